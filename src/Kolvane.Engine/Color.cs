@@ -1,0 +1,36 @@
+using System.Globalization;
+
+namespace Kolvane.Engine;
+
+/// <summary>A colour with float channels in 0..1, straight (not premultiplied) alpha.</summary>
+public readonly record struct Color(float R, float G, float B, float A = 1f)
+{
+    public static readonly Color White = new(1, 1, 1);
+    public static readonly Color Black = new(0, 0, 0);
+    public static readonly Color Clear = new(0, 0, 0, 0);
+
+    public Color WithAlpha(float a) => this with { A = a };
+
+    public static Color Lerp(Color a, Color b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return new Color(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+    }
+
+    public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    /// <summary>Parses "#RRGGBB" or "#RRGGBBAA" (the leading '#' is optional).</summary>
+    public static Color FromHex(string hex)
+    {
+        var s = hex.StartsWith('#') ? hex[1..] : hex;
+        if (s.Length is not (6 or 8) || !uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
+            throw new FormatException($"Not a colour: '{hex}'");
+        if (s.Length == 6) v = (v << 8) | 0xFF;
+        return new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+    }
+
+    public (byte R, byte G, byte B, byte A) ToBytes() =>
+        (ToByte(R), ToByte(G), ToByte(B), ToByte(A));
+
+    private static byte ToByte(float c) => (byte)Math.Clamp((int)MathF.Round(c * 255f), 0, 255);
+}
