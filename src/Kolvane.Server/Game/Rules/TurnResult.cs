@@ -89,8 +89,4 @@ public sealed class TurnResult
         TurnRefusal.NotDealt => "A number was placed that was not dealt for this turn.",
         _ => "The turn was refused.",
     };
-
-    internal static IReadOnlyList<ScoredMove> Moves(List<ScoredMove>? moves) => moves is null ? noMoves : moves;
-
-    internal static IReadOnlyList<int> Units(List<int>? units) => units is null ? noUnits : units;
 }

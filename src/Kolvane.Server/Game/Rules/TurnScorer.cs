@@ -32,15 +32,24 @@ public static class TurnScorer
         if (refusal != TurnRefusal.None)
             return TurnResult.Refused(refusal, after, offender);
 
-        List<ScoredMove>? correct = null, incorrect = null;
-        List<int>? rows = null, columns = null, squares = null;
+        int correctCount = 0;
+        for (int i = 0; i < placements.Count; i++)
+            if (solution[placements[i].Index] == placements[i].Value)
+                correctCount++;
+        var correct = correctCount == 0 ? [] : new ScoredMove[correctCount];
+        var incorrect = correctCount == placements.Count ? [] : new ScoredMove[placements.Count - correctCount];
+
+        // A turn closes at most nine units of each kind.
+        Span<int> rows = stackalloc int[Geometry.Size], columns = stackalloc int[Geometry.Size];
+        Span<int> squares = stackalloc int[Geometry.Size];
+        int rowCount = 0, columnCount = 0, squareCount = 0, nextCorrect = 0, nextIncorrect = 0;
         int rowsPoints = 0, columnsPoints = 0, squaresPoints = 0, total = 0;
         for (int i = 0; i < placements.Count; i++)
         {
             var (index, value) = placements[i];
             if (solution[index] != value)
             {
-                (incorrect ??= new List<ScoredMove>(placements.Count)).Add(new ScoredMove(index, value, 0, 0, 0, 0));
+                incorrect[nextIncorrect++] = new ScoredMove(index, value, 0, 0, 0, 0);
                 continue;
             }
 
@@ -51,21 +60,20 @@ public static class TurnScorer
             if (IsComplete(after, Geometry.Unit(row)))
             {
                 rowBonus = rules.PointsPerRow;
-                (rows ??= new List<int>(1)).Add(row);
+                rows[rowCount++] = row;
             }
             if (IsComplete(after, Geometry.Unit(Geometry.Size + column)))
             {
                 columnBonus = rules.PointsPerColumn;
-                (columns ??= new List<int>(1)).Add(column);
+                columns[columnCount++] = column;
             }
             if (IsComplete(after, Geometry.Unit(2 * Geometry.Size + square)))
             {
                 squareBonus = rules.PointsPerSquare;
-                (squares ??= new List<int>(1)).Add(square);
+                squares[squareCount++] = square;
             }
             int points = rules.PointsPerNumber + rowBonus + columnBonus + squareBonus;
-            (correct ??= new List<ScoredMove>(placements.Count))
-                .Add(new ScoredMove(index, value, rowBonus, columnBonus, squareBonus, points));
+            correct[nextCorrect++] = new ScoredMove(index, value, rowBonus, columnBonus, squareBonus, points);
             rowsPoints += rowBonus;
             columnsPoints += columnBonus;
             squaresPoints += squareBonus;
@@ -73,10 +81,9 @@ public static class TurnScorer
         }
 
         return new TurnResult(
-            TurnRefusal.None, -1,
-            TurnResult.Moves(correct), TurnResult.Moves(incorrect), after,
+            TurnRefusal.None, -1, correct, incorrect, after,
             rowsPoints, columnsPoints, squaresPoints, total,
-            TurnResult.Units(rows), TurnResult.Units(columns), TurnResult.Units(squares));
+            rows[..rowCount].ToArray(), columns[..columnCount].ToArray(), squares[..squareCount].ToArray());
     }
 
     /// <summary>Scores with the standard points.</summary>
@@ -100,9 +107,9 @@ public static class TurnScorer
             return (TurnRefusal.InvalidBoard, -1);
 
         Span<int> available = stackalloc int[10];
-        foreach (int value in dealt)
-            if (value is >= 1 and <= 9)
-                available[value]++;
+        for (int i = 0; i < dealt.Count; i++)
+            if (dealt[i] is >= 1 and <= 9)
+                available[dealt[i]]++;
 
         // Cells used so far in this turn, one bit per cell.
         UInt128 used = 0;
