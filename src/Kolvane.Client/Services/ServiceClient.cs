@@ -115,8 +115,12 @@ public sealed class ServiceClient : IServiceClient, IDisposable
         }
 
         var verb = ToHttpVerb(method);
-        Trace(string.Format(CultureInfo.InvariantCulture, "=== Request {0} \"{1}\"\n", verb, LogMasking.MaskUrl(address))
-            + LogMasking.MaskJson(requestText) + "\n");
+        if (LogToConsole)
+        {
+            Trace(string.Format(CultureInfo.InvariantCulture, "=== Request {0} \"{1}\"\n", verb, LogMasking.MaskUrl(address))
+                + LogMasking.MaskJson(requestText) + "\n");
+        }
+
         if (verb.Length == 0)
         {
             Trace($"=== Unsupported request method {method}");
@@ -171,15 +175,19 @@ public sealed class ServiceClient : IServiceClient, IDisposable
         using (response)
         {
             var status = (int)response.StatusCode;
-            Trace(string.Format(
-                CultureInfo.InvariantCulture,
-                "=== Response {0} \"{1}\" {2} isDone: {3} isError: {4}\n{5}\n",
-                verb,
-                LogMasking.MaskUrl(address),
-                status,
-                true,
-                false,
-                LogMasking.MaskJson(body)));
+            if (LogToConsole)
+            {
+                Trace(string.Format(
+                    CultureInfo.InvariantCulture,
+                    "=== Response {0} \"{1}\" {2} isDone: {3} isError: {4}\n{5}\n",
+                    verb,
+                    LogMasking.MaskUrl(address),
+                    status,
+                    true,
+                    false,
+                    LogMasking.MaskJson(body)));
+            }
+
             result.HttpStatusCode = status;
 
             if (!DisableCookies)
