@@ -1,0 +1,75 @@
+namespace Kolvane;
+
+/// <summary>
+/// Counts down every game's turn timer and nudge timer on the main thread. The game registry sets the
+/// timers when games arrive; <see cref="Tick"/> runs once per frame with the registry's game ids.
+/// </summary>
+public class TimersManager
+{
+    /// <summary>Time left in the current turn of each game whose timer runs.</summary>
+    public Dictionary<string, float> Timers { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Time until the player may nudge the opponent of each game.</summary>
+    public Dictionary<string, float> NudgeTimers { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>A turn timer changed: game id and seconds left.</summary>
+    public event Action<string, float>? OnTimerChanged;
+
+    /// <summary>A nudge timer changed: game id and seconds left.</summary>
+    public event Action<string, float>? OnNudgeTimerChanged;
+
+    /// <summary>
+    /// Clears the game's turn timer silently when <paramref name="active"/> is false; otherwise stores
+    /// <paramref name="seconds"/> (or removes the entry when it is exactly 0) and raises <see cref="OnTimerChanged"/>.
+    /// </summary>
+    public void UpdateTimer(string gameId, float seconds, bool active) =>
+        Update(Timers, OnTimerChanged, gameId, seconds, active);
+
+    /// <summary>The same as <see cref="UpdateTimer"/> for the nudge timers and <see cref="OnNudgeTimerChanged"/>.</summary>
+    public void UpdateNudgeTimer(string gameId, float seconds, bool active) =>
+        Update(NudgeTimers, OnNudgeTimerChanged, gameId, seconds, active);
+
+    /// <summary>
+    /// One frame: for each of <paramref name="registryGameIds"/> (taken as a snapshot, so handlers may change
+    /// the registry meanwhile) subtract <paramref name="unscaledDeltaSeconds"/> from its turn timer and then
+    /// its nudge timer, clamped at 0. A timer that reaches 0 raises a last change with 0 and is removed; the
+    /// timer of a game that is not in the registry does not count.
+    /// </summary>
+    public void Tick(float unscaledDeltaSeconds, IEnumerable<string> registryGameIds)
+    {
+        ArgumentNullException.ThrowIfNull(registryGameIds);
+        foreach (var gameId in registryGameIds.ToArray())
+        {
+            if (Timers.TryGetValue(gameId, out var timer))
+            {
+                UpdateTimer(gameId, Math.Max(0f, timer - unscaledDeltaSeconds), true);
+            }
+
+            if (NudgeTimers.TryGetValue(gameId, out var nudge))
+            {
+                UpdateNudgeTimer(gameId, Math.Max(0f, nudge - unscaledDeltaSeconds), true);
+            }
+        }
+    }
+
+    private static void Update(Dictionary<string, float> timers, Action<string, float>? changed, string gameId, float seconds, bool active)
+    {
+        ArgumentNullException.ThrowIfNull(gameId);
+        if (!active)
+        {
+            timers.Remove(gameId);
+            return;
+        }
+
+        if (seconds == 0f)
+        {
+            timers.Remove(gameId);
+        }
+        else
+        {
+            timers[gameId] = seconds;
+        }
+
+        changed?.Invoke(gameId, seconds);
+    }
+}
