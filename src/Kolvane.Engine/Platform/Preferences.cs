@@ -228,7 +228,9 @@ public sealed class Preferences : PreferencesBase
 
     private static List<KeyValuePair<string, Entry>> Read(byte[] json)
     {
-        using var doc = JsonDocument.Parse(json);
+        var content = json.AsMemory();
+        if (content.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) content = content[3..];
+        using var doc = JsonDocument.Parse(content);
         var values = doc.RootElement.GetProperty("values");
         var result = new List<KeyValuePair<string, Entry>>();
         foreach (var p in values.EnumerateObject())
