@@ -20,6 +20,7 @@ public sealed class TitleLoop : IHostedLoop
     private static readonly Color Bars = Color.FromHex("#110D2C");
     private static readonly Color Ink = Color.White;
     private static readonly Color Soft = Color.FromHex("#D9CCFF");
+    private static readonly Color Shade = Color.FromHex("#0B0820");
 
     private static readonly (float X, float Y, float Size, float Phase, string Digit)[] Tiles =
     [
@@ -89,7 +90,7 @@ public sealed class TitleLoop : IHostedLoop
         const float titleSize = 172f;
         var title = text.Measure(bold, "Kolvane", titleSize);
         var titlePos = new Vector2((W - title.X) / 2f, by + board / 2f - title.Y / 2f - 30f);
-        list.Text(bold, "Kolvane", titlePos + new Vector2(0, 10), titleSize, Color.FromHex("#0B0820").WithAlpha(0.45f));
+        list.Text(bold, "Kolvane", titlePos + new Vector2(0, 10), titleSize, Shade.WithAlpha(0.45f));
         list.Text(bold, "Kolvane", titlePos, titleSize, Ink);
 
         var regular = text.DefaultFont(bold: false);
@@ -103,7 +104,7 @@ public sealed class TitleLoop : IHostedLoop
         var groupWidth = word.X + 22f + 2 * gap + 2 * dot;
         var gx = (W - groupWidth) / 2f;
         var gy = 1700f;
-        list.Rect(new RectF(gx - 44, gy - 22, groupWidth + 88, word.Y + 44), Color.FromHex("#0B0820").WithAlpha(0.25f), cornerRadius: (word.Y + 44) / 2f);
+        list.Rect(new RectF(gx - 44, gy - 22, groupWidth + 88, word.Y + 44), Shade.WithAlpha(0.25f), cornerRadius: (word.Y + 44) / 2f);
         list.Text(regular, "Connecting", new Vector2(gx, gy), connSize, Soft.WithAlpha(0.9f));
         var dotY = gy + word.Y * 0.64f;
         for (var i = 0; i < 3; i++)

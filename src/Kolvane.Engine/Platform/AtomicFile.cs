@@ -33,37 +33,6 @@ public static class AtomicFile
         }
     }
 
-    /// <summary>
-    /// Writes the file only if it does not exist yet. Returns false (and leaves the existing file alone) when another
-    /// writer got there first.
-    /// </summary>
-    public static bool TryCreate(string path, ReadOnlySpan<byte> content, UnixFileMode? mode = null)
-    {
-        var full = Path.GetFullPath(path);
-        var folder = Path.GetDirectoryName(full) ?? throw new ArgumentException($"No folder in '{path}'", nameof(path));
-        Directory.CreateDirectory(folder);
-        var temp = TempPathFor(full);
-        try
-        {
-            using (var stream = OpenNew(temp, mode))
-            {
-                stream.Write(content);
-                stream.Flush(flushToDisk: true);
-            }
-            if (File.Exists(full)) return false;
-            File.Move(temp, full, overwrite: false);
-            return true;
-        }
-        catch (IOException) when (File.Exists(full))
-        {
-            return false;
-        }
-        finally
-        {
-            TryDelete(temp);
-        }
-    }
-
     /// <summary>The temporary files this class leaves behind if the process dies mid-write start with this.</summary>
     internal static string TempPrefix(string fileName) => "." + fileName + ".tmp-";
 

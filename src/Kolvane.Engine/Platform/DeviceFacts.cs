@@ -94,44 +94,60 @@ public sealed class DeviceFacts : IDeviceFacts
     }
 
     /// <summary>
-    /// Reads the id stored at the path; creates it (mode 0600) when missing or unreadable. When two processes race,
-    /// both end up with the id that was written first.
+    /// Reads the id stored at the path; creates it (mode 0600) when missing or damaged. Processes (and threads) that
+    /// race hold an exclusive lock on "NAME.lock" beside it, so all of them end up with the one id written first.
     /// </summary>
     public static string LoadOrCreateDeviceId(string path)
     {
-        for (var attempt = 0; attempt < 3; attempt++)
+        using var held = AcquireLock(path + ".lock");
+        var (state, existing) = TryRead(path);
+        if (state == StoredId.Valid)
         {
-            var existing = TryRead(path);
-            if (existing is not null)
-            {
-                TightenMode(path);
-                return existing;
-            }
-            var id = NewDeviceId();
-            var bytes = Encoding.ASCII.GetBytes(id + "\n");
-            if (File.Exists(path))
-            {
-                // The file is there but holds no valid id: replace it.
-                AtomicFile.WriteAllBytes(path, bytes, AtomicFile.UserOnly);
-                return id;
-            }
-            if (AtomicFile.TryCreate(path, bytes, AtomicFile.UserOnly)) return id;
+            TightenMode(path);
+            return existing!;
         }
-        throw new IOException($"Could not create the device id file {path}");
+        var id = NewDeviceId();
+        AtomicFile.WriteAllBytes(path, Encoding.ASCII.GetBytes(id + "\n"), AtomicFile.UserOnly);
+        return id;
     }
 
-    private static string? TryRead(string path)
+    private static FileStream AcquireLock(string lockPath)
     {
+        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
+        if (!System.OperatingSystem.IsWindows()) options.UnixCreateMode = AtomicFile.UserOnly;
+        var deadline = Environment.TickCount64 + 10_000;
+        while (true)
+        {
+            try
+            {
+                return new FileStream(lockPath, options);
+            }
+            catch (IOException) when (Environment.TickCount64 < deadline && File.Exists(lockPath))
+            {
+                Thread.Sleep(2);
+            }
+        }
+    }
+
+    private enum StoredId
+    {
+        Missing,
+        Valid,
+        Invalid,
+    }
+
+    private static (StoredId, string?) TryRead(string path)
+    {
+        string text;
         try
         {
-            if (!File.Exists(path)) return null;
-            var text = File.ReadAllText(path, Encoding.ASCII).Trim();
-            return IsValidDeviceId(text) ? text : null;
+            text = File.ReadAllText(path, Encoding.ASCII).Trim();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            return null;
+            return (StoredId.Missing, null);
         }
+        return IsValidDeviceId(text) ? (StoredId.Valid, text) : (StoredId.Invalid, null);
     }
 
     private static void TightenMode(string path)

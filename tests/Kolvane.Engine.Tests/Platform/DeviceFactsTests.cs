@@ -62,7 +62,8 @@ public class DeviceFactsTests
         var ids = new string[16];
         Parallel.For(0, ids.Length, i => ids[i] = DeviceFacts.LoadOrCreateDeviceId(path));
         Assert.Single(ids.Distinct());
-        Assert.Equal(["device_id"], Directory.GetFiles(dir.Path).Select(Path.GetFileName));
+        Assert.Equal(ids[0], File.ReadAllText(path).Trim());
+        Assert.Equal(["device_id", "device_id.lock"], Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order());
     }
 
     [Fact]
