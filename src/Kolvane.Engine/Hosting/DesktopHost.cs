@@ -78,10 +78,9 @@ public sealed unsafe class DesktopHost
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        if (!OperatingSystem.IsWindows() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (DisplayProbe.WhyNoWindow() is { } reason)
         {
-            log.WriteLine("Window: no display (DISPLAY and WAYLAND_DISPLAY are unset).");
+            log.WriteLine($"Window: {reason}.");
             return ExitNoWindow;
         }
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
