@@ -344,7 +344,7 @@ public sealed class Animator : Component, IFrameTicker
     void IFrameTicker.Tick(float scaledDelta, float unscaledDelta) => Advance(UseUnscaledTime ? unscaledDelta : scaledDelta);
 
     /// <inheritdoc/>
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         foreach (var (_, done) in stateWaiters) done.TrySetResult(false);
         stateWaiters.Clear();

@@ -164,11 +164,11 @@ public sealed class ClipPlayer : Component, IFrameTicker
         Advance(Math.Max(0f, (UseUnscaledTime ? unscaledDelta : scaledDelta) * Speed));
 
     /// <inheritdoc/>
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (PlayAutomatically && defaultClip is not null) Play();
     }
 
     /// <inheritdoc/>
-    protected internal override void OnDestroy() => EndPlayback(false);
+    protected override void OnDestroy() => EndPlayback(false);
 }

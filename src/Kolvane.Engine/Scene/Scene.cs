@@ -276,7 +276,7 @@ public sealed class Scene
         c.awoken = true;
         try
         {
-            c.Awake();
+            c.CallAwake();
         }
         catch (Exception e)
         {
@@ -306,7 +306,7 @@ public sealed class Scene
         {
             try
             {
-                c.OnEnable();
+                c.CallOnEnable();
             }
             catch (Exception e)
             {
@@ -326,7 +326,7 @@ public sealed class Scene
             LeaveHooks(c);
             try
             {
-                c.OnDisable();
+                c.CallOnDisable();
             }
             catch (Exception e)
             {
@@ -362,7 +362,7 @@ public sealed class Scene
             c.started = true;
             try
             {
-                c.Start();
+                c.CallStart();
             }
             catch (Exception e)
             {
@@ -422,7 +422,7 @@ public sealed class Scene
         if (!c.awoken) return;
         try
         {
-            c.OnDestroy();
+            c.CallOnDestroy();
         }
         catch (Exception e)
         {
@@ -520,7 +520,7 @@ public sealed class Scene
             if (!c.enabledState) continue;
             try
             {
-                c.OnApplicationPause(paused);
+                c.CallOnApplicationPause(paused);
             }
             catch (Exception e)
             {
