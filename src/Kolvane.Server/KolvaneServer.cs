@@ -65,6 +65,8 @@ public static class KolvaneServer
         builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
 
         var s = builder.Services;
+        // The embedding program owns Ctrl+C and SIGTERM; the server stops only when asked to.
+        s.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         s.AddSingleton(options);
         s.AddSingleton(hooks.Clock ?? TimeProvider.System);
         s.AddSingleton<IKolvaneStore>(_ => new SqliteStore(options.DataFile));
@@ -141,6 +143,13 @@ public static class KolvaneServer
         Check(!string.IsNullOrWhiteSpace(o.DataFile), "DataFile is required");
         Check(AppVersion.TryParse(o.MinimumAppVersion, out _), "MinimumAppVersion must be a version text");
     }
+}
+
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 /// <summary>A started server. Dispose (or <see cref="StopAsync"/>) to stop it and close its data file.</summary>

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Kolvane.Server;
 
 public static class Program
@@ -27,12 +29,14 @@ public static class Program
         }
 
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
+        // Ctrl+C and SIGTERM end the wait below, so the server stops cleanly and closes its data file.
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        void Stop(PosixSignalContext context)
         {
-            e.Cancel = true;
+            context.Cancel = true;
             stop.Cancel();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        }
 
         RunningServer server;
         try
