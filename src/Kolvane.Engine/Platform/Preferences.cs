@@ -162,7 +162,7 @@ public sealed class Preferences : PreferencesBase
         {
             Load(Read(File.ReadAllBytes(FilePath)));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
         {
             StartedFromUnreadableFile = true;
             keepCorruptCopy = true;

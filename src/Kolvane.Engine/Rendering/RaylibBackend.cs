@@ -370,7 +370,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         var w = c.Rect.Width * s;
         var h = c.Rect.Height * s;
         if (!(w > 0 && h > 0)) return;
-        var source = c.Source.Width > 0 && c.Source.Height > 0
+        var source = c.Source.Width != 0 && c.Source.Height != 0
             ? new Rectangle(c.Source.X, c.Source.Y, c.Source.Width, c.Source.Height)
             : new Rectangle(0, 0, texture.Width, texture.Height);
         var cx = (c.Rect.X + c.Rect.Width / 2f) * s + v.OffsetX;

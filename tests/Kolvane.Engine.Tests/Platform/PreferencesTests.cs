@@ -84,6 +84,9 @@ public class PreferencesTests
     [InlineData("{\"version\":1,\"values\":{\"A\":{\"type\":\"double\",\"value\":1}}}")]
     [InlineData("{\"version\":1,\"values\":{\"A\":{\"type\":\"int\",\"value\":\"seven\"}}}")]
     [InlineData("[1,2,3]")]
+    [InlineData("{\"version\":1}")]
+    [InlineData("{\"version\":1,\"values\":{\"A\":{\"value\":1}}}")]
+    [InlineData("{\"version\":1,\"values\":{\"A\":{\"type\":\"int\",\"value\":99999999999}}}")]
     [InlineData("")]
     public void An_unreadable_file_starts_empty_and_is_replaced_by_the_next_write(string content)
     {
