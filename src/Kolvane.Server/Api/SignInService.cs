@@ -24,6 +24,9 @@ public sealed class SignInService(
     /// </summary>
     public Func<long, string?, IReadOnlyList<DailyChallengeIndexResponse>>? DailyChallengeIndex { get; set; }
 
+    /// <summary>Optional hook run after a social sign-in was accepted (name, friends, friend suggestions).</summary>
+    public Action<long, SocialIdentity>? SocialSignedIn { get; set; }
+
     public async Task<SignInResponse> SignInAsync(string deviceId, string platform, string? socialToken, string? date, CancellationToken ct)
     {
         long userId;
@@ -43,6 +46,8 @@ public sealed class SignInService(
         {
             accountGate.Release();
         }
+        if (social is not null)
+            SocialSignedIn?.Invoke(userId, social);
         return Answer(userId, tokens.Issue(userId), date);
     }
 

@@ -7,12 +7,14 @@ namespace Kolvane.Server.Game;
 /// Reads one command (the JSON object carried in a frame's <c>data</c>) and calls the game service. Members are
 /// type-checked strictly: a wrong type, a missing required member or an unknown action is a <see cref="Refusal"/>.
 /// </summary>
-public sealed class CommandRouter(GameService service)
+public sealed class CommandRouter(GameService service, Modules.ModuleCommands modules)
 {
     public static readonly IReadOnlySet<string> TurnActions = new HashSet<string>(StringComparer.Ordinal) { "move_start", "step" };
 
     public async Task HandleAsync(CommandContext ctx, string action, JsonElement data)
     {
+        if (await modules.TryHandleAsync(ctx, action, data))
+            return;
         switch (action)
         {
             case "new_game":

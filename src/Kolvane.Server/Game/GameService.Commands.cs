@@ -184,6 +184,8 @@ public sealed partial class GameService
             SendGame(done.PlayerB, MessageKinds.InviteSent, done);
         });
         CreateGame(tx);
+        // An invitation between the two answers any friend suggestion between them.
+        store.DeleteFriendChallengesBetween(inviter, invitee);
     }
 
     public void RemoveChallenge(CommandContext ctx, int id)

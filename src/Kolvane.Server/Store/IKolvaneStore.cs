@@ -40,7 +40,7 @@ public interface IGameStore
 }
 
 /// <summary>The whole persistent state. SQLite is the embedded default; another database can implement the same.</summary>
-public interface IKolvaneStore : IAuthStore, IUserStore, IGameStore, IDisposable
+public interface IKolvaneStore : IAuthStore, IUserStore, IGameStore, IDailyStore, ITutorialStore, ISocialStore, IAnalyticsStore, IDisposable
 {
     int SchemaVersion { get; }
 }

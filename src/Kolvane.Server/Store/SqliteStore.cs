@@ -8,7 +8,7 @@ namespace Kolvane.Server.Store;
 /// SQLite store in WAL mode. Every statement is parameterised. Writes are serialised in-process (one writer at a
 /// time, as SQLite allows) and reads use pooled connections of their own.
 /// </summary>
-public sealed class SqliteStore : IKolvaneStore
+public sealed partial class SqliteStore : IKolvaneStore
 {
     private readonly string connectionString;
     private readonly object writeLock = new();

@@ -1,0 +1,78 @@
+using Kolvane.Server.Analytics;
+using Kolvane.Server.Api;
+using Kolvane.Server.Auth;
+using Kolvane.Server.Game;
+using Kolvane.Server.Game.Daily;
+using Kolvane.Server.Game.Tutorial;
+using Kolvane.Server.Pictures;
+using Kolvane.Server.Social;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Kolvane.Server.Modules;
+
+/// <summary>
+/// Registration of the daily challenge, the tutorial, social test accounts, pictures, the invitation page and the
+/// analytics service: their services, endpoints and the hooks they set on sign-in and profiles.
+/// </summary>
+public static class ServerModules
+{
+    public static void Validate(ServerOptions o, Action<bool, string> check)
+    {
+        check(Enum.TryParse<Game.Rules.Difficulty>(o.DailyDifficulty, true, out var d) && d != Game.Rules.Difficulty.None && Enum.IsDefined(d),
+            "DailyDifficulty must be Easy, Medium or Hard");
+        check(o.DailyNumbersPerRound is >= 1 and <= 9, "DailyNumbersPerRound must be 1-9");
+        check(o.DailyMistakeLimit >= 1, "DailyMistakeLimit must be >= 1");
+        check(o.SocialTestTokenLifetimeSeconds > 0, "SocialTestTokenLifetimeSeconds must be > 0");
+        check(o.AnalyticsSessionLifetimeSeconds > 0, "AnalyticsSessionLifetimeSeconds must be > 0");
+        check(string.IsNullOrWhiteSpace(o.PublicBaseUrl)
+              || (Uri.TryCreate(o.PublicBaseUrl, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)),
+            "PublicBaseUrl must be an absolute http(s) address");
+        check(System.Text.RegularExpressions.Regex.IsMatch(o.AppLinkScheme, "^[a-z][a-z0-9+.-]{0,31}$"), "AppLinkScheme must be a URI scheme");
+    }
+
+    public static void AddServices(IServiceCollection s, ServerOptions options, ServerHooks hooks)
+    {
+        // The fixture and the remote configuration file are read now, so a broken file stops the start.
+        s.AddSingleton(TestIdentityFixture.Load(options.SocialFixtureFile));
+        s.AddSingleton<RemoteConfigSource>(sp => new RemoteConfigSource(options.RemoteConfigFile,
+            sp.GetRequiredService<Microsoft.Extensions.Logging.ILogger<RemoteConfigSource>>()));
+        s.AddSingleton<TestSocialTokens>();
+        if (hooks.SocialVerifier is not null)
+            s.AddSingleton(hooks.SocialVerifier);
+        else if (options.SocialTestAccounts)
+            s.AddSingleton<ISocialTokenVerifier, TestAccountVerifier>();
+        else
+            s.AddSingleton<ISocialTokenVerifier, RejectAllSocialTokens>();
+        s.AddSingleton<SocialLinker>();
+        s.AddSingleton<PublicAddress>();
+        s.AddSingleton<PictureService>();
+        s.AddSingleton<DailyChallengeService>();
+        s.AddSingleton<TutorialService>();
+        s.AddSingleton<ModuleCommands>();
+        s.AddSingleton<AnalyticsService>();
+    }
+
+    public static void Map(WebApplication app)
+    {
+        var sp = app.Services;
+        var options = sp.GetRequiredService<ServerOptions>();
+        _ = sp.GetRequiredService<RemoteConfigSource>();
+
+        var daily = sp.GetRequiredService<DailyChallengeService>();
+        var signIn = sp.GetRequiredService<SignInService>();
+        signIn.DailyChallengeIndex = daily.SignInIndex;
+        var linker = sp.GetRequiredService<SocialLinker>();
+        signIn.SocialSignedIn = linker.OnSignedIn;
+        var pictures = sp.GetRequiredService<PictureService>();
+        sp.GetRequiredService<UserService>().AvatarAddress = pictures.AvatarAddressFor;
+
+        AnalyticsEndpoints.Map(app);
+        SocialEndpoints.Map(app, options);
+        PictureEndpoints.Map(app);
+    }
+
+    /// <summary>Called once the server listens: picture addresses can now be made.</summary>
+    public static void Started(IServiceProvider services, Uri listening) =>
+        services.GetRequiredService<PublicAddress>().ServerStarted(listening);
+}
