@@ -48,7 +48,7 @@ public static class AnalyticsEndpoints
         using (doc)
         {
             var service = http.RequestServices.GetRequiredService<AnalyticsService>();
-            var session = service.Open(doc!.RootElement);
+            var session = await service.OpenAsync(doc!.RootElement);
             http.Response.Cookies.Append(AnalyticsService.CookieName, session.Cookie, new CookieOptions
             {
                 HttpOnly = true,
@@ -79,7 +79,7 @@ public static class AnalyticsEndpoints
                     ? Endpoints.Error(400, refusal, $"At most {StatBatchReader.MaxPerRequest} stats per request.")
                     : Endpoints.Error(400, refusal ?? "bad_request", "The body must be an object with a \"stats\" array.");
             }
-            service.Store(user, batch);
+            await service.StoreAsync(user, batch);
             return Endpoints.Json(new StatsAcceptedBody { Accepted = batch.Accepted.Count, Dropped = batch.Dropped }, 200);
         }
     }

@@ -27,7 +27,7 @@ public sealed class AnalyticsService(IKolvaneStore store, TimeProvider clock, Se
     /// Opens a session for the body's <c>session</c> member (which may be null or missing, as may each of its
     /// members). The same device id always gets the same analytics user; without one, a new user is made.
     /// </summary>
-    public AnalyticsSession Open(JsonElement root)
+    public async Task<AnalyticsSession> OpenAsync(JsonElement root)
     {
         var now = clock.GetUtcNow();
         JsonElement session = default;
@@ -37,7 +37,7 @@ public sealed class AnalyticsService(IKolvaneStore store, TimeProvider clock, Se
         var candidate = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
         string userId = candidate;
         if (hasSession && Text(session, "device_id", 256) is { Length: > 0 } deviceId)
-            userId = store.AnalyticsUserFor(CredentialHash.Of(DevicePurpose, deviceId), candidate, now);
+            userId = await store.AnalyticsUserForAsync(CredentialHash.Of(DevicePurpose, deviceId), candidate, now);
 
         var details = new JsonObject();
         if (hasSession)
@@ -58,7 +58,7 @@ public sealed class AnalyticsService(IKolvaneStore store, TimeProvider clock, Se
 
         var cookie = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         var expires = now + TimeSpan.FromSeconds(options.AnalyticsSessionLifetimeSeconds);
-        store.SaveAnalyticsSession(CredentialHash.Of(CookiePurpose, cookie), userId, now, expires, details.ToJsonString());
+        await store.SaveAnalyticsSessionAsync(CredentialHash.Of(CookiePurpose, cookie), userId, now, expires, details.ToJsonString());
         log.LogInformation("Analytics session opened for analytics user {User}", userId);
         return new AnalyticsSession(userId, cookie, expires);
     }
@@ -71,10 +71,10 @@ public sealed class AnalyticsService(IKolvaneStore store, TimeProvider clock, Se
         return store.FindAnalyticsSession(CredentialHash.Of(CookiePurpose, cookie), clock.GetUtcNow());
     }
 
-    public void Store(string ostUserId, StatBatch batch)
+    public async Task StoreAsync(string ostUserId, StatBatch batch)
     {
         if (batch.Accepted.Count > 0)
-            store.InsertStats(ostUserId, batch.Accepted, clock.GetUtcNow());
+            await store.InsertStatsAsync(ostUserId, batch.Accepted, clock.GetUtcNow());
         if (batch.Dropped > 0)
             log.LogInformation("Dropped {Count} malformed stats of analytics user {User}", batch.Dropped, ostUserId);
     }

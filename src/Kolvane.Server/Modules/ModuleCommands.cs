@@ -12,35 +12,32 @@ namespace Kolvane.Server.Modules;
 /// </summary>
 public sealed class ModuleCommands(DailyChallengeService daily, TutorialService tutorial)
 {
-    public Task<bool> TryHandleAsync(CommandContext ctx, string action, JsonElement data)
+    public async Task<bool> TryHandleAsync(CommandContext ctx, string action, JsonElement data)
     {
         switch (action)
         {
             case DailyMessageKinds.Index:
                 ctx.Reply(DailyMessageKinds.Index, daily.Index(ctx.UserId, RequiredString(data, "date")));
-                return Done;
+                return true;
             case DailyMessageKinds.Show:
-                ctx.Reply(DailyMessageKinds.Show, daily.Show(ctx.UserId, RequiredString(data, "date")));
-                return Done;
+                ctx.Reply(DailyMessageKinds.Show, await daily.ShowAsync(ctx.UserId, RequiredString(data, "date")));
+                return true;
             case DailyMessageKinds.MakeMoves:
-                ctx.Reply(DailyMessageKinds.MakeMoves, daily.MakeMoves(ctx.UserId, RequiredString(data, "date"), Placements(data)));
-                return Done;
+                ctx.Reply(DailyMessageKinds.MakeMoves, await daily.MakeMovesAsync(ctx.UserId, RequiredString(data, "date"), Placements(data)));
+                return true;
             case "tutorial":
-                ctx.Reply(TutorialService.ActiveKind, tutorial.Tutorial(ctx.UserId));
-                return Done;
+                ctx.Reply(TutorialService.ActiveKind, await tutorial.TutorialAsync(ctx.UserId));
+                return true;
             case "step" when TutorialGame(data) is { } gameId:
-                ctx.Reply(MessageKinds.Step, tutorial.Step(ctx.UserId, gameId, Placements(data)));
-                return Done;
+                ctx.Reply(MessageKinds.Step, await tutorial.StepAsync(ctx.UserId, gameId, Placements(data)));
+                return true;
             case "move_start" when TutorialGame(data) is { } gameId:
                 ctx.Reply(MessageKinds.MoveStarted, tutorial.MoveStart(ctx.UserId, gameId));
-                return Done;
+                return true;
             default:
-                return NotMine;
+                return false;
         }
     }
-
-    private static readonly Task<bool> Done = Task.FromResult(true);
-    private static readonly Task<bool> NotMine = Task.FromResult(false);
 
     private string? TutorialGame(JsonElement data) =>
         data.TryGetProperty("game_id", out var g) && g.ValueKind == JsonValueKind.String && g.GetString() is { Length: > 0 and <= 256 } id

@@ -63,7 +63,7 @@ public static class ServerModules
         var signIn = sp.GetRequiredService<SignInService>();
         signIn.DailyChallengeIndex = daily.SignInIndex;
         var linker = sp.GetRequiredService<SocialLinker>();
-        signIn.SocialSignedIn = linker.OnSignedIn;
+        signIn.SocialSignedIn = linker.OnSignedInAsync;
         var pictures = sp.GetRequiredService<PictureService>();
         sp.GetRequiredService<UserService>().AvatarAddress = pictures.AvatarAddressFor;
 

@@ -61,7 +61,7 @@ public static class SocialEndpoints
             if (identity is null)
                 return Endpoints.Error(404, "unknown_identity", "No test identity has that name.");
 
-            var (token, expires) = http.RequestServices.GetRequiredService<TestSocialTokens>().Issue(identity);
+            var (token, expires) = await http.RequestServices.GetRequiredService<TestSocialTokens>().IssueAsync(identity);
             var address = http.RequestServices.GetRequiredService<PublicAddress>().Base;
             return Endpoints.Json(new TestLoginBody
             {

@@ -18,7 +18,7 @@ public sealed class SocialLinker(IKolvaneStore store, UserService users, GameSer
     /// <summary>The hash under which the sign-in stores a social subject (the same rule as the sign-in's).</summary>
     public static string SubjectHash(string provider, string subject) => CredentialHash.Of("social:" + provider, subject);
 
-    public void OnSignedIn(long userId, SocialIdentity identity)
+    public async Task OnSignedInAsync(long userId, SocialIdentity identity)
     {
         var before = users.Find(userId);
         if (before is null)
@@ -30,17 +30,17 @@ public sealed class SocialLinker(IKolvaneStore store, UserService users, GameSer
             bool rename = !string.IsNullOrEmpty(name) && users.FindIdByName(name) is null;
             try
             {
-                users.Update(userId, u =>
+                await users.UpdateAsync(userId, u =>
                 {
                     u.FacebookId = identity.Subject;
                     if (rename)
                         u.Username = name!;
                 });
             }
-            catch (Microsoft.Data.Sqlite.SqliteException ex) when (ex.SqliteErrorCode == 19)
+            catch (Refusal)
             {
                 // The name was taken in the meantime: keep the account's name, link the id anyway.
-                users.Update(userId, u => u.FacebookId = identity.Subject);
+                await users.UpdateAsync(userId, u => u.FacebookId = identity.Subject);
             }
         }
 
@@ -49,9 +49,9 @@ public sealed class SocialLinker(IKolvaneStore store, UserService users, GameSer
             var friendId = store.FindSocialUser(identity.Provider, SubjectHash(identity.Provider, subject));
             if (friendId is not { } f || f == userId || users.Find(f) is null)
                 continue;
-            if (!store.AddFriendship(userId, f))
+            if (!await store.AddFriendshipAsync(userId, f))
                 continue;
-            store.InsertFriendChallenge(new FriendChallengeRecord { UserId = f, OpponentId = userId, CreatedAt = users.Now });
+            await store.InsertFriendChallengeAsync(new FriendChallengeRecord { UserId = f, OpponentId = userId, CreatedAt = users.Now });
             log.LogInformation("Users {User} and {Friend} are now friends", userId, f);
             conns.Send(f, MessageKinds.UserProfile, games.ProfileFor(f));
         }

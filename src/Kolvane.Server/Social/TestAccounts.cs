@@ -13,12 +13,12 @@ public sealed class TestSocialTokens(IKolvaneStore store, TimeProvider clock, Se
     public const string Prefix = "kts_";
     private const string Purpose = "social-test-token";
 
-    public (string Token, DateTimeOffset ExpiresAt) Issue(TestIdentity identity)
+    public async Task<(string Token, DateTimeOffset ExpiresAt)> IssueAsync(TestIdentity identity)
     {
         var token = Prefix + Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         var now = clock.GetUtcNow();
         var expires = now + TimeSpan.FromSeconds(options.SocialTestTokenLifetimeSeconds);
-        store.SaveSocialTestToken(CredentialHash.Of(Purpose, token), identity.Id, now, expires);
+        await store.SaveSocialTestTokenAsync(CredentialHash.Of(Purpose, token), identity.Id, now, expires);
         return (token, expires);
     }
 

@@ -22,7 +22,7 @@ public sealed class DailyChallengeService
     private readonly Difficulty difficulty;
     private readonly long salt;
     private readonly ILogger log;
-    private readonly ConcurrentDictionary<long, object> userGates = new();
+    private readonly ConcurrentDictionary<long, SemaphoreSlim> userGates = new();
 
     public DailyChallengeService(IKolvaneStore store, TimeProvider clock, ServerOptions options, ILogger<DailyChallengeService> log)
     {
@@ -68,36 +68,44 @@ public sealed class DailyChallengeService
     }
 
     /// <summary>The day's progress: continued when it exists, started (again, after a failure) otherwise.</summary>
-    public DailyChallengeGameResponse Show(long userId, string dateText)
+    public async Task<DailyChallengeGameResponse> ShowAsync(long userId, string dateText)
     {
         var day = PlayableDay(dateText);
         var key = DailyDates.Format(day);
-        var (_, _, puzzle) = PuzzleFor(day);
-        lock (Gate(userId))
+        var (_, _, puzzle) = await PuzzleForAsync(day);
+        var gate = Gate(userId);
+        await gate.WaitAsync();
+        try
         {
             var progress = Load(userId, key);
             if (progress is null || progress.Failed)
             {
                 var attempt = (progress?.Attempt ?? 0) + 1;
                 progress = DailyChallengeRules.Start(key, puzzle, attempt, rules, NewSeed(), clock.GetUtcNow());
-                Save(userId, progress);
+                await SaveAsync(userId, progress);
                 log.LogInformation("User {User} started the daily challenge of {Day} (attempt {Attempt})", userId, key, attempt);
             }
             return new DailyChallengeGameResponse { Progress = DailyChallengeRules.ToWire(progress, userId) };
         }
+        finally
+        {
+            gate.Release();
+        }
     }
 
     /// <summary>Plays one round of a started day.</summary>
-    public DailyChallengeStepResponse MakeMoves(long userId, string dateText, IReadOnlyList<CellPlacement> placements)
+    public async Task<DailyChallengeStepResponse> MakeMovesAsync(long userId, string dateText, IReadOnlyList<CellPlacement> placements)
     {
         var day = ParseDay(dateText);
         var key = DailyDates.Format(day);
-        lock (Gate(userId))
+        var gate = Gate(userId);
+        await gate.WaitAsync();
+        try
         {
             var before = Load(userId, key) ?? throw new Refusal("not_started");
             var solution = StoredSolution(key);
             var round = DailyChallengeRules.Play(before, solution, placements, rules, userId, NewSeed(), clock.GetUtcNow());
-            Save(userId, round.After);
+            await SaveAsync(userId, round.After);
             if (round.After.Failed)
                 log.LogInformation("User {User} failed the daily challenge of {Day}", userId, key);
             else if (round.After.Completed)
@@ -109,19 +117,23 @@ public sealed class DailyChallengeService
                 IncorrectMoves = round.Incorrect.ToList(),
             };
         }
+        finally
+        {
+            gate.Release();
+        }
     }
 
     // ----- puzzles -----
 
     /// <summary>The puzzle of a day: the stored one, or generated from the day and stored on first use.</summary>
-    public (byte[] Givens, byte[] Solution, Puzzle Puzzle) PuzzleFor(DateOnly day)
+    public async Task<(byte[] Givens, byte[] Solution, Puzzle Puzzle)> PuzzleForAsync(DateOnly day)
     {
         var key = DailyDates.Format(day);
         var row = store.LoadDailyPuzzle(key);
         if (row is null)
         {
             var generated = DailyPuzzles.Generate(day, difficulty, salt);
-            store.InsertDailyPuzzleIfAbsent(new DailyPuzzleRow(key, generated.Seed, generated.Difficulty.ToString(),
+            await store.InsertDailyPuzzleIfAbsentAsync(new DailyPuzzleRow(key, generated.Seed, generated.Difficulty.ToString(),
                 BoardText.Format(generated.Givens), BoardText.Format(generated.Solution)), clock.GetUtcNow());
             // Read back: if another request stored the day first, its puzzle is the one everybody plays.
             row = store.LoadDailyPuzzle(key)!;
@@ -169,10 +181,10 @@ public sealed class DailyChallengeService
     private DailyProgressRecord? Load(long userId, string key) =>
         store.LoadDailyProgress(userId, key) is { } json ? Store.RecordJson.Deserialize<DailyProgressRecord>(json) : null;
 
-    private void Save(long userId, DailyProgressRecord p) =>
-        store.SaveDailyProgress(userId, p.Day, p.Failed, Store.RecordJson.Serialize(p), p.UpdatedAt);
+    private Task SaveAsync(long userId, DailyProgressRecord p) =>
+        store.SaveDailyProgressAsync(userId, p.Day, p.Failed, Store.RecordJson.Serialize(p), p.UpdatedAt);
 
-    private object Gate(long userId) => userGates.GetOrAdd(userId, _ => new object());
+    private SemaphoreSlim Gate(long userId) => userGates.GetOrAdd(userId, _ => new SemaphoreSlim(1, 1));
 
     private static long NewSeed() => BitConverter.ToInt64(RandomNumberGenerator.GetBytes(8));
 }

@@ -52,7 +52,7 @@ public sealed class TutorialService
     private readonly ScoringRules scoring;
     private readonly ServerOptions options;
     private readonly ILogger log;
-    private readonly ConcurrentDictionary<long, object> userGates = new();
+    private readonly ConcurrentDictionary<long, SemaphoreSlim> userGates = new();
 
     public TutorialService(IKolvaneStore store, GameService games, PictureService pictures,
         TimeProvider clock, ServerOptions options, ILogger<TutorialService> log)
@@ -73,19 +73,25 @@ public sealed class TutorialService
     }
 
     /// <summary>Creates the player's tutorial, returns it as it is, or starts it over when it was played.</summary>
-    public TutorialActiveResponse Tutorial(long userId)
+    public async Task<TutorialActiveResponse> TutorialAsync(long userId)
     {
-        lock (Gate(userId))
+        var gate = Gate(userId);
+        await gate.WaitAsync();
+        try
         {
             var now = clock.GetUtcNow();
             var record = Load(userId);
             if (record is null || record.Played)
             {
                 record = NewTutorial(userId, record?.Game.Id ?? GameService.NewId('g'), record?.Game.CreatedAt ?? now, now);
-                Save(userId, record);
+                await SaveAsync(userId, record);
                 log.LogInformation("User {User} got a new tutorial game {Game}", userId, record.Game.Id);
             }
             return new TutorialActiveResponse { Game = View(record, userId, now), Moves = record.Targets.ToList() };
+        }
+        finally
+        {
+            gate.Release();
         }
     }
 
@@ -93,9 +99,11 @@ public sealed class TutorialService
     public bool IsTutorialGame(string gameId) => store.FindTutorialOwner(gameId) is not null;
 
     /// <summary>The turn of the tutorial, checked and scored like a duel turn.</summary>
-    public GameActiveResponse Step(long userId, string gameId, IReadOnlyList<CellPlacement> placements)
+    public async Task<GameActiveResponse> StepAsync(long userId, string gameId, IReadOnlyList<CellPlacement> placements)
     {
-        lock (Gate(userId))
+        var gate = Gate(userId);
+        await gate.WaitAsync();
+        try
         {
             var now = clock.GetUtcNow();
             var record = Own(userId, gameId);
@@ -125,21 +133,22 @@ public sealed class TutorialService
             g.TurnAssignedAt = now;
             g.UpdatedAt = now > g.UpdatedAt ? now : g.UpdatedAt + TimeSpan.FromTicks(1);
             record.Played = true;
-            Save(userId, record);
+            await SaveAsync(userId, record);
             return new GameActiveResponse { Game = View(record, userId, now) };
+        }
+        finally
+        {
+            gate.Release();
         }
     }
 
     /// <summary>The start of the tutorial's turn: its numbers are dealt already, so this only answers them again.</summary>
     public GameActiveResponse MoveStart(long userId, string gameId)
     {
-        lock (Gate(userId))
-        {
-            var record = Own(userId, gameId);
-            if (record.Game.TurnUserId != userId)
-                throw new Refusal("not_your_turn");
-            return new GameActiveResponse { Game = View(record, userId, clock.GetUtcNow()) };
-        }
+        var record = Own(userId, gameId);
+        if (record.Game.TurnUserId != userId)
+            throw new Refusal("not_your_turn");
+        return new GameActiveResponse { Game = View(record, userId, clock.GetUtcNow()) };
     }
 
     /// <summary>The tutor's public profile.</summary>
@@ -211,9 +220,9 @@ public sealed class TutorialService
     private TutorialRecord? Load(long userId) =>
         store.LoadTutorial(userId) is { } json ? RecordJson.Deserialize<TutorialRecord>(json) : null;
 
-    private void Save(long userId, TutorialRecord record) =>
-        store.SaveTutorial(userId, record.Game.Id, RecordJson.Serialize(record), record.Game.UpdatedAt);
+    private Task SaveAsync(long userId, TutorialRecord record) =>
+        store.SaveTutorialAsync(userId, record.Game.Id, RecordJson.Serialize(record), record.Game.UpdatedAt);
 
-    private object Gate(long userId) => userGates.GetOrAdd(userId, _ => new object());
+    private SemaphoreSlim Gate(long userId) => userGates.GetOrAdd(userId, _ => new SemaphoreSlim(1, 1));
 
 }
