@@ -33,10 +33,11 @@ public static class ServerModules
 
     public static void AddServices(IServiceCollection s, ServerOptions options, ServerHooks hooks)
     {
-        // The fixture and the remote configuration file are read now, so a broken file stops the start.
-        s.AddSingleton(TestIdentityFixture.Load(options.SocialFixtureFile));
-        s.AddSingleton<RemoteConfigSource>(sp => new RemoteConfigSource(options.RemoteConfigFile,
-            sp.GetRequiredService<Microsoft.Extensions.Logging.ILogger<RemoteConfigSource>>()));
+        // The fixture and the remote configuration file are read before the port opens, so a broken file stops the
+        // start with a message naming it.
+        s.AddSingleton(Checked("social fixture", options.SocialFixtureFile, () => TestIdentityFixture.Load(options.SocialFixtureFile)));
+        s.AddSingleton<RemoteConfigSource>(sp => Checked("remote configuration", options.RemoteConfigFile, () => new RemoteConfigSource(
+            options.RemoteConfigFile, sp.GetRequiredService<Microsoft.Extensions.Logging.ILogger<RemoteConfigSource>>())));
         s.AddSingleton<TestSocialTokens>();
         if (hooks.SocialVerifier is not null)
             s.AddSingleton(hooks.SocialVerifier);
@@ -51,6 +52,18 @@ public static class ServerModules
         s.AddSingleton<TutorialService>();
         s.AddSingleton<ModuleCommands>();
         s.AddSingleton<AnalyticsService>();
+    }
+
+    private static T Checked<T>(string what, string? file, Func<T> load)
+    {
+        try
+        {
+            return load();
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new InvalidOperationException($"The {what} file {file} is unusable: {ex.Message}", ex);
+        }
     }
 
     public static void Map(WebApplication app)

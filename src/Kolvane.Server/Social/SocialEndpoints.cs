@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Kolvane.Server.Api;
@@ -98,14 +97,20 @@ public static class SocialEndpoints
         var options = http.RequestServices.GetRequiredService<ServerOptions>();
         var idText = id.ToString(CultureInfo.InvariantCulture);
         var appLink = options.AppLinkScheme + "://invite?opponent_id=" + idText;
-        var name = WebUtility.HtmlEncode(user.Username);
+        var name = Html(user.Username);
         var body =
             $"<p class=\"lead\"><strong>{name}</strong> challenges you to a duel of Sudoku.</p>" +
-            $"<p><a class=\"button\" href=\"{WebUtility.HtmlEncode(appLink)}\">Open in Kolvane</a></p>" +
+            $"<p><a class=\"button\" href=\"{Html(appLink)}\">Open in Kolvane</a></p>" +
             "<p class=\"small\">The button opens the Kolvane app, which starts the duel. " +
             $"If nothing happens, start Kolvane and search for <strong>{name}</strong>.</p>";
         return Page(http, 200, "A Sudoku duel is waiting", body);
     }
+
+    // Escapes markup characters and leaves letters of every script as they are.
+    private static readonly System.Text.Encodings.Web.HtmlEncoder HtmlText =
+        System.Text.Encodings.Web.HtmlEncoder.Create(System.Text.Unicode.UnicodeRanges.All);
+
+    private static string Html(string text) => HtmlText.Encode(text);
 
     private static IResult Page(HttpContext http, int status, string title, string bodyHtml)
     {
@@ -116,12 +121,12 @@ public static class SocialEndpoints
         h.CacheControl = "no-store";
         var html = "<!doctype html><html lang=\"en\"><head><meta charset=\"utf-8\">" +
             "<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">" +
-            $"<title>Kolvane — {WebUtility.HtmlEncode(title)}</title><style>" +
+            $"<title>Kolvane — {Html(title)}</title><style>" +
             "body{margin:0;font-family:system-ui,sans-serif;background:linear-gradient(160deg,#6c8ef5,#b48ef0);min-height:100vh;display:flex;align-items:center;justify-content:center;color:#2b2a35}" +
             "main{background:#fff;border-radius:20px;padding:32px 28px;max-width:420px;margin:16px;box-shadow:0 12px 40px rgba(0,0,0,.2);text-align:center}" +
             "h1{font-size:1.5em;margin:0 0 12px}.lead{font-size:1.15em}.small{font-size:.9em;color:#666}" +
             ".button{display:inline-block;background:#f59e6c;color:#fff;text-decoration:none;font-weight:600;padding:14px 28px;border-radius:999px;margin:12px 0}" +
-            $"</style></head><body><main><h1>{WebUtility.HtmlEncode(title)}</h1>{bodyHtml}</main></body></html>";
+            $"</style></head><body><main><h1>{Html(title)}</h1>{bodyHtml}</main></body></html>";
         return Results.Content(html, "text/html; charset=utf-8", System.Text.Encoding.UTF8, status);
     }
 }

@@ -6,7 +6,7 @@ namespace Kolvane.Server.Game.Tutorial;
 /// The board of a tutorial game: the cells on display (all given), the solution, and three target cells. The
 /// numbers dealt are the solution's numbers of the targets, in target order (number k belongs on target k), and
 /// the targets are the only empty cells of one row and of one square, so placing the three completes both and the
-/// combo is shown.
+/// combo is shown. The board has exactly one solution.
 /// </summary>
 public sealed record TutorialBoard(byte[] Board, byte[] Solution, int[] Targets, int[] Numbers);
 
@@ -32,6 +32,14 @@ public static class TutorialBoards
             board[cell] = puzzle.Solution[cell];
         foreach (var cell in targets)
             board[cell] = 0;
+        // Emptying the targets may have taken givens away and opened a second solution; more cells of the
+        // solution close it again (with every other cell shown, the targets are decided by their row).
+        while (SudokuSolver.CountSolutions(board, 2) != 1)
+        {
+            var open = Enumerable.Range(0, Geometry.CellCount).Where(c => board[c] == 0 && !targets.Contains(c)).ToArray();
+            var cell = open[rng.NextInt(open.Length)];
+            board[cell] = puzzle.Solution[cell];
+        }
 
         var numbers = targets.Select(c => (int)puzzle.Solution[c]).ToArray();
         return new TutorialBoard(board, (byte[])puzzle.Solution.Clone(), targets, numbers);
