@@ -24,11 +24,26 @@ public static class ServerLoadRun
 
     public static async Task<int> RunAsync(string[] args)
     {
+        // The server is an ASP.NET Core app and runs with the server garbage collector; so must this process, or
+        // the collector's pauses of a thousand in-process clients dominate the figures.
+        if (!System.Runtime.GCSettings.IsServerGC && Environment.GetEnvironmentVariable("DOTNET_gcServer") is null && Environment.ProcessPath is { } exe)
+        {
+            var psi = new ProcessStartInfo(exe) { UseShellExecute = false };
+            if (!exe.EndsWith("Kolvane.Benchmarks", StringComparison.Ordinal))
+                psi.ArgumentList.Add(typeof(ServerLoadRun).Assembly.Location);
+            psi.ArgumentList.Add("server-load");
+            foreach (var a in args)
+                psi.ArgumentList.Add(a);
+            psi.Environment["DOTNET_gcServer"] = "1";
+            using var child = Process.Start(psi)!;
+            await child.WaitForExitAsync();
+            return child.ExitCode;
+        }
         var sockets = IntArg(args, "--sockets", 1000);
         var gamesEach = IntArg(args, "--games", 1);
         var maxSeconds = IntArg(args, "--max-seconds", 300);
         var url = StringArg(args, "--url");
-        Console.WriteLine($"server-load: {sockets} sockets, {gamesEach} bot game(s) each, at most {maxSeconds} s; open-file limit {OpenFileLimit()}");
+        Console.WriteLine($"server-load: {sockets} sockets, {gamesEach} bot game(s) each, at most {maxSeconds} s; server GC {System.Runtime.GCSettings.IsServerGC}; {Environment.ProcessorCount} cores; {OpenFileLimit()}");
 
         RunningServer? server = null;
         var folder = Path.Combine(Path.GetTempPath(), "kolvane-load-" + Guid.NewGuid().ToString("N"));

@@ -7,8 +7,8 @@ namespace Kolvane.Server.Store;
 
 /// <summary>
 /// SQLite store in WAL mode. Every statement is parameterised. All writes go through one writer thread, which
-/// commits whatever is queued in one transaction (each write in its own savepoint, so a failing write fails alone)
-/// and completes the writers' tasks only after the commit. No caller ever blocks a thread waiting for the database
+/// commits whatever is queued in one transaction (when one of them fails, the batch is rolled back and each write is
+/// committed on its own, so a failing write fails alone) and completes the writers' tasks only after the commit. No caller ever blocks a thread waiting for the database
 /// lock. Reads use pooled connections of their own and see committed data.
 /// </summary>
 public sealed partial class SqliteStore : IKolvaneStore
@@ -92,36 +92,38 @@ public sealed partial class SqliteStore : IKolvaneStore
             batch.Add(first);
             while (batch.Count < MaxBatch && queue.TryTake(out var more))
                 batch.Add(more);
-            var ok = new List<WriteJob>(batch.Count);
-            try
+            if (batch.Count > 1 && TryCommit(batch))
             {
-                using var tx = writer.BeginTransaction();
-                foreach (var job in batch)
-                {
-                    Exec(writer, "SAVEPOINT job", tx);
-                    try
-                    {
-                        job.Run(writer, tx);
-                        Exec(writer, "RELEASE job", tx);
-                        ok.Add(job);
-                    }
-                    catch (Exception ex)
-                    {
-                        Exec(writer, "ROLLBACK TO job; RELEASE job;", tx);
-                        job.Fail(ex);
-                    }
-                }
-                tx.Commit();
-            }
-            catch (Exception ex)
-            {
-                foreach (var job in ok)
-                    job.Fail(ex);
                 continue;
             }
-            foreach (var job in ok)
-                job.Complete();
+            // One job alone, or a batch in which some job failed: each job in its own transaction, so a failing
+            // write fails alone and the others still commit.
+            foreach (var job in batch)
+                TryCommit([job]);
         }
+    }
+
+    /// <summary>Runs the jobs in one transaction; completes them all after the commit, or none.</summary>
+    private bool TryCommit(IReadOnlyList<WriteJob> jobs)
+    {
+        try
+        {
+            using (var tx = writer.BeginTransaction())
+            {
+                foreach (var job in jobs)
+                    job.Run(writer, tx);
+                tx.Commit();
+            }
+        }
+        catch (Exception ex)
+        {
+            if (jobs.Count == 1)
+                jobs[0].Fail(ex);
+            return false;
+        }
+        foreach (var job in jobs)
+            job.Complete();
+        return true;
     }
 
     private Task<T> Write<T>(Func<SqliteConnection, SqliteTransaction, T> body)
@@ -142,6 +144,25 @@ public sealed partial class SqliteStore : IKolvaneStore
     {
         using var c = Open();
         return action(c);
+    }
+
+    private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
+
+    /// <summary>Runs one write statement on the writer connection, reusing its prepared form.</summary>
+    private int W(SqliteTransaction tx, string sql, params (string Name, object? Value)[] args)
+    {
+        if (!prepared.TryGetValue(sql, out var cmd))
+        {
+            cmd = writer.CreateCommand();
+            cmd.CommandText = sql;
+            foreach (var (name, _) in args)
+                cmd.Parameters.Add(new SqliteParameter { ParameterName = name });
+            prepared[sql] = cmd;
+        }
+        cmd.Transaction = tx;
+        foreach (var (name, value) in args)
+            cmd.Parameters[name].Value = value ?? DBNull.Value;
+        return cmd.ExecuteNonQuery();
     }
 
     private static SqliteCommand Cmd(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)
@@ -222,21 +243,15 @@ public sealed partial class SqliteStore : IKolvaneStore
         return user.Id;
     });
 
-    private static void UpdateUser(SqliteConnection c, SqliteTransaction tx, UserRecord user)
+    public Task SaveUserAsync(UserRecord user)
     {
-        var n = Run(c, tx,
-            "UPDATE users SET username = $n, username_key = $k, is_bot = $b, profile = $p WHERE id = $id",
-            ("$n", user.Username), ("$k", NameKey(user.Username)), ("$b", user.IsBot ? 1 : 0),
-            ("$p", RecordJson.Serialize(user)), ("$id", user.Id));
-        if (n != 1)
-            throw new InvalidOperationException($"User {user.Id} is not stored.");
+        var row = UserRow.Of(user);
+        return Write((_, tx) =>
+        {
+            UpdateUser(tx, row);
+            return 0;
+        });
     }
-
-    public Task SaveUserAsync(UserRecord user) => Write((c, tx) =>
-    {
-        UpdateUser(c, tx, user);
-        return 0;
-    });
 
     public UserRecord? LoadUser(long id) => Read(c =>
     {
@@ -294,25 +309,52 @@ public sealed partial class SqliteStore : IKolvaneStore
 
     // ----- games -----
 
-    private static void UpsertGame(SqliteConnection c, SqliteTransaction tx, GameRecord game) => Run(c, tx,
+    // Records are serialised by the caller, so the writer thread only runs statements.
+    private sealed record GameRow(string Id, long A, long B, string Status, string Created, string Updated, string Json)
+    {
+        public static GameRow Of(GameRecord g) => new(g.Id, g.PlayerA, g.PlayerB, g.Status, T(g.CreatedAt), T(g.UpdatedAt), RecordJson.Serialize(g));
+    }
+
+    private sealed record UserRow(long Id, string Name, string Key, int Bot, string Json)
+    {
+        public static UserRow Of(UserRecord u) => new(u.Id, u.Username, NameKey(u.Username), u.IsBot ? 1 : 0, RecordJson.Serialize(u));
+    }
+
+    private void UpsertGame(SqliteTransaction tx, GameRow g) => W(tx,
         "INSERT INTO games(id, player_a, player_b, status, created_at, updated_at, state) VALUES($id, $a, $b, $s, $c, $u, $j) " +
         "ON CONFLICT(id) DO UPDATE SET status = excluded.status, updated_at = excluded.updated_at, state = excluded.state",
-        ("$id", game.Id), ("$a", game.PlayerA), ("$b", game.PlayerB), ("$s", game.Status),
-        ("$c", T(game.CreatedAt)), ("$u", T(game.UpdatedAt)), ("$j", RecordJson.Serialize(game)));
+        ("$id", g.Id), ("$a", g.A), ("$b", g.B), ("$s", g.Status), ("$c", g.Created), ("$u", g.Updated), ("$j", g.Json));
 
-    public Task SaveGameAsync(GameRecord game) => Write((c, tx) =>
+    private void UpdateUser(SqliteTransaction tx, UserRow u)
     {
-        UpsertGame(c, tx, game);
-        return 0;
-    });
+        var n = W(tx, "UPDATE users SET username = $n, username_key = $k, is_bot = $b, profile = $p WHERE id = $id",
+            ("$n", u.Name), ("$k", u.Key), ("$b", u.Bot), ("$p", u.Json), ("$id", u.Id));
+        if (n != 1)
+            throw new InvalidOperationException($"User {u.Id} is not stored.");
+    }
 
-    public Task SaveGameWithUsersAsync(GameRecord game, IReadOnlyList<UserRecord> users) => Write((c, tx) =>
+    public Task SaveGameAsync(GameRecord game)
     {
-        UpsertGame(c, tx, game);
-        foreach (var user in users)
-            UpdateUser(c, tx, user);
-        return 0;
-    });
+        var row = GameRow.Of(game);
+        return Write((_, tx) =>
+        {
+            UpsertGame(tx, row);
+            return 0;
+        });
+    }
+
+    public Task SaveGameWithUsersAsync(GameRecord game, IReadOnlyList<UserRecord> users)
+    {
+        var row = GameRow.Of(game);
+        var userRows = users.Select(UserRow.Of).ToList();
+        return Write((_, tx) =>
+        {
+            UpsertGame(tx, row);
+            foreach (var u in userRows)
+                UpdateUser(tx, u);
+            return 0;
+        });
+    }
 
     public GameRecord? LoadGame(string id) => Read(c =>
     {
@@ -337,6 +379,8 @@ public sealed partial class SqliteStore : IKolvaneStore
             return;
         queue.CompleteAdding();
         writerThread.Join();
+        foreach (var cmd in prepared.Values)
+            cmd.Dispose();
         writer.Dispose();
         SqliteConnection.ClearPool(new SqliteConnection(connectionString));
         queue.Dispose();
