@@ -52,6 +52,8 @@ public static class ServerModules
         s.AddSingleton<TutorialService>();
         s.AddSingleton<ModuleCommands>();
         s.AddSingleton<AnalyticsService>();
+        s.AddSingleton<Housekeeping>();
+        s.AddHostedService(sp => sp.GetRequiredService<Housekeeping>());
     }
 
     private static T Checked<T>(string what, string? file, Func<T> load)

@@ -68,7 +68,11 @@ public sealed record AvatarStyle(
         var rng = new SplitMix(StableHash(key));
         // A curated background, nudged a little lighter or darker so neighbours in a list rarely match exactly.
         var bg = background ?? Backgrounds[rng.NextInt(Backgrounds.Length)].Mix(new Rgb(1, 1, 1), rng.NextDouble() * 0.12);
-        var skin = SkinTones[rng.NextInt(SkinTones.Length)];
+        // A face never melts into its background: skip skin tones too close to it.
+        int skinIndex = rng.NextInt(SkinTones.Length);
+        while (Distance(SkinTones[skinIndex], bg) < 0.3)
+            skinIndex = (skinIndex + 3) % SkinTones.Length; // a stride prime to 8 visits every tone
+        var skin = SkinTones[skinIndex];
         var hair = HairColours[rng.NextInt(HairColours.Length)];
         var cut = (HairShape)rng.NextInt(5);
         var eyes = (EyeShape)(1 + rng.NextInt(3));
@@ -76,6 +80,9 @@ public sealed record AvatarStyle(
         bool glasses = rng.NextInt(5) == 0;
         return new AvatarStyle(bg, skin, hair, cut, eyes, mouth, glasses, rng.NextInt(3));
     }
+
+    private static double Distance(Rgb a, Rgb b) =>
+        Math.Sqrt((a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B));
 
     /// <summary>FNV-1a over the UTF-8 bytes: stable, unlike <see cref="string.GetHashCode()"/>.</summary>
     public static long StableHash(string key)
@@ -191,6 +198,8 @@ public static class AvatarPainter
         canvas.Fill(p => Circle(p, cx, cy, head), skin);
         // A gentle shade on the lower right of the face gives it volume.
         canvas.Fill(p => Math.Max(Circle(p, cx, cy, head), -Circle(p, cx - 0.06, cy - 0.07, head)), skinShade, 0.35);
+        // A soft outline keeps the face apart from a background of a similar tone.
+        canvas.Fill(p => Math.Abs(Circle(p, cx, cy, head)) - 0.005, skin.Darker(0.35), 0.45);
 
         PaintHair(canvas, style, cx, cy, head);
 

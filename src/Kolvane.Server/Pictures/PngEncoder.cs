@@ -46,7 +46,7 @@ public static class PngEncoder
         var candidate = new byte[stride];
         var best = new byte[stride];
         using var compressed = new MemoryStream();
-        using (var z = new ZLibStream(compressed, CompressionLevel.SmallestSize, leaveOpen: true))
+        using (var z = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true))
         {
             for (int y = 0; y < height; y++)
             {

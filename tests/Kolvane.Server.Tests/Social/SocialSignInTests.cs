@@ -89,6 +89,8 @@ public sealed class SocialSignInTests
         Assert.Equal("100001", (string)alice.SignIn["user"]!["facebook_id"]!);
         Assert.Equal("Alice Martin", (string)alice.SignIn["user"]!["username"]!);
         Assert.Empty(Suggestions(alice));
+        // The player's generated picture is the identity's social picture.
+        Assert.Equal(await h.Http.GetByteArrayAsync("/100001/picture?type=large"), await h.Http.GetByteArrayAsync($"/avatars/{alice.Id}.png"));
         var ac = await h.ConnectAsync(alice);
         await ac.SendAsync("user_profile");
         Assert.Empty(FriendIds(await ac.ExpectMessageAsync("user_profile")));
