@@ -18,7 +18,20 @@ public sealed class SocialLinker(IKolvaneStore store, UserService users, GameSer
     /// <summary>The hash under which the sign-in stores a social subject (the same rule as the sign-in's).</summary>
     public static string SubjectHash(string provider, string subject) => CredentialHash.Of("social:" + provider, subject);
 
+    /// <summary>Never fails the sign-in: a fault here is logged and the player signs in all the same.</summary>
     public async Task OnSignedInAsync(long userId, SocialIdentity identity)
+    {
+        try
+        {
+            await LinkAsync(userId, identity);
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            log.LogError(ex, "Linking the social identity of user {User} failed", userId);
+        }
+    }
+
+    private async Task LinkAsync(long userId, SocialIdentity identity)
     {
         var before = users.Find(userId);
         if (before is null)

@@ -134,6 +134,27 @@ public sealed class AnalyticsHttpTests
     }
 
     [Fact]
+    public async Task A_full_batch_of_large_records_fits_and_a_huge_body_is_refused()
+    {
+        await using var h = await ServerHarness.StartAsync();
+        using var client = new Client(h);
+        await client.OpenSessionAsync();
+        var big = new string('v', StatBatchReader.MaxValueLength);
+        var record = "{\"message\":\"Big\",\"payload\":{\"a\":\"" + big + "\",\"b\":\"" + big + "\"}}";
+        var body = Stats(Enumerable.Repeat(record, StatBatchReader.MaxPerRequest).ToArray());
+        Assert.True(body.Length > 150_000, "larger than the server's general body limit");
+        foreach (var chunked in new[] { false, true })
+        {
+            var (status, answer, _) = await client.PostAsync(AnalyticsEndpoints.StatsPath, body, chunked);
+            Assert.Equal(HttpStatusCode.OK, status);
+            Assert.Equal(StatBatchReader.MaxPerRequest, (int)answer!["accepted"]!);
+        }
+        var huge = Stats(new string(' ', 1_100_000));
+        foreach (var chunked in new[] { false, true })
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await client.PostAsync(AnalyticsEndpoints.StatsPath, huge, chunked)).Status);
+    }
+
+    [Fact]
     public async Task Stats_need_a_valid_session_and_a_new_session_recovers_after_expiry()
     {
         await using var h = await ServerHarness.StartAsync(o => o with { AnalyticsSessionLifetimeSeconds = 600 });
