@@ -79,6 +79,7 @@ public static class KolvaneServer
         s.AddSingleton<GameService>();
         s.AddSingleton<CommandRouter>();
         s.AddSingleton<CableEndpoint>();
+        s.AddSingleton<IDailyChallengeIndexSource, NoDailyChallenges>();
         s.AddSingleton<SignInService>();
         s.AddSingleton<GameScheduler>();
         s.AddHostedService(sp => sp.GetRequiredService<GameScheduler>());

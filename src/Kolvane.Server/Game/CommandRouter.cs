@@ -4,11 +4,23 @@ using System.Text.Json;
 namespace Kolvane.Server.Game;
 
 /// <summary>
+/// A command of the game channel handled outside the duels (daily challenge, tutorial, ...). Register it in the
+/// service collection; its <see cref="Action"/> must not be one of the duel commands.
+/// </summary>
+public interface IChannelCommand
+{
+    string Action { get; }
+    Task HandleAsync(CommandContext context, JsonElement data);
+}
+
+/// <summary>
 /// Reads one command (the JSON object carried in a frame's <c>data</c>) and calls the game service. Members are
 /// type-checked strictly: a wrong type, a missing required member or an unknown action is a <see cref="Refusal"/>.
 /// </summary>
-public sealed class CommandRouter(GameService service)
+public sealed class CommandRouter(GameService service, IEnumerable<IChannelCommand> extra)
 {
+    private readonly Dictionary<string, IChannelCommand> extraCommands = extra.ToDictionary(c => c.Action, StringComparer.Ordinal);
+
     public static readonly IReadOnlySet<string> TurnActions = new HashSet<string>(StringComparer.Ordinal) { "move_start", "step" };
 
     public async Task HandleAsync(CommandContext ctx, string action, JsonElement data)
@@ -80,11 +92,16 @@ public sealed class CommandRouter(GameService service)
                 await service.StepAsync(ctx, RequiredString(data, "game_id"), Placements(data));
                 break;
             default:
+                if (extraCommands.TryGetValue(action, out var command))
+                {
+                    await command.HandleAsync(ctx, data);
+                    break;
+                }
                 throw new Refusal("unknown_action");
         }
     }
 
-    private static JsonElement Required(JsonElement data, string name, JsonValueKind kind)
+    public static JsonElement Required(JsonElement data, string name, JsonValueKind kind)
     {
         if (!data.TryGetProperty(name, out var v))
             throw new Refusal("missing_" + name);
@@ -93,7 +110,7 @@ public sealed class CommandRouter(GameService service)
         return v;
     }
 
-    private static string RequiredString(JsonElement data, string name)
+    public static string RequiredString(JsonElement data, string name)
     {
         var s = Required(data, name, JsonValueKind.String).GetString()!;
         if (s.Length > 256)
@@ -101,7 +118,7 @@ public sealed class CommandRouter(GameService service)
         return s;
     }
 
-    private static bool OptionalBool(JsonElement data, string name)
+    public static bool OptionalBool(JsonElement data, string name)
     {
         if (!data.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
             return false;
@@ -113,7 +130,7 @@ public sealed class CommandRouter(GameService service)
         };
     }
 
-    private static int RequiredInt32(JsonElement data, string name)
+    public static int RequiredInt32(JsonElement data, string name)
     {
         var v = Required(data, name, JsonValueKind.Number);
         return v.TryGetInt32(out var i) ? i : throw new Refusal("bad_" + name);
@@ -129,7 +146,7 @@ public sealed class CommandRouter(GameService service)
             : throw new Refusal("bad_" + name);
     }
 
-    private static IReadOnlyList<CellPlacement> Placements(JsonElement data)
+    public static IReadOnlyList<CellPlacement> Placements(JsonElement data)
     {
         var arr = Required(data, "actions", JsonValueKind.Array);
         if (arr.GetArrayLength() > 81)
