@@ -71,7 +71,7 @@ public static class KolvaneServer
         s.AddSingleton(hooks.Clock ?? TimeProvider.System);
         s.AddSingleton<IKolvaneStore>(_ => new SqliteStore(options.DataFile));
         s.AddSingleton<IAuthStore>(sp => sp.GetRequiredService<IKolvaneStore>());
-        Modules.ServerModules.AddServices(s, options, hooks);
+        s.AddSingleton(hooks.SocialVerifier ?? new RejectAllSocialTokens());
         s.AddSingleton<IGameRules>(_ => new SudokuRules(options));
         s.AddSingleton<TokenService>();
         s.AddSingleton<UserService>();
@@ -79,9 +79,12 @@ public static class KolvaneServer
         s.AddSingleton<GameService>();
         s.AddSingleton<CommandRouter>();
         s.AddSingleton<CableEndpoint>();
+        s.AddSingleton<IDailyChallengeIndexSource, NoDailyChallenges>();
         s.AddSingleton<SignInService>();
         s.AddSingleton<GameScheduler>();
         s.AddHostedService(sp => sp.GetRequiredService<GameScheduler>());
+        // Daily challenge, tutorial, social test accounts, pictures, analytics; registered last, so they replace defaults.
+        Modules.ServerModules.AddServices(s, options, hooks);
 
         var app = builder.Build();
         app.UseExceptionHandler(new ExceptionHandlerOptions

@@ -39,18 +39,20 @@ public static class ServerModules
         s.AddSingleton<RemoteConfigSource>(sp => Checked("remote configuration", options.RemoteConfigFile, () => new RemoteConfigSource(
             options.RemoteConfigFile, sp.GetRequiredService<Microsoft.Extensions.Logging.ILogger<RemoteConfigSource>>())));
         s.AddSingleton<TestSocialTokens>();
-        if (hooks.SocialVerifier is not null)
-            s.AddSingleton(hooks.SocialVerifier);
-        else if (options.SocialTestAccounts)
+        // Without a verifier of the embedding program's own, test-account tokens are checked (the default rejects all).
+        if (hooks.SocialVerifier is null && options.SocialTestAccounts)
             s.AddSingleton<ISocialTokenVerifier, TestAccountVerifier>();
-        else
-            s.AddSingleton<ISocialTokenVerifier, RejectAllSocialTokens>();
         s.AddSingleton<SocialLinker>();
         s.AddSingleton<PublicAddress>();
         s.AddSingleton<PictureService>();
         s.AddSingleton<DailyChallengeService>();
         s.AddSingleton<TutorialService>();
-        s.AddSingleton<ModuleCommands>();
+        s.AddSingleton<IDailyChallengeIndexSource>(sp => sp.GetRequiredService<DailyChallengeService>());
+        s.AddSingleton<IChannelCommand, DailyIndexCommand>();
+        s.AddSingleton<IChannelCommand, DailyShowCommand>();
+        s.AddSingleton<IChannelCommand, DailyMakeMovesCommand>();
+        s.AddSingleton<IChannelCommand, TutorialCommand>();
+        s.AddSingleton<ISeparateGameTurns, TutorialTurns>();
         s.AddSingleton<AnalyticsService>();
         s.AddSingleton<Housekeeping>();
         s.AddHostedService(sp => sp.GetRequiredService<Housekeeping>());
@@ -74,9 +76,7 @@ public static class ServerModules
         var options = sp.GetRequiredService<ServerOptions>();
         _ = sp.GetRequiredService<RemoteConfigSource>();
 
-        var daily = sp.GetRequiredService<DailyChallengeService>();
         var signIn = sp.GetRequiredService<SignInService>();
-        signIn.DailyChallengeIndex = daily.SignInIndex;
         var linker = sp.GetRequiredService<SocialLinker>();
         signIn.SocialSignedIn = linker.OnSignedInAsync;
         var pictures = sp.GetRequiredService<PictureService>();

@@ -11,7 +11,7 @@ namespace Kolvane.Server.Game.Daily;
 /// The daily challenge: one puzzle per calendar day for every player, each player's progress on each day, the
 /// month index and the sign-in answer's three-month list. One player's changes run one at a time.
 /// </summary>
-public sealed class DailyChallengeService
+public sealed class DailyChallengeService : Api.IDailyChallengeIndexSource
 {
     /// <summary>Months in the sign-in answer: the request's month and the ones before it.</summary>
     public const int SignInMonths = 3;
@@ -59,7 +59,7 @@ public sealed class DailyChallengeService
     /// The sign-in answer's list: the request's month and the two before it. The request's date is the device's
     /// local day; when it is missing, malformed or later than any time zone allows, the latest possible day is used.
     /// </summary>
-    public IReadOnlyList<DailyChallengeIndexResponse> SignInIndex(long userId, string? dateText)
+    public IReadOnlyList<DailyChallengeIndexResponse> IndexFor(long userId, string? dateText)
     {
         var latest = DailyDates.LatestDay(clock.GetUtcNow());
         var day = DailyDates.TryParse(dateText, out var d) && d <= latest && d >= DailyDates.FirstDay ? d : latest;
