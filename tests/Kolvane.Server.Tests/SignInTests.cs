@@ -97,6 +97,16 @@ public sealed class SignInTests
         Assert.Equal(error, (string?)body["error"]);
     }
 
+    [Fact]
+    public async Task An_oversized_sign_in_body_is_refused_with_json()
+    {
+        await using var h = await ServerHarness.StartAsync();
+        var body = ServerHarness.SignInBody(new string('d', 20 * 1024));
+        var (status, answer) = await h.PostAsync(Endpoints.ByDevicePath, body);
+        Assert.Equal(413, status);
+        Assert.Equal("body_too_large", (string?)answer["error"]);
+    }
+
     [Theory]
     [InlineData("GET", "/no/such/path", 404)]
     [InlineData("GET", Endpoints.ByDevicePath, 405)]
