@@ -135,15 +135,21 @@ public sealed class SignInTests
             Task.FromResult(token.StartsWith("good:", StringComparison.Ordinal) ? new SocialIdentity("test", token[5..], null) : null);
     }
 
-    [Fact]
-    public async Task Rejected_social_token_signs_in_with_the_device_account()
+    [Theory]
+    [InlineData("whatever")]
+    [InlineData("")]
+    [InlineData(null)]
+    public async Task Rejected_or_missing_social_token_signs_in_with_the_device_account(string? token)
     {
-        await using var h = await ServerHarness.StartAsync();
+        await using var h = await ServerHarness.StartAsync(verifier: new FakeVerifier());
         var device = await h.SignInAsync("device-S");
-        var (status, body) = await h.PostAsync(Endpoints.FacebookPath, ServerHarness.SignInBody("device-S", socialToken: "whatever"));
+        var body = ServerHarness.SignInBody("device-S", socialToken: token);
+        if (token is null)
+            body["identity"]!.AsObject()["facebook_access_token"] = null;
+        var (status, answer) = await h.PostAsync(Endpoints.FacebookPath, body);
         Assert.Equal(200, status);
-        Assert.Equal(device.Id, (long)body["user"]!["id"]!);
-        Assert.NotNull((string?)body["access_token"]);
+        Assert.Equal(device.Id, (long)answer["user"]!["id"]!);
+        Assert.NotNull((string?)answer["access_token"]);
     }
 
     [Fact]
