@@ -1,84 +1,91 @@
 using System.Numerics;
 using Kolvane.Engine.Hosting;
+using Kolvane.Engine.Rendering;
 
 namespace Kolvane.Engine.UI;
 
-/// <summary>How a root canvas fills the window.</summary>
-public enum CanvasScaleMode
-{
-    /// <summary>The canvas is exactly the reference resolution, scaled to fit and centred with bars.</summary>
-    Letterbox,
-    /// <summary>The canvas keeps the reference scale but grows along one axis to cover the whole window.</summary>
-    Expand,
-}
-
 /// <summary>
-/// The root of a UI tree, or a nested canvas. A root canvas is sized to the window's canvas (the reference
-/// resolution, 1080×1920 by default, letterboxed); canvases are drawn by sorting order, and a nested canvas with
-/// <see cref="OverrideSorting"/> is drawn among the root canvases at its own <see cref="SortingOrder"/>.
+/// The root of a UI tree, or a nested canvas. A root canvas covers the window's canvas (the scene's reference
+/// resolution, 1080×1920 unless the scene says otherwise, letterboxed into the window). Canvases are drawn by
+/// sorting order; a nested canvas with <see cref="OverrideSorting"/> leaves its parent's drawing and is drawn among
+/// the root canvases at its own <see cref="SortingOrder"/>.
 /// </summary>
-public sealed class Canvas : Component
+public sealed class Canvas : Component, IDrawRoot
 {
-    private bool overrideSorting;
-    private int sortingOrder;
     internal bool LayoutDirty = true;
 
     public RectTransform RectTransform { get; private set; } = null!;
 
     /// <summary>For a nested canvas: draw it at its own sorting order, above or below other canvases, instead of in place.</summary>
-    public bool OverrideSorting { get => overrideSorting; set => overrideSorting = value; }
+    public bool OverrideSorting { get; set; }
 
-    public int SortingOrder { get => sortingOrder; set => sortingOrder = value; }
+    public int SortingOrder { get; set; }
 
-    /// <summary>Size of the design canvas of a root canvas.</summary>
-    public Vector2 ReferenceResolution { get; set; } = new(Viewport.ReferenceWidth, Viewport.ReferenceHeight);
+    /// <summary>The window mapping of the current frame.</summary>
+    public Viewport Viewport => Scene.Viewport;
 
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.Letterbox;
-
-    /// <summary>The mapping of the last frame this canvas was shown in (root canvases only).</summary>
-    public Viewport Viewport { get; internal set; }
-
+    /// <summary>True once the canvas has been laid out for a window.</summary>
     public bool HasViewport { get; internal set; }
 
-    /// <summary>The UI system that draws this canvas (set on root canvases when they are shown).</summary>
-    public UiSystem? System { get; internal set; }
+    /// <summary>The UI system of the canvas's scene.</summary>
+    public UiSystem System => UiSystem.For(Scene);
 
-    public bool IsRootCanvas => RectTransform.IsCanvasRoot;
+    /// <summary>True when no enabled canvas is above this one.</summary>
+    public bool IsRootCanvas => FindParentCanvas() is null;
 
     /// <summary>The root canvas above (itself for a root canvas).</summary>
-    public Canvas? RootCanvas => RectTransform.RootCanvas;
+    public Canvas RootCanvas
+    {
+        get
+        {
+            var c = this;
+            while (c.FindParentCanvas() is { } p) c = p;
+            return c;
+        }
+    }
 
-    /// <summary>The order canvases are drawn in: its own for root and overriding canvases, else the one it draws within.</summary>
-    public int EffectiveSortingOrder => IsRootCanvas || overrideSorting ? sortingOrder : RectTransform.ParentRect?.Canvas?.EffectiveSortingOrder ?? 0;
+    /// <summary>The nearest enabled canvas above this one, or null.</summary>
+    public Canvas? FindParentCanvas()
+    {
+        for (var r = RectTransform.ParentRect; r is not null; r = r.ParentRect)
+            if (r.OwnCanvas is { } c && c.IsActiveAndEnabled) return c;
+        return null;
+    }
 
+    /// <summary>Asks for the layout of the whole tree to be rebuilt before the next draw or ray cast.</summary>
     public void MarkLayoutDirty()
     {
-        if (IsRootCanvas) LayoutDirty = true;
-        else RectTransform.ParentRect?.MarkLayoutDirty();
+        if (FindParentCanvas() is { } p) p.MarkLayoutDirty();
+        else LayoutDirty = true;
     }
 
-    /// <summary>The viewport a root canvas with these settings uses in a window of this size.</summary>
-    public Viewport ViewportFor(int windowWidth, int windowHeight)
-    {
-        var v = Viewport.Letterbox(windowWidth, windowHeight, ReferenceResolution.X, ReferenceResolution.Y);
-        if (ScaleMode == CanvasScaleMode.Letterbox) return v;
-        var w = v.WindowWidth / v.Scale;
-        var h = v.WindowHeight / v.Scale;
-        return new Viewport(v.WindowWidth, v.WindowHeight, w, h, v.Scale, 0, 0);
-    }
+    /// <summary>Rebuilds the layout now if anything changed (for code that reads sizes right after building a view).</summary>
+    public void ForceUpdate() => System.UpdateLayout();
+
+    bool IDrawRoot.OverridesDrawing => OverrideSorting || FindParentCanvas() is null;
+
+    int IDrawRoot.SortOrder => SortingOrder;
+
+    void IDrawRoot.DrawRoot(DrawList list, SceneRenderer renderer) => System.DrawCanvas(this, list, renderer);
 
     protected internal override void Awake()
     {
         RectTransform = SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
         RectTransform.OwnCanvas = this;
+        if (SceneObject.Parent?.GetComponent<RectTransform>() is null)
+        {
+            var v = Scene.Viewport;
+            RectTransform.SetCanvasSize(new Vector2(v.CanvasWidth, v.CanvasHeight));
+        }
     }
 
     protected internal override void OnEnable()
     {
         RectTransform.OwnCanvas = this;
-        LayoutDirty = true;
-        RectTransform.MarkLayoutDirty();
+        MarkLayoutDirty();
     }
+
+    protected internal override void OnDisable() => RectTransform.ParentRect?.MarkLayoutDirty();
 
     protected internal override void OnDestroy()
     {

@@ -19,8 +19,8 @@ public sealed class EventSystem : Component
 
     public EventSystem() => Pointer = new PointerEventData(this);
 
-    /// <summary>The UI system that feeds this event system (set when it is first used).</summary>
-    public UiSystem? System { get; internal set; }
+    /// <summary>The UI system that feeds this event system.</summary>
+    public UiSystem System => UiSystem.For(Scene);
 
     /// <summary>The pointer's state; the same object is handed to every pointer event.</summary>
     public PointerEventData Pointer { get; private set; }
@@ -60,13 +60,13 @@ public sealed class EventSystem : Component
     }
 
     /// <summary>The topmost object at a canvas point (nothing while input is blocked).</summary>
-    public RaycastResult Raycast(Vector2 canvasPoint) => Blocked || System is null ? default : System.Raycast(canvasPoint);
+    public RaycastResult Raycast(Vector2 canvasPoint) => Blocked ? default : System.Raycast(canvasPoint);
 
     /// <summary>Every object at a canvas point, topmost first (nothing while input is blocked).</summary>
     public void RaycastAll(Vector2 canvasPoint, List<RaycastResult> results)
     {
         results.Clear();
-        if (!Blocked && System is not null) System.RaycastAll(canvasPoint, results);
+        if (!Blocked) System.RaycastAll(canvasPoint, results);
     }
 
     /// <summary>True when the pointer is over a UI object that takes ray casts.</summary>
@@ -75,7 +75,6 @@ public sealed class EventSystem : Component
     /// <summary>One frame of input.</summary>
     public void Process(InputSnapshot input, in Viewport viewport)
     {
-        if (System is null) return;
         var p = Pointer;
         var pos = viewport.WindowToCanvas(input.PointerWindow);
         p.Delta = hasPosition ? pos - p.Position : Vector2.Zero;
@@ -143,7 +142,7 @@ public sealed class EventSystem : Component
 
         var pressed = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(current, h => h.OnPointerDown(p))
                       ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
-        var now = System?.UnscaledTime ?? 0;
+        var now = System.UnscaledTime;
         if (pressed is not null && pressed == p.PointerPress && now - p.ClickTime < MultiClickTime) p.ClickCount++;
         else p.ClickCount = 1;
         p.ClickTime = now;
@@ -243,8 +242,11 @@ public sealed class EventSystem : Component
         return null;
     }
 
+    protected internal override void OnEnable() => System.Register(this);
+
     protected internal override void OnDisable()
     {
+        System.Unregister(this);
         // Pressed and hovered objects hear the end of the pointer.
         var p = Pointer;
         if (p.PointerPress is not null) ExecuteEvents.Execute<IPointerUpHandler>(p.PointerPress, h => h.OnPointerUp(p));
@@ -263,7 +265,7 @@ public sealed class EventSystem : Component
         var pos = rt is not null ? rt.LocalToWorld(rt.Rect.Center) : Vector2.Zero;
         return new PointerEventData(this)
         {
-            Position = pos, PressPosition = pos, ScreenPosition = System?.Viewport.CanvasToWindow(pos) ?? pos,
+            Position = pos, PressPosition = pos, ScreenPosition = Scene.Viewport.CanvasToWindow(pos),
             PointerPress = target, RawPointerPress = target, PointerEnter = target, EligibleForClick = true, ClickCount = 1,
             PointerCurrentRaycast = new RaycastResult(target, rt?.Graphics.Count > 0 ? rt.Graphics[0] : null, rt?.RootCanvas, pos, 0, 0),
         };
@@ -309,7 +311,7 @@ public sealed class EventSystem : Component
         {
             e.Delta = point - e.Position;
             e.Position = point;
-            e.ScreenPosition = System?.Viewport.CanvasToWindow(point) ?? point;
+            e.ScreenPosition = Scene.Viewport.CanvasToWindow(point);
             ExecuteEvents.Execute<IDragHandler>(e.PointerDrag, h => h.OnDrag(e));
         }
         if (dropTarget is not null)

@@ -115,7 +115,7 @@ public static class ExecuteEvents
         if (target is null || !target.IsAlive || !target.ActiveInHierarchy) return false;
         var list = scratch ??= new List<Component>(8);
         var start = list.Count;
-        foreach (var c in target.Components) list.Add(c);
+        for (var i = 0; i < target.ComponentCount; i++) list.Add(target.GetComponentAt(i));
         var any = false;
         try
         {
@@ -146,8 +146,11 @@ public static class ExecuteEvents
     public static bool CanHandle<T>(SceneObject o) where T : class, IEventSystemHandler
     {
         if (!o.IsAlive || !o.ActiveInHierarchy) return false;
-        foreach (var c in o.Components)
+        for (var i = 0; i < o.ComponentCount; i++)
+        {
+            var c = o.GetComponentAt(i);
             if (c is T && c.IsActiveAndEnabled) return true;
+        }
         return false;
     }
 

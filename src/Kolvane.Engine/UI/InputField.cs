@@ -106,11 +106,11 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
         CaretMoved();
     }
 
-    private EventSystem? Events => RectTransform.RootCanvas?.System?.EventSystem;
+    private EventSystem? Events => UiSystem.For(Scene).EventSystem;
 
-    private IClipboard? Clipboard => RectTransform.RootCanvas?.System?.Clipboard;
+    private IClipboard? Clipboard => UiSystem.For(Scene).Clipboard;
 
-    private double Now => RectTransform.RootCanvas?.System?.UnscaledTime ?? 0;
+    private double Now => Scene.Time.UnscaledTimeSinceStartAsDouble;
 
     /// <summary>Gives the field keyboard focus.</summary>
     public void ActivateInputField()

@@ -99,6 +99,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     {
         if (!RectTransform.LayoutElements.Contains(this)) RectTransform.LayoutElements.Add(this);
         RectTransform.LayoutGroup = this;
+        UiSystem.For(Scene).Register(this);
         SetDirty();
     }
 
@@ -106,6 +107,30 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     {
         RectTransform.LayoutElements.Remove(this);
         if (RectTransform.LayoutGroup == this) RectTransform.LayoutGroup = null;
+        UiSystem.For(Scene).Unregister(this);
+        seen.Clear();
+        SetDirty();
+    }
+
+    private readonly List<SceneObject> seen = new();
+
+    /// <summary>Marks the layout dirty when the active children changed since the last layout (added, removed, reordered).</summary>
+    internal void CheckChildren()
+    {
+        var kids = SceneObject.Children;
+        var n = 0;
+        var changed = false;
+        for (var i = 0; i < kids.Count; i++)
+        {
+            var k = kids[i];
+            if (!k.ActiveInHierarchy) continue;
+            if (n >= seen.Count || seen[n] != k) { changed = true; break; }
+            n++;
+        }
+        if (!changed && n == seen.Count) return;
+        seen.Clear();
+        for (var i = 0; i < kids.Count; i++)
+            if (kids[i].ActiveInHierarchy) seen.Add(kids[i]);
         SetDirty();
     }
 

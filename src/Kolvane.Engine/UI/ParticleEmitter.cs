@@ -34,7 +34,7 @@ public sealed class ParticleEmitter : Graphic
     public bool IsPlaying { get; private set; }
 
     /// <summary>True while playing or while particles are alive.</summary>
-    public bool IsAlive => IsPlaying || (simulation?.Count ?? 0) > 0;
+    public bool IsRunning => IsPlaying || (simulation?.Count ?? 0) > 0;
 
     public int ParticleCount => simulation?.Count ?? 0;
 
@@ -101,9 +101,7 @@ public sealed class ParticleEmitter : Graphic
 
     protected internal override void Update()
     {
-        var system = RectTransform.RootCanvas?.System;
-        var dt = system is null ? 0 : UnscaledTime ? system.UnscaledDeltaTime : system.DeltaTime;
-        Step(dt);
+        Step(UnscaledTime ? Scene.Time.UnscaledDeltaTime : Scene.Time.DeltaTime);
     }
 
     /// <summary>Advances the emitter by <paramref name="dt"/> seconds (called every frame).</summary>

@@ -58,8 +58,6 @@ public sealed class RectTransform : Component
     internal ContentSizeFitter? Fitter;
     internal LayoutElement? LayoutOverride;
     internal ScrollView? Scroll;
-    internal int WalkIndex = -1;
-    internal SceneObject? WalkParent;
 
     // Layout input computed in the layout pass: (min, preferred, flexible) per axis.
     internal Vector2 LayoutMin, LayoutPreferred, LayoutFlexible;
@@ -166,22 +164,20 @@ public sealed class RectTransform : Component
     /// <summary>The canvas this rectangle is drawn by (its own, or the nearest above).</summary>
     public Canvas? Canvas => FindCanvas();
 
-    /// <summary>The root canvas of the tree, or null when the rectangle is not under one.</summary>
+    /// <summary>The root canvas of the tree, or null when the rectangle is not under a canvas.</summary>
     public Canvas? RootCanvas
     {
         get
         {
-            RectTransform? r = this;
             Canvas? found = null;
-            while (r is not null)
-            {
-                if (r.OwnCanvas is { } c && c.Enabled) found = c;
-                if (r.IsCanvasRoot) return r.OwnCanvas;
-                r = r.ParentRect;
-            }
+            for (var r = this; r is not null; r = r.ParentRect)
+                if (r.OwnCanvas is { } c && c.IsActiveAndEnabled) found = c;
             return found;
         }
     }
+
+    /// <summary>The UI system of the rectangle's scene.</summary>
+    public UiSystem System => UiSystem.For(Scene);
 
     public void SetPositionAndSize(Vector2 anchored, Vector2 sizeDeltaValue)
     {
@@ -264,9 +260,9 @@ public sealed class RectTransform : Component
     {
         worldPoint = default;
         var root = RootCanvas;
-        if (root is null || !root.HasViewport) return false;
+        if (root is null) return false;
         if (!Matrix3x2.Invert(WorldMatrix, out _)) return false;
-        worldPoint = root.Viewport.WindowToCanvas(screen);
+        worldPoint = Scene.Viewport.WindowToCanvas(screen);
         return float.IsFinite(worldPoint.X) && float.IsFinite(worldPoint.Y);
     }
 
@@ -280,26 +276,19 @@ public sealed class RectTransform : Component
         return true;
     }
 
-    /// <summary>Converts a world point to window pixels (the identity mapping when no canvas is shown).</summary>
+    /// <summary>Converts a world point to window pixels.</summary>
     public Vector2 WorldToScreen(Vector2 worldPoint)
     {
-        var root = RootCanvas;
-        return root is not null && root.HasViewport ? root.Viewport.CanvasToWindow(worldPoint) : worldPoint;
+        return Scene.Viewport.CanvasToWindow(worldPoint);
     }
 
     /// <summary>Marks the layout of the tree for rebuilding before the next draw or ray cast.</summary>
     public void MarkLayoutDirty()
     {
-        RectTransform? r = this;
-        while (r is not null)
-        {
-            if (r.IsCanvasRoot)
-            {
-                r.OwnCanvas?.MarkLayoutDirty();
-                return;
-            }
-            r = r.ParentRect;
-        }
+        Canvas? top = null;
+        for (var r = this; r is not null; r = r.ParentRect)
+            if (r.OwnCanvas is { } c) top = c;
+        if (top is not null) top.LayoutDirty = true;
     }
 
     protected internal override void OnEnable() => MarkLayoutDirty();

@@ -146,7 +146,7 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
     /// <summary>The content's and viewport's bounds in the viewport's local space (layout brought up to date first).</summary>
     private void UpdateBounds()
     {
-        RectTransform.RootCanvas?.System?.UpdateLayout();
+        UiSystem.For(Scene).UpdateLayout();
         var view = View;
         var vr = view.Rect;
         viewBounds = new Bounds(vr.Min, vr.Max);
@@ -303,7 +303,7 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
     protected internal override void LateUpdate()
     {
         if (Content is null) return;
-        var dt = RectTransform.RootCanvas?.System?.UnscaledDeltaTime ?? 0;
+        var dt = Scene.Time.UnscaledDeltaTime;
         if (dt <= 0) return;
         UpdateBounds();
         var offset = CalculateOffset(Vector2.Zero);

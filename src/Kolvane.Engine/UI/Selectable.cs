@@ -55,7 +55,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 {
     private bool interactable = true;
     private SelectionState state;
-    private bool started;
+    private bool begun;
     private Color tintFrom = Color.White, tintTo = Color.White;
     private float tintTime, tintDuration;
     private float scaleFrom = 1, scaleTo = 1;
@@ -99,7 +99,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     /// <summary>The control's own flag and every canvas group above allow interaction.</summary>
     public bool IsInteractable() => interactable && CanvasGroup.AllowsInteraction(RectTransform);
 
-    protected bool IsSelected => RectTransform?.RootCanvas?.System?.EventSystem?.Selected == SceneObject && SceneObject is not null;
+    protected bool IsSelected => UiSystem.For(Scene).EventSystem?.Selected == SceneObject;
 
     protected internal override void Awake()
     {
@@ -119,14 +119,14 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 
     protected internal override void Start()
     {
-        started = true;
+        begun = true;
         Refresh(true);
     }
 
     protected internal override void Update()
     {
         Refresh(false);
-        Animate(RectTransform.RootCanvas?.System?.UnscaledDeltaTime ?? 0);
+        Animate(Scene.Time.UnscaledDeltaTime);
     }
 
     /// <summary>Forgets the pointer and jumps to the resting state without animation.</summary>
@@ -158,7 +158,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         if (next == state && !graphicChanged && !instant) return;
         var previous = state;
         state = next;
-        StartTransition(instant || !started);
+        StartTransition(instant || !begun);
         if (previous != next)
         {
             OnStateChanged(previous, next, instant);

@@ -92,7 +92,7 @@ public sealed class Text : Graphic, ILayoutElement
     /// <summary>Height of the text wrapped at the rectangle's current width.</summary>
     public float PreferredHeight => PreferredHeightAt(Measurer, RectTransform.Size.X);
 
-    private ITextMeasurer Measurer => RectTransform.RootCanvas?.System?.Measurer ?? FallbackMeasurer.Instance;
+    private ITextMeasurer Measurer => UiSystem.For(Scene).Measurer;
 
     private void Set<T>(ref T field, T v)
     {
@@ -192,16 +192,5 @@ public sealed class Text : Graphic, ILayoutElement
             var pos = ctx.Snap(topLeft + run.Offset * scale);
             ctx.List.Text(layout.Font(run.Bold), text, pos, size, color);
         }
-    }
-
-    /// <summary>Metrics used before the UI system has a backend: every character half the size wide.</summary>
-    private sealed class FallbackMeasurer : ITextMeasurer
-    {
-        public static readonly FallbackMeasurer Instance = new();
-        public FontHandle DefaultFont(bool isBold) => new(0, isBold);
-        public float Advance(FontHandle font, char c, float size) => size * 0.5f;
-        public float LineHeight(FontHandle font, float size) => size * 1.2f;
-        public Vector2 Measure(FontHandle font, ReadOnlySpan<char> text, float size, float spacing = 0) =>
-            new(text.Length * size * 0.5f + Math.Max(0, text.Length - 1) * spacing, size * 1.2f);
     }
 }

@@ -1,399 +1,356 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kolvane.Engine.Hosting;
 using Kolvane.Engine.Rendering;
 
 namespace Kolvane.Engine.UI;
 
 /// <summary>
-/// The UI of one scene: finds its root canvases, keeps their layout current, draws them into the frame's draw list
-/// by sorting order and hierarchy order, and answers ray casts in the same order (the last drawn is hit first).
-/// The scene's loop owns one and calls <see cref="BeginFrame"/> and <see cref="ProcessInput"/> every frame and
-/// <see cref="Render"/> when drawing.
+/// The UI of one scene. It is the scene's input module (each frame: layout brought up to date, then the event system
+/// gets the pointer and keys), draws canvases when the scene renderer reaches them, keeps layout current before every
+/// draw and ray cast, and answers ray casts in drawing order (the last drawn is hit first): canvases by sorting order
+/// (ties in the order the renderer finds them), each canvas in hierarchy order.
 /// </summary>
-public sealed class UiSystem
+public sealed class UiSystem : IInputModule
 {
-    private readonly Func<IReadOnlyList<SceneObject>> roots;
-    private readonly LayoutPass layoutPass = new();
-    private readonly DrawList scratch = new();
-    private readonly List<Segment> segments = new();
-    private readonly List<Range> ranges = new();
-    private readonly List<Hit> hits = new();
-    private int[] order = new int[8];
-    private int[] rank = new int[8];
-    private readonly IComparer<int> segmentOrder;
-    private bool hierarchyChanged;
-    private IRenderBackend? backend;
-    private ITextMeasurer measurer;
+    private static readonly ConditionalWeakTable<Scene, UiSystem> Systems = new();
 
-    // Walk state.
-    private Mode mode;
+    private readonly LayoutPass layoutPass = new();
+    private readonly List<LayoutGroup> groups = new();
+    private readonly List<EventSystem> eventSystems = new();
+    private readonly List<Hit> hits = new();
+    private readonly List<QueuedCanvas> queue = new();
+    private readonly Comparison<Hit> hitOrder;
+    private readonly EstimateMeasurer estimate = new();
+
+    // Ray cast walk state.
     private Vector2 rayPoint;
     private int sequence;
-    private int currentSegment;
-    private int rangeStart;
-    private Canvas? mainCanvas;
+    private int canvasRank;
+    private int queueSequence;
 
-    private enum Mode { Draw, Raycast, Layout }
+    private readonly record struct Hit(RaycastResult Result, int Rank, int Sequence);
 
-    private struct Segment
+    private readonly record struct QueuedCanvas(Canvas Canvas, int Order, int Sequence);
+
+    private UiSystem(Scene scene)
     {
-        public Canvas Canvas;
-        public int Order;
-        public int Discovery;
+        Scene = scene;
+        scene.InputModule ??= this;
+        hitOrder = (a, b) => b.Rank != a.Rank ? b.Rank.CompareTo(a.Rank) : b.Sequence.CompareTo(a.Sequence);
     }
 
-    private readonly record struct Range(int Segment, int Start, int Count);
-
-    private readonly record struct Hit(RaycastResult Result, int Segment, int Sequence);
-
-    public UiSystem(Func<IReadOnlyList<SceneObject>> roots, ITextMeasurer? measurer = null)
+    /// <summary>The UI system of <paramref name="scene"/> (created, and made its input module, on first use).</summary>
+    public static UiSystem For(Scene scene)
     {
-        this.roots = roots;
-        this.measurer = measurer ?? new EstimateMeasurer();
-        segmentOrder = Comparer<int>.Create(CompareSegments);
+        ArgumentNullException.ThrowIfNull(scene);
+        return Systems.GetValue(scene, static s => new UiSystem(s));
     }
 
-    /// <summary>Draws and measures; setting it also sets <see cref="Measurer"/>.</summary>
-    public IRenderBackend? Backend
-    {
-        get => backend;
-        set
-        {
-            backend = value;
-            if (value is not null) measurer = value;
-            MarkAllLayoutDirty();
-        }
-    }
+    public Scene Scene { get; }
 
-    public ITextMeasurer Measurer
-    {
-        get => measurer;
-        set
-        {
-            measurer = value ?? new EstimateMeasurer();
-            MarkAllLayoutDirty();
-        }
-    }
+    /// <summary>Decodes sprites; null until the host attached one.</summary>
+    public IRenderBackend? Backend => Scene.Backend;
 
+    /// <summary>Measures text: the backend's metrics, or an estimate before a backend is attached.</summary>
+    public ITextMeasurer Measurer => Scene.TextMeasurer ?? estimate;
+
+    /// <summary>The clipboard input fields copy to and paste from (none by default).</summary>
     public IClipboard? Clipboard { get; set; }
 
-    /// <summary>The mapping of the current frame.</summary>
-    public Viewport Viewport { get; private set; } = Viewport.Letterbox((int)Viewport.ReferenceWidth / 2, (int)Viewport.ReferenceHeight / 2);
+    /// <summary>The window mapping of the current frame.</summary>
+    public Viewport Viewport => Scene.Viewport;
 
-    /// <summary>Seconds since the UI started, unscaled (caret blinking, double clicks, transitions).</summary>
-    public double UnscaledTime { get; private set; }
+    public double UnscaledTime => Scene.Time.UnscaledTimeSinceStartAsDouble;
+    public float UnscaledDeltaTime => Scene.Time.UnscaledDeltaTime;
+    public float DeltaTime => Scene.Time.DeltaTime;
 
-    public float UnscaledDeltaTime { get; private set; }
-
-    /// <summary>Scaled frame time (particles).</summary>
-    public float DeltaTime { get; private set; }
-
-    /// <summary>The event system that takes this scene's pointer and keys (the first enabled one found under the roots).</summary>
+    /// <summary>The event system that takes the pointer and keys: the first enabled one.</summary>
     public EventSystem? EventSystem
     {
         get
         {
-            if (eventSystem is { } e && e.SceneObject.IsAlive && e.IsActiveAndEnabled) return e;
-            eventSystem = null;
-            foreach (var r in roots())
-            {
-                if (!r.IsAlive) continue;
-                eventSystem = FindEventSystem(r);
-                if (eventSystem is not null) break;
-            }
-            if (eventSystem is not null) eventSystem.System = this;
-            return eventSystem;
+            for (var i = 0; i < eventSystems.Count; i++)
+                if (eventSystems[i].IsActiveAndEnabled) return eventSystems[i];
+            return null;
         }
     }
 
-    private EventSystem? eventSystem;
-
-    private static EventSystem? FindEventSystem(SceneObject o)
+    internal void Register(EventSystem e)
     {
-        if (!o.ActiveInHierarchy) return null;
-        var e = o.GetComponent<EventSystem>();
-        if (e is not null && e.IsActiveAndEnabled) return e;
-        foreach (var c in o.Children)
-        {
-            e = FindEventSystem(c);
-            if (e is not null) return e;
-        }
-        return null;
+        if (!eventSystems.Contains(e)) eventSystems.Add(e);
     }
 
-    /// <summary>The canvas mapping for a window: the first root canvas decides the reference size and scale mode.</summary>
-    public Viewport ViewportFor(int windowWidth, int windowHeight) =>
-        FindMainCanvas()?.ViewportFor(windowWidth, windowHeight) ?? Viewport.Letterbox(windowWidth, windowHeight);
+    internal void Unregister(EventSystem e) => eventSystems.Remove(e);
 
-    /// <summary>Starts a frame: the window mapping and the clock.</summary>
-    public void BeginFrame(in Viewport viewport, float unscaledDelta, float scaledDelta)
+    internal void Register(LayoutGroup g)
     {
-        Viewport = viewport;
-        UnscaledDeltaTime = Math.Max(0, unscaledDelta);
-        DeltaTime = Math.Max(0, scaledDelta);
-        UnscaledTime += UnscaledDeltaTime;
+        if (!groups.Contains(g)) groups.Add(g);
     }
 
-    /// <summary>Hands the frame's pointer and keys to the event system.</summary>
-    public void ProcessInput(InputSnapshot input) => EventSystem?.Process(input, Viewport);
+    internal void Unregister(LayoutGroup g) => groups.Remove(g);
 
-    /// <summary>Rebuilds the layout of every root canvas that needs it.</summary>
+    void IInputModule.Process(Scene scene)
+    {
+        UpdateLayout();
+        EventSystem?.Process(scene.Input.Snapshot, scene.Viewport);
+    }
+
+    /// <summary>Rebuilds the layout of every canvas that needs it (children added, moved, resized, texts changed...).</summary>
     public void UpdateLayout()
     {
-        mode = Mode.Layout;
-        foreach (var r in roots()) FindRootCanvases(r);
+        // Layout groups notice added, removed, reordered and (de)activated children themselves.
+        for (var i = 0; i < groups.Count; i++) groups[i].CheckChildren();
+        var roots = Scene.Roots;
+        for (var i = 0; i < roots.Count; i++) LayoutRoots(roots[i]);
     }
 
-    /// <summary>Draws every canvas into <paramref name="output"/>.</summary>
-    public void Render(DrawList output)
+    private void LayoutRoots(SceneObject o)
     {
-        for (var attempt = 0; attempt < 2; attempt++)
+        if (!o.ActiveInHierarchy) return;
+        var rt = o.GetComponent<RectTransform>();
+        if (rt?.OwnCanvas is { } canvas && canvas.IsActiveAndEnabled)
         {
-            Walk(Mode.Draw);
-            if (!hierarchyChanged) break;
+            PrepareRoot(canvas, rt);
+            return;
         }
-        SortSegments();
-        for (var s = 0; s < segments.Count; s++)
+        var kids = o.Children;
+        for (var i = 0; i < kids.Count; i++) LayoutRoots(kids[i]);
+    }
+
+    /// <summary>Sizes a root canvas to the window's canvas and rebuilds its layout when dirty.</summary>
+    private void PrepareRoot(Canvas canvas, RectTransform rt)
+    {
+        var v = Scene.Viewport;
+        rt.SetCanvasSize(new Vector2(v.CanvasWidth, v.CanvasHeight));
+        canvas.HasViewport = true;
+        if (!canvas.LayoutDirty) return;
+        layoutPass.Run(rt, this);
+        // Moving rectangles during the pass raises the flag again; what the pass did is current.
+        canvas.LayoutDirty = false;
+    }
+
+    // ------------------------------------------------------------------ drawing
+
+    internal void DrawCanvas(Canvas canvas, DrawList list, SceneRenderer renderer)
+    {
+        var rt = canvas.RectTransform;
+        float alpha = 1;
+        var blocks = true;
+        if (canvas.FindParentCanvas() is null)
         {
-            var seg = order[s];
-            for (var r = 0; r < ranges.Count; r++)
+            for (var i = 0; i < groups.Count; i++) groups[i].CheckChildren();
+            PrepareRoot(canvas, rt);
+        }
+        else
+        {
+            // An overriding nested canvas: drawn at its own order, still faded by the groups above it.
+            rt.ClearCanvasRoot();
+            Inherited(rt, out alpha, out blocks);
+        }
+        rt.Validate();
+        var walk = new Walk(this, list, renderer, canvas);
+        walk.Visit(rt, alpha, null, true);
+    }
+
+    /// <summary>Alpha and ray-cast blocking from the groups above <paramref name="rt"/> (not its own).</summary>
+    private static void Inherited(RectTransform rt, out float alpha, out bool blocks)
+    {
+        alpha = 1;
+        blocks = true;
+        var ignoreRest = false;
+        for (var r = rt.ParentRect; r is not null && !ignoreRest; r = r.ParentRect)
+        {
+            if (r.Group is { } g && g.IsActiveAndEnabled)
             {
-                var range = ranges[r];
-                if (range.Segment != seg) continue;
-                for (var i = 0; i < range.Count; i++) output.Add(scratch[range.Start + i]);
+                alpha *= g.Alpha;
+                blocks &= g.BlocksRaycasts;
+                ignoreRest = g.IgnoreParentGroups;
             }
+            if (r.IsCanvasRoot) break;
         }
     }
+
+    /// <summary>One walk of a canvas subtree, for drawing (list set) or ray casting.</summary>
+    private readonly ref struct Walk
+    {
+        private readonly UiSystem system;
+        private readonly DrawList? list;
+        private readonly SceneRenderer? renderer;
+        private readonly Canvas canvas;
+        private readonly Viewport viewport;
+
+        public Walk(UiSystem system, DrawList? list, SceneRenderer? renderer, Canvas canvas)
+        {
+            this.system = system;
+            this.list = list;
+            this.renderer = renderer;
+            this.canvas = canvas;
+            viewport = system.Scene.Viewport;
+        }
+
+        public void Visit(RectTransform rt, float alpha, RectF? clip, bool blocks)
+        {
+            if (rt.Group is { } g && g.IsActiveAndEnabled)
+            {
+                alpha *= g.Alpha;
+                blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts;
+            }
+            var masked = false;
+            if (rt.Mask is { } mask && mask.IsActiveAndEnabled)
+            {
+                var r = rt.WorldRect;
+                clip = clip is { } c ? c.Intersect(r) : r;
+                masked = true;
+                list?.PushClip(clip.Value);
+            }
+
+            var graphics = rt.Graphics;
+            if (graphics.Count > 0)
+            {
+                if (list is not null)
+                {
+                    if (alpha > 0)
+                    {
+                        var ctx = new DrawContext(list, rt.WorldMatrixUnchecked, rt.SizeUnchecked, rt.Pivot, alpha, viewport, system);
+                        for (var i = 0; i < graphics.Count; i++)
+                        {
+                            var gr = graphics[i];
+                            if (!gr.IsActiveAndEnabled) continue;
+                            try
+                            {
+                                gr.Draw(ctx);
+                            }
+                            catch (Exception e)
+                            {
+                                system.Scene.ReportException(e, $"Draw of {gr}");
+                            }
+                        }
+                    }
+                }
+                else if (blocks && (clip is not { } cr || cr.Contains(system.rayPoint)))
+                {
+                    system.HitTest(rt, graphics, canvas);
+                }
+                else
+                {
+                    system.sequence += graphics.Count;
+                }
+            }
+
+            var kids = rt.SceneObject.Children;
+            for (var i = 0; i < kids.Count; i++)
+            {
+                var k = kids[i];
+                if (!k.ActiveInHierarchy) continue;
+                var child = k.GetComponent<RectTransform>();
+                if (child is null) continue;
+                child.ValidateUnder();
+                if (child.OwnCanvas is { } nested)
+                {
+                    child.ClearCanvasRoot();
+                    if (!nested.IsActiveAndEnabled) continue;
+                    if (nested.OverrideSorting)
+                    {
+                        // Drawn later at its own order by the scene renderer (or, for ray casts, queued likewise).
+                        if (renderer is not null) renderer.DrawSubtree(k, list!);
+                        else system.Enqueue(nested);
+                        continue;
+                    }
+                }
+                Visit(child, alpha, clip, blocks);
+            }
+
+            if (masked) list?.PopClip();
+        }
+    }
+
+    // ------------------------------------------------------------------ ray casts
+
+    private void HitTest(RectTransform rt, List<Graphic> graphics, Canvas canvas)
+    {
+        for (var i = 0; i < graphics.Count; i++)
+        {
+            var gr = graphics[i];
+            sequence++;
+            if (!gr.IsActiveAndEnabled || !gr.RaycastTarget) continue;
+            if (!gr.HitTest(rayPoint, rt.WorldMatrixUnchecked, rt.SizeUnchecked, rt.Pivot)) continue;
+            hits.Add(new Hit(new RaycastResult(gr.SceneObject, gr, canvas, rayPoint, canvas.SortingOrder, sequence), canvasRank, sequence));
+        }
+    }
+
+    private void Enqueue(Canvas c) => queue.Add(new QueuedCanvas(c, c.SortingOrder, queueSequence++));
 
     /// <summary>The topmost graphic at a canvas point that takes ray casts, or an invalid result.</summary>
     public RaycastResult Raycast(Vector2 canvasPoint)
     {
-        CastAt(canvasPoint);
-        var best = -1;
-        for (var i = 0; i < hits.Count; i++)
-        {
-            if (best < 0 || IsAbove(hits[i], hits[best])) best = i;
-        }
-        return best < 0 ? default : hits[best].Result;
+        Cast(canvasPoint);
+        if (hits.Count == 0) return default;
+        var best = 0;
+        for (var i = 1; i < hits.Count; i++)
+            if (hitOrder(hits[i], hits[best]) < 0) best = i;
+        return hits[best].Result;
     }
 
     /// <summary>Every graphic at a canvas point that takes ray casts, topmost first.</summary>
     public void RaycastAll(Vector2 canvasPoint, List<RaycastResult> results)
     {
         results.Clear();
-        CastAt(canvasPoint);
-        hits.Sort((a, b) => IsAbove(a, b) ? -1 : IsAbove(b, a) ? 1 : 0);
-        foreach (var h in hits) results.Add(h.Result);
+        Cast(canvasPoint);
+        hits.Sort(hitOrder);
+        for (var i = 0; i < hits.Count; i++) results.Add(hits[i].Result);
     }
 
-    private void CastAt(Vector2 canvasPoint)
+    /// <summary>
+    /// Walks the canvases in the order the scene renderer draws them: roots found depth first, then repeatedly the
+    /// queued canvas with the lowest order (ties: first found), queueing overriding canvases met on the way.
+    /// </summary>
+    private void Cast(Vector2 point)
     {
-        rayPoint = canvasPoint;
-        for (var attempt = 0; attempt < 2; attempt++)
-        {
-            Walk(Mode.Raycast);
-            if (!hierarchyChanged) break;
-        }
-        SortSegments();
-    }
-
-    private bool IsAbove(in Hit a, in Hit b) =>
-        rank[a.Segment] != rank[b.Segment] ? rank[a.Segment] > rank[b.Segment] : a.Sequence > b.Sequence;
-
-    private void SortSegments()
-    {
-        var n = segments.Count;
-        if (order.Length < n)
-        {
-            order = new int[Math.Max(n, order.Length * 2)];
-            rank = new int[order.Length];
-        }
-        for (var i = 0; i < n; i++) order[i] = i;
-        Array.Sort(order, 0, n, segmentOrder);
-        for (var i = 0; i < n; i++) rank[order[i]] = i;
-    }
-
-    private int CompareSegments(int a, int b)
-    {
-        var c = segments[a].Order.CompareTo(segments[b].Order);
-        return c != 0 ? c : segments[a].Discovery.CompareTo(segments[b].Discovery);
-    }
-
-    private void MarkAllLayoutDirty()
-    {
-        mode = Mode.Layout;
-        foreach (var r in roots()) MarkDirty(r);
-    }
-
-    private static void MarkDirty(SceneObject o)
-    {
-        var rt = o.GetComponent<RectTransform>();
-        if (rt?.OwnCanvas is { } c) c.LayoutDirty = true;
-        foreach (var k in o.Children) MarkDirty(k);
-    }
-
-    private Canvas? FindMainCanvas()
-    {
-        if (mainCanvas is { } m && m.SceneObject.IsAlive && m.IsActiveAndEnabled && m.IsRootCanvas) return m;
-        mainCanvas = null;
-        foreach (var r in roots())
-        {
-            mainCanvas = FindFirstCanvas(r);
-            if (mainCanvas is not null) break;
-        }
-        return mainCanvas;
-    }
-
-    private static Canvas? FindFirstCanvas(SceneObject o)
-    {
-        if (!o.ActiveInHierarchy) return null;
-        if (o.GetComponent<RectTransform>()?.OwnCanvas is { } c && c.Enabled) return c;
-        foreach (var k in o.Children)
-        {
-            var f = FindFirstCanvas(k);
-            if (f is not null) return f;
-        }
-        return null;
-    }
-
-    private void Walk(Mode walkMode)
-    {
-        mode = walkMode;
-        hierarchyChanged = false;
-        scratch.Clear();
-        segments.Clear();
-        ranges.Clear();
+        UpdateLayout();
+        rayPoint = point;
         hits.Clear();
+        queue.Clear();
         sequence = 0;
-        currentSegment = -1;
-        var list = roots();
-        for (var i = 0; i < list.Count; i++) FindRootCanvases(list[i]);
+        canvasRank = 0;
+        queueSequence = 0;
+        var roots = Scene.Roots;
+        for (var i = 0; i < roots.Count; i++) FindCanvases(roots[i]);
+        while (queue.Count > 0)
+        {
+            var best = 0;
+            for (var i = 1; i < queue.Count; i++)
+            {
+                var a = queue[i];
+                var b = queue[best];
+                if (a.Order < b.Order || (a.Order == b.Order && a.Sequence < b.Sequence)) best = i;
+            }
+            var entry = queue[best];
+            queue[best] = queue[^1];
+            queue.RemoveAt(queue.Count - 1);
+            var canvas = entry.Canvas;
+            if (!canvas.IsAlive || !canvas.IsActiveAndEnabled) continue;
+            canvasRank++;
+            var rt = canvas.RectTransform;
+            float alpha = 1;
+            var blocks = true;
+            if (canvas.FindParentCanvas() is not null) Inherited(rt, out alpha, out blocks);
+            rt.Validate();
+            new Walk(this, null, null, canvas).Visit(rt, alpha, null, blocks);
+        }
     }
 
-    private void FindRootCanvases(SceneObject o)
+    private void FindCanvases(SceneObject o)
     {
-        if (!o.Active || !o.IsAlive) return;
+        if (!o.ActiveInHierarchy) return;
         var rt = o.GetComponent<RectTransform>();
-        if (rt?.OwnCanvas is { } canvas)
+        if (rt?.OwnCanvas is { } c && c.IsActiveAndEnabled)
         {
-            if (canvas.Enabled) ShowRootCanvas(canvas, rt);
+            Enqueue(c);
             return;
         }
         var kids = o.Children;
-        for (var i = 0; i < kids.Count; i++) FindRootCanvases(kids[i]);
-    }
-
-    private void ShowRootCanvas(Canvas canvas, RectTransform rt)
-    {
-        rt.SetCanvasSize(new Vector2(Viewport.CanvasWidth, Viewport.CanvasHeight));
-        canvas.Viewport = Viewport;
-        canvas.HasViewport = true;
-        canvas.System = this;
-        if (canvas.LayoutDirty)
-        {
-            // Flags raised by the pass itself (it moves rectangles) are cleared after it.
-            layoutPass.Run(rt, this);
-            canvas.LayoutDirty = false;
-        }
-        if (mode == Mode.Layout) return;
-        rt.ValidateUnder();
-        BeginSegment(canvas);
-        Visit(rt, 1f, true, null, canvas);
-        EndRange();
-        if (canvas.LayoutDirty) hierarchyChanged = true;
-    }
-
-    private void BeginSegment(Canvas canvas)
-    {
-        segments.Add(new Segment { Canvas = canvas, Order = canvas.SortingOrder, Discovery = segments.Count });
-        currentSegment = segments.Count - 1;
-        rangeStart = scratch.Count;
-    }
-
-    private void EndRange()
-    {
-        if (mode == Mode.Draw && scratch.Count > rangeStart) ranges.Add(new Range(currentSegment, rangeStart, scratch.Count - rangeStart));
-        rangeStart = scratch.Count;
-    }
-
-    private void Visit(RectTransform rt, float alpha, bool blocks, RectF? clip, Canvas rootCanvas)
-    {
-        if (rt.Group is { } g && g.IsActiveAndEnabled)
-        {
-            alpha *= g.Alpha;
-            blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts;
-        }
-        var masked = false;
-        if (rt.Mask is { } mask && mask.IsActiveAndEnabled)
-        {
-            var r = rt.WorldRect;
-            clip = clip is { } c ? c.Intersect(r) : r;
-            masked = true;
-            if (mode == Mode.Draw) scratch.PushClip(clip.Value);
-        }
-
-        var graphics = rt.Graphics;
-        if (graphics.Count > 0)
-        {
-            if (mode == Mode.Draw)
-            {
-                if (alpha > 0)
-                {
-                    var ctx = new DrawContext(scratch, rt.WorldMatrixUnchecked, rt.SizeUnchecked, rt.Pivot, alpha, Viewport, this);
-                    for (var i = 0; i < graphics.Count; i++)
-                        if (graphics[i].Enabled) graphics[i].Draw(ctx);
-                }
-            }
-            else if (blocks && (clip is not { } cr || cr.Contains(rayPoint)))
-            {
-                for (var i = 0; i < graphics.Count; i++)
-                {
-                    var gr = graphics[i];
-                    sequence++;
-                    if (!gr.Enabled || !gr.RaycastTarget) continue;
-                    if (!gr.HitTest(rayPoint, rt.WorldMatrixUnchecked, rt.SizeUnchecked, rt.Pivot)) continue;
-                    hits.Add(new Hit(new RaycastResult(gr.SceneObject, gr, rootCanvas, rayPoint, segments[currentSegment].Order, sequence), currentSegment, sequence));
-                }
-            }
-        }
-
-        var obj = rt.SceneObject;
-        var kids = obj.Children;
-        for (var i = 0; i < kids.Count; i++)
-        {
-            var k = kids[i];
-            if (!k.Active || !k.IsAlive) continue;
-            var child = k.GetComponent<RectTransform>();
-            if (child is null) continue;
-            if (child.WalkParent != obj || child.WalkIndex != i)
-            {
-                // Reparented or reordered since the last walk: layout groups may have to place it again.
-                if (child.WalkParent is not null) rootCanvas.LayoutDirty = true;
-                child.WalkParent = obj;
-                child.WalkIndex = i;
-            }
-            child.ValidateUnder();
-            if (child.OwnCanvas is { } nested)
-            {
-                child.ClearCanvasRoot();
-                if (!nested.Enabled) continue;
-                if (nested.OverrideSorting)
-                {
-                    // Drawn among the root canvases at its own order; it keeps the groups above it but no clip.
-                    EndRange();
-                    var parentSegment = currentSegment;
-                    BeginSegment(nested);
-                    Visit(child, alpha, blocks, null, rootCanvas);
-                    EndRange();
-                    currentSegment = parentSegment;
-                    rangeStart = scratch.Count;
-                    continue;
-                }
-            }
-            Visit(child, alpha, blocks, clip, rootCanvas);
-        }
-
-        if (masked && mode == Mode.Draw) scratch.PopClip();
+        for (var i = 0; i < kids.Count; i++) FindCanvases(kids[i]);
     }
 
     /// <summary>Metrics used until a backend is attached: every character half the font size wide.</summary>
