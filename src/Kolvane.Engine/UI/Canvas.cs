@@ -14,7 +14,10 @@ public sealed class Canvas : Component, IDrawRoot
 {
     internal bool LayoutDirty = true;
 
-    public RectTransform RectTransform { get; private set; } = null!;
+    private RectTransform? rect;
+
+    /// <summary>The object's rectangle (added when missing).</summary>
+    public RectTransform RectTransform => rect ??= SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
     /// <summary>For a nested canvas: draw it at its own sorting order, above or below other canvases, instead of in place.</summary>
     public bool OverrideSorting { get; set; }
@@ -70,7 +73,7 @@ public sealed class Canvas : Component, IDrawRoot
 
     protected internal override void Awake()
     {
-        RectTransform = SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+        _ = RectTransform;
         RectTransform.OwnCanvas = this;
         if (SceneObject.Parent?.GetComponent<RectTransform>() is null)
         {
@@ -110,11 +113,14 @@ public sealed class CanvasGroup : Component
     /// <summary>Stop looking at groups further up.</summary>
     public bool IgnoreParentGroups { get; set; }
 
-    public RectTransform RectTransform { get; private set; } = null!;
+    private RectTransform? rect;
+
+    /// <summary>The object's rectangle (added when missing).</summary>
+    public RectTransform RectTransform => rect ??= SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
     protected internal override void Awake()
     {
-        RectTransform = SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+        _ = RectTransform;
         RectTransform.Group = this;
     }
 
@@ -144,11 +150,14 @@ public sealed class CanvasGroup : Component
 /// <summary>Clips drawing and ray casts of everything below to this rectangle (the viewport of a scroll view).</summary>
 public sealed class RectMask : Component
 {
-    public RectTransform RectTransform { get; private set; } = null!;
+    private RectTransform? rect;
+
+    /// <summary>The object's rectangle (added when missing).</summary>
+    public RectTransform RectTransform => rect ??= SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
     protected internal override void Awake()
     {
-        RectTransform = SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+        _ = RectTransform;
         RectTransform.Mask = this;
     }
 

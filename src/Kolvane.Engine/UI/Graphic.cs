@@ -72,7 +72,10 @@ public abstract class Graphic : Component
 {
     private Color color = Color.White;
 
-    public RectTransform RectTransform { get; private set; } = null!;
+    private RectTransform? rect;
+
+    /// <summary>The object's rectangle (added when missing).</summary>
+    public RectTransform RectTransform => rect ??= SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
     public Color Color { get => color; set => color = value; }
 
@@ -90,7 +93,7 @@ public abstract class Graphic : Component
 
     protected internal override void Awake()
     {
-        RectTransform = SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+        _ = RectTransform;
     }
 
     protected internal override void OnEnable()

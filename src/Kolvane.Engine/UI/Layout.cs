@@ -34,7 +34,10 @@ public sealed class LayoutElement : Component, ILayoutElement
     private bool ignoreLayout;
     private float minWidth = -1, minHeight = -1, preferredWidth = -1, preferredHeight = -1, flexibleWidth = -1, flexibleHeight = -1;
 
-    public RectTransform RectTransform { get; private set; } = null!;
+    private RectTransform? rect;
+
+    /// <summary>The object's rectangle (added when missing).</summary>
+    public RectTransform RectTransform => rect ??= SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
     /// <summary>Layout groups leave this object alone (it keeps its own rectangle).</summary>
     public bool IgnoreLayout { get => ignoreLayout; set => Set(ref ignoreLayout, value); }
@@ -48,7 +51,7 @@ public sealed class LayoutElement : Component, ILayoutElement
 
     void ILayoutElement.CalculateLayoutInput(int axis, UiSystem? system) { }
 
-    protected internal override void Awake() => RectTransform = SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    protected internal override void Awake() => _ = RectTransform;
 
     protected internal override void OnEnable()
     {
@@ -80,7 +83,10 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     protected readonly List<RectTransform> Children = new();
     protected Vector2 TotalMin, TotalPreferred, TotalFlexible;
 
-    public RectTransform RectTransform { get; private set; } = null!;
+    private RectTransform? rect;
+
+    /// <summary>The object's rectangle (added when missing).</summary>
+    public RectTransform RectTransform => rect ??= SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
     public RectOffset Padding { get => padding; set { if (padding != value) { padding = value; SetDirty(); } } }
     public TextAnchor ChildAlignment { get => childAlignment; set { if (childAlignment != value) { childAlignment = value; SetDirty(); } } }
@@ -93,7 +99,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     public float FlexibleHeight => TotalFlexible.Y;
     public int LayoutPriority => 0;
 
-    protected internal override void Awake() => RectTransform = SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    protected internal override void Awake() => _ = RectTransform;
 
     protected internal override void OnEnable()
     {
@@ -348,12 +354,15 @@ public sealed class ContentSizeFitter : Component, ILayoutController
 {
     private FitMode horizontal, vertical;
 
-    public RectTransform RectTransform { get; private set; } = null!;
+    private RectTransform? rect;
+
+    /// <summary>The object's rectangle (added when missing).</summary>
+    public RectTransform RectTransform => rect ??= SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
     public FitMode HorizontalFit { get => horizontal; set { if (horizontal != value) { horizontal = value; RectTransform?.MarkLayoutDirty(); } } }
     public FitMode VerticalFit { get => vertical; set { if (vertical != value) { vertical = value; RectTransform?.MarkLayoutDirty(); } } }
 
-    protected internal override void Awake() => RectTransform = SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    protected internal override void Awake() => _ = RectTransform;
 
     protected internal override void OnEnable()
     {

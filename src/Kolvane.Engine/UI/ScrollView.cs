@@ -32,7 +32,10 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
         public Vector2 Center => (Min + Max) / 2f;
     }
 
-    public RectTransform RectTransform { get; private set; } = null!;
+    private RectTransform? rect;
+
+    /// <summary>The object's rectangle (added when missing).</summary>
+    public RectTransform RectTransform => rect ??= SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
     /// <summary>The scrolled rectangle (a child of the viewport).</summary>
     public RectTransform? Content { get; set; }
@@ -66,7 +69,7 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
 
     protected internal override void Awake()
     {
-        RectTransform = SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+        _ = RectTransform;
         RectTransform.Scroll = this;
     }
 

@@ -62,7 +62,10 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     private float scaleTime, scaleDuration;
     private Graphic? tintedGraphic;
 
-    public RectTransform RectTransform { get; private set; } = null!;
+    private RectTransform? rect;
+
+    /// <summary>The object's rectangle (added when missing).</summary>
+    public RectTransform RectTransform => rect ??= SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
     /// <summary>The graphic tinted by the colour transition (the graphic on the same object unless set).</summary>
     public Graphic? TargetGraphic { get; set; }
@@ -103,7 +106,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 
     protected internal override void Awake()
     {
-        RectTransform = SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+        _ = RectTransform;
         TargetGraphic ??= SceneObject.GetComponent<Graphic>();
     }
 
