@@ -93,7 +93,8 @@ internal sealed class EventRecorder : Component, IPointerEnterHandler, IPointerE
 {
     public List<string> Log { get; set; } = new();
     public Action<PointerEventData>? BeginDrag { get; set; }
-    public PointerEventData? LastDrop { get; private set; }
+    /// <summary>Pointer position and dragged object at the last drop (the event object itself is reused).</summary>
+    public (Vector2 Position, SceneObject? Dragged)? LastDrop { get; private set; }
 
     private void Add(string e) => Log.Add($"{Name}:{e}");
 
@@ -105,6 +106,6 @@ internal sealed class EventRecorder : Component, IPointerEnterHandler, IPointerE
     public void OnBeginDrag(PointerEventData e) { Add("BeginDrag"); BeginDrag?.Invoke(e); }
     public void OnDrag(PointerEventData e) => Add("Drag");
     public void OnEndDrag(PointerEventData e) => Add("EndDrag");
-    public void OnDrop(PointerEventData e) { Add("Drop"); LastDrop = e; }
+    public void OnDrop(PointerEventData e) { Add("Drop"); LastDrop = (e.Position, e.PointerDrag); }
     public void OnScroll(PointerEventData e) => Add("Scroll");
 }
