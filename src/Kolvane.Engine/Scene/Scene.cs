@@ -2,6 +2,7 @@ using Kolvane.Engine.Hosting;
 using Kolvane.Engine.Rendering;
 using Kolvane.Engine.Scheduling;
 using Kolvane.Engine.Timing;
+using Kolvane.Engine.Tweening;
 
 namespace Kolvane.Engine;
 
@@ -44,6 +45,7 @@ public sealed class Scene
         Routines = new RoutineScheduler(this);
         Input = new SceneInput();
         Renderer = new SceneRenderer(this);
+        Tweens = new TweenManager(this);
     }
 
     /// <summary>The scene's name (for messages).</summary>
@@ -66,6 +68,9 @@ public sealed class Scene
 
     /// <summary>Timed routines, waits and engine-clock delays.</summary>
     public RoutineScheduler Routines { get; }
+
+    /// <summary>The scene's tweens.</summary>
+    public TweenManager Tweens { get; }
 
     /// <summary>This frame's input.</summary>
     public SceneInput Input { get; }
@@ -452,7 +457,7 @@ public sealed class Scene
             updates.Run(this, Time.DeltaTime, Time.UnscaledDeltaTime);
             Routines.Run();
             SynchronizationContext.Drain();
-            FrameSystems?.Invoke(Time.DeltaTime, Time.UnscaledDeltaTime);
+            Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
             tickers.Run(this, Time.DeltaTime, Time.UnscaledDeltaTime);
             lateUpdates.Run(this, Time.DeltaTime, Time.UnscaledDeltaTime);
             RunDestroys();
@@ -462,9 +467,6 @@ public sealed class Scene
             inFrame = false;
         }
     }
-
-    /// <summary>Engine systems advanced after routines and before animators (the tween manager).</summary>
-    internal event Action<float, float>? FrameSystems;
 
     private void ReadInput(InputSnapshot input, Viewport viewport)
     {
@@ -551,14 +553,12 @@ public sealed class Scene
         using var scope = Enter();
         while (roots.Count > 0) roots[^1].DestroyNow();
         RunDestroys();
-        ShutdownSystems?.Invoke();
+        Tweens.KillAll();
         Routines.Clear();
         MainThread.Clear();
         SynchronizationContext.Clear();
         IsShutDown = true;
     }
-
-    internal event Action? ShutdownSystems;
 
     /// <inheritdoc/>
     public override string ToString() => $"Scene({Name})";
