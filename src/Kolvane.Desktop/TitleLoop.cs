@@ -1,0 +1,117 @@
+using System.Numerics;
+using Kolvane.Engine;
+using Kolvane.Engine.Hosting;
+using Kolvane.Engine.Rendering;
+
+namespace Kolvane.Desktop;
+
+/// <summary>
+/// The first title screen, drawn straight into the draw list on the 1080×1920 reference canvas: a deep indigo to
+/// violet background with a faint 9×9 board and drifting number tiles, the game's name, its subtitle and a pulsing
+/// "Connecting…" indicator.
+/// </summary>
+public sealed class TitleLoop : IHostedLoop
+{
+    private const float W = Viewport.ReferenceWidth;
+    private const float H = Viewport.ReferenceHeight;
+
+    private static readonly Color Top = Color.FromHex("#1A1442");
+    private static readonly Color Bottom = Color.FromHex("#5A2BA0");
+    private static readonly Color Bars = Color.FromHex("#110D2C");
+    private static readonly Color Ink = Color.White;
+    private static readonly Color Soft = Color.FromHex("#D9CCFF");
+    private static readonly Color Shade = Color.FromHex("#0B0820");
+
+    private static readonly (float X, float Y, float Size, float Phase, string Digit)[] Tiles =
+    [
+        (120, 250, 170, 0.0f, "7"),
+        (820, 330, 140, 1.7f, "3"),
+        (880, 1290, 170, 3.1f, "9"),
+        (90, 1430, 150, 4.4f, "5"),
+        (800, 1530, 120, 5.3f, "1"),
+    ];
+
+    private ITextMeasurer? text;
+    private double time;
+
+    public Color ClearColor => Bars;
+    public bool QuitRequested { get; private set; }
+    public int PauseCalls { get; private set; }
+
+    public void Attach(IRenderBackend backend) => text = backend;
+
+    public Viewport ViewportFor(int windowWidth, int windowHeight) => Viewport.Letterbox(windowWidth, windowHeight);
+
+    public void Frame(double unscaledDelta, InputSnapshot input, Viewport viewport)
+    {
+        time += Math.Clamp(unscaledDelta, 0, 0.25);
+    }
+
+    public void Pause(bool paused) => PauseCalls++;
+
+    public void Shutdown()
+    {
+    }
+
+    public void Render(DrawList list)
+    {
+        if (text is null) return;
+        var t = (float)time;
+        list.Gradient(new RectF(0, 0, W, H), Top, Bottom, vertical: true);
+
+        // A faint board behind the name.
+        const float board = 900, cell = board / 9f;
+        var bx = (W - board) / 2f;
+        var by = 420f;
+        list.Rect(new RectF(bx, by, board, board), Color.White.WithAlpha(0.035f), cornerRadius: 36, outlineWidth: 5, outline: Color.White.WithAlpha(0.10f));
+        for (var i = 1; i < 9; i++)
+        {
+            var thick = i % 3 == 0;
+            var width = thick ? 5f : 2f;
+            var color = Color.White.WithAlpha(thick ? 0.10f : 0.05f);
+            list.Rect(new RectF(bx + i * cell - width / 2f, by + 6, width, board - 12), color);
+            list.Rect(new RectF(bx + 6, by + i * cell - width / 2f, board - 12, width), color);
+        }
+
+        // Number tiles drifting slowly.
+        var bold = text.DefaultFont(bold: true);
+        foreach (var (x, y, size, phase, digit) in Tiles)
+        {
+            var bob = MathF.Sin(t * 0.6f + phase) * 14f;
+            var tilt = MathF.Sin(t * 0.35f + phase * 1.3f) * 7f;
+            var rect = new RectF(x, y + bob, size, size);
+            list.Rect(rect, Color.White.WithAlpha(0.06f), cornerRadius: size * 0.22f, outlineWidth: 3, outline: Color.White.WithAlpha(0.12f), rotation: tilt);
+            var fontSize = size * 0.55f;
+            var m = text.Measure(bold, digit, fontSize);
+            list.Text(bold, digit, new Vector2(rect.Center.X - m.X / 2f, rect.Center.Y - m.Y / 2f), fontSize, Color.White.WithAlpha(0.16f));
+        }
+
+        // The name, with a soft shadow, and the subtitle.
+        const float titleSize = 172f;
+        var title = text.Measure(bold, "Kolvane", titleSize);
+        var titlePos = new Vector2((W - title.X) / 2f, by + board / 2f - title.Y / 2f - 30f);
+        list.Text(bold, "Kolvane", titlePos + new Vector2(0, 10), titleSize, Shade.WithAlpha(0.45f));
+        list.Text(bold, "Kolvane", titlePos, titleSize, Ink);
+
+        var regular = text.DefaultFont(bold: false);
+        const float subSize = 66f;
+        var sub = text.Measure(regular, "Sudoku duels", subSize, spacing: 4);
+        list.Text(regular, "Sudoku duels", new Vector2((W - sub.X) / 2f, titlePos.Y + title.Y + 10f), subSize, Soft, spacing: 4);
+
+        // "Connecting…": the word and three pulsing dots.
+        const float connSize = 44f, dot = 10f, gap = 32f;
+        var word = text.Measure(regular, "Connecting", connSize);
+        var groupWidth = word.X + 22f + 2 * gap + 2 * dot;
+        var gx = (W - groupWidth) / 2f;
+        var gy = 1700f;
+        list.Rect(new RectF(gx - 44, gy - 22, groupWidth + 88, word.Y + 44), Shade.WithAlpha(0.25f), cornerRadius: (word.Y + 44) / 2f);
+        list.Text(regular, "Connecting", new Vector2(gx, gy), connSize, Soft.WithAlpha(0.9f));
+        var dotY = gy + word.Y * 0.64f;
+        for (var i = 0; i < 3; i++)
+        {
+            var pulse = 0.5f + 0.5f * MathF.Sin((t * 1.4f - i * 0.22f) * MathF.Tau);
+            var r = dot * (0.75f + 0.35f * pulse);
+            list.CircleSector(new Vector2(gx + word.X + 22f + dot + i * gap, dotY), r, 0, 360, Soft.WithAlpha(0.35f + 0.65f * pulse));
+        }
+    }
+}

@@ -1,0 +1,122 @@
+using System.Globalization;
+using Kolvane.Engine.Platform;
+
+namespace Kolvane.Engine.Tests.Platform;
+
+public class DeviceFactsTests
+{
+    [Fact]
+    public void The_device_id_is_stable_per_profile_and_differs_between_profiles()
+    {
+        using var dir = new TempFolder();
+        var first = new DeviceFacts(DataFolder.At(dir.Path, "one")).DeviceId;
+        var again = new DeviceFacts(DataFolder.At(dir.Path, "one")).DeviceId;
+        var other = new DeviceFacts(DataFolder.At(dir.Path, "two")).DeviceId;
+        var main = new DeviceFacts(DataFolder.At(dir.Path)).DeviceId;
+        Assert.Equal(first, again);
+        Assert.NotEqual(first, other);
+        Assert.NotEqual(first, main);
+        Assert.NotEqual(other, main);
+        foreach (var id in new[] { first, other, main })
+        {
+            Assert.Matches("^[0-9a-f]{32}$", id);
+        }
+    }
+
+    [Fact]
+    public void The_id_file_is_readable_by_the_user_only()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempFolder();
+        var folder = DataFolder.At(dir.Path, "p");
+        _ = new DeviceFacts(folder);
+        var path = Path.Combine(folder.Path, DeviceFacts.DeviceIdFileName);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+
+        // A file that was opened up by someone is tightened again.
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.OtherRead);
+        _ = new DeviceFacts(folder);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not an id")]
+    [InlineData("0123456789abcdef0123456789abcde")]   // 31 digits
+    [InlineData("0123456789ABCDEF0123456789ABCDEF")]  // upper case
+    public void A_damaged_id_file_is_replaced_by_a_new_id(string content)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("device_id");
+        File.WriteAllText(path, content);
+        var id = DeviceFacts.LoadOrCreateDeviceId(path);
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.Equal(id, DeviceFacts.LoadOrCreateDeviceId(path));
+    }
+
+    [Fact]
+    public void Processes_racing_to_create_the_id_agree_on_one()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("device_id");
+        var ids = new string[16];
+        Parallel.For(0, ids.Length, i => ids[i] = DeviceFacts.LoadOrCreateDeviceId(path));
+        Assert.Single(ids.Distinct());
+        Assert.Equal(ids[0], File.ReadAllText(path).Trim());
+        Assert.Equal(["device_id", "device_id.lock"], Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void New_ids_are_random()
+    {
+        var ids = Enumerable.Range(0, 50).Select(_ => DeviceFacts.NewDeviceId()).ToHashSet();
+        Assert.Equal(50, ids.Count);
+    }
+
+    [Theory]
+    [InlineData(1f, 96f)]
+    [InlineData(2f, 192f)]
+    [InlineData(1.25f, 120f)]
+    [InlineData(0f, 96f)]
+    [InlineData(-1f, 96f)]
+    [InlineData(float.NaN, 96f)]
+    public void Dpi_comes_from_the_window_scale_and_is_never_zero(float scale, float dpi)
+    {
+        var facts = new DeviceFacts(DeviceFacts.NewDeviceId());
+        facts.UpdateWindow(800, 600, scale);
+        Assert.Equal(dpi, facts.Dpi);
+    }
+
+    [Fact]
+    public void The_safe_area_is_the_window()
+    {
+        var facts = new DeviceFacts(DeviceFacts.NewDeviceId());
+        Assert.Equal(96f, facts.Dpi);
+        facts.UpdateWindow(1200, 800, 1f);
+        Assert.Equal(new Kolvane.Engine.Rendering.RectF(0, 0, 1200, 800), facts.SafeArea);
+        Assert.Equal(1200, facts.WindowWidth);
+        Assert.False(facts.IsPortrait);
+        facts.UpdateWindow(540, 960, 1f);
+        Assert.True(facts.IsPortrait);
+    }
+
+    [Theory]
+    [InlineData("de-AT", "de")]
+    [InlineData("en-GB", "en")]
+    [InlineData("pt-BR", "pt")]
+    [InlineData("", "en")]
+    public void The_language_is_the_cultures_two_letter_code(string culture, string language)
+    {
+        var facts = new DeviceFacts(DeviceFacts.NewDeviceId(), CultureInfo.GetCultureInfo(culture));
+        Assert.Equal(language, facts.LanguageCode);
+        Assert.Equal(culture, facts.Culture.Name);
+        Assert.False(string.IsNullOrWhiteSpace(facts.DeviceModel));
+        Assert.False(string.IsNullOrWhiteSpace(facts.OperatingSystem));
+    }
+
+    [Fact]
+    public void An_invalid_id_is_refused()
+    {
+        Assert.Throws<ArgumentException>(() => new DeviceFacts("xyz"));
+    }
+}

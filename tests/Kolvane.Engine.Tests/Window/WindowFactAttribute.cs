@@ -1,0 +1,20 @@
+namespace Kolvane.Engine.Tests.Window;
+
+/// <summary>A fact that opens a real window; skipped, with the reason, where there is no display.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!HasDisplay) Skip = "No display: $DISPLAY is unset. Run the tests under xvfb-run to include the window tests.";
+    }
+
+    public static bool HasDisplay =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+}
+
+/// <summary>Raylib's window and audio device are process-wide: these tests run one at a time, apart from the rest.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RaylibCollection
+{
+    public const string Name = "Raylib window and audio";
+}
