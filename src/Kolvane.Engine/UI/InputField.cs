@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kolvane.Engine.Hosting;
+using Kolvane.Engine.Platform;
 using Kolvane.Engine.Rendering;
 
 namespace Kolvane.Engine.UI;
@@ -108,7 +109,7 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
 
     private EventSystem? Events => UiSystem.For(Scene).EventSystem;
 
-    private IClipboard? Clipboard => UiSystem.For(Scene).Clipboard;
+    private IClipboard Clipboard => UiSystem.For(Scene).Clipboard;
 
     private double Now => Scene.Time.UnscaledTimeSinceStartAsDouble;
 
@@ -267,14 +268,14 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
         {
             case Key.A when ctrl: edit.SelectAll(); break;
             case Key.C when ctrl:
-                if (edit.Copy() is { } copied) Clipboard?.SetText(copied);
+                if (edit.Copy() is { } copied) Clipboard.SetText(copied);
                 break;
             case Key.X when ctrl:
-                if (ReadOnly) { if (edit.Copy() is { } c2) Clipboard?.SetText(c2); break; }
-                if (edit.Cut() is { } cut) { Clipboard?.SetText(cut); changed = true; }
+                if (ReadOnly) { if (edit.Copy() is { } c2) Clipboard.SetText(c2); break; }
+                if (edit.Cut() is { } cut) { Clipboard.SetText(cut); changed = true; }
                 break;
             case Key.V when ctrl:
-                if (!ReadOnly) changed = edit.Paste(Clipboard?.GetText());
+                if (!ReadOnly) changed = edit.Paste(Clipboard.GetText());
                 break;
             case Key.Backspace:
                 if (!ReadOnly) changed = edit.Backspace(ctrl);

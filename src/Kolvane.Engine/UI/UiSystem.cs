@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Kolvane.Engine.Hosting;
+using Kolvane.Engine.Platform;
 using Kolvane.Engine.Rendering;
 
 namespace Kolvane.Engine.UI;
@@ -55,8 +56,8 @@ public sealed class UiSystem : IInputModule
     /// <summary>Measures text: the backend's metrics, or an estimate before a backend is attached.</summary>
     public ITextMeasurer Measurer => Scene.TextMeasurer ?? estimate;
 
-    /// <summary>The clipboard input fields copy to and paste from (none by default).</summary>
-    public IClipboard? Clipboard { get; set; }
+    /// <summary>The clipboard input fields copy to and paste from (one in memory until the host sets the system's).</summary>
+    public IClipboard Clipboard { get; set; } = new InMemoryClipboard();
 
     /// <summary>The window mapping of the current frame.</summary>
     public Viewport Viewport => Scene.Viewport;
@@ -362,11 +363,4 @@ public sealed class UiSystem : IInputModule
         public Vector2 Measure(FontHandle font, ReadOnlySpan<char> text, float fontSize, float spacing = 0) =>
             new(text.Length * fontSize * 0.5f + Math.Max(0, text.Length - 1) * spacing, fontSize * 1.2f);
     }
-}
-
-/// <summary>The system clipboard as the UI sees it.</summary>
-public interface IClipboard
-{
-    string? GetText();
-    void SetText(string text);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kolvane.Engine.Rendering;
 using Kolvane.Engine.UI;
 
 namespace Kolvane.Engine.Tests.UI;
@@ -54,8 +55,8 @@ public class RaycastTests
         Assert.Equal("Holder", f.Ui.Raycast(new Vector2(500, 500)).Object?.Name);
         // What is hit is what is drawn last: the holder's rectangle is the last command of the frame.
         f.Step();
-        var last = f.Backend.Commands.Last(c => c.Kind == Rendering.DrawKind.Rect);
-        Assert.Equal(new Rendering.RectF(450, 450, 100, 100), last.Rect);
+        var last = f.Backend.Commands.Last(c => c.Kind == DrawKind.Rect);
+        Assert.Equal(new RectF(450, 450, 100, 100), last.Rect);
     }
 
     [Fact]
