@@ -50,18 +50,22 @@ public readonly struct DrawContext
     {
         var s = Viewport.Scale;
         if (s <= 0) return r;
-        var x0 = MathF.Round(r.X * s + Viewport.OffsetX);
-        var y0 = MathF.Round(r.Y * s + Viewport.OffsetY);
-        var x1 = MathF.Round(r.Right * s + Viewport.OffsetX);
-        var y1 = MathF.Round(r.Bottom * s + Viewport.OffsetY);
-        return new RectF((x0 - Viewport.OffsetX) / s, (y0 - Viewport.OffsetY) / s, (x1 - x0) / s, (y1 - y0) / s);
+        // The origin goes to the nearest pixel and the size is rounded on its own, so equal boxes stay equal wherever
+        // they are. Sides thinner than a pixel keep their width (the backend fades them instead).
+        var wx = r.Width * s;
+        var wy = r.Height * s;
+        var x0 = MathF.Floor(r.X * s + Viewport.OffsetX + 0.5f);
+        var y0 = MathF.Floor(r.Y * s + Viewport.OffsetY + 0.5f);
+        var w = wx >= 1 ? MathF.Floor(wx + 0.5f) : wx;
+        var h = wy >= 1 ? MathF.Floor(wy + 0.5f) : wy;
+        return new RectF((x0 - Viewport.OffsetX) / s, (y0 - Viewport.OffsetY) / s, w / s, h / s);
     }
 
     public Vector2 Snap(Vector2 p)
     {
         var s = Viewport.Scale;
         if (s <= 0) return p;
-        return new Vector2((MathF.Round(p.X * s + Viewport.OffsetX) - Viewport.OffsetX) / s, (MathF.Round(p.Y * s + Viewport.OffsetY) - Viewport.OffsetY) / s);
+        return new Vector2((MathF.Floor(p.X * s + Viewport.OffsetX + 0.5f) - Viewport.OffsetX) / s, (MathF.Floor(p.Y * s + Viewport.OffsetY + 0.5f) - Viewport.OffsetY) / s);
     }
 
     public Color Tint(Color c) => Alpha >= 1 ? c : c with { A = c.A * Alpha };
