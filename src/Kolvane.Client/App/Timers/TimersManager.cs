@@ -1,10 +1,12 @@
+using Ostrand;
+
 namespace Kolvane;
 
 /// <summary>
 /// Counts down every game's turn timer and nudge timer on the main thread. The game registry sets the
 /// timers when games arrive; <see cref="Tick"/> runs once per frame with the registry's game ids.
 /// </summary>
-public class TimersManager
+public class TimersManager : SceneSingleton<TimersManager>
 {
     /// <summary>Time left in the current turn of each game whose timer runs.</summary>
     public Dictionary<string, float> Timers { get; } = new(StringComparer.Ordinal);
@@ -28,6 +30,15 @@ public class TimersManager
     /// <summary>The same as <see cref="UpdateTimer"/> for the nudge timers and <see cref="OnNudgeTimerChanged"/>.</summary>
     public void UpdateNudgeTimer(string gameId, float seconds, bool active) =>
         Update(NudgeTimers, OnNudgeTimerChanged, gameId, seconds, active);
+
+    /// <summary>Every frame: counts down the timers of the games in the scene's game registry.</summary>
+    protected override void Update()
+    {
+        if (GameManager.InstanceIn(Scene) is { } games)
+        {
+            Tick(Scene.Time.UnscaledDeltaTime, games.Games.Keys);
+        }
+    }
 
     /// <summary>
     /// One frame: for each of <paramref name="registryGameIds"/> (taken as a snapshot, so handlers may change

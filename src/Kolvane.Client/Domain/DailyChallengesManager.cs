@@ -1,0 +1,145 @@
+using System.Globalization;
+using Kolvane.Models;
+using Kolvane.Network;
+using Ostrand;
+
+namespace Kolvane;
+
+/// <summary>
+/// The Daily Challenge state: the index of days (progress per day) and the one challenge being played. Main thread only.
+/// </summary>
+public class DailyChallengesManager : SceneSingleton<DailyChallengesManager>
+{
+    private Dictionary<DateTime, DailyChallengeGameData>? index;
+
+    /// <summary>The daily challenge loaded now, or null.</summary>
+    public Game? Game { get; private set; }
+
+    /// <summary>Day → progress. Before the first index a fresh empty dictionary is returned on every read.</summary>
+    public Dictionary<DateTime, DailyChallengeGameData> IndexDictionary => index ?? new Dictionary<DateTime, DailyChallengeGameData>();
+
+    /// <summary>A challenge was loaded into <see cref="Game"/>.</summary>
+    public event Action? OnGameFound;
+
+    /// <summary>A step of the loaded challenge was validated: date text, correct and incorrect placements.</summary>
+    public event Action<string, MoveData[], MoveData[]>? OnMoveHandle;
+
+    /// <summary>Replaces the index; entries whose date text cannot be read are skipped.</summary>
+    public void SetIndex(DailyChallengeIndexResponse[]? entries)
+    {
+        var fresh = new Dictionary<DateTime, DailyChallengeGameData>();
+        foreach (var e in entries ?? [])
+        {
+            if (TryParseDay(e.Date, out var day))
+            {
+                fresh[day] = new DailyChallengeGameData { CompletionRate = e.CompletionRate };
+            }
+        }
+
+        index = fresh;
+    }
+
+    /// <summary>The server's answer to "show": log start or continue, load the challenge, raise <see cref="OnGameFound"/>.</summary>
+    public void AddDailyChallengeGame(DailyChallengeProgress data, string? date)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var known = TryParseDay(date, out var day) && IndexDictionary.ContainsKey(day);
+        Report(known ? AnalyticsEventKeys.DailyChallengeContinue : AnalyticsEventKeys.DailyChallengeStart, Payload(data));
+        Game = CreateGameFromDailyChallengeData(data, date);
+        OnGameFound?.Invoke();
+    }
+
+    /// <summary>Sends the player's placements of a challenge.</summary>
+    public void PlayerMoved(string date, MoveData[] moveDatas) =>
+        GameServerFacade.InstanceIn(Scene)?.SendMoveDailyChallenge(date, moveDatas);
+
+    /// <summary>The server validated a step: reload the challenge, raise <see cref="OnMoveHandle"/>, report the placements.</summary>
+    public void HandleMoves(DailyChallengeProgress data, MoveData[]? correctMoves, MoveData[]? incorrectMoves)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        correctMoves ??= [];
+        incorrectMoves ??= [];
+        Game = CreateGameFromDailyChallengeData(data, data.Date);
+        OnMoveHandle?.Invoke(data.Date ?? string.Empty, correctMoves, incorrectMoves);
+        foreach (var m in correctMoves)
+        {
+            Report(AnalyticsEventKeys.DailyChallengeMoveCorrect, WithValue(Payload(data), m));
+        }
+
+        foreach (var m in incorrectMoves)
+        {
+            Report(AnalyticsEventKeys.DailyChallengeMoveWrong, WithValue(Payload(data), m));
+        }
+
+        if (Game.gameData is DailyChallengeGameData { IsCompleted: true })
+        {
+            Report(AnalyticsEventKeys.DailyChallengeComplete, Payload(data));
+        }
+    }
+
+    private Game CreateGameFromDailyChallengeData(DailyChallengeProgress data, string? date)
+    {
+        var users = UserDatabaseManager.InstanceIn(Scene);
+        long.TryParse(users?.PlayerId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var playerId);
+        var completed = data.CompletionRate is { Length: >= 2 } rate && rate[0] == rate[1];
+        var gameData = new DailyChallengeGameData
+        {
+            GameId = data.Date,
+            Grid = data.Grid,
+            Numbers = data.Numbers,
+            Turn = true,
+            PlayerId = playerId,
+            OpponentId = long.MaxValue,
+            Status = completed ? GameData.StatusCompleted : GameData.StatusActive,
+            Mistakes = data.Mistakes,
+            CompletionRate = data.CompletionRate,
+            Failed = data.Failed,
+        };
+        var game = new Game(gameData, OSTPlayerPrefs.For(Scene));
+        foreach (var move in data.Grid ?? [])
+        {
+            Game.ApplyMove(game, move);
+        }
+
+        if (index is not null && TryParseDay(data.Date, out var day))
+        {
+            if (data.Failed)
+            {
+                index.Remove(day);
+            }
+            else
+            {
+                index[day] = gameData;
+            }
+        }
+
+        return game;
+    }
+
+    /// <summary>Date texts of the server: "dd/MM/yyyy", "yyyy-MM-dd" or round-trip ISO, invariant culture.</summary>
+    public static bool TryParseDay(string? text, out DateTime day)
+    {
+        if (!string.IsNullOrEmpty(text)
+            && (DateTime.TryParseExact(text, ["dd/MM/yyyy", "yyyy-MM-dd"], CultureInfo.InvariantCulture, DateTimeStyles.None, out day)
+                || DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out day)))
+        {
+            day = day.Date;
+            return true;
+        }
+
+        day = default;
+        return false;
+    }
+
+    private static Dictionary<string, string> Payload(DailyChallengeProgress data) =>
+        new(StringComparer.Ordinal) { ["Date"] = data.Date ?? string.Empty };
+
+    private static Dictionary<string, string> WithValue(Dictionary<string, string> payload, MoveData move)
+    {
+        payload["Value"] = move.Value.ToString(CultureInfo.InvariantCulture);
+        return payload;
+    }
+
+    private void Report(string name, Dictionary<string, string> parameters) =>
+        Ostrand.Analytics.Analytics.InstanceIn(Scene)?.Report(name, parameters);
+}

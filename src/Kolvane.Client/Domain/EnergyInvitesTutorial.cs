@@ -1,0 +1,97 @@
+using Kolvane.Network;
+using Ostrand;
+
+namespace Kolvane;
+
+/// <summary>
+/// The player's energy as the server reports it, with the refill and unlimited-energy countdowns run locally;
+/// a countdown reaching 0 asks the server for a fresh profile.
+/// </summary>
+public class KolvaneEnergyManager : SceneSingleton<KolvaneEnergyManager>
+{
+    private float unlimitedEnergyTime;
+
+    public event Action<bool>? OnUnlimitedEnergy;
+
+    public event Action<float>? OnUnlimitedEnergyTimeChanged;
+
+    public event Action<float>? OnCooldownChanged;
+
+    /// <summary>Energy now (from the profile; one less when a game against a random opponent starts).</summary>
+    public int CurrentEnergyCount;
+
+    /// <summary>The maximum (server setting).</summary>
+    public int MaxEnergyCount;
+
+    /// <summary>Seconds until energy refills.</summary>
+    public float Cooldown;
+
+    /// <summary>Seconds left of the unlimited-energy reward; setting it raises <see cref="OnUnlimitedEnergy"/>(true).</summary>
+    public float UnlimitedEnergyTime
+    {
+        get => unlimitedEnergyTime;
+        set
+        {
+            unlimitedEnergyTime = value;
+            OnUnlimitedEnergy?.Invoke(true);
+        }
+    }
+
+    public bool HasUnlimitedEnergy => true;
+
+    protected override void Update() => Tick(Scene.Time.UnscaledDeltaTime);
+
+    /// <summary>One frame of both countdowns.</summary>
+    public void Tick(float unscaledDelta)
+    {
+        if (Cooldown > 0)
+        {
+            Cooldown = Math.Max(0f, Cooldown - unscaledDelta);
+            OnCooldownChanged?.Invoke(Cooldown);
+            if (Cooldown == 0f)
+            {
+                GameServerFacade.InstanceIn(Scene)?.GetUserProfile();
+            }
+        }
+
+        if (UnlimitedEnergyTime > 0)
+        {
+            UnlimitedEnergyTime = Math.Max(0f, UnlimitedEnergyTime - unscaledDelta);
+            OnUnlimitedEnergyTimeChanged?.Invoke(UnlimitedEnergyTime);
+            if (UnlimitedEnergyTime == 0f)
+            {
+                GameServerFacade.InstanceIn(Scene)?.GetUserProfile();
+            }
+        }
+    }
+}
+
+/// <summary>Whether the player still has to play the tutorial: the preference "tutorial" (1 = yes, the default).</summary>
+public class TutorialManager : SceneSingleton<TutorialManager>
+{
+    public const string TutorialKey = "tutorial";
+
+    /// <summary>
+    /// Whether this build offers the tutorial game. While it does not, no tutorial is ever needed, so start-up
+    /// routes to the main menu instead of waiting for a tutorial game that will not come.
+    /// </summary>
+    public bool tutorialAvailable = true;
+
+    public TypedPreferences? Preferences { get; set; }
+
+    private TypedPreferences Prefs => Preferences ?? OSTPlayerPrefs.For(Scene);
+
+    public bool IsNeedTutorial
+    {
+        get => tutorialAvailable && Prefs.GetInt(TutorialKey, 1) == 1;
+        set
+        {
+            if (value == (Prefs.GetInt(TutorialKey, 1) == 1))
+            {
+                return;
+            }
+
+            Prefs.SetInt(TutorialKey, value ? 1 : 0);
+        }
+    }
+}

@@ -1,0 +1,772 @@
+using System.Globalization;
+using System.Net.WebSockets;
+using System.Text.Json;
+using Kolvane.Engine;
+using Kolvane.Engine.Scheduling;
+using Kolvane.Social;
+using Ostrand;
+using Ostrand.Network;
+using OstrandAnalytics = Ostrand.Analytics.Analytics;
+
+namespace Kolvane.Network;
+
+/// <summary>
+/// The one WebSocket to the game server. Before every connection it signs in through its authentication
+/// controllers (the first that is able decides), applies the sign-in answer to the registries, opens the socket
+/// with the token in a "Cookie" header and subscribes to the game channel after every (re)connect. Socket events
+/// arrive on worker threads and only put actions into <see cref="executionQueue"/>, which the main thread drains
+/// once per frame (not while an interstitial shows). It handles "game_active", "game_completed" and
+/// "game_initiated" itself and runs the bot timer; every message goes to <see cref="OnServerResponse"/> first.
+/// </summary>
+public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSocketConnection, IGameMoveSender
+{
+    public const string CookieHeader = "Cookie";
+    public const string CookiePrefix = "access_token=";
+    public const string CablePath = "/cable";
+    public const int DefaultSocketPort = 8080;
+
+    private readonly Lock queueLock = new();
+    private readonly List<Action> executionQueue = new();
+    private readonly Lock disposedSocketsLock = new();
+    private readonly List<WebSocketClient> disposedSockets = new();
+    private LogService log = Logger.ProcessWide;
+    private Routine? botRoutine;
+    private FacebookConnection? facebook;
+    private int connectGeneration;
+    private int instanceCounter;
+    private volatile bool isConnected;
+    private volatile bool isReconnection;
+    private bool connectStarted;
+
+    /// <summary>Connection state for the application shell and screens: (isConnected, isSilent).</summary>
+    public event Action<bool, bool>? OnConnectionEstablished;
+
+    public event Action? OnWebSocketConnection;
+
+    public event Action<ServerMessage>? OnServerResponse;
+
+    /// <summary>The server refused this app version; no socket follows.</summary>
+    public event Action? OnAppVersionConflict;
+
+    /// <summary>Wait before asking for a bot opponent, in seconds of scene time.</summary>
+    public float botTimeout = 5f;
+
+    /// <summary>Writes connection traces (state changes, frames) to the log.</summary>
+    public bool enableLogging;
+
+    /// <summary>The port of the game socket on the server's host.</summary>
+    public int socketPort = DefaultSocketPort;
+
+    /// <summary>The ways of signing in, tried in order: Facebook first, then by device.</summary>
+    public List<IAuthenticationController> authenticationControllers = new();
+
+    /// <summary>The server environments; the socket address is built from their base addresses.</summary>
+    public ServiceClientHost? ServiceHost { get; set; }
+
+    /// <summary>Wall clock of the timing reports.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Adjusts the options of every new socket (tests shorten the policy or step its clock).</summary>
+    public Action<WebSocketClientOptions>? ConfigureSocket { get; set; }
+
+    public DateTime authenticationStartTime { get; private set; }
+
+    public DateTime websocketConnectionStartTime { get; private set; }
+
+    /// <summary>True from the moment the socket is open and subscribed until <see cref="Disconnect"/>.</summary>
+    public bool IsConnected
+    {
+        get => isConnected;
+        private set => isConnected = value;
+    }
+
+    /// <summary>Set by the advertising layer while an interstitial covers the screen; the queue waits meanwhile.</summary>
+    public bool IsInterstitialShowed { get; set; }
+
+    /// <summary>The game id of a pending matchmaking request, or null.</summary>
+    public string? gameInitId { get; private set; }
+
+    /// <summary>The current socket, or null.</summary>
+    public WebSocketClient? ws { get; private set; }
+
+    /// <summary>Retired sockets waiting for the next socket to open.</summary>
+    public int DisposedSocketCount
+    {
+        get
+        {
+            lock (disposedSocketsLock)
+            {
+                return disposedSockets.Count;
+            }
+        }
+    }
+
+    /// <summary>Actions waiting for the main thread.</summary>
+    public int QueuedActionCount
+    {
+        get
+        {
+            lock (queueLock)
+            {
+                return executionQueue.Count;
+            }
+        }
+    }
+
+    /// <summary>True while the bot timer runs.</summary>
+    public bool IsBotTimerRunning => botRoutine is { IsRunning: true };
+
+    /// <summary>
+    /// The socket address: the host of the staging base address when the preference "DOR_ServerEnvironmentOverride"
+    /// is 1, else of the production one; "wss" for https and "ws" for http; port <see cref="socketPort"/>; path "/cable".
+    /// </summary>
+    public Uri ServerUri
+    {
+        get
+        {
+            var host = ServiceHost ?? throw new InvalidOperationException("GameServerConnection has no service-client host.");
+            var staging = OSTPlayerPrefs.For(Scene).GetInt(ServiceClientHost.ServerEnvironmentOverrideKey, 0) == 1;
+            return BuildSocketUri(staging ? host.StagingUrl : host.ProductionUrl, socketPort);
+        }
+    }
+
+    /// <summary>The socket address for a web base address (see <see cref="ServerUri"/>).</summary>
+    public static Uri BuildSocketUri(string baseAddress, int port)
+    {
+        if (!Uri.TryCreate(baseAddress, UriKind.Absolute, out var b) || (b.Scheme != Uri.UriSchemeHttps && b.Scheme != Uri.UriSchemeHttp))
+        {
+            throw new InvalidOperationException("The server base address is not an http(s) address.");
+        }
+
+        var scheme = b.Scheme == Uri.UriSchemeHttps ? "wss" : "ws";
+        return new UriBuilder(scheme, b.Host, port, CablePath).Uri;
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        log = Logger.For(Scene);
+    }
+
+    protected override void Start()
+    {
+        facebook = FacebookConnection.InstanceIn(Scene);
+        if (facebook is not null)
+        {
+            facebook.OnFacebookLogin += OnFacebookLogin;
+        }
+    }
+
+    protected override void Update() => DrainQueue();
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            return;
+        }
+
+        Report(AnalyticsEventKeys.Reconnect, new Dictionary<string, string> { ["reason"] = "OnAppResume" });
+        Disconnect(false);
+        Connect();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (facebook is not null)
+        {
+            facebook.OnFacebookLogin -= OnFacebookLogin;
+        }
+
+        foreach (var controller in authenticationControllers)
+        {
+            controller.IsTimeToStopAuthentication = true;
+        }
+
+        connectGeneration++;
+        var socket = ws;
+        ws = null;
+        if (socket is not null)
+        {
+            Unsubscribe(socket);
+            _ = socket.DisposeAsync(waitForPendingSends: true);
+        }
+
+        CloseRetiredSockets();
+        ClearQueue();
+    }
+
+    private void OnFacebookLogin(bool isLoggedIn)
+    {
+        // The login state reported while the app starts arrives before the first connection; only later
+        // reports change the way of signing in.
+        if (!connectStarted)
+        {
+            return;
+        }
+
+        Report(AnalyticsEventKeys.Reconnect, new Dictionary<string, string> { ["reason"] = "FacebookLogin" });
+        Disconnect(false);
+        Connect();
+    }
+
+    /// <summary>Starts the sign-in and socket connection; returns at once.</summary>
+    public void Connect()
+    {
+        connectStarted = true;
+        _ = ConnectAsync(connectGeneration);
+    }
+
+    /// <summary><see cref="Disconnect"/> then <see cref="Connect"/>.</summary>
+    public void Reconnect(bool isSilent)
+    {
+        Disconnect(isSilent);
+        Connect();
+    }
+
+    /// <summary>
+    /// Reports the loss, retires the socket (it stays open until the next socket opens) and clears the queue. A
+    /// sign-in still running for an earlier <see cref="Connect"/> opens no socket after this.
+    /// </summary>
+    public void Disconnect(bool isSilent)
+    {
+        connectGeneration++;
+        OnConnectionEstablished?.Invoke(false, isSilent);
+        var socket = ws;
+        if (socket is not null)
+        {
+            isReconnection = true;
+            RetireSocket(socket);
+            ws = null;
+            Report(AnalyticsEventKeys.ConnectionLost, null);
+        }
+
+        IsConnected = false;
+        ClearQueue();
+    }
+
+    /// <summary>The sign-in walk and the socket connection of one <see cref="Connect"/>.</summary>
+    internal async Task ConnectAsync(int generation)
+    {
+        foreach (var controller in authenticationControllers.ToArray())
+        {
+            if (!controller.IsAbleToAuthenticate)
+            {
+                continue;
+            }
+
+            var controllerName = controller.GetType().Name;
+            var started = Clock.GetUtcNow().UtcDateTime;
+            authenticationStartTime = started;
+            Enqueue(() => Report(AnalyticsEventKeys.AuthenticationAttempt, new Dictionary<string, string> { ["auth_controller"] = controllerName }));
+            bool result;
+            try
+            {
+                result = await controller.ConnectToServer();
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                log.LogError("Authentication failed: " + e.GetType().Name + ": " + e.Message, LogGroups.System);
+                return;
+            }
+
+            var elapsed = Milliseconds(Clock.GetUtcNow().UtcDateTime - started);
+            var attempts = controller.AuthenticationAttemps;
+            Enqueue(() =>
+            {
+                Logger.Log("Authentication attempts = " + attempts.ToString(CultureInfo.InvariantCulture), LogGroups.System);
+                Logger.Log("Authentication time = " + elapsed + " millisecond(s)", LogGroups.System);
+                Report(AnalyticsEventKeys.AuthenticationSuccess, new Dictionary<string, string>
+                {
+                    ["time"] = elapsed,
+                    ["attempts"] = attempts.ToString(CultureInfo.InvariantCulture),
+                    ["auth_controller"] = controllerName,
+                });
+            });
+
+            if (generation != connectGeneration || !IsAlive)
+            {
+                return;
+            }
+
+            if (!result)
+            {
+                Enqueue(() => OnAppVersionConflict?.Invoke());
+                return;
+            }
+
+            var info = controller.AuthenticationInfo;
+            Enqueue(() => ApplyAuthentication(info));
+            var socketStarted = Clock.GetUtcNow().UtcDateTime;
+            websocketConnectionStartTime = socketStarted;
+            await ConnectWebSocket(info.AccessToken ?? string.Empty);
+            var socketElapsed = Milliseconds(Clock.GetUtcNow().UtcDateTime - socketStarted);
+            Enqueue(() =>
+            {
+                Logger.Log("WebSocket connection time = " + socketElapsed + " millisecond(s)", LogGroups.System);
+                Report(AnalyticsEventKeys.WebSocketConnectionTime, new Dictionary<string, string> { ["time"] = socketElapsed });
+            });
+            return;
+        }
+    }
+
+    private void ApplyAuthentication(AuthenticationInfo info)
+    {
+        var users = UserDatabaseManager.InstanceIn(Scene);
+        if (users is not null && info.User is not null)
+        {
+            users.PlayerId = info.User.Id.ToString(CultureInfo.InvariantCulture);
+            users.LevelBounds = info.Settings?.LevelBounds;
+            users.IsInterstitialsEnabled = info.Settings?.InterstitialsEnabled ?? false;
+            users.AddUser(info.User, false);
+            users.AddFriendChallenges(info.FriendChallenges);
+        }
+
+        var games = GameManager.InstanceIn(Scene);
+        if (games is not null && games.Games.Count == 0)
+        {
+            games.AddGames(info.Games ?? [], withCleanup: true);
+        }
+
+        if (info.DailyChallenges is not null)
+        {
+            DailyChallengesManager.InstanceIn(Scene)?.SetIndex(info.DailyChallenges);
+        }
+
+        if (KolvaneEnergyManager.InstanceIn(Scene) is { } energy)
+        {
+            energy.MaxEnergyCount = info.Settings?.DefaultEnergy ?? 0;
+        }
+    }
+
+    /// <summary>Opens a socket with the access token in the "Cookie" header; an existing socket is retired first.</summary>
+    private Task<bool> ConnectWebSocket(string token)
+    {
+        var options = new WebSocketClientOptions
+        {
+            ReconnectInterval = TimeSpan.FromMilliseconds(2000),
+            MaxReconnectInterval = TimeSpan.FromMilliseconds(4000),
+            MaxReconnectAttempts = 20,
+            ConnectTimeout = TimeSpan.FromSeconds(15),
+            MinSendInterval = TimeSpan.FromMilliseconds(100),
+            AutoReconnect = true,
+            DebugOutput = false,
+        };
+        options.Headers[CookieHeader] = CookiePrefix + token;
+        ConfigureSocket?.Invoke(options);
+        if (ws is not null)
+        {
+            RetireSocket(ws);
+        }
+
+        var socket = new WebSocketClient(ServerUri, options, "ws" + (++instanceCounter).ToString(CultureInfo.InvariantCulture));
+        socket.Opened += OnOpened;
+        socket.Closed += OnClosed;
+        socket.Message += OnMessage;
+        socket.StateChanged += OnStateChanged;
+        socket.Error += OnError;
+        ws = socket;
+        return socket.ConnectAsync();
+    }
+
+    private void Unsubscribe(WebSocketClient socket)
+    {
+        socket.Opened -= OnOpened;
+        socket.Closed -= OnClosed;
+        socket.Message -= OnMessage;
+        socket.StateChanged -= OnStateChanged;
+        socket.Error -= OnError;
+    }
+
+    private void RetireSocket(WebSocketClient socket)
+    {
+        Unsubscribe(socket);
+        lock (disposedSocketsLock)
+        {
+            if (!disposedSockets.Contains(socket))
+            {
+                disposedSockets.Add(socket);
+            }
+        }
+    }
+
+    private void CloseRetiredSockets()
+    {
+        lock (disposedSocketsLock)
+        {
+            for (var i = disposedSockets.Count - 1; i >= 0; i--)
+            {
+                _ = disposedSockets[i].DisposeAsync(waitForPendingSends: true);
+                disposedSockets.RemoveAt(i);
+            }
+        }
+    }
+
+    // ------------------------------------------------------------------ socket events (worker threads)
+
+    private void OnOpened()
+    {
+        Enqueue(() => Report(AnalyticsEventKeys.ConnectionEstablished, null));
+        var socket = ws;
+        if (socket is null)
+        {
+            return;
+        }
+
+        var subscribe = socket.SendAsync(WebSocketCommand.SubscribeFrame());
+        isReconnection = false;
+        subscribe.ContinueWith(
+            t =>
+            {
+                if (t.Result)
+                {
+                    IsConnected = true;
+                    Enqueue(() => OnWebSocketConnection?.Invoke());
+                }
+
+                CloseRetiredSockets();
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+    }
+
+    private void OnStateChanged(SocketState newState, SocketState previous)
+    {
+        if (enableLogging)
+        {
+            log.Log(string.Format(CultureInfo.InvariantCulture, "Status changed from {0} to {1} on instance {2}\n", previous, newState, ws?.Name), LogGroups.System);
+        }
+
+        Enqueue(() =>
+        {
+            if (OnConnectionEstablished is not null && !isReconnection)
+            {
+                OnConnectionEstablished(newState == SocketState.Open, false);
+            }
+        });
+    }
+
+    private void OnClosed(WebSocketCloseStatus? status)
+    {
+        if (enableLogging)
+        {
+            log.Log(string.Format(CultureInfo.InvariantCulture, "{0} Connection Closed: {1}", ws?.Name, status), LogGroups.System);
+        }
+    }
+
+    private void OnError(Exception e)
+    {
+        var type = e.GetType().FullName ?? e.GetType().Name;
+        Enqueue(() => Report(AnalyticsEventKeys.WebSocketError, new Dictionary<string, string> { ["exception"] = type }));
+    }
+
+    private void OnMessage(string text)
+    {
+        if (enableLogging)
+        {
+            log.Log(text, LogGroups.System);
+        }
+
+        if (IsPing(text))
+        {
+            return;
+        }
+
+        ServerResponse? response;
+        try
+        {
+            response = JSON.Deserialize<ServerResponse>(text);
+        }
+        catch (Exception e)
+        {
+            var type = e.GetType().FullName ?? e.GetType().Name;
+            Enqueue(() => Report(AnalyticsEventKeys.WebSockerDeserializationError, new Dictionary<string, string>
+            {
+                ["message"] = text,
+                ["exception"] = type,
+            }));
+            return;
+        }
+
+        Enqueue(() => ProcessServerResponse(response?.Message));
+    }
+
+    /// <summary>A keep-alive frame: a JSON object whose top-level "type" is "ping".</summary>
+    internal static bool IsPing(string text)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(text));
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                return false;
+            }
+
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var isType = reader.ValueTextEquals("type"u8);
+                if (!reader.Read())
+                {
+                    return false;
+                }
+
+                if (isType)
+                {
+                    return reader.TokenType == JsonTokenType.String && reader.ValueTextEquals(PingResponse.PingType);
+                }
+
+                reader.Skip();
+            }
+        }
+        catch (JsonException)
+        {
+        }
+
+        return false;
+    }
+
+    // ------------------------------------------------------------------ main thread
+
+    private void Enqueue(Action action)
+    {
+        lock (queueLock)
+        {
+            executionQueue.Add(action);
+        }
+    }
+
+    private void ClearQueue()
+    {
+        lock (queueLock)
+        {
+            executionQueue.Clear();
+        }
+    }
+
+    /// <summary>Runs the queued actions in order until none is left; nothing while an interstitial shows.</summary>
+    internal void DrainQueue()
+    {
+        while (!IsInterstitialShowed)
+        {
+            Action next;
+            lock (queueLock)
+            {
+                if (executionQueue.Count == 0)
+                {
+                    return;
+                }
+
+                next = executionQueue[0];
+                executionQueue.RemoveAt(0);
+            }
+
+            try
+            {
+                next();
+            }
+            catch (Exception e)
+            {
+                Scene.ReportException(e, "GameServerConnection queue action");
+            }
+        }
+    }
+
+    private void ProcessServerResponse(ServerMessage? message)
+    {
+        if (message is null)
+        {
+            return;
+        }
+
+        OnServerResponse?.Invoke(message);
+        switch (message.Message)
+        {
+            case ServerMessage.Kinds.GameActive:
+                if (message.GameActive?.Game is { } started)
+                {
+                    GameStarted(started);
+                }
+
+                break;
+            case ServerMessage.Kinds.GameCompleted:
+                if (message.GameCompleted is { Game: not null } completed)
+                {
+                    GameCompleted(completed);
+                }
+
+                break;
+            case ServerMessage.Kinds.GameInitiated:
+                MatchmakingHandOff(message.GameInitiated?.GameId);
+                break;
+        }
+    }
+
+    private bool IsFriend(GameData game) =>
+        UserDatabaseManager.InstanceIn(Scene)?.GetFriends().Contains(game.OpponentId.ToString(CultureInfo.InvariantCulture)) ?? false;
+
+    private Dictionary<string, string> Payload(GameData game) =>
+        KolvaneAnalytics.InstanceIn(Scene)?.GeneratePayload(game) ?? new Dictionary<string, string>();
+
+    private void GameStarted(GameData game)
+    {
+        StopBotTimer();
+        gameInitId = null;
+        KolvaneAnalytics.InstanceIn(Scene)?.LogNewGame();
+        if (IsFriend(game))
+        {
+            Report(AnalyticsEventKeys.FriendGameStarted, Payload(game));
+        }
+        else
+        {
+            Report(AnalyticsEventKeys.RandomGameStarted, Payload(game));
+            if (KolvaneEnergyManager.InstanceIn(Scene) is { } energy)
+            {
+                energy.CurrentEnergyCount -= 1;
+            }
+        }
+
+        Report(AnalyticEvents.GeneralAppEvents.NewGameStartAll, Payload(game));
+        var games = GameManager.InstanceIn(Scene);
+        games?.AddActiveGame(game);
+        var active = games?.Games.Values.Count(g => g.gameData.Status == GameData.StatusActive) ?? 0;
+        Report(AnalyticsEventKeys.ActiveBoardsCount, new Dictionary<string, string> { ["Boards"] = active.ToString(CultureInfo.InvariantCulture) });
+    }
+
+    private void GameCompleted(GameCompletedResponse completed)
+    {
+        var game = completed.Game!;
+        var friend = IsFriend(game);
+        var resigned = game.Status == GameData.StatusResigned;
+        var payload = Payload(game);
+        Report(friend
+            ? (resigned ? AnalyticsEventKeys.FriendGameResigned : AnalyticsEventKeys.FriendGameCompleted)
+            : (resigned ? AnalyticsEventKeys.RandomGameResigned : AnalyticsEventKeys.RandomGameCompleted), payload);
+        Report(resigned ? AnalyticsEventKeys.GameResigned : AnalyticsEventKeys.GameCompleted, payload);
+        Report(game.Win ? AnalyticEvents.GeneralAppEvents.GameWonAll : AnalyticEvents.GeneralAppEvents.GameLost, payload);
+        if (game.Win && KolvaneAnalytics.InstanceIn(Scene) is { } analytics)
+        {
+            analytics.WinsCount += 1;
+        }
+
+        if (completed.UserProfile is not null)
+        {
+            UserDatabaseManager.InstanceIn(Scene)?.AddUser(completed.UserProfile, false);
+        }
+
+        GameManager.InstanceIn(Scene)?.HandleMoves(game, game.LastMove?.ValidMoves, game.LastMove?.InvalidMoves);
+    }
+
+    private void MatchmakingHandOff(string? gameId)
+    {
+        gameInitId = gameId;
+        StopBotTimer();
+        botRoutine = StartRoutine(async () =>
+        {
+            await Wait.Seconds(this, botTimeout);
+            botRoutine = null;
+            if (gameInitId is not null)
+            {
+                _ = RequestBotGameAsync();
+            }
+        });
+    }
+
+    private void StopBotTimer()
+    {
+        botRoutine?.Stop();
+        botRoutine = null;
+    }
+
+    /// <summary>Asks for a bot opponent for the pending matchmaking request.</summary>
+    public void RequestBotGame() => _ = RequestBotGameAsync();
+
+    private async Task RequestBotGameAsync()
+    {
+        await SendMessage(new BotRequestMessage { GameId = gameInitId });
+        gameInitId = null;
+    }
+
+    /// <summary>Withdraws the pending matchmaking request; nothing when none is pending.</summary>
+    public void AbortGameSearching()
+    {
+        if (gameInitId is null)
+        {
+            return;
+        }
+
+        StopBotTimer();
+        _ = AbortAsync();
+    }
+
+    private async Task AbortAsync()
+    {
+        await SendMessage(new AbortMessage { GameId = gameInitId });
+        gameInitId = null;
+    }
+
+    /// <summary>Sends a duel turn, then reports the placed numbers (or an empty turn) to analytics.</summary>
+    public Task<bool> SendMove(string gameId, MoveData[] moveDatas)
+    {
+        ArgumentNullException.ThrowIfNull(moveDatas);
+        var send = SendMessage(new StepMessage { GameId = gameId, Actions = moveDatas });
+        send.ContinueWith(
+            _ => Enqueue(() =>
+            {
+                if (moveDatas.Length == 0)
+                {
+                    var game = gameId is not null && GameManager.InstanceIn(Scene)?.Games.TryGetValue(gameId, out var g) == true ? g : null;
+                    Report(AnalyticsEventKeys.EmptyTurn, Payload(game?.gameData ?? new GameData { GameId = gameId }));
+                }
+                else
+                {
+                    foreach (var _ in moveDatas)
+                    {
+                        KolvaneAnalytics.InstanceIn(Scene)?.LogNumbers();
+                    }
+                }
+            }),
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+        return send;
+    }
+
+    /// <summary>
+    /// Serialises the command into a "message" frame and sends it. Without a socket nothing is sent and the task
+    /// completes with false.
+    /// </summary>
+    public Task<bool> SendMessage<T>(T record) where T : CommandMessage
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        var socket = ws;
+        if (socket is null)
+        {
+            return Task.FromResult(false);
+        }
+
+        var frame = WebSocketCommand.MessageFrame(record);
+        var send = socket.SendAsync(frame);
+        if (enableLogging)
+        {
+            send.ContinueWith(
+                _ => log.Log("Sending message: \"" + frame + "\"", LogGroups.System),
+                CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously,
+                TaskScheduler.Default);
+        }
+
+        return send;
+    }
+
+    private void Report(string name, Dictionary<string, string>? parameters) =>
+        OstrandAnalytics.InstanceIn(Scene)?.Report(name, parameters);
+
+    private static string Milliseconds(TimeSpan elapsed) =>
+        ((long)elapsed.TotalMilliseconds).ToString(CultureInfo.InvariantCulture);
+}

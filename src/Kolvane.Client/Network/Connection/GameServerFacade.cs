@@ -1,0 +1,383 @@
+using System.Globalization;
+using Kolvane.Engine.Scheduling;
+using Ostrand;
+using OstrandAnalytics = Ostrand.Analytics.Analytics;
+
+namespace Kolvane.Network;
+
+/// <summary>
+/// The one place where the rest of the client talks to the game server: one operation per command, the dispatch
+/// of every server message to the registry that owns its data, the refresh of the player's state after every
+/// (re)connect, and a pending self-invitation sent once the connection is up. Main thread only.
+/// </summary>
+public class GameServerFacade : SceneSingleton<GameServerFacade>
+{
+    /// <summary>Seconds a user who went offline still shows online (a later state change cancels it).</summary>
+    public const float OfflineStatusDelay = 10f;
+
+    private IWebSocketConnection? connection;
+
+    /// <summary>An inviter's user id waiting to be sent as a self-invitation.</summary>
+    public string? selfChallengeOpponentId { get; private set; }
+
+    /// <summary>The pending delayed update of a user who went offline.</summary>
+    public Routine? pendingStatusUpdate { get; private set; }
+
+    /// <summary>The game-server connection; the scene's unless set before start.</summary>
+    public IWebSocketConnection? Connection
+    {
+        get => connection;
+        set
+        {
+            if (ReferenceEquals(connection, value))
+            {
+                return;
+            }
+
+            if (connection is not null && subscribed)
+            {
+                connection.OnWebSocketConnection -= OnSocketConnection;
+                connection.OnServerResponse -= Dispatch;
+                subscribed = false;
+            }
+
+            connection = value;
+        }
+    }
+
+    private bool subscribed;
+
+    protected override void Start()
+    {
+        connection ??= GameServerConnection.InstanceIn(Scene);
+        if (connection is not null)
+        {
+            connection.OnWebSocketConnection += OnSocketConnection;
+            connection.OnServerResponse += Dispatch;
+            subscribed = true;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        Connection = null;
+    }
+
+    protected override void Update()
+    {
+        if (connection is { IsConnected: true } && !string.IsNullOrEmpty(selfChallengeOpponentId))
+        {
+            var id = selfChallengeOpponentId;
+            Logger.Log("AppsFlyerTrackerCallbacks:: SendSelfChallengeInternal - id \"" + id + "\"");
+            _ = connection.SendMessage(new SelfInviteMessage { OpponentId = id });
+            selfChallengeOpponentId = null;
+        }
+    }
+
+    private void OnSocketConnection()
+    {
+        GetUserProfile();
+        RequestAllGames();
+        if (TutorialManager.InstanceIn(Scene)?.IsNeedTutorial == true)
+        {
+            RequestTutorialGame();
+        }
+    }
+
+    // ------------------------------------------------------------------ commands
+
+    public void FindGame() => Send(new NewGameMessage(), AnalyticsEventKeys.RandomGameInitiated);
+
+    public void GetUserProfile() => Send(new UserProfileMessage());
+
+    public void RequestAllGames() => Send(new GamesMessage());
+
+    public void RequestTutorialGame() => Send(new TutorialGameMessage());
+
+    public void SendChallenge(string opponentId, bool isInvite) =>
+        Send(new InviteMessage { OpponentId = opponentId, IsInvite = isInvite }, isInvite ? AnalyticsEventKeys.InviteSent : AnalyticsEventKeys.RematchSent);
+
+    public void RemoveFriendChallenge(int id) => Send(new RemoveFriendChallengeMessage { Id = id });
+
+    public void AcceptChallenge(string gameId) => Send(new RematchMessageAccept { GameId = gameId }, AnalyticsEventKeys.ChallengeAccepted);
+
+    public void DeclineChallenge(string gameId) => Send(new RematchMessageDecline { GameId = gameId }, AnalyticsEventKeys.ChallengeDeclined);
+
+    public void NudgeOpponent(string gameId) => Send(new NudgeMessage { GameId = gameId }, AnalyticsEventKeys.NudgeSent);
+
+    public void ChangeName(string name) => Send(new NameMessage { Username = name });
+
+    public void SearchFriend(string username) => Send(new SearchMessage { Username = username });
+
+    public void ScreenshotNotify(string opponentId) => Send(new ScreenshotNotifyMessage { OpponentId = opponentId });
+
+    public void ResignGame(string gameId) => Send(new ResignMessage { GameId = gameId });
+
+    public void MoveStart(string gameId) => Send(new MoveStartMessage { GameId = gameId });
+
+    public void SendEmoji(string emoji, string gameId) => Send(new EmojiMessage { GameId = gameId, Emoji = emoji });
+
+    /// <summary>Hides a finished game; "Game_Hidden" carries the game's payload taken from the registry before the send.</summary>
+    public void RemoveCompletedGame(string gameId)
+    {
+        var game = GameManager.InstanceIn(Scene)?.Games.GetValueOrDefault(gameId)?.gameData;
+        Send(new HideMessage { GameId = gameId }, AnalyticsEventKeys.GameHidden, () => Payload(game ?? new GameData { GameId = gameId }));
+    }
+
+    public void UpdateCustomAvatar(string imageId, string background, string gradient, bool useFacebookAvatarIfExists) =>
+        Send(new CustomAvatarMessage
+        {
+            CustomAvatar = new CustomAvatar
+            {
+                ImageId = imageId,
+                BackgroundColor = background,
+                GradientColor = gradient,
+                UseFacebookPhoto = useFacebookAvatarIfExists,
+            },
+        });
+
+    public void GetDailyChallengeIndex(DateTime date) => Send(new DailyChallengeIndexMessage { Date = DayText(date) });
+
+    public void ShowDailyChallenge(DateTime date) => Send(new DailyChallengeShowMessage { Date = DayText(date) });
+
+    /// <summary>Sends a daily-challenge turn; the date text goes back exactly as the server wrote it.</summary>
+    public void SendMoveDailyChallenge(string date, MoveData[] moveDatas) =>
+        Send(new DailyChallengeStepMessage { Date = date, Actions = moveDatas });
+
+    /// <summary>Remembers an inviter; the self-invitation goes out on the first frame the connection is up.</summary>
+    public void SendSelfChallenge(string opponentId) => selfChallengeOpponentId = opponentId;
+
+    /// <summary>A day as "dd/MM/yyyy".</summary>
+    public static string DayText(DateTime date) => date.ToString("dd/MM/yyyy", CultureInfo.InvariantCulture);
+
+    private void Send<T>(T record, string? eventAfterSend = null, Func<Dictionary<string, string>>? parameters = null)
+        where T : CommandMessage
+    {
+        var target = connection;
+        if (target is null)
+        {
+            return;
+        }
+
+        var send = target.SendMessage(record);
+        if (eventAfterSend is null)
+        {
+            return;
+        }
+
+        var payload = parameters?.Invoke();
+        _ = AfterSend(send, eventAfterSend, payload);
+    }
+
+    private async Task AfterSend(Task<bool> send, string eventName, Dictionary<string, string>? parameters)
+    {
+        try
+        {
+            if (!await send)
+            {
+                return;
+            }
+        }
+        catch (Exception)
+        {
+            return;
+        }
+
+        Report(eventName, parameters);
+    }
+
+    // ------------------------------------------------------------------ dispatch
+
+    /// <summary>Hands one server message to the registry that owns its data; unknown kinds are ignored.</summary>
+    public void Dispatch(ServerMessage message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        var games = GameManager.InstanceIn(Scene);
+        var users = UserDatabaseManager.InstanceIn(Scene);
+        var daily = DailyChallengesManager.InstanceIn(Scene);
+        switch (message.Message)
+        {
+            case ServerMessage.Kinds.Games:
+                games?.AddGames(message.Games?.Games ?? [], withCleanup: true);
+                break;
+            case ServerMessage.Kinds.GameHidden:
+                if (message.GameHidden?.GameId is { } hidden)
+                {
+                    games?.RemoveCompletedGame(hidden);
+                }
+
+                break;
+            case ServerMessage.Kinds.Step:
+                if (message.Step?.Game is { } step)
+                {
+                    if (step.Status != GameData.StatusTutorial && !step.Turn)
+                    {
+                        Report(AnalyticsEventKeys.EndTurn, EndTurnPayload(step));
+                    }
+
+                    games?.HandleMoves(step, step.LastMove?.ValidMoves, step.LastMove?.InvalidMoves);
+                }
+
+                break;
+            case ServerMessage.Kinds.UserProfile:
+                if (message.UserProfile is { } profile && users is not null)
+                {
+                    if (profile.Profile is not null)
+                    {
+                        users.AddUser(profile.Profile, isFacebookFriend: false);
+                    }
+
+                    foreach (var friend in profile.Friends ?? [])
+                    {
+                        users.AddUser(friend, true);
+                    }
+                }
+
+                break;
+            case ServerMessage.Kinds.InviteSent:
+                if (message.InviteSent?.Game is { } invite)
+                {
+                    if (!invite.Turn)
+                    {
+                        Report(AnalyticsEventKeys.ChallengeReceived, null);
+                    }
+
+                    games?.AddActiveGame(invite);
+                }
+
+                break;
+            case ServerMessage.Kinds.RematchDeclined:
+                if (message.RematchDeclined?.Game is { } declined)
+                {
+                    games?.AddActiveGame(declined);
+                }
+
+                break;
+            case ServerMessage.Kinds.MoveStarted:
+                if (message.MoveStarted?.Game is { } moveStarted)
+                {
+                    Report(AnalyticsEventKeys.StartTurn, Payload(moveStarted));
+                    games?.StartMove(moveStarted);
+                }
+
+                break;
+            case ServerMessage.Kinds.EmojiSent:
+                if (message.EmojiSent is { } emoji)
+                {
+                    games?.EmojiSent(emoji);
+                }
+
+                break;
+            case ServerMessage.Kinds.TutorialActive:
+                if (message.TutorialActive?.Game is { } tutorial)
+                {
+                    games?.AddTutorialGame(tutorial, message.TutorialActive.Moves);
+                }
+
+                break;
+            case ServerMessage.Kinds.NudgeSent:
+                if (message.NudgeSent is { GameId: not null } nudge)
+                {
+                    TimersManager.InstanceIn(Scene)?.UpdateNudgeTimer(nudge.GameId, nudge.NextNudgeIn, nudge.NextNudgeIn != 0);
+                }
+
+                break;
+            case ServerMessage.Kinds.CustomAvatarSet:
+                if (message.CustomAvatarSet?.User is { } avatarUser)
+                {
+                    users?.AddUser(avatarUser, false);
+                }
+
+                break;
+            case ServerMessage.Kinds.StateChange:
+                if (message.StateChange?.User is { } changed)
+                {
+                    DelayedStatus(changed);
+                }
+
+                break;
+            case ServerMessage.Kinds.Username:
+                if (message.Username is { } rename && users is not null)
+                {
+                    if (rename.User is not null)
+                    {
+                        users.AddUser(rename.User, false);
+                    }
+
+                    users.SendChangeNameError(rename.Errors);
+                }
+
+                break;
+            case ServerMessage.Kinds.FoundUser:
+                if (message.FoundUser is { } found && users is not null)
+                {
+                    if (found.UserFound && found.User is not null)
+                    {
+                        users.AddUser(found.User, false);
+                    }
+
+                    users.UserFound(found.UserFound, found.User);
+                }
+
+                break;
+            case ServerMessage.Kinds.DailyChallengeIndex:
+                daily?.SetIndex(message.DailyChallengeIndex);
+                break;
+            case ServerMessage.Kinds.DailyChallenge:
+                if (message.DailyChallenge?.Progress is { } progress)
+                {
+                    daily?.AddDailyChallengeGame(progress, progress.Date);
+                }
+
+                break;
+            case ServerMessage.Kinds.DailyChallengeStep:
+                if (message.DailyChallengeStep is { Progress: not null } dcStep)
+                {
+                    daily?.HandleMoves(dcStep.Progress, dcStep.CorrectMoves, dcStep.IncorrectMoves);
+                }
+
+                break;
+        }
+    }
+
+    /// <summary>The game payload plus the turn's counts, combos and the time left on the turn timer.</summary>
+    internal Dictionary<string, string> EndTurnPayload(GameData game)
+    {
+        var payload = Payload(game);
+        var valid = game.LastMove?.ValidMoves ?? [];
+        var invalid = game.LastMove?.InvalidMoves ?? [];
+        var timeLeft = game.GameId is not null && TimersManager.InstanceIn(Scene) is { } timers && timers.Timers.TryGetValue(game.GameId, out var left) ? left : 0f;
+        payload["Correct"] = valid.Length.ToString(CultureInfo.InvariantCulture);
+        payload["Mistake"] = invalid.Length.ToString(CultureInfo.InvariantCulture);
+        payload["RowCombo"] = valid.Sum(m => m.Rows).ToString(CultureInfo.InvariantCulture);
+        payload["ColumnCombo"] = valid.Sum(m => m.Columns).ToString(CultureInfo.InvariantCulture);
+        payload["CellCombo"] = valid.Sum(m => m.Squares).ToString(CultureInfo.InvariantCulture);
+        payload["TimeLeft"] = timeLeft.ToString(CultureInfo.InvariantCulture);
+        return payload;
+    }
+
+    private void DelayedStatus(User user)
+    {
+        pendingStatusUpdate?.Stop();
+        pendingStatusUpdate = null;
+        if (user.Online)
+        {
+            UserDatabaseManager.InstanceIn(Scene)?.AddUser(user, false);
+            return;
+        }
+
+        pendingStatusUpdate = StartRoutine(async () =>
+        {
+            await Wait.Seconds(this, OfflineStatusDelay);
+            pendingStatusUpdate = null;
+            UserDatabaseManager.InstanceIn(Scene)?.AddUser(user, false);
+        });
+    }
+
+    private Dictionary<string, string> Payload(GameData game) =>
+        KolvaneAnalytics.InstanceIn(Scene)?.GeneratePayload(game) ?? new Dictionary<string, string>();
+
+    private void Report(string name, Dictionary<string, string>? parameters) =>
+        OstrandAnalytics.InstanceIn(Scene)?.Report(name, parameters);
+}

@@ -1,0 +1,173 @@
+using System.Globalization;
+using Kolvane.Network;
+using Kolvane.Social;
+using Ostrand.Network;
+using ByDevice = Kolvane.Models.Api.V1.AuthenticationsController.ByDevice;
+using Facebook = Kolvane.Models.Api.V1.AuthenticationsController.Facebook;
+
+namespace Kolvane.Services;
+
+/// <summary>Who this device is, for the sign-in requests.</summary>
+public sealed class DeviceIdentity
+{
+    /// <summary>The device's stable identifier (the guest account's credential: never logged).</summary>
+    public required Func<string> DeviceId { get; init; }
+
+    /// <summary>The platform's name.</summary>
+    public string Platform { get; init; } = "Desktop";
+
+    /// <summary>The app's version text, such as 1.2.3.</summary>
+    public required string AppVersion { get; init; }
+
+    /// <summary>The device's local date (today, local time).</summary>
+    public Func<DateTime> LocalNow { get; init; } = () => DateTime.Now;
+
+    /// <summary>The device's local date as "dd/MM/yyyy".</summary>
+    public string Today() => LocalNow().ToString("dd/MM/yyyy", CultureInfo.InvariantCulture);
+}
+
+/// <summary>
+/// The sign-in loop shared by both ways: one request after another until an answer carries a token or a user
+/// (true), or the server refuses the app version with 409 (false). An answer without either, or a network
+/// failure, is retried after <see cref="RetryDelay"/>; a body that is not the response record ends the loop with
+/// its failure. Setting <see cref="IsTimeToStopAuthentication"/> ends it with <see cref="OperationCanceledException"/>.
+/// </summary>
+public abstract class AuthenticationControllerBase<TResponse> : IAuthenticationController
+    where TResponse : ResponseMessage
+{
+    public static readonly TimeSpan DefaultRetryDelay = TimeSpan.FromMilliseconds(1000);
+
+    private volatile bool isTimeToStopAuthentication;
+
+    protected AuthenticationControllerBase(AuthenticationsController controller, DeviceIdentity identity)
+    {
+        Controller = controller ?? throw new ArgumentNullException(nameof(controller));
+        Identity = identity ?? throw new ArgumentNullException(nameof(identity));
+    }
+
+    protected AuthenticationsController Controller { get; }
+
+    protected DeviceIdentity Identity { get; }
+
+    /// <summary>The wait between two tries; replaceable so tests need not wait a real second.</summary>
+    public Func<TimeSpan, Task> Delay { get; set; } = d => Task.Delay(d);
+
+    public TimeSpan RetryDelay { get; set; } = DefaultRetryDelay;
+
+    /// <summary>The last response.</summary>
+    public TResponse? result { get; protected set; }
+
+    public int AuthenticationAttemps { get; private set; }
+
+    public bool IsTimeToStopAuthentication
+    {
+        set => isTimeToStopAuthentication = value;
+    }
+
+    public abstract bool IsAbleToAuthenticate { get; }
+
+    public abstract AuthenticationInfo AuthenticationInfo { get; }
+
+    protected abstract bool HasTokenOrUser(TResponse response);
+
+    public async Task<bool> ConnectToServer()
+    {
+        result = null;
+        AuthenticationAttemps = 0;
+        while (true)
+        {
+            if (isTimeToStopAuthentication)
+            {
+                throw new OperationCanceledException("The sign-in was stopped.");
+            }
+
+            if (result is not null && HasTokenOrUser(result))
+            {
+                return true;
+            }
+
+            AuthenticationAttemps++;
+            await Authenticate();
+            if (result is { HttpStatusCode: 409 })
+            {
+                return false;
+            }
+
+            if (result is null || !HasTokenOrUser(result))
+            {
+                await Delay(RetryDelay);
+            }
+        }
+    }
+
+    public abstract Task Authenticate();
+}
+
+/// <summary>Sign-in with the device identity alone; always able.</summary>
+public class AuthenticationControllerByDevice(AuthenticationsController controller, DeviceIdentity identity)
+    : AuthenticationControllerBase<ByDevice.Response>(controller, identity)
+{
+    public override bool IsAbleToAuthenticate => true;
+
+    public override AuthenticationInfo AuthenticationInfo => new()
+    {
+        AccessToken = result?.AccessToken,
+        User = result?.User,
+        Games = result?.Games,
+        Settings = result?.Settings,
+        DailyChallenges = result?.DailyChallenges,
+        FriendChallenges = result?.FriendChallenges,
+    };
+
+    protected override bool HasTokenOrUser(ByDevice.Response response) =>
+        !string.IsNullOrEmpty(response.AccessToken) || response.User is not null;
+
+    public override async Task Authenticate()
+    {
+        var request = new ByDevice.Request
+        {
+            AppVersion = Identity.AppVersion,
+            Date = Identity.Today(),
+            Identity = new ByDevice.IdentityHash { DeviceId = Identity.DeviceId(), Platform = Identity.Platform },
+        };
+        result = await Controller.ByDeviceAsync(request);
+    }
+}
+
+/// <summary>Sign-in with the device identity plus the Facebook token; able exactly while the player is logged in.</summary>
+public class AuthenticationControllerFacebook(AuthenticationsController controller, DeviceIdentity identity, ISocialLogin socialLogin)
+    : AuthenticationControllerBase<Facebook.Response>(controller, identity)
+{
+    private readonly ISocialLogin socialLogin = socialLogin ?? throw new ArgumentNullException(nameof(socialLogin));
+
+    public override bool IsAbleToAuthenticate => socialLogin.IsLoggedIn;
+
+    public override AuthenticationInfo AuthenticationInfo => new()
+    {
+        AccessToken = result?.AccessToken,
+        User = result?.User,
+        Games = result?.Games,
+        Settings = result?.Settings,
+        DailyChallenges = result?.DailyChallenges,
+        FriendChallenges = result?.FriendChallenges,
+    };
+
+    protected override bool HasTokenOrUser(Facebook.Response response) =>
+        !string.IsNullOrEmpty(response.AccessToken) || response.User is not null;
+
+    public override async Task Authenticate()
+    {
+        var request = new Facebook.Request
+        {
+            AppVersion = Identity.AppVersion,
+            Date = Identity.Today(),
+            Identity = new Facebook.IdentityHash
+            {
+                FacebookAccessToken = socialLogin.AccessToken,
+                DeviceId = Identity.DeviceId(),
+                Platform = Identity.Platform,
+            },
+        };
+        result = await Controller.FacebookAsync(request);
+    }
+}

@@ -1,0 +1,99 @@
+using System.Reflection;
+using System.Text.Json;
+using Kolvane.Server.Auth;
+using Kolvane.Server.Protocol;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Kolvane.Server.Api;
+
+/// <summary>The HTTP endpoints: sign-in (both ways) and health.</summary>
+public static class Endpoints
+{
+    public const string ByDevicePath = "/api/v1/authentications/by_device.json";
+    public const string FacebookPath = "/api/v1/authentications/facebook.json";
+    public const string HealthPath = "/api/v1/health";
+    public const string ServiceName = "kolvane";
+    private const int MaxBodyBytes = 16 * 1024;
+
+    public static string Version { get; } =
+        (typeof(Endpoints).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0")
+        .Split('+')[0];
+
+    public static void Map(WebApplication app)
+    {
+        app.MapGet(HealthPath, () => Json(new HealthBody(ServiceName, Version), 200));
+        app.MapPost(ByDevicePath, (Delegate)((HttpContext http) => SignInAsync(http, social: false)));
+        app.MapPost(FacebookPath, (Delegate)((HttpContext http) => SignInAsync(http, social: true)));
+    }
+
+    internal static IResult Json<T>(T body, int status) =>
+        Results.Text(WireJson.Serialize(body), "application/json; charset=utf-8", null, status);
+
+    internal static IResult Error(int status, string code, string message) => Json(new ErrorBody(code, message), status);
+
+    private static async Task<IResult> SignInAsync(HttpContext http, bool social)
+    {
+        var feature = http.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (feature is { IsReadOnly: false })
+            feature.MaxRequestBodySize = MaxBodyBytes;
+
+        byte[] body;
+        try
+        {
+            using var ms = new MemoryStream();
+            await http.Request.Body.CopyToAsync(ms, http.RequestAborted);
+            body = ms.ToArray();
+        }
+        catch (Microsoft.AspNetCore.Http.BadHttpRequestException)
+        {
+            return Error(413, "body_too_large", "The request body is too large.");
+        }
+
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(body);
+        }
+        catch (JsonException)
+        {
+            return Error(400, "bad_json", "The request body is not JSON.");
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                return Error(400, "bad_request", "The request body must be a JSON object.");
+            if (!TryString(root, "app_version", out var appVersion) || !AppVersion.TryParse(appVersion, out var version))
+                return Error(400, "bad_app_version", "app_version must be a version text such as 1.2.3.");
+            var options = http.RequestServices.GetRequiredService<ServerOptions>();
+            AppVersion.TryParse(options.MinimumAppVersion, out var minimum);
+            if (version < minimum)
+                return Json(new VersionConflictBody("app_version_conflict", "This app version is no longer supported; please update.", options.MinimumAppVersion), 409);
+            if (!root.TryGetProperty("identity", out var identity) || identity.ValueKind != JsonValueKind.Object)
+                return Error(400, "bad_identity", "identity must be an object.");
+            if (!TryString(identity, "device_id", out var deviceId) || deviceId!.Length is 0 or > 256)
+                return Error(400, "bad_device_id", "identity.device_id must be a non-empty text.");
+            TryString(identity, "platform", out var platform);
+            string? socialToken = null;
+            if (social && (!TryString(identity, "facebook_access_token", out socialToken) || socialToken!.Length > 4096))
+                return Error(400, "bad_social_token", "identity.facebook_access_token must be a text.");
+            TryString(root, "date", out var date);
+
+            var signIn = http.RequestServices.GetRequiredService<SignInService>();
+            var answer = await signIn.SignInAsync(deviceId, string.IsNullOrEmpty(platform) ? "unknown" : platform!, socialToken, date, http.RequestAborted);
+            return Json(answer, 200);
+        }
+    }
+
+    private static bool TryString(JsonElement obj, string name, out string? value)
+    {
+        value = null;
+        if (!obj.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String)
+            return false;
+        value = v.GetString();
+        return true;
+    }
+}

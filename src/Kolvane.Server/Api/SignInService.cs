@@ -1,0 +1,91 @@
+using Kolvane.Server.Auth;
+using Kolvane.Server.Game;
+using Kolvane.Server.Protocol;
+using Kolvane.Server.Store;
+using Microsoft.Extensions.Logging;
+
+namespace Kolvane.Server.Api;
+
+/// <summary>Sign-in by device, or by a social token that falls back to the device account when it is rejected.</summary>
+public sealed class SignInService(
+    IKolvaneStore store,
+    UserService users,
+    GameService games,
+    TokenService tokens,
+    ISocialTokenVerifier verifier,
+    ServerOptions options,
+    ILogger<SignInService> log)
+{
+    private readonly SemaphoreSlim accountGate = new(1, 1);
+
+    /// <summary>
+    /// Optional hook for the daily-challenge index of the sign-in answer, given the user and the request's
+    /// "dd/MM/yyyy" date. Empty until daily challenges exist.
+    /// </summary>
+    public Func<long, string?, IReadOnlyList<DailyChallengeIndexResponse>>? DailyChallengeIndex { get; set; }
+
+    public async Task<SignInResponse> SignInAsync(string deviceId, string platform, string? socialToken, string? date, CancellationToken ct)
+    {
+        long userId;
+        SocialIdentity? social = null;
+        if (!string.IsNullOrEmpty(socialToken))
+        {
+            social = await verifier.VerifyAsync(socialToken, ct);
+            if (social is null)
+                log.LogInformation("Social sign-in token rejected; signing in with the device account");
+        }
+        await accountGate.WaitAsync(ct);
+        try
+        {
+            userId = social is not null ? SocialAccount(social, deviceId, platform) : DeviceAccount(deviceId, platform);
+        }
+        finally
+        {
+            accountGate.Release();
+        }
+        return Answer(userId, tokens.Issue(userId), date);
+    }
+
+    private long DeviceAccount(string deviceId, string platform)
+    {
+        var hash = CredentialHash.Of("device", deviceId);
+        if (store.FindDeviceUser(hash) is { } existing && users.Find(existing) is not null)
+            return existing;
+        var user = users.CreatePlayer();
+        store.LinkDevice(hash, platform, user.Id, users.Now);
+        log.LogInformation("New account {User} created", user.Id);
+        return user.Id;
+    }
+
+    private long SocialAccount(SocialIdentity social, string deviceId, string platform)
+    {
+        var subject = CredentialHash.Of("social:" + social.Provider, social.Subject);
+        if (store.FindSocialUser(social.Provider, subject) is { } linked && users.Find(linked) is not null)
+            return linked;
+        // An unknown social identity is linked to the device's account.
+        var userId = DeviceAccount(deviceId, platform);
+        store.LinkSocial(social.Provider, subject, userId, users.Now);
+        return userId;
+    }
+
+    private SignInResponse Answer(long userId, string token, string? date)
+    {
+        var now = users.Now;
+        var me = users.Get(userId);
+        return new SignInResponse
+        {
+            AccessToken = token,
+            User = users.ToWire(me, self: true, online: true, now),
+            Games = games.GamesListFor(userId).Games,
+            Settings = new Settings
+            {
+                LevelBounds = users.Levels.Bounds.Select(b => b.ToArray()).ToList(),
+                InterstitialsEnabled = options.InterstitialsEnabled,
+                DefaultEnergy = options.MaxEnergy,
+            },
+            DailyChallenges = DailyChallengeIndex?.Invoke(userId, date).ToList() ?? new(),
+            Challenges = store.LoadFriendChallenges(userId)
+                .Select(c => new FriendChallengeResponse { Id = c.Id, OpponentId = c.OpponentId }).ToList(),
+        };
+    }
+}

@@ -1,0 +1,93 @@
+using System.Security.Cryptography;
+using System.Text;
+using Kolvane.Server.Store;
+
+namespace Kolvane.Server.Auth;
+
+/// <summary>Hashing of credentials before they reach the store. Device ids and tokens are never kept in clear.</summary>
+public static class CredentialHash
+{
+    public static string Of(string purpose, string secret)
+    {
+        var bytes = SHA256.HashData(Encoding.UTF8.GetBytes(purpose + "\n" + secret));
+        return Convert.ToHexString(bytes);
+    }
+}
+
+/// <summary>Issues and checks access tokens: 256 random bits, base64url text, stored as a hash with an expiry.</summary>
+public sealed class TokenService
+{
+    private readonly IAuthStore store;
+    private readonly TimeProvider clock;
+    private readonly TimeSpan lifetime;
+
+    public TokenService(IAuthStore store, TimeProvider clock, ServerOptions options)
+    {
+        this.store = store;
+        this.clock = clock;
+        lifetime = TimeSpan.FromSeconds(options.TokenLifetimeSeconds);
+    }
+
+    public string Issue(long userId)
+    {
+        var token = Base64Url(RandomNumberGenerator.GetBytes(32));
+        var now = clock.GetUtcNow();
+        store.SaveToken(CredentialHash.Of("token", token), userId, now, now + lifetime);
+        return token;
+    }
+
+    /// <summary>The user of a valid, unexpired token; null for anything else (absent, malformed, unknown, expired).</summary>
+    public long? Validate(string? token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 128)
+            return null;
+        return store.FindTokenUser(CredentialHash.Of("token", token), clock.GetUtcNow());
+    }
+
+    private static string Base64Url(byte[] bytes) =>
+        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+}
+
+/// <summary>An identity that a social sign-in verifier vouched for.</summary>
+public sealed record SocialIdentity(string Provider, string Subject, string? DisplayName);
+
+/// <summary>
+/// Checks a social-login token on the server side. The default rejects every token; a rejected token makes the
+/// social sign-in fall back to the device account, so the client's sign-in loop always ends.
+/// </summary>
+public interface ISocialTokenVerifier
+{
+    Task<SocialIdentity?> VerifyAsync(string token, CancellationToken cancellationToken);
+}
+
+public sealed class RejectAllSocialTokens : ISocialTokenVerifier
+{
+    public Task<SocialIdentity?> VerifyAsync(string token, CancellationToken cancellationToken) =>
+        Task.FromResult<SocialIdentity?>(null);
+}
+
+/// <summary>Compares dotted version texts ("1.2.3", "1.2.3-beta") by their numeric parts.</summary>
+public static class AppVersion
+{
+    public static bool TryParse(string? text, out Version version)
+    {
+        version = new Version(0, 0);
+        if (string.IsNullOrWhiteSpace(text) || text.Length > 64)
+            return false;
+        var core = text.Trim();
+        var cut = core.IndexOfAny(['-', '+', ' ']);
+        if (cut >= 0)
+            core = core[..cut];
+        var parts = core.Split('.');
+        if (parts.Length is < 1 or > 4)
+            return false;
+        var nums = new int[4];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            if (!int.TryParse(parts[i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out nums[i]))
+                return false;
+        }
+        version = new Version(nums[0], nums[1], nums[2], nums[3]);
+        return true;
+    }
+}

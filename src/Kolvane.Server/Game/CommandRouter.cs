@@ -1,0 +1,146 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Kolvane.Server.Game;
+
+/// <summary>
+/// Reads one command (the JSON object carried in a frame's <c>data</c>) and calls the game service. Members are
+/// type-checked strictly: a wrong type, a missing required member or an unknown action is a <see cref="Refusal"/>.
+/// </summary>
+public sealed class CommandRouter(GameService service)
+{
+    public static readonly IReadOnlySet<string> TurnActions = new HashSet<string>(StringComparer.Ordinal) { "move_start", "step" };
+
+    public async Task HandleAsync(CommandContext ctx, string action, JsonElement data)
+    {
+        switch (action)
+        {
+            case "new_game":
+                service.NewGame(ctx);
+                break;
+            case "bot_request":
+                service.BotRequest(ctx, RequiredString(data, "game_id"));
+                break;
+            case "abort":
+                service.Abort(ctx, RequiredString(data, "game_id"));
+                break;
+            case "games":
+                service.Games(ctx);
+                break;
+            case "user_profile":
+                service.UserProfile(ctx);
+                break;
+            case "invite":
+                service.Invite(ctx, UserIdText(data, "opponent_id"), OptionalBool(data, "is_invite"));
+                break;
+            case "self_invite":
+                service.SelfInvite(ctx, UserIdText(data, "opponent_id"));
+                break;
+            case "remove_challenge":
+                service.RemoveChallenge(ctx, RequiredInt32(data, "id"));
+                break;
+            case "rematch_accept":
+                await service.RematchAcceptAsync(ctx, RequiredString(data, "game_id"));
+                break;
+            case "rematch_decline":
+                await service.RematchDeclineAsync(ctx, RequiredString(data, "game_id"));
+                break;
+            case "nudge":
+                await service.NudgeAsync(ctx, RequiredString(data, "game_id"));
+                break;
+            case "change_username":
+                service.ChangeUsername(ctx, RequiredString(data, "username"));
+                break;
+            case "find_user":
+                service.FindUser(ctx, RequiredString(data, "username"));
+                break;
+            case "screenshot":
+                service.Screenshot(ctx, UserIdText(data, "opponent_id"));
+                break;
+            case "resign":
+                await service.ResignAsync(ctx, RequiredString(data, "game_id"));
+                break;
+            case "send_emoji":
+                await service.SendEmojiAsync(ctx, RequiredString(data, "game_id"), RequiredString(data, "emoji"));
+                break;
+            case "hide_game":
+                await service.HideGameAsync(ctx, RequiredString(data, "game_id"));
+                break;
+            case "set_custom_avatar":
+            {
+                var a = Required(data, "custom_avatar", JsonValueKind.Object);
+                service.SetCustomAvatar(ctx, RequiredString(a, "background_color"), RequiredString(a, "gradient_color"),
+                    RequiredString(a, "image_id"), OptionalBool(a, "use_facebook_photo"));
+                break;
+            }
+            case "move_start":
+                await service.MoveStartAsync(ctx, RequiredString(data, "game_id"));
+                break;
+            case "step":
+                await service.StepAsync(ctx, RequiredString(data, "game_id"), Placements(data));
+                break;
+            default:
+                throw new Refusal("unknown_action");
+        }
+    }
+
+    private static JsonElement Required(JsonElement data, string name, JsonValueKind kind)
+    {
+        if (!data.TryGetProperty(name, out var v))
+            throw new Refusal("missing_" + name);
+        if (v.ValueKind != kind)
+            throw new Refusal("bad_" + name);
+        return v;
+    }
+
+    private static string RequiredString(JsonElement data, string name)
+    {
+        var s = Required(data, name, JsonValueKind.String).GetString()!;
+        if (s.Length > 256)
+            throw new Refusal("bad_" + name);
+        return s;
+    }
+
+    private static bool OptionalBool(JsonElement data, string name)
+    {
+        if (!data.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
+            return false;
+        return v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new Refusal("bad_" + name),
+        };
+    }
+
+    private static int RequiredInt32(JsonElement data, string name)
+    {
+        var v = Required(data, name, JsonValueKind.Number);
+        return v.TryGetInt32(out var i) ? i : throw new Refusal("bad_" + name);
+    }
+
+    /// <summary>User ids travel in commands as decimal text of a positive 64-bit integer.</summary>
+    private static long UserIdText(JsonElement data, string name)
+    {
+        var s = RequiredString(data, name);
+        return s.Length is > 0 and <= 19 && s.All(char.IsAsciiDigit)
+            && long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id > 0
+            ? id
+            : throw new Refusal("bad_" + name);
+    }
+
+    private static IReadOnlyList<CellPlacement> Placements(JsonElement data)
+    {
+        var arr = Required(data, "actions", JsonValueKind.Array);
+        if (arr.GetArrayLength() > 81)
+            throw new Refusal("bad_actions");
+        var list = new List<CellPlacement>();
+        foreach (var m in arr.EnumerateArray())
+        {
+            if (m.ValueKind != JsonValueKind.Object)
+                throw new Refusal("bad_actions");
+            list.Add(new CellPlacement(RequiredInt32(m, "index"), RequiredInt32(m, "value")));
+        }
+        return list;
+    }
+}

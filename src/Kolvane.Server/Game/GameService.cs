@@ -1,0 +1,375 @@
+using System.Security.Cryptography;
+using Kolvane.Server.Cable;
+using Kolvane.Server.Protocol;
+using Kolvane.Server.Store;
+using Microsoft.Extensions.Logging;
+
+namespace Kolvane.Server.Game;
+
+/// <summary>
+/// The duels. Each game is changed by one worker at a time (its gate); a change works on a copy of the game record,
+/// which is stored and then published, so a refused or failed command leaves the game exactly as it was. Pushes
+/// of one game are queued to the sockets while its gate is held, so they reach each player in order.
+/// </summary>
+public sealed partial class GameService
+{
+    private readonly ServerOptions o;
+    private readonly TimeProvider clock;
+    private readonly IKolvaneStore store;
+    private readonly UserService users;
+    private readonly ConnectionRegistry conns;
+    private readonly IGameRules rules;
+    private readonly ILogger log;
+
+    private readonly object indexLock = new();
+    private readonly Dictionary<string, GameActor> games = new(StringComparer.Ordinal);
+    private readonly Dictionary<long, HashSet<string>> byUser = new();
+    private readonly Dictionary<(long, long), string> openPairs = new();
+
+    internal GameScheduler? Scheduler { get; set; }
+
+    private sealed class GameActor(GameRecord current)
+    {
+        public readonly SemaphoreSlim Gate = new(1, 1);
+        public volatile GameRecord Current = current;
+    }
+
+    /// <summary>One change of one game, collected while its gate is held.</summary>
+    private sealed class Tx(GameRecord game, DateTimeOffset now)
+    {
+        public GameRecord Game { get; } = game;
+        public DateTimeOffset Now { get; } = now;
+        public List<(long Id, Action<UserRecord> Change)> UserChanges { get; } = new();
+        public List<Action<GameRecord>> AfterCommit { get; } = new();
+        /// <summary>Set when the change is to be kept but the command still refused (a turn sent too late).</summary>
+        public string? RefuseAfterCommit { get; set; }
+        public bool Changed { get; set; } = true;
+    }
+
+    public GameService(ServerOptions options, TimeProvider clock, IKolvaneStore store, UserService users,
+        ConnectionRegistry conns, IGameRules rules, ILogger<GameService> log)
+    {
+        o = options;
+        this.clock = clock;
+        this.store = store;
+        this.users = users;
+        this.conns = conns;
+        this.rules = rules;
+        this.log = log;
+        foreach (var g in store.LoadAllGames())
+            Index(new GameActor(g));
+    }
+
+    public DateTimeOffset Now => clock.GetUtcNow();
+
+    /// <summary>Puts every open game's next deadline on the scheduler (after a start or restart).</summary>
+    internal void ScheduleAll()
+    {
+        List<GameRecord> open;
+        lock (indexLock)
+            open = games.Values.Select(a => a.Current).Where(g => g.IsOpen).ToList();
+        foreach (var g in open)
+            Scheduler?.Schedule(g.Id, NextDue(g));
+    }
+
+    private static (long, long) Pair(long a, long b) => a < b ? (a, b) : (b, a);
+
+    private void Index(GameActor actor)
+    {
+        var g = actor.Current;
+        games[g.Id] = actor;
+        foreach (var p in new[] { g.PlayerA, g.PlayerB })
+        {
+            if (!byUser.TryGetValue(p, out var set))
+                byUser[p] = set = new HashSet<string>(StringComparer.Ordinal);
+            set.Add(g.Id);
+        }
+        if (g.IsOpen)
+            openPairs[Pair(g.PlayerA, g.PlayerB)] = g.Id;
+    }
+
+    private GameActor? FindActor(string id)
+    {
+        lock (indexLock)
+            return games.TryGetValue(id, out var a) ? a : null;
+    }
+
+    /// <summary>The current state of a game (for views and tests), or null.</summary>
+    public GameRecord? Find(string id) => FindActor(id)?.Current;
+
+    public bool PairIsOpen(long a, long b)
+    {
+        lock (indexLock)
+            return openPairs.ContainsKey(Pair(a, b));
+    }
+
+    public IReadOnlyList<GameRecord> GamesOf(long userId)
+    {
+        lock (indexLock)
+        {
+            if (!byUser.TryGetValue(userId, out var ids))
+                return [];
+            return ids.Select(id => games[id].Current).OrderByDescending(g => g.UpdatedAt).ToList();
+        }
+    }
+
+    /// <summary>Users who share an open game with <paramref name="userId"/>.</summary>
+    public IReadOnlyList<long> OpenOpponentsOf(long userId) =>
+        GamesOf(userId).Where(g => g.IsOpen).Select(g => g.Other(userId)).Distinct().ToList();
+
+    internal static string NewId(char prefix)
+    {
+        // Letters only after the prefix letter: never mistaken for a number.
+        const string alphabet = "abcdefghijkmnpqrstuvwxyz";
+        Span<char> chars = stackalloc char[21];
+        chars[0] = prefix;
+        for (var i = 1; i < chars.Length; i++)
+            chars[i] = alphabet[RandomNumberGenerator.GetInt32(alphabet.Length)];
+        return new string(chars);
+    }
+
+    // ----- changing games -----
+
+    /// <summary>
+    /// Runs <paramref name="change"/> on a copy of the game under its gate, then stores and publishes it. A
+    /// <see cref="Refusal"/> thrown by the change leaves everything as it was.
+    /// </summary>
+    private async Task ChangeAsync(string gameId, Action<Tx> change)
+    {
+        var actor = FindActor(gameId) ?? throw new Refusal("unknown_game");
+        await actor.Gate.WaitAsync();
+        string? refuse;
+        try
+        {
+            var before = actor.Current;
+            var tx = new Tx(before.Clone(), Now);
+            change(tx);
+            if (!tx.Changed)
+                return;
+            Commit(actor, before, tx);
+            refuse = tx.RefuseAfterCommit;
+        }
+        finally
+        {
+            actor.Gate.Release();
+        }
+        if (refuse is not null)
+            throw new Refusal(refuse);
+    }
+
+    private void Commit(GameActor actor, GameRecord before, Tx tx)
+    {
+        var g = tx.Game;
+        g.UpdatedAt = tx.Now > before.UpdatedAt ? tx.Now : before.UpdatedAt + TimeSpan.FromTicks(1);
+        Persist(tx);
+        actor.Current = g;
+        if (before.IsOpen && !g.IsOpen)
+        {
+            lock (indexLock)
+            {
+                var pair = Pair(g.PlayerA, g.PlayerB);
+                if (openPairs.TryGetValue(pair, out var id) && id == g.Id)
+                    openPairs.Remove(pair);
+            }
+        }
+        Scheduler?.Schedule(g.Id, NextDue(g));
+        foreach (var a in tx.AfterCommit)
+            a(g);
+    }
+
+    private void Persist(Tx tx)
+    {
+        if (tx.UserChanges.Count == 0)
+        {
+            store.SaveGame(tx.Game);
+            return;
+        }
+        users.UpdateWithGame(tx.Game, tx.UserChanges.Select(c => c.Id).ToList(), u =>
+        {
+            foreach (var (id, change) in tx.UserChanges)
+            {
+                if (id == u.Id)
+                    change(u);
+            }
+        });
+    }
+
+    /// <summary>Registers and stores a new game; refused when the two players already share an open game.</summary>
+    private void CreateGame(Tx tx)
+    {
+        var g = tx.Game;
+        var actor = new GameActor(g);
+        actor.Gate.Wait();
+        try
+        {
+            lock (indexLock)
+            {
+                if (openPairs.ContainsKey(Pair(g.PlayerA, g.PlayerB)))
+                    throw new Refusal("already_playing");
+                Index(actor);
+            }
+            try
+            {
+                Persist(tx);
+            }
+            catch
+            {
+                lock (indexLock)
+                {
+                    games.Remove(g.Id);
+                    byUser[g.PlayerA].Remove(g.Id);
+                    byUser[g.PlayerB].Remove(g.Id);
+                    openPairs.Remove(Pair(g.PlayerA, g.PlayerB));
+                }
+                throw;
+            }
+            Scheduler?.Schedule(g.Id, NextDue(g));
+            foreach (var a in tx.AfterCommit)
+                a(g);
+        }
+        finally
+        {
+            actor.Gate.Release();
+        }
+    }
+
+    private GameRecord NewGameRecord(GameKind kind, long a, long b, string status, DateTimeOffset now)
+    {
+        var (givens, solution) = rules.NewPuzzle(RandomNumberGenerator.GetInt32(int.MaxValue));
+        return new GameRecord
+        {
+            Id = NewId('g'),
+            Kind = kind,
+            PlayerA = a,
+            PlayerB = b,
+            Status = status,
+            FriendGame = users.AreFriends(a, b),
+            Givens = givens,
+            Solution = solution,
+            Board = (byte[])givens.Clone(),
+            CreatedAt = now,
+            UpdatedAt = now,
+        };
+    }
+
+    // ----- pushes -----
+
+    private void SendGame(long userId, string kind, GameRecord g) =>
+        conns.Send(userId, kind, new GameActiveResponse { Game = View(g, userId, Now) });
+
+    private void SendCompleted(long userId, GameRecord g)
+    {
+        var u = users.Find(userId);
+        if (u is null || u.IsBot)
+            return;
+        conns.Send(userId, MessageKinds.GameCompleted, new GameCompletedResponse
+        {
+            Game = View(g, userId, Now),
+            UserProfile = users.ToWire(u, self: true, online: true, Now),
+        });
+    }
+
+    public GamesResponse GamesListFor(long userId)
+    {
+        var now = Now;
+        return new GamesResponse
+        {
+            Games = GamesOf(userId).Where(g => !g.HiddenFor(userId)).Select(g => View(g, userId, now)).ToList(),
+        };
+    }
+
+    // ----- views -----
+
+    /// <summary>The game as <paramref name="viewer"/> sees it.</summary>
+    public GameData View(GameRecord g, long viewer, DateTimeOffset now)
+    {
+        var opponentId = g.Other(viewer);
+        var opponent = users.Find(opponentId);
+        var d = new GameData
+        {
+            GameId = g.Id,
+            PlayerId = viewer,
+            OpponentId = opponentId,
+            Status = g.Status,
+            YourScore = Wire(g.ScoreOf(viewer)),
+            OpponentScore = Wire(g.ScoreOf(opponentId)),
+            Opponent = opponent is null ? null : users.ToWire(opponent, self: false, conns.IsOnline(opponentId), now),
+            Win = g.IsFinished && g.WinnerId == viewer,
+            Settings = new GameSettings { TurnLength = (float)o.TurnLengthSeconds },
+            UpdatedAt = WireJson.Time(g.UpdatedAt),
+            CreatedAt = WireJson.Time(g.CreatedAt),
+            SecondsSinceStarted = (int)Math.Clamp((now - (g.ActivatedAt ?? g.CreatedAt)).TotalSeconds, 0, int.MaxValue),
+        };
+        for (var i = 0; i < 81; i++)
+        {
+            if (g.Board[i] != 0)
+                d.Grid.Add([i, g.Board[i], (int)g.Owners[i]]);
+        }
+        d.Turn = g.Status switch
+        {
+            GameStatus.Invite => viewer == g.PlayerA,
+            GameStatus.Active => g.TurnUserId == viewer,
+            _ => false,
+        };
+        if (g.Status == GameStatus.Active && g.TurnStartedAt is { } started)
+        {
+            if (g.TurnUserId == viewer)
+                d.Numbers.AddRange(g.Dealt);
+            var left = o.TurnLengthSeconds - (now - started).TotalSeconds;
+            d.Timer = (long)Math.Max(0, Math.Ceiling(left));
+            d.TimerActive = true;
+        }
+        else
+        {
+            d.Timer = (long)Math.Ceiling(o.TurnLengthSeconds);
+        }
+        d.NextNudgeIn = NudgeWait(g, viewer, now);
+        if (g.LastTurn is { } t)
+        {
+            d.LastMove = new LastMoveData
+            {
+                ValidMoves = t.Valid.Select(Wire).ToList(),
+                InvalidMoves = t.Invalid.Select(Wire).ToList(),
+            };
+        }
+        return d;
+    }
+
+    private static ScoreData Wire(ScoreRecord s) => new() { Total = s.Total, Rows = s.Rows, Columns = s.Columns, Squares = s.Squares };
+
+    private static MoveData Wire(MoveRecord m) => new()
+    {
+        Index = m.Index, Value = m.Value, Player = m.Player, Rows = m.Rows, Columns = m.Columns, Squares = m.Squares, Total = m.Total,
+    };
+
+    private static bool Nudgeable(GameRecord g, long viewer) =>
+        (g.Status == GameStatus.Invite && viewer == g.PlayerA) || (g.Status == GameStatus.Active && g.TurnUserId != viewer);
+
+    private int NudgeWait(GameRecord g, long viewer, DateTimeOffset now)
+    {
+        if (!Nudgeable(g, viewer))
+            return 0;
+        var last = viewer == g.PlayerA ? g.LastNudgeA : g.LastNudgeB;
+        if (last is null)
+            return 0;
+        var left = (last.Value + TimeSpan.FromSeconds(o.NudgeIntervalSeconds) - now).TotalSeconds;
+        return left <= 0 ? 0 : (int)Math.Ceiling(left);
+    }
+
+    // ----- online state -----
+
+    /// <summary>Tells the user's open-game opponents and friends that the user came online or went offline.</summary>
+    public void BroadcastState(long userId)
+    {
+        var u = users.Find(userId);
+        if (u is null)
+            return;
+        var now = Now;
+        var payload = new StateChangeResponse { User = users.ToWire(u, self: false, conns.IsOnline(userId), now) };
+        foreach (var other in RelatedUsers(userId))
+            conns.Send(other, MessageKinds.StateChange, payload);
+    }
+
+    private IEnumerable<long> RelatedUsers(long userId) =>
+        OpenOpponentsOf(userId).Concat(users.FriendsOf(userId)).Where(id => id != userId).Distinct();
+}

@@ -1,0 +1,320 @@
+using System.Security.Cryptography;
+using Kolvane.Server.Protocol;
+using Kolvane.Server.Store;
+
+namespace Kolvane.Server.Game;
+
+/// <summary>
+/// The accounts: an in-memory copy of every user, changed copy-on-write under a per-user lock and written through
+/// to the store. Also levels, energy and rewards.
+/// </summary>
+public sealed class UserService
+{
+    public const string UnlimitedEnergyReward = "unlimited_energy_24h";
+
+    private readonly IKolvaneStore store;
+    private readonly TimeProvider clock;
+    private readonly ServerOptions options;
+    private readonly Dictionary<long, Entry> users = new();
+    private readonly Dictionary<string, long> names = new(StringComparer.Ordinal);
+    private readonly object indexLock = new();
+    private int nextRewardId;
+
+    private sealed class Entry(UserRecord current)
+    {
+        public readonly object Gate = new();
+        public volatile UserRecord Current = current;
+    }
+
+    public LevelTable Levels { get; }
+
+    public UserService(IKolvaneStore store, TimeProvider clock, ServerOptions options)
+    {
+        this.store = store;
+        this.clock = clock;
+        this.options = options;
+        Levels = new LevelTable(options.LevelCount, options.LevelBaseXp, options.LevelXpGrowth);
+        foreach (var u in store.LoadAllUsers())
+        {
+            users[u.Id] = new Entry(u);
+            names[SqliteStore.NameKey(u.Username)] = u.Id;
+            foreach (var r in u.Rewards)
+                nextRewardId = Math.Max(nextRewardId, r.Id);
+        }
+    }
+
+    public DateTimeOffset Now => clock.GetUtcNow();
+
+    /// <summary>The current (immutable) record of a user, or null.</summary>
+    public UserRecord? Find(long id)
+    {
+        lock (indexLock)
+            return users.TryGetValue(id, out var e) ? e.Current : null;
+    }
+
+    public UserRecord Get(long id) => Find(id) ?? throw new KeyNotFoundException($"No user {id}.");
+
+    public IReadOnlyList<UserRecord> Bots()
+    {
+        lock (indexLock)
+            return users.Values.Select(e => e.Current).Where(u => u.IsBot).ToList();
+    }
+
+    public long? FindIdByName(string name)
+    {
+        lock (indexLock)
+            return names.TryGetValue(SqliteStore.NameKey(name), out var id) ? id : null;
+    }
+
+    /// <summary>Creates a human account with a generated unique name and the new-player reward.</summary>
+    public UserRecord CreatePlayer()
+    {
+        var now = Now;
+        var u = new UserRecord
+        {
+            CreatedAt = now,
+            Energy = options.MaxEnergy,
+            EnergyAnchor = now,
+        };
+        u.Rewards.Add(new RewardRecord
+        {
+            Id = Interlocked.Increment(ref nextRewardId),
+            Type = UnlimitedEnergyReward,
+            ExpiresAt = now + TimeSpan.FromSeconds(options.UnlimitedEnergyRewardSeconds),
+        });
+        return Insert(u);
+    }
+
+    public UserRecord CreateBot(int level, Random rng)
+    {
+        var now = Now;
+        var xp = Levels.LowerBound(level);
+        var played = rng.Next(level * 3, level * 8 + 10);
+        var u = new UserRecord
+        {
+            IsBot = true,
+            CreatedAt = now,
+            Xp = xp,
+            GamesPlayed = played,
+            GamesWon = played * rng.Next(35, 65) / 100,
+            TopScore = rng.Next(250, 700),
+            Energy = options.MaxEnergy,
+            EnergyAnchor = now,
+            BotAccuracy = options.BotAccuracyMin + rng.NextDouble() * (options.BotAccuracyMax - options.BotAccuracyMin),
+        };
+        u.LongestStreak = rng.Next(1, 6);
+        u.CurrentStreak = rng.Next(0, (int)u.LongestStreak + 1);
+        var available = AvatarsUpTo(level);
+        u.AvatarImageId = available[rng.Next(available.Count)];
+        u.AvatarBackground = RandomColour(rng);
+        u.AvatarGradient = RandomColour(rng);
+        return Insert(u);
+    }
+
+    private UserRecord Insert(UserRecord u)
+    {
+        lock (indexLock)
+        {
+            u.Username = UniqueName();
+            names[SqliteStore.NameKey(u.Username)] = -1; // reserved until the store has given the id
+        }
+        store.InsertUser(u);
+        lock (indexLock)
+        {
+            names[SqliteStore.NameKey(u.Username)] = u.Id;
+            users[u.Id] = new Entry(u);
+        }
+        return u;
+    }
+
+    private static readonly string[] Adjectives =
+        ["Swift", "Clever", "Brave", "Calm", "Lucky", "Bright", "Quiet", "Bold", "Witty", "Keen", "Sunny", "Nimble"];
+    private static readonly string[] Nouns =
+        ["Otter", "Falcon", "Fox", "Panda", "Lynx", "Heron", "Badger", "Koala", "Raven", "Tiger", "Dolphin", "Owl"];
+
+    private string UniqueName()
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var digits = attempt < 20 ? 1000 : 1000000;
+            var name = Adjectives[RandomNumberGenerator.GetInt32(Adjectives.Length)]
+                + Nouns[RandomNumberGenerator.GetInt32(Nouns.Length)]
+                + RandomNumberGenerator.GetInt32(digits).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (!names.ContainsKey(SqliteStore.NameKey(name)))
+                return name;
+        }
+    }
+
+    /// <summary>Avatar ids a player of <paramref name="level"/> may use: position i unlocks at 1 for i &lt; 5, else 2i − 7.</summary>
+    public IReadOnlyList<string> AvatarsUpTo(int level)
+    {
+        var list = new List<string>();
+        for (var i = 0; i < options.AvatarImageIds.Length; i++)
+        {
+            var unlock = i < 5 ? 1 : 2 * i - 7;
+            if (unlock <= level)
+                list.Add(options.AvatarImageIds[i]);
+        }
+        if (list.Count == 0 && options.AvatarImageIds.Length > 0)
+            list.Add(options.AvatarImageIds[0]);
+        return list;
+    }
+
+    private static string RandomColour(Random rng) =>
+        "#" + rng.Next(0x40, 0x100).ToString("X2") + rng.Next(0x40, 0x100).ToString("X2") + rng.Next(0x40, 0x100).ToString("X2") + "FF";
+
+    /// <summary>
+    /// Changes one user: <paramref name="change"/> works on a copy, which is stored and then published. An exception
+    /// thrown by <paramref name="change"/> leaves the user untouched.
+    /// </summary>
+    public UserRecord Update(long id, Action<UserRecord> change)
+    {
+        Entry e;
+        lock (indexLock)
+            e = users[id];
+        lock (e.Gate)
+        {
+            var copy = e.Current.Clone();
+            change(copy);
+            store.SaveUser(copy);
+            lock (indexLock)
+            {
+                var oldKey = SqliteStore.NameKey(e.Current.Username);
+                var newKey = SqliteStore.NameKey(copy.Username);
+                if (oldKey != newKey)
+                {
+                    names.Remove(oldKey);
+                    names[newKey] = id;
+                }
+            }
+            e.Current = copy;
+            return copy;
+        }
+    }
+
+    /// <summary>
+    /// Changes several users and writes them together with <paramref name="game"/> in one transaction, so a game's
+    /// result and the players' statistics are never stored apart.
+    /// </summary>
+    public void UpdateWithGame(GameRecord game, IReadOnlyList<long> ids, Action<UserRecord> change)
+    {
+        var entries = new List<Entry>();
+        lock (indexLock)
+        {
+            foreach (var id in ids.Distinct().Order())
+                entries.Add(users[id]);
+        }
+        LockAll(entries, 0, () =>
+        {
+            var copies = entries.Select(e => e.Current.Clone()).ToList();
+            foreach (var c in copies)
+                change(c);
+            store.SaveGameWithUsers(game, copies);
+            for (var i = 0; i < entries.Count; i++)
+                entries[i].Current = copies[i];
+        });
+    }
+
+    private static void LockAll(List<Entry> entries, int i, Action body)
+    {
+        if (i == entries.Count)
+        {
+            body();
+            return;
+        }
+        lock (entries[i].Gate)
+            LockAll(entries, i + 1, body);
+    }
+
+    // ----- energy -----
+
+    /// <summary>Energy now and seconds until the next point, with refills since the anchor counted in.</summary>
+    public (int Energy, long Cooldown) EnergyOf(UserRecord u, DateTimeOffset now)
+    {
+        var (energy, anchor) = Refilled(u, now);
+        if (energy >= options.MaxEnergy)
+            return (energy, 0);
+        var next = anchor + TimeSpan.FromSeconds(options.EnergyRefillSeconds) - now;
+        return (energy, Math.Max(1, (long)Math.Ceiling(next.TotalSeconds)));
+    }
+
+    private (int Energy, DateTimeOffset Anchor) Refilled(UserRecord u, DateTimeOffset now)
+    {
+        if (u.Energy >= options.MaxEnergy)
+            return (u.Energy, now);
+        var period = TimeSpan.FromSeconds(options.EnergyRefillSeconds);
+        var elapsed = now - u.EnergyAnchor;
+        if (elapsed < TimeSpan.Zero)
+            return (u.Energy, now);
+        var points = (long)(elapsed.Ticks / Math.Max(1, period.Ticks));
+        if (u.Energy + points >= options.MaxEnergy)
+            return (options.MaxEnergy, now);
+        return ((int)(u.Energy + points), u.EnergyAnchor + TimeSpan.FromTicks(period.Ticks * points));
+    }
+
+    public bool HasUnlimitedEnergy(UserRecord u, DateTimeOffset now) =>
+        u.Rewards.Any(r => r.Type == UnlimitedEnergyReward && r.ExpiresAt > now);
+
+    /// <summary>True when the user may start a game that costs energy.</summary>
+    public bool CanSpendEnergy(UserRecord u, DateTimeOffset now) =>
+        u.IsBot || HasUnlimitedEnergy(u, now) || EnergyOf(u, now).Energy > 0;
+
+    /// <summary>Takes one energy point (none during an unlimited-energy reward; never below 0).</summary>
+    public void SpendEnergy(UserRecord u, DateTimeOffset now)
+    {
+        if (u.IsBot || HasUnlimitedEnergy(u, now))
+            return;
+        var (energy, anchor) = Refilled(u, now);
+        if (energy >= options.MaxEnergy)
+            anchor = now; // the refill clock starts when the meter drops below full
+        u.Energy = Math.Max(0, energy - 1);
+        u.EnergyAnchor = anchor;
+    }
+
+    // ----- wire views -----
+
+    /// <summary>The public profile; <paramref name="self"/> adds energy and rewards, which only the owner sees.</summary>
+    public User ToWire(UserRecord u, bool self, bool online, DateTimeOffset now)
+    {
+        var w = new User
+        {
+            Id = u.Id,
+            Username = u.Username,
+            Level = Levels.LevelOf(u.Xp),
+            Xp = u.Xp,
+            CurrentWinningStreak = u.CurrentStreak,
+            LongestWinningStreak = u.LongestStreak,
+            FacebookId = u.FacebookId,
+            GamesPlayed = u.GamesPlayed,
+            GamesWon = u.GamesWon,
+            TopScore = u.TopScore,
+            Online = u.IsBot || online,
+            Bot = u.IsBot,
+            AvatarUrl = u.AvatarUrl,
+            CustomAvatar = new CustomAvatar
+            {
+                BackgroundColor = u.AvatarBackground,
+                GradientColor = u.AvatarGradient,
+                ImageId = u.AvatarImageId,
+                UseFacebookPhoto = u.UseFacebookPhoto,
+            },
+        };
+        if (self)
+        {
+            (w.Energy, w.EnergyCooldown) = EnergyOf(u, now);
+            foreach (var r in u.Rewards)
+            {
+                var left = (r.ExpiresAt - now).TotalSeconds;
+                if (left > 0)
+                    w.Rewards.Add(new Reward { Id = r.Id, ExpiresIn = (int)Math.Min(int.MaxValue, Math.Ceiling(left)), Data = new RewardData { Type = r.Type } });
+            }
+        }
+        return w;
+    }
+
+    public int LevelOf(UserRecord u) => Levels.LevelOf(u.Xp);
+
+    public IReadOnlyList<long> FriendsOf(long userId) => store.LoadFriends(userId);
+
+    public bool AreFriends(long a, long b) => store.LoadFriends(a).Contains(b);
+}

@@ -1,0 +1,114 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+
+namespace Kolvane.Server;
+
+/// <summary>
+/// Builds <see cref="ServerOptions"/> from defaults, then the environment (<c>KOLVANE_TURN_LENGTH_SECONDS=30</c>),
+/// then the command line (<c>--turn-length-seconds 30</c>, <c>--TurnLengthSeconds 30</c> or <c>--name=value</c>);
+/// later sources win. <c>--data</c> is short for <c>--data-file</c>. Arrays are comma-separated.
+/// </summary>
+public static class ServerOptionsLoader
+{
+    private static readonly Dictionary<string, string> Aliases = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["data"] = nameof(ServerOptions.DataFile),
+        ["url"] = nameof(ServerOptions.Urls),
+    };
+
+    public static ServerOptions Load(IReadOnlyList<string> args, IDictionary<string, string?>? environment = null)
+    {
+        var props = typeof(ServerOptions).GetProperties(BindingFlags.Public | BindingFlags.Instance)
+            .Where(p => p.CanWrite).ToArray();
+        var byName = new Dictionary<string, PropertyInfo>(StringComparer.OrdinalIgnoreCase);
+        foreach (var p in props)
+        {
+            byName[p.Name] = p;
+            byName[Kebab(p.Name)] = p;
+        }
+
+        var values = new Dictionary<PropertyInfo, string>();
+        environment ??= Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
+            .ToDictionary(e => (string)e.Key, e => (string?)e.Value);
+        foreach (var p in props)
+        {
+            if (environment.TryGetValue("KOLVANE_" + Snake(p.Name), out var v) && v is not null)
+                values[p] = v;
+        }
+
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            if (!a.StartsWith("--", StringComparison.Ordinal))
+                throw new ArgumentException($"Unexpected argument '{a}'. Options are given as --name value.");
+            var name = a[2..];
+            string? value = null;
+            var eq = name.IndexOf('=');
+            if (eq >= 0)
+            {
+                value = name[(eq + 1)..];
+                name = name[..eq];
+            }
+            if (Aliases.TryGetValue(name, out var alias))
+                name = alias;
+            if (!byName.TryGetValue(name, out var prop))
+                throw new ArgumentException($"Unknown option '--{name}'.");
+            if (value is null)
+            {
+                if (prop.PropertyType == typeof(bool) && (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)))
+                    value = "true";
+                else if (i + 1 < args.Count)
+                    value = args[++i];
+                else
+                    throw new ArgumentException($"Option '--{name}' needs a value.");
+            }
+            values[prop] = value;
+        }
+
+        object boxed = new ServerOptions();
+        foreach (var (prop, text) in values)
+            prop.SetValue(boxed, Convert(prop, text));
+        return (ServerOptions)boxed;
+    }
+
+    private static object Convert(PropertyInfo prop, string text)
+    {
+        var t = prop.PropertyType;
+        try
+        {
+            if (t == typeof(string)) return text;
+            if (t == typeof(int)) return int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
+            if (t == typeof(long)) return long.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
+            if (t == typeof(double)) return double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+            if (t == typeof(bool)) return bool.Parse(text);
+            if (t == typeof(string[]))
+                return text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        }
+        catch (FormatException)
+        {
+            throw new ArgumentException($"Option {prop.Name}: '{text}' is not a valid {t.Name}.");
+        }
+        catch (OverflowException)
+        {
+            throw new ArgumentException($"Option {prop.Name}: '{text}' is out of range.");
+        }
+        throw new NotSupportedException(t.Name);
+    }
+
+    internal static string Kebab(string pascal) => Split(pascal, '-').ToLowerInvariant();
+
+    internal static string Snake(string pascal) => Split(pascal, '_').ToUpperInvariant();
+
+    private static string Split(string pascal, char sep)
+    {
+        var sb = new StringBuilder();
+        for (var i = 0; i < pascal.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(pascal[i]) && !char.IsUpper(pascal[i - 1]))
+                sb.Append(sep);
+            sb.Append(pascal[i]);
+        }
+        return sb.ToString();
+    }
+}

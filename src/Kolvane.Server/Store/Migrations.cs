@@ -1,0 +1,99 @@
+using Microsoft.Data.Sqlite;
+
+namespace Kolvane.Server.Store;
+
+/// <summary>
+/// Numbered schema migrations. The database's <c>user_version</c> holds the number of the last one applied; each
+/// newer one runs in its own transaction, so a start-up interrupted mid-way resumes where it stopped.
+/// Add new steps at the end; never change a step that has shipped.
+/// </summary>
+internal static class Migrations
+{
+    internal static readonly string[] Steps =
+    [
+        // 1: accounts, credentials and games.
+        """
+        CREATE TABLE users(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            username TEXT NOT NULL,
+            username_key TEXT NOT NULL UNIQUE,
+            is_bot INTEGER NOT NULL DEFAULT 0,
+            created_at TEXT NOT NULL,
+            profile TEXT NOT NULL);
+        CREATE TABLE devices(
+            device_hash TEXT PRIMARY KEY,
+            platform TEXT NOT NULL,
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            created_at TEXT NOT NULL);
+        CREATE TABLE tokens(
+            token_hash TEXT PRIMARY KEY,
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            created_at TEXT NOT NULL,
+            expires_at TEXT NOT NULL);
+        CREATE INDEX tokens_expiry ON tokens(expires_at);
+        CREATE TABLE games(
+            id TEXT PRIMARY KEY,
+            player_a INTEGER NOT NULL REFERENCES users(id),
+            player_b INTEGER NOT NULL REFERENCES users(id),
+            status TEXT NOT NULL,
+            created_at TEXT NOT NULL,
+            updated_at TEXT NOT NULL,
+            state TEXT NOT NULL);
+        CREATE INDEX games_player_a ON games(player_a);
+        CREATE INDEX games_player_b ON games(player_b);
+        """,
+        // 2: social identities, friends and friend suggestions.
+        """
+        CREATE TABLE social_identities(
+            provider TEXT NOT NULL,
+            subject_hash TEXT NOT NULL,
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            created_at TEXT NOT NULL,
+            PRIMARY KEY(provider, subject_hash));
+        CREATE TABLE friends(
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            friend_id INTEGER NOT NULL REFERENCES users(id),
+            PRIMARY KEY(user_id, friend_id));
+        CREATE TABLE friend_challenges(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            opponent_id INTEGER NOT NULL REFERENCES users(id),
+            created_at TEXT NOT NULL);
+        CREATE INDEX friend_challenges_user ON friend_challenges(user_id);
+        """,
+    ];
+
+    public static int Apply(SqliteConnection c)
+    {
+        var current = UserVersion(c);
+        if (current > Steps.Length)
+            throw new InvalidOperationException(
+                $"The data file has schema version {current}, newer than this server knows ({Steps.Length}).");
+        for (var v = current; v < Steps.Length; v++)
+        {
+            using var tx = c.BeginTransaction();
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.Transaction = tx;
+                cmd.CommandText = Steps[v];
+                cmd.ExecuteNonQuery();
+            }
+            using (var ver = c.CreateCommand())
+            {
+                ver.Transaction = tx;
+                // PRAGMA takes no parameters; the value is our own loop counter, never outside input.
+                ver.CommandText = "PRAGMA user_version = " + (v + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                ver.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+        return UserVersion(c);
+    }
+
+    private static int UserVersion(SqliteConnection c)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA user_version";
+        return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
