@@ -272,3 +272,25 @@ public class LifecycleTests
         Assert.True(f.Scene.IsShutDown);
     }
 }
+
+public class SceneScopeTests
+{
+    private sealed class TweensInAwake : Component
+    {
+        public float Value;
+        public Kolvane.Engine.Tweening.Tween? Made;
+
+        protected override void Awake() =>
+            Made = Kolvane.Engine.Tweening.Tween.To(() => Value, v => Value = v, 1f, 1f);
+    }
+
+    [Fact]
+    public void Hooks_run_with_their_scene_current_even_outside_a_frame()
+    {
+        var scene = new Scene();
+        var c = scene.CreateObject("o").AddComponent<TweensInAwake>();
+        Assert.NotNull(c.Made);
+        Assert.Same(scene, c.Made!.Scene);
+        Assert.Null(Scene.Current);
+    }
+}

@@ -266,6 +266,7 @@ public sealed class Scene
             buildStack[^1].Add(c);
             return;
         }
+        using var scope = Enter();
         Awake(c);
         RefreshEnabledState(c);
     }
@@ -301,6 +302,7 @@ public sealed class Scene
         if (!c.awoken) return;
         var want = c.alive && !c.destroying && c.Enabled && c.SceneObject.activeInHierarchy;
         if (want == c.enabledState) return;
+        using var scope = Enter();
         c.enabledState = want;
         if (want)
         {
@@ -420,6 +422,7 @@ public sealed class Scene
     {
         LeaveHooks(c);
         if (!c.awoken) return;
+        using var scope = Enter();
         try
         {
             c.CallOnDestroy();
@@ -428,11 +431,8 @@ public sealed class Scene
         {
             ReportException(e, "OnDestroy", c);
         }
-        OnEngineObjectDestroyed?.Invoke(c);
+        Routines.OwnerDestroyed(c);
     }
-
-    /// <summary>For engine services (tween manager) that keep per-owner state.</summary>
-    internal event Action<EngineObject>? OnEngineObjectDestroyed;
 
     // ---------------------------------------------------------------- frame
 
