@@ -11,7 +11,7 @@ public class Probe : Component
 
     private void Write(string hook) => Log?.Add($"{Tag}:{hook}");
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Log ??= new List<string>();
         if (Tag == "") Tag = SceneObject.Name;
@@ -19,24 +19,24 @@ public class Probe : Component
         OnAwake?.Invoke(this);
     }
 
-    protected internal override void OnEnable() => Write("OnEnable");
-    protected internal override void OnDisable() => Write("OnDisable");
+    protected override void OnEnable() => Write("OnEnable");
+    protected override void OnDisable() => Write("OnDisable");
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Write("Start");
         OnStart?.Invoke(this);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         Write("Update");
         OnUpdate?.Invoke(this);
     }
 
-    protected internal override void LateUpdate() => Write("LateUpdate");
-    protected internal override void OnApplicationPause(bool paused) => Write(paused ? "Pause" : "Resume");
-    protected internal override void OnDestroy() => Write("OnDestroy");
+    protected override void LateUpdate() => Write("LateUpdate");
+    protected override void OnApplicationPause(bool paused) => Write(paused ? "Pause" : "Resume");
+    protected override void OnDestroy() => Write("OnDestroy");
 }
 
 public class LifecycleTests
@@ -270,5 +270,27 @@ public class LifecycleTests
         Assert.Equal(0, f.Scene.RootCount);
         Assert.Contains("a:OnDestroy", log);
         Assert.True(f.Scene.IsShutDown);
+    }
+}
+
+public class SceneScopeTests
+{
+    private sealed class TweensInAwake : Component
+    {
+        public float Value;
+        public Kolvane.Engine.Tweening.Tween? Made;
+
+        protected override void Awake() =>
+            Made = Kolvane.Engine.Tweening.Tween.To(() => Value, v => Value = v, 1f, 1f);
+    }
+
+    [Fact]
+    public void Hooks_run_with_their_scene_current_even_outside_a_frame()
+    {
+        var scene = new Scene();
+        var c = scene.CreateObject("o").AddComponent<TweensInAwake>();
+        Assert.NotNull(c.Made);
+        Assert.Same(scene, c.Made!.Scene);
+        Assert.Null(Scene.Current);
     }
 }

@@ -69,6 +69,48 @@ public class SchedulingTests
     }
 
     [Fact]
+    public void Routine_waiting_on_an_outside_task_is_released_when_its_owner_dies()
+    {
+        using var f = new SceneFixture();
+        var owner = f.Root("o");
+        var never = new TaskCompletionSource();
+        var resumed = false;
+        var r = f.Scene.Routines.Start(owner, async () =>
+        {
+            await never.Task;
+            resumed = true;
+        });
+        Assert.Equal(1, f.Scene.Routines.RunningCount);
+        EngineObject.DestroyImmediate(owner);
+        Assert.Equal(0, f.Scene.Routines.RunningCount);
+        Assert.True(r.Completion.IsCompleted);
+        Assert.False(r.IsRunning);
+        never.SetResult();
+        f.Host.Step();
+        // An outside task is not the engine's to cancel: the body may still resume, but it no longer counts as running.
+        Assert.True(resumed);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void Wait_for_task_never_resumes_a_dead_owner_and_resumes_a_live_one_after_the_task()
+    {
+        using var f = new SceneFixture();
+        var dead = f.Root("dead");
+        var live = f.Root("live");
+        var work = new TaskCompletionSource<int>();
+        var log = new List<string>();
+        f.Scene.Routines.Start(dead, async () => { await Wait.ForTask(dead, work.Task); log.Add("dead"); });
+        f.Scene.Routines.Start(live, async () => { await Wait.ForTask(live, work.Task); log.Add("live " + await work.Task); });
+        EngineObject.DestroyImmediate(dead);
+        f.Host.Step();
+        Assert.Empty(log);
+        work.SetResult(7);
+        f.Host.Step();
+        Assert.Equal(new[] { "live 7" }, log);
+    }
+
+    [Fact]
     public void StopRoutine_and_StopAllRoutines_stop_only_what_they_name()
     {
         using var f = new SceneFixture();

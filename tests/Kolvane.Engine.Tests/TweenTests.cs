@@ -375,6 +375,44 @@ public class TweenTests
         Assert.False(seq.IsActive);
     }
 
+    [Theory]
+    [InlineData(0.5, 5.0, 0)]
+    [InlineData(1.5, 5.0, 1)]
+    [InlineData(1.75, 2.5, 1)]
+    [InlineData(2.5, 0.0, 1)]
+    public void Yoyo_sequence_plays_back_without_refiring_callbacks(double at, double expected, int callbacks)
+    {
+        using var f = new SceneFixture();
+        var a = new Box();
+        var calls = 0;
+        f.Scene.Tweens.NewSequence()
+            .Append(Tween0To10(f, a))
+            .InsertCallback(0.9f, () => calls++)
+            .SetLoops(2, LoopType.Yoyo);
+        f.Host.Advance(at);
+        Assert.Equal(expected, a.Value, 3);
+        Assert.Equal(callbacks, calls);
+    }
+
+    [Fact]
+    public void Delayed_tween_inside_a_sequence_takes_its_delay_on_the_timeline()
+    {
+        using var f = new SceneFixture();
+        var a = new Box();
+        var b = new Box();
+        var seq = f.Scene.Tweens.NewSequence()
+            .Append(Tween0To10(f, a).SetDelay(0.5f))
+            .Append(Tween0To10(f, b))
+            .Insert(0f, f.Scene.Tweens.To(() => 0f, _ => { }, 1f, 0.1f));
+        Assert.Equal(2.5f, seq.Duration, 4);
+        f.Host.Advance(1.0);
+        Assert.Equal(5f, a.Value, 3);
+        Assert.Equal(0f, b.Value);
+        f.Host.Advance(1.0);
+        Assert.Equal(5f, b.Value, 3);
+        Assert.Throws<InvalidOperationException>(() => seq.AppendInterval(1));
+    }
+
     [Fact]
     public void Static_shortcut_without_a_running_scene_explains_itself()
     {

@@ -67,44 +67,60 @@ public abstract class Component : EngineObject
     public bool IsActiveAndEnabled => enabledState;
 
     /// <summary>Called once when the component is created.</summary>
-    protected internal virtual void Awake()
+    protected virtual void Awake()
     {
     }
 
     /// <summary>Called when the component becomes enabled and active in the hierarchy.</summary>
-    protected internal virtual void OnEnable()
+    protected virtual void OnEnable()
     {
     }
 
     /// <summary>Called when the component stops being enabled and active (also before OnDestroy).</summary>
-    protected internal virtual void OnDisable()
+    protected virtual void OnDisable()
     {
     }
 
     /// <summary>Called once, before the first Update, in the first frame the component is active and enabled.</summary>
-    protected internal virtual void Start()
+    protected virtual void Start()
     {
     }
 
     /// <summary>Called once per frame while active and enabled.</summary>
-    protected internal virtual void Update()
+    protected virtual void Update()
     {
     }
 
     /// <summary>Called once per frame after Update, tweens, routines and animators.</summary>
-    protected internal virtual void LateUpdate()
+    protected virtual void LateUpdate()
     {
     }
 
     /// <summary>Called when the application is paused (true, e.g. the window was minimised) or resumed (false).</summary>
-    protected internal virtual void OnApplicationPause(bool paused)
+    protected virtual void OnApplicationPause(bool paused)
     {
     }
 
     /// <summary>Called once when the component or its object is destroyed.</summary>
-    protected internal virtual void OnDestroy()
+    protected virtual void OnDestroy()
     {
     }
+
+    internal void CallAwake() => Awake();
+
+    internal void CallOnEnable() => OnEnable();
+
+    internal void CallOnDisable() => OnDisable();
+
+    internal void CallStart() => Start();
+
+    internal void CallUpdate() => Update();
+
+    internal void CallLateUpdate() => LateUpdate();
+
+    internal void CallOnDestroy() => OnDestroy();
+
+    internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
 
     /// <summary>Same as <see cref="SceneObject.GetComponent{T}"/> on this component's object.</summary>
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
@@ -152,8 +168,8 @@ internal sealed class ComponentTypeInfo
 
     public static ComponentTypeInfo For(Type type) => Cache.GetOrAdd(type, static t => new ComponentTypeInfo
     {
-        HasUpdate = Overrides(t, nameof(Component.Update)),
-        HasLateUpdate = Overrides(t, nameof(Component.LateUpdate)),
+        HasUpdate = Overrides(t, "Update"),
+        HasLateUpdate = Overrides(t, "LateUpdate"),
         HasTick = typeof(IFrameTicker).IsAssignableFrom(t),
     });
 

@@ -61,8 +61,8 @@ internal sealed class HookList
                 {
                     switch (kind)
                     {
-                        case Kind.Update: c.Update(); break;
-                        case Kind.LateUpdate: c.LateUpdate(); break;
+                        case Kind.Update: c.CallUpdate(); break;
+                        case Kind.LateUpdate: c.CallLateUpdate(); break;
                         default: ((IFrameTicker)c).Tick(scaledDelta, unscaledDelta); break;
                     }
                 }

@@ -266,6 +266,7 @@ public sealed class Scene
             buildStack[^1].Add(c);
             return;
         }
+        using var scope = Enter();
         Awake(c);
         RefreshEnabledState(c);
     }
@@ -276,7 +277,7 @@ public sealed class Scene
         c.awoken = true;
         try
         {
-            c.Awake();
+            c.CallAwake();
         }
         catch (Exception e)
         {
@@ -301,12 +302,13 @@ public sealed class Scene
         if (!c.awoken) return;
         var want = c.alive && !c.destroying && c.Enabled && c.SceneObject.activeInHierarchy;
         if (want == c.enabledState) return;
+        using var scope = Enter();
         c.enabledState = want;
         if (want)
         {
             try
             {
-                c.OnEnable();
+                c.CallOnEnable();
             }
             catch (Exception e)
             {
@@ -326,7 +328,7 @@ public sealed class Scene
             LeaveHooks(c);
             try
             {
-                c.OnDisable();
+                c.CallOnDisable();
             }
             catch (Exception e)
             {
@@ -362,7 +364,7 @@ public sealed class Scene
             c.started = true;
             try
             {
-                c.Start();
+                c.CallStart();
             }
             catch (Exception e)
             {
@@ -420,19 +422,17 @@ public sealed class Scene
     {
         LeaveHooks(c);
         if (!c.awoken) return;
+        using var scope = Enter();
         try
         {
-            c.OnDestroy();
+            c.CallOnDestroy();
         }
         catch (Exception e)
         {
             ReportException(e, "OnDestroy", c);
         }
-        OnEngineObjectDestroyed?.Invoke(c);
+        Routines.OwnerDestroyed(c);
     }
-
-    /// <summary>For engine services (tween manager) that keep per-owner state.</summary>
-    internal event Action<EngineObject>? OnEngineObjectDestroyed;
 
     // ---------------------------------------------------------------- frame
 
@@ -520,7 +520,7 @@ public sealed class Scene
             if (!c.enabledState) continue;
             try
             {
-                c.OnApplicationPause(paused);
+                c.CallOnApplicationPause(paused);
             }
             catch (Exception e)
             {

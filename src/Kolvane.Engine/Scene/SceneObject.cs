@@ -348,6 +348,7 @@ public sealed class SceneObject : EngineObject
     private void MarkDead()
     {
         alive = false;
+        scene.Routines.OwnerDestroyed(this);
         for (var i = 0; i < children.Count; i++) children[i].MarkDead();
         components.Clear();
     }

@@ -150,6 +150,13 @@ public sealed class RoutineScheduler
 
     internal void Forget(Routine routine) => running.Remove(routine);
 
+    /// <summary>Stops the routines of a destroyed owner at once, so nothing keeps them.</summary>
+    internal void OwnerDestroyed(EngineObject owner)
+    {
+        if (running.Count == 0) return;
+        StopAll(owner);
+    }
+
     /// <summary>
     /// A task that completes on the main thread once <paramref name="milliseconds"/> of unscaled scene time have
     /// passed (so a stepped clock drives it), or is cancelled by <paramref name="cancellationToken"/>.
@@ -286,7 +293,8 @@ public sealed class RoutineScheduler
 
 /// <summary>
 /// Awaitable waits for routines, on scene time: <c>await Wait.Seconds(this, 0.5f)</c>. Each wait belongs to an owner;
-/// when the owner (or the routine that awaits it) is gone, the wait never resumes.
+/// when the owner (or the routine that awaits it) is gone, the wait never resumes. A plain <c>await</c> of some other
+/// task resumes on the main thread but is not stopped with the routine; use <see cref="ForTask"/> for that.
 /// </summary>
 public static class Wait
 {
@@ -305,6 +313,16 @@ public static class Wait
     /// <summary>Resumes in the first routine step in which <paramref name="predicate"/> returns true (checked once per frame).</summary>
     public static WaitAwaitable Until(EngineObject owner, Func<bool> predicate) =>
         new(owner, 3, 0, predicate ?? throw new ArgumentNullException(nameof(predicate)));
+
+    /// <summary>
+    /// Resumes in the first routine step after <paramref name="task"/> has finished (in any state; await or read the
+    /// task afterwards for its result). Unlike a plain <c>await task</c>, it never resumes a routine whose owner is gone.
+    /// </summary>
+    public static WaitAwaitable ForTask(EngineObject owner, Task task)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        return new(owner, 3, 0, () => task.IsCompleted);
+    }
 
     /// <summary>Resumes in the first routine step in which <paramref name="predicate"/> returns false.</summary>
     public static WaitAwaitable While(EngineObject owner, Func<bool> predicate)
