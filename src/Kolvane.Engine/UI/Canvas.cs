@@ -72,7 +72,7 @@ public sealed class Canvas : Component, IDrawRoot
 
     void IDrawRoot.DrawRoot(DrawList list, SceneRenderer renderer) => System.DrawCanvas(this, list, renderer);
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _ = RectTransform;
         RectTransform.OwnCanvas = this;
@@ -83,15 +83,15 @@ public sealed class Canvas : Component, IDrawRoot
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         RectTransform.OwnCanvas = this;
         MarkLayoutDirty();
     }
 
-    protected internal override void OnDisable() => RectTransform.ParentRect?.MarkLayoutDirty();
+    protected override void OnDisable() => RectTransform.ParentRect?.MarkLayoutDirty();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (RectTransform.OwnCanvas == this) RectTransform.OwnCanvas = null;
         RectTransform.ClearCanvasRoot();
@@ -119,15 +119,15 @@ public sealed class CanvasGroup : Component
     /// <summary>The object's rectangle (added when missing).</summary>
     public RectTransform RectTransform => rect ??= SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _ = RectTransform;
         RectTransform.Group = this;
     }
 
-    protected internal override void OnEnable() => RectTransform.Group = this;
+    protected override void OnEnable() => RectTransform.Group = this;
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (RectTransform.Group == this) RectTransform.Group = null;
     }
@@ -156,15 +156,15 @@ public sealed class RectMask : Component
     /// <summary>The object's rectangle (added when missing).</summary>
     public RectTransform RectTransform => rect ??= SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _ = RectTransform;
         RectTransform.Mask = this;
     }
 
-    protected internal override void OnEnable() => RectTransform.Mask = this;
+    protected override void OnEnable() => RectTransform.Mask = this;
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (RectTransform.Mask == this) RectTransform.Mask = null;
     }

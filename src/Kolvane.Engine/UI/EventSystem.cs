@@ -242,9 +242,9 @@ public sealed class EventSystem : Component
         return null;
     }
 
-    protected internal override void OnEnable() => System.Register(this);
+    protected override void OnEnable() => System.Register(this);
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         System.Unregister(this);
         // Pressed and hovered objects hear the end of the pointer.

@@ -95,26 +95,26 @@ public abstract class Graphic : Component
     /// <summary>False lets ray casts pass through this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _ = RectTransform;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!RectTransform.Graphics.Contains(this)) RectTransform.Graphics.Add(this);
         if (this is ILayoutElement le && !RectTransform.LayoutElements.Contains(le)) RectTransform.LayoutElements.Add(le);
         RectTransform.MarkLayoutDirty();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         RectTransform.Graphics.Remove(this);
         if (this is ILayoutElement le) RectTransform.LayoutElements.Remove(le);
         RectTransform.MarkLayoutDirty();
     }
 
-    protected internal override void OnDestroy() => OnDisable();
+    protected override void OnDestroy() => OnDisable();
 
     /// <summary>Adds the graphic's drawing to the list.</summary>
     public abstract void Draw(in DrawContext context);

@@ -253,7 +253,7 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
         OnDeselect.Invoke(edit.Text);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         DeactivateInputField();
         base.OnDisable();
@@ -337,7 +337,7 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
     {
         internal InputField? Field;
 
-        protected internal override void Awake()
+        protected override void Awake()
         {
             base.Awake();
             RaycastTarget = false;

@@ -51,16 +51,16 @@ public sealed class LayoutElement : Component, ILayoutElement
 
     void ILayoutElement.CalculateLayoutInput(int axis, UiSystem? system) { }
 
-    protected internal override void Awake() => _ = RectTransform;
+    protected override void Awake() => _ = RectTransform;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!RectTransform.LayoutElements.Contains(this)) RectTransform.LayoutElements.Add(this);
         RectTransform.LayoutOverride = this;
         RectTransform.MarkLayoutDirty();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         RectTransform.LayoutElements.Remove(this);
         if (RectTransform.LayoutOverride == this) RectTransform.LayoutOverride = null;
@@ -99,9 +99,9 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     public float FlexibleHeight => TotalFlexible.Y;
     public int LayoutPriority => 0;
 
-    protected internal override void Awake() => _ = RectTransform;
+    protected override void Awake() => _ = RectTransform;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!RectTransform.LayoutElements.Contains(this)) RectTransform.LayoutElements.Add(this);
         RectTransform.LayoutGroup = this;
@@ -109,7 +109,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
         SetDirty();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         RectTransform.LayoutElements.Remove(this);
         if (RectTransform.LayoutGroup == this) RectTransform.LayoutGroup = null;
@@ -362,15 +362,15 @@ public sealed class ContentSizeFitter : Component, ILayoutController
     public FitMode HorizontalFit { get => horizontal; set { if (horizontal != value) { horizontal = value; RectTransform?.MarkLayoutDirty(); } } }
     public FitMode VerticalFit { get => vertical; set { if (vertical != value) { vertical = value; RectTransform?.MarkLayoutDirty(); } } }
 
-    protected internal override void Awake() => _ = RectTransform;
+    protected override void Awake() => _ = RectTransform;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         RectTransform.Fitter = this;
         RectTransform.MarkLayoutDirty();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (RectTransform.Fitter == this) RectTransform.Fitter = null;
         RectTransform.MarkLayoutDirty();

@@ -62,13 +62,13 @@ public sealed class ParticleEmitter : Graphic
 
     private ParticleSimulation NewSimulation() => new(Settings);
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         RaycastTarget = false;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         if (PlayOnEnable) Play();
@@ -99,7 +99,7 @@ public sealed class ParticleEmitter : Graphic
 
     public void Clear() => simulation?.Clear();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         Step(UnscaledTime ? Scene.Time.UnscaledDeltaTime : Scene.Time.DeltaTime);
     }

@@ -291,11 +291,11 @@ public sealed class RectTransform : Component
         if (top is not null) top.LayoutDirty = true;
     }
 
-    protected internal override void OnEnable() => MarkLayoutDirty();
+    protected override void OnEnable() => MarkLayoutDirty();
 
-    protected internal override void OnDisable() => MarkParentLayoutDirty();
+    protected override void OnDisable() => MarkParentLayoutDirty();
 
-    protected internal override void OnDestroy() => MarkParentLayoutDirty();
+    protected override void OnDestroy() => MarkParentLayoutDirty();
 
     private void MarkParentLayoutDirty()
     {

@@ -67,13 +67,13 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
 
     private RectTransform View => Viewport ?? RectTransform;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _ = RectTransform;
         RectTransform.Scroll = this;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         dragging = false;
         velocity = Vector2.Zero;
@@ -303,7 +303,7 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
         return (vmin - cmin) / (content - view);
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (Content is null) return;
         var dt = Scene.Time.UnscaledDeltaTime;

@@ -105,29 +105,29 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 
     protected bool IsSelected => UiSystem.For(Scene).EventSystem?.Selected == SceneObject;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _ = RectTransform;
         TargetGraphic ??= SceneObject.GetComponent<Graphic>();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Refresh(true);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         InstantClearState();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         begun = true;
         Refresh(true);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         Refresh(false);
         Animate(Scene.Time.UnscaledDeltaTime);
@@ -311,14 +311,14 @@ public class Toggle : Selectable, IPointerClickHandler
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         group?.Register(this);
         UpdateCheckmark();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         group?.Unregister(this);
         base.OnDisable();
@@ -411,7 +411,7 @@ public class ToggleGroup : Component
         if (first is not null) NotifyToggleOn(first);
     }
 
-    protected internal override void Start() => EnsureValidState();
+    protected override void Start() => EnsureValidState();
 }
 
 public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
@@ -467,7 +467,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     private bool Reversed => direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
     private int Axis => direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         UpdateVisuals();
