@@ -1,5 +1,6 @@
 using Kolvane.Engine.Hosting;
 using Kolvane.Engine.Platform;
+using Kolvane.Engine.UI;
 
 namespace Kolvane.Desktop;
 
@@ -41,6 +42,12 @@ public static class Program
             ExitAfterSeconds = options.ExitAfterSeconds,
             Device = device,
         });
+        if (options.Gallery)
+        {
+            var gallery = Gallery.GalleryScene.Build();
+            UiSystem.For(gallery).Clipboard = new WindowClipboard();
+            return host.Run(new EngineLoop(gallery));
+        }
         return host.Run(new TitleLoop());
     }
 }

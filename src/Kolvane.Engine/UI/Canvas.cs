@@ -13,6 +13,7 @@ namespace Kolvane.Engine.UI;
 public sealed class Canvas : Component, IDrawRoot
 {
     internal bool LayoutDirty = true;
+    internal ITextMeasurer? LaidOutWith;
 
     private RectTransform? rect;
 

@@ -153,12 +153,8 @@ public sealed class Sprite
     /// <exception cref="FormatException">The bytes are not a PNG.</exception>
     public static Sprite FromPng(byte[] bytes)
     {
-        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-        if (bytes.Length < 24 || !bytes.AsSpan(0, 8).SequenceEqual(signature) || !bytes.AsSpan(12, 4).SequenceEqual("IHDR"u8))
-            throw new FormatException("Not a PNG image.");
-        var w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16, 4));
-        var h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20, 4));
-        if (w <= 0 || h <= 0) throw new FormatException("PNG image without a size.");
+        ArgumentNullException.ThrowIfNull(bytes);
+        var (w, h) = PngHeader.ReadSize(bytes);
         return new Sprite(default, new RectF(0, 0, w, h), bytes);
     }
 

@@ -33,7 +33,8 @@ public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color 
 /// <summary>Scale of the control per state, and the time it takes to get there.</summary>
 public readonly record struct ScaleBlock(float Normal = 1f, float Highlighted = 1f, float Pressed = 0.95f, float Selected = 1f, float Disabled = 1f, float Duration = 0.08f)
 {
-    public static ScaleBlock Default => new();
+    // Not "new()": on a record struct that is the all-zero value, not the parameter defaults.
+    public static ScaleBlock Default => new(Normal: 1f);
 
     public float For(SelectionState state) => state switch
     {
@@ -270,9 +271,18 @@ public class Toggle : Selectable, IPointerClickHandler
 {
     private bool isOn;
     private ToggleGroup? group;
+    private Graphic? checkmark;
 
     /// <summary>Shown while on (its alpha follows the value).</summary>
-    public Graphic? Checkmark { get; set; }
+    public Graphic? Checkmark
+    {
+        get => checkmark;
+        set
+        {
+            checkmark = value;
+            UpdateCheckmark();
+        }
+    }
 
     public UiEvent<bool> OnValueChanged { get; } = new();
 
@@ -334,7 +344,7 @@ public class Toggle : Selectable, IPointerClickHandler
 
     private void UpdateCheckmark()
     {
-        if (Checkmark is { } c) c.StateTint = c.StateTint with { A = isOn ? 1 : 0 };
+        if (checkmark is { } c) c.StateTint = c.StateTint with { A = isOn ? 1 : 0 };
     }
 
     public virtual void OnPointerClick(PointerEventData e)

@@ -87,6 +87,7 @@ public static class UiFactory
         check.RaycastTarget = false;
         var text = CreateText(rt.SceneObject, "Label", label, fontSize);
         text.RectTransform.Stretch(88, 0, 0, 0);
+        text.RaycastTarget = true; // the whole row takes the tap
         toggle.TargetGraphic = box;
         toggle.Checkmark = check;
         toggle.SetIsOnWithoutNotify(isOn);

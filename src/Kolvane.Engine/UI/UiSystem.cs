@@ -125,6 +125,13 @@ public sealed class UiSystem : IInputModule
         var v = Scene.Viewport;
         rt.SetCanvasSize(new Vector2(v.CanvasWidth, v.CanvasHeight));
         canvas.HasViewport = true;
+        var m = Measurer;
+        if (canvas.LaidOutWith != m)
+        {
+            // New text metrics (the host attached its backend): every text may ask for a different size.
+            canvas.LaidOutWith = m;
+            canvas.LayoutDirty = true;
+        }
         if (!canvas.LayoutDirty) return;
         layoutPass.Run(rt, this);
         // Moving rectangles during the pass raises the flag again; what the pass did is current.
