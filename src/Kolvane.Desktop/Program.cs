@@ -1,6 +1,9 @@
+using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
 using Kolvane.Engine.Platform;
 using Kolvane.Engine.UI;
+using Kolvane.Platform;
+using Ostrand;
 
 namespace Kolvane.Desktop;
 
@@ -21,12 +24,15 @@ public static class Program
             return 0;
         }
 
+        DataFolder folder;
         DeviceFacts device;
+        Preferences preferences;
         try
         {
-            var folder = DataFolder.ForUser(options.Profile);
+            folder = DataFolder.ForUser(options.Profile);
             folder.EnsureCreated();
             device = new DeviceFacts(folder);
+            preferences = Preferences.In(folder, Console.Error);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -34,20 +40,84 @@ public static class Program
             return 1;
         }
 
-        var host = new DesktopHost(new HostOptions
-        {
-            WindowWidth = options.WindowWidth,
-            WindowHeight = options.WindowHeight,
-            ScreenshotPath = options.ScreenshotPath,
-            ExitAfterSeconds = options.ExitAfterSeconds,
-            Device = device,
-        });
         if (options.Gallery)
         {
             var gallery = Gallery.GalleryScene.Build();
             UiSystem.For(gallery).Clipboard = new WindowClipboard();
-            return host.Run(new EngineLoop(gallery));
+            return new DesktopHost(new HostOptions
+            {
+                WindowWidth = options.WindowWidth,
+                WindowHeight = options.WindowHeight,
+                ScreenshotPath = options.ScreenshotPath,
+                ExitAfterSeconds = options.ExitAfterSeconds,
+                Device = device,
+            }).Run(new EngineLoop(gallery));
         }
-        return host.Run(new TitleLoop());
+
+        var crash = FileCrashReporter.In(folder);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception x)
+            {
+                crash.ReportException(x, "process");
+            }
+        };
+        SimpleStorage.Initialize(folder.Path);
+
+        EmbeddedServer.Choice server;
+        try
+        {
+            server = options.ServerUrl is { } url
+                ? new EmbeddedServer.Choice(url, null)
+                : EmbeddedServer.StartOrFindAsync(folder.GetFilePath(EmbeddedServer.DataFileName), log: Console.Out).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException)
+        {
+            Console.Error.WriteLine($"Kolvane: cannot start the game server: {e.Message}");
+            return 1;
+        }
+
+        try
+        {
+            var scene = new Scene("Kolvane");
+            var settings = DesktopComposition.Settings(server.BaseAddress);
+            using var client = CompositionRoot.Build(scene, settings, new ClientServices
+            {
+                Preferences = new EnginePreferenceStore(preferences),
+                DeviceId = () => device.DeviceId,
+                CrashReporter = crash,
+                OpenUrl = new DesktopShell().OpenUrl,
+            });
+            var host = new DesktopHost(new HostOptions
+            {
+                WindowWidth = options.WindowWidth,
+                WindowHeight = options.WindowHeight,
+                ScreenshotPath = options.ScreenshotPath,
+                ExitAfterSeconds = options.ExitAfterSeconds,
+                Device = device,
+            });
+            return host.Run(new EngineLoop(scene));
+        }
+        finally
+        {
+            server.Started?.StopAsync().GetAwaiter().GetResult();
+        }
     }
+}
+
+/// <summary>The desktop's authored settings.</summary>
+public static class DesktopComposition
+{
+    /// <summary>
+    /// Production is the server chosen at start (embedded or --server); staging and development are the usual
+    /// loopback addresses of a developer's own server. The socket uses the chosen host and its port.
+    /// </summary>
+    public static ClientSettings Settings(Uri production) => new()
+    {
+        ProductionUrl = production.AbsoluteUri,
+        StagingUrl = "http://127.0.0.1:8081/",
+        DevelopmentUrl = "http://127.0.0.1:8082/",
+        SocketPort = production.IsDefaultPort ? Kolvane.Network.GameServerConnection.DefaultSocketPort : production.Port,
+        UpdateUrl = "https://kolvane.example/download",
+    };
 }

@@ -48,6 +48,9 @@ public sealed record ServerOptions
         Enumerable.Range(1, 20).Select(i => "avatar_" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
     public string[] EmojiIds { get; init; } = ["smile", "laugh", "wow", "sad", "angry", "thumbs_up", "clap", "heart"];
 
+    /// <summary>Pair two waiting players. Off: every request waits for its bot (solo desktop play, load runs).</summary>
+    public bool MatchmakingEnabled { get; init; } = true;
+
     // ----- bots -----
     public double BotThinkMinSeconds { get; init; } = 3;
     public double BotThinkMaxSeconds { get; init; } = 10;

@@ -329,7 +329,7 @@ public sealed class CommandTests
         var (a, ac) = await h.NewPlayerAsync();
         var (b, bc) = await h.NewPlayerAsync();
         var store = (Store.IKolvaneStore)h.Server.Services.GetService(typeof(Store.IKolvaneStore))!;
-        var id = store.InsertFriendChallenge(new FriendChallengeRecord { UserId = a.Id, OpponentId = b.Id, CreatedAt = h.Clock.GetUtcNow() });
+        var id = await store.InsertFriendChallengeAsync(new FriendChallengeRecord { UserId = a.Id, OpponentId = b.Id, CreatedAt = h.Clock.GetUtcNow() });
         var signIn = await h.SignInAsync(a.DeviceId);
         Assert.Equal(id, (int)Assert.Single(signIn.SignIn["challenges"]!.AsArray())!["id"]!);
 

@@ -77,11 +77,11 @@ public sealed class StoreTests : IDisposable
     [InlineData("O'Brien")]
     [InlineData("x'); DROP TABLE users; --")]
     [InlineData("\"quoted\" \\ back")]
-    public void Text_is_stored_as_data_never_as_sql(string name)
+    public async Task Text_is_stored_as_data_never_as_sql(string name)
     {
         using var s = new SqliteStore(File);
         var u = new UserRecord { Username = name, CreatedAt = DateTimeOffset.UnixEpoch };
-        var id = s.InsertUser(u);
+        var id = await s.InsertUserAsync(u);
         Assert.Equal(name, s.LoadUser(id)!.Username);
         Assert.Equal(id, s.FindUserIdByName(name.ToLowerInvariant()));
         Assert.Null(s.FindDeviceUser(name));
@@ -89,30 +89,30 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void Tokens_expire()
+    public async Task Tokens_expire()
     {
         using var s = new SqliteStore(File);
-        var id = s.InsertUser(new UserRecord { Username = "T", CreatedAt = DateTimeOffset.UnixEpoch });
+        var id = await s.InsertUserAsync(new UserRecord { Username = "T", CreatedAt = DateTimeOffset.UnixEpoch });
         var now = new DateTimeOffset(2025, 1, 1, 0, 0, 0, TimeSpan.Zero);
-        s.SaveToken("hash", id, now, now.AddHours(1));
+        await s.SaveTokenAsync("hash", id, now, now.AddHours(1));
         Assert.Equal(id, s.FindTokenUser("hash", now.AddMinutes(59)));
         Assert.Null(s.FindTokenUser("hash", now.AddHours(1)));
-        Assert.Equal(1, s.DeleteExpiredTokens(now.AddHours(2)));
+        Assert.Equal(1, await s.DeleteExpiredTokensAsync(now.AddHours(2)));
     }
 
     [Fact]
-    public void A_game_and_its_players_are_written_together()
+    public async Task A_game_and_its_players_are_written_together()
     {
         using var s = new SqliteStore(File);
         var a = new UserRecord { Username = "A", CreatedAt = DateTimeOffset.UnixEpoch };
-        s.InsertUser(a);
+        await s.InsertUserAsync(a);
         var game = new GameRecord { Id = "gabc", PlayerA = a.Id, PlayerB = a.Id, CreatedAt = DateTimeOffset.UnixEpoch, UpdatedAt = DateTimeOffset.UnixEpoch };
         var ghost = new UserRecord { Id = 999, Username = "Ghost" };
         // A user that is not stored makes the whole write fail: the game is not stored either.
-        Assert.Throws<InvalidOperationException>(() => s.SaveGameWithUsers(game, [a, ghost]));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => s.SaveGameWithUsersAsync(game, [a, ghost]));
         Assert.Null(s.LoadGame("gabc"));
         a.Xp = 77;
-        s.SaveGameWithUsers(game, [a]);
+        await s.SaveGameWithUsersAsync(game, [a]);
         Assert.Equal("gabc", s.LoadGame("gabc")!.Id);
         Assert.Equal(77, s.LoadUser(a.Id)!.Xp);
     }

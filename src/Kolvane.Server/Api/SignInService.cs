@@ -37,34 +37,34 @@ public sealed class SignInService(
         await accountGate.WaitAsync(ct);
         try
         {
-            userId = social is not null ? SocialAccount(social, deviceId, platform) : DeviceAccount(deviceId, platform);
+            userId = social is not null ? await SocialAccountAsync(social, deviceId, platform) : await DeviceAccountAsync(deviceId, platform);
         }
         finally
         {
             accountGate.Release();
         }
-        return Answer(userId, tokens.Issue(userId), date);
+        return Answer(userId, await tokens.IssueAsync(userId), date);
     }
 
-    private long DeviceAccount(string deviceId, string platform)
+    private async Task<long> DeviceAccountAsync(string deviceId, string platform)
     {
         var hash = CredentialHash.Of("device", deviceId);
         if (store.FindDeviceUser(hash) is { } existing && users.Find(existing) is not null)
             return existing;
-        var user = users.CreatePlayer();
-        store.LinkDevice(hash, platform, user.Id, users.Now);
+        var user = await users.CreatePlayerAsync();
+        await store.LinkDeviceAsync(hash, platform, user.Id, users.Now);
         log.LogInformation("New account {User} created", user.Id);
         return user.Id;
     }
 
-    private long SocialAccount(SocialIdentity social, string deviceId, string platform)
+    private async Task<long> SocialAccountAsync(SocialIdentity social, string deviceId, string platform)
     {
         var subject = CredentialHash.Of("social:" + social.Provider, social.Subject);
         if (store.FindSocialUser(social.Provider, subject) is { } linked && users.Find(linked) is not null)
             return linked;
         // An unknown social identity is linked to the device's account.
-        var userId = DeviceAccount(deviceId, platform);
-        store.LinkSocial(social.Provider, subject, userId, users.Now);
+        var userId = await DeviceAccountAsync(deviceId, platform);
+        await store.LinkSocialAsync(social.Provider, subject, userId, users.Now);
         return userId;
     }
 

@@ -28,11 +28,11 @@ public sealed class TokenService
         lifetime = TimeSpan.FromSeconds(options.TokenLifetimeSeconds);
     }
 
-    public string Issue(long userId)
+    public async Task<string> IssueAsync(long userId)
     {
         var token = Base64Url(RandomNumberGenerator.GetBytes(32));
         var now = clock.GetUtcNow();
-        store.SaveToken(CredentialHash.Of("token", token), userId, now, now + lifetime);
+        await store.SaveTokenAsync(CredentialHash.Of("token", token), userId, now, now + lifetime);
         return token;
     }
 

@@ -16,10 +16,10 @@ public sealed class CommandRouter(GameService service)
         switch (action)
         {
             case "new_game":
-                service.NewGame(ctx);
+                await service.NewGameAsync(ctx);
                 break;
             case "bot_request":
-                service.BotRequest(ctx, RequiredString(data, "game_id"));
+                await service.BotRequestAsync(ctx, RequiredString(data, "game_id"));
                 break;
             case "abort":
                 service.Abort(ctx, RequiredString(data, "game_id"));
@@ -31,13 +31,13 @@ public sealed class CommandRouter(GameService service)
                 service.UserProfile(ctx);
                 break;
             case "invite":
-                service.Invite(ctx, UserIdText(data, "opponent_id"), OptionalBool(data, "is_invite"));
+                await service.InviteAsync(ctx, UserIdText(data, "opponent_id"), OptionalBool(data, "is_invite"));
                 break;
             case "self_invite":
-                service.SelfInvite(ctx, UserIdText(data, "opponent_id"));
+                await service.SelfInviteAsync(ctx, UserIdText(data, "opponent_id"));
                 break;
             case "remove_challenge":
-                service.RemoveChallenge(ctx, RequiredInt32(data, "id"));
+                await service.RemoveChallengeAsync(ctx, RequiredInt32(data, "id"));
                 break;
             case "rematch_accept":
                 await service.RematchAcceptAsync(ctx, RequiredString(data, "game_id"));
@@ -49,7 +49,7 @@ public sealed class CommandRouter(GameService service)
                 await service.NudgeAsync(ctx, RequiredString(data, "game_id"));
                 break;
             case "change_username":
-                service.ChangeUsername(ctx, RequiredString(data, "username"));
+                await service.ChangeUsernameAsync(ctx, RequiredString(data, "username"));
                 break;
             case "find_user":
                 service.FindUser(ctx, RequiredString(data, "username"));
@@ -69,7 +69,7 @@ public sealed class CommandRouter(GameService service)
             case "set_custom_avatar":
             {
                 var a = Required(data, "custom_avatar", JsonValueKind.Object);
-                service.SetCustomAvatar(ctx, RequiredString(a, "background_color"), RequiredString(a, "gradient_color"),
+                await service.SetCustomAvatarAsync(ctx, RequiredString(a, "background_color"), RequiredString(a, "gradient_color"),
                     RequiredString(a, "image_id"), OptionalBool(a, "use_facebook_photo"));
                 break;
             }

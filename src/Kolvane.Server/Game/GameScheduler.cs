@@ -85,6 +85,18 @@ public sealed class GameScheduler : BackgroundService
         }
     }
 
+    private async Task SweepTokensAsync(DateTimeOffset now)
+    {
+        try
+        {
+            await auth.DeleteExpiredTokensAsync(now);
+        }
+        catch (Exception ex)
+        {
+            log.LogWarning(ex, "Expired tokens could not be deleted");
+        }
+    }
+
     /// <summary>Starts everything due now (each game on its own gate) and reports delayed offline states.</summary>
     internal void Tick()
     {
@@ -111,7 +123,7 @@ public sealed class GameScheduler : BackgroundService
         if (now >= nextTokenSweep)
         {
             nextTokenSweep = now + TimeSpan.FromHours(1);
-            auth.DeleteExpiredTokens(now);
+            _ = SweepTokensAsync(now);
         }
     }
 }

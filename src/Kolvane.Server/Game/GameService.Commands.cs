@@ -21,7 +21,7 @@ public sealed partial class GameService
 
     // ----- matchmaking -----
 
-    public void NewGame(CommandContext ctx)
+    public async Task NewGameAsync(CommandContext ctx)
     {
         var now = Now;
         var me = users.Get(ctx.UserId);
@@ -41,7 +41,7 @@ public sealed partial class GameService
                 return;
             }
             mine = new Ticket(NewId('t'), ctx.UserId, now);
-            partner = waiting.FirstOrDefault(t => !PairIsOpen(t.UserId, ctx.UserId));
+            partner = o.MatchmakingEnabled ? waiting.FirstOrDefault(t => !PairIsOpen(t.UserId, ctx.UserId)) : null;
             if (partner is not null)
                 waiting.Remove(partner);
             else
@@ -66,7 +66,7 @@ public sealed partial class GameService
                 SendGame(done.PlayerA, MessageKinds.GameActive, done);
                 SendGame(done.PlayerB, MessageKinds.GameActive, done);
             });
-            CreateGame(tx);
+            await CreateGameAsync(tx);
         }
         catch (Refusal)
         {
@@ -79,7 +79,7 @@ public sealed partial class GameService
         }
     }
 
-    public void BotRequest(CommandContext ctx, string ticketId)
+    public async Task BotRequestAsync(CommandContext ctx, string ticketId)
     {
         lock (matchLock)
         {
@@ -90,7 +90,7 @@ public sealed partial class GameService
         var human = users.Get(ctx.UserId);
         for (var attempt = 0; ; attempt++)
         {
-            var bot = PickBot(human, now);
+            var bot = await PickBotAsync(human);
             var g = NewGameRecord(GameKind.Bot, human.Id, bot.Id, GameStatus.Active, now);
             var tx = new Tx(g, now);
             g.ActivatedAt = now;
@@ -99,7 +99,7 @@ public sealed partial class GameService
             tx.AfterCommit.Add(done => SendGame(done.PlayerA, MessageKinds.GameActive, done));
             try
             {
-                CreateGame(tx);
+                await CreateGameAsync(tx);
                 return;
             }
             catch (Refusal) when (attempt < 3)
@@ -109,7 +109,7 @@ public sealed partial class GameService
         }
     }
 
-    private UserRecord PickBot(UserRecord human, DateTimeOffset now)
+    private async Task<UserRecord> PickBotAsync(UserRecord human)
     {
         var level = users.LevelOf(human);
         var candidates = users.Bots()
@@ -118,7 +118,7 @@ public sealed partial class GameService
         if (candidates.Count > 0)
             return candidates[Random.Shared.Next(candidates.Count)];
         var botLevel = Math.Clamp(level + Random.Shared.Next(-o.BotLevelSpread, o.BotLevelSpread + 1), 1, users.Levels.Count);
-        return users.CreateBot(botLevel, Random.Shared);
+        return await users.CreateBotAsync(botLevel, Random.Shared);
     }
 
     public void Abort(CommandContext ctx, string ticketId)
@@ -160,12 +160,12 @@ public sealed partial class GameService
 
     // ----- invitations -----
 
-    public void Invite(CommandContext ctx, long opponentId, bool isInvite) => CreateInvite(ctx, ctx.UserId, opponentId);
+    public Task InviteAsync(CommandContext ctx, long opponentId, bool isInvite) => CreateInviteAsync(ctx, ctx.UserId, opponentId);
 
     /// <summary>The caller opened another player's invitation link: an invitation from that player to the caller.</summary>
-    public void SelfInvite(CommandContext ctx, long ownerId) => CreateInvite(ctx, ownerId, ctx.UserId);
+    public Task SelfInviteAsync(CommandContext ctx, long ownerId) => CreateInviteAsync(ctx, ownerId, ctx.UserId);
 
-    private void CreateInvite(CommandContext ctx, long inviter, long invitee)
+    private async Task CreateInviteAsync(CommandContext ctx, long inviter, long invitee)
     {
         if (inviter == invitee)
             throw new Refusal("cannot_invite_self");
@@ -183,12 +183,12 @@ public sealed partial class GameService
             SendGame(done.PlayerA, MessageKinds.InviteSent, done);
             SendGame(done.PlayerB, MessageKinds.InviteSent, done);
         });
-        CreateGame(tx);
+        await CreateGameAsync(tx);
     }
 
-    public void RemoveChallenge(CommandContext ctx, int id)
+    public async Task RemoveChallengeAsync(CommandContext ctx, int id)
     {
-        if (!store.DeleteFriendChallenge(id, ctx.UserId))
+        if (!await store.DeleteFriendChallengeAsync(id, ctx.UserId))
             throw new Refusal("unknown_challenge");
     }
 
@@ -299,7 +299,7 @@ public sealed partial class GameService
     public const int NameInvalid = 3;
     public const int NameTaken = 4;
 
-    public void ChangeUsername(CommandContext ctx, string requested)
+    public async Task ChangeUsernameAsync(CommandContext ctx, string requested)
     {
         var name = requested.Trim();
         var errors = new List<UsernameErrorResponse>();
@@ -317,11 +317,11 @@ public sealed partial class GameService
         {
             try
             {
-                me = users.Update(ctx.UserId, u => u.Username = name);
+                me = await users.UpdateAsync(ctx.UserId, u => u.Username = name);
             }
-            catch (Microsoft.Data.Sqlite.SqliteException ex) when (ex.SqliteErrorCode == 19)
+            catch (Refusal)
             {
-                // Taken by a concurrent change in the meantime (unique name constraint).
+                // Taken by a concurrent change in the meantime.
                 errors.Add(new UsernameErrorResponse { Code = NameTaken, Message = "This name is taken." });
             }
         }
@@ -348,13 +348,13 @@ public sealed partial class GameService
     private static readonly Regex Colour = new("^#[0-9A-Fa-f]{8}$", RegexOptions.CultureInvariant);
     private static readonly Regex ImageId = new("^[A-Za-z0-9_.\\-]{1,64}$", RegexOptions.CultureInvariant);
 
-    public void SetCustomAvatar(CommandContext ctx, string background, string gradient, string imageId, bool useFacebookPhoto)
+    public async Task SetCustomAvatarAsync(CommandContext ctx, string background, string gradient, string imageId, bool useFacebookPhoto)
     {
         if (!Colour.IsMatch(background) || !Colour.IsMatch(gradient))
             throw new Refusal("bad_colour");
         if (!ImageId.IsMatch(imageId))
             throw new Refusal("bad_image_id");
-        var me = users.Update(ctx.UserId, u =>
+        var me = await users.UpdateAsync(ctx.UserId, u =>
         {
             u.AvatarBackground = background.ToUpperInvariant();
             u.AvatarGradient = gradient.ToUpperInvariant();

@@ -41,49 +41,12 @@ public sealed partial class GameService
         {
             await ChangeAsync(gameId, tx =>
             {
-                var g = tx.Game;
-                var now = tx.Now;
                 tx.Changed = false;
-                if (g.Status == GameStatus.Invite)
-                {
-                    if (now >= g.CreatedAt + TimeSpan.FromSeconds(o.InviteLifetimeSeconds))
-                    {
-                        tx.Changed = true;
-                        CloseInvite(tx);
-                    }
-                    else if (g.BotDueAt is { } due && now >= due && IsBot(g.PlayerB))
-                    {
-                        tx.Changed = true;
-                        Activate(tx);
-                    }
-                    return;
-                }
-                if (g.Status != GameStatus.Active)
-                    return;
-                if (g.TurnStartedAt is { } started)
-                {
-                    if (now >= started + TurnDeadline)
-                    {
-                        tx.Changed = true;
-                        EndTurn(tx, g.TurnUserId, EmptyTurn(g));
-                        PushTurn(tx);
-                    }
-                    return;
-                }
-                if (IsBot(g.TurnUserId))
-                {
-                    if (now >= (g.BotDueAt ?? g.TurnAssignedAt))
-                    {
-                        tx.Changed = true;
-                        PlayBotTurn(tx);
-                    }
-                    return;
-                }
-                if (now >= g.TurnAssignedAt + TimeSpan.FromSeconds(o.StartTurnTimeoutSeconds))
-                {
-                    tx.Changed = true;
-                    Finish(tx, GameStatus.Expired, g.Other(g.TurnUserId));
-                }
+                RunDue(tx);
+                // Nothing was due after all (the plan was early): plan again. This runs under the game's gate, so
+                // it cannot overwrite the plan of a change that commits after it.
+                if (!tx.Changed && NextDue(tx.Game) is { } next)
+                    Scheduler?.Schedule(gameId, next > tx.Now ? next : tx.Now + TimeSpan.FromSeconds(1));
             });
         }
         catch (Refusal)
@@ -91,11 +54,56 @@ public sealed partial class GameService
         }
         catch (Exception ex)
         {
-            log.LogError(ex, "Scheduled work of game {Game} failed", gameId);
+            log.LogError(ex, "Scheduled work of game {Game} failed; retrying in a second", gameId);
+            Scheduler?.Schedule(gameId, Now + TimeSpan.FromSeconds(1));
         }
-        // Whatever happened, the game's next deadline is planned again (a no-op when it is unchanged).
-        if (Find(gameId) is { } g && NextDue(g) is { } next)
-            Scheduler?.Schedule(gameId, next > Now ? next : Now + TimeSpan.FromSeconds(1));
+    }
+
+    /// <summary>Does what is due now in the game, if anything; sets <c>tx.Changed</c> when it changed the game.</summary>
+    private void RunDue(Tx tx)
+    {
+        var g = tx.Game;
+        var now = tx.Now;
+        if (g.Status == GameStatus.Invite)
+        {
+            if (now >= g.CreatedAt + TimeSpan.FromSeconds(o.InviteLifetimeSeconds))
+            {
+                tx.Changed = true;
+                CloseInvite(tx);
+            }
+            else if (g.BotDueAt is { } due && now >= due && IsBot(g.PlayerB))
+            {
+                tx.Changed = true;
+                Activate(tx);
+            }
+            return;
+        }
+        if (g.Status != GameStatus.Active)
+            return;
+        if (g.TurnStartedAt is { } started)
+        {
+            if (now >= started + TurnDeadline)
+            {
+                tx.Changed = true;
+                EndTurn(tx, g.TurnUserId, EmptyTurn(g));
+                PushTurn(tx);
+            }
+            return;
+        }
+        if (IsBot(g.TurnUserId))
+        {
+            if (now >= (g.BotDueAt ?? g.TurnAssignedAt))
+            {
+                tx.Changed = true;
+                PlayBotTurn(tx);
+            }
+            return;
+        }
+        if (now >= g.TurnAssignedAt + TimeSpan.FromSeconds(o.StartTurnTimeoutSeconds))
+        {
+            tx.Changed = true;
+            Finish(tx, GameStatus.Expired, g.Other(g.TurnUserId));
+        }
     }
 
     private ScoredTurn EmptyTurn(GameRecord g) =>

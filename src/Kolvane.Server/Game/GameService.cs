@@ -146,7 +146,7 @@ public sealed partial class GameService
             change(tx);
             if (!tx.Changed)
                 return;
-            Commit(actor, before, tx);
+            await CommitAsync(actor, before, tx);
             refuse = tx.RefuseAfterCommit;
         }
         finally
@@ -157,11 +157,11 @@ public sealed partial class GameService
             throw new Refusal(refuse);
     }
 
-    private void Commit(GameActor actor, GameRecord before, Tx tx)
+    private async Task CommitAsync(GameActor actor, GameRecord before, Tx tx)
     {
         var g = tx.Game;
         g.UpdatedAt = tx.Now > before.UpdatedAt ? tx.Now : before.UpdatedAt + TimeSpan.FromTicks(1);
-        Persist(tx);
+        await PersistAsync(tx);
         actor.Current = g;
         if (before.IsOpen && !g.IsOpen)
         {
@@ -177,14 +177,11 @@ public sealed partial class GameService
             a(g);
     }
 
-    private void Persist(Tx tx)
+    private Task PersistAsync(Tx tx)
     {
         if (tx.UserChanges.Count == 0)
-        {
-            store.SaveGame(tx.Game);
-            return;
-        }
-        users.UpdateWithGame(tx.Game, tx.UserChanges.Select(c => c.Id).ToList(), u =>
+            return store.SaveGameAsync(tx.Game);
+        return users.UpdateWithGameAsync(tx.Game, tx.UserChanges.Select(c => c.Id).ToList(), u =>
         {
             foreach (var (id, change) in tx.UserChanges)
             {
@@ -195,11 +192,11 @@ public sealed partial class GameService
     }
 
     /// <summary>Registers and stores a new game; refused when the two players already share an open game.</summary>
-    private void CreateGame(Tx tx)
+    private async Task CreateGameAsync(Tx tx)
     {
         var g = tx.Game;
         var actor = new GameActor(g);
-        actor.Gate.Wait();
+        await actor.Gate.WaitAsync();
         try
         {
             lock (indexLock)
@@ -210,7 +207,7 @@ public sealed partial class GameService
             }
             try
             {
-                Persist(tx);
+                await PersistAsync(tx);
             }
             catch
             {

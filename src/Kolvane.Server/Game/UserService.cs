@@ -22,7 +22,7 @@ public sealed class UserService
 
     private sealed class Entry(UserRecord current)
     {
-        public readonly object Gate = new();
+        public readonly SemaphoreSlim Gate = new(1, 1);
         public volatile UserRecord Current = current;
     }
 
@@ -67,7 +67,7 @@ public sealed class UserService
     }
 
     /// <summary>Creates a human account with a generated unique name and the new-player reward.</summary>
-    public UserRecord CreatePlayer()
+    public Task<UserRecord> CreatePlayerAsync()
     {
         var now = Now;
         var u = new UserRecord
@@ -82,10 +82,10 @@ public sealed class UserService
             Type = UnlimitedEnergyReward,
             ExpiresAt = now + TimeSpan.FromSeconds(options.UnlimitedEnergyRewardSeconds),
         });
-        return Insert(u);
+        return InsertAsync(u);
     }
 
-    public UserRecord CreateBot(int level, Random rng)
+    public Task<UserRecord> CreateBotAsync(int level, Random rng)
     {
         var now = Now;
         var xp = Levels.LowerBound(level);
@@ -108,17 +108,26 @@ public sealed class UserService
         u.AvatarImageId = available[rng.Next(available.Count)];
         u.AvatarBackground = RandomColour(rng);
         u.AvatarGradient = RandomColour(rng);
-        return Insert(u);
+        return InsertAsync(u);
     }
 
-    private UserRecord Insert(UserRecord u)
+    private async Task<UserRecord> InsertAsync(UserRecord u)
     {
         lock (indexLock)
         {
             u.Username = UniqueName();
             names[SqliteStore.NameKey(u.Username)] = -1; // reserved until the store has given the id
         }
-        store.InsertUser(u);
+        try
+        {
+            await store.InsertUserAsync(u);
+        }
+        catch
+        {
+            lock (indexLock)
+                names.Remove(SqliteStore.NameKey(u.Username));
+            throw;
+        }
         lock (indexLock)
         {
             names[SqliteStore.NameKey(u.Username)] = u.Id;
@@ -167,36 +176,59 @@ public sealed class UserService
     /// Changes one user: <paramref name="change"/> works on a copy, which is stored and then published. An exception
     /// thrown by <paramref name="change"/> leaves the user untouched.
     /// </summary>
-    public UserRecord Update(long id, Action<UserRecord> change)
+    public async Task<UserRecord> UpdateAsync(long id, Action<UserRecord> change)
     {
         Entry e;
         lock (indexLock)
             e = users[id];
-        lock (e.Gate)
+        await e.Gate.WaitAsync();
+        try
         {
             var copy = e.Current.Clone();
             change(copy);
-            store.SaveUser(copy);
-            lock (indexLock)
+            var oldKey = SqliteStore.NameKey(e.Current.Username);
+            var newKey = SqliteStore.NameKey(copy.Username);
+            if (oldKey != newKey)
             {
-                var oldKey = SqliteStore.NameKey(e.Current.Username);
-                var newKey = SqliteStore.NameKey(copy.Username);
+                lock (indexLock)
+                {
+                    if (names.ContainsKey(newKey))
+                        throw new Refusal("name_taken");
+                    names[newKey] = id; // reserved while the store writes
+                }
+            }
+            try
+            {
+                await store.SaveUserAsync(copy);
+            }
+            catch
+            {
                 if (oldKey != newKey)
                 {
-                    names.Remove(oldKey);
-                    names[newKey] = id;
+                    lock (indexLock)
+                        names.Remove(newKey);
                 }
+                throw;
+            }
+            if (oldKey != newKey)
+            {
+                lock (indexLock)
+                    names.Remove(oldKey);
             }
             e.Current = copy;
             return copy;
+        }
+        finally
+        {
+            e.Gate.Release();
         }
     }
 
     /// <summary>
     /// Changes several users and writes them together with <paramref name="game"/> in one transaction, so a game's
-    /// result and the players' statistics are never stored apart.
+    /// result and the players' statistics are never stored apart. Gates are taken in id order.
     /// </summary>
-    public void UpdateWithGame(GameRecord game, IReadOnlyList<long> ids, Action<UserRecord> change)
+    public async Task UpdateWithGameAsync(GameRecord game, IReadOnlyList<long> ids, Action<UserRecord> change)
     {
         var entries = new List<Entry>();
         lock (indexLock)
@@ -204,26 +236,26 @@ public sealed class UserService
             foreach (var id in ids.Distinct().Order())
                 entries.Add(users[id]);
         }
-        LockAll(entries, 0, () =>
+        var held = 0;
+        try
         {
+            foreach (var e in entries)
+            {
+                await e.Gate.WaitAsync();
+                held++;
+            }
             var copies = entries.Select(e => e.Current.Clone()).ToList();
             foreach (var c in copies)
                 change(c);
-            store.SaveGameWithUsers(game, copies);
+            await store.SaveGameWithUsersAsync(game, copies);
             for (var i = 0; i < entries.Count; i++)
                 entries[i].Current = copies[i];
-        });
-    }
-
-    private static void LockAll(List<Entry> entries, int i, Action body)
-    {
-        if (i == entries.Count)
-        {
-            body();
-            return;
         }
-        lock (entries[i].Gate)
-            LockAll(entries, i + 1, body);
+        finally
+        {
+            for (var i = 0; i < held; i++)
+                entries[i].Gate.Release();
+        }
     }
 
     // ----- energy -----

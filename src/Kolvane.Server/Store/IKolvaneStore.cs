@@ -6,40 +6,43 @@ namespace Kolvane.Server.Store;
 public interface IAuthStore
 {
     long? FindDeviceUser(string deviceHash);
-    void LinkDevice(string deviceHash, string platform, long userId, DateTimeOffset at);
-    void SaveToken(string tokenHash, long userId, DateTimeOffset createdAt, DateTimeOffset expiresAt);
+    Task LinkDeviceAsync(string deviceHash, string platform, long userId, DateTimeOffset at);
+    Task SaveTokenAsync(string tokenHash, long userId, DateTimeOffset createdAt, DateTimeOffset expiresAt);
     /// <summary>The user of a token that has not expired at <paramref name="now"/>, or null.</summary>
     long? FindTokenUser(string tokenHash, DateTimeOffset now);
-    int DeleteExpiredTokens(DateTimeOffset now);
+    Task<int> DeleteExpiredTokensAsync(DateTimeOffset now);
     long? FindSocialUser(string provider, string subjectHash);
-    void LinkSocial(string provider, string subjectHash, long userId, DateTimeOffset at);
+    Task LinkSocialAsync(string provider, string subjectHash, long userId, DateTimeOffset at);
 }
 
 public interface IUserStore
 {
     /// <summary>Stores a new user and gives it its id.</summary>
-    long InsertUser(UserRecord user);
-    void SaveUser(UserRecord user);
+    Task<long> InsertUserAsync(UserRecord user);
+    Task SaveUserAsync(UserRecord user);
     UserRecord? LoadUser(long id);
     IReadOnlyList<UserRecord> LoadAllUsers();
     /// <summary>The user whose name equals <paramref name="username"/> ignoring case, or null.</summary>
     long? FindUserIdByName(string username);
     IReadOnlyList<long> LoadFriends(long userId);
     IReadOnlyList<FriendChallengeRecord> LoadFriendChallenges(long userId);
-    int InsertFriendChallenge(FriendChallengeRecord challenge);
-    bool DeleteFriendChallenge(int id, long userId);
+    Task<int> InsertFriendChallengeAsync(FriendChallengeRecord challenge);
+    Task<bool> DeleteFriendChallengeAsync(int id, long userId);
 }
 
 public interface IGameStore
 {
-    void SaveGame(GameRecord game);
+    Task SaveGameAsync(GameRecord game);
     /// <summary>Writes a game and changed users in one transaction.</summary>
-    void SaveGameWithUsers(GameRecord game, IReadOnlyList<UserRecord> users);
+    Task SaveGameWithUsersAsync(GameRecord game, IReadOnlyList<UserRecord> users);
     GameRecord? LoadGame(string id);
     IReadOnlyList<GameRecord> LoadAllGames();
 }
 
-/// <summary>The whole persistent state. SQLite is the embedded default; another database can implement the same.</summary>
+/// <summary>
+/// The whole persistent state. SQLite is the embedded default; another database can implement the same. Writes are
+/// asynchronous and complete once the data is durable; each write is atomic on its own. Reads are synchronous.
+/// </summary>
 public interface IKolvaneStore : IAuthStore, IUserStore, IGameStore, IDisposable
 {
     int SchemaVersion { get; }

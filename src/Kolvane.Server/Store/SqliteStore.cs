@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Kolvane.Server.Game;
 using Microsoft.Data.Sqlite;
@@ -5,16 +6,43 @@ using Microsoft.Data.Sqlite;
 namespace Kolvane.Server.Store;
 
 /// <summary>
-/// SQLite store in WAL mode. Every statement is parameterised. Writes are serialised in-process (one writer at a
-/// time, as SQLite allows) and reads use pooled connections of their own.
+/// SQLite store in WAL mode. Every statement is parameterised. All writes go through one writer thread, which
+/// commits whatever is queued in one transaction (when one of them fails, the batch is rolled back and each write is
+/// committed on its own, so a failing write fails alone) and completes the writers' tasks only after the commit. No caller ever blocks a thread waiting for the database
+/// lock. Reads use pooled connections of their own and see committed data.
 /// </summary>
 public sealed class SqliteStore : IKolvaneStore
 {
+    private const int MaxBatch = 256;
+
     private readonly string connectionString;
-    private readonly object writeLock = new();
-    private readonly SqliteConnection keeper;
+    private readonly SqliteConnection writer;
+    private readonly BlockingCollection<WriteJob> queue = new();
+    private readonly Thread writerThread;
+    private int disposed;
 
     public int SchemaVersion { get; }
+
+    private abstract class WriteJob
+    {
+        public abstract void Run(SqliteConnection c, SqliteTransaction tx);
+        public abstract void Complete();
+        public abstract void Fail(Exception ex);
+    }
+
+    private sealed class WriteJob<T>(Func<SqliteConnection, SqliteTransaction, T> body) : WriteJob
+    {
+        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T result = default!;
+
+        public Task<T> Task => done.Task;
+
+        public override void Run(SqliteConnection c, SqliteTransaction tx) => result = body(c, tx);
+
+        public override void Complete() => done.TrySetResult(result);
+
+        public override void Fail(Exception ex) => done.TrySetException(ex);
+    }
 
     public SqliteStore(string dataFile)
     {
@@ -31,10 +59,11 @@ public sealed class SqliteStore : IKolvaneStore
             DefaultTimeout = 30,
         }.ToString();
 
-        // One connection stays open for the store's life so the WAL and its index survive between operations.
-        keeper = Open();
-        Exec(keeper, "PRAGMA journal_mode=WAL;");
-        SchemaVersion = Migrations.Apply(keeper);
+        writer = Open();
+        Exec(writer, "PRAGMA journal_mode=WAL;");
+        SchemaVersion = Migrations.Apply(writer);
+        writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "kolvane-store-writer" };
+        writerThread.Start();
     }
 
     private SqliteConnection Open()
@@ -46,20 +75,69 @@ public sealed class SqliteStore : IKolvaneStore
         return c;
     }
 
-    internal static void Exec(SqliteConnection c, string sql)
+    internal static void Exec(SqliteConnection c, string sql, SqliteTransaction? tx = null)
     {
         using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
     }
 
-    private T Write<T>(Func<SqliteConnection, T> action)
+    private void WriterLoop()
     {
-        lock (writeLock)
+        var batch = new List<WriteJob>(MaxBatch);
+        foreach (var first in queue.GetConsumingEnumerable())
         {
-            using var c = Open();
-            return action(c);
+            batch.Clear();
+            batch.Add(first);
+            while (batch.Count < MaxBatch && queue.TryTake(out var more))
+                batch.Add(more);
+            if (batch.Count > 1 && TryCommit(batch))
+            {
+                continue;
+            }
+            // One job alone, or a batch in which some job failed: each job in its own transaction, so a failing
+            // write fails alone and the others still commit.
+            foreach (var job in batch)
+                TryCommit([job]);
         }
+    }
+
+    /// <summary>Runs the jobs in one transaction; completes them all after the commit, or none.</summary>
+    private bool TryCommit(IReadOnlyList<WriteJob> jobs)
+    {
+        try
+        {
+            using (var tx = writer.BeginTransaction())
+            {
+                foreach (var job in jobs)
+                    job.Run(writer, tx);
+                tx.Commit();
+            }
+        }
+        catch (Exception ex)
+        {
+            if (jobs.Count == 1)
+                jobs[0].Fail(ex);
+            return false;
+        }
+        foreach (var job in jobs)
+            job.Complete();
+        return true;
+    }
+
+    private Task<T> Write<T>(Func<SqliteConnection, SqliteTransaction, T> body)
+    {
+        var job = new WriteJob<T>(body);
+        try
+        {
+            queue.Add(job);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ObjectDisposedException(nameof(SqliteStore));
+        }
+        return job.Task;
     }
 
     private T Read<T>(Func<SqliteConnection, T> action)
@@ -68,13 +146,39 @@ public sealed class SqliteStore : IKolvaneStore
         return action(c);
     }
 
-    private static SqliteCommand Cmd(SqliteConnection c, string sql, params (string Name, object? Value)[] args)
+    private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
+
+    /// <summary>Runs one write statement on the writer connection, reusing its prepared form.</summary>
+    private int W(SqliteTransaction tx, string sql, params (string Name, object? Value)[] args)
+    {
+        if (!prepared.TryGetValue(sql, out var cmd))
+        {
+            cmd = writer.CreateCommand();
+            cmd.CommandText = sql;
+            foreach (var (name, _) in args)
+                cmd.Parameters.Add(new SqliteParameter { ParameterName = name });
+            prepared[sql] = cmd;
+        }
+        cmd.Transaction = tx;
+        foreach (var (name, value) in args)
+            cmd.Parameters[name].Value = value ?? DBNull.Value;
+        return cmd.ExecuteNonQuery();
+    }
+
+    private static SqliteCommand Cmd(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
         var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
         cmd.CommandText = sql;
         foreach (var (name, value) in args)
             cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
         return cmd;
+    }
+
+    private static int Run(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    {
+        using var cmd = Cmd(c, tx, sql, args);
+        return cmd.ExecuteNonQuery();
     }
 
     private static string T(DateTimeOffset at) => at.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
@@ -82,109 +186,82 @@ public sealed class SqliteStore : IKolvaneStore
     private static DateTimeOffset ParseTime(string text) =>
         DateTimeOffset.Parse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal);
 
+    internal static string NameKey(string name) => name.Trim().ToUpperInvariant();
+
     // ----- auth -----
 
     public long? FindDeviceUser(string deviceHash) => Read(c =>
     {
-        using var cmd = Cmd(c, "SELECT user_id FROM devices WHERE device_hash = $h", ("$h", deviceHash));
+        using var cmd = Cmd(c, null, "SELECT user_id FROM devices WHERE device_hash = $h", ("$h", deviceHash));
         return cmd.ExecuteScalar() is long id ? id : (long?)null;
     });
 
-    public void LinkDevice(string deviceHash, string platform, long userId, DateTimeOffset at) => Write(c =>
-    {
-        using var cmd = Cmd(c,
-            "INSERT INTO devices(device_hash, platform, user_id, created_at) VALUES($h, $p, $u, $t) " +
-            "ON CONFLICT(device_hash) DO UPDATE SET user_id = excluded.user_id, platform = excluded.platform",
-            ("$h", deviceHash), ("$p", platform), ("$u", userId), ("$t", T(at)));
-        return cmd.ExecuteNonQuery();
-    });
+    public Task LinkDeviceAsync(string deviceHash, string platform, long userId, DateTimeOffset at) => Write((c, tx) => Run(c, tx,
+        "INSERT INTO devices(device_hash, platform, user_id, created_at) VALUES($h, $p, $u, $t) " +
+        "ON CONFLICT(device_hash) DO UPDATE SET user_id = excluded.user_id, platform = excluded.platform",
+        ("$h", deviceHash), ("$p", platform), ("$u", userId), ("$t", T(at))));
 
-    public void SaveToken(string tokenHash, long userId, DateTimeOffset createdAt, DateTimeOffset expiresAt) => Write(c =>
-    {
-        using var cmd = Cmd(c,
-            "INSERT INTO tokens(token_hash, user_id, created_at, expires_at) VALUES($h, $u, $c, $e)",
-            ("$h", tokenHash), ("$u", userId), ("$c", T(createdAt)), ("$e", T(expiresAt)));
-        return cmd.ExecuteNonQuery();
-    });
+    public Task SaveTokenAsync(string tokenHash, long userId, DateTimeOffset createdAt, DateTimeOffset expiresAt) => Write((c, tx) => Run(c, tx,
+        "INSERT INTO tokens(token_hash, user_id, created_at, expires_at) VALUES($h, $u, $c, $e)",
+        ("$h", tokenHash), ("$u", userId), ("$c", T(createdAt)), ("$e", T(expiresAt))));
 
     public long? FindTokenUser(string tokenHash, DateTimeOffset now) => Read(c =>
     {
-        using var cmd = Cmd(c, "SELECT user_id, expires_at FROM tokens WHERE token_hash = $h", ("$h", tokenHash));
+        using var cmd = Cmd(c, null, "SELECT user_id, expires_at FROM tokens WHERE token_hash = $h", ("$h", tokenHash));
         using var r = cmd.ExecuteReader();
         if (!r.Read())
             return (long?)null;
-        var expires = ParseTime(r.GetString(1));
-        return expires > now ? r.GetInt64(0) : null;
+        return ParseTime(r.GetString(1)) > now ? r.GetInt64(0) : null;
     });
 
-    public int DeleteExpiredTokens(DateTimeOffset now) => Write(c =>
-    {
-        using var cmd = Cmd(c, "DELETE FROM tokens WHERE expires_at <= $n", ("$n", T(now)));
-        return cmd.ExecuteNonQuery();
-    });
+    public Task<int> DeleteExpiredTokensAsync(DateTimeOffset now) =>
+        Write((c, tx) => Run(c, tx, "DELETE FROM tokens WHERE expires_at <= $n", ("$n", T(now))));
 
     public long? FindSocialUser(string provider, string subjectHash) => Read(c =>
     {
-        using var cmd = Cmd(c, "SELECT user_id FROM social_identities WHERE provider = $p AND subject_hash = $s",
+        using var cmd = Cmd(c, null, "SELECT user_id FROM social_identities WHERE provider = $p AND subject_hash = $s",
             ("$p", provider), ("$s", subjectHash));
         return cmd.ExecuteScalar() is long id ? id : (long?)null;
     });
 
-    public void LinkSocial(string provider, string subjectHash, long userId, DateTimeOffset at) => Write(c =>
-    {
-        using var cmd = Cmd(c,
-            "INSERT INTO social_identities(provider, subject_hash, user_id, created_at) VALUES($p, $s, $u, $t) " +
-            "ON CONFLICT(provider, subject_hash) DO UPDATE SET user_id = excluded.user_id",
-            ("$p", provider), ("$s", subjectHash), ("$u", userId), ("$t", T(at)));
-        return cmd.ExecuteNonQuery();
-    });
+    public Task LinkSocialAsync(string provider, string subjectHash, long userId, DateTimeOffset at) => Write((c, tx) => Run(c, tx,
+        "INSERT INTO social_identities(provider, subject_hash, user_id, created_at) VALUES($p, $s, $u, $t) " +
+        "ON CONFLICT(provider, subject_hash) DO UPDATE SET user_id = excluded.user_id",
+        ("$p", provider), ("$s", subjectHash), ("$u", userId), ("$t", T(at))));
 
     // ----- users -----
 
-    public long InsertUser(UserRecord user) => Write(c =>
+    public Task<long> InsertUserAsync(UserRecord user) => Write((c, tx) =>
     {
-        using var tx = c.BeginTransaction();
-        using (var cmd = Cmd(c,
-            "INSERT INTO users(username, username_key, is_bot, created_at, profile) VALUES($n, $k, $b, $t, '{}')",
+        using (var cmd = Cmd(c, tx,
+            "INSERT INTO users(username, username_key, is_bot, created_at, profile) VALUES($n, $k, $b, $t, '{}') RETURNING id",
             ("$n", user.Username), ("$k", NameKey(user.Username)), ("$b", user.IsBot ? 1 : 0), ("$t", T(user.CreatedAt))))
         {
-            cmd.Transaction = tx;
-            cmd.ExecuteNonQuery();
+            user.Id = (long)cmd.ExecuteScalar()!;
         }
-        using (var idCmd = Cmd(c, "SELECT last_insert_rowid()"))
-        {
-            idCmd.Transaction = tx;
-            user.Id = (long)idCmd.ExecuteScalar()!;
-        }
-        using (var upd = Cmd(c, "UPDATE users SET profile = $p WHERE id = $id", ("$p", RecordJson.Serialize(user)), ("$id", user.Id)))
-        {
-            upd.Transaction = tx;
-            upd.ExecuteNonQuery();
-        }
-        tx.Commit();
+        Run(c, tx, "UPDATE users SET profile = $p WHERE id = $id", ("$p", RecordJson.Serialize(user)), ("$id", user.Id));
         return user.Id;
     });
 
-    public void SaveUser(UserRecord user) => Write(c =>
+    public Task SaveUserAsync(UserRecord user)
     {
-        using var cmd = Cmd(c,
-            "UPDATE users SET username = $n, username_key = $k, is_bot = $b, profile = $p WHERE id = $id",
-            ("$n", user.Username), ("$k", NameKey(user.Username)), ("$b", user.IsBot ? 1 : 0),
-            ("$p", RecordJson.Serialize(user)), ("$id", user.Id));
-        if (cmd.ExecuteNonQuery() != 1)
-            throw new InvalidOperationException($"User {user.Id} is not stored.");
-        return 0;
-    });
+        var row = UserRow.Of(user);
+        return Write((_, tx) =>
+        {
+            UpdateUser(tx, row);
+            return 0;
+        });
+    }
 
     public UserRecord? LoadUser(long id) => Read(c =>
     {
-        using var cmd = Cmd(c, "SELECT profile FROM users WHERE id = $id", ("$id", id));
+        using var cmd = Cmd(c, null, "SELECT profile FROM users WHERE id = $id", ("$id", id));
         return cmd.ExecuteScalar() is string json ? RecordJson.Deserialize<UserRecord>(json) : null;
     });
 
     public IReadOnlyList<UserRecord> LoadAllUsers() => Read(c =>
     {
-        using var cmd = Cmd(c, "SELECT profile FROM users ORDER BY id");
+        using var cmd = Cmd(c, null, "SELECT profile FROM users ORDER BY id");
         using var r = cmd.ExecuteReader();
         var list = new List<UserRecord>();
         while (r.Read())
@@ -194,15 +271,13 @@ public sealed class SqliteStore : IKolvaneStore
 
     public long? FindUserIdByName(string username) => Read(c =>
     {
-        using var cmd = Cmd(c, "SELECT id FROM users WHERE username_key = $k", ("$k", NameKey(username)));
+        using var cmd = Cmd(c, null, "SELECT id FROM users WHERE username_key = $k", ("$k", NameKey(username)));
         return cmd.ExecuteScalar() is long id ? id : (long?)null;
     });
 
-    internal static string NameKey(string name) => name.Trim().ToUpperInvariant();
-
     public IReadOnlyList<long> LoadFriends(long userId) => Read(c =>
     {
-        using var cmd = Cmd(c, "SELECT friend_id FROM friends WHERE user_id = $u ORDER BY friend_id", ("$u", userId));
+        using var cmd = Cmd(c, null, "SELECT friend_id FROM friends WHERE user_id = $u ORDER BY friend_id", ("$u", userId));
         using var r = cmd.ExecuteReader();
         var list = new List<long>();
         while (r.Read())
@@ -212,7 +287,7 @@ public sealed class SqliteStore : IKolvaneStore
 
     public IReadOnlyList<FriendChallengeRecord> LoadFriendChallenges(long userId) => Read(c =>
     {
-        using var cmd = Cmd(c, "SELECT id, user_id, opponent_id, created_at FROM friend_challenges WHERE user_id = $u ORDER BY id", ("$u", userId));
+        using var cmd = Cmd(c, null, "SELECT id, user_id, opponent_id, created_at FROM friend_challenges WHERE user_id = $u ORDER BY id", ("$u", userId));
         using var r = cmd.ExecuteReader();
         var list = new List<FriendChallengeRecord>();
         while (r.Read())
@@ -220,63 +295,76 @@ public sealed class SqliteStore : IKolvaneStore
         return (IReadOnlyList<FriendChallengeRecord>)list;
     });
 
-    public int InsertFriendChallenge(FriendChallengeRecord challenge) => Write(c =>
+    public Task<int> InsertFriendChallengeAsync(FriendChallengeRecord challenge) => Write((c, tx) =>
     {
-        using var cmd = Cmd(c,
+        using var cmd = Cmd(c, tx,
             "INSERT INTO friend_challenges(user_id, opponent_id, created_at) VALUES($u, $o, $t) RETURNING id",
             ("$u", challenge.UserId), ("$o", challenge.OpponentId), ("$t", T(challenge.CreatedAt)));
-        challenge.Id = System.Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+        challenge.Id = Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
         return challenge.Id;
     });
 
-    public bool DeleteFriendChallenge(int id, long userId) => Write(c =>
-    {
-        using var cmd = Cmd(c, "DELETE FROM friend_challenges WHERE id = $id AND user_id = $u", ("$id", id), ("$u", userId));
-        return cmd.ExecuteNonQuery() == 1;
-    });
+    public Task<bool> DeleteFriendChallengeAsync(int id, long userId) => Write((c, tx) =>
+        Run(c, tx, "DELETE FROM friend_challenges WHERE id = $id AND user_id = $u", ("$id", id), ("$u", userId)) == 1);
 
     // ----- games -----
 
-    public void SaveGame(GameRecord game) => Write(c => UpsertGame(c, null, game));
-
-    public void SaveGameWithUsers(GameRecord game, IReadOnlyList<UserRecord> users) => Write(c =>
+    // Records are serialised by the caller, so the writer thread only runs statements.
+    private sealed record GameRow(string Id, long A, long B, string Status, string Created, string Updated, string Json)
     {
-        using var tx = c.BeginTransaction();
-        UpsertGame(c, tx, game);
-        foreach (var user in users)
+        public static GameRow Of(GameRecord g) => new(g.Id, g.PlayerA, g.PlayerB, g.Status, T(g.CreatedAt), T(g.UpdatedAt), RecordJson.Serialize(g));
+    }
+
+    private sealed record UserRow(long Id, string Name, string Key, int Bot, string Json)
+    {
+        public static UserRow Of(UserRecord u) => new(u.Id, u.Username, NameKey(u.Username), u.IsBot ? 1 : 0, RecordJson.Serialize(u));
+    }
+
+    private void UpsertGame(SqliteTransaction tx, GameRow g) => W(tx,
+        "INSERT INTO games(id, player_a, player_b, status, created_at, updated_at, state) VALUES($id, $a, $b, $s, $c, $u, $j) " +
+        "ON CONFLICT(id) DO UPDATE SET status = excluded.status, updated_at = excluded.updated_at, state = excluded.state",
+        ("$id", g.Id), ("$a", g.A), ("$b", g.B), ("$s", g.Status), ("$c", g.Created), ("$u", g.Updated), ("$j", g.Json));
+
+    private void UpdateUser(SqliteTransaction tx, UserRow u)
+    {
+        var n = W(tx, "UPDATE users SET username = $n, username_key = $k, is_bot = $b, profile = $p WHERE id = $id",
+            ("$n", u.Name), ("$k", u.Key), ("$b", u.Bot), ("$p", u.Json), ("$id", u.Id));
+        if (n != 1)
+            throw new InvalidOperationException($"User {u.Id} is not stored.");
+    }
+
+    public Task SaveGameAsync(GameRecord game)
+    {
+        var row = GameRow.Of(game);
+        return Write((_, tx) =>
         {
-            using var cmd = Cmd(c,
-                "UPDATE users SET username = $n, username_key = $k, is_bot = $b, profile = $p WHERE id = $id",
-                ("$n", user.Username), ("$k", NameKey(user.Username)), ("$b", user.IsBot ? 1 : 0),
-                ("$p", RecordJson.Serialize(user)), ("$id", user.Id));
-            cmd.Transaction = tx;
-            if (cmd.ExecuteNonQuery() != 1)
-                throw new InvalidOperationException($"User {user.Id} is not stored.");
-        }
-        tx.Commit();
-        return 0;
-    });
+            UpsertGame(tx, row);
+            return 0;
+        });
+    }
 
-    private static int UpsertGame(SqliteConnection c, SqliteTransaction? tx, GameRecord game)
+    public Task SaveGameWithUsersAsync(GameRecord game, IReadOnlyList<UserRecord> users)
     {
-        using var cmd = Cmd(c,
-            "INSERT INTO games(id, player_a, player_b, status, created_at, updated_at, state) VALUES($id, $a, $b, $s, $c, $u, $j) " +
-            "ON CONFLICT(id) DO UPDATE SET status = excluded.status, updated_at = excluded.updated_at, state = excluded.state",
-            ("$id", game.Id), ("$a", game.PlayerA), ("$b", game.PlayerB), ("$s", game.Status),
-            ("$c", T(game.CreatedAt)), ("$u", T(game.UpdatedAt)), ("$j", RecordJson.Serialize(game)));
-        cmd.Transaction = tx;
-        return cmd.ExecuteNonQuery();
+        var row = GameRow.Of(game);
+        var userRows = users.Select(UserRow.Of).ToList();
+        return Write((_, tx) =>
+        {
+            UpsertGame(tx, row);
+            foreach (var u in userRows)
+                UpdateUser(tx, u);
+            return 0;
+        });
     }
 
     public GameRecord? LoadGame(string id) => Read(c =>
     {
-        using var cmd = Cmd(c, "SELECT state FROM games WHERE id = $id", ("$id", id));
+        using var cmd = Cmd(c, null, "SELECT state FROM games WHERE id = $id", ("$id", id));
         return cmd.ExecuteScalar() is string json ? RecordJson.Deserialize<GameRecord>(json) : null;
     });
 
     public IReadOnlyList<GameRecord> LoadAllGames() => Read(c =>
     {
-        using var cmd = Cmd(c, "SELECT state FROM games ORDER BY created_at");
+        using var cmd = Cmd(c, null, "SELECT state FROM games ORDER BY created_at");
         using var r = cmd.ExecuteReader();
         var list = new List<GameRecord>();
         while (r.Read())
@@ -284,9 +372,17 @@ public sealed class SqliteStore : IKolvaneStore
         return (IReadOnlyList<GameRecord>)list;
     });
 
+    /// <summary>Finishes the queued writes, then closes the file.</summary>
     public void Dispose()
     {
-        keeper.Dispose();
+        if (Interlocked.Exchange(ref disposed, 1) == 1)
+            return;
+        queue.CompleteAdding();
+        writerThread.Join();
+        foreach (var cmd in prepared.Values)
+            cmd.Dispose();
+        writer.Dispose();
         SqliteConnection.ClearPool(new SqliteConnection(connectionString));
+        queue.Dispose();
     }
 }

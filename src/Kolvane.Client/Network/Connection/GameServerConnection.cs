@@ -37,6 +37,7 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
     private volatile bool isConnected;
     private volatile bool isReconnection;
     private bool connectStarted;
+    private bool connectedWithFacebook;
 
     /// <summary>Connection state for the application shell and screens: (isConnected, isSilent).</summary>
     public event Action<bool, bool>? OnConnectionEstablished;
@@ -148,8 +149,15 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
         log = Logger.For(Scene);
     }
 
-    protected override void Start()
+    protected override void Start() => ListenToFacebook();
+
+    private void ListenToFacebook()
     {
+        if (facebook is not null)
+        {
+            return;
+        }
+
         facebook = FacebookConnection.InstanceIn(Scene);
         if (facebook is not null)
         {
@@ -197,11 +205,14 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
         ClearQueue();
     }
 
+    /// <summary>
+    /// A login-state report reconnects, so the next sign-in uses the right controller. A report before the first
+    /// connection, or one that says what the last connection already used, changes nothing and is ignored (the
+    /// report every start-up makes would otherwise open a second connection at once).
+    /// </summary>
     private void OnFacebookLogin(bool isLoggedIn)
     {
-        // The login state reported while the app starts arrives before the first connection; only later
-        // reports change the way of signing in.
-        if (!connectStarted)
+        if (!connectStarted || isLoggedIn == connectedWithFacebook)
         {
             return;
         }
@@ -214,7 +225,9 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
     /// <summary>Starts the sign-in and socket connection; returns at once.</summary>
     public void Connect()
     {
+        ListenToFacebook();
         connectStarted = true;
+        connectedWithFacebook = facebook?.IsLoggedIn ?? false;
         _ = ConnectAsync(connectGeneration);
     }
 

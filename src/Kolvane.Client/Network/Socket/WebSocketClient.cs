@@ -148,7 +148,7 @@ public sealed class WebSocketClient : IDisposable
     {
         ArgumentNullException.ThrowIfNull(text);
         var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!sends.Writer.TryWrite((text, done)))
+        if (State != SocketState.Open || !sends.Writer.TryWrite((text, done)))
         {
             done.TrySetResult(false);
         }

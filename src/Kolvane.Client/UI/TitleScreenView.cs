@@ -1,23 +1,24 @@
 using System.Numerics;
 using Kolvane.Engine;
-using Kolvane.Engine.Hosting;
 using Kolvane.Engine.Rendering;
+using Ostrand.UI;
 
-namespace Kolvane.Desktop;
+namespace Kolvane.UI;
 
 /// <summary>
-/// The first title screen, drawn straight into the draw list on the 1080×1920 reference canvas: a deep indigo to
-/// violet background with a faint 9×9 board and drifting number tiles, the game's name, its subtitle and a pulsing
-/// "Connecting…" indicator.
+/// The title screen on the 1080×1920 reference canvas: a deep indigo to violet background with a faint 9×9 board
+/// and drifting number tiles, the game's name, its subtitle and a pulsing "Connecting…" indicator, so a wait for
+/// the server never looks like a frozen window. While <see cref="SortingOverride"/> is on it draws above the
+/// screens pushed after it.
 /// </summary>
-public sealed class TitleLoop : IHostedLoop
+public class TitleScreenView : PlaceholderScreenBase, ISortingOverrideScreen, IDrawRoot, IDrawable
 {
-    private const float W = Viewport.ReferenceWidth;
-    private const float H = Viewport.ReferenceHeight;
+    public const float Width = 1080f;
+    public const float Height = 1920f;
+    public const int OverrideSortOrder = 1000;
 
     private static readonly Color Top = Color.FromHex("#1A1442");
     private static readonly Color Bottom = Color.FromHex("#5A2BA0");
-    private static readonly Color Bars = Color.FromHex("#110D2C");
     private static readonly Color Ink = Color.White;
     private static readonly Color Soft = Color.FromHex("#D9CCFF");
     private static readonly Color Shade = Color.FromHex("#0B0820");
@@ -31,37 +32,42 @@ public sealed class TitleLoop : IHostedLoop
         (800, 1530, 120, 5.3f, "1"),
     ];
 
-    private ITextMeasurer? text;
-    private double time;
+    /// <summary>The name and subtitle; authored texts.</summary>
+    public string title = "Kolvane";
+    public string subtitle = "Sudoku duels";
+    public string connectingText = "Connecting";
 
-    public Color ClearColor => Bars;
-    public bool QuitRequested { get; private set; }
-    public int PauseCalls { get; private set; }
+    public bool SortingOverride { get; set; } = true;
 
-    public void Attach(IRenderBackend backend) => text = backend;
+    /// <summary>Whether the connecting indicator shows; on while the title is up.</summary>
+    public bool ShowConnecting { get; set; } = true;
 
-    public Viewport ViewportFor(int windowWidth, int windowHeight) => Viewport.Letterbox(windowWidth, windowHeight);
+    public bool OverridesDrawing => SortingOverride;
 
-    public void Frame(double unscaledDelta, InputSnapshot input, Viewport viewport)
-    {
-        time += Math.Clamp(unscaledDelta, 0, 0.25);
-    }
+    public int SortOrder => OverrideSortOrder;
 
-    public void Pause(bool paused) => PauseCalls++;
-
-    public void Shutdown()
+    /// <summary>The title has no behaviour of its own: the back key does nothing here.</summary>
+    public override void OnAndroidBackPressed()
     {
     }
 
-    public void Render(DrawList list)
-    {
-        if (text is null) return;
-        var t = (float)time;
-        list.Gradient(new RectF(0, 0, W, H), Top, Bottom, vertical: true);
+    public void DrawRoot(DrawList list, SceneRenderer renderer) => renderer.DrawSubtree(SceneObject, list, this);
 
-        // A faint board behind the name.
+    public void Draw(DrawList list) => DrawTitle(list);
+
+    /// <summary>Draws the title itself.</summary>
+    public void DrawTitle(DrawList list)
+    {
+        if (Scene.TextMeasurer is not { } text)
+        {
+            return;
+        }
+
+        var t = Scene.Time.UnscaledTimeSinceStart;
+        list.Gradient(new RectF(0, 0, Width, Height), Top, Bottom, vertical: true);
+
         const float board = 900, cell = board / 9f;
-        var bx = (W - board) / 2f;
+        var bx = (Width - board) / 2f;
         var by = 420f;
         list.Rect(new RectF(bx, by, board, board), Color.White.WithAlpha(0.035f), cornerRadius: 36, outlineWidth: 5, outline: Color.White.WithAlpha(0.10f));
         for (var i = 1; i < 9; i++)
@@ -73,7 +79,6 @@ public sealed class TitleLoop : IHostedLoop
             list.Rect(new RectF(bx + 6, by + i * cell - width / 2f, board - 12, width), color);
         }
 
-        // Number tiles drifting slowly.
         var bold = text.DefaultFont(bold: true);
         foreach (var (x, y, size, phase, digit) in Tiles)
         {
@@ -86,26 +91,29 @@ public sealed class TitleLoop : IHostedLoop
             list.Text(bold, digit, new Vector2(rect.Center.X - m.X / 2f, rect.Center.Y - m.Y / 2f), fontSize, Color.White.WithAlpha(0.16f));
         }
 
-        // The name, with a soft shadow, and the subtitle.
         const float titleSize = 172f;
-        var title = text.Measure(bold, "Kolvane", titleSize);
-        var titlePos = new Vector2((W - title.X) / 2f, by + board / 2f - title.Y / 2f - 30f);
-        list.Text(bold, "Kolvane", titlePos + new Vector2(0, 10), titleSize, Shade.WithAlpha(0.45f));
-        list.Text(bold, "Kolvane", titlePos, titleSize, Ink);
+        var titleSizeVec = text.Measure(bold, title, titleSize);
+        var titlePos = new Vector2((Width - titleSizeVec.X) / 2f, by + board / 2f - titleSizeVec.Y / 2f - 30f);
+        list.Text(bold, title, titlePos + new Vector2(0, 10), titleSize, Shade.WithAlpha(0.45f));
+        list.Text(bold, title, titlePos, titleSize, Ink);
 
         var regular = text.DefaultFont(bold: false);
         const float subSize = 66f;
-        var sub = text.Measure(regular, "Sudoku duels", subSize, spacing: 4);
-        list.Text(regular, "Sudoku duels", new Vector2((W - sub.X) / 2f, titlePos.Y + title.Y + 10f), subSize, Soft, spacing: 4);
+        var sub = text.Measure(regular, subtitle, subSize, spacing: 4);
+        list.Text(regular, subtitle, new Vector2((Width - sub.X) / 2f, titlePos.Y + titleSizeVec.Y + 10f), subSize, Soft, spacing: 4);
 
-        // "Connecting…": the word and three pulsing dots.
+        if (!ShowConnecting)
+        {
+            return;
+        }
+
         const float connSize = 44f, dot = 10f, gap = 32f;
-        var word = text.Measure(regular, "Connecting", connSize);
+        var word = text.Measure(regular, connectingText, connSize);
         var groupWidth = word.X + 22f + 2 * gap + 2 * dot;
-        var gx = (W - groupWidth) / 2f;
+        var gx = (Width - groupWidth) / 2f;
         var gy = 1700f;
         list.Rect(new RectF(gx - 44, gy - 22, groupWidth + 88, word.Y + 44), Shade.WithAlpha(0.25f), cornerRadius: (word.Y + 44) / 2f);
-        list.Text(regular, "Connecting", new Vector2(gx, gy), connSize, Soft.WithAlpha(0.9f));
+        list.Text(regular, connectingText, new Vector2(gx, gy), connSize, Soft.WithAlpha(0.9f));
         var dotY = gy + word.Y * 0.64f;
         for (var i = 0; i < 3; i++)
         {

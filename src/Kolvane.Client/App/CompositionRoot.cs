@@ -1,0 +1,242 @@
+using Kolvane.Engine;
+using Kolvane.Network;
+using Kolvane.Platform;
+using Kolvane.Services;
+using Kolvane.Social;
+using Kolvane.UI;
+using Ostrand;
+using Ostrand.Analytics;
+using Ostrand.Network;
+
+namespace Kolvane;
+
+/// <summary>The authored settings of the scene's managers, in one place.</summary>
+public sealed class ClientSettings
+{
+    /// <summary>The web base address of each environment; the socket uses the same host.</summary>
+    public string ProductionUrl { get; init; } = string.Empty;
+
+    public string StagingUrl { get; init; } = string.Empty;
+
+    public string DevelopmentUrl { get; init; } = string.Empty;
+
+    /// <summary>The port of the game socket on the chosen host.</summary>
+    public int SocketPort { get; init; } = GameServerConnection.DefaultSocketPort;
+
+    public float MinTitleScreenTime { get; init; } = 1f;
+
+    public float BotTimeout { get; init; } = 5f;
+
+    /// <summary>Connection and web-service traces in the log (credentials are masked or left out).</summary>
+    public bool EnableNetworkLogging { get; init; }
+
+    /// <summary>The app's version text sent with every sign-in.</summary>
+    public string AppVersion { get; init; } = DefaultAppVersion();
+
+    public string Platform { get; init; } = "Desktop";
+
+    /// <summary>Whether this build offers the tutorial game (not yet: the menu is routed to instead).</summary>
+    public bool TutorialAvailable { get; init; }
+
+    /// <summary>The store address the update screen opens.</summary>
+    public string UpdateUrl { get; init; } = string.Empty;
+
+    /// <summary>The version of the client library without build metadata, such as "1.0.0".</summary>
+    public static string DefaultAppVersion()
+    {
+        var assembly = typeof(ClientSettings).Assembly;
+        var info = (System.Reflection.AssemblyInformationalVersionAttribute?)Attribute.GetCustomAttribute(
+            assembly, typeof(System.Reflection.AssemblyInformationalVersionAttribute));
+        var text = info?.InformationalVersion ?? assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+        var plus = text.IndexOf('+', StringComparison.Ordinal);
+        return plus < 0 ? text : text[..plus];
+    }
+}
+
+/// <summary>The platform services the scene is built over.</summary>
+public sealed class ClientServices
+{
+    public required IPreferenceStore Preferences { get; init; }
+
+    /// <summary>The device's stable identifier (the guest credential).</summary>
+    public required Func<string> DeviceId { get; init; }
+
+    public ICrashReporter? CrashReporter { get; init; }
+
+    public ISocialLogin SocialLogin { get; init; } = new DesktopSocialLogin();
+
+    /// <summary>The scene's own log; the process-wide log when null.</summary>
+    public LogService? Log { get; init; }
+
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>Opens addresses (update screen) through the desktop's safe opener.</summary>
+    public Func<string, bool>? OpenUrl { get; init; }
+
+    /// <summary>Adjusts each game socket's options (tests step its clock).</summary>
+    public Action<WebSocketClientOptions>? ConfigureSocket { get; init; }
+
+    /// <summary>Also keep analytics events in memory (tests read them).</summary>
+    public bool KeepAnalyticsInMemory { get; init; }
+}
+
+/// <summary>The scene's managers as built by <see cref="CompositionRoot.Build"/>.</summary>
+public sealed class ClientScene : IDisposable
+{
+    public required Scene Scene { get; init; }
+
+    public required KolvaneApplication Application { get; init; }
+
+    public required PlaceholderNavigation Navigation { get; init; }
+
+    public required GameServerConnection Connection { get; init; }
+
+    public required GameServerFacade Facade { get; init; }
+
+    public required GameManager Games { get; init; }
+
+    public required UserDatabaseManager Users { get; init; }
+
+    public required DailyChallengesManager DailyChallenges { get; init; }
+
+    public required KolvaneEnergyManager Energy { get; init; }
+
+    public required TutorialManager Tutorial { get; init; }
+
+    public required TimersManager Timers { get; init; }
+
+    public required FacebookConnection Facebook { get; init; }
+
+    public required KolvaneAnalytics Analytics { get; init; }
+
+    public MemoryAnalyticsTracker? AnalyticsMemory { get; init; }
+
+    public required ServiceClient ServiceClient { get; init; }
+
+    public required ServiceClientHost ServiceHost { get; init; }
+
+    public void Dispose() => ServiceClient.Dispose();
+}
+
+/// <summary>
+/// Builds the client's scene: the application object with its navigator, the analytics facade with its trackers,
+/// and the managers with their settings, over the given platform services. The one place where settings meet objects.
+/// </summary>
+public static class CompositionRoot
+{
+    public static ClientScene Build(Scene scene, ClientSettings settings, ClientServices services)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(services);
+
+        var prefs = OSTPlayerPrefs.UseForScene(scene, services.Preferences)!;
+        if (services.Log is not null)
+        {
+            Logger.UseForScene(scene, services.Log);
+        }
+
+        var log = Logger.For(scene);
+        var crash = services.CrashReporter;
+        scene.UnhandledException += (e, source) =>
+        {
+            log.LogError("Unhandled exception in " + source + ": " + e.GetType().Name + ": " + e.Message, LogGroups.System);
+            crash?.ReportException(e, source);
+        };
+
+        var client = new ServiceClient(log: log) { LogToConsole = settings.EnableNetworkLogging };
+        var host = new ServiceClientHost(client, prefs)
+        {
+            ProductionUrl = settings.ProductionUrl,
+            StagingUrl = settings.StagingUrl,
+            DevelopmentUrl = settings.DevelopmentUrl,
+            EnableLogging = settings.EnableNetworkLogging,
+        };
+        host.OnEnable();
+        var web = new AuthenticationsController(client);
+        var identity = new DeviceIdentity { DeviceId = services.DeviceId, AppVersion = settings.AppVersion, Platform = settings.Platform };
+
+        using var _ = scene.Enter();
+
+        // Analytics first, so every manager finds the facade when it wakes.
+        var analytics = scene.CreateObject("Analytics").AddComponent<KolvaneAnalytics>(a => a.AppVersion = settings.AppVersion);
+        analytics.AddTracker(analytics.SceneObject.AddComponent<LogAnalyticsTracker>());
+        MemoryAnalyticsTracker? memory = null;
+        if (services.KeepAnalyticsInMemory)
+        {
+            memory = analytics.SceneObject.AddComponent<MemoryAnalyticsTracker>();
+            analytics.AddTracker(memory);
+        }
+
+        GameServerConnection? connection = null;
+        GameServerFacade? facade = null;
+        GameManager? games = null;
+        UserDatabaseManager? users = null;
+        DailyChallengesManager? daily = null;
+        KolvaneEnergyManager? energy = null;
+        TutorialManager? tutorial = null;
+        TimersManager? timers = null;
+        FacebookConnection? facebook = null;
+        new Template<Component>("Managers", root =>
+        {
+            facebook = root.AddComponent<FacebookConnection>(f => f.SocialLogin = services.SocialLogin);
+            tutorial = root.AddComponent<TutorialManager>(t => t.tutorialAvailable = settings.TutorialAvailable);
+            timers = root.AddComponent<TimersManager>();
+            users = root.AddComponent<UserDatabaseManager>();
+            games = root.AddComponent<GameManager>();
+            daily = root.AddComponent<DailyChallengesManager>();
+            energy = root.AddComponent<KolvaneEnergyManager>();
+            connection = root.AddComponent<GameServerConnection>(c =>
+            {
+                c.botTimeout = settings.BotTimeout;
+                c.enableLogging = settings.EnableNetworkLogging;
+                c.socketPort = settings.SocketPort;
+                c.ServiceHost = host;
+                c.Clock = services.Clock;
+                c.ConfigureSocket = services.ConfigureSocket;
+                c.authenticationControllers.Add(new AuthenticationControllerFacebook(web, identity, services.SocialLogin));
+                c.authenticationControllers.Add(new AuthenticationControllerByDevice(web, identity));
+            });
+            facade = root.AddComponent<GameServerFacade>();
+            return connection;
+        }).Instantiate(scene);
+
+        PlaceholderNavigation? navigation = null;
+        var app = new Template<KolvaneApplication>("Kolvane", root =>
+        {
+            var application = root.AddComponent<KolvaneApplication>(a =>
+            {
+                a.minTitleScreenTime = settings.MinTitleScreenTime;
+                a.Clock = services.Clock;
+                a.CrashReporter = crash;
+                a.DeviceIdentifier = services.DeviceId;
+            });
+            navigation = scene.CreateObject("Navigation", root).AddComponent<PlaceholderNavigation>(n =>
+            {
+                n.updateUrl = settings.UpdateUrl;
+                n.OpenUrl = services.OpenUrl;
+            });
+            return application;
+        }).Instantiate(scene);
+
+        return new ClientScene
+        {
+            Scene = scene,
+            Application = app,
+            Navigation = navigation!,
+            Connection = connection!,
+            Facade = facade!,
+            Games = games!,
+            Users = users!,
+            DailyChallenges = daily!,
+            Energy = energy!,
+            Tutorial = tutorial!,
+            Timers = timers!,
+            Facebook = facebook!,
+            Analytics = analytics,
+            AnalyticsMemory = memory,
+            ServiceClient = client,
+            ServiceHost = host,
+        };
+    }
+}

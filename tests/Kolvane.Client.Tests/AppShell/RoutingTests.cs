@@ -1,0 +1,81 @@
+using Kolvane.Client.Tests.Support;
+using Kolvane.Engine.Hosting;
+using Kolvane.UI;
+using Ostrand.UI;
+
+namespace Kolvane.Client.Tests.AppShell;
+
+public class RoutingTests
+{
+    [Fact]
+    public void A_connection_before_the_title_interval_ends_routes_to_the_menu_only_when_it_ends()
+    {
+        using var server = new LoopbackWebSocketServer();
+        using var h = new ClientHarness(server, b => b.MinTitleScreenTime = 1f);
+        Assert.True(h.Pump(() => h.Connection.IsConnected && h.Client.Application.isConnectionEstablished));
+        Assert.True(h.Scene.Time.UnscaledTimeSinceStart < 1f);
+        Assert.Equal(Screens.Title, h.Client.Navigation.TopScreen?.Request.Screen);
+
+        h.RunFor(1.1);
+
+        Assert.Equal(Screens.MainMenu, h.Client.Navigation.TopScreen?.Request.Screen);
+        Assert.Equal(1, h.Client.Navigation.StackCount);
+        Assert.Null(h.Client.Application.titleScreenSequence);
+    }
+
+    [Fact]
+    public void Without_a_connection_the_title_stays_until_one_is_established()
+    {
+        using var server = new LoopbackWebSocketServer();
+        using var h = new ClientHarness(server);
+        var release = new TaskCompletionSource<bool>();
+        h.Auth.Behaviour = () => release.Task;
+
+        h.RunFor(1.5);
+        Assert.Equal(Screens.Title, h.Client.Navigation.TopScreen?.Request.Screen);
+        Assert.False(((ISortingOverrideScreen)h.Client.Application.titleScreen!).SortingOverride);
+        h.Host.PressKey(Key.Escape);
+        Assert.Equal(Screens.Title, h.Client.Navigation.TopScreen?.Request.Screen);
+
+        release.SetResult(true);
+        Assert.True(h.Pump(() => h.Client.Navigation.TopScreen?.Request.Screen == Screens.MainMenu));
+        Assert.True(h.Client.Application.isBackButtonAvailable);
+    }
+
+    [Fact]
+    public void A_push_opened_for_a_known_game_makes_the_open_game_screen_switch_to_it()
+    {
+        using var server = new LoopbackWebSocketServer();
+        using var h = new ClientHarness(server, b => b.MinTitleScreenTime = 0.2f);
+        Assert.True(h.Pump(() => h.Client.Navigation.TopScreen?.Request.Screen == Screens.MainMenu));
+        h.Client.Games.AddGames([ManagersFixture.Game("g-1"), ManagersFixture.Game("g-2")], false);
+        h.Client.Navigation.Replace(Screens.InGameScreen("g-1"));
+
+        h.Client.Application.OnPushOpened(new Dictionary<string, object?> { ["game_id"] = "g-2" });
+        h.Host.Run(() => h.Connection.Reconnect(false));
+        Assert.True(h.Pump(() => h.Client.Application.pushGameId.Length == 0));
+
+        var top = Assert.IsAssignableFrom<IGameScreen>(h.Client.Navigation.TopScreen);
+        Assert.Equal(Screens.InGame, top.Request.Screen);
+        Assert.Equal("g-2", top.GameId);
+        Assert.Equal(1, h.Client.Navigation.StackCount);
+    }
+
+    [Fact]
+    public void User_settings_are_preference_flags_true_only_for_one()
+    {
+        using var server = new LoopbackWebSocketServer();
+        using var h = new ClientHarness(server);
+        var app = h.Client.Application;
+
+        Assert.True(app.IsSoundOn);
+        Assert.Equal(3, app.RateUsWinsCount);
+        h.Preferences.SetInt("sound", 2);
+        Assert.False(app.IsSoundOn);
+        app.IsNeedInviteScreen = false;
+        Assert.Equal(0, h.Preferences.GetInt("invite_screen_after_login", 5));
+        app.IsPushNotificationsPopupShowed = false;
+        Assert.True(app.IsPushNotificationsPopupShowed);
+        Assert.Equal(0, h.Preferences.GetInt("push_notifications_popup", 5));
+    }
+}
