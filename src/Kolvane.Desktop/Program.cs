@@ -119,5 +119,6 @@ public static class DesktopComposition
         DevelopmentUrl = "http://127.0.0.1:8082/",
         SocketPort = production.IsDefaultPort ? Kolvane.Network.GameServerConnection.DefaultSocketPort : production.Port,
         UpdateUrl = "https://kolvane.example/download",
+        InviteBaseLink = new Uri(production, "invite").AbsoluteUri,
     };
 }

@@ -42,6 +42,9 @@ public sealed class ClientSettings
     /// <summary>The store address the update screen opens.</summary>
     public string UpdateUrl { get; init; } = string.Empty;
 
+    /// <summary>The invitation page that invitation links point at (the server's "/invite").</summary>
+    public string InviteBaseLink { get; init; } = string.Empty;
+
     /// <summary>The version of the client library without build metadata, such as "1.0.0".</summary>
     public static string DefaultAppVersion()
     {
@@ -107,6 +110,8 @@ public sealed class ClientScene : IDisposable
     public required DailyChallengesManager DailyChallenges { get; init; }
 
     public required KolvaneEnergyManager Energy { get; init; }
+
+    public required KolvaneInviteManager Invites { get; init; }
 
     public required TutorialManager Tutorial { get; init; }
 
@@ -181,6 +186,7 @@ public static class CompositionRoot
         UserDatabaseManager? users = null;
         DailyChallengesManager? daily = null;
         KolvaneEnergyManager? energy = null;
+        KolvaneInviteManager? invites = null;
         TutorialManager? tutorial = null;
         TimersManager? timers = null;
         FacebookConnection? facebook = null;
@@ -193,6 +199,7 @@ public static class CompositionRoot
             games = root.AddComponent<GameManager>();
             daily = root.AddComponent<DailyChallengesManager>();
             energy = root.AddComponent<KolvaneEnergyManager>();
+            invites = root.AddComponent<KolvaneInviteManager>(i => i.baseLink = settings.InviteBaseLink);
             connection = root.AddComponent<GameServerConnection>(c =>
             {
                 c.botTimeout = settings.BotTimeout;
@@ -249,6 +256,7 @@ public static class CompositionRoot
             Users = users!,
             DailyChallenges = daily!,
             Energy = energy!,
+            Invites = invites!,
             Tutorial = tutorial!,
             Timers = timers!,
             Facebook = facebook!,

@@ -22,6 +22,7 @@ public sealed class ManagersFixture
         Users = root.AddComponent<UserDatabaseManager>();
         Games = root.AddComponent<GameManager>();
         Energy = root.AddComponent<KolvaneEnergyManager>();
+        Invites = root.AddComponent<KolvaneInviteManager>(i => i.baseLink = "http://127.0.0.1:8080/invite");
         Tutorial = root.AddComponent<TutorialManager>();
         Daily = root.AddComponent<DailyChallengesManager>();
         Facade = root.AddComponent<GameServerFacade>(f => f.Connection = Connection);
@@ -44,6 +45,8 @@ public sealed class ManagersFixture
     public GameManager Games { get; }
 
     public KolvaneEnergyManager Energy { get; }
+
+    public KolvaneInviteManager Invites { get; }
 
     public TutorialManager Tutorial { get; }
 
