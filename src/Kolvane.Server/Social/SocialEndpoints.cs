@@ -22,10 +22,25 @@ public sealed class TestLoginBody
     [JsonPropertyName("permissions")] public List<string> Permissions { get; set; } = new();
 }
 
-/// <summary>The test social login and the invitation page.</summary>
+/// <summary>One entry of <c>GET /social/test/accounts</c>: a test identity the desktop account picker offers.</summary>
+public sealed class TestAccountBody
+{
+    [JsonPropertyName("id")] public string? Id { get; set; }
+    [JsonPropertyName("name")] public string? Name { get; set; }
+    [JsonPropertyName("picture_url")] public string? PictureUrl { get; set; }
+}
+
+/// <summary>The answer of <c>GET /social/test/accounts</c>.</summary>
+public sealed class TestAccountsBody
+{
+    [JsonPropertyName("accounts")] public List<TestAccountBody> Accounts { get; set; } = new();
+}
+
+/// <summary>The test social login, its list of identities, and the invitation page.</summary>
 public static class SocialEndpoints
 {
     public const string TestLoginPath = "/social/test/login";
+    public const string TestAccountsPath = "/social/test/accounts";
     public const string InvitePath = "/invite";
 
     /// <summary>The read permissions the client asks for; every test login grants them.</summary>
@@ -34,7 +49,10 @@ public static class SocialEndpoints
     public static void Map(WebApplication app, ServerOptions options)
     {
         if (options.SocialTestAccounts)
+        {
             app.MapPost(TestLoginPath, (Delegate)TestLoginAsync);
+            app.MapGet(TestAccountsPath, (Delegate)TestAccounts);
+        }
         app.MapGet(InvitePath, (Delegate)Invite);
     }
 
@@ -72,6 +90,26 @@ public static class SocialEndpoints
                 Permissions = Permissions.ToList(),
             }, 200);
         }
+    }
+
+    /// <summary>
+    /// The identities of the fixture in its order: id, name and picture address only (friend lists stay on the
+    /// server). They are test identities, public by design, and a login still has to go through the token.
+    /// </summary>
+    private static IResult TestAccounts(HttpContext http)
+    {
+        var fixture = http.RequestServices.GetRequiredService<TestIdentityFixture>();
+        var address = http.RequestServices.GetRequiredService<PublicAddress>().Base;
+        http.Response.Headers.CacheControl = "no-store";
+        return Endpoints.Json(new TestAccountsBody
+        {
+            Accounts = fixture.Identities.Select(i => new TestAccountBody
+            {
+                Id = i.Id,
+                Name = i.Name,
+                PictureUrl = address is null ? null : new Uri(address, i.Id + "/picture?type=large").ToString(),
+            }).ToList(),
+        }, 200);
     }
 
     private static string? Text(JsonElement obj, string name) =>

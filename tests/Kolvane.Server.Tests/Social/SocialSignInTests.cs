@@ -168,6 +168,29 @@ public sealed class SocialSignInTests
         await using var h = await ServerHarness.StartAsync(o => o with { SocialTestAccounts = false });
         var (status, _) = await h.PostAsync(SocialEndpoints.TestLoginPath, new JsonObject { ["name"] = "Alice Martin" });
         Assert.Equal(404, status);
+        Assert.Equal(HttpStatusCode.NotFound, (await h.Http.GetAsync(SocialEndpoints.TestAccountsPath)).StatusCode);
+    }
+
+    [Fact]
+    public async Task The_account_list_names_every_identity_in_fixture_order_with_its_picture_and_no_friends()
+    {
+        await using var h = await ServerHarness.StartAsync();
+        using var r = await h.Http.GetAsync(SocialEndpoints.TestAccountsPath);
+        Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        var body = JsonNode.Parse(await r.Content.ReadAsStringAsync())!.AsObject();
+        var accounts = body["accounts"]!.AsArray().Select(a => a!.AsObject()).ToList();
+
+        Assert.Equal(TestIdentityFixture.Default().Identities.Select(i => (i.Id, i.Name)),
+            accounts.Select(a => ((string)a["id"]!, (string)a["name"]!)));
+        Assert.All(accounts, a => Assert.Equal(["id", "name", "picture_url"], a.Select(p => p.Key)));
+        var picture = new Uri((string)accounts[0]["picture_url"]!);
+        Assert.Equal("/100001/picture", picture.AbsolutePath);
+        Assert.Equal(h.Server.BaseAddress.Authority, picture.Authority);
+
+        // Every listed identity can log in by its id.
+        var (status, login) = await h.PostAsync(SocialEndpoints.TestLoginPath, new JsonObject { ["id"] = (string)accounts[^1]["id"]! });
+        Assert.Equal(200, status);
+        Assert.Equal((string)accounts[^1]["name"]!, (string)login["name"]!);
     }
 
     [Fact]
