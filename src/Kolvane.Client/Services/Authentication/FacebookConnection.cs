@@ -80,7 +80,8 @@ public class FacebookConnection : SceneSingleton<FacebookConnection>
 
     public void FeedShare(string link, string linkName) => SocialLogin.Share(link, linkName, null);
 
-    public void InviteFriends(string link) => SocialLogin.Share(link, null, null);
+    /// <summary>A link share of <paramref name="link"/>; <paramref name="onComplete"/> gets whether it was shared.</summary>
+    public void InviteFriends(string link, Action<bool>? onComplete = null) => SocialLogin.Share(link, null, onComplete);
 
     private void ReportState() => OnFacebookLogin?.Invoke(SocialLogin.IsLoggedIn);
 

@@ -1,0 +1,129 @@
+using System.Globalization;
+using Kolvane.Engine;
+using Kolvane.Engine.UI;
+using Kolvane.UI.Theme;
+using Ostrand;
+
+namespace Kolvane.UI;
+
+/// <summary>
+/// Shows a player wherever the lobby needs one: a disc in the player's avatar colour with the first letter of the
+/// name, and an online dot. It takes the place of the avatar-catalogue picture widget and offers the same calls
+/// (<see cref="InitializeWithUserId"/>, <see cref="IsOnline"/>), so the lobby swaps to the real widget in one place.
+/// While enabled it follows profile updates of its user.
+/// </summary>
+public class UserPicture : Component
+{
+    private static readonly Color[] Fallback =
+    [
+        Color.FromHex("#6C8EF5"), Color.FromHex("#F59E6C"), Color.FromHex("#5CC8A8"), Color.FromHex("#B48EF0"),
+        Color.FromHex("#F28FB0"), Color.FromHex("#8BCF6A"), Color.FromHex("#F2C14E"), Color.FromHex("#67B7E1"),
+    ];
+
+    public Image? background;
+    public Text? initial;
+    public Image? onlineStatusIcon;
+    public Color onlineColour = Color.FromHex("#2BB673");
+    public Color offlineColour = Palette.LineStrong;
+
+    /// <summary>The user shown (decimal id); empty for none.</summary>
+    public string userId = string.Empty;
+
+    public bool isForceOffline;
+
+    private bool isOnline;
+    private UserDatabaseManager? users;
+
+    /// <summary>The online state; setting it recolours the status dot.</summary>
+    public bool IsOnline
+    {
+        get => isOnline;
+        set
+        {
+            isOnline = value;
+            if (onlineStatusIcon is not null) onlineStatusIcon.Color = value ? onlineColour : offlineColour;
+        }
+    }
+
+    /// <summary>Shows <paramref name="id"/>; <paramref name="forceOffline"/> shows the offline dot whatever the profile says.</summary>
+    public void InitializeWithUserId(string? id, bool forceOffline)
+    {
+        userId = id ?? string.Empty;
+        isForceOffline = forceOffline;
+        Refresh(userId);
+    }
+
+    /// <summary>Redraws for <paramref name="id"/> when it is the user shown; profiles of others are ignored.</summary>
+    public void Refresh(string id)
+    {
+        if (id != userId) return;
+        var info = UserDatabaseManager.InstanceIn(Scene)?.GetInfo(id);
+        if (background is not null) background.Color = ColourOf(info, id);
+        if (initial is not null) initial.Value = InitialOf(info?.name);
+        if (info is not null) IsOnline = !isForceOffline && info.isOnline;
+        else IsOnline = isOnline;
+    }
+
+    protected override void OnEnable()
+    {
+        users = UserDatabaseManager.InstanceIn(Scene);
+        if (users is not null) users.OnUserInfoUpdated += Refresh;
+        if (userId.Length > 0) Refresh(userId);
+    }
+
+    protected override void OnDisable()
+    {
+        if (users is not null) users.OnUserInfoUpdated -= Refresh;
+        users = null;
+    }
+
+    /// <summary>The first letter of a name, upper-case; "?" for none.</summary>
+    public static string InitialOf(string? name)
+    {
+        var trimmed = name?.Trim();
+        if (string.IsNullOrEmpty(trimmed)) return "?";
+        var first = StringInfo.GetNextTextElement(trimmed);
+        return first.ToUpper(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The profile's avatar background ("#RRGGBBAA"), or a steady colour picked by the id.</summary>
+    public static Color ColourOf(UserDatabaseManager.UserInfo? info, string id)
+    {
+        if (info is { backgroundColor.Length: > 0 } && TryHex(info.backgroundColor, out var c)) return c with { A = 1f };
+        var hash = 17;
+        foreach (var ch in id) hash = unchecked(hash * 31 + ch);
+        return Fallback[(hash & 0x7fffffff) % Fallback.Length];
+    }
+
+    private static bool TryHex(string text, out Color colour)
+    {
+        try
+        {
+            colour = Color.FromHex(text);
+            return true;
+        }
+        catch (FormatException)
+        {
+            colour = default;
+            return false;
+        }
+    }
+}
+
+/// <summary>
+/// A player's level mark: a gold disc with the level number. It takes the place of the level badge of the avatar
+/// catalogue and offers its call (<see cref="SetBadgeForUser"/>).
+/// </summary>
+public class LevelMark : Component
+{
+    public Image? badgeImage;
+    public Text? levelText;
+
+    /// <summary>Shows the stored level of <paramref name="userId"/> (1 when the profile is unknown).</summary>
+    public void SetBadgeForUser(string? userId)
+    {
+        var info = UserDatabaseManager.InstanceIn(Scene)?.GetInfo(userId);
+        var level = info is null ? 1 : Math.Max(0, (long)info.level);
+        if (levelText is not null) levelText.Value = level.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,126 @@
+using Kolvane.Engine.UI;
+using Ostrand;
+using Ostrand.UI;
+using OstrandAnalytics = Ostrand.Analytics.Analytics;
+
+namespace Kolvane.UI;
+
+/// <summary>
+/// The lobby every flow returns to: the player's name, picture and level progress at the top, the new-game,
+/// daily-challenge, settings and profile buttons, the list of games (<see cref="MainMenuContainersController"/>),
+/// and on opening the first-visit sequence of popups.
+/// </summary>
+public class MainMenuScreen : UIScreen<EmptyIntent>
+{
+    public const string InvitePopupRemoteKey = "invite_friends_flow_visits";
+
+    public Text? playerNameText;
+    public UserPicture? userImage;
+    public Slider? xpSlider;
+    public Text? currentLevel;
+    public Text? nextLevel;
+    public LevelMark? levelBadge;
+
+    /// <summary>The list of the menu (set by the template).</summary>
+    public MainMenuContainersController? containersController;
+
+    /// <summary>Reads an integer of the remote configuration (its default until one is fetched).</summary>
+    public Func<string, int, int> RemoteInt { get; set; } = (_, fallback) => fallback;
+
+    private UserDatabaseManager? users;
+    private GameManager? games;
+
+    public override void OnScreenLoading()
+    {
+        base.OnScreenLoading();
+        users = UserDatabaseManager.InstanceIn(Scene);
+        games = GameManager.InstanceIn(Scene);
+        if (users?.PlayerInfo is not null) OnUserInfoUpdated(users.PlayerId);
+        if (users is not null) users.OnUserInfoUpdated += OnUserInfoUpdated;
+        if (games is not null) games.OnInviteAccept += OnInviteAccept;
+        Report(AnalyticsEventKeys.MenuOpen);
+        ShowFTUESequence();
+    }
+
+    public override void OnClose()
+    {
+        base.OnClose();
+        if (users is not null) users.OnUserInfoUpdated -= OnUserInfoUpdated;
+        if (games is not null) games.OnInviteAccept -= OnInviteAccept;
+        users = null;
+        games = null;
+    }
+
+    /// <summary>The header follows the player's own profile.</summary>
+    public void OnUserInfoUpdated(string id)
+    {
+        var db = UserDatabaseManager.InstanceIn(Scene);
+        if (db is null || db.PlayerId == "0" || db.PlayerId.Length == 0 || id != db.PlayerId) return;
+        var player = db.GetInfo(id);
+        if (player is null) return;
+        if (playerNameText is not null) playerNameText.Value = player.name;
+        userImage?.InitializeWithUserId(id, false);
+        var level = LobbyRules.Level(db.LevelBounds, player.xp);
+        if (currentLevel is not null) currentLevel.Value = level.CurrentText;
+        if (nextLevel is not null) nextLevel.Value = level.NextText;
+        xpSlider?.SetValueWithoutNotify(level.Fraction);
+        levelBadge?.SetBadgeForUser(id);
+    }
+
+    private void OnInviteAccept(string gameId)
+    {
+        Navigation.PopToRoot();
+        GameScreenRoutes.For(Scene).OpenGame(Navigation, gameId);
+    }
+
+    /// <summary>The popups a visit may open, in their order; the first that stops the sequence ends it.</summary>
+    public void ShowFTUESequence()
+    {
+        var app = KolvaneApplication.InstanceIn(Scene);
+        if (app is null) return;
+        if (app.IsNeedLoginScreen)
+        {
+            Navigation.Push<SignInWithFacebookScreen>();
+            return;
+        }
+
+        if (app.IsNeedInviteScreen)
+        {
+            app.IsNeedInviteScreen = false;
+            Navigation.Push<SendInviteScreen>();
+        }
+
+        var analytics = KolvaneAnalytics.InstanceIn(Scene);
+        if (analytics is null) return;
+        // Reached or passed: two wins between visits must not skip the request for good.
+        if (analytics.WinsCount >= app.RateUsWinsCount && app.IsNeedRateUs)
+        {
+            analytics.WinsCount = 0;
+            Navigation.Push<RateUsScreen>();
+            return;
+        }
+
+        analytics.LobbyCount += 1;
+        if (analytics.LobbyCount == RemoteInt(InvitePopupRemoteKey, 0))
+        {
+            Navigation.Push<InviteFriendsScreen>();
+        }
+    }
+
+    public void OnClickNewGame()
+    {
+        Navigation.Push<SelectOpponentScreen>();
+        Report(AnalyticsEventKeys.NewGameClick);
+    }
+
+    public void OnClickDailyChallenge() => GameScreenRoutes.For(Scene).OpenDailyChallenge(Navigation);
+
+    public void OnClickSettings() => Navigation.Push<SettingsScreen>();
+
+    public void OnClickShowPlayerInfoScreen() => Navigation.Push<PlayerInfoScreen>();
+
+    /// <summary>The menu is the root: the back key asks whether to leave.</summary>
+    public override void OnAndroidBackPressed() => Navigation.Push<LeaveGameScreen>();
+
+    private void Report(string name) => OstrandAnalytics.InstanceIn(Scene)?.Report(name, null);
+}
