@@ -18,6 +18,8 @@ public sealed class DesktopOptions
     public Uri? ServerUrl { get; private set; }
     /// <summary>Open the gallery of screens instead of the game.</summary>
     public bool Gallery { get; private set; }
+    /// <summary>Walk the lobby's screens offline and save a screenshot of each into this folder.</summary>
+    public string? ShowcaseFolder { get; private set; }
     public bool ShowHelp { get; private set; }
 
     public const string Usage = """
@@ -29,6 +31,7 @@ public sealed class DesktopOptions
           --screenshot FILE     save the window as PNG to FILE, then quit (after --exit-after, default 2 seconds)
           --exit-after SECONDS  quit after this many seconds
           --gallery             show the gallery of screens
+          --showcase DIR        walk the lobby's screens offline with sample data, saving a screenshot of each into DIR
           --help                show this text
         """;
 
@@ -62,6 +65,13 @@ public sealed class DesktopOptions
                 case "--gallery":
                     o.Gallery = true;
                     break;
+                case "--showcase":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail(out error, "--showcase needs a folder");
+                    o.ShowcaseFolder = v;
+                    break;
+                }
                 case "--profile":
                 {
                     var v = Value();

@@ -54,6 +54,19 @@ public static class Program
             }).Run(new EngineLoop(gallery));
         }
 
+        if (options.ShowcaseFolder is { } showcaseFolder)
+        {
+            Directory.CreateDirectory(showcaseFolder);
+            var host = new DesktopHost(new HostOptions
+            {
+                WindowWidth = options.WindowWidth,
+                WindowHeight = options.WindowHeight,
+                Device = device,
+            });
+            SimpleStorage.Initialize(Path.Combine(Path.GetTempPath(), "kolvane-showcase-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            return host.Run(new EngineLoop(Showcase.LobbyShowcase.Build(showcaseFolder, host.RequestScreenshot)));
+        }
+
         var crash = FileCrashReporter.In(folder);
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
@@ -81,12 +94,16 @@ public static class Program
         {
             var scene = new Scene("Kolvane");
             var settings = DesktopComposition.Settings(server.BaseAddress);
+            var shell = new DesktopShell();
             using var client = CompositionRoot.Build(scene, settings, new ClientServices
             {
                 Preferences = new EnginePreferenceStore(preferences),
                 DeviceId = () => device.DeviceId,
                 CrashReporter = crash,
-                OpenUrl = new DesktopShell().OpenUrl,
+                Shell = shell,
+                SocialLogin = new Kolvane.Social.TestAccountSocialLogin(server.BaseAddress,
+                    folder.GetFilePath(Kolvane.Social.TestAccountSocialLogin.FileName), clipboard: shell.Clipboard),
+                SendToBackground = () => Raylib_cs.Raylib.MinimizeWindow(),
             });
             var host = new DesktopHost(new HostOptions
             {
@@ -120,5 +137,9 @@ public static class DesktopComposition
         SocketPort = production.IsDefaultPort ? Kolvane.Network.GameServerConnection.DefaultSocketPort : production.Port,
         UpdateUrl = "https://kolvane.example/download",
         InviteBaseLink = new Uri(production, "invite").AbsoluteUri,
+        FaqUrl = "https://kolvane.example/help",
+        ContactUsAddress = "support@kolvane.example",
+        StoreUrl = "https://kolvane.example/download",
+        SocialAppId = "kolvane-desktop",
     };
 }

@@ -108,6 +108,9 @@ public sealed class ClientAgainstServerTests : IAsyncLifetime
         var scene = new Scene("e2e");
         var deviceId = "e2e-" + Guid.NewGuid().ToString("N");
         var baseAddress = server!.BaseAddress;
+        var preferences = new InMemoryPreferenceStore();
+        preferences.SetInt(KolvaneApplication.LoginKey, 0);
+        preferences.SetInt(KolvaneApplication.InviteScreenKey, 0);
         using var client = CompositionRoot.Build(scene, new ClientSettings
         {
             ProductionUrl = baseAddress.AbsoluteUri,
@@ -115,7 +118,7 @@ public sealed class ClientAgainstServerTests : IAsyncLifetime
             EnableNetworkLogging = true,
         }, new ClientServices
         {
-            Preferences = new InMemoryPreferenceStore(),
+            Preferences = preferences,
             DeviceId = () => deviceId,
             Log = Logger.Create(sink, () => OSTPlayerPrefs.For(scene), () => scene.Time.FrameCount),
             KeepAnalyticsInMemory = true,
@@ -141,7 +144,7 @@ public sealed class ClientAgainstServerTests : IAsyncLifetime
         Assert.True(Pump(host, () => client.Connection.IsConnected && client.Users.PlayerInfo is not null && fullLists.Contains(1)));
         var playerId = long.Parse(client.Users.PlayerId, System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(playerId > 0);
-        Assert.True(Pump(host, () => client.Navigation.TopScreen is Kolvane.UI.MainMenuPlaceholderScreen));
+        Assert.True(Pump(host, () => client.Navigation.TopScreen is Kolvane.UI.MainMenuScreen));
 
         // Ask for a game: the server hands off matchmaking, and a bot is asked for after 5 s of waiting.
         host.Run(client.Facade.FindGame);

@@ -45,6 +45,18 @@ public sealed class ClientSettings
     /// <summary>The invitation page that invitation links point at (the server's "/invite").</summary>
     public string InviteBaseLink { get; init; } = string.Empty;
 
+    /// <summary>The help page the settings open.</summary>
+    public string FaqUrl { get; init; } = string.Empty;
+
+    /// <summary>The support mail address of the settings.</summary>
+    public string ContactUsAddress { get; init; } = string.Empty;
+
+    /// <summary>The app's store page (the rating request).</summary>
+    public string StoreUrl { get; init; } = string.Empty;
+
+    /// <summary>The social app id that Messenger shares carry.</summary>
+    public string SocialAppId { get; init; } = string.Empty;
+
     /// <summary>The version of the client library without build metadata, such as "1.0.0".</summary>
     public static string DefaultAppVersion()
     {
@@ -74,8 +86,14 @@ public sealed class ClientServices
 
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
-    /// <summary>Opens addresses (update screen) through the desktop's safe opener.</summary>
+    /// <summary>Opens addresses (update screen) through the desktop's safe opener; the shell's unless set.</summary>
     public Func<string, bool>? OpenUrl { get; init; }
+
+    /// <summary>Links, clipboard and share for the lobby (mail and text-message invitations, support mail, copy link).</summary>
+    public Kolvane.Engine.Platform.IShell? Shell { get; init; }
+
+    /// <summary>Sends the app to the background (the leave prompt minimises the window).</summary>
+    public Action? SendToBackground { get; init; }
 
     /// <summary>Adjusts each game socket's options (tests step its clock).</summary>
     public Action<WebSocketClientOptions>? ConfigureSocket { get; init; }
@@ -219,7 +237,18 @@ public static class CompositionRoot
         NavigationScreen? navigation = null;
         UIScreenFactory? factory = null;
         ScreenManager? screenManager = null;
-        var templates = ScreenTemplates.All(new ScreenTemplateSettings { UpdateUrl = settings.UpdateUrl, OpenUrl = services.OpenUrl });
+        var openUrl = services.OpenUrl ?? (services.Shell is { } shell ? shell.OpenUrl : null);
+        var templates = ScreenTemplates.All(new ScreenTemplateSettings { UpdateUrl = settings.UpdateUrl, OpenUrl = openUrl });
+        LobbyServices.Use(scene, new LobbyServices
+        {
+            Shell = services.Shell,
+            SendToBackground = services.SendToBackground,
+            FaqUrl = settings.FaqUrl,
+            ContactUsAddress = settings.ContactUsAddress,
+            StoreUrl = settings.StoreUrl,
+            MessengerAppId = settings.SocialAppId,
+            AppVersion = settings.AppVersion,
+        });
         var app = new Template<KolvaneApplication>("Kolvane", root =>
         {
             var application = root.AddComponent<KolvaneApplication>(a =>
@@ -242,6 +271,12 @@ public static class CompositionRoot
             navigation = nav.AddComponent<NavigationScreen>(n => n.DisableHiddenScreens = true);
             return application;
         }).Instantiate(scene);
+
+        // The desktop's social login asks the player for a test account on the navigator.
+        if (services.SocialLogin is ITestAccountPickerHost { Picker: null } pickerHost)
+        {
+            pickerHost.Picker = new ScreenAccountPicker(navigation!);
+        }
 
         return new ClientScene
         {

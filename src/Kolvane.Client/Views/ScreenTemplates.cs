@@ -73,10 +73,10 @@ public static class ScreenTemplates
     [
         Title(),
         Update(settings),
-        MainMenuPlaceholder(),
         GamePlaceholder(),
         TutorialPlaceholder(),
         Popup(),
+        .. Views.LobbyTemplates.All(),
     ];
 
     public static Template<TitleScreen> Title() => new("TitleScreen", root =>
@@ -113,9 +113,6 @@ public static class ScreenTemplates
         button.Button.OnClick.AddListener(screen.OnClickUpdate);
         return ScreenShell.FinishFullScreen(screen, card.RectTransform);
     });
-
-    public static Template<MainMenuPlaceholderScreen> MainMenuPlaceholder() => new("MainMenuScreen", root =>
-        Placeholder<MainMenuPlaceholderScreen, EmptyIntent>(root, IconKind.Dot, Palette.Player, round: true));
 
     public static Template<GamePlaceholderScreen> GamePlaceholder() => new("InGameScreen", root =>
         Placeholder<GamePlaceholderScreen, InGameScreenIntent>(root, IconKind.Plus, Palette.Player, round: true));

@@ -85,29 +85,6 @@ namespace Kolvane.UI
         }
     }
 
-    /// <summary>The main menu until the real one exists: says what it is and how many games the registry holds.</summary>
-    public class MainMenuPlaceholderScreen : PlaceholderScreen<EmptyIntent>
-    {
-        public const string ScreenName = "Main menu";
-
-        public override string Caption => ScreenName;
-
-        public override string? Detail
-        {
-            get
-            {
-                if (GameManager.InstanceIn(Scene) is not { } games) return null;
-                var n = games.Games.Count;
-                return n == 1 ? "1 game" : n.ToString(CultureInfo.InvariantCulture) + " games";
-            }
-        }
-
-        /// <summary>The back key leaves nothing: the menu is the root.</summary>
-        public override void OnAndroidBackPressed()
-        {
-        }
-    }
-
     /// <summary>A game screen until the real one exists: "Game {id}"; a notification switches the game.</summary>
     public class GamePlaceholderScreen : PlaceholderScreen<InGameScreenIntent>, IGameScreen
     {
@@ -123,6 +100,13 @@ namespace Kolvane.UI
         {
             switchedTo = gameId;
             Refresh();
+        }
+
+        /// <summary>Back to a fresh main menu (the game screen is the root while it is open).</summary>
+        public override void OnAndroidBackPressed()
+        {
+            Navigation.PopToRoot();
+            Navigation.Replace<MainMenuScreen>();
         }
     }
 

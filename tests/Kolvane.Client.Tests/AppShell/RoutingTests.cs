@@ -18,7 +18,7 @@ public class RoutingTests
 
         h.RunFor(1.1);
 
-        Assert.IsType<MainMenuPlaceholderScreen>(h.Client.Navigation.TopScreen);
+        Assert.IsType<MainMenuScreen>(h.Client.Navigation.TopScreen);
         Assert.Single(h.Client.Navigation.Stack);
         Assert.Null(h.Client.Application.titleScreenSequence);
     }
@@ -38,7 +38,7 @@ public class RoutingTests
         Assert.IsType<TitleScreen>(h.Client.Navigation.TopScreen);
 
         release.SetResult(true);
-        Assert.True(h.Pump(() => h.Client.Navigation.TopScreen is MainMenuPlaceholderScreen));
+        Assert.True(h.Pump(() => h.Client.Navigation.TopScreen is MainMenuScreen));
         Assert.True(h.Client.Application.isBackButtonAvailable);
     }
 
@@ -47,7 +47,7 @@ public class RoutingTests
     {
         using var server = new LoopbackWebSocketServer();
         using var h = new ClientHarness(server, b => b.MinTitleScreenTime = 0.2f);
-        Assert.True(h.Pump(() => h.Client.Navigation.TopScreen is MainMenuPlaceholderScreen));
+        Assert.True(h.Pump(() => h.Client.Navigation.TopScreen is MainMenuScreen));
         h.Client.Games.AddGames([ManagersFixture.Game("g-1"), ManagersFixture.Game("g-2")], false);
         h.Host.Run(() => h.Client.Navigation.Replace<GamePlaceholderScreen, InGameScreenIntent>(new InGameScreenIntent("g-1")));
 

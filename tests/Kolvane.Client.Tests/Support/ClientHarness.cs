@@ -72,6 +72,9 @@ public sealed class ClientHarness : IDisposable
         configure?.Invoke(builder);
         Scene = new Scene("test");
         Preferences = new InMemoryPreferenceStore();
+        // The main menu's first-visit popups stay off unless a test turns them on.
+        Preferences.SetInt(KolvaneApplication.LoginKey, 0);
+        Preferences.SetInt(KolvaneApplication.InviteScreenKey, 0);
         foreach (var (key, value) in builder.Preferences)
         {
             Preferences.SetInt(key, value);

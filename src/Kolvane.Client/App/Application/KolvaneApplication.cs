@@ -185,7 +185,7 @@ public class KolvaneApplication : Ostrand.Application
                 return;
             }
 
-            nav.Replace<MainMenuPlaceholderScreen>();
+            nav.Replace<MainMenuScreen>();
         }
         else if (tutorialData?.GameId is { } tutorialId)
         {
@@ -209,7 +209,7 @@ public class KolvaneApplication : Ostrand.Application
             if (titleScreen is not null && ReferenceEquals(nav.TopScreen, titleScreen))
             {
                 nav.PopToRoot();
-                nav.Replace<MainMenuPlaceholderScreen>();
+                nav.Replace<MainMenuScreen>();
                 InitializeConsent();
             }
 

@@ -53,6 +53,15 @@ public class UserPicture : Component
         Refresh(userId);
     }
 
+    /// <summary>Shows a name without a stored profile (a test identity), its colour picked by <paramref name="key"/>.</summary>
+    public void ShowFixed(string name, string key)
+    {
+        userId = string.Empty;
+        if (background is not null) background.Color = ColourOf(null, key ?? string.Empty);
+        if (initial is not null) initial.Value = InitialOf(name);
+        onlineStatusIcon?.SceneObject.SetActive(false);
+    }
+
     /// <summary>Redraws for <paramref name="id"/> when it is the user shown; profiles of others are ignored.</summary>
     public void Refresh(string id)
     {

@@ -178,7 +178,7 @@ public class GameCellRegular : GameCellWithNudge
         base.ModelUpdated();
         if (statusText is not null && Model is { } m)
         {
-            statusText.Value = (m.Turn ? "Your turn" : "Their turn") + " · " + Score(m);
+            statusText.Value = "You " + Score(m);
         }
     }
 
@@ -213,7 +213,7 @@ public class GameCellInvite : GameCellWithNudge
         base.ModelUpdated();
         if (statusText is not null && Model is { } m)
         {
-            statusText.Value = m.Turn ? "Waiting for an answer" : "Wants to play you";
+            statusText.Value = m.Turn ? "Invited" : "Wants to play";
         }
     }
 
@@ -312,7 +312,7 @@ public class GameCellFacebookFriend : GameCell
     protected override void ModelUpdated()
     {
         base.ModelUpdated();
-        if (statusText is not null) statusText.Value = "Your friend plays Kolvane";
+        if (statusText is not null) statusText.Value = "Your friend";
     }
 
     private int SuggestionId => int.TryParse(GameId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) ? id : 0;

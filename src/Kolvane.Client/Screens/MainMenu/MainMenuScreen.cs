@@ -24,8 +24,8 @@ public class MainMenuScreen : UIScreen<EmptyIntent>
     /// <summary>The list of the menu (set by the template).</summary>
     public MainMenuContainersController? containersController;
 
-    /// <summary>Reads an integer of the remote configuration (its default until one is fetched).</summary>
-    public Func<string, int, int> RemoteInt { get; set; } = (_, fallback) => fallback;
+    /// <summary>Reads an integer of the remote configuration; the scene's lobby services unless set.</summary>
+    public Func<string, int, int>? RemoteInt { get; set; }
 
     private UserDatabaseManager? users;
     private GameManager? games;
@@ -101,7 +101,7 @@ public class MainMenuScreen : UIScreen<EmptyIntent>
         }
 
         analytics.LobbyCount += 1;
-        if (analytics.LobbyCount == RemoteInt(InvitePopupRemoteKey, 0))
+        if (analytics.LobbyCount == (RemoteInt ?? LobbyServices.For(Scene).RemoteInt)(InvitePopupRemoteKey, 0))
         {
             Navigation.Push<InviteFriendsScreen>();
         }
