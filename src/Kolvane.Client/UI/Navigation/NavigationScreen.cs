@@ -137,6 +137,17 @@ public class NavigationScreen : UIScreenWithoutIntent, INavigation
             if (FinishAnimationsOnDisabledScreens) FinishAnimations(below.SceneObject);
             below.SceneObject.SetActive(false);
         }
+        else if (DisableHiddenScreens && screen.Transparent)
+        {
+            // A transparent screen shows what is below it: after a replace the screens under it may still be
+            // hidden (they were covered by the opaque screen it replaced). Show them down to the first opaque one.
+            for (var i = navigationStack.Count - 1; i >= 0; i--)
+            {
+                var below = navigationStack[i];
+                if (below.IsAlive && !below.SceneObject.Active) below.SceneObject.SetActive(true);
+                if (!below.Transparent) break;
+            }
+        }
 
         if (UseSortingOverrides)
         {

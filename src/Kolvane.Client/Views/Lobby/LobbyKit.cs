@@ -15,7 +15,7 @@ public static class LobbyKit
     public const float SmallButtonHeight = 96;
 
     /// <summary>The label style of small buttons (list cells).</summary>
-    public static readonly TextStyle SmallButtonText = new(40, true);
+    public static readonly TextStyle SmallButtonText = new(38, true);
 
     /// <summary>A top bar: a round back or close button on the left and the title centred.</summary>
     public static (RectTransform Bar, Text Title, ThemedButton? Back) TopBar(SceneObject root, string title, LobbyGlyph? backGlyph)
@@ -148,7 +148,7 @@ public static class LobbyKit
         var b = UiKit.Button(parent, name, text, variant, width, SmallButtonHeight);
         UiKit.Sized(b.Button, width: width, height: SmallButtonHeight);
         b.Label.FontSize = SmallButtonText.Size;
-        b.Label.RectTransform.Stretch(20, 0, 20, 0);
+        b.Label.RectTransform.Stretch(10, 0, 10, 0);
         return b;
     }
 

@@ -377,21 +377,25 @@ public static class LobbyTemplates
 
         var stats = UiKit.Rect(content, "Stats");
         var grid = stats.SceneObject.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(474, 220);
+        grid.CellSize = new Vector2(472, 204);
         grid.Spacing = new Vector2(Spacing.M, Spacing.M);
         grid.Constraint = GridConstraint.FixedColumnCount;
         grid.ConstraintCount = 2;
-        UiKit.Sized(stats, height: 220 * 3 + Spacing.M * 2);
+        UiKit.Sized(stats, height: 204 * 3 + Spacing.M * 2);
         Text Stat(string objectName, string caption, LobbyGlyph glyph, Color colour)
         {
             var card = UiKit.Card(stats.SceneObject, objectName, Elevation.Low);
             card.CornerRadius = Radius.Large;
-            var icon = LobbyKit.Glyph(card.SceneObject, "Glyph", glyph, colour, 64);
-            icon.RectTransform.Place(new Vector2(0, 1), new Vector2(40, -40), new Vector2(64, 64), new Vector2(0, 1));
-            var value = UiKit.Label(card.SceneObject, "Value", "0", Typography.Headline, Palette.Ink, TextAnchor.MiddleLeft, wrap: false);
-            value.RectTransform.Stretch(40, 60, 24, 100);
-            var label = UiKit.Label(card.SceneObject, "Caption", caption, Typography.Caption, Palette.InkSoft, TextAnchor.MiddleLeft, wrap: false);
-            label.RectTransform.Stretch(40, 18, 24, 150);
+            var disc = UiFactory.CreateImage(card.SceneObject, "Badge", colour.WithAlpha(0.14f));
+            disc.Circle = true;
+            disc.RaycastTarget = false;
+            disc.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(32, 0), new Vector2(104, 104));
+            LobbyKit.Glyph(disc.SceneObject, "Glyph", glyph, colour, 60);
+            var value = UiKit.Label(card.SceneObject, "Value", "0", Typography.Title, Palette.Ink, TextAnchor.LowerLeft, wrap: false);
+            value.RectTransform.Stretch(160, 96, 20, 28);
+            var label = UiKit.Label(card.SceneObject, "Caption", caption, Typography.Caption, Palette.InkSoft, TextAnchor.UpperLeft, wrap: false);
+            label.Overflow = TextOverflow.Ellipsis;
+            label.RectTransform.Stretch(160, 30, 20, 108);
             return value;
         }
 
@@ -474,7 +478,7 @@ public static class LobbyTemplates
 
         var account = LobbyKit.Card(col.SceneObject, "AccountCard", new RectOffset(48, 48, 40, 40));
         var accountText = UiKit.Label(account.SceneObject, "AccountText", string.Empty, Typography.Body, Palette.InkSoft, TextAnchor.MiddleCenter);
-        var login = LobbyKit.Button(account.SceneObject, "LoginButton", "Sign in with a social account", ButtonVariant.Primary, glyph: LobbyGlyph.Person);
+        var login = LobbyKit.Button(account.SceneObject, "LoginButton", "Sign in", ButtonVariant.Primary, glyph: LobbyGlyph.Person);
         login.Button.OnClick.AddListener(screen.OnClickLoginWithFacebook);
         var logout = LobbyKit.Button(account.SceneObject, "LogOutButton", "Sign out", ButtonVariant.Secondary, glyph: LobbyGlyph.Logout);
         logout.Button.OnClick.AddListener(screen.OnClickLogOut);

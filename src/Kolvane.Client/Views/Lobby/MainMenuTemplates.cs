@@ -271,10 +271,11 @@ public static class MainMenuTemplates
         const float width = GlyphSize + 16 + 220;
         var (actions, _, status) = CellBase(cell, width, tappable: false);
         status.SceneObject.SetActive(false);
-        var won = UiKit.Label(root, "WonLabel", string.Empty, Typography.Caption.WithBold(), Palette.PlayerText, TextAnchor.UpperLeft, wrap: false);
+        var resultStyle = new TextStyle(34, true);
+        var won = UiKit.Label(root, "WonLabel", string.Empty, resultStyle, Palette.PlayerText, TextAnchor.UpperLeft, wrap: false);
         won.Overflow = TextOverflow.Ellipsis;
         won.RectTransform.Stretch(TextLeft, 22, width + CellMargin + 20, CellHeight * 0.5f + 8);
-        var lost = UiKit.Label(root, "LostLabel", string.Empty, Typography.Caption.WithBold(), Palette.OpponentText, TextAnchor.UpperLeft, wrap: false);
+        var lost = UiKit.Label(root, "LostLabel", string.Empty, resultStyle, Palette.OpponentText, TextAnchor.UpperLeft, wrap: false);
         lost.Overflow = TextOverflow.Ellipsis;
         lost.RectTransform.Stretch(TextLeft, 22, width + CellMargin + 20, CellHeight * 0.5f + 8);
 
@@ -303,11 +304,11 @@ public static class MainMenuTemplates
     public static Template<GameCell> FriendSuggestionCell() => new("GameCellFacebookFriend", root =>
     {
         var cell = root.AddComponent<GameCellFacebookFriend>();
-        var (actions, _, status) = CellBase(cell, GlyphSize + 16 + 250, tappable: false);
+        var (actions, _, status) = CellBase(cell, GlyphSize + 16 + 264, tappable: false);
         status.Color = Palette.PlayerText;
         var dismiss = SmallGlyph(actions, "RemoveChallengeButton", LobbyGlyph.Close, Palette.InkMuted);
         dismiss.Button.OnClick.AddListener(cell.OnClickRemoveChallenge);
-        var challenge = SmallText(actions, "SendChallengeButton", "Challenge", ButtonVariant.Primary, 250);
+        var challenge = SmallText(actions, "SendChallengeButton", "Challenge", ButtonVariant.Primary, 264);
         challenge.Button.OnClick.AddListener(cell.OnClickSendChallenge);
         return cell;
     });
