@@ -1,6 +1,7 @@
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
 using Kolvane.Engine.Platform;
+using Kolvane.Engine.UI;
 using Kolvane.Platform;
 using Ostrand;
 
@@ -37,6 +38,20 @@ public static class Program
         {
             Console.Error.WriteLine($"Kolvane: cannot use the data folder: {e.Message}");
             return 1;
+        }
+
+        if (options.Gallery)
+        {
+            var gallery = Gallery.GalleryScene.Build();
+            UiSystem.For(gallery).Clipboard = new WindowClipboard();
+            return new DesktopHost(new HostOptions
+            {
+                WindowWidth = options.WindowWidth,
+                WindowHeight = options.WindowHeight,
+                ScreenshotPath = options.ScreenshotPath,
+                ExitAfterSeconds = options.ExitAfterSeconds,
+                Device = device,
+            }).Run(new EngineLoop(gallery));
         }
 
         var crash = FileCrashReporter.In(folder);

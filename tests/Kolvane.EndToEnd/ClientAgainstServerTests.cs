@@ -141,7 +141,7 @@ public sealed class ClientAgainstServerTests : IAsyncLifetime
         Assert.True(Pump(host, () => client.Connection.IsConnected && client.Users.PlayerInfo is not null && fullLists.Contains(1)));
         var playerId = long.Parse(client.Users.PlayerId, System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(playerId > 0);
-        Assert.True(Pump(host, () => client.Navigation.TopScreen?.Request.Screen == "Main menu"));
+        Assert.True(Pump(host, () => client.Navigation.TopScreen is Kolvane.UI.MainMenuPlaceholderScreen));
 
         // Ask for a game: the server hands off matchmaking, and a bot is asked for after 5 s of waiting.
         host.Run(client.Facade.FindGame);

@@ -7,6 +7,7 @@ using Kolvane.UI;
 using Ostrand;
 using Ostrand.Analytics;
 using Ostrand.Network;
+using Ostrand.UI;
 
 namespace Kolvane;
 
@@ -87,7 +88,13 @@ public sealed class ClientScene : IDisposable
 
     public required KolvaneApplication Application { get; init; }
 
-    public required PlaceholderNavigation Navigation { get; init; }
+    public required NavigationScreen Navigation { get; init; }
+
+    /// <summary>The screen template registry.</summary>
+    public required UIScreenFactory ScreenFactory { get; init; }
+
+    /// <summary>The display service (safe area, orientation, canvas width).</summary>
+    public required ScreenManager ScreenManager { get; init; }
 
     public required GameServerConnection Connection { get; init; }
 
@@ -201,7 +208,11 @@ public static class CompositionRoot
             return connection;
         }).Instantiate(scene);
 
-        PlaceholderNavigation? navigation = null;
+        Kolvane.Engine.UI.UiFactory.CreateEventSystem(scene);
+        NavigationScreen? navigation = null;
+        UIScreenFactory? factory = null;
+        ScreenManager? screenManager = null;
+        var templates = ScreenTemplates.All(new ScreenTemplateSettings { UpdateUrl = settings.UpdateUrl, OpenUrl = services.OpenUrl });
         var app = new Template<KolvaneApplication>("Kolvane", root =>
         {
             var application = root.AddComponent<KolvaneApplication>(a =>
@@ -211,11 +222,17 @@ public static class CompositionRoot
                 a.CrashReporter = crash;
                 a.DeviceIdentifier = services.DeviceId;
             });
-            navigation = scene.CreateObject("Navigation", root).AddComponent<PlaceholderNavigation>(n =>
-            {
-                n.updateUrl = settings.UpdateUrl;
-                n.OpenUrl = services.OpenUrl;
-            });
+            // The UI: one root canvas with its input receiver, the screen registry, the display service and the
+            // navigator, whose screens are created under it.
+            var ui = scene.CreateObject("UI", root);
+            ui.AddComponent<Kolvane.Engine.UI.RectTransform>();
+            ui.AddComponent<Kolvane.Engine.UI.Canvas>();
+            ui.AddComponent<GraphicRaycaster>();
+            factory = ui.AddComponent<UIScreenFactory>(f => f.ScreenTemplates = templates);
+            screenManager = ui.AddComponent<ScreenManager>();
+            var nav = scene.CreateObject("Navigation", ui);
+            nav.AddComponent<Kolvane.Engine.UI.RectTransform>().Stretch();
+            navigation = nav.AddComponent<NavigationScreen>(n => n.DisableHiddenScreens = true);
             return application;
         }).Instantiate(scene);
 
@@ -224,6 +241,8 @@ public static class CompositionRoot
             Scene = scene,
             Application = app,
             Navigation = navigation!,
+            ScreenFactory = factory!,
+            ScreenManager = screenManager!,
             Connection = connection!,
             Facade = facade!,
             Games = games!,

@@ -14,12 +14,12 @@ public class RoutingTests
         using var h = new ClientHarness(server, b => b.MinTitleScreenTime = 1f);
         Assert.True(h.Pump(() => h.Connection.IsConnected && h.Client.Application.isConnectionEstablished));
         Assert.True(h.Scene.Time.UnscaledTimeSinceStart < 1f);
-        Assert.Equal(Screens.Title, h.Client.Navigation.TopScreen?.Request.Screen);
+        Assert.IsType<TitleScreen>(h.Client.Navigation.TopScreen);
 
         h.RunFor(1.1);
 
-        Assert.Equal(Screens.MainMenu, h.Client.Navigation.TopScreen?.Request.Screen);
-        Assert.Equal(1, h.Client.Navigation.StackCount);
+        Assert.IsType<MainMenuPlaceholderScreen>(h.Client.Navigation.TopScreen);
+        Assert.Single(h.Client.Navigation.Stack);
         Assert.Null(h.Client.Application.titleScreenSequence);
     }
 
@@ -32,13 +32,13 @@ public class RoutingTests
         h.Auth.Behaviour = () => release.Task;
 
         h.RunFor(1.5);
-        Assert.Equal(Screens.Title, h.Client.Navigation.TopScreen?.Request.Screen);
-        Assert.False(((ISortingOverrideScreen)h.Client.Application.titleScreen!).SortingOverride);
+        Assert.IsType<TitleScreen>(h.Client.Navigation.TopScreen);
+        Assert.False(h.Client.Application.titleScreen!.SortingOverride);
         h.Host.PressKey(Key.Escape);
-        Assert.Equal(Screens.Title, h.Client.Navigation.TopScreen?.Request.Screen);
+        Assert.IsType<TitleScreen>(h.Client.Navigation.TopScreen);
 
         release.SetResult(true);
-        Assert.True(h.Pump(() => h.Client.Navigation.TopScreen?.Request.Screen == Screens.MainMenu));
+        Assert.True(h.Pump(() => h.Client.Navigation.TopScreen is MainMenuPlaceholderScreen));
         Assert.True(h.Client.Application.isBackButtonAvailable);
     }
 
@@ -47,18 +47,17 @@ public class RoutingTests
     {
         using var server = new LoopbackWebSocketServer();
         using var h = new ClientHarness(server, b => b.MinTitleScreenTime = 0.2f);
-        Assert.True(h.Pump(() => h.Client.Navigation.TopScreen?.Request.Screen == Screens.MainMenu));
+        Assert.True(h.Pump(() => h.Client.Navigation.TopScreen is MainMenuPlaceholderScreen));
         h.Client.Games.AddGames([ManagersFixture.Game("g-1"), ManagersFixture.Game("g-2")], false);
-        h.Client.Navigation.Replace(Screens.InGameScreen("g-1"));
+        h.Host.Run(() => h.Client.Navigation.Replace<GamePlaceholderScreen, InGameScreenIntent>(new InGameScreenIntent("g-1")));
 
         h.Client.Application.OnPushOpened(new Dictionary<string, object?> { ["game_id"] = "g-2" });
         h.Host.Run(() => h.Connection.Reconnect(false));
         Assert.True(h.Pump(() => h.Client.Application.pushGameId.Length == 0));
 
-        var top = Assert.IsAssignableFrom<IGameScreen>(h.Client.Navigation.TopScreen);
-        Assert.Equal(Screens.InGame, top.Request.Screen);
+        var top = Assert.IsType<GamePlaceholderScreen>(h.Client.Navigation.TopScreen);
         Assert.Equal("g-2", top.GameId);
-        Assert.Equal(1, h.Client.Navigation.StackCount);
+        Assert.Single(h.Client.Navigation.Stack);
     }
 
     [Fact]

@@ -124,7 +124,7 @@ public class GameServerConnectionTests
         Assert.Null(h.Connection.ws);
         Assert.False(h.Connection.IsConnected);
         Assert.Equal(0, server.ConnectionCount);
-        Assert.Equal(Screens.Update, h.Client.Navigation.TopScreen?.Request.Screen);
+        Assert.IsType<UpdateScreen>(h.Client.Navigation.TopScreen);
         Assert.Contains(AnalyticsEventKeys.AuthenticationSuccess, h.EventNames);
     }
 

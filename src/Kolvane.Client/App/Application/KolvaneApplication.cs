@@ -31,7 +31,7 @@ public class KolvaneApplication : Ostrand.Application
     public float minTitleScreenTime = 1f;
 
     /// <summary>The title screen pushed at start.</summary>
-    public IScreen? titleScreen { get; private set; }
+    public TitleScreen? titleScreen { get; private set; }
 
     /// <summary>The title timeline; null once it has ended or was killed.</summary>
     public Sequence? titleScreenSequence { get; private set; }
@@ -56,7 +56,7 @@ public class KolvaneApplication : Ostrand.Application
     public Action<bool>? SoundSwitch { get; set; }
 
     /// <summary>The navigator, found among the application object's children at start.</summary>
-    public INavigation? Navigation { get; private set; }
+    public NavigationScreen? Navigation { get; private set; }
 
     public new static KolvaneApplication? Instance => Ostrand.Application.Instance as KolvaneApplication;
 
@@ -108,14 +108,14 @@ public class KolvaneApplication : Ostrand.Application
     protected override void Start()
     {
         base.Start();
-        Navigation = SceneObject.GetComponentInChildren<INavigation>(includeInactive: true);
+        Navigation = SceneObject.GetComponentInChildren<NavigationScreen>(includeInactive: true);
         if (Navigation is null)
         {
             Logger.LogError("KolvaneApplication: no navigator among the application's children.", LogGroups.System);
             return;
         }
 
-        titleScreen = Navigation.Push(Screens.TitleScreen, animated: true);
+        titleScreen = Navigation.Push<TitleScreen>(animated: true);
         SoundSwitch?.Invoke(IsSoundOn);
         titleScreenSequence = Tween.NewSequence(this)
             .AppendInterval(minTitleScreenTime)
@@ -140,9 +140,9 @@ public class KolvaneApplication : Ostrand.Application
     protected override void Update()
     {
         base.Update();
-        if (isBackButtonAvailable && Scene.Input.BackPressed && Navigation is { StackCount: > 0 } nav)
+        if (isBackButtonAvailable && Scene.Input.BackPressed && Navigation is { } nav && nav.Stack.Count > 0)
         {
-            nav.OnBackKey();
+            nav.HandleBackKey();
         }
     }
 
@@ -164,9 +164,9 @@ public class KolvaneApplication : Ostrand.Application
     /// <summary>The end of the title interval.</summary>
     private void CloseTitleScreen()
     {
-        if (titleScreen is ISortingOverrideScreen sorted)
+        if (titleScreen is not null && titleScreen.IsAlive)
         {
-            sorted.SortingOverride = false;
+            titleScreen.SortingOverride = false;
         }
 
         if (!isConnectionEstablished || Navigation is not { } nav)
@@ -179,17 +179,17 @@ public class KolvaneApplication : Ostrand.Application
         {
             if (pushGameId.Length > 0 && games?.Games.ContainsKey(pushGameId) == true)
             {
-                nav.Replace(Screens.InGameScreen(pushGameId));
+                nav.Replace<GamePlaceholderScreen, InGameScreenIntent>(new InGameScreenIntent(pushGameId));
                 pushGameId = string.Empty;
                 InitializeConsent();
                 return;
             }
 
-            nav.Replace(Screens.MainMenuScreen);
+            nav.Replace<MainMenuPlaceholderScreen>();
         }
         else if (tutorialData?.GameId is { } tutorialId)
         {
-            nav.Replace(Screens.TutorialScreen(tutorialId));
+            nav.Replace<TutorialPlaceholderScreen, InGameScreenIntent>(new InGameScreenIntent(tutorialId));
         }
 
         InitializeConsent();
@@ -206,10 +206,10 @@ public class KolvaneApplication : Ostrand.Application
 
         if (!IsNeedTutorial && titleScreenSequence is null)
         {
-            if (ReferenceEquals(nav.TopScreen, titleScreen))
+            if (titleScreen is not null && ReferenceEquals(nav.TopScreen, titleScreen))
             {
                 nav.PopToRoot();
-                nav.Replace(Screens.MainMenuScreen);
+                nav.Replace<MainMenuPlaceholderScreen>();
                 InitializeConsent();
             }
 
@@ -222,7 +222,7 @@ public class KolvaneApplication : Ostrand.Application
                 }
                 else
                 {
-                    nav.Replace(Screens.InGameScreen(pushGameId));
+                    nav.Replace<GamePlaceholderScreen, InGameScreenIntent>(new InGameScreenIntent(pushGameId));
                 }
 
                 pushGameId = string.Empty;
@@ -250,7 +250,7 @@ public class KolvaneApplication : Ostrand.Application
         }
 
         nav.PopToRoot();
-        nav.Replace(Screens.TutorialScreen(data.GameId ?? string.Empty));
+        nav.Replace<TutorialPlaceholderScreen, InGameScreenIntent>(new InGameScreenIntent(data.GameId ?? string.Empty));
         InitializeConsent();
     }
 
@@ -261,7 +261,7 @@ public class KolvaneApplication : Ostrand.Application
             connection.OnAppVersionConflict -= VersionConflict;
         }
 
-        Navigation?.Push(Screens.UpdateScreen, animated: true);
+        Navigation?.Push<UpdateScreen>(animated: true);
     }
 
     /// <summary>A push notification was opened; its "game_id" is routed at the next title close or connection.</summary>

@@ -1,0 +1,223 @@
+using Kolvane.Engine;
+using Kolvane.Engine.Rendering;
+using Kolvane.Engine.Scheduling;
+using Kolvane.Engine.UI;
+using Ostrand;
+
+/// <summary>Orientations the platform reports.</summary>
+public enum ScreenOrientation
+{
+    Unknown = 0,
+    Portrait = 1,
+    PortraitUpsideDown = 2,
+    LandscapeLeft = 3,
+    LandscapeRight = 4,
+    AutoRotation = 5,
+}
+
+/// <summary>What the display service reads from the platform.</summary>
+public interface IScreenDisplay
+{
+    /// <summary>Screen (window) width in pixels.</summary>
+    int Width { get; }
+
+    /// <summary>Screen (window) height in pixels.</summary>
+    int Height { get; }
+
+    /// <summary>Dots per inch; never 0.</summary>
+    float Dpi { get; }
+
+    /// <summary>The safe area in pixels, y measured from the bottom of the screen; all zeros when not reported.</summary>
+    RectF SafeArea { get; }
+
+    /// <summary>The orientation the platform reports.</summary>
+    ScreenOrientation Orientation { get; }
+
+    /// <summary>Lets the screen rotate to landscape left and right and portrait (and upside down when allowed).</summary>
+    void EnableAutoRotation(bool allowPortraitUpsideDown);
+}
+
+/// <summary>
+/// The desktop's display: the window, with the dpi the platform layer reports. The safe area is the whole window
+/// and the orientation follows the window's shape; rotation requests are remembered and otherwise have no effect.
+/// </summary>
+public sealed class WindowScreenDisplay : IScreenDisplay
+{
+    private readonly Scene scene;
+
+    public WindowScreenDisplay(Scene scene) => this.scene = scene ?? throw new ArgumentNullException(nameof(scene));
+
+    public int Width => scene.Viewport.WindowWidth;
+
+    public int Height => scene.Viewport.WindowHeight;
+
+    public float Dpi
+    {
+        get
+        {
+            var dpi = DeviceDisplay.Source().Dpi;
+            return dpi > 0 ? dpi : 96f;
+        }
+    }
+
+    public RectF SafeArea => new(0, 0, Width, Height);
+
+    public ScreenOrientation Orientation => Height >= Width ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
+
+    /// <summary>True once auto-rotation was asked for.</summary>
+    public bool AutoRotationEnabled { get; private set; }
+
+    public bool PortraitUpsideDownAllowed { get; private set; }
+
+    public void EnableAutoRotation(bool allowPortraitUpsideDown)
+    {
+        AutoRotationEnabled = true;
+        PortraitUpsideDownAllowed = allowPortraitUpsideDown;
+    }
+}
+
+/// <summary>
+/// The display service: watches the root canvas's width and the orientation (every 0.3 s, on resume) and raises
+/// <see cref="ScreenChanged"/> when either changes (and once at start); answers safe-area and screen-class queries
+/// for the layout adapters.
+/// </summary>
+public class ScreenManager : SceneSingleton<ScreenManager>
+{
+    public const float TickSeconds = 0.3f;
+
+    public bool ignoreSystemScreenOrientation;
+    public float minWidescreenDiagonalInInches = 1000f;
+    public float minScreenWidthForBigBannerInInches = 1000f;
+
+    /// <summary>The root UI canvas (authored, or the nearest canvas among the manager's parents).</summary>
+    public Canvas? canvas;
+
+    protected RectTransform? canvasRect;
+    protected float previousWidth;
+    protected ScreenOrientation previousOrientation = ScreenOrientation.Portrait;
+    protected float safeAreaMinY;
+    protected float safeAreaMaxY;
+
+    /// <summary>The platform's display; the window unless set (tests and other platforms set their own).</summary>
+    public IScreenDisplay? Display;
+
+    /// <summary>Raised when the orientation or the canvas width changed.</summary>
+    public event Action? ScreenChanged;
+
+    private IScreenDisplay Screen => Display ??= new WindowScreenDisplay(Scene);
+
+    protected override void Awake()
+    {
+        base.Awake();
+        canvas ??= GetComponentInParent<Canvas>(includeInactive: true);
+        canvasRect = canvas?.RectTransform;
+        previousWidth = CanvasWidth;
+        previousOrientation = ScreenOrientation.Portrait;
+    }
+
+    private float CanvasWidth => canvasRect is { IsAlive: true } rt ? rt.Size.X : Scene.Viewport.CanvasWidth;
+
+    protected override void Start()
+    {
+        StartRoutine(async () =>
+        {
+            ScreenChanged?.Invoke();
+            StartRoutine(Tick);
+            await Wait.NextFrame(this);
+            if (IsWideScreen()) Screen.EnableAutoRotation(allowPortraitUpsideDown: !HasTopSafeArea());
+        });
+    }
+
+    private async Task Tick()
+    {
+        while (true)
+        {
+            await Wait.SecondsRealtime(this, TickSeconds);
+            UpdateOrientationAndResolution();
+        }
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused) UpdateOrientationAndResolution();
+    }
+
+    /// <summary>Looks at the canvas width and the orientation; raises <see cref="ScreenChanged"/> when either changed.</summary>
+    public void UpdateOrientationAndResolution()
+    {
+        var changed = false;
+        var width = CanvasWidth;
+        if (MathF.Abs(width - previousWidth) > 1e-3f)
+        {
+            previousWidth = width;
+            changed = true;
+        }
+
+        var orientation = Screen.Orientation;
+        if (orientation != ScreenOrientation.Unknown && orientation != previousOrientation)
+        {
+            previousOrientation = orientation;
+            changed = true;
+        }
+
+        if (changed) ScreenChanged?.Invoke();
+    }
+
+    /// <summary>Reads the platform's safe area; one that is all zeros (not reported) keeps the values cached before.</summary>
+    protected void CacheSafeAreaValues()
+    {
+        var area = Screen.SafeArea;
+        static bool Zero(float v) => MathF.Abs(v) < 1e-3f;
+        if (Zero(area.X) && Zero(area.Right) && Zero(area.Y) && Zero(area.Bottom)) return;
+        safeAreaMinY = area.Y;
+        safeAreaMaxY = area.Bottom;
+    }
+
+    public bool HasTopSafeArea()
+    {
+        CacheSafeAreaValues();
+        return Screen.Height - safeAreaMaxY > 0;
+    }
+
+    public bool HasBottomSafeArea()
+    {
+        CacheSafeAreaValues();
+        return safeAreaMinY > 0;
+    }
+
+    /// <summary>Height of the top inset in pixels.</summary>
+    public float GetTopSafeAreaOffset()
+    {
+        CacheSafeAreaValues();
+        return Screen.Height - safeAreaMaxY;
+    }
+
+    /// <summary>Height of the bottom inset in pixels.</summary>
+    public float GetBottomSafeAreaOffset()
+    {
+        CacheSafeAreaValues();
+        return safeAreaMinY;
+    }
+
+    public bool IsPortraitOrientation()
+    {
+        if (ignoreSystemScreenOrientation) return Screen.Width < Screen.Height;
+        return Screen.Orientation is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown or ScreenOrientation.Unknown;
+    }
+
+    public bool IsLandscapeOrientation()
+    {
+        if (ignoreSystemScreenOrientation) return Screen.Width >= Screen.Height;
+        return Screen.Orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
+    }
+
+    /// <summary>True when the screen's diagonal reaches <see cref="minWidescreenDiagonalInInches"/> (a tablet).</summary>
+    public bool IsWideScreen()
+    {
+        double w = Screen.Width, h = Screen.Height, dpi = Screen.Dpi, min = minWidescreenDiagonalInInches;
+        return (w * w + h * h) / (dpi * dpi) >= min * min;
+    }
+
+    /// <summary>True when the screen is at least <see cref="minScreenWidthForBigBannerInInches"/> wide.</summary>
+    public bool IsWideForBigBanner() => Screen.Width / Screen.Dpi >= minScreenWidthForBigBannerInInches;
+}

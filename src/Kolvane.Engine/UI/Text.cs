@@ -1,0 +1,196 @@
+using System.Numerics;
+using Kolvane.Engine.Rendering;
+
+namespace Kolvane.Engine.UI;
+
+/// <summary>
+/// A text label: font size, bold, alignment, wrapping, overflow (with ellipsis), colour and alpha, a visible-character
+/// count (for typing effects) and inline <c>&lt;color&gt;</c>, <c>&lt;b&gt;</c> and <c>&lt;mspace&gt;</c> tags.
+/// </summary>
+public sealed class Text : Graphic, ILayoutElement
+{
+    private string value = "";
+    private float fontSize = 40;
+    private bool bold;
+    private TextAnchor alignment = TextAnchor.UpperLeft;
+    private bool wrap = true;
+    private TextOverflow overflow = TextOverflow.Overflow;
+    private float lineSpacing = 1;
+    private bool richText = true;
+    private int maxVisible = int.MaxValue;
+
+    private readonly TextLayout layout = new();
+    private readonly TextLayout measure = new();
+    private bool layoutValid;
+    private Vector2 layoutSize;
+    private ITextMeasurer? layoutMeasurer;
+    private bool preferredValid;
+    private Vector2 preferred;
+    private float preferredHeightWidth = float.NaN;
+    private float preferredHeight;
+    private ITextMeasurer? preferredMeasurer;
+
+    // One cached cut of a partly visible run, so a typing effect allocates only when the count changes.
+    private int cutRun = -1, cutCount = -1;
+    private string cutText = "";
+
+    /// <summary>The text, with tags when <see cref="RichText"/> is on.</summary>
+    public string Value
+    {
+        get => value;
+        set
+        {
+            value ??= "";
+            if (string.Equals(this.value, value, StringComparison.Ordinal)) return;
+            this.value = value;
+            Invalidate();
+        }
+    }
+
+    public float FontSize { get => fontSize; set => Set(ref fontSize, value); }
+    public bool Bold { get => bold; set => Set(ref bold, value); }
+    public TextAnchor Alignment { get => alignment; set => Set(ref alignment, value); }
+    public bool Wrap { get => wrap; set => Set(ref wrap, value); }
+    public TextOverflow Overflow { get => overflow; set => Set(ref overflow, value); }
+
+    /// <summary>Line height as a multiple of the font's.</summary>
+    public float LineSpacing { get => lineSpacing; set => Set(ref lineSpacing, value); }
+    public bool RichText { get => richText; set => Set(ref richText, value); }
+
+    /// <summary>How many characters (tags not counted) are drawn; the layout does not change.</summary>
+    public int MaxVisibleCharacters { get => maxVisible; set => maxVisible = Math.Max(0, value); }
+
+    public void SetText(string text) => Value = text;
+
+    public TextSettings Settings => new(fontSize, bold, alignment, wrap, overflow, lineSpacing, richText);
+
+    /// <summary>Characters of the text without tags (valid after the layout was built, see <see cref="ForceLayout"/>).</summary>
+    public int CharacterCount
+    {
+        get
+        {
+            ForceLayout();
+            return layout.CharacterCount;
+        }
+    }
+
+    /// <summary>The layout at the rectangle's current size (built now if needed).</summary>
+    public TextLayout Layout
+    {
+        get
+        {
+            ForceLayout();
+            return layout;
+        }
+    }
+
+    /// <summary>Builds the layout now for the rectangle's current size.</summary>
+    public void ForceLayout() => EnsureLayout(Measurer, RectTransform.Size);
+
+    public float PreferredWidth => Preferred(Measurer).X;
+
+    /// <summary>Height of the text wrapped at the rectangle's current width.</summary>
+    public float PreferredHeight => PreferredHeightAt(Measurer, RectTransform.Size.X);
+
+    private ITextMeasurer Measurer => UiSystem.For(Scene).Measurer;
+
+    private void Set<T>(ref T field, T v)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, v)) return;
+        field = v;
+        Invalidate();
+    }
+
+    private void Invalidate()
+    {
+        layoutValid = false;
+        preferredValid = false;
+        preferredHeightWidth = float.NaN;
+        cutRun = -1;
+        SetLayoutDirty();
+    }
+
+    private void EnsureLayout(ITextMeasurer m, Vector2 size)
+    {
+        if (layoutValid && size == layoutSize && m == layoutMeasurer) return;
+        layout.Build(m, value, Settings, size.X, size.Y);
+        layoutValid = true;
+        layoutSize = size;
+        layoutMeasurer = m;
+        cutRun = -1;
+    }
+
+    private Vector2 Preferred(ITextMeasurer m)
+    {
+        if (preferredValid && m == preferredMeasurer) return preferred;
+        preferred = TextLayout.PreferredSize(m, value, Settings, measure);
+        preferredValid = true;
+        preferredMeasurer = m;
+        return preferred;
+    }
+
+    private float PreferredHeightAt(ITextMeasurer m, float width)
+    {
+        if (!wrap) return Preferred(m).Y;
+        if (width == preferredHeightWidth && m == preferredMeasurer && preferredValid) return preferredHeight;
+        Preferred(m);
+        measure.Build(m, value, Settings with { Overflow = TextOverflow.Overflow }, width, float.PositiveInfinity);
+        preferredHeight = measure.Size.Y;
+        preferredHeightWidth = width;
+        return preferredHeight;
+    }
+
+    private float calcPreferredWidth, calcPreferredHeight;
+
+    float ILayoutElement.MinWidth => 0;
+    float ILayoutElement.PreferredWidth => calcPreferredWidth;
+    float ILayoutElement.FlexibleWidth => -1;
+    float ILayoutElement.MinHeight => 0;
+    float ILayoutElement.PreferredHeight => calcPreferredHeight;
+    float ILayoutElement.FlexibleHeight => -1;
+    int ILayoutElement.LayoutPriority => 0;
+
+    void ILayoutElement.CalculateLayoutInput(int axis, UiSystem? system)
+    {
+        var m = system?.Measurer ?? Measurer;
+        if (axis == 0) calcPreferredWidth = Preferred(m).X;
+        else calcPreferredHeight = PreferredHeightAt(m, RectTransform.Size.X);
+    }
+
+    public override void Draw(in DrawContext ctx)
+    {
+        if (value.Length == 0) return;
+        var m = ctx.System.Measurer;
+        EnsureLayout(m, ctx.Size);
+        var scale = ctx.Scale;
+        var size = fontSize * scale.Y;
+        if (size <= 0.01f) return;
+        var topLeft = Vector2.Transform(new Vector2(-ctx.Pivot.X * ctx.Size.X, (1 - ctx.Pivot.Y) * ctx.Size.Y), ctx.World);
+        var tint = EffectiveColor;
+        var baseColor = ctx.Tint(tint);
+        var runs = layout.Runs;
+        var visible = maxVisible;
+        for (var i = 0; i < runs.Length; i++)
+        {
+            ref readonly var run = ref runs[i];
+            // The "..." shows once everything before it shows.
+            if (run.IsEllipsis ? visible < run.FirstChar : run.FirstChar >= visible) break;
+            var text = run.Text;
+            if (!run.IsEllipsis && run.FirstChar + run.CharCount > visible)
+            {
+                var n = visible - run.FirstChar;
+                if (cutRun != i || cutCount != n)
+                {
+                    cutRun = i;
+                    cutCount = n;
+                    cutText = run.Text[..Math.Min(n, run.Text.Length)];
+                }
+                text = cutText;
+            }
+            var color = run.HasColor ? ctx.Tint((run.Color * StateTint) with { A = run.Color.A * tint.A }) : baseColor;
+            if (color.A <= 0) continue;
+            var pos = ctx.Snap(topLeft + run.Offset * scale);
+            ctx.List.Text(layout.Font(run.Bold), text, pos, size, color);
+        }
+    }
+}
