@@ -74,9 +74,10 @@ public static class ScreenTemplates
         Title(),
         Update(settings),
         MainMenuPlaceholder(),
-        GamePlaceholder(),
         TutorialPlaceholder(),
         Popup(),
+        .. BoardViews.All(),
+        .. ResultViews.All(),
     ];
 
     public static Template<TitleScreen> Title() => new("TitleScreen", root =>
