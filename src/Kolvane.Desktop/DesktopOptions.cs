@@ -18,6 +18,10 @@ public sealed class DesktopOptions
     public Uri? ServerUrl { get; private set; }
     /// <summary>Open the gallery of screens instead of the game.</summary>
     public bool Gallery { get; private set; }
+    /// <summary>Developer option: start a game against a bot at once and open its board.</summary>
+    public bool PlayBot { get; private set; }
+    /// <summary>Developer option: play a scripted duel offline and save screenshots of it into this folder.</summary>
+    public string? DuelShotsDirectory { get; private set; }
     public bool ShowHelp { get; private set; }
 
     public const string Usage = """
@@ -29,6 +33,8 @@ public sealed class DesktopOptions
           --screenshot FILE     save the window as PNG to FILE, then quit (after --exit-after, default 2 seconds)
           --exit-after SECONDS  quit after this many seconds
           --gallery             show the gallery of screens
+          --play-bot            start a game against a bot and open its board (developer option)
+          --duel-shots DIR      play a scripted duel offline and save its screenshots into DIR (developer option)
           --help                show this text
         """;
 
@@ -62,6 +68,16 @@ public sealed class DesktopOptions
                 case "--gallery":
                     o.Gallery = true;
                     break;
+                case "--play-bot":
+                    o.PlayBot = true;
+                    break;
+                case "--duel-shots":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail(out error, "--duel-shots needs a DIR");
+                    o.DuelShotsDirectory = v;
+                    break;
+                }
                 case "--profile":
                 {
                     var v = Value();
@@ -113,7 +129,7 @@ public sealed class DesktopOptions
                 default:
                     return Fail(out error, $"unknown option '{args[i]}'");
             }
-            if (inline is not null && arg is "--help" or "--gallery") return Fail(out error, $"{arg} takes no value");
+            if (inline is not null && arg is "--help" or "--gallery" or "--play-bot") return Fail(out error, $"{arg} takes no value");
         }
         return o;
     }

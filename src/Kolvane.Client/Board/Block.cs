@@ -74,6 +74,9 @@ public class Block : Button, IBeginDragHandler, IDragHandler, IEndDragHandler, I
     public ClipPlayer? labelAnimation;
     public Text? label;
 
+    /// <summary>The marks of who placed the number (shown only while the cell shows a number).</summary>
+    public SceneObject? ownerMarks;
+
     private Tile? tile;
     private int number;
     private SquareBackState backState = SquareBackState.None;
@@ -89,6 +92,7 @@ public class Block : Button, IBeginDragHandler, IDragHandler, IEndDragHandler, I
         {
             number = value;
             if (label is not null) label.Value = value == 0 ? string.Empty : value.ToString(CultureInfo.InvariantCulture);
+            ownerMarks?.SetActive(value != 0);
         }
     }
 

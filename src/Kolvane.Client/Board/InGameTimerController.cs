@@ -75,8 +75,10 @@ public class InGameTimerController : Component
         var turn = Screen?.Game?.gameData.Turn ?? false;
         timerState.SetState(turn ? TimerState.Player : TimerState.Opponent);
         var s = Screen;
-        var left = s is not null && timers is not null && timers.Timers.TryGetValue(s.GameId, out var t) ? t : 0f;
-        Write(turn ? playerElements : opponentElements, Screen?.Game?.gameData.Settings?.TurnLength ?? 0f, left);
+        var length = s?.Game?.gameData.Settings?.TurnLength ?? 0f;
+        // Before a turn runs the bar shows the whole turn to come.
+        var left = s is not null && timers is not null && timers.Timers.TryGetValue(s.GameId, out var t) ? t : length;
+        Write(turn ? playerElements : opponentElements, length, left);
     }
 
     private void OnTimerChanged(string gameId, float time)

@@ -49,6 +49,9 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
     public UserImage[] playerAvatars = [];
     public Text[] playerNames = [];
     public Text? playerScore;
+
+    /// <summary>The player's level beside their picture.</summary>
+    public Text[] playerLevels = [];
     public string regularHeaderTerm = "Result/Regular";
     public string resignHeaderTerm = "Result/Resigned";
     public Text? header;
@@ -121,6 +124,7 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
         var playerId = users?.PlayerId ?? data.PlayerId.ToString(CultureInfo.InvariantCulture);
         foreach (var a in playerAvatars) a.InitializeWithUserId(playerId, false);
         foreach (var t in playerNames) t.Value = player?.name ?? string.Empty;
+        foreach (var t in playerLevels) t.Value = ((long)(player?.level ?? 0)).ToString(CultureInfo.InvariantCulture);
 
         if (registry is not null) registry.OnGameFound += OnGameFound;
         UpdateRematchState();

@@ -19,8 +19,8 @@ public static class BannerViews
         strip.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(880, 88), new Vector2(0.5f, 1f));
         var cross = UiKit.Badge(strip.SceneObject, "Icon", IconKind.Cross, Palette.DangerDark, 56);
         cross.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(52, 0), new Vector2(56, 56), new Vector2(0.5f, 0.5f));
-        var label = UiKit.Label(strip.SceneObject, "Label", "No connection, reconnecting…", Typography.BodyStrong, Palette.OnStrong,
-            TextAnchor.MiddleCenter, wrap: false);
+        var label = ViewText.Line(strip.SceneObject, "Label", "No connection, reconnecting…", Typography.BodyStrong, Palette.OnStrong,
+            TextAnchor.MiddleCenter);
         label.RectTransform.Stretch(96, 0, 24, 0);
         strip.SceneObject.SetActive(false);
         return holder.AddComponent<NoConnectionBanner>(b => b.content = strip.SceneObject);

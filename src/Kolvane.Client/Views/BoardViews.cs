@@ -160,7 +160,7 @@ public static class BoardViews
         }
 
         menu.Button.OnClick.AddListener(() => root.GetComponent<InGameScreen>()?.OnClickMenu());
-        var title = UiKit.Label(bar.SceneObject, "Title", "Duel", Typography.Subtitle, Palette.Ink, TextAnchor.MiddleCenter, wrap: false);
+        var title = ViewText.Line(bar.SceneObject, "Title", "Duel", Typography.Subtitle, Palette.Ink, TextAnchor.MiddleCenter);
         title.RectTransform.TopLeft(240, 0, 600, 112);
         return [menu.Button.SceneObject];
     }
@@ -183,7 +183,7 @@ public static class BoardViews
         var divider = UiFactory.CreateImage(card.SceneObject, "Divider", Palette.Line);
         divider.RaycastTarget = false;
         divider.RectTransform.TopLeft(half - 1, 40, 2, BoardLayout.CardHeight - 80);
-        var vs = UiKit.Label(card.SceneObject, "Versus", "vs", Typography.Small, Palette.InkMuted, TextAnchor.MiddleCenter, wrap: false);
+        var vs = ViewText.Line(card.SceneObject, "Versus", "vs", Typography.Small, Palette.InkMuted, TextAnchor.MiddleCenter);
         vs.RectTransform.Centered(half, BoardLayout.CardHeight / 2f, 72, 48);
         var vsBack = UiFactory.CreateImage(card.SceneObject, "VersusBack", Palette.Surface);
         vsBack.RaycastTarget = false;
@@ -194,11 +194,11 @@ public static class BoardViews
         var player = Panel(card.SceneObject, "Player", 0, half, isPlayer: true, out var playerScore);
         var opponent = Panel(card.SceneObject, "Opponent", half, half, isPlayer: false, out var opponentScore);
 
-        // The opponent's online state under their name.
-        var online = UiKit.Label(card.SceneObject, "Online", "online", Typography.Small, Color.FromHex("#1F8A57"), TextAnchor.MiddleRight, wrap: false);
-        online.RectTransform.TopLeft(half + 24, 150, half - 196, 40);
-        var offline = UiKit.Label(card.SceneObject, "Offline", "offline", Typography.Small, Palette.InkMuted, TextAnchor.MiddleRight, wrap: false);
-        offline.RectTransform.TopLeft(half + 24, 150, half - 196, 40);
+        // The opponent's online state beside their side chip.
+        var online = ViewText.Line(card.SceneObject, "Online", "online", Typography.Small, Color.FromHex("#1F8A57"), TextAnchor.MiddleRight);
+        online.RectTransform.TopLeft(half + 24, 108, half - 196 - 116, 40);
+        var offline = ViewText.Line(card.SceneObject, "Offline", "offline", Typography.Small, Palette.InkMuted, TextAnchor.MiddleRight);
+        offline.RectTransform.TopLeft(half + 24, 108, half - 196 - 116, 40);
         var status = new InGameUserInfoController.OpponentStatusUIState();
         status.Add(InGameUserInfoController.OpponentStatusState.Waiting, online.SceneObject);
         status.Add(InGameUserInfoController.OpponentStatusState.Offline, offline.SceneObject);
@@ -222,24 +222,21 @@ public static class BoardViews
         var textX = isPlayer ? avatarX + avatar + 24 : 24;
         var textWidth = width - avatar - 36 - 48;
         var align = isPlayer ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;
-        var nameLabel = UiKit.Label(p, "Name", string.Empty, Typography.BodyStrong, Palette.Ink, align, wrap: false);
+        var nameLabel = ViewText.Line(p, "Name", string.Empty, Typography.BodyStrong, Palette.Ink, align);
         nameLabel.Overflow = TextOverflow.Ellipsis;
         nameLabel.RectTransform.TopLeft(textX, 48, textWidth, 56);
 
         var chip = UiFactory.CreateImage(p, "SideChip", Palette.Side(isPlayer), isPlayer ? 20 : 8);
         chip.RaycastTarget = false;
         chip.RectTransform.TopLeft(isPlayer ? textX : textX + textWidth - 92, 108, 92, 40);
-        var chipText = UiKit.Label(chip.SceneObject, "Label", isPlayer ? "YOU" : "RIVAL", Typography.Small with { Size = 24 }, Palette.OnStrong,
-            TextAnchor.MiddleCenter, wrap: false);
+        var chipText = ViewText.Line(chip.SceneObject, "Label", isPlayer ? "YOU" : "RIVAL", Typography.Small with { Size = 24 }, Palette.OnStrong,
+            TextAnchor.MiddleCenter);
         chipText.RectTransform.Stretch();
 
-        var scoreText = UiKit.Label(p, "Score", "0", Typography.Display with { Size = 104 }, Palette.SideText(isPlayer),
-            isPlayer ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, wrap: false);
-        scoreText.RectTransform.TopLeft(36, 178, width - 72, 100);
+        var scoreText = ViewText.Line(p, "Score", "0", Typography.Display with { Size = 96 }, Palette.SideText(isPlayer),
+            isPlayer ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight);
+        scoreText.RectTransform.TopLeft(36, 170, width - 72, 120);
         score = scoreText.SceneObject.AddComponent<OstrandValueLabel>(l => l.duration = 0.35f);
-        var caption = UiKit.Label(p, "ScoreCaption", "points", Typography.Small, Palette.InkMuted,
-            isPlayer ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft, wrap: false);
-        caption.RectTransform.TopLeft(isPlayer ? width - 196 : 36, 214, 160, 40);
 
         return new InGameUserInfoController.UserInfoElements
         {
@@ -275,7 +272,7 @@ public static class BoardViews
     {
         var width = 1080 - 2 * BoardLayout.Margin;
         var look = UiKit.Rect(parent, name).Stretch();
-        var label = UiKit.Label(look.SceneObject, "Caption", caption, Typography.Small, dark, TextAnchor.MiddleLeft, wrap: false);
+        var label = ViewText.Line(look.SceneObject, "Caption", caption, Typography.Small, dark, TextAnchor.MiddleLeft);
         label.RectTransform.TopLeft(0, 0, 220, 64);
         var track = UiFactory.CreateImage(look.SceneObject, "Track", Palette.Surface.WithAlpha(0.9f), 12);
         track.RaycastTarget = false;
@@ -298,7 +295,7 @@ public static class BoardViews
         var pill = UiFactory.CreateImage(look.SceneObject, "Seconds", fill, 32);
         pill.RaycastTarget = false;
         pill.RectTransform.TopLeft(width - 112, 0, 112, 64);
-        var seconds = UiKit.Label(pill.SceneObject, "Label", string.Empty, Typography.BodyStrong, Palette.OnStrong, TextAnchor.MiddleCenter, wrap: false);
+        var seconds = ViewText.Line(pill.SceneObject, "Label", string.Empty, Typography.BodyStrong, Palette.OnStrong, TextAnchor.MiddleCenter);
         seconds.RectTransform.Stretch();
         return (look.SceneObject, new InGameTimerController.TimerElements { slider = slider, timer = seconds });
     }
@@ -325,17 +322,13 @@ public static class BoardViews
             }
         }
 
-        // The veil over the board while it is the opponent's turn; taps still reach the cells.
+        // The veil over the board while it is the opponent's turn (a pale wash in an orange frame); taps still
+        // reach the cells.
         var veil = UiFactory.CreateImage(frame.SceneObject, "HollowOutBack", Palette.Surface.WithAlpha(0.32f), Radius.Large);
         veil.RaycastTarget = false;
+        veil.OutlineWidth = 8;
+        veil.OutlineColor = Palette.OpponentMedium;
         veil.RectTransform.Stretch();
-        var pill = UiFactory.CreateImage(veil.SceneObject, "Pill", Palette.Opponent, 14);
-        pill.RaycastTarget = false;
-        pill.OutlineWidth = 4;
-        pill.OutlineColor = Color.White;
-        pill.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, 30), new Vector2(420, 76), new Vector2(0.5f, 0.5f));
-        var pillText = UiKit.Label(pill.SceneObject, "Label", "Opponent's turn", Typography.BodyStrong, Palette.OnStrong, TextAnchor.MiddleCenter, wrap: false);
-        pillText.RectTransform.Stretch();
         veil.SceneObject.SetActive(false);
         return new BoardParts(container.SceneObject, veil.SceneObject);
     }
@@ -348,7 +341,7 @@ public static class BoardViews
         var b = bar.SceneObject;
         var states = new InGameStateController.BottomBarUIState();
 
-        var playerTurn = Caption(b, "PlayerTurn", "Place your numbers on the board", Palette.PlayerDark, true);
+        var playerTurn = Caption(b, "PlayerTurn", "Place your numbers", Palette.PlayerDark, true);
         var opponentTurn = Caption(b, "OpponentTurn", "Your opponent is playing", Palette.OpponentDark, false);
         var waitingPlayer = Caption(b, "WaitingPlayer", "Here comes the last turn", Palette.PlayerDark, true);
         var waitingOpponent = Caption(b, "WaitingOpponent", "Waiting for your opponent", Palette.OpponentDark, false);
@@ -361,14 +354,15 @@ public static class BoardViews
         start.Button.OnClick.AddListener(screen.TryMoveStart);
 
         var tally = UiKit.Rect(b, "TallyUp").Stretch();
-        var tallyCaption = UiKit.Label(tally.SceneObject, "Caption", "Final score", Typography.Small, Palette.InkSoft, TextAnchor.MiddleCenter, wrap: false);
+        var tallyCaption = ViewText.Line(tally.SceneObject, "Caption", "Final score", Typography.Small, Palette.InkSoft, TextAnchor.MiddleCenter);
         tallyCaption.RectTransform.TopLeft(340, 0, 400, 40);
-        var tallyPlayer = UiKit.Label(tally.SceneObject, "Player", "0", Typography.Headline, Palette.PlayerText, TextAnchor.MiddleRight, wrap: false);
-        tallyPlayer.RectTransform.TopLeft(140, 34, 340, 96);
-        var colon = UiKit.Label(tally.SceneObject, "Colon", ":", Typography.Headline, Palette.InkMuted, TextAnchor.MiddleCenter, wrap: false);
-        colon.RectTransform.TopLeft(490, 34, 100, 96);
-        var tallyOpponent = UiKit.Label(tally.SceneObject, "Opponent", "0", Typography.Headline, Palette.OpponentText, TextAnchor.MiddleLeft, wrap: false);
-        tallyOpponent.RectTransform.TopLeft(600, 34, 340, 96);
+        var tallyStyle = Typography.Headline with { Size = 76 };
+        var tallyPlayer = ViewText.Line(tally.SceneObject, "Player", "0", tallyStyle, Palette.PlayerText, TextAnchor.MiddleRight);
+        tallyPlayer.RectTransform.TopLeft(140, 36, 340, 96);
+        var colon = ViewText.Line(tally.SceneObject, "Colon", ":", tallyStyle, Palette.InkMuted, TextAnchor.MiddleCenter);
+        colon.RectTransform.TopLeft(490, 36, 100, 96);
+        var tallyOpponent = ViewText.Line(tally.SceneObject, "Opponent", "0", tallyStyle, Palette.OpponentText, TextAnchor.MiddleLeft);
+        tallyOpponent.RectTransform.TopLeft(600, 36, 340, 96);
 
         states.Add(InGameStateController.BottomBarState.PlayerTurn, playerTurn);
         states.Add(InGameStateController.BottomBarState.OpponentTurn, opponentTurn);
@@ -397,7 +391,7 @@ public static class BoardViews
         marker.RaycastTarget = false;
         marker.Circle = isPlayer;
         marker.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(32, 32), new Vector2(0.5f, 0.5f));
-        var label = UiKit.Label(pill.SceneObject, "Label", text, Typography.BodyStrong, color, TextAnchor.MiddleCenter, wrap: false);
+        var label = ViewText.Line(pill.SceneObject, "Label", text, Typography.BodyStrong, color, TextAnchor.MiddleCenter);
         label.RectTransform.Stretch(72, 0, 40, 0);
         return pill.SceneObject;
     }
@@ -410,7 +404,7 @@ public static class BoardViews
         banner.SceneObject.AddComponent<CanvasGroup>();
         var star = UiKit.Badge(banner.SceneObject, "Star", IconKind.Sparkle, Palette.Gold, 96);
         star.RectTransform.Centered(120, 110, 96, 96);
-        var label = UiKit.Label(banner.SceneObject, "Label", "Game over", Typography.Headline, Palette.Ink, TextAnchor.MiddleLeft, wrap: false);
+        var label = ViewText.Line(banner.SceneObject, "Label", "Game over", Typography.Headline, Palette.Ink, TextAnchor.MiddleLeft);
         label.RectTransform.TopLeft(200, 40, 420, 140);
         banner.SceneObject.SetActive(false);
         return banner.SceneObject;
@@ -445,17 +439,18 @@ public static class BoardViews
         var mark = UiKit.Icon(o, "Mark", IconKind.Check, Palette.PlayerDark, 30);
         mark.RectTransform.TopLeft(6, 6, 30, 30);
         mark.Stroke = 0.2f;
-        var label = UiKit.Label(o, "Label", string.Empty, Typography.CellNumber, Palette.Ink, TextAnchor.MiddleCenter, wrap: false);
+        var label = ViewText.Line(o, "Label", string.Empty, Typography.CellNumber, Palette.Ink, TextAnchor.MiddleCenter);
         label.RectTransform.Stretch(0, 6, 0, 0);
-        var playerMark = UiFactory.CreateImage(o, "PlayerMark", Palette.PlayerText);
+        var marks = UiKit.Rect(o, "OwnerMarks").Stretch();
+        var playerMark = UiFactory.CreateImage(marks.SceneObject, "PlayerMark", Palette.PlayerText);
         playerMark.RaycastTarget = false;
         playerMark.Circle = true;
         playerMark.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(12, 12), new Vector2(0.5f, 0.5f));
-        var opponentMark = UiFactory.CreateImage(o, "OpponentMark", Palette.OpponentText, 2);
+        var opponentMark = UiFactory.CreateImage(marks.SceneObject, "OpponentMark", Palette.OpponentText, 2);
         opponentMark.RaycastTarget = false;
         opponentMark.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(12, 12), new Vector2(0.5f, 0.5f));
         var validation = UiKit.Rect(o, "Validation");
-        validation.Place(new Vector2(1f, 1f), new Vector2(-18, -12), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        validation.Place(new Vector2(1f, 1f), new Vector2(-6, -4), Vector2.Zero, new Vector2(0.5f, 0.5f));
 
         var backPlayer = o.AddComponent<ClipPlayer>(p => p.PlayAutomatically = false);
         var labelHolder = UiKit.Rect(o, "LabelAnimation").SceneObject;
@@ -464,6 +459,7 @@ public static class BoardViews
         {
             b.TargetGraphic = face;
             b.label = label;
+            b.ownerMarks = marks.SceneObject;
             b.validationTransform = validation;
             b.backgroundAnimation = backPlayer;
             b.labelAnimation = labelPlayer;
@@ -550,7 +546,7 @@ public static class BoardViews
         var face = UiFactory.CreateImage(body.SceneObject, "Face", Palette.Player, 14);
         face.RaycastTarget = false;
         face.RectTransform.Stretch(0, 7, 0, 0);
-        var label = UiKit.Label(face.SceneObject, "Label", string.Empty, Typography.CellNumber.WithBold(), Palette.OnStrong, TextAnchor.MiddleCenter, wrap: false);
+        var label = ViewText.Line(face.SceneObject, "Label", string.Empty, Typography.CellNumber.WithBold(), Palette.OnStrong, TextAnchor.MiddleCenter);
         label.RectTransform.Stretch();
         var player = root.AddComponent<ClipPlayer>(p => p.PlayAutomatically = false);
         var tile = root.AddComponent<Tile>(t =>
@@ -580,7 +576,7 @@ public static class BoardViews
     private static Template<PointValidationElement> Badge(string name, bool isPlayer) => new(name, root =>
     {
         var rt = root.AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(96, 50);
+        rt.SizeDelta = new Vector2(86, 46);
         rt.Pivot = new Vector2(0.5f, 0.5f);
         root.AddComponent<Canvas>(c =>
         {
@@ -595,7 +591,7 @@ public static class BoardViews
         baseRoot.OutlineWidth = 4;
         baseRoot.OutlineColor = Color.White;
         baseRoot.RectTransform.Stretch();
-        var baseText = UiKit.Label(baseRoot.SceneObject, "Label", "+0", Typography.Small, Palette.OnStrong, TextAnchor.MiddleCenter, wrap: false);
+        var baseText = ViewText.Line(baseRoot.SceneObject, "Label", "+0", Typography.Small, Palette.OnStrong, TextAnchor.MiddleCenter);
         baseText.RectTransform.Stretch();
         var bonusRoot = UiFactory.CreateImage(root, "Bonus", Palette.Gold, radius);
         bonusRoot.RaycastTarget = false;
@@ -604,7 +600,7 @@ public static class BoardViews
         bonusRoot.RectTransform.Stretch(-14, 0, -14, 0);
         var spark = UiKit.Icon(bonusRoot.SceneObject, "Spark", IconKind.Sparkle, Palette.SideDark(isPlayer), 28);
         spark.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(28, 28), new Vector2(0.5f, 0.5f));
-        var bonusText = UiKit.Label(bonusRoot.SceneObject, "Label", "+0", Typography.Small, Palette.Ink, TextAnchor.MiddleCenter, wrap: false);
+        var bonusText = ViewText.Line(bonusRoot.SceneObject, "Label", "+0", Typography.Small, Palette.Ink, TextAnchor.MiddleCenter);
         bonusText.RectTransform.Stretch(30, 0, 6, 0);
         var player = root.AddComponent<ClipPlayer>(p => p.PlayAutomatically = false);
         var element = root.AddComponent<PointValidationElement>(e =>
@@ -675,7 +671,7 @@ public static class BoardViews
             faceImage.OutlineColor = Palette.PlayerSoft;
         }
 
-        var label = UiKit.Label(faceImage.SceneObject, "Label", string.Empty, Typography.Headline, ink, TextAnchor.MiddleCenter, wrap: false);
+        var label = ViewText.Line(faceImage.SceneObject, "Label", string.Empty, Typography.Headline, ink, TextAnchor.MiddleCenter);
         label.RectTransform.Stretch();
         var button = rt.SceneObject.AddComponent<Button>(b =>
         {
@@ -766,4 +762,16 @@ public static class BoardViews
         ScreenAnimations.Popup(screen, parts.Backdrop, parts.Group, parts.Card.RectTransform);
         return screen;
     });
+}
+
+/// <summary>Text helpers of the views.</summary>
+public static class ViewText
+{
+    /// <summary>A one-line label: no wrapping, line height equal to the font size (so it fits a rectangle of that height), "…" when too long.</summary>
+    public static Text Line(SceneObject parent, string name, string value, TextStyle style, Color? color = null, TextAnchor alignment = TextAnchor.MiddleLeft)
+    {
+        var t = UiKit.Label(parent, name, value, style with { LineSpacing = 1f }, color, alignment, wrap: false);
+        t.Overflow = TextOverflow.Ellipsis;
+        return t;
+    }
 }

@@ -44,7 +44,7 @@ public static class ResultViews
         ribbon.RectTransform.TopLeft(Spacing.ScreenMargin, 150, 1080 - 2 * Spacing.ScreenMargin, 300);
         var badge = UiKit.Badge(ribbon.SceneObject, "Emblem", victory ? IconKind.Sparkle : IconKind.Diamond, victory ? Palette.Gold : Palette.LineStrong, 150);
         badge.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(150, 150), new Vector2(0.5f, 0.5f));
-        var header = UiKit.Label(ribbon.SceneObject, "Header", string.Empty, Typography.Headline, Palette.OnStrong, TextAnchor.MiddleCenter, wrap: false);
+        var header = ViewText.Line(ribbon.SceneObject, "Header", string.Empty, Typography.Headline, Palette.OnStrong, TextAnchor.MiddleCenter);
         header.RectTransform.Stretch(24, 40, 24, 90);
         screen.header = header;
         if (victory) AddSparkles(ribbon.SceneObject);
@@ -53,19 +53,20 @@ public static class ResultViews
         card.RaycastTarget = false;
         card.RectTransform.TopLeft(Spacing.ScreenMargin, 500, 1080 - 2 * Spacing.ScreenMargin, 520);
         var half = (1080 - 2 * Spacing.ScreenMargin) / 2f;
-        var player = Side(card.SceneObject, "Player", 0, half, isPlayer: true, out var playerName, out var playerScore, out _);
+        var player = Side(card.SceneObject, "Player", 0, half, isPlayer: true, out var playerName, out var playerScore, out var playerLevel);
         var opponent = Side(card.SceneObject, "Opponent", half, half, isPlayer: false, out var opponentName, out var opponentScore, out var opponentLevel);
         screen.playerAvatars = [player];
         screen.playerNames = [playerName];
         screen.playerScore = playerScore;
+        screen.playerLevels = [playerLevel];
         screen.opponentAvatars = [opponent];
         screen.opponentNames = [opponentName];
         screen.opponentScore = opponentScore;
         screen.opponentLevels = [opponentLevel];
-        var vs = UiKit.Label(card.SceneObject, "Versus", ":", Typography.Display, Palette.InkMuted, TextAnchor.MiddleCenter, wrap: false);
-        vs.RectTransform.Centered(half, 400, 80, 140);
+        var vs = ViewText.Line(card.SceneObject, "Versus", ":", Typography.Display, Palette.InkMuted, TextAnchor.MiddleCenter);
+        vs.RectTransform.Centered(half, 415, 80, 170);
 
-        var details = UiKit.Label(c, "Details", string.Empty, Typography.Subtitle, Palette.PlayerText, TextAnchor.MiddleCenter, wrap: false);
+        var details = ViewText.Line(c, "Details", string.Empty, Typography.Subtitle, Palette.PlayerText, TextAnchor.MiddleCenter);
         details.RectTransform.TopLeft(0, 1060, 1080, 80);
         screen.detailedScoreText = details;
 
@@ -102,11 +103,11 @@ public static class ResultViews
         var badge = UserWidgets.LevelBadge(s, "Level", 72);
         badge.GetComponent<RectTransform>()!.Centered(width / 2f + (isPlayer ? 76 : -76), 226, 72, 72);
         level = badge.levelText!;
-        nameText = UiKit.Label(s, "Name", string.Empty, Typography.BodyStrong, Palette.Ink, TextAnchor.MiddleCenter, wrap: false);
+        nameText = ViewText.Line(s, "Name", string.Empty, Typography.BodyStrong, Palette.Ink, TextAnchor.MiddleCenter);
         nameText.Overflow = TextOverflow.Ellipsis;
         nameText.RectTransform.TopLeft(24, 270, width - 48, 60);
-        score = UiKit.Label(s, "Score", "0", Typography.Display, Palette.SideText(isPlayer), TextAnchor.MiddleCenter, wrap: false);
-        score.RectTransform.TopLeft(0, 336, width, 140);
+        score = ViewText.Line(s, "Score", "0", Typography.Display, Palette.SideText(isPlayer), TextAnchor.MiddleCenter);
+        score.RectTransform.TopLeft(0, 330, width, 170);
         return image;
     }
 
@@ -116,7 +117,7 @@ public static class ResultViews
         var panel = UiKit.Card(c, "Experience", Elevation.Low);
         panel.RaycastTarget = false;
         panel.RectTransform.TopLeft(Spacing.ScreenMargin, 1180, width, 260);
-        var title = UiKit.Label(panel.SceneObject, "Title", "Experience", Typography.Small, Palette.InkSoft, TextAnchor.MiddleCenter, wrap: false);
+        var title = ViewText.Line(panel.SceneObject, "Title", "Experience", Typography.Small, Palette.InkSoft, TextAnchor.MiddleCenter);
         title.RectTransform.TopLeft(0, 28, width, 40);
         var current = UserWidgets.LevelBadge(panel.SceneObject, "CurrentLevel", 96);
         current.GetComponent<RectTransform>()!.Centered(96, 160, 96, 96);

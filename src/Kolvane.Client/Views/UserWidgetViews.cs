@@ -31,8 +31,8 @@ public static class UserWidgets
         gradient.Gradient = GradientDirection.Vertical;
         gradient.GradientColor = Color.Clear;
         gradient.RectTransform.Stretch();
-        var initial = UiKit.Label(background.SceneObject, "Initial", "?", Typography.Title with { Size = size * 0.44f }, Palette.SideDark(isPlayer),
-            TextAnchor.MiddleCenter, wrap: false);
+        var initial = ViewText.Line(background.SceneObject, "Initial", "?", Typography.Title with { Size = size * 0.44f }, Palette.SideDark(isPlayer),
+            TextAnchor.MiddleCenter);
         initial.RectTransform.Stretch();
         var picture = UiFactory.CreateImage(background.SceneObject, "Picture", Color.White);
         picture.RaycastTarget = false;
@@ -77,7 +77,7 @@ public static class UserWidgets
         badge.OutlineWidth = size * 0.08f;
         badge.OutlineColor = Color.White;
         badge.RectTransform.Stretch();
-        var level = UiKit.Label(o, "Level", "1", Typography.Small with { Size = size * 0.46f }, Palette.Ink, TextAnchor.MiddleCenter, wrap: false);
+        var level = ViewText.Line(o, "Level", "1", Typography.Small with { Size = size * 0.46f }, Palette.Ink, TextAnchor.MiddleCenter);
         level.RectTransform.Stretch();
         return o.AddComponent<LevelBadge>(b =>
         {
