@@ -20,6 +20,10 @@ public sealed class DesktopOptions
     public bool Gallery { get; private set; }
     /// <summary>Walk the lobby's screens offline and save a screenshot of each into this folder.</summary>
     public string? ShowcaseFolder { get; private set; }
+    /// <summary>Developer option: start a game against a bot at once and open its board.</summary>
+    public bool PlayBot { get; private set; }
+    /// <summary>Developer option: play a scripted duel offline and save screenshots of it into this folder.</summary>
+    public string? DuelShotsDirectory { get; private set; }
     public bool ShowHelp { get; private set; }
 
     public const string Usage = """
@@ -32,6 +36,8 @@ public sealed class DesktopOptions
           --exit-after SECONDS  quit after this many seconds
           --gallery             show the gallery of screens
           --showcase DIR        walk the lobby's screens offline with sample data, saving a screenshot of each into DIR
+          --play-bot            start a game against a bot and open its board (developer option)
+          --duel-shots DIR      play a scripted duel offline and save its screenshots into DIR (developer option)
           --help                show this text
         """;
 
@@ -70,6 +76,16 @@ public sealed class DesktopOptions
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) return Fail(out error, "--showcase needs a folder");
                     o.ShowcaseFolder = v;
+                    break;
+                }
+                case "--play-bot":
+                    o.PlayBot = true;
+                    break;
+                case "--duel-shots":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail(out error, "--duel-shots needs a DIR");
+                    o.DuelShotsDirectory = v;
                     break;
                 }
                 case "--profile":
@@ -123,7 +139,7 @@ public sealed class DesktopOptions
                 default:
                     return Fail(out error, $"unknown option '{args[i]}'");
             }
-            if (inline is not null && arg is "--help" or "--gallery") return Fail(out error, $"{arg} takes no value");
+            if (inline is not null && arg is "--help" or "--gallery" or "--play-bot") return Fail(out error, $"{arg} takes no value");
         }
         return o;
     }

@@ -211,6 +211,7 @@ public static class CompositionRoot
         new Template<Component>("Managers", root =>
         {
             facebook = root.AddComponent<FacebookConnection>(f => f.SocialLogin = services.SocialLogin);
+            root.AddComponent<Kolvane.Device.HapticFeedback>();
             tutorial = root.AddComponent<TutorialManager>(t => t.tutorialAvailable = settings.TutorialAvailable);
             timers = root.AddComponent<TimersManager>();
             users = root.AddComponent<UserDatabaseManager>();
@@ -269,6 +270,7 @@ public static class CompositionRoot
             var nav = scene.CreateObject("Navigation", ui);
             nav.AddComponent<Kolvane.Engine.UI.RectTransform>().Stretch();
             navigation = nav.AddComponent<NavigationScreen>(n => n.DisableHiddenScreens = true);
+            BannerViews.NoConnection(ui);
             return application;
         }).Instantiate(scene);
 

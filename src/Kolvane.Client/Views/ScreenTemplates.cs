@@ -73,9 +73,10 @@ public static class ScreenTemplates
     [
         Title(),
         Update(settings),
-        GamePlaceholder(),
         TutorialPlaceholder(),
         Popup(),
+        .. BoardViews.All(),
+        .. ResultViews.All(),
         .. Views.LobbyTemplates.All(),
     ];
 
@@ -113,9 +114,6 @@ public static class ScreenTemplates
         button.Button.OnClick.AddListener(screen.OnClickUpdate);
         return ScreenShell.FinishFullScreen(screen, card.RectTransform);
     });
-
-    public static Template<GamePlaceholderScreen> GamePlaceholder() => new("InGameScreen", root =>
-        Placeholder<GamePlaceholderScreen, InGameScreenIntent>(root, IconKind.Plus, Palette.Player, round: true));
 
     public static Template<TutorialPlaceholderScreen> TutorialPlaceholder() => new("TutorialScreen", root =>
         Placeholder<TutorialPlaceholderScreen, InGameScreenIntent>(root, IconKind.Sparkle, Palette.Opponent, round: false));

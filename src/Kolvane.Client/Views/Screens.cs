@@ -85,31 +85,6 @@ namespace Kolvane.UI
         }
     }
 
-    /// <summary>A game screen until the real one exists: "Game {id}"; a notification switches the game.</summary>
-    public class GamePlaceholderScreen : PlaceholderScreen<InGameScreenIntent>, IGameScreen
-    {
-        public const string ScreenName = "Game";
-
-        private string? switchedTo;
-
-        public string GameId => switchedTo ?? Intent?.GameId ?? string.Empty;
-
-        public override string Caption => ScreenName + " " + GameId;
-
-        public void HandleNotification(string gameId)
-        {
-            switchedTo = gameId;
-            Refresh();
-        }
-
-        /// <summary>Back to a fresh main menu (the game screen is the root while it is open).</summary>
-        public override void OnAndroidBackPressed()
-        {
-            Navigation.PopToRoot();
-            Navigation.Replace<MainMenuScreen>();
-        }
-    }
-
     /// <summary>The tutorial game until the real one exists: "Tutorial {id}".</summary>
     public class TutorialPlaceholderScreen : PlaceholderScreen<InGameScreenIntent>, IGameScreen
     {

@@ -31,7 +31,7 @@ public sealed class GameCellActionTests : IDisposable
 
         Tap(Cell(menu, "g1"), "PlayButton");
 
-        var game = Assert.IsType<GamePlaceholderScreen>(Assert.Single(h.Stack));
+        var game = Assert.IsType<Kolvane.Board.InGameScreen>(h.Stack[0]);
         Assert.Equal("g1", game.GameId);
     }
 
@@ -133,8 +133,8 @@ public sealed class GameCellActionTests : IDisposable
         Assert.False(cell.lostLabel!.SceneObject.Active);
 
         Tap(cell, "ResultsButton");
-        var result = Assert.IsType<ResultPlaceholderScreen>(h.Top);
-        Assert.Equal("Victory", result.Caption);
+        Assert.IsType<Kolvane.Screens.VictoryScreen>(Assert.Single(h.Stack));
+        Assert.True(h.Client.Games.Games["done"].IsResultScreenShowed);
 
         menu = h.OpenMenu();
         cell = (GameCellCompleted)Cell(menu, "done");

@@ -28,10 +28,10 @@ public interface IGameScreenRoutes
     void OpenDebugInfo(INavigation navigation);
 }
 
-/// <summary>The routes of a scene: the ones set for it, else <see cref="PlaceholderGameScreenRoutes"/>.</summary>
+/// <summary>The routes of a scene: the ones set for it, else <see cref="ClientGameScreenRoutes"/>.</summary>
 public static class GameScreenRoutes
 {
-    private static readonly PlaceholderGameScreenRoutes Default = new();
+    private static readonly ClientGameScreenRoutes Default = new();
 
     public static IGameScreenRoutes For(Scene scene) => SceneLocal.Get<IGameScreenRoutes>(scene) ?? Default;
 
@@ -39,67 +39,23 @@ public static class GameScreenRoutes
 }
 
 /// <summary>
-/// The routes while the game's own screens are elsewhere: the board and the other subsystems are placeholder
-/// screens that say what they are; the resign confirmation is a standard question popup that resigns on yes and
-/// returns to the root screen.
+/// The routes of the client: the board, the result screens and the resign confirmation are the duel's screens;
+/// the daily-challenge calendar and the debug information are placeholder screens until they exist.
 /// </summary>
-public sealed class PlaceholderGameScreenRoutes : IGameScreenRoutes
+public sealed class ClientGameScreenRoutes : IGameScreenRoutes
 {
     public void OpenGame(INavigation navigation, string gameId) =>
-        navigation.Replace<GamePlaceholderScreen, InGameScreenIntent>(new InGameScreenIntent(gameId));
+        navigation.Replace<Kolvane.Board.InGameScreen, InGameScreenIntent>(new InGameScreenIntent(gameId));
 
     public void ShowResult(INavigation navigation, string gameId, bool win) =>
-        navigation.Replace<ResultPlaceholderScreen, InGameScreenIntent>(new InGameScreenIntent(gameId));
+        Kolvane.Screens.ResultScreen.Open(navigation, gameId, win, replaceGameScreen: false);
 
-    public void ConfirmResign(INavigation navigation, string gameId)
-    {
-        var scene = (navigation as Component)?.Scene;
-        navigation.ShowPopup<SimplePopup>(new SimplePopupIntent
-        {
-            Title = "Resign this game?",
-            Message = "Your opponent wins the game.",
-            YesButtonText = "Resign",
-            NoButtonText = "Keep playing",
-            YesButtonAction = () =>
-            {
-                if (scene is not null) GameServerFacade.InstanceIn(scene)?.ResignGame(gameId);
-                navigation.PopToRoot();
-            },
-        });
-    }
+    public void ConfirmResign(INavigation navigation, string gameId) =>
+        navigation.Push<Kolvane.Screens.ConfirmResignScreen, InGameScreenIntent>(new InGameScreenIntent(gameId));
 
     public void OpenDailyChallenge(INavigation navigation) => navigation.Replace<CalendarPlaceholderScreen>();
 
     public void OpenDebugInfo(INavigation navigation) => navigation.Replace<DebugInfoPlaceholderScreen>();
-}
-
-/// <summary>The result of a finished game until the result screens exist: "Victory" or "Defeat" with the score.</summary>
-public class ResultPlaceholderScreen : PlaceholderScreen<InGameScreenIntent>
-{
-    private GameData? Data => Intent is { } intent && GameManager.InstanceIn(Scene)?.Games.GetValueOrDefault(intent.GameId) is { } g ? g.gameData : null;
-
-    public override string Caption => Data?.Win == true ? "Victory" : "Defeat";
-
-    public override string? Detail => Data is { } d
-        ? (d.YourScore?.Total ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture) + " : "
-          + (d.OpponentScore?.Total ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture)
-        : null;
-
-    public override void OnScreenLoading()
-    {
-        base.OnScreenLoading();
-        if (Intent is { } intent && GameManager.InstanceIn(Scene)?.Games.GetValueOrDefault(intent.GameId) is { } game)
-        {
-            game.IsResultScreenShowed = true;
-        }
-    }
-
-    /// <summary>Back to a fresh main menu.</summary>
-    public override void OnAndroidBackPressed()
-    {
-        Navigation.PopToRoot();
-        Navigation.Replace<MainMenuScreen>();
-    }
 }
 
 /// <summary>The daily-challenge calendar until it exists; the back key returns to the main menu.</summary>
