@@ -11,7 +11,7 @@ using Ostrand;
 namespace Kolvane.EndToEnd;
 
 /// <summary>Keeps every log line of the run.</summary>
-internal sealed class CapturingSink : ILogSink
+public sealed class CapturingSink : ILogSink
 {
     private readonly List<string> lines = new();
 

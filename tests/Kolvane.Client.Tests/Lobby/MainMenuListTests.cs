@@ -124,6 +124,24 @@ public sealed class MainMenuListTests : IDisposable
     }
 
     [Fact]
+    public void A_list_covered_by_an_opaque_screen_catches_up_when_the_menu_shows_again()
+    {
+        h.SignIn();
+        var list = List(h.OpenMenu());
+        h.Host.Run(() => h.Navigation.Push<SettingsScreen>());
+        h.Settle();
+        Assert.False(list.SceneObject.ActiveInHierarchy);
+
+        h.AddGames(LobbyHarness.Game("sent", GameData.StatusInvite, true, 3));
+        Assert.Empty(list.CellsStorage);
+
+        h.Host.Run(() => h.Navigation.Pop());
+        h.Settle();
+        Assert.Equal(["sent"], CellsOf(list, MainMenuContainerType.InviteSent));
+        Assert.Equal([MainMenuContainerType.InviteSent], VisibleSections(list));
+    }
+
+    [Fact]
     public void Without_games_every_section_is_hidden_the_button_pulses_and_suggestions_with_a_known_profile_still_show()
     {
         h.SignIn();

@@ -42,6 +42,8 @@ public class MainMenuContainersController : Component
     private readonly Dictionary<GameCellState, Template<GameCell>> cellsDictionary = new();
     private readonly Dictionary<string, GameCell> cellsStorage = new(StringComparer.Ordinal);
     private bool scrollingToTop;
+    private bool started;
+    private bool? missedUpdate;
     private GameManager? games;
     private UserDatabaseManager? users;
 
@@ -67,27 +69,54 @@ public class MainMenuContainersController : Component
         }
 
         UpdateContainersVisibility();
+        missedUpdate = null;
         OnGameListUpdated(true);
+        started = true;
         backToTopButton?.SetActive(false);
     }
 
+    /// <summary>
+    /// Listens for the whole life of the list. While the list is disabled (its menu covered by an opaque screen) an
+    /// update is only remembered, and the list catches up as soon as it is enabled again, so that coming back to
+    /// the menu never shows a list older than the registry.
+    /// </summary>
     protected override void OnEnable()
     {
-        games = GameManager.InstanceIn(Scene);
-        users = UserDatabaseManager.InstanceIn(Scene);
-        if (games is not null) games.OnGameListUpdated += OnGameListUpdated;
-        if (users is not null) users.OnFriendChallengesUpdated += OnFriendChallengesUpdated;
+        if (games is null)
+        {
+            games = GameManager.InstanceIn(Scene);
+            users = UserDatabaseManager.InstanceIn(Scene);
+            if (games is not null) games.OnGameListUpdated += OnRegistryUpdated;
+            if (users is not null) users.OnFriendChallengesUpdated += OnFriendChallengesUpdated;
+        }
+
+        if (missedUpdate is { } cleanup)
+        {
+            missedUpdate = null;
+            OnGameListUpdated(cleanup);
+        }
     }
 
-    protected override void OnDisable()
+    protected override void OnDestroy()
     {
-        if (games is not null) games.OnGameListUpdated -= OnGameListUpdated;
+        if (games is not null) games.OnGameListUpdated -= OnRegistryUpdated;
         if (users is not null) users.OnFriendChallengesUpdated -= OnFriendChallengesUpdated;
         games = null;
         users = null;
     }
 
-    private void OnFriendChallengesUpdated() => OnGameListUpdated(false);
+    private void OnRegistryUpdated(bool withCleanup)
+    {
+        if (IsActiveAndEnabled && started)
+        {
+            OnGameListUpdated(withCleanup);
+            return;
+        }
+
+        missedUpdate = (missedUpdate ?? false) || withCleanup;
+    }
+
+    private void OnFriendChallengesUpdated() => OnRegistryUpdated(false);
 
     /// <summary>Rebuilds the list from the registry and the friend suggestions.</summary>
     public void OnGameListUpdated(bool withCleanup)

@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Kolvane.Engine;
+using Kolvane.Engine.Hosting;
+using Kolvane.Engine.Platform;
+using Kolvane.Engine.Rendering;
+using Kolvane.Engine.UI;
+using Kolvane.Network;
+using Kolvane.Server;
+using Kolvane.Social;
+using Kolvane.UI;
+using Ostrand;
+
+namespace Kolvane.EndToEnd.Lobby;
+
+/// <summary>A real server on a free loopback port with its own data folder, for the lobby's end-to-end tests.</summary>
+public sealed class LobbyServer : IAsyncDisposable
+{
+    private LobbyServer(string folder, RunningServer server)
+    {
+        Folder = folder;
+        Server = server;
+    }
+
+    public string Folder { get; }
+
+    public RunningServer Server { get; }
+
+    public Uri BaseAddress => Server.BaseAddress;
+
+    public static async Task<LobbyServer> StartAsync()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kolvane-lobby-e2e-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        var server = await KolvaneServer.StartAsync(new ServerOptions
+        {
+            Urls = "http://127.0.0.1:" + port,
+            DataFile = Path.Combine(folder, "server.db"),
+            BotThinkMinSeconds = 0.2,
+            BotThinkMaxSeconds = 0.5,
+            LogLevel = "Warning",
+        });
+        return new LobbyServer(folder, server);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Server.StopAsync();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>
+/// One headless client against the server: its own profile (device id, preferences, log) and the real scene with
+/// every screen. The first-visit popups are off so that the main menu is the screen on top.
+/// </summary>
+public sealed class LobbyClient : IDisposable
+{
+    public LobbyClient(string name, Uri server, ISocialLogin? social = null, float botTimeout = 30f)
+    {
+        Name = name;
+        DeviceId = name + "-" + Guid.NewGuid().ToString("N");
+        Scene = new Scene(name);
+        Preferences.SetInt(KolvaneApplication.LoginKey, 0);
+        Preferences.SetInt(KolvaneApplication.InviteScreenKey, 0);
+        Client = CompositionRoot.Build(Scene, new ClientSettings
+        {
+            ProductionUrl = server.AbsoluteUri,
+            SocketPort = server.Port,
+            MinTitleScreenTime = 0.2f,
+            BotTimeout = botTimeout,
+            EnableNetworkLogging = true,
+            InviteBaseLink = new Uri(server, "invite").AbsoluteUri,
+        }, new ClientServices
+        {
+            Preferences = Preferences,
+            DeviceId = () => DeviceId,
+            Shell = Shell,
+            SocialLogin = social ?? new DesktopSocialLogin(),
+            Log = Logger.Create(Log, () => OSTPlayerPrefs.For(Scene), () => Scene.Time.FrameCount),
+            KeepAnalyticsInMemory = true,
+        });
+        Host = new HeadlessHost(Scene, new HeadlessBackend());
+    }
+
+    public string Name { get; }
+
+    public string DeviceId { get; }
+
+    public Scene Scene { get; }
+
+    public InMemoryPreferenceStore Preferences { get; } = new();
+
+    public DesktopShell Shell { get; } = new(new NoProcess(), new InMemoryClipboard(), TextWriter.Null);
+
+    public CapturingSink Log { get; } = new();
+
+    public ClientScene Client { get; }
+
+    public HeadlessHost Host { get; }
+
+    public string PlayerId => Client.Users.PlayerId;
+
+    public string PlayerName => Client.Users.PlayerInfo?.name ?? string.Empty;
+
+    public Ostrand.UI.NavigationScreen Navigation => Client.Navigation;
+
+    public MainMenuScreen? Menu => Navigation.Stack.Count > 0 ? Navigation.Stack[0] as MainMenuScreen : null;
+
+    public void Run(Action action) => Host.Run(action);
+
+    public void Click(SceneObject target) => Host.Click(target);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Client.Dispose();
+    }
+
+    private sealed class NoProcess : IProcessStarter
+    {
+        public void Start(ProcessStartInfo startInfo)
+        {
+        }
+    }
+}
+
+/// <summary>Drives several clients together in real time.</summary>
+public static class Clients
+{
+    /// <summary>Steps every host with the real time that passed until the predicate holds or the time is up.</summary>
+    public static bool Pump(Func<bool> predicate, double seconds, params LobbyClient[] clients)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed;
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (predicate()) return true;
+            Thread.Sleep(4);
+            var now = clock.Elapsed;
+            foreach (var c in clients) c.Host.Step(Math.Min(0.1, (now - last).TotalSeconds));
+            last = now;
+        }
+
+        return predicate();
+    }
+
+    /// <summary>Runs frames for a while (for animations and closes to finish).</summary>
+    public static void Settle(double seconds, params LobbyClient[] clients)
+    {
+        for (var t = 0.0; t < seconds; t += 1.0 / 30)
+        {
+            foreach (var c in clients) c.Host.Step(1.0 / 30);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>The first active object named <paramref name="name"/> under <paramref name="root"/>.</summary>
+    public static SceneObject Find(Component root, string name) =>
+        TryFind(root.SceneObject, name) ?? throw new InvalidOperationException($"No active '{name}' under {root.SceneObject.Path}.");
+
+    private static SceneObject? TryFind(SceneObject root, string name)
+    {
+        foreach (var child in root.Children)
+        {
+            if (!child.ActiveInHierarchy) continue;
+            if (child.Name == name) return child;
+            if (TryFind(child, name) is { } found) return found;
+        }
+
+        return null;
+    }
+}
