@@ -142,6 +142,13 @@ public static class LobbyKit
         return b;
     }
 
+    /// <summary>Gives a solid button the destructive look (raspberry face on its darker lip).</summary>
+    public static void MakeDanger(ThemedButton button)
+    {
+        button.Face.Color = Palette.Danger;
+        if (button.Rect.SceneObject.FindChild("Lip")?.GetComponent<Image>() is { } lip) lip.Color = Palette.DangerDark;
+    }
+
     /// <summary>A small pill button for list cells: <see cref="SmallButtonHeight"/> high, a smaller bold label.</summary>
     public static ThemedButton SmallButton(SceneObject parent, string name, string text, ButtonVariant variant, float width)
     {

@@ -221,10 +221,8 @@ public static class MainMenuTemplates
         var cooldown = UiFactory.CreateImage(actions.SceneObject, "NudgeCooldown", Palette.SurfaceSunken, GlyphSize / 2f);
         cooldown.RaycastTarget = false;
         UiKit.Sized(cooldown, width: 216, height: GlyphSize);
-        var timerIcon = LobbyKit.Glyph(cooldown.SceneObject, "Glyph", LobbyGlyph.Bell, Palette.InkMuted, 44);
-        timerIcon.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(44, 44), new Vector2(0.5f, 0.5f));
         var timer = UiKit.Label(cooldown.SceneObject, "NudgeTimer", "00:00:00", Typography.Caption.WithBold(), Palette.InkSoft, TextAnchor.MiddleCenter, wrap: false);
-        timer.RectTransform.Stretch(64, 0, 12, 0);
+        timer.RectTransform.Stretch(8, 0, 8, 0);
         cell.nudgeTimer = timer;
         cell.nudgeUIState.Add(NudgeState.Active, bell.Rect.SceneObject);
         cell.nudgeUIState.Add(NudgeState.Cooldown, cooldown.SceneObject);

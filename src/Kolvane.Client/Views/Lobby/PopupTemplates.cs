@@ -73,7 +73,7 @@ public static class PopupTemplates
         Popup<RemoveCellScreen>(root, LobbyGlyph.Trash, Palette.Danger, "Remove this game?",
             "It disappears from your list. Your statistics keep it.", "Remove", "Cancel", (s, p) =>
             {
-                p.Yes.Face.Color = Palette.Danger;
+                LobbyKit.MakeDanger(p.Yes);
                 p.Yes.Button.OnClick.AddListener(s.OnClickConfirm);
                 p.No.Button.OnClick.AddListener(s.OnClickCancel);
             }));
@@ -81,7 +81,7 @@ public static class PopupTemplates
     public static Template<WithdrawInviteScreen> WithdrawInvite() => new("WithdrawInviteScreen", root =>
         Popup<WithdrawInviteScreen>(root, LobbyGlyph.Close, Palette.Danger, "Withdraw the invitation?", "The game will not start.", "Yes", "No", (s, p) =>
         {
-            p.Yes.Face.Color = Palette.Danger;
+            LobbyKit.MakeDanger(p.Yes);
             s.titleText = p.Title;
             s.messageText = p.Message;
             p.Yes.Button.OnClick.AddListener(s.OnClickConfirm);
