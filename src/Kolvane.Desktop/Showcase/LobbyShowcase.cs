@@ -50,6 +50,14 @@ public static class LobbyShowcase
             ("search", () => Search(client, connection)),
             ("search-not-found", () => SearchMissing(client)),
             ("profile", () => { client.Navigation.PopToRoot(); client.Navigation.Push<PlayerInfoScreen>(); }),
+            ("avatar-editor", () => { client.Navigation.PopToRoot(); client.Navigation.Push<SelectAvatarScreen>(); }),
+            ("avatar-background", () =>
+            {
+                if (client.Navigation.TopScreen is not SelectAvatarScreen editor) return;
+                editor.imageToggles[3].toggle!.IsOn = true;
+                editor.OnClickNext();
+                editor.imageBackgroundToggles[4].toggle!.IsOn = true;
+            }),
             ("change-name", () => { client.Navigation.PopToRoot(); client.Navigation.Push<RegularChangeNameScreen>(); }),
             ("name-error", () => client.Users.SendChangeNameError([new UsernameErrorResponse { Code = 4, Message = "This name is taken." }])),
             ("settings", () => { client.Navigation.PopToRoot(); client.Navigation.Push<SettingsScreen>(); }),
@@ -118,6 +126,7 @@ public static class LobbyShowcase
         {
             Id = 1, Username = "Ada Lovelace", Level = 7, Xp = 3320, GamesPlayed = 41, GamesWon = 27, TopScore = 1480,
             CurrentWinningStreak = 3, LongestWinningStreak = 8, Energy = 3, EnergyCooldown = 4260, Online = true,
+            CustomAvatar = new CustomAvatar { ImageId = "glyph_bolt", BackgroundColor = "#6C8EF5FF", GradientColor = "#3D5FD9FF" },
         }, false);
         client.Energy.MaxEnergyCount = 5;
         var now = DateTime.UtcNow;

@@ -22,6 +22,13 @@ public class UserPicture : Component
 
     public Image? background;
     public Text? initial;
+
+    /// <summary>The catalogue picture drawn over the background (hidden for the initial picture).</summary>
+    public Kolvane.UI.Views.LobbyIcon? picture;
+
+    /// <summary>A downloaded photo (the social picture), framed inside the disc.</summary>
+    public Image? photo;
+
     public Image? onlineStatusIcon;
     public Color onlineColour = Color.FromHex("#2BB673");
     public Color offlineColour = Palette.LineStrong;
@@ -67,11 +74,62 @@ public class UserPicture : Component
     {
         if (id != userId) return;
         var info = UserDatabaseManager.InstanceIn(Scene)?.GetInfo(id);
-        if (background is not null) background.Color = ColourOf(info, id);
-        if (initial is not null) initial.Value = InitialOf(info?.name);
+        ShowLook(info?.name, ColourOf(info, id), GradientOf(info), info?.userImageId);
+        if (info is { useFacebookPhotoIfExists: true, avatarUrl.Length: > 0 }) _ = ShowPhotoAsync(info.avatarUrl, id);
+        else SetUserImage(null);
         if (info is not null) IsOnline = !isForceOffline && info.isOnline;
         else IsOnline = isOnline;
     }
+
+    /// <summary>Shows a look without a stored profile: the picture <paramref name="imageId"/> (or the initial) on the colours.</summary>
+    public void ShowLook(string? name, Color backgroundColour, Color? gradientColour, string? imageId)
+    {
+        if (background is not null)
+        {
+            background.Color = backgroundColour;
+            background.Gradient = gradientColour is null ? GradientDirection.None : GradientDirection.Vertical;
+            if (gradientColour is { } g) background.GradientColor = g;
+        }
+
+        var glyph = GlyphOf(imageId);
+        if (picture is not null)
+        {
+            picture.SceneObject.SetActive(glyph is not null);
+            if (glyph is { } g) picture.Glyph = g;
+        }
+
+        if (initial is not null)
+        {
+            initial.Value = InitialOf(name);
+            initial.SceneObject.SetActive(glyph is null);
+        }
+    }
+
+    /// <summary>Shows a photo over the disc (null hides it).</summary>
+    public void SetUserImage(Sprite? sprite)
+    {
+        if (photo is null) return;
+        photo.Sprite = sprite;
+        photo.SceneObject.SetActive(sprite is not null);
+    }
+
+    private async Task ShowPhotoAsync(string url, string forId)
+    {
+        var sprite = await LobbyServices.For(Scene).LoadPicture(url);
+        if (IsAlive && userId == forId) SetUserImage(sprite);
+    }
+
+    /// <summary>The pictogram of a catalogue picture id ("glyph_…"); null for the initial or an unknown id.</summary>
+    public static Kolvane.UI.Views.LobbyGlyph? GlyphOf(string? imageId)
+    {
+        if (imageId is null || !imageId.StartsWith("glyph_", StringComparison.Ordinal)) return null;
+        var name = imageId["glyph_".Length..];
+        return Enum.TryParse<Kolvane.UI.Views.LobbyGlyph>(name, ignoreCase: true, out var g) ? g : null;
+    }
+
+    /// <summary>The profile's gradient colour, when it has one.</summary>
+    public static Color? GradientOf(UserDatabaseManager.UserInfo? info) =>
+        info is { gradientColor.Length: > 0 } && TryHex(info.gradientColor, out var c) ? c with { A = 1f } : null;
 
     protected override void OnEnable()
     {

@@ -71,6 +71,12 @@ public class PlayerInfoScreen : UIScreen<EmptyIntent>
         levelBadge?.SetBadgeForUser(id);
     }
 
+    public void OnClickChangeAvatar()
+    {
+        Navigation.PopToRoot();
+        Navigation.Push<SelectAvatarScreen>();
+    }
+
     public void OnClickChangeName()
     {
         Navigation.PopToRoot();

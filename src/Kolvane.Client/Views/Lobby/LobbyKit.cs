@@ -173,6 +173,14 @@ public static class LobbyKit
         disc.OutlineColor = Color.White;
         var letter = UiKit.Label(disc.SceneObject, "Initial", "?", new TextStyle(size * 0.46f, true), Color.White, TextAnchor.MiddleCenter, wrap: false);
         letter.RectTransform.Stretch();
+        var glyph = Glyph(disc.SceneObject, "Picture", LobbyGlyph.Person, Color.White, size * 0.56f);
+        glyph.Stroke = 0.13f;
+        glyph.SceneObject.SetActive(false);
+        // A photo is framed inside the disc (its corners stay within the circle).
+        var photo = UiFactory.CreateImage(disc.SceneObject, "Photo", Color.White, size * 0.1f);
+        photo.RaycastTarget = false;
+        photo.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.7f, size * 0.7f));
+        photo.SceneObject.SetActive(false);
         Image? dot = null;
         if (withStatus)
         {
@@ -189,6 +197,8 @@ public static class LobbyKit
         {
             p.background = disc;
             p.initial = letter;
+            p.picture = glyph;
+            p.photo = photo;
             p.onlineStatusIcon = dot;
         });
     }
@@ -203,8 +213,7 @@ public static class LobbyKit
         disc.RaycastTarget = false;
         disc.RectTransform.SizeDelta = new Vector2(size, size);
         UiKit.Sized(disc, width: size, height: size);
-        var inner = UiFactory.CreateImage(disc.SceneObject, "Ring", Color.Clear);
-        inner.Circle = true;
+        var inner = UiFactory.CreateImage(disc.SceneObject, "Ring", Color.Clear, size * 0.38f);
         inner.OutlineWidth = size * 0.05f;
         inner.OutlineColor = Palette.GoldDark.WithAlpha(0.55f);
         inner.RaycastTarget = false;

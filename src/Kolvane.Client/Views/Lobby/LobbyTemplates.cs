@@ -17,7 +17,7 @@ public static class LobbyTemplates
     [
         MainMenuTemplates.MainMenu(),
         SelectOpponent(), LookingForOpponent(), Versus(), SelectFriend(), FindFriends(), SendInvite(), SearchForFriend(),
-        PlayerInfo(), RegularChangeName(), FirstTimeChangeName(), SignIn(), Settings(), AccountPicker(),
+        PlayerInfo(), SelectAvatar(), RegularChangeName(), FirstTimeChangeName(), SignIn(), Settings(), AccountPicker(),
         Placeholder<CalendarPlaceholderScreen, EmptyIntent>("CalendarScreen", LobbyGlyph.Calendar, Palette.Player),
         Placeholder<DebugInfoPlaceholderScreen, EmptyIntent>("DebugInfoScreen", LobbyGlyph.Gear, Palette.InkSoft),
         .. PopupTemplates.All(),
@@ -361,7 +361,9 @@ public static class LobbyTemplates
         var name = UiKit.Label(identity.SceneObject, "PlayerName", string.Empty, Typography.Headline, Palette.Ink, TextAnchor.MiddleCenter, wrap: false);
         name.Overflow = TextOverflow.Ellipsis;
         var edit = LobbyKit.Row(identity.SceneObject, "EditRow", UiKit.ButtonHeight, Spacing.M);
-        var changeName = LobbyKit.Button(edit.SceneObject, "ChangeNameButton", "Change name", ButtonVariant.Secondary, glyph: LobbyGlyph.Pencil);
+        var changeAvatar = LobbyKit.Button(edit.SceneObject, "ChangeAvatarButton", "Avatar", ButtonVariant.Secondary, glyph: LobbyGlyph.Person);
+        changeAvatar.Button.OnClick.AddListener(screen.OnClickChangeAvatar);
+        var changeName = LobbyKit.Button(edit.SceneObject, "ChangeNameButton", "Name", ButtonVariant.Secondary, glyph: LobbyGlyph.Pencil);
         changeName.Button.OnClick.AddListener(screen.OnClickChangeName);
 
         var level = LobbyKit.Card(content, "Level", new RectOffset(48, 48, 40, 48), Spacing.S);
@@ -411,6 +413,121 @@ public static class LobbyTemplates
         screen.nextLevel = next;
         screen.totalXpBar = bar;
         return ScreenShell.FinishFullScreen(screen, scroll.RectTransform);
+    });
+
+    /// <summary>One choice of the avatar editor: the picture, a selection ring, the lock veil and the "new" mark.</summary>
+    public static Template<AvatarElement> AvatarElementTemplate(string name) => new(name, root =>
+    {
+        const float size = 200;
+        var element = root.AddComponent<AvatarElement>();
+        var rt = root.AddComponent<RectTransform>();
+        rt.SizeDelta = new Vector2(size, size);
+        var hit = root.AddComponent<Image>();
+        hit.Color = Color.Clear;
+        var toggle = root.AddComponent<OstrandToggle>(t =>
+        {
+            t.TargetGraphic = hit;
+            t.Transition = TransitionKind.None;
+        });
+        var picture = LobbyKit.Picture(root, "Image", 164, withStatus: false);
+        picture.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(164, 164));
+        // A ring: a fully rounded square with only its outline (a filled circle would cover the picture).
+        var ring = UiFactory.CreateImage(root, "Checkmark", Color.Clear, 98);
+        ring.OutlineWidth = 10;
+        ring.OutlineColor = Palette.Player;
+        ring.RaycastTarget = false;
+        ring.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(196, 196));
+        toggle.Checkmark = ring;
+        toggle.SetIsOnWithoutNotify(false);
+        var veil = UiFactory.CreateImage(root, "LockFade", Palette.Scrim.WithAlpha(0.8f));
+        veil.Circle = true;
+        veil.RaycastTarget = false;
+        veil.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(164, 164));
+        var lockCaption = UiKit.Label(veil.SceneObject, "Caption", "Level", Typography.Small, Color.White.WithAlpha(0.85f), TextAnchor.MiddleCenter, wrap: false);
+        lockCaption.RectTransform.Stretch(0, 84, 0, 30);
+        var lockLevel = UiKit.Label(veil.SceneObject, "LockLevel", "1", Typography.Title, Color.White, TextAnchor.MiddleCenter, wrap: false);
+        lockLevel.RectTransform.Stretch(0, 24, 0, 64);
+        veil.SceneObject.SetActive(false);
+        var badge = UiFactory.CreateImage(root, "NewLabel", Palette.Danger, 24);
+        badge.RaycastTarget = false;
+        badge.RectTransform.Place(new Vector2(1, 1), new Vector2(-4, -8), new Vector2(96, 48), new Vector2(1, 1));
+        var newText = UiKit.Label(badge.SceneObject, "Text", "NEW", Typography.Small, Color.White, TextAnchor.MiddleCenter, wrap: false);
+        newText.RectTransform.Stretch();
+        badge.SceneObject.SetActive(false);
+        element.image = picture;
+        element.toggle = toggle;
+        element.lockFade = veil.SceneObject;
+        element.lockLevel = lockLevel;
+        element.newLabel = badge.SceneObject;
+        return element;
+    });
+
+    public static Template<SelectAvatarScreen> SelectAvatar() => new("SelectAvatarScreen", root =>
+    {
+        var (screen, _) = Shell<SelectAvatarScreen>(root, "Your avatar");
+        var preview = LobbyKit.Picture(root, "CurrentImage", 320, withStatus: false);
+        preview.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -LobbyKit.TopBarHeight - 48), new Vector2(320, 320));
+
+        RectTransform Step(string name, string title, out SceneObject grid)
+        {
+            var panel = UiKit.Rect(root, name);
+            panel.Stretch(Spacing.ScreenMargin, 250, Spacing.ScreenMargin, LobbyKit.TopBarHeight + 420);
+            var label = UiKit.Label(panel.SceneObject, "Title", title, Typography.Subtitle, Palette.Ink, TextAnchor.MiddleCenter, wrap: false);
+            label.RectTransform.AnchorMin = new Vector2(0, 1);
+            label.RectTransform.AnchorMax = new Vector2(1, 1);
+            label.RectTransform.Pivot = new Vector2(0.5f, 1);
+            label.RectTransform.SizeDelta = new Vector2(0, 90);
+            var card = UiKit.Card(panel.SceneObject, "Card", Elevation.Low);
+            card.CornerRadius = Radius.Large;
+            card.RectTransform.Stretch(0, 0, 0, 110);
+            var scrollRect = UiKit.Rect(card.SceneObject, "Scroll").Stretch(12, 12, 12, 12);
+            var scroll = scrollRect.SceneObject.AddComponent<ScrollView>();
+            var viewport = UiKit.Rect(scrollRect.SceneObject, "Viewport").Stretch();
+            viewport.SceneObject.AddComponent<RectMask>();
+            viewport.SceneObject.AddComponent<Image>().Color = Color.Clear;
+            var contentRect = UiKit.Rect(viewport.SceneObject, "Content");
+            contentRect.AnchorMin = new Vector2(0, 1);
+            contentRect.AnchorMax = new Vector2(1, 1);
+            contentRect.Pivot = new Vector2(0.5f, 1);
+            contentRect.SizeDelta = Vector2.Zero;
+            contentRect.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+            scroll.Viewport = viewport;
+            scroll.Content = contentRect;
+            var content = contentRect.SceneObject;
+            var g = content.AddComponent<GridLayoutGroup>();
+            g.CellSize = new Vector2(200, 200);
+            g.Spacing = new Vector2(16, 16);
+            g.Padding = new RectOffset(16, 16, 24, 24);
+            g.Constraint = GridConstraint.FixedColumnCount;
+            g.ConstraintCount = 4;
+            g.ChildAlignment = TextAnchor.UpperCenter;
+            grid = content;
+            return panel;
+        }
+
+        var pictures = Step("Pictures", "Pick a picture", out var imageGrid);
+        var backgrounds = Step("Backgrounds", "Pick the colours", out var backgroundGrid);
+        var next = LobbyKit.Button(root, "NextButton", "Next", ButtonVariant.Primary, glyph: LobbyGlyph.Forward);
+        var confirm = LobbyKit.Button(root, "ConfirmButton", "Save avatar", ButtonVariant.Primary, glyph: LobbyGlyph.Check);
+        foreach (var b in new[] { next, confirm })
+        {
+            b.Rect.AnchorMin = new Vector2(0, 0);
+            b.Rect.AnchorMax = new Vector2(1, 0);
+            b.Rect.Pivot = new Vector2(0.5f, 0);
+            b.Rect.OffsetMin = new Vector2(Spacing.ScreenMargin, 72);
+            b.Rect.OffsetMax = new Vector2(-Spacing.ScreenMargin, 72 + UiKit.ButtonHeight);
+        }
+
+        next.Button.OnClick.AddListener(screen.OnClickNext);
+        confirm.Button.OnClick.AddListener(screen.OnClickConfirm);
+        screen.currentImage = preview;
+        screen.imageRoot = imageGrid;
+        screen.imageBackgroundRoot = backgroundGrid;
+        screen.imageToggleTemplate = AvatarElementTemplate("AvatarPicture");
+        screen.imageBackgroundToggleTemplate = AvatarElementTemplate("AvatarBackground");
+        screen.selectAvatarState.Add(SelectAvatarState.Image, pictures.SceneObject).Add(SelectAvatarState.Background, backgrounds.SceneObject);
+        screen.bottomButtonState.Add(BottomButtonState.Next, next.Rect.SceneObject).Add(BottomButtonState.Confirm, confirm.Rect.SceneObject);
+        return ScreenShell.FinishFullScreen(screen);
     });
 
     private static InputField NameCard<T>(T screen, SceneObject root, string title, string message) where T : ChangeNameScreen
