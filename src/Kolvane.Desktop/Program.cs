@@ -154,5 +154,6 @@ public static class DesktopComposition
         ContactUsAddress = "support@kolvane.example",
         StoreUrl = "https://kolvane.example/download",
         SocialAppId = "kolvane-desktop",
+        SocialPictureHost = production.GetLeftPart(UriPartial.Authority),
     };
 }

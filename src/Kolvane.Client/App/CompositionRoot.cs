@@ -57,6 +57,9 @@ public sealed class ClientSettings
     /// <summary>The social app id that Messenger shares carry.</summary>
     public string SocialAppId { get; init; } = string.Empty;
 
+    /// <summary>The host of the social pictures ("/{id}/picture?type=large"); the desktop's test accounts have theirs on the game server.</summary>
+    public string SocialPictureHost { get; init; } = "https://graph.facebook.com";
+
     /// <summary>The version of the client library without build metadata, such as "1.0.0".</summary>
     public static string DefaultAppVersion()
     {
@@ -210,7 +213,11 @@ public static class CompositionRoot
         FacebookConnection? facebook = null;
         new Template<Component>("Managers", root =>
         {
-            facebook = root.AddComponent<FacebookConnection>(f => f.SocialLogin = services.SocialLogin);
+            facebook = root.AddComponent<FacebookConnection>(f =>
+            {
+                f.SocialLogin = services.SocialLogin;
+                f.graphApiHost = settings.SocialPictureHost;
+            });
             root.AddComponent<Kolvane.Device.HapticFeedback>();
             tutorial = root.AddComponent<TutorialManager>(t => t.tutorialAvailable = settings.TutorialAvailable);
             timers = root.AddComponent<TimersManager>();

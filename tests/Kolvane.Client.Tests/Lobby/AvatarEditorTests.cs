@@ -131,3 +131,29 @@ public sealed class AvatarEditorTests : IDisposable
     public void Colours_are_sent_as_eight_upper_case_hexadecimal_digits(float r, float g, float b, float a, string hex) =>
         Assert.Equal(hex, AvatarCatalogue.Hex(new Color(r, g, b, a)));
 }
+
+public sealed class BreadcrumbTests : IDisposable
+{
+    private readonly LobbyHarness h = new();
+
+    public void Dispose() => h.Dispose();
+
+    [Fact]
+    public void A_step_marker_shows_its_on_look_only_while_on()
+    {
+        Kolvane.UI.Breadcrumb? crumbs = null;
+        var markers = new List<Kolvane.UI.Breadcrumb>();
+        h.Host.Run(() =>
+        {
+            var row = h.Scene.CreateObject("Row");
+            row.AddComponent<Kolvane.Engine.UI.RectTransform>();
+            for (var i = 0; i < 3; i++) markers.Add(Kolvane.UI.Views.LobbyKit.Breadcrumb(row, "Step" + i));
+            crumbs = markers[1];
+            foreach (var m in markers) m.State = m == crumbs ? BreadcrumbState.On : BreadcrumbState.Off;
+        });
+
+        Assert.Equal([false, true, false], markers.Select(m => m.SceneObject.FindChild("On")!.Active));
+        Assert.Equal([true, false, true], markers.Select(m => m.SceneObject.FindChild("Off")!.Active));
+        Assert.Equal(BreadcrumbState.On, crumbs!.State);
+    }
+}

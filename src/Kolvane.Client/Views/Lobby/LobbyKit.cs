@@ -373,6 +373,26 @@ public static class LobbyKit
         return button;
     }
 
+    /// <summary>A tutorial step marker: a filled player-blue dot when on, a small grey dot when off.</summary>
+    public static Breadcrumb Breadcrumb(SceneObject parent, string name, float size = 40)
+    {
+        var rt = UiKit.Rect(parent, name);
+        rt.SizeDelta = new Vector2(size, size);
+        UiKit.Sized(rt, width: size, height: size);
+        var on = UiFactory.CreateImage(rt.SceneObject, "On", Palette.Player);
+        on.Circle = true;
+        on.RaycastTarget = false;
+        on.RectTransform.Stretch();
+        var off = UiFactory.CreateImage(rt.SceneObject, "Off", Palette.LineStrong);
+        off.Circle = true;
+        off.RaycastTarget = false;
+        off.RectTransform.Stretch(size * 0.2f, size * 0.2f, size * 0.2f, size * 0.2f);
+        var crumb = rt.SceneObject.AddComponent<Breadcrumb>();
+        crumb.breadcrumbState.Add(BreadcrumbState.On, on.SceneObject).Add(BreadcrumbState.Off, off.SceneObject);
+        crumb.State = BreadcrumbState.Off;
+        return crumb;
+    }
+
     /// <summary>A section title inside a list.</summary>
     public static Text SectionTitle(SceneObject parent, string name, string text, Color? colour = null)
     {
