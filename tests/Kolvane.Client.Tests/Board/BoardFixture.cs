@@ -26,6 +26,15 @@ public sealed class RecordingMoveSender : IGameMoveSender
     }
 }
 
+/// <summary>Hands the back key to the navigator, as the application object does while connected.</summary>
+public sealed class BackKey : Component
+{
+    protected override void Update()
+    {
+        if (Scene.Input.BackPressed) GetComponent<NavigationScreen>()?.HandleBackKey();
+    }
+}
+
 /// <summary>An ad controller that records the interstitials asked for.</summary>
 public sealed class RecordingInterstitials : Component, IInGameInterstitials
 {
@@ -75,6 +84,7 @@ public sealed class BoardFixture : IDisposable
         var nav = Scene.CreateObject("Navigation", ui);
         nav.AddComponent<RectTransform>().Stretch();
         Navigation = nav.AddComponent<NavigationScreen>(n => n.DisableHiddenScreens = true);
+        nav.AddComponent<BackKey>();
         Host = new HeadlessHost(Scene, new HeadlessBackend(), deliverResumeAfterStart: false);
         Users.PlayerId = PlayerId.ToString(CultureInfo.InvariantCulture);
         Users.AddUser(new User { Id = PlayerId, Username = "Ada", Level = 3, Online = true }, false);
