@@ -18,6 +18,10 @@ public sealed class DesktopOptions
     public Uri? ServerUrl { get; private set; }
     /// <summary>Open the gallery of screens instead of the game.</summary>
     public bool Gallery { get; private set; }
+    /// <summary>The gallery page to open: <see cref="GalleryPages"/>, the widgets by default.</summary>
+    public string GalleryPage { get; private set; } = "widgets";
+    /// <summary>The pages of the gallery.</summary>
+    public static readonly string[] GalleryPages = ["widgets", "theme", "popup"];
     public bool ShowHelp { get; private set; }
 
     public const string Usage = """
@@ -28,7 +32,7 @@ public sealed class DesktopOptions
           --window WxH          initial window size in pixels (default 540x960)
           --screenshot FILE     save the window as PNG to FILE, then quit (after --exit-after, default 2 seconds)
           --exit-after SECONDS  quit after this many seconds
-          --gallery             show the gallery of screens
+          --gallery [PAGE]      show the gallery: widgets (default), theme (the game's look) or popup (a popup over a screen)
           --help                show this text
         """;
 
@@ -60,8 +64,15 @@ public sealed class DesktopOptions
                     o.ShowHelp = true;
                     break;
                 case "--gallery":
+                {
                     o.Gallery = true;
+                    var page = Value();
+                    if (page is null) break;
+                    if (!GalleryPages.Contains(page, StringComparer.Ordinal))
+                        return Fail(out error, $"--gallery: unknown page '{page}' (pages: {string.Join(", ", GalleryPages)})");
+                    o.GalleryPage = page;
                     break;
+                }
                 case "--profile":
                 {
                     var v = Value();
@@ -113,7 +124,7 @@ public sealed class DesktopOptions
                 default:
                     return Fail(out error, $"unknown option '{args[i]}'");
             }
-            if (inline is not null && arg is "--help" or "--gallery") return Fail(out error, $"{arg} takes no value");
+            if (inline is not null && arg is "--help") return Fail(out error, $"{arg} takes no value");
         }
         return o;
     }
