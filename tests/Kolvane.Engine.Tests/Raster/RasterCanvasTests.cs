@@ -298,6 +298,21 @@ public class RasterCanvasTests
     }
 
     [Fact]
+    public void An_image_shadow_blurs_the_images_alpha_at_its_offset()
+    {
+        var stamp = new RasterCanvas(20, 20);
+        stamp.FillCircle(new(10, 10), 6, Red.WithAlpha(0.5f));
+        var c = new RasterCanvas(60, 60);
+        c.DrawImageShadow(stamp, 20, 24, Color.Black, 3);
+        // Half the circle's area in coverage, centred on the circle's new place, in the shadow colour.
+        Assert.InRange(Area(c), Math.PI * 36 * 0.5 * 0.97, Math.PI * 36 * 0.5 * 1.03);
+        Assert.Equal((0, 0, 0), (c.GetPixel(30, 34).R, c.GetPixel(30, 34).G, c.GetPixel(30, 34).B));
+        Assert.True(c.GetPixel(30, 34).A > c.GetPixel(30, 44).A);
+        Assert.True(c.GetPixel(30, 44).A > 0); // spread past the circle's edge (radius 6)
+        Assert.Equal(0, c.GetPixel(5, 5).A);
+    }
+
+    [Fact]
     public void The_same_drawing_gives_the_same_pixels_and_png_bytes()
     {
         static byte[] Draw()

@@ -234,6 +234,35 @@ public sealed class RasterCanvas
         pixels = null;
     }
 
+    /// <summary>
+    /// A soft shadow or glow of a whole image: the alpha of <paramref name="image"/> placed at pixel (x, y), blurred
+    /// with a Gaussian of <paramref name="blurPixels"/>, times <paramref name="strength"/> (capped at 1), filled with
+    /// <paramref name="color"/>. Pixel units, ignoring the transform, like <see cref="DrawImage"/>.
+    /// </summary>
+    public void DrawImageShadow(RasterCanvas image, int x, int y, Color color, float blurPixels, float strength = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        var reach = Blur.Reach(blurPixels);
+        var bounds = new PixelRect(x, y, image.Width, image.Height).Inflate(reach).Intersect(clipBounds.Inflate(reach));
+        if (bounds.IsEmpty) return;
+        var mask = new CoverageMask(bounds);
+        var values = mask.Values;
+        for (var py = Math.Max(bounds.Y, y); py < Math.Min(bounds.Bottom, y + image.Height); py++)
+        {
+            for (var px = Math.Max(bounds.X, x); px < Math.Min(bounds.Right, x + image.Width); px++)
+                values[(py - bounds.Y) * bounds.Width + (px - bounds.X)] = image.colour[((py - y) * image.Width + (px - x)) * 4 + 3];
+        }
+        Blur.Apply(values, bounds.Width, bounds.Height, blurPixels);
+        if (strength != 1f)
+        {
+            for (var i = 0; i < values.Length; i++) values[i] = MathF.Min(1f, values[i] * strength);
+        }
+        var saved = Transform;
+        Transform = Matrix3x2.Identity;
+        Composite(mask, color, 1f);
+        Transform = saved;
+    }
+
     private void FillBlurred(VectorPath path, Color color, float blur, Vector2 offset, float gain, FillRule rule)
     {
         ArgumentNullException.ThrowIfNull(path);

@@ -42,6 +42,25 @@ public sealed class VectorPath
     /// <summary>True when the path has no drawing commands.</summary>
     public bool IsEmpty => commands.Count == 0;
 
+    /// <summary>The smallest box around the drawn outline, in user coordinates (zero when the path is empty).</summary>
+    public (Vector2 Min, Vector2 Max) Bounds
+    {
+        get
+        {
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            foreach (var line in Flatten(Matrix3x2.Identity, 0.05f))
+            {
+                foreach (var p in line.Points)
+                {
+                    min = Vector2.Min(min, p);
+                    max = Vector2.Max(max, p);
+                }
+            }
+            return min.X > max.X ? (Vector2.Zero, Vector2.Zero) : (min, max);
+        }
+    }
+
     public VectorPath MoveTo(float x, float y) => MoveTo(new Vector2(x, y));
 
     public VectorPath MoveTo(Vector2 p)
