@@ -54,7 +54,7 @@ public class ContactSheetTests
         for (var i = 0; i < catalogue.Images.Count; i++)
         {
             var preset = catalogue.BackgroundPresets[i % catalogue.BackgroundPresets.Count];
-            var cell = catalogue.ComposeUserImage(catalogue.Images[i].Sprite, preset.BackgroundColor, preset.GradientColor, 256);
+            var cell = AvatarCatalogue.ComposeUserImage(catalogue.Images[i].Sprite, preset.BackgroundColor, preset.GradientColor, 256);
             sheet.DrawImage(cell, Gap + (i % 5) * (256 + Gap), Gap + (i / 5) * (256 + Gap));
         }
         return sheet;
@@ -73,14 +73,14 @@ public class ContactSheetTests
             var preset = catalogue.BackgroundPresets[presets[row]];
             for (var i = 0; i < count; i++)
             {
-                var cell = catalogue.ComposeUserImage(catalogue.Images[i].Sprite, preset.BackgroundColor, preset.GradientColor, Cell);
+                var cell = AvatarCatalogue.ComposeUserImage(catalogue.Images[i].Sprite, preset.BackgroundColor, preset.GradientColor, Cell);
                 sheet.DrawImage(cell, Gap + i * (Cell + Pad), Gap + row * (Cell + Pad));
             }
         }
         var last = catalogue.BackgroundPresets[1];
         for (var i = 0; i < count; i++)
         {
-            var cell = catalogue.ComposeUserImage(catalogue.Images[i].Sprite, last.BackgroundColor, last.GradientColor, SmallCell);
+            var cell = AvatarCatalogue.ComposeUserImage(catalogue.Images[i].Sprite, last.BackgroundColor, last.GradientColor, SmallCell);
             sheet.DrawImage(cell, Gap + i * (Cell + Pad) + (Cell - SmallCell) / 2, Gap + presets.Length * (Cell + Pad));
         }
         return sheet;

@@ -162,7 +162,6 @@ internal static class AvatarArt
         var fur = Hex("#F6F2F8");
         var inner = Hex("#FFB6C9");
         Shoulders(t, fur, null);
-        t.Part(VectorPath.Ellipse(128, 206, 16, 10), inner, 0.5f);
         // One ear straight up, one bent over at the tip.
         t.Part(VectorPath.Ellipse(98, 62, 19, 50, -10), fur);
         t.Flat(VectorPath.Ellipse(98, 66, 9, 36, -10), inner);
@@ -171,6 +170,10 @@ internal static class AvatarArt
         t.Flat(VectorPath.Ellipse(157, 82, 8, 26, 12), inner);
         var head = VectorPath.Ellipse(128, 142, 76, 66);
         t.Part(head, fur);
+        // A little bow under the chin.
+        t.Part(Toon.RoundPoly(4, V(128, 214), V(104, 202), V(104, 226)), Hex("#FF8FB1"), 0.5f);
+        t.Part(Toon.RoundPoly(4, V(128, 214), V(152, 202), V(152, 226)), Hex("#FF8FB1"), 0.5f);
+        t.Part(VectorPath.Circle(128, 214, 7), Hex("#FF7AA2"), 0.3f);
         t.Both(() =>
         {
             t.Eye(V(98, 140), 13);
@@ -196,7 +199,7 @@ internal static class AvatarArt
         {
             t.Part(VectorPath.Circle(80, 94, 25), Color.White, 0.3f);
             t.Eye(V(82, 96), 15, lookX: 0.1f);
-            t.Blush(V(62, 162), 16, 10, 0.55f);
+            t.Blush(V(62, 162), 16, 10, 0.8f, Hex("#FF7FA0"));
         });
         t.Within(head, () =>
         {
@@ -537,7 +540,6 @@ internal static class AvatarArt
         });
         var head = VectorPath.Circle(128, 136, 76);
         t.Part(head, yellow);
-        t.Within(head, () => t.Patch(VectorPath.Ellipse(128, 62, 60, 22), Hex("#F2B92C"), 0.2f));
         t.Both(() =>
         {
             t.Eye(V(100, 134), 14.5f);
@@ -552,38 +554,34 @@ internal static class AvatarArt
         var lighter = Hex("#FFB3CD");
         Vector2[][] arms =
         [
-            [V(70, 176), V(40, 210), V(28, 246), V(52, 252)],
-            [V(100, 186), V(88, 226), V(96, 262)],
-            [V(156, 186), V(168, 226), V(160, 262)],
-            [V(186, 176), V(216, 210), V(228, 246), V(204, 252)],
+            [V(86, 160), V(54, 180), V(38, 204), V(48, 224), V(66, 222), V(68, 208)],
+            [V(112, 170), V(104, 200), V(100, 226), V(86, 242)],
+            [V(144, 170), V(152, 200), V(156, 226), V(170, 242)],
+            [V(170, 160), V(202, 180), V(218, 204), V(208, 224), V(190, 222), V(188, 208)],
         ];
         foreach (var arm in arms)
         {
-            var path = VectorPath.SmoothOpen(arm);
-            t.Line(path, 30 + t.LineWidth * 2);
-            c.Stroke(path, 30, new LinearGradient(V(0, 170), V(0, 256), skin, Hex("#E3608F")));
-            foreach (var i in new[] { 1, 2 })
-            {
-                if (i >= arm.Length) continue;
-                c.FillCircle(arm[i], 5, lighter);
-            }
+            var tube = Toon.Tentacle(arm, 34, 13);
+            t.Part(tube, skin, 0.6f);
+            var along = Toon.SampleSpline(arm, 9);
+            for (var i = 2; i < 7; i += 2) c.FillCircle(along[i], 4.5f - i * 0.3f, lighter);
         }
-        var head = VectorPath.SmoothClosed(V(128, 28), V(190, 48), V(214, 110), V(204, 168), V(164, 194), V(128, 198),
-            V(92, 194), V(52, 168), V(42, 110), V(66, 48));
+        var head = VectorPath.SmoothClosed(V(128, 22), V(188, 42), V(212, 100), V(202, 154), V(164, 180), V(128, 184),
+            V(92, 180), V(54, 154), V(44, 100), V(68, 42));
         t.Part(head, skin);
         t.Within(head, () =>
         {
-            t.Flat(VectorPath.Circle(96, 70, 10), Hex("#E45E93"));
-            t.Flat(VectorPath.Circle(166, 82, 14), Hex("#E45E93"));
-            t.Flat(VectorPath.Circle(140, 54, 7), Hex("#E45E93"));
+            t.Flat(VectorPath.Circle(96, 62, 10), Hex("#E45E93"));
+            t.Flat(VectorPath.Circle(166, 74, 14), Hex("#E45E93"));
+            t.Flat(VectorPath.Circle(140, 46, 7), Hex("#E45E93"));
         });
-        t.Gloss(V(88, 60), 22, 12, -35, 0.4f);
+        t.Gloss(V(88, 54), 22, 12, -35, 0.4f);
         t.Both(() =>
         {
-            t.Eye(V(98, 134), 15);
-            t.Blush(V(78, 164), 13, 8, 0.7f);
+            t.Eye(V(98, 122), 15);
+            t.Blush(V(78, 152), 13, 8, 0.7f);
         });
-        t.Smile(V(128, 162), 20, 5, 4.5f);
+        t.Smile(V(128, 150), 20, 5, 4.5f);
     });
 
     private static void Unicorn(RasterCanvas c) => Portrait(c, Hex("#5A3A66"), t =>
@@ -668,16 +666,17 @@ internal static class AvatarArt
     {
         var scales = Hex("#8B6BE0");
         var belly = Hex("#FFD98A");
-        var horn = Hex("#FFF0C8");
-        var wing = Hex("#6C51C4");
+        var horn = Hex("#FFD27A");
+        var bone = Hex("#6C51C4");
         t.Both(() =>
         {
-            // A bat-like wing behind the shoulder: bones from the shoulder to each finger tip.
-            var w = Toon.RoundPoly(3, V(90, 196), V(56, 140), V(16, 96), V(40, 138), V(16, 158), V(46, 166), V(32, 196), V(62, 190), V(80, 214));
-            t.Part(w, Hex("#A68CF0"), 0.6f);
-            t.Line(new VectorPath().MoveTo(86, 196).LineTo(56, 140).LineTo(18, 98), 5f, wing);
-            t.Line(new VectorPath().MoveTo(56, 140).LineTo(18, 158), 3.5f, wing);
-            t.Line(new VectorPath().MoveTo(60, 148).LineTo(33, 194), 3.5f, wing);
+            // A bat-like wing behind the shoulder: fingers fan out from the knuckle, the membrane scalloped between them.
+            var knuckle = V(42, 92);
+            var w = Toon.RoundPoly(4, V(84, 186), knuckle, V(10, 124), V(34, 138), V(16, 168), V(42, 168), V(40, 200), V(84, 206));
+            t.Part(w, Hex("#B7A2F6"), 0.6f);
+            t.Line(new VectorPath().MoveTo(84, 186).LineTo(knuckle), 6f, bone);
+            foreach (var tip in new[] { V(12, 125), V(18, 167), V(40, 198) })
+                t.Line(new VectorPath().MoveTo(knuckle).LineTo(tip), 3.5f, bone);
         });
         var body = VectorPath.Ellipse(128, 268, 92, 80);
         t.Part(body, scales, 0.8f);
@@ -686,27 +685,24 @@ internal static class AvatarArt
             t.Patch(VectorPath.Ellipse(128, 262, 42, 66), belly, 0.3f);
             for (var k = 0; k < 3; k++) t.Line(new VectorPath().MoveTo(98, 212 + k * 16).QuadTo(V(128, 220 + k * 16), V(158, 212 + k * 16)), 3f, Hex("#E8B863"));
         });
-        t.Both(() =>
-        {
-            t.Part(Toon.RoundPoly(6, V(82, 84), V(60, 20), V(108, 70)), horn, 0.6f);
-        });
+        t.Both(() => t.Part(new VectorPath().MoveTo(78, 88).CubicTo(V(64, 64), V(62, 42), V(72, 22)).CubicTo(V(82, 46), V(96, 62), V(108, 72)).Close(), horn, 0.6f));
         var head = VectorPath.Ellipse(128, 132, 80, 70);
         t.Part(head, scales);
         t.Part(Toon.RoundPoly(3, V(116, 66), V(128, 44), V(140, 66)), Hex("#5FD0B8"), 0.3f);
         t.Within(head, () =>
         {
-            t.Flat(VectorPath.Circle(128, 88, 6), Hex("#7A5AD2"));
-            t.Flat(VectorPath.Circle(112, 96, 4), Hex("#7A5AD2"));
-            t.Flat(VectorPath.Circle(144, 96, 4), Hex("#7A5AD2"));
+            t.Flat(VectorPath.Circle(128, 84, 6), Hex("#7A5AD2"));
+            t.Flat(VectorPath.Circle(112, 92, 4), Hex("#7A5AD2"));
+            t.Flat(VectorPath.Circle(144, 92, 4), Hex("#7A5AD2"));
         });
-        t.Part(VectorPath.Ellipse(128, 168, 48, 30), Hex("#A78CF2"), 0.6f);
+        t.Part(VectorPath.Ellipse(128, 170, 40, 24), Hex("#B9A2F7"), 0.5f);
         t.Both(() =>
         {
-            t.Eye(V(98, 124), 14);
-            t.Blush(V(74, 152), 11, 7, 0.6f);
-            t.Flat(VectorPath.Ellipse(114, 160, 4.5f, 3.5f, -20), t.Ink);
+            t.Eye(V(98, 126), 14.5f);
+            t.Blush(V(72, 156), 12, 8, 0.6f);
+            t.Flat(VectorPath.Ellipse(115, 162, 4, 3, -20), t.Ink);
         });
-        t.Smile(V(128, 176), 30, 4, 4.5f);
-        t.Part(Toon.RoundPoly(1.5f, V(140, 178), V(148, 177), V(145, 187)), Color.White, 0);
+        t.Smile(V(128, 176), 24, 3.5f, 4.5f);
+        t.Part(Toon.RoundPoly(1.5f, V(137, 178), V(145, 177), V(142, 186)), Color.White, 0);
     });
 }

@@ -109,7 +109,7 @@ public sealed class AvatarCatalogue
     /// A user image as the widget stacks it: the background disc in <paramref name="background"/>, the gradient
     /// disc in <paramref name="gradient"/>, then the picture; <paramref name="size"/> pixels square.
     /// </summary>
-    public RasterCanvas ComposeUserImage(DrawnPicture picture, Color background, Color gradient, int size)
+    public static RasterCanvas ComposeUserImage(DrawnPicture picture, Color background, Color gradient, int size)
     {
         ArgumentNullException.ThrowIfNull(picture);
         var canvas = new RasterCanvas(size, size);

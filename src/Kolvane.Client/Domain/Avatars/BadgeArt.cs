@@ -70,6 +70,7 @@ internal static class BadgeArt
         Shape.Legend => (V(128, 140), 34),
         Shape.Crest or Shape.Royal => (V(128, 140), 40),
         Shape.Gem => (V(128, 128), 38),
+        Shape.Disc => (V(128, 128), 38),
         _ => (V(128, 128), 42),
     };
 
@@ -108,7 +109,7 @@ internal static class BadgeArt
         switch (band.Shape)
         {
             case Shape.Disc:
-                Body(c, m, VectorPath.Circle(128, 128, 86), 0.86f);
+                Body(c, m, VectorPath.Circle(128, 128, 76), 0.84f);
                 break;
             case Shape.Shield:
                 Body(c, m, ShieldPath(), 0.84f);
@@ -117,7 +118,7 @@ internal static class BadgeArt
                 Body(c, m, Toon.RoundPoly(12, StarPoints(V(128, 134), 104, 50, 5)), 0.8f, V(128, 134));
                 break;
             case Shape.Hexagon:
-                Body(c, m, Toon.RoundPoly(16, StarPoints(V(128, 128), 96, 96, 3, -90)), 0.85f);
+                Body(c, m, Toon.RoundPoly(16, StarPoints(V(128, 128), 102, 102, 3, -90)), 0.85f);
                 break;
             case Shape.Laurel:
                 Laurel(c, Hex("#6CBF6A"), Hex("#2F6B34"), 102);
@@ -137,7 +138,7 @@ internal static class BadgeArt
                 c.Stroke(VectorPath.Circle(128, 128, 66), 5, Alpha(m.Dark, 0.5f));
                 break;
             case Shape.Crest:
-                Wings(c, m, V(80, 128), 1.05f);
+                Wings(c, m, V(84, 128), 0.92f);
                 Body(c, m, VectorPath.Circle(128, 140, 72), 0.84f, V(128, 140));
                 Crown(c, Gold, V(128, 64), 1f, Hex("#3FA9F5"));
                 break;
@@ -147,12 +148,12 @@ internal static class BadgeArt
                 Crown(c, Platinum, V(128, 58), 1.05f, Hex("#A36BFF"));
                 break;
             case Shape.Legend:
-                Wings(c, m, V(78, 136), 1.1f);
+                Wings(c, m, V(84, 136), 0.95f);
                 Body(c, m, Toon.RoundPoly(10, StarPoints(V(128, 142), 96, 50, 5)), 0.8f, V(128, 142));
                 Crown(c, Gold, V(128, 56), 0.95f, Hex("#FF4F7E"));
                 break;
             case Shape.Gem:
-                Wings(c, m, V(82, 118), 1.12f);
+                Wings(c, m, V(84, 118), 0.98f);
                 Body(c, m, GemPath(), 0.84f, V(128, 128));
                 GemFacets(c, m);
                 Crown(c, Diamond, V(128, 40), 0.9f, Hex("#FF6FD8"));

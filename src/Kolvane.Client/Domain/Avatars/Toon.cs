@@ -9,8 +9,6 @@ internal static class Tone
 {
     public static Color Hex(string hex) => Color.FromHex(hex);
 
-    public static Color Mix(Color a, Color b, float t) => Color.Lerp(a, b, t) with { A = a.A + (b.A - a.A) * t };
-
     public static Color Lighten(Color c, float t) => Color.Lerp(c, Color.White with { A = c.A }, t);
 
     public static Color Darken(Color c, float t) => Color.Lerp(c, new Color(0.12f, 0.06f, 0.16f, c.A), t);
@@ -84,19 +82,6 @@ internal sealed class Toon(RasterCanvas canvas, Color ink, float line = 5.5f)
         canvas.Restore();
     }
 
-    /// <summary>Shading inside a part: a darker crescent along its lower right edge.</summary>
-    public void InnerShade(VectorPath part, Color fill, float amount = 0.18f, float offset = 10f)
-    {
-        Within(part, () =>
-        {
-            var shade = part.Transformed(Matrix3x2.CreateTranslation(-offset * 0.6f, -offset));
-            canvas.Save();
-            canvas.ClipTo(new VectorPath().AddPath(Frame()).AddPath(shade), FillRule.EvenOdd);
-            canvas.Fill(part, Tone.Alpha(Tone.Darken(fill, 0.5f), amount));
-            canvas.Restore();
-        });
-    }
-
     /// <summary>A big glossy eye: dark oval with one large and one small highlight.</summary>
     public void Eye(Vector2 c, float r, Color? iris = null, float lookX = 0, float lookY = 0)
     {
@@ -112,9 +97,12 @@ internal sealed class Toon(RasterCanvas canvas, Color ink, float line = 5.5f)
     public void HappyEye(Vector2 c, float r, float width = 5.5f) =>
         Line(new VectorPath().ArcTo(c + new Vector2(0, r * 0.45f), r, r * 0.8f, 200, 140), width);
 
-    public void Blush(Vector2 c, float rx, float ry, float alpha = 0.5f) =>
+    public void Blush(Vector2 c, float rx, float ry, float alpha = 0.5f, Color? color = null)
+    {
+        var pink = color ?? Pink;
         canvas.Fill(VectorPath.Ellipse(c, rx, ry), new RadialGradient(c, rx, ry,
-            new GradientStop(0, Tone.Alpha(Pink, alpha)), new GradientStop(0.6f, Tone.Alpha(Pink, alpha * 0.8f)), new GradientStop(1, Tone.Alpha(Pink, 0))));
+            new GradientStop(0, Tone.Alpha(pink, alpha)), new GradientStop(0.6f, Tone.Alpha(pink, alpha * 0.8f)), new GradientStop(1, Tone.Alpha(pink, 0))));
+    }
 
     /// <summary>A soft white gloss spot.</summary>
     public void Gloss(Vector2 c, float rx, float ry, float rotation = -30, float alpha = 0.55f) =>
@@ -172,11 +160,60 @@ internal sealed class Toon(RasterCanvas canvas, Color ink, float line = 5.5f)
         return RoundPoly(width * 0.3f, a + n, b, a - n);
     }
 
+    /// <summary>
+    /// A tapering tube along a smooth curve through <paramref name="points"/>, <paramref name="startWidth"/> wide at
+    /// the first point and <paramref name="endWidth"/> at the last, with a round tip (tentacles, tails).
+    /// </summary>
+    public static VectorPath Tentacle(ReadOnlySpan<Vector2> points, float startWidth, float endWidth)
+    {
+        var centre = SampleSpline(points, 48);
+        var left = new List<Vector2>();
+        var right = new List<Vector2>();
+        for (var i = 0; i < centre.Length; i++)
+        {
+            var along = Vector2.Normalize(centre[Math.Min(i + 1, centre.Length - 1)] - centre[Math.Max(i - 1, 0)]);
+            var normal = new Vector2(-along.Y, along.X);
+            var half = (startWidth + (endWidth - startWidth) * i / (centre.Length - 1)) / 2;
+            left.Add(centre[i] + normal * half);
+            right.Add(centre[i] - normal * half);
+        }
+        right.Reverse();
+        var outline = left.Concat(right).ToArray();
+        // Wind the tube like the round tip, so the two merge under the non-zero rule.
+        var area = 0f;
+        for (var i = 0; i < outline.Length; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % outline.Length];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        if (area < 0) Array.Reverse(outline);
+        return new VectorPath().AddPolygon(outline).AddCircle(centre[^1], endWidth / 2);
+    }
+
+    /// <summary>Points along the Catmull-Rom curve through <paramref name="points"/>.</summary>
+    public static Vector2[] SampleSpline(ReadOnlySpan<Vector2> points, int count)
+    {
+        var n = points.Length;
+        var result = new Vector2[count];
+        for (var k = 0; k < count; k++)
+        {
+            var u = (float)k / (count - 1) * (n - 1);
+            var i = Math.Min((int)u, n - 2);
+            var t = u - i;
+            var p0 = points[Math.Max(i - 1, 0)];
+            var p1 = points[i];
+            var p2 = points[i + 1];
+            var p3 = points[Math.Min(i + 2, n - 1)];
+            var t2 = t * t;
+            var t3 = t2 * t;
+            result[k] = 0.5f * (2 * p1 + (p2 - p0) * t + (2 * p0 - 5 * p1 + 4 * p2 - p3) * t2 + (3 * p1 - p0 - 3 * p2 + p3) * t3);
+        }
+        return result;
+    }
+
     /// <summary>A four-pointed twinkle.</summary>
     public static VectorPath Twinkle(Vector2 centre, float radius) => VectorPath.Star(centre, radius, radius * 0.3f, 4);
-
-    /// <summary>The whole square picture, for even-odd cut-outs.</summary>
-    public static VectorPath Frame() => VectorPath.RoundedRect(-64, -64, Size + 128, Size + 128, 0);
 
     /// <summary>The disc the picture sits on; the character is kept inside it.</summary>
     public static VectorPath Disc() => VectorPath.Circle(Centre, 127.5f);
