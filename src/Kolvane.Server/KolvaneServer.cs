@@ -79,9 +79,12 @@ public static class KolvaneServer
         s.AddSingleton<GameService>();
         s.AddSingleton<CommandRouter>();
         s.AddSingleton<CableEndpoint>();
+        s.AddSingleton<IDailyChallengeIndexSource, NoDailyChallenges>();
         s.AddSingleton<SignInService>();
         s.AddSingleton<GameScheduler>();
         s.AddHostedService(sp => sp.GetRequiredService<GameScheduler>());
+        // Daily challenge, tutorial, social test accounts, pictures, analytics; registered last, so they replace defaults.
+        Modules.ServerModules.AddServices(s, options, hooks);
 
         var app = builder.Build();
         app.UseExceptionHandler(new ExceptionHandlerOptions
@@ -113,6 +116,7 @@ public static class KolvaneServer
         });
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
         Endpoints.Map(app);
+        Modules.ServerModules.Map(app);
         var cable = app.Services.GetRequiredService<CableEndpoint>();
         app.Map(CableEndpoint.Path, (HttpContext http) => cable.HandleAsync(http));
 
@@ -120,7 +124,9 @@ public static class KolvaneServer
         _ = app.Services.GetRequiredService<GameScheduler>();
         await app.StartAsync(cancellationToken);
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new RunningServer(app, new Uri(bound.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)));
+        var running = new RunningServer(app, new Uri(bound.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)));
+        Modules.ServerModules.Started(app.Services, running.BaseAddress);
+        return running;
     }
 
     private static void Validate(ServerOptions o)
@@ -142,6 +148,7 @@ public static class KolvaneServer
         Check(o.AvatarImageIds.Length > 0, "AvatarImageIds must not be empty");
         Check(!string.IsNullOrWhiteSpace(o.DataFile), "DataFile is required");
         Check(AppVersion.TryParse(o.MinimumAppVersion, out _), "MinimumAppVersion must be a version text");
+        Modules.ServerModules.Validate(o, Check);
     }
 }
 

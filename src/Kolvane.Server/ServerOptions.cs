@@ -6,7 +6,7 @@ namespace Kolvane.Server;
 /// <c>KOLVANE_UPPER_SNAKE_NAME</c>; see <see cref="ServerOptionsLoader"/>. Durations are seconds (fractions allowed,
 /// so tests can shorten them).
 /// </summary>
-public sealed record ServerOptions
+public sealed partial record ServerOptions
 {
     /// <summary>Where Kestrel listens: one http address on loopback; port 0 picks a free port.</summary>
     public string Urls { get; init; } = "http://127.0.0.1:8080";

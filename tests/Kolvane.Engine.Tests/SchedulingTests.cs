@@ -265,7 +265,15 @@ public class SchedulingTests
             threads.Add(Environment.CurrentManagedThreadId);
         }
         f.Host.Step();
-        Assert.True(f.Host.RunUntil(() => threads.Count == 2, maxSeconds: 30));
+        // The worker runs on the thread pool in real time, so wait in real time (stepping frames meanwhile):
+        // a busy machine may need far longer than any number of fast headless frames.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (threads.Count < 2 && DateTime.UtcNow < deadline)
+        {
+            f.Host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(2, threads.Count);
         Assert.NotEqual(mainThread, threads[0]);
         Assert.Equal(mainThread, threads[1]);
     }

@@ -120,7 +120,11 @@ public sealed class CableProtocolTests
 
         // A real absence is, once the delay has passed.
         await again.CloseAsync();
-        await Task.Delay(200);
+        var registry = (Kolvane.Server.Cable.ConnectionRegistry)h.Server.Services.GetService(typeof(Kolvane.Server.Cable.ConnectionRegistry))!;
+        for (var i = 0; i < 250 && registry.HasSocket(a.Id); i++)
+            await Task.Delay(20);
+        Assert.False(registry.HasSocket(a.Id));
+        Assert.True(registry.IsOnline(a.Id), "still shown online during the delay");
         await bClient.ExpectNoMessageAsync("state_change", TimeSpan.FromMilliseconds(200));
         h.Advance(6);
         var off = await bClient.ExpectMessageAsync("state_change");

@@ -259,6 +259,8 @@ public sealed class CommandTests
             Assert.True(bots.Add((long)(await c.ExpectMessageAsync("game_active"))["game"]!["opponent_id"]!));
         }
 
+        Assert.All(h.Users.Bots(), b => Assert.InRange(b.BotAccuracy, 0.75, 0.90));
+
         // A finished bot game allows a rematch invitation, which the bot accepts after thinking.
         var first = bots.First();
         var gameId = (string)(await c.GamesAsync()).Single(g => (long)g!["opponent_id"]! == first)!["game_id"]!;
@@ -339,6 +341,16 @@ public sealed class CommandTests
         await ac.SendAsync("games");
         await ac.ExpectMessageAsync("games");
         Assert.Empty((await h.SignInAsync(a.DeviceId)).SignIn["challenges"]!.AsArray());
+    }
+
+    [Theory]
+    [InlineData(300, 280, 1L)]
+    [InlineData(280, 300, 2L)]
+    [InlineData(290, 290, null)]
+    public void More_points_wins_and_equal_points_is_a_draw(int a, int b, long? winner)
+    {
+        var g = new GameRecord { PlayerA = 1, PlayerB = 2, ScoreA = new ScoreRecord { Total = a }, ScoreB = new ScoreRecord { Total = b } };
+        Assert.Equal(winner, GameService.WinnerByPoints(g));
     }
 
     [Fact]

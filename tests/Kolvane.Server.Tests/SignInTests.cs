@@ -97,6 +97,16 @@ public sealed class SignInTests
         Assert.Equal(error, (string?)body["error"]);
     }
 
+    [Fact]
+    public async Task An_oversized_sign_in_body_is_refused_with_json()
+    {
+        await using var h = await ServerHarness.StartAsync();
+        var body = ServerHarness.SignInBody(new string('d', 20 * 1024));
+        var (status, answer) = await h.PostAsync(Endpoints.ByDevicePath, body);
+        Assert.Equal(413, status);
+        Assert.Equal("body_too_large", (string?)answer["error"]);
+    }
+
     [Theory]
     [InlineData("GET", "/no/such/path", 404)]
     [InlineData("GET", Endpoints.ByDevicePath, 405)]
@@ -125,15 +135,21 @@ public sealed class SignInTests
             Task.FromResult(token.StartsWith("good:", StringComparison.Ordinal) ? new SocialIdentity("test", token[5..], null) : null);
     }
 
-    [Fact]
-    public async Task Rejected_social_token_signs_in_with_the_device_account()
+    [Theory]
+    [InlineData("whatever")]
+    [InlineData("")]
+    [InlineData(null)]
+    public async Task Rejected_or_missing_social_token_signs_in_with_the_device_account(string? token)
     {
-        await using var h = await ServerHarness.StartAsync();
+        await using var h = await ServerHarness.StartAsync(verifier: new FakeVerifier());
         var device = await h.SignInAsync("device-S");
-        var (status, body) = await h.PostAsync(Endpoints.FacebookPath, ServerHarness.SignInBody("device-S", socialToken: "whatever"));
+        var body = ServerHarness.SignInBody("device-S", socialToken: token);
+        if (token is null)
+            body["identity"]!.AsObject()["facebook_access_token"] = null;
+        var (status, answer) = await h.PostAsync(Endpoints.FacebookPath, body);
         Assert.Equal(200, status);
-        Assert.Equal(device.Id, (long)body["user"]!["id"]!);
-        Assert.NotNull((string?)body["access_token"]);
+        Assert.Equal(device.Id, (long)answer["user"]!["id"]!);
+        Assert.NotNull((string?)answer["access_token"]);
     }
 
     [Fact]

@@ -25,6 +25,12 @@ public sealed class Canvas : Component, IDrawRoot
 
     public int SortingOrder { get; set; }
 
+    /// <summary>
+    /// False makes ray casts ignore this canvas (root or overriding) and everything it draws in place, like switching
+    /// off its input receiver; canvases with their own sorting inside it keep their own setting.
+    /// </summary>
+    public bool ReceivesInput { get; set; } = true;
+
     /// <summary>The window mapping of the current frame.</summary>
     public Viewport Viewport => Scene.Viewport;
 

@@ -116,6 +116,12 @@ public abstract class Graphic : Component
 
     protected override void OnDestroy() => OnDisable();
 
+    /// <summary>
+    /// True (the default) when everything the graphic draws lies within its rectangle, so that it can be skipped when the
+    /// rectangle is outside a mask's clip. Graphics that draw beyond their rectangle (particles) return false.
+    /// </summary>
+    public virtual bool CullOutsideClip => true;
+
     /// <summary>Adds the graphic's drawing to the list.</summary>
     public abstract void Draw(in DrawContext context);
 

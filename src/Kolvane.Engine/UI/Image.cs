@@ -91,11 +91,13 @@ public sealed class Image : Graphic, ILayoutElement
 
     private void DrawShape(in DrawContext ctx, LocalRect local, TextureHandle tex, RectF src)
     {
-        var rect = ctx.ToDrawRect(local);
-        var rot = ctx.Rotation;
         var color = ctx.Tint(EffectiveColor);
         var outline = ctx.Tint(OutlineColor * StateTint);
         var ow = OutlineWidth * ctx.Scale.X;
+        // Invisible images (hit areas) still take ray casts but draw nothing.
+        if (color.A <= 0 && (ow <= 0 || outline.A <= 0) && (Gradient == GradientDirection.None || GradientColor.A <= 0)) return;
+        var rect = ctx.ToDrawRect(local);
+        var rot = ctx.Rotation;
         if (tex.IsValid)
         {
             ctx.List.Texture(tex, src, rect, color, rot);

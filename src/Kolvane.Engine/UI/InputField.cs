@@ -20,6 +20,7 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
     private double blinkStart;
     private float scrollX;
     private bool dragSelecting;
+    private bool focusedByPress;
 
     public UiEvent<string> OnValueChanged { get; } = new();
 
@@ -203,6 +204,7 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
         base.OnPointerDown(e);
         if (e.Button != PointerButton.Left || !IsActiveAndEnabled || !IsInteractable()) return;
         var shift = IsFocused && e.Shift;
+        focusedByPress = !IsFocused;
         if (!IsFocused) ActivateInputField();
         if (!IsFocused) return;
         edit.MoveTo(IndexAt(e.Position), shift);
@@ -217,7 +219,17 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
         }
     }
 
-    public void OnBeginDrag(PointerEventData e) => dragSelecting = IsFocused && e.Button == PointerButton.Left;
+    public void OnBeginDrag(PointerEventData e)
+    {
+        dragSelecting = IsFocused && !focusedByPress && e.Button == PointerButton.Left;
+        if (dragSelecting) return;
+        // A drag that starts on a field that was not being edited belongs to what holds the field (a scrolling list).
+        var parent = ExecuteEvents.GetEventHandler<IDragHandler>(SceneObject.Parent);
+        e.PointerDrag = parent;
+        if (parent is null) return;
+        ExecuteEvents.Execute<IInitializePotentialDragHandler>(parent, h => h.OnInitializePotentialDrag(e));
+        ExecuteEvents.Execute<IBeginDragHandler>(parent, h => h.OnBeginDrag(e));
+    }
 
     public void OnDrag(PointerEventData e)
     {

@@ -24,7 +24,8 @@ public interface ILayoutElement
 /// <summary>Something that sets rectangles during the layout pass (layout groups and size fitters).</summary>
 public interface ILayoutController
 {
-    /// <summary>Called top-down: set sizes and positions along <paramref name="axis"/>.</summary>
+    /// <summary>Called top-down: set sizes and positions along <paramref name="axis"/>. The controller's own rectangle is
+    /// up to date when this is called (read it with <c>SizeUnchecked</c>-free public members as usual).</summary>
     void SetLayout(int axis);
 }
 
@@ -247,8 +248,12 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         for (var i = 0; i < n; i++)
         {
             var c = Children[i];
-            var current = axis == 0 ? c.SizeDelta.X : c.SizeDelta.Y;
-            if (!control) current = axis == 0 ? c.Size.X : c.Size.Y;
+            var current = 0f;
+            if (!control)
+            {
+                c.ValidateUnder();
+                current = axis == 0 ? c.SizeUnchecked.X : c.SizeUnchecked.Y;
+            }
             sizes[i] = ChildSizes(c, axis).ForGroup(control, expand, current);
         }
     }
@@ -267,7 +272,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         var n = Children.Count;
         if (n == 0) return;
         Prepare(axis);
-        var size = axis == 0 ? RectTransform.Size.X : RectTransform.Size.Y;
+        var size = axis == 0 ? RectTransform.SizeUnchecked.X : RectTransform.SizeUnchecked.Y;
         var stacking = (axis == 1) == IsVertical;
         var padStart = axis == 0 ? Padding.Left : Padding.Top;
         var padEnd = axis == 0 ? Padding.Right : Padding.Bottom;
@@ -285,7 +290,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             }
             else
             {
-                var own = axis == 0 ? c.Size.X : c.Size.Y;
+                var own = axis == 0 ? c.SizeUnchecked.X : c.SizeUnchecked.Y;
                 SetChildAlongAxis(c, axis, positions[i] + LayoutMath.OffsetInCell(lengths[i], own, align));
             }
         }
@@ -331,7 +336,7 @@ public sealed class GridLayoutGroup : LayoutGroup
         }
         else
         {
-            var h = Spec.Height(Children.Count, RectTransform.Size.X);
+            var h = Spec.Height(Children.Count, RectTransform.SizeUnchecked.X);
             SetInput(1, h, h, -1);
         }
     }
@@ -341,7 +346,7 @@ public sealed class GridLayoutGroup : LayoutGroup
         var n = Children.Count;
         if (n == 0) return;
         if (cells.Length < n) cells = new Vector2[Math.Max(n, cells.Length * 2)];
-        Spec.Place(n, RectTransform.Size, cells);
+        Spec.Place(n, RectTransform.SizeUnchecked, cells);
         for (var i = 0; i < n; i++)
             SetChildAlongAxis(Children[i], axis, axis == 0 ? cells[i].X : cells[i].Y, axis == 0 ? cellSize.X : cellSize.Y);
     }
@@ -382,7 +387,7 @@ public sealed class ContentSizeFitter : Component, ILayoutController
         if (mode == FitMode.Unconstrained) return;
         var rt = RectTransform;
         var v = mode == FitMode.MinSize ? (axis == 0 ? rt.LayoutMin.X : rt.LayoutMin.Y) : (axis == 0 ? rt.LayoutPreferred.X : rt.LayoutPreferred.Y);
-        rt.SetSize(axis, v);
+        rt.SetSizeInPass(axis, v);
     }
 }
 
@@ -395,13 +400,22 @@ internal sealed class LayoutPass
     {
         order.Clear();
         Collect(root);
+        root.Validate();
         for (var axis = 0; axis < 2; axis++)
         {
+            // Sizes are read unchecked during the pass: validate everything once, parents before children.
+            for (var i = 0; i < order.Count; i++) order[i].ValidateUnder();
             for (var i = order.Count - 1; i >= 0; i--) Calculate(order[i], axis, system);
             for (var i = 0; i < order.Count; i++)
             {
                 var rt = order[i];
-                if (rt.Fitter is { } f && f.IsActiveAndEnabled) f.SetLayout(axis);
+                // The parent was placed already in this sweep; bring this rectangle up to date with it.
+                rt.ValidateUnder();
+                if (rt.Fitter is { } f && f.IsActiveAndEnabled)
+                {
+                    f.SetLayout(axis);
+                    rt.ValidateUnder();
+                }
                 if (rt.LayoutGroup is { } g && ((Component)g).IsActiveAndEnabled) g.SetLayout(axis);
             }
         }

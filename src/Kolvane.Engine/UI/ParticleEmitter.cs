@@ -141,5 +141,8 @@ public sealed class ParticleEmitter : Graphic
         }
     }
 
+    /// <summary>Particles fly outside the emitter's rectangle.</summary>
+    public override bool CullOutsideClip => false;
+
     public override bool HitTest(Vector2 worldPoint, in Matrix3x2 world, Vector2 size, Vector2 pivot) => false;
 }

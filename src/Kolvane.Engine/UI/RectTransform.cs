@@ -198,6 +198,16 @@ public sealed class RectTransform : Component
         SizeDelta = d;
     }
 
+    /// <summary>Like <see cref="SetSize(int, float)"/> inside the layout pass, where the parent is known to be current.</summary>
+    internal void SetSizeInPass(int axis, float value)
+    {
+        var parentSize = ParentRect?.SizeUnchecked ?? Vector2.Zero;
+        var d = sizeDelta;
+        if (axis == 0) d.X = value - parentSize.X * (anchorMax.X - anchorMin.X);
+        else d.Y = value - parentSize.Y * (anchorMax.Y - anchorMin.Y);
+        SizeDelta = d;
+    }
+
     /// <summary>Sets the size in both axes keeping the anchors.</summary>
     public void SetSize(Vector2 value)
     {

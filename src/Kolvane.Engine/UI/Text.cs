@@ -154,7 +154,8 @@ public sealed class Text : Graphic, ILayoutElement
     {
         var m = system?.Measurer ?? Measurer;
         if (axis == 0) calcPreferredWidth = Preferred(m).X;
-        else calcPreferredHeight = PreferredHeightAt(m, RectTransform.Size.X);
+        // Called by the layout pass, which has brought the rectangle up to date.
+        else calcPreferredHeight = PreferredHeightAt(m, RectTransform.SizeUnchecked.X);
     }
 
     public override void Draw(in DrawContext ctx)

@@ -220,11 +220,13 @@ public sealed class UiSystem : IInputModule
                 {
                     if (alpha > 0)
                     {
+                        // Inside a mask, graphics whose rectangle lies wholly outside the clip are not drawn.
+                        var outside = clip is { } cc && !Overlaps(rt, cc);
                         var ctx = new DrawContext(list, rt.WorldMatrixUnchecked, rt.SizeUnchecked, rt.Pivot, alpha, viewport, system);
                         for (var i = 0; i < graphics.Count; i++)
                         {
                             var gr = graphics[i];
-                            if (!gr.IsActiveAndEnabled) continue;
+                            if (!gr.IsActiveAndEnabled || (outside && gr.CullOutsideClip)) continue;
                             try
                             {
                                 gr.Draw(ctx);
@@ -271,6 +273,15 @@ public sealed class UiSystem : IInputModule
 
             if (masked) list?.PopClip();
         }
+    }
+
+    /// <summary>True when the rectangle's world bounds meet <paramref name="clip"/>.</summary>
+    private static bool Overlaps(RectTransform rt, RectF clip)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        RectMath.Corners(rt.WorldMatrixUnchecked, rt.SizeUnchecked, rt.Pivot, corners);
+        var b = RectMath.Bounds(corners);
+        return b.X <= clip.Right && b.Right >= clip.X && b.Y <= clip.Bottom && b.Bottom >= clip.Y;
     }
 
     // ------------------------------------------------------------------ ray casts
@@ -341,8 +352,12 @@ public sealed class UiSystem : IInputModule
             canvasRank++;
             var rt = canvas.RectTransform;
             float alpha = 1;
-            var blocks = true;
-            if (canvas.FindParentCanvas() is not null) Inherited(rt, out alpha, out blocks);
+            var blocks = canvas.ReceivesInput;
+            if (canvas.FindParentCanvas() is not null)
+            {
+                Inherited(rt, out alpha, out var inherited);
+                blocks &= inherited;
+            }
             rt.Validate();
             new Walk(this, null, null, canvas).Visit(rt, alpha, null, blocks);
         }

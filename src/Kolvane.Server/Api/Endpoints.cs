@@ -77,9 +77,11 @@ public static class Endpoints
             if (!TryString(identity, "device_id", out var deviceId) || deviceId!.Length is 0 or > 256)
                 return Error(400, "bad_device_id", "identity.device_id must be a non-empty text.");
             TryString(identity, "platform", out var platform);
+            // A social token that is missing or unusable is treated like one the verifier rejects: the device
+            // account signs in, so the client's sign-in loop always ends.
             string? socialToken = null;
-            if (social && (!TryString(identity, "facebook_access_token", out socialToken) || socialToken!.Length > 4096))
-                return Error(400, "bad_social_token", "identity.facebook_access_token must be a text.");
+            if (social && TryString(identity, "facebook_access_token", out var given) && given!.Length is > 0 and <= 4096)
+                socialToken = given;
             TryString(root, "date", out var date);
 
             var signIn = http.RequestServices.GetRequiredService<SignInService>();

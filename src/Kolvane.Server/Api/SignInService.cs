@@ -6,8 +6,21 @@ using Microsoft.Extensions.Logging;
 
 namespace Kolvane.Server.Api;
 
+/// <summary>The daily-challenge index of the sign-in answer. The default has none.</summary>
+public interface IDailyChallengeIndexSource
+{
+    /// <param name="date">The request's local date, "dd/MM/yyyy" as the client sent it (may be null or malformed).</param>
+    IReadOnlyList<DailyChallengeIndexResponse> IndexFor(long userId, string? date);
+}
+
+public sealed class NoDailyChallenges : IDailyChallengeIndexSource
+{
+    public IReadOnlyList<DailyChallengeIndexResponse> IndexFor(long userId, string? date) => [];
+}
+
 /// <summary>Sign-in by device, or by a social token that falls back to the device account when it is rejected.</summary>
 public sealed class SignInService(
+    IDailyChallengeIndexSource dailyChallenges,
     IKolvaneStore store,
     UserService users,
     GameService games,
@@ -18,11 +31,8 @@ public sealed class SignInService(
 {
     private readonly SemaphoreSlim accountGate = new(1, 1);
 
-    /// <summary>
-    /// Optional hook for the daily-challenge index of the sign-in answer, given the user and the request's
-    /// "dd/MM/yyyy" date. Empty until daily challenges exist.
-    /// </summary>
-    public Func<long, string?, IReadOnlyList<DailyChallengeIndexResponse>>? DailyChallengeIndex { get; set; }
+    /// <summary>Optional hook run after a social sign-in was accepted (name, friends, friend suggestions).</summary>
+    public Func<long, SocialIdentity, Task>? SocialSignedIn { get; set; }
 
     public async Task<SignInResponse> SignInAsync(string deviceId, string platform, string? socialToken, string? date, CancellationToken ct)
     {
@@ -43,6 +53,8 @@ public sealed class SignInService(
         {
             accountGate.Release();
         }
+        if (social is not null && SocialSignedIn is not null)
+            await SocialSignedIn(userId, social);
         return Answer(userId, await tokens.IssueAsync(userId), date);
     }
 
@@ -83,7 +95,7 @@ public sealed class SignInService(
                 InterstitialsEnabled = options.InterstitialsEnabled,
                 DefaultEnergy = options.MaxEnergy,
             },
-            DailyChallenges = DailyChallengeIndex?.Invoke(userId, date).ToList() ?? new(),
+            DailyChallenges = dailyChallenges.IndexFor(userId, date).ToList(),
             Challenges = store.LoadFriendChallenges(userId)
                 .Select(c => new FriendChallengeResponse { Id = c.Id, OpponentId = c.OpponentId }).ToList(),
         };

@@ -48,8 +48,8 @@ public sealed class TokenService
         Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 }
 
-/// <summary>An identity that a social sign-in verifier vouched for.</summary>
-public sealed record SocialIdentity(string Provider, string Subject, string? DisplayName);
+/// <summary>An identity that a social sign-in verifier vouched for, with the subjects of its friends when known.</summary>
+public sealed record SocialIdentity(string Provider, string Subject, string? DisplayName, IReadOnlyList<string>? FriendSubjects = null);
 
 /// <summary>
 /// Checks a social-login token on the server side. The default rejects every token; a rejected token makes the

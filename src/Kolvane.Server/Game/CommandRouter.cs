@@ -4,11 +4,33 @@ using System.Text.Json;
 namespace Kolvane.Server.Game;
 
 /// <summary>
+/// A command of the game channel handled outside the duels (daily challenge, tutorial, ...). Register it in the
+/// service collection; its <see cref="Action"/> must not be one of the duel commands.
+/// </summary>
+public interface IChannelCommand
+{
+    string Action { get; }
+    Task HandleAsync(CommandContext context, JsonElement data);
+}
+
+/// <summary>
+/// Games kept outside the duels (the tutorial): their turn commands go to their owner instead of the duels.
+/// </summary>
+public interface ISeparateGameTurns
+{
+    bool Owns(string gameId);
+    Task MoveStartAsync(CommandContext context, string gameId);
+    Task StepAsync(CommandContext context, string gameId, IReadOnlyList<CellPlacement> placements);
+}
+
+/// <summary>
 /// Reads one command (the JSON object carried in a frame's <c>data</c>) and calls the game service. Members are
 /// type-checked strictly: a wrong type, a missing required member or an unknown action is a <see cref="Refusal"/>.
 /// </summary>
-public sealed class CommandRouter(GameService service)
+public sealed class CommandRouter(GameService service, IEnumerable<IChannelCommand> extra, IEnumerable<ISeparateGameTurns> separate)
 {
+    private readonly Dictionary<string, IChannelCommand> extraCommands = extra.ToDictionary(c => c.Action, StringComparer.Ordinal);
+
     public static readonly IReadOnlySet<string> TurnActions = new HashSet<string>(StringComparer.Ordinal) { "move_start", "step" };
 
     public async Task HandleAsync(CommandContext ctx, string action, JsonElement data)
@@ -73,18 +95,35 @@ public sealed class CommandRouter(GameService service)
                     RequiredString(a, "image_id"), OptionalBool(a, "use_facebook_photo"));
                 break;
             }
+            case "move_start" when Separate(data) is { } other:
+                await other.MoveStartAsync(ctx, RequiredString(data, "game_id"));
+                break;
             case "move_start":
                 await service.MoveStartAsync(ctx, RequiredString(data, "game_id"));
+                break;
+            case "step" when Separate(data) is { } other:
+                await other.StepAsync(ctx, RequiredString(data, "game_id"), Placements(data));
                 break;
             case "step":
                 await service.StepAsync(ctx, RequiredString(data, "game_id"), Placements(data));
                 break;
             default:
+                if (extraCommands.TryGetValue(action, out var command))
+                {
+                    await command.HandleAsync(ctx, data);
+                    break;
+                }
                 throw new Refusal("unknown_action");
         }
     }
 
-    private static JsonElement Required(JsonElement data, string name, JsonValueKind kind)
+    /// <summary>The owner of a game kept outside the duels (the tutorial), when the command names one.</summary>
+    private ISeparateGameTurns? Separate(JsonElement data) =>
+        data.TryGetProperty("game_id", out var g) && g.ValueKind == JsonValueKind.String && g.GetString() is { Length: > 0 and <= 256 } id
+            ? separate.FirstOrDefault(s => s.Owns(id))
+            : null;
+
+    public static JsonElement Required(JsonElement data, string name, JsonValueKind kind)
     {
         if (!data.TryGetProperty(name, out var v))
             throw new Refusal("missing_" + name);
@@ -93,7 +132,7 @@ public sealed class CommandRouter(GameService service)
         return v;
     }
 
-    private static string RequiredString(JsonElement data, string name)
+    public static string RequiredString(JsonElement data, string name)
     {
         var s = Required(data, name, JsonValueKind.String).GetString()!;
         if (s.Length > 256)
@@ -101,7 +140,7 @@ public sealed class CommandRouter(GameService service)
         return s;
     }
 
-    private static bool OptionalBool(JsonElement data, string name)
+    public static bool OptionalBool(JsonElement data, string name)
     {
         if (!data.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
             return false;
@@ -113,7 +152,7 @@ public sealed class CommandRouter(GameService service)
         };
     }
 
-    private static int RequiredInt32(JsonElement data, string name)
+    public static int RequiredInt32(JsonElement data, string name)
     {
         var v = Required(data, name, JsonValueKind.Number);
         return v.TryGetInt32(out var i) ? i : throw new Refusal("bad_" + name);
@@ -129,7 +168,7 @@ public sealed class CommandRouter(GameService service)
             : throw new Refusal("bad_" + name);
     }
 
-    private static IReadOnlyList<CellPlacement> Placements(JsonElement data)
+    public static IReadOnlyList<CellPlacement> Placements(JsonElement data)
     {
         var arr = Required(data, "actions", JsonValueKind.Array);
         if (arr.GetArrayLength() > 81)

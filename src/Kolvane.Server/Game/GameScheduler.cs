@@ -51,6 +51,13 @@ public sealed class GameScheduler : BackgroundService
                 return;
             planned[gameId] = due.Value;
             queue.Enqueue(gameId, due.Value);
+            // Replaced plans stay in the queue until their time; drop them when they outnumber the live ones.
+            if (queue.Count > 1024 && queue.Count > 4 * planned.Count)
+            {
+                queue.Clear();
+                foreach (var (id, at) in planned)
+                    queue.Enqueue(id, at);
+            }
         }
     }
 

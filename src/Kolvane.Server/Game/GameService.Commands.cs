@@ -184,6 +184,8 @@ public sealed partial class GameService
             SendGame(done.PlayerB, MessageKinds.InviteSent, done);
         });
         await CreateGameAsync(tx);
+        // An invitation between the two answers any friend suggestion between them.
+        await store.DeleteFriendChallengesBetweenAsync(inviter, invitee);
     }
 
     public async Task RemoveChallengeAsync(CommandContext ctx, int id)

@@ -188,13 +188,15 @@ public sealed partial class GameService
         g.TurnStartedAt = null;
         if (scored.BoardFull || Array.IndexOf(g.Board, (byte)0) < 0)
         {
-            var a = g.ScoreA.Total;
-            var b = g.ScoreB.Total;
-            Finish(tx, GameStatus.Completed, a == b ? null : a > b ? g.PlayerA : g.PlayerB);
+            Finish(tx, GameStatus.Completed, WinnerByPoints(g));
             return;
         }
         AssignTurn(tx, g.Other(player));
     }
+
+    /// <summary>More points wins; equal points is a draw (no winner).</summary>
+    internal static long? WinnerByPoints(GameRecord g) =>
+        g.ScoreA.Total == g.ScoreB.Total ? null : g.ScoreA.Total > g.ScoreB.Total ? g.PlayerA : g.PlayerB;
 
     private static MoveRecord Stamp(MoveRecord m, long player) => new()
     {

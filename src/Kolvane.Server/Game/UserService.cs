@@ -28,6 +28,9 @@ public sealed class UserService
 
     public LevelTable Levels { get; }
 
+    /// <summary>Optional hook giving the picture address of users without a stored one (generated avatars).</summary>
+    public Func<UserRecord, string?>? AvatarAddress { get; set; }
+
     public UserService(IKolvaneStore store, TimeProvider clock, ServerOptions options)
     {
         this.store = store;
@@ -322,7 +325,7 @@ public sealed class UserService
             TopScore = u.TopScore,
             Online = u.IsBot || online,
             Bot = u.IsBot,
-            AvatarUrl = u.AvatarUrl,
+            AvatarUrl = u.AvatarUrl ?? AvatarAddress?.Invoke(u),
             CustomAvatar = new CustomAvatar
             {
                 BackgroundColor = u.AvatarBackground,

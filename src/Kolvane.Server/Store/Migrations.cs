@@ -61,6 +61,62 @@ internal static class Migrations
             created_at TEXT NOT NULL);
         CREATE INDEX friend_challenges_user ON friend_challenges(user_id);
         """,
+        // 3: daily challenges and tutorial games.
+        """
+        CREATE TABLE daily_puzzles(
+            day TEXT PRIMARY KEY,
+            seed INTEGER NOT NULL,
+            difficulty TEXT NOT NULL,
+            givens TEXT NOT NULL,
+            solution TEXT NOT NULL,
+            created_at TEXT NOT NULL);
+        CREATE TABLE daily_progress(
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            day TEXT NOT NULL,
+            failed INTEGER NOT NULL,
+            state TEXT NOT NULL,
+            updated_at TEXT NOT NULL,
+            PRIMARY KEY(user_id, day));
+        CREATE TABLE tutorial_games(
+            user_id INTEGER PRIMARY KEY REFERENCES users(id),
+            game_id TEXT NOT NULL UNIQUE,
+            state TEXT NOT NULL,
+            updated_at TEXT NOT NULL);
+        """,
+        // 4: tokens of the social test accounts.
+        """
+        CREATE TABLE social_test_tokens(
+            token_hash TEXT PRIMARY KEY,
+            identity_id TEXT NOT NULL,
+            created_at TEXT NOT NULL,
+            expires_at TEXT NOT NULL);
+        CREATE INDEX social_test_tokens_expiry ON social_test_tokens(expires_at);
+        """,
+        // 5: analytics users, sessions and stats.
+        """
+        CREATE TABLE analytics_users(
+            device_hash TEXT PRIMARY KEY,
+            ost_user_id TEXT NOT NULL UNIQUE,
+            created_at TEXT NOT NULL);
+        CREATE TABLE analytics_sessions(
+            token_hash TEXT PRIMARY KEY,
+            ost_user_id TEXT NOT NULL,
+            created_at TEXT NOT NULL,
+            expires_at TEXT NOT NULL,
+            details TEXT NOT NULL);
+        CREATE INDEX analytics_sessions_expiry ON analytics_sessions(expires_at);
+        CREATE TABLE analytics_stats(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            ost_user_id TEXT NOT NULL,
+            message TEXT NOT NULL,
+            type INTEGER NOT NULL,
+            payload TEXT,
+            created_at TEXT NOT NULL,
+            app_version TEXT,
+            warning INTEGER NOT NULL,
+            received_at TEXT NOT NULL);
+        CREATE INDEX analytics_stats_user ON analytics_stats(ost_user_id);
+        """,
     ];
 
     public static int Apply(SqliteConnection c)

@@ -11,7 +11,7 @@ namespace Kolvane.Server.Store;
 /// committed on its own, so a failing write fails alone) and completes the writers' tasks only after the commit. No caller ever blocks a thread waiting for the database
 /// lock. Reads use pooled connections of their own and see committed data.
 /// </summary>
-public sealed class SqliteStore : IKolvaneStore
+public sealed partial class SqliteStore : IKolvaneStore
 {
     private const int MaxBatch = 256;
 

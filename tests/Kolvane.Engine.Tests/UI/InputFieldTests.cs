@@ -102,7 +102,8 @@ public class InputFieldTests
         {
             f.Host.Click(field.SceneObject);
             f.Host.TypeText("abcdefgh");
-            // Text starts 28 units inside the field; each character is 20 wide at size 40.
+            // Text starts 28 units inside the field; each character is 20 wide at size 40. The field is being edited,
+            // so the drag selects.
             var left = field.RectTransform.WorldRect.X + 28;
             var y = field.RectTransform.WorldRect.Center.Y;
             f.Host.Drag(new Vector2(left + 41, y), new Vector2(left + 121, y), steps: 4);
@@ -186,5 +187,25 @@ public class InputFieldTests
             Assert.Contains(true, shown);
             Assert.Contains(false, shown);
         }
+    }
+
+    [Fact]
+    public void Dragging_on_a_field_that_is_not_being_edited_scrolls_the_list_holding_it()
+    {
+        using var f = new UiFixture();
+        var scroll = UiFactory.CreateScrollView(f.Root, "Form");
+        scroll.RectTransform.Place(new Vector2(0, 1), new Vector2(540, -600), new Vector2(700, 400), new Vector2(0.5f, 0.5f));
+        scroll.Inertia = false;
+        var fields = new List<InputField>();
+        for (var i = 0; i < 6; i++)
+        {
+            var field = UiFactory.CreateInputField(scroll.Content!.SceneObject, $"Field{i}", "type here");
+            field.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 110;
+            fields.Add(field);
+        }
+        f.Step();
+        f.Host.Drag(f.Host.CenterOf(fields[1].SceneObject), f.Host.CenterOf(fields[1].SceneObject) - new Vector2(0, 200), steps: 8);
+        Assert.InRange(scroll.Content!.AnchoredPosition.Y, 150, 200);
+        Assert.Equal("", fields[1].SelectedText);
     }
 }

@@ -53,6 +53,10 @@ public class RaycastTests
         Assert.Equal("OnHigh", f.Ui.Raycast(new Vector2(500, 500)).Object?.Name);
         nested.SortingOrder = 20;
         Assert.Equal("Holder", f.Ui.Raycast(new Vector2(500, 500)).Object?.Name);
+        // A canvas can stop taking input on its own: the nested canvas then lets the point through to the one below.
+        nested.ReceivesInput = false;
+        Assert.Equal("OnHigh", f.Ui.Raycast(new Vector2(500, 500)).Object?.Name);
+        nested.ReceivesInput = true;
         // What is hit is what is drawn last: the holder's rectangle is the last command of the frame.
         f.Step();
         var last = f.Backend.Commands.Last(c => c.Kind == DrawKind.Rect);

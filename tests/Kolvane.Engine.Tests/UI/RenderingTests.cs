@@ -101,6 +101,23 @@ public class RenderingTests
     }
 
     [Fact]
+    public void Inside_a_mask_only_graphics_that_reach_the_clip_are_drawn()
+    {
+        using var f = new UiFixture();
+        var scroll = UiFactory.CreateScrollView(f.Root, "List");
+        scroll.RectTransform.Place(new Vector2(0, 1), new Vector2(540, -600), new Vector2(600, 400), new Vector2(0.5f, 0.5f));
+        for (var i = 0; i < 20; i++)
+            UiFactory.CreateImage(scroll.Content!.SceneObject, $"Cell{i}", Color.White).SceneObject.AddComponent<LayoutElement>().PreferredHeight = 100;
+        // Cells are 116 apart: cells 0..3 reach into the 400-high viewport (cell 3 partly).
+        var cells = Frame(f).Count(c => c.Kind == DrawKind.Rect);
+        Assert.Equal(4, cells);
+        scroll.VerticalNormalizedPosition = 0;
+        var bottom = Frame(f).Where(c => c.Kind == DrawKind.Rect).Select(c => c.Rect.Y).ToList();
+        Assert.Equal(4, bottom.Count);
+        Assert.True(bottom.Min() < 400 && bottom.Max() > 600);
+    }
+
+    [Fact]
     public void Canvases_draw_by_sorting_order_and_hidden_objects_do_not_draw()
     {
         using var f = new UiFixture();
