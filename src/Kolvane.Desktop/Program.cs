@@ -42,7 +42,12 @@ public static class Program
 
         if (options.Gallery)
         {
-            var gallery = Gallery.GalleryScene.Build();
+            var gallery = options.GalleryPage switch
+            {
+                "theme" => Gallery.ThemePage.Build(),
+                "popup" => Gallery.PopupPage.Build(),
+                _ => Gallery.GalleryScene.Build(),
+            };
             UiSystem.For(gallery).Clipboard = new WindowClipboard();
             return new DesktopHost(new HostOptions
             {

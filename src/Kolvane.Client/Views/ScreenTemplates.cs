@@ -116,7 +116,7 @@ public static class ScreenTemplates
     });
 
     public static Template<MainMenuPlaceholderScreen> MainMenuPlaceholder() => new("MainMenuScreen", root =>
-        Placeholder<MainMenuPlaceholderScreen, EmptyIntent>(root, IconKind.Dot, Palette.Player, round: true));
+        Placeholder<MainMenuPlaceholderScreen, EmptyIntent>(root, IconKind.Diamond, Palette.Player, round: true));
 
     public static Template<GamePlaceholderScreen> GamePlaceholder() => new("InGameScreen", root =>
         Placeholder<GamePlaceholderScreen, InGameScreenIntent>(root, IconKind.Plus, Palette.Player, round: true));

@@ -30,7 +30,7 @@ public sealed record ThemedButton(OstrandButton Button, RectTransform Rect, Imag
 public static class UiKit
 {
     /// <summary>Standard button height.</summary>
-    public const float ButtonHeight = 132;
+    public const float ButtonHeight = 120;
 
     /// <summary>How far the face of a solid button stands above its darker lip.</summary>
     public const float LipDepth = 10;
@@ -176,7 +176,7 @@ public static class UiKit
         {
             b.TargetGraphic = faceImage;
             b.Transition = TransitionKind.ColorTint;
-            b.Colors = new ColorBlock(Color.White, new Color(0.96f, 0.97f, 1f), new Color(0.9f, 0.92f, 0.97f), Color.White, Color.White, 0.08f);
+            b.Colors = new ColorBlock(Color.White, new Color(0.96f, 0.97f, 1f), new Color(0.9f, 0.92f, 0.97f), Color.White, Color.White, FadeDuration: 0.08f);
         });
 
         var faceRect = faceImage.RectTransform;
