@@ -72,7 +72,7 @@ public static class Program
                 crash.ReportException(x, "process");
             }
         };
-        SimpleStorage.Initialize(folder.Path);
+        var storage = SimpleStorage.Initialize(folder.Path);
 
         EmbeddedServer.Choice server;
         try
@@ -96,6 +96,7 @@ public static class Program
                 Preferences = new EnginePreferenceStore(preferences),
                 DeviceId = () => device.DeviceId,
                 CrashReporter = crash,
+                Storage = storage,
                 OpenUrl = new DesktopShell().OpenUrl,
             });
             if (options.PlayBot)

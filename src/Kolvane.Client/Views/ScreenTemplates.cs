@@ -74,6 +74,7 @@ public static class ScreenTemplates
         Title(),
         Update(settings),
         MainMenuPlaceholder(),
+        GamePlaceholder(),
         TutorialPlaceholder(),
         Popup(),
         .. BoardViews.All(),

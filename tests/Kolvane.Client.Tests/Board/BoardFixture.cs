@@ -54,6 +54,9 @@ public sealed class BoardFixture : IDisposable
     public const long OpponentId = 7;
     public const string GameId = "g-1";
 
+    /// <summary>One catalogue for all fixtures: its pictures are drawn once for the whole test run.</summary>
+    public static readonly AvatarCatalogue SharedCatalogue = AvatarCatalogue.Create();
+
     public BoardFixture()
     {
         Scene = new Scene("board");
@@ -67,7 +70,7 @@ public sealed class BoardFixture : IDisposable
         var root = Scene.CreateObject("Managers");
         Haptics = root.AddComponent<HapticFeedback>();
         Timers = root.AddComponent<TimersManager>();
-        Users = root.AddComponent<UserDatabaseManager>();
+        Users = root.AddComponent<UserDatabaseManager>(u => u.Catalogue = SharedCatalogue);
         Games = root.AddComponent<GameManager>();
         Games.MoveSender = Sender;
         root.AddComponent<KolvaneEnergyManager>();
