@@ -350,14 +350,23 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
     {
         ArgumentNullException.ThrowIfNull(picture);
         if (pictureSprites.TryGetValue((key, size), out var existing)) return existing;
-        var task = Task.Run(() =>
-        {
-            var pixels = picture.GetImage(size);
-            return (Sprite?)Sprite.FromPng(Kolvane.Engine.Rendering.Raster.PngEncoder.Encode(pixels.Rgba, pixels.Width, pixels.Height));
-        });
+        var task = Task.Run(() => (Sprite?)Sprite.FromPng(PictureBytes(picture, size)));
         pictureSprites[(key, size)] = task;
         return task;
     }
+
+    /// <summary>The PNG of a drawn picture at a size, encoded once per picture and size for the whole run.</summary>
+    private static byte[] PictureBytes(DrawnPicture picture, int size)
+    {
+        var sizes = EncodedPictures.GetValue(picture, static _ => new System.Collections.Concurrent.ConcurrentDictionary<int, byte[]>());
+        return sizes.GetOrAdd(size, s =>
+        {
+            var pixels = picture.GetImage(s);
+            return Kolvane.Engine.Rendering.Raster.PngEncoder.Encode(pixels.Rgba, pixels.Width, pixels.Height);
+        });
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DrawnPicture, System.Collections.Concurrent.ConcurrentDictionary<int, byte[]>> EncodedPictures = new();
 
     private static void ShowPicture(Image? image, Sprite sprite)
     {

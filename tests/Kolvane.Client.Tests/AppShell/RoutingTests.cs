@@ -11,12 +11,13 @@ public class RoutingTests
     public void A_connection_before_the_title_interval_ends_routes_to_the_menu_only_when_it_ends()
     {
         using var server = new LoopbackWebSocketServer();
-        using var h = new ClientHarness(server, b => b.MinTitleScreenTime = 1f);
+        // A title long enough for the loopback sign-in to finish within it even on a busy machine.
+        using var h = new ClientHarness(server, b => b.MinTitleScreenTime = 3f);
         Assert.True(h.Pump(() => h.Connection.IsConnected && h.Client.Application.isConnectionEstablished));
-        Assert.True(h.Scene.Time.UnscaledTimeSinceStart < 1f);
+        Assert.True(h.Scene.Time.UnscaledTimeSinceStart < 3f);
         Assert.IsType<TitleScreen>(h.Client.Navigation.TopScreen);
 
-        h.RunFor(1.1);
+        h.RunFor(3.1);
 
         Assert.IsType<MainMenuPlaceholderScreen>(h.Client.Navigation.TopScreen);
         Assert.Single(h.Client.Navigation.Stack);
