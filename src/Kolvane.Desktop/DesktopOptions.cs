@@ -24,6 +24,10 @@ public sealed class DesktopOptions
     public bool PlayBot { get; private set; }
     /// <summary>Developer option: play a scripted duel offline and save screenshots of it into this folder.</summary>
     public string? DuelShotsDirectory { get; private set; }
+    /// <summary>The gallery page to open: <see cref="GalleryPages"/>, the widgets by default.</summary>
+    public string GalleryPage { get; private set; } = "widgets";
+    /// <summary>The pages of the gallery.</summary>
+    public static readonly string[] GalleryPages = ["widgets", "theme", "popup"];
     public bool ShowHelp { get; private set; }
 
     public const string Usage = """
@@ -34,7 +38,7 @@ public sealed class DesktopOptions
           --window WxH          initial window size in pixels (default 540x960)
           --screenshot FILE     save the window as PNG to FILE, then quit (after --exit-after, default 2 seconds)
           --exit-after SECONDS  quit after this many seconds
-          --gallery             show the gallery of screens
+          --gallery [PAGE]      show the gallery: widgets (default), theme (the game's look) or popup (a popup over a screen)
           --showcase DIR        walk the lobby's screens offline with sample data, saving a screenshot of each into DIR
           --play-bot            start a game against a bot and open its board (developer option)
           --duel-shots DIR      play a scripted duel offline and save its screenshots into DIR (developer option)
@@ -69,8 +73,15 @@ public sealed class DesktopOptions
                     o.ShowHelp = true;
                     break;
                 case "--gallery":
+                {
                     o.Gallery = true;
+                    var page = Value();
+                    if (page is null) break;
+                    if (!GalleryPages.Contains(page, StringComparer.Ordinal))
+                        return Fail(out error, $"--gallery: unknown page '{page}' (pages: {string.Join(", ", GalleryPages)})");
+                    o.GalleryPage = page;
                     break;
+                }
                 case "--showcase":
                 {
                     var v = Value();
@@ -139,7 +150,7 @@ public sealed class DesktopOptions
                 default:
                     return Fail(out error, $"unknown option '{args[i]}'");
             }
-            if (inline is not null && arg is "--help" or "--gallery" or "--play-bot") return Fail(out error, $"{arg} takes no value");
+            if (inline is not null && arg is "--help" or "--play-bot") return Fail(out error, $"{arg} takes no value");
         }
         return o;
     }

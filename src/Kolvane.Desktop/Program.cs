@@ -42,7 +42,12 @@ public static class Program
 
         if (options.Gallery)
         {
-            var gallery = Gallery.GalleryScene.Build();
+            var gallery = options.GalleryPage switch
+            {
+                "theme" => Gallery.ThemePage.Build(),
+                "popup" => Gallery.PopupPage.Build(),
+                _ => Gallery.GalleryScene.Build(),
+            };
             UiSystem.For(gallery).Clipboard = new WindowClipboard();
             return new DesktopHost(new HostOptions
             {
@@ -80,7 +85,7 @@ public static class Program
                 crash.ReportException(x, "process");
             }
         };
-        SimpleStorage.Initialize(folder.Path);
+        var storage = SimpleStorage.Initialize(folder.Path);
 
         EmbeddedServer.Choice server;
         try
@@ -109,6 +114,7 @@ public static class Program
                 SocialLogin = new Kolvane.Social.TestAccountSocialLogin(server.BaseAddress,
                     folder.GetFilePath(Kolvane.Social.TestAccountSocialLogin.FileName), clipboard: shell.Clipboard),
                 SendToBackground = () => Raylib_cs.Raylib.MinimizeWindow(),
+                Storage = storage,
             });
             if (options.PlayBot)
             {

@@ -101,6 +101,9 @@ public sealed class ClientServices
     /// <summary>Adjusts each game socket's options (tests step its clock).</summary>
     public Action<WebSocketClientOptions>? ConfigureSocket { get; init; }
 
+    /// <summary>Where user records are stored; kept in memory for the run when none is given.</summary>
+    public SimpleStorage? Storage { get; init; }
+
     /// <summary>Also keep analytics events in memory (tests read them).</summary>
     public bool KeepAnalyticsInMemory { get; init; }
 }
@@ -221,7 +224,7 @@ public static class CompositionRoot
             root.AddComponent<Kolvane.Device.HapticFeedback>();
             tutorial = root.AddComponent<TutorialManager>(t => t.tutorialAvailable = settings.TutorialAvailable);
             timers = root.AddComponent<TimersManager>();
-            users = root.AddComponent<UserDatabaseManager>();
+            users = root.AddComponent<UserDatabaseManager>(u => u.Storage = services.Storage);
             games = root.AddComponent<GameManager>();
             daily = root.AddComponent<DailyChallengesManager>();
             energy = root.AddComponent<KolvaneEnergyManager>();

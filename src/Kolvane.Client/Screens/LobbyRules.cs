@@ -163,6 +163,36 @@ public static class LobbyRules
     /// <summary>The sort key of a game's "updated_at": unreadable dates sort as the oldest.</summary>
     public static DateTime UpdatedAt(GameData game) => TryParseServerTime(game.UpdatedAt, out var t) ? t : DateTime.MinValue;
 
+    /// <summary>A colour as "#" + eight upper-case hexadecimal digits RRGGBBAA (each channel in 8 bits, the HTML form with alpha).</summary>
+    public static string HtmlColour(Kolvane.Engine.Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return "#" + r.ToString("X2", CultureInfo.InvariantCulture) + g.ToString("X2", CultureInfo.InvariantCulture)
+               + b.ToString("X2", CultureInfo.InvariantCulture) + a.ToString("X2", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The first letter of a name, upper-case; "?" for none.</summary>
+    public static string InitialOf(string? name)
+    {
+        var trimmed = name?.Trim();
+        if (string.IsNullOrEmpty(trimmed)) return "?";
+        return StringInfo.GetNextTextElement(trimmed).ToUpper(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A steady colour picked by a key (for people without a stored avatar, such as test identities).</summary>
+    public static Kolvane.Engine.Color ColourFor(string key)
+    {
+        Kolvane.Engine.Color[] colours =
+        [
+            Kolvane.Engine.Color.FromHex("#6C8EF5"), Kolvane.Engine.Color.FromHex("#F59E6C"), Kolvane.Engine.Color.FromHex("#5CC8A8"),
+            Kolvane.Engine.Color.FromHex("#B48EF0"), Kolvane.Engine.Color.FromHex("#F28FB0"), Kolvane.Engine.Color.FromHex("#8BCF6A"),
+            Kolvane.Engine.Color.FromHex("#F2C14E"), Kolvane.Engine.Color.FromHex("#67B7E1"),
+        ];
+        var hash = 17;
+        foreach (var ch in key ?? string.Empty) hash = unchecked(hash * 31 + ch);
+        return colours[(hash & 0x7fffffff) % colours.Length];
+    }
+
     // ------------------------------------------------------------------ links
 
     /// <summary>An invitation mail: "mailto:?subject={0}&amp;body={1}", both percent-encoded.</summary>

@@ -57,20 +57,23 @@ public static class UserWidgets
         });
     }
 
-    /// <summary>A level badge of <paramref name="size"/> with the level number on it.</summary>
+    /// <summary>
+    /// A level badge of <paramref name="size"/>: a gold disc with the level until the badge's picture (with its
+    /// glow and shadow) is drawn, the level number on the badge's plate.
+    /// </summary>
     public static LevelBadge LevelBadge(SceneObject parent, string name, float size)
     {
         var rt = UiKit.Rect(parent, name);
         rt.SizeDelta = new Vector2(size, size);
         var o = rt.SceneObject;
-        var glow = UiFactory.CreateImage(o, "Glow", Palette.Gold.WithAlpha(0.35f));
+        var glow = UiFactory.CreateImage(o, "Glow", Color.White);
         glow.RaycastTarget = false;
-        glow.Circle = true;
-        glow.RectTransform.Stretch(-size * 0.18f, -size * 0.18f, -size * 0.18f, -size * 0.18f);
+        glow.RectTransform.Stretch();
         glow.SceneObject.SetActive(false);
-        var shadow = rt.SceneObject.AddComponent<SoftShadow>();
-        shadow.CornerRadius = size / 2f;
-        shadow.Apply(Elevation.Low);
+        var shadow = UiFactory.CreateImage(o, "Shadow", Color.White);
+        shadow.RaycastTarget = false;
+        shadow.RectTransform.Stretch();
+        shadow.SceneObject.SetActive(false);
         var badge = UiFactory.CreateImage(o, "Badge", Palette.Gold);
         badge.RaycastTarget = false;
         badge.Circle = true;
@@ -78,11 +81,13 @@ public static class UserWidgets
         badge.OutlineColor = Color.White;
         badge.RectTransform.Stretch();
         var level = ViewText.Line(o, "Level", "1", Typography.Small with { Size = size * 0.46f }, Palette.Ink, TextAnchor.MiddleCenter);
+        level.Overflow = TextOverflow.Overflow;
         level.RectTransform.Stretch();
         return o.AddComponent<LevelBadge>(b =>
         {
             b.badgeImage = badge;
-            b.glow = glow.SceneObject;
+            b.glow = glow;
+            b.shadow = shadow;
             b.levelText = level;
         });
     }

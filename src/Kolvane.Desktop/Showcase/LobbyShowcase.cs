@@ -126,7 +126,7 @@ public static class LobbyShowcase
         {
             Id = 1, Username = "Ada Lovelace", Level = 7, Xp = 3320, GamesPlayed = 41, GamesWon = 27, TopScore = 1480,
             CurrentWinningStreak = 3, LongestWinningStreak = 8, Energy = 3, EnergyCooldown = 4260, Online = true,
-            CustomAvatar = new CustomAvatar { ImageId = "glyph_bolt", BackgroundColor = "#6C8EF5FF", GradientColor = "#3D5FD9FF" },
+            CustomAvatar = new CustomAvatar { ImageId = "avatar_07", BackgroundColor = "#6C8EF5FF", GradientColor = "#3D5FD9FF" },
         }, false);
         client.Energy.MaxEnergyCount = 5;
         var now = DateTime.UtcNow;

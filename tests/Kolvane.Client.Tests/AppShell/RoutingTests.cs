@@ -11,12 +11,22 @@ public class RoutingTests
     public void A_connection_before_the_title_interval_ends_routes_to_the_menu_only_when_it_ends()
     {
         using var server = new LoopbackWebSocketServer();
-        using var h = new ClientHarness(server, b => b.MinTitleScreenTime = 1f);
-        Assert.True(h.Pump(() => h.Connection.IsConnected && h.Client.Application.isConnectionEstablished));
-        Assert.True(h.Scene.Time.UnscaledTimeSinceStart < 1f);
+        // A title long enough for the loopback sign-in to finish within it even on a busy machine.
+        using var h = new ClientHarness(server, b => b.MinTitleScreenTime = 3f);
+        // Frames without scene time, so that however long the sign-in takes in real time the title has not ended.
+        var until = DateTime.UtcNow.AddSeconds(20);
+        h.Host.Step(1.0 / 60);
+        while (!(h.Connection.IsConnected && h.Client.Application.isConnectionEstablished) && DateTime.UtcNow < until)
+        {
+            h.Host.Step(0);
+            Thread.Sleep(2);
+        }
+
+        Assert.True(h.Connection.IsConnected && h.Client.Application.isConnectionEstablished);
+        Assert.True(h.Scene.Time.UnscaledTimeSinceStart < 3f);
         Assert.IsType<TitleScreen>(h.Client.Navigation.TopScreen);
 
-        h.RunFor(1.1);
+        h.RunFor(3.1);
 
         Assert.IsType<MainMenuScreen>(h.Client.Navigation.TopScreen);
         Assert.Single(h.Client.Navigation.Stack);

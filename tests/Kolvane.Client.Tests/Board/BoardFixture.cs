@@ -26,6 +26,15 @@ public sealed class RecordingMoveSender : IGameMoveSender
     }
 }
 
+/// <summary>Hands the back key to the navigator, as the application object does while connected.</summary>
+public sealed class BackKey : Component
+{
+    protected override void Update()
+    {
+        if (Scene.Input.BackPressed) GetComponent<NavigationScreen>()?.HandleBackKey();
+    }
+}
+
 /// <summary>An ad controller that records the interstitials asked for.</summary>
 public sealed class RecordingInterstitials : Component, IInGameInterstitials
 {
@@ -45,6 +54,9 @@ public sealed class BoardFixture : IDisposable
     public const long OpponentId = 7;
     public const string GameId = "g-1";
 
+    /// <summary>One catalogue for all fixtures: its pictures are drawn once for the whole test run.</summary>
+    public static readonly AvatarCatalogue SharedCatalogue = AvatarCatalogue.Create();
+
     public BoardFixture()
     {
         Scene = new Scene("board");
@@ -58,7 +70,7 @@ public sealed class BoardFixture : IDisposable
         var root = Scene.CreateObject("Managers");
         Haptics = root.AddComponent<HapticFeedback>();
         Timers = root.AddComponent<TimersManager>();
-        Users = root.AddComponent<UserDatabaseManager>();
+        Users = root.AddComponent<UserDatabaseManager>(u => u.Catalogue = SharedCatalogue);
         Games = root.AddComponent<GameManager>();
         Games.MoveSender = Sender;
         root.AddComponent<KolvaneEnergyManager>();
@@ -75,6 +87,7 @@ public sealed class BoardFixture : IDisposable
         var nav = Scene.CreateObject("Navigation", ui);
         nav.AddComponent<RectTransform>().Stretch();
         Navigation = nav.AddComponent<NavigationScreen>(n => n.DisableHiddenScreens = true);
+        nav.AddComponent<BackKey>();
         Host = new HeadlessHost(Scene, new HeadlessBackend(), deliverResumeAfterStart: false);
         Users.PlayerId = PlayerId.ToString(CultureInfo.InvariantCulture);
         Users.AddUser(new User { Id = PlayerId, Username = "Ada", Level = 3, Online = true }, false);

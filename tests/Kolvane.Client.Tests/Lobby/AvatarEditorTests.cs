@@ -10,28 +10,8 @@ public sealed class AvatarEditorTests : IDisposable
 
     public void Dispose() => h.Dispose();
 
-    private sealed class Catalogue : IAvatarCatalogue
-    {
-        public IReadOnlyList<UserImageData> Images { get; } =
-        [
-            new() { userImageId = "glyph_person", unlockLevel = 1 },
-            new() { userImageId = "glyph_bolt", unlockLevel = 5 },
-            new() { userImageId = "glyph_trophy", unlockLevel = 9 },
-        ];
-
-        public IReadOnlyList<UserBackgroundPreset> Backgrounds { get; } =
-        [
-            UserBackgroundPreset.Of("#6C8EF5", "#3D5FD9"),
-            UserBackgroundPreset.Of("#F28FB080", "#0A0B0CFF"),
-        ];
-
-        public void UpdateAvatarInfo(Scene scene, string avatarLink, string imageId, string background, string gradient) =>
-            new DrawnAvatarCatalogue().UpdateAvatarInfo(scene, avatarLink, imageId, background, gradient);
-    }
-
     private SelectAvatarScreen Open(long level, CustomAvatar? avatar = null, bool socialPhoto = false)
     {
-        AvatarCatalogue.Use(h.Scene, new Catalogue());
         h.Host.Run(() =>
         {
             h.Client.Users.PlayerId = LobbyHarness.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -54,53 +34,62 @@ public sealed class AvatarEditorTests : IDisposable
         var editor = Open(level: 6);
         Assert.Equal(SelectAvatarState.Image, editor.selectAvatarState.CurrentKey);
         Assert.Equal(BottomButtonState.Next, editor.bottomButtonState.CurrentKey);
-        Assert.Equal(3, editor.imageToggles.Count);
-        Assert.Equal([false, false, true], editor.imageToggles.Select(e => e.IsLocked));
-        Assert.False(editor.imageToggles[2].toggle!.Interactable);
+        var catalogue = h.Client.Users.imageDatas;
+        Assert.Equal(catalogue.Count, editor.imageToggles.Count);
+        // Level 6 unlocks the pictures up to unlock level 6 (the sixth and seventh at 3 and 5; the eighth at 7 is locked).
+        Assert.Equal(catalogue.Select(d => d.UnlockLevel > 6), editor.imageToggles.Select(e => e.IsLocked));
+        Assert.True(editor.imageToggles[7].IsLocked);
+        Assert.False(editor.imageToggles[7].toggle!.Interactable);
+        Assert.Equal("7", editor.imageToggles[7].lockLevel!.Value);
 
         h.Click(editor.imageToggles[1].SceneObject);
-        Assert.Equal("glyph_bolt", editor.imageId);
+        Assert.Equal(catalogue[1].UserImageId, editor.imageId);
         Assert.Equal(BottomButtonState.Next, editor.bottomButtonState.CurrentKey);
         h.Click(LobbyHarness.Find(editor, "NextButton"));
         Assert.Equal(SelectAvatarState.Background, editor.selectAvatarState.CurrentKey);
         Assert.Equal(BottomButtonState.Confirm, editor.bottomButtonState.CurrentKey);
 
         h.Click(editor.imageBackgroundToggles[1].SceneObject);
-        Assert.Equal(("#F28FB080", "#0A0B0CFF"), (editor.backgroundColor, editor.gradientColor));
+        var preset = h.Client.Users.backgroundPresets[1];
+        Assert.Equal((LobbyRules.HtmlColour(preset.BackgroundColor), LobbyRules.HtmlColour(preset.GradientColor)), (editor.backgroundColor, editor.gradientColor));
+        Assert.Matches("^#[0-9A-F]{8}$", editor.backgroundColor);
+        // (The user database may have sent a first avatar of its own for a player without one.)
+        h.Connection.Sent.Clear();
         h.Click(LobbyHarness.Find(editor, "ConfirmButton"));
 
         var sent = Assert.Single(h.Sent<CustomAvatarMessage>()).CustomAvatar!;
-        Assert.Equal(("glyph_bolt", "#F28FB080", "#0A0B0CFF", false), (sent.ImageId, sent.BackgroundColor, sent.GradientColor, sent.UseFacebookPhoto));
+        Assert.Equal((catalogue[1].UserImageId, editor.backgroundColor, editor.gradientColor, false), (sent.ImageId, sent.BackgroundColor, sent.GradientColor, sent.UseFacebookPhoto));
         Assert.IsType<MainMenuScreen>(Assert.Single(h.Stack));
     }
 
     [Fact]
-    public void Picking_one_picture_turns_the_others_off_and_a_player_without_colours_starts_on_the_first_background()
+    public void Picking_one_picture_turns_the_others_off_and_confirming_keeps_the_players_colours()
     {
-        var editor = Open(level: 6);
-        Assert.Equal(("#6C8EF5FF", "#3D5FD9FF"), (editor.backgroundColor, editor.gradientColor));
+        var editor = Open(level: 6, new CustomAvatar { ImageId = "avatar_02", BackgroundColor = "#112233FF", GradientColor = "#445566FF" });
+        Assert.Equal(("avatar_02", "#112233FF", "#445566FF"), (editor.imageId, editor.backgroundColor, editor.gradientColor));
         h.Click(editor.imageToggles[0].SceneObject);
-        h.Click(editor.imageToggles[1].SceneObject);
-        Assert.Equal([false, true, false], editor.imageToggles.Select(e => e.toggle!.IsOn));
+        h.Click(editor.imageToggles[2].SceneObject);
+        Assert.Equal(editor.imageToggles.Select((_, i) => i == 2), editor.imageToggles.Select(e => e.toggle!.IsOn));
 
         h.Click(LobbyHarness.Find(editor, "NextButton"));
+        h.Connection.Sent.Clear();
         h.Click(LobbyHarness.Find(editor, "ConfirmButton"));
         var sent = Assert.Single(h.Sent<CustomAvatarMessage>()).CustomAvatar!;
-        Assert.Equal(("glyph_bolt", "#6C8EF5FF", "#3D5FD9FF"), (sent.ImageId, sent.BackgroundColor, sent.GradientColor));
+        Assert.Equal((h.Client.Users.imageDatas[2].UserImageId, "#112233FF", "#445566FF"), (sent.ImageId, sent.BackgroundColor, sent.GradientColor));
     }
 
     [Fact]
     public void With_the_social_photo_in_use_and_a_social_login_the_editor_opens_with_confirm()
     {
         ((SwitchableSocialLogin)h.Social).IsLoggedIn = true;
-        var editor = Open(level: 2, new CustomAvatar { ImageId = "glyph_person", BackgroundColor = "#112233FF", GradientColor = "#445566FF", UseFacebookPhoto = true },
+        var editor = Open(level: 2, new CustomAvatar { ImageId = "avatar_01", BackgroundColor = "#112233FF", GradientColor = "#445566FF", UseFacebookPhoto = true },
             socialPhoto: true);
         Assert.Equal(BottomButtonState.Confirm, editor.bottomButtonState.CurrentKey);
         Assert.Equal("http://127.0.0.1:9/100001/picture?type=large", editor.avatarLink);
         // The social photo comes first (locked until its download arrives; here it never does).
-        Assert.Equal(4, editor.imageToggles.Count);
+        Assert.Equal(h.Client.Users.imageDatas.Count + 1, editor.imageToggles.Count);
         Assert.Equal("http://127.0.0.1:9/100001/picture?type=large", editor.imageToggles[0].AvatarLink);
-        Assert.Equal(("glyph_person", "#112233FF", "#445566FF"), (editor.imageId, editor.backgroundColor, editor.gradientColor));
+        Assert.Equal(("avatar_01", "#112233FF", "#445566FF"), (editor.imageId, editor.backgroundColor, editor.gradientColor));
     }
 
     [Theory]
@@ -111,13 +100,14 @@ public sealed class AvatarEditorTests : IDisposable
     public void The_new_mark_shows_once_for_an_unlocked_picture_above_level_one_and_never_when_first_seen_locked(
         int unlock, long level, bool neverSeen, bool shown)
     {
-        AvatarCatalogue.Use(h.Scene, null);
-        var id = "glyph_x" + unlock;
+        var data = h.Client.Users.imageDatas[12];
+        data.UnlockLevel = unlock;
+        var id = data.UserImageId;
         if (!neverSeen) h.Preferences.SetInt(AvatarElement.NewAvatarPrefixKey + id, 0);
         h.SignIn();
         h.Host.Run(() => h.Client.Users.AddUser(new User { Id = LobbyHarness.PlayerId, Username = "Ada", Level = level }, false));
         var element = Kolvane.UI.Views.LobbyTemplates.AvatarElementTemplate("E").Instantiate(h.Scene);
-        h.Host.Run(() => element.ImageData = new UserImageData { userImageId = id, unlockLevel = unlock });
+        h.Host.Run(() => element.ImageData = data);
 
         Assert.Equal(shown, element.newLabel!.Active);
         Assert.Equal(0, h.Preferences.GetInt(AvatarElement.NewAvatarPrefixKey + id, 1));
@@ -129,7 +119,7 @@ public sealed class AvatarEditorTests : IDisposable
     [InlineData(1f, 0f, 0f, 1f, "#FF0000FF")]
     [InlineData(0.5f, 0.25f, 1f, 0f, "#8040FF00")]
     public void Colours_are_sent_as_eight_upper_case_hexadecimal_digits(float r, float g, float b, float a, string hex) =>
-        Assert.Equal(hex, AvatarCatalogue.Hex(new Color(r, g, b, a)));
+        Assert.Equal(hex, LobbyRules.HtmlColour(new Color(r, g, b, a)));
 }
 
 public sealed class BreadcrumbTests : IDisposable

@@ -33,6 +33,20 @@ public class DesktopOptionsTests
         Assert.Equal((1200, 800), (o.WindowWidth, o.WindowHeight));
         Assert.Equal(new Uri("http://127.0.0.1:5080/"), o.ServerUrl);
         Assert.True(o.Gallery);
+        Assert.Equal("widgets", o.GalleryPage);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--gallery", "theme" }, "theme")]
+    [InlineData(new[] { "--gallery=popup" }, "popup")]
+    [InlineData(new[] { "--gallery", "--window", "600x900" }, "widgets")]
+    public void The_gallery_page_may_follow_the_gallery_option(string[] args, string page)
+    {
+        var o = DesktopOptions.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.True(o.Gallery);
+        Assert.Equal(page, o.GalleryPage);
     }
 
     [Theory]
@@ -75,7 +89,9 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--window", "99999x600" }, "WIDTHxHEIGHT")]
     [InlineData(new[] { "--server", "ftp://host/" }, "not an http or https address")]
     [InlineData(new[] { "--server", "localhost:5080" }, "not an http or https address")]
-    [InlineData(new[] { "--gallery=yes" }, "takes no value")]
+    [InlineData(new[] { "--help=yes" }, "takes no value")]
+    [InlineData(new[] { "--gallery=yes" }, "unknown page 'yes'")]
+    [InlineData(new[] { "--gallery", "board" }, "unknown page 'board'")]
     public void Bad_arguments_are_refused_with_a_message(string[] args, string message)
     {
         var o = DesktopOptions.Parse(args, out var error);

@@ -46,44 +46,6 @@ public sealed class LobbyServices
     /// <summary>The analytics user id for the support mail.</summary>
     public Func<string>? AnalyticsUserId { get; init; }
 
-    /// <summary>Fetches picture bytes of an http(s) address (null on any failure); the built-in small fetcher unless set.</summary>
-    public Func<string, Task<byte[]?>>? DownloadPicture { get; init; }
-
-    private readonly Dictionary<string, Task<Kolvane.Engine.UI.Sprite?>> pictures = new(StringComparer.Ordinal);
-
-    /// <summary>
-    /// The picture at <paramref name="url"/> as a sprite, fetched once per address and shared; only http(s)
-    /// addresses are fetched, and a failure (or a body that is not a PNG) gives null.
-    /// </summary>
-    public Task<Kolvane.Engine.UI.Sprite?> LoadPicture(string url)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")) return Task.FromResult<Kolvane.Engine.UI.Sprite?>(null);
-        lock (pictures)
-        {
-            if (!pictures.TryGetValue(url, out var task))
-            {
-                task = Fetch(url);
-                pictures[url] = task;
-            }
-
-            return task;
-        }
-    }
-
-    private async Task<Kolvane.Engine.UI.Sprite?> Fetch(string url)
-    {
-        var bytes = await (DownloadPicture ?? PictureFetcher.Get)(url);
-        if (bytes is null) return null;
-        try
-        {
-            return Kolvane.Engine.UI.Sprite.FromPng(bytes);
-        }
-        catch (FormatException)
-        {
-            return null;
-        }
-    }
-
     /// <summary>The services of <paramref name="scene"/> (none set: no shell, empty settings).</summary>
     public static LobbyServices For(Scene scene) => SceneLocal.Get<LobbyServices>(scene) ?? Empty;
 
@@ -112,28 +74,6 @@ public sealed class LobbyServices
         if (Shell is null) return false;
         Shell.Clipboard.SetText(text ?? string.Empty);
         return true;
-    }
-}
-
-/// <summary>A small picture fetcher: one shared client, a time limit, and pictures of at most 2 MiB.</summary>
-internal static class PictureFetcher
-{
-    public const int MaxBytes = 2 * 1024 * 1024;
-
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10), MaxResponseContentBufferSize = MaxBytes };
-
-    public static async Task<byte[]?> Get(string url)
-    {
-        try
-        {
-            using var response = await Http.GetAsync(url);
-            if (!response.IsSuccessStatusCode) return null;
-            return await response.Content.ReadAsByteArrayAsync();
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
-        {
-            return null;
-        }
     }
 }
 

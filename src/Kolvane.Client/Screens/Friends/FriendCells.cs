@@ -39,7 +39,7 @@ public sealed class BattleHistoryCellUIState : UIState<BattleHistoryCellState>
 public class FriendCell : ListViewCell<UserDatabaseManager.UserInfo>
 {
     public Text[] userNames = [];
-    public UserPicture? userAvatar;
+    public Kolvane.Screens.UserImage? userAvatar;
     public Toggle? toggle;
     public FriendCellUIState friendCellUIState = new();
 
@@ -106,7 +106,7 @@ public class FriendCell : ListViewCell<UserDatabaseManager.UserInfo>
 public class BattleHistoryCell : ListViewCell<GameData>
 {
     public BattleHistoryCellUIState battleHistoryCellUIState = new();
-    public UserPicture? opponentAvatar;
+    public Kolvane.Screens.UserImage? opponentAvatar;
     public Text? opponentNameLabel;
     public Text? opponentLevel;
     public SceneObject? rematchButton;
@@ -176,7 +176,7 @@ public class BattleHistoryCell : ListViewCell<GameData>
 public sealed class UserInfoElements
 {
     public Text? nameLabel;
-    public UserPicture? userImage;
+    public Kolvane.Screens.UserImage? userImage;
     public Text? level;
-    public LevelMark? badge;
+    public Kolvane.Screens.LevelBadge? badge;
 }

@@ -53,7 +53,7 @@ public class GameCell : ListViewCell<GameData>
 {
     public GameCellCornersUIState cornersUIState = new();
     public Text? userName;
-    public UserPicture? userImage;
+    public Kolvane.Screens.UserImage? userImage;
 
     /// <summary>The opponent's stored profile, once known.</summary>
     public UserDatabaseManager.UserInfo? userInfo;

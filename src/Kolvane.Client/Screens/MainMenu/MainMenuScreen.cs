@@ -15,11 +15,11 @@ public class MainMenuScreen : UIScreen<EmptyIntent>
     public const string InvitePopupRemoteKey = "invite_friends_flow_visits";
 
     public Text? playerNameText;
-    public UserPicture? userImage;
+    public Kolvane.Screens.UserImage? userImage;
     public Slider? xpSlider;
     public Text? currentLevel;
     public Text? nextLevel;
-    public LevelMark? levelBadge;
+    public Kolvane.Screens.LevelBadge? levelBadge;
 
     /// <summary>The list of the menu (set by the template).</summary>
     public MainMenuContainersController? containersController;

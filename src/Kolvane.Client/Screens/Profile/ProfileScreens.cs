@@ -21,9 +21,9 @@ public class PlayerInfoScreen : UIScreen<EmptyIntent>
     public Text? topScore;
     public Text? currentWinStreak;
     public Text? bestWinStreak;
-    public UserPicture? userImage;
+    public Kolvane.Screens.UserImage? userImage;
     public Slider? totalXpBar;
-    public LevelMark? levelBadge;
+    public Kolvane.Screens.LevelBadge? levelBadge;
     public bool isClosed;
 
     private UserDatabaseManager? users;

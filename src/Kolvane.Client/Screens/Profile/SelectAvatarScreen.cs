@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
+using Kolvane.Screens;
 using Kolvane.Social;
 using Ostrand;
 using Ostrand.UI;
@@ -40,7 +41,7 @@ public class AvatarElement : Component
 {
     public const string NewAvatarPrefixKey = "new_avatar_";
 
-    public UserPicture? image;
+    public UserImage? image;
     public Toggle? toggle;
     public SceneObject? lockFade;
     public Text? lockLevel;
@@ -53,6 +54,9 @@ public class AvatarElement : Component
     private UserBackgroundPreset? backgroundPreset;
 
     public string AvatarLink => avatarLink;
+
+    /// <summary>The last picture load, for callers that wait for it.</summary>
+    public Task? Loading { get; private set; }
 
     public bool IsLocked
     {
@@ -67,10 +71,10 @@ public class AvatarElement : Component
     /// <summary>The preference "new_avatar_" + id: 1 or absent means not yet seen.</summary>
     public bool IsNew
     {
-        get => imageData is not null && OSTPlayerPrefs.For(Scene).GetInt(NewAvatarPrefixKey + imageData.userImageId, 1) == 1;
+        get => imageData is not null && OSTPlayerPrefs.For(Scene).GetInt(NewAvatarPrefixKey + imageData.UserImageId, 1) == 1;
         set
         {
-            if (imageData is not null) OSTPlayerPrefs.For(Scene).SetInt(NewAvatarPrefixKey + imageData.userImageId, value ? 1 : 0);
+            if (imageData is not null) OSTPlayerPrefs.For(Scene).SetInt(NewAvatarPrefixKey + imageData.UserImageId, value ? 1 : 0);
         }
     }
 
@@ -81,14 +85,34 @@ public class AvatarElement : Component
         {
             imageData = value;
             if (value is null) return;
-            var player = UserDatabaseManager.InstanceIn(Scene)?.PlayerInfo;
-            image?.ShowLook(player?.name, UserPicture.ColourOf(player, player?.id ?? string.Empty), UserPicture.GradientOf(player), value.userImageId);
-            IsLocked = (player?.level ?? 0) < value.unlockLevel;
-            if (lockLevel is not null) lockLevel.Value = value.unlockLevel.ToString(CultureInfo.InvariantCulture);
-            newLabel?.SetActive(IsNew && !IsLocked && value.unlockLevel > 1);
+            var users = UserDatabaseManager.InstanceIn(Scene);
+            var player = users?.PlayerInfo;
+            if (users is not null && image is not null)
+            {
+                var bg = UserDatabaseManager.ColourOr(player?.backgroundColor, users.backgroundPresets.FirstOrDefault()?.BackgroundColor ?? Color.White);
+                var gr = UserDatabaseManager.ColourOr(player?.gradientColor, users.backgroundPresets.FirstOrDefault()?.GradientColor ?? Color.White);
+                image.SetBackgroundColour(bg.R, bg.G, bg.B, bg.A);
+                image.SetGradientColour(gr.R, gr.G, gr.B, gr.A);
+                Loading = ShowPicture(users, value, keepData: true);
+            }
+
+            IsLocked = (player?.level ?? 0) < value.UnlockLevel;
+            if (lockLevel is not null) lockLevel.Value = value.UnlockLevel.ToString(CultureInfo.InvariantCulture);
+            newLabel?.SetActive(IsNew && !IsLocked && value.UnlockLevel > 1);
             IsNew = false;
         }
     }
+
+    private async Task ShowPicture(UserDatabaseManager users, UserImageData data, bool keepData)
+    {
+        var picture = await users.PictureSprite(data.UserImageId, data.Sprite, PictureSize);
+        if (picture is null || !IsAlive || (keepData && !ReferenceEquals(imageData, data))) return;
+        sprite = picture;
+        image?.SetUserImage(picture);
+    }
+
+    /// <summary>The pixel size the editor's pictures are drawn at.</summary>
+    public const int PictureSize = 192;
 
     public UserBackgroundPreset? BackgroundPreset
     {
@@ -96,9 +120,17 @@ public class AvatarElement : Component
         set
         {
             backgroundPreset = value;
-            if (value is null) return;
-            var player = UserDatabaseManager.InstanceIn(Scene)?.PlayerInfo;
-            image?.ShowLook(player?.name, value.Background, value.Gradient, player?.userImageId);
+            if (value is null || image is null) return;
+            var b = value.BackgroundColor;
+            var g = value.GradientColor;
+            image.SetBackgroundColour(b.R, b.G, b.B, b.A);
+            image.SetGradientColour(g.R, g.G, g.B, g.A);
+            if (UserDatabaseManager.InstanceIn(Scene) is { } users)
+            {
+                // The player's current picture on this background.
+                var current = users.imageDatas.FirstOrDefault(i => i.UserImageId == users.PlayerInfo?.userImageId) ?? users.imageDatas.FirstOrDefault();
+                if (current is not null) Loading = ShowPicture(users, current, keepData: false);
+            }
         }
     }
 
@@ -106,7 +138,8 @@ public class AvatarElement : Component
     public async Task SetFacebookAvatar(string link)
     {
         avatarLink = link ?? string.Empty;
-        var downloaded = await LobbyServices.For(Scene).LoadPicture(avatarLink);
+        var users = UserDatabaseManager.InstanceIn(Scene);
+        var downloaded = users is null ? null : await users.Downloader.DownloadSprite(avatarLink);
         if (downloaded is null || !IsAlive) return;
         sprite = downloaded;
         image?.SetUserImage(downloaded);
@@ -127,7 +160,7 @@ public class SelectAvatarScreen : UIScreen<EmptyIntent>
     public SceneObject? imageBackgroundRoot;
     public SelectAvatarUIState selectAvatarState = new();
     public BottomButtonUIState bottomButtonState = new();
-    public UserPicture? currentImage;
+    public UserImage? currentImage;
     public List<AvatarElement> imageToggles = new();
     public List<AvatarElement> imageBackgroundToggles = new();
     public string avatarLink = string.Empty;
@@ -135,7 +168,11 @@ public class SelectAvatarScreen : UIScreen<EmptyIntent>
     public string backgroundColor = string.Empty;
     public string gradientColor = string.Empty;
 
-    private IAvatarCatalogue Catalogue => AvatarCatalogue.For(Scene);
+    private UserDatabaseManager? Users => UserDatabaseManager.InstanceIn(Scene);
+
+    private IReadOnlyList<UserImageData> Images => Users?.imageDatas ?? [];
+
+    private IReadOnlyList<UserBackgroundPreset> Backgrounds => Users?.backgroundPresets ?? [];
 
     private bool SocialLoggedIn => FacebookConnection.InstanceIn(Scene)?.IsLoggedIn == true;
 
@@ -160,7 +197,7 @@ public class SelectAvatarScreen : UIScreen<EmptyIntent>
                 Bind(social, () => OnFacebookPicture(social));
             }
 
-            foreach (var data in Catalogue.Images)
+            foreach (var data in Images)
             {
                 if (imageToggleTemplate is null) break;
                 var element = AddElement(imageToggleTemplate, imageRoot, imageToggles);
@@ -174,7 +211,7 @@ public class SelectAvatarScreen : UIScreen<EmptyIntent>
         if (imageBackgroundRoot is not null)
         {
             for (var i = imageBackgroundRoot.ChildCount - 1; i >= 0; i--) DestroyImmediate(imageBackgroundRoot.GetChild(i));
-            foreach (var preset in Catalogue.Backgrounds)
+            foreach (var preset in Backgrounds)
             {
                 if (imageBackgroundToggleTemplate is null) break;
                 var element = AddElement(imageBackgroundToggleTemplate, imageBackgroundRoot, imageBackgroundToggles);
@@ -198,10 +235,10 @@ public class SelectAvatarScreen : UIScreen<EmptyIntent>
         backgroundColor = player?.backgroundColor ?? string.Empty;
         gradientColor = player?.gradientColor ?? string.Empty;
         // A player who never chose colours starts on the first background, so a new picture is never sent without them.
-        if ((backgroundColor.Length == 0 || gradientColor.Length == 0) && Catalogue.Backgrounds.Count > 0)
+        if ((backgroundColor.Length == 0 || gradientColor.Length == 0) && Backgrounds.Count > 0)
         {
-            backgroundColor = AvatarCatalogue.Hex(Catalogue.Backgrounds[0].Background);
-            gradientColor = AvatarCatalogue.Hex(Catalogue.Backgrounds[0].Gradient);
+            backgroundColor = LobbyRules.HtmlColour(Backgrounds[0].BackgroundColor);
+            gradientColor = LobbyRules.HtmlColour(Backgrounds[0].GradientColor);
         }
     }
 
@@ -242,10 +279,8 @@ public class SelectAvatarScreen : UIScreen<EmptyIntent>
     private void OnPicture(AvatarElement element)
     {
         TurnOthersOff(imageToggles, element);
-        var player = UserDatabaseManager.InstanceIn(Scene)?.PlayerInfo;
-        imageId = element.ImageData?.userImageId ?? string.Empty;
-        currentImage?.SetUserImage(null);
-        currentImage?.ShowLook(player?.name, ColourOr(backgroundColor, Palette0), ColourOr(gradientColor, null), imageId);
+        imageId = element.ImageData?.UserImageId ?? string.Empty;
+        if (element.sprite is not null) currentImage?.SetUserImage(element.sprite);
         bottomButtonState.SetState(BottomButtonState.Next);
         avatarLink = string.Empty;
     }
@@ -254,26 +289,12 @@ public class SelectAvatarScreen : UIScreen<EmptyIntent>
     {
         TurnOthersOff(imageBackgroundToggles, element);
         if (element.BackgroundPreset is not { } preset) return;
-        var player = UserDatabaseManager.InstanceIn(Scene)?.PlayerInfo;
-        currentImage?.ShowLook(player?.name, preset.Background, preset.Gradient, imageId);
-        backgroundColor = AvatarCatalogue.Hex(preset.Background);
-        gradientColor = AvatarCatalogue.Hex(preset.Gradient);
-    }
-
-    private static readonly Color Palette0 = Color.FromHex("#6C8EF5");
-
-    private static Color ColourOr(string hex, Color fallback) => ColourOr(hex, (Color?)fallback) ?? fallback;
-
-    private static Color? ColourOr(string hex, Color? fallback)
-    {
-        try
-        {
-            return hex.Length > 0 ? Color.FromHex(hex) with { A = 1f } : fallback;
-        }
-        catch (FormatException)
-        {
-            return fallback;
-        }
+        var b = preset.BackgroundColor;
+        var g = preset.GradientColor;
+        currentImage?.SetBackgroundColour(b.R, b.G, b.B, b.A);
+        currentImage?.SetGradientColour(g.R, g.G, g.B, g.A);
+        backgroundColor = LobbyRules.HtmlColour(b);
+        gradientColor = LobbyRules.HtmlColour(g);
     }
 
     /// <summary>The background step.</summary>
@@ -286,7 +307,7 @@ public class SelectAvatarScreen : UIScreen<EmptyIntent>
     /// <summary>Sends the choice and closes the editor.</summary>
     public void OnClickConfirm()
     {
-        Catalogue.UpdateAvatarInfo(Scene, avatarLink, imageId, backgroundColor, gradientColor);
+        Users?.UpdateAvatarInfo(avatarLink, imageId, backgroundColor, gradientColor);
         Close();
     }
 

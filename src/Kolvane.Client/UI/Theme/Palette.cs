@@ -62,7 +62,7 @@ public static class Palette
     public static readonly Color BoardFrame = Color.FromHex("#B7BFD6");
     public static readonly Color CellIdle = Color.White;
     /// <summary>Row, column and square of the selected cell.</summary>
-    public static readonly Color CellHighlighted = PlayerTint;
+    public static readonly Color CellHighlighted = Color.FromHex("#E5ECFF");
     /// <summary>Cells holding the selected number (with a thin ring).</summary>
     public static readonly Color CellSameNumber = Color.FromHex("#D4E0FF");
     /// <summary>The selected cell (with a thick ring).</summary>
@@ -130,7 +130,7 @@ public static class Radius
     public const float Large = 44;
     public const float Card = 56;
     /// <summary>Half of the button height: pill ends.</summary>
-    public const float Pill = 66;
+    public const float Pill = 60;
 }
 
 /// <summary>Spacing steps (a 8-unit grid).</summary>
@@ -155,5 +155,5 @@ public readonly record struct Elevation(float Blur, float OffsetY, float Opacity
     /// <summary>Cards and the board.</summary>
     public static readonly Elevation Medium = new(36, 14, 0.18f);
     /// <summary>Popups.</summary>
-    public static readonly Elevation High = new(64, 26, 0.30f);
+    public static readonly Elevation High = new(56, 24, 0.24f);
 }

@@ -23,7 +23,7 @@ public sealed record PopupParts(
 public static class PopupKit
 {
     public const float CardWidth = 880;
-    public const float BackdropAlpha = 0.55f;
+    public const float BackdropAlpha = 0.62f;
 
     /// <summary>Builds the popup's views under <paramref name="root"/> (which should cover the canvas).</summary>
     public static PopupParts Build(SceneObject root, string title, string? message, string yesText, string noText)

@@ -54,8 +54,11 @@ public sealed class SoftShadow : Graphic
         var color = EffectiveColor with { A = a };
         for (var i = 0; i < n; i++)
         {
-            var grow = blur * (i + 1) / n - blur * 0.35f;
-            var r = new RectF(baseRect.X - grow, baseRect.Y - grow + offset, baseRect.Width + 2 * grow, baseRect.Height + 2 * grow);
+            // Outer layers spread further and sit lower, like light from above.
+            var f = (i + 1) / (float)n;
+            var grow = blur * (0.9f * f - 0.2f);
+            var dy = offset * (0.35f + 0.65f * f);
+            var r = new RectF(baseRect.X - grow, baseRect.Y - grow + dy, baseRect.Width + 2 * grow, baseRect.Height + 2 * grow);
             if (r.Width <= 0 || r.Height <= 0) continue;
             var radius = MathF.Max(0f, CornerRadius * scale + grow);
             ctx.List.Rect(r, color, MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2f), 0, default, ctx.Rotation);

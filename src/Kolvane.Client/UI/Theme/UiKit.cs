@@ -30,7 +30,7 @@ public sealed record ThemedButton(OstrandButton Button, RectTransform Rect, Imag
 public static class UiKit
 {
     /// <summary>Standard button height.</summary>
-    public const float ButtonHeight = 132;
+    public const float ButtonHeight = 120;
 
     /// <summary>How far the face of a solid button stands above its darker lip.</summary>
     public const float LipDepth = 10;

@@ -159,72 +159,21 @@ public static class LobbyKit
         return b;
     }
 
-    /// <summary>A player's picture: a disc with the initial and an online dot at the lower right.</summary>
-    public static UserPicture Picture(SceneObject parent, string name, float size, bool withStatus = true)
+    /// <summary>A player's picture (the user-image widget) sized for layouts; <paramref name="withStatus"/> false hides the online dot.</summary>
+    public static Kolvane.Screens.UserImage Picture(SceneObject parent, string name, float size, bool withStatus = true, bool isPlayer = false)
     {
-        var rt = UiKit.Rect(parent, name);
-        rt.SizeDelta = new Vector2(size, size);
-        UiKit.Sized(rt, width: size, height: size);
-        var disc = UiFactory.CreateImage(rt.SceneObject, "Background", Palette.Player);
-        disc.Circle = true;
-        disc.RectTransform.Stretch();
-        disc.RaycastTarget = false;
-        disc.OutlineWidth = size * 0.04f;
-        disc.OutlineColor = Color.White;
-        var letter = UiKit.Label(disc.SceneObject, "Initial", "?", new TextStyle(size * 0.46f, true), Color.White, TextAnchor.MiddleCenter, wrap: false);
-        letter.RectTransform.Stretch();
-        var glyph = Glyph(disc.SceneObject, "Picture", LobbyGlyph.Person, Color.White, size * 0.56f);
-        glyph.Stroke = 0.13f;
-        glyph.SceneObject.SetActive(false);
-        // A photo is framed inside the disc (its corners stay within the circle).
-        var photo = UiFactory.CreateImage(disc.SceneObject, "Photo", Color.White, size * 0.1f);
-        photo.RaycastTarget = false;
-        photo.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.7f, size * 0.7f));
-        photo.SceneObject.SetActive(false);
-        Image? dot = null;
-        if (withStatus)
-        {
-            var d = size * 0.26f;
-            dot = UiFactory.CreateImage(rt.SceneObject, "Status", Palette.LineStrong);
-            dot.Circle = true;
-            dot.OutlineWidth = d * 0.18f;
-            dot.OutlineColor = Color.White;
-            dot.RaycastTarget = false;
-            dot.RectTransform.Place(new Vector2(1, 0), new Vector2(-size * 0.06f, size * 0.06f), new Vector2(d, d), new Vector2(1, 0));
-        }
-
-        return rt.SceneObject.AddComponent<UserPicture>(p =>
-        {
-            p.background = disc;
-            p.initial = letter;
-            p.picture = glyph;
-            p.photo = photo;
-            p.onlineStatusIcon = dot;
-        });
+        var image = UserWidgets.UserImage(parent, name, size, isPlayer);
+        UiKit.Sized(image, width: size, height: size);
+        if (!withStatus) image.onlineStatusIcon?.SceneObject.SetActive(false);
+        return image;
     }
 
-    /// <summary>A level mark: a gold disc with a darker ring and the level number.</summary>
-    public static LevelMark Level(SceneObject parent, string name, float size)
+    /// <summary>A level badge (the level-badge widget) sized for layouts.</summary>
+    public static Kolvane.Screens.LevelBadge Level(SceneObject parent, string name, float size)
     {
-        var disc = UiFactory.CreateImage(parent, name, Palette.Gold);
-        disc.Circle = true;
-        disc.OutlineWidth = size * 0.08f;
-        disc.OutlineColor = Color.White;
-        disc.RaycastTarget = false;
-        disc.RectTransform.SizeDelta = new Vector2(size, size);
-        UiKit.Sized(disc, width: size, height: size);
-        var inner = UiFactory.CreateImage(disc.SceneObject, "Ring", Color.Clear, size * 0.38f);
-        inner.OutlineWidth = size * 0.05f;
-        inner.OutlineColor = Palette.GoldDark.WithAlpha(0.55f);
-        inner.RaycastTarget = false;
-        inner.RectTransform.Stretch(size * 0.12f, size * 0.12f, size * 0.12f, size * 0.12f);
-        var text = UiKit.Label(disc.SceneObject, "Level", "1", new TextStyle(size * 0.42f, true), Palette.Ink, TextAnchor.MiddleCenter, wrap: false);
-        text.RectTransform.Stretch();
-        return disc.SceneObject.AddComponent<LevelMark>(m =>
-        {
-            m.badgeImage = disc;
-            m.levelText = text;
-        });
+        var badge = UserWidgets.LevelBadge(parent, name, size);
+        UiKit.Sized(badge, width: size, height: size);
+        return badge;
     }
 
     /// <summary>A read-only progress bar (a slider without a handle) in the player colour.</summary>

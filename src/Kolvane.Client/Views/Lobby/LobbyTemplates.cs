@@ -142,7 +142,7 @@ public static class LobbyTemplates
         {
             var side = UiKit.Rect(root, name);
             side.Place(new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(900, 560));
-            var picture = LobbyKit.Picture(side.SceneObject, "UserImage", 300, withStatus: false);
+            var picture = LobbyKit.Picture(side.SceneObject, "UserImage", 300, withStatus: false, isPlayer: player);
             picture.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(300, 300));
             var badge = LobbyKit.Level(side.SceneObject, "Badge", 110);
             badge.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(120, -230), new Vector2(110, 110));
@@ -354,7 +354,7 @@ public static class LobbyTemplates
         var identity = LobbyKit.Card(content, "Identity", new RectOffset(48, 48, 56, 48), Spacing.M);
         var pictureRow = UiKit.Rect(identity.SceneObject, "PictureRow");
         UiKit.Sized(pictureRow, height: 300);
-        var picture = LobbyKit.Picture(pictureRow.SceneObject, "UserImage", 280, withStatus: false);
+        var picture = LobbyKit.Picture(pictureRow.SceneObject, "UserImage", 280, withStatus: false, isPlayer: true);
         picture.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 280));
         var badge = LobbyKit.Level(pictureRow.SceneObject, "LevelBadge", 110);
         badge.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(110, -100), new Vector2(110, 110));
@@ -429,7 +429,7 @@ public static class LobbyTemplates
             t.TargetGraphic = hit;
             t.Transition = TransitionKind.None;
         });
-        var picture = LobbyKit.Picture(root, "Image", 164, withStatus: false);
+        var picture = LobbyKit.Picture(root, "Image", 164, withStatus: false, isPlayer: true);
         picture.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(164, 164));
         // A ring: a fully rounded square with only its outline (a filled circle would cover the picture).
         var ring = UiFactory.CreateImage(root, "Checkmark", Color.Clear, 98);
@@ -465,7 +465,7 @@ public static class LobbyTemplates
     public static Template<SelectAvatarScreen> SelectAvatar() => new("SelectAvatarScreen", root =>
     {
         var (screen, _) = Shell<SelectAvatarScreen>(root, "Your avatar");
-        var preview = LobbyKit.Picture(root, "CurrentImage", 320, withStatus: false);
+        var preview = LobbyKit.Picture(root, "CurrentImage", 320, withStatus: false, isPlayer: true);
         preview.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -LobbyKit.TopBarHeight - 48), new Vector2(320, 320));
 
         RectTransform Step(string name, string title, out SceneObject grid)
@@ -649,7 +649,9 @@ public static class LobbyTemplates
             });
             var picture = LobbyKit.Picture(row.SceneObject, "Picture", 116, withStatus: false);
             picture.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(116, 116));
-            picture.ShowFixed(account.Name, account.Id);
+            if (picture.initial is not null) picture.initial.Value = LobbyRules.InitialOf(account.Name);
+            var colour = LobbyRules.ColourFor(account.Id);
+            picture.SetBackgroundColour(colour.R, colour.G, colour.B, 1f);
             var name = UiKit.Label(row.SceneObject, "Name", account.Name, Typography.Subtitle, Palette.Ink, TextAnchor.MiddleLeft, wrap: false);
             name.Overflow = TextOverflow.Ellipsis;
             name.RectTransform.Stretch(40 + 116 + 32, 0, 120, 0);

@@ -47,7 +47,7 @@ public static class MainMenuTemplates
         });
         profile.OnClick.AddListener(screen.OnClickShowPlayerInfoScreen);
 
-        var picture = LobbyKit.Picture(header.SceneObject, "UserImage", 196, withStatus: false);
+        var picture = LobbyKit.Picture(header.SceneObject, "UserImage", 196, withStatus: false, isPlayer: true);
         picture.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(52, 6), new Vector2(196, 196));
         var badge = LobbyKit.Level(header.SceneObject, "LevelBadge", 92);
         badge.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(52 + 196 - 70, -70), new Vector2(92, 92));
