@@ -103,7 +103,7 @@ public static class LobbyShowcase
         var screen = client.Navigation.Push<SearchForFriendScreen>();
         screen.inputField?.SetTextWithoutNotify("Chloé Durand");
         screen.OnClickSearch();
-        var chloe = new User { Id = 203, Username = "Chloé Durand", Level = 9, Online = true };
+        var chloe = new User { Id = 203, Username = "Chloé Durand", Level = 9, Online = true, CustomAvatar = AvatarOf(109) };
         client.Users.AddUser(chloe, false);
         client.Users.UserFound(true, chloe);
     }
@@ -136,7 +136,11 @@ public static class LobbyShowcase
         {
             GameId = id, Status = status, Turn = turn, PlayerId = 1, OpponentId = opponent, Win = win, NextNudgeIn = nudge,
             YourScore = new ScoreData { Total = you }, OpponentScore = new ScoreData { Total = them }, UpdatedAt = Ago(minutes),
-            Opponent = new User { Id = opponent, Username = name, Level = 3 + opponent % 9, Bot = bot, Online = online },
+            Opponent = new User
+            {
+                Id = opponent, Username = name, Level = 3 + opponent % 9, Bot = bot, Online = online,
+                CustomAvatar = AvatarOf(opponent),
+            },
             Grid = [],
         };
         client.Games.AddGames(
@@ -152,10 +156,28 @@ public static class LobbyShowcase
             G("g-done-3", GameData.StatusExpired, false, 108, "Iris Berg", 60, 20, 2000),
         ], withCleanup: true);
         client.Games.Games["g-done-1"].IsResultScreenShowed = false;
-        users.AddUser(new User { Id = 109, Username = "Chloé Durand", Level = 9, Online = true }, isFacebookFriend: true);
-        users.AddUser(new User { Id = 110, Username = "Alice Martin", Level = 12 }, isFacebookFriend: true);
+        users.AddUser(new User { Id = 109, Username = "Chloé Durand", Level = 9, Online = true, CustomAvatar = AvatarOf(109) }, isFacebookFriend: true);
+        users.AddUser(new User { Id = 110, Username = "Alice Martin", Level = 12, CustomAvatar = AvatarOf(110) }, isFacebookFriend: true);
         users.AddFriendChallenges([new FriendChallengeResponse { Id = 5, OpponentId = 110 }]);
         client.Timers.UpdateNudgeTimer("g-their-2", 3909, true);
+    }
+
+    private static readonly (string Background, string Gradient)[] Colours =
+    [
+        ("#FFE3C2FF", "#FF8A00FF"), ("#D6E2FFFF", "#2F6BFFFF"), ("#E4F6EAFF", "#2BB673FF"), ("#F1E4FFFF", "#8E5BE8FF"),
+        ("#FFE0EAFF", "#D81B55FF"), ("#FFF4C2FF", "#F2AE2EFF"),
+    ];
+
+    /// <summary>A varied catalogue avatar for a sample opponent.</summary>
+    private static CustomAvatar AvatarOf(long id)
+    {
+        var (background, gradient) = Colours[id % Colours.Length];
+        return new CustomAvatar
+        {
+            ImageId = "avatar_" + ((id * 7) % 20 + 1).ToString("00", CultureInfo.InvariantCulture),
+            BackgroundColor = background,
+            GradientColor = gradient,
+        };
     }
 
     private sealed class OfflineConnection : IWebSocketConnection
