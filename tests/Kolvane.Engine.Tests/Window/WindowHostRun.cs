@@ -41,8 +41,34 @@ internal sealed partial class WindowHostRun
     public static string HostPath =>
         Path.Combine(AppContext.BaseDirectory, "window-host", "Kolvane.Engine.WindowHost.dll");
 
-    /// <summary>Runs the scenario, writing into <paramref name="outDir"/>; the environment changes apply to the child only (null removes a variable).</summary>
+    /// <summary>
+    /// Runs the scenario, writing into <paramref name="outDir"/>; the environment changes apply to the child only
+    /// (null removes a variable). When the X server refuses GLFW's connection (seen now and then on a loaded Xvfb,
+    /// right after the display probe succeeded) Raylib carries on without GL and the child dies with SIGSEGV before
+    /// the scenario starts; that run says nothing about the code under test, so it is started again, at most twice.
+    /// </summary>
     public static WindowHostRun Start(string scenario, string outDir, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        var refused = new List<string>();
+        for (var attempt = 1; ; attempt++)
+        {
+            var run = StartOnce(scenario, outDir, environment);
+            if (!run.WindowSystemRefused || attempt == 3)
+            {
+                run.earlierAttempts = refused;
+                return run;
+            }
+            refused.Add(run.Output);
+        }
+    }
+
+    private List<string> earlierAttempts = new();
+
+    /// <summary>The child died before any scenario code ran because GLFW could not open the display.</summary>
+    private bool WindowSystemRefused =>
+        ExitCode != 0 && facts.Count == 0 && Stdout.Contains("GLFW: Failed to initialize GLFW", StringComparison.Ordinal);
+
+    private static WindowHostRun StartOnce(string scenario, string outDir, IReadOnlyDictionary<string, string?>? environment)
     {
         Assert.True(File.Exists(HostPath), $"The window host is missing at {HostPath}; building the test project copies it there.");
         var info = new ProcessStartInfo(DotnetPath())
@@ -98,7 +124,8 @@ internal sealed partial class WindowHostRun
     private static string Describe(string stdout, string stderr) => $"--- stdout ---\n{stdout}\n--- stderr ---\n{stderr}";
 
     /// <summary>The child's output, for assertion messages.</summary>
-    public string Output => $"exit code {ExitCode}\n{Describe(Stdout, Stderr)}";
+    public string Output =>
+        string.Concat(earlierAttempts.Select(a => $"(earlier attempt, display refused) {a}\n")) + $"exit code {ExitCode}\n{Describe(Stdout, Stderr)}";
 
     /// <summary>Fails unless the child exited with this code (a crash shows its output).</summary>
     public void AssertExit(int expected) => Assert.True(ExitCode == expected, $"expected exit code {expected}; {Output}");
