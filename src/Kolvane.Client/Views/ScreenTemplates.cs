@@ -79,6 +79,7 @@ public static class ScreenTemplates
         Popup(),
         .. BoardViews.All(),
         .. ResultViews.All(),
+        .. RewardViews.All(),
     ];
 
     public static Template<TitleScreen> Title() => new("TitleScreen", root =>
