@@ -1,4 +1,4 @@
-using Kolvane.Board;
+using Kolvane.InGame;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
 using Kolvane.Screens;

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Kolvane.Board;
+using Kolvane.InGame;
 using Kolvane.Desktop;
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
