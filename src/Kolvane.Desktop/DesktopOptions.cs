@@ -18,6 +18,10 @@ public sealed class DesktopOptions
     public Uri? ServerUrl { get; private set; }
     /// <summary>Open the gallery of screens instead of the game.</summary>
     public bool Gallery { get; private set; }
+    /// <summary>Developer option: start a game against a bot at once and open its board.</summary>
+    public bool PlayBot { get; private set; }
+    /// <summary>Developer option: play a scripted duel offline and save screenshots of it into this folder.</summary>
+    public string? DuelShotsDirectory { get; private set; }
     /// <summary>The gallery page to open: <see cref="GalleryPages"/>, the widgets by default.</summary>
     public string GalleryPage { get; private set; } = "widgets";
     /// <summary>The pages of the gallery.</summary>
@@ -33,6 +37,8 @@ public sealed class DesktopOptions
           --screenshot FILE     save the window as PNG to FILE, then quit (after --exit-after, default 2 seconds)
           --exit-after SECONDS  quit after this many seconds
           --gallery [PAGE]      show the gallery: widgets (default), theme (the game's look) or popup (a popup over a screen)
+          --play-bot            start a game against a bot and open its board (developer option)
+          --duel-shots DIR      play a scripted duel offline and save its screenshots into DIR (developer option)
           --help                show this text
         """;
 
@@ -71,6 +77,16 @@ public sealed class DesktopOptions
                     if (!GalleryPages.Contains(page, StringComparer.Ordinal))
                         return Fail(out error, $"--gallery: unknown page '{page}' (pages: {string.Join(", ", GalleryPages)})");
                     o.GalleryPage = page;
+                    break;
+                }
+                case "--play-bot":
+                    o.PlayBot = true;
+                    break;
+                case "--duel-shots":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail(out error, "--duel-shots needs a DIR");
+                    o.DuelShotsDirectory = v;
                     break;
                 }
                 case "--profile":
@@ -124,7 +140,7 @@ public sealed class DesktopOptions
                 default:
                     return Fail(out error, $"unknown option '{args[i]}'");
             }
-            if (inline is not null && arg is "--help") return Fail(out error, $"{arg} takes no value");
+            if (inline is not null && arg is "--help" or "--play-bot") return Fail(out error, $"{arg} takes no value");
         }
         return o;
     }

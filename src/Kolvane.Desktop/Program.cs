@@ -59,6 +59,11 @@ public static class Program
             }).Run(new EngineLoop(gallery));
         }
 
+        if (options.DuelShotsDirectory is { } shots)
+        {
+            return Shots.DuelShots.Run(shots, options.WindowWidth, options.WindowHeight, device);
+        }
+
         var crash = FileCrashReporter.In(folder);
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
@@ -67,7 +72,7 @@ public static class Program
                 crash.ReportException(x, "process");
             }
         };
-        SimpleStorage.Initialize(folder.Path);
+        var storage = SimpleStorage.Initialize(folder.Path);
 
         EmbeddedServer.Choice server;
         try
@@ -85,14 +90,21 @@ public static class Program
         try
         {
             var scene = new Scene("Kolvane");
-            var settings = DesktopComposition.Settings(server.BaseAddress);
+            var settings = DesktopComposition.Settings(server.BaseAddress, options.PlayBot);
             using var client = CompositionRoot.Build(scene, settings, new ClientServices
             {
                 Preferences = new EnginePreferenceStore(preferences),
                 DeviceId = () => device.DeviceId,
                 CrashReporter = crash,
+                Storage = storage,
                 OpenUrl = new DesktopShell().OpenUrl,
             });
+            if (options.PlayBot)
+            {
+                using var _ = scene.Enter();
+                scene.CreateObject("PlayBot").AddComponent<PlayBot>();
+            }
+
             var host = new DesktopHost(new HostOptions
             {
                 WindowWidth = options.WindowWidth,
@@ -117,8 +129,10 @@ public static class DesktopComposition
     /// Production is the server chosen at start (embedded or --server); staging and development are the usual
     /// loopback addresses of a developer's own server. The socket uses the chosen host and its port.
     /// </summary>
-    public static ClientSettings Settings(Uri production) => new()
+    public static ClientSettings Settings(Uri production, bool playBot = false) => new()
     {
+        // Playing a bot on purpose needs no wait for a human opponent.
+        BotTimeout = playBot ? 0.5f : 5f,
         ProductionUrl = production.AbsoluteUri,
         StagingUrl = "http://127.0.0.1:8081/",
         DevelopmentUrl = "http://127.0.0.1:8082/",

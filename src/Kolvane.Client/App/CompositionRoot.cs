@@ -77,6 +77,9 @@ public sealed class ClientServices
     /// <summary>Adjusts each game socket's options (tests step its clock).</summary>
     public Action<WebSocketClientOptions>? ConfigureSocket { get; init; }
 
+    /// <summary>Where user records are stored; kept in memory for the run when none is given.</summary>
+    public SimpleStorage? Storage { get; init; }
+
     /// <summary>Also keep analytics events in memory (tests read them).</summary>
     public bool KeepAnalyticsInMemory { get; init; }
 }
@@ -187,9 +190,11 @@ public static class CompositionRoot
         new Template<Component>("Managers", root =>
         {
             facebook = root.AddComponent<FacebookConnection>(f => f.SocialLogin = services.SocialLogin);
+            root.AddComponent<Kolvane.Device.HapticFeedback>();
+            root.AddComponent<Kolvane.Screens.KolvaneInviteManager>(i => i.baseLink = settings.ProductionUrl.TrimEnd('/') + "/invite");
             tutorial = root.AddComponent<TutorialManager>(t => t.tutorialAvailable = settings.TutorialAvailable);
             timers = root.AddComponent<TimersManager>();
-            users = root.AddComponent<UserDatabaseManager>();
+            users = root.AddComponent<UserDatabaseManager>(u => u.Storage = services.Storage);
             games = root.AddComponent<GameManager>();
             daily = root.AddComponent<DailyChallengesManager>();
             energy = root.AddComponent<KolvaneEnergyManager>();
@@ -233,6 +238,7 @@ public static class CompositionRoot
             var nav = scene.CreateObject("Navigation", ui);
             nav.AddComponent<Kolvane.Engine.UI.RectTransform>().Stretch();
             navigation = nav.AddComponent<NavigationScreen>(n => n.DisableHiddenScreens = true);
+            BannerViews.NoConnection(ui);
             return application;
         }).Instantiate(scene);
 

@@ -1,26 +1,34 @@
 using System.Globalization;
+using Kolvane.Engine;
+using Kolvane.Engine.UI;
 using Kolvane.Network;
+using Kolvane.Social;
 using Ostrand;
 
 namespace Kolvane;
 
 /// <summary>
-/// The client's cache of user profiles and the player's own settings from the server: the player id, the level
-/// table, the interstitial switch, the Facebook friends and the pending friend challenges.
+/// The client's cache of user profiles: every <see cref="User"/> the server sends is folded into a flat
+/// <see cref="UserInfo"/> and kept on the device (one simple-storage record per user id, read back on every
+/// lookup), so screens can show names, levels, statistics, pictures and online state without asking. It also
+/// holds the player's id, the level table, the interstitial switch, the Facebook friends, the pending friend
+/// challenges and the avatar catalogue (pictures, background presets, level badges), and fills avatar widgets.
 /// </summary>
-/// <remarks>
-/// This holds what sign-in, the game registry and the protocol dispatch feed it, with the events the screens
-/// listen to. Profiles are kept in memory for the run; storing them on the device, the avatar catalogue and its
-/// picture rules, and the avatar pictures belong to the profile work that extends this class.
-/// </remarks>
 public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
 {
     public const string PlayerIdKey = "player_id";
     public const string LockedAvatarsKey = "locked_avatars";
 
-    private readonly Dictionary<string, UserInfo> users = new(StringComparer.Ordinal);
+    /// <summary>The folder of the file downloader's cache, beside the simple storage.</summary>
+    public const string DownloadDirectoryName = "FileDownloader";
+
+    /// <summary>The Facebook name of the player's own profile in picture requests.</summary>
+    public const string OwnFacebookId = "me";
+
     private readonly Dictionary<int, FriendChallengeInfo> friendChallengesDictionary = new();
     private readonly List<string> facebookFriends = new();
+    private readonly Dictionary<string, string> memoryRecords = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string, int), Task<Sprite?>> pictureSprites = new();
 
     /// <summary>A user's record changed (id as decimal text).</summary>
     public event Action<string>? OnUserInfoUpdated;
@@ -34,6 +42,33 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
 
     public event Action? OnUserChangeNameSuccess;
 
+    /// <summary>The catalogue pictures in catalogue order (unlock levels set from their positions at start).</summary>
+    public List<UserImageData> imageDatas = new();
+
+    /// <summary>The background colour presets of user images.</summary>
+    public List<UserBackgroundPreset> backgroundPresets = new();
+
+    /// <summary>The level badges in ascending unlock level.</summary>
+    public List<LevelBadgeData> levelBadges = new();
+
+    /// <summary>Picture id → picture (a later duplicate id wins).</summary>
+    public readonly Dictionary<string, DrawnPicture> imageDatasDictionary = new(StringComparer.Ordinal);
+
+    /// <summary>The catalogue the lists come from; the one that ships with the app unless set before start.</summary>
+    public AvatarCatalogue? Catalogue { get; set; }
+
+    /// <summary>
+    /// Where the records live: the app's simple storage. Without one (tests, tools) the records are kept as
+    /// stored texts in memory, with the same read-back-on-every-lookup behaviour.
+    /// </summary>
+    public SimpleStorage? Storage { get; set; }
+
+    /// <summary>Fetches pictures named by links (avatar addresses, Facebook pictures).</summary>
+    public IPictureDownloader Downloader { get; set; } = new PictureDownloader();
+
+    /// <summary>The random choice of a first picture and preset.</summary>
+    public Random Random { get; set; } = new();
+
     /// <summary>The level table from the server settings: per level from 1, the pair lower, upper.</summary>
     public long[][]? LevelBounds { get; set; }
 
@@ -45,6 +80,20 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
 
     private TypedPreferences Prefs => Preferences ?? OSTPlayerPrefs.For(Scene);
 
+    protected override void Awake()
+    {
+        base.Awake();
+        Catalogue ??= AvatarCatalogue.Create();
+        if (imageDatas.Count == 0) imageDatas.AddRange(Catalogue.Images);
+        if (backgroundPresets.Count == 0) backgroundPresets.AddRange(Catalogue.BackgroundPresets);
+        if (levelBadges.Count == 0) levelBadges.AddRange(Catalogue.LevelBadges);
+        for (var i = 0; i < imageDatas.Count; i++) imageDatas[i].UnlockLevel = i < 5 ? 1 : 2 * i - 7;
+        imageDatasDictionary.Clear();
+        foreach (var image in imageDatas) imageDatasDictionary[image.UserImageId] = image.Sprite;
+    }
+
+    // ------------------------------------------------------------------ the player and the tables
+
     /// <summary>The preference "player_id"; setting another id resets the cache and the game registry.</summary>
     public string PlayerId
     {
@@ -52,11 +101,7 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
         set
         {
             value ??= string.Empty;
-            if (value == PlayerId)
-            {
-                return;
-            }
-
+            if (value == PlayerId) return;
             Prefs.SetString(PlayerIdKey, value);
             ResetDatabase();
         }
@@ -64,13 +109,13 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
 
     public UserInfo? PlayerInfo => GetInfo(PlayerId);
 
-    public UserInfo? GetInfo(string? id) => id is not null && users.TryGetValue(id, out var info) ? info : null;
-
-    /// <summary>The pending challenges, ordered by the sender's stored name.</summary>
-    public IReadOnlyList<FriendChallengeInfo> FriendChallenges =>
-        friendChallengesDictionary.Values
-            .OrderBy(c => GetInfo(c.opponentId.ToString(CultureInfo.InvariantCulture))?.name ?? string.Empty, StringComparer.CurrentCulture)
-            .ToArray();
+    /// <summary>The stored record of <paramref name="id"/>, or none.</summary>
+    public UserInfo? GetInfo(string? id)
+    {
+        if (string.IsNullOrEmpty(id) || !IsUserKey(id)) return null;
+        if (Storage is { } storage) return storage.Load<UserInfo>(id);
+        return memoryRecords.TryGetValue(id, out var text) ? JSON.Deserialize<UserInfo>(text) : null;
+    }
 
     /// <summary>The player's level range: the table's pair for the stored level (clamped), (0, 1000) before both are known.</summary>
     public long[] CurrentLevelBounds
@@ -88,7 +133,39 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
         }
     }
 
-    /// <summary>Folds a server profile into the cache and raises <see cref="OnUserInfoUpdated"/>.</summary>
+    /// <summary>The catalogue pictures that the player's level unlocks (unlock level equal to it).</summary>
+    public List<UserImageData> AvatarsForCurrentLevel
+    {
+        get
+        {
+            var level = (int)(PlayerInfo?.level ?? 0);
+            return imageDatas.Where(i => i.UnlockLevel == level).ToList();
+        }
+    }
+
+    /// <summary>The badges that the player's level unlocks.</summary>
+    public List<LevelBadgeData> BadgesForCurrentLevel
+    {
+        get
+        {
+            var level = (int)(PlayerInfo?.level ?? 0);
+            return levelBadges.Where(b => b.UnlockLevel == level).ToList();
+        }
+    }
+
+    /// <summary>The pending challenges, ordered by the sender's stored name.</summary>
+    public IReadOnlyList<FriendChallengeInfo> FriendChallenges =>
+        friendChallengesDictionary.Values
+            .OrderBy(c => GetInfo(c.opponentId.ToString(CultureInfo.InvariantCulture))?.name ?? string.Empty, StringComparer.CurrentCulture)
+            .ToArray();
+
+    // ------------------------------------------------------------------ folding profiles in
+
+    /// <summary>
+    /// Folds a server profile into the cache. The player's own record also gets a picture it may use (a random
+    /// one, with a random preset, when it has none; another when its picture needs a higher level), which is then
+    /// sent to the server.
+    /// </summary>
     public void AddUser(User user, bool isFacebookFriend)
     {
         ArgumentNullException.ThrowIfNull(user);
@@ -108,18 +185,17 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
         info.backgroundColor = user.CustomAvatar?.BackgroundColor ?? string.Empty;
         info.gradientColor = user.CustomAvatar?.GradientColor ?? string.Empty;
         info.useFacebookPhotoIfExists = user.CustomAvatar?.UseFacebookPhoto ?? false;
-        info.isFacebookFriend = isFacebookFriend;
-        if (isFacebookFriend && !facebookFriends.Contains(id))
-        {
-            facebookFriends.Add(id);
-        }
 
+        if (isPlayer) ApplyAvatarRules(info, user.Level);
+
+        info.isFacebookFriend = isFacebookFriend;
+        if (isFacebookFriend && !facebookFriends.Contains(id)) facebookFriends.Add(id);
         info.name = user.Username ?? string.Empty;
         info.isOnline = isPlayer || user.Online;
         info.isBot = user.Bot;
         info.avatarUrl = user.AvatarUrl ?? string.Empty;
-        users[id] = info;
-        OnUserInfoUpdated?.Invoke(id);
+        UpdateUserDatabase(info);
+        UpdateInfoWithFacebook(id);
 
         if (isPlayer && KolvaneEnergyManager.InstanceIn(Scene) is { } energy)
         {
@@ -132,6 +208,216 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
             }
         }
     }
+
+    /// <summary>The picture rules of the player's own record (see <see cref="AddUser"/>).</summary>
+    private void ApplyAvatarRules(UserInfo info, long level)
+    {
+        var available = imageDatas.Where(i => i.UnlockLevel <= level).ToList();
+        if (available.Count == 0) return;
+        if (string.IsNullOrEmpty(info.userImageId))
+        {
+            info.userImageId = available[Random.Next(available.Count)].UserImageId;
+            if (backgroundPresets.Count > 0)
+            {
+                var preset = backgroundPresets[Random.Next(backgroundPresets.Count)];
+                info.backgroundColor = ColorText.Format(preset.BackgroundColor);
+                info.gradientColor = ColorText.Format(preset.GradientColor);
+            }
+        }
+        else if (available.All(i => i.UserImageId != info.userImageId))
+        {
+            info.userImageId = available[Random.Next(available.Count)].UserImageId;
+        }
+        else
+        {
+            return;
+        }
+
+        GameServerFacade.InstanceIn(Scene)?.UpdateCustomAvatar(info.userImageId, info.backgroundColor, info.gradientColor, info.useFacebookPhotoIfExists);
+    }
+
+    /// <summary>Stores the record under its id and raises <see cref="OnUserInfoUpdated"/>.</summary>
+    private void UpdateUserDatabase(UserInfo info)
+    {
+        if (!IsUserKey(info.id)) return;
+        if (Storage is { } storage)
+        {
+            try
+            {
+                storage.Save(info.id, info);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Logger.LogWarning("UserDatabaseManager: the record of " + info.id + " could not be stored (" + e.GetType().Name + ").", LogGroups.System);
+            }
+        }
+        else
+        {
+            memoryRecords[info.id] = JSON.Serialize(info);
+        }
+
+        OnUserInfoUpdated?.Invoke(info.id);
+    }
+
+    /// <summary>
+    /// Asks the Facebook connection for the user's picture link and stores it. Other users without a Facebook id
+    /// are skipped; for the player the request is made only when they have a Facebook id (a guest has no picture).
+    /// </summary>
+    private void UpdateInfoWithFacebook(string id)
+    {
+        var info = GetInfo(id);
+        if (info is null || string.IsNullOrEmpty(info.facebookId)) return;
+        var facebook = FacebookConnection.InstanceIn(Scene);
+        if (facebook is null) return;
+        facebook.GetAvatar(info.facebookId, link =>
+        {
+            if (string.IsNullOrEmpty(link)) return;
+            var record = GetInfo(id);
+            if (record is null || record.avatarLink == link) return;
+            record.avatarLink = link;
+            UpdateUserDatabase(record);
+        });
+    }
+
+    /// <summary>The player chose an avatar: the Facebook photo (a link) or a picture on a background; it is sent and stored.</summary>
+    public void UpdateAvatarInfo(string avatarLink, string imageId, string background, string gradient)
+    {
+        var info = PlayerInfo;
+        if (info is null) return;
+        info.useFacebookPhotoIfExists = !string.IsNullOrEmpty(avatarLink);
+        if (string.IsNullOrEmpty(avatarLink))
+        {
+            info.backgroundColor = background ?? string.Empty;
+            info.gradientColor = gradient ?? string.Empty;
+            info.userImageId = imageId ?? string.Empty;
+        }
+
+        GameServerFacade.InstanceIn(Scene)?.UpdateCustomAvatar(info.userImageId, info.backgroundColor, info.gradientColor, info.useFacebookPhotoIfExists);
+        UpdateUserDatabase(info);
+    }
+
+    // ------------------------------------------------------------------ pictures
+
+    /// <summary>
+    /// Fills an avatar widget's picture and colours for user <paramref name="id"/>: the Facebook photo when the
+    /// player uses it and is logged in, else the picture at the user's address, else the catalogue picture of
+    /// the record with its background and gradient colours. Any element may be absent; a failure ends it.
+    /// </summary>
+    public async Task DownloadAvatarSprite(string id, Image? image, Image? background, Image? gradient)
+    {
+        try
+        {
+            var info = GetInfo(id);
+            if (info is null) return;
+            var facebookIn = FacebookConnection.InstanceIn(Scene)?.IsLoggedIn == true;
+            string? link = null;
+            if (info.useFacebookPhotoIfExists && facebookIn && !string.IsNullOrEmpty(info.avatarLink)) link = info.avatarLink;
+            else if (!string.IsNullOrEmpty(info.avatarUrl)) link = info.avatarUrl;
+
+            if (link is not null)
+            {
+                var downloaded = await Downloader.DownloadSprite(link);
+                if (downloaded is not null) ShowPicture(image, downloaded);
+                return;
+            }
+
+            var pictureId = imageDatasDictionary.ContainsKey(info.userImageId) ? info.userImageId : imageDatas.FirstOrDefault()?.UserImageId;
+            if (background is not null)
+            {
+                background.Color = ColourOr(info.backgroundColor, backgroundPresets.FirstOrDefault()?.BackgroundColor ?? Color.White);
+            }
+
+            if (gradient is not null)
+            {
+                SetGradient(gradient, ColourOr(info.gradientColor, backgroundPresets.FirstOrDefault()?.GradientColor ?? Color.White));
+            }
+
+            if (pictureId is null || image is null) return;
+            var sprite = await PictureSprite(pictureId, imageDatasDictionary[pictureId], AvatarCatalogue.PictureSize);
+            if (sprite is not null) ShowPicture(image, sprite);
+        }
+        catch (Exception e)
+        {
+            Logger.LogWarning("UserDatabaseManager: the picture of " + id + " could not be shown (" + e.Message + ").", LogGroups.UI);
+        }
+    }
+
+    /// <summary>
+    /// The sprite of a drawn picture at <paramref name="size"/> pixels: drawn once on a worker thread (it takes a
+    /// while) and kept for the scene.
+    /// </summary>
+    public Task<Sprite?> PictureSprite(string key, DrawnPicture picture, int size)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        if (pictureSprites.TryGetValue((key, size), out var existing)) return existing;
+        var task = Task.Run(() => (Sprite?)Sprite.FromPng(PictureBytes(picture, size)));
+        pictureSprites[(key, size)] = task;
+        return task;
+    }
+
+    /// <summary>The PNG of a drawn picture at a size, encoded once per picture and size for the whole run.</summary>
+    private static byte[] PictureBytes(DrawnPicture picture, int size)
+    {
+        var sizes = EncodedPictures.GetValue(picture, static _ => new System.Collections.Concurrent.ConcurrentDictionary<int, byte[]>());
+        return sizes.GetOrAdd(size, s =>
+        {
+            var pixels = picture.GetImage(s);
+            return Kolvane.Engine.Rendering.Raster.PngEncoder.Encode(pixels.Rgba, pixels.Width, pixels.Height);
+        });
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DrawnPicture, System.Collections.Concurrent.ConcurrentDictionary<int, byte[]>> EncodedPictures = new();
+
+    private static void ShowPicture(Image? image, Sprite sprite)
+    {
+        if (image is null || !image.IsAlive) return;
+        image.Sprite = sprite;
+        image.SceneObject.SetActive(true);
+    }
+
+    /// <summary>A gradient element shows its colour at the bottom, fading out towards the top.</summary>
+    private static void SetGradient(Image gradient, Color colour)
+    {
+        if (!gradient.IsAlive) return;
+        if (gradient.Gradient == GradientDirection.None)
+        {
+            gradient.Color = colour;
+            return;
+        }
+
+        gradient.Color = colour with { A = 0f };
+        gradient.GradientColor = colour;
+    }
+
+    /// <summary>The colour of a "#RRGGBBAA" text; <paramref name="fallback"/> when it is empty; the parser's failure value (white) when it does not parse.</summary>
+    public static Color ColourOr(string? text, Color fallback)
+    {
+        if (string.IsNullOrEmpty(text)) return fallback;
+        try
+        {
+            return ColorText.Parse(text);
+        }
+        catch (FormatException)
+        {
+            return Color.White;
+        }
+    }
+
+    /// <summary>The badge for a level: the last one whose unlock level is at most the level (the first when none is).</summary>
+    public LevelBadgeData? BadgeForLevel(float level)
+    {
+        if (levelBadges.Count == 0) return null;
+        var chosen = levelBadges[0];
+        foreach (var badge in levelBadges)
+        {
+            if (badge.UnlockLevel > level) break;
+            chosen = badge;
+        }
+
+        return chosen;
+    }
+
+    // ------------------------------------------------------------------ challenges, names, search, friends
 
     /// <summary>Replaces the pending challenges (null counts as none).</summary>
     public void AddFriendChallenges(FriendChallengeResponse[]? challenges)
@@ -146,23 +432,14 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
     public void RemoveFriendChallenge(int id, bool forceUpdateContainers)
     {
         friendChallengesDictionary.Remove(id);
-        if (forceUpdateContainers)
-        {
-            OnFriendChallengesUpdated?.Invoke();
-        }
+        if (forceUpdateContainers) OnFriendChallengesUpdated?.Invoke();
     }
 
     /// <summary>After a name-change answer: the first error, or success when there is none.</summary>
     public void SendChangeNameError(UsernameErrorResponse[]? errors)
     {
-        if (errors is { Length: > 0 })
-        {
-            OnUserChangeNameError?.Invoke(errors[0].Code, errors[0].Message ?? string.Empty);
-        }
-        else
-        {
-            OnUserChangeNameSuccess?.Invoke();
-        }
+        if (errors is { Length: > 0 }) OnUserChangeNameError?.Invoke(errors[0].Code, errors[0].Message ?? string.Empty);
+        else OnUserChangeNameSuccess?.Invoke();
     }
 
     public void UserFound(bool isFound, User? user) => OnUserFound?.Invoke(isFound, user);
@@ -170,9 +447,38 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
     /// <summary>The ids of the Facebook friends added so far.</summary>
     public List<string> GetFriends() => facebookFriends.ToList();
 
+    /// <summary>User records are stored under decimal user ids (so a reset can tell them from other records).</summary>
+    private static bool IsUserKey(string id) => id.Length is > 0 and <= 20 && id.All(char.IsAsciiDigit);
+
+    /// <summary>
+    /// A different player signed in: the user records and the download cache go (the analytics queue, the
+    /// remote configuration and the push tags stored beside them stay), the friends list and the games too.
+    /// </summary>
     private void ResetDatabase()
     {
-        users.Clear();
+        memoryRecords.Clear();
+        if (Storage is { } storage)
+        {
+            try
+            {
+                if (Directory.Exists(storage.SavePath))
+                {
+                    foreach (var file in Directory.EnumerateFiles(storage.SavePath, "*.json"))
+                    {
+                        var key = Path.GetFileNameWithoutExtension(file);
+                        if (IsUserKey(key)) storage.Delete(key);
+                    }
+                }
+
+                var downloads = Path.Combine(Path.GetDirectoryName(storage.SavePath)!, DownloadDirectoryName);
+                if (Directory.Exists(downloads)) Directory.Delete(downloads, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Logger.LogWarning("UserDatabaseManager: the old records could not all be removed (" + e.GetType().Name + ").", LogGroups.System);
+            }
+        }
+
         facebookFriends.Clear();
         GameManager.InstanceIn(Scene)?.ClearGames();
     }

@@ -77,6 +77,9 @@ public static class ScreenTemplates
         GamePlaceholder(),
         TutorialPlaceholder(),
         Popup(),
+        .. BoardViews.All(),
+        .. ResultViews.All(),
+        .. RewardViews.All(),
     ];
 
     public static Template<TitleScreen> Title() => new("TitleScreen", root =>

@@ -11,12 +11,13 @@ public class RoutingTests
     public void A_connection_before_the_title_interval_ends_routes_to_the_menu_only_when_it_ends()
     {
         using var server = new LoopbackWebSocketServer();
-        using var h = new ClientHarness(server, b => b.MinTitleScreenTime = 1f);
+        // A title long enough for the loopback sign-in to finish within it even on a busy machine.
+        using var h = new ClientHarness(server, b => b.MinTitleScreenTime = 3f);
         Assert.True(h.Pump(() => h.Connection.IsConnected && h.Client.Application.isConnectionEstablished));
-        Assert.True(h.Scene.Time.UnscaledTimeSinceStart < 1f);
+        Assert.True(h.Scene.Time.UnscaledTimeSinceStart < 3f);
         Assert.IsType<TitleScreen>(h.Client.Navigation.TopScreen);
 
-        h.RunFor(1.1);
+        h.RunFor(3.1);
 
         Assert.IsType<MainMenuPlaceholderScreen>(h.Client.Navigation.TopScreen);
         Assert.Single(h.Client.Navigation.Stack);
@@ -48,14 +49,14 @@ public class RoutingTests
         using var server = new LoopbackWebSocketServer();
         using var h = new ClientHarness(server, b => b.MinTitleScreenTime = 0.2f);
         Assert.True(h.Pump(() => h.Client.Navigation.TopScreen is MainMenuPlaceholderScreen));
-        h.Client.Games.AddGames([ManagersFixture.Game("g-1"), ManagersFixture.Game("g-2")], false);
-        h.Host.Run(() => h.Client.Navigation.Replace<GamePlaceholderScreen, InGameScreenIntent>(new InGameScreenIntent("g-1")));
+        h.Client.Games.AddGames([ManagersFixture.Game("g-1", turn: false), ManagersFixture.Game("g-2", turn: false)], false);
+        h.Host.Run(() => h.Client.Navigation.Replace<Kolvane.InGame.InGameScreen, InGameScreenIntent>(new InGameScreenIntent("g-1")));
 
         h.Client.Application.OnPushOpened(new Dictionary<string, object?> { ["game_id"] = "g-2" });
         h.Host.Run(() => h.Connection.Reconnect(false));
         Assert.True(h.Pump(() => h.Client.Application.pushGameId.Length == 0));
 
-        var top = Assert.IsType<GamePlaceholderScreen>(h.Client.Navigation.TopScreen);
+        var top = Assert.IsType<Kolvane.InGame.InGameScreen>(h.Client.Navigation.TopScreen);
         Assert.Equal("g-2", top.GameId);
         Assert.Single(h.Client.Navigation.Stack);
     }

@@ -88,7 +88,8 @@ public sealed class ClientHarness : IDisposable
         Auth = new FakeAuthController(new AuthenticationInfo
         {
             AccessToken = Token,
-            User = new User { Id = 42, Username = "Ada", Level = 3 },
+            // The profile already has a picture, so signing in sends no avatar choice of its own.
+            User = new User { Id = 42, Username = "Ada", Level = 3, CustomAvatar = new CustomAvatar { ImageId = "avatar_02", BackgroundColor = "#8FD3F4FF", GradientColor = "#3D7FD9FF" } },
             Games = [],
             Settings = new Settings { DefaultEnergy = 5, InterstitialsEnabled = true, LevelBounds = [[0, 500], [500, 1000]] },
         });

@@ -1,0 +1,106 @@
+using System.Globalization;
+using Kolvane.Engine;
+using Kolvane.Engine.UI;
+using Kolvane.Network;
+
+namespace Kolvane.InGame;
+
+/// <summary>
+/// The turn timer: a bar and the seconds left for whoever is to move, turning to its end-of-time look when less
+/// than <see cref="highlightTime"/> seconds are left.
+/// </summary>
+public class InGameTimerController : Component
+{
+    public enum TimerState
+    {
+        None = 0,
+        Player = 1,
+        Opponent = 2,
+        EndOfTime = 3,
+    }
+
+    public sealed class TimerUIState : UIState<TimerState>
+    {
+    }
+
+    /// <summary>One look of the timer: its bar and its seconds text.</summary>
+    public sealed class TimerElements
+    {
+        public Slider? slider;
+        public Text? timer;
+    }
+
+    public TimerUIState timerState = new();
+    public TimerElements playerElements = new();
+    public TimerElements opponentElements = new();
+    public TimerElements redStateElements = new();
+
+    /// <summary>Seconds left below which the timer shows its end-of-time look.</summary>
+    public float highlightTime = 10f;
+
+    private InGameScreen? screen;
+    private TimersManager? timers;
+    private bool subscribed;
+
+    public TimerState State => timerState.CurrentKey;
+
+    protected InGameScreen? Screen => screen ??= GetComponent<InGameScreen>();
+
+    protected override void OnEnable()
+    {
+        if (Screen is { } s && !subscribed)
+        {
+            s.OnScreenOpen += ShowSide;
+            s.OnScreenMoveHandle += OnTurnHandled;
+            timers = TimersManager.InstanceIn(Scene);
+            if (timers is not null) timers.OnTimerChanged += OnTimerChanged;
+            subscribed = true;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (!subscribed || screen is null) return;
+        screen.OnScreenOpen -= ShowSide;
+        screen.OnScreenMoveHandle -= OnTurnHandled;
+        if (timers is not null) timers.OnTimerChanged -= OnTimerChanged;
+        subscribed = false;
+    }
+
+    private void OnTurnHandled(MoveData[] moveData, MoveData[] incorrectMoveData) => ShowSide();
+
+    /// <summary>The timer of the side to move.</summary>
+    private void ShowSide()
+    {
+        var turn = Screen?.Game?.gameData.Turn ?? false;
+        timerState.SetState(turn ? TimerState.Player : TimerState.Opponent);
+        var s = Screen;
+        var length = s?.Game?.gameData.Settings?.TurnLength ?? 0f;
+        // Before a turn runs the bar shows the whole turn to come.
+        var left = s is not null && timers is not null && timers.Timers.TryGetValue(s.GameId, out var t) ? t : length;
+        Write(turn ? playerElements : opponentElements, length, left);
+    }
+
+    private void OnTimerChanged(string gameId, float time)
+    {
+        var s = Screen;
+        if (s is null || gameId != s.GameId || s.Game is not { } game) return;
+        var turn = game.gameData.Turn;
+        var max = game.gameData.Settings?.TurnLength ?? 0f;
+        Write(turn ? playerElements : opponentElements, max, time);
+        Write(redStateElements, max, time);
+        if (time < highlightTime) timerState.SetState(TimerState.EndOfTime);
+        else timerState.SetState(turn ? TimerState.Player : TimerState.Opponent);
+    }
+
+    private static void Write(TimerElements elements, float max, float time)
+    {
+        if (elements.slider is { } slider)
+        {
+            slider.MaxValue = Math.Max(max, 0.0001f);
+            slider.Value = time;
+        }
+
+        if (elements.timer is { } text) text.Value = time.ToString("0", CultureInfo.InvariantCulture);
+    }
+}

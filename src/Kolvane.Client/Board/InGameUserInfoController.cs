@@ -1,0 +1,91 @@
+using System.Globalization;
+using Kolvane.Engine;
+using Kolvane.Engine.UI;
+using Kolvane.Screens;
+
+namespace Kolvane.InGame;
+
+/// <summary>The two player panels: name, picture, level and badge of each player, and whether the opponent is online.</summary>
+public class InGameUserInfoController : Component
+{
+    public enum OpponentStatusState
+    {
+        None = 0,
+        Waiting = 1,
+        Offline = 2,
+    }
+
+    public sealed class OpponentStatusUIState : UIState<OpponentStatusState>
+    {
+    }
+
+    /// <summary>The widgets of one panel.</summary>
+    public sealed class UserInfoElements
+    {
+        public Text? nameLabel;
+        public UserImage? userImage;
+        public Text? levelLabel;
+        public LevelBadge? badge;
+    }
+
+    public UserInfoElements playerElements = new();
+    public UserInfoElements opponentElements = new();
+    public OpponentStatusUIState opponentStatusState = new();
+
+    private OpponentStatusState statusState;
+    private InGameScreen? screen;
+    private bool subscribed;
+
+    public OpponentStatusState StatusState
+    {
+        get => statusState;
+        set
+        {
+            statusState = value;
+            opponentStatusState.SetState(value);
+        }
+    }
+
+    protected InGameScreen? Screen => screen ??= GetComponent<InGameScreen>();
+
+    protected override void OnEnable()
+    {
+        if (Screen is { } s && !subscribed)
+        {
+            s.OnScreenOpen += Fill;
+            subscribed = true;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (screen is not null && subscribed)
+        {
+            screen.OnScreenOpen -= Fill;
+            subscribed = false;
+        }
+    }
+
+    /// <summary>Fills both panels from the user database (they are not refreshed while the screen stays open).</summary>
+    private void Fill()
+    {
+        var data = Screen?.Game?.gameData;
+        if (data is null) return;
+        var users = UserDatabaseManager.InstanceIn(Scene);
+        var playerId = data.PlayerId.ToString(CultureInfo.InvariantCulture);
+        var opponentId = data.OpponentId.ToString(CultureInfo.InvariantCulture);
+        FillPanel(playerElements, users, playerId);
+        FillPanel(opponentElements, users, opponentId);
+        var opponent = users?.GetInfo(opponentId);
+        StatusState = opponent?.isOnline == true ? OpponentStatusState.Waiting : OpponentStatusState.Offline;
+    }
+
+    private static void FillPanel(UserInfoElements elements, UserDatabaseManager? users, string id)
+    {
+        var info = users?.GetInfo(id);
+        if (elements.nameLabel is { } name) name.Value = info?.name ?? string.Empty;
+        elements.userImage?.InitializeWithUserId(id, false);
+        if (elements.levelLabel is { } level) level.Value = ((long)(info?.level ?? 0)).ToString(CultureInfo.InvariantCulture);
+        elements.badge?.SetBadgeForUser(id);
+    }
+}

@@ -1,0 +1,55 @@
+using Kolvane.InGame;
+using Kolvane.Engine;
+using Kolvane.Network;
+using Kolvane.UI;
+using Ostrand;
+using Ostrand.UI;
+
+namespace Kolvane.Desktop;
+
+/// <summary>
+/// The developer option "--play-bot": once the client is signed in and the main menu is shown, it asks for a
+/// game, takes the bot offered for it and opens the game's in-game screen. It stops after one game.
+/// </summary>
+public sealed class PlayBot : Component
+{
+    private GameManager? games;
+    private GameServerFacade? facade;
+    private bool requested;
+    private bool opened;
+
+    /// <summary>The game it opened, once it has.</summary>
+    public string? GameId { get; private set; }
+
+    protected override void Start()
+    {
+        games = GameManager.InstanceIn(Scene);
+        facade = GameServerFacade.InstanceIn(Scene);
+        if (games is not null) games.OnGameFound += OnGameFound;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (games is not null) games.OnGameFound -= OnGameFound;
+    }
+
+    protected override void Update()
+    {
+        if (requested || facade is null) return;
+        var app = KolvaneApplication.InstanceIn(Scene);
+        if (app?.Navigation?.TopScreen is not MainMenuPlaceholderScreen || GameServerConnection.InstanceIn(Scene)?.IsConnected != true) return;
+        requested = true;
+        Logger.Log("PlayBot: asking for a game against a bot.", LogGroups.Gameplay);
+        facade.FindGame();
+    }
+
+    private void OnGameFound(GameData data)
+    {
+        if (opened || data.GameId is null || data.Status != GameData.StatusActive) return;
+        if (KolvaneApplication.InstanceIn(Scene)?.Navigation is not { } nav) return;
+        opened = true;
+        GameId = data.GameId;
+        nav.PopToRoot();
+        nav.Replace<InGameScreen, InGameScreenIntent>(new InGameScreenIntent(data.GameId));
+    }
+}

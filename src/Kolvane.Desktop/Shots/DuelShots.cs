@@ -1,0 +1,378 @@
+using System.Numerics;
+using Kolvane.InGame;
+using Kolvane.Device;
+using Kolvane.Engine;
+using Kolvane.Engine.Hosting;
+using Kolvane.Engine.Platform;
+using Kolvane.Engine.Rendering;
+using Kolvane.Engine.Scheduling;
+using Kolvane.Engine.UI;
+using Kolvane.Network;
+using Kolvane.Screens;
+using Kolvane.UI;
+using Ostrand;
+using Ostrand.UI;
+
+namespace Kolvane.Desktop.Shots;
+
+/// <summary>
+/// The developer option "--duel-shots DIR": plays a scripted duel in the window, with the real screens and
+/// controllers over canned server answers (no server, no network), driving the pointer like a player, and saves a
+/// screenshot of each moment worth looking at: the board at the start of a turn, a number being dragged, a
+/// playback with a combo wave, the opponent's turn, the victory screen and the defeat screen. Then it quits.
+/// </summary>
+public static class DuelShots
+{
+    public static int Run(string directory, int width, int height, DeviceFacts? device)
+    {
+        Directory.CreateDirectory(directory);
+        var scene = new Scene("DuelShots");
+        OSTPlayerPrefs.UseForScene(scene, new InMemoryPreferenceStore());
+        var host = new DesktopHost(new HostOptions { WindowWidth = width, WindowHeight = height, Device = device });
+        var pointer = new ScriptedPointer();
+        using (scene.Enter())
+        {
+            var root = scene.CreateObject("Managers");
+            root.AddComponent<HapticFeedback>();
+            root.AddComponent<TimersManager>();
+            var users = root.AddComponent<UserDatabaseManager>();
+            var games = root.AddComponent<GameManager>();
+            root.AddComponent<KolvaneEnergyManager>();
+            root.AddComponent<TutorialManager>();
+            var connection = new OfflineConnection();
+            root.AddComponent<GameServerFacade>(f => f.Connection = connection);
+            var sender = new OfflineMoves();
+            games.MoveSender = sender;
+
+            UiFactory.CreateEventSystem(scene);
+            var ui = scene.CreateObject("UI");
+            ui.AddComponent<RectTransform>();
+            ui.AddComponent<Canvas>();
+            ui.AddComponent<GraphicRaycaster>();
+            ui.AddComponent<UIScreenFactory>(f => f.ScreenTemplates = ScreenTemplates.All(new ScreenTemplateSettings()));
+            var nav = scene.CreateObject("Navigation", ui);
+            nav.AddComponent<RectTransform>().Stretch();
+            var navigation = nav.AddComponent<NavigationScreen>(n => n.DisableHiddenScreens = true);
+            scene.CreateObject("Script").AddComponent<DuelScript>(s =>
+            {
+                s.Host = host;
+                s.Directory = directory;
+                s.Pointer = pointer;
+                s.Navigation = navigation;
+                s.Connection = connection;
+                s.Moves = sender;
+            });
+        }
+
+        return host.Run(new ScriptedLoop(new EngineLoop(scene), pointer));
+    }
+}
+
+/// <summary>The pointer as the script moves it, in canvas units.</summary>
+public sealed class ScriptedPointer
+{
+    public Vector2 Position;
+    public bool Held;
+    public bool Pressed;
+    public bool Released;
+}
+
+/// <summary>Runs a scene with the script's pointer instead of the window's.</summary>
+public sealed class ScriptedLoop(EngineLoop inner, ScriptedPointer pointer) : IHostedLoop
+{
+    private readonly InputSnapshot input = new();
+
+    public void Attach(IRenderBackend backend) => inner.Attach(backend);
+
+    public Viewport ViewportFor(int windowWidth, int windowHeight) => inner.ViewportFor(windowWidth, windowHeight);
+
+    public void Frame(double unscaledDelta, InputSnapshot _, Viewport viewport)
+    {
+        input.PointerWindow = viewport.CanvasToWindow(pointer.Position);
+        input.PointerHeld = pointer.Held;
+        input.PointerPressed = pointer.Pressed;
+        input.PointerReleased = pointer.Released;
+        pointer.Pressed = false;
+        pointer.Released = false;
+        inner.Frame(unscaledDelta, input, viewport);
+    }
+
+    public void Render(DrawList list) => inner.Render(list);
+
+    public Color ClearColor => inner.ClearColor;
+
+    public void Pause(bool paused) => inner.Pause(paused);
+
+    public bool QuitRequested => inner.QuitRequested;
+
+    public void Shutdown() => inner.Shutdown();
+}
+
+/// <summary>A connection that is always up and keeps what the client sends.</summary>
+public sealed class OfflineConnection : IWebSocketConnection
+{
+    public event Action? OnWebSocketConnection
+    {
+        add { }
+        remove { }
+    }
+
+    public event Action<ServerMessage>? OnServerResponse
+    {
+        add { }
+        remove { }
+    }
+
+    public List<CommandMessage> Sent { get; } = new();
+
+    public bool IsConnected => true;
+
+    public Task<bool> SendMessage<T>(T record) where T : CommandMessage
+    {
+        Sent.Add(record);
+        return Task.FromResult(true);
+    }
+}
+
+/// <summary>Keeps the turns the client sends.</summary>
+public sealed class OfflineMoves : IGameMoveSender
+{
+    public List<MoveData[]> Sent { get; } = new();
+
+    public Task<bool> SendMove(string gameId, MoveData[] moveDatas)
+    {
+        Sent.Add(moveDatas);
+        return Task.FromResult(true);
+    }
+}
+
+/// <summary>The scripted duel (see <see cref="DuelShots"/>).</summary>
+public sealed class DuelScript : Component
+{
+    public DesktopHost Host = null!;
+    public string Directory = ".";
+    public ScriptedPointer Pointer = null!;
+    public NavigationScreen Navigation = null!;
+    public OfflineConnection Connection = null!;
+    public OfflineMoves Moves = null!;
+
+    private const long Me = 11;
+    private const long Rival = 12;
+    private const long Gus = 13;
+
+    /// <summary>A solved board; the duel's numbers come from it.</summary>
+    private const string Solution =
+        "534678912" + "672195348" + "198342567" + "859761423" + "426853791" + "713924856" + "961537284" + "287419635" + "345286179";
+
+    private static int Digit(int index) => Solution[index] - '0';
+
+    protected override void Start() => StartRoutine(Play);
+
+    private async Task Play()
+    {
+        var users = UserDatabaseManager.InstanceIn(Scene)!;
+        var games = GameManager.InstanceIn(Scene)!;
+        users.PlayerId = Me.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        users.LevelBounds = [[0, 500], [500, 1200], [1200, 2100], [2100, 3200]];
+        users.AddUser(new User { Id = Me, Username = "Ada", Level = 2, Xp = 620, Online = true }, false);
+        users.AddUser(new User { Id = Rival, Username = "Bot Bea", Level = 2, Online = true, Bot = true }, false);
+        users.AddUser(new User { Id = Gus, Username = "Grumpy Gus", Level = 3, Online = false, Bot = true }, false);
+
+        // The player's turn: three cells to fill; the first completes row 0 and square 0.
+        int[] targets = [2, 40, 70];
+        var empty = new HashSet<int>(targets) { 12, 13, 23, 28, 33, 35, 46, 48, 51, 57, 59, 62, 64, 67, 75, 77, 79 };
+        var game = Game("duel", Rival, Board(empty), turn: true, mine: 120, theirs: 95);
+        games.AddGames([game], false);
+        games.Games["duel"].IsLastMoveShowed = true;
+        Navigation.Push<InGameScreen, InGameScreenIntent>(new InGameScreenIntent("duel"), animated: true);
+        await Wait.Seconds(this, 1.2f);
+
+        // Start the turn from the popup, as a player would.
+        await Tap(Find("StartYourTurnScreen/Card/Button0"));
+        await Wait.Seconds(this, 0.3f);
+        game.Numbers = [Digit(targets[0]), Digit(targets[1]), Digit(targets[2])];
+        game.Timer = 60;
+        game.TimerActive = true;
+        games.StartMove(game);
+        await Wait.Seconds(this, 1.0f);
+        await Shot("duel-turn-start.png");
+
+        var screen = (InGameScreen)Navigation.Stack[0];
+        var grid = screen.GetComponent<InGameGridController>()!;
+        var tray = screen.GetComponent<InGameNumbersController>()!;
+        await Tap(grid.Blocks[targets[0]].SceneObject);
+        await Tap(tray.numbers[0].SceneObject);
+        await Wait.Seconds(this, 0.4f);
+        // Drag the second number most of the way to its cell and look while it is in the air.
+        await Drag(tray.numbers[1].SceneObject, grid.Blocks[targets[1]].SceneObject, 24, hold: 0.85f);
+        await Shot("duel-dragging.png");
+        await Finish(grid.Blocks[targets[1]].SceneObject, 6);
+        await Tap(grid.Blocks[targets[2]].SceneObject);
+        await Tap(tray.numbers[2].SceneObject);
+        await Wait.Seconds(this, 0.6f);
+        await Tap(Find("InGameScreen/BottomBar/EndTurn"));
+        await Wait.Seconds(this, 0.3f);
+
+        // The server's answer: all three correct, the first one completing its square and its row.
+        var correct = new[]
+        {
+            new MoveData { Index = targets[0], Value = Digit(targets[0]), Player = Me, Total = 50, Squares = 20, Rows = 20 },
+            new MoveData { Index = targets[1], Value = Digit(targets[1]), Player = Me, Total = 10 },
+            new MoveData { Index = targets[2], Value = Digit(targets[2]), Player = Me, Total = 10 },
+        };
+        foreach (var m in correct) empty.Remove(m.Index);
+        var afterTurn = Game("duel", Rival, Board(empty, (targets, Me)), turn: false, mine: 190, theirs: 95);
+        afterTurn.LastMove = new LastMoveData { ValidMoves = correct, InvalidMoves = [] };
+        games.HandleMoves(afterTurn, correct, []);
+        await Wait.Seconds(this, 2.14f);
+        await Shot("duel-combo.png");
+        await Wait.Seconds(this, 1.5f);
+
+        // The opponent's turn starts.
+        afterTurn.Timer = 42;
+        afterTurn.TimerActive = true;
+        afterTurn.Numbers = [];
+        games.StartMove(afterTurn);
+        await Wait.Seconds(this, 1.2f);
+        await Shot("duel-opponent-turn.png");
+
+        // The opponent's last turn fills the board: the game is over and the player has won.
+        var last = empty.ToArray();
+        var theirMoves = last.Select(i => new MoveData { Index = i, Value = Digit(i), Player = Rival, Total = 5 }).ToArray();
+        var finished = Game("duel", Rival, Board([], (targets, Me), (last, Rival)), turn: true, mine: 190, theirs: 95 + 5 * last.Length,
+            status: GameData.StatusCompleted, win: true);
+        finished.YourScore = new ScoreData { Total = 190, Rows = 40, Columns = 20, Squares = 20 };
+        finished.LastMove = new LastMoveData { ValidMoves = theirMoves, InvalidMoves = [] };
+        finished.TimerActive = false;
+        users.AddUser(new User { Id = Me, Username = "Ada", Level = 2, Xp = 620, Online = true }, false);
+        games.HandleMoves(finished, theirMoves, []);
+        await WaitFor(() => Navigation.TopScreen is VictoryScreen, 30f);
+        await Wait.Seconds(this, 5.6f);
+        await Shot("duel-victory.png");
+
+        // A second duel, already lost, opened from the list: it tallies and shows the defeat.
+        var lost = Game("lost", Gus, Board([]), turn: false, mine: 150, theirs: 210, status: GameData.StatusCompleted, win: false);
+        lost.YourScore = new ScoreData { Total = 150, Rows = 20, Columns = 0, Squares = 20 };
+        lost.LastMove = new LastMoveData { ValidMoves = [new MoveData { Index = 80, Value = Digit(80), Player = Gus, Total = 30, Columns = 20 }], InvalidMoves = [] };
+        users.AddUser(new User { Id = Me, Username = "Ada", Level = 2, Xp = 770, Online = true }, false);
+        games.AddGames([lost], false);
+        Navigation.Replace<InGameScreen, InGameScreenIntent>(new InGameScreenIntent("lost"));
+        await WaitFor(() => Navigation.TopScreen is DefeatScreen, 30f);
+        await Wait.Seconds(this, 3.4f);
+        await Shot("duel-defeat.png");
+        await Wait.Seconds(this, 0.5f);
+        Scene.Quit();
+    }
+
+    private static GameData Game(string id, long opponent, int[][] grid, bool turn, int mine, int theirs, string status = GameData.StatusActive, bool win = false) => new()
+    {
+        GameId = id,
+        Status = status,
+        Turn = turn,
+        PlayerId = Me,
+        OpponentId = opponent,
+        Grid = grid,
+        YourScore = new ScoreData { Total = mine },
+        OpponentScore = new ScoreData { Total = theirs },
+        Win = win,
+        Settings = new GameSettings { TurnLength = 60 },
+        UpdatedAt = id + "-" + mine + "-" + theirs,
+    };
+
+    /// <summary>The solution with <paramref name="empty"/> left out; owners spread over givens and both players.</summary>
+    private static int[][] Board(IEnumerable<int> empty, params (int[] Cells, long Owner)[] placed)
+    {
+        var skip = new HashSet<int>(empty);
+        var owners = new Dictionary<int, long>();
+        foreach (var (cells, owner) in placed)
+            foreach (var c in cells) owners[c] = owner;
+        var grid = new List<int[]>();
+        for (var i = 0; i < 81; i++)
+        {
+            if (skip.Contains(i)) continue;
+            var owner = owners.TryGetValue(i, out var o) ? o : ((i * 7 + i / 9) % 5) switch { 0 or 1 => 0L, 2 or 3 => Me, _ => Rival };
+            grid.Add([i, Digit(i), (int)owner]);
+        }
+
+        return grid.ToArray();
+    }
+
+    // ------------------------------------------------------------------ pointer
+
+    private SceneObject Find(string path) =>
+        Navigation.SceneObject.Find(path) ?? throw new InvalidOperationException("No object at " + path);
+
+    private Vector2 Center(SceneObject target)
+    {
+        UiSystem.For(Scene).UpdateLayout();
+        var rt = target.GetComponent<RectTransform>()!;
+        return rt.LocalToWorld(rt.Rect.Center);
+    }
+
+    private async Task Tap(SceneObject target)
+    {
+        Pointer.Position = Center(target);
+        await Wait.NextFrame(this);
+        Pointer.Held = true;
+        Pointer.Pressed = true;
+        await Wait.NextFrame(this);
+        Pointer.Held = false;
+        Pointer.Released = true;
+        await Wait.NextFrame(this);
+        await Wait.Seconds(this, 0.25f);
+    }
+
+    private Vector2 dragFrom;
+    private Vector2 dragTo;
+    private float dragAt;
+
+    /// <summary>Presses on <paramref name="from"/> and moves towards <paramref name="to"/>, stopping at <paramref name="hold"/> of the way.</summary>
+    private async Task Drag(SceneObject from, SceneObject to, int frames, float hold)
+    {
+        dragFrom = Center(from);
+        dragTo = Center(to);
+        Pointer.Position = dragFrom;
+        await Wait.NextFrame(this);
+        Pointer.Held = true;
+        Pointer.Pressed = true;
+        await Wait.NextFrame(this);
+        for (var i = 1; i <= frames; i++)
+        {
+            dragAt = hold * i / frames;
+            Pointer.Position = Vector2.Lerp(dragFrom, dragTo, dragAt) + new Vector2(0, -40f * MathF.Sin(dragAt * MathF.PI));
+            await Wait.NextFrame(this);
+        }
+    }
+
+    /// <summary>Goes on with the drag to <paramref name="to"/> and releases there.</summary>
+    private async Task Finish(SceneObject to, int frames)
+    {
+        dragTo = Center(to);
+        var start = Pointer.Position;
+        for (var i = 1; i <= frames; i++)
+        {
+            Pointer.Position = Vector2.Lerp(start, dragTo, i / (float)frames);
+            await Wait.NextFrame(this);
+        }
+
+        Pointer.Held = false;
+        Pointer.Released = true;
+        await Wait.NextFrame(this);
+        await Wait.Seconds(this, 0.25f);
+    }
+
+    private async Task WaitFor(Func<bool> condition, float seconds)
+    {
+        var until = Scene.Time.TimeSinceStart + seconds;
+        while (!condition() && Scene.Time.TimeSinceStart < until) await Wait.NextFrame(this);
+    }
+
+    /// <summary>Saves the window as it is drawn at the end of this frame; the script goes on in the next one.</summary>
+    private async Task Shot(string name)
+    {
+        var path = Path.Combine(Directory, name);
+        Host.RequestScreenshot(path);
+        Console.WriteLine("Kolvane: screenshot " + path);
+        await Wait.NextFrame(this);
+    }
+}
