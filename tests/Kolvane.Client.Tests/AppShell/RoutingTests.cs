@@ -11,9 +11,10 @@ public class RoutingTests
     public void A_connection_before_the_title_interval_ends_routes_to_the_menu_only_when_it_ends()
     {
         using var server = new LoopbackWebSocketServer();
-        // A title long enough for the loopback sign-in to finish within it even on a busy machine.
+        // The sign-in runs in real time; waiting for it in frames of a millisecond of scene time keeps the title
+        // interval running even when a busy machine makes the loopback sign-in slow.
         using var h = new ClientHarness(server, b => b.MinTitleScreenTime = 3f);
-        Assert.True(h.Pump(() => h.Connection.IsConnected && h.Client.Application.isConnectionEstablished));
+        Assert.True(h.Pump(() => h.Connection.IsConnected && h.Client.Application.isConnectionEstablished, frameSeconds: 0.001));
         Assert.True(h.Scene.Time.UnscaledTimeSinceStart < 3f);
         Assert.IsType<TitleScreen>(h.Client.Navigation.TopScreen);
 
