@@ -1,4 +1,4 @@
-using Kolvane.Board;
+using Kolvane.InGame;
 using Kolvane.Engine;
 using Kolvane.Network;
 using Kolvane.UI;

@@ -1,7 +1,7 @@
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
 
-namespace Kolvane.Board;
+namespace Kolvane.InGame;
 
 /// <summary>
 /// Keyboard play on the desktop, through the same board operations as the pointer: the arrow keys move the

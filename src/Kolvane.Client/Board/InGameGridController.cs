@@ -5,7 +5,7 @@ using Kolvane.Engine.UI;
 using Kolvane.Network;
 using Ostrand;
 
-namespace Kolvane.Board;
+namespace Kolvane.InGame;
 
 /// <summary>What can show an interstitial between turns (the screen's ad controller).</summary>
 public interface IInGameInterstitials

@@ -2,7 +2,7 @@ using Kolvane.Screens;
 using Kolvane.UI;
 using Ostrand.UI;
 
-namespace Kolvane.Board;
+namespace Kolvane.InGame;
 
 /// <summary>The pause menu of a duel: resume (close), resign, or back to the main menu.</summary>
 public class InGameMenuScreen : UIScreen<InGameScreenIntent>

@@ -1,7 +1,7 @@
 using Kolvane.Engine;
 using Kolvane.Network;
 
-namespace Kolvane.Board;
+namespace Kolvane.InGame;
 
 /// <summary>
 /// The tray of dealt numbers under the board. At the start of the player's turn it creates one button per dealt

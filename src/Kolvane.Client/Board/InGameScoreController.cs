@@ -5,7 +5,7 @@ using Kolvane.Network;
 using Kolvane.Screens;
 using Ostrand.UI;
 
-namespace Kolvane.Board;
+namespace Kolvane.InGame;
 
 /// <summary>
 /// The scores of both players: shown at open, rewound at a turn result so the playback can count this turn's

@@ -7,7 +7,7 @@ using Kolvane.UI;
 using Ostrand;
 using Ostrand.UI;
 
-namespace Kolvane.Board;
+namespace Kolvane.InGame;
 
 /// <summary>
 /// The screen on which a duel is played. It follows its game through the registry, runs the client's side of the

@@ -5,7 +5,7 @@ using Kolvane.Engine.UI;
 using Kolvane.Network;
 using Kolvane.Screens;
 
-namespace Kolvane.Board;
+namespace Kolvane.InGame;
 
 /// <summary>
 /// The bottom bar of the in-game screen and the screen's background tint: whose turn it is, end the turn, wait,

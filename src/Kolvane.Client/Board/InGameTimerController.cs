@@ -3,7 +3,7 @@ using Kolvane.Engine;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
 
-namespace Kolvane.Board;
+namespace Kolvane.InGame;
 
 /// <summary>
 /// The turn timer: a bar and the seconds left for whoever is to move, turning to its end-of-time look when less

@@ -3,7 +3,7 @@ using Kolvane.Engine;
 using Kolvane.Engine.UI;
 using Kolvane.Screens;
 
-namespace Kolvane.Board;
+namespace Kolvane.InGame;
 
 /// <summary>The two player panels: name, picture, level and badge of each player, and whether the opponent is online.</summary>
 public class InGameUserInfoController : Component

@@ -3,7 +3,7 @@ using Kolvane.Engine;
 using Kolvane.Engine.Animation;
 using Kolvane.Engine.Tweening;
 
-namespace Kolvane.Board;
+namespace Kolvane.InGame;
 
 /// <summary>
 /// A clip track that moves a value from wherever it stands when the clip starts to a fixed target. The clip that

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Kolvane.Board;
+using Kolvane.InGame;
 using Kolvane.Engine;
 using Kolvane.Engine.Animation;
 using Kolvane.Engine.Tweening;
@@ -251,6 +251,10 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
     protected virtual void OfferRewards()
     {
         RewardsOffered = true;
+        var users = UserDatabaseManager.InstanceIn(Scene);
+        if (users?.PlayerInfo is not { level: > 1 }) return;
+        if (users.AvatarsForCurrentLevel.Count == 0 && users.BadgesForCurrentLevel.Count == 0) return;
+        Navigation.Push<RewardScreen>(animated: true);
     }
 
     /// <summary>The level-up has finished and its rewards were looked at.</summary>
@@ -286,12 +290,24 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
         return Math.Clamp((xp - pair[0]) / width, 0f, 1f);
     }
 
-    /// <summary>Challenges the opponent again; the new game's arrival updates the button.</summary>
+    /// <summary>
+    /// Challenges the opponent again (the new game's arrival updates the button). While the opponent's own
+    /// invitation waits, the button opens the rematch answer for it instead.
+    /// </summary>
     public void OnClickRematch()
     {
         if (game is null || State is RematchButtonState.Disabled) return;
+        if (State == RematchButtonState.HasInvite && PendingInvite() is { GameId: { } inviteId })
+        {
+            Navigation.Push<RematchScreen, InGameScreenIntent>(new InGameScreenIntent(inviteId), animated: true);
+            return;
+        }
+
         GameServerFacade.InstanceIn(Scene)?.SendChallenge(game.gameData.OpponentId.ToString(CultureInfo.InvariantCulture), isInvite: false);
     }
+
+    private GameData? PendingInvite() =>
+        registry?.Games.Values.Select(g => g.gameData).FirstOrDefault(g => g.OpponentId == game?.gameData.OpponentId && g.Status == GameData.StatusInvite);
 
     /// <summary>The main-menu button and the back key.</summary>
     public void OnClickMainMenu() => Navigation.Replace<MainMenuScreen>();

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kolvane.Board;
+using Kolvane.InGame;
 using Kolvane.Engine;
 using Kolvane.Engine.Animation;
 using Kolvane.Engine.Tweening;

@@ -190,3 +190,150 @@ public static class ResultViews
         }
     }
 }
+
+/// <summary>The templates of the reward and rematch screens.</summary>
+public static class RewardViews
+{
+    public const float CellWidth = 420;
+
+    public static ITemplate[] All() =>
+    [
+        Reward(),
+        Rematch(),
+    ];
+
+    /// <summary>
+    /// The rewards of a level-up over a dimmed screen: a card with a strip of rewards (the focused one in the
+    /// middle), its description, the equip or share button and the continue or close button.
+    /// </summary>
+    public static Template<RewardScreen> Reward() => new("RewardScreen", root =>
+    {
+        root.AddComponent<RectTransform>().Stretch();
+        root.AddComponent<CanvasGroup>();
+        var screen = root.AddComponent<RewardScreen>(s => s.Transparent = true);
+        var backdrop = UiFactory.CreateImage(root, "Backdrop", Palette.Scrim.WithAlpha(0.7f));
+        backdrop.RectTransform.Stretch();
+        var card = UiKit.Card(root, "Card", Elevation.High);
+        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(920, 1180));
+        var group = card.SceneObject.AddComponent<CanvasGroup>();
+        var title = ViewText.Line(card.SceneObject, "Title", "Level up!", Typography.Headline, Palette.Ink, TextAnchor.MiddleCenter);
+        title.RectTransform.TopLeft(0, 60, 920, 110);
+        var subtitle = ViewText.Line(card.SceneObject, "Subtitle", "You unlocked new rewards", Typography.Body, Palette.InkSoft, TextAnchor.MiddleCenter);
+        subtitle.RectTransform.TopLeft(0, 170, 920, 64);
+
+        var window = UiKit.Rect(card.SceneObject, "Window").TopLeft(0, 260, 920, 480);
+        window.SceneObject.AddComponent<RectMask>();
+        var strip = UiKit.Rect(window.SceneObject, "Strip");
+        strip.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CellWidth, 440), new Vector2(0f, 0.5f));
+        var layout = strip.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        layout.ChildAlignment = TextAnchor.MiddleLeft;
+        layout.ChildForceExpandWidth = false;
+        layout.ChildForceExpandHeight = false;
+        strip.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        var avatars = UiKit.Rect(strip.SceneObject, "Avatars");
+        var avatarLayout = avatars.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        avatarLayout.ChildForceExpandWidth = false;
+        avatarLayout.ChildForceExpandHeight = false;
+        avatars.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        var badges = UiKit.Rect(strip.SceneObject, "Badges");
+        var badgeLayout = badges.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        badgeLayout.ChildForceExpandWidth = false;
+        badgeLayout.ChildForceExpandHeight = false;
+        badges.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        screen.moveContainer = strip;
+        screen.avatarsList.content = avatars.SceneObject;
+        screen.avatarsList.cellTemplate = AvatarCell();
+        screen.badgesList.content = badges.SceneObject;
+        screen.badgesList.cellTemplate = BadgeCell();
+
+        var description = ViewText.Line(card.SceneObject, "Description", string.Empty, Typography.Subtitle, Palette.PlayerText, TextAnchor.MiddleCenter);
+        description.RectTransform.TopLeft(40, 760, 840, 80);
+        screen.rewardDescription = description;
+
+        var equip = UiKit.Button(card.SceneObject, "Equip", "Equip", ButtonVariant.Primary, 640);
+        equip.Rect.TopLeft(140, 880, 640, UiKit.ButtonHeight);
+        equip.Button.OnClick.AddListener(screen.EquipReward);
+        var share = UiKit.Button(card.SceneObject, "Share", "Share", ButtonVariant.Primary, 640);
+        share.Rect.TopLeft(140, 880, 640, UiKit.ButtonHeight);
+        share.Button.OnClick.AddListener(screen.ShareReward);
+        var equipped = UiKit.Button(card.SceneObject, "Equipped", "Equipped", ButtonVariant.Secondary, 640);
+        equipped.Rect.TopLeft(140, 880, 640, UiKit.ButtonHeight);
+        equipped.Button.Interactable = false;
+        screen.equipButtonStates.Add(RewardScreen.EquipButtonState.Equip, equip.Button.SceneObject);
+        screen.equipButtonStates.Add(RewardScreen.EquipButtonState.Share, share.Button.SceneObject);
+        screen.equipButtonStates.Add(RewardScreen.EquipButtonState.Equipped, equipped.Button.SceneObject);
+
+        var next = UiKit.Button(card.SceneObject, "Continue", "Next", ButtonVariant.Ghost, 640);
+        next.Rect.TopLeft(140, 1030, 640, UiKit.ButtonHeight);
+        next.Button.OnClick.AddListener(screen.OnClickContinue);
+        var close = UiKit.Button(card.SceneObject, "Close", "Close", ButtonVariant.Ghost, 640);
+        close.Rect.TopLeft(140, 1030, 640, UiKit.ButtonHeight);
+        close.Button.OnClick.AddListener(screen.OnClickContinue);
+        screen.continueButtonStates.Add(RewardScreen.ContinueButtonState.Continue, next.Button.SceneObject);
+        screen.continueButtonStates.Add(RewardScreen.ContinueButtonState.Close, close.Button.SceneObject);
+        foreach (var o in new[] { share.Button.SceneObject, equipped.Button.SceneObject, close.Button.SceneObject }) o.SetActive(false);
+
+        ScreenAnimations.Popup(screen, backdrop, group, card.RectTransform);
+        return screen;
+    });
+
+    private static T CellBase<T>(SceneObject root, out Image picture, bool round) where T : RewardCell, new()
+    {
+        var rt = root.AddComponent<RectTransform>();
+        rt.SizeDelta = new Vector2(CellWidth, 440);
+        UiKit.Sized(rt, CellWidth, 440);
+        var disc = UiFactory.CreateImage(root, "Disc", Palette.PlayerTint);
+        disc.RaycastTarget = false;
+        disc.Circle = round;
+        disc.CornerRadius = Radius.Large;
+        disc.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340, 340));
+        picture = UiFactory.CreateImage(root, "Picture", Palette.PlayerSoft);
+        picture.RaycastTarget = false;
+        picture.PreserveAspect = true;
+        picture.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 320));
+        var player = root.AddComponent<ClipPlayer>(p => p.PlayAutomatically = false);
+        player.AddClip(new AnimationClip(RewardCell.AppearClip, 0.45f)
+            .KeyVector2(s => rt.LocalScale = s, new Keyframe<Vector2>(0f, new Vector2(0.4f), Ease.OutBack), new Keyframe<Vector2>(0.45f, Vector2.One)));
+        player.AddClip(new AnimationClip(RewardCell.DefocusedClip, 0.25f)
+            .KeyFloat(a => disc.Alpha = a, (0f, 1f), (0.25f, 0.4f)));
+        return root.AddComponent<T>(c => c.cellAnimation = player);
+    }
+
+    public static Template<RewardCellAvatar> AvatarCell() => new("RewardCellAvatar", root =>
+    {
+        var cell = CellBase<RewardCellAvatar>(root, out var picture, round: true);
+        cell.image = picture;
+        return cell;
+    });
+
+    public static Template<RewardCellBadge> BadgeCell() => new("RewardCellBadge", root =>
+    {
+        var cell = CellBase<RewardCellBadge>(root, out var picture, round: false);
+        cell.image = picture;
+        return cell;
+    });
+
+    /// <summary>A rematch challenge: the opponent, a countdown and the two answers.</summary>
+    public static Template<RematchScreen> Rematch() => new("RematchScreen", root =>
+    {
+        root.AddComponent<RectTransform>().Stretch();
+        root.AddComponent<CanvasGroup>();
+        var screen = root.AddComponent<RematchScreen>(s => s.Transparent = true);
+        var parts = PopupKit.Build(root, "Rematch?", "Your opponent wants to play again.", "Accept", "Decline");
+        var avatar = UserWidgets.UserImage(parts.Card.SceneObject, "Avatar", 180, isPlayer: false);
+        UiKit.Sized(avatar, height: 180);
+        avatar.SceneObject.SiblingIndex = 0;
+        var level = UserWidgets.LevelBadge(avatar.SceneObject, "Level", 64);
+        level.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(70, 20), new Vector2(64, 64), new Vector2(0.5f, 0.5f));
+        var timer = ViewText.Line(parts.Card.SceneObject, "Timer", "10", Typography.Display, Palette.OpponentText, TextAnchor.MiddleCenter);
+        UiKit.Sized(timer, height: 160);
+        timer.SceneObject.SiblingIndex = 2;
+        screen.timerLabel = timer;
+        screen.opponentAvatars = [avatar];
+        screen.opponentLevels = [level.levelText!];
+        parts.Yes.Button.OnClick.AddListener(screen.OnClickAccept);
+        parts.No.Button.OnClick.AddListener(screen.OnClickDecline);
+        ScreenAnimations.Popup(screen, parts.Backdrop, parts.CardGroup, parts.Card.RectTransform);
+        return screen;
+    });
+}

@@ -77,6 +77,7 @@ public static class ScreenTemplates
         Popup(),
         .. BoardViews.All(),
         .. ResultViews.All(),
+        .. RewardViews.All(),
         .. Views.LobbyTemplates.All(),
     ];
 

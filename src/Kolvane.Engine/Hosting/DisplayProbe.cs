@@ -15,9 +15,10 @@ internal static partial class DisplayProbe
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             return "no display (DISPLAY is unset; the window needs X11 or XWayland)";
-        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) && !NativeLibrary.TryLoad("libGL.so", out gl))
+        // The handle is deliberately kept: unloading the GL library here only for the window to load it again
+        // moments later churns the driver's mappings for nothing.
+        if (!NativeLibrary.TryLoad("libGL.so.1", out _) && !NativeLibrary.TryLoad("libGL.so", out _))
             return "no OpenGL library (libGL.so.1)";
-        NativeLibrary.Free(gl);
         try
         {
             var display = XOpenDisplay(IntPtr.Zero);

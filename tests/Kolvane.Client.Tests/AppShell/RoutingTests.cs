@@ -11,18 +11,10 @@ public class RoutingTests
     public void A_connection_before_the_title_interval_ends_routes_to_the_menu_only_when_it_ends()
     {
         using var server = new LoopbackWebSocketServer();
-        // A title long enough for the loopback sign-in to finish within it even on a busy machine.
+        // The sign-in runs in real time; waiting for it in frames of a millisecond of scene time keeps the title
+        // interval running even when a busy machine makes the loopback sign-in slow.
         using var h = new ClientHarness(server, b => b.MinTitleScreenTime = 3f);
-        // Frames without scene time, so that however long the sign-in takes in real time the title has not ended.
-        var until = DateTime.UtcNow.AddSeconds(20);
-        h.Host.Step(1.0 / 60);
-        while (!(h.Connection.IsConnected && h.Client.Application.isConnectionEstablished) && DateTime.UtcNow < until)
-        {
-            h.Host.Step(0);
-            Thread.Sleep(2);
-        }
-
-        Assert.True(h.Connection.IsConnected && h.Client.Application.isConnectionEstablished);
+        Assert.True(h.Pump(() => h.Connection.IsConnected && h.Client.Application.isConnectionEstablished, frameSeconds: 0.001));
         Assert.True(h.Scene.Time.UnscaledTimeSinceStart < 3f);
         Assert.IsType<TitleScreen>(h.Client.Navigation.TopScreen);
 
@@ -59,13 +51,13 @@ public class RoutingTests
         using var h = new ClientHarness(server, b => b.MinTitleScreenTime = 0.2f);
         Assert.True(h.Pump(() => h.Client.Navigation.TopScreen is MainMenuScreen));
         h.Client.Games.AddGames([ManagersFixture.Game("g-1", turn: false), ManagersFixture.Game("g-2", turn: false)], false);
-        h.Host.Run(() => h.Client.Navigation.Replace<Kolvane.Board.InGameScreen, InGameScreenIntent>(new InGameScreenIntent("g-1")));
+        h.Host.Run(() => h.Client.Navigation.Replace<Kolvane.InGame.InGameScreen, InGameScreenIntent>(new InGameScreenIntent("g-1")));
 
         h.Client.Application.OnPushOpened(new Dictionary<string, object?> { ["game_id"] = "g-2" });
         h.Host.Run(() => h.Connection.Reconnect(false));
         Assert.True(h.Pump(() => h.Client.Application.pushGameId.Length == 0));
 
-        var top = Assert.IsType<Kolvane.Board.InGameScreen>(h.Client.Navigation.TopScreen);
+        var top = Assert.IsType<Kolvane.InGame.InGameScreen>(h.Client.Navigation.TopScreen);
         Assert.Equal("g-2", top.GameId);
         Assert.Single(h.Client.Navigation.Stack);
     }

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Kolvane.Board;
+using Kolvane.InGame;
 using Kolvane.Client.Tests.Support;
 using Kolvane.Device;
 using Kolvane.Engine;

@@ -1,7 +1,7 @@
-using Kolvane.Board;
+using Kolvane.InGame;
 using Kolvane.Device;
 using Kolvane.Engine.UI;
-using static Kolvane.Board.Block;
+using static Kolvane.InGame.Block;
 
 namespace Kolvane.Client.Tests.Board;
 

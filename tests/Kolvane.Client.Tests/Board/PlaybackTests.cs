@@ -1,10 +1,10 @@
-using Kolvane.Board;
+using Kolvane.InGame;
 using Kolvane.Device;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
 using Kolvane.Screens;
 using Kolvane.UI;
-using static Kolvane.Board.Block;
+using static Kolvane.InGame.Block;
 
 namespace Kolvane.Client.Tests.Board;
 

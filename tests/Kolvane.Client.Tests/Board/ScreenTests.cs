@@ -1,11 +1,11 @@
-using Kolvane.Board;
+using Kolvane.InGame;
 using Kolvane.Device;
 using Kolvane.Engine.Hosting;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
 using Kolvane.Screens;
 using Kolvane.UI;
-using static Kolvane.Board.InGameStateController;
+using static Kolvane.InGame.InGameStateController;
 
 namespace Kolvane.Client.Tests.Board;
 

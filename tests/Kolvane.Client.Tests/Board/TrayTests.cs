@@ -1,8 +1,8 @@
-using Kolvane.Board;
+using Kolvane.InGame;
 using Kolvane.Engine.Hosting;
 using Kolvane.Network;
 using Kolvane.Engine.UI;
-using static Kolvane.Board.AvailableNumberButton;
+using static Kolvane.InGame.AvailableNumberButton;
 
 namespace Kolvane.Client.Tests.Board;
 

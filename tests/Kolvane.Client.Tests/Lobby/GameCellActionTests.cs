@@ -31,7 +31,7 @@ public sealed class GameCellActionTests : IDisposable
 
         Tap(Cell(menu, "g1"), "PlayButton");
 
-        var game = Assert.IsType<Kolvane.Board.InGameScreen>(h.Stack[0]);
+        var game = Assert.IsType<Kolvane.InGame.InGameScreen>(h.Stack[0]);
         Assert.Equal("g1", game.GameId);
     }
 

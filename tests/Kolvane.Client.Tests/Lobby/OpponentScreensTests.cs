@@ -47,7 +47,7 @@ public sealed class OpponentScreensTests : IDisposable
         h.Host.Advance(1.8);
         Assert.Same(versus, h.Top);
         h.Host.Advance(0.4);
-        Assert.Equal("found", Assert.IsType<Kolvane.Board.InGameScreen>(h.Stack[0]).GameId);
+        Assert.Equal("found", Assert.IsType<Kolvane.InGame.InGameScreen>(h.Stack[0]).GameId);
     }
 
     [Fact]

@@ -120,7 +120,11 @@ public sealed class ClientHarness : IDisposable
     public IReadOnlyList<string> EventNames => Analytics.Names;
 
     /// <summary>Runs frames of 1/60 s scene time, sleeping a little between them, until the predicate holds (real-time limit).</summary>
-    public bool Pump(Func<bool> predicate, double realSeconds = 10)
+    /// <summary>
+    /// Steps frames of <paramref name="frameSeconds"/> scene time until <paramref name="predicate"/> holds or
+    /// <paramref name="realSeconds"/> of real time pass (socket work arrives in real time).
+    /// </summary>
+    public bool Pump(Func<bool> predicate, double realSeconds = 10, double frameSeconds = 1.0 / 60)
     {
         var until = DateTime.UtcNow.AddSeconds(realSeconds);
         while (DateTime.UtcNow < until)
@@ -130,7 +134,7 @@ public sealed class ClientHarness : IDisposable
                 return true;
             }
 
-            Host.Step(1.0 / 60);
+            Host.Step(frameSeconds);
             Thread.Sleep(2);
         }
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Kolvane.Board;
+using Kolvane.InGame;
 using Kolvane.Network;
 using Kolvane.Screens;
 using Kolvane.UI;

@@ -4,29 +4,6 @@ namespace Kolvane.Engine.Tests.Platform;
 
 public class AudioTests
 {
-    /// <summary>A mono 16-bit PCM WAV of a sine tone.</summary>
-    internal static byte[] Tone(double seconds = 0.3, int rate = 22050)
-    {
-        var samples = (int)(seconds * rate);
-        var data = new MemoryStream();
-        var w = new BinaryWriter(data);
-        w.Write("RIFF"u8);
-        w.Write(36 + samples * 2);
-        w.Write("WAVE"u8);
-        w.Write("fmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(samples * 2);
-        for (var i = 0; i < samples; i++) w.Write((short)(Math.Sin(i * 2 * Math.PI * 440 / rate) * 8000));
-        return data.ToArray();
-    }
-
     [Theory]
     [InlineData(new byte[] { 0x52, 0x49, 0x46, 0x46, 0, 0, 0, 0, 0x57, 0x41, 0x56, 0x45 }, SoundFormat.Wav)]
     [InlineData(new byte[] { 0x4F, 0x67, 0x67, 0x53, 0, 2 }, SoundFormat.Ogg)]
@@ -43,7 +20,7 @@ public class AudioTests
     {
         using var audio = new NullAudio();
         Assert.False(audio.IsAvailable);
-        var sound = audio.LoadSound(Tone());
+        var sound = audio.LoadSound(TestSounds.Tone());
         Assert.True(sound.IsValid);
         audio.Play(sound, 0.5f, 1.2f);
         Assert.False(audio.IsPlaying(sound));

@@ -11,10 +11,3 @@ public sealed class WindowFactAttribute : FactAttribute
     public static bool HasDisplay =>
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 }
-
-/// <summary>Raylib's window and audio device are process-wide: these tests run one at a time, apart from the rest.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class RaylibCollection
-{
-    public const string Name = "Raylib window and audio";
-}

@@ -1,14 +1,14 @@
-using System.Numerics;
 using Kolvane.Engine.Hosting;
-using Kolvane.Engine.Platform;
 using Kolvane.Engine.Rendering;
 using Kolvane.Engine.Tests.Platform;
 using Kolvane.Engine.Tests.Rendering;
-using Raylib_cs;
 
 namespace Kolvane.Engine.Tests.Window;
 
-[Collection(RaylibCollection.Name)]
+/// <summary>
+/// Window and audio scenarios, each run in its own process by Kolvane.Engine.WindowHost (one window per process,
+/// as in the desktop program); these tests check what it reports and the screenshots it saves.
+/// </summary>
 public class WindowTests
 {
     private static readonly Color Red = new(1, 0, 0);
@@ -33,55 +33,30 @@ public class WindowTests
         var shot = Path.Combine(dir.Path, "not", "yet", "there", "shot.png");
         const string word = "HHHHHHHHHHHH";
         const float textSize = 70f;
-        byte[] quad = [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 255];
-        var texture = default(TextureHandle);
 
-        var loop = new ProbeLoop
-        {
-            OnAttach = l => texture = l.Backend!.CreateTextureFromPng(TestPng.Encode(2, 2, quad)),
-            Draw = (list, l) =>
-            {
-                var bold = l.Backend!.DefaultFont(bold: true);
-                list.Rect(new RectF(0, 0, 1080, 1920), Color.White);
-                list.Rect(new RectF(100, 100, 400, 200), Red);
-                list.Rect(new RectF(600, 100, 400, 300), Green, cornerRadius: 60, outlineWidth: 20, outline: Blue);
-                list.Gradient(new RectF(100, 500, 880, 200), Color.Black, Color.White, vertical: true);
-                list.PushClip(new RectF(0, 800, 540, 200));
-                list.Rect(new RectF(0, 800, 1080, 200), Magenta);
-                list.PopClip();
-                list.PushClip(new RectF(0, 1100, 1080, 200));
-                list.PushClip(new RectF(800, 1000, 280, 400));
-                list.Rect(new RectF(0, 1100, 1080, 200), Cyan);
-                list.PopClip();
-                list.PopClip();
-                list.CircleSector(new Vector2(540, 1450), 80, 0, 360, Yellow);
-                list.Rect(new RectF(850, 1400, 120, 120), Blue, cornerRadius: 20, rotation: 30);
-                list.Text(bold, word, new Vector2(40, 1560), textSize, Color.Black);
-                list.Texture(texture, default, new RectF(700, 1750, 200, 100), Color.White);
-                list.Rect(new RectF(-500, 1850, 3000, 70), Red); // spills over the canvas: must not reach the bars
-            },
-        };
-        var host = new DesktopHost(new HostOptions { WindowWidth = 700, WindowHeight = 960, ScreenshotPath = shot, ExitAfterSeconds = 0.5 });
+        var run = WindowHostRun.Start("draw-every-kind", dir.Path);
 
-        Assert.Equal(0, host.Run(loop));
-
-        Assert.Equal(1, loop.Attaches);
-        Assert.Equal([false], loop.Pauses);
-        Assert.True(loop.Frames >= 2);
-        Assert.Equal(1, loop.Shutdowns);
-        Assert.Equal(new Viewport(700, 960, 1080, 1920, 0.5f, 80, 0), loop.LastViewport);
-        Assert.Equal([Path.GetFullPath(shot)], host.SavedScreenshots);
-        Assert.True(texture.IsValid);
-        Assert.Equal((2, 2), (texture.Width, texture.Height));
+        run.AssertExit(0);
+        Assert.Equal(0, run.Int("exit"));
+        Assert.Equal(1, run.Int("attaches"));
+        Assert.Equal([false], run.Bools("pauses"));
+        Assert.True(run.Int("frames") >= 2, run.Output);
+        Assert.Equal(1, run.Int("shutdowns"));
+        Assert.Empty(run.All("error"));
+        Assert.Equal(new Viewport(700, 960, 1080, 1920, 0.5f, 80, 0), run.Viewport("viewport"));
+        Assert.Equal([Path.GetFullPath(shot)], run.All("screenshot"));
+        Assert.True(run.Bool("texture.valid"));
+        Assert.Equal("2x2", run.One("texture.size"));
+        var clear = run.Colour("clear");
 
         var png = TestPng.Decode(File.ReadAllBytes(shot));
         Assert.Equal((700, 960), (png.Width, png.Height));
         Assert.True(png.DistinctColours() > 8);
 
         // Letterbox bars keep the clear colour, even where a command spills over the canvas.
-        AssertColour(png, 10, 480, loop.ClearColor);
-        AssertColour(png, 690, 480, loop.ClearColor);
-        AssertColour(png, 10, 940, loop.ClearColor);
+        AssertColour(png, 10, 480, clear);
+        AssertColour(png, 690, 480, clear);
+        AssertColour(png, 10, 940, clear);
         AssertColour(png, 300, 940, Red);
         // Canvas point × 0.5 + (80, 0).
         AssertColour(png, 230, 100, Red);
@@ -139,90 +114,61 @@ public class WindowTests
     {
         using var dir = new TempFolder();
         var shot = dir.File("app.png");
-        DesktopHost? host = null;
-        string? clipboard = null;
-        Exception? badPng = null;
-        var loop = new ProbeLoop
-        {
-            QuitAfterFrames = 8,
-            OnAttach = l => badPng = Record.Exception(() => l.Backend!.CreateTextureFromPng("GIF89a not a png"u8)),
-            OnFrame = l =>
-            {
-                if (l.Frames == 2)
-                {
-                    Raylib.SetWindowSize(800, 600);
-                    var shell = new DesktopShell(clipboard: new WindowClipboard());
-                    shell.Clipboard.SetText("invite ABC-123 ✓");
-                    clipboard = shell.Clipboard.GetText();
-                }
-                if (l.Frames == 6) host!.RequestScreenshot(shot);
-            },
-            Draw = (list, _) => list.Gradient(new RectF(0, 0, 1080, 1920), Blue, Green, vertical: false),
-        };
-        host = new DesktopHost(new HostOptions { WindowWidth = 400, WindowHeight = 400, Msaa = false });
 
-        Assert.Equal(0, host.Run(loop));
+        var run = WindowHostRun.Start("screenshot-quit-resize", dir.Path);
 
-        Assert.Empty(loop.Errors);
-        Assert.IsType<FormatException>(badPng);
-        Assert.Equal(8, loop.Frames);
-        Assert.Equal(8, loop.Renders);
-        Assert.Equal(1, loop.Shutdowns);
-        Assert.Equal([false], loop.Pauses);
-        Assert.Equal("invite ABC-123 ✓", clipboard);
-        Assert.Equal(Viewport.Letterbox(800, 600), loop.LastViewport);
+        run.AssertExit(0);
+        Assert.Equal(0, run.Int("exit"));
+        Assert.Empty(run.All("error"));
+        Assert.Equal(typeof(FormatException).FullName, run.One("bad-png"));
+        Assert.Equal(8, run.Int("frames"));
+        Assert.Equal(8, run.Int("renders"));
+        Assert.Equal(1, run.Int("shutdowns"));
+        Assert.Equal([false], run.Bools("pauses"));
+        Assert.Equal("invite ABC-123 ✓", run.One("clipboard"));
+        var viewport = run.Viewport("viewport");
+        Assert.Equal(Viewport.Letterbox(800, 600), viewport);
+        Assert.Equal([Path.GetFullPath(shot)], run.All("screenshot"));
         var png = TestPng.Decode(File.ReadAllBytes(shot));
         Assert.Equal((800, 600), (png.Width, png.Height));
         // Horizontal gradient: blue on the canvas' left, green on its right, bars outside.
-        var canvasLeft = (int)MathF.Ceiling(loop.LastViewport.OffsetX);
-        var canvasRight = (int)(loop.LastViewport.OffsetX + 1080 * loop.LastViewport.Scale);
+        var canvasLeft = (int)MathF.Ceiling(viewport.OffsetX);
+        var canvasRight = (int)(viewport.OffsetX + 1080 * viewport.Scale);
         Assert.True(png[canvasLeft + 1, 300].B > 230 && png[canvasLeft + 1, 300].G < 25);
         Assert.True(png[canvasRight - 2, 300].G > 230 && png[canvasRight - 2, 300].B < 25);
-        AssertColour(png, 5, 300, loop.ClearColor);
+        AssertColour(png, 5, 300, run.Colour("clear"));
     }
 
     [Fact]
     public void Without_a_display_the_host_reports_failure_and_never_starts_the_loop()
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        try
-        {
-            Environment.SetEnvironmentVariable("DISPLAY", null);
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
-            var log = new StringWriter();
-            var loop = new ProbeLoop();
-            Assert.Equal(DesktopHost.ExitNoWindow, new DesktopHost(new HostOptions { Log = log }).Run(loop));
-            Assert.Equal(0, loop.Attaches);
-            Assert.Equal(0, loop.Shutdowns);
-            Assert.Contains("no display", log.ToString());
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("DISPLAY", display);
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
-        }
+        using var dir = new TempFolder();
+
+        var run = WindowHostRun.Start("no-display", dir.Path, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        run.AssertExit(DesktopHost.ExitNoWindow);
+        Assert.Equal("", run.One("display"));
+        Assert.Equal(DesktopHost.ExitNoWindow, run.Int("exit"));
+        Assert.Equal(0, run.Int("attaches"));
+        Assert.Equal(0, run.Int("shutdowns"));
+        Assert.Contains("no display", run.One("log"));
     }
 
     [Fact]
     public void Raylib_audio_never_throws_with_or_without_a_device()
     {
-        var log = new StringWriter();
-        using var audio = new RaylibAudio(log);
-        var sound = audio.LoadSound(AudioTests.Tone());
-        Assert.True(sound.IsValid);
-        audio.MasterVolume = 0.5f;
-        Assert.Equal(0.5f, audio.MasterVolume);
-        audio.Play(sound, volume: 0.2f, pitch: 1.5f);
-        audio.Play(sound, volume: 0.2f);
-        if (audio.IsAvailable) Assert.True(audio.IsPlaying(sound));
-        else Assert.False(audio.IsPlaying(sound));
-        audio.Stop(sound);
-        Assert.False(audio.IsPlaying(sound));
-        Assert.Throws<FormatException>(() => audio.LoadSound("not a sound"u8));
-        audio.Unload(sound);
-        audio.Play(sound);
-        Assert.False(audio.IsPlaying(sound));
+        using var dir = new TempFolder();
+
+        var run = WindowHostRun.Start("audio", dir.Path);
+
+        run.AssertExit(0);
+        Assert.True(run.Bool("sound.valid"));
+        Assert.Equal(0.5f, run.Float("volume"));
+        if (run.Bool("available")) Assert.True(run.Bool("playing.after-play"), run.Output);
+        else Assert.False(run.Bool("playing.after-play"), run.Output);
+        Assert.False(run.Bool("playing.after-stop"));
+        Assert.Equal(typeof(FormatException).FullName, run.One("bad-sound"));
+        Assert.False(run.Bool("playing.after-unload"));
     }
 }

@@ -119,10 +119,14 @@ public sealed class TutorialFlowTests
         var wrongCell = moves[1];
         await c.SendAsync("step", ("game_id", gameId), ("actions", new JsonArray(Play.Move(moves[0], numbers[0], p.Id), Play.Move(wrongCell, numbers[0] == numbers[2] ? numbers[1] : numbers[2], p.Id))));
         var after = (await c.ExpectMessageAsync("step"))["game"]!;
-        Assert.Single(after["last_move"]!["valid_moves"]!.AsArray());
-        Assert.Single(after["last_move"]!["invalid_moves"]!.AsArray());
+        var valid = Assert.Single(after["last_move"]!["valid_moves"]!.AsArray())!;
+        var invalid = Assert.Single(after["last_move"]!["invalid_moves"]!.AsArray())!;
         Assert.DoesNotContain(after["grid"]!.AsArray(), e => (int)e![0]! == wrongCell);
-        Assert.Equal(10, (int)after["your_score"]!["total"]!);
+        // The correct number scores its 10 plus whatever unit it happens to close on this board (the tutorial
+        // board may leave its column with no other empty cell); the wrong one scores nothing.
+        Assert.Equal(10, (int)valid["total"]! - (int)valid["rows"]! - (int)valid["columns"]! - (int)valid["squares"]!);
+        Assert.Equal(0, (int)invalid["total"]!);
+        Assert.Equal((int)valid["total"]!, (int)after["your_score"]!["total"]!);
         _ = other;
     }
 }

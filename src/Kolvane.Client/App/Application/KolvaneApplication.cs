@@ -179,7 +179,7 @@ public class KolvaneApplication : Ostrand.Application
         {
             if (pushGameId.Length > 0 && games?.Games.ContainsKey(pushGameId) == true)
             {
-                nav.Replace<Kolvane.Board.InGameScreen, InGameScreenIntent>(new InGameScreenIntent(pushGameId));
+                nav.Replace<Kolvane.InGame.InGameScreen, InGameScreenIntent>(new InGameScreenIntent(pushGameId));
                 pushGameId = string.Empty;
                 InitializeConsent();
                 return;
@@ -222,7 +222,7 @@ public class KolvaneApplication : Ostrand.Application
                 }
                 else
                 {
-                    nav.Replace<Kolvane.Board.InGameScreen, InGameScreenIntent>(new InGameScreenIntent(pushGameId));
+                    nav.Replace<Kolvane.InGame.InGameScreen, InGameScreenIntent>(new InGameScreenIntent(pushGameId));
                 }
 
                 pushGameId = string.Empty;

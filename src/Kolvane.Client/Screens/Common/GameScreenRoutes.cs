@@ -45,7 +45,7 @@ public static class GameScreenRoutes
 public sealed class ClientGameScreenRoutes : IGameScreenRoutes
 {
     public void OpenGame(INavigation navigation, string gameId) =>
-        navigation.Replace<Kolvane.Board.InGameScreen, InGameScreenIntent>(new InGameScreenIntent(gameId));
+        navigation.Replace<Kolvane.InGame.InGameScreen, InGameScreenIntent>(new InGameScreenIntent(gameId));
 
     public void ShowResult(INavigation navigation, string gameId, bool win) =>
         Kolvane.Screens.ResultScreen.Open(navigation, gameId, win, replaceGameScreen: false);

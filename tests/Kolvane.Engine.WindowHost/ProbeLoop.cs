@@ -1,7 +1,7 @@
 using Kolvane.Engine.Hosting;
 using Kolvane.Engine.Rendering;
 
-namespace Kolvane.Engine.Tests.Window;
+namespace Kolvane.Engine.WindowHost;
 
 /// <summary>A hosted loop that draws what a test asks and records how the host drove it.</summary>
 internal sealed class ProbeLoop : IHostedLoop
