@@ -36,6 +36,16 @@ public class DesktopOptionsTests
         Assert.Equal("widgets", o.GalleryPage);
     }
 
+    [Fact]
+    public void The_showcase_takes_its_folder_and_needs_one()
+    {
+        var o = DesktopOptions.Parse(["--showcase", "/tmp/lobby-shots"], out var error);
+        Assert.Null(error);
+        Assert.Equal("/tmp/lobby-shots", o!.ShowcaseFolder);
+        Assert.Null(DesktopOptions.Parse(["--showcase"], out error));
+        Assert.Equal("--showcase needs a folder", error);
+    }
+
     [Theory]
     [InlineData(new[] { "--gallery", "theme" }, "theme")]
     [InlineData(new[] { "--gallery=popup" }, "popup")]
