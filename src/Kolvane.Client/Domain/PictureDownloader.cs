@@ -68,7 +68,8 @@ public sealed class PictureDownloader : IPictureDownloader, IDisposable
 
             var bytes = buffer.ToArray();
             PngHeader.ReadSize(bytes);
-            return Sprite.FromPng(bytes);
+            // Avatars sit on a round disc: the picture is cut to a circle.
+            return Sprite.FromPng(RoundPicture.Make(bytes));
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or FormatException or InvalidOperationException)
         {

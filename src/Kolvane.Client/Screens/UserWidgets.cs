@@ -116,8 +116,11 @@ public class LevelBadge : Component
     public Image? glow;
     public Image? shadow;
 
-    /// <summary>The level number on the badge's plate.</summary>
+    /// <summary>The level number on the badge's plate (shown on badges big enough to read it).</summary>
     public Text? levelText;
+
+    /// <summary>The smallest badge side on which the plate's number is shown.</summary>
+    public const float MinPlateSide = 120f;
 
     private int loads;
 
@@ -149,6 +152,7 @@ public class LevelBadge : Component
             rt.SizeDelta = new Vector2(side * area.Radius * 2f, side * area.Radius * 2f);
             levelText.FontSize = side * area.Radius * 1.15f;
             levelText.Color = area.TextColor;
+            levelText.SceneObject.SetActive(side >= MinPlateSide);
         }
 
         Loading = Load(users, badge, ++loads);

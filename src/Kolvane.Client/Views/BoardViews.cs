@@ -196,9 +196,9 @@ public static class BoardViews
 
         // The opponent's online state beside their side chip.
         var online = ViewText.Line(card.SceneObject, "Online", "online", Typography.Small, Color.FromHex("#1F8A57"), TextAnchor.MiddleRight);
-        online.RectTransform.TopLeft(half + 24, 108, half - 196 - 116, 40);
+        online.RectTransform.TopLeft(half + 24, 108, half - 196 - 172, 40);
         var offline = ViewText.Line(card.SceneObject, "Offline", "offline", Typography.Small, Palette.InkMuted, TextAnchor.MiddleRight);
-        offline.RectTransform.TopLeft(half + 24, 108, half - 196 - 116, 40);
+        offline.RectTransform.TopLeft(half + 24, 108, half - 196 - 172, 40);
         var status = new InGameUserInfoController.OpponentStatusUIState();
         status.Add(InGameUserInfoController.OpponentStatusState.Waiting, online.SceneObject);
         status.Add(InGameUserInfoController.OpponentStatusState.Offline, offline.SceneObject);
@@ -216,8 +216,8 @@ public static class BoardViews
         var avatarX = isPlayer ? 36 : width - 36 - avatar;
         var image = UserWidgets.UserImage(p, "Avatar", avatar, isPlayer);
         image.GetComponent<RectTransform>()!.TopLeft(avatarX, 36, avatar, avatar);
-        var badge = UserWidgets.LevelBadge(p, "Badge", 60);
-        badge.GetComponent<RectTransform>()!.Centered(isPlayer ? avatarX + avatar - 6 : avatarX + 6, 36 + avatar - 6, 60, 60);
+        var level = UserWidgets.LevelDot(p, "Level", 54);
+        level.RectTransform.ParentRect!.Centered(isPlayer ? avatarX + avatar - 8 : avatarX + 8, 36 + 10, 54, 54);
 
         var textX = isPlayer ? avatarX + avatar + 24 : 24;
         var textWidth = width - avatar - 36 - 48;
@@ -232,6 +232,9 @@ public static class BoardViews
         var chipText = ViewText.Line(chip.SceneObject, "Label", isPlayer ? "YOU" : "RIVAL", Typography.Small with { Size = 24 }, Palette.OnStrong,
             TextAnchor.MiddleCenter);
         chipText.RectTransform.Stretch();
+        // The badge of the level beside the side chip.
+        var badge = UserWidgets.LevelBadge(p, "Badge", 52);
+        badge.GetComponent<RectTransform>()!.Centered(isPlayer ? textX + 92 + 36 : textX + textWidth - 92 - 36, 128, 52, 52);
 
         var scoreText = ViewText.Line(p, "Score", "0", Typography.Display with { Size = 96 }, Palette.SideText(isPlayer),
             isPlayer ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight);
@@ -242,7 +245,7 @@ public static class BoardViews
         {
             nameLabel = nameLabel,
             userImage = image,
-            levelLabel = badge.levelText,
+            levelLabel = level,
             badge = badge,
         };
     }

@@ -100,9 +100,8 @@ public static class ResultViews
         var s = side.SceneObject;
         var image = UserWidgets.UserImage(s, "Avatar", 200, isPlayer);
         image.GetComponent<RectTransform>()!.Centered(width / 2f, 150, 200, 200);
-        var badge = UserWidgets.LevelBadge(s, "Level", 72);
-        badge.GetComponent<RectTransform>()!.Centered(width / 2f + (isPlayer ? 76 : -76), 226, 72, 72);
-        level = badge.levelText!;
+        level = UserWidgets.LevelDot(s, "Level", 72);
+        level.RectTransform.ParentRect!.Centered(width / 2f + (isPlayer ? 76 : -76), 226, 72, 72);
         nameText = ViewText.Line(s, "Name", string.Empty, Typography.BodyStrong, Palette.Ink, TextAnchor.MiddleCenter);
         nameText.Overflow = TextOverflow.Ellipsis;
         nameText.RectTransform.TopLeft(24, 270, width - 48, 60);
@@ -119,12 +118,12 @@ public static class ResultViews
         panel.RectTransform.TopLeft(Spacing.ScreenMargin, 1180, width, 260);
         var title = ViewText.Line(panel.SceneObject, "Title", "Experience", Typography.Small, Palette.InkSoft, TextAnchor.MiddleCenter);
         title.RectTransform.TopLeft(0, 28, width, 40);
-        var current = UserWidgets.LevelBadge(panel.SceneObject, "CurrentLevel", 96);
-        current.GetComponent<RectTransform>()!.Centered(96, 160, 96, 96);
-        var next = UserWidgets.LevelBadge(panel.SceneObject, "NextLevel", 96);
-        next.GetComponent<RectTransform>()!.Centered(width - 96, 160, 96, 96);
-        screen.currentLevel = current.levelText;
-        screen.nextLevel = next.levelText;
+        var current = UserWidgets.LevelDot(panel.SceneObject, "CurrentLevel", 96);
+        current.RectTransform.ParentRect!.Centered(96, 160, 96, 96);
+        var next = UserWidgets.LevelDot(panel.SceneObject, "NextLevel", 96);
+        next.RectTransform.ParentRect!.Centered(width - 96, 160, 96, 96);
+        screen.currentLevel = current;
+        screen.nextLevel = next;
 
         var track = UiFactory.CreateImage(panel.SceneObject, "Track", Palette.SurfaceSunken, 22);
         track.RaycastTarget = false;
@@ -151,8 +150,8 @@ public static class ResultViews
         shine.RaycastTarget = false;
         shine.RectTransform.Stretch();
         var animator = track.SceneObject.AddComponent<Animator>();
-        var nextRect = next.GetComponent<RectTransform>()!;
-        var currentRect = current.GetComponent<RectTransform>()!;
+        var nextRect = next.RectTransform.ParentRect!;
+        var currentRect = current.RectTransform.ParentRect!;
         var idle = new AnimationClip("Idle").KeyFloat(a => shine.Alpha = a, (0f, 0f));
         var increasing = new AnimationClip("Increasing", 0.8f, loop: true)
             .KeyFloat(a => shine.Alpha = a, (0f, 0f), (0.4f, 0.35f), (0.8f, 0f));
@@ -323,14 +322,14 @@ public static class RewardViews
         var avatar = UserWidgets.UserImage(parts.Card.SceneObject, "Avatar", 180, isPlayer: false);
         UiKit.Sized(avatar, height: 180);
         avatar.SceneObject.SiblingIndex = 0;
-        var level = UserWidgets.LevelBadge(avatar.SceneObject, "Level", 64);
-        level.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(70, 20), new Vector2(64, 64), new Vector2(0.5f, 0.5f));
+        var level = UserWidgets.LevelDot(avatar.SceneObject, "Level", 64);
+        level.RectTransform.ParentRect!.Place(new Vector2(0.5f, 0f), new Vector2(70, 20), new Vector2(64, 64), new Vector2(0.5f, 0.5f));
         var timer = ViewText.Line(parts.Card.SceneObject, "Timer", "10", Typography.Display, Palette.OpponentText, TextAnchor.MiddleCenter);
         UiKit.Sized(timer, height: 160);
         timer.SceneObject.SiblingIndex = 2;
         screen.timerLabel = timer;
         screen.opponentAvatars = [avatar];
-        screen.opponentLevels = [level.levelText!];
+        screen.opponentLevels = [level];
         parts.Yes.Button.OnClick.AddListener(screen.OnClickAccept);
         parts.No.Button.OnClick.AddListener(screen.OnClickDecline);
         ScreenAnimations.Popup(screen, parts.Backdrop, parts.CardGroup, parts.Card.RectTransform);

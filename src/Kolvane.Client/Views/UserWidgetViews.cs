@@ -91,4 +91,19 @@ public static class UserWidgets
             b.levelText = level;
         });
     }
+
+    /// <summary>A gold disc with a level number (big enough to read at small sizes, unlike a badge's plate).</summary>
+    public static Text LevelDot(SceneObject parent, string name, float size)
+    {
+        var dot = UiFactory.CreateImage(parent, name, Palette.Gold);
+        dot.RaycastTarget = false;
+        dot.Circle = true;
+        dot.OutlineWidth = size * 0.09f;
+        dot.OutlineColor = Color.White;
+        dot.RectTransform.SizeDelta = new Vector2(size, size);
+        var text = ViewText.Line(dot.SceneObject, "Level", "1", Typography.Small with { Size = size * 0.5f }, Palette.Ink, TextAnchor.MiddleCenter);
+        text.Overflow = TextOverflow.Overflow;
+        text.RectTransform.Stretch();
+        return text;
+    }
 }

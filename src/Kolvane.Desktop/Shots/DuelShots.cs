@@ -174,9 +174,9 @@ public sealed class DuelScript : Component
         var games = GameManager.InstanceIn(Scene)!;
         users.PlayerId = Me.ToString(System.Globalization.CultureInfo.InvariantCulture);
         users.LevelBounds = [[0, 500], [500, 1200], [1200, 2100], [2100, 3200]];
-        users.AddUser(new User { Id = Me, Username = "Ada", Level = 2, Xp = 620, Online = true }, false);
-        users.AddUser(new User { Id = Rival, Username = "Bot Bea", Level = 2, Online = true, Bot = true }, false);
-        users.AddUser(new User { Id = Gus, Username = "Grumpy Gus", Level = 3, Online = false, Bot = true }, false);
+        users.AddUser(new User { Id = Me, Username = "Ada", Level = 2, Xp = 1060, Online = true, CustomAvatar = new CustomAvatar { ImageId = "avatar_02" } }, false);
+        users.AddUser(new User { Id = Rival, Username = "Bot Bea", Level = 2, Online = true, Bot = true, CustomAvatar = new CustomAvatar { ImageId = "avatar_07", BackgroundColor = "#FFD9A8FF", GradientColor = "#F7875AFF" } }, false);
+        users.AddUser(new User { Id = Gus, Username = "Grumpy Gus", Level = 9, Online = false, Bot = true, CustomAvatar = new CustomAvatar { ImageId = "avatar_11", BackgroundColor = "#D6DEE8FF", GradientColor = "#6F8099FF" } }, false);
 
         // The player's turn: three cells to fill; the first completes row 0 and square 0.
         int[] targets = [2, 40, 70];
@@ -244,17 +244,23 @@ public sealed class DuelScript : Component
         finished.YourScore = new ScoreData { Total = 190, Rows = 40, Columns = 20, Squares = 20 };
         finished.LastMove = new LastMoveData { ValidMoves = theirMoves, InvalidMoves = [] };
         finished.TimerActive = false;
-        users.AddUser(new User { Id = Me, Username = "Ada", Level = 2, Xp = 620, Online = true }, false);
+        // The win lifts the player to level 3, which unlocks a picture and a badge.
+        users.AddUser(new User { Id = Me, Username = "Ada", Level = 3, Xp = 1250, Online = true, CustomAvatar = new CustomAvatar { ImageId = "avatar_02" } }, false);
         games.HandleMoves(finished, theirMoves, []);
         await WaitFor(() => Navigation.TopScreen is VictoryScreen, 30f);
         await Wait.Seconds(this, 5.6f);
         await Shot("duel-victory.png");
+        await WaitFor(() => Navigation.TopScreen is RewardScreen, 5f);
+        await Wait.Seconds(this, 1.2f);
+        await Shot("duel-reward.png");
+        Navigation.PopToRoot();
+        await Wait.Seconds(this, 0.5f);
 
         // A second duel, already lost, opened from the list: it tallies and shows the defeat.
         var lost = Game("lost", Gus, Board([]), turn: false, mine: 150, theirs: 210, status: GameData.StatusCompleted, win: false);
         lost.YourScore = new ScoreData { Total = 150, Rows = 20, Columns = 0, Squares = 20 };
         lost.LastMove = new LastMoveData { ValidMoves = [new MoveData { Index = 80, Value = Digit(80), Player = Gus, Total = 30, Columns = 20 }], InvalidMoves = [] };
-        users.AddUser(new User { Id = Me, Username = "Ada", Level = 2, Xp = 770, Online = true }, false);
+        users.AddUser(new User { Id = Me, Username = "Ada", Level = 3, Xp = 1400, Online = true, CustomAvatar = new CustomAvatar { ImageId = "avatar_02" } }, false);
         games.AddGames([lost], false);
         Navigation.Replace<InGameScreen, InGameScreenIntent>(new InGameScreenIntent("lost"));
         await WaitFor(() => Navigation.TopScreen is DefeatScreen, 30f);

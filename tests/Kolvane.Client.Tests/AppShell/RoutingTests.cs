@@ -80,3 +80,24 @@ public class RoutingTests
         Assert.Equal(0, h.Preferences.GetInt("push_notifications_popup", 5));
     }
 }
+
+public class NoConnectionBannerTests
+{
+    [Fact]
+    public void The_scene_shows_the_banner_when_the_connection_reports_its_loss_and_hides_it_when_it_is_back()
+    {
+        using var server = new LoopbackWebSocketServer();
+        using var h = new ClientHarness(server, b => b.MinTitleScreenTime = 0.2f);
+        var banner = h.Scene.FindComponent<Kolvane.Screens.NoConnectionBanner>()!;
+        Assert.True(h.Pump(() => h.Connection.IsConnected && h.Client.Navigation.TopScreen is MainMenuScreen));
+        Assert.False(banner.IsShown);
+
+        h.Host.Run(() => h.Connection.Disconnect(isSilent: false));
+        Assert.True(banner.IsShown);
+
+        h.Host.Run(() => h.Connection.Connect());
+        Assert.True(h.Pump(() => h.Connection.IsConnected));
+        h.RunFor(0.2);
+        Assert.False(banner.IsShown);
+    }
+}

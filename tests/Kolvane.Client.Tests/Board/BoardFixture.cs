@@ -76,6 +76,8 @@ public sealed class BoardFixture : IDisposable
         root.AddComponent<KolvaneEnergyManager>();
         root.AddComponent<TutorialManager>();
         Facade = root.AddComponent<GameServerFacade>(f => f.Connection = Connection);
+        // The scene's game-server connection exists (screens listen to its reports) but never signs in here.
+        GameConnection = root.AddComponent<GameServerConnection>();
         Connection.IsConnected = true;
 
         UiFactory.CreateEventSystem(Scene);
@@ -116,6 +118,8 @@ public sealed class BoardFixture : IDisposable
     public GameServerFacade Facade { get; }
 
     public FakeConnection Connection { get; } = new();
+
+    public GameServerConnection GameConnection { get; }
 
     public RecordingMoveSender Sender { get; } = new();
 

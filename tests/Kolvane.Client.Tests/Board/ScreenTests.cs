@@ -309,6 +309,20 @@ public class ScreenTests
     }
 
     [Fact]
+    public void A_lost_connection_closes_the_start_your_turn_screen()
+    {
+        using var f = new BoardFixture();
+        f.Open(BoardFixture.Game());
+        Assert.IsType<StartYourTurnScreen>(f.Navigation.TopScreen);
+
+        f.Run(() => f.GameConnection.Disconnect(isSilent: true));
+        f.Host.Advance(0.5);
+
+        Assert.IsType<InGameScreen>(f.Navigation.TopScreen);
+        Assert.Single(f.Navigation.Stack);
+    }
+
+    [Fact]
     public void The_no_connection_banner_follows_loud_reports_only_and_hides_on_a_version_conflict()
     {
         using var f = new BoardFixture();

@@ -335,4 +335,25 @@ public sealed class UserDatabaseTests : IDisposable
         Assert.Equal(expected.IdNeedGlow, widget.glow!.SceneObject.Active);
         Assert.Equal(expected.IsNeedShadow, widget.shadow!.SceneObject.Active);
     }
+
+    [Fact]
+    public void A_downloaded_picture_is_cut_to_the_disc_with_its_colours_kept()
+    {
+        var pixels = new byte[16 * 16 * 4];
+        for (var i = 0; i < pixels.Length; i += 4) (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (200, 100, 50, 255);
+        var round = RoundPicture.Make(Kolvane.Engine.Rendering.Raster.PngEncoder.Encode(pixels, 16, 16));
+
+        Assert.True(RoundPicture.TryDecode(round, out var w, out var h, out var rgba));
+        Assert.Equal((16, 16), (w, h));
+        byte Alpha(int x, int y) => rgba[(y * 16 + x) * 4 + 3];
+        Assert.Equal(0, Alpha(0, 0));
+        Assert.Equal(0, Alpha(15, 15));
+        Assert.Equal(255, Alpha(8, 8));
+        Assert.Equal(255, Alpha(1, 8));
+        Assert.InRange(Alpha(0, 8), 200, 254);
+        Assert.Equal((200, 100, 50), (rgba[(8 * 16 + 8) * 4], rgba[(8 * 16 + 8) * 4 + 1], rgba[(8 * 16 + 8) * 4 + 2]));
+        // Not a PNG this decoder reads: returned as it is.
+        byte[] junk = [1, 2, 3];
+        Assert.Same(junk, RoundPicture.Make(junk));
+    }
 }

@@ -46,6 +46,18 @@ public class DesktopOptionsTests
         Assert.Equal("--showcase needs a folder", error);
     }
 
+    [Fact]
+    public void The_duel_developer_options_are_read()
+    {
+        var o = DesktopOptions.Parse(["--play-bot", "--duel-shots", "/tmp/duel"], out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.True(o.PlayBot);
+        Assert.Equal("/tmp/duel", o.DuelShotsDirectory);
+        Assert.False(DesktopOptions.Parse([], out _)!.PlayBot);
+        Assert.Null(DesktopOptions.Parse([], out _)!.DuelShotsDirectory);
+    }
+
     [Theory]
     [InlineData(new[] { "--gallery", "theme" }, "theme")]
     [InlineData(new[] { "--gallery=popup" }, "popup")]
@@ -102,6 +114,8 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--help=yes" }, "takes no value")]
     [InlineData(new[] { "--gallery=yes" }, "unknown page 'yes'")]
     [InlineData(new[] { "--gallery", "board" }, "unknown page 'board'")]
+    [InlineData(new[] { "--play-bot=yes" }, "takes no value")]
+    [InlineData(new[] { "--duel-shots" }, "--duel-shots needs a DIR")]
     public void Bad_arguments_are_refused_with_a_message(string[] args, string message)
     {
         var o = DesktopOptions.Parse(args, out var error);
