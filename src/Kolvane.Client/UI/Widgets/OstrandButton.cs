@@ -16,41 +16,24 @@ public class OstrandButton : Button
     public readonly UiEvent onPointerDown = new();
     public readonly UiEvent onClearState = new();
 
-    protected bool previouslyEnabled;
     protected bool pressed;
 
     /// <summary>True after the finger slid off while pressing, until it comes back or lifts.</summary>
     public bool FingerMovedOutWhilePressed { get; private set; }
 
-    private int stateChanges;
+    private readonly InteractableTransitions transitions = new();
 
-    protected override void OnEnable()
-    {
-        var before = stateChanges;
-        base.OnEnable();
-        // The engine reports only changes; an enabling is a visual state transition of its own.
-        if (stateChanges == before) HandleState(CurrentState);
-    }
+    protected override void OnEnable() => transitions.Enable(() => base.OnEnable(), this, HandleState);
 
     protected override void OnStateChanged(SelectionState previous, SelectionState current, bool instant)
     {
         base.OnStateChanged(previous, current, instant);
-        stateChanges++;
-        HandleState(current);
+        transitions.StateChanged(current, HandleState);
     }
 
     private void HandleState(SelectionState state)
     {
-        if (state == SelectionState.Disabled)
-        {
-            previouslyEnabled = false;
-            onSetInteractable.Invoke(false);
-        }
-        else if (!previouslyEnabled)
-        {
-            previouslyEnabled = true;
-            onSetInteractable.Invoke(true);
-        }
+        transitions.Raise(state, onSetInteractable);
 
         if (!pressed) return;
         // Still held, pointer outside: the finger slid off (the engine shows such a button as highlighted).
@@ -93,26 +76,49 @@ public class OstrandToggle : Toggle
 {
     public readonly UiEvent<bool> onSetInteractable = new();
 
-    protected bool previouslyEnabled;
+    private readonly InteractableTransitions transitions = new();
 
-    private int stateChanges;
-
-    protected override void OnEnable()
-    {
-        var before = stateChanges;
-        base.OnEnable();
-        // The engine reports only changes; an enabling is a visual state transition of its own.
-        if (stateChanges == before) HandleState(CurrentState);
-    }
+    protected override void OnEnable() => transitions.Enable(() => base.OnEnable(), this, HandleState);
 
     protected override void OnStateChanged(SelectionState previous, SelectionState current, bool instant)
     {
         base.OnStateChanged(previous, current, instant);
-        stateChanges++;
-        HandleState(current);
+        transitions.StateChanged(current, HandleState);
     }
 
-    private void HandleState(SelectionState state)
+    private void HandleState(SelectionState state) => transitions.Raise(state, onSetInteractable);
+}
+
+/// <summary>
+/// The usable/disabled bookkeeping both widgets share: it raises the interactable event with false on every
+/// disabled state and with true on the first usable state after one (or after creation), and treats an enabling
+/// the engine reported no state change for as a state transition of its own.
+/// </summary>
+internal sealed class InteractableTransitions
+{
+    private int stateChanges;
+
+    // True once a usable state was raised, until a disabled one is.
+    private bool previouslyEnabled;
+
+    /// <summary>Runs the engine's enabling; if it reported no state change, handles the current state.</summary>
+    public void Enable(Action baseOnEnable, Selectable selectable, Action<SelectionState> handleState)
+    {
+        var before = stateChanges;
+        baseOnEnable();
+        // The engine reports only changes; an enabling is a visual state transition of its own.
+        if (stateChanges == before) handleState(selectable.CurrentState);
+    }
+
+    /// <summary>Counts a state change the engine reported and handles it.</summary>
+    public void StateChanged(SelectionState current, Action<SelectionState> handleState)
+    {
+        stateChanges++;
+        handleState(current);
+    }
+
+    /// <summary>Raises <paramref name="onSetInteractable"/> when <paramref name="state"/> changes usability.</summary>
+    public void Raise(SelectionState state, UiEvent<bool> onSetInteractable)
     {
         if (state == SelectionState.Disabled)
         {
