@@ -27,6 +27,10 @@ public class JsonRoundTripTests
     private const string ProgressJson =
         """{"failed":true,"grid":[[0,1,0]],"mistakes":2,"numbers":[3,4],"completion_rate":[40,81],"date":"20/12/2019"}""";
 
+    // Both sign-in ways answer with the same members in the same order.
+    private const string SignInAnswerJson =
+        """{"access_token":"tok","user":""" + UserJson + ""","games":[""" + GameJson + """],"settings":{"level_bounds":[[0,100]],"interstitials_enabled":false,"default_energy":5},"daily_challenges":[{"completion_rate":[0,81],"date":"19/12/2019"}],"challenges":[{"id":1,"opponent_id":77}]}""";
+
     public static TheoryData<Type, string> Records() => new()
     {
         { typeof(User), UserJson },
@@ -47,10 +51,8 @@ public class JsonRoundTripTests
             typeof(ServerResponse),
             """{"identifier":"{ \"channel\":\"GameChannel\"}","message":{"message":"dc_index","games":null,"game_active":null,"game_hid":null,"step":null,"game_completed":null,"game_initiated":null,"rematch_declined":null,"user_profile":null,"move_started":null,"state_change":null,"emoji_sent":null,"invite_sent":null,"tutorial_active":null,"nudge_sent":null,"custom_avatar_set":null,"change_username":null,"find_user":null,"dc_show":null,"dc_index":[{"completion_rate":[81,81],"date":"20/12/2019"}],"dc_make_moves":null}}"""
         },
-        {
-            typeof(ByDevice.Response),
-            """{"access_token":"tok","user":""" + UserJson + ""","games":[""" + GameJson + """],"settings":{"level_bounds":[[0,100]],"interstitials_enabled":false,"default_energy":5},"daily_challenges":[{"completion_rate":[0,81],"date":"19/12/2019"}],"challenges":[{"id":1,"opponent_id":77}]}"""
-        },
+        { typeof(ByDevice.Response), SignInAnswerJson },
+        { typeof(Facebook.Response), SignInAnswerJson },
         {
             typeof(Facebook.Request),
             """{"localtime":null,"app_version":"1.0.0","date":"20/12/2019","identity":{"facebook_access_token":"fb","device_id":"dev","platform":"Linux"}}"""

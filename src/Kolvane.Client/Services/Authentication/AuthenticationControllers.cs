@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kolvane.Models.Api.V1.AuthenticationsController;
 using Kolvane.Network;
 using Kolvane.Social;
 using Ostrand.Network;
@@ -33,7 +34,7 @@ public sealed class DeviceIdentity
 /// its failure. Setting <see cref="IsTimeToStopAuthentication"/> ends it with <see cref="OperationCanceledException"/>.
 /// </summary>
 public abstract class AuthenticationControllerBase<TResponse> : IAuthenticationController
-    where TResponse : ResponseMessage
+    where TResponse : ResponseMessage, ISignInAnswer
 {
     public static readonly TimeSpan DefaultRetryDelay = TimeSpan.FromMilliseconds(1000);
 
@@ -66,9 +67,19 @@ public abstract class AuthenticationControllerBase<TResponse> : IAuthenticationC
 
     public abstract bool IsAbleToAuthenticate { get; }
 
-    public abstract AuthenticationInfo AuthenticationInfo { get; }
+    /// <summary>What the last response carried; all null while there is none.</summary>
+    public AuthenticationInfo AuthenticationInfo => new()
+    {
+        AccessToken = result?.AccessToken,
+        User = result?.User,
+        Games = result?.Games,
+        Settings = result?.Settings,
+        DailyChallenges = result?.DailyChallenges,
+        FriendChallenges = result?.FriendChallenges,
+    };
 
-    protected abstract bool HasTokenOrUser(TResponse response);
+    private static bool HasTokenOrUser(TResponse response) =>
+        !string.IsNullOrEmpty(response.AccessToken) || response.User is not null;
 
     public async Task<bool> ConnectToServer()
     {
@@ -109,19 +120,6 @@ public class AuthenticationControllerByDevice(AuthenticationsController controll
 {
     public override bool IsAbleToAuthenticate => true;
 
-    public override AuthenticationInfo AuthenticationInfo => new()
-    {
-        AccessToken = result?.AccessToken,
-        User = result?.User,
-        Games = result?.Games,
-        Settings = result?.Settings,
-        DailyChallenges = result?.DailyChallenges,
-        FriendChallenges = result?.FriendChallenges,
-    };
-
-    protected override bool HasTokenOrUser(ByDevice.Response response) =>
-        !string.IsNullOrEmpty(response.AccessToken) || response.User is not null;
-
     public override async Task Authenticate()
     {
         var request = new ByDevice.Request
@@ -141,19 +139,6 @@ public class AuthenticationControllerFacebook(AuthenticationsController controll
     private readonly ISocialLogin socialLogin = socialLogin ?? throw new ArgumentNullException(nameof(socialLogin));
 
     public override bool IsAbleToAuthenticate => socialLogin.IsLoggedIn;
-
-    public override AuthenticationInfo AuthenticationInfo => new()
-    {
-        AccessToken = result?.AccessToken,
-        User = result?.User,
-        Games = result?.Games,
-        Settings = result?.Settings,
-        DailyChallenges = result?.DailyChallenges,
-        FriendChallenges = result?.FriendChallenges,
-    };
-
-    protected override bool HasTokenOrUser(Facebook.Response response) =>
-        !string.IsNullOrEmpty(response.AccessToken) || response.User is not null;
 
     public override async Task Authenticate()
     {

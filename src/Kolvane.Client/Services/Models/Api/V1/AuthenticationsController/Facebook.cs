@@ -39,7 +39,7 @@ public class Request : RequestMessage
     public IdentityHash? Identity;
 }
 
-public class Response : ResponseMessage
+public class Response : ResponseMessage, ISignInAnswer
 {
     /// <summary>Token for the game server, sent there as a cookie.</summary>
     [JsonPropertyName("access_token")]
@@ -61,4 +61,11 @@ public class Response : ResponseMessage
     /// <summary>Pending friend challenges.</summary>
     [JsonPropertyName("challenges")]
     public FriendChallengeResponse[]? FriendChallenges;
+
+    string? ISignInAnswer.AccessToken => AccessToken;
+    User? ISignInAnswer.User => User;
+    List<GameData>? ISignInAnswer.Games => Games;
+    Settings? ISignInAnswer.Settings => Settings;
+    DailyChallengeIndexResponse[]? ISignInAnswer.DailyChallenges => DailyChallenges;
+    FriendChallengeResponse[]? ISignInAnswer.FriendChallenges => FriendChallenges;
 }
