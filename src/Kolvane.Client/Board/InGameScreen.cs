@@ -175,6 +175,9 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
 
     public override void OnAndroidBackPressed() => OnClickMenu();
 
+    /// <summary>The settings, over the board.</summary>
+    public void OnClickSettings() => Navigation.Push<SettingsScreen>(animated: true);
+
     /// <summary>Back to the main menu; a running turn of the player is reported as paused.</summary>
     public virtual void OnClickMainMenu()
     {

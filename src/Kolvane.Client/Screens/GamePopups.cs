@@ -1,6 +1,7 @@
 using Kolvane.InGame;
 using Kolvane.Engine;
 using Kolvane.Network;
+using Kolvane.UI;
 using Ostrand.UI;
 
 namespace Kolvane.Screens;
@@ -37,6 +38,9 @@ public class StartYourTurnScreen : UIScreen<InGameScreenIntent>
     public void OnClickMainMenu() => Navigation.Push<InGameMenuScreen, InGameScreenIntent>(new InGameScreenIntent(GameId), animated: true);
 
     public override void OnAndroidBackPressed() => OnClickMainMenu();
+
+    /// <summary>The settings stay reachable before the turn starts, also without a connection.</summary>
+    public void OnClickSettings() => Navigation.Push<SettingsScreen>(animated: true);
 }
 
 /// <summary>The opponent resigned: its button (and the back key) leads to the result screen, which replaces the board.</summary>

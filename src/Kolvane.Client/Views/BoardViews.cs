@@ -6,6 +6,7 @@ using Kolvane.Engine.Tweening;
 using Kolvane.Engine.UI;
 using Kolvane.Screens;
 using Kolvane.UI.Theme;
+using Kolvane.UI.Views;
 using Ostrand.UI;
 
 namespace Kolvane.UI;
@@ -162,7 +163,12 @@ public static class BoardViews
         menu.Button.OnClick.AddListener(() => root.GetComponent<InGameScreen>()?.OnClickMenu());
         var title = ViewText.Line(bar.SceneObject, "Title", "Duel", Typography.Subtitle, Palette.Ink, TextAnchor.MiddleCenter);
         title.RectTransform.TopLeft(240, 0, 600, 112);
-        return [menu.Button.SceneObject];
+
+        // The settings mirror the menu button on the right, clear of the title.
+        var settings = LobbyKit.GlyphButton(bar.SceneObject, "SettingsButton", LobbyGlyph.Gear, 112);
+        settings.Rect.TopLeft(1080 - BoardLayout.Margin - 112, 0, 112, 112);
+        settings.Button.OnClick.AddListener(() => root.GetComponent<InGameScreen>()?.OnClickSettings());
+        return [menu.Button.SceneObject, settings.Button.SceneObject];
     }
 
     private sealed record Panels(
@@ -753,6 +759,12 @@ public static class BoardViews
             [("Start turn", ButtonVariant.Primary), ("Menu", ButtonVariant.Ghost)], backdropAlpha: 0.22f, bottomSheet: true);
         parts.Buttons[0].Button.OnClick.AddListener(screen.OnClickStartTurn);
         parts.Buttons[1].Button.OnClick.AddListener(screen.OnClickMainMenu);
+
+        // The settings sit in the card's top-right corner, outside the column so they take no row of their own.
+        var settings = LobbyKit.GlyphButton(parts.Card.SceneObject, "SettingsButton", LobbyGlyph.Gear, 96);
+        settings.Button.SceneObject.GetComponent<LayoutElement>()!.IgnoreLayout = true;
+        settings.Rect.Place(new Vector2(1, 1), new Vector2(-24, -24), new Vector2(96, 96), new Vector2(1, 1));
+        settings.Button.OnClick.AddListener(screen.OnClickSettings);
         ScreenAnimations.Popup(screen, parts.Backdrop, parts.Group, parts.Card.RectTransform);
         return screen;
     });

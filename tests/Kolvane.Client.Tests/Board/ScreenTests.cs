@@ -77,6 +77,33 @@ public class ScreenTests
     }
 
     [Fact]
+    public void The_settings_buttons_of_the_board_and_of_the_start_prompt_push_the_settings_even_without_a_connection()
+    {
+        using var f = new BoardFixture();
+        f.Open(BoardFixture.Game());
+        f.Connection.IsConnected = false;
+        f.Host.Advance(1); // let the prompt's opening animation finish
+
+        // The start prompt's gear opens the settings over the prompt; closing them returns to the prompt.
+        Tap(f, "StartYourTurnScreen/Card/SettingsButton");
+        Assert.IsType<SettingsScreen>(f.Navigation.TopScreen);
+        f.Host.PressKey(Key.Escape);
+        f.Host.Advance(0.5);
+        Assert.IsType<StartYourTurnScreen>(f.Navigation.TopScreen);
+        Assert.Empty(f.Connection.Sent.OfType<MoveStartMessage>());
+
+        // On the board itself the top bar's gear does the same.
+        f.Connection.IsConnected = true;
+        Tap(f, "StartYourTurnScreen/Card/Button0");
+        Assert.IsType<InGameScreen>(f.Navigation.TopScreen);
+        Tap(f, "InGameScreen/TopBar/SettingsButton");
+        Assert.IsType<SettingsScreen>(f.Navigation.TopScreen);
+        f.Host.PressKey(Key.Escape);
+        f.Host.Advance(0.5);
+        Assert.IsType<InGameScreen>(f.Navigation.TopScreen);
+    }
+
+    [Fact]
     public void The_timer_reaching_zero_ends_the_players_turn_once_even_after_a_manual_end()
     {
         using var f = new BoardFixture();
