@@ -89,6 +89,16 @@ public sealed class DrawList
     public void Rect(RectF rect, Color color, float cornerRadius = 0, float outlineWidth = 0, Color outline = default, float rotation = 0) =>
         Add(new DrawCommand { Kind = DrawKind.Rect, Rect = rect, Color = color, CornerRadius = cornerRadius, OutlineWidth = outlineWidth, Color2 = outline, Rotation = rotation });
 
+    /// <summary>A straight stroke with round caps from <paramref name="from"/> to <paramref name="to"/>: one rotated pill.</summary>
+    public void RoundLine(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+        var d = to - from;
+        var length = d.Length() + thickness;
+        var mid = (from + to) / 2f;
+        var angle = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
+        Rect(new RectF(mid.X - length / 2f, mid.Y - thickness / 2f, length, thickness), color, thickness / 2f, 0, default, angle);
+    }
+
     public void Gradient(RectF rect, Color from, Color to, bool vertical, float cornerRadius = 0) =>
         Add(new DrawCommand { Kind = DrawKind.Gradient, Rect = rect, Color = from, Color2 = to, Vertical = vertical, CornerRadius = cornerRadius });
 

@@ -152,11 +152,7 @@ public sealed class Icon : Graphic
     {
         var a = new Vector2(box.X + from.X * box.Width, box.Y + from.Y * box.Height);
         var b = new Vector2(box.X + to.X * box.Width, box.Y + to.Y * box.Height);
-        var d = b - a;
-        var length = d.Length() + thickness;
-        var mid = (a + b) / 2f;
-        var angle = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
-        list.Rect(new RectF(mid.X - length / 2f, mid.Y - thickness / 2f, length, thickness), color, thickness / 2f, 0, default, angle);
+        list.RoundLine(a, b, thickness, color);
     }
 
     public override bool HitTest(Vector2 worldPoint, in Matrix3x2 world, Vector2 size, Vector2 pivot) => false;

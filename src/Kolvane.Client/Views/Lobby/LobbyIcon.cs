@@ -76,14 +76,7 @@ public sealed class LobbyIcon : Graphic
 
         private void Line(float x1, float y1, float x2, float y2, float? width = null)
         {
-            var w = width ?? t;
-            var a = P(x1, y1);
-            var b = P(x2, y2);
-            var d = b - a;
-            var length = d.Length() + w;
-            var mid = (a + b) / 2f;
-            var angle = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
-            list.Rect(new RectF(mid.X - length / 2f, mid.Y - w / 2f, length, w), c, w / 2f, 0, default, angle);
+            list.RoundLine(P(x1, y1), P(x2, y2), width ?? t, c);
         }
 
         private void Ring(float cx, float cy, float radius, float? width = null)
