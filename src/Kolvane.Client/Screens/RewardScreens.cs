@@ -41,11 +41,25 @@ public abstract class RewardCell : ListViewCell<string>
 
     public ClipPlayer? cellAnimation;
 
+    /// <summary>The reward's picture.</summary>
+    public Image? image;
+
     /// <summary>The catalogue description of the reward.</summary>
     public string Description { get; protected set; } = string.Empty;
 
     /// <summary>The reward is a picture the player can equip.</summary>
     public abstract bool IsAvatar { get; }
+
+    /// <summary>Renders the catalogue picture (cached by <paramref name="key"/>) and shows it once it is ready.</summary>
+    protected async Task ShowPicture(UserDatabaseManager users, string key, DrawnPicture picture)
+    {
+        var sprite = await users.PictureSprite(key, picture, AvatarCatalogue.PictureSize);
+        if (sprite is not null && image is { IsAlive: true } img)
+        {
+            img.Sprite = sprite;
+            img.Color = Color.White;
+        }
+    }
 
     /// <summary>The cell's width in the strip.</summary>
     public float MinimumWidth => GetComponent<LayoutElement>()?.PreferredWidth ?? GetComponent<RectTransform>()?.Size.X ?? 0f;
@@ -76,8 +90,6 @@ public abstract class RewardCell : ListViewCell<string>
 /// <summary>A picture reward in a user image.</summary>
 public class RewardCellAvatar : RewardCell
 {
-    public Image? image;
-
     public override bool IsAvatar => true;
 
     protected override void Show(UserDatabaseManager? users, string id)
@@ -85,25 +97,13 @@ public class RewardCellAvatar : RewardCell
         var data = users?.imageDatas.FirstOrDefault(i => i.UserImageId == id);
         Description = data?.Description ?? string.Empty;
         if (data is null || users is null || image is null) return;
-        _ = ShowPicture(users, data);
-    }
-
-    private async Task ShowPicture(UserDatabaseManager users, UserImageData data)
-    {
-        var sprite = await users.PictureSprite(data.UserImageId, data.Sprite, AvatarCatalogue.PictureSize);
-        if (sprite is not null && image is { IsAlive: true } img)
-        {
-            img.Sprite = sprite;
-            img.Color = Color.White;
-        }
+        _ = ShowPicture(users, data.UserImageId, data.Sprite);
     }
 }
 
 /// <summary>A badge reward.</summary>
 public class RewardCellBadge : RewardCell
 {
-    public Image? image;
-
     public override bool IsAvatar => false;
 
     protected override void Show(UserDatabaseManager? users, string id)
@@ -111,17 +111,7 @@ public class RewardCellBadge : RewardCell
         var data = users?.levelBadges.FirstOrDefault(b => b.Id == id);
         Description = data?.Description ?? string.Empty;
         if (data is null || users is null || image is null) return;
-        _ = ShowPicture(users, data);
-    }
-
-    private async Task ShowPicture(UserDatabaseManager users, LevelBadgeData data)
-    {
-        var sprite = await users.PictureSprite(data.Id, data.Sprite, AvatarCatalogue.PictureSize);
-        if (sprite is not null && image is { IsAlive: true } img)
-        {
-            img.Sprite = sprite;
-            img.Color = Color.White;
-        }
+        _ = ShowPicture(users, data.Id, data.Sprite);
     }
 }
 
