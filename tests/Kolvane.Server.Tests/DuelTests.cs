@@ -158,9 +158,12 @@ public sealed class DuelTests
         var bot = game["opponent"]!;
         Assert.True((bool)bot["bot"]!);
         Assert.True((bool)bot["online"]!);
-        Assert.InRange((long)bot["level"]!, 1, 3);
+        var botLevel = (long)bot["level"]!;
+        Assert.InRange(botLevel, 1, 3);
         Assert.Matches("^#[0-9A-F]{8}$", (string)bot["custom_avatar"]!["background_color"]!);
-        Assert.Contains((string)bot["custom_avatar"]!["image_id"]!, h.Options.AvatarImageIds.Take(5));
+        // A bot's picture is one its level has unlocked: the first five at level 1, position i (from 0) at 2i − 7.
+        var unlocked = h.Options.AvatarImageIds.Where((_, i) => (i < 5 ? 1 : 2 * i - 7) <= botLevel);
+        Assert.Contains((string)bot["custom_avatar"]!["image_id"]!, unlocked);
 
         var solution = Play.Solve(game);
         var recount = new Recount(game);
