@@ -222,7 +222,6 @@ public static class CompositionRoot
                 f.graphApiHost = settings.SocialPictureHost;
             });
             root.AddComponent<Kolvane.Device.HapticFeedback>();
-            root.AddComponent<Kolvane.Screens.KolvaneInviteManager>(i => i.baseLink = settings.ProductionUrl.TrimEnd('/') + "/invite");
             tutorial = root.AddComponent<TutorialManager>(t => t.tutorialAvailable = settings.TutorialAvailable);
             timers = root.AddComponent<TimersManager>();
             users = root.AddComponent<UserDatabaseManager>(u => u.Storage = services.Storage);

@@ -10,26 +10,6 @@ using Ostrand.UI;
 
 namespace Kolvane.Screens;
 
-/// <summary>
-/// The texts and the link used to invite friends and to share a reward: the link is the invitation page with the
-/// player's id, so a friend who follows it can challenge them.
-/// </summary>
-public class KolvaneInviteManager : SceneSingleton<KolvaneInviteManager>
-{
-    public string subject = "Play Kolvane with me";
-    public string body = "Let's play a Sudoku duel on Kolvane! Challenge ";
-    public string baseLink = "https://kolvane.example/invite";
-    public string rewardBody = "I just unlocked a new reward in Kolvane!";
-
-    public string Subject => subject;
-
-    public string Link => baseLink + "?opponent_id=" + (UserDatabaseManager.InstanceIn(Scene)?.PlayerId ?? string.Empty);
-
-    public string Body => body + (UserDatabaseManager.InstanceIn(Scene)?.PlayerInfo?.name ?? string.Empty) + "\n" + Link;
-
-    public string RewardBody => rewardBody;
-}
-
 /// <summary>One reward of the reward screen (a picture or a badge), shown only once it is focused.</summary>
 public abstract class RewardCell : ListViewCell<string>
 {
