@@ -55,7 +55,7 @@ public static class Endpoints
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(body);
+            doc = StrictJson.Parse(body);
         }
         catch (JsonException)
         {

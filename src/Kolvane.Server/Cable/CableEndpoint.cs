@@ -70,7 +70,7 @@ public sealed class CableEndpoint(
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 });
+            doc = StrictJson.Parse(text, new JsonDocumentOptions { MaxDepth = 16 });
         }
         catch (JsonException)
         {
@@ -128,7 +128,7 @@ public sealed class CableEndpoint(
     {
         try
         {
-            using var doc = JsonDocument.Parse(identifier);
+            using var doc = StrictJson.Parse(identifier);
             return doc.RootElement.ValueKind == JsonValueKind.Object
                 && doc.RootElement.TryGetProperty("channel", out var ch) && ch.ValueKind == JsonValueKind.String
                 ? ch.GetString()
@@ -155,7 +155,7 @@ public sealed class CableEndpoint(
         JsonDocument data;
         try
         {
-            data = JsonDocument.Parse(dataEl.GetString()!, new JsonDocumentOptions { MaxDepth = 16 });
+            data = StrictJson.Parse(dataEl.GetString()!, new JsonDocumentOptions { MaxDepth = 16 });
         }
         catch (JsonException)
         {

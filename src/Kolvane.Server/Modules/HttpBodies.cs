@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kolvane.Server.Protocol;
 using Kolvane.Server.Api;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
@@ -44,7 +45,7 @@ public static class HttpBodies
             return (JsonDocument.Parse("{}"), null);
         try
         {
-            return (JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 32 }), null);
+            return (StrictJson.Parse(body, new JsonDocumentOptions { MaxDepth = 32 }), null);
         }
         catch (JsonException)
         {
