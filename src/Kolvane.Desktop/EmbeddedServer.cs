@@ -30,7 +30,8 @@ public static class EmbeddedServer
         }
 
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(dataFile))!);
-        var options = new ServerOptions { Urls = preferred.AbsoluteUri.TrimEnd('/'), DataFile = dataFile, LogLevel = "Warning" };
+        // The embedded server listens on loopback only, so its own player may sign in with the test accounts.
+        var options = new ServerOptions { Urls = preferred.AbsoluteUri.TrimEnd('/'), DataFile = dataFile, LogLevel = "Warning", SocialTestAccounts = true };
         try
         {
             var server = await KolvaneServer.StartAsync(options, cancellationToken);

@@ -122,6 +122,8 @@ public static class KolvaneServer
 
         // Create the store and load the state before the port opens, so a broken data file fails the start.
         _ = app.Services.GetRequiredService<GameScheduler>();
+        if (options.SocialTestAccounts && !IPAddress.IsLoopback(address))
+            app.Logger.LogWarning("Social test accounts are on while listening on {Address}: anyone who reaches this server can sign in as a test-linked account. Turn them off with --social-test-accounts false.", address);
         await app.StartAsync(cancellationToken);
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var running = new RunningServer(app, new Uri(bound.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)));

@@ -13,8 +13,11 @@ public sealed partial record ServerOptions
     public int DailyMistakeLimit { get; init; } = 3;
 
     // ----- social test accounts -----
-    /// <summary>Serves <c>POST /social/test/login</c> and accepts its tokens at the social sign-in.</summary>
-    public bool SocialTestAccounts { get; init; } = true;
+    /// <summary>
+    /// Serves <c>POST /social/test/login</c> and accepts its tokens at the social sign-in. Off by default: anyone who
+    /// can reach the server could sign in as any test-linked account; the desktop's embedded server turns it on.
+    /// </summary>
+    public bool SocialTestAccounts { get; init; }
     /// <summary>JSON fixture of test identities; the built-in set of eight when not given.</summary>
     public string? SocialFixtureFile { get; init; }
     public double SocialTestTokenLifetimeSeconds { get; init; } = 24 * 3600;

@@ -44,6 +44,7 @@ public sealed class LobbyServer : IAsyncDisposable
             BotThinkMinSeconds = 0.2,
             BotThinkMaxSeconds = 0.5,
             LogLevel = "Warning",
+            SocialTestAccounts = true,
         });
         return new LobbyServer(folder, server);
     }

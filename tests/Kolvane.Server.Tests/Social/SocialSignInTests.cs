@@ -162,6 +162,23 @@ public sealed class SocialSignInTests
         Assert.Equal(device.Id, (long)elsewhere["user"]!["id"]!);
     }
 
+    [Theory]
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "--social-test-accounts", "true" }, true)]
+    public async Task The_test_login_is_served_only_when_the_option_turns_it_on(string[] args, bool served)
+    {
+        var loaded = ServerOptionsLoader.Load(args, new Dictionary<string, string?>());
+        await using var h = await ServerHarness.StartAsync(o => o with { SocialTestAccounts = loaded.SocialTestAccounts });
+        var (status, answer) = await h.PostAsync(SocialEndpoints.TestLoginPath, new JsonObject { ["name"] = "Alice Martin" });
+        Assert.Equal(served ? 200 : 404, status);
+        if (served)
+        {
+            // The token it hands out signs in only where the option is on.
+            var (signed, _) = await h.PostAsync(Endpoints.FacebookPath, ServerHarness.SignInBody("device-1", socialToken: (string)answer["access_token"]!));
+            Assert.Equal(200, signed);
+        }
+    }
+
     [Fact]
     public async Task Without_test_accounts_there_is_no_test_login()
     {

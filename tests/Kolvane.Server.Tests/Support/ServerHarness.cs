@@ -53,6 +53,7 @@ public sealed class ServerHarness : IAsyncDisposable
             SchedulerTickSeconds = 0.02,
             PingIntervalSeconds = 0.3,
             LogLevel = "Debug",
+            SocialTestAccounts = true,
         };
         Options = configure?.Invoke(o) ?? o;
         Server = await KolvaneServer.StartAsync(Options, new ServerHooks
