@@ -109,6 +109,7 @@ public static class Program
             {
                 Preferences = new EnginePreferenceStore(preferences),
                 DeviceId = () => device.DeviceId,
+                DeviceIdLost = device.Recovery == DeviceIdRecovery.Lost,
                 CrashReporter = crash,
                 Shell = shell,
                 SocialLogin = new Kolvane.Social.TestAccountSocialLogin(server.BaseAddress,

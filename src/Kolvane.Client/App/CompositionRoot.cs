@@ -80,6 +80,9 @@ public sealed class ClientServices
     /// <summary>The device's stable identifier (the guest credential).</summary>
     public required Func<string> DeviceId { get; init; }
 
+    /// <summary>True when the stored identifier and its backup were lost and a new guest account begins (the player is told).</summary>
+    public bool DeviceIdLost { get; init; }
+
     public ICrashReporter? CrashReporter { get; init; }
 
     public ISocialLogin SocialLogin { get; init; } = new DesktopSocialLogin();
@@ -281,6 +284,7 @@ public static class CompositionRoot
             nav.AddComponent<Kolvane.Engine.UI.RectTransform>().Stretch();
             navigation = nav.AddComponent<NavigationScreen>(n => n.DisableHiddenScreens = true);
             BannerViews.NoConnection(ui);
+            if (services.DeviceIdLost) root.AddComponent<DeviceIdLostNotice>();
             return application;
         }).Instantiate(scene);
 

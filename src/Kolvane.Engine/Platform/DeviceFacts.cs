@@ -27,13 +27,32 @@ public interface IDeviceFacts
     string LanguageCode { get; }
 }
 
+/// <summary>How the stored device id was found at start.</summary>
+public enum DeviceIdRecovery
+{
+    /// <summary>Read as stored, or created for a profile that had never been used.</summary>
+    None,
+
+    /// <summary>The id file was missing or damaged and was restored from its backup copy.</summary>
+    RestoredFromBackup,
+
+    /// <summary>
+    /// The id and its backup were both gone or damaged in a profile that had been used: a new id (and so a new guest
+    /// account) was made, and the player should be told.
+    /// </summary>
+    Lost,
+}
+
 /// <summary>
 /// Device facts of a desktop machine. The device id is created once per profile and kept in the profile's data
-/// folder in a file that only the user may read (mode 0600). The window facts are updated by the host.
+/// folder in a file that only the user may read (mode 0600), with a backup copy beside it: the id is a guest's only
+/// credential, so a damaged file must not silently start a new account. The window facts are updated by the host.
 /// </summary>
 public sealed class DeviceFacts : IDeviceFacts
 {
     public const string DeviceIdFileName = "device_id";
+    public const string BackupSuffix = ".bak";
+    public const string DamagedSuffix = ".damaged";
     public const float DefaultDpi = 96f;
 
     private volatile WindowState window = new(540, 960, DefaultDpi);
@@ -41,6 +60,10 @@ public sealed class DeviceFacts : IDeviceFacts
     private sealed record WindowState(int Width, int Height, float Dpi);
 
     public string DeviceId { get; }
+
+    /// <summary>How the id was found (always <see cref="DeviceIdRecovery.None"/> for a given id).</summary>
+    public DeviceIdRecovery Recovery { get; }
+
     public int WindowWidth => window.Width;
     public int WindowHeight => window.Height;
     public bool IsPortrait => window.Height >= window.Width;
@@ -52,8 +75,9 @@ public sealed class DeviceFacts : IDeviceFacts
     public string LanguageCode { get; }
 
     public DeviceFacts(DataFolder folder, CultureInfo? culture = null)
-        : this(LoadOrCreateDeviceId(folder.GetFilePath(DeviceIdFileName)), culture)
+        : this(LoadOrCreateDeviceId(folder.GetFilePath(DeviceIdFileName), out var recovery), culture)
     {
+        Recovery = recovery;
     }
 
     /// <summary>Facts with a given id (tests and headless runs).</summary>
@@ -93,22 +117,79 @@ public sealed class DeviceFacts : IDeviceFacts
         return Convert.ToHexStringLower(bytes);
     }
 
+    /// <inheritdoc cref="LoadOrCreateDeviceId(string, out DeviceIdRecovery)"/>
+    public static string LoadOrCreateDeviceId(string path) => LoadOrCreateDeviceId(path, out _);
+
     /// <summary>
-    /// Reads the id stored at the path; creates it (mode 0600) when missing or damaged. Processes (and threads) that
-    /// race hold an exclusive lock on "NAME.lock" beside it, so all of them end up with the one id written first.
+    /// Reads the id stored at the path, keeping a backup copy ("NAME.bak") in step with it. A missing or damaged file
+    /// is restored from the backup; only when both are gone is a new id made (mode 0600), and when the profile had
+    /// been used before, <paramref name="recovery"/> says the id was lost. A damaged file is kept as "NAME.damaged".
+    /// Processes (and threads) that race hold an exclusive lock on "NAME.lock" beside it, so all of them end up with
+    /// the one id written first.
     /// </summary>
-    public static string LoadOrCreateDeviceId(string path)
+    public static string LoadOrCreateDeviceId(string path, out DeviceIdRecovery recovery)
     {
         using var held = AcquireLock(path + ".lock");
+        var backupPath = path + BackupSuffix;
         var (state, existing) = TryRead(path);
+        var (backupState, backup) = TryRead(backupPath);
         if (state == StoredId.Valid)
         {
             TightenMode(path);
+            if (backupState != StoredId.Valid || backup != existing) WriteId(backupPath, existing!);
+            else TightenMode(backupPath);
+            recovery = DeviceIdRecovery.None;
             return existing!;
         }
+
+        if (state == StoredId.Invalid) KeepDamaged(path);
+        if (backupState == StoredId.Valid)
+        {
+            WriteId(path, backup!);
+            recovery = DeviceIdRecovery.RestoredFromBackup;
+            return backup!;
+        }
+
+        if (backupState == StoredId.Invalid) KeepDamaged(backupPath);
+        recovery = state == StoredId.Invalid || backupState == StoredId.Invalid || ProfileWasUsed(path)
+            ? DeviceIdRecovery.Lost
+            : DeviceIdRecovery.None;
         var id = NewDeviceId();
-        AtomicFile.WriteAllBytes(path, Encoding.ASCII.GetBytes(id + "\n"), AtomicFile.UserOnly);
+        WriteId(path, id);
+        WriteId(backupPath, id);
         return id;
+    }
+
+    private static void WriteId(string path, string id) =>
+        AtomicFile.WriteAllBytes(path, Encoding.ASCII.GetBytes(id + "\n"), AtomicFile.UserOnly);
+
+    private static void KeepDamaged(string path)
+    {
+        try
+        {
+            File.Copy(path, path + DamagedSuffix, overwrite: true);
+            if (!System.OperatingSystem.IsWindows()) File.SetUnixFileMode(path + DamagedSuffix, AtomicFile.UserOnly);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>
+    /// True when the folder of the id holds a file the game wrote besides the id's own (preferences, the embedded
+    /// server's data). Folders are not counted: the main profile's folder holds the other profiles' folders.
+    /// </summary>
+    private static bool ProfileWasUsed(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder is null || !Directory.Exists(folder)) return false;
+        var own = Path.GetFileName(path);
+        foreach (var entry in Directory.EnumerateFiles(folder))
+        {
+            var name = Path.GetFileName(entry);
+            if (!name.StartsWith(own, StringComparison.Ordinal)) return true;
+        }
+        return false;
     }
 
     private static FileStream AcquireLock(string lockPath)

@@ -54,6 +54,61 @@ public class DeviceFactsTests
         Assert.Equal(id, DeviceFacts.LoadOrCreateDeviceId(path));
     }
 
+    private const string Stored = "0123456789abcdef0123456789abcdef";
+
+    // What a start finds: the id file and its backup (null = absent), whether the profile holds other files, and the
+    // id and recovery that result (null id = a new one).
+    [Theory]
+    [InlineData(Stored, Stored, false, Stored, DeviceIdRecovery.None)]
+    [InlineData(Stored, null, true, Stored, DeviceIdRecovery.None)]
+    [InlineData(Stored, "0000000000000000000000000000000f", true, Stored, DeviceIdRecovery.None)]
+    [InlineData(null, Stored, true, Stored, DeviceIdRecovery.RestoredFromBackup)]
+    [InlineData("garbage", Stored, true, Stored, DeviceIdRecovery.RestoredFromBackup)]
+    [InlineData("", Stored, false, Stored, DeviceIdRecovery.RestoredFromBackup)]
+    [InlineData(null, null, false, null, DeviceIdRecovery.None)]
+    [InlineData(null, null, true, null, DeviceIdRecovery.Lost)]
+    [InlineData("garbage", null, false, null, DeviceIdRecovery.Lost)]
+    [InlineData("garbage", "also garbage", false, null, DeviceIdRecovery.Lost)]
+    public void A_start_restores_the_id_from_its_backup_and_reports_a_lost_one(string? file, string? backup, bool used, string? expected, DeviceIdRecovery recovery)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("device_id");
+        if (file is not null) File.WriteAllText(path, file + "\n");
+        if (backup is not null) File.WriteAllText(path + DeviceFacts.BackupSuffix, backup + "\n");
+        if (used) File.WriteAllText(dir.File("preferences.json"), "{}");
+
+        var id = DeviceFacts.LoadOrCreateDeviceId(path, out var found);
+
+        Assert.Equal(recovery, found);
+        if (expected is null)
+        {
+            Assert.Matches("^[0-9a-f]{32}$", id);
+            Assert.NotEqual(Stored, id);
+        }
+        else
+        {
+            Assert.Equal(expected, id);
+        }
+
+        // Both copies now hold the id, and the next start finds it as stored.
+        Assert.Equal(id, File.ReadAllText(path).Trim());
+        Assert.Equal(id, File.ReadAllText(path + DeviceFacts.BackupSuffix).Trim());
+        Assert.Equal(id, DeviceFacts.LoadOrCreateDeviceId(path, out var again));
+        Assert.Equal(DeviceIdRecovery.None, again);
+        // A damaged file is kept for a closer look, not thrown away.
+        if (file is "garbage") Assert.Equal(file + "\n", File.ReadAllText(path + DeviceFacts.DamagedSuffix));
+    }
+
+    [Fact]
+    public void The_main_profile_is_not_counted_as_used_because_of_other_profiles()
+    {
+        using var dir = new TempFolder();
+        var other = DataFolder.At(dir.Path, "alice");
+        _ = new DeviceFacts(other);
+        var main = new DeviceFacts(DataFolder.At(dir.Path));
+        Assert.Equal(DeviceIdRecovery.None, main.Recovery);
+    }
+
     [Fact]
     public void Processes_racing_to_create_the_id_agree_on_one()
     {
@@ -63,7 +118,8 @@ public class DeviceFactsTests
         Parallel.For(0, ids.Length, i => ids[i] = DeviceFacts.LoadOrCreateDeviceId(path));
         Assert.Single(ids.Distinct());
         Assert.Equal(ids[0], File.ReadAllText(path).Trim());
-        Assert.Equal(["device_id", "device_id.lock"], Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order());
+        Assert.Equal(ids[0], File.ReadAllText(path + DeviceFacts.BackupSuffix).Trim());
+        Assert.Equal(["device_id", "device_id.bak", "device_id.lock"], Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order());
     }
 
     [Fact]
