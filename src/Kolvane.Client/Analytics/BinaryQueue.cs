@@ -62,6 +62,9 @@ public sealed class BinaryQueue : IDisposable
 
     public long LastElementEnd => lastElementEnd;
 
+    /// <summary>Called before each change of the file with "add", "dequeue" or "rebuild"; a failure it raises is a failed write (tests).</summary>
+    internal Action<string>? BeforeWrite { get; set; }
+
     /// <summary>The debug text when the file was opened.</summary>
     public string InitialDebugData { get; private set; } = string.Empty;
 
@@ -119,6 +122,7 @@ public sealed class BinaryQueue : IDisposable
             throw new ArgumentException($"An analytics record of {body.Length} bytes is larger than {MaxRecordBytes} bytes.", nameof(body));
         }
 
+        BeforeWrite?.Invoke("add");
         long need = body.Length + 4L;
         var skip = SkipFor(need);
         // Grow until the record fits and one byte stays free, so the newest record never reaches the oldest.
@@ -207,6 +211,7 @@ public sealed class BinaryQueue : IDisposable
     {
         var file = Open();
         DequeueDebugData = GetDebugData() + " dequeueCount: " + count.ToString(CultureInfo.InvariantCulture);
+        BeforeWrite?.Invoke("dequeue");
         count = Math.Min(count, elementCount);
         Span<byte> length = stackalloc byte[4];
         for (long i = 0; i < count; i++)
@@ -271,6 +276,7 @@ public sealed class BinaryQueue : IDisposable
         }
 
         CheckRingSize(size);
+        BeforeWrite?.Invoke("rebuild");
         var temporary = FileName + ".tmp";
         using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
         {
