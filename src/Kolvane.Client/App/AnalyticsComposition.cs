@@ -38,6 +38,7 @@ public static class AnalyticsComposition
             analytics.AddTracker(tracker);
         }
 
+        host.AddComponent<DeepLinkCallbacks>();
         if (services.DataFolder is { } folder)
         {
             var file = host.AddComponent<DesktopEventFileTracker>(t =>
