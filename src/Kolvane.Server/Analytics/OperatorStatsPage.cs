@@ -87,7 +87,9 @@ public static class OperatorStatsPage
                 svg.Append(CultureInfo.InvariantCulture,
                     $"<rect x=\"{x0 + (s * bar):0.##}\" y=\"{top + plotHeight - h:0.##}\" width=\"{bar:0.##}\" height=\"{h:0.##}\" fill=\"{series[s].Colour}\" rx=\"1\"><title>{Encode(days[d])}: {v}</title></rect>");
             }
-            if (d % 5 == 0 || d == days.Count - 1)
+            if (d == days.Count - 1)
+                svg.Append(CultureInfo.InvariantCulture, $"<text x=\"{x0 + slot - 1:0.#}\" y=\"{height - bottom + 14}\" text-anchor=\"end\">{Encode(days[d][5..])}</text>");
+            else if (d % 5 == 0 && d < days.Count - 3)
                 svg.Append(CultureInfo.InvariantCulture, $"<text x=\"{x0 + (slot / 2):0.#}\" y=\"{height - bottom + 14}\" text-anchor=\"middle\">{Encode(days[d][5..])}</text>");
         }
         svg.Append(CultureInfo.InvariantCulture, $"<line x1=\"{left}\" x2=\"{width - 4}\" y1=\"{top + plotHeight}\" y2=\"{top + plotHeight}\" stroke=\"#9AA5B4\"/></svg>");
