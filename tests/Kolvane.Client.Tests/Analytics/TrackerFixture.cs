@@ -19,6 +19,11 @@ public sealed class FakeAnalyticsService : IServiceClient
 
     public Func<int> StatsStatus { get; set; } = () => 200;
 
+    /// <summary>The settings answered to a remote-configuration request; null answers without "config".</summary>
+    public Func<string?> RemoteConfigJson { get; set; } = () => "{\"ad_frequency\": 2}";
+
+    public int RemoteConfigRequests { get; private set; }
+
     public Task<TResponse> SendAsync<TRequest, TResponse>(string path, RequestMethod method, TRequest? request)
         where TRequest : RequestMessage
         where TResponse : ResponseMessage, new()
@@ -45,6 +50,15 @@ public sealed class FakeAnalyticsService : IServiceClient
                 status = StatsStatus();
                 Batches.Add(stats.Stats.Select(s => s.Message).ToArray());
                 break;
+            case RemoteConfig.Request:
+                RemoteConfigRequests++;
+                status = 200;
+                if (response is RemoteConfig.Response answer && RemoteConfigJson() is { } json)
+                {
+                    answer.Values = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, System.Text.Json.JsonElement>>(json);
+                }
+
+                break;
             default:
                 status = 404;
                 break;
@@ -59,7 +73,7 @@ public sealed class FakeAnalyticsService : IServiceClient
 /// <summary>A scene with the analytics facade and a first-party tracker over a temporary profile folder.</summary>
 public sealed class TrackerRun : IDisposable
 {
-    public TrackerRun(string folder, InMemoryPreferenceStore prefs, FakeAnalyticsService service, bool binary, Action<OstrandAnalyticsTracker>? configure = null)
+    public TrackerRun(string folder, InMemoryPreferenceStore prefs, FakeAnalyticsService service, bool binary, Action<OstrandAnalyticsTracker>? configure = null, SimpleStorage? configStorage = null, bool withRemoteConfig = false)
     {
         Scene = new Scene("tracker");
         OSTPlayerPrefs.UseForScene(Scene, prefs);
@@ -67,6 +81,15 @@ public sealed class TrackerRun : IDisposable
         {
             var host = Scene.CreateObject("Analytics");
             Analytics = host.AddComponent<KolvaneAnalytics>();
+            if (withRemoteConfig)
+            {
+                Config = host.AddComponent<RemoteConfig>(c =>
+                {
+                    c.Storage = configStorage ?? new SimpleStorage(folder);
+                    c.UtcNow = () => Now;
+                });
+            }
+
             Memory = host.AddComponent<MemoryAnalyticsTracker>();
             Analytics.AddTracker(Memory);
             Tracker = host.AddComponent<OstrandAnalyticsTracker>(t =>
@@ -88,6 +111,12 @@ public sealed class TrackerRun : IDisposable
     public KolvaneAnalytics Analytics { get; }
 
     public MemoryAnalyticsTracker Memory { get; }
+
+    /// <summary>The remote configuration, when the run was made with one.</summary>
+    public RemoteConfig Config { get; } = null!;
+
+    /// <summary>The remote configuration's clock.</summary>
+    public DateTime Now { get; set; } = new(2026, 12, 25, 12, 0, 0, DateTimeKind.Utc);
 
     public OstrandAnalyticsTracker Tracker { get; }
 
