@@ -243,7 +243,8 @@ public sealed class AnalyticsAgainstServerTests : IAsyncLifetime
             run.Log(name);
         }
 
-        run.RunFor(20);
+        // The batch goes out after the batching pause; the refusal arrives before the retry 30 s later.
+        Assert.True(run.Pump(() => run.Tracker.LastFailure is not null, sceneSeconds: 40), "the batch was not refused");
         Assert.Equal(names, run.Tracker.Events.Select(s => s.Message).Where(m => m.StartsWith("Refused", StringComparison.Ordinal)));
         Assert.Contains("401", Assert.IsType<IOException>(run.Tracker.LastFailure).Message, StringComparison.Ordinal);
 
