@@ -116,6 +116,8 @@ public static class Program
                     folder.GetFilePath(Kolvane.Social.TestAccountSocialLogin.FileName), clipboard: shell.Clipboard),
                 SendToBackground = () => Raylib_cs.Raylib.MinimizeWindow(),
                 Storage = storage,
+                DataFolder = folder.Path,
+                Device = device,
             });
             if (options.PlayBot)
             {
@@ -162,5 +164,7 @@ public static class DesktopComposition
         StoreUrl = "https://kolvane.example/download",
         SocialAppId = "kolvane-desktop",
         SocialPictureHost = production.GetLeftPart(UriPartial.Authority),
+        AnalyticsUrl = production.AbsoluteUri,
+        AnalyticsUseBinaryQueue = true,
     };
 }

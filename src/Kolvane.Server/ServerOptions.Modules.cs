@@ -35,4 +35,11 @@ public sealed partial record ServerOptions
     public double AnalyticsSessionLifetimeSeconds { get; init; } = 24 * 3600;
     /// <summary>JSON object of remote settings laid over the defaults (re-read when it changes).</summary>
     public string? RemoteConfigFile { get; init; }
+    /// <summary>
+    /// File holding the operator key of the stats page (<c>/operator/stats</c>), its first line, at least 16 characters;
+    /// the page is off when not given. The key itself is never an option, so it stays out of command lines and logs.
+    /// </summary>
+    public string? OperatorKeyFile { get; init; }
+    /// <summary>Days shown on the operator stats page.</summary>
+    public int OperatorStatsDays { get; init; } = 30;
 }

@@ -58,7 +58,7 @@ public static class AnalyticsEventKeys
 }
 
 /// <summary>The library's general event names.</summary>
-public static class AnalyticEvents
+public static partial class AnalyticEvents
 {
     public static class GeneralAppEvents
     {

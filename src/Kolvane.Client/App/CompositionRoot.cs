@@ -57,6 +57,12 @@ public sealed class ClientSettings
     /// <summary>The social app id that Messenger shares carry.</summary>
     public string SocialAppId { get; init; } = string.Empty;
 
+    /// <summary>Base address of the analytics service (sessions, stats, remote configuration); no first-party tracker when empty.</summary>
+    public string AnalyticsUrl { get; init; } = string.Empty;
+
+    /// <summary>Keep the analytics queue in the binary queue file (else the JSON queue file, unless the remote configuration says binary).</summary>
+    public bool AnalyticsUseBinaryQueue { get; init; }
+
     /// <summary>The host of the social pictures ("/{id}/picture?type=large"); the desktop's test accounts have theirs on the game server.</summary>
     public string SocialPictureHost { get; init; } = "https://graph.facebook.com";
 
@@ -107,6 +113,12 @@ public sealed class ClientServices
     /// <summary>Where user records are stored; kept in memory for the run when none is given.</summary>
     public SimpleStorage? Storage { get; init; }
 
+    /// <summary>The profile's data folder: the binary analytics queue and the desktop event file live there.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>Facts of the machine for the analytics session.</summary>
+    public Kolvane.Engine.Platform.IDeviceFacts? Device { get; init; }
+
     /// <summary>Also keep analytics events in memory (tests read them).</summary>
     public bool KeepAnalyticsInMemory { get; init; }
 }
@@ -149,6 +161,11 @@ public sealed class ClientScene : IDisposable
     public required KolvaneAnalytics Analytics { get; init; }
 
     public MemoryAnalyticsTracker? AnalyticsMemory { get; init; }
+
+    /// <summary>The first-party tracker; null when no analytics address is set.</summary>
+    public OstrandAnalyticsTracker? AnalyticsTracker { get; init; }
+
+    public required RemoteConfig RemoteConfig { get; init; }
 
     public required ServiceClient ServiceClient { get; init; }
 
@@ -200,6 +217,7 @@ public static class CompositionRoot
         // Analytics first, so every manager finds the facade when it wakes.
         var analytics = scene.CreateObject("Analytics").AddComponent<KolvaneAnalytics>(a => a.AppVersion = settings.AppVersion);
         analytics.AddTracker(analytics.SceneObject.AddComponent<LogAnalyticsTracker>());
+        var (remoteConfig, firstParty) = AnalyticsComposition.AddTrackers(analytics, settings, services);
         MemoryAnalyticsTracker? memory = null;
         if (services.KeepAnalyticsInMemory)
         {
@@ -262,6 +280,7 @@ public static class CompositionRoot
             StoreUrl = settings.StoreUrl,
             MessengerAppId = settings.SocialAppId,
             AppVersion = settings.AppVersion,
+            RemoteInt = remoteConfig.GetInt,
         });
         var app = new Template<KolvaneApplication>("Kolvane", root =>
         {
@@ -313,6 +332,8 @@ public static class CompositionRoot
             Facebook = facebook!,
             Analytics = analytics,
             AnalyticsMemory = memory,
+            AnalyticsTracker = firstParty,
+            RemoteConfig = remoteConfig,
             ServiceClient = client,
             ServiceHost = host,
         };

@@ -38,6 +38,7 @@ public static class AnalyticsEndpoints
             http.Response.Headers.CacheControl = "no-store";
             return Results.Text(source.AnswerJson(), "application/json; charset=utf-8", null, 200);
         });
+        OperatorEndpoints.Map(app);
     }
 
     private static async Task<IResult> CreateSessionAsync(HttpContext http)

@@ -51,4 +51,6 @@ public interface IAnalyticsStore
     Task<int> DeleteExpiredAnalyticsSessionsAsync(DateTimeOffset now);
     Task InsertStatsAsync(string ostUserId, IReadOnlyList<StatRecord> stats, DateTimeOffset receivedAt);
     IReadOnlyList<StatRecord> LoadStats(string ostUserId);
+    /// <summary>Counts for the operator's stats page: the days from <paramref name="since"/> on, and the most frequent event names.</summary>
+    OperatorStatsData LoadOperatorStats(DateTimeOffset since, int topNames);
 }
