@@ -197,4 +197,45 @@ public sealed class DailyBoardTests : IDisposable
         var move = Assert.Single(sent.Actions!);
         Assert.Equal((20, 6, BoardFixture.PlayerId), (move.Index, move.Value, move.Player));
     }
+
+    [Fact]
+    public void A_show_answer_while_a_round_waits_redraws_the_board_from_the_server_and_allows_a_new_round()
+    {
+        var s = Open(Progress(numbers: [6]));
+        var grid = s.GetComponent<InGameGridController>()!;
+        var tray = s.GetComponent<InGameNumbersController>()!;
+        f.Host.Click(grid.Blocks[20].SceneObject);
+        f.Host.Click(tray.numbers[0].SceneObject);
+        s.OnClickEndTurn();
+        Assert.Single(f.Connection.Sent.OfType<DailyChallengeStepMessage>());
+
+        // The step's answer never came; the day as the server has it now does.
+        f.Run(() => f.Daily.AddDailyChallengeGame(
+            Progress(filled: 4, mistakes: 1, numbers: [8, 9], cells: [(0, 5, 0L), (1, 3, 0L), (2, 4, BoardFixture.PlayerId), (20, 6, BoardFixture.PlayerId)]), Day));
+        f.Host.Step();
+
+        Assert.Same(s, f.Navigation.TopScreen);
+        Assert.Equal([8, 9], tray.numbers.Select(b => b.Number));
+        Assert.Equal(6, grid.Blocks[20].Number);
+        Assert.Null(grid.Blocks[20].LinkedNumberButton);
+        Assert.Equal(4, Mistakes(s).completionRateCurrent);
+        Assert.Equal(1, Mistakes(s).mistakeView!.MistakesShown);
+
+        f.Host.Click(grid.Blocks[21].SceneObject);
+        f.Host.Click(tray.numbers[0].SceneObject);
+        f.Host.Click(grid.Blocks[22].SceneObject);
+        f.Host.Click(tray.numbers[1].SceneObject);
+        s.OnClickEndTurn();
+        Assert.Equal(2, f.Connection.Sent.OfType<DailyChallengeStepMessage>().Count());
+    }
+
+    [Fact]
+    public void A_show_answer_that_finds_the_day_solved_opens_the_win_screen()
+    {
+        Open(Progress(numbers: [6]));
+        f.Run(() => f.Daily.AddDailyChallengeGame(Progress(filled: 81, numbers: []), Day));
+        f.Host.Advance(1);
+
+        Assert.IsType<DailyChallengeWinScreen>(Assert.Single(f.Navigation.Stack));
+    }
 }

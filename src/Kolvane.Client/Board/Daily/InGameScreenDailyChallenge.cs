@@ -20,6 +20,7 @@ public class InGameScreenDailyChallenge : InGameScreen
     public Animator? animatorController;
 
     private DailyChallengesManager? daily;
+    private GameServerConnection? connection;
     private bool dailySubscribed;
 
     /// <summary>The numbers of the current round were sent (once per round).</summary>
@@ -38,7 +39,14 @@ public class InGameScreenDailyChallenge : InGameScreen
         daily = DailyChallengesManager.InstanceIn(Scene);
         if (!dailySubscribed)
         {
-            if (daily is not null) daily.OnMoveHandle += OnMoveHandle;
+            if (daily is not null)
+            {
+                daily.OnMoveHandle += OnMoveHandle;
+                daily.OnGameFound += OnGameFound;
+            }
+
+            connection = GameServerConnection.InstanceIn(Scene);
+            if (connection is not null) connection.OnConnectionEstablished += OnConnectionEstablished;
             InGameGridControllerDailyChallenge.OnDailyChallengeValidationFinish += OnDailyChallengeValidationFinish;
             if (animatorController is not null) animatorController.ClipEnded += OnClipEnded;
             dailySubscribed = true;
@@ -66,7 +74,13 @@ public class InGameScreenDailyChallenge : InGameScreen
     private void UnsubscribeDaily()
     {
         if (!dailySubscribed) return;
-        if (daily is not null) daily.OnMoveHandle -= OnMoveHandle;
+        if (daily is not null)
+        {
+            daily.OnMoveHandle -= OnMoveHandle;
+            daily.OnGameFound -= OnGameFound;
+        }
+
+        if (connection is not null) connection.OnConnectionEstablished -= OnConnectionEstablished;
         InGameGridControllerDailyChallenge.OnDailyChallengeValidationFinish -= OnDailyChallengeValidationFinish;
         if (animatorController is not null) animatorController.ClipEnded -= OnClipEnded;
         dailySubscribed = false;
@@ -140,6 +154,35 @@ public class InGameScreenDailyChallenge : InGameScreen
             roundSent = false;
             OnMoveStart(GameId);
         }
+    }
+
+    /// <summary>
+    /// The connection came back while a round waited for its answer, which may have been lost with the old
+    /// connection: the day is asked for again, as the server has it now.
+    /// </summary>
+    private void OnConnectionEstablished(bool isConnected, bool isSilent)
+    {
+        if (!isConnected || IsClosed || !roundSent) return;
+        if (DailyChallengesManager.TryParseDay(GameId, out var day)) GameServerFacade.InstanceIn(Scene)?.ShowDailyChallenge(day);
+    }
+
+    /// <summary>
+    /// A show answer for this day while the board is on top and still: the board is drawn again from it (a
+    /// finished day goes on to its win screen). Over the board, the loss screen handles the answer itself.
+    /// </summary>
+    private void OnGameFound()
+    {
+        if (IsClosed || Navigation.Stack.Count == 0 || Navigation.Stack[^1] != this || gridController is { IsPlayingBack: true }) return;
+        if (GetGame()?.gameData is not DailyChallengeGameData data || data.GameId != GameId) return;
+        if (data.IsCompleted)
+        {
+            ShowResultScreen();
+            return;
+        }
+
+        GetComponent<InGameNumbersController>()?.ClearTray();
+        roundSent = false;
+        SetIntent(new InGameScreenIntent(GameId));
     }
 
     private void OnClipEnded(string state)
