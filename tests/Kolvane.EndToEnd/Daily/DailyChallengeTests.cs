@@ -132,6 +132,52 @@ public sealed class DailyChallengeTests(ITestOutputHelper output) : IAsyncLifeti
         Assert.Equal("Continue", view.playButtonLabel!.Value);
     }
 
+    [Fact]
+    public void Two_players_get_the_same_puzzle_today_and_spending_every_mistake_loses_the_day_which_shows_as_not_played()
+    {
+        using var first = new LobbyClient("daily-a", server!.BaseAddress);
+        using var second = new LobbyClient("daily-b", server.BaseAddress);
+        Assert.True(Clients.Pump(() => first.Menu is not null && second.Menu is not null && !first.Navigation.IsInputDisabled
+            && !second.Navigation.IsInputDisabled && first.Client.Connection.IsConnected && second.Client.Connection.IsConnected, 30, first, second));
+        var today = DateTime.Today;
+        var key = DailyDates.Format(DateOnly.FromDateTime(today));
+        var boards = new List<InGameScreenDailyChallenge>();
+        foreach (var c in new[] { first, second })
+        {
+            c.Preferences.SetInt(InGameScreenDailyChallenge.HowToPlayKey, 0);
+            c.Click(Clients.Find(c.Menu!, "DailyChallengeButton"));
+            var view = WaitTop<CalendarScreen>(c).calendarView!;
+            c.Click(view.playButton!.SceneObject);
+            boards.Add(WaitTop<InGameScreenDailyChallenge>(c));
+        }
+
+        // The givens (the numbers nobody placed) are the same on both boards.
+        static int[] Givens(InGameScreenDailyChallenge b) => b.Game!.cells.Select(cell => cell.PlayerId == 0 ? cell.Number : 0).ToArray();
+        Assert.Equal(Givens(boards[0]), Givens(boards[1]));
+        Assert.True(Givens(boards[0]).Count(n => n != 0) >= 17);
+
+        // The second player places every offered number wrongly: the day is lost at once.
+        var solution = Solution(key);
+        PlayRound(second, boards[1], solution, wrong: 5);
+        var loss = WaitTop<DailyChallengeLossScreen>(second);
+        var stored = Progress(long.Parse(second.PlayerId, CultureInfo.InvariantCulture), key)!;
+        Assert.True(stored.Failed);
+        Assert.Equal(3, boards[1].GetComponent<InGameMistakeControllerDailyChallenge>()!.mistakeView!.MistakesShown);
+        Assert.True(stored.Mistakes >= 3);
+
+        second.Click(Clients.Find(loss, "BackToCalendarButton"));
+        var calendar = WaitTop<CalendarScreen>(second).calendarView!;
+        Assert.Equal(DailyChallengeState.ReadyToStart, ItemOf(calendar, today).State);
+        Assert.Equal("Play", calendar.playButtonLabel!.Value);
+
+        // Played again, the day starts over from its puzzle with no mistakes.
+        second.Click(calendar.playButton!.SceneObject);
+        var again = WaitTop<InGameScreenDailyChallenge>(second);
+        Assert.Equal(0, again.GetComponent<InGameMistakeControllerDailyChallenge>()!.mistakeView!.MistakesShown);
+        Assert.Equal(Givens(boards[0]), Givens(again));
+        Assert.Equal(0, Progress(long.Parse(second.PlayerId, CultureInfo.InvariantCulture), key)!.Mistakes);
+    }
+
     /// <summary>One round through the widgets: each offered number tapped into a cell (the first <paramref name="wrong"/> where it does not belong), then checked.</summary>
     private static void PlayRound(LobbyClient c, InGameScreenDailyChallenge board, byte[] solution, int wrong)
     {
