@@ -238,4 +238,20 @@ public sealed class DailyBoardTests : IDisposable
 
         Assert.IsType<DailyChallengeWinScreen>(Assert.Single(f.Navigation.Stack));
     }
+
+    [Fact]
+    public void The_keyboard_plays_the_daily_board_as_it_plays_a_duel()
+    {
+        var s = Open(Progress(numbers: [6, 7]));
+
+        f.Host.PressKey(Key.Down); // selects the centre cell
+        f.Host.PressKey(Key.D6);
+        f.Host.PressKey(Key.Right);
+        f.Host.PressKey(Key.D7);
+        f.Host.PressKey(Key.Enter);
+
+        var sent = Assert.Single(f.Connection.Sent.OfType<DailyChallengeStepMessage>());
+        Assert.Equal([(40, 6), (41, 7)], sent.Actions!.Select(m => (m.Index, m.Value)));
+        Assert.Equal(Day, sent.Date);
+    }
 }
