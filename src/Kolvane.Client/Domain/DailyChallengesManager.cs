@@ -128,18 +128,31 @@ public class DailyChallengesManager : SceneSingleton<DailyChallengesManager>
         return game;
     }
 
-    /// <summary>Date texts of the server: "dd/MM/yyyy", "yyyy-MM-dd" or round-trip ISO, invariant culture.</summary>
+    private static readonly string[] DayFormats = ["dd/MM/yyyy", "yyyy-MM-dd"];
+
+    // Round-trip ISO 8601 with or without fractions, with "Z" or an offset, or without a zone.
+    private static readonly string[] RoundTripFormats = ["yyyy-MM-dd'T'HH:mm:ss.FFFFFFFK", "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF"];
+
+    /// <summary>
+    /// Date texts of the server: "dd/MM/yyyy", "yyyy-MM-dd" or round-trip ISO 8601, always in the invariant culture
+    /// (never the device's). A time of day is dropped; the day is the one written, whatever its offset.
+    /// </summary>
     public static bool TryParseDay(string? text, out DateTime day)
     {
-        if (!string.IsNullOrEmpty(text)
-            && (DateTime.TryParseExact(text, ["dd/MM/yyyy", "yyyy-MM-dd"], CultureInfo.InvariantCulture, DateTimeStyles.None, out day)
-                || DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out day)))
+        day = default;
+        if (string.IsNullOrEmpty(text)) return false;
+        if (DateTime.TryParseExact(text, DayFormats, CultureInfo.InvariantCulture, DateTimeStyles.None, out var plain))
         {
-            day = day.Date;
+            day = plain.Date;
             return true;
         }
 
-        day = default;
+        if (DateTimeOffset.TryParseExact(text, RoundTripFormats, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var stamped))
+        {
+            day = stamped.DateTime.Date;
+            return true;
+        }
+
         return false;
     }
 

@@ -162,6 +162,27 @@ public class DailyChallengesManagerTests
         Assert.Equal(8, Assert.Single(sent.Actions!).Value);
     }
 
+    [Theory]
+    [InlineData("05/03/2026", "2026-03-05")]
+    [InlineData("03/05/2026", "2026-05-03")]
+    [InlineData("2026-03-05", "2026-03-05")]
+    [InlineData("2026-03-05T23:30:00Z", "2026-03-05")]
+    [InlineData("2026-03-05T00:10:00.1234567+09:00", "2026-03-05")]
+    [InlineData("2026-03-05T12:00:00.5", "2026-03-05")]
+    [InlineData("March 5 2026", null)]
+    [InlineData("5.3.2026", null)]
+    [InlineData("2026-13-01", null)]
+    [InlineData("32/01/2026", null)]
+    [InlineData(" 2026-03-05", null)]
+    [InlineData("", null)]
+    public void Server_dates_are_read_in_fixed_invariant_forms_only(string text, string? expected)
+    {
+        var ok = DailyChallengesManager.TryParseDay(text, out var day);
+
+        Assert.Equal(expected is not null, ok);
+        if (expected is not null) Assert.Equal(DateTime.ParseExact(expected, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture), day);
+    }
+
     private sealed class LineSink : ILogSink
     {
         public List<string> Lines { get; } = [];
