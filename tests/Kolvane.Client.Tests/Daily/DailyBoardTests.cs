@@ -240,6 +240,16 @@ public sealed class DailyBoardTests : IDisposable
     }
 
     [Fact]
+    public void A_show_answer_that_finds_the_day_lost_opens_the_loss_screen_over_the_board()
+    {
+        var s = Open(Progress(numbers: [6]));
+        f.Run(() => f.Daily.AddDailyChallengeGame(Progress(mistakes: 3, failed: true, numbers: []), Day));
+        f.Host.Advance(1);
+
+        Assert.Equal([s.GetType(), typeof(DailyChallengeLossScreen)], f.Navigation.Stack.Select(x => x.GetType()));
+    }
+
+    [Fact]
     public void The_keyboard_plays_the_daily_board_as_it_plays_a_duel()
     {
         var s = Open(Progress(numbers: [6, 7]));

@@ -168,7 +168,7 @@ public class InGameScreenDailyChallenge : InGameScreen
 
     /// <summary>
     /// A show answer for this day while the board is on top and still: the board is drawn again from it (a
-    /// finished day goes on to its win screen). Over the board, the loss screen handles the answer itself.
+    /// solved day goes on to its win screen, a lost one to its loss screen). Over the board, the loss screen handles the answer itself.
     /// </summary>
     private void OnGameFound()
     {
@@ -177,6 +177,12 @@ public class InGameScreenDailyChallenge : InGameScreen
         if (data.IsCompleted)
         {
             ShowResultScreen();
+            return;
+        }
+
+        if (data.Failed)
+        {
+            Navigation.Push<DailyChallengeLossScreen, InGameScreenIntent>(new InGameScreenIntent(GameId), animated: true);
             return;
         }
 
