@@ -73,7 +73,8 @@ public class InGameGridController : Component
 
     private InGameScreen? screen;
     private bool subscribed;
-    private bool silentCompletion;
+    /// <summary>True while a closing board jumps its playback to the end: nobody is told of that end.</summary>
+    protected bool silentCompletion;
 
     /// <summary>The cells by index.</summary>
     public IReadOnlyList<Block> Blocks => blocks;
@@ -427,7 +428,7 @@ public class InGameGridController : Component
 
     // ------------------------------------------------------------------ playback
 
-    private void SetInteractable(bool value)
+    protected void SetInteractable(bool value)
     {
         foreach (var b in blocks)
         {
@@ -435,7 +436,7 @@ public class InGameGridController : Component
         }
     }
 
-    private bool IsPlayerMove(MoveData m) => m.Player == (Data?.PlayerId ?? 0);
+    protected bool IsPlayerMove(MoveData m) => m.Player == (Data?.PlayerId ?? 0);
 
     /// <summary>
     /// Builds and starts the playback of a validated turn: the correct numbers one by one, then the wrong ones,
@@ -528,12 +529,12 @@ public class InGameGridController : Component
         });
     }
 
-    private static bool InBoard(int index) => index >= 0 && index < BoardGeometry.CellCount;
+    protected static bool InBoard(int index) => index >= 0 && index < BoardGeometry.CellCount;
 
     private List<Block> Cells(int[] indices) => indices.Select(i => blocks[i]).ToList();
 
     /// <summary>One number of the playback: shown correct or wrong; a correct one shows its points and scores once.</summary>
-    private void ApplyMoveData(Block block, int value, bool isCorrect, bool isPlayer, int points)
+    protected void ApplyMoveData(Block block, int value, bool isCorrect, bool isPlayer, int points)
     {
         block.Number = value;
         block.LinkedNumberButton = null;

@@ -78,10 +78,7 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
         if (data is not null)
         {
             var unseen = data.Status == GameData.StatusActive && !TimerRuns && data.Turn && !Game!.IsLastMoveShowed && data.LastMove is not null;
-            if (unseen || data.IsGameFinished)
-            {
-                GameManager.InstanceIn(Scene)?.HandleMoves(data, data.LastMove?.ValidMoves, data.LastMove?.InvalidMoves);
-            }
+            if (unseen || data.IsGameFinished) ShowLastTurn(data);
 
             Ostrand.Analytics.Analytics.InstanceIn(Scene)?.Report(AnalyticsEventKeys.InGameOpen, new Dictionary<string, string>
             {
@@ -97,6 +94,10 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
         Unsubscribe();
         StopAllRoutines();
     }
+
+    /// <summary>Plays the game's last turn back on opening (through the registry, as if it had just arrived).</summary>
+    protected virtual void ShowLastTurn(GameData data) =>
+        GameManager.InstanceIn(Scene)?.HandleMoves(data, data.LastMove?.ValidMoves, data.LastMove?.InvalidMoves);
 
     /// <summary>The game of the intent from the registry (the daily challenge has its own).</summary>
     public virtual Game? GetGame() =>
@@ -210,7 +211,7 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
 
     // ------------------------------------------------------------------ registry events
 
-    private void OnMoveStart(string gameId)
+    protected void OnMoveStart(string gameId)
     {
         if (gameId != GameId) return;
         Game = GetGame();

@@ -10,13 +10,15 @@ namespace Kolvane;
 /// </summary>
 public class DailyChallengesManager : SceneSingleton<DailyChallengesManager>
 {
-    private Dictionary<DateTime, DailyChallengeGameData>? index;
+    // One dictionary for the life of the manager: entries stored before the first index (a show or step answer
+    // that comes first) stay readable, and every reader sees the same entries.
+    private readonly Dictionary<DateTime, DailyChallengeGameData> index = new();
 
     /// <summary>The daily challenge loaded now, or null.</summary>
     public Game? Game { get; private set; }
 
-    /// <summary>Day → progress. Before the first index a fresh empty dictionary is returned on every read.</summary>
-    public Dictionary<DateTime, DailyChallengeGameData> IndexDictionary => index ?? new Dictionary<DateTime, DailyChallengeGameData>();
+    /// <summary>Day (local date, no time) → progress. Always the same dictionary, empty until something is known.</summary>
+    public Dictionary<DateTime, DailyChallengeGameData> IndexDictionary => index;
 
     /// <summary>A challenge was loaded into <see cref="Game"/>.</summary>
     public event Action? OnGameFound;
@@ -24,19 +26,29 @@ public class DailyChallengesManager : SceneSingleton<DailyChallengesManager>
     /// <summary>A step of the loaded challenge was validated: date text, correct and incorrect placements.</summary>
     public event Action<string, MoveData[], MoveData[]>? OnMoveHandle;
 
-    /// <summary>Replaces the index; entries whose date text cannot be read are skipped.</summary>
+    /// <summary>
+    /// Replaces the index with the entries of the message. Entries whose date text cannot be read are skipped; a
+    /// date named twice keeps its last entry (the message is faulty, the rest of it is still good), and both are logged.
+    /// </summary>
     public void SetIndex(DailyChallengeIndexResponse[]? entries)
     {
-        var fresh = new Dictionary<DateTime, DailyChallengeGameData>();
+        index.Clear();
         foreach (var e in entries ?? [])
         {
-            if (TryParseDay(e.Date, out var day))
+            if (e is null) continue;
+            if (!TryParseDay(e.Date, out var day))
             {
-                fresh[day] = new DailyChallengeGameData { CompletionRate = e.CompletionRate };
+                Logger.For(Scene).LogWarning("DailyChallengesManager: index entry with an unreadable date '" + e.Date + "' skipped.", LogGroups.Gameplay);
+                continue;
             }
-        }
 
-        index = fresh;
+            if (index.ContainsKey(day))
+            {
+                Logger.For(Scene).LogWarning("DailyChallengesManager: the index names " + e.Date + " more than once; the last entry is kept.", LogGroups.Gameplay);
+            }
+
+            index[day] = new DailyChallengeGameData { CompletionRate = e.CompletionRate };
+        }
     }
 
     /// <summary>The server's answer to "show": log start or continue, load the challenge, raise <see cref="OnGameFound"/>.</summary>
@@ -101,7 +113,7 @@ public class DailyChallengesManager : SceneSingleton<DailyChallengesManager>
             Game.ApplyMove(game, move);
         }
 
-        if (index is not null && TryParseDay(data.Date, out var day))
+        if (TryParseDay(data.Date, out var day))
         {
             if (data.Failed)
             {
@@ -116,23 +128,35 @@ public class DailyChallengesManager : SceneSingleton<DailyChallengesManager>
         return game;
     }
 
-    /// <summary>Date texts of the server: "dd/MM/yyyy", "yyyy-MM-dd" or round-trip ISO, invariant culture.</summary>
+    private static readonly string[] DayFormats = ["dd/MM/yyyy", "yyyy-MM-dd"];
+
+    // Round-trip ISO 8601 with or without fractions, with "Z" or an offset, or without a zone.
+    private static readonly string[] RoundTripFormats = ["yyyy-MM-dd'T'HH:mm:ss.FFFFFFFK", "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF"];
+
+    /// <summary>
+    /// Date texts of the server: "dd/MM/yyyy", "yyyy-MM-dd" or round-trip ISO 8601, always in the invariant culture
+    /// (never the device's). A time of day is dropped; the day is the one written, whatever its offset.
+    /// </summary>
     public static bool TryParseDay(string? text, out DateTime day)
     {
-        if (!string.IsNullOrEmpty(text)
-            && (DateTime.TryParseExact(text, ["dd/MM/yyyy", "yyyy-MM-dd"], CultureInfo.InvariantCulture, DateTimeStyles.None, out day)
-                || DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out day)))
+        day = default;
+        if (string.IsNullOrEmpty(text)) return false;
+        if (DateTime.TryParseExact(text, DayFormats, CultureInfo.InvariantCulture, DateTimeStyles.None, out var plain))
         {
-            day = day.Date;
+            day = plain.Date;
             return true;
         }
 
-        day = default;
+        if (DateTimeOffset.TryParseExact(text, RoundTripFormats, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var stamped))
+        {
+            day = stamped.DateTime.Date;
+            return true;
+        }
+
         return false;
     }
 
-    private static Dictionary<string, string> Payload(DailyChallengeProgress data) =>
-        new(StringComparer.Ordinal) { ["Date"] = data.Date ?? string.Empty };
+    private static Dictionary<string, string> Payload(DailyChallengeProgress data) => KolvaneAnalytics.GenerateDailyChallengePayload(data);
 
     private static Dictionary<string, string> WithValue(Dictionary<string, string> payload, MoveData move)
     {

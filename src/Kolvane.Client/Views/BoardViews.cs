@@ -309,9 +309,9 @@ public static class BoardViews
         return (look.SceneObject, new InGameTimerController.TimerElements { slider = slider, timer = seconds });
     }
 
-    private sealed record BoardParts(SceneObject Container, SceneObject HollowOutBack);
+    internal sealed record BoardParts(SceneObject Container, SceneObject HollowOutBack);
 
-    private static BoardParts BuildBoard(SceneObject root)
+    internal static BoardParts BuildBoard(SceneObject root)
     {
         var frame = UiKit.Surface(root, "Board", Palette.BoardFrame, Radius.Large, Elevation.Medium);
         frame.RaycastTarget = false;
@@ -342,9 +342,9 @@ public static class BoardViews
         return new BoardParts(container.SceneObject, veil.SceneObject);
     }
 
-    private sealed record BarParts(InGameStateController.BottomBarUIState States, OstrandValueLabel TallyPlayer, OstrandValueLabel TallyOpponent);
+    internal sealed record BarParts(InGameStateController.BottomBarUIState States, OstrandValueLabel TallyPlayer, OstrandValueLabel TallyOpponent);
 
-    private static BarParts BuildBottomBar(SceneObject root, InGameScreen screen)
+    internal static BarParts BuildBottomBar(SceneObject root, InGameScreen screen)
     {
         var bar = UiKit.Rect(root, "BottomBar").TopLeft(0, BoardLayout.BarY, 1080, BoardLayout.BarHeight);
         var b = bar.SceneObject;

@@ -76,6 +76,7 @@ public static class ScreenTemplates
         TutorialPlaceholder(),
         Popup(),
         .. BoardViews.All(),
+        .. DailyViews.All(),
         .. ResultViews.All(),
         .. RewardViews.All(),
         .. Views.LobbyTemplates.All(),

@@ -35,9 +35,25 @@ public sealed class DailyMakeMovesCommand(DailyChallengeService daily) : IChanne
 {
     public string Action => DailyMessageKinds.MakeMoves;
 
-    public async Task HandleAsync(CommandContext context, JsonElement data) =>
-        context.Reply(DailyMessageKinds.MakeMoves, await daily.MakeMovesAsync(context.UserId,
-            CommandRouter.RequiredString(data, "date"), CommandRouter.Placements(data)));
+    public async Task HandleAsync(CommandContext context, JsonElement data)
+    {
+        var date = CommandRouter.RequiredString(data, "date");
+        var placements = CommandRouter.Placements(data);
+        DailyChallengeStepResponse step;
+        try
+        {
+            step = await daily.MakeMovesAsync(context.UserId, date, placements);
+        }
+        catch (Refusal)
+        {
+            // A refused round changes nothing. The day as stored goes back before the refusal, so that a client
+            // whose board drifted from it (a lost answer, a second window of the same player) can draw it again.
+            if (daily.Current(context.UserId, date) is { } current) context.Reply(DailyMessageKinds.Show, current);
+            throw;
+        }
+
+        context.Reply(DailyMessageKinds.MakeMoves, step);
+    }
 }
 
 /// <summary><c>tutorial</c>: the player's tutorial game, answered with <c>tutorial_active</c>.</summary>

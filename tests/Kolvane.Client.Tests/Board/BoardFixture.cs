@@ -75,6 +75,7 @@ public sealed class BoardFixture : IDisposable
         Games.MoveSender = Sender;
         root.AddComponent<KolvaneEnergyManager>();
         root.AddComponent<TutorialManager>();
+        Daily = root.AddComponent<DailyChallengesManager>();
         Facade = root.AddComponent<GameServerFacade>(f => f.Connection = Connection);
         // The scene's game-server connection exists (screens listen to its reports) but never signs in here.
         GameConnection = root.AddComponent<GameServerConnection>();
@@ -114,6 +115,8 @@ public sealed class BoardFixture : IDisposable
     public UserDatabaseManager Users { get; }
 
     public GameManager Games { get; }
+
+    public DailyChallengesManager Daily { get; }
 
     public GameServerFacade Facade { get; }
 

@@ -29,7 +29,11 @@ public sealed class LobbyServer : IAsyncDisposable
 
     public Uri BaseAddress => Server.BaseAddress;
 
-    public static async Task<LobbyServer> StartAsync()
+    /// <summary>The server's SQLite file.</summary>
+    public string DataFile => Path.Combine(Folder, "server.db");
+
+    /// <summary>Starts a server; <paramref name="configure"/> may change the lobby's options.</summary>
+    public static async Task<LobbyServer> StartAsync(Func<ServerOptions, ServerOptions>? configure = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "kolvane-lobby-e2e-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -37,7 +41,7 @@ public sealed class LobbyServer : IAsyncDisposable
         l.Start();
         var port = ((IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();
-        var server = await KolvaneServer.StartAsync(new ServerOptions
+        var options = new ServerOptions
         {
             Urls = "http://127.0.0.1:" + port,
             DataFile = Path.Combine(folder, "server.db"),
@@ -45,7 +49,8 @@ public sealed class LobbyServer : IAsyncDisposable
             BotThinkMaxSeconds = 0.5,
             LogLevel = "Warning",
             SocialTestAccounts = true,
-        });
+        };
+        var server = await KolvaneServer.StartAsync(configure?.Invoke(options) ?? options);
         return new LobbyServer(folder, server);
     }
 

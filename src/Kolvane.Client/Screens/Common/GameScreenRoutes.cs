@@ -40,7 +40,7 @@ public static class GameScreenRoutes
 
 /// <summary>
 /// The routes of the client: the board, the result screens and the resign confirmation are the duel's screens;
-/// the daily-challenge calendar and the debug information are placeholder screens until they exist.
+/// the daily-challenge calendar is the calendar screen, the debug information a placeholder until it exists.
 /// </summary>
 public sealed class ClientGameScreenRoutes : IGameScreenRoutes
 {
@@ -53,19 +53,9 @@ public sealed class ClientGameScreenRoutes : IGameScreenRoutes
     public void ConfirmResign(INavigation navigation, string gameId) =>
         navigation.Push<Kolvane.Screens.ConfirmResignScreen, InGameScreenIntent>(new InGameScreenIntent(gameId));
 
-    public void OpenDailyChallenge(INavigation navigation) => navigation.Replace<CalendarPlaceholderScreen>();
+    public void OpenDailyChallenge(INavigation navigation) => navigation.Replace<Kolvane.Screens.CalendarScreen>();
 
     public void OpenDebugInfo(INavigation navigation) => navigation.Replace<DebugInfoPlaceholderScreen>();
-}
-
-/// <summary>The daily-challenge calendar until it exists; the back key returns to the main menu.</summary>
-public class CalendarPlaceholderScreen : PlaceholderScreen<EmptyIntent>
-{
-    public override string Caption => "Daily challenge";
-
-    public override string? Detail => "Coming soon";
-
-    public override void OnAndroidBackPressed() => Navigation.Replace<MainMenuScreen>();
 }
 
 /// <summary>The debug information until it exists; the back key returns to the main menu.</summary>

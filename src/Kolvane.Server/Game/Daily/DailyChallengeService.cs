@@ -123,6 +123,15 @@ public sealed class DailyChallengeService : Api.IDailyChallengeIndexSource
         }
     }
 
+    /// <summary>
+    /// The day's stored progress as it stands, or null when the day is not a day, was never started or was lost (a
+    /// lost day is shown only by starting it over).
+    /// </summary>
+    public DailyChallengeGameResponse? Current(long userId, string dateText) =>
+        DailyDates.TryParse(dateText, out var day) && Load(userId, DailyDates.Format(day)) is { Failed: false } p
+            ? new DailyChallengeGameResponse { Progress = DailyChallengeRules.ToWire(p, userId) }
+            : null;
+
     // ----- puzzles -----
 
     /// <summary>The puzzle of a day: the stored one, or generated from the day and stored on first use.</summary>
