@@ -78,6 +78,8 @@ public static class LobbyShowcase
             ("leave", () => { client.Navigation.PopToRoot(); client.Navigation.Push<LeaveGameScreen>(); }),
         };
 
+        steps.AddRange(TutorialShowcase.Steps(client));
+
         var driver = scene.CreateObject("ShowcaseDriver").AddComponent<ShowcaseDriver>();
         driver.Steps = steps;
         driver.Folder = folder;
