@@ -25,11 +25,11 @@ public static class TutorialViews
     public static readonly string[] Messages =
     [
         "Welcome to Kolvane! You and a rival fill one Sudoku board, turn by turn. Whoever scores more wins.",
-        "Each turn you are dealt a few numbers. Watch: a number goes into the empty cell where it belongs.",
+        "Each turn you are dealt a few numbers. Watch one go into the cell where it belongs.",
         "Your go! Tap the glowing cell, then tap its number in the tray below.",
         "You can also drag a number. Drag it from the tray onto the glowing cell.",
-        "Every number is placed. End your turn: the server checks your numbers and scores them.",
-        "Correct numbers score points. Completing a row, a column or a square earns bonus points!",
+        "All placed! End your turn: the server checks your numbers and scores them.",
+        "Correct numbers score points. Filling up a row, column or square earns a bonus!",
         "Well played! You are ready for your first duel.",
     ];
 

@@ -17,31 +17,28 @@ public class InGameGridTutorialController : InGameGridController
 
     private InGameNumbersTutorialController? Tray => GetComponent<InGameNumbersTutorialController>();
 
+    /// <summary>The cell a dragged number is over now (the last one its pointer entered); none before the drag reaches a cell.</summary>
+    public Block? DragHoverCell { get; private set; }
+
+    /// <summary>A drag of a tray number starts: it is over no cell yet.</summary>
+    public void OnNumberDragStarted() => DragHoverCell = null;
+
     /// <summary>
     /// A tap on a cell (or a drag passing over it). The script decides: an allowed cell is selected as in a duel;
-    /// a refused tap shows the hint and changes nothing; a drag passing over a refused cell lets go of the selection,
-    /// so the number cannot be dropped there.
+    /// a refused tap shows the hint and changes nothing; a drag passing over a refused cell changes nothing either,
+    /// but the cell is remembered, so the number cannot be dropped there.
     /// </summary>
     public override void SelectBlock(Block block)
     {
-        if (Tray is { IsDemonstrating: true } || Tutorial is not { } t || t.AllowsSelect(block))
+        var demonstrating = Tray is { IsDemonstrating: true };
+        if (!demonstrating && IsDragging) DragHoverCell = block;
+        if (demonstrating || Tutorial is not { } t || t.AllowsSelect(block))
         {
             base.SelectBlock(block);
             return;
         }
 
-        if (IsDragging)
-        {
-            if (selectedBlock is not null)
-            {
-                selectedBlock = null;
-                HighlightSameAsSelected(0, null);
-            }
-
-            return;
-        }
-
-        t.ShowHint();
+        if (!IsDragging) t.ShowHint();
     }
 
     /// <summary>Keyboard placing follows the script like taps do.</summary>

@@ -50,6 +50,12 @@ public class InGameNumbersTutorialController : InGameNumbersController
         base.OnScreenMoveStart();
         randomBlocks.Clear();
         if (Screen is InGameScreenTutorial tutorial) randomBlocks.AddRange(tutorial.GetMoveBlocks());
+        // A number without a target cell has nowhere to go in the tutorial: it leaves the tray, so the turn can
+        // still end with the numbers that have one.
+        for (var k = PairCount; k < numbers.Count; k++)
+        {
+            if (numbers[k] is { IsAlive: true } extra) extra.SceneObject.SetActive(false);
+        }
     }
 
     /// <summary>The button that belongs on target <paramref name="k"/>, if the pair exists.</summary>
@@ -75,7 +81,9 @@ public class InGameNumbersTutorialController : InGameNumbersController
 
     public override bool CanDragNumber(AvailableNumberButton button)
     {
-        if (IsDemonstrating || Tutorial is not { } t || t.AllowsNumberDrag(button)) return true;
+        if (IsDemonstrating) return true;
+        (Screen?.gridController as InGameGridTutorialController)?.OnNumberDragStarted();
+        if (Tutorial is not { } t || t.AllowsNumberDrag(button)) return true;
         t.ShowHint();
         return false;
     }

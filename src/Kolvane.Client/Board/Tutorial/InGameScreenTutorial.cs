@@ -251,13 +251,18 @@ public class InGameScreenTutorial : InGameScreen
                && Tray is { } tray && ReferenceEquals(tray.TargetFor(step.Pair), block) && !tray.IsPlaced(step.Pair);
     }
 
-    /// <summary>A number may be tapped (or dropped) only when it is the step's and its target is selected.</summary>
+    /// <summary>
+    /// A number may be tapped only when it is the step's and its target is selected; dropped, only when the drop is
+    /// on its target.
+    /// </summary>
     public bool AllowsNumberTap(AvailableNumberButton? button)
     {
         var step = Step;
-        return button is not null && step.Kind is TutorialStepKind.TapToPlace or TutorialStepKind.DragToPlace
-               && Tray is { } tray && ReferenceEquals(tray.ButtonFor(step.Pair), button)
-               && ReferenceEquals(gridController?.SelectedBlock, tray.TargetFor(step.Pair));
+        if (button is null || step.Kind is not (TutorialStepKind.TapToPlace or TutorialStepKind.DragToPlace) || Tray is not { } tray) return false;
+        var target = tray.TargetFor(step.Pair);
+        return ReferenceEquals(tray.ButtonFor(step.Pair), button)
+               && ReferenceEquals(gridController?.SelectedBlock, target)
+               && (!button.IsDragged || ReferenceEquals(Board?.DragHoverCell, target));
     }
 
     /// <summary>A number may be dragged only when it is the step's.</summary>
