@@ -44,6 +44,9 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
     /// <summary>The turn of the current move start has been sent (a turn goes at most once per move start).</summary>
     private bool turnSent;
 
+    /// <summary>The turn of the current move start has been sent.</summary>
+    protected bool IsTurnSent => turnSent;
+
     /// <summary>The game shown, fetched again from the registry at each event.</summary>
     public Game? Game { get; private set; }
 

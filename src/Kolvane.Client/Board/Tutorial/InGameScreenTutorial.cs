@@ -193,7 +193,8 @@ public class InGameScreenTutorial : InGameScreen
 
                 break;
             case TutorialStepKind.EndTurn:
-                if (endTurnButton is { ActiveInHierarchy: true }) target = endTurnButton;
+                // Once the turn is on its way there is nothing to do but wait for the server's answer.
+                if (!IsTurnSent && endTurnButton is { ActiveInHierarchy: true }) target = endTurnButton;
                 break;
             case TutorialStepKind.Finish:
                 if (goToMenuButtonContainer is { ActiveInHierarchy: true }) target = goToMenuButtonContainer;
@@ -216,7 +217,7 @@ public class InGameScreenTutorial : InGameScreen
                 ? "Now tap the " + number + " below."
                 : "First tap the glowing cell.",
             TutorialStepKind.DragToPlace => "Drag the " + number + " onto the glowing cell.",
-            TutorialStepKind.EndTurn => "Tap End turn to send your numbers.",
+            TutorialStepKind.EndTurn => IsTurnSent ? "Your numbers are on their way." : "Tap End turn to send your numbers.",
             TutorialStepKind.Finish => "Tap the button to start playing.",
             TutorialStepKind.Scoring when nextButtonContainer is not { ActiveInHierarchy: true } => "Watch your points add up.",
             _ => "Tap Next to go on.",
