@@ -409,4 +409,39 @@ public class TutorialTests
         Assert.Same(s, f.Navigation.TopScreen);
         Assert.Equal(InGameStateController.BottomBarState.PlayerTurn, s.GetComponent<InGameStateController>()!.BarState);
     }
+
+    [Fact]
+    public void Replaying_from_the_settings_asks_the_server_and_opens_the_tutorial_it_sends()
+    {
+        using var f = new BoardFixture();
+        f.Run(() => TutorialManager.InstanceIn(f.Scene)!.IsNeedTutorial = false);
+        SettingsScreen? settings = null;
+        f.Run(() =>
+        {
+            f.Navigation.Push<MainMenuScreen>(animated: false);
+            settings = f.Navigation.Push<SettingsScreen>(animated: false);
+        });
+        f.Host.Advance(0.5);
+
+        f.Host.Click(settings!.SceneObject.Find("Body/ReplayTutorialButton")!);
+        f.Host.Click(settings.SceneObject.Find("Body/ReplayTutorialButton")!);
+        Assert.Equal(2, f.Connection.Sent.Count(m => m is TutorialGameMessage));
+        Assert.IsType<SettingsScreen>(f.Navigation.TopScreen);
+
+        f.Run(() => f.Connection.Raise(new ServerMessage
+        {
+            Message = ServerMessage.Kinds.TutorialActive,
+            TutorialActive = new TutorialActiveResponse { Game = Tutorial(), Moves = [0, 1, 2] },
+        }));
+        f.Host.Step();
+        var s = Assert.IsType<InGameScreenTutorial>(f.Navigation.TopScreen);
+        Assert.Single(f.Navigation.Stack);
+        Assert.Equal(Welcome, s.Step.Kind);
+
+        // A later tutorial game (another request, a reconnection) opens nothing more.
+        f.Run(() => f.Games.AddTutorialGame(Tutorial(), [0, 1, 2]));
+        f.Host.Step();
+        Assert.Same(s, f.Navigation.TopScreen);
+        Assert.False(NeedsTutorial(f));
+    }
 }
