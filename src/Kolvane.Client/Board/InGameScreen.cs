@@ -197,7 +197,7 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
     /// A notification for a game was opened while this screen shows: this game is refreshed; another game is
     /// loaded in its place after this game's subscriptions and tray are closed.
     /// </summary>
-    public void HandleNotification(string pushGameId)
+    public virtual void HandleNotification(string pushGameId)
     {
         if (pushGameId == GameId)
         {

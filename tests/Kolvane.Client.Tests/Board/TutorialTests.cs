@@ -444,4 +444,21 @@ public class TutorialTests
         Assert.Same(s, f.Navigation.TopScreen);
         Assert.False(NeedsTutorial(f));
     }
+
+    [Fact]
+    public void A_notification_for_a_duel_opens_the_duels_own_screen_in_the_tutorials_place()
+    {
+        using var f = new BoardFixture();
+        var s = Open(f);
+        f.Run(() => f.Games.AddGames([BoardFixture.Game(turn: false)], false));
+        f.Run(() => s.HandleNotification(TutorialId));
+        Assert.Same(s, f.Navigation.TopScreen);
+
+        f.Run(() => s.HandleNotification(BoardFixture.GameId));
+        f.Host.Step();
+        var duel = Assert.IsType<InGameScreen>(f.Navigation.TopScreen);
+        Assert.Equal(BoardFixture.GameId, duel.GameId);
+        Assert.Single(f.Navigation.Stack);
+        Assert.True(NeedsTutorial(f));
+    }
 }

@@ -377,6 +377,20 @@ public class InGameScreenTutorial : InGameScreen
         Navigation.Replace<MainMenuScreen>();
     }
 
+    /// <summary>
+    /// A notification for a duel was opened while the tutorial shows: the duel's own screen takes the tutorial's place
+    /// (the tutorial's board and script are not reused for another game).
+    /// </summary>
+    public override void HandleNotification(string pushGameId)
+    {
+        if (pushGameId == GameId) return;
+        ended = true;
+        SetGlow(null);
+        pointer?.Point(null, null);
+        Navigation.PopToRoot();
+        Navigation.Replace<InGameScreen, InGameScreenIntent>(new InGameScreenIntent(pushGameId));
+    }
+
     /// <summary>The tutorial never ends its turn by timer.</summary>
     protected override void OnTimerChanged(string gameId, float time)
     {
