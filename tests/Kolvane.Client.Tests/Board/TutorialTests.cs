@@ -245,6 +245,38 @@ public class TutorialTests
         Assert.Equal(s.HintFor(s.Step), s.hintText.Value);
     }
 
+    [Theory]
+    [InlineData("tap a cell")]
+    [InlineData("tap the demonstrated target")]
+    [InlineData("tap a number")]
+    [InlineData("drag a number")]
+    public void While_the_demonstration_runs_the_players_own_moves_show_the_hint_and_the_demonstration_goes_on(string action)
+    {
+        using var f = new BoardFixture();
+        var s = Open(f);
+        var tray = s.Tray!;
+        f.Host.Click(s.nextButtonContainer!);
+        f.Host.Advance(0.15);
+        Assert.True(tray.IsDemonstrating);
+
+        switch (action)
+        {
+            case "tap a cell": f.Host.Click(Cell(s, 40).SceneObject); break;
+            case "tap the demonstrated target": f.Host.Click(Cell(s, 1).SceneObject); break;
+            case "tap a number": f.Host.Click(tray.numbers[1].SceneObject); break;
+            case "drag a number": f.Host.Drag(tray.numbers[2].SceneObject, Cell(s, 40).SceneObject); break;
+        }
+
+        f.Host.Advance(1.0);
+        Assert.True(s.HintCount > 0);
+        Assert.False(tray.IsDemonstrating);
+        Assert.Equal([0], s.Board!.Blocks.Where(b => b.Number != 0 && b.Index < 3).Select(b => b.Index));
+        Assert.Equal([0], s.Board.Blocks.Where(b => b.LinkedNumberButton is not null).Select(b => b.Index));
+        Assert.Equal(0, Cell(s, 40).Number);
+        Assert.All(tray.numbers.Skip(1), b => Assert.Equal(AvailableNumberButton.NumberState.Idle, b.State));
+        Assert.Equal(Demonstration, s.Step.Kind);
+    }
+
     [Fact]
     public void Next_during_the_demonstration_puts_the_number_in_its_target_at_once_and_stops_the_drag()
     {

@@ -127,7 +127,8 @@ public sealed class FirstStartTutorialTests(ITestOutputHelper output) : IAsyncLi
             for (var actions = 0; actions < 30 && first.Root is InGameScreenTutorial; actions++)
             {
                 Assert.True(first.Pump(() => first.Root is not InGameScreenTutorial
-                                             || (screen.HintTarget is { ActiveInHierarchy: true } && !first.Navigation.IsInputDisabled && !screen.Board!.IsPlayingBack)),
+                                             || (screen.HintTarget is { ActiveInHierarchy: true } && ReferenceEquals(first.Navigation.TopScreen, screen)
+                                                 && !first.Navigation.IsInputDisabled && !screen.Board!.IsPlayingBack)),
                     "no hint in step " + screen.Step);
                 if (first.Root is not InGameScreenTutorial) break;
                 if (steps.Count == 0 || steps[^1] != screen.Step.Kind) steps.Add(screen.Step.Kind);

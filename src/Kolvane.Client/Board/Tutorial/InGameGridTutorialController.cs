@@ -30,9 +30,9 @@ public class InGameGridTutorialController : InGameGridController
     /// </summary>
     public override void SelectBlock(Block block)
     {
-        var demonstrating = Tray is { IsDemonstrating: true };
-        if (!demonstrating && IsDragging) DragHoverCell = block;
-        if (demonstrating || Tutorial is not { } t || t.AllowsSelect(block))
+        var scripted = Tray is { IsScriptActing: true };
+        if (!scripted && IsDragging) DragHoverCell = block;
+        if (scripted || Tutorial is not { } t || t.AllowsSelect(block))
         {
             base.SelectBlock(block);
             return;
@@ -60,7 +60,8 @@ public class InGameGridTutorialController : InGameGridController
         return false;
     }
 
-    private bool IsDragging => Tray?.numbers.Any(b => b is not null && b.IsAlive && b.IsDragged) == true;
+    /// <summary>The player drags a tray number (a demonstration's drag is the tutorial's, not the player's).</summary>
+    private bool IsDragging => Tray is { IsDemonstrating: false } tray && tray.numbers.Any(b => b is not null && b.IsAlive && b.IsDragged);
 
     /// <summary>The duel's playback of the turn, ending with the Next button (the turn is not handed over here).</summary>
     public override void ApplyMoveData(MoveData[] moveData, MoveData[] incorrectMoveData, Action? onFinish)

@@ -28,14 +28,21 @@ public class InGameNumbersTutorialController : InGameNumbersController
 
     private Tween? demonstration;
     private bool demonstrating;
+    private bool acting;
     private PointerEventData? demonstrationPointer;
     private Block? demonstrationCell;
 
     /// <summary>The buttons of the tray, in dealt order.</summary>
     public IReadOnlyList<AvailableNumberButton> buttons => numbers;
 
-    /// <summary>True while a demonstrated drag runs: the tray and the board take its moves without asking the script.</summary>
+    /// <summary>True while a demonstrated drag runs.</summary>
     public bool IsDemonstrating => demonstrating;
+
+    /// <summary>
+    /// True while the tutorial itself moves a number (a demonstration's pointer, its drop, a forced placement): the
+    /// tray and the board take those moves without asking the script. The player's own taps meanwhile are asked.
+    /// </summary>
+    public bool IsScriptActing => acting;
 
     /// <summary>How many number-and-target pairs the tutorial has: the dealt numbers and the targets, whichever are fewer.</summary>
     public int PairCount => Math.Min(numbers.Count, randomBlocks.Count);
@@ -70,7 +77,7 @@ public class InGameNumbersTutorialController : InGameNumbersController
     /// <summary>A tap on a tray number; the script may refuse it (then only its hint shows).</summary>
     public override void OnClickNumberButton(AvailableNumberButton? button)
     {
-        if (!IsDemonstrating && Tutorial is { } t && !t.AllowsNumberTap(button))
+        if (!acting && Tutorial is { } t && !t.AllowsNumberTap(button))
         {
             t.ShowHint();
             return;
@@ -81,7 +88,7 @@ public class InGameNumbersTutorialController : InGameNumbersController
 
     public override bool CanDragNumber(AvailableNumberButton button)
     {
-        if (IsDemonstrating) return true;
+        if (acting) return true;
         (Screen?.gridController as InGameGridTutorialController)?.OnNumberDragStarted();
         if (Tutorial is not { } t || t.AllowsNumberDrag(button)) return true;
         t.ShowHint();
@@ -112,7 +119,7 @@ public class InGameNumbersTutorialController : InGameNumbersController
         demonstrationCell = null;
         demonstration?.Kill();
         demonstrating = true;
-        button.OnBeginDrag(e);
+        Act(() => button.OnBeginDrag(e));
 
         var point = from;
         var hits = new List<RaycastResult>();
@@ -139,7 +146,7 @@ public class InGameNumbersTutorialController : InGameNumbersController
             var cell = hit.Object?.GetComponentInParent<Block>();
             if (cell is null || ReferenceEquals(cell, demonstrationCell)) continue;
             demonstrationCell = cell;
-            cell.OnPointerEnter(e);
+            Act(() => cell.OnPointerEnter(e));
             break;
         }
 
@@ -154,10 +161,13 @@ public class InGameNumbersTutorialController : InGameNumbersController
             return;
         }
 
-        // The drop lands on the target even if the pointer-enter of the last frame was missed.
-        if (!ReferenceEquals(Screen?.gridController?.SelectedBlock, cell)) Screen?.gridController?.SelectBlock(cell);
-        e.PointerCurrentRaycast = new RaycastResult(cell.SceneObject, null, null, e.Position, 0, 0);
-        cell.OnDrop(e);
+        Act(() =>
+        {
+            // The drop lands on the target even if the pointer-enter of the last frame was missed.
+            if (!ReferenceEquals(Screen?.gridController?.SelectedBlock, cell)) Screen?.gridController?.SelectBlock(cell);
+            e.PointerCurrentRaycast = new RaycastResult(cell.SceneObject, null, null, e.Position, 0, 0);
+            cell.OnDrop(e);
+        });
         demonstrating = false;
         button.ResetNumberButton(false);
         button.SceneObject.SetActive(false);
@@ -181,8 +191,9 @@ public class InGameNumbersTutorialController : InGameNumbersController
         KillTrayAnimations();
         var events = BoardEvents.For(Scene);
         var grid = Screen?.gridController;
-        // The script's own moves: the board takes them as it takes a demonstration's.
-        demonstrating = true;
+        // The script's own moves: the board takes them without asking the script.
+        demonstrating = false;
+        acting = true;
         foreach (var k in demonstrated.ToArray())
         {
             var button = ButtonFor(k);
@@ -198,7 +209,7 @@ public class InGameNumbersTutorialController : InGameNumbersController
             button.SceneObject.SetActive(false);
         }
 
-        demonstrating = false;
+        acting = false;
         demonstrated.Clear();
         demonstrationPointer = null;
         demonstrationCell = null;
@@ -243,6 +254,21 @@ public class InGameNumbersTutorialController : InGameNumbersController
         isBlockMoved = false;
         demonstrated.Clear();
         base.OnScreenMoveHandle(moveDatas, incorrectMoveDatas);
+    }
+
+    /// <summary>Runs one of the tutorial's own moves.</summary>
+    private void Act(Action move)
+    {
+        var outer = acting;
+        acting = true;
+        try
+        {
+            move();
+        }
+        finally
+        {
+            acting = outer;
+        }
     }
 
     private void KillTrayAnimations()
