@@ -184,4 +184,28 @@ public sealed class FirstStartTutorialTests(ITestOutputHelper output) : IAsyncLi
         Assert.DoesNotContain(second.Client.Games.Games.Values, g => g.gameData.Status == GameData.StatusTutorial);
         Assert.DoesNotContain("Tutorial_Start", second.Client.AnalyticsMemory!.Names);
     }
+
+    [Fact]
+    public void A_profile_that_left_the_tutorial_midway_starts_in_it_again()
+    {
+        var address = server!.BaseAddress;
+        string tutorialId;
+        using (var first = new ProfileStart(profileRoot, address))
+        {
+            Assert.True(first.Pump(() => first.Root is InGameScreenTutorial { HintTarget.ActiveInHierarchy: true }));
+            var screen = (InGameScreenTutorial)first.Root!;
+            tutorialId = screen.GameId;
+            first.Host.Click(screen.HintTarget!);
+            Assert.True(first.Pump(() => screen.Step.Kind == TutorialStepKind.Demonstration));
+            Assert.True(first.Client.Tutorial.IsNeedTutorial);
+        }
+
+        using var second = new ProfileStart(profileRoot, address);
+        Assert.True(second.Pump(() => second.Root is InGameScreenTutorial));
+        Assert.DoesNotContain(typeof(MainMenuScreen), second.Roots);
+        var again = (InGameScreenTutorial)second.Root!;
+        // The unplayed tutorial is the same game, from its first step.
+        Assert.Equal(tutorialId, again.GameId);
+        Assert.Equal(TutorialStepKind.Welcome, again.Step.Kind);
+    }
 }
