@@ -153,6 +153,8 @@ public static class DesktopComposition
     {
         // Playing a bot on purpose needs no wait for a human opponent.
         BotTimeout = playBot ? 0.5f : 5f,
+        // A new profile starts in the tutorial; playing a bot on purpose goes to its board instead.
+        TutorialAvailable = !playBot,
         ProductionUrl = production.AbsoluteUri,
         StagingUrl = "http://127.0.0.1:8081/",
         DevelopmentUrl = "http://127.0.0.1:8082/",

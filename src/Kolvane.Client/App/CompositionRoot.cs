@@ -36,7 +36,7 @@ public sealed class ClientSettings
 
     public string Platform { get; init; } = "Desktop";
 
-    /// <summary>Whether this build offers the tutorial game (not yet: the menu is routed to instead).</summary>
+    /// <summary>Whether a new profile starts in the tutorial game (the desktop's does; off, start-up goes to the menu).</summary>
     public bool TutorialAvailable { get; init; }
 
     /// <summary>The store address the update screen opens.</summary>

@@ -98,6 +98,12 @@ public class AvailableNumberButton : Component, IBeginDragHandler, IDragHandler,
 
     public void OnBeginDrag(PointerEventData e)
     {
+        if (SceneObject.GetComponentInParent<InGameNumbersController>() is { } tray && !tray.CanDragNumber(this))
+        {
+            e.PointerDrag = null;
+            return;
+        }
+
         if (moveTransform is not null) moveTransform.LocalScale = new Vector2(DragScale);
         State = NumberState.Picked;
         if (canvasGroup is not null) canvasGroup.BlocksRaycasts = false;

@@ -202,7 +202,7 @@ public class Block : Button, IBeginDragHandler, IDragHandler, IEndDragHandler, I
     public void OnBeginDrag(PointerEventData e)
     {
         var button = linkedNumberButton;
-        if (button is null)
+        if (button is null || Grid?.CanDragPendingNumber(this) == false)
         {
             e.PointerDrag = null;
             return;

@@ -11,9 +11,9 @@ namespace Kolvane.InGame;
 /// </summary>
 public class BoardKeyboard : Component
 {
-    private InGameScreen? screen;
-    private InGameGridController? grid;
-    private InGameNumbersController? tray;
+    protected InGameScreen? screen;
+    protected InGameGridController? grid;
+    protected InGameNumbersController? tray;
 
     protected override void Awake()
     {
@@ -30,7 +30,7 @@ public class BoardKeyboard : Component
     }
 
     /// <summary>Does what <paramref name="key"/> means on the board; false when it means nothing now.</summary>
-    public bool HandleKey(Key key)
+    public virtual bool HandleKey(Key key)
     {
         if (screen is null || grid is null || tray is null || screen.IsClosed || grid.IsPlayingBack) return false;
         if (!ReferenceEquals(screen.Navigation?.Stack.LastOrDefault(), screen)) return false;

@@ -197,7 +197,7 @@ public class InGameGridController : Component
     }
 
     /// <summary>A tap on a cell: it becomes the selected cell (tapping the selected cell again does nothing).</summary>
-    public void SelectBlock(Block block)
+    public virtual void SelectBlock(Block block)
     {
         if (ReferenceEquals(selectedBlock, block)) return;
         selectedBlock = block;
@@ -320,7 +320,7 @@ public class InGameGridController : Component
     /// Keyboard placing: puts <paramref name="button"/> into the selected cell when it is empty or holds a pending
     /// number (whose button goes back to the tray). False when there is no such cell.
     /// </summary>
-    public bool PlaceIntoSelected(AvailableNumberButton button)
+    public virtual bool PlaceIntoSelected(AvailableNumberButton button)
     {
         ArgumentNullException.ThrowIfNull(button);
         var cell = selectedBlock;
@@ -348,6 +348,9 @@ public class InGameGridController : Component
         HighlightSameAsSelected(0, cell);
         return true;
     }
+
+    /// <summary>Whether the pending number of <paramref name="block"/> may be dragged out of it (always, in a duel).</summary>
+    public virtual bool CanDragPendingNumber(Block block) => true;
 
     /// <summary>The player's turn: one move per cell with a pending number, in cell order.</summary>
     public List<MoveData> GetPlayerMoveData()
@@ -601,7 +604,7 @@ public class InGameGridController : Component
         }
     }
 
-    private void KillBoardAnimations()
+    protected void KillBoardAnimations()
     {
         var tweens = Scene.Tweens;
         tweens.KillAll(this);

@@ -118,7 +118,7 @@ public class InGameNumbersController : Component
     }
 
     /// <summary>A tap on a tray number (none: the picked number was tapped again, which puts every number down).</summary>
-    public void OnClickNumberButton(AvailableNumberButton? button)
+    public virtual void OnClickNumberButton(AvailableNumberButton? button)
     {
         foreach (var b in numbers)
         {
@@ -130,6 +130,9 @@ public class InGameNumbersController : Component
         events.ButtonClicked?.Invoke(button);
         events.CheckEndTurn?.Invoke(IsEndTurnReady);
     }
+
+    /// <summary>Whether <paramref name="button"/> may be dragged out of the tray now (always, in a duel).</summary>
+    public virtual bool CanDragNumber(AvailableNumberButton button) => true;
 
     /// <summary>A cell was selected: a picked number that is not being dragged is put down.</summary>
     private void OnBlockSelected(Block block)

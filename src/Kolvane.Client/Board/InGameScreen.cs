@@ -44,6 +44,9 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
     /// <summary>The turn of the current move start has been sent (a turn goes at most once per move start).</summary>
     private bool turnSent;
 
+    /// <summary>The turn of the current move start has been sent.</summary>
+    protected bool IsTurnSent => turnSent;
+
     /// <summary>The game shown, fetched again from the registry at each event.</summary>
     public Game? Game { get; private set; }
 
@@ -195,7 +198,7 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
     /// A notification for a game was opened while this screen shows: this game is refreshed; another game is
     /// loaded in its place after this game's subscriptions and tray are closed.
     /// </summary>
-    public void HandleNotification(string pushGameId)
+    public virtual void HandleNotification(string pushGameId)
     {
         if (pushGameId == GameId)
         {

@@ -168,7 +168,12 @@ public class InGameStateController : Component
         }
 
         var bar = data.Turn ? BottomBarState.WaitingPlayer : BottomBarState.WaitingOpponent;
-        if (data.Status == GameData.StatusActive)
+        if (data.Status == GameData.StatusTutorial)
+        {
+            // The tutorial's one turn has no timer and no start-your-turn screen: place, then end; nothing after it.
+            bar = !data.Turn ? BottomBarState.None : isEndTurn ? BottomBarState.EndTurn : BottomBarState.PlayerTurn;
+        }
+        else if (data.Status == GameData.StatusActive)
         {
             if (isEndTurn)
             {

@@ -75,8 +75,19 @@ public static class BoardViews
     // ------------------------------------------------------------------ the in-game screen
 
     public static Template<InGameScreen> InGame() => new("InGameScreen", root =>
+        BuildInGame<InGameScreen, InGameGridController, InGameNumbersController, BoardKeyboard>(root));
+
+    /// <summary>
+    /// The in-game screen's views and controllers on <paramref name="root"/>: the duel's, or a variant's with its own
+    /// screen, board, tray and keyboard classes over the same views.
+    /// </summary>
+    public static TScreen BuildInGame<TScreen, TGrid, TTray, TKeys>(SceneObject root)
+        where TScreen : InGameScreen, new()
+        where TGrid : InGameGridController, new()
+        where TTray : InGameNumbersController, new()
+        where TKeys : BoardKeyboard, new()
     {
-        var screen = ScreenShell.FullScreen<InGameScreen>(root);
+        var screen = ScreenShell.FullScreen<TScreen>(root);
         var tint = UiFactory.CreateImage(root, "Tint", Palette.Player.WithAlpha(0.10f));
         tint.RaycastTarget = false;
         tint.Gradient = GradientDirection.Vertical;
@@ -98,7 +109,7 @@ public static class BoardViews
         var gameOver = BuildGameOverBanner(root);
 
         screen.topButtons = topButtons;
-        var grid = root.AddComponent<InGameGridController>(g =>
+        var grid = root.AddComponent<TGrid>(g =>
         {
             g.gridContainer = board.Container;
             g.hollowOutBack = board.HollowOutBack;
@@ -106,7 +117,7 @@ public static class BoardViews
             g.delayBetweenValidation = BoardLayout.DelayBetweenValidation;
         });
         screen.gridController = grid;
-        root.AddComponent<InGameNumbersController>(n =>
+        root.AddComponent<TTray>(n =>
         {
             n.numberTemplate = NumberButton();
             n.numbersRoot = trayRoot.SceneObject;
@@ -142,9 +153,9 @@ public static class BoardViews
             s.tallyUpOpponent = bar.TallyOpponent;
             s.animatorController = animator;
         });
-        root.AddComponent<BoardKeyboard>();
+        root.AddComponent<TKeys>();
         return screen;
-    });
+    }
 
     private static SceneObject[] BuildTopBar(SceneObject root)
     {

@@ -73,10 +73,10 @@ public static class ScreenTemplates
     [
         Title(),
         Update(settings),
-        TutorialPlaceholder(),
         Popup(),
         .. BoardViews.All(),
         .. DailyViews.All(),
+        .. TutorialViews.All(),
         .. ResultViews.All(),
         .. RewardViews.All(),
         .. Views.LobbyTemplates.All(),
@@ -116,9 +116,6 @@ public static class ScreenTemplates
         button.Button.OnClick.AddListener(screen.OnClickUpdate);
         return ScreenShell.FinishFullScreen(screen, card.RectTransform);
     });
-
-    public static Template<TutorialPlaceholderScreen> TutorialPlaceholder() => new("TutorialScreen", root =>
-        Placeholder<TutorialPlaceholderScreen, InGameScreenIntent>(root, IconKind.Sparkle, Palette.Opponent, round: false));
 
     private static T Placeholder<T, TIntent>(SceneObject root, IconKind icon, Color color, bool round)
         where T : PlaceholderScreen<TIntent>, new() where TIntent : class

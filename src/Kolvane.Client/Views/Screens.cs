@@ -84,22 +84,4 @@ namespace Kolvane.UI
             }
         }
     }
-
-    /// <summary>The tutorial game until the real one exists: "Tutorial {id}".</summary>
-    public class TutorialPlaceholderScreen : PlaceholderScreen<InGameScreenIntent>, IGameScreen
-    {
-        public const string ScreenName = "Tutorial";
-
-        private string? switchedTo;
-
-        public string GameId => switchedTo ?? Intent?.GameId ?? string.Empty;
-
-        public override string Caption => ScreenName + " " + GameId;
-
-        public void HandleNotification(string gameId)
-        {
-            switchedTo = gameId;
-            Refresh();
-        }
-    }
 }

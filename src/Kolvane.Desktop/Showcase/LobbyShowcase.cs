@@ -79,6 +79,8 @@ public static class LobbyShowcase
         };
         steps.AddRange(DailyShowcase.Steps(client));
 
+        steps.AddRange(TutorialShowcase.Steps(client));
+
         var driver = scene.CreateObject("ShowcaseDriver").AddComponent<ShowcaseDriver>();
         driver.Steps = steps;
         driver.Folder = folder;

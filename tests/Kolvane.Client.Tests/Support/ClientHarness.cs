@@ -176,6 +176,8 @@ public sealed class ClientSettingsBuilder
 
     public Dictionary<string, int> Preferences { get; } = new();
 
+    public bool TutorialAvailable { get; set; }
+
     public ClientSettings Build() => new()
     {
         ProductionUrl = ProductionUrl,
@@ -184,5 +186,6 @@ public sealed class ClientSettingsBuilder
         MinTitleScreenTime = MinTitleScreenTime,
         BotTimeout = BotTimeout,
         EnableNetworkLogging = EnableNetworkLogging,
+        TutorialAvailable = TutorialAvailable,
     };
 }

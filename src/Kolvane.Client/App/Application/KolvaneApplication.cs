@@ -189,7 +189,7 @@ public class KolvaneApplication : Ostrand.Application
         }
         else if (tutorialData?.GameId is { } tutorialId)
         {
-            nav.Replace<TutorialPlaceholderScreen, InGameScreenIntent>(new InGameScreenIntent(tutorialId));
+            nav.Replace<Kolvane.InGame.InGameScreenTutorial, InGameScreenIntent>(new InGameScreenIntent(tutorialId));
         }
 
         InitializeConsent();
@@ -250,7 +250,7 @@ public class KolvaneApplication : Ostrand.Application
         }
 
         nav.PopToRoot();
-        nav.Replace<TutorialPlaceholderScreen, InGameScreenIntent>(new InGameScreenIntent(data.GameId ?? string.Empty));
+        nav.Replace<Kolvane.InGame.InGameScreenTutorial, InGameScreenIntent>(new InGameScreenIntent(data.GameId ?? string.Empty));
         InitializeConsent();
     }
 

@@ -376,6 +376,9 @@ public class SettingsScreen : UIScreen<EmptyIntent>
     }
 
     public void OnClickClose() => Close();
+
+    /// <summary>Plays the tutorial again (it opens when the server has sent it).</summary>
+    public void OnClickReplayTutorial() => Kolvane.InGame.TutorialReplay.Start(Scene, Navigation);
 }
 
 /// <summary>The player's energy as "count/maximum" (read when it starts).</summary>
