@@ -105,6 +105,7 @@ public static class Program
             var scene = new Scene("Kolvane");
             var settings = DesktopComposition.Settings(server.BaseAddress, options.PlayBot);
             var shell = new DesktopShell();
+            var capture = new Kolvane.Device.WindowScreenCapture();
             using var client = CompositionRoot.Build(scene, settings, new ClientServices
             {
                 Preferences = new EnginePreferenceStore(preferences),
@@ -115,6 +116,8 @@ public static class Program
                     folder.GetFilePath(Kolvane.Social.TestAccountSocialLogin.FileName), clipboard: shell.Clipboard),
                 SendToBackground = () => Raylib_cs.Raylib.MinimizeWindow(),
                 Storage = storage,
+                ScreenCapture = capture,
+                ScreenshotFolder = Kolvane.Device.PicturesFolder.Resolve(Environment.GetEnvironmentVariable, folder.Path),
             });
             if (options.PlayBot)
             {
@@ -130,6 +133,7 @@ public static class Program
                 ExitAfterSeconds = options.ExitAfterSeconds,
                 Device = device,
             });
+            capture.Host = host;
             return host.Run(new EngineLoop(scene));
         }
         finally
@@ -161,5 +165,6 @@ public static class DesktopComposition
         StoreUrl = "https://kolvane.example/download",
         SocialAppId = "kolvane-desktop",
         SocialPictureHost = production.GetLeftPart(UriPartial.Authority),
+        Ads = new Kolvane.Ads.AdsSetup(),
     };
 }

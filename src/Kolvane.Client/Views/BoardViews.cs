@@ -143,6 +143,7 @@ public static class BoardViews
             s.animatorController = animator;
         });
         root.AddComponent<BoardKeyboard>();
+        InGameAdViews.Attach(root);
         return screen;
     });
 

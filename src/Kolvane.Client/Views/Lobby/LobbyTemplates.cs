@@ -88,6 +88,7 @@ public static class LobbyTemplates
         var cooldown = UiKit.Label(energyRow.SceneObject, "EnergyCooldown", string.Empty, Typography.Caption, Palette.InkSoft, TextAnchor.MiddleRight, wrap: false);
         UiKit.Sized(cooldown, height: 64, flexibleWidth: 1);
         cooldown.SceneObject.AddComponent<EnergyCooldownBar>(b => b.energyCooldown = cooldown);
+        Kolvane.Ads.RewardedEnergyOffer.Build(energyRow.SceneObject);
 
         var friend = LobbyKit.OptionRow(col.SceneObject, "FriendBattleButton", LobbyGlyph.People, Palette.Opponent, "Play a friend",
             "Friends and past opponents.", 236);
@@ -603,6 +604,7 @@ public static class LobbyTemplates
         help.OnClick.AddListener(screen.OnClickFAQ);
         var contact = LobbyKit.OptionRow(col.SceneObject, "ContactButton", LobbyGlyph.Mail, Palette.Opponent, "Contact us", "Write to our support team.", 176);
         contact.OnClick.AddListener(screen.OnClickContactUs);
+        Kolvane.Device.ConsentViews.AddSettingsRow(col.SceneObject, screen);
 
         // The version line is the hidden entry to the debug information.
         var version = UiKit.Label(col.SceneObject, "Version", "Version", Typography.Caption, Palette.InkMuted, TextAnchor.MiddleCenter, wrap: false);
