@@ -160,7 +160,7 @@ public class AdManager : PersistentSceneSingleton<AdManager>
         RewardedShownTime = StoredTime(RewardedShownTimeKey);
         StartRoutine(PrefetchInterstitial);
         StartRoutine(PrefetchRewarded);
-        if (bannerShouldBeShown) ShowBanner();
+        StartRoutine(ShowWantedBanner);
         if (AdvertisingIdSource?.Invoke() is { Length: > 0 } id) IDFA = id;
     }
 
@@ -226,6 +226,13 @@ public class AdManager : PersistentSceneSingleton<AdManager>
         await Wait.Until(this, () => HasGDPRConsentStatus);
         await Wait.Seconds(this, Math.Max(0f, Settings.GetFloat(AdSettingKeys.RewardedPrefetchDelay, rewardedVideoPrefetchDelay)));
         RequestRewardedVideo(false);
+    }
+
+    /// <summary>A banner asked for before start (or before the consent answer) shows once both are there.</summary>
+    private async Task ShowWantedBanner()
+    {
+        await Wait.Until(this, () => HasGDPRConsentStatus);
+        if (bannerShouldBeShown) ShowBanner();
     }
 
     // ------------------------------------------------------------------ requests
@@ -442,7 +449,7 @@ public class AdManager : PersistentSceneSingleton<AdManager>
     public void ShowBanner(BannerPosition position)
     {
         bannerShouldBeShown = true;
-        if (Initialized && adsEnabled && adProvider is { BannerAdsAvailable: true } p) p.ShowBanner(position);
+        if (Initialized && adsEnabled && HasGDPRConsentStatus && adProvider is { BannerAdsAvailable: true } p) p.ShowBanner(position);
     }
 
     public void HideBanner()

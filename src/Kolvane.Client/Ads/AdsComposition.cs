@@ -55,7 +55,8 @@ public static class AdsComposition
 
     public static ITemplate[] Templates() => [ConsentViews.Screen(), OpponentScreenshotListener.Template()];
 
-    public static AdsParts? Build(Scene scene, KolvaneApplication app, AdsSetup? setup, IScreenCapture? capture, string? screenshotFolder)
+    public static AdsParts? Build(Scene scene, KolvaneApplication app, AdsSetup? setup, IScreenCapture? capture, string? screenshotFolder,
+        TimeProvider? clock = null)
     {
         using var _ = scene.Enter();
         var ui = app.SceneObject.Children.FirstOrDefault(c => c.Name == "UI") ?? app.SceneObject;
@@ -63,7 +64,7 @@ public static class AdsComposition
         listeners.AddComponent<OpponentScreenshotListener>();
         if (capture is not null && !string.IsNullOrEmpty(screenshotFolder))
         {
-            ScreenshotService.Build(ui, capture, screenshotFolder);
+            ScreenshotService.Build(ui, capture, screenshotFolder).Clock = clock ?? TimeProvider.System;
         }
 
         if (setup is null) return null;
@@ -98,6 +99,7 @@ public static class AdsComposition
             m.interstitialPrefetchDelay = setup.InterstitialPrefetchDelay;
             m.rewardedVideoPrefetchDelay = setup.RewardedPrefetchDelay;
             m.AdvertisingIdSource = () => identifier.Current;
+            m.Clock = clock ?? TimeProvider.System;
         });
         // The id goes with a request only when the player consented (the provider asks for it only then).
         provider.AdvertisingId = () => manager.GDPRConsentStatus ? identifier.Current : null;

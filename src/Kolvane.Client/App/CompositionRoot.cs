@@ -303,7 +303,8 @@ public static class CompositionRoot
             pickerHost.Picker = new ScreenAccountPicker(navigation!);
         }
 
-        var ads = Kolvane.Ads.AdsComposition.Build(scene, app, settings.Ads, services.ScreenCapture, services.ScreenshotFolder);
+        var ads = Kolvane.Ads.AdsComposition.Build(scene, app, settings.Ads, services.ScreenCapture, services.ScreenshotFolder,
+            services.Clock);
 
         return new ClientScene
         {

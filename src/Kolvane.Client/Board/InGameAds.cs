@@ -194,10 +194,15 @@ public class InGameScreenScreenshotController : Component
 /// <summary>Adds the ad and screenshot controllers to the duel's template.</summary>
 public static class InGameAdViews
 {
+    /// <summary>The ad controllers only in a scene with advertising; the screenshot controller always.</summary>
     public static void Attach(SceneObject root)
     {
-        root.AddComponent<InGameAdsController>();
-        root.AddComponent<InGameBannerBarController>();
+        if (AdManager.InstanceIn(root.Scene) is not null)
+        {
+            root.AddComponent<InGameAdsController>();
+            root.AddComponent<InGameBannerBarController>();
+        }
+
         root.AddComponent<InGameScreenScreenshotController>();
     }
 
