@@ -43,6 +43,7 @@ public class AdManager : PersistentSceneSingleton<AdManager>
     private bool rewardedVideoRetryRequestPending;
     private DateTime startTime;
     private Routine? tailRoutine;
+    private bool fullScreenOnScreen;
 
     /// <summary>Raised once when the provider has initialised (listeners still see <see cref="Initialized"/> false).</summary>
     public static event Action<AdManager>? InitializeCompleted;
@@ -335,7 +336,7 @@ public class AdManager : PersistentSceneSingleton<AdManager>
         {
             Report("Ad_Call_Fail_NotEnabled_Interstitial", parameters);
         }
-        else if (AdShowingInProgress)
+        else if (fullScreenOnScreen)
         {
             Report("Ad_Call_Fail_AlreadyShowing_Interstitial", parameters);
         }
@@ -384,7 +385,7 @@ public class AdManager : PersistentSceneSingleton<AdManager>
         {
             Report("Ad_Call_Fail_NotEnabled_Rewarded", parameters);
         }
-        else if (AdShowingInProgress)
+        else if (fullScreenOnScreen)
         {
             Report("Ad_Call_Fail_AlreadyShowing_Rewarded", parameters);
         }
@@ -429,11 +430,16 @@ public class AdManager : PersistentSceneSingleton<AdManager>
     {
         StopRoutine(tailRoutine);
         tailRoutine = null;
+        fullScreenOnScreen = true;
         AdShowingInProgress = true;
     }
 
+    /// <summary>A full-screen ad is on screen now: another show asked for meanwhile completes at once as not shown.</summary>
+    public bool IsFullScreenAdOnScreen => fullScreenOnScreen;
+
     private void EndShowing()
     {
+        fullScreenOnScreen = false;
         StopRoutine(tailRoutine);
         tailRoutine = StartRoutine(async () =>
         {

@@ -104,6 +104,7 @@ public static class AdsComposition
         // The id goes with a request only when the player consented (the provider asks for it only then).
         provider.AdvertisingId = () => manager.GDPRConsentStatus ? identifier.Current : null;
         var front = root.AddComponent<KolvaneAdManager>();
+        root.AddComponent<ResultScreenAds>();
         var consent = root.AddComponent<GdprManager>();
         app.OnConsentRequested += consent.Initialize;
         return new AdsParts

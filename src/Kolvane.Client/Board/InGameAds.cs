@@ -15,96 +15,74 @@ namespace Kolvane.InGame;
 
 /// <summary>
 /// Shows the banner while the board is on screen and asks for interstitials at the moments the board chooses: the
-/// end of a playback ("in_game", "daily_challenge") and the end of a game that finished while it was open
-/// ("game_over"). While an interstitial may be on screen the game connection holds its queued messages, so no
-/// move or result plays under the ad; the hold always ends, also when the board goes away first.
+/// end of a playback ("in_game", "daily_challenge"). While an interstitial may be on screen the game connection
+/// holds its queued messages, so no move or result plays under the ad; the hold always ends, also when the board
+/// goes away first.
 /// </summary>
 public class InGameAdsController : Component, IInGameInterstitials
 {
     public const string PlacementInGame = "in_game";
     public const string PlacementDailyChallenge = "daily_challenge";
-    public const string PlacementGameOver = "game_over";
 
     /// <summary>This screen shows a banner (scene setting).</summary>
     public bool isAdsBannerEnabled;
 
-    private InGameScreen? screen;
-    private bool holdingQueue;
-    private long holdGeneration;
-    private bool? unfinishedAtOpen;
+    private readonly InterstitialHold hold = new();
 
     public bool isBannerAvailable => isAdsBannerEnabled;
 
     /// <summary>An interstitial chance is waiting for its completion (the connection's queue is held).</summary>
-    public bool IsHoldingQueue => holdingQueue;
+    public bool IsHoldingQueue => hold.IsHolding;
 
-    protected override void Awake()
-    {
-        screen = GetComponent<InGameScreen>();
-        isAdsBannerEnabled |= AdManager.InstanceIn(Scene)?.bannerInGame == true;
-    }
+    protected override void Awake() => isAdsBannerEnabled |= AdManager.InstanceIn(Scene)?.bannerInGame == true;
 
     protected override void OnEnable()
     {
         if (isBannerAvailable) AdManager.InstanceIn(Scene)?.ShowBanner(BannerPosition.Top);
-        if (screen is not null)
-        {
-            screen.OnScreenOpen += OnScreenOpen;
-            screen.OnScreenGameFinish += OnScreenGameFinish;
-        }
     }
 
     protected override void OnDisable()
     {
         AdManager.InstanceIn(Scene)?.HideBanner();
-        if (screen is not null)
-        {
-            screen.OnScreenOpen -= OnScreenOpen;
-            screen.OnScreenGameFinish -= OnScreenGameFinish;
-        }
-
-        unfinishedAtOpen = null;
-        ReleaseQueue();
+        hold.Release(Scene);
     }
 
-    protected override void OnDestroy() => ReleaseQueue();
-
-    private void OnScreenOpen()
-    {
-        if (screen?.Game?.gameData is { } data && unfinishedAtOpen is null) unfinishedAtOpen = !data.IsGameFinished;
-    }
-
-    private void OnScreenGameFinish(MoveData[] moves, MoveData[] incorrect)
-    {
-        // Only a game that ended while it was on screen; opening a finished game again shows no ad.
-        if (unfinishedAtOpen != true || screen?.Game?.gameData.Status == GameData.StatusTutorial) return;
-        unfinishedAtOpen = false;
-        ShowInterstitial(PlacementGameOver);
-    }
+    protected override void OnDestroy() => hold.Release(Scene);
 
     /// <summary>One interstitial chance at <paramref name="placement"/>; nothing when the server switched interstitials off.</summary>
-    public void ShowInterstitial(string placement)
+    public void ShowInterstitial(string placement) => hold.Show(Scene, placement);
+}
+
+/// <summary>
+/// One interstitial chance with the game connection's queue held until it completes: the hold ends with the
+/// completion, or earlier when its owner goes away (a later completion of an abandoned chance changes nothing).
+/// </summary>
+public sealed class InterstitialHold
+{
+    private long generation;
+
+    public bool IsHolding { get; private set; }
+
+    /// <summary>Asks the game's ad front for an interstitial at <paramref name="placement"/>, unless the server switched them off.</summary>
+    public void Show(Scene scene, string placement)
     {
-        if (UserDatabaseManager.InstanceIn(Scene) is not { IsInterstitialsEnabled: true }) return;
-        var connection = GameServerConnection.InstanceIn(Scene);
-        var front = KolvaneAdManager.InstanceIn(Scene);
-        if (front is null) return;
-        var generation = ++holdGeneration;
-        holdingQueue = true;
-        if (connection is not null) connection.IsInterstitialShowed = true;
+        if (UserDatabaseManager.InstanceIn(scene) is not { IsInterstitialsEnabled: true }) return;
+        if (KolvaneAdManager.InstanceIn(scene) is not { } front) return;
+        var mine = ++generation;
+        IsHolding = true;
+        if (GameServerConnection.InstanceIn(scene) is { } connection) connection.IsInterstitialShowed = true;
         front.ShowInterstitial(placement, () =>
         {
-            if (generation != holdGeneration) return;
-            ReleaseQueue();
+            if (mine == generation) Release(scene);
         });
     }
 
-    private void ReleaseQueue()
+    public void Release(Scene scene)
     {
-        if (!holdingQueue) return;
-        holdingQueue = false;
-        holdGeneration++;
-        if (GameServerConnection.InstanceIn(Scene) is { } connection) connection.IsInterstitialShowed = false;
+        if (!IsHolding) return;
+        IsHolding = false;
+        generation++;
+        if (GameServerConnection.InstanceIn(scene) is { } connection) connection.IsInterstitialShowed = false;
     }
 }
 

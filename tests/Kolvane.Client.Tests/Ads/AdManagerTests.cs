@@ -142,13 +142,17 @@ public sealed class AdManagerTests
         Assert.Equal(1, first);
         Assert.False(f.Presenter.IsShowing);
 
-        // Right after the close, a new show still completes at once; the overlay's own close cannot run twice.
-        f.Manager.ShowInterstitial("in_game", () => second++);
-        Assert.Equal(2, second);
+        // The overlay's close cannot run a second time; the next show can come right away and completes once itself.
         f.Presenter.OnClickClose();
-        f.Host.Advance(3);
         Assert.Equal(1, first);
-        Assert.Equal(1, f.Count("Ad_Close_Interstitial"));
+        var third = 0;
+        f.Manager.ShowInterstitial("in_game", () => third++);
+        Assert.True(f.Presenter.IsShowing);
+        f.Host.Advance(5.2);
+        f.ClickClose();
+        f.Host.Advance(3);
+        Assert.Equal((1, 1, 1), (first, second, third));
+        Assert.Equal(2, f.Count("Ad_Close_Interstitial"));
         Assert.False(f.Manager.AdShowingInProgress);
     }
 
