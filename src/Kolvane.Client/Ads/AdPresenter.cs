@@ -223,8 +223,8 @@ public sealed class AdPresenter : Component, IAdPresenter, IKeyHandler
         var accent = AccentOf(creative.Accent);
         if (creativeCard is not null)
         {
-            creativeCard.Color = accent;
-            creativeCard.GradientColor = Color.Lerp(accent, Palette.Ink, 0.45f);
+            creativeCard.Color = Color.Lerp(accent, Color.White, 0.12f);
+            creativeCard.GradientColor = Color.Lerp(accent, Palette.Ink, 0.22f);
         }
 
         if (creativeGlyph is not null) creativeGlyph.Glyph = GlyphOf(creative.Feature);
@@ -271,10 +271,10 @@ public sealed class AdPresenter : Component, IAdPresenter, IKeyHandler
         badge.RaycastTarget = false;
         badge.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(100, 100), new Vector2(0, 0.5f));
         presenter.bannerGlyph = LobbyKit.Glyph(badge.SceneObject, "Glyph", LobbyGlyph.Calendar, Palette.Ink, 60);
-        presenter.bannerHeadline = UiKit.Label(face.SceneObject, "Headline", string.Empty, Typography.BodyStrong, Palette.OnStrong, wrap: false);
-        presenter.bannerHeadline.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(166, 24), new Vector2(620, 56), new Vector2(0, 0.5f));
+        presenter.bannerHeadline = UiKit.Label(face.SceneObject, "Headline", string.Empty, new TextStyle(40, true), Palette.OnStrong, wrap: false);
+        presenter.bannerHeadline.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(166, 24), new Vector2(600, 56), new Vector2(0, 0.5f));
         presenter.bannerBody = UiKit.Label(face.SceneObject, "Body", string.Empty, Typography.Caption, Palette.OnStrong.WithAlpha(0.85f), wrap: false);
-        presenter.bannerBody.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(166, -30), new Vector2(620, 46), new Vector2(0, 0.5f));
+        presenter.bannerBody.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(166, -30), new Vector2(600, 46), new Vector2(0, 0.5f));
         var pill = UiFactory.CreateImage(face.SceneObject, "CallToAction", Color.White, 40);
         pill.RaycastTarget = false;
         pill.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-92, 0), new Vector2(200, 80), new Vector2(1, 0.5f));
@@ -282,7 +282,7 @@ public sealed class AdPresenter : Component, IAdPresenter, IKeyHandler
         presenter.bannerCallToAction.RectTransform.Stretch();
         var tag = UiFactory.CreateImage(face.SceneObject, "AdTag", Palette.Ink.WithAlpha(0.55f), 8);
         tag.RaycastTarget = false;
-        tag.RectTransform.Place(new Vector2(1, 1), new Vector2(-14, -12), new Vector2(58, 34), new Vector2(1, 1));
+        tag.RectTransform.Place(new Vector2(0, 1), new Vector2(10, -8), new Vector2(58, 34), new Vector2(0, 1));
         UiKit.Label(tag.SceneObject, "Text", "Ad", Typography.Small, Palette.OnStrong, TextAnchor.MiddleCenter, wrap: false).RectTransform.Stretch();
         presenter.banner = bannerRt.SceneObject;
         presenter.bannerFace = face;
@@ -290,13 +290,15 @@ public sealed class AdPresenter : Component, IAdPresenter, IKeyHandler
 
         // Full-screen overlay.
         var overlayRt = UiKit.Rect(holder, "FullScreenAd").Stretch();
-        var backdrop = UiFactory.CreateImage(overlayRt.SceneObject, "Backdrop", Palette.Scrim.WithAlpha(0.94f));
+        var backdrop = UiFactory.CreateImage(overlayRt.SceneObject, "Backdrop", Palette.Scrim);
+        backdrop.Gradient = GradientDirection.Vertical;
+        backdrop.GradientColor = Color.Lerp(Palette.Scrim, Palette.Ink, 0.5f);
         backdrop.RectTransform.Stretch();
         backdrop.RaycastTarget = true;
 
         var adTagPill = UiFactory.CreateImage(overlayRt.SceneObject, "AdTag", Color.White.WithAlpha(0.16f), 28);
         adTagPill.RaycastTarget = false;
-        adTagPill.RectTransform.Place(new Vector2(0, 1), new Vector2(56, -64), new Vector2(420, 64), new Vector2(0, 1));
+        adTagPill.RectTransform.Place(new Vector2(0, 1), new Vector2(56, -64), new Vector2(480, 64), new Vector2(0, 1));
         presenter.adTag = UiKit.Label(adTagPill.SceneObject, "Text", "Ad · Kolvane", Typography.Caption, Palette.OnStrong, TextAnchor.MiddleCenter, wrap: false);
         presenter.adTag.RectTransform.Stretch();
 
@@ -315,7 +317,7 @@ public sealed class AdPresenter : Component, IAdPresenter, IKeyHandler
         var card = UiKit.Surface(overlayRt.SceneObject, "Creative", Palette.Player, Radius.Card, Elevation.High);
         card.Gradient = GradientDirection.Vertical;
         card.RaycastTarget = true;
-        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(920, 1320));
+        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(920, 1180));
         presenter.creativeCard = card;
 
         var ring = UiFactory.CreateImage(card.SceneObject, "GlyphBadge", Color.White);
@@ -329,12 +331,12 @@ public sealed class AdPresenter : Component, IAdPresenter, IKeyHandler
         brand.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(600, 50), new Vector2(0.5f, 1));
 
         presenter.headline = UiKit.Label(card.SceneObject, "Headline", string.Empty, Typography.Headline, Palette.OnStrong, TextAnchor.MiddleCenter);
-        presenter.headline.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -500), new Vector2(800, 200), new Vector2(0.5f, 1));
+        presenter.headline.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -470), new Vector2(800, 200), new Vector2(0.5f, 1));
         presenter.body = UiKit.Label(card.SceneObject, "Body", string.Empty, Typography.Body, Palette.OnStrong.WithAlpha(0.92f), TextAnchor.UpperCenter);
-        presenter.body.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -730), new Vector2(780, 200), new Vector2(0.5f, 1));
+        presenter.body.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -690), new Vector2(780, 230), new Vector2(0.5f, 1));
 
         var cta = UiKit.Button(card.SceneObject, "CallToAction", "Learn more", ButtonVariant.Secondary, 640, UiKit.ButtonHeight);
-        cta.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(640, UiKit.ButtonHeight), new Vector2(0.5f, 0));
+        cta.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(640, UiKit.ButtonHeight), new Vector2(0.5f, 0));
         cta.Button.OnClick.AddListener(presenter.OnClickCreative);
         presenter.callToAction = cta;
 
@@ -343,6 +345,7 @@ public sealed class AdPresenter : Component, IAdPresenter, IKeyHandler
         presenter.progressLabel = UiKit.Label(progressRow.SceneObject, "Label", string.Empty, Typography.Caption, Palette.OnStrong, TextAnchor.MiddleCenter, wrap: false);
         presenter.progressLabel.RectTransform.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(920, 60), new Vector2(0.5f, 1));
         var bar = LobbyKit.ProgressBar(progressRow.SceneObject, "Bar", 40, Palette.Gold);
+        if (bar.FillRect?.GetComponent<Image>() is { } fillImage) fillImage.GradientColor = Palette.GoldDark;
         bar.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(920, 40), new Vector2(0.5f, 0));
         presenter.progress = bar;
         presenter.progressRow = progressRow.SceneObject;

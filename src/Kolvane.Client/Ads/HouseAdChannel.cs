@@ -154,7 +154,7 @@ public sealed class MemoryHouseAdSource : IHouseAdSource
         });
         source.Creatives.Add(new HouseAdCreative
         {
-            Id = "house_banner_1", Format = "banner", Feature = "daily_challenge", Headline = "Today's Daily Challenge is waiting",
+            Id = "house_banner_1", Format = "banner", Feature = "daily_challenge", Headline = "Today's puzzle is waiting",
             Body = "A new puzzle every day", CallToAction = "Play", Accent = "#F2AE2E", DurationSeconds = 30,
         });
         return source;

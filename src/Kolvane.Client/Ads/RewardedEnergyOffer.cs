@@ -65,7 +65,7 @@ public sealed class RewardedEnergyOffer : Component
     public static RewardedEnergyOffer Build(SceneObject row)
     {
         var offer = row.AddComponent<RewardedEnergyOffer>();
-        var b = LobbyKit.SmallButton(row, "WatchVideoButton", "+1 with a video", ButtonVariant.Secondary, 330);
+        var b = LobbyKit.SmallButton(row, "WatchVideoButton", "Video: +1", ButtonVariant.Secondary, 280);
         b.Button.OnClick.AddListener(offer.OnClickWatch);
         offer.button = b;
         return offer;

@@ -112,13 +112,13 @@ public class GdprScreen : UIScreen<EmptyIntent>
         {
             currentAnswer.Value = ads?.HasGDPRConsentStatus != true
                 ? "You have not chosen yet."
-                : ads.GDPRConsentStatus ? "Now: personalised ads." : "Now: only non-personalised ads.";
+                : ads.GDPRConsentStatus ? "Now: personalised ads." : "Now: only general ads.";
         }
 
         if (advertisingIdText is not null)
         {
             var id = AdvertisingIdentifier.For(Scene)?.Current;
-            advertisingIdText.Value = id is null ? string.Empty : "Advertising ID: " + id;
+            advertisingIdText.Value = id is null ? string.Empty : "Advertising ID of this install:\n" + id;
         }
     }
 
@@ -228,10 +228,10 @@ public static class ConsentViews
         var links = LobbyKit.Row(card.SceneObject, "Links", 100, Spacing.M);
         var privacy = LobbyKit.Button(links.SceneObject, "PrivacyButton", "Privacy", ButtonVariant.Ghost, 100);
         privacy.Button.OnClick.AddListener(screen.OnClickPrivacy);
-        var reset = LobbyKit.Button(links.SceneObject, "ResetIdButton", "Reset advertising ID", ButtonVariant.Ghost, 100);
+        var reset = LobbyKit.Button(links.SceneObject, "ResetIdButton", "Reset ID", ButtonVariant.Ghost, 100);
         reset.Button.OnClick.AddListener(screen.OnClickResetId);
-        screen.advertisingIdText = UiKit.Label(card.SceneObject, "AdvertisingId", string.Empty, Typography.Small, Palette.InkMuted,
-            TextAnchor.MiddleCenter, wrap: false);
+        screen.advertisingIdText = UiKit.Label(card.SceneObject, "AdvertisingId", string.Empty, new TextStyle(30, false), Palette.InkMuted,
+            TextAnchor.MiddleCenter);
         return ScreenShell.FinishFullScreen(screen, card.RectTransform);
     });
 
@@ -239,7 +239,7 @@ public static class ConsentViews
     public static void AddSettingsRow(SceneObject column, UIScreenWithoutIntent screen)
     {
         var row = LobbyKit.OptionRow(column, "AdsPrivacyButton", LobbyGlyph.Bell, Palette.GoldDark, "Ads and privacy",
-            "Personalised ads and your advertising ID.", 176);
+            "Consent and your advertising ID.", 176);
         row.OnClick.AddListener(() => screen.Navigation.Push<GdprScreen>(animated: true));
     }
 }

@@ -82,7 +82,7 @@ public sealed class HouseAdService
             Body = "Every day brings a fresh Daily Challenge. Watch to the end for one energy.", CallToAction = "Daily Challenge", Accent = "#8E5BE8", DurationSeconds = 15 },
         new() { Id = "house_rewarded_2", Format = Rewarded, Feature = "invite_friend", Headline = "Bring a friend to the board",
             Body = "Friends play without spending energy. Watch to the end for one energy.", CallToAction = "Invite a friend", Accent = "#D81B55", DurationSeconds = 15 },
-        new() { Id = "house_banner_1", Format = Banner, Feature = "daily_challenge", Headline = "Today's Daily Challenge is waiting",
+        new() { Id = "house_banner_1", Format = Banner, Feature = "daily_challenge", Headline = "Today's puzzle is waiting",
             Body = "A new puzzle every day", CallToAction = "Play", Accent = "#F2AE2E", DurationSeconds = 30 },
         new() { Id = "house_banner_2", Format = Banner, Feature = "invite_friend", Headline = "Invite a friend to a duel",
             Body = "Friends play for free", CallToAction = "Invite", Accent = "#2F6BFF", DurationSeconds = 30 },
