@@ -165,6 +165,6 @@ public static class DesktopComposition
         StoreUrl = "https://kolvane.example/download",
         SocialAppId = "kolvane-desktop",
         SocialPictureHost = production.GetLeftPart(UriPartial.Authority),
-        Ads = new Kolvane.Ads.AdsSetup(),
+        Ads = new Kolvane.Ads.AdsSetup { BannerInDuels = true },
     };
 }

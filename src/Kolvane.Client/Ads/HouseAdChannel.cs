@@ -21,8 +21,8 @@ public interface IHouseAdSource
 
 /// <summary>
 /// House ads over the game channel: each request is an "ad_request" command with its own id, answered by the
-/// server's "ad_fill" after its load delay. No answer within <see cref="TimeoutSeconds"/> (real time), or no
-/// connection, is a load failure with a network code, as an ad network reports it.
+/// server's "ad_fill" after its load delay. A request made while the connection is down waits for it; no answer
+/// within <see cref="TimeoutSeconds"/> (real time) is a load failure with a network code, as an ad network reports it.
 /// </summary>
 public sealed class HouseAdChannel : Component, IHouseAdSource
 {
@@ -31,6 +31,7 @@ public sealed class HouseAdChannel : Component, IHouseAdSource
     public const int TimeoutCode = -1001;
 
     private readonly Dictionary<string, TaskCompletionSource<HouseAdFill>> pending = new(StringComparer.Ordinal);
+    private readonly List<(string Id, string Format, bool Personalised, string? AdId)> unsent = new();
     private IWebSocketConnection? subscribed;
     private long nextId;
 
@@ -44,10 +45,22 @@ public sealed class HouseAdChannel : Component, IHouseAdSource
     {
         // The facade's connection may be swapped (tests, the showcase); follow it.
         var current = Connection;
-        if (ReferenceEquals(current, subscribed)) return;
-        if (subscribed is not null) subscribed.OnServerResponse -= OnServerResponse;
-        subscribed = current;
-        if (subscribed is not null) subscribed.OnServerResponse += OnServerResponse;
+        if (!ReferenceEquals(current, subscribed))
+        {
+            if (subscribed is not null) subscribed.OnServerResponse -= OnServerResponse;
+            subscribed = current;
+            if (subscribed is not null) subscribed.OnServerResponse += OnServerResponse;
+        }
+
+        if (unsent.Count > 0 && current is { IsConnected: true })
+        {
+            var waiting = unsent.ToArray();
+            unsent.Clear();
+            foreach (var r in waiting)
+            {
+                if (pending.ContainsKey(r.Id)) Send(current, r.Id, r.Format, r.Personalised, r.AdId);
+            }
+        }
     }
 
     protected override void OnDestroy()
@@ -63,20 +76,30 @@ public sealed class HouseAdChannel : Component, IHouseAdSource
         Update();
         var connection = Connection;
         var id = "r" + (++nextId).ToString(CultureInfo.InvariantCulture);
-        if (connection is not { IsConnected: true })
+        if (connection is null)
         {
             return Task.FromResult(Failure(id, NotConnectedCode));
         }
 
         var waiting = new TaskCompletionSource<HouseAdFill>();
         pending[id] = waiting;
+        if (connection.IsConnected) Send(connection, id, format, personalised, adId);
+        else unsent.Add((id, format, personalised, adId));
+        Scene.Routines.After(this, TimeoutSeconds, unscaled: true, () =>
+        {
+            unsent.RemoveAll(r => r.Id == id);
+            Complete(id, Failure(id, TimeoutCode));
+        });
+        return waiting.Task;
+    }
+
+    private static void Send(IWebSocketConnection connection, string id, string format, bool personalised, string? adId)
+    {
         // Sent as its own record type, so the advertising id is on the wire only with a personalised request.
         if (personalised && !string.IsNullOrEmpty(adId))
             _ = connection.SendMessage(new PersonalisedAdRequestMessage { RequestId = id, Format = format, Personalised = true, AdId = adId });
         else
             _ = connection.SendMessage(new AdRequestMessage { RequestId = id, Format = format, Personalised = false });
-        Scene.Routines.After(this, TimeoutSeconds, unscaled: true, () => Complete(id, Failure(id, TimeoutCode)));
-        return waiting.Task;
     }
 
     public void ClaimReward(string impressionId)

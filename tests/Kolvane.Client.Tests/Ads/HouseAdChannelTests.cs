@@ -50,6 +50,9 @@ public sealed class HouseAdChannelTests
         if (withId) Assert.Equal(h.Client.Ads!.AdvertisingId.Current, id.GetString());
         var frame = server.Latest.Received.Single(f => f.Contains("ad_request", StringComparison.Ordinal));
         Assert.Equal(withId, frame.Contains("ad_id", StringComparison.Ordinal));
+        // The prefetch starts before the socket is up; its request waits for the connection instead of failing.
+        Assert.Equal(1, h.Client.Ads!.Manager.InterstitialRequestCount);
+        Assert.Empty(h.Analytics.Named("Ad_Request_FailedToLoad_Interstitial"));
     }
 
     [Fact]
