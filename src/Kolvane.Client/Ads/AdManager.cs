@@ -45,6 +45,9 @@ public class AdManager : PersistentSceneSingleton<AdManager>
     private Routine? tailRoutine;
     private bool fullScreenOnScreen;
 
+    /// <summary>A banner was asked for before the manager (or the consent answer) was ready.</summary>
+    private bool bannerWaiting;
+
     /// <summary>Raised once when the provider has initialised (listeners still see <see cref="Initialized"/> false).</summary>
     public static event Action<AdManager>? InitializeCompleted;
 
@@ -233,7 +236,7 @@ public class AdManager : PersistentSceneSingleton<AdManager>
     private async Task ShowWantedBanner()
     {
         await Wait.Until(this, () => HasGDPRConsentStatus);
-        if (bannerShouldBeShown) ShowBanner();
+        if (bannerShouldBeShown && bannerWaiting) ShowBanner();
     }
 
     // ------------------------------------------------------------------ requests
@@ -455,12 +458,14 @@ public class AdManager : PersistentSceneSingleton<AdManager>
     public void ShowBanner(BannerPosition position)
     {
         bannerShouldBeShown = true;
-        if (Initialized && adsEnabled && HasGDPRConsentStatus && adProvider is { BannerAdsAvailable: true } p) p.ShowBanner(position);
+        bannerWaiting = !(Initialized && HasGDPRConsentStatus);
+        if (!bannerWaiting && adsEnabled && adProvider is { BannerAdsAvailable: true } p) p.ShowBanner(position);
     }
 
     public void HideBanner()
     {
         bannerShouldBeShown = false;
+        bannerWaiting = false;
         if (Initialized && adProvider is { BannerAdsAvailable: true } p) p.HideBanner();
     }
 
