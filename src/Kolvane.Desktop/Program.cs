@@ -105,6 +105,7 @@ public static class Program
             var scene = new Scene("Kolvane");
             var settings = DesktopComposition.Settings(server.BaseAddress, options.PlayBot);
             var shell = new DesktopShell();
+            var capture = new Kolvane.Device.WindowScreenCapture();
             using var client = CompositionRoot.Build(scene, settings, new ClientServices
             {
                 Preferences = new EnginePreferenceStore(preferences),
@@ -118,6 +119,8 @@ public static class Program
                 Storage = storage,
                 DataFolder = folder.Path,
                 Device = device,
+                ScreenCapture = capture,
+                ScreenshotFolder = Kolvane.Device.PicturesFolder.Resolve(Environment.GetEnvironmentVariable, folder.Path),
             });
             if (options.PlayBot)
             {
@@ -133,6 +136,7 @@ public static class Program
                 ExitAfterSeconds = options.ExitAfterSeconds,
                 Device = device,
             });
+            capture.Host = host;
             return host.Run(new EngineLoop(scene));
         }
         finally
@@ -168,5 +172,6 @@ public static class DesktopComposition
         SocialPictureHost = production.GetLeftPart(UriPartial.Authority),
         AnalyticsUrl = production.AbsoluteUri,
         AnalyticsUseBinaryQueue = true,
+        Ads = new Kolvane.Ads.AdsSetup { BannerInDuels = true },
     };
 }

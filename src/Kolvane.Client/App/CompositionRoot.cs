@@ -66,6 +66,9 @@ public sealed class ClientSettings
     /// <summary>The host of the social pictures ("/{id}/picture?type=large"); the desktop's test accounts have theirs on the game server.</summary>
     public string SocialPictureHost { get; init; } = "https://graph.facebook.com";
 
+    /// <summary>House ads, their pacing and the consent question; none when absent.</summary>
+    public Kolvane.Ads.AdsSetup? Ads { get; init; }
+
     /// <summary>The version of the client library without build metadata, such as "1.0.0".</summary>
     public static string DefaultAppVersion()
     {
@@ -121,6 +124,12 @@ public sealed class ClientServices
 
     /// <summary>Also keep analytics events in memory (tests read them).</summary>
     public bool KeepAnalyticsInMemory { get; init; }
+
+    /// <summary>Saves the window for the screenshot key (F12, PrintScreen); no screenshot key without it.</summary>
+    public Kolvane.Device.IScreenCapture? ScreenCapture { get; init; }
+
+    /// <summary>Where screenshots are saved (the pictures folder).</summary>
+    public string? ScreenshotFolder { get; init; }
 }
 
 /// <summary>The scene's managers as built by <see cref="CompositionRoot.Build"/>.</summary>
@@ -170,6 +179,9 @@ public sealed class ClientScene : IDisposable
     public required ServiceClient ServiceClient { get; init; }
 
     public required ServiceClientHost ServiceHost { get; init; }
+
+    /// <summary>The advertising objects, when the settings asked for ads.</summary>
+    public Kolvane.Ads.AdsParts? Ads { get; init; }
 
     public void Dispose() => ServiceClient.Dispose();
 }
@@ -313,6 +325,9 @@ public static class CompositionRoot
             pickerHost.Picker = new ScreenAccountPicker(navigation!);
         }
 
+        var ads = Kolvane.Ads.AdsComposition.Build(scene, app, settings.Ads, services.ScreenCapture, services.ScreenshotFolder,
+            services.Clock);
+
         return new ClientScene
         {
             Scene = scene,
@@ -336,6 +351,7 @@ public static class CompositionRoot
             RemoteConfig = remoteConfig,
             ServiceClient = client,
             ServiceHost = host,
+            Ads = ads,
         };
     }
 }

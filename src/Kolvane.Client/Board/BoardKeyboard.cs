@@ -33,6 +33,7 @@ public class BoardKeyboard : Component
     public virtual bool HandleKey(Key key)
     {
         if (screen is null || grid is null || tray is null || screen.IsClosed || grid.IsPlayingBack) return false;
+        if (Kolvane.Ads.AdPresenter.IsBlockingInput(Scene)) return false;
         if (!ReferenceEquals(screen.Navigation?.Stack.LastOrDefault(), screen)) return false;
         switch (key)
         {

@@ -154,6 +154,8 @@ public static class BoardViews
             s.animatorController = animator;
         });
         root.AddComponent<TKeys>();
+        // The duel's own board carries the ads and the screenshot notice; the tutorial's guided board does not.
+        if (typeof(TScreen) == typeof(InGameScreen)) InGameAdViews.Attach(root);
         return screen;
     }
 

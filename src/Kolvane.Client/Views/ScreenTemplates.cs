@@ -80,6 +80,7 @@ public static class ScreenTemplates
         .. ResultViews.All(),
         .. RewardViews.All(),
         .. Views.LobbyTemplates.All(),
+        .. Kolvane.Ads.AdsComposition.Templates(),
     ];
 
     public static Template<TitleScreen> Title() => new("TitleScreen", root =>

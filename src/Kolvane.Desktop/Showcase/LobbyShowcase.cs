@@ -22,11 +22,13 @@ public static class LobbyShowcase
         var prefs = new InMemoryPreferenceStore();
         prefs.SetInt(KolvaneApplication.LoginKey, 0);
         prefs.SetInt(KolvaneApplication.InviteScreenKey, 0);
+        prefs.SetInt(Ostrand.Ads.AdManager.GDPRConsentStatusKey, 0);
         var client = CompositionRoot.Build(scene, new ClientSettings
         {
             ProductionUrl = "http://127.0.0.1:9/",
             MinTitleScreenTime = 0.1f,
             InviteBaseLink = "http://127.0.0.1:8080/invite",
+            Ads = AdsShowcase.Setup(),
         }, new ClientServices
         {
             Preferences = prefs,
@@ -81,6 +83,7 @@ public static class LobbyShowcase
 
         steps.AddRange(TutorialShowcase.Steps(client));
 
+        steps.AddRange(AdsShowcase.Steps(client));
         var driver = scene.CreateObject("ShowcaseDriver").AddComponent<ShowcaseDriver>();
         driver.Steps = steps;
         driver.Folder = folder;

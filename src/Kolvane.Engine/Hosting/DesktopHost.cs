@@ -40,6 +40,22 @@ public sealed unsafe class DesktopHost
     /// <summary>Frames run so far.</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>Raised on the loop's thread after each screenshot attempt, with its path and whether it was written.</summary>
+    public event Action<string, bool>? ScreenshotFinished;
+
+    /// <summary>
+    /// Saves the window as a PNG at the end of the next frame because the player asked for it: a failure is
+    /// reported through <see cref="ScreenshotFinished"/> only and does not change the exit code.
+    /// </summary>
+    public void RequestPlayerScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        lock (playerScreenshots) playerScreenshots.Add(full);
+        RequestScreenshot(full);
+    }
+
+    private readonly HashSet<string> playerScreenshots = new(StringComparer.Ordinal);
+
     /// <summary>Screenshots written so far (their paths, in order).</summary>
     public IReadOnlyList<string> SavedScreenshots => saved;
 
@@ -136,7 +152,14 @@ public sealed unsafe class DesktopHost
                 backend.Render(drawList, viewport, loop.ClearColor);
                 Rlgl.DrawRenderBatchActive();
                 var screenshot = Interlocked.Exchange(ref pendingScreenshot, null);
-                if (screenshot is not null && !SaveScreenshot(screenshot)) exitCode = ExitScreenshotFailed;
+                if (screenshot is not null)
+                {
+                    bool byPlayer;
+                    lock (playerScreenshots) byPlayer = playerScreenshots.Remove(screenshot);
+                    var ok = SaveScreenshot(screenshot);
+                    if (!ok && !byPlayer) exitCode = ExitScreenshotFailed;
+                    ScreenshotFinished?.Invoke(screenshot, ok);
+                }
                 Raylib.EndDrawing();
 
                 if (quitAfterThisFrame) break;
@@ -235,7 +258,7 @@ public sealed unsafe class DesktopHost
             (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Tab, Key.Tab),
             (KeyboardKey.Space, Key.Space), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
             (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
-            (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+            (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown), (KeyboardKey.PrintScreen, Key.PrintScreen),
         };
         for (var i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, Key.A + i));
         for (var i = 0; i < 10; i++) map.Add((KeyboardKey.Zero + i, Key.D0 + i));

@@ -287,9 +287,17 @@ public sealed partial class GameService
 
     public void Screenshot(CommandContext ctx, long opponentId)
     {
-        if (opponentId == ctx.UserId || users.Find(opponentId) is null)
+        if (opponentId == ctx.UserId || users.Find(opponentId) is not { } opponent)
             throw new Refusal("unknown_user");
+        // Only someone the sender really plays (or played) is told; anything else would let a client send
+        // notices to any user id it guesses.
+        if (!GamesOf(ctx.UserId).Any(g => g.Other(ctx.UserId) == opponentId))
+            throw new Refusal("not_your_opponent");
         log.LogInformation("User {User} took a screenshot of a game against {Opponent}", ctx.UserId, opponentId);
+        if (opponent.IsBot)
+            return;
+        var me = users.Get(ctx.UserId);
+        conns.Send(opponentId, MessageKinds.Screenshot, new ScreenshotTakenMessage { OpponentId = ctx.UserId, Username = me.Username });
     }
 
     // ----- profile changes -----

@@ -306,6 +306,17 @@ public sealed class UserService
         u.EnergyAnchor = anchor;
     }
 
+    /// <summary>Adds energy points (a reward), up to the maximum; a full meter stays full.</summary>
+    public void AddEnergy(UserRecord u, DateTimeOffset now, int points)
+    {
+        if (points <= 0)
+            return;
+        var (energy, anchor) = Refilled(u, now);
+        var next = Math.Min(options.MaxEnergy, energy + points);
+        u.Energy = Math.Max(energy, next);
+        u.EnergyAnchor = u.Energy >= options.MaxEnergy ? now : anchor;
+    }
+
     // ----- wire views -----
 
     /// <summary>The public profile; <paramref name="self"/> adds energy and rewards, which only the owner sees.</summary>

@@ -28,6 +28,7 @@ public static class ServerModules
         check(string.IsNullOrWhiteSpace(o.PublicBaseUrl)
               || (Uri.TryCreate(o.PublicBaseUrl, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)),
             "PublicBaseUrl must be an absolute http(s) address");
+        Ads.HouseAdOptions.Validate(o, check);
         check(System.Text.RegularExpressions.Regex.IsMatch(o.AppLinkScheme, "^[a-z][a-z0-9+.-]{0,31}$"), "AppLinkScheme must be a URI scheme");
     }
 
@@ -54,6 +55,9 @@ public static class ServerModules
         s.AddSingleton<IChannelCommand, TutorialCommand>();
         s.AddSingleton<ISeparateGameTurns, TutorialTurns>();
         s.AddSingleton<AnalyticsService>();
+        s.AddSingleton<Ads.HouseAdService>();
+        s.AddSingleton<IChannelCommand, Ads.AdRequestCommand>();
+        s.AddSingleton<IChannelCommand, Ads.AdRewardCommand>();
         s.AddSingleton<Housekeeping>();
         s.AddHostedService(sp => sp.GetRequiredService<Housekeeping>());
     }

@@ -199,6 +199,14 @@ public static class MessageKinds
     public const string CustomAvatarSet = "custom_avatar_set";
     public const string ChangeUsername = "change_username";
     public const string FindUser = "find_user";
+    public const string Screenshot = "screenshot";
+}
+
+/// <summary>Tells a player that their opponent took a screenshot of a game between them.</summary>
+public sealed class ScreenshotTakenMessage
+{
+    [JsonPropertyName("opponent_id")] public long OpponentId { get; set; }
+    [JsonPropertyName("username")] public string? Username { get; set; }
 }
 
 /// <summary>Game status texts on the wire.</summary>

@@ -49,7 +49,7 @@ public class JsonRoundTripTests
         { typeof(FriendChallengeResponse), """{"id":3,"opponent_id":456}""" },
         {
             typeof(ServerResponse),
-            """{"identifier":"{ \"channel\":\"GameChannel\"}","message":{"message":"dc_index","games":null,"game_active":null,"game_hid":null,"step":null,"game_completed":null,"game_initiated":null,"rematch_declined":null,"user_profile":null,"move_started":null,"state_change":null,"emoji_sent":null,"invite_sent":null,"tutorial_active":null,"nudge_sent":null,"custom_avatar_set":null,"change_username":null,"find_user":null,"dc_show":null,"dc_index":[{"completion_rate":[81,81],"date":"20/12/2019"}],"dc_make_moves":null}}"""
+            """{"identifier":"{ \"channel\":\"GameChannel\"}","message":{"message":"dc_index","games":null,"game_active":null,"game_hid":null,"step":null,"game_completed":null,"game_initiated":null,"rematch_declined":null,"user_profile":null,"move_started":null,"state_change":null,"emoji_sent":null,"invite_sent":null,"tutorial_active":null,"nudge_sent":null,"custom_avatar_set":null,"change_username":null,"find_user":null,"dc_show":null,"dc_index":[{"completion_rate":[81,81],"date":"20/12/2019"}],"dc_make_moves":null,"ad_fill":null,"ad_reward":null,"screenshot":null}}"""
         },
         { typeof(ByDevice.Response), SignInAnswerJson },
         { typeof(Facebook.Response), SignInAnswerJson },

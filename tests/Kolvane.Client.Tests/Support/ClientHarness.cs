@@ -178,8 +178,12 @@ public sealed class ClientSettingsBuilder
 
     public bool TutorialAvailable { get; set; }
 
+    /// <summary>House ads and consent; none unless a test sets them.</summary>
+    public Kolvane.Ads.AdsSetup? Ads { get; set; }
+
     public ClientSettings Build() => new()
     {
+        Ads = Ads,
         ProductionUrl = ProductionUrl,
         StagingUrl = StagingUrl,
         SocketPort = SocketPort,

@@ -73,7 +73,8 @@ public sealed class LobbyServer : IAsyncDisposable
 /// </summary>
 public sealed class LobbyClient : IDisposable
 {
-    public LobbyClient(string name, Uri server, ISocialLogin? social = null, float botTimeout = 30f)
+    public LobbyClient(string name, Uri server, ISocialLogin? social = null, float botTimeout = 30f, Kolvane.Ads.AdsSetup? ads = null,
+        Func<LobbyClient, Kolvane.Device.IScreenCapture>? capture = null, string? screenshotFolder = null)
     {
         Name = name;
         DeviceId = name + "-" + Guid.NewGuid().ToString("N");
@@ -88,6 +89,7 @@ public sealed class LobbyClient : IDisposable
             BotTimeout = botTimeout,
             EnableNetworkLogging = true,
             InviteBaseLink = new Uri(server, "invite").AbsoluteUri,
+            Ads = ads,
         }, new ClientServices
         {
             Preferences = Preferences,
@@ -96,6 +98,8 @@ public sealed class LobbyClient : IDisposable
             SocialLogin = social ?? new DesktopSocialLogin(),
             Log = Logger.Create(Log, () => OSTPlayerPrefs.For(Scene), () => Scene.Time.FrameCount),
             KeepAnalyticsInMemory = true,
+            ScreenCapture = capture?.Invoke(this),
+            ScreenshotFolder = screenshotFolder,
         });
         Host = new HeadlessHost(Scene, new HeadlessBackend());
     }

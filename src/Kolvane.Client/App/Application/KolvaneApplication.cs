@@ -140,7 +140,8 @@ public class KolvaneApplication : Ostrand.Application
     protected override void Update()
     {
         base.Update();
-        if (isBackButtonAvailable && Scene.Input.BackPressed && Navigation is { } nav && nav.Stack.Count > 0)
+        if (isBackButtonAvailable && Scene.Input.BackPressed && Navigation is { } nav && nav.Stack.Count > 0
+            && !Kolvane.Ads.AdPresenter.IsBlockingInput(Scene))
         {
             nav.HandleBackKey();
         }

@@ -55,6 +55,9 @@ public class ServerMessage
         public const string DailyChallenge = "dc_show";
         public const string DailyChallengeIndex = "dc_index";
         public const string DailyChallengeStep = "dc_make_moves";
+        public const string AdFill = "ad_fill";
+        public const string AdReward = "ad_reward";
+        public const string Screenshot = "screenshot";
     }
 
     [JsonPropertyName("message")]
@@ -120,4 +123,13 @@ public class ServerMessage
 
     [JsonPropertyName("dc_make_moves")]
     public DailyChallengeStepResponse? DailyChallengeStep;
+
+    [JsonPropertyName("ad_fill")]
+    public HouseAdFill? AdFill;
+
+    [JsonPropertyName("ad_reward")]
+    public HouseAdRewardResponse? AdReward;
+
+    [JsonPropertyName("screenshot")]
+    public ScreenshotTakenResponse? Screenshot;
 }

@@ -86,6 +86,9 @@ public static class DailyViews
         var animator = ScreenShell.FinishFullScreen(screen).GetComponent<Animator>()!;
         AddSolved(animator, solved);
         screen.animatorController = animator;
+        // The failed day's interstitial ("daily_challenge"); the daily board has no banner bar.
+        if (Ostrand.Ads.AdManager.InstanceIn(root.Scene) is not null)
+            root.AddComponent<InGameAdsController>(c => c.bannerFromSettings = false);
         root.AddComponent<InGameMistakeControllerDailyChallenge>(m =>
         {
             m.mistakeView = card.Mistakes;

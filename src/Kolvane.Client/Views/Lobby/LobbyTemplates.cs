@@ -87,6 +87,7 @@ public static class LobbyTemplates
         var cooldown = UiKit.Label(energyRow.SceneObject, "EnergyCooldown", string.Empty, Typography.Caption, Palette.InkSoft, TextAnchor.MiddleRight, wrap: false);
         UiKit.Sized(cooldown, height: 64, flexibleWidth: 1);
         cooldown.SceneObject.AddComponent<EnergyCooldownBar>(b => b.energyCooldown = cooldown);
+        Kolvane.Ads.RewardedEnergyOffer.Build(energyRow.SceneObject);
 
         var friend = LobbyKit.OptionRow(col.SceneObject, "FriendBattleButton", LobbyGlyph.People, Palette.Opponent, "Play a friend",
             "Friends and past opponents.", 236);
@@ -605,6 +606,7 @@ public static class LobbyTemplates
         var replay = LobbyKit.OptionRow(col.SceneObject, "ReplayTutorialButton", LobbyGlyph.Play, Palette.Gold, "Replay the tutorial",
             "Learn the game again on a guided board.", 176);
         replay.OnClick.AddListener(screen.OnClickReplayTutorial);
+        Kolvane.Device.ConsentViews.AddSettingsRow(col.SceneObject, screen);
 
         // The version line is the hidden entry to the debug information.
         var version = UiKit.Label(col.SceneObject, "Version", "Version", Typography.Caption, Palette.InkMuted, TextAnchor.MiddleCenter, wrap: false);

@@ -1,0 +1,242 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Kolvane.Ads;
+using Kolvane.Desktop;
+using Kolvane.Device;
+using Kolvane.EndToEnd.Lobby;
+using Kolvane.Engine;
+using Kolvane.Engine.Hosting;
+using Kolvane.Engine.UI;
+using Kolvane.InGame;
+using Kolvane.Network;
+using Kolvane.Screens;
+using Kolvane.Server;
+using Kolvane.Server.Game.Rules;
+using Kolvane.UI;
+using Ostrand;
+using Ostrand.Ads;
+using Xunit.Abstractions;
+
+namespace Kolvane.EndToEnd.Ads;
+
+/// <summary>
+/// House ads, rewarded energy and the screenshot notice with headless clients against the real server: the ads come
+/// from the server's inventory over the game channel and are shown, closed and rewarded through the overlay's widgets.
+/// </summary>
+public sealed class AdsEndToEndTests(ITestOutputHelper output) : IAsyncLifetime
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "kolvane-ads-" + Guid.NewGuid().ToString("N"));
+    private RunningServer? server;
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(dataDir);
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        server = await KolvaneServer.StartAsync(new ServerOptions
+        {
+            Urls = "http://127.0.0.1:" + port,
+            DataFile = Path.Combine(dataDir, "server.db"),
+            BotThinkMinSeconds = 0.05,
+            BotThinkMaxSeconds = 0.15,
+            PuzzleDifficulty = "Easy",
+            TurnLengthSeconds = 3600,
+            // Energy is spent from the first game, so a rewarded ad has something to give back.
+            UnlimitedEnergyRewardSeconds = 0,
+            HouseAdLoadDelaySeconds = 0.05,
+            HouseAdNoFillRate = 0,
+            HouseAdFailureRate = 0,
+            // The client's scene clock runs faster than the server's: the watch time is checked on the client here.
+            HouseAdRewardedMinWatchSeconds = 0,
+            LogLevel = "Warning",
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (server is not null) await server.StopAsync();
+        try
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private LobbyClient Client(string name, bool screenshots = false) =>
+        new(name, server!.BaseAddress, botTimeout: 0.2f, ads: new AdsSetup { RewardedPrefetchDelay = 0, Settings = Ostrand.Ads.DefaultAdSettings.Instance },
+            capture: screenshots ? c => new RasterScreenCapture(() => c.Host.DrawList, () => c.Host.Viewport) : null,
+            screenshotFolder: screenshots ? Path.Combine(dataDir, name + "-pictures") : null)
+        {
+        };
+
+    [Fact]
+    public void A_finished_duel_shows_a_house_interstitial_that_holds_the_game_messages_and_a_rewarded_ad_gives_one_energy()
+    {
+        using var c = Client("ada");
+        // The player answered the consent question before (only general ads).
+        c.Preferences.SetInt(AdManager.GDPRConsentStatusKey, 0);
+        PlayBot playBot;
+        using (c.Scene.Enter()) playBot = c.Scene.CreateObject("PlayBot").AddComponent<PlayBot>();
+        var nav = c.Navigation;
+        var ads = c.Client.Ads!;
+        Assert.True(Clients.Pump(() => playBot.GameId is not null && nav.Stack.Count > 0 && nav.Stack[0] is InGameScreen, 30, c));
+        var gameId = playBot.GameId!;
+        var screen = (InGameScreen)nav.Stack[0];
+        var grid = screen.GetComponent<InGameGridController>()!;
+        var tray = screen.GetComponent<InGameNumbersController>()!;
+        var solution = Solve(c.Client.Games.Games[gameId]);
+
+        // Play the duel to its end with taps; interstitials between turns are closed with their close button.
+        var inGameAds = 0;
+        var clock = Stopwatch.StartNew();
+        while (nav.TopScreen is not ResultScreen && clock.Elapsed < TimeSpan.FromSeconds(240))
+        {
+            if (ads.Presenter.IsShowing)
+            {
+                if (CloseWhenAllowed(c, ads.Presenter)) inGameAds++;
+                continue;
+            }
+
+            if (nav.TopScreen is StartYourTurnScreen popup && popup.OpenAnimator?.CurrentStateName == "Shown")
+            {
+                c.Click(popup.SceneObject.Find("Card/Button0")!);
+                Clients.Pump(() => tray.numbers.Count > 0 || nav.TopScreen is ResultScreen || ads.Presenter.IsShowing, 20, c);
+                continue;
+            }
+
+            var game = screen.IsAlive ? screen.Game : null;
+            if (game is { gameData.Turn: true } && tray.numbers.Count > 0 && !grid.IsPlayingBack && nav.TopScreen == screen && !nav.IsInputDisabled
+                && tray.numbers.All(b => b.State == AvailableNumberButton.NumberState.Idle))
+            {
+                foreach (var button in tray.numbers.ToArray())
+                {
+                    var cell = grid.Blocks.FirstOrDefault(b => b.Number == 0 && b.LinkedNumberButton is null && solution[b.Index] == button.Number);
+                    if (cell is null) continue;
+                    c.Click(cell.SceneObject);
+                    c.Click(button.SceneObject);
+                }
+
+                c.Click(screen.SceneObject.Find("BottomBar/EndTurn")!);
+                Clients.Pump(() => tray.numbers.Count == 0 || nav.TopScreen is ResultScreen, 20, c);
+                continue;
+            }
+
+            Clients.Pump(() => false, 0.02, c);
+        }
+
+        Assert.IsAssignableFrom<ResultScreen>(nav.TopScreen);
+        Assert.True(c.Client.Games.Games[gameId].gameData.IsGameFinished);
+
+        // The result screen brings the game-over interstitial (no cap, every chance); the queue is held meanwhile.
+        Assert.True(Clients.Pump(() => ads.Presenter.IsShowing, 10, c), "no interstitial at the end of the duel");
+        var success = c.Client.AnalyticsMemory!.Named("Ad_Call_Success_Interstitial");
+        Assert.Equal("game_over", success[^1].Parameters!["placement"]);
+        Assert.True(c.Client.Connection.IsInterstitialShowed);
+        var seen = new List<string?>();
+        c.Client.Connection.OnServerResponse += m => seen.Add(m.Message);
+        c.Run(() =>
+        {
+            c.Client.Facade.GetUserProfile();
+            c.Client.Facade.RequestAllGames();
+        });
+        Assert.True(Clients.Pump(() => c.Client.Connection.QueuedActionCount >= 2, 10, c));
+        Clients.Settle(1, c);
+        Assert.Empty(seen);
+        Assert.True(ads.Presenter.IsShowing);
+        Assert.False(ads.Presenter.closeButton!.Button.SceneObject.ActiveInHierarchy);
+        Assert.True(CloseWhenAllowed(c, ads.Presenter));
+        Assert.True(Clients.Pump(() => seen.Count >= 2, 10, c));
+        Assert.Equal(["user_profile", "games"], seen.Take(2));
+        Assert.False(c.Client.Connection.IsInterstitialShowed);
+        output.WriteLine($"interstitials between turns: {inGameAds}, then one at the result");
+
+        // Rewarded: the game cost one energy; a video watched to its end gives it back, once.
+        var energy = c.Client.Energy;
+        var before = energy.CurrentEnergyCount;
+        Assert.True(before < energy.MaxEnergyCount, $"energy {before}/{energy.MaxEnergyCount}");
+        c.Run(() =>
+        {
+            nav.PopToRoot();
+            nav.Replace<MainMenuScreen>();
+            nav.Push<SelectOpponentScreen>();
+        });
+        Assert.True(Clients.Pump(() => ads.Manager.HasCachedRewardedVideo && nav.TopScreen is SelectOpponentScreen, 10, c));
+        Clients.Settle(1, c);
+        var offer = nav.TopScreen!.GetComponentInChildren<RewardedEnergyOffer>()!;
+        c.Click(offer.button!.Button.SceneObject);
+        Assert.True(ads.Presenter.IsShowing);
+        Assert.True(Clients.Pump(() => ads.Presenter.RewardEarned, 60, c));
+        Assert.True(CloseWhenAllowed(c, ads.Presenter));
+        Assert.True(Clients.Pump(() => energy.CurrentEnergyCount == before + 1, 10, c));
+        Clients.Settle(2, c);
+        Assert.Equal([true], offer.Outcomes);
+        Assert.Equal(before + 1, energy.CurrentEnergyCount);
+        Assert.Single(c.Client.AnalyticsMemory!.Named("Ad_Close_Rewarded"));
+    }
+
+    [Fact]
+    public void An_F12_screenshot_of_a_duel_saves_a_png_and_the_opponent_is_told()
+    {
+        using var alice = Client("alice", screenshots: true);
+        using var bruno = Client("bruno", screenshots: true);
+        alice.Preferences.SetInt(AdManager.GDPRConsentStatusKey, 1);
+        bruno.Preferences.SetInt(AdManager.GDPRConsentStatusKey, 0);
+        Assert.True(Clients.Pump(() => alice.Menu is not null && bruno.Menu is not null && alice.PlayerName.Length > 0 && bruno.PlayerName.Length > 0, 30, alice, bruno));
+        Clients.Settle(0.5, alice, bruno);
+        foreach (var c in new[] { alice, bruno })
+        {
+            c.Click(Clients.Find(c.Menu!, "NewGameButton"));
+            Clients.Settle(0.5, alice, bruno);
+            c.Click(Clients.Find(c.Navigation.TopScreen!, "RandomBattleButton"));
+            Clients.Settle(0.3, alice, bruno);
+        }
+
+        Assert.True(Clients.Pump(() => alice.Navigation.Stack.FirstOrDefault() is InGameScreen && bruno.Navigation.Stack.FirstOrDefault() is InGameScreen, 30, alice, bruno));
+        // The player waiting for the other's move has the board alone on screen.
+        Assert.True(Clients.Pump(() => alice.Navigation.Stack.Count == 1 || bruno.Navigation.Stack.Count == 1, 10, alice, bruno));
+        var (taker, other) = alice.Navigation.Stack.Count == 1 ? (alice, bruno) : (bruno, alice);
+        Clients.Settle(1, alice, bruno);
+        var shots = taker.Client.Scene.Find("Kolvane/UI/Screenshots")?.GetComponent<ScreenshotService>()
+            ?? throw new InvalidOperationException("no screenshot service");
+
+        taker.Host.PressKey(Key.F12);
+
+        Assert.True(Clients.Pump(() => shots.LastSavedPath is not null, 10, alice, bruno));
+        var file = shots.LastSavedPath!;
+        Assert.True(File.Exists(file));
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(file)[..4]);
+        Assert.True(Clients.Pump(() => taker.Navigation.TopScreen is ScreenshotNotifyScreen, 5, alice, bruno));
+        Assert.True(Clients.Pump(() => other.Navigation.TopScreen is OpponentScreenshotScreen, 10, alice, bruno),
+            "the opponent's client did not show the notice");
+        var notice = (OpponentScreenshotScreen)other.Navigation.TopScreen!;
+        Assert.Equal(taker.PlayerName + " took a screenshot of your game.", notice.message!.Value);
+
+        // With the notice on top, a second screenshot is saved but tells nobody.
+        taker.Host.PressKey(Key.PrintScreen);
+        Assert.True(Clients.Pump(() => shots.SavedCount == 2, 10, alice, bruno));
+        Clients.Settle(1, alice, bruno);
+        Assert.Single(other.Navigation.Stack, s => s is OpponentScreenshotScreen);
+    }
+
+    /// <summary>Waits for the overlay's close button (after the countdown or the rewarded video) and clicks it.</summary>
+    private static bool CloseWhenAllowed(LobbyClient c, AdPresenter presenter)
+    {
+        if (!Clients.Pump(() => presenter.closeButton!.Button.SceneObject.ActiveInHierarchy && (presenter.CanClose), 30, c)) return false;
+        c.Click(presenter.closeButton!.Button.SceneObject);
+        return !presenter.IsShowing;
+    }
+
+    private static byte[] Solve(Game game)
+    {
+        var grid = game.cells.Select(x => (byte)x.Number).ToArray();
+        var solution = new byte[81];
+        Assert.True(SudokuSolver.TrySolve(grid, solution));
+        return solution;
+    }
+}
