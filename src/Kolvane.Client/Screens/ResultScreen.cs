@@ -63,6 +63,7 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
     private RematchButtonState state = RematchButtonState.None;
     private GameManager? registry;
     private readonly List<Tween> timelines = new();
+    private string? pendingRematchId;
 
     public RematchButtonState State
     {
@@ -140,11 +141,29 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
         Scene.Tweens.KillAll(this);
     }
 
-    private void OnGameFound(GameData data) => UpdateRematchState();
+    /// <summary>
+    /// A game arrived: the rematch button follows it, and when it is the rematch invitation with this opponent that
+    /// was pending here (sent by the player or waiting for them) and it has just been accepted, the new game opens
+    /// for both players.
+    /// </summary>
+    private void OnGameFound(GameData data)
+    {
+        if (data.GameId is { } id && id == pendingRematchId && data.Status == GameData.StatusActive && game is not null
+            && data.OpponentId == game.gameData.OpponentId)
+        {
+            pendingRematchId = null;
+            Navigation.PopToRoot();
+            GameScreenRoutes.For(Scene).OpenGame(Navigation, id);
+            return;
+        }
+
+        UpdateRematchState();
+    }
 
     /// <summary>
     /// The rematch button: disabled while a game with this opponent runs or the player's own invitation to them is
-    /// pending, "has invite" while their invitation waits for the player, otherwise active.
+    /// pending, "has invite" while their invitation waits for the player, otherwise active. In an invitation the
+    /// turn is the inviter's: the player's own invitation has the turn, one waiting for the player does not.
     /// </summary>
     public void UpdateRematchState()
     {
@@ -157,7 +176,8 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
         }
         else if (others.FirstOrDefault(g => g.Status == GameData.StatusInvite) is { } invite)
         {
-            State = invite.Turn ? RematchButtonState.HasInvite : RematchButtonState.Disabled;
+            pendingRematchId = invite.GameId;
+            State = invite.Turn ? RematchButtonState.Disabled : RematchButtonState.HasInvite;
         }
         else
         {

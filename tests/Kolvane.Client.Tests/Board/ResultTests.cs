@@ -161,7 +161,8 @@ public class ResultTests
         var screen = Open(f, total: 10, xp: 100, level: 1);
         Assert.Equal(ResultScreen.RematchButtonState.Active, screen.State);
 
-        var theirInvite = BoardFixture.Game(turn: true, status: GameData.StatusInvite);
+        // An invitation's turn is the inviter's: theirs has the turn on their side, not on ours.
+        var theirInvite = BoardFixture.Game(turn: false, status: GameData.StatusInvite);
         theirInvite.GameId = "invite-1";
         f.Run(() => f.Games.AddActiveGame(theirInvite));
         Assert.Equal(ResultScreen.RematchButtonState.HasInvite, screen.State);
@@ -171,7 +172,7 @@ public class ResultTests
         var rematch = Assert.IsType<RematchScreen>(f.Navigation.TopScreen);
         Assert.Equal("invite-1", rematch.GameId);
 
-        var mine = BoardFixture.Game(turn: false, status: GameData.StatusInvite);
+        var mine = BoardFixture.Game(turn: true, status: GameData.StatusInvite);
         mine.GameId = "invite-1";
         f.Run(() => f.Games.AddActiveGame(mine));
         Assert.Equal(ResultScreen.RematchButtonState.Disabled, screen.State);
