@@ -185,10 +185,16 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
         }
     }
 
+    /// <summary>The settings over the result, animated.</summary>
+    public void OnClickSettings() => Navigation.Push<SettingsScreen>(animated: true);
+
     /// <summary>"point" for one, "points" otherwise.</summary>
     public static string GetPointsLabel(int count) => count == 1 ? "point" : "points";
 
-    /// <summary>The rows, columns and squares lines one after another, each shown for a second between half-second fades.</summary>
+    /// <summary>
+    /// The rows, columns and squares lines one after another, each faded in to white, shown for a second and faded
+    /// out to transparent, half a second per fade.
+    /// </summary>
     public void StartDetailedPointsSeq(ScoreData scoreData)
     {
         ArgumentNullException.ThrowIfNull(scoreData);
@@ -201,9 +207,9 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
             if (amount <= 0) continue;
             var line = string.Format(CultureInfo.InvariantCulture, format, amount, GetPointsLabel(amount));
             seq.AppendCallback(() => text.Value = line)
-                .Append(text.TweenColor(text.Color with { A = 1f }, 0.5f))
+                .Append(text.TweenColor(Color.White, 0.5f))
                 .AppendInterval(1f)
-                .Append(text.TweenColor(text.Color with { A = 0f }, 0.5f));
+                .Append(text.TweenColor(Color.White with { A = 0f }, 0.5f));
         }
 
         timelines.Add(seq);

@@ -5,6 +5,7 @@ using Kolvane.Engine.Tweening;
 using Kolvane.Engine.UI;
 using Kolvane.Screens;
 using Kolvane.UI.Theme;
+using Kolvane.UI.Views;
 using Ostrand.UI;
 
 namespace Kolvane.UI;
@@ -66,9 +67,22 @@ public static class ResultViews
         var vs = ViewText.Line(card.SceneObject, "Versus", ":", Typography.Display, Palette.InkMuted, TextAnchor.MiddleCenter);
         vs.RectTransform.Centered(half, 415, 80, 170);
 
-        var details = ViewText.Line(c, "Details", string.Empty, Typography.Subtitle, Palette.PlayerText, TextAnchor.MiddleCenter);
+        // The points line is white on a plate in the player's colour that fades in and out with it.
+        var plate = UiFactory.CreateImage(c, "DetailsPlate", Palette.Player.WithAlpha(0f), Radius.Pill);
+        plate.RaycastTarget = false;
+        plate.RectTransform.Centered(540, 1100, 700, 96);
+        var details = ViewText.Line(c, "Details", string.Empty, Typography.Subtitle, Color.White, TextAnchor.MiddleCenter);
         details.RectTransform.TopLeft(0, 1060, 1080, 80);
         screen.detailedScoreText = details;
+        c.AddComponent<AlphaLink>(l =>
+        {
+            l.Source = details;
+            l.Target = plate;
+        });
+
+        var settings = LobbyKit.GlyphButton(c, "SettingsButton", LobbyGlyph.Gear, 112);
+        settings.Rect.Place(new Vector2(1, 1), new Vector2(-36, -24), new Vector2(112, 112));
+        settings.Button.OnClick.AddListener(screen.OnClickSettings);
 
         BuildXpBar(c, screen);
 

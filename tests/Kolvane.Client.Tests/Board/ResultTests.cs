@@ -1,7 +1,9 @@
+using Kolvane.Engine;
 using Kolvane.InGame;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
 using Kolvane.Screens;
+using Kolvane.UI;
 using Ostrand.UI;
 
 namespace Kolvane.Client.Tests.Board;
@@ -141,7 +143,8 @@ public class ResultTests
         Assert.Equal(0f, text.Color.A);
         f.Host.Advance(2.6);
         Assert.Equal("Rows +3 points", text.Value);
-        Assert.Equal(1f, text.Color.A, 2);
+        // Faded in to white, whatever colour the line started with.
+        Assert.Equal(Color.White, text.Color);
         // Shown for a second, then half a second of fading out; the squares line comes next (no columns line).
         f.Host.Advance(0.8);
         Assert.Equal(1f, text.Color.A, 2);
@@ -181,6 +184,19 @@ public class ResultTests
         running.GameId = "invite-1";
         f.Run(() => f.Games.AddActiveGame(running));
         Assert.Equal(ResultScreen.RematchButtonState.Disabled, screen.State);
+    }
+
+    [Fact]
+    public void The_settings_button_opens_the_settings_over_the_result()
+    {
+        using var f = new BoardFixture();
+        var screen = Open(f, total: 10, xp: 100, level: 1);
+
+        f.Host.Click(screen.SceneObject.Find("Content/SettingsButton")!);
+        f.Host.Advance(0.5);
+
+        Assert.IsType<SettingsScreen>(f.Navigation.TopScreen);
+        Assert.Same(screen, f.Navigation.Stack[0]);
     }
 
     [Fact]
