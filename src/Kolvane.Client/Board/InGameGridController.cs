@@ -144,9 +144,10 @@ public class InGameGridController : Component
         }
 
         InGameNumbersController.OnButtonClicked -= OnButtonClicked;
-        // The board is going away: the playback jumps to its end, but nobody is told (no bar, no result flow
-        // may start from a screen that is closing).
-        silentCompletion = true;
+        // The board stops showing: the playback jumps to its end. Hidden under another screen (the settings), the
+        // end runs as usual, so the turn goes on or the finished game goes to its tally when the board shows again.
+        // A board that is closing tells nobody: no bar and no result flow may start from a screen on its way out.
+        silentCompletion = Screen is not { IsClosed: false } || !IsAlive;
         try
         {
             moveValidationSequence?.Kill(complete: true);

@@ -296,4 +296,61 @@ public class PlaybackTests
         var board = f.Screen!;
         Assert.False(board.IsAlive);
     }
+
+    /// <summary>
+    /// The settings opened in the middle of a playback hide the board: the playback completes at once and its end
+    /// still runs, so after the settings close the turn goes on (or the finished game goes to its result).
+    /// </summary>
+    [Fact]
+    public void Settings_opened_during_the_opponents_playback_leave_the_players_turn_ready_when_they_close()
+    {
+        using var f = new BoardFixture();
+        var log = new List<string>();
+        // The opponent's turn has started, so its playback is not yet seen.
+        f.Open(BoardFixture.Game(turn: false), lastMoveShowed: false);
+        f.Run(() => InGameGridController.OnValidation += () => log.Add("end"));
+        var correct = new[] { BoardFixture.Move(10, 4, O, 10), BoardFixture.Move(20, 6, O, 10) };
+        var after = BoardFixture.Game([(10, 4, O), (20, 6, O)], turn: true, updatedAt: "t1", opponentTotal: 20);
+        after.LastMove = new LastMoveData { ValidMoves = correct, InvalidMoves = [] };
+        f.Step(after, correct);
+        f.Host.Step();
+        Assert.True(f.Grid.IsPlayingBack);
+
+        SettingsScreen settings = null!;
+        f.Run(() => settings = f.Navigation.Push<SettingsScreen>(animated: false));
+        f.Host.Advance(0.5);
+        Assert.False(f.Grid.IsPlayingBack);
+        Assert.Equal(["end"], log);
+        Assert.Equal(6, f.Cell(20).Number);
+        // Nothing takes the settings away from the player.
+        Assert.Same(settings, f.Navigation.TopScreen);
+
+        f.Run(() => f.Navigation.Pop(animated: false));
+        f.Host.Advance(0.6);
+        Assert.All(f.Grid.Blocks, b => Assert.True(b.Interactable));
+        Assert.IsType<StartYourTurnScreen>(f.Navigation.TopScreen);
+        Assert.Equal(InGameStateController.BottomBarState.StartYourTurn, f.Bar.BarState);
+    }
+
+    [Fact]
+    public void Settings_opened_during_the_last_playback_still_lead_to_the_tally_and_the_result()
+    {
+        using var f = new BoardFixture();
+        f.Open(BoardFixture.Game(turn: false, playerTotal: 120, opponentTotal: 80));
+        var last = new[] { BoardFixture.Move(10, 4, O, 10) };
+        var done = BoardFixture.Game([(10, 4, O)], turn: false, status: GameData.StatusCompleted, updatedAt: "t1", playerTotal: 120, opponentTotal: 90, win: true);
+        done.LastMove = new LastMoveData { ValidMoves = last, InvalidMoves = [] };
+        f.Step(done, last);
+        f.Host.Step();
+        Assert.True(f.Grid.IsPlayingBack);
+
+        f.Run(() => f.Navigation.Push<SettingsScreen>(animated: false));
+        f.Host.Advance(1);
+        Assert.NotNull(f.Score.Tally);
+        f.Run(() => f.Navigation.Pop(animated: false));
+        f.Host.Advance(6);
+
+        Assert.IsType<VictoryScreen>(f.Navigation.TopScreen);
+        Assert.DoesNotContain(f.Navigation.Stack, s => s is InGameScreen);
+    }
 }
