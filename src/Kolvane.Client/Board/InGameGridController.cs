@@ -29,6 +29,12 @@ public class InGameGridController : Component
     public const float BadgeDelaySeconds = 0.5f;
     public const float BadgeHapticDelaySeconds = 0.2f;
 
+    /// <summary>
+    /// How long a correct number's points badge shows at least before a combo of that number replaces it by its
+    /// bonus: the combos of a number wait for it when the numbers came quicker than the badge.
+    /// </summary>
+    public const float BadgeHoldSeconds = 0.35f;
+
     /// <summary>The player selected a cell.</summary>
     public static event Action<Block>? OnBlockSelected
     {
@@ -452,17 +458,23 @@ public class InGameGridController : Component
         moveValidationSequence?.Kill();
         var sequence = Tween.NewSequence(this);
         moveValidationSequence = sequence;
+        // Where the timeline stands, and when each correct number's own badge has shown long enough.
+        var at = 0f;
+        var badgeShown = new float[moveData.Length];
 
-        foreach (var m in moveData)
+        for (var k = 0; k < moveData.Length; k++)
         {
+            var m = moveData[k];
             if (!InBoard(m.Index)) continue;
             var cell = blocks[m.Index];
             cell.Number = 0;
             var isPlayer = IsPlayerMove(m);
             var value = m.Value;
             var points = m.Total - m.Squares - m.Rows - m.Columns;
+            badgeShown[k] = at + BadgeDelaySeconds + BadgeHoldSeconds;
             sequence.AppendCallback(() => ApplyMoveData(cell, value, true, isPlayer, points));
             sequence.AppendInterval(delayBetweenMoves);
+            at += delayBetweenMoves;
         }
 
         foreach (var m in incorrectMoveData)
@@ -473,13 +485,21 @@ public class InGameGridController : Component
             var value = m.Value;
             sequence.AppendCallback(() => ApplyMoveData(cell, value, false, isPlayer, 0));
             sequence.AppendInterval(delayBetweenMoves);
+            at += delayBetweenMoves;
         }
 
-        foreach (var m in moveData)
+        for (var k = 0; k < moveData.Length; k++)
         {
+            var m = moveData[k];
             if (!InBoard(m.Index)) continue;
             var cell = blocks[m.Index];
             var isPlayer = IsPlayerMove(m);
+            if ((m.Squares > 0 || m.Rows > 0 || m.Columns > 0) && at < badgeShown[k])
+            {
+                sequence.AppendInterval(badgeShown[k] - at);
+                at = badgeShown[k];
+            }
+
             if (m.Squares > 0)
             {
                 var unit = Cells(BoardGeometry.SquareCells(m.Index));
@@ -490,6 +510,7 @@ public class InGameGridController : Component
                     ValidateCombos(cell, unit, isPlayer, points);
                 });
                 sequence.AppendInterval(delayBetweenValidation);
+                at += delayBetweenValidation;
             }
 
             if (m.Rows > 0)
@@ -502,6 +523,7 @@ public class InGameGridController : Component
                     ValidateCombos(cell, unit, isPlayer, points);
                 });
                 sequence.AppendInterval(delayBetweenValidation);
+                at += delayBetweenValidation;
             }
 
             if (m.Columns > 0)
@@ -514,6 +536,7 @@ public class InGameGridController : Component
                     ValidateCombos(cell, unit, isPlayer, points);
                 });
                 sequence.AppendInterval(delayBetweenValidation);
+                at += delayBetweenValidation;
             }
 
             sequence.AppendCallback(ResetValidatedBlocks);

@@ -122,7 +122,12 @@ public class PlaybackTests
 
         f.Host.Step();
         Assert.Equal(["score 10 opponent"], log);
-        f.Host.Advance(D + 0.02);
+        // The number's own badge shows its base points before the combos begin.
+        const float comboStart = InGameGridController.BadgeDelaySeconds + InGameGridController.BadgeHoldSeconds;
+        f.Host.Advance(comboStart - 0.05);
+        Assert.Equal("+10", cell.ValidationElement!.Text);
+        Assert.Equal(["score 10 opponent"], log);
+        f.Host.Advance(0.07);
         // The square's wave: cell 20 (two rows, two columns away) lights 0.12 s after the step.
         Assert.Equal(["score 10 opponent", "score 20 opponent"], log);
         Assert.Equal(SquareBackState.ValidateMoveOpponent, cell.BackState);
@@ -352,5 +357,49 @@ public class PlaybackTests
 
         Assert.IsType<VictoryScreen>(f.Navigation.TopScreen);
         Assert.DoesNotContain(f.Navigation.Stack, s => s is InGameScreen);
+    }
+
+    public static TheoryData<MoveData[], MoveData[]> TurnsWithCombos => new()
+    {
+        // One number completing its row.
+        { [BoardFixture.Move(0, 5, O, total: 30, rows: 20)], [] },
+        // The last of two numbers completes its square and its column.
+        { [BoardFixture.Move(10, 4, O, 10), BoardFixture.Move(20, 6, O, total: 50, columns: 20, squares: 20)], [] },
+        // Both numbers complete something; the first's combos come first.
+        { [BoardFixture.Move(0, 5, O, total: 30, rows: 20), BoardFixture.Move(40, 6, O, total: 30, squares: 20)], [] },
+        // A wrong number between the correct ones and the combos.
+        { [BoardFixture.Move(0, 5, P, total: 30, rows: 20)], [BoardFixture.Move(30, 8, P, 0)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(TurnsWithCombos))]
+    public void Every_correct_number_shows_its_base_points_before_a_combo_replaces_them(MoveData[] correct, MoveData[] incorrect)
+    {
+        var (f, log) = PlayBack(correct, incorrect);
+        using var _ = f;
+        // Each badge a cell shows, in order (a new badge replaces the old one).
+        var seen = new Dictionary<int, List<string>>();
+        var last = new Dictionary<int, PointValidationElement>();
+        for (var i = 0; i < 400 && !log.Contains("end"); i++)
+        {
+            f.Host.Advance(0.01);
+            foreach (var m in correct)
+            {
+                if (f.Cell(m.Index).ValidationElement is not { } badge || (last.TryGetValue(m.Index, out var before) && ReferenceEquals(before, badge))) continue;
+                last[m.Index] = badge;
+                (seen.TryGetValue(m.Index, out var l) ? l : seen[m.Index] = []).Add(badge.State + " " + badge.Text);
+            }
+        }
+
+        Assert.Contains("end", log);
+        foreach (var m in correct)
+        {
+            var shown = Assert.Contains(m.Index, seen);
+            var basePoints = m.Total - m.Rows - m.Columns - m.Squares;
+            // The base points come first, then one bonus badge per completed unit.
+            Assert.Equal($"Base +{basePoints}", shown[0]);
+            var bonuses = new[] { m.Squares, m.Rows, m.Columns }.Where(p => p > 0).Select(p => $"Bonus +{p}");
+            Assert.Equal(bonuses, shown.Skip(1));
+        }
     }
 }
