@@ -456,11 +456,21 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
             log.Log(string.Format(CultureInfo.InvariantCulture, "Status changed from {0} to {1} on instance {2}\n", previous, newState, ws?.Name), LogGroups.System);
         }
 
+        // Decided on the socket's thread, in the order of the socket's events: the open state ends a reconnection
+        // (the opened event that also clears the flag comes just after it, and a main-thread frame may fall
+        // between the two), while the states of the new socket before it opens stay unreported.
+        var open = newState == SocketState.Open;
+        if (open)
+        {
+            isReconnection = false;
+        }
+
+        var report = open || !isReconnection;
         Enqueue(() =>
         {
-            if (OnConnectionEstablished is not null && !isReconnection)
+            if (report && OnConnectionEstablished is not null)
             {
-                OnConnectionEstablished(newState == SocketState.Open, false);
+                OnConnectionEstablished(open, false);
             }
         });
     }
