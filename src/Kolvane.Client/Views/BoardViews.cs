@@ -96,6 +96,7 @@ public static class BoardViews
         trayLayout.ChildForceExpandHeight = false;
 
         var gameOver = BuildGameOverBanner(root);
+        TurnNoticeViews.Build(root);
 
         screen.topButtons = topButtons;
         var grid = root.AddComponent<InGameGridController>(g =>
