@@ -202,4 +202,30 @@ public class LostTurnTests
             System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
         ((Action<bool, bool>?)field!.GetValue(f.GameConnection))?.Invoke(true, false);
     }
+
+    private static bool Overlap(Kolvane.Engine.Rendering.RectF a, Kolvane.Engine.Rendering.RectF b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    [Fact]
+    public void The_no_connection_banner_leaves_the_pause_settings_and_back_buttons_free()
+    {
+        using var f = new BoardFixture();
+        Kolvane.Screens.NoConnectionBanner banner;
+        using (f.Scene.Enter()) banner = BannerViews.NoConnection(f.Navigation.SceneObject.Parent!);
+        f.Open(BoardFixture.Game(turn: false));
+        f.Run(() => f.GameConnection.Disconnect(isSilent: false));
+        f.Host.Step();
+        Assert.True(banner.IsShown);
+        var strip = banner.content!.GetComponent<RectTransform>()!.WorldRect;
+
+        var buttons = f.Screen!.topButtons.Select(b => b.GetComponent<RectTransform>()!).ToList();
+        Assert.Equal(2, buttons.Count);
+        f.Run(() => f.Navigation.Push<SettingsScreen>(animated: false));
+        f.Host.Step();
+        buttons.Add(f.Navigation.TopScreen!.SceneObject.Find("TopBar/Back")!.GetComponent<RectTransform>()!);
+
+        foreach (var b in buttons) Assert.False(Overlap(strip, b.WorldRect), b.SceneObject.Path + " lies under the banner");
+        // The banner still reads as a strip across the top.
+        Assert.InRange(strip.Width, 600f, 1080f);
+    }
 }
