@@ -9,10 +9,10 @@ namespace Kolvane.InGame;
 /// </summary>
 public class TurnNotice : Component
 {
-    public const string HeldText = "No connection: your turn goes out when it is back";
+    public const string HeldText = "No connection: turn kept, sent when back";
     public const string TimeUpText = "Time's up!";
-    public const string RanOutOfflineText = "Time's up: your turn ran out while you were offline";
-    public const string RanOutText = "Time's up: your turn ran out before it reached the server";
+    public const string RanOutOfflineText = "Time's up: the turn ran out while offline";
+    public const string RanOutText = "Time's up: your turn arrived too late";
 
     /// <summary>Seconds a passing notice shows.</summary>
     public const float ShowSeconds = 4f;

@@ -20,7 +20,7 @@ public static class TurnNoticeViews
         var timeUp = UiKit.Surface(pill.SceneObject, "TimeUp", Palette.Danger, 40, Elevation.None);
         timeUp.RaycastTarget = false;
         timeUp.RectTransform.Stretch();
-        var label = ViewText.Line(pill.SceneObject, "Label", string.Empty, Typography.BodyStrong, Palette.OnStrong, TextAnchor.MiddleCenter);
+        var label = ViewText.Line(pill.SceneObject, "Label", string.Empty, Typography.BodyStrong with { Size = 34 }, Palette.OnStrong, TextAnchor.MiddleCenter);
         label.RectTransform.Stretch(32, 0, 32, 0);
         label.Overflow = TextOverflow.Ellipsis;
         pill.SceneObject.SetActive(false);
