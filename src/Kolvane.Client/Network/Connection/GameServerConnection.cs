@@ -210,6 +210,12 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
     /// connection, or one that says what the last connection already used, changes nothing and is ignored (the
     /// report every start-up makes would otherwise open a second connection at once).
     /// </summary>
+    /// <summary>
+    /// A login report of the social layer. It reports after start-up and after every log-in or log-out, a cancelled
+    /// one included; only a report whose state differs from the one this connection signed in with reconnects, so
+    /// that the next sign-in uses the other way. A report of the same state would drop a working connection, show
+    /// the no-connection banner and sign in the same way again.
+    /// </summary>
     private void OnFacebookLogin(bool isLoggedIn)
     {
         if (!connectStarted || isLoggedIn == connectedWithFacebook)
