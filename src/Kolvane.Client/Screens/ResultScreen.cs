@@ -286,7 +286,22 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
     /// <summary>The level-up has finished and its rewards were looked at.</summary>
     public bool RewardsOffered { get; private set; }
 
-    private void SetIncreasing(bool value) => xpSliderAnimator?.SetBool(PointsIncreasingParameter, value);
+    /// <summary>
+    /// Sparks that fly from the player's score to the experience bar while the points flow into it (their
+    /// attractor follows the bar's tag).
+    /// </summary>
+    public ParticleEmitter? xpParticles;
+
+    /// <summary>The tag of the experience bar, the sparks' target.</summary>
+    public const string XpBarTag = "ResultXpBar";
+
+    private void SetIncreasing(bool value)
+    {
+        xpSliderAnimator?.SetBool(PointsIncreasingParameter, value);
+        if (xpParticles is null) return;
+        if (value) xpParticles.Play();
+        else xpParticles.Stop();
+    }
 
     private void ShowLevels(long[][] table, int level)
     {

@@ -91,6 +91,34 @@ public class ResultTests
     }
 
     [Fact]
+    public void While_points_flow_into_the_bar_sparks_rise_from_the_score_and_are_drawn_into_the_bar()
+    {
+        using var f = new BoardFixture();
+        var screen = Open(f, total: 140, xp: 640, level: 2);
+        var sparks = screen.xpParticles!;
+        var bar = screen.xpSlider!.FillRect!.SceneObject.Find("FillEnd")!.GetComponent<RectTransform>()!;
+        Assert.False(sparks.IsPlaying);
+
+        f.Host.Advance(2.2);
+        Assert.True(sparks.IsPlaying);
+        Assert.True(sparks.ParticleCount > 0);
+        float MeanDistance()
+        {
+            var all = new Kolvane.Engine.UI.Particle[sparks.ParticleCount];
+            var n = sparks.GetParticles(all);
+            return all.Take(n).Average(p => System.Numerics.Vector2.Distance(p.Position, bar.Position));
+        }
+
+        var start = System.Numerics.Vector2.Distance(sparks.Origin, bar.Position);
+        f.Host.Advance(0.5);
+        Assert.True(MeanDistance() < start / 2, $"sparks at {MeanDistance()} from the bar, started {start} away");
+
+        // When the bar stops filling, no new sparks come.
+        f.Host.Advance(2.1);
+        Assert.False(sparks.IsPlaying);
+    }
+
+    [Fact]
     public void A_player_at_the_last_level_sees_max_as_the_next_level()
     {
         using var f = new BoardFixture();
