@@ -247,6 +247,7 @@ public static class BoardViews
             isPlayer ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight);
         scoreText.RectTransform.TopLeft(36, 170, width - 72, 120);
         score = scoreText.SceneObject.AddComponent<OstrandValueLabel>(l => l.duration = 0.35f);
+        ScorePopViews.Attach(score, isPlayer);
 
         return new InGameUserInfoController.UserInfoElements
         {

@@ -402,4 +402,27 @@ public class PlaybackTests
             Assert.Equal(bonuses, shown.Skip(1));
         }
     }
+
+    [Fact]
+    public void Points_counted_onto_a_score_pop_up_beside_it_then_fade()
+    {
+        var (f, _) = PlayBack([BoardFixture.Move(10, 4, O, 10), BoardFixture.Move(20, 6, O, 15)], []);
+        using var _ = f;
+        var pop = f.Score.opponentScoreLabels[0].notificationLabel!;
+        var group = pop.GetComponent<Kolvane.Engine.UI.CanvasGroup>()!;
+        Assert.Equal(0f, group.Alpha);
+
+        // The first number's points land with its badge, the second's a delay later, after the first count ended.
+        f.Host.Advance(InGameGridController.BadgeDelaySeconds + 0.15);
+        Assert.Equal("+10", pop.ShownText);
+        Assert.True(group.Alpha > 0.9f);
+        f.Host.Advance(D + 0.05);
+        Assert.Equal("+15", pop.ShownText);
+        Assert.Equal(25L, f.Score.opponentScoreLabels[0].TargetValue);
+
+        f.Host.Advance(1.5);
+        Assert.Equal(0f, group.Alpha, 2);
+        // The player's pop-up stayed hidden: no points of theirs.
+        Assert.Equal(0f, f.Score.playerScoreLabels[0].notificationLabel!.GetComponent<Kolvane.Engine.UI.CanvasGroup>()!.Alpha);
+    }
 }

@@ -80,7 +80,7 @@ public sealed class ServerRestartTurnTests : IAsyncLifetime
     public async Task A_turn_ended_while_the_server_is_down_goes_out_when_it_is_back_or_is_told_to_have_run_out(bool runsOut)
     {
         // Long enough for the turn to outlive the restart, or so short that it runs out while the server is down.
-        var turnSeconds = runsOut ? 8 : 3600;
+        var turnSeconds = runsOut ? 10 : 3600;
         var server = await Start(turnSeconds);
         var scene = new Scene("restart");
         var deviceId = "restart-" + Guid.NewGuid().ToString("N");
@@ -112,7 +112,8 @@ public sealed class ServerRestartTurnTests : IAsyncLifetime
             // The player's turn starts and one number is placed.
             Assert.True(Pump(host, () => nav.TopScreen is StartYourTurnScreen { OpenAnimator.CurrentStateName: "Shown" }, 20));
             host.Click(nav.TopScreen!.SceneObject.Find("Card/Button0")!);
-            Assert.True(Pump(host, () => tray.numbers.Count > 0 && !grid.IsPlayingBack && nav.TopScreen == screen, 20));
+            Assert.True(Pump(host, () => tray.numbers.Count > 0 && !grid.IsPlayingBack && nav.TopScreen == screen && !nav.IsInputDisabled
+                                         && tray.numbers.All(b => b.State == AvailableNumberButton.NumberState.Idle), 20));
             var placed = new List<(int Index, int Value)>();
             foreach (var button in tray.numbers.ToArray())
             {
