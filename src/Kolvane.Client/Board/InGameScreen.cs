@@ -300,6 +300,9 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
         Unsubscribe();
         GetComponent<InGameNumbersController>()?.ClearTray();
         turnSent = false;
+        sentTurn = null;
+        HeldTurn = null;
+        Notice?.Hide();
         SetIntent(new InGameScreenIntent(pushGameId));
     }
 
