@@ -32,6 +32,8 @@ public static class Program
             folder = DataFolder.ForUser(options.Profile);
             folder.EnsureCreated();
             device = new DeviceFacts(folder);
+            // The game's display metrics follow the window the host reports (size, monitor, scale).
+            Ostrand.DeviceDisplay.Follow(device);
             preferences = Preferences.In(folder, Console.Error);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)

@@ -166,12 +166,17 @@ public static class Program
             },
             Draw = (list, _) => list.Gradient(new RectF(0, 0, 1080, 1920), Blue, Green, vertical: false),
         };
-        host = new DesktopHost(new HostOptions { WindowWidth = 400, WindowHeight = 400, Msaa = false });
+        var device = new DeviceFacts("0123456789abcdef0123456789abcdef");
+        var changes = 0;
+        device.WindowChanged += () => changes++;
+        host = new DesktopHost(new HostOptions { WindowWidth = 400, WindowHeight = 400, Msaa = false, Device = device });
 
         var exit = host.Run(loop);
 
         ReportHost(host, exit);
         ReportLoop(loop);
+        Fact("device", $"{device.WindowWidth},{device.WindowHeight},{device.MonitorWidth},{device.MonitorHeight},{Floats(device.Dpi)}");
+        Fact("device-changes", changes);
         Fact("bad-png", badPng?.GetType().FullName ?? "none");
         Fact("clipboard", clipboard ?? "(null)");
         return exit;

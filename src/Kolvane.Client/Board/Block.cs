@@ -103,7 +103,7 @@ public class Block : Button, IBeginDragHandler, IDragHandler, IEndDragHandler, I
         {
             if (backState == value) return;
             backState = value;
-            VisualState.Play(backUIState, value, backgroundAnimation);
+            backUIState.SetState(value, backgroundAnimation);
         }
     }
 
@@ -114,7 +114,7 @@ public class Block : Button, IBeginDragHandler, IDragHandler, IEndDragHandler, I
         {
             if (labelState == value) return;
             labelState = value;
-            VisualState.Play(labelUIState, value, labelAnimation);
+            labelUIState.SetState(value, labelAnimation);
         }
     }
 

@@ -29,6 +29,12 @@ public class InGameGridController : Component
     public const float BadgeDelaySeconds = 0.5f;
     public const float BadgeHapticDelaySeconds = 0.2f;
 
+    /// <summary>
+    /// How long a correct number's points badge shows at least before a combo of that number replaces it by its
+    /// bonus: the combos of a number wait for it when the numbers came quicker than the badge.
+    /// </summary>
+    public const float BadgeHoldSeconds = 0.35f;
+
     /// <summary>The player selected a cell.</summary>
     public static event Action<Block>? OnBlockSelected
     {
@@ -145,9 +151,10 @@ public class InGameGridController : Component
         }
 
         InGameNumbersController.OnButtonClicked -= OnButtonClicked;
-        // The board is going away: the playback jumps to its end, but nobody is told (no bar, no result flow
-        // may start from a screen that is closing).
-        silentCompletion = true;
+        // The board stops showing: the playback jumps to its end. Hidden under another screen (the settings), the
+        // end runs as usual, so the turn goes on or the finished game goes to its tally when the board shows again.
+        // A board that is closing tells nobody: no bar and no result flow may start from a screen on its way out.
+        silentCompletion = Screen is not { IsClosed: false } || !IsAlive;
         try
         {
             moveValidationSequence?.Kill(complete: true);
@@ -455,17 +462,23 @@ public class InGameGridController : Component
         moveValidationSequence?.Kill();
         var sequence = Tween.NewSequence(this);
         moveValidationSequence = sequence;
+        // Where the timeline stands, and when each correct number's own badge has shown long enough.
+        var at = 0f;
+        var badgeShown = new float[moveData.Length];
 
-        foreach (var m in moveData)
+        for (var k = 0; k < moveData.Length; k++)
         {
+            var m = moveData[k];
             if (!InBoard(m.Index)) continue;
             var cell = blocks[m.Index];
             cell.Number = 0;
             var isPlayer = IsPlayerMove(m);
             var value = m.Value;
             var points = m.Total - m.Squares - m.Rows - m.Columns;
+            badgeShown[k] = at + BadgeDelaySeconds + BadgeHoldSeconds;
             sequence.AppendCallback(() => ApplyMoveData(cell, value, true, isPlayer, points));
             sequence.AppendInterval(delayBetweenMoves);
+            at += delayBetweenMoves;
         }
 
         foreach (var m in incorrectMoveData)
@@ -476,13 +489,21 @@ public class InGameGridController : Component
             var value = m.Value;
             sequence.AppendCallback(() => ApplyMoveData(cell, value, false, isPlayer, 0));
             sequence.AppendInterval(delayBetweenMoves);
+            at += delayBetweenMoves;
         }
 
-        foreach (var m in moveData)
+        for (var k = 0; k < moveData.Length; k++)
         {
+            var m = moveData[k];
             if (!InBoard(m.Index)) continue;
             var cell = blocks[m.Index];
             var isPlayer = IsPlayerMove(m);
+            if ((m.Squares > 0 || m.Rows > 0 || m.Columns > 0) && at < badgeShown[k])
+            {
+                sequence.AppendInterval(badgeShown[k] - at);
+                at = badgeShown[k];
+            }
+
             if (m.Squares > 0)
             {
                 var unit = Cells(BoardGeometry.SquareCells(m.Index));
@@ -493,6 +514,7 @@ public class InGameGridController : Component
                     ValidateCombos(cell, unit, isPlayer, points);
                 });
                 sequence.AppendInterval(delayBetweenValidation);
+                at += delayBetweenValidation;
             }
 
             if (m.Rows > 0)
@@ -505,6 +527,7 @@ public class InGameGridController : Component
                     ValidateCombos(cell, unit, isPlayer, points);
                 });
                 sequence.AppendInterval(delayBetweenValidation);
+                at += delayBetweenValidation;
             }
 
             if (m.Columns > 0)
@@ -517,6 +540,7 @@ public class InGameGridController : Component
                     ValidateCombos(cell, unit, isPlayer, points);
                 });
                 sequence.AppendInterval(delayBetweenValidation);
+                at += delayBetweenValidation;
             }
 
             sequence.AppendCallback(ResetValidatedBlocks);

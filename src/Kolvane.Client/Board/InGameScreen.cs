@@ -47,11 +47,28 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
     /// <summary>The turn of the current move start has been sent.</summary>
     protected bool IsTurnSent => turnSent;
 
+    /// <summary>The moves of the turn sent in this move start, until the server's answer for it arrives.</summary>
+    private MoveData[]? sentTurn;
+
+    /// <summary>Counts move starts, so that the late failure of an old send cannot reopen a newer turn.</summary>
+    private int moveStarts;
+
+    private GameServerConnection? connection;
+
     /// <summary>The game shown, fetched again from the registry at each event.</summary>
     public Game? Game { get; private set; }
 
     /// <summary>The id of the game shown.</summary>
     public string GameId => Intent?.GameId ?? string.Empty;
+
+    /// <summary>
+    /// A turn the player ended that could not reach the server (no connection, or its send failed): kept with its
+    /// placements until the connection is back, then sent if the server still runs the turn.
+    /// </summary>
+    public MoveData[]? HeldTurn { get; private set; }
+
+    /// <summary>The line over the timer that tells what became of the turn.</summary>
+    public TurnNotice? Notice => GetComponent<TurnNotice>();
 
     /// <summary>True once the screen has left the stack.</summary>
     public bool IsClosed { get; private set; }
@@ -119,6 +136,8 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
         }
 
         if (timers is not null) timers.OnTimerChanged += OnTimerChanged;
+        connection = GameServerConnection.InstanceIn(Scene);
+        if (connection is not null) connection.OnConnectionEstablished += OnConnectionReport;
         subscribed = true;
     }
 
@@ -133,6 +152,7 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
         }
 
         if (timers is not null) timers.OnTimerChanged -= OnTimerChanged;
+        if (connection is not null) connection.OnConnectionEstablished -= OnConnectionReport;
         subscribed = false;
     }
 
@@ -163,16 +183,91 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
     }
 
     /// <summary>
-    /// Sends the placed numbers as the turn, only while connected (otherwise they stay pending and the player can
-    /// end the turn again later). A turn goes at most once per move start: a manual end followed by the timer
-    /// reaching 0 sends nothing more.
+    /// Sends the placed numbers as the turn. A turn goes at most once per move start: a manual end followed by the
+    /// timer reaching 0 sends nothing more. Without a connection, or when the send fails, the turn is held (and the
+    /// player told so) and goes out when the connection is back, if the server still runs it.
     /// </summary>
     public virtual void EndTurn()
     {
-        if (turnSent || !IsConnected || gridController is null) return;
-        turnSent = true;
-        GameManager.InstanceIn(Scene)?.PlayerMoved(GameId, gridController.GetPlayerMoveData().ToArray());
+        if (turnSent || gridController is null) return;
+        // Pressed again: what is placed now is the turn (held or not).
+        var moves = gridController.GetPlayerMoveData().ToArray();
+        if (!IsConnected)
+        {
+            HoldTurn(moves);
+            return;
+        }
+
+        SendTurn(moves);
     }
+
+    private void SendTurn(MoveData[] moves)
+    {
+        turnSent = true;
+        HeldTurn = null;
+        sentTurn = moves;
+        if (Notice is { Kind: TurnNotice.NoticeKind.Waiting } notice) notice.Hide();
+        var games = GameManager.InstanceIn(Scene);
+        if (games is null) return;
+        _ = AwaitSend(games.PlayerMoved(GameId, moves), moves, moveStarts);
+    }
+
+    /// <summary>A send that failed leaves the turn sendable: it is held for the connection.</summary>
+    private async Task AwaitSend(Task<bool> send, MoveData[] moves, int moveStart)
+    {
+        var sent = send.IsCompleted
+            ? send.IsCompletedSuccessfully && send.Result
+            : await send.ContinueWith(t => t.IsCompletedSuccessfully && t.Result, TaskScheduler.Default);
+        if (sent || IsClosed || moveStart != moveStarts || !ReferenceEquals(sentTurn, moves)) return;
+        turnSent = false;
+        sentTurn = null;
+        HoldTurn(moves);
+    }
+
+    private void HoldTurn(MoveData[] moves)
+    {
+        HeldTurn = moves;
+        Notice?.Show(TurnNotice.HeldText, TurnNotice.NoticeKind.Waiting);
+    }
+
+    /// <summary>
+    /// A loss of the connection: a turn sent but not yet answered may not have reached the server, so it is held
+    /// again and its fate settled when the connection is back.
+    /// </summary>
+    private void OnConnectionReport(bool isConnected, bool isSilent)
+    {
+        if (isConnected || sentTurn is not { } unanswered) return;
+        turnSent = false;
+        sentTurn = null;
+        HoldTurn(unanswered);
+    }
+
+    /// <summary>
+    /// The server's state of the game after the connection came back: a held turn goes out while the server still
+    /// runs the turn (its grace time included); a turn the server counted needs nothing more; otherwise the turn ran
+    /// out meanwhile and the player is told so.
+    /// </summary>
+    private void SettleHeldTurn(GameData fresh)
+    {
+        if (HeldTurn is not { } held) return;
+        if (fresh.Status == GameData.StatusActive && fresh.Turn && fresh.TimerActive && IsConnected)
+        {
+            SendTurn(held);
+            return;
+        }
+
+        HeldTurn = null;
+        if (CountsMovesOf(fresh.LastMove?.ValidMoves, fresh.LastMove?.InvalidMoves, fresh.PlayerId))
+        {
+            Notice?.Hide();
+            return;
+        }
+
+        Notice?.Show(TurnNotice.RanOutOfflineText, TurnNotice.NoticeKind.TimeUp, TurnNotice.ShowSeconds);
+    }
+
+    private static bool CountsMovesOf(IEnumerable<MoveData>? valid, IEnumerable<MoveData>? invalid, long player) =>
+        (valid ?? []).Concat(invalid ?? []).Any(m => m.Player == player);
 
     /// <summary>The in-game menu (also the back key).</summary>
     public void OnClickMenu() => Navigation.Push<InGameMenuScreen, InGameScreenIntent>(new InGameScreenIntent(GameId), animated: true);
@@ -209,6 +304,9 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
         Unsubscribe();
         GetComponent<InGameNumbersController>()?.ClearTray();
         turnSent = false;
+        sentTurn = null;
+        HeldTurn = null;
+        Notice?.Hide();
         SetIntent(new InGameScreenIntent(pushGameId));
     }
 
@@ -220,6 +318,10 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
         Game = GetGame();
         if (Game is null) return;
         turnSent = false;
+        sentTurn = null;
+        HeldTurn = null;
+        moveStarts++;
+        if (Notice is { Kind: TurnNotice.NoticeKind.Waiting } waiting) waiting.Hide();
         Game.IsLastMoveShowed = false;
         OnScreenMoveStart?.Invoke();
         if (Game.gameData.Turn) onMoveStart.Invoke();
@@ -231,6 +333,17 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
         if (gameId != GameId) return;
         Game = GetGame();
         if (Game is null) return;
+        // The answer to the turn sent: a turn with numbers that comes back without any of them ran out on the
+        // server before the numbers arrived.
+        if (sentTurn is { } sent && !Game.gameData.Turn)
+        {
+            sentTurn = null;
+            if (sent.Length > 0 && !CountsMovesOf(moveData, incorrectMoveData, Game.gameData.PlayerId))
+            {
+                Notice?.Show(TurnNotice.RanOutText, TurnNotice.NoticeKind.TimeUp, TurnNotice.ShowSeconds);
+            }
+        }
+
         if (Game.gameData.IsGameFinished)
         {
             OnScreenGameFinish?.Invoke(moveData, incorrectMoveData);
@@ -249,7 +362,9 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
     /// <summary>The timer of the player's turn ran out: the turn ends with whatever is placed.</summary>
     protected virtual void OnTimerChanged(string gameId, float time)
     {
-        if (time == 0f && gameId == GameId && Game?.gameData.Turn == true) EndTurn();
+        if (time != 0f || gameId != GameId || Game?.gameData.Turn != true) return;
+        if (!turnSent && HeldTurn is null) Notice?.Show(TurnNotice.TimeUpText, TurnNotice.NoticeKind.TimeUp, TurnNotice.ShowSeconds);
+        EndTurn();
     }
 
     /// <summary>After a reconnection the game is shown again when the server has a newer state of it.</summary>
@@ -263,6 +378,8 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
             Navigation.Replace<MainMenuScreen>();
             return;
         }
+
+        SettleHeldTurn(fresh.gameData);
 
         if (Game is not null && fresh.gameData.UpdatedAt == Game.gameData.UpdatedAt) return;
         Game = fresh;

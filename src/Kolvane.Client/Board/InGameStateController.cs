@@ -63,6 +63,9 @@ public class InGameStateController : Component
     protected readonly Dictionary<BackgroundState, Color> backgroundStatesDictionary = new();
     protected StartYourTurnScreen? startYourTurnScreen;
 
+    /// <summary>The prompt was due while another screen hid the board; it opens when the board shows again.</summary>
+    private bool promptHeldBack;
+
     private BottomBarState barState;
     private InGameScreen? screen;
     private InGameNumbersController? numbers;
@@ -111,6 +114,13 @@ public class InGameStateController : Component
 
         InGameGridController.OnValidation += OnValidation;
         InGameNumbersController.OnCheckEndTurn += CheckState;
+        // Shown again after another screen covered the board: a start-your-turn prompt held back meanwhile (a
+        // playback completed while hidden) opens now.
+        if (promptHeldBack)
+        {
+            promptHeldBack = false;
+            CheckState(IsEndTurnReady);
+        }
     }
 
     protected override void OnDisable()
@@ -185,7 +195,13 @@ public class InGameStateController : Component
             }
             else if (data.Turn && (game.IsLastMoveShowed || data.LastMove is null))
             {
-                if (StartYourTurn is null)
+                // A board hidden under another screen opens its prompt when it shows again, without taking the
+                // player out of the screen they opened.
+                if (StartYourTurn is null && !s.SceneObject.ActiveInHierarchy)
+                {
+                    promptHeldBack = true;
+                }
+                else if (StartYourTurn is null)
                 {
                     s.Navigation.PopToRoot();
                     startYourTurnScreen = s.Navigation.Push<StartYourTurnScreen, InGameScreenIntent>(new InGameScreenIntent(s.GameId), animated: true);

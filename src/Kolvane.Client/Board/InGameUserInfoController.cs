@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
+using Kolvane.Network;
 using Kolvane.Screens;
 
 namespace Kolvane.InGame;
@@ -46,6 +47,8 @@ public class InGameUserInfoController : Component
         }
     }
 
+    private GameServerConnection? connection;
+
     protected InGameScreen? Screen => screen ??= GetComponent<InGameScreen>();
 
     protected override void OnEnable()
@@ -53,6 +56,8 @@ public class InGameUserInfoController : Component
         if (Screen is { } s && !subscribed)
         {
             s.OnScreenOpen += Fill;
+            connection = GameServerConnection.InstanceIn(Scene);
+            if (connection is not null) connection.OnConnectionEstablished += OnConnectionReport;
             subscribed = true;
         }
     }
@@ -62,8 +67,27 @@ public class InGameUserInfoController : Component
         if (screen is not null && subscribed)
         {
             screen.OnScreenOpen -= Fill;
+            if (connection is not null) connection.OnConnectionEstablished -= OnConnectionReport;
             subscribed = false;
         }
+    }
+
+    /// <summary>
+    /// Without a connection nobody is known to be online, so the opponent shows offline; when it is back, the
+    /// opponent's state is read again from the user database (which the sign-in has refreshed by then).
+    /// </summary>
+    private void OnConnectionReport(bool isConnected, bool isSilent)
+    {
+        if (!isConnected)
+        {
+            StatusState = OpponentStatusState.Offline;
+            return;
+        }
+
+        var data = Screen?.Game?.gameData;
+        if (data is null) return;
+        var opponent = UserDatabaseManager.InstanceIn(Scene)?.GetInfo(data.OpponentId.ToString(CultureInfo.InvariantCulture));
+        StatusState = opponent?.isOnline == true ? OpponentStatusState.Waiting : OpponentStatusState.Offline;
     }
 
     /// <summary>Fills both panels from the user database (they are not refreshed while the screen stays open).</summary>

@@ -36,7 +36,7 @@ public class PointValidationElement : Component
         set
         {
             state = value;
-            VisualState.Play(uiState, value, backgroundAnimation);
+            uiState.SetState(value, backgroundAnimation);
             baseRoot?.SetActive(value == ValidationState.Base);
             bonusRoot?.SetActive(value == ValidationState.Bonus);
         }

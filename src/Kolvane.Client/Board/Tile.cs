@@ -48,26 +48,9 @@ public class Tile : Component
         {
             if (tileState == value) return;
             tileState = value;
-            VisualState.Play(tileUIState, value, animation);
+            tileUIState.SetState(value, animation);
         }
     }
 
     protected override void Awake() => State = TileState.Idle;
-}
-
-/// <summary>Shows a value of a visual state: the state's objects at once, then its clip on the given player.</summary>
-public static class VisualState
-{
-    /// <summary>
-    /// Switches <paramref name="states"/> to <paramref name="key"/> without waiting and plays the look's clip on
-    /// <paramref name="player"/> (the whole board changes looks many times a second, so nothing waits on clip ends).
-    /// </summary>
-    public static void Play<T>(UIState<T> states, T key, ClipPlayer? player) where T : struct, Enum
-    {
-        states.SetState(key);
-        if (player is null || !player.IsAlive || !EqualityComparer<T>.Default.Equals(states.CurrentKey, key)) return;
-        var index = states.keys.IndexOf(key);
-        if (index < 0) return;
-        if (states.values[index].InAnimation is { } clip) _ = player.Play(clip);
-    }
 }

@@ -149,8 +149,11 @@ public class GameManager : SceneSingleton<GameManager>
     /// <summary>Keeps only the tutorial game (the user database was reset).</summary>
     public void ClearGames() => AddGames([], true);
 
-    /// <summary>The player ended a turn: each placement goes to analytics, then the whole turn to the server.</summary>
-    public void PlayerMoved(string gameId, MoveData[] moveDatas)
+    /// <summary>
+    /// The player ended a turn: each placement goes to analytics, then the whole turn to the server. The task tells
+    /// whether the turn went out (false without a socket or after a failed send, and when nothing can send it).
+    /// </summary>
+    public Task<bool> PlayerMoved(string gameId, MoveData[] moveDatas)
     {
         ArgumentNullException.ThrowIfNull(moveDatas);
         foreach (var m in moveDatas)
@@ -162,7 +165,7 @@ public class GameManager : SceneSingleton<GameManager>
             });
         }
 
-        (MoveSender ?? GameServerConnection.InstanceIn(Scene))?.SendMove(gameId, moveDatas);
+        return (MoveSender ?? GameServerConnection.InstanceIn(Scene))?.SendMove(gameId, moveDatas) ?? Task.FromResult(false);
     }
 
     /// <summary>No screen shows emoji.</summary>

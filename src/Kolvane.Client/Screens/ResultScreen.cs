@@ -63,6 +63,7 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
     private RematchButtonState state = RematchButtonState.None;
     private GameManager? registry;
     private readonly List<Tween> timelines = new();
+    private string? pendingRematchId;
 
     public RematchButtonState State
     {
@@ -140,11 +141,29 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
         Scene.Tweens.KillAll(this);
     }
 
-    private void OnGameFound(GameData data) => UpdateRematchState();
+    /// <summary>
+    /// A game arrived: the rematch button follows it, and when it is the rematch invitation with this opponent that
+    /// was pending here (sent by the player or waiting for them) and it has just been accepted, the new game opens
+    /// for both players.
+    /// </summary>
+    private void OnGameFound(GameData data)
+    {
+        if (data.GameId is { } id && id == pendingRematchId && data.Status == GameData.StatusActive && game is not null
+            && data.OpponentId == game.gameData.OpponentId)
+        {
+            pendingRematchId = null;
+            Navigation.PopToRoot();
+            GameScreenRoutes.For(Scene).OpenGame(Navigation, id);
+            return;
+        }
+
+        UpdateRematchState();
+    }
 
     /// <summary>
     /// The rematch button: disabled while a game with this opponent runs or the player's own invitation to them is
-    /// pending, "has invite" while their invitation waits for the player, otherwise active.
+    /// pending, "has invite" while their invitation waits for the player, otherwise active. In an invitation the
+    /// turn is the inviter's: the player's own invitation has the turn, one waiting for the player does not.
     /// </summary>
     public void UpdateRematchState()
     {
@@ -157,7 +176,8 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
         }
         else if (others.FirstOrDefault(g => g.Status == GameData.StatusInvite) is { } invite)
         {
-            State = invite.Turn ? RematchButtonState.HasInvite : RematchButtonState.Disabled;
+            pendingRematchId = invite.GameId;
+            State = invite.Turn ? RematchButtonState.Disabled : RematchButtonState.HasInvite;
         }
         else
         {
@@ -165,10 +185,16 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
         }
     }
 
+    /// <summary>The settings over the result, animated.</summary>
+    public void OnClickSettings() => Navigation.Push<SettingsScreen>(animated: true);
+
     /// <summary>"point" for one, "points" otherwise.</summary>
     public static string GetPointsLabel(int count) => count == 1 ? "point" : "points";
 
-    /// <summary>The rows, columns and squares lines one after another, each shown for a second between half-second fades.</summary>
+    /// <summary>
+    /// The rows, columns and squares lines one after another, each faded in to white, shown for a second and faded
+    /// out to transparent, half a second per fade.
+    /// </summary>
     public void StartDetailedPointsSeq(ScoreData scoreData)
     {
         ArgumentNullException.ThrowIfNull(scoreData);
@@ -181,9 +207,9 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
             if (amount <= 0) continue;
             var line = string.Format(CultureInfo.InvariantCulture, format, amount, GetPointsLabel(amount));
             seq.AppendCallback(() => text.Value = line)
-                .Append(text.TweenColor(text.Color with { A = 1f }, 0.5f))
+                .Append(text.TweenColor(Color.White, 0.5f))
                 .AppendInterval(1f)
-                .Append(text.TweenColor(text.Color with { A = 0f }, 0.5f));
+                .Append(text.TweenColor(Color.White with { A = 0f }, 0.5f));
         }
 
         timelines.Add(seq);
@@ -260,7 +286,22 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
     /// <summary>The level-up has finished and its rewards were looked at.</summary>
     public bool RewardsOffered { get; private set; }
 
-    private void SetIncreasing(bool value) => xpSliderAnimator?.SetBool(PointsIncreasingParameter, value);
+    /// <summary>
+    /// Sparks that fly from the player's score to the experience bar while the points flow into it (their
+    /// attractor follows the bar's tag).
+    /// </summary>
+    public ParticleEmitter? xpParticles;
+
+    /// <summary>The tag of the experience bar, the sparks' target.</summary>
+    public const string XpBarTag = "ResultXpBar";
+
+    private void SetIncreasing(bool value)
+    {
+        xpSliderAnimator?.SetBool(PointsIncreasingParameter, value);
+        if (xpParticles is null) return;
+        if (value) xpParticles.Play();
+        else xpParticles.Stop();
+    }
 
     private void ShowLevels(long[][] table, int level)
     {

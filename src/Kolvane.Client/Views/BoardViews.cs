@@ -107,6 +107,7 @@ public static class BoardViews
         trayLayout.ChildForceExpandHeight = false;
 
         var gameOver = BuildGameOverBanner(root);
+        TurnNoticeViews.Build(root);
 
         screen.topButtons = topButtons;
         var grid = root.AddComponent<TGrid>(g =>
@@ -259,6 +260,7 @@ public static class BoardViews
             isPlayer ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight);
         scoreText.RectTransform.TopLeft(36, 170, width - 72, 120);
         score = scoreText.SceneObject.AddComponent<OstrandValueLabel>(l => l.duration = 0.35f);
+        ScorePopViews.Attach(score, isPlayer);
 
         return new InGameUserInfoController.UserInfoElements
         {

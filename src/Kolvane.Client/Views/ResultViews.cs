@@ -5,6 +5,7 @@ using Kolvane.Engine.Tweening;
 using Kolvane.Engine.UI;
 using Kolvane.Screens;
 using Kolvane.UI.Theme;
+using Kolvane.UI.Views;
 using Ostrand.UI;
 
 namespace Kolvane.UI;
@@ -66,11 +67,25 @@ public static class ResultViews
         var vs = ViewText.Line(card.SceneObject, "Versus", ":", Typography.Display, Palette.InkMuted, TextAnchor.MiddleCenter);
         vs.RectTransform.Centered(half, 415, 80, 170);
 
-        var details = ViewText.Line(c, "Details", string.Empty, Typography.Subtitle, Palette.PlayerText, TextAnchor.MiddleCenter);
+        // The points line is white on a plate in the player's colour that fades in and out with it.
+        var plate = UiFactory.CreateImage(c, "DetailsPlate", Palette.Player.WithAlpha(0f), Radius.Pill);
+        plate.RaycastTarget = false;
+        plate.RectTransform.Centered(540, 1100, 700, 96);
+        var details = ViewText.Line(c, "Details", string.Empty, Typography.Subtitle, Color.White, TextAnchor.MiddleCenter);
         details.RectTransform.TopLeft(0, 1060, 1080, 80);
         screen.detailedScoreText = details;
+        c.AddComponent<AlphaLink>(l =>
+        {
+            l.Source = details;
+            l.Target = plate;
+        });
+
+        var settings = LobbyKit.GlyphButton(c, "SettingsButton", LobbyGlyph.Gear, 112);
+        settings.Rect.Place(new Vector2(1, 1), new Vector2(-36, -24), new Vector2(112, 112));
+        settings.Button.OnClick.AddListener(screen.OnClickSettings);
 
         BuildXpBar(c, screen);
+        AddXpSparks(c, screen, playerScore, victory);
 
         var buttons = UiKit.Rect(c, "Buttons").TopLeft(Spacing.ScreenMargin, 1560, 1080 - 2 * Spacing.ScreenMargin, UiKit.ButtonHeight);
         var menu = UiKit.Button(buttons.SceneObject, "MainMenu", "Main menu", ButtonVariant.Secondary, 440);
@@ -169,6 +184,56 @@ public static class ResultViews
         animator.AddAnyStateTransition("LevelUp").WhenTrigger(ResultScreen.LevelUpTrigger);
         animator.AddTransition("LevelUp", "Idle").WithExitTime();
         screen.xpSliderAnimator = animator;
+    }
+
+    /// <summary>
+    /// Gold sparks rising from the player's score and drawn into the experience bar while it fills (a
+    /// <see cref="ParticleAttractor"/> aimed at the bar's tag); the victory emblem floats and now and then glints.
+    /// </summary>
+    private static void AddXpSparks(SceneObject c, ResultScreen screen, Text playerScore, bool victory)
+    {
+        // The sparks land where the bar's fill ends, and draw over the cards (the content's last child).
+        var fillEnd = UiKit.Rect(screen.xpSlider!.FillRect!.SceneObject, "FillEnd");
+        fillEnd.Place(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(4, 4));
+        fillEnd.SceneObject.Tag = ResultScreen.XpBarTag;
+        fillEnd.SceneObject.AddComponent<ParticleAttractorTarget>();
+        var scoreRect = playerScore.RectTransform;
+        var origin = UiKit.Rect(c, "Sparks");
+        origin.TopLeft(Spacing.ScreenMargin + scoreRect.AnchoredPosition.X + scoreRect.SizeDelta.X / 2f - 5, 500 + 330 + 85 - 5, 10, 10);
+        var fx = origin.SceneObject.AddComponent<ParticleEmitter>();
+        var s = fx.Settings;
+        s.MaxParticles = 90;
+        s.Lifetime = new FloatRange(0.7f, 1.1f);
+        s.StartSpeed = new FloatRange(140, 320);
+        s.Direction = new FloatRange(-150, -30);
+        s.StartSize = new FloatRange(14, 24);
+        s.ColorStart = Palette.Gold;
+        s.ColorEnd = Palette.GoldDark.WithAlpha(0.4f);
+        s.SizeEnd = 0.5f;
+        fx.BurstCount = 12;
+        fx.EmissionRate = 36;
+        fx.RaycastTarget = false;
+        origin.SceneObject.AddComponent<ParticleAttractor>(a =>
+        {
+            a.tagName = ResultScreen.XpBarTag;
+            a.speed = 4f;
+        });
+        screen.xpParticles = fx;
+
+        if (!victory || c.Find("Ribbon/Emblem") is not { } emblem) return;
+        emblem.AddComponent<SineWaveAnimation>(w => w._animationMotion = new Vector2(0, 8));
+        var rt = emblem.GetComponent<RectTransform>()!;
+        var glint = new AnimationClip("Glint", 0.5f)
+            .KeyVector2(v => rt.LocalScale = v, (0f, Vector2.One), (0.2f, new Vector2(1.12f)), (0.5f, Vector2.One));
+        var player = emblem.AddComponent<ClipPlayer>(p => p.PlayAutomatically = false);
+        player.AddClip(glint);
+        player.Clip = glint;
+        emblem.AddComponent<RandomAnimation>(r =>
+        {
+            r.minTime = 2f;
+            r.maxTime = 4f;
+            r.animationComponent = player;
+        });
     }
 
     /// <summary>A few gold sparkles twinkling over the victory ribbon.</summary>

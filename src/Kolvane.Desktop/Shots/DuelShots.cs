@@ -139,10 +139,15 @@ public sealed class OfflineMoves : IGameMoveSender
 {
     public List<MoveData[]> Sent { get; } = new();
 
+    /// <summary>The next send fails (as when the connection drops), once.</summary>
+    public bool FailNext;
+
     public Task<bool> SendMove(string gameId, MoveData[] moveDatas)
     {
-        Sent.Add(moveDatas);
-        return Task.FromResult(true);
+        var ok = !FailNext;
+        FailNext = false;
+        if (ok) Sent.Add(moveDatas);
+        return Task.FromResult(ok);
     }
 }
 
@@ -210,6 +215,11 @@ public sealed class DuelScript : Component
         await Tap(grid.Blocks[targets[2]].SceneObject);
         await Tap(tray.numbers[2].SceneObject);
         await Wait.Seconds(this, 0.6f);
+        // The first end of the turn does not get through: the turn is held and the player told so; the second goes.
+        Moves.FailNext = true;
+        await Tap(Find("InGameScreen/BottomBar/EndTurn"));
+        await Wait.Seconds(this, 0.3f);
+        await Shot("duel-turn-held.png");
         await Tap(Find("InGameScreen/BottomBar/EndTurn"));
         await Wait.Seconds(this, 0.3f);
 

@@ -133,7 +133,13 @@ public sealed unsafe class DesktopHost
 
                 var width = Raylib.GetScreenWidth();
                 var height = Raylib.GetScreenHeight();
-                options.Device?.UpdateWindow(width, height, Raylib.GetWindowScaleDPI().X);
+                if (options.Device is { } device)
+                {
+                    // The monitor the window is on now: moving the window to another one changes size and scale.
+                    var monitor = Raylib.GetCurrentMonitor();
+                    device.UpdateWindow(width, height, Raylib.GetWindowScaleDPI().X, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+                }
+
                 var viewport = loop.ViewportFor(width, height);
 
                 ReadInput();

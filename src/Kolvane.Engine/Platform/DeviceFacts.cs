@@ -16,6 +16,9 @@ public interface IDeviceFacts
     bool IsPortrait { get; }
     /// <summary>Dots per inch of the window's screen; never 0 (96 when unknown).</summary>
     float Dpi { get; }
+    /// <summary>The size in pixels of the monitor the window is on (the window's size when unknown).</summary>
+    int MonitorWidth { get; }
+    int MonitorHeight { get; }
     /// <summary>The area free of notches and bars, in window pixels: on the desktop the whole window.</summary>
     RectF SafeArea { get; }
     /// <summary>A short description of the machine, e.g. "Desktop PC (ThinkPad T14)".</summary>
@@ -55,9 +58,12 @@ public sealed class DeviceFacts : IDeviceFacts
     public const string DamagedSuffix = ".damaged";
     public const float DefaultDpi = 96f;
 
-    private volatile WindowState window = new(540, 960, DefaultDpi);
+    private volatile WindowState window = new(540, 960, DefaultDpi, 540, 960);
 
-    private sealed record WindowState(int Width, int Height, float Dpi);
+    private sealed record WindowState(int Width, int Height, float Dpi, int MonitorWidth, int MonitorHeight);
+
+    /// <summary>The window changed size, moved to a monitor of another size or scale (raised on the host's thread).</summary>
+    public event Action? WindowChanged;
 
     public string DeviceId { get; }
 
@@ -68,6 +74,8 @@ public sealed class DeviceFacts : IDeviceFacts
     public int WindowHeight => window.Height;
     public bool IsPortrait => window.Height >= window.Width;
     public float Dpi => window.Dpi;
+    public int MonitorWidth => window.MonitorWidth;
+    public int MonitorHeight => window.MonitorHeight;
     public RectF SafeArea => new(0, 0, window.Width, window.Height);
     public string DeviceModel { get; }
     public string OperatingSystem { get; }
@@ -92,12 +100,21 @@ public sealed class DeviceFacts : IDeviceFacts
     }
 
     /// <summary>Called by the host when the window changes. <paramref name="dpiScale"/> is the monitor's content scale.</summary>
-    public void UpdateWindow(int width, int height, float dpiScale)
+    public void UpdateWindow(int width, int height, float dpiScale) => UpdateWindow(width, height, dpiScale, 0, 0);
+
+    /// <summary>
+    /// Called by the host every frame with the window's size, the content scale of its monitor and that monitor's
+    /// size (0 when unknown: the window's size stands in). <see cref="WindowChanged"/> follows a change.
+    /// </summary>
+    public void UpdateWindow(int width, int height, float dpiScale, int monitorWidth, int monitorHeight)
     {
         var dpi = float.IsFinite(dpiScale) && dpiScale > 0 ? dpiScale * DefaultDpi : DefaultDpi;
-        var current = window;
-        if (current.Width == width && current.Height == height && current.Dpi == dpi) return;
-        window = new WindowState(Math.Max(1, width), Math.Max(1, height), dpi);
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        var next = new WindowState(width, height, dpi, monitorWidth > 0 ? monitorWidth : width, monitorHeight > 0 ? monitorHeight : height);
+        if (next == window) return;
+        window = next;
+        WindowChanged?.Invoke();
     }
 
     public static bool IsValidDeviceId(string? id)

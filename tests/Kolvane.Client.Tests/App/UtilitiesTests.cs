@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kolvane;
 using Ostrand;
 
 namespace Kolvane.Client.Tests.App;
@@ -32,20 +33,35 @@ public class UtilitiesTests
     }
 
     [Fact]
-    public void Disk_figures_are_zero_on_this_platform()
+    public void Disk_figures_measure_the_file_system_of_the_application()
     {
-        Assert.Equal(0UL, FileSystem.GetTotalDiskSpace());
-        Assert.Equal("0.00 b", FileSystem.GetFreeDiskSpacePretty());
-        Assert.Equal("0.00 b", FileSystem.GetTotalDiskSpacePretty());
+        var total = FileSystem.GetTotalDiskSpace();
+        var free = FileSystem.GetFreeDiskSpace();
+
+        Assert.True(total > 0, "no size measured");
+        Assert.InRange(free, 1UL, total);
+        // The pretty forms are of those figures, not of nothing.
+        Assert.Equal(FileSystem.Pretty(total), FileSystem.GetTotalDiskSpacePretty());
+        Assert.NotEqual(FileSystem.Pretty(0), FileSystem.GetTotalDiskSpacePretty());
     }
 
     [Fact]
-    public void The_build_number_is_the_assembly_version()
+    public void Disk_figures_of_a_folder_that_does_not_exist_are_zero()
     {
-        var assembly = typeof(FileSystem).Assembly;
+        var missing = Path.Combine(Path.GetTempPath(), "kolvane-missing-" + Guid.NewGuid().ToString("N"));
 
-        Assert.Equal(assembly.GetName().Version!.ToString(), BuildNumber.GetBuildNumber(assembly));
+        Assert.Equal(0UL, FileSystem.GetTotalDiskSpace(missing));
+        Assert.Equal(0UL, FileSystem.GetFreeDiskSpace(missing));
+    }
+
+    [Fact]
+    public void The_build_number_is_the_games_version_whatever_process_runs_it()
+    {
+        // This test runs inside the test host, whose own version is not the game's.
+        var version = ClientSettings.DefaultAppVersion();
+
         Assert.Matches(@"^\d+\.\d+\.\d+\.\d+$", BuildNumber.GetBuildNumber());
+        Assert.StartsWith(version + ".", BuildNumber.GetBuildNumber());
     }
 
     [Theory]

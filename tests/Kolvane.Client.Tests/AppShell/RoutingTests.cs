@@ -100,4 +100,88 @@ public class NoConnectionBannerTests
         h.RunFor(0.2);
         Assert.False(banner.IsShown);
     }
+
+    [Fact]
+    public void A_silent_loss_leaves_the_banner_hidden()
+    {
+        using var server = new LoopbackWebSocketServer();
+        using var h = new ClientHarness(server, b => b.MinTitleScreenTime = 0.2f);
+        var banner = h.Scene.FindComponent<Kolvane.Screens.NoConnectionBanner>()!;
+        Assert.True(h.Pump(() => h.Connection.IsConnected && h.Client.Navigation.TopScreen is MainMenuScreen));
+
+        h.Host.Run(() => h.Connection.Disconnect(isSilent: true));
+        h.RunFor(0.2);
+        Assert.False(h.Connection.IsConnected);
+        Assert.False(banner.IsShown);
+
+        // A silent reconnection brings the socket back without the banner ever showing.
+        h.Host.Run(() => h.Connection.Connect());
+        Assert.True(h.Pump(() => h.Connection.IsConnected));
+        Assert.False(banner.IsShown);
+    }
+
+    [Fact]
+    public void A_version_conflict_on_the_next_sign_in_hides_the_banner_of_the_loss_before_it()
+    {
+        using var server = new LoopbackWebSocketServer();
+        using var h = new ClientHarness(server, b => b.MinTitleScreenTime = 0.2f);
+        var banner = h.Scene.FindComponent<Kolvane.Screens.NoConnectionBanner>()!;
+        Assert.True(h.Pump(() => h.Connection.IsConnected && h.Client.Navigation.TopScreen is MainMenuScreen));
+
+        h.Host.Run(() => h.Connection.Disconnect(isSilent: false));
+        Assert.True(banner.IsShown);
+        h.Auth.Behaviour = () => Task.FromResult(false);
+        h.Host.Run(() => h.Connection.Connect());
+
+        Assert.True(h.Pump(() => h.Client.Navigation.TopScreen is UpdateScreen));
+        Assert.False(banner.IsShown);
+        Assert.False(h.Connection.IsConnected);
+    }
+
+    /// <summary>
+    /// The socket reports its new state before it raises its opened event, on its own thread. A frame of the main
+    /// thread that falls between the two must still hear that the connection is back.
+    /// </summary>
+    [Fact]
+    public void A_reconnection_whose_open_state_is_handled_before_the_opened_event_still_hides_the_banner()
+    {
+        using var server = new LoopbackWebSocketServer();
+        var holdNextTry = false;
+        using var release = new ManualResetEventSlim(true);
+        using var h = new ClientHarness(server, b => b.MinTitleScreenTime = 0.2f, o => o.SocketFactory = () =>
+        {
+            if (Volatile.Read(ref holdNextTry)) release.Wait(TimeSpan.FromSeconds(10));
+            return new System.Net.WebSockets.ClientWebSocket();
+        });
+        var banner = h.Scene.FindComponent<Kolvane.Screens.NoConnectionBanner>()!;
+        Assert.True(h.Pump(() => h.Connection.IsConnected && h.Client.Navigation.TopScreen is MainMenuScreen));
+        var first = h.Connection.ws;
+
+        release.Reset();
+        Volatile.Write(ref holdNextTry, true);
+        h.Host.Run(() => h.Connection.Disconnect(isSilent: false));
+        Assert.True(banner.IsShown);
+        h.Host.Run(() => h.Connection.Connect());
+        Assert.True(h.Pump(() => h.Connection.ws is { } s && !ReferenceEquals(s, first)));
+        var socket = h.Connection.ws!;
+
+        // Between the open state and the opened event the socket's thread waits for a main-thread frame.
+        using var inOpenState = new ManualResetEventSlim(false);
+        using var frameDone = new ManualResetEventSlim(false);
+        socket.StateChanged += (next, _) =>
+        {
+            if (next != Ostrand.Network.SocketState.Open) return;
+            inOpenState.Set();
+            frameDone.Wait(TimeSpan.FromSeconds(10));
+        };
+        release.Set();
+        Assert.True(inOpenState.Wait(TimeSpan.FromSeconds(10)));
+        h.Host.Step(1.0 / 60);
+        h.Host.Step(1.0 / 60);
+        frameDone.Set();
+
+        Assert.True(h.Pump(() => h.Connection.IsConnected));
+        h.RunFor(0.2);
+        Assert.False(banner.IsShown);
+    }
 }

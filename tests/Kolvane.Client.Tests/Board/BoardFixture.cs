@@ -19,10 +19,13 @@ public sealed class RecordingMoveSender : IGameMoveSender
 {
     public List<(string GameId, MoveData[] Moves)> Sent { get; } = new();
 
+    /// <summary>What the sends report: true (the turn went out) unless a test makes them fail.</summary>
+    public bool Result { get; set; } = true;
+
     public Task<bool> SendMove(string gameId, MoveData[] moveDatas)
     {
         Sent.Add((gameId, moveDatas));
-        return Task.FromResult(true);
+        return Task.FromResult(Result);
     }
 }
 

@@ -122,7 +122,12 @@ public class PlaybackTests
 
         f.Host.Step();
         Assert.Equal(["score 10 opponent"], log);
-        f.Host.Advance(D + 0.02);
+        // The number's own badge shows its base points before the combos begin.
+        const float comboStart = InGameGridController.BadgeDelaySeconds + InGameGridController.BadgeHoldSeconds;
+        f.Host.Advance(comboStart - 0.05);
+        Assert.Equal("+10", cell.ValidationElement!.Text);
+        Assert.Equal(["score 10 opponent"], log);
+        f.Host.Advance(0.07);
         // The square's wave: cell 20 (two rows, two columns away) lights 0.12 s after the step.
         Assert.Equal(["score 10 opponent", "score 20 opponent"], log);
         Assert.Equal(SquareBackState.ValidateMoveOpponent, cell.BackState);
@@ -295,5 +300,129 @@ public class PlaybackTests
         Assert.Single(f.Navigation.Stack);
         var board = f.Screen!;
         Assert.False(board.IsAlive);
+    }
+
+    /// <summary>
+    /// The settings opened in the middle of a playback hide the board: the playback completes at once and its end
+    /// still runs, so after the settings close the turn goes on (or the finished game goes to its result).
+    /// </summary>
+    [Fact]
+    public void Settings_opened_during_the_opponents_playback_leave_the_players_turn_ready_when_they_close()
+    {
+        using var f = new BoardFixture();
+        var log = new List<string>();
+        // The opponent's turn has started, so its playback is not yet seen.
+        f.Open(BoardFixture.Game(turn: false), lastMoveShowed: false);
+        f.Run(() => InGameGridController.OnValidation += () => log.Add("end"));
+        var correct = new[] { BoardFixture.Move(10, 4, O, 10), BoardFixture.Move(20, 6, O, 10) };
+        var after = BoardFixture.Game([(10, 4, O), (20, 6, O)], turn: true, updatedAt: "t1", opponentTotal: 20);
+        after.LastMove = new LastMoveData { ValidMoves = correct, InvalidMoves = [] };
+        f.Step(after, correct);
+        f.Host.Step();
+        Assert.True(f.Grid.IsPlayingBack);
+
+        SettingsScreen settings = null!;
+        f.Run(() => settings = f.Navigation.Push<SettingsScreen>(animated: false));
+        f.Host.Advance(0.5);
+        Assert.False(f.Grid.IsPlayingBack);
+        Assert.Equal(["end"], log);
+        Assert.Equal(6, f.Cell(20).Number);
+        // Nothing takes the settings away from the player.
+        Assert.Same(settings, f.Navigation.TopScreen);
+
+        f.Run(() => f.Navigation.Pop(animated: false));
+        f.Host.Advance(0.6);
+        Assert.All(f.Grid.Blocks, b => Assert.True(b.Interactable));
+        Assert.IsType<StartYourTurnScreen>(f.Navigation.TopScreen);
+        Assert.Equal(InGameStateController.BottomBarState.StartYourTurn, f.Bar.BarState);
+    }
+
+    [Fact]
+    public void Settings_opened_during_the_last_playback_still_lead_to_the_tally_and_the_result()
+    {
+        using var f = new BoardFixture();
+        f.Open(BoardFixture.Game(turn: false, playerTotal: 120, opponentTotal: 80));
+        var last = new[] { BoardFixture.Move(10, 4, O, 10) };
+        var done = BoardFixture.Game([(10, 4, O)], turn: false, status: GameData.StatusCompleted, updatedAt: "t1", playerTotal: 120, opponentTotal: 90, win: true);
+        done.LastMove = new LastMoveData { ValidMoves = last, InvalidMoves = [] };
+        f.Step(done, last);
+        f.Host.Step();
+        Assert.True(f.Grid.IsPlayingBack);
+
+        f.Run(() => f.Navigation.Push<SettingsScreen>(animated: false));
+        f.Host.Advance(1);
+        Assert.NotNull(f.Score.Tally);
+        f.Run(() => f.Navigation.Pop(animated: false));
+        f.Host.Advance(6);
+
+        Assert.IsType<VictoryScreen>(f.Navigation.TopScreen);
+        Assert.DoesNotContain(f.Navigation.Stack, s => s is InGameScreen);
+    }
+
+    public static TheoryData<MoveData[], MoveData[]> TurnsWithCombos => new()
+    {
+        // One number completing its row.
+        { [BoardFixture.Move(0, 5, O, total: 30, rows: 20)], [] },
+        // The last of two numbers completes its square and its column.
+        { [BoardFixture.Move(10, 4, O, 10), BoardFixture.Move(20, 6, O, total: 50, columns: 20, squares: 20)], [] },
+        // Both numbers complete something; the first's combos come first.
+        { [BoardFixture.Move(0, 5, O, total: 30, rows: 20), BoardFixture.Move(40, 6, O, total: 30, squares: 20)], [] },
+        // A wrong number between the correct ones and the combos.
+        { [BoardFixture.Move(0, 5, P, total: 30, rows: 20)], [BoardFixture.Move(30, 8, P, 0)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(TurnsWithCombos))]
+    public void Every_correct_number_shows_its_base_points_before_a_combo_replaces_them(MoveData[] correct, MoveData[] incorrect)
+    {
+        var (f, log) = PlayBack(correct, incorrect);
+        using var _ = f;
+        // Each badge a cell shows, in order (a new badge replaces the old one).
+        var seen = new Dictionary<int, List<string>>();
+        var last = new Dictionary<int, PointValidationElement>();
+        for (var i = 0; i < 400 && !log.Contains("end"); i++)
+        {
+            f.Host.Advance(0.01);
+            foreach (var m in correct)
+            {
+                if (f.Cell(m.Index).ValidationElement is not { } badge || (last.TryGetValue(m.Index, out var before) && ReferenceEquals(before, badge))) continue;
+                last[m.Index] = badge;
+                (seen.TryGetValue(m.Index, out var l) ? l : seen[m.Index] = []).Add(badge.State + " " + badge.Text);
+            }
+        }
+
+        Assert.Contains("end", log);
+        foreach (var m in correct)
+        {
+            var shown = Assert.Contains(m.Index, seen);
+            var basePoints = m.Total - m.Rows - m.Columns - m.Squares;
+            // The base points come first, then one bonus badge per completed unit.
+            Assert.Equal($"Base +{basePoints}", shown[0]);
+            var bonuses = new[] { m.Squares, m.Rows, m.Columns }.Where(p => p > 0).Select(p => $"Bonus +{p}");
+            Assert.Equal(bonuses, shown.Skip(1));
+        }
+    }
+
+    [Fact]
+    public void Points_counted_onto_a_score_pop_up_beside_it_then_fade()
+    {
+        var (f, _) = PlayBack([BoardFixture.Move(10, 4, O, 10), BoardFixture.Move(20, 6, O, 15)], []);
+        using var _ = f;
+        var pop = f.Score.opponentScoreLabels[0].notificationLabel!;
+        var group = pop.GetComponent<Kolvane.Engine.UI.CanvasGroup>()!;
+        Assert.Equal(0f, group.Alpha);
+
+        // The first number's points land with its badge, the second's a delay later, after the first count ended.
+        f.Host.Advance(InGameGridController.BadgeDelaySeconds + 0.15);
+        Assert.Equal("+10", pop.ShownText);
+        Assert.True(group.Alpha > 0.9f);
+        f.Host.Advance(D + 0.05);
+        Assert.Equal("+15", pop.ShownText);
+        Assert.Equal(25L, f.Score.opponentScoreLabels[0].TargetValue);
+
+        f.Host.Advance(1.5);
+        Assert.Equal(0f, group.Alpha, 2);
+        // The player's pop-up stayed hidden: no points of theirs.
+        Assert.Equal(0f, f.Score.playerScoreLabels[0].notificationLabel!.GetComponent<Kolvane.Engine.UI.CanvasGroup>()!.Alpha);
     }
 }

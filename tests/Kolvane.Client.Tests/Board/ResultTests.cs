@@ -1,7 +1,9 @@
+using Kolvane.Engine;
 using Kolvane.InGame;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
 using Kolvane.Screens;
+using Kolvane.UI;
 using Ostrand.UI;
 
 namespace Kolvane.Client.Tests.Board;
@@ -89,6 +91,34 @@ public class ResultTests
     }
 
     [Fact]
+    public void While_points_flow_into_the_bar_sparks_rise_from_the_score_and_are_drawn_into_the_bar()
+    {
+        using var f = new BoardFixture();
+        var screen = Open(f, total: 140, xp: 640, level: 2);
+        var sparks = screen.xpParticles!;
+        var bar = screen.xpSlider!.FillRect!.SceneObject.Find("FillEnd")!.GetComponent<RectTransform>()!;
+        Assert.False(sparks.IsPlaying);
+
+        f.Host.Advance(2.2);
+        Assert.True(sparks.IsPlaying);
+        Assert.True(sparks.ParticleCount > 0);
+        float MeanDistance()
+        {
+            var all = new Kolvane.Engine.UI.Particle[sparks.ParticleCount];
+            var n = sparks.GetParticles(all);
+            return all.Take(n).Average(p => System.Numerics.Vector2.Distance(p.Position, bar.Position));
+        }
+
+        var start = System.Numerics.Vector2.Distance(sparks.Origin, bar.Position);
+        f.Host.Advance(0.5);
+        Assert.True(MeanDistance() < start / 2, $"sparks at {MeanDistance()} from the bar, started {start} away");
+
+        // When the bar stops filling, no new sparks come.
+        f.Host.Advance(2.1);
+        Assert.False(sparks.IsPlaying);
+    }
+
+    [Fact]
     public void A_player_at_the_last_level_sees_max_as_the_next_level()
     {
         using var f = new BoardFixture();
@@ -141,7 +171,8 @@ public class ResultTests
         Assert.Equal(0f, text.Color.A);
         f.Host.Advance(2.6);
         Assert.Equal("Rows +3 points", text.Value);
-        Assert.Equal(1f, text.Color.A, 2);
+        // Faded in to white, whatever colour the line started with.
+        Assert.Equal(Color.White, text.Color);
         // Shown for a second, then half a second of fading out; the squares line comes next (no columns line).
         f.Host.Advance(0.8);
         Assert.Equal(1f, text.Color.A, 2);
@@ -161,7 +192,8 @@ public class ResultTests
         var screen = Open(f, total: 10, xp: 100, level: 1);
         Assert.Equal(ResultScreen.RematchButtonState.Active, screen.State);
 
-        var theirInvite = BoardFixture.Game(turn: true, status: GameData.StatusInvite);
+        // An invitation's turn is the inviter's: theirs has the turn on their side, not on ours.
+        var theirInvite = BoardFixture.Game(turn: false, status: GameData.StatusInvite);
         theirInvite.GameId = "invite-1";
         f.Run(() => f.Games.AddActiveGame(theirInvite));
         Assert.Equal(ResultScreen.RematchButtonState.HasInvite, screen.State);
@@ -171,7 +203,7 @@ public class ResultTests
         var rematch = Assert.IsType<RematchScreen>(f.Navigation.TopScreen);
         Assert.Equal("invite-1", rematch.GameId);
 
-        var mine = BoardFixture.Game(turn: false, status: GameData.StatusInvite);
+        var mine = BoardFixture.Game(turn: true, status: GameData.StatusInvite);
         mine.GameId = "invite-1";
         f.Run(() => f.Games.AddActiveGame(mine));
         Assert.Equal(ResultScreen.RematchButtonState.Disabled, screen.State);
@@ -180,6 +212,19 @@ public class ResultTests
         running.GameId = "invite-1";
         f.Run(() => f.Games.AddActiveGame(running));
         Assert.Equal(ResultScreen.RematchButtonState.Disabled, screen.State);
+    }
+
+    [Fact]
+    public void The_settings_button_opens_the_settings_over_the_result()
+    {
+        using var f = new BoardFixture();
+        var screen = Open(f, total: 10, xp: 100, level: 1);
+
+        f.Host.Click(screen.SceneObject.Find("Content/SettingsButton")!);
+        f.Host.Advance(0.5);
+
+        Assert.IsType<SettingsScreen>(f.Navigation.TopScreen);
+        Assert.Same(screen, f.Navigation.Stack[0]);
     }
 
     [Fact]

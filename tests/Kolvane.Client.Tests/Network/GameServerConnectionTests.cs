@@ -224,4 +224,49 @@ public class GameServerConnectionTests
     [InlineData("http://127.0.0.1:41234/", 41234, "ws://127.0.0.1:41234/cable")]
     public void Socket_addresses_keep_only_the_host(string baseAddress, int port, string expected) =>
         Assert.Equal(expected, GameServerConnection.BuildSocketUri(baseAddress, port).AbsoluteUri);
+
+    /// <summary>
+    /// The social login reports its state after start-up and after every log-in or log-out, also a cancelled one.
+    /// The connection signs in again only when the state changed since it connected: a report of the same state
+    /// would drop a working connection, show the no-connection banner and sign in the same way again.
+    /// </summary>
+    [Fact]
+    public void Only_a_social_login_report_that_changes_the_state_reconnects()
+    {
+        using var server = new LoopbackWebSocketServer();
+        var social = new Kolvane.Client.Tests.Lobby.SwitchableSocialLogin();
+        using var h = new ClientHarness(server, b => b.MinTitleScreenTime = 0.2f, social: social);
+        var facebook = Kolvane.Social.FacebookConnection.InstanceIn(h.Scene)!;
+        var reports = new List<(bool, bool)>();
+        h.Connection.OnConnectionEstablished += (c, s) => reports.Add((c, s));
+        Assert.True(h.Pump(() => h.Connection.IsConnected && h.Client.Navigation.TopScreen is MainMenuScreen));
+        var first = h.Connection.ws;
+        reports.Clear();
+
+        int Reconnects() => h.Analytics.Named(AnalyticsEventKeys.Reconnect).Count(e => e.Parameters?["reason"] == "FacebookLogin");
+
+        // A cancelled log-in reports "still logged out": nothing happens to the connection.
+        social.NextLogInSucceeds = false;
+        h.Host.Run(facebook.LogIn);
+        h.RunFor(0.2);
+        Assert.Equal(0, Reconnects());
+        Assert.Same(first, h.Connection.ws);
+        Assert.Empty(reports);
+
+        // A log-in that succeeds changes the state: the connection signs in again.
+        social.NextLogInSucceeds = true;
+        h.Host.Run(facebook.LogIn);
+        Assert.True(h.Pump(() => h.Connection.IsConnected && !ReferenceEquals(first, h.Connection.ws)));
+        Assert.Equal(1, Reconnects());
+
+        // Logged in already: another report of the same state leaves the new connection alone; a log-out does not.
+        var second = h.Connection.ws;
+        h.Host.Run(facebook.LogIn);
+        h.RunFor(0.2);
+        Assert.Equal(1, Reconnects());
+        Assert.Same(second, h.Connection.ws);
+        h.Host.Run(facebook.LogOut);
+        Assert.True(h.Pump(() => h.Connection.IsConnected && !ReferenceEquals(second, h.Connection.ws)));
+        Assert.Equal(2, Reconnects());
+    }
 }

@@ -66,7 +66,8 @@ public sealed class ClientHarness : IDisposable
 {
     public const string Token = "tok-3f9a2c71e0b54d8aa1c6";
 
-    public ClientHarness(LoopbackWebSocketServer server, Action<ClientSettingsBuilder>? configure = null, Action<WebSocketClientOptions>? socket = null)
+    public ClientHarness(LoopbackWebSocketServer server, Action<ClientSettingsBuilder>? configure = null, Action<WebSocketClientOptions>? socket = null,
+        Kolvane.Social.ISocialLogin? social = null)
     {
         var builder = new ClientSettingsBuilder { ProductionUrl = server.BaseAddress, SocketPort = server.Port };
         configure?.Invoke(builder);
@@ -87,6 +88,7 @@ public sealed class ClientHarness : IDisposable
             Log = Logger.Create(Log, () => OSTPlayerPrefs.For(Scene), () => Scene.Time.FrameCount),
             KeepAnalyticsInMemory = true,
             ConfigureSocket = socket,
+            SocialLogin = social ?? new Kolvane.Social.DesktopSocialLogin(),
         });
         Auth = new FakeAuthController(new AuthenticationInfo
         {

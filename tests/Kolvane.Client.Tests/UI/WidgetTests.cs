@@ -241,6 +241,21 @@ public class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void A_move_to_a_monitor_of_another_density_is_a_screen_change()
+    {
+        var (_, display, changes) = Screens();
+        host.Step();
+        host.Advance(1);
+        Assert.Single(changes);
+
+        display.Dpi = 320;
+        host.Advance(0.4);
+        Assert.Equal(2, changes.Count);
+        host.Advance(1);
+        Assert.Equal(2, changes.Count);
+    }
+
+    [Fact]
     public void The_screen_changes_once_at_start_and_then_only_when_width_or_a_known_orientation_changes()
     {
         var (_, display, changes) = Screens();

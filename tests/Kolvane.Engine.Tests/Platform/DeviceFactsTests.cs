@@ -156,6 +156,30 @@ public class DeviceFactsTests
         Assert.True(facts.IsPortrait);
     }
 
+    [Fact]
+    public void The_window_facts_follow_resizes_and_monitor_changes_and_say_when_they_change()
+    {
+        var facts = new DeviceFacts(DeviceFacts.NewDeviceId());
+        var changes = 0;
+        facts.WindowChanged += () => changes++;
+
+        facts.UpdateWindow(540, 960, 1f, 1920, 1080);
+        Assert.Equal((540, 960, 1920, 1080, 96f), (facts.WindowWidth, facts.WindowHeight, facts.MonitorWidth, facts.MonitorHeight, facts.Dpi));
+        facts.UpdateWindow(540, 960, 1f, 1920, 1080);
+        Assert.Equal(1, changes);
+
+        // Moved to a double-density monitor, then resized there.
+        facts.UpdateWindow(540, 960, 2f, 3840, 2160);
+        Assert.Equal((3840, 2160, 192f), (facts.MonitorWidth, facts.MonitorHeight, facts.Dpi));
+        facts.UpdateWindow(700, 1000, 2f, 3840, 2160);
+        Assert.Equal((700, 1000), (facts.WindowWidth, facts.WindowHeight));
+        Assert.Equal(3, changes);
+
+        // A host that does not know the monitor: the window stands in.
+        facts.UpdateWindow(640, 480, 1f);
+        Assert.Equal((640, 480), (facts.MonitorWidth, facts.MonitorHeight));
+    }
+
     [Theory]
     [InlineData("de-AT", "de")]
     [InlineData("en-GB", "en")]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kolvane.Engine.Hosting;
 using Kolvane.Engine.Rendering;
 using Kolvane.Engine.Tests.Platform;
@@ -137,6 +138,15 @@ public class WindowTests
         Assert.True(png[canvasLeft + 1, 300].B > 230 && png[canvasLeft + 1, 300].G < 25);
         Assert.True(png[canvasRight - 2, 300].G > 230 && png[canvasRight - 2, 300].B < 25);
         AssertColour(png, 5, 300, run.Colour("clear"));
+        // The device facts follow the window: its new size, the monitor it is on (the virtual screen), its scale;
+        // one change for the first window and one for the resize.
+        var device = run.One("device").Split(',');
+        Assert.Equal(["800", "600"], device[..2]);
+        var (monitorWidth, monitorHeight) = (int.Parse(device[2], CultureInfo.InvariantCulture), int.Parse(device[3], CultureInfo.InvariantCulture));
+        Assert.True(monitorWidth >= 800 && monitorHeight >= 600, $"monitor {monitorWidth}x{monitorHeight}");
+        Assert.NotEqual((400, 400), (monitorWidth, monitorHeight));
+        Assert.True(float.Parse(device[4], CultureInfo.InvariantCulture) > 0);
+        Assert.InRange(run.Int("device-changes"), 2, 8);
     }
 
     [Fact]

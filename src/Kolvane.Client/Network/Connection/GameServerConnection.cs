@@ -210,6 +210,12 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
     /// connection, or one that says what the last connection already used, changes nothing and is ignored (the
     /// report every start-up makes would otherwise open a second connection at once).
     /// </summary>
+    /// <summary>
+    /// A login report of the social layer. It reports after start-up and after every log-in or log-out, a cancelled
+    /// one included; only a report whose state differs from the one this connection signed in with reconnects, so
+    /// that the next sign-in uses the other way. A report of the same state would drop a working connection, show
+    /// the no-connection banner and sign in the same way again.
+    /// </summary>
     private void OnFacebookLogin(bool isLoggedIn)
     {
         if (!connectStarted || isLoggedIn == connectedWithFacebook)
@@ -456,11 +462,21 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
             log.Log(string.Format(CultureInfo.InvariantCulture, "Status changed from {0} to {1} on instance {2}\n", previous, newState, ws?.Name), LogGroups.System);
         }
 
+        // Decided on the socket's thread, in the order of the socket's events: the open state ends a reconnection
+        // (the opened event that also clears the flag comes just after it, and a main-thread frame may fall
+        // between the two), while the states of the new socket before it opens stay unreported.
+        var open = newState == SocketState.Open;
+        if (open)
+        {
+            isReconnection = false;
+        }
+
+        var report = open || !isReconnection;
         Enqueue(() =>
         {
-            if (OnConnectionEstablished is not null && !isReconnection)
+            if (report && OnConnectionEstablished is not null)
             {
-                OnConnectionEstablished(newState == SocketState.Open, false);
+                OnConnectionEstablished(open, false);
             }
         });
     }

@@ -77,8 +77,8 @@ public sealed class WindowScreenDisplay : IScreenDisplay
 }
 
 /// <summary>
-/// The display service: watches the root canvas's width and the orientation (every 0.3 s, on resume) and raises
-/// <see cref="ScreenChanged"/> when either changes (and once at start); answers safe-area and screen-class queries
+/// The display service: watches the root canvas's width, the orientation and the display's density (every 0.3 s,
+/// on resume) and raises <see cref="ScreenChanged"/> when one of them changes (and once at start); answers safe-area and screen-class queries
 /// for the layout adapters.
 /// </summary>
 public class ScreenManager : SceneSingleton<ScreenManager>
@@ -94,6 +94,7 @@ public class ScreenManager : SceneSingleton<ScreenManager>
 
     protected RectTransform? canvasRect;
     protected float previousWidth;
+    protected float previousDpi;
     protected ScreenOrientation previousOrientation = ScreenOrientation.Portrait;
     protected float safeAreaMinY;
     protected float safeAreaMaxY;
@@ -101,7 +102,7 @@ public class ScreenManager : SceneSingleton<ScreenManager>
     /// <summary>The platform's display; the window unless set (tests and other platforms set their own).</summary>
     public IScreenDisplay? Display;
 
-    /// <summary>Raised when the orientation or the canvas width changed.</summary>
+    /// <summary>Raised when the orientation, the canvas width or the display's density changed.</summary>
     public event Action? ScreenChanged;
 
     private IScreenDisplay Screen => Display ??= new WindowScreenDisplay(Scene);
@@ -158,6 +159,15 @@ public class ScreenManager : SceneSingleton<ScreenManager>
         {
             previousOrientation = orientation;
             changed = true;
+        }
+
+        // The window moved to a monitor of another density: paddings measured in density units change.
+        var dpi = Screen.Dpi;
+        if (MathF.Abs(dpi - previousDpi) > 1e-3f)
+        {
+            var first = previousDpi == 0f;
+            previousDpi = dpi;
+            changed |= !first;
         }
 
         if (changed) ScreenChanged?.Invoke();
