@@ -225,7 +225,11 @@ public static class CompositionRoot
             root.AddComponent<Kolvane.Screens.KolvaneInviteManager>(i => i.baseLink = settings.ProductionUrl.TrimEnd('/') + "/invite");
             tutorial = root.AddComponent<TutorialManager>(t => t.tutorialAvailable = settings.TutorialAvailable);
             timers = root.AddComponent<TimersManager>();
-            users = root.AddComponent<UserDatabaseManager>(u => u.Storage = services.Storage);
+            users = root.AddComponent<UserDatabaseManager>(u =>
+            {
+                u.Storage = services.Storage;
+                if (DeviceServices.FilesFor(services) is { } files) u.Downloader = new AvatarPictureDownloader(files);
+            });
             games = root.AddComponent<GameManager>();
             daily = root.AddComponent<DailyChallengesManager>();
             energy = root.AddComponent<KolvaneEnergyManager>();

@@ -64,7 +64,7 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
     public SimpleStorage? Storage { get; set; }
 
     /// <summary>Fetches pictures named by links (avatar addresses, Facebook pictures).</summary>
-    public IPictureDownloader Downloader { get; set; } = new PictureDownloader();
+    public IPictureDownloader Downloader { get; set; } = new AvatarPictureDownloader();
 
     /// <summary>The random choice of a first picture and preset.</summary>
     public Random Random { get; set; } = new();
@@ -471,7 +471,9 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
                 }
 
                 var downloads = Path.Combine(Path.GetDirectoryName(storage.SavePath)!, DownloadDirectoryName);
-                if (Directory.Exists(downloads)) Directory.Delete(downloads, recursive: true);
+                // The downloader forgets what it fetched with its folder, so the new player's pictures are fetched anew.
+                if (Downloader is AvatarPictureDownloader { Files: { } files } && Path.GetFullPath(files.DownloadPath) == Path.GetFullPath(downloads)) files.ClearCache();
+                else if (Directory.Exists(downloads)) Directory.Delete(downloads, recursive: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -1,0 +1,26 @@
+using Ostrand;
+
+namespace Kolvane;
+
+/// <summary>Where the device services of a scene come from (the composition root asks here).</summary>
+public static class DeviceServices
+{
+    /// <summary>The file downloader caching in the data folder of the scene's storage, one per folder; none without storage.</summary>
+    public static FileDownloader? FilesFor(ClientServices services)
+    {
+        if (services.Storage is not { } storage) return null;
+        var folder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(storage.SavePath))!, FileDownloader.FolderName);
+        lock (Downloaders)
+        {
+            if (!Downloaders.TryGetValue(folder, out var files))
+            {
+                files = new FileDownloader(folder);
+                Downloaders[folder] = files;
+            }
+
+            return files;
+        }
+    }
+
+    private static readonly Dictionary<string, FileDownloader> Downloaders = new(StringComparer.Ordinal);
+}
