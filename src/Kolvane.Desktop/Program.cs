@@ -104,6 +104,8 @@ public static class Program
         {
             var scene = new Scene("Kolvane");
             var settings = DesktopComposition.Settings(server.BaseAddress, options.PlayBot);
+            // Sound effects through the machine's audio device; without one the game stays silent.
+            using var audio = new RaylibAudio(Console.Error);
             var shell = new DesktopShell();
             using var client = CompositionRoot.Build(scene, settings, new ClientServices
             {
@@ -115,6 +117,7 @@ public static class Program
                     folder.GetFilePath(Kolvane.Social.TestAccountSocialLogin.FileName), clipboard: shell.Clipboard),
                 SendToBackground = () => Raylib_cs.Raylib.MinimizeWindow(),
                 Storage = storage,
+                Audio = audio,
             });
             if (options.PlayBot)
             {

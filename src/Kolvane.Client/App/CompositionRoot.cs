@@ -104,6 +104,9 @@ public sealed class ClientServices
     /// <summary>Where user records are stored; kept in memory for the run when none is given.</summary>
     public SimpleStorage? Storage { get; init; }
 
+    /// <summary>The audio device of the sound effects; silent when none is given.</summary>
+    public Kolvane.Engine.Platform.IAudio? Audio { get; init; }
+
     /// <summary>Also keep analytics events in memory (tests read them).</summary>
     public bool KeepAnalyticsInMemory { get; init; }
 }
@@ -214,6 +217,7 @@ public static class CompositionRoot
         TutorialManager? tutorial = null;
         TimersManager? timers = null;
         FacebookConnection? facebook = null;
+        Kolvane.Device.SoundManager? sound = null;
         new Template<Component>("Managers", root =>
         {
             facebook = root.AddComponent<FacebookConnection>(f =>
@@ -222,6 +226,7 @@ public static class CompositionRoot
                 f.graphApiHost = settings.SocialPictureHost;
             });
             root.AddComponent<Kolvane.Device.HapticFeedback>();
+            sound = DeviceServices.AddSound(root, services);
             root.AddComponent<Kolvane.Screens.KolvaneInviteManager>(i => i.baseLink = settings.ProductionUrl.TrimEnd('/') + "/invite");
             tutorial = root.AddComponent<TutorialManager>(t => t.tutorialAvailable = settings.TutorialAvailable);
             timers = root.AddComponent<TimersManager>();
@@ -273,6 +278,7 @@ public static class CompositionRoot
                 a.Clock = services.Clock;
                 a.CrashReporter = crash;
                 a.DeviceIdentifier = services.DeviceId;
+                a.SoundSwitch = on => sound!.SoundEnabled = on;
             });
             // The UI: one root canvas with its input receiver, the screen registry, the display service and the
             // navigator, whose screens are created under it.

@@ -53,6 +53,7 @@ public sealed class FileDownloader : IDisposable
     private readonly Lock sync = new();
     private readonly Dictionary<string, FileDownloadTask> downloadingFiles = new(StringComparer.Ordinal);
     private readonly HashSet<FileDownloadTask> activeDownloads = new();
+    private readonly Queue<(FileDownloadTask Task, TaskCompletionSource Slot)> waiting = new();
     private readonly Dictionary<string, Task<DownloadedTexture?>> downloadingTextures = new(StringComparer.Ordinal);
 
     /// <summary>One download shared by all callers of its link.</summary>
@@ -189,22 +190,19 @@ public sealed class FileDownloader : IDisposable
         string? result = null;
         try
         {
-            while (true)
+            TaskCompletionSource? slot = null;
+            lock (sync)
             {
-                Task[] running;
-                lock (sync)
+                if (activeDownloads.Count < Math.Max(1, MaxConcurrentDownloads) && waiting.Count == 0) activeDownloads.Add(task);
+                else
                 {
-                    if (activeDownloads.Count < Math.Max(1, MaxConcurrentDownloads))
-                    {
-                        activeDownloads.Add(task);
-                        break;
-                    }
-
-                    running = activeDownloads.Select(a => (Task)a.taskCompletionSource.Task).ToArray();
+                    slot = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                    waiting.Enqueue((task, slot));
                 }
-
-                await Task.WhenAny(running).ConfigureAwait(false);
             }
+
+            // Downloads waiting for a slot start in the order they were asked for.
+            if (slot is not null) await slot.Task.ConfigureAwait(false);
 
             result = await Fetch(url, task).ConfigureAwait(false);
         }
@@ -215,8 +213,20 @@ public sealed class FileDownloader : IDisposable
         }
         finally
         {
-            lock (sync) activeDownloads.Remove(task);
+            var next = new List<TaskCompletionSource>();
+            lock (sync)
+            {
+                activeDownloads.Remove(task);
+                while (activeDownloads.Count < Math.Max(1, MaxConcurrentDownloads) && waiting.Count > 0)
+                {
+                    var (queued, slot) = waiting.Dequeue();
+                    activeDownloads.Add(queued);
+                    next.Add(slot);
+                }
+            }
+
             task.taskCompletionSource.TrySetResult(result);
+            foreach (var slot in next) slot.TrySetResult();
         }
     }
 

@@ -22,5 +22,13 @@ public static class DeviceServices
         }
     }
 
+    /// <summary>The sound manager over the scene's audio device, muted through its mixer.</summary>
+    public static Kolvane.Device.SoundManager AddSound(Kolvane.Engine.SceneObject root, ClientServices services) =>
+        root.AddComponent<Kolvane.Device.SoundManager>(s =>
+        {
+            s.Audio = services.Audio ?? new Kolvane.Engine.Platform.NullAudio();
+            s.audioMixer = new Kolvane.Device.AudioMixer();
+        });
+
     private static readonly Dictionary<string, FileDownloader> Downloaders = new(StringComparer.Ordinal);
 }
