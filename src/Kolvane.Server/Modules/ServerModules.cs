@@ -28,6 +28,7 @@ public static class ServerModules
         check(string.IsNullOrWhiteSpace(o.PublicBaseUrl)
               || (Uri.TryCreate(o.PublicBaseUrl, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)),
             "PublicBaseUrl must be an absolute http(s) address");
+        check(o.PushDailyReminderHourUtc is >= 0 and <= 23, "PushDailyReminderHourUtc must be 0-23");
         check(System.Text.RegularExpressions.Regex.IsMatch(o.AppLinkScheme, "^[a-z][a-z0-9+.-]{0,31}$"), "AppLinkScheme must be a URI scheme");
     }
 
@@ -56,6 +57,7 @@ public static class ServerModules
         s.AddSingleton<AnalyticsService>();
         s.AddSingleton<Housekeeping>();
         s.AddHostedService(sp => sp.GetRequiredService<Housekeeping>());
+        Push.PushModule.AddServices(s, options);
     }
 
     private static T Checked<T>(string what, string? file, Func<T> load)
@@ -85,6 +87,7 @@ public static class ServerModules
         AnalyticsEndpoints.Map(app);
         SocialEndpoints.Map(app, options);
         PictureEndpoints.Map(app);
+        Push.PushModule.Map(sp);
     }
 
     /// <summary>Called once the server listens: picture addresses can now be made.</summary>
