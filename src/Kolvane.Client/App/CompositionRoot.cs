@@ -57,6 +57,9 @@ public sealed class ClientSettings
     /// <summary>The social app id that Messenger shares carry.</summary>
     public string SocialAppId { get; init; } = string.Empty;
 
+    /// <summary>Ask for the permission to show notifications a few seconds after start (the desktop program does).</summary>
+    public bool AskPushPermissionOnStart { get; init; }
+
     /// <summary>The host of the social pictures ("/{id}/picture?type=large"); the desktop's test accounts have theirs on the game server.</summary>
     public string SocialPictureHost { get; init; } = "https://graph.facebook.com";
 
@@ -103,6 +106,12 @@ public sealed class ClientServices
 
     /// <summary>Where user records are stored; kept in memory for the run when none is given.</summary>
     public SimpleStorage? Storage { get; init; }
+
+    /// <summary>The desktop's notification service; none (the in-game banner only) when not given.</summary>
+    public Kolvane.Device.IDesktopNotifier? Notifier { get; init; }
+
+    /// <summary>The game's window (focus, bringing it forward); none in headless runs.</summary>
+    public Kolvane.Device.IWindowFocus? Window { get; init; }
 
     /// <summary>The audio device of the sound effects; silent when none is given.</summary>
     public Kolvane.Engine.Platform.IAudio? Audio { get; init; }
@@ -227,6 +236,7 @@ public static class CompositionRoot
             });
             root.AddComponent<Kolvane.Device.HapticFeedback>();
             sound = DeviceServices.AddSound(root, services);
+            DeviceServices.AddPush(root, settings, services);
             root.AddComponent<Kolvane.Screens.KolvaneInviteManager>(i => i.baseLink = settings.ProductionUrl.TrimEnd('/') + "/invite");
             tutorial = root.AddComponent<TutorialManager>(t => t.tutorialAvailable = settings.TutorialAvailable);
             timers = root.AddComponent<TimersManager>();
@@ -292,6 +302,7 @@ public static class CompositionRoot
             nav.AddComponent<Kolvane.Engine.UI.RectTransform>().Stretch();
             navigation = nav.AddComponent<NavigationScreen>(n => n.DisableHiddenScreens = true);
             BannerViews.NoConnection(ui);
+            DeviceServices.AddUi(ui);
             return application;
         }).Instantiate(scene);
 

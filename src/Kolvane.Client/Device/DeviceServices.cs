@@ -30,5 +30,22 @@ public static class DeviceServices
             s.audioMixer = new Kolvane.Device.AudioMixer();
         });
 
+    /// <summary>The push notifications over the game connection.</summary>
+    public static Kolvane.Device.PushNotifications AddPush(Kolvane.Engine.SceneObject root, ClientSettings settings, ClientServices services) =>
+        root.AddComponent<Kolvane.Device.PushNotifications>(p =>
+        {
+            p.initializeOnStart = settings.AskPushPermissionOnStart;
+            p.Notifier = services.Notifier ?? new Kolvane.Device.NoDesktopNotifier();
+            p.Window = services.Window;
+            p.Storage = services.Storage;
+        });
+
+    /// <summary>The notification banner and the debug screen's shortcut, on the UI root.</summary>
+    public static void AddUi(Kolvane.Engine.SceneObject ui)
+    {
+        Kolvane.UI.DeviceViews.Banner(ui);
+        ui.AddComponent<Kolvane.Device.DebugShortcut>();
+    }
+
     private static readonly Dictionary<string, FileDownloader> Downloaders = new(StringComparer.Ordinal);
 }

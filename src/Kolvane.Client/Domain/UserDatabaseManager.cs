@@ -450,6 +450,9 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
     /// <summary>User records are stored under decimal user ids (so a reset can tell them from other records).</summary>
     private static bool IsUserKey(string id) => id.Length is > 0 and <= 20 && id.All(char.IsAsciiDigit);
 
+    /// <summary>Deletes the user records and the download cache of this device (the debug screen's reset).</summary>
+    public void ResetLocalData() => ResetDatabase();
+
     /// <summary>
     /// A different player signed in: the user records and the download cache go (the analytics queue, the
     /// remote configuration and the push tags stored beside them stay), the friends list and the games too.

@@ -79,6 +79,7 @@ public static class ScreenTemplates
         .. ResultViews.All(),
         .. RewardViews.All(),
         .. Views.LobbyTemplates.All(),
+        .. DeviceViews.All(),
     ];
 
     public static Template<TitleScreen> Title() => new("TitleScreen", root =>

@@ -120,4 +120,21 @@ public class ServerMessage
 
     [JsonPropertyName("dc_make_moves")]
     public DailyChallengeStepResponse? DailyChallengeStep;
+
+    // The push service and the rating dialog (Device/Push/PushMessages.cs); written only when present.
+    [JsonPropertyName("push_registered")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public PushRegisteredResponse? PushRegistered;
+
+    [JsonPropertyName("push_notifications")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public PushNotificationsResponse? PushNotifications;
+
+    [JsonPropertyName("push_notification")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public PushNotificationRecord? PushNotification;
+
+    [JsonPropertyName("review_saved")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public ReviewSavedResponse? ReviewSaved;
 }

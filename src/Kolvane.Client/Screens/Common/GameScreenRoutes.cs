@@ -40,7 +40,7 @@ public static class GameScreenRoutes
 
 /// <summary>
 /// The routes of the client: the board, the result screens and the resign confirmation are the duel's screens;
-/// the daily-challenge calendar and the debug information are placeholder screens until they exist.
+/// the daily-challenge calendar is a placeholder screen until it exists; the debug information is the device services' screen.
 /// </summary>
 public sealed class ClientGameScreenRoutes : IGameScreenRoutes
 {
@@ -55,7 +55,7 @@ public sealed class ClientGameScreenRoutes : IGameScreenRoutes
 
     public void OpenDailyChallenge(INavigation navigation) => navigation.Replace<CalendarPlaceholderScreen>();
 
-    public void OpenDebugInfo(INavigation navigation) => navigation.Replace<DebugInfoPlaceholderScreen>();
+    public void OpenDebugInfo(INavigation navigation) => navigation.Replace<Kolvane.Device.DebugInfoScreen>();
 }
 
 /// <summary>The daily-challenge calendar until it exists; the back key returns to the main menu.</summary>
@@ -66,25 +66,4 @@ public class CalendarPlaceholderScreen : PlaceholderScreen<EmptyIntent>
     public override string? Detail => "Coming soon";
 
     public override void OnAndroidBackPressed() => Navigation.Replace<MainMenuScreen>();
-}
-
-/// <summary>The debug information until it exists; the back key returns to the main menu.</summary>
-public class DebugInfoPlaceholderScreen : PlaceholderScreen<EmptyIntent>
-{
-    public override string Caption => "Debug information";
-
-    public override string? Detail
-    {
-        get
-        {
-            var users = UserDatabaseManager.InstanceIn(Scene);
-            return "Player " + (users?.PlayerId is { Length: > 0 } id ? id : "unknown");
-        }
-    }
-
-    public override void OnAndroidBackPressed()
-    {
-        Navigation.PopToRoot();
-        Navigation.Replace<MainMenuScreen>();
-    }
 }

@@ -19,7 +19,6 @@ public static class LobbyTemplates
         SelectOpponent(), LookingForOpponent(), Versus(), SelectFriend(), FindFriends(), SendInvite(), SearchForFriend(),
         PlayerInfo(), SelectAvatar(), RegularChangeName(), FirstTimeChangeName(), SignIn(), Settings(), AccountPicker(),
         Placeholder<CalendarPlaceholderScreen, EmptyIntent>("CalendarScreen", LobbyGlyph.Calendar, Palette.Player),
-        Placeholder<DebugInfoPlaceholderScreen, EmptyIntent>("DebugInfoScreen", LobbyGlyph.Gear, Palette.InkSoft),
         .. PopupTemplates.All(),
     ];
 
