@@ -106,6 +106,8 @@ public static class Program
             var settings = DesktopComposition.Settings(server.BaseAddress, options.PlayBot);
             // Sound effects through the machine's audio device; without one the game stays silent.
             using var audio = new RaylibAudio(Console.Error);
+            // Notifications on the desktop's notification service (the session bus); the in-game banner without one.
+            using var notifier = new Kolvane.Platform.FreedesktopNotifier();
             var shell = new DesktopShell();
             using var client = CompositionRoot.Build(scene, settings, new ClientServices
             {
@@ -118,7 +120,10 @@ public static class Program
                 SendToBackground = () => Raylib_cs.Raylib.MinimizeWindow(),
                 Storage = storage,
                 Audio = audio,
+                Notifier = notifier,
+                Window = new RaylibWindowFocus(),
             });
+            if (scene.FindComponent<Kolvane.Device.HapticFeedback>() is { } haptics) haptics.Sink = GamepadRumble.Play;
             if (options.PlayBot)
             {
                 using var _ = scene.Enter();
@@ -164,5 +169,6 @@ public static class DesktopComposition
         StoreUrl = "https://kolvane.example/download",
         SocialAppId = "kolvane-desktop",
         SocialPictureHost = production.GetLeftPart(UriPartial.Authority),
+        AskPushPermissionOnStart = true,
     };
 }

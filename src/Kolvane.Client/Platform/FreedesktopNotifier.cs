@@ -48,7 +48,8 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
         try
         {
             await c.ConnectAsync().ConfigureAwait(false);
-            actionWatch = await c.WatchSignalAsync(Service, ObjectPath, Interface, "ActionInvoked",
+            // No sender filter: the signal comes from the service's unique name, and only our own ids count.
+            actionWatch = await c.WatchSignalAsync(null, ObjectPath, Interface, "ActionInvoked",
                 (Message m, object? _) =>
                 {
                     var r = m.GetBodyReader();
@@ -74,7 +75,10 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
         }
     }
 
-    public async Task<uint?> ShowAsync(string title, string body)
+    /// <summary>Runs on the thread pool: the bus library's continuations must not wait for the game's main thread.</summary>
+    public Task<uint?> ShowAsync(string title, string body) => Task.Run(() => ShowOnPoolAsync(title, body));
+
+    private async Task<uint?> ShowOnPoolAsync(string title, string body)
     {
         if (disposed) return null;
         await gate.WaitAsync().ConfigureAwait(false);

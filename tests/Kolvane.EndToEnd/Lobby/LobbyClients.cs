@@ -67,10 +67,12 @@ public sealed class LobbyServer : IAsyncDisposable
 /// </summary>
 public sealed class LobbyClient : IDisposable
 {
-    public LobbyClient(string name, Uri server, ISocialLogin? social = null, float botTimeout = 30f)
+    public LobbyClient(string name, Uri server, ISocialLogin? social = null, float botTimeout = 30f,
+        Kolvane.Device.IDesktopNotifier? notifier = null, Kolvane.Device.IWindowFocus? window = null, InMemoryPreferenceStore? preferences = null, string? deviceId = null)
     {
         Name = name;
-        DeviceId = name + "-" + Guid.NewGuid().ToString("N");
+        DeviceId = deviceId ?? name + "-" + Guid.NewGuid().ToString("N");
+        Preferences = preferences ?? new InMemoryPreferenceStore();
         Scene = new Scene(name);
         Preferences.SetInt(KolvaneApplication.LoginKey, 0);
         Preferences.SetInt(KolvaneApplication.InviteScreenKey, 0);
@@ -90,6 +92,8 @@ public sealed class LobbyClient : IDisposable
             SocialLogin = social ?? new DesktopSocialLogin(),
             Log = Logger.Create(Log, () => OSTPlayerPrefs.For(Scene), () => Scene.Time.FrameCount),
             KeepAnalyticsInMemory = true,
+            Notifier = notifier,
+            Window = window,
         });
         Host = new HeadlessHost(Scene, new HeadlessBackend());
     }
@@ -100,7 +104,7 @@ public sealed class LobbyClient : IDisposable
 
     public Scene Scene { get; }
 
-    public InMemoryPreferenceStore Preferences { get; } = new();
+    public InMemoryPreferenceStore Preferences { get; }
 
     public DesktopShell Shell { get; } = new(new NoProcess(), new InMemoryClipboard(), TextWriter.Null);
 

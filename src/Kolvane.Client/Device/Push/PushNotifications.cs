@@ -51,6 +51,9 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
 
     public string PushToken { get; private set; } = string.Empty;
 
+    /// <summary>The permission the server last confirmed for this device (empty before its first answer).</summary>
+    public string RegisteredPermission { get; private set; } = string.Empty;
+
     public string UserId { get; private set; } = string.Empty;
 
     /// <summary>The player opened a notification: its data ("game_id", …).</summary>
@@ -226,6 +229,7 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
             case PushMessageKinds.Registered when message.PushRegistered is { PushUserId: { Length: > 0 } id } registered:
                 UserId = id;
                 PushToken = registered.PushToken ?? string.Empty;
+                RegisteredPermission = registered.Permission ?? string.Empty;
                 Prefs.SetString(PushUserIdKey, UserId);
                 Prefs.SetString(PushTokenKey, PushToken);
                 var first = !pushInitialized;
