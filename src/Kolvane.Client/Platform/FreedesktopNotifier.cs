@@ -22,6 +22,8 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
     private readonly string appName;
     private readonly SemaphoreSlim gate = new(1, 1);
     private readonly HashSet<uint> shown = new();
+    // Clicks reported before the service's answer with their id was read (the signal can overtake it).
+    private readonly Queue<uint> early = new();
     private readonly Lock shownLock = new();
     private DBusConnection? connection;
     private IDisposable? actionWatch;
@@ -59,7 +61,16 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
                 {
                     if (!n.HasValue) return;
                     bool ours;
-                    lock (shownLock) ours = shown.Contains(n.Value.Id);
+                    lock (shownLock)
+                    {
+                        ours = shown.Contains(n.Value.Id);
+                        if (!ours)
+                        {
+                            early.Enqueue(n.Value.Id);
+                            while (early.Count > 32) early.Dequeue();
+                        }
+                    }
+
                     if (ours) ActionInvoked?.Invoke(n.Value.Id);
                 },
                 ObserverFlags.None, false, null).ConfigureAwait(false);
@@ -109,7 +120,14 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
             }
 
             var id = await c.CallMethodAsync(message, (Message m, object? _) => m.GetBodyReader().ReadUInt32(), null).ConfigureAwait(false);
-            lock (shownLock) shown.Add(id);
+            bool clicked;
+            lock (shownLock)
+            {
+                shown.Add(id);
+                clicked = early.Contains(id);
+            }
+
+            if (clicked) ActionInvoked?.Invoke(id);
             return id;
         }
         catch (Exception e) when (e is DBusExceptionBase or IOException or ObjectDisposedException or InvalidOperationException)

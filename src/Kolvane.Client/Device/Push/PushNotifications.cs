@@ -337,8 +337,15 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
         Scene.MainThread.Enqueue(() =>
         {
             if (!IsAlive) return;
-            if (id is { } shownId) onDesktop[shownId] = note;
-            else Banner(note);
+            if (id is not { } shownId)
+            {
+                Banner(note);
+                return;
+            }
+
+            onDesktop[shownId] = note;
+            // A click can be reported before this answer is handled.
+            if (earlyClicks.Remove(shownId)) OnDesktopActionOnMain(shownId);
         });
     }
 
@@ -353,12 +360,24 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
         OnBannerRequested?.Invoke(note);
     }
 
+    private readonly HashSet<uint> earlyClicks = new();
+
     private void OnDesktopAction(uint id) => Scene.MainThread.Enqueue(() =>
     {
-        if (!IsAlive || !onDesktop.Remove(id, out var note)) return;
+        if (IsAlive) OnDesktopActionOnMain(id);
+    });
+
+    private void OnDesktopActionOnMain(uint id)
+    {
+        if (!onDesktop.Remove(id, out var note))
+        {
+            if (earlyClicks.Count < 32) earlyClicks.Add(id);
+            return;
+        }
+
         Window?.BringToFront();
         Opened(note, "ActionTaken", FreedesktopAction);
-    });
+    }
 
     private const string FreedesktopAction = "default";
 
