@@ -61,13 +61,22 @@ public static class DeviceViews
         var status = UiKit.Label(parts.Card.SceneObject, "Status", string.Empty, Typography.Caption, Palette.InkSoft, TextAnchor.MiddleCenter);
         status.SceneObject.SiblingIndex = comment.SceneObject.SiblingIndex + 1;
 
-        var no = LobbyKit.Button(parts.Card.SceneObject, "NoThanks", RateUsScreen.noButton, ButtonVariant.Ghost, 100);
+        // "Send" takes the whole button row; the two ways out share a quieter row under it.
+        parts.No.Button.SceneObject.SetActive(false);
+        var quiet = LobbyKit.Row(parts.Card.SceneObject, "QuietButtons", 100, Spacing.S);
+        var later = LobbyKit.Button(quiet.SceneObject, "Later", RateUsScreen.laterButton, ButtonVariant.Ghost, 100);
+        var no = LobbyKit.Button(quiet.SceneObject, "NoThanks", RateUsScreen.noButton, ButtonVariant.Ghost, 100);
+        foreach (var b in new[] { later, no })
+        {
+            b.Label.FontSize = Typography.Body.Size - 2;
+            b.Label.RectTransform.Stretch(8, 0, 8, 0);
+        }
         screen.stars = rating;
         screen.commentField = comment;
         screen.statusText = status;
         screen.sendButton = parts.Yes.Button;
         parts.Yes.Button.OnClick.AddListener(screen.OnClickSend);
-        parts.No.Button.OnClick.AddListener(screen.OnClickLater);
+        later.Button.OnClick.AddListener(screen.OnClickLater);
         no.Button.OnClick.AddListener(screen.OnClickNo);
         ScreenAnimations.Popup(screen, parts.Backdrop, parts.CardGroup, parts.Card.RectTransform);
         return screen;
@@ -153,7 +162,7 @@ public static class DeviceViews
         card.RectTransform.AnchorMin = new Vector2(0, 1);
         card.RectTransform.AnchorMax = new Vector2(1, 1);
         card.RectTransform.Pivot = new Vector2(0.5f, 1);
-        card.RectTransform.SizeDelta = new Vector2(-2 * Spacing.ScreenMargin, 230);
+        card.RectTransform.SizeDelta = new Vector2(-2 * Spacing.ScreenMargin, 270);
         card.RaycastTarget = true;
         var button = card.SceneObject.AddComponent<OstrandButton>(b =>
         {
@@ -168,16 +177,16 @@ public static class DeviceViews
         LobbyKit.Glyph(badge.SceneObject, "Glyph", LobbyGlyph.Bell, Color.White, 76);
         var title = UiKit.Label(card.SceneObject, "Title", string.Empty, Typography.Subtitle, Palette.Ink, TextAnchor.LowerLeft, wrap: false);
         title.Overflow = TextOverflow.Ellipsis;
-        title.RectTransform.AnchorMin = new Vector2(0, 0.5f);
+        title.RectTransform.AnchorMin = new Vector2(0, 1);
         title.RectTransform.AnchorMax = new Vector2(1, 1);
-        title.RectTransform.OffsetMin = new Vector2(210, 4);
-        title.RectTransform.OffsetMax = new Vector2(-40, -24);
+        title.RectTransform.OffsetMin = new Vector2(210, -104);
+        title.RectTransform.OffsetMax = new Vector2(-40, -32);
         var body = UiKit.Label(card.SceneObject, "Body", string.Empty, Typography.Body, Palette.InkSoft, TextAnchor.UpperLeft);
         body.Overflow = TextOverflow.Ellipsis;
         body.RectTransform.AnchorMin = new Vector2(0, 0);
-        body.RectTransform.AnchorMax = new Vector2(1, 0.5f);
-        body.RectTransform.OffsetMin = new Vector2(210, 20);
-        body.RectTransform.OffsetMax = new Vector2(-40, -4);
+        body.RectTransform.AnchorMax = new Vector2(1, 1);
+        body.RectTransform.OffsetMin = new Vector2(210, 28);
+        body.RectTransform.OffsetMax = new Vector2(-40, -108);
         return layer.SceneObject.AddComponent<PushBanner>(b =>
         {
             b.panel = card.RectTransform;

@@ -77,6 +77,7 @@ public static class LobbyShowcase
             }),
             ("leave", () => { client.Navigation.PopToRoot(); client.Navigation.Push<LeaveGameScreen>(); }),
         };
+        steps.AddRange(DeviceShowcase.Steps(client));
 
         var driver = scene.CreateObject("ShowcaseDriver").AddComponent<ShowcaseDriver>();
         driver.Steps = steps;
