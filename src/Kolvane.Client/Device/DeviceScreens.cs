@@ -52,7 +52,7 @@ public class ReviewScreen : UIScreen<EmptyIntent>
     public Text? titleText;
     public Text? messageText;
 
-    private GameServerConnection? connection;
+    private IWebSocketConnection? connection;
     private bool sending;
 
     /// <summary>The rating sent and stored by the server.</summary>
@@ -64,7 +64,7 @@ public class ReviewScreen : UIScreen<EmptyIntent>
         if (titleText is not null) titleText.Value = RateUsScreen.rateUsTitle;
         if (messageText is not null) messageText.Value = RateUsScreen.rateUsMessage;
         if (commentField is not null) commentField.CharacterLimit = MaxComment;
-        connection = GameServerConnection.InstanceIn(Scene);
+        connection = GameServerFacade.InstanceIn(Scene)?.Connection ?? GameServerConnection.InstanceIn(Scene);
         if (connection is not null) connection.OnServerResponse += OnServerMessage;
         if (stars is not null) stars.OnChanged += _ => Refresh();
         Refresh();

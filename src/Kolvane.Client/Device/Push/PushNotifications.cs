@@ -40,6 +40,7 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
     private Action? onFinish;
     private string? memoryTags;
     private GameServerConnection? connection;
+    private IWebSocketConnection? channel;
     private readonly Dictionary<uint, PushNotificationRecord> onDesktop = new();
     private readonly HashSet<long> seen = new();
     private bool sdkStarted;
@@ -63,7 +64,21 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
     public event Action<PushNotificationRecord>? OnBannerRequested;
 
     /// <summary>The desktop's notification service; none unless set.</summary>
-    public IDesktopNotifier Notifier { get; set; } = new NoDesktopNotifier();
+    public IDesktopNotifier Notifier
+    {
+        get => notifier;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (ReferenceEquals(value, notifier)) return;
+            if (listening) notifier.ActionInvoked -= OnDesktopAction;
+            notifier = value;
+            if (listening) notifier.ActionInvoked += OnDesktopAction;
+        }
+    }
+
+    private IDesktopNotifier notifier = new NoDesktopNotifier();
+    private bool listening;
 
     /// <summary>The game's window; without one it counts as focused (the banner is used).</summary>
     public IWindowFocus? Window { get; set; }
@@ -106,13 +121,13 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
         base.Start();
         if (!IsInstance) return;
         connection = GameServerConnection.InstanceIn(Scene);
-        if (connection is not null)
-        {
-            connection.OnServerResponse += OnServerMessage;
-            connection.OnConnectionEstablished += OnConnection;
-        }
+        if (connection is not null) connection.OnConnectionEstablished += OnConnection;
+        // Commands and messages go through the facade's channel (the game connection unless a test set another).
+        channel = GameServerFacade.InstanceIn(Scene)?.Connection ?? connection;
+        if (channel is not null) channel.OnServerResponse += OnServerMessage;
 
-        Notifier.ActionInvoked += OnDesktopAction;
+        notifier.ActionInvoked += OnDesktopAction;
+        listening = true;
         if (KolvaneApplication.InstanceIn(Scene) is { } app)
         {
             appHandler = app.OnPushOpened;
@@ -126,13 +141,11 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
 
     protected override void OnDestroy()
     {
-        if (connection is not null)
-        {
-            connection.OnServerResponse -= OnServerMessage;
-            connection.OnConnectionEstablished -= OnConnection;
-        }
+        if (connection is not null) connection.OnConnectionEstablished -= OnConnection;
+        if (channel is not null) channel.OnServerResponse -= OnServerMessage;
 
-        Notifier.ActionInvoked -= OnDesktopAction;
+        notifier.ActionInvoked -= OnDesktopAction;
+        listening = false;
         OnPushNotificationOpened -= OpenInApp;
         base.OnDestroy();
     }
@@ -143,7 +156,7 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
         sdkStarted = true;
         UserId = Prefs.GetString(PushUserIdKey, string.Empty);
         PushToken = Prefs.GetString(PushTokenKey, string.Empty);
-        if (connection?.IsConnected == true && !registerAfterGames) Register();
+        if (channel?.IsConnected == true && !registerAfterGames) Register();
         if (!initializeOnStart) return;
         await Wait.Seconds(this, initializationDelay);
         // The question waits for the title screen to make way for the game.
@@ -182,7 +195,7 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
             OstrandAnalytics.InstanceIn(Scene)?.Report(allowed ? "PushNotification_Permission_Authorized" : "PushNotification_Permission_Denied", null);
         }
 
-        if (connection?.IsConnected == true) Register();
+        if (channel?.IsConnected == true) Register();
     }
 
     private void OnConnection(bool isConnected, bool isSilent)
@@ -195,7 +208,7 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
 
     private void Register()
     {
-        if (connection is null) return;
+        if (channel is null) return;
         var message = new PushRegisterMessage
         {
             PushUserId = UserId.Length > 0 ? UserId : null,
@@ -207,8 +220,8 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
             message.Tags = new Dictionary<string, string> { [GroupName] = tag };
         }
 
-        _ = connection.SendMessage(message);
-        if (Permission == Authorized) _ = connection.SendMessage(new PushPendingMessage());
+        _ = channel.SendMessage(message);
+        if (Permission == Authorized) _ = channel.SendMessage(new PushPendingMessage());
     }
 
     private const string GroupTagKey = "push_group_tag";
@@ -259,7 +272,7 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
         var value = GetNextTag();
         tagSent = true;
         Prefs.SetString(GroupTagKey, value);
-        _ = connection?.SendMessage(new PushRegisterMessage
+        _ = channel?.SendMessage(new PushRegisterMessage
         {
             PushUserId = UserId.Length > 0 ? UserId : null,
             PushToken = PushToken.Length > 0 ? PushToken : null,
@@ -305,7 +318,7 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
             shown.Add(note.Id);
         }
 
-        if (shown.Count > 0) _ = connection?.SendMessage(new PushAckMessage { Ids = shown.ToArray() });
+        if (shown.Count > 0) _ = channel?.SendMessage(new PushAckMessage { Ids = shown.ToArray() });
     }
 
     /// <summary>In the game when the window has the focus, else on the desktop (or in the game when the desktop cannot).</summary>
