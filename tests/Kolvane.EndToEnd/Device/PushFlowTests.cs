@@ -160,6 +160,43 @@ public sealed class PushFlowTests : IAsyncLifetime
         Assert.Equal(gameId, Assert.Single(opened)["game_id"]);
     }
 
+    [DbusFact]
+    public async Task A_notification_made_while_the_client_was_closed_is_shown_at_its_next_start_and_only_once()
+    {
+        var bus = Own(PrivateSessionBus.Start());
+        var desktop = Own(await TestNotificationService.StartAsync(bus.Address));
+        var alice = Own(new LobbyClient("alice", server.BaseAddress));
+        var brunoPrefs = new Ostrand.InMemoryPreferenceStore();
+        var brunoDevice = "bruno-" + Guid.NewGuid().ToString("N");
+        var bruno = new LobbyClient("bruno", server.BaseAddress, preferences: brunoPrefs, deviceId: brunoDevice);
+        AllowNotifications(alice, alice, bruno);
+        AllowNotifications(bruno, alice, bruno);
+        var brunoId = bruno.PlayerId;
+        bruno.Dispose();
+
+        // While Bruno is away, Alice invites him.
+        alice.Run(() => alice.Client.Facade.SendChallenge(brunoId, isInvite: true));
+        Assert.True(await PumpAsync(() => Game(alice, GameData.StatusInvite) is not null, alice));
+
+        // Bruno starts again in the background: the invitation is fetched and shown on the desktop.
+        var again = Own(new LobbyClient("bruno", server.BaseAddress, notifier: Own(new FreedesktopNotifier(bus.Address)),
+            window: new FakeWindow { IsFocused = false }, preferences: brunoPrefs, deviceId: brunoDevice));
+        Assert.True(await PumpAsync(() => desktop.Notifications.Count == 1, alice, again), "the missed invitation was not shown");
+        Assert.Equal("New challenge", desktop.Notifications[0].Summary);
+        Assert.Equal(brunoId, again.PlayerId);
+
+        // It was acknowledged: a third start asks again and shows nothing new.
+        Clients.Settle(0.5, alice, again);
+        again.Dispose();
+        var third = Own(new LobbyClient("bruno", server.BaseAddress, notifier: Own(new FreedesktopNotifier(bus.Address)),
+            window: new FakeWindow { IsFocused = false }, preferences: brunoPrefs, deviceId: brunoDevice));
+        var pendingAnswers = 0;
+        third.Client.Connection.OnServerResponse += m => pendingAnswers += m.Message == PushMessageKinds.Pending ? 1 : 0;
+        Assert.True(await PumpAsync(() => pendingAnswers > 0, alice, third), "the third start did not ask for missed notifications");
+        Clients.Settle(0.5, alice, third);
+        Assert.Single(desktop.Notifications);
+    }
+
     [Fact]
     public void Without_a_session_bus_a_notification_for_a_background_window_is_shown_as_the_banner_and_opens_the_game()
     {
