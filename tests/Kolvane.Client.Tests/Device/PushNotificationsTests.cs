@@ -156,6 +156,23 @@ public sealed class PushNotificationsTests : IDisposable
     }
 
     [Fact]
+    public void The_question_on_start_waits_for_an_offer_over_the_menu_to_close()
+    {
+        using var lobby = new LobbyHarness();
+        var p = PushNotifications.InstanceIn(lobby.Scene)!;
+        p.initializeOnStart = true;
+        lobby.SignIn();
+        lobby.OpenMenu();
+        lobby.Host.Run(() => lobby.Navigation.Push<SendInviteScreen>());
+        lobby.Host.Advance(p.initializationDelay + 1);
+        Assert.IsType<SendInviteScreen>(lobby.Top);
+
+        lobby.Host.Run(() => lobby.Navigation.PopToRoot());
+        lobby.Settle();
+        Assert.IsType<PushPermissionScreen>(lobby.Top);
+    }
+
+    [Fact]
     public void Not_now_is_remembered_reported_and_sent_and_then_nothing_is_shown()
     {
         h.Host.Run(push.AskForPermissions);

@@ -159,8 +159,9 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
         if (channel?.IsConnected == true && !registerAfterGames) Register();
         if (!initializeOnStart) return;
         await Wait.Seconds(this, initializationDelay);
-        // The question waits for the title screen to make way for the game.
-        while (Navigation is { TopScreen: TitleScreen } || Navigation?.TopScreen is null) await Wait.NextFrame(this);
+        // The question waits until the player is in the game proper: the main menu or a board with nothing over
+        // it (not over the title, the first-visit offers or another question).
+        while (Navigation?.TopScreen is not (MainMenuScreen or Kolvane.InGame.InGameScreen)) await Wait.NextFrame(this);
         AskForPermissions();
     }
 
