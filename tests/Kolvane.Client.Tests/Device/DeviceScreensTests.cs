@@ -73,6 +73,27 @@ public sealed class DeviceScreensTests : IDisposable
         Assert.Same(review, h.Top);
     }
 
+    [Fact]
+    public void The_settings_sound_switch_mutes_the_effects_and_the_choice_holds_at_the_next_start()
+    {
+        h.SignIn();
+        h.OpenMenu();
+        h.Host.Run(() => h.Navigation.Push<SettingsScreen>());
+        h.Settle();
+        var settings = Assert.IsType<SettingsScreen>(h.Top);
+        var sound = h.Scene.FindComponent<SoundManager>()!;
+        Assert.True(sound.SoundEnabled);
+
+        h.Click(settings.soundToggle!.SceneObject);
+        Assert.False(sound.SoundEnabled);
+        Assert.True(sound.audioMixer!.GetFloat(sound.soundEffectsVolume, out var db));
+        Assert.Equal(-80f, db);
+
+        using var restarted = new LobbyHarness(preferences: h.Preferences);
+        restarted.Settle();
+        Assert.False(restarted.Scene.FindComponent<SoundManager>()!.SoundEnabled);
+    }
+
     private DebugInfoScreen OpenDebug()
     {
         h.SignIn();
