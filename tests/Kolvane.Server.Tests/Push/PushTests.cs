@@ -169,18 +169,29 @@ public sealed class PushTests
     }
 
     [Fact]
-    public async Task A_friend_who_joins_is_announced_to_the_friend_already_here()
+    public async Task A_friend_who_joins_through_the_social_sign_in_is_announced_to_the_friend_already_here()
     {
         await using var h = await ServerHarness.StartAsync();
-        var (a, ac) = await h.NewPlayerAsync();
-        var (b, _) = await h.NewPlayerAsync();
+        async Task<Player> Social(string name)
+        {
+            var (_, login) = await h.PostAsync(Kolvane.Server.Social.SocialEndpoints.TestLoginPath, new JsonObject { ["name"] = name });
+            var device = "device-" + Guid.NewGuid().ToString("N");
+            var (status, body) = await h.PostAsync(Kolvane.Server.Api.Endpoints.FacebookPath, ServerHarness.SignInBody(device, socialToken: (string)login["access_token"]!));
+            Assert.Equal(200, status);
+            return new Player((long)body["user"]!["id"]!, (string)body["access_token"]!, device, body);
+        }
+
+        var alice = await Social("Alice Martin");
+        var ac = await h.ConnectAsync(alice);
         await RegisterAsync(ac);
 
-        Push(h).FriendJoined(a.Id, b.Id, "Bea");
+        var bruno = await Social("Bruno Costa");
         var note = await ac.ExpectMessageAsync("push_notification");
         Assert.Equal("friend_joined", (string)note["kind"]!);
-        Assert.Equal("Bea joined Kolvane. Challenge them to a duel!", (string)note["body"]!);
-        Assert.Equal(b.Id.ToString(), (string)note["data"]!["opponent_id"]!);
+        Assert.Equal("Bruno Costa joined Kolvane. Challenge them to a duel!", (string)note["body"]!);
+        Assert.Equal(bruno.Id.ToString(), (string)note["data"]!["opponent_id"]!);
+        // Bruno, who just came, hears nothing of it.
+        Assert.Empty(Push(h).Store.Pending(bruno.Id, DateTimeOffset.MinValue, 50));
     }
 
     [Theory]
