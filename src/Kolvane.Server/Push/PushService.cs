@@ -18,7 +18,8 @@ namespace Kolvane.Server.Push;
 /// sockets, and handed out again on request until the client acknowledges it, so nothing made while the client
 /// was closed is lost.
 /// </summary>
-public sealed class PushService(PushStore store, ConnectionRegistry conns, TimeProvider clock, ServerOptions options, ILogger<PushService> log)
+public sealed class PushService(PushStore store, ConnectionRegistry conns, TimeProvider clock, ServerOptions options, ILogger<PushService> log,
+    Store.IKolvaneStore? games = null)
 {
     public const int MaxTags = 16;
     public const int MaxTagText = 64;
@@ -157,17 +158,19 @@ public sealed class PushService(PushStore store, ConnectionRegistry conns, TimeP
 
     /// <summary>
     /// Once a day, from the configured hour (UTC), every user with a device that allowed notifications hears that
-    /// today's Daily Challenge is waiting. Each user gets at most one per day.
+    /// today's Daily Challenge is waiting, unless they have played it already. Each user gets at most one per day.
     /// </summary>
     public int SendDailyReminders(DateTimeOffset now)
     {
         if (now.UtcDateTime.Hour < options.PushDailyReminderHourUtc) return 0;
         var day = now.UtcDateTime.ToString("dd/MM/yyyy", CultureInfo.InvariantCulture);
+        var progressDay = Game.Daily.DailyDates.Format(DateOnly.FromDateTime(now.UtcDateTime));
         var sent = 0;
         foreach (var user in store.AuthorizedDevices().GroupBy(d => d.UserId))
         {
             if (user.Any(d => d.LastDailyDay == day)) continue;
             store.MarkDailySent(user.Key, day);
+            if (games?.LoadDailyProgress(user.Key, progressDay) is not null) continue;
             if (Notify(user.Key, NotificationKinds.DailyChallenge, DailyText(), new() { ["daily_challenge"] = day }) is not null) sent++;
         }
 

@@ -146,13 +146,18 @@ public sealed class PushTests
     }
 
     [Fact]
-    public async Task The_daily_reminder_goes_out_once_a_day_from_its_hour_to_players_who_allowed_it()
+    public async Task The_daily_reminder_goes_out_once_a_day_from_its_hour_to_players_who_allowed_it_and_have_not_played()
     {
         await using var h = await ServerHarness.StartAsync(o => o with { PushDailyReminderHourUtc = 12 });
         var (a, ac) = await h.NewPlayerAsync();
         var (b, bc) = await h.NewPlayerAsync();
+        var (c, cc) = await h.NewPlayerAsync();
         await RegisterAsync(ac);
         await RegisterAsync(bc, "denied");
+        await RegisterAsync(cc);
+        // C has opened today's challenge already.
+        await cc.SendAsync("dc_show", ("date", "01/03/2025"));
+        await cc.ExpectMessageAsync("dc_show");
         var push = Push(h);
 
         // The harness's clock starts at 10:00 UTC.
@@ -163,8 +168,10 @@ public sealed class PushTests
         var note = await ac.ExpectMessageAsync("push_notification");
         Assert.Equal(("daily_challenge", "Daily Challenge"), ((string)note["kind"]!, (string)note["title"]!));
         Assert.Equal("01/03/2025", (string)note["data"]!["daily_challenge"]!);
+        Assert.Empty(push.Store.Pending(c.Id, DateTimeOffset.MinValue, 50));
+        // The next day C has not played yet: both hear of it.
         h.Advance(24 * 3600);
-        Assert.Equal(1, push.SendDailyReminders(h.Clock.GetUtcNow()));
+        Assert.Equal(2, push.SendDailyReminders(h.Clock.GetUtcNow()));
         Assert.Empty(push.Store.Pending(b.Id, DateTimeOffset.MinValue, 50));
     }
 
