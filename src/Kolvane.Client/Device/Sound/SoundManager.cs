@@ -143,8 +143,6 @@ public sealed class SoundManager : SceneSingleton<SoundManager>
         });
     }
 
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-    }
+    /// <summary>The effects are loaded when the scene starts, so the first press does not wait for them.</summary>
+    protected override void Start() => _ = Effects;
 }
