@@ -106,6 +106,10 @@ public static class Program
         {
             var scene = new Scene("Kolvane");
             var settings = DesktopComposition.Settings(server.BaseAddress, options.PlayBot);
+            // Sound effects through the machine's audio device; without one the game stays silent.
+            using var audio = new RaylibAudio(Console.Error);
+            // Notifications on the desktop's notification service (the session bus); the in-game banner without one.
+            using var notifier = new Kolvane.Platform.FreedesktopNotifier();
             var shell = new DesktopShell();
             var capture = new Kolvane.Device.WindowScreenCapture();
             using var client = CompositionRoot.Build(scene, settings, new ClientServices
@@ -123,7 +127,11 @@ public static class Program
                 Device = device,
                 ScreenCapture = capture,
                 ScreenshotFolder = Kolvane.Device.PicturesFolder.Resolve(Environment.GetEnvironmentVariable, folder.Path),
+                Audio = audio,
+                Notifier = notifier,
+                Window = new RaylibWindowFocus(),
             });
+            if (scene.FindComponent<Kolvane.Device.HapticFeedback>() is { } haptics) haptics.Sink = GamepadRumble.Play;
             if (options.PlayBot)
             {
                 using var _ = scene.Enter();
@@ -175,5 +183,6 @@ public static class DesktopComposition
         AnalyticsUrl = production.AbsoluteUri,
         AnalyticsUseBinaryQueue = true,
         Ads = new Kolvane.Ads.AdsSetup { BannerInDuels = true },
+        AskPushPermissionOnStart = true,
     };
 }

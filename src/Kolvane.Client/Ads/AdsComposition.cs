@@ -105,6 +105,7 @@ public static class AdsComposition
         // The id goes with a request only when the player consented (the provider asks for it only then).
         provider.AdvertisingId = () => manager.GDPRConsentStatus ? identifier.Current : null;
         var front = root.AddComponent<KolvaneAdManager>();
+        AdDebugTools.Use(scene, new HouseAdDebugTools(front));
         root.AddComponent<ResultScreenAds>();
         var consent = root.AddComponent<GdprManager>();
         app.OnConsentRequested += consent.Initialize;
@@ -119,4 +120,15 @@ public static class AdsComposition
             Channel = channel,
         };
     }
+}
+
+/// <summary>
+/// The debug screen's ad test: house ads have no mediation debugger, so the tester gets an interstitial on the
+/// spot (through the same pacing and callbacks as any other show).
+/// </summary>
+public sealed class HouseAdDebugTools(KolvaneAdManager front) : IAdDebugTools
+{
+    public const string Placement = "debug";
+
+    public void ShowMediationDebugger() => front.ShowInterstitial(Placement, null);
 }

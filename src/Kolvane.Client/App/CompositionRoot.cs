@@ -62,6 +62,8 @@ public sealed class ClientSettings
 
     /// <summary>Keep the analytics queue in the binary queue file (else the JSON queue file, unless the remote configuration says binary).</summary>
     public bool AnalyticsUseBinaryQueue { get; init; }
+    /// <summary>Ask for the permission to show notifications a few seconds after start (the desktop program does).</summary>
+    public bool AskPushPermissionOnStart { get; init; }
 
     /// <summary>The host of the social pictures ("/{id}/picture?type=large"); the desktop's test accounts have theirs on the game server.</summary>
     public string SocialPictureHost { get; init; } = "https://graph.facebook.com";
@@ -121,6 +123,14 @@ public sealed class ClientServices
 
     /// <summary>Facts of the machine for the analytics session.</summary>
     public Kolvane.Engine.Platform.IDeviceFacts? Device { get; init; }
+    /// <summary>The desktop's notification service; none (the in-game banner only) when not given.</summary>
+    public Kolvane.Device.IDesktopNotifier? Notifier { get; init; }
+
+    /// <summary>The game's window (focus, bringing it forward); none in headless runs.</summary>
+    public Kolvane.Device.IWindowFocus? Window { get; init; }
+
+    /// <summary>The audio device of the sound effects; silent when none is given.</summary>
+    public Kolvane.Engine.Platform.IAudio? Audio { get; init; }
 
     /// <summary>Also keep analytics events in memory (tests read them).</summary>
     public bool KeepAnalyticsInMemory { get; init; }
@@ -247,6 +257,7 @@ public static class CompositionRoot
         TutorialManager? tutorial = null;
         TimersManager? timers = null;
         FacebookConnection? facebook = null;
+        Kolvane.Device.SoundManager? sound = null;
         new Template<Component>("Managers", root =>
         {
             facebook = root.AddComponent<FacebookConnection>(f =>
@@ -255,9 +266,15 @@ public static class CompositionRoot
                 f.graphApiHost = settings.SocialPictureHost;
             });
             root.AddComponent<Kolvane.Device.HapticFeedback>();
+            sound = DeviceServices.AddSound(root, services);
+            DeviceServices.AddPush(root, settings, services);
             tutorial = root.AddComponent<TutorialManager>(t => t.tutorialAvailable = settings.TutorialAvailable);
             timers = root.AddComponent<TimersManager>();
-            users = root.AddComponent<UserDatabaseManager>(u => u.Storage = services.Storage);
+            users = root.AddComponent<UserDatabaseManager>(u =>
+            {
+                u.Storage = services.Storage;
+                if (DeviceServices.FilesFor(services) is { } files) u.Downloader = new AvatarPictureDownloader(files);
+            });
             games = root.AddComponent<GameManager>();
             daily = root.AddComponent<DailyChallengesManager>();
             energy = root.AddComponent<KolvaneEnergyManager>();
@@ -302,6 +319,7 @@ public static class CompositionRoot
                 a.Clock = services.Clock;
                 a.CrashReporter = crash;
                 a.DeviceIdentifier = services.DeviceId;
+                a.SoundSwitch = on => sound!.SoundEnabled = on;
             });
             // The UI: one root canvas with its input receiver, the screen registry, the display service and the
             // navigator, whose screens are created under it.
@@ -316,6 +334,7 @@ public static class CompositionRoot
             navigation = nav.AddComponent<NavigationScreen>(n => n.DisableHiddenScreens = true);
             BannerViews.NoConnection(ui);
             if (services.DeviceIdLost) root.AddComponent<DeviceIdLostNotice>();
+            DeviceServices.AddUi(ui);
             return application;
         }).Instantiate(scene);
 

@@ -38,6 +38,14 @@ public class InGameTimerController : Component
     /// <summary>Seconds left below which the timer shows its end-of-time look.</summary>
     public float highlightTime = 10f;
 
+    /// <summary>Seconds left below which each whole second of the player's own turn is announced.</summary>
+    public float lastSecondsTime = 5f;
+
+    /// <summary>A whole second of the player's last seconds went by (the seconds now left).</summary>
+    public readonly Kolvane.Engine.UI.UiEvent<int> onLastSecond = new();
+
+    private int lastAnnouncedSecond = -1;
+
     private InGameScreen? screen;
     private TimersManager? timers;
     private bool subscribed;
@@ -89,6 +97,9 @@ public class InGameTimerController : Component
         var max = game.gameData.Settings?.TurnLength ?? 0f;
         Write(turn ? playerElements : opponentElements, max, time);
         Write(redStateElements, max, time);
+        var whole = (int)MathF.Ceiling(time);
+        if (turn && time > 0 && time < lastSecondsTime && whole != lastAnnouncedSecond) onLastSecond.Invoke(whole);
+        lastAnnouncedSecond = whole;
         if (time < highlightTime) timerState.SetState(TimerState.EndOfTime);
         else timerState.SetState(turn ? TimerState.Player : TimerState.Opponent);
     }

@@ -64,7 +64,7 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
     public SimpleStorage? Storage { get; set; }
 
     /// <summary>Fetches pictures named by links (avatar addresses, Facebook pictures).</summary>
-    public IPictureDownloader Downloader { get; set; } = new PictureDownloader();
+    public IPictureDownloader Downloader { get; set; } = new AvatarPictureDownloader();
 
     /// <summary>The random choice of a first picture and preset.</summary>
     public Random Random { get; set; } = new();
@@ -450,6 +450,9 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
     /// <summary>User records are stored under decimal user ids (so a reset can tell them from other records).</summary>
     private static bool IsUserKey(string id) => id.Length is > 0 and <= 20 && id.All(char.IsAsciiDigit);
 
+    /// <summary>Deletes the user records and the download cache of this device (the debug screen's reset).</summary>
+    public void ResetLocalData() => ResetDatabase();
+
     /// <summary>
     /// A different player signed in: the user records and the download cache go (the analytics queue, the
     /// remote configuration and the push tags stored beside them stay), the friends list and the games too.
@@ -471,7 +474,9 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
                 }
 
                 var downloads = Path.Combine(Path.GetDirectoryName(storage.SavePath)!, DownloadDirectoryName);
-                if (Directory.Exists(downloads)) Directory.Delete(downloads, recursive: true);
+                // The downloader forgets what it fetched with its folder, so the new player's pictures are fetched anew.
+                if (Downloader is AvatarPictureDownloader { Files: { } files } && Path.GetFullPath(files.DownloadPath) == Path.GetFullPath(downloads)) files.ClearCache();
+                else if (Directory.Exists(downloads)) Directory.Delete(downloads, recursive: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

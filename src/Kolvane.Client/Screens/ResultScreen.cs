@@ -103,6 +103,7 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
 
         game.IsResultScreenShowed = true;
         var data = game.gameData;
+        Kolvane.Device.SoundManager.Play(Scene, this is DefeatScreen ? Kolvane.Device.GameSounds.Defeat : Kolvane.Device.GameSounds.Victory);
         var users = UserDatabaseManager.InstanceIn(Scene);
         var player = users?.PlayerInfo;
         var opponentId = data.OpponentId.ToString(CultureInfo.InvariantCulture);

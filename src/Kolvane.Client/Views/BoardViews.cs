@@ -138,6 +138,7 @@ public static class BoardViews
             t.redStateElements = timer.Red;
             t.highlightTime = BoardLayout.TimerHighlight;
         });
+        root.AddComponent<BoardSounds>();
         root.AddComponent<InGameUserInfoController>(u =>
         {
             u.playerElements = panels.Player;

@@ -81,6 +81,7 @@ public static class ScreenTemplates
         .. RewardViews.All(),
         .. Views.LobbyTemplates.All(),
         .. Kolvane.Ads.AdsComposition.Templates(),
+        .. DeviceViews.All(),
     ];
 
     public static Template<TitleScreen> Title() => new("TitleScreen", root =>
@@ -117,17 +118,6 @@ public static class ScreenTemplates
         button.Button.OnClick.AddListener(screen.OnClickUpdate);
         return ScreenShell.FinishFullScreen(screen, card.RectTransform);
     });
-
-    private static T Placeholder<T, TIntent>(SceneObject root, IconKind icon, Color color, bool round)
-        where T : PlaceholderScreen<TIntent>, new() where TIntent : class
-    {
-        var screen = ScreenShell.FullScreen<T>(root);
-        var card = ScreenShell.CenterCard(root, 820);
-        ScreenShell.BadgeRow(card.SceneObject, icon, color, 140, round);
-        screen.caption = UiKit.Label(card.SceneObject, "Caption", string.Empty, Typography.Headline, Palette.Ink, TextAnchor.MiddleCenter);
-        screen.detail = UiKit.Label(card.SceneObject, "Detail", string.Empty, Typography.Body, Palette.InkSoft, TextAnchor.MiddleCenter);
-        return ScreenShell.FinishFullScreen(screen, card.RectTransform);
-    }
 
     /// <summary>The standard yes/no popup (<see cref="SimplePopup"/>): transparent, over the screen below.</summary>
     public static Template<SimplePopup> Popup() => new("SimplePopup", root =>

@@ -54,34 +54,4 @@ namespace Kolvane.UI
             if (!OpenUrl(updateUrlAndroid)) Logger.LogWarning("UpdateScreen: the store address could not be opened.", LogGroups.UI);
         }
     }
-
-    /// <summary>What the placeholder screens share: a caption and an optional second line.</summary>
-    public abstract class PlaceholderScreen<TIntent> : UIScreen<TIntent> where TIntent : class
-    {
-        public Text? caption;
-        public Text? detail;
-
-        /// <summary>The screen's title line.</summary>
-        public abstract string Caption { get; }
-
-        /// <summary>The second line, if any.</summary>
-        public virtual string? Detail => null;
-
-        public override void OnScreenLoading()
-        {
-            base.OnScreenLoading();
-            Refresh();
-        }
-
-        /// <summary>Writes the caption and detail lines.</summary>
-        protected void Refresh()
-        {
-            if (caption is not null) caption.Value = Caption;
-            if (detail is not null)
-            {
-                detail.Value = Detail ?? string.Empty;
-                detail.SceneObject.SetActive(Detail is not null);
-            }
-        }
-    }
 }

@@ -80,6 +80,7 @@ public static class LobbyShowcase
             ("leave", () => { client.Navigation.PopToRoot(); client.Navigation.Push<LeaveGameScreen>(); }),
         };
         steps.AddRange(DailyShowcase.Steps(client));
+        steps.AddRange(DeviceShowcase.Steps(client));
 
         steps.AddRange(TutorialShowcase.Steps(client));
 

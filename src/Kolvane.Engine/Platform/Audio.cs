@@ -30,6 +30,9 @@ public interface IAudio : IDisposable
 
     void Stop(SoundHandle sound);
 
+    /// <summary>Changes the volume of the sound's voices, playing ones included (fades).</summary>
+    void SetVolume(SoundHandle sound, float volume);
+
     bool IsPlaying(SoundHandle sound);
 
     void Unload(SoundHandle sound);
@@ -90,6 +93,10 @@ public sealed class NullAudio : IAudio
     }
 
     public void Stop(SoundHandle sound)
+    {
+    }
+
+    public void SetVolume(SoundHandle sound, float volume)
     {
     }
 
@@ -186,6 +193,14 @@ public sealed class RaylibAudio : IAudio
         if (disposed || !sounds.TryGetValue(sound.Id, out var v) || v.Silent) return;
         Raylib.StopSound(v.Main);
         foreach (var a in v.Aliases) Raylib.StopSound(a);
+    }
+
+    public void SetVolume(SoundHandle sound, float volume)
+    {
+        if (disposed || !sounds.TryGetValue(sound.Id, out var v) || v.Silent) return;
+        var level = Math.Clamp(volume, 0f, 1f);
+        Raylib.SetSoundVolume(v.Main, level);
+        foreach (var a in v.Aliases) Raylib.SetSoundVolume(a, level);
     }
 
     public bool IsPlaying(SoundHandle sound)

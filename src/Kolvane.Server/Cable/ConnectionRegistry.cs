@@ -129,9 +129,13 @@ public sealed class ConnectionRegistry
         return due;
     }
 
+    /// <summary>Told of every message sent to a user, connected or not (the push service reads it).</summary>
+    public event Action<long, string, object>? Observer;
+
     /// <summary>Sends one message kind to every subscription of the user.</summary>
     public void Send(long userId, string kind, object payload)
     {
+        Observer?.Invoke(userId, kind, payload);
         List<(CableConnection, string)> targets;
         lock (gate)
         {

@@ -29,6 +29,7 @@ public static class ServerModules
               || (Uri.TryCreate(o.PublicBaseUrl, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)),
             "PublicBaseUrl must be an absolute http(s) address");
         Ads.HouseAdOptions.Validate(o, check);
+        check(o.PushDailyReminderHourUtc is >= 0 and <= 23, "PushDailyReminderHourUtc must be 0-23");
         check(System.Text.RegularExpressions.Regex.IsMatch(o.AppLinkScheme, "^[a-z][a-z0-9+.-]{0,31}$"), "AppLinkScheme must be a URI scheme");
     }
 
@@ -60,6 +61,7 @@ public static class ServerModules
         s.AddSingleton<IChannelCommand, Ads.AdRewardCommand>();
         s.AddSingleton<Housekeeping>();
         s.AddHostedService(sp => sp.GetRequiredService<Housekeeping>());
+        Push.PushModule.AddServices(s, options);
     }
 
     private static T Checked<T>(string what, string? file, Func<T> load)
@@ -89,6 +91,7 @@ public static class ServerModules
         AnalyticsEndpoints.Map(app);
         SocialEndpoints.Map(app, options);
         PictureEndpoints.Map(app);
+        Push.PushModule.Map(sp);
     }
 
     /// <summary>Called once the server listens: picture addresses can now be made.</summary>

@@ -15,6 +15,9 @@ namespace Kolvane.Server.Social;
 /// </summary>
 public sealed class SocialLinker(IKolvaneStore store, UserService users, GameService games, ConnectionRegistry conns, ILogger<SocialLinker> log)
 {
+    /// <summary>Two players became friends: the friend who was here first, the new player's id and name.</summary>
+    public event Action<long, long, string>? FriendAdded;
+
     /// <summary>The hash under which the sign-in stores a social subject (the same rule as the sign-in's).</summary>
     public static string SubjectHash(string provider, string subject) => CredentialHash.Of("social:" + provider, subject);
 
@@ -67,6 +70,7 @@ public sealed class SocialLinker(IKolvaneStore store, UserService users, GameSer
             await store.InsertFriendChallengeAsync(new FriendChallengeRecord { UserId = f, OpponentId = userId, CreatedAt = users.Now });
             log.LogInformation("Users {User} and {Friend} are now friends", userId, f);
             conns.Send(f, MessageKinds.UserProfile, games.ProfileFor(f));
+            FriendAdded?.Invoke(f, userId, users.Find(userId)?.Username ?? "");
         }
     }
 }

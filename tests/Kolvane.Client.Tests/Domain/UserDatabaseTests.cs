@@ -308,9 +308,12 @@ public sealed class UserDatabaseTests : IDisposable
     [InlineData("")]
     public async Task The_picture_downloader_fetches_only_http_and_https_links(string link)
     {
-        using var downloader = new PictureDownloader();
+        var folder = Path.Combine(Path.GetTempPath(), "kolvane-refused-" + Guid.NewGuid().ToString("N"));
+        using var files = new FileDownloader(folder);
+        var downloader = new AvatarPictureDownloader(files);
         Assert.Null(await downloader.DownloadSprite(link));
-        Assert.False(PictureDownloader.IsFetchable(link));
+        Assert.False(AvatarPictureDownloader.IsFetchable(link));
+        Assert.Equal(0, files.RequestsSent);
     }
 
     [Fact]
@@ -341,10 +344,11 @@ public sealed class UserDatabaseTests : IDisposable
     {
         var pixels = new byte[16 * 16 * 4];
         for (var i = 0; i < pixels.Length; i += 4) (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (200, 100, 50, 255);
-        var round = RoundPicture.Make(Kolvane.Engine.Rendering.Raster.PngEncoder.Encode(pixels, 16, 16));
+        var round = FileDownloader.Decode(RoundPicture.Make(new DownloadedTexture(16, 16, pixels)));
 
-        Assert.True(RoundPicture.TryDecode(round, out var w, out var h, out var rgba));
-        Assert.Equal((16, 16), (w, h));
+        Assert.NotNull(round);
+        Assert.Equal((16, 16), (round.Width, round.Height));
+        var rgba = round.Rgba;
         byte Alpha(int x, int y) => rgba[(y * 16 + x) * 4 + 3];
         Assert.Equal(0, Alpha(0, 0));
         Assert.Equal(0, Alpha(15, 15));
@@ -352,8 +356,9 @@ public sealed class UserDatabaseTests : IDisposable
         Assert.Equal(255, Alpha(1, 8));
         Assert.InRange(Alpha(0, 8), 200, 254);
         Assert.Equal((200, 100, 50), (rgba[(8 * 16 + 8) * 4], rgba[(8 * 16 + 8) * 4 + 1], rgba[(8 * 16 + 8) * 4 + 2]));
-        // Not a PNG this decoder reads: returned as it is.
-        byte[] junk = [1, 2, 3];
-        Assert.Same(junk, RoundPicture.Make(junk));
+        // The texture it was cut from keeps its pixels.
+        Assert.Equal(255, pixels[3]);
+        // Bytes that are no picture decode to nothing.
+        Assert.Null(FileDownloader.Decode([1, 2, 3]));
     }
 }

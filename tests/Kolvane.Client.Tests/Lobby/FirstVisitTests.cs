@@ -63,17 +63,17 @@ public sealed class FirstVisitTests
     }
 
     [Fact]
-    public void Tapping_rate_ends_the_requests_and_offers_the_store_page_in_a_dialog()
+    public void Tapping_rate_ends_the_requests_and_opens_the_rating_dialog_over_the_menu()
     {
         using var h = Harness(login: false, invite: false, wins: 3);
         h.OpenMenu();
         h.Click(LobbyHarness.Find(h.Top!, "Yes"));
 
         Assert.False(h.Client.Application.IsNeedRateUs);
-        Assert.IsType<MainMenuScreen>(h.Top);
-        var alert = InAppAlert.Existing(h.Scene)!;
-        Assert.Equal(1, alert.OpenCount);
-        Assert.Equal(RateUsScreen.rateUsTitle, LobbyHarness.Find(alert.TopAlert!, "Title").GetComponent<Kolvane.Engine.UI.Text>()!.Value);
+        var review = Assert.IsType<Kolvane.Device.ReviewScreen>(h.Top);
+        Assert.IsType<MainMenuScreen>(h.Client.Navigation.Stack[^2]);
+        Assert.Equal(RateUsScreen.rateUsTitle, LobbyHarness.Find(review, "Title").GetComponent<Kolvane.Engine.UI.Text>()!.Value);
+        Assert.Null(InAppAlert.Existing(h.Scene)?.TopAlert);
     }
 
     [Fact]

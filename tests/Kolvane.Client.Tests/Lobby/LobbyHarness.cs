@@ -77,10 +77,11 @@ public sealed class LobbyHarness : IDisposable
 {
     public const long PlayerId = 42;
 
-    public LobbyHarness(bool firstVisitPopups = false, ISocialLogin? social = null, Func<string, int, int>? remoteInt = null)
+    public LobbyHarness(bool firstVisitPopups = false, ISocialLogin? social = null, Func<string, int, int>? remoteInt = null,
+        InMemoryPreferenceStore? preferences = null)
     {
         Scene = new Scene("lobby");
-        Preferences = new InMemoryPreferenceStore();
+        Preferences = preferences ?? new InMemoryPreferenceStore();
         if (!firstVisitPopups)
         {
             Preferences.SetInt(KolvaneApplication.LoginKey, 0);

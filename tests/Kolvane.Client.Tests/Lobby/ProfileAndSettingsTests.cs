@@ -213,7 +213,7 @@ public sealed class ProfileAndSettingsTests : IDisposable
         Assert.Equal(7, settings.clicksCount);
 
         h.Click(version);
-        Assert.IsType<DebugInfoPlaceholderScreen>(h.Top);
+        Assert.IsType<Kolvane.Device.DebugInfoScreen>(h.Top);
         Assert.Equal(0, settings.clicksCount);
     }
 

@@ -74,10 +74,12 @@ public sealed class LobbyServer : IAsyncDisposable
 public sealed class LobbyClient : IDisposable
 {
     public LobbyClient(string name, Uri server, ISocialLogin? social = null, float botTimeout = 30f, Kolvane.Ads.AdsSetup? ads = null,
-        Func<LobbyClient, Kolvane.Device.IScreenCapture>? capture = null, string? screenshotFolder = null)
+        Func<LobbyClient, Kolvane.Device.IScreenCapture>? capture = null, string? screenshotFolder = null,
+        Kolvane.Device.IDesktopNotifier? notifier = null, Kolvane.Device.IWindowFocus? window = null, InMemoryPreferenceStore? preferences = null, string? deviceId = null)
     {
         Name = name;
-        DeviceId = name + "-" + Guid.NewGuid().ToString("N");
+        DeviceId = deviceId ?? name + "-" + Guid.NewGuid().ToString("N");
+        Preferences = preferences ?? new InMemoryPreferenceStore();
         Scene = new Scene(name);
         Preferences.SetInt(KolvaneApplication.LoginKey, 0);
         Preferences.SetInt(KolvaneApplication.InviteScreenKey, 0);
@@ -100,6 +102,8 @@ public sealed class LobbyClient : IDisposable
             KeepAnalyticsInMemory = true,
             ScreenCapture = capture?.Invoke(this),
             ScreenshotFolder = screenshotFolder,
+            Notifier = notifier,
+            Window = window,
         });
         Host = new HeadlessHost(Scene, new HeadlessBackend());
     }
@@ -110,7 +114,7 @@ public sealed class LobbyClient : IDisposable
 
     public Scene Scene { get; }
 
-    public InMemoryPreferenceStore Preferences { get; } = new();
+    public InMemoryPreferenceStore Preferences { get; }
 
     public DesktopShell Shell { get; } = new(new NoProcess(), new InMemoryClipboard(), TextWriter.Null);
 

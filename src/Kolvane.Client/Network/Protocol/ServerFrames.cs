@@ -132,4 +132,20 @@ public class ServerMessage
 
     [JsonPropertyName("screenshot")]
     public ScreenshotTakenResponse? Screenshot;
+    // The push service and the rating dialog (Device/Push/PushMessages.cs); written only when present.
+    [JsonPropertyName("push_registered")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public PushRegisteredResponse? PushRegistered;
+
+    [JsonPropertyName("push_notifications")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public PushNotificationsResponse? PushNotifications;
+
+    [JsonPropertyName("push_notification")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public PushNotificationRecord? PushNotification;
+
+    [JsonPropertyName("review_saved")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public ReviewSavedResponse? ReviewSaved;
 }

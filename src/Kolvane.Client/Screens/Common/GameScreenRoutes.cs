@@ -40,7 +40,7 @@ public static class GameScreenRoutes
 
 /// <summary>
 /// The routes of the client: the board, the result screens and the resign confirmation are the duel's screens;
-/// the daily-challenge calendar is the calendar screen, the debug information a placeholder until it exists.
+/// the daily-challenge calendar is the calendar screen, the debug information the device services' screen.
 /// </summary>
 public sealed class ClientGameScreenRoutes : IGameScreenRoutes
 {
@@ -55,26 +55,5 @@ public sealed class ClientGameScreenRoutes : IGameScreenRoutes
 
     public void OpenDailyChallenge(INavigation navigation) => navigation.Replace<Kolvane.Screens.CalendarScreen>();
 
-    public void OpenDebugInfo(INavigation navigation) => navigation.Replace<DebugInfoPlaceholderScreen>();
-}
-
-/// <summary>The debug information until it exists; the back key returns to the main menu.</summary>
-public class DebugInfoPlaceholderScreen : PlaceholderScreen<EmptyIntent>
-{
-    public override string Caption => "Debug information";
-
-    public override string? Detail
-    {
-        get
-        {
-            var users = UserDatabaseManager.InstanceIn(Scene);
-            return "Player " + (users?.PlayerId is { Length: > 0 } id ? id : "unknown");
-        }
-    }
-
-    public override void OnAndroidBackPressed()
-    {
-        Navigation.PopToRoot();
-        Navigation.Replace<MainMenuScreen>();
-    }
+    public void OpenDebugInfo(INavigation navigation) => navigation.Replace<Kolvane.Device.DebugInfoScreen>();
 }

@@ -78,14 +78,21 @@ public sealed class LobbyServices
 }
 
 /// <summary>
-/// The desktop's review request: an in-app dialog with the rating texts; "yes" opens the store page through the
-/// safe opener, "maybe later" closes it.
+/// The desktop's review request: the game's rating dialog (stars and a comment, stored by the game server); a
+/// scene without a navigator gets an in-app dialog whose "yes" opens the store page through the safe opener.
 /// </summary>
 public static class ReviewRequest
 {
     public static void Request(Scene scene, string title, string message, string yes, string later, string no, string storeUrl)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        // The desktop's rating dialog is the game's own: stars and a comment, sent to the game server.
+        if (KolvaneApplication.InstanceIn(scene)?.Navigation is { } navigation)
+        {
+            navigation.Push<Kolvane.Device.ReviewScreen>();
+            return;
+        }
+
         InAppAlert.For(scene).ShowDialog(title, message, yes, later, rate =>
         {
             if (rate && storeUrl.Length > 0) LobbyServices.For(scene).OpenUrl(storeUrl);

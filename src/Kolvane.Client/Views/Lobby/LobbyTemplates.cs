@@ -18,7 +18,6 @@ public static class LobbyTemplates
         MainMenuTemplates.MainMenu(),
         SelectOpponent(), LookingForOpponent(), Versus(), SelectFriend(), FindFriends(), SendInvite(), SearchForFriend(),
         PlayerInfo(), SelectAvatar(), RegularChangeName(), FirstTimeChangeName(), SignIn(), Settings(), AccountPicker(),
-        Placeholder<DebugInfoPlaceholderScreen, EmptyIntent>("DebugInfoScreen", LobbyGlyph.Gear, Palette.InkSoft),
         .. PopupTemplates.All(),
     ];
 
@@ -51,17 +50,6 @@ public static class LobbyTemplates
         LobbyKit.Glyph(badge.SceneObject, "Glyph", glyph, Color.White, size * 0.52f);
         return badge;
     }
-
-    private static Template<T> Placeholder<T, TIntent>(string name, LobbyGlyph glyph, Color colour)
-        where T : PlaceholderScreen<TIntent>, new() where TIntent : class => new(name, root =>
-    {
-        var (screen, _) = Shell<T>(root, string.Empty, LobbyGlyph.Back);
-        var card = ScreenShell.CenterCard(root, 820);
-        HeroBadge(card.SceneObject, glyph, colour, 160);
-        screen.caption = UiKit.Label(card.SceneObject, "Caption", string.Empty, Typography.Headline, Palette.Ink, TextAnchor.MiddleCenter);
-        screen.detail = UiKit.Label(card.SceneObject, "Detail", string.Empty, Typography.Body, Palette.InkSoft, TextAnchor.MiddleCenter);
-        return ScreenShell.FinishFullScreen(screen, card.RectTransform);
-    });
 
     // ------------------------------------------------------------------ opponents
 

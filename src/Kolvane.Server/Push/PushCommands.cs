@@ -1,0 +1,50 @@
+using System.Text.Json;
+using Kolvane.Server.Game;
+
+namespace Kolvane.Server.Push;
+
+// Game-channel commands of the push service and the rating dialog; members are read as strictly as the duel commands'.
+
+public sealed class PushRegisterCommand(PushService push) : IChannelCommand
+{
+    public string Action => PushKinds.Register;
+
+    public Task HandleAsync(CommandContext context, JsonElement data)
+    {
+        context.Reply(PushKinds.Registered, push.Register(context.UserId, data));
+        return Task.CompletedTask;
+    }
+}
+
+public sealed class PushPendingCommand(PushService push) : IChannelCommand
+{
+    public string Action => PushKinds.FetchPending;
+
+    public Task HandleAsync(CommandContext context, JsonElement data)
+    {
+        context.Reply(PushKinds.Pending, push.PendingFor(context.UserId));
+        return Task.CompletedTask;
+    }
+}
+
+public sealed class PushAckCommand(PushService push) : IChannelCommand
+{
+    public string Action => PushKinds.Ack;
+
+    public Task HandleAsync(CommandContext context, JsonElement data)
+    {
+        push.Ack(context.UserId, data);
+        return Task.CompletedTask;
+    }
+}
+
+public sealed class ReviewCommand(PushService push) : IChannelCommand
+{
+    public string Action => PushKinds.Review;
+
+    public Task HandleAsync(CommandContext context, JsonElement data)
+    {
+        context.Reply(PushKinds.ReviewSaved, push.SaveReview(context.UserId, data));
+        return Task.CompletedTask;
+    }
+}
