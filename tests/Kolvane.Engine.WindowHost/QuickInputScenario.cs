@@ -27,6 +27,7 @@ internal static class QuickInputScenario
         InputField? field = null;
         var xdotoolErrors = new List<string>();
         var focusedAfterClick = false;
+        var typed = "";
         using (scene.Enter())
         {
             var canvas = UiFactory.CreateCanvas(scene);
@@ -68,7 +69,13 @@ internal static class QuickInputScenario
                     Xdotool("key Left");
                     Xdotool("type --delay 1 x");
                     break;
-                case 40: host!.RequestStop(); break;
+                case 35:
+                    typed = field!.Text;
+                    // A quick Ctrl+A: Control is up again before the next frame reads the keys.
+                    Xdotool("key ctrl+a");
+                    Xdotool("type --delay 1 z");
+                    break;
+                case 45: host!.RequestStop(); break;
             }
         });
         host = new DesktopHost(new HostOptions { WindowWidth = 540, WindowHeight = 960, Msaa = false, StopOnSignals = false });
@@ -77,6 +84,7 @@ internal static class QuickInputScenario
         Console.Out.WriteLine($"clicks={clicks}");
         Console.Out.WriteLine($"backs={backs}");
         Console.Out.WriteLine($"focused={focusedAfterClick}");
+        Console.Out.WriteLine($"typed={typed}");
         Console.Out.WriteLine($"text={field!.Text}");
         foreach (var e in xdotoolErrors) Console.Out.WriteLine($"xdotool-error={e.Replace("\n", "\\n")}");
         return exit;

@@ -222,14 +222,20 @@ public sealed unsafe class DesktopHost
         input.Control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
 
         // The key queue keeps every press of the frame in order, also one released again before the frame ends.
+        // A modifier pressed earlier in the same frame holds for the keys after it, even when it is up again by now.
         presses.Clear();
+        var shift = input.Shift;
+        var control = input.Control;
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var raylibKey = (KeyboardKey)k;
+            if (raylibKey is KeyboardKey.LeftShift or KeyboardKey.RightShift) shift = true;
+            if (raylibKey is KeyboardKey.LeftControl or KeyboardKey.RightControl) control = true;
             var key = Translate(raylibKey);
             if (key != Key.None) input.KeysDown.Add(key);
-            presses.Add(new TypingOrder.Press(key, TypesText(raylibKey) && !input.Control));
+            presses.Add(new TypingOrder.Press(key, TypesText(raylibKey) && !control, shift, control));
         }
+        input.Control |= presses.Any(p => p.Control && p.Key != Key.None);
         foreach (var raylibKey in RepeatingKeys)
         {
             if (!Raylib.IsKeyPressedRepeat(raylibKey)) continue;

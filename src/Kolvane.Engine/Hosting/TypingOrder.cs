@@ -9,8 +9,11 @@ namespace Kolvane.Engine.Hosting;
 /// </summary>
 public static class TypingOrder
 {
-    /// <summary>One key press of the frame, in order: the engine key (None when it has none) and whether it types text.</summary>
-    public readonly record struct Press(Key Key, bool TypesText);
+    /// <summary>
+    /// One key press of the frame, in order: the engine key (None when it has none), whether it types text, and the
+    /// modifiers held when it went down (a quick Ctrl+A may be over, Control released, before the frame reads it).
+    /// </summary>
+    public readonly record struct Press(Key Key, bool TypesText, bool Shift = false, bool Control = false);
 
     /// <summary>Fills <paramref name="strokes"/> with the frame's keys and characters in typing order.</summary>
     public static void Merge(IReadOnlyList<Press> presses, IReadOnlyList<char> text, List<Stroke> strokes)
@@ -22,7 +25,7 @@ public static class TypingOrder
         var next = 0;
         foreach (var press in presses)
         {
-            if (press.Key != Key.None) strokes.Add(Stroke.OfKey(press.Key));
+            if (press.Key != Key.None) strokes.Add(Stroke.OfKey(press.Key, press.Shift, press.Control));
             if (!press.TypesText || next >= text.Count) continue;
             strokes.Add(Stroke.OfChar(text[next++]));
             // A character outside the basic plane arrives as two halves; both belong to the same key.
@@ -33,11 +36,11 @@ public static class TypingOrder
 }
 
 /// <summary>A key that went down or a character typed, as one entry of <see cref="InputSnapshot.Strokes"/>.</summary>
-public readonly record struct Stroke(Key Key, char Char)
+public readonly record struct Stroke(Key Key, char Char, bool Shift = false, bool Control = false)
 {
     public bool IsChar => Key == Key.None;
 
-    public static Stroke OfKey(Key key) => new(key, '\0');
+    public static Stroke OfKey(Key key, bool shift = false, bool control = false) => new(key, '\0', shift, control);
 
     public static Stroke OfChar(char c) => new(Key.None, c);
 }

@@ -138,7 +138,7 @@ public sealed class EventSystem : Component
                 continue;
             }
             Flush();
-            SendKey(new KeyEvent(stroke.Key, input.Shift, input.Control));
+            SendKey(new KeyEvent(stroke.Key, stroke.Shift || input.Shift, stroke.Control || input.Control));
         }
         Flush();
     }

@@ -76,6 +76,15 @@ public class TypingOrderTests
 
         Assert.Equal(expected, string.Concat(strokes.Select(s => s.IsChar ? s.Char.ToString() : $"[{s.Key}]")));
     }
+
+    [Fact]
+    public void Each_key_keeps_the_modifiers_it_went_down_with()
+    {
+        var strokes = new List<Stroke>();
+        TypingOrder.Merge([new(Key.A, false, Control: true), new(Key.B, true), new(Key.Left, false, Shift: true)], ['b'], strokes);
+
+        Assert.Equal([Stroke.OfKey(Key.A, control: true), Stroke.OfKey(Key.B), Stroke.OfChar('b'), Stroke.OfKey(Key.Left, shift: true)], strokes);
+    }
 }
 
 public class WindowPlacementTests

@@ -41,6 +41,8 @@ public class QuickInputWindowTests
         Assert.True(run.Int("backs") == 1, run.Output);
         Assert.True(run.Bool("focused"), run.Output);
         // "ab", Backspace, "cd", Left, "x" typed between two frames.
-        Assert.True(run.One("text") == "acxd", run.Output);
+        Assert.True(run.One("typed") == "acxd", run.Output);
+        // Ctrl+A pressed and released between two frames still selects all, so "z" replaces the text.
+        Assert.True(run.One("text") == "z", run.Output);
     }
 }
