@@ -230,6 +230,8 @@ public static class BoardViews
         var align = isPlayer ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;
         var nameLabel = ViewText.Line(p, "Name", string.Empty, Typography.BodyStrong, Palette.Ink, align);
         nameLabel.Overflow = TextOverflow.Ellipsis;
+        // The panel has little room beside the picture: a name shrinks further than other labels before it is cut.
+        nameLabel.MinFontSize = Typography.BodyStrong.Size * 0.6f;
         nameLabel.RectTransform.TopLeft(textX, 48, textWidth, 56);
 
         var chip = UiFactory.CreateImage(p, "SideChip", Palette.Side(isPlayer), isPlayer ? 20 : 8);
