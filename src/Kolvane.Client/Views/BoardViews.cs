@@ -274,8 +274,13 @@ public static class BoardViews
         states.Add(InGameTimerController.TimerState.Player, player.Root);
         states.Add(InGameTimerController.TimerState.Opponent, opponent.Root);
         states.Add(InGameTimerController.TimerState.EndOfTime, red.Root);
+        // A finished game has no turn to time: the row says so instead of showing a side and a full bar.
+        var over = ViewText.Line(row.SceneObject, "GameOver", "Game over", Typography.BodyStrong, Palette.InkSoft, TextAnchor.MiddleCenter);
+        over.RectTransform.Stretch();
+        states.Add(InGameTimerController.TimerState.None, over.SceneObject);
         opponent.Root.SetActive(false);
         red.Root.SetActive(false);
+        over.SceneObject.SetActive(false);
         return new TimerParts(states, player.Elements, opponent.Elements, red.Elements);
     }
 

@@ -9,7 +9,7 @@ namespace Kolvane.Client.Tests.UI;
 
 /// <summary>
 /// Texts measured with the real font metrics (the headless backend measures as the window does): the labels every
-/// screen is built with fit their containers, shrinking where needed, and long player names shrink before they are cut.
+/// screen is built with (shown or waiting to be shown) fit their containers, shrinking where needed, and long player names shrink before they are cut.
 /// </summary>
 public class LabelFitTests : IDisposable
 {
@@ -49,7 +49,7 @@ public class LabelFitTests : IDisposable
         var screen = Run(() => (Component)template.InstantiateRoot(navigation.SceneObject));
         host.Step(2);
 
-        var cut = Run(() => screen.SceneObject.GetComponentsInChildren<Text>()
+        var cut = Run(() => screen.SceneObject.GetComponentsInChildren<Text>(includeInactive: true)
             .Where(t => t.Value.Length > 0 && t.Overflow != TextOverflow.Overflow && t.Layout.Truncated)
             .Select(t => $"{t.SceneObject.Path}: \"{t.Value}\" at {t.UsedFontSize:0.#}")
             .ToList());
