@@ -82,6 +82,7 @@ public static class LobbyShowcase
         driver.Steps = steps;
         driver.Folder = folder;
         driver.Screenshot = screenshot;
+        driver.Navigation = client.Navigation;
         return scene;
     }
 
@@ -207,10 +208,22 @@ public static class LobbyShowcase
     }
 }
 
-/// <summary>Runs the showcase's steps: act, let the screen settle, save a screenshot, then the next; quits at the end.</summary>
+/// <summary>
+/// Runs the showcase's steps: act, let the screen settle, save a screenshot, then the next; quits at the end. A screen
+/// counts as settled by the navigator's state, not by the clock alone: at least <see cref="SettleSeconds"/> of scene
+/// time and <see cref="MinFrames"/> frames have passed, no screen is opening or closing, and the stack has stayed the
+/// same for <see cref="StableFrames"/> frames and <see cref="StableSeconds"/>. Slow frames then give a later picture of
+/// the same screen, never a picture taken in the middle of a change.
+/// </summary>
 public sealed class ShowcaseDriver : Component
 {
     public const float SettleSeconds = 1.3f;
+    public const int MinFrames = 3;
+    public const int StableFrames = 2;
+    public const float StableSeconds = 0.5f;
+
+    /// <summary>A step that never settles (an endless animation) is shot after this many frames.</summary>
+    public const int MaxFrames = 1200;
 
     public List<(string Name, Action Act)> Steps { get; set; } = new();
 
@@ -219,18 +232,25 @@ public sealed class ShowcaseDriver : Component
     public Action<string>? Screenshot { get; set; }
 
     private int next;
-    private float wait = 1.5f;
     private bool shotPending;
+    private int frames;
+    private float seconds;
+    private int stable;
+    private float stableSeconds;
+    private (int Count, object? Top, bool Busy) last;
+    /// <summary>The navigator whose state tells when a screen has settled.</summary>
+    public Ostrand.UI.NavigationScreen? Navigation { get; set; }
 
     protected override void Update()
     {
-        wait -= Scene.Time.UnscaledDeltaTime;
-        if (wait > 0) return;
+        frames++;
+        seconds += Scene.Time.UnscaledDeltaTime;
+        if (!Settled()) return;
         if (shotPending)
         {
             Screenshot?.Invoke(Path.Combine(Folder, Steps[next - 1].Name + ".png"));
             shotPending = false;
-            wait = 0.3f;
+            Restart();
             return;
         }
 
@@ -242,6 +262,29 @@ public sealed class ShowcaseDriver : Component
 
         Steps[next++].Act();
         shotPending = true;
-        wait = SettleSeconds;
+        Restart();
+    }
+
+    private void Restart()
+    {
+        frames = 0;
+        seconds = 0;
+        stable = 0;
+    }
+
+    private bool Settled()
+    {
+        var navigation = Navigation;
+        var state = navigation is null ? (0, null, false) : (navigation.Stack.Count, (object?)navigation.TopScreen, navigation.IsInputDisabled);
+        var unchanged = state == last && !state.Item3;
+        stable = unchanged ? stable + 1 : 0;
+        stableSeconds = unchanged ? stableSeconds + Scene.Time.UnscaledDeltaTime : 0;
+        last = state;
+        if (frames >= MaxFrames) return true;
+        // After an act (and before the first, while the client starts) the whole settling; between a shot and the
+        // next act only a short pause.
+        return shotPending || next == 0
+            ? frames >= MinFrames && seconds >= SettleSeconds && stable >= StableFrames && stableSeconds >= StableSeconds
+            : frames >= 3;
     }
 }
