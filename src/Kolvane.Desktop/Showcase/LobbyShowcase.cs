@@ -18,28 +18,11 @@ public static class LobbyShowcase
     /// <summary>Builds the scene and its walk; <paramref name="screenshot"/> saves the next frame to a path.</summary>
     public static Scene Build(string folder, Action<string> screenshot)
     {
-        var scene = new Scene("Showcase");
-        var prefs = new InMemoryPreferenceStore();
-        prefs.SetInt(KolvaneApplication.LoginKey, 0);
-        prefs.SetInt(KolvaneApplication.InviteScreenKey, 0);
-        var client = CompositionRoot.Build(scene, new ClientSettings
-        {
-            ProductionUrl = "http://127.0.0.1:9/",
-            MinTitleScreenTime = 0.1f,
-            InviteBaseLink = "http://127.0.0.1:8080/invite",
-        }, new ClientServices
-        {
-            Preferences = prefs,
-            DeviceId = () => "showcase",
-            Shell = new DesktopShell(new NoProcess(), new InMemoryClipboard(), TextWriter.Null),
-        });
-        client.Connection.authenticationControllers.Clear();
-        var connection = new OfflineConnection();
-        client.Facade.Connection = connection;
+        var (scene, client, connection) = SampleClient("Showcase");
 
         var steps = new List<(string Name, Action Act)>
         {
-            ("main-menu", () => { Seed(client); client.Navigation.PopEverything(); client.Navigation.Push<MainMenuScreen>(animated: false); }),
+            ("main-menu", () => OpenSampleMainMenu(client)),
             ("main-menu-scrolled", () => Scroll(client, 0f)),
             ("confirm-remove", () => { Scroll(client, 1f); OpenRemove(client); }),
             ("select-opponent", () => { client.Navigation.PopToRoot(); client.Navigation.Push<SelectOpponentScreen>(); }),
@@ -86,6 +69,42 @@ public static class LobbyShowcase
         return scene;
     }
 
+    /// <summary>
+    /// A client of its own scene, offline (commands go nowhere, nothing connects), whose first step seeds the sample
+    /// player with games in every section: what the showcase walks and the gallery's popup page shows.
+    /// </summary>
+    internal static (Scene Scene, ClientScene Client, IWebSocketConnection Connection) SampleClient(string name)
+    {
+        var scene = new Scene(name);
+        var prefs = new InMemoryPreferenceStore();
+        prefs.SetInt(KolvaneApplication.LoginKey, 0);
+        prefs.SetInt(KolvaneApplication.InviteScreenKey, 0);
+        var client = CompositionRoot.Build(scene, new ClientSettings
+        {
+            ProductionUrl = "http://127.0.0.1:9/",
+            MinTitleScreenTime = 0.1f,
+            InviteBaseLink = "http://127.0.0.1:8080/invite",
+        }, new ClientServices
+        {
+            Preferences = prefs,
+            DeviceId = () => "showcase",
+            Shell = new DesktopShell(new NoProcess(), new InMemoryClipboard(), TextWriter.Null),
+        });
+        client.Connection.authenticationControllers.Clear();
+        var connection = new OfflineConnection();
+        client.Facade.Connection = connection;
+
+        return (scene, client, connection);
+    }
+
+    /// <summary>Seeds the sample data and makes the main menu the only screen.</summary>
+    internal static void OpenSampleMainMenu(ClientScene client)
+    {
+        Seed(client);
+        client.Navigation.PopEverything();
+        client.Navigation.Push<MainMenuScreen>(animated: false);
+    }
+
     private static void Scroll(ClientScene client, float position)
     {
         if (client.Navigation.Stack.Count > 0 && client.Navigation.Stack[0] is MainMenuScreen { containersController.scroll: { } scroll })
@@ -98,7 +117,7 @@ public static class LobbyShowcase
     private static void OpenRemove(ClientScene client) =>
         client.Navigation.Push<RemoveCellScreen, InGameScreenIntent>(new InGameScreenIntent("g-done-1"));
 
-    private static void Search(ClientScene client, OfflineConnection connection)
+    private static void Search(ClientScene client, IWebSocketConnection connection)
     {
         client.Navigation.PopToRoot();
         var screen = client.Navigation.Push<SearchForFriendScreen>();
