@@ -437,8 +437,18 @@ public class EnergyCooldownBar : Component
         energy = null;
     }
 
+    /// <summary>Shown instead of a countdown while the energy is full (nothing is coming).</summary>
+    public string fullEnergyString = "Energy full";
+
     public void OnCooldownChanged(float seconds)
     {
-        if (energyCooldown is not null) energyCooldown.Value = string.Format(CultureInfo.InvariantCulture, outOfEnergyString, LobbyRules.HoursMinutes(seconds));
+        if (energyCooldown is null) return;
+        energyCooldown.Value = IsFull(energy, seconds)
+            ? fullEnergyString
+            : string.Format(CultureInfo.InvariantCulture, outOfEnergyString, LobbyRules.HoursMinutes(seconds));
     }
+
+    /// <summary>Full: as much energy as it can hold, or no refill running.</summary>
+    public static bool IsFull(KolvaneEnergyManager? energy, float seconds) =>
+        seconds <= 0 || energy is { MaxEnergyCount: > 0 } e && e.CurrentEnergyCount >= e.MaxEnergyCount;
 }
