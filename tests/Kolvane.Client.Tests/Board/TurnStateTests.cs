@@ -89,4 +89,19 @@ public class TurnStateTests
         Assert.True(f.Screen!.SceneObject.Find("Timer/GameOver")!.Active);
         Assert.False(f.Screen!.SceneObject.Find("Timer/PlayerTimer")!.Active);
     }
+
+    [Fact]
+    public void Resigning_in_the_middle_of_a_turn_takes_the_unplayed_numbers_away()
+    {
+        using var f = new BoardFixture();
+        var data = BoardFixture.Game(turn: true);
+        f.Open(data, lastMoveShowed: true);
+        f.StartTurn(data, 2, 2, 1);
+        Assert.Equal(3, f.Tray.numbersRoot!.ChildCount);
+
+        f.Step(BoardFixture.Game(turn: false, status: GameData.StatusResigned, updatedAt: "t1"), []);
+        f.Host.Step();
+
+        Assert.Equal(0, f.Tray.numbersRoot!.ChildCount);
+    }
 }
