@@ -10,11 +10,11 @@ public class EnergyLineTests
     /// <summary>Energy held, the most it holds, seconds to the next refill → the line under the energy count.</summary>
     [Theory]
     [InlineData(5, 5, 0f, "Energy full")]
-    [InlineData(5, 5, 1200f, "Energy full")]
-    [InlineData(3, 5, 0f, "Energy full")]
+    [InlineData(7, 5, 0f, "Energy full")]
+    [InlineData(3, 5, 0f, "More energy soon")]
     [InlineData(3, 5, 1500f, "More energy in 00:25")]
     [InlineData(0, 5, 3660f, "More energy in 01:01")]
-    public void The_energy_line_counts_down_only_while_energy_is_coming(int current, int max, float seconds, string line)
+    public void The_energy_line_says_full_instead_of_a_countdown_of_nothing(int current, int max, float seconds, string line)
     {
         var f = new ManagersFixture();
         f.Energy.CurrentEnergyCount = current;

@@ -440,15 +440,19 @@ public class EnergyCooldownBar : Component
     /// <summary>Shown instead of a countdown while the energy is full (nothing is coming).</summary>
     public string fullEnergyString = "Energy full";
 
+    /// <summary>Shown when the countdown has run out but the new energy has not been counted yet.</summary>
+    public string refillingString = "More energy soon";
+
     public void OnCooldownChanged(float seconds)
     {
         if (energyCooldown is null) return;
-        energyCooldown.Value = IsFull(energy, seconds)
-            ? fullEnergyString
-            : string.Format(CultureInfo.InvariantCulture, outOfEnergyString, LobbyRules.HoursMinutes(seconds));
+        // A running countdown is shown as the server gives it; only its end needs words of its own.
+        energyCooldown.Value = seconds > 0
+            ? string.Format(CultureInfo.InvariantCulture, outOfEnergyString, LobbyRules.HoursMinutes(seconds))
+            : IsFull(energy) ? fullEnergyString : refillingString;
     }
 
-    /// <summary>Full: as much energy as it can hold, or no refill running.</summary>
-    public static bool IsFull(KolvaneEnergyManager? energy, float seconds) =>
-        seconds <= 0 || energy is { MaxEnergyCount: > 0 } e && e.CurrentEnergyCount >= e.MaxEnergyCount;
+    /// <summary>As much energy as it can hold (or no limit known).</summary>
+    public static bool IsFull(KolvaneEnergyManager? energy) =>
+        energy is null || energy.MaxEnergyCount <= 0 || energy.CurrentEnergyCount >= energy.MaxEnergyCount;
 }

@@ -124,6 +124,8 @@ public static class MainMenuTemplates
             controller.containers.Add(new MainMenuContainer(type, container.SceneObject));
         }
 
+        controller.emptyState = MainMenuEmptyState.Build(content, screen);
+
         var holder = content.Scene.CreateObject("CellsHolder", root);
         holder.AddComponent<RectTransform>();
         holder.SetActive(false);
