@@ -60,3 +60,49 @@ public class SwitchLookTests : IDisposable
         Assert.Equal(isOn, root.Find("Checkmark/Knob")!.ActiveInHierarchy);
     }
 }
+
+public class TextFieldLookTests : IDisposable
+{
+    private readonly Scene scene = new("Text field test");
+    private readonly HeadlessHost host;
+    private readonly Canvas canvas;
+
+    public TextFieldLookTests()
+    {
+        host = new HeadlessHost(scene, new HeadlessBackend());
+        using var _ = scene.Enter();
+        UiFactory.CreateEventSystem(scene);
+        canvas = UiFactory.CreateCanvas(scene, "UI");
+        canvas.SceneObject.AddComponent<GraphicRaycaster>();
+    }
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void A_focused_field_looks_different_from_an_idle_or_hovered_one()
+    {
+        InputField field = null!;
+        host.Run(() =>
+        {
+            field = LobbyKit.TextField(canvas.SceneObject, "Name", "Your name");
+            field.RectTransform.Place(new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(700, 136));
+        });
+        host.Step();
+        var box = (Image)field.TargetGraphic!;
+        var idle = (box.OutlineColor, box.OutlineWidth, box.Color);
+
+        host.PointerMove(new System.Numerics.Vector2(540, 960));
+        host.Step();
+        Assert.Equal(idle, (box.OutlineColor, box.OutlineWidth, box.Color));
+
+        host.Click(field.SceneObject);
+        host.Step();
+        Assert.True(field.IsFocused);
+        Assert.Equal((Palette.Player, TextFieldFocusLook.FocusedOutline, Palette.Surface), (box.OutlineColor, box.OutlineWidth, box.Color));
+
+        host.Click(new System.Numerics.Vector2(540, 100));
+        host.Step();
+        Assert.False(field.IsFocused);
+        Assert.Equal(idle, (box.OutlineColor, box.OutlineWidth, box.Color));
+    }
+}

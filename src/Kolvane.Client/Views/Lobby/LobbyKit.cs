@@ -282,7 +282,12 @@ public static class LobbyKit
             box.Color = Palette.SurfaceSunken;
             box.CornerRadius = Radius.Medium;
             box.OutlineColor = Palette.Line;
-            box.OutlineWidth = 4;
+            box.OutlineWidth = TextFieldFocusLook.IdleOutline;
+            field.SceneObject.AddComponent<TextFieldFocusLook>(l =>
+            {
+                l.Field = field;
+                l.Box = box;
+            });
         }
 
         if (field.Placeholder is Text ph) ph.Color = Palette.InkMuted;
