@@ -253,15 +253,36 @@ public class SendInviteScreen : UIScreen<EmptyIntent>
 
     public void OnClickSendViaEmail()
     {
-        if (Invites is { } i) Services.OpenUrl(LobbyRules.MailLink(i.Subject, i.Body));
+        if (Invites is { } i) _ = OpenOrExplain(LobbyRules.MailLink(i.Subject, i.Body), "No mail program", i.Body);
         Report(AnalyticEvents.GeneralAppEvents.InviteMail);
     }
 
     public void OnClickSendMessage()
     {
-        if (Invites is { } i) Services.OpenUrl(LobbyRules.SmsLink(i.Body));
+        if (Invites is { } i) _ = OpenOrExplain(LobbyRules.SmsLink(i.Body), "No messaging program", i.Body);
         Report(AnalyticEvents.GeneralAppEvents.InviteMessage);
     }
+
+    /// <summary>
+    /// Opens the link; when no program takes it, the invitation goes to the clipboard and a popup says so, so
+    /// that the player is never left waiting for a mail window that will not come.
+    /// </summary>
+    private async Task OpenOrExplain(string link, string title, string invitation)
+    {
+        if (await Services.OpenUrlChecked(link)) return;
+        Services.CopyToClipboard(invitation);
+        if (!IsAlive || !Navigation.Stack.Contains(this)) return;
+        Navigation.ShowPopup<SimplePopup>(NoProgramPopup(title));
+    }
+
+    /// <summary>The popup shown when no program could take an invitation.</summary>
+    public static SimplePopupIntent NoProgramPopup(string title) => new()
+    {
+        Title = title,
+        Message = "Nothing on this computer could open the invitation. It is on the clipboard now: paste it into a message to your friend.",
+        HasNoButton = false,
+        YesButtonText = "OK",
+    };
 
     /// <summary>A social link share; on the desktop the link lands on the clipboard, and a notice says so.</summary>
     public void OnClickSendViaFacebook()
