@@ -244,6 +244,7 @@ public static class CompositionRoot
                 c.authenticationControllers.Add(new AuthenticationControllerByDevice(web, identity));
             });
             facade = root.AddComponent<GameServerFacade>();
+            root.AddComponent<Kolvane.Screens.NudgeNotices>();
             return connection;
         }).Instantiate(scene);
 
