@@ -414,10 +414,41 @@ public class SearchForFriendScreen : UIScreen<EmptyIntent>
 
     public void OnClickStartEdit() => inputField?.ActivateInputField();
 
+    /// <summary>Said when the search is started without a name (nothing to look for).</summary>
+    public const string EmptyNameMessage = "Type the name of the player you are looking for.";
+
+    private string? notFoundMessage;
+
+    private Text? ErrorText => errorMessage?.GetComponentInChildren<Text>(includeInactive: true);
+
     public void OnClickSearch()
     {
+        var name = inputField?.Text ?? string.Empty;
+        if (name.Trim().Length == 0)
+        {
+            // No name is no search: asking the server would only answer that nobody has that name.
+            searchPending = false;
+            foundFriendCell?.SceneObject.SetActive(false);
+            ShowError(EmptyNameMessage);
+            SetButton(SearchState.Inactive);
+            SearchResultState = SearchState.Active;
+            inputField?.ActivateInputField();
+            return;
+        }
+
         searchPending = true;
-        GameServerFacade.InstanceIn(Scene)?.SearchFriend(inputField?.Text ?? string.Empty);
+        GameServerFacade.InstanceIn(Scene)?.SearchFriend(name);
+    }
+
+    private void ShowError(string? message)
+    {
+        if (ErrorText is { } text)
+        {
+            notFoundMessage ??= text.Value;
+            text.Value = message ?? notFoundMessage;
+        }
+
+        errorMessage?.SetActive(true);
     }
 
     /// <summary>The server's answer to the search (an answer for a text changed since is ignored).</summary>
@@ -428,7 +459,8 @@ public class SearchForFriendScreen : UIScreen<EmptyIntent>
         var info = isFound && user is not null ? UserDatabaseManager.InstanceIn(Scene)?.GetInfo(user.Id.ToString(CultureInfo.InvariantCulture)) : null;
         var found = info is not null;
         foundFriendCell?.SceneObject.SetActive(found);
-        errorMessage?.SetActive(!found);
+        if (found) errorMessage?.SetActive(false);
+        else ShowError(null);
         if (found && foundFriendCell is not null)
         {
             foundFriendCell.SetModel(info);
