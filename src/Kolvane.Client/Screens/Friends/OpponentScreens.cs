@@ -23,11 +23,20 @@ public class SelectOpponentScreen : UIScreen<EmptyIntent>
         facade.FindGame();
     }
 
+    /// <summary>
+    /// The friends list when there is someone to list: social friends once signed in, and past opponents also for a
+    /// guest (the screen promises "friends and past opponents"); a guest with nobody yet gets the offer to sign in.
+    /// </summary>
     public void OnClickFriendBattle()
     {
-        if (FacebookConnection.InstanceIn(Scene)?.IsLoggedIn == true) Navigation.Replace<SelectFriendScreen>();
+        if (FacebookConnection.InstanceIn(Scene)?.IsLoggedIn == true || HasPastHumanOpponent(GameManager.InstanceIn(Scene)))
+            Navigation.Replace<SelectFriendScreen>();
         else Navigation.Replace<FindFriendsScreen>();
     }
+
+    /// <summary>True when any game (other than the tutorial) was against a person, not a bot.</summary>
+    public static bool HasPastHumanOpponent(GameManager? games) =>
+        games is not null && games.Games.Values.Any(g => g.gameData.Status != GameData.StatusTutorial && g.gameData.Opponent is { Bot: false });
 
     public void OnClickSendInvite() => Navigation.Replace<SendInviteScreen>();
 }
