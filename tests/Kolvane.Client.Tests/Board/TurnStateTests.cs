@@ -105,3 +105,36 @@ public class TurnStateTests
         Assert.Equal(0, f.Tray.numbersRoot!.ChildCount);
     }
 }
+
+public class BadgeOrderTests
+{
+    private const long O = BoardFixture.OpponentId;
+
+    /// <summary>Cells of one turn (board indices, in playback order), neighbours across a square's edge among them.</summary>
+    [Theory]
+    [InlineData(new[] { 2, 3, 4 })]
+    [InlineData(new[] { 20, 11, 10 })]
+    [InlineData(new[] { 40, 41, 30 })]
+    public void Each_new_points_badge_is_drawn_over_every_cell_and_badge_before_it(int[] cells)
+    {
+        using var f = new BoardFixture();
+        f.Open(BoardFixture.Game(turn: false));
+        var moves = cells.Select((c, i) => BoardFixture.Move(c, i + 1, O, 10)).ToArray();
+        var after = BoardFixture.Game(moves.Select(m => (m.Index, m.Value, m.Player)).ToArray(), turn: true, updatedAt: "t1", opponentTotal: 30);
+        after.LastMove = new LastMoveData { ValidMoves = moves, InvalidMoves = [] };
+        f.Step(after, moves);
+
+        // Number i shows at i delays, its badge half a second (the badge delay) later.
+        f.Host.Step();
+        f.Host.Advance(InGameGridController.BadgeDelaySeconds + 0.02);
+        for (var i = 0; i < cells.Length; i++)
+        {
+            if (i > 0) f.Host.Advance(BoardLayout.DelayBetweenMoves);
+            var withBadge = f.Cell(cells[i]);
+            Assert.NotNull(withBadge.ValidationElement);
+            // Drawing follows the hierarchy: the newest badge's cell comes last of all 81.
+            var order = f.Screen!.SceneObject.GetComponentsInChildren<Kolvane.InGame.Block>();
+            Assert.Same(withBadge, order[^1]);
+        }
+    }
+}
