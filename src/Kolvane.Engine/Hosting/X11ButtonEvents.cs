@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Kolvane.Engine.Hosting;
 
 /// <summary>
-/// Reads the primary button's raw presses and releases from the X server (XInput2 raw events on the root window,
+/// Reads the primary button's (and touches') raw presses and releases from the X server (XInput2 raw events on the root window,
 /// over a connection of our own). The window library only keeps the button's state per frame, so a press and its
 /// release that arrive between two frames cancel out there; the raw events keep every one. Raw events are not tied
 /// to a window: the host counts them only while the pointer is over its window. <see cref="TryOpen"/> returns null
@@ -14,6 +14,8 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
     private const int GenericEvent = 35;
     private const int XiRawButtonPress = 15;
     private const int XiRawButtonRelease = 16;
+    private const int XiRawTouchBegin = 22;
+    private const int XiRawTouchEnd = 24;
     private const int XiAllMasterDevices = 1;
     private const int PrimaryButton = 1;
 
@@ -50,6 +52,13 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
             var mask = stackalloc byte[4];
             mask[XiRawButtonPress >> 3] |= (byte)(1 << (XiRawButtonPress & 7));
             mask[XiRawButtonRelease >> 3] |= (byte)(1 << (XiRawButtonRelease & 7));
+            // A touch screen's taps come as touches, not as button presses (touch events exist from XInput 2.2;
+            // asking an older server for them would be an X error, which ends the process).
+            if (major > 2 || minor >= 2)
+            {
+                mask[XiRawTouchBegin >> 3] |= (byte)(1 << (XiRawTouchBegin & 7));
+                mask[XiRawTouchEnd >> 3] |= (byte)(1 << (XiRawTouchEnd & 7));
+            }
             var eventMask = new XIEventMask { DeviceId = XiAllMasterDevices, MaskLength = 4, Mask = mask };
             _ = XISelectEvents(display, XDefaultRootWindow(display), &eventMask, 1);
             _ = XFlush(display);
@@ -74,8 +83,16 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
             if (XGetEventData(display, cookie) == 0) continue;
             try
             {
-                if (cookie->EvType is XiRawButtonPress or XiRawButtonRelease && ((XIRawEvent*)cookie->Data)->Detail == PrimaryButton)
-                    edge(cookie->EvType == XiRawButtonPress);
+                switch (cookie->EvType)
+                {
+                    case XiRawButtonPress or XiRawButtonRelease when ((XIRawEvent*)cookie->Data)->Detail == PrimaryButton:
+                        edge(cookie->EvType == XiRawButtonPress);
+                        break;
+                    case XiRawTouchBegin or XiRawTouchEnd:
+                        // A press and a release the window also sees as its emulated button are merged by the queue.
+                        edge(cookie->EvType == XiRawTouchBegin);
+                        break;
+                }
             }
             finally
             {
