@@ -14,6 +14,8 @@ public sealed class DesktopOptions
     public double? ExitAfterSeconds { get; private set; }
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
+    /// <summary>True when --window gave the size: the window then opens at exactly that size.</summary>
+    public bool WindowGiven { get; private set; }
     /// <summary>Play against this server instead of starting the embedded one.</summary>
     public Uri? ServerUrl { get; private set; }
     /// <summary>Open the gallery of screens instead of the game.</summary>
@@ -35,7 +37,8 @@ public sealed class DesktopOptions
 
           --profile NAME        use a separate identity and data folder (letters, digits, '_' and '-', up to 40)
           --server URL          play against the server at URL (http or https) instead of the embedded one
-          --window WxH          initial window size in pixels (default 540x960)
+          --window WxH          window size in pixels; by default the window fits the screen (540x960 at most,
+                                that aspect) and reopens at the place and size it had last time
           --screenshot FILE     save the window as PNG to FILE, then quit (after --exit-after, default 2 seconds)
           --exit-after SECONDS  quit after this many seconds
           --gallery [PAGE]      show the gallery: widgets (default), theme (the game's look) or popup (a popup over a screen)
@@ -136,6 +139,7 @@ public sealed class DesktopOptions
                         return Fail(out error, $"--window: '{v}' is not WIDTHxHEIGHT with sides from {MinWindowSide} to {MaxWindowSide}");
                     o.WindowWidth = w;
                     o.WindowHeight = h;
+                    o.WindowGiven = true;
                     break;
                 }
                 case "--server":

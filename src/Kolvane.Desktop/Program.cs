@@ -9,6 +9,9 @@ namespace Kolvane.Desktop;
 
 public static class Program
 {
+    /// <summary>The profile's preference that keeps the window's last place and size ("x,y,width,height").</summary>
+    public const string WindowPlacementKey = "desktop.window";
+
     public static int Main(string[] args)
     {
         var options = DesktopOptions.Parse(args, out var error);
@@ -79,6 +82,13 @@ public static class Program
             return Shots.DuelShots.Run(shots, options.WindowWidth, options.WindowHeight, device);
         }
 
+        // Say so now, before the embedded server is started only to be stopped again.
+        if (DesktopHost.WhyNoWindow() is { } noWindow)
+        {
+            Console.Error.WriteLine($"Kolvane: Window: {noWindow}.");
+            return DesktopHost.ExitNoWindow;
+        }
+
         var crash = FileCrashReporter.In(folder);
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
@@ -138,6 +148,7 @@ public static class Program
                 scene.CreateObject("PlayBot").AddComponent<PlayBot>();
             }
 
+            using var slots = WindowSlots.Claim(Path.Combine(folder.Root, "run"));
             var host = new DesktopHost(new HostOptions
             {
                 WindowWidth = options.WindowWidth,
@@ -145,6 +156,10 @@ public static class Program
                 ScreenshotPath = options.ScreenshotPath,
                 ExitAfterSeconds = options.ExitAfterSeconds,
                 Device = device,
+                FitToScreen = !options.WindowGiven,
+                SavedPlacement = options.WindowGiven ? null : WindowRect.Parse(preferences.GetString(WindowPlacementKey)),
+                Slot = slots.Slot,
+                WindowClosing = place => preferences.SetString(WindowPlacementKey, place.ToString()),
             });
             capture.Host = host;
             return host.Run(new EngineLoop(scene));

@@ -12,9 +12,7 @@ public static class Program
     {
         if (args.Contains("--help") || args.Contains("-h"))
         {
-            Console.WriteLine("Kolvane server. Options (--name value, or environment KOLVANE_NAME):");
-            foreach (var p in typeof(ServerOptions).GetProperties().Where(p => p.CanWrite))
-                Console.WriteLine($"  --{ServerOptionsLoader.Kebab(p.Name),-34} KOLVANE_{ServerOptionsLoader.Snake(p.Name)}");
+            Console.Write(ServerOptionsHelp.Text());
             return 0;
         }
         ServerOptions options;

@@ -11,7 +11,7 @@ namespace Kolvane.Server;
 /// </summary>
 public static class ServerOptionsLoader
 {
-    private static readonly Dictionary<string, string> Aliases = new(StringComparer.OrdinalIgnoreCase)
+    internal static readonly Dictionary<string, string> Aliases = new(StringComparer.OrdinalIgnoreCase)
     {
         ["data"] = nameof(ServerOptions.DataFile),
         ["url"] = nameof(ServerOptions.Urls),
@@ -28,13 +28,14 @@ public static class ServerOptionsLoader
             byName[Kebab(p.Name)] = p;
         }
 
-        var values = new Dictionary<PropertyInfo, string>();
+        // The value and the name it was given under (the option as typed, or the environment variable).
+        var values = new Dictionary<PropertyInfo, (string Text, string Source)>();
         environment ??= Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
             .ToDictionary(e => (string)e.Key, e => (string?)e.Value);
         foreach (var p in props)
         {
             if (environment.TryGetValue("KOLVANE_" + Snake(p.Name), out var v) && v is not null)
-                values[p] = v;
+                values[p] = (v, "KOLVANE_" + Snake(p.Name));
         }
 
         for (var i = 0; i < args.Count; i++)
@@ -44,6 +45,7 @@ public static class ServerOptionsLoader
                 throw new ArgumentException($"Unexpected argument '{a}'. Options are given as --name value.");
             var name = a[2..];
             string? value = null;
+            var typed = a.IndexOf('=') is var at and >= 0 ? a[..at] : a;
             var eq = name.IndexOf('=');
             if (eq >= 0)
             {
@@ -63,16 +65,16 @@ public static class ServerOptionsLoader
                 else
                     throw new ArgumentException($"Option '--{name}' needs a value.");
             }
-            values[prop] = value;
+            values[prop] = (value, typed);
         }
 
         object boxed = new ServerOptions();
-        foreach (var (prop, text) in values)
-            prop.SetValue(boxed, Convert(prop, text));
+        foreach (var (prop, (text, source)) in values)
+            prop.SetValue(boxed, Convert(prop, text, source));
         return (ServerOptions)boxed;
     }
 
-    private static object Convert(PropertyInfo prop, string text)
+    private static object Convert(PropertyInfo prop, string text, string source)
     {
         var t = prop.PropertyType;
         try
@@ -87,14 +89,22 @@ public static class ServerOptionsLoader
         }
         catch (FormatException)
         {
-            throw new ArgumentException($"Option {prop.Name}: '{text}' is not a valid {t.Name}.");
+            throw new ArgumentException($"{source}: '{text}' is not {Kind(t)}.");
         }
         catch (OverflowException)
         {
-            throw new ArgumentException($"Option {prop.Name}: '{text}' is out of range.");
+            throw new ArgumentException($"{source}: '{text}' is out of range.");
         }
         throw new NotSupportedException(t.Name);
     }
+
+    /// <summary>What a value of this type looks like, for error messages and the help.</summary>
+    internal static string Kind(Type t) =>
+        t == typeof(int) || t == typeof(long) ? "a whole number"
+        : t == typeof(double) ? "a number"
+        : t == typeof(bool) ? "true or false"
+        : t == typeof(string[]) ? "a comma-separated list"
+        : "a text";
 
     internal static string Kebab(string pascal) => Split(pascal, '-').ToLowerInvariant();
 

@@ -35,6 +35,7 @@ public static class Program
         ["screenshot-quit-resize"] = ScreenshotQuitResize,
         ["no-display"] = NoDisplay,
         ["audio"] = Audio,
+        ["quick-input"] = QuickInputScenario.Run,
     };
 
     public static int Main(string[] args)

@@ -119,6 +119,11 @@ public sealed class CommandTests
         var first = await d.BC.ExpectMessageAsync("nudge_sent");
         Assert.Equal(d.GameId, (string)first["game_id"]!);
         Assert.Equal(3600, (int)first["next_nudge_in"]!);
+        // The nudged player gets the game as they see it: their turn, their own nudge free.
+        var heard = await d.AC.ExpectMessageAsync("nudge_sent");
+        Assert.Equal(d.GameId, (string)heard["game_id"]!);
+        Assert.True((bool)heard["turn"]!);
+        Assert.Equal(0, (int)heard["next_nudge_in"]!);
 
         h.Advance(600);
         await d.BC.SendAsync("nudge", ("game_id", d.GameId));

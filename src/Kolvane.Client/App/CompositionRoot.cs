@@ -208,6 +208,8 @@ public static class CompositionRoot
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(services);
 
+        // Letterbox bars of a window wider or taller than the canvas show the screens' own background, not black.
+        scene.ClearColor = Kolvane.UI.Theme.Palette.LetterboxBackground;
         var prefs = OSTPlayerPrefs.UseForScene(scene, services.Preferences)!;
         if (services.Log is not null)
         {
@@ -291,6 +293,7 @@ public static class CompositionRoot
                 c.authenticationControllers.Add(new AuthenticationControllerByDevice(web, identity));
             });
             facade = root.AddComponent<GameServerFacade>();
+            root.AddComponent<Kolvane.Screens.NudgeNotices>();
             return connection;
         }).Instantiate(scene);
 

@@ -181,6 +181,19 @@ public class Block : Button, IBeginDragHandler, IDragHandler, IEndDragHandler, I
 
         validationElement.State = state;
         validationElement.SetNumber(points);
+        BringToFront();
+    }
+
+    /// <summary>
+    /// Draws this cell after the others (within its square, and its square after the other squares), so that a
+    /// badge reaching over a neighbour is not hidden under that neighbour's tile or badge.
+    /// </summary>
+    private void BringToFront()
+    {
+        var cell = SceneObject;
+        if (cell.Parent is not { } square) return;
+        cell.SiblingIndex = square.ChildCount - 1;
+        if (square.Parent is { } grid && square.GetComponent<Block>() is null) square.SiblingIndex = grid.ChildCount - 1;
     }
 
     /// <summary>Removes the points badge, if any.</summary>

@@ -73,6 +73,7 @@ public class InGameNumbersController : Component
             s.OnScreenOpen += OnScreenOpen;
             s.OnScreenMoveStart += OnScreenMoveStart;
             s.OnScreenMoveHandle += OnScreenMoveHandle;
+            s.OnScreenGameFinish += OnScreenMoveHandle;
             subscribed = true;
         }
 
@@ -87,6 +88,7 @@ public class InGameNumbersController : Component
             screen.OnScreenOpen -= OnScreenOpen;
             screen.OnScreenMoveStart -= OnScreenMoveStart;
             screen.OnScreenMoveHandle -= OnScreenMoveHandle;
+            screen.OnScreenGameFinish -= OnScreenMoveHandle;
             subscribed = false;
         }
 
@@ -144,7 +146,10 @@ public class InGameNumbersController : Component
         }
     }
 
-    /// <summary>The turn was validated: the tray goes at once (the next turn start makes a new one).</summary>
+    /// <summary>
+    /// The turn was validated, or the game ended (a resignation in the middle of a turn leaves numbers that can no
+    /// longer be played): the tray goes at once (the next turn start makes a new one).
+    /// </summary>
     public virtual void OnScreenMoveHandle(MoveData[] moveDatas, MoveData[] incorrectMoveDatas) => ClearTray();
 
     /// <summary>Destroys every tray button now.</summary>

@@ -97,14 +97,30 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
         var data = Game?.gameData;
         if (data is not null)
         {
-            var unseen = data.Status == GameData.StatusActive && !TimerRuns && data.Turn && !Game!.IsLastMoveShowed && data.LastMove is not null;
-            if (unseen || data.IsGameFinished) ShowLastTurn(data);
-
+            loading = true;
+            try
+            {
+                ShowStateOnOpen(data);
+            }
+            finally
+            {
+                loading = false;
+            }
             Ostrand.Analytics.Analytics.InstanceIn(Scene)?.Report(AnalyticsEventKeys.InGameOpen, new Dictionary<string, string>
             {
                 ["OpponentId"] = data.OpponentId.ToString(CultureInfo.InvariantCulture),
             });
         }
+    }
+
+    /// <summary>True while the screen plays back the state it opened on (not a message that arrived while it showed).</summary>
+    private bool loading;
+
+    /// <summary>An unseen last turn, or a finished game's end, is played back when the screen opens.</summary>
+    private void ShowStateOnOpen(GameData data)
+    {
+        var unseen = data.Status == GameData.StatusActive && !TimerRuns && data.Turn && !Game!.IsLastMoveShowed && data.LastMove is not null;
+        if (unseen || data.IsGameFinished) ShowLastTurn(data);
     }
 
     public override void OnClose()
@@ -346,6 +362,13 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
 
         if (Game.gameData.IsGameFinished)
         {
+            // A resignation or an expiry is no turn: the last turn it carries was played back when it arrived, so
+            // the board goes straight to the end instead of playing it (and counting its points) again.
+            if (!loading && Game.gameData.Status is GameData.StatusResigned or GameData.StatusExpired)
+            {
+                moveData = [];
+                incorrectMoveData = [];
+            }
             OnScreenGameFinish?.Invoke(moveData, incorrectMoveData);
             Navigation.PopToRoot();
             foreach (var b in topButtons)

@@ -59,41 +59,75 @@ public class InGameTimerController : Component
         if (Screen is { } s && !subscribed)
         {
             s.OnScreenOpen += ShowSide;
+            s.OnScreenMoveStart += ShowSide;
             s.OnScreenMoveHandle += OnTurnHandled;
+            s.OnScreenGameFinish += OnTurnHandled;
             timers = TimersManager.InstanceIn(Scene);
             if (timers is not null) timers.OnTimerChanged += OnTimerChanged;
             subscribed = true;
         }
+        InGameGridController.OnValidation += OnPlaybackEnded;
     }
 
     protected override void OnDisable()
     {
+        InGameGridController.OnValidation -= OnPlaybackEnded;
         if (!subscribed || screen is null) return;
         screen.OnScreenOpen -= ShowSide;
+        screen.OnScreenMoveStart -= ShowSide;
         screen.OnScreenMoveHandle -= OnTurnHandled;
+        screen.OnScreenGameFinish -= OnTurnHandled;
         if (timers is not null) timers.OnTimerChanged -= OnTimerChanged;
         subscribed = false;
     }
 
-    private void OnTurnHandled(MoveData[] moveData, MoveData[] incorrectMoveData) => ShowSide();
+    /// <summary>A validated turn is about to be played back: until the playback ends it is not the player's moment yet.</summary>
+    private void OnTurnHandled(MoveData[] moveData, MoveData[] incorrectMoveData)
+    {
+        playbackPending = moveData.Length + incorrectMoveData.Length > 0;
+        ShowSide();
+    }
 
-    /// <summary>The timer of the side to move.</summary>
+    /// <summary>Set when a turn with numbers to play back arrived, cleared when its playback ends (the grid's validation).</summary>
+    private bool playbackPending;
+
+    private void OnPlaybackEnded()
+    {
+        playbackPending = false;
+        ShowSide();
+    }
+
+    /// <summary>
+    /// The timer of the side to move. The player's side shows only once the opponent's last turn has been played
+    /// back (or the player's own turn runs): while the playback runs, it is still the opponent's moment. A finished
+    /// game shows no side at all.
+    /// </summary>
     private void ShowSide()
     {
-        var turn = Screen?.Game?.gameData.Turn ?? false;
-        timerState.SetState(turn ? TimerState.Player : TimerState.Opponent);
         var s = Screen;
-        var length = s?.Game?.gameData.Settings?.TurnLength ?? 0f;
+        if (s?.Game is not { } game) return;
+        var data = game.gameData;
+        if (data.IsGameFinished)
+        {
+            timerState.SetState(TimerState.None);
+            return;
+        }
+        var turn = PlayerSideShows(s, game);
+        timerState.SetState(turn ? TimerState.Player : TimerState.Opponent);
+        var length = data.Settings?.TurnLength ?? 0f;
         // Before a turn runs the bar shows the whole turn to come.
-        var left = s is not null && timers is not null && timers.Timers.TryGetValue(s.GameId, out var t) ? t : length;
+        var left = timers is not null && timers.Timers.TryGetValue(s.GameId, out var t) ? t : length;
         Write(turn ? playerElements : opponentElements, length, left);
     }
+
+    private bool PlayerSideShows(InGameScreen s, Game game) =>
+        game.gameData.Turn && (s.TimerRuns || !playbackPending && (game.IsLastMoveShowed || game.gameData.LastMove is null));
 
     private void OnTimerChanged(string gameId, float time)
     {
         var s = Screen;
-        if (s is null || gameId != s.GameId || s.Game is not { } game) return;
-        var turn = game.gameData.Turn;
+        if (s is null || gameId != s.GameId || s.Game is not { } game || game.gameData.IsGameFinished) return;
+        var turn = PlayerSideShows(s, game);
         var max = game.gameData.Settings?.TurnLength ?? 0f;
         Write(turn ? playerElements : opponentElements, max, time);
         Write(redStateElements, max, time);

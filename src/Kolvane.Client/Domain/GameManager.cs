@@ -32,6 +32,22 @@ public class GameManager : SceneSingleton<GameManager>
     /// <summary>A turn ended in that game: its correct and incorrect placements (never null).</summary>
     public event Action<string, MoveData[], MoveData[]>? OnMoveHandle;
 
+    /// <summary>
+    /// A nudge in that game: true when the opponent nudged the player, false when the server confirmed the
+    /// player's own nudge.
+    /// </summary>
+    public event Action<string, bool>? OnNudge;
+
+    /// <summary>Raises <see cref="OnNudge"/> for a nudge the server reported with the game as the player sees it.</summary>
+    public void NudgeHeard(GameData seen)
+    {
+        ArgumentNullException.ThrowIfNull(seen);
+        if (seen.GameId is not { Length: > 0 } id) return;
+        // The game as the player sees it says which side of the nudge they are on: a game they could nudge in is one
+        // they nudged; otherwise the nudge was theirs to get (their turn, or an invitation waiting for them).
+        OnNudge?.Invoke(id, !Kolvane.UI.LobbyRules.IsNudgeable(seen));
+    }
+
     /// <summary>The preferences the games' flags live in; those of the scene unless set.</summary>
     public TypedPreferences? Preferences { get; set; }
 

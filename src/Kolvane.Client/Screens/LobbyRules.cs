@@ -70,6 +70,26 @@ public static class LobbyRules
         return true;
     }
 
+    /// <summary>
+    /// Why the player cannot challenge this opponent now, in a few words: a running game, the player's own invitation
+    /// waiting for them, or theirs waiting for the player; null when a challenge can be sent.
+    /// </summary>
+    public static string? WhyNoChallenge(GameManager? games, long opponentId)
+    {
+        if (games is null) return null;
+        string? reason = null;
+        foreach (var game in games.Games.Values)
+        {
+            var d = game.gameData;
+            if (d.OpponentId != opponentId) continue;
+            if (d.Status == GameData.StatusActive) return "Game running";
+            // The invitation's turn is the player's while it waits for the opponent's answer.
+            if (d.Status == GameData.StatusInvite) reason ??= d.Turn ? "Invite sent" : "Invited you";
+        }
+
+        return reason;
+    }
+
     /// <inheritdoc cref="CanChallenge(GameManager?, long)"/>
     public static bool CanChallenge(GameManager? games, string? opponentId) =>
         !long.TryParse(opponentId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) || CanChallenge(games, id);

@@ -55,6 +55,12 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
     public string regularHeaderTerm = "Result/Regular";
     public string resignHeaderTerm = "Result/Resigned";
     public Text? header;
+
+    /// <summary>Says who won the duel ("You win the duel", "Bea wins the duel").</summary>
+    public Text? winnerText;
+
+    /// <summary>The experience this game brought ("+120 XP", also "+0 XP").</summary>
+    public Text? xpGainText;
     public Game? game;
 
     /// <summary>Turns a localisation term into text (the term itself when there is no translation).</summary>
@@ -120,6 +126,8 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
             header.Value = Translate?.Invoke(term) ?? term;
         }
 
+        if (winnerText is not null) winnerText.Value = WinnerLine(data.Win, opponent?.name);
+        if (xpGainText is not null) xpGainText.Value = XpGainLine(data.YourScore?.Total ?? 0);
         foreach (var a in opponentAvatars) a.InitializeWithUserId(opponentId, false);
         foreach (var t in opponentNames) t.Value = opponent?.name ?? string.Empty;
         foreach (var t in opponentLevels) t.Value = ((long)(opponent?.level ?? 0)).ToString(CultureInfo.InvariantCulture);
@@ -188,6 +196,12 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
 
     /// <summary>The settings over the result, animated.</summary>
     public void OnClickSettings() => Navigation.Push<SettingsScreen>(animated: true);
+    /// <summary>The line that names the winner.</summary>
+    public static string WinnerLine(bool win, string? opponentName) =>
+        win ? "You win the duel" : string.IsNullOrWhiteSpace(opponentName) ? "Your opponent wins the duel" : opponentName.Trim() + " wins the duel";
+
+    /// <summary>The experience gained, always shown (a game that brought nothing says "+0 XP").</summary>
+    public static string XpGainLine(int gained) => "+" + Math.Max(0, gained).ToString(CultureInfo.InvariantCulture) + " XP";
 
     /// <summary>"point" for one, "points" otherwise.</summary>
     public static string GetPointsLabel(int count) => count == 1 ? "point" : "points";

@@ -245,6 +245,8 @@ public static class BoardViews
         var align = isPlayer ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;
         var nameLabel = ViewText.Line(p, "Name", string.Empty, Typography.BodyStrong, Palette.Ink, align);
         nameLabel.Overflow = TextOverflow.Ellipsis;
+        // The panel has little room beside the picture: a name shrinks further than other labels before it is cut.
+        nameLabel.MinFontSize = Typography.BodyStrong.Size * 0.6f;
         nameLabel.RectTransform.TopLeft(textX, 48, textWidth, 56);
 
         var chip = UiFactory.CreateImage(p, "SideChip", Palette.Side(isPlayer), isPlayer ? 20 : 8);
@@ -288,8 +290,13 @@ public static class BoardViews
         states.Add(InGameTimerController.TimerState.Player, player.Root);
         states.Add(InGameTimerController.TimerState.Opponent, opponent.Root);
         states.Add(InGameTimerController.TimerState.EndOfTime, red.Root);
+        // A finished game has no turn to time: the row says so instead of showing a side and a full bar.
+        var over = ViewText.Line(row.SceneObject, "GameOver", "Game over", Typography.BodyStrong, Palette.InkSoft, TextAnchor.MiddleCenter);
+        over.RectTransform.Stretch();
+        states.Add(InGameTimerController.TimerState.None, over.SceneObject);
         opponent.Root.SetActive(false);
         red.Root.SetActive(false);
+        over.SceneObject.SetActive(false);
         return new TimerParts(states, player.Elements, opponent.Elements, red.Elements);
     }
 

@@ -46,8 +46,12 @@ public static class ResultViews
         var badge = UiKit.Badge(ribbon.SceneObject, "Emblem", victory ? IconKind.Sparkle : IconKind.Diamond, victory ? Palette.Gold : Palette.LineStrong, 150);
         badge.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(150, 150), new Vector2(0.5f, 0.5f));
         var header = ViewText.Line(ribbon.SceneObject, "Header", string.Empty, Typography.Headline, Palette.OnStrong, TextAnchor.MiddleCenter);
-        header.RectTransform.Stretch(24, 40, 24, 90);
+        header.RectTransform.Stretch(24, 90, 24, 80);
         screen.header = header;
+        // Who won, in words: the header alone ("You resigned") leaves it to be worked out.
+        var winner = ViewText.Line(ribbon.SceneObject, "Winner", string.Empty, Typography.Body, Palette.OnStrong.WithAlpha(0.9f), TextAnchor.MiddleCenter);
+        winner.RectTransform.TopLeft(24, 206, 1080 - 2 * Spacing.ScreenMargin - 48, 64);
+        screen.winnerText = winner;
         if (victory) AddSparkles(ribbon.SceneObject);
 
         var card = UiKit.Card(c, "Players");
@@ -133,6 +137,9 @@ public static class ResultViews
         panel.RectTransform.TopLeft(Spacing.ScreenMargin, 1180, width, 260);
         var title = ViewText.Line(panel.SceneObject, "Title", "Experience", Typography.Small, Palette.InkSoft, TextAnchor.MiddleCenter);
         title.RectTransform.TopLeft(0, 28, width, 40);
+        var gain = ViewText.Line(panel.SceneObject, "Gain", string.Empty, Typography.BodyStrong, Palette.GoldDark, TextAnchor.MiddleCenter);
+        gain.RectTransform.TopLeft(0, 72, width, 48);
+        screen.xpGainText = gain;
         var current = UserWidgets.LevelDot(panel.SceneObject, "CurrentLevel", 96);
         current.RectTransform.ParentRect!.Centered(96, 160, 96, 96);
         var next = UserWidgets.LevelDot(panel.SceneObject, "NextLevel", 96);

@@ -40,6 +40,16 @@ public class TitleScreen : UIScreen<EmptyIntent>
         }
     }
 
+    /// <summary>A line under the connecting indicator (why the wait is long); empty for none.</summary>
+    public string ConnectionHint
+    {
+        get => artwork?.hint ?? string.Empty;
+        set
+        {
+            if (artwork is not null) artwork.hint = value ?? string.Empty;
+        }
+    }
+
     public override void OnAndroidBackPressed()
     {
     }
@@ -70,6 +80,9 @@ public sealed class TitleArtwork : Graphic
     public string title = "Kolvane";
     public string subtitle = "Sudoku duels";
     public string connectingText = "Connecting";
+
+    /// <summary>Drawn under the connecting indicator when set (a server that does not answer).</summary>
+    public string hint = string.Empty;
 
     public bool ShowConnecting { get; set; } = true;
 
@@ -145,5 +158,14 @@ public sealed class TitleArtwork : Graphic
             var r = dot * (0.75f + 0.35f * pulse);
             list.CircleSector(new Vector2(gx + word.X + 22f * k + dot + i * gap, dotY), r, 0, 360, A(Soft.WithAlpha(0.35f + 0.65f * pulse)));
         }
+
+        if (hint.Length == 0) return;
+        // One line, shrunk to the width it has.
+        var hintSize = 34f * k;
+        var hintWidth = text.Measure(regular, hint, hintSize).X;
+        var room = (Width - 80f) * k;
+        if (hintWidth > room) hintSize *= room / hintWidth;
+        var hm = text.Measure(regular, hint, hintSize);
+        list.Text(regular, hint, new Vector2(area.X + (area.Width - hm.X) / 2f, gy + word.Y + 64f * k), hintSize, A(Soft.WithAlpha(0.85f)));
     }
 }

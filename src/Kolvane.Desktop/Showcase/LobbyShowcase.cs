@@ -18,30 +18,11 @@ public static class LobbyShowcase
     /// <summary>Builds the scene and its walk; <paramref name="screenshot"/> saves the next frame to a path.</summary>
     public static Scene Build(string folder, Action<string> screenshot)
     {
-        var scene = new Scene("Showcase");
-        var prefs = new InMemoryPreferenceStore();
-        prefs.SetInt(KolvaneApplication.LoginKey, 0);
-        prefs.SetInt(KolvaneApplication.InviteScreenKey, 0);
-        prefs.SetInt(Ostrand.Ads.AdManager.GDPRConsentStatusKey, 0);
-        var client = CompositionRoot.Build(scene, new ClientSettings
-        {
-            ProductionUrl = "http://127.0.0.1:9/",
-            MinTitleScreenTime = 0.1f,
-            InviteBaseLink = "http://127.0.0.1:8080/invite",
-            Ads = AdsShowcase.Setup(),
-        }, new ClientServices
-        {
-            Preferences = prefs,
-            DeviceId = () => "showcase",
-            Shell = new DesktopShell(new NoProcess(), new InMemoryClipboard(), TextWriter.Null),
-        });
-        client.Connection.authenticationControllers.Clear();
-        var connection = new OfflineConnection();
-        client.Facade.Connection = connection;
+        var (scene, client, connection) = SampleClient("Showcase");
 
         var steps = new List<(string Name, Action Act)>
         {
-            ("main-menu", () => { Seed(client); client.Navigation.PopEverything(); client.Navigation.Push<MainMenuScreen>(animated: false); }),
+            ("main-menu", () => OpenSampleMainMenu(client)),
             ("main-menu-scrolled", () => Scroll(client, 0f)),
             ("confirm-remove", () => { Scroll(client, 1f); OpenRemove(client); }),
             ("select-opponent", () => { client.Navigation.PopToRoot(); client.Navigation.Push<SelectOpponentScreen>(); }),
@@ -89,7 +70,46 @@ public static class LobbyShowcase
         driver.Steps = steps;
         driver.Folder = folder;
         driver.Screenshot = screenshot;
+        driver.Navigation = client.Navigation;
         return scene;
+    }
+
+    /// <summary>
+    /// A client of its own scene, offline (commands go nowhere, nothing connects), whose first step seeds the sample
+    /// player with games in every section: what the showcase walks and the gallery's popup page shows.
+    /// </summary>
+    internal static (Scene Scene, ClientScene Client, IWebSocketConnection Connection) SampleClient(string name)
+    {
+        var scene = new Scene(name);
+        var prefs = new InMemoryPreferenceStore();
+        prefs.SetInt(KolvaneApplication.LoginKey, 0);
+        prefs.SetInt(KolvaneApplication.InviteScreenKey, 0);
+        prefs.SetInt(Ostrand.Ads.AdManager.GDPRConsentStatusKey, 0);
+        var client = CompositionRoot.Build(scene, new ClientSettings
+        {
+            ProductionUrl = "http://127.0.0.1:9/",
+            MinTitleScreenTime = 0.1f,
+            InviteBaseLink = "http://127.0.0.1:8080/invite",
+            Ads = AdsShowcase.Setup(),
+        }, new ClientServices
+        {
+            Preferences = prefs,
+            DeviceId = () => "showcase",
+            Shell = new DesktopShell(new NoProcess(), new InMemoryClipboard(), TextWriter.Null),
+        });
+        client.Connection.authenticationControllers.Clear();
+        var connection = new OfflineConnection();
+        client.Facade.Connection = connection;
+
+        return (scene, client, connection);
+    }
+
+    /// <summary>Seeds the sample data and makes the main menu the only screen.</summary>
+    internal static void OpenSampleMainMenu(ClientScene client)
+    {
+        Seed(client);
+        client.Navigation.PopEverything();
+        client.Navigation.Push<MainMenuScreen>(animated: false);
     }
 
     private static void Scroll(ClientScene client, float position)
@@ -104,7 +124,7 @@ public static class LobbyShowcase
     private static void OpenRemove(ClientScene client) =>
         client.Navigation.Push<RemoveCellScreen, InGameScreenIntent>(new InGameScreenIntent("g-done-1"));
 
-    private static void Search(ClientScene client, OfflineConnection connection)
+    private static void Search(ClientScene client, IWebSocketConnection connection)
     {
         client.Navigation.PopToRoot();
         var screen = client.Navigation.Push<SearchForFriendScreen>();
@@ -214,10 +234,22 @@ public static class LobbyShowcase
     }
 }
 
-/// <summary>Runs the showcase's steps: act, let the screen settle, save a screenshot, then the next; quits at the end.</summary>
+/// <summary>
+/// Runs the showcase's steps: act, let the screen settle, save a screenshot, then the next; quits at the end. A screen
+/// counts as settled by the navigator's state, not by the clock alone: at least <see cref="SettleSeconds"/> of scene
+/// time and <see cref="MinFrames"/> frames have passed, no screen is opening or closing, and the stack has stayed the
+/// same for <see cref="StableFrames"/> frames and <see cref="StableSeconds"/>. Slow frames then give a later picture of
+/// the same screen, never a picture taken in the middle of a change.
+/// </summary>
 public sealed class ShowcaseDriver : Component
 {
     public const float SettleSeconds = 1.3f;
+    public const int MinFrames = 3;
+    public const int StableFrames = 2;
+    public const float StableSeconds = 0.5f;
+
+    /// <summary>A step that never settles (an endless animation) is shot after this many frames.</summary>
+    public const int MaxFrames = 1200;
 
     public List<(string Name, Action Act)> Steps { get; set; } = new();
 
@@ -226,18 +258,25 @@ public sealed class ShowcaseDriver : Component
     public Action<string>? Screenshot { get; set; }
 
     private int next;
-    private float wait = 1.5f;
     private bool shotPending;
+    private int frames;
+    private float seconds;
+    private int stable;
+    private float stableSeconds;
+    private (int Count, object? Top, bool Busy) last;
+    /// <summary>The navigator whose state tells when a screen has settled.</summary>
+    public Ostrand.UI.NavigationScreen? Navigation { get; set; }
 
     protected override void Update()
     {
-        wait -= Scene.Time.UnscaledDeltaTime;
-        if (wait > 0) return;
+        frames++;
+        seconds += Scene.Time.UnscaledDeltaTime;
+        if (!Settled()) return;
         if (shotPending)
         {
             Screenshot?.Invoke(Path.Combine(Folder, Steps[next - 1].Name + ".png"));
             shotPending = false;
-            wait = 0.3f;
+            Restart();
             return;
         }
 
@@ -249,6 +288,29 @@ public sealed class ShowcaseDriver : Component
 
         Steps[next++].Act();
         shotPending = true;
-        wait = SettleSeconds;
+        Restart();
+    }
+
+    private void Restart()
+    {
+        frames = 0;
+        seconds = 0;
+        stable = 0;
+    }
+
+    private bool Settled()
+    {
+        var navigation = Navigation;
+        var state = navigation is null ? (0, null, false) : (navigation.Stack.Count, (object?)navigation.TopScreen, navigation.IsInputDisabled);
+        var unchanged = state == last && !state.Item3;
+        stable = unchanged ? stable + 1 : 0;
+        stableSeconds = unchanged ? stableSeconds + Scene.Time.UnscaledDeltaTime : 0;
+        last = state;
+        if (frames >= MaxFrames) return true;
+        // After an act (and before the first, while the client starts) the whole settling; between a shot and the
+        // next act only a short pause.
+        return shotPending || next == 0
+            ? frames >= MinFrames && seconds >= SettleSeconds && stable >= StableFrames && stableSeconds >= StableSeconds
+            : frames >= 3;
     }
 }

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Kolvane.Engine.Platform;
 using Kolvane.Engine.Rendering;
 using Raylib_cs;
@@ -26,8 +28,12 @@ public sealed unsafe class DesktopHost
     private readonly TextWriter log;
     private readonly InputSnapshot input = new();
     private readonly DrawList drawList = new();
+    private readonly PointerEdgeQueue pointerEdges = new();
+    private readonly List<TypingOrder.Press> presses = new();
+    private X11ButtonEvents? buttonEvents;
     private string? pendingScreenshot;
     private bool running;
+    private volatile bool stopRequested;
 
     public DesktopHost(HostOptions? options = null)
     {
@@ -68,6 +74,15 @@ public sealed unsafe class DesktopHost
         Volatile.Write(ref pendingScreenshot, Path.GetFullPath(path));
     }
 
+    /// <summary>Null when a window can be opened here (a display with OpenGL), else why not; checked before a run starts.</summary>
+    public static string? WhyNoWindow() => DisplayProbe.WhyNoWindow();
+
+    /// <summary>Ends the run after the current frame, as closing the window does (any thread).</summary>
+    public void RequestStop() => stopRequested = true;
+
+    /// <summary>True when the run ended because of <see cref="RequestStop"/> or a signal.</summary>
+    public bool Stopped => stopRequested;
+
     /// <summary>
     /// Opens the window and runs the loop until the window closes, the loop asks to quit, or the exit time passes.
     /// Returns 0, or <see cref="ExitNoWindow"/> / <see cref="ExitScreenshotFailed"/>.
@@ -77,12 +92,28 @@ public sealed unsafe class DesktopHost
         ArgumentNullException.ThrowIfNull(loop);
         if (running) throw new InvalidOperationException("The host is already running.");
         running = true;
+        var signals = new List<PosixSignalRegistration>();
         try
         {
+            if (options.StopOnSignals && !OperatingSystem.IsWindows())
+            {
+                foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+                {
+                    signals.Add(PosixSignalRegistration.Create(signal, context =>
+                    {
+                        // The loop ends after this frame and shuts the scene down (state saved) before the process exits.
+                        context.Cancel = true;
+                        RequestStop();
+                    }));
+                }
+            }
             return RunWindow(loop);
         }
         finally
         {
+            foreach (var registration in signals) registration.Dispose();
+            buttonEvents?.Dispose();
+            buttonEvents = null;
             running = false;
         }
     }
@@ -99,6 +130,7 @@ public sealed unsafe class DesktopHost
             log.WriteLine($"Window: {reason}.");
             return ExitNoWindow;
         }
+        Raylib.SetTraceLogCallback(&TraceLog);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -112,7 +144,9 @@ public sealed unsafe class DesktopHost
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(options.TargetFps);
-            Raylib.SetWindowMinSize(120, 120);
+            Raylib.SetWindowMinSize(WindowPlacement.MinSide, WindowPlacement.MinSide);
+            if (options.FitToScreen) PlaceWindow();
+            buttonEvents = X11ButtonEvents.TryOpen();
             backend = new RaylibBackend(options.Fonts ?? FontSet.System);
             loop.Attach(backend);
             loop.Pause(false);
@@ -122,7 +156,7 @@ public sealed unsafe class DesktopHost
             var minimised = false;
             var quitAfterThisFrame = false;
 
-            while (!Raylib.WindowShouldClose() && !loop.QuitRequested)
+            while (!Raylib.WindowShouldClose() && !loop.QuitRequested && !stopRequested)
             {
                 var nowMinimised = Raylib.IsWindowMinimized();
                 if (nowMinimised != minimised)
@@ -142,7 +176,7 @@ public sealed unsafe class DesktopHost
 
                 var viewport = loop.ViewportFor(width, height);
 
-                ReadInput();
+                ReadInput(width, height);
                 loop.Frame(Raylib.GetFrameTime(), input, viewport);
                 FrameCount++;
 
@@ -175,6 +209,11 @@ public sealed unsafe class DesktopHost
         {
             try
             {
+                if (options.WindowClosing is { } closing)
+                {
+                    var at = Raylib.GetWindowPosition();
+                    closing(new WindowRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                }
                 loop.Shutdown();
             }
             finally
@@ -186,20 +225,52 @@ public sealed unsafe class DesktopHost
         return exitCode;
     }
 
-    private void ReadInput()
+    private void ReadInput(int width, int height)
     {
         input.ClearEdges();
-        input.PointerWindow = Raylib.GetMousePosition();
-        input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        input.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        var mouse = Raylib.GetMousePosition();
+        input.PointerWindow = mouse;
+        if (buttonEvents is not null)
+        {
+            // Every raw press over the window counts, however short; a release counts anywhere (it ends a press).
+            var inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < width && mouse.Y < height;
+            buttonEvents.Drain(press =>
+            {
+                if (!press || inside) pointerEdges.Add(press);
+            });
+        }
+        else
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pointerEdges.Add(true);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) pointerEdges.Add(false);
+        }
+        (input.PointerPressed, input.PointerReleased) = pointerEdges.Next();
+        input.PointerHeld = pointerEdges.Held;
         input.WheelDelta = Raylib.GetMouseWheelMove();
         input.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         input.Control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        foreach (var (raylibKey, key) in KeyMap)
+
+        // The key queue keeps every press of the frame in order, also one released again before the frame ends.
+        // A modifier pressed earlier in the same frame holds for the keys after it, even when it is up again by now.
+        presses.Clear();
+        var shift = input.Shift;
+        var control = input.Control;
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            if (Raylib.IsKeyPressed(raylibKey) || (IsRepeating(raylibKey) && Raylib.IsKeyPressedRepeat(raylibKey)))
-                input.KeysDown.Add(key);
+            var raylibKey = (KeyboardKey)k;
+            if (raylibKey is KeyboardKey.LeftShift or KeyboardKey.RightShift) shift = true;
+            if (raylibKey is KeyboardKey.LeftControl or KeyboardKey.RightControl) control = true;
+            var key = Translate(raylibKey);
+            if (key != Key.None) input.KeysDown.Add(key);
+            presses.Add(new TypingOrder.Press(key, TypesText(raylibKey) && !control, shift, control));
+        }
+        input.Control |= presses.Any(p => p.Control && p.Key != Key.None);
+        foreach (var raylibKey in RepeatingKeys)
+        {
+            if (!Raylib.IsKeyPressedRepeat(raylibKey)) continue;
+            var key = Translate(raylibKey);
+            input.KeysDown.Add(key);
+            presses.Add(new TypingOrder.Press(key, false));
         }
         for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
         {
@@ -212,7 +283,59 @@ public sealed unsafe class DesktopHost
                 input.Text.Add(s[1]);
             }
         }
+        TypingOrder.Merge(presses, input.Text, input.Strokes);
     }
+
+    /// <summary>Keys that put a character into a text field (letters, digits, punctuation, space, the keypad's digits and signs).</summary>
+    private static bool TypesText(KeyboardKey key) =>
+        key == KeyboardKey.Space || key is >= KeyboardKey.Apostrophe and <= KeyboardKey.Grave
+        || key is >= KeyboardKey.Kp0 and <= KeyboardKey.KpAdd || key == KeyboardKey.KpEqual;
+
+    /// <summary>Fits the window into the monitor's work area and puts it at its remembered place or beside other instances.</summary>
+    private void PlaceWindow()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var origin = Raylib.GetMonitorPosition(monitor);
+        var screen = new WindowRect((int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (screen.Width <= 0 || screen.Height <= 0) return;
+        var work = X11WorkArea.Read() is { } announced && announced.Intersect(screen) is { Width: > 0 } inside ? inside : screen;
+        var place = WindowPlacement.Place(options.WindowWidth, options.WindowHeight, work, options.SavedPlacement, options.Slot);
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+    }
+
+    /// <summary>Raylib's log, at warning and above, on stdout as Raylib writes it; a failed window-system start ends the process.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void TraceLog(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            var message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+            var prefix = (TraceLogLevel)level switch
+            {
+                TraceLogLevel.Warning => "WARNING",
+                TraceLogLevel.Error => "ERROR",
+                TraceLogLevel.Fatal => "FATAL",
+                TraceLogLevel.Info => "INFO",
+                _ => "DEBUG",
+            };
+            Console.Out.WriteLine($"{prefix}: {message}");
+            if (!IsWindowSystemFailure(message)) return;
+            // This Raylib carries on without a window system and crashes in its GL set-up; end here with a clear word.
+            Console.Out.Flush();
+            Console.Error.WriteLine("Window: the window system did not start (GLFW could not use the display); try again, or check DISPLAY and the X server.");
+            Console.Error.Flush();
+            Environment.Exit(ExitNoWindow);
+        }
+        catch (Exception)
+        {
+            // Nothing may unwind into native code.
+        }
+    }
+
+    /// <summary>True for the log line that says the window system could not be started.</summary>
+    internal static bool IsWindowSystemFailure(string message) =>
+        message.Contains("Failed to initialize GLFW", StringComparison.Ordinal);
 
     private static bool IsRepeating(KeyboardKey key) => Array.IndexOf(RepeatingKeys, key) >= 0;
 

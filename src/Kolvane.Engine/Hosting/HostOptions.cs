@@ -29,6 +29,24 @@ public sealed class HostOptions
     /// <summary>Updated with the window's size and dpi whenever they change.</summary>
     public DeviceFacts? Device { get; init; }
 
+    /// <summary>
+    /// Fit the window into the monitor's work area (keeping the aspect of <see cref="WindowWidth"/>×<see cref="WindowHeight"/>)
+    /// and place it by <see cref="SavedPlacement"/> or <see cref="Slot"/>; when false the window opens at exactly the size asked.
+    /// </summary>
+    public bool FitToScreen { get; init; }
+
+    /// <summary>Last run's place and size of the window, used when <see cref="FitToScreen"/> is set.</summary>
+    public WindowRect? SavedPlacement { get; init; }
+
+    /// <summary>This instance's number among the running ones: a first window opens beside those of lower slots.</summary>
+    public int Slot { get; init; }
+
+    /// <summary>Told the window's place and size when it closes (to remember it for next time).</summary>
+    public Action<WindowRect>? WindowClosing { get; init; }
+
+    /// <summary>End the run cleanly (as if the window were closed) on SIGTERM and SIGINT.</summary>
+    public bool StopOnSignals { get; init; } = true;
+
     /// <summary>Where the host reports problems; Console.Error when null.</summary>
     public TextWriter? Log { get; init; }
 

@@ -53,6 +53,11 @@ public sealed class InputSnapshot
     public readonly List<Key> KeysDown = new();
     /// <summary>Characters typed this frame.</summary>
     public readonly List<char> Text = new();
+    /// <summary>
+    /// The frame's keys and characters in the order they were typed, when the host knows it (the window host does);
+    /// empty otherwise, and then <see cref="Text"/> comes before <see cref="KeysDown"/>.
+    /// </summary>
+    public readonly List<Stroke> Strokes = new();
 
     public void ClearEdges()
     {
@@ -61,6 +66,7 @@ public sealed class InputSnapshot
         WheelDelta = 0;
         KeysDown.Clear();
         Text.Clear();
+        Strokes.Clear();
     }
 }
 

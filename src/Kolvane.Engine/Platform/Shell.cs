@@ -16,6 +16,13 @@ public interface IShell
     /// <summary>True when <see cref="OpenUrl"/> would accept the link.</summary>
     bool CanOpenUrl(string url);
 
+    /// <summary>
+    /// Opens the link like <see cref="OpenUrl"/> and finds out whether the handler managed: false when the link is
+    /// refused, the handler does not start, or it gives up (no program for mail, say). A handler still busy after a
+    /// moment counts as success. Shells that cannot tell answer as <see cref="OpenUrl"/> does.
+    /// </summary>
+    Task<bool> OpenUrlChecked(string url) => Task.FromResult(OpenUrl(url));
+
     IClipboard Clipboard { get; }
 }
 
@@ -30,6 +37,16 @@ public interface IProcessStarter
 {
     /// <summary>Starts the process and returns without waiting for it. Throws when it cannot be started.</summary>
     void Start(ProcessStartInfo startInfo);
+
+    /// <summary>
+    /// Starts the process and waits for it up to <paramref name="patience"/>: its exit code, or null when it still
+    /// runs then (or when the starter cannot tell). Throws when it cannot be started.
+    /// </summary>
+    Task<int?> StartAndWatch(ProcessStartInfo startInfo, TimeSpan patience)
+    {
+        Start(startInfo);
+        return Task.FromResult<int?>(null);
+    }
 }
 
 public sealed class SystemProcessStarter : IProcessStarter
@@ -39,6 +56,22 @@ public sealed class SystemProcessStarter : IProcessStarter
     public void Start(ProcessStartInfo startInfo)
     {
         using var process = Process.Start(startInfo) ?? throw new InvalidOperationException($"{startInfo.FileName} did not start");
+    }
+
+    public async Task<int?> StartAndWatch(ProcessStartInfo startInfo, TimeSpan patience)
+    {
+        using var process = Process.Start(startInfo) ?? throw new InvalidOperationException($"{startInfo.FileName} did not start");
+        using var timeout = new CancellationTokenSource(patience);
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token).ConfigureAwait(false);
+            return process.ExitCode;
+        }
+        catch (OperationCanceledException)
+        {
+            // Still running (a handler that opened a program and waits for it): it did its part.
+            return null;
+        }
     }
 }
 
@@ -173,6 +206,32 @@ public sealed class DesktopShell : IShell
         {
             starter.Start(info);
             return true;
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
+        {
+            log.WriteLine($"Shell: could not start {Opener} ({e.GetType().Name}).");
+            return false;
+        }
+    }
+
+    /// <summary>How long <see cref="OpenUrlChecked"/> waits for the opener to give up before counting it as a success.</summary>
+    public static readonly TimeSpan OpenerPatience = TimeSpan.FromSeconds(5);
+
+    public async Task<bool> OpenUrlChecked(string url)
+    {
+        var refusal = UrlPolicy.Check(url);
+        if (refusal is not null)
+        {
+            log.WriteLine($"Shell: refused to open a link: {refusal}.");
+            return false;
+        }
+        try
+        {
+            var exit = await starter.StartAndWatch(StartInfoFor(url), OpenerPatience).ConfigureAwait(false);
+            if (exit is null or 0) return true;
+            // xdg-open: 3 means no program handles the link, 4 that the one it found failed.
+            log.WriteLine($"Shell: {Opener} could not open the link (exit code {exit}).");
+            return false;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
         {

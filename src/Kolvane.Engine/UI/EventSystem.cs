@@ -104,6 +104,11 @@ public sealed class EventSystem : Component
 
     private void ProcessKeys(InputSnapshot input)
     {
+        if (input.Strokes.Count > 0)
+        {
+            ProcessStrokes(input);
+            return;
+        }
         var target = Selected;
         if (target is not null && input.Text.Count > 0)
         {
@@ -112,6 +117,30 @@ public sealed class EventSystem : Component
         }
         for (var i = 0; i < input.KeysDown.Count; i++)
             SendKey(new KeyEvent(input.KeysDown[i], input.Shift, input.Control));
+    }
+
+    /// <summary>Keys and characters in typing order: each run of characters goes to the focus before the next key.</summary>
+    private void ProcessStrokes(InputSnapshot input)
+    {
+        var run = new List<char>();
+        void Flush()
+        {
+            if (run.Count == 0) return;
+            var text = run.ToArray();
+            run.Clear();
+            if (Selected is { } target) ExecuteEvents.Execute<IKeyHandler>(target, h => h.OnText(text));
+        }
+        foreach (var stroke in input.Strokes)
+        {
+            if (stroke.IsChar)
+            {
+                run.Add(stroke.Char);
+                continue;
+            }
+            Flush();
+            SendKey(new KeyEvent(stroke.Key, stroke.Shift || input.Shift, stroke.Control || input.Control));
+        }
+        Flush();
     }
 
     /// <summary>Delivers a key as if pressed: to the selected object first, then to subscribers (Escape also as back).</summary>

@@ -18,6 +18,8 @@ public sealed class Text : Graphic, ILayoutElement
     private float lineSpacing = 1;
     private bool richText = true;
     private int maxVisible = int.MaxValue;
+    private float minFontSize;
+    private float usedFontSize = 40;
 
     private readonly TextLayout layout = new();
     private readonly TextLayout measure = new();
@@ -48,6 +50,23 @@ public sealed class Text : Graphic, ILayoutElement
     }
 
     public float FontSize { get => fontSize; set => Set(ref fontSize, value); }
+
+    /// <summary>
+    /// When above 0 (and below <see cref="FontSize"/>), a text that does not fit its rectangle is drawn smaller, down
+    /// to this size, before <see cref="Overflow"/> cuts it: names and labels take the room they have, and only what
+    /// does not fit even at this size is cut. Needs an overflow that cuts (<see cref="TextOverflow.Ellipsis"/> or truncation).
+    /// </summary>
+    public float MinFontSize { get => minFontSize; set => Set(ref minFontSize, Math.Max(0, value)); }
+
+    /// <summary>The size the text is laid out and drawn at: <see cref="FontSize"/>, or smaller when it had to shrink.</summary>
+    public float UsedFontSize
+    {
+        get
+        {
+            ForceLayout();
+            return usedFontSize;
+        }
+    }
     public bool Bold { get => bold; set => Set(ref bold, value); }
     public TextAnchor Alignment { get => alignment; set => Set(ref alignment, value); }
     public bool Wrap { get => wrap; set => Set(ref wrap, value); }
@@ -113,7 +132,28 @@ public sealed class Text : Graphic, ILayoutElement
     private void EnsureLayout(ITextMeasurer m, Vector2 size)
     {
         if (layoutValid && size == layoutSize && m == layoutMeasurer) return;
+        usedFontSize = fontSize;
         layout.Build(m, value, Settings, size.X, size.Y);
+        if (layout.Truncated && minFontSize > 0 && minFontSize < fontSize)
+        {
+            // The largest size that fits, to a tenth of a point; at the minimum, the overflow cuts what is left.
+            var settings = Settings;
+            layout.Build(m, value, settings with { FontSize = minFontSize }, size.X, size.Y);
+            var fits = minFontSize;
+            if (!layout.Truncated)
+            {
+                var tooBig = fontSize;
+                while (tooBig - fits > 0.1f)
+                {
+                    var mid = (fits + tooBig) / 2;
+                    layout.Build(m, value, settings with { FontSize = mid }, size.X, size.Y);
+                    if (layout.Truncated) tooBig = mid;
+                    else fits = mid;
+                }
+            }
+            usedFontSize = fits;
+            layout.Build(m, value, settings with { FontSize = fits }, size.X, size.Y);
+        }
         layoutValid = true;
         layoutSize = size;
         layoutMeasurer = m;
@@ -164,7 +204,7 @@ public sealed class Text : Graphic, ILayoutElement
         var m = ctx.System.Measurer;
         EnsureLayout(m, ctx.Size);
         var scale = ctx.Scale;
-        var size = fontSize * scale.Y;
+        var size = usedFontSize * scale.Y;
         if (size <= 0.01f) return;
         var topLeft = Vector2.Transform(new Vector2(-ctx.Pivot.X * ctx.Size.X, (1 - ctx.Pivot.Y) * ctx.Size.Y), ctx.World);
         var tint = EffectiveColor;

@@ -238,7 +238,14 @@ public sealed partial class GameService
         else
             g.LastNudgeB = tx.Now;
         log.LogInformation("User {User} nudged the opponent in game {Game}", ctx.UserId, g.Id);
-        tx.AfterCommit.Add(done => conns.Send(ctx.UserId, MessageKinds.NudgeSent, View(done, ctx.UserId, Now)));
+        tx.AfterCommit.Add(done =>
+        {
+            conns.Send(ctx.UserId, MessageKinds.NudgeSent, View(done, ctx.UserId, Now));
+            // The nudged player hears of it too, in the same kind with the game as they see it (their turn, or
+            // the invitation waiting for them), so a client with the game open can say so.
+            var nudged = ctx.UserId == done.PlayerA ? done.PlayerB : done.PlayerA;
+            if (nudged != 0) conns.Send(nudged, MessageKinds.NudgeSent, View(done, nudged, Now));
+        });
     });
 
     public Task ResignAsync(CommandContext ctx, string gameId) => ChangeAsync(gameId, tx =>

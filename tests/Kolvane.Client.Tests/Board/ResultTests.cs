@@ -15,7 +15,7 @@ public class ResultTests
     private static readonly long[][] Levels = [[0, 500], [500, 1200], [1200, 2100], [2100, 3200]];
 
     /// <summary>A finished game with these points for the player (experience after the game: <paramref name="xp"/>) opened on its result screen.</summary>
-    private static ResultScreen Open(BoardFixture f, int total, long xp, long level, bool win = true, string status = GameData.StatusCompleted,
+    internal static ResultScreen Open(BoardFixture f, int total, long xp, long level, bool win = true, string status = GameData.StatusCompleted,
         int rows = 0, int columns = 0, int squares = 0)
     {
         f.Users.LevelBounds = Levels;

@@ -128,7 +128,7 @@ public sealed class GameCellActionTests : IDisposable
         var menu = h.OpenMenu();
         var cell = (GameCellCompleted)Cell(menu, "done");
         Assert.Equal(CellState.Results, cell.CompletedCellState);
-        Assert.Equal("You Won: 120/95", cell.wonLabel!.Value);
+        Assert.Equal("You won: 120:95", cell.wonLabel!.Value);
         Assert.True(cell.wonLabel.SceneObject.Active);
         Assert.False(cell.lostLabel!.SceneObject.Active);
 
@@ -152,7 +152,7 @@ public sealed class GameCellActionTests : IDisposable
     {
         h.AddGames(LobbyHarness.Game("done", GameData.StatusResigned, false, 5), LobbyHarness.Game("other", other, true, 5));
         var cell = (GameCellCompleted)Cell(h.OpenMenu(), "done");
-        Assert.Equal("You Resigned: 120/95", cell.lostLabel!.Value);
+        Assert.Equal("You resigned: 120:95", cell.lostLabel!.Value);
         Assert.False(cell.rematchLabel!.Active);
 
         Tap(cell, "RematchButton");
@@ -166,7 +166,7 @@ public sealed class GameCellActionTests : IDisposable
     {
         h.AddGames(LobbyHarness.Game("done", GameData.StatusExpired, false, 5));
         var menu = h.OpenMenu();
-        Assert.Equal("Game Expired", ((GameCellCompleted)Cell(menu, "done")).lostLabel!.Value);
+        Assert.Equal("Game expired", ((GameCellCompleted)Cell(menu, "done")).lostLabel!.Value);
 
         Tap(Cell(menu, "done"), "RemoveButton");
         Assert.IsType<RemoveCellScreen>(h.Top);

@@ -28,6 +28,11 @@ public sealed class RecordingShell : IShell
         Opened.Add(url);
         return true;
     }
+
+    /// <summary>When set, checked opens find no program for the link (as xdg-open without a mail program).</summary>
+    public bool NoProgram { get; set; }
+
+    public Task<bool> OpenUrlChecked(string url) => Task.FromResult(OpenUrl(url) && !NoProgram);
 }
 
 /// <summary>A social login the test switches by hand; log-in requests complete as the test says.</summary>

@@ -61,17 +61,16 @@ public sealed class ProfileAndSettingsTests : IDisposable
         Assert.IsType<MainMenuScreen>(Assert.Single(h.Stack));
     }
 
-    public static TheoryData<int, string, bool, Type> NameErrors => new()
+    public static TheoryData<int, string, bool> NameErrors => new()
     {
-        { 1, "The name must have at least 3 characters.", false, typeof(RegularChangeNameScreen) },
-        { 4, "This name is taken.", false, typeof(RegularChangeNameScreen) },
-        { 3, "The name may hold letters, digits, spaces, '_', '-' and '.'.", true, typeof(FirstTimeChangeNameScreen) },
+        { 1, "The name must have at least 3 characters.", false },
+        { 4, "This name is taken.", false },
+        { 3, "The name may hold letters, digits, spaces, '_', '-' and '.'.", true },
     };
 
     [Theory]
     [MemberData(nameof(NameErrors))]
-    public void A_refused_name_shows_the_servers_message_over_the_menu_and_closing_it_brings_back_the_right_name_screen(
-        int code, string message, bool firstRun, Type back)
+    public void A_refused_name_shows_the_servers_message_on_the_name_screen_which_keeps_the_typed_text(int code, string message, bool firstRun)
     {
         h.SignIn();
         h.OpenMenu();
@@ -89,14 +88,9 @@ public sealed class ProfileAndSettingsTests : IDisposable
         }));
         h.Settle();
 
-        var error = Assert.IsType<ChangeNameErrorScreen>(h.Top);
-        Assert.Equal((code, message), (error.Intent!.ErrorCode, error.Intent.ErrorMessage));
-        Assert.Equal(message, error.messageText!.Value);
-        Assert.Equal(2, h.Stack.Count);
-        Assert.True(h.Stack[0].SceneObject.Active);
-
-        h.Click(LobbyHarness.Find(error, "Yes"));
-        Assert.IsType(back, h.Top);
+        Assert.Same(screen, h.Top);
+        Assert.Equal(message, screen.ShownError);
+        Assert.Equal("x", screen.nameField.Text);
         Assert.Equal(2, h.Stack.Count);
     }
 

@@ -154,7 +154,7 @@ public sealed class TwoPlayerLobbyTests : IAsyncLifetime
         Assert.False(resigner.Client.Games.Games[invited].gameData.Win);
         Settle();
         var finished = (GameCellCompleted)resigner.Menu!.containersController!.CellsStorage[invited];
-        Assert.StartsWith("You Resigned: ", finished.lostLabel!.Value);
+        Assert.StartsWith("You resigned: ", finished.lostLabel!.Value);
 
         // The opponent-resigned screen leads to the victory screen.
         watcher.Run(() => ((OpponentResignedScreen)watcher.Navigation.TopScreen!).ShowResultScreen());

@@ -137,9 +137,40 @@ public class KolvaneApplication : Ostrand.Application
         }
     }
 
+    /// <summary>Seconds of waiting on the title screen after which it says the server does not answer.</summary>
+    public const float NoAnswerHintSeconds = 8f;
+
+    private float waitingSeconds;
+
+    /// <summary>The title's line for a server that does not answer: where the client knocks.</summary>
+    public static string NoAnswerHint(Uri? server) => server is null
+        ? "The game server does not answer. Is it running?"
+        : "No answer from " + server.Authority + ". Is the game server running there?";
+
     protected override void Update()
     {
         base.Update();
+        if (titleScreen is { IsAlive: true } title && !isConnectionEstablished)
+        {
+            waitingSeconds += Scene.Time.UnscaledDeltaTime;
+            if (waitingSeconds >= NoAnswerHintSeconds && title.ConnectionHint.Length == 0)
+            {
+                Uri? server = null;
+                try
+                {
+                    server = connection?.ServerUri;
+                }
+                catch (Exception e) when (e is InvalidOperationException or UriFormatException)
+                {
+                }
+                title.ConnectionHint = NoAnswerHint(server);
+            }
+        }
+        else if (titleScreen is { IsAlive: true } shown && shown.ConnectionHint.Length > 0)
+        {
+            shown.ConnectionHint = string.Empty;
+            waitingSeconds = 0;
+        }
         if (isBackButtonAvailable && Scene.Input.BackPressed && Navigation is { } nav && nav.Stack.Count > 0
             && !Kolvane.Ads.AdPresenter.IsBlockingInput(Scene))
         {

@@ -104,7 +104,14 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>
 
     public void DeclineChallenge(string gameId) => Send(new RematchMessageDecline { GameId = gameId }, AnalyticsEventKeys.ChallengeDeclined);
 
-    public void NudgeOpponent(string gameId) => Send(new NudgeMessage { GameId = gameId }, AnalyticsEventKeys.NudgeSent);
+    public void NudgeOpponent(string gameId)
+    {
+        if (!string.IsNullOrEmpty(gameId)) pendingNudges.Add(gameId);
+        Send(new NudgeMessage { GameId = gameId }, AnalyticsEventKeys.NudgeSent);
+    }
+
+    /// <summary>Games whose nudge the player asked for and the server has not confirmed yet.</summary>
+    private readonly HashSet<string> pendingNudges = new(StringComparer.Ordinal);
 
     public void ChangeName(string name) => Send(new NameMessage { Username = name });
 
@@ -280,6 +287,9 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>
                 if (message.NudgeSent is { GameId: not null } nudge)
                 {
                     TimersManager.InstanceIn(Scene)?.UpdateNudgeTimer(nudge.GameId, nudge.NextNudgeIn, nudge.NextNudgeIn != 0);
+                    // The player's own nudge is confirmed once per request; a nudge from the opponent is always told.
+                    var own = Kolvane.UI.LobbyRules.IsNudgeable(nudge);
+                    if (nudge.Status is not null && (!own || pendingNudges.Remove(nudge.GameId))) games?.NudgeHeard(nudge);
                 }
 
                 break;

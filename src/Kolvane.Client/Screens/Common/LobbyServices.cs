@@ -65,6 +65,24 @@ public sealed class LobbyServices
         return false;
     }
 
+    /// <summary>
+    /// Opens a link and finds out whether the desktop managed (a mail or messaging program was there); the answer
+    /// comes on the main thread. False at once when there is no shell.
+    /// </summary>
+    public async Task<bool> OpenUrlChecked(string url)
+    {
+        if (Shell is null)
+        {
+            Logger.LogWarning("No shell to open a link with.", LogGroups.UI);
+            return false;
+        }
+
+        // The scene's context brings the continuation back to the main thread.
+        var opened = await Shell.OpenUrlChecked(url);
+        if (!opened) Logger.LogWarning("A link was refused or no program could open it.", LogGroups.UI);
+        return opened;
+    }
+
     /// <summary>Whether a link could be opened: the desktop's schemes, or one with a registered handler.</summary>
     public bool CanOpenUrl(string url) => (Shell?.CanOpenUrl(url) ?? false) || UrlCheck.CanOpenUrl(url);
 

@@ -23,11 +23,20 @@ public class SelectOpponentScreen : UIScreen<EmptyIntent>
         facade.FindGame();
     }
 
+    /// <summary>
+    /// The friends list when there is someone to list: social friends once signed in, and past opponents also for a
+    /// guest (the screen promises "friends and past opponents"); a guest with nobody yet gets the offer to sign in.
+    /// </summary>
     public void OnClickFriendBattle()
     {
-        if (FacebookConnection.InstanceIn(Scene)?.IsLoggedIn == true) Navigation.Replace<SelectFriendScreen>();
+        if (FacebookConnection.InstanceIn(Scene)?.IsLoggedIn == true || HasPastHumanOpponent(GameManager.InstanceIn(Scene)))
+            Navigation.Replace<SelectFriendScreen>();
         else Navigation.Replace<FindFriendsScreen>();
     }
+
+    /// <summary>True when any game (other than the tutorial) was against a person, not a bot.</summary>
+    public static bool HasPastHumanOpponent(GameManager? games) =>
+        games is not null && games.Games.Values.Any(g => g.gameData.Status != GameData.StatusTutorial && g.gameData.Opponent is { Bot: false });
 
     public void OnClickSendInvite() => Navigation.Replace<SendInviteScreen>();
 }
@@ -253,15 +262,36 @@ public class SendInviteScreen : UIScreen<EmptyIntent>
 
     public void OnClickSendViaEmail()
     {
-        if (Invites is { } i) Services.OpenUrl(LobbyRules.MailLink(i.Subject, i.Body));
+        if (Invites is { } i) _ = OpenOrExplain(LobbyRules.MailLink(i.Subject, i.Body), "No mail program", i.Body);
         Report(AnalyticEvents.GeneralAppEvents.InviteMail);
     }
 
     public void OnClickSendMessage()
     {
-        if (Invites is { } i) Services.OpenUrl(LobbyRules.SmsLink(i.Body));
+        if (Invites is { } i) _ = OpenOrExplain(LobbyRules.SmsLink(i.Body), "No messaging program", i.Body);
         Report(AnalyticEvents.GeneralAppEvents.InviteMessage);
     }
+
+    /// <summary>
+    /// Opens the link; when no program takes it, the invitation goes to the clipboard and a popup says so, so
+    /// that the player is never left waiting for a mail window that will not come.
+    /// </summary>
+    private async Task OpenOrExplain(string link, string title, string invitation)
+    {
+        if (await Services.OpenUrlChecked(link)) return;
+        Services.CopyToClipboard(invitation);
+        if (!IsAlive || !Navigation.Stack.Contains(this)) return;
+        Navigation.ShowPopup<SimplePopup>(NoProgramPopup(title));
+    }
+
+    /// <summary>The popup shown when no program could take an invitation.</summary>
+    public static SimplePopupIntent NoProgramPopup(string title) => new()
+    {
+        Title = title,
+        Message = "Nothing on this computer could open the invitation. It is on the clipboard now: paste it into a message to your friend.",
+        HasNoButton = false,
+        YesButtonText = "OK",
+    };
 
     /// <summary>A social link share; on the desktop the link lands on the clipboard, and a notice says so.</summary>
     public void OnClickSendViaFacebook()
@@ -393,10 +423,41 @@ public class SearchForFriendScreen : UIScreen<EmptyIntent>
 
     public void OnClickStartEdit() => inputField?.ActivateInputField();
 
+    /// <summary>Said when the search is started without a name (nothing to look for).</summary>
+    public const string EmptyNameMessage = "Type the name of the player you are looking for.";
+
+    private string? notFoundMessage;
+
+    private Text? ErrorText => errorMessage?.GetComponentInChildren<Text>(includeInactive: true);
+
     public void OnClickSearch()
     {
+        var name = inputField?.Text ?? string.Empty;
+        if (name.Trim().Length == 0)
+        {
+            // No name is no search: asking the server would only answer that nobody has that name.
+            searchPending = false;
+            foundFriendCell?.SceneObject.SetActive(false);
+            ShowError(EmptyNameMessage);
+            SetButton(SearchState.Inactive);
+            SearchResultState = SearchState.Active;
+            inputField?.ActivateInputField();
+            return;
+        }
+
         searchPending = true;
-        GameServerFacade.InstanceIn(Scene)?.SearchFriend(inputField?.Text ?? string.Empty);
+        GameServerFacade.InstanceIn(Scene)?.SearchFriend(name);
+    }
+
+    private void ShowError(string? message)
+    {
+        if (ErrorText is { } text)
+        {
+            notFoundMessage ??= text.Value;
+            text.Value = message ?? notFoundMessage;
+        }
+
+        errorMessage?.SetActive(true);
     }
 
     /// <summary>The server's answer to the search (an answer for a text changed since is ignored).</summary>
@@ -407,7 +468,8 @@ public class SearchForFriendScreen : UIScreen<EmptyIntent>
         var info = isFound && user is not null ? UserDatabaseManager.InstanceIn(Scene)?.GetInfo(user.Id.ToString(CultureInfo.InvariantCulture)) : null;
         var found = info is not null;
         foundFriendCell?.SceneObject.SetActive(found);
-        errorMessage?.SetActive(!found);
+        if (found) errorMessage?.SetActive(false);
+        else ShowError(null);
         if (found && foundFriendCell is not null)
         {
             foundFriendCell.SetModel(info);

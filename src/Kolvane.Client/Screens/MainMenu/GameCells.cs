@@ -264,7 +264,11 @@ public class GameCellCompleted : GameCell
         }
 
         rematchLabel?.SetActive(IsRematchAvailable);
+        if (rematchReason is not null) rematchReason.Value = LobbyRules.WhyNoChallenge(Games, m.OpponentId) ?? string.Empty;
     }
+
+    /// <summary>Under a Rematch that cannot be sent: the reason ("Game running", "Invite sent", "Invited you").</summary>
+    public Text? rematchReason;
 
     /// <summary>The result line of a finished game; null for a status that has none.</summary>
     public static string? ResultText(GameData m)
@@ -273,9 +277,10 @@ public class GameCellCompleted : GameCell
         var them = m.OpponentScore?.Total ?? 0;
         return m.Status switch
         {
-            GameData.StatusResigned => string.Format(CultureInfo.InvariantCulture, m.Win ? "Opponent Resigned: {0}/{1}" : "You Resigned: {0}/{1}", you, them),
-            GameData.StatusCompleted => string.Format(CultureInfo.InvariantCulture, m.Win ? "You Won: {0}/{1}" : "You Lost: {0}/{1}", you, them),
-            GameData.StatusExpired => "Game Expired",
+            // Sentence case and "you:them" with a colon, as every other score in the lobby reads.
+            GameData.StatusResigned => string.Format(CultureInfo.InvariantCulture, m.Win ? "Opponent resigned: {0}:{1}" : "You resigned: {0}:{1}", you, them),
+            GameData.StatusCompleted => string.Format(CultureInfo.InvariantCulture, m.Win ? "You won: {0}:{1}" : "You lost: {0}:{1}", you, them),
+            GameData.StatusExpired => "Game expired",
             _ => null,
         };
     }

@@ -209,9 +209,19 @@ public class MainMenuContainersController : Component
     }
 
     /// <summary>Shows exactly the sections that hold a cell (more than their header).</summary>
+    /// <summary>Shown instead of the sections while every one of them is empty (a new player's list).</summary>
+    public SceneObject? emptyState;
+
     private void UpdateContainersVisibility()
     {
-        foreach (var container in containersDictionary.Values) container.SetActive(container.ChildCount > 1);
+        var any = false;
+        foreach (var container in containersDictionary.Values)
+        {
+            container.SetActive(container.ChildCount > 1);
+            any |= container.ChildCount > 1;
+        }
+
+        emptyState?.SetActive(!any);
     }
 
     private void UpdatePlayButton(int gameCount)

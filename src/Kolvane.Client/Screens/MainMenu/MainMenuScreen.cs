@@ -107,6 +107,9 @@ public class MainMenuScreen : UIScreen<EmptyIntent>
         }
     }
 
+    /// <summary>The empty list's button: straight to the invitation screen.</summary>
+    public void OnClickInviteFromEmptyState() => Navigation.Push<SendInviteScreen>();
+
     public void OnClickNewGame()
     {
         Navigation.Push<SelectOpponentScreen>();

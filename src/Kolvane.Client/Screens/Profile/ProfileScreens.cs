@@ -71,17 +71,10 @@ public class PlayerInfoScreen : UIScreen<EmptyIntent>
         levelBadge?.SetBadgeForUser(id);
     }
 
-    public void OnClickChangeAvatar()
-    {
-        Navigation.PopToRoot();
-        Navigation.Push<SelectAvatarScreen>();
-    }
+    // The editors open over the profile, so that saving (or leaving) them returns to it.
+    public void OnClickChangeAvatar() => Navigation.Push<SelectAvatarScreen>();
 
-    public void OnClickChangeName()
-    {
-        Navigation.PopToRoot();
-        Navigation.Push<RegularChangeNameScreen>();
-    }
+    public void OnClickChangeName() => Navigation.Push<RegularChangeNameScreen>();
 
     /// <summary>Closes once: a second call (a double tap, the back key during the close) does nothing.</summary>
     public override void Close()
@@ -102,6 +95,12 @@ public abstract class ChangeNameScreen : UIScreen<EmptyIntent>
 {
     public InputField? nameField;
 
+    /// <summary>
+    /// Where a refused name's reason shows, on the editor itself: the text typed stays in the field to be corrected.
+    /// Without it the refusal opens the error screen.
+    /// </summary>
+    public Text? errorText;
+
     private UserDatabaseManager? users;
 
     public override void OnScreenLoading()
@@ -115,7 +114,20 @@ public abstract class ChangeNameScreen : UIScreen<EmptyIntent>
         }
 
         nameField?.SetTextWithoutNotify(users?.PlayerInfo?.name ?? string.Empty);
+        HideError();
+        if (nameField is not null && !listening)
+        {
+            nameField.OnValueChanged.AddListener(_ => HideError());
+            listening = true;
+        }
     }
+
+    private bool listening;
+
+    /// <summary>The refusal shown on the editor, or null while there is none.</summary>
+    public string? ShownError => errorText is { } t && t.SceneObject.Active ? t.Value : null;
+
+    private void HideError() => errorText?.SceneObject.SetActive(false);
 
     public override void OnClose()
     {
@@ -134,8 +146,18 @@ public abstract class ChangeNameScreen : UIScreen<EmptyIntent>
 
     public void OnClickStartEdit() => nameField?.ActivateInputField();
 
-    private void OnUserChangeNameError(int errorCode, string errorMessage) =>
-        Navigation.Replace<ChangeNameErrorScreen, ErrorIntent>(new ErrorIntent { ErrorCode = errorCode, ErrorMessage = errorMessage });
+    private void OnUserChangeNameError(int errorCode, string errorMessage)
+    {
+        if (errorText is null)
+        {
+            Navigation.Replace<ChangeNameErrorScreen, ErrorIntent>(new ErrorIntent { ErrorCode = errorCode, ErrorMessage = errorMessage });
+            return;
+        }
+
+        errorText.Value = errorMessage is { Length: > 0 } ? errorMessage : "Please try another name.";
+        errorText.SceneObject.SetActive(true);
+        nameField?.ActivateInputField();
+    }
 
     /// <summary>The server accepted the name.</summary>
     public abstract void OnUserChangeNameSuccess();
@@ -418,8 +440,22 @@ public class EnergyCooldownBar : Component
         energy = null;
     }
 
+    /// <summary>Shown instead of a countdown while the energy is full (nothing is coming).</summary>
+    public string fullEnergyString = "Energy full";
+
+    /// <summary>Shown when the countdown has run out but the new energy has not been counted yet.</summary>
+    public string refillingString = "More energy soon";
+
     public void OnCooldownChanged(float seconds)
     {
-        if (energyCooldown is not null) energyCooldown.Value = string.Format(CultureInfo.InvariantCulture, outOfEnergyString, LobbyRules.HoursMinutes(seconds));
+        if (energyCooldown is null) return;
+        // A running countdown is shown as the server gives it; only its end needs words of its own.
+        energyCooldown.Value = seconds > 0
+            ? string.Format(CultureInfo.InvariantCulture, outOfEnergyString, LobbyRules.HoursMinutes(seconds))
+            : IsFull(energy) ? fullEnergyString : refillingString;
     }
+
+    /// <summary>As much energy as it can hold (or no limit known).</summary>
+    public static bool IsFull(KolvaneEnergyManager? energy) =>
+        energy is null || energy.MaxEnergyCount <= 0 || energy.CurrentEnergyCount >= energy.MaxEnergyCount;
 }

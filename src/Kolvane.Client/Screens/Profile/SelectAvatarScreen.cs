@@ -105,6 +105,7 @@ public class AvatarElement : Component
 
     private async Task ShowPicture(UserDatabaseManager users, UserImageData data, bool keepData)
     {
+        ShownPictureId = data.UserImageId;
         var picture = await users.PictureSprite(data.UserImageId, data.Sprite, PictureSize);
         if (picture is null || !IsAlive || (keepData && !ReferenceEquals(imageData, data))) return;
         sprite = picture;
@@ -133,6 +134,16 @@ public class AvatarElement : Component
             }
         }
     }
+
+    /// <summary>Shows <paramref name="data"/>'s picture on this element's background (a background swatch follows the picture picked).</summary>
+    public void ShowPictureOf(UserImageData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (UserDatabaseManager.InstanceIn(Scene) is { } users) Loading = ShowPicture(users, data, keepData: false);
+    }
+
+    /// <summary>The id of the picture the element shows (a background swatch: the picture it was last given).</summary>
+    public string? ShownPictureId { get; private set; }
 
     /// <summary>The social photo: downloads it, shows it and unlocks the element; a failed download changes nothing.</summary>
     public async Task SetFacebookAvatar(string link)
@@ -240,6 +251,27 @@ public class SelectAvatarScreen : UIScreen<EmptyIntent>
             backgroundColor = LobbyRules.HtmlColour(Backgrounds[0].BackgroundColor);
             gradientColor = LobbyRules.HtmlColour(Backgrounds[0].GradientColor);
         }
+
+        MarkCurrent(player);
+    }
+
+    /// <summary>The player's current picture (or photo) and background start selected.</summary>
+    private void MarkCurrent(UserDatabaseManager.UserInfo? player)
+    {
+        var usesPhoto = avatarLink.Length > 0;
+        foreach (var e in imageToggles)
+        {
+            var current = usesPhoto ? e.ImageData is null : e.ImageData?.UserImageId == imageId && imageId.Length > 0;
+            e.toggle?.SetIsOnWithoutNotify(current);
+        }
+
+        foreach (var e in imageBackgroundToggles)
+        {
+            var current = e.BackgroundPreset is { } p
+                && string.Equals(LobbyRules.HtmlColour(p.BackgroundColor), backgroundColor, StringComparison.OrdinalIgnoreCase)
+                && string.Equals(LobbyRules.HtmlColour(p.GradientColor), gradientColor, StringComparison.OrdinalIgnoreCase);
+            e.toggle?.SetIsOnWithoutNotify(current);
+        }
     }
 
     /// <summary>The social photo of the player's profile: its stored link, else the picture address the server gave.</summary>
@@ -281,6 +313,11 @@ public class SelectAvatarScreen : UIScreen<EmptyIntent>
         TurnOthersOff(imageToggles, element);
         imageId = element.ImageData?.UserImageId ?? string.Empty;
         if (element.sprite is not null) currentImage?.SetUserImage(element.sprite);
+        // The background step shows the picture just picked on every swatch.
+        if (element.ImageData is { } picked)
+        {
+            foreach (var swatch in imageBackgroundToggles) swatch.ShowPictureOf(picked);
+        }
         bottomButtonState.SetState(BottomButtonState.Next);
         avatarLink = string.Empty;
     }

@@ -23,6 +23,8 @@ public static class Palette
     // ---- background and surfaces
     public static readonly Color BackgroundTop = Color.FromHex("#EEF1FF");
     public static readonly Color BackgroundBottom = Color.FromHex("#DDE3FA");
+    /// <summary>Behind the canvas where the window is wider or taller than it: the middle of the screens' background.</summary>
+    public static readonly Color LetterboxBackground = Color.Lerp(BackgroundTop, BackgroundBottom, 0.5f);
     public static readonly Color Surface = Color.White;
     public static readonly Color SurfaceSunken = Color.FromHex("#F3F5FD");
     public static readonly Color Line = Color.FromHex("#E1E5F2");

@@ -48,8 +48,14 @@ public static class UiKit
         t.LineSpacing = style.LineSpacing;
         t.Wrap = wrap;
         t.RaycastTarget = false;
+        // A label whose overflow cuts first shrinks to this share of its size: long names and labels use the room
+        // their container has and are cut only when even the smaller size does not fit.
+        t.MinFontSize = style.Size * MinFontShare;
         return t;
     }
+
+    /// <summary>How far a label with a cutting overflow shrinks before it is cut.</summary>
+    public const float MinFontShare = 0.7f;
 
     /// <summary>A rounded surface with a soft shadow drawn under it (on the same rectangle).</summary>
     public static Image Surface(SceneObject parent, string name, Color color, float radius, Elevation elevation)

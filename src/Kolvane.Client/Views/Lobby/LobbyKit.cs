@@ -223,9 +223,27 @@ public static class LobbyKit
         onKnob.Circle = true;
         onKnob.RaycastTarget = false;
         onKnob.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(h - 16, h - 16));
+        // Off and on differ in shape too, not only in colour: a ring on the empty side when off, a bar when on.
+        var offMark = UiFactory.CreateImage(off.SceneObject, "OffMark", Palette.LineStrong);
+        offMark.Circle = true;
+        offMark.OutlineWidth = 5;
+        offMark.OutlineColor = Color.White;
+        offMark.RaycastTarget = false;
+        offMark.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-26, 0), new Vector2(30, 30), new Vector2(0.5f, 0.5f));
+        var onMark = UiFactory.CreateImage(on.SceneObject, "OnMark", Color.White, 3);
+        onMark.RaycastTarget = false;
+        onMark.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(6, 30), new Vector2(0.5f, 0.5f));
         toggle.TargetGraphic = off;
+        // The track keeps its own colours: a tint would turn the off track as white as its knob.
+        toggle.Transition = TransitionKind.None;
         toggle.Checkmark = on;
         toggle.SetIsOnWithoutNotify(isOn);
+        on.SceneObject.SetActive(isOn);
+        rt.SceneObject.AddComponent<SwitchLook>(l =>
+        {
+            l.Toggle = toggle;
+            l.OnLook = on.SceneObject;
+        });
         return toggle;
     }
 
@@ -264,7 +282,12 @@ public static class LobbyKit
             box.Color = Palette.SurfaceSunken;
             box.CornerRadius = Radius.Medium;
             box.OutlineColor = Palette.Line;
-            box.OutlineWidth = 4;
+            box.OutlineWidth = TextFieldFocusLook.IdleOutline;
+            field.SceneObject.AddComponent<TextFieldFocusLook>(l =>
+            {
+                l.Field = field;
+                l.Box = box;
+            });
         }
 
         if (field.Placeholder is Text ph) ph.Color = Palette.InkMuted;

@@ -527,6 +527,9 @@ public static class LobbyTemplates
         var field = LobbyKit.TextField(card.SceneObject, "NameField", "Your name");
         field.CharacterLimit = 40;
         field.OnSubmit.AddListener(_ => screen.OnClickConfrim());
+        var error = UiKit.Label(card.SceneObject, "Error", string.Empty, Typography.Caption.WithBold(), Palette.Danger, TextAnchor.MiddleCenter);
+        error.SceneObject.SetActive(false);
+        screen.errorText = error;
         var confirm = LobbyKit.Button(card.SceneObject, "ConfirmButton", "Save name", ButtonVariant.Primary, glyph: LobbyGlyph.Check);
         confirm.Button.OnClick.AddListener(screen.OnClickConfrim);
         screen.nameField = field;

@@ -124,6 +124,8 @@ public static class MainMenuTemplates
             controller.containers.Add(new MainMenuContainer(type, container.SceneObject));
         }
 
+        controller.emptyState = MainMenuEmptyState.Build(content, screen);
+
         var holder = content.Scene.CreateObject("CellsHolder", root);
         holder.AddComponent<RectTransform>();
         holder.SetActive(false);
@@ -291,6 +293,11 @@ public static class MainMenuTemplates
         available.RectTransform.Stretch();
         var availableLabel = UiKit.Label(available.SceneObject, "Label", "Rematch", LobbyKit.SmallButtonText, Palette.OnStrong, TextAnchor.MiddleCenter, wrap: false);
         availableLabel.RectTransform.Stretch();
+        // Under a quiet Rematch: why it cannot be sent now.
+        var reason = UiKit.Label(rematch.Rect.SceneObject, "Reason", string.Empty, Typography.Small, Palette.InkSoft, TextAnchor.UpperCenter, wrap: false);
+        reason.Overflow = TextOverflow.Ellipsis;
+        reason.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, -4), new Vector2(240, 36), new Vector2(0.5f, 1));
+        cell.rematchReason = reason;
         cell.cellUIState.Add(CellState.Results, results.Rect.SceneObject);
         cell.cellUIState.Add(CellState.Rematch, rematch.Rect.SceneObject);
         cell.wonLabel = won;

@@ -1,0 +1,62 @@
+using Kolvane.Engine;
+using Kolvane.InGame;
+using Ostrand;
+using Ostrand.UI;
+
+namespace Kolvane.Screens;
+
+/// <summary>
+/// Tells the player about nudges: the server's confirmation of their own ("Nudge sent"), and a nudge from the
+/// opponent while that game's board or the main menu is in front of them.
+/// </summary>
+public sealed class NudgeNotices : Component
+{
+    private GameManager? games;
+
+    protected override void OnEnable()
+    {
+        games = GameManager.InstanceIn(Scene);
+        if (games is not null) games.OnNudge += OnNudge;
+    }
+
+    protected override void OnDisable()
+    {
+        if (games is not null) games.OnNudge -= OnNudge;
+        games = null;
+    }
+
+    private void OnNudge(string gameId, bool received)
+    {
+        var navigation = KolvaneApplication.InstanceIn(Scene)?.Navigation;
+        if (navigation is null || games is null || !games.Games.TryGetValue(gameId, out var game)) return;
+        var name = OpponentName(game.gameData);
+        if (!received)
+        {
+            navigation.ShowPopup<SimplePopup>(Notice("Nudge sent", name + " gets a reminder that the duel waits for them."));
+            return;
+        }
+
+        var boardOpen = navigation.Stack.Any(s => s is InGameScreen board && board.GameId == gameId);
+        if (!boardOpen && navigation.TopScreen is not Kolvane.UI.MainMenuScreen) return;
+        var message = game.gameData.Status == Kolvane.Network.GameData.StatusInvite
+            ? "They are waiting for your answer to their invitation."
+            : "It is your turn in your duel with them.";
+        navigation.ShowPopup<SimplePopup>(Notice(name + " nudged you", message));
+    }
+
+    private string OpponentName(Kolvane.Network.GameData data)
+    {
+        var id = data.OpponentId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var name = UserDatabaseManager.InstanceIn(Scene)?.GetInfo(id)?.name;
+        if (string.IsNullOrWhiteSpace(name)) name = data.Opponent?.Username;
+        return string.IsNullOrWhiteSpace(name) ? "Your opponent" : name.Trim();
+    }
+
+    private static SimplePopupIntent Notice(string title, string message) => new()
+    {
+        Title = title,
+        Message = message,
+        HasNoButton = false,
+        YesButtonText = "OK",
+    };
+}
