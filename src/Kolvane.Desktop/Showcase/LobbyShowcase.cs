@@ -104,6 +104,26 @@ public static class LobbyShowcase
         return (scene, client, connection);
     }
 
+    /// <summary>
+    /// A board in mid-game for the sample duel that is opened on screen: the givens of a solved grid, and some cells
+    /// filled by each player.
+    /// </summary>
+    private static int[][] SampleGrid(long player, long opponent)
+    {
+        const string solution = "534678912672195348198342567859761423426853791713924856961537284287419635345286179";
+        var cells = new List<int[]>();
+        for (var i = 0; i < 81; i++)
+        {
+            var value = solution[i] - '0';
+            var mix = (i * 7 + i / 9) % 6;
+            if (mix is 0 or 3) cells.Add([i, value, 0]);
+            else if (mix == 1) cells.Add([i, value, (int)player]);
+            else if (mix == 4 && i % 2 == 0) cells.Add([i, value, (int)opponent]);
+        }
+
+        return cells.ToArray();
+    }
+
     /// <summary>Seeds the sample data and makes the main menu the only screen.</summary>
     internal static void OpenSampleMainMenu(ClientScene client)
     {
@@ -159,7 +179,7 @@ public static class LobbyShowcase
         var now = DateTime.UtcNow;
         string Ago(double minutes) => now.AddMinutes(-minutes).ToString("O", CultureInfo.InvariantCulture);
         GameData G(string id, string status, bool turn, long opponent, string name, int you, int them, double minutes, bool win = false,
-            bool bot = false, bool online = false, int nudge = 0) => new()
+            bool bot = false, bool online = false, int nudge = 0, int[][]? grid = null) => new()
         {
             GameId = id, Status = status, Turn = turn, PlayerId = 1, OpponentId = opponent, Win = win, NextNudgeIn = nudge,
             YourScore = new ScoreData { Total = you }, OpponentScore = new ScoreData { Total = them }, UpdatedAt = Ago(minutes),
@@ -168,14 +188,14 @@ public static class LobbyShowcase
                 Id = opponent, Username = name, Level = 3 + opponent % 9, Bot = bot, Online = online,
                 CustomAvatar = AvatarOf(opponent),
             },
-            Grid = [],
+            Grid = grid ?? [],
         };
         client.Games.AddGames(
         [
             G("g-your-1", GameData.StatusActive, true, 101, "Bruno Costa", 240, 180, 3, online: true),
             G("g-your-2", GameData.StatusActive, true, 102, "Kolvane Bot", 95, 130, 40, bot: true),
             G("g-inv-in", GameData.StatusInvite, false, 103, "Emma Larsen", 0, 0, 12, online: true),
-            G("g-their-1", GameData.StatusActive, false, 104, "Farid Haddad", 310, 355, 8, online: true),
+            G("g-their-1", GameData.StatusActive, false, 104, "Farid Haddad", 310, 355, 8, online: true, grid: SampleGrid(1, 104)),
             G("g-their-2", GameData.StatusActive, false, 105, "Greta Novak", 120, 60, 90, nudge: 3909),
             G("g-inv-out", GameData.StatusInvite, true, 106, "Hiro Tanaka", 0, 0, 25),
             G("g-done-1", GameData.StatusCompleted, false, 107, "Daniel Okafor", 812, 640, 300, win: true),
