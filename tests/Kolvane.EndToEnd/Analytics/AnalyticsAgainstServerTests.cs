@@ -58,7 +58,9 @@ internal sealed class AnalyticsRun : IDisposable
     }
 
     /// <summary>Steps half a second of scene time per frame until the predicate holds (answers arrive in real time).</summary>
-    public bool Pump(Func<bool> predicate, double sceneSeconds = 200, double realSeconds = 30)
+    // Scene time runs far ahead of real time here (half a second a step), while the server answers in real time:
+    // the scene bound is wide so that a slow answer on a loaded machine is waited for by the real-time bound.
+    public bool Pump(Func<bool> predicate, double sceneSeconds = 3600, double realSeconds = 30)
     {
         var until = DateTime.UtcNow.AddSeconds(realSeconds);
         var start = Scene.Time.UnscaledTimeSinceStartAsDouble;
