@@ -133,16 +133,23 @@ public sealed class ServerRestartTurnTests : IAsyncLifetime
             Assert.NotNull(screen.HeldTurn);
             Assert.Equal(TurnNotice.HeldText, screen.Notice!.Message);
 
+            // Every move the client is told of in this game, in order: the bot answers within a fraction of a second,
+            // so the player's own turn may be followed by the bot's before the test looks again.
+            var player = client.Games.Games[gameId].gameData.PlayerId;
+            var told = new List<(int Index, int Value)>();
+            client.Games.OnMoveHandle += (id, valid, invalid) =>
+            {
+                if (id == gameId) told.AddRange(valid.Concat(invalid).Where(m => m.Player == player).Select(m => (m.Index, m.Value)));
+            };
+
             if (runsOut) await Task.Delay(TimeSpan.FromSeconds(turnSeconds + 1));
             server = await Start(turnSeconds);
 
             // Settled: the turn went out (it is the bot's now), or it ran out (and the bot may have played since).
             Assert.True(Pump(host, () => screen.HeldTurn is null && client.Connection.ws?.State == Ostrand.Network.SocketState.Open
-                                         && (runsOut ? screen.Notice.Message == TurnNotice.RanOutOfflineText : !client.Games.Games[gameId].gameData.Turn), 40),
+                                         && (runsOut ? screen.Notice.Message == TurnNotice.RanOutOfflineText : told.Count > 0), 40),
                 "the turn did not settle after the restart: " + screen.Notice.Message);
-            var last = client.Games.Games[gameId].gameData.LastMove;
-            var player = client.Games.Games[gameId].gameData.PlayerId;
-            var mine = (last?.ValidMoves ?? []).Concat(last?.InvalidMoves ?? []).Where(m => m.Player == player).Select(m => (m.Index, m.Value)).Order().ToList();
+            var mine = told.Order().ToList();
             if (runsOut)
             {
                 Assert.Empty(mine);

@@ -81,8 +81,7 @@ public sealed class TwoPlayerLobbyTests : IAsyncLifetime
             c.Click(Clients.Find(c.Menu!, "NewGameButton"));
             Settle();
             c.Click(Clients.Find(c.Navigation.TopScreen!, "RandomBattleButton"));
-            Settle(0.3);
-            Assert.IsType<LookingForOpponentScreen>(Assert.Single(c.Navigation.Stack));
+            Assert.True(Pump(() => c.Navigation.Stack is [LookingForOpponentScreen], 10), "the search screen did not replace the menu");
         }
 
         Assert.True(Pump(() => GameAgainst(alice, bruno, GameData.StatusActive) is not null && GameAgainst(bruno, alice, GameData.StatusActive) is not null));
