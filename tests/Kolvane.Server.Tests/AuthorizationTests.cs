@@ -1,3 +1,4 @@
+using System.Net;
 using System.Text.Json.Nodes;
 using Kolvane.Server.Tests.Support;
 
@@ -109,5 +110,79 @@ public sealed class AuthorizationTests
             await client.ExpectMessageAsync("games");
         Assert.Equal(before, await w.SnapshotAsync());
         Assert.Equal(stored, h.Games.Find(w.G.GameId)!.UpdatedAt);
+    }
+
+    /// <summary>
+    /// Every HTTP route with each kind of credential: a route that needs one answers 401 to anything but its own
+    /// (a player's token never opens the operator's pages or another service's session); public routes need none.
+    /// </summary>
+    [Theory]
+    [InlineData("GET", "/cable", "none", 401)]
+    [InlineData("GET", "/cable", "garbage", 401)]
+    [InlineData("GET", "/cable", "revoked", 401)]
+    [InlineData("GET", "/cable", "replaced", 401)]
+    [InlineData("GET", "/cable", "player", 101)]
+    [InlineData("DELETE", "/api/v1/authentications/current", "none", 401)]
+    [InlineData("DELETE", "/api/v1/authentications/current", "garbage", 401)]
+    [InlineData("DELETE", "/api/v1/authentications/current", "revoked", 401)]
+    [InlineData("DELETE", "/api/v1/authentications/current", "replaced", 401)]
+    [InlineData("DELETE", "/api/v1/authentications/current", "player", 204)]
+    [InlineData("POST", "/api/stats.json", "none", 401)]
+    [InlineData("POST", "/api/stats.json", "player", 401)]
+    [InlineData("GET", "/operator/stats.json", "none", 401)]
+    [InlineData("GET", "/operator/stats.json", "player", 401)]
+    [InlineData("GET", "/operator/stats.json", "operator", 200)]
+    [InlineData("GET", "/operator/stats", "player", 401)]
+    [InlineData("GET", "/api/v1/health", "none", 200)]
+    [InlineData("GET", "/api/remote_config", "none", 200)]
+    [InlineData("GET", "/social/test/accounts", "none", 200)]
+    public async Task Every_route_answers_each_credential_as_it_should(string method, string path, string credential, int status)
+    {
+        const string operatorKey = "operator-key-for-the-route-matrix";
+        var keyFile = Path.Combine(Path.GetTempPath(), "kolvane-tests", "operator-" + Guid.NewGuid().ToString("N") + ".key");
+        Directory.CreateDirectory(Path.GetDirectoryName(keyFile)!);
+        await File.WriteAllTextAsync(keyFile, operatorKey + "\n");
+        try
+        {
+            await using var h = await ServerHarness.StartAsync(o => o with { OperatorKeyFile = keyFile });
+            var player = await h.SignInAsync();
+            var old = await h.SignInAsync();
+            string? token = credential switch
+            {
+                "none" => null,
+                "garbage" => "x" + player.Token[1..],
+                "revoked" => old.Token,
+                "replaced" => player.Token,
+                "player" => player.Token,
+                "operator" => operatorKey,
+                _ => throw new ArgumentException(credential),
+            };
+            if (credential == "revoked")
+                Assert.Equal(HttpStatusCode.NoContent, await SignOutTests.SignOutAsync(h, old.Token));
+            if (credential == "replaced")
+                await h.SignInAsync(player.DeviceId);
+
+            int got;
+            if (path == "/cable")
+                got = (int)await SignOutTests.UpgradeStatusAsync(h, token ?? "");
+            else
+            {
+                using var request = new HttpRequestMessage(new HttpMethod(method), path);
+                if (token is not null)
+                {
+                    request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+                    request.Headers.Add("Cookie", "access_token=" + token + "; ost_session=" + token + "; kolvane_operator=" + token);
+                }
+                if (method == "POST")
+                    request.Content = new StringContent("[]", System.Text.Encoding.UTF8, "application/json");
+                using var response = await h.Http.SendAsync(request);
+                got = (int)response.StatusCode;
+            }
+            Assert.Equal(status, got);
+        }
+        finally
+        {
+            File.Delete(keyFile);
+        }
     }
 }
