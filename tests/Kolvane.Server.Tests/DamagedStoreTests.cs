@@ -80,6 +80,22 @@ public sealed class DamagedStoreTests : IDisposable
         Assert.StartsWith("Player 199", s.LoadUser(200)!.Username);
     }
 
+    [Fact]
+    public async Task The_program_does_not_start_on_a_damaged_file_and_says_which_and_why()
+    {
+        Directory.CreateDirectory(folder);
+        await System.IO.File.WriteAllTextAsync(File, "notes, not a database\n");
+        var before = await System.IO.File.ReadAllBytesAsync(File);
+
+        var (exit, output) = await Support.ServerProcess.RunToExitAsync(File);
+
+        Assert.Equal(1, exit);
+        Assert.Contains("could not start", output);
+        Assert.Contains(Path.GetFullPath(File), output);
+        Assert.DoesNotContain("listening on", output);
+        Assert.Equal(before, await System.IO.File.ReadAllBytesAsync(File));
+    }
+
     private async Task Patch(long offset, byte[] bytes)
     {
         await using var f = new FileStream(File, FileMode.Open, FileAccess.Write);
