@@ -153,8 +153,9 @@ public sealed class JsonStatQueueFile
                     stat.WarningEvent = false;
                     list.Add(stat);
                 }
-                catch (JsonException)
+                catch (Exception e) when (e is JsonException or InvalidOperationException)
                 {
+                    // InvalidOperationException: a text of the record is not valid UTF-8 or holds a lone surrogate.
                     damaged++;
                 }
             }

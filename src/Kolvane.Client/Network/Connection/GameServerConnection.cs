@@ -537,8 +537,9 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
                 reader.Skip();
             }
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a lone surrogate escape in a text the reader compared.
         }
 
         return false;
