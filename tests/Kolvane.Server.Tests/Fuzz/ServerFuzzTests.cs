@@ -119,9 +119,11 @@ public sealed class ServerFuzzTests(ITestOutputHelper output)
     {
         string Where() => $"seed {seed}, input {i} (last: {Convert.ToBase64String(last)})";
         // The probe: subscribe again (a fuzzed unsubscribe may have ended the subscription), then ask for the games.
+        // A fuzzed subscribe may have added a second identifier: the probe's answer is the one for ours.
         await cc.SendRawAsync(CableClient.SubscribeFrame(CableClient.Identifier));
-        var games = await cc.GamesAsync();
-        Assert.NotNull(games);
+        await cc.SendAsync("games");
+        await cc.ExpectAsync(f => (string?)f["identifier"] == CableClient.Identifier && f["message"] is JsonObject m
+            && (string?)m["message"] == "games", "the probe's games at " + Where());
         Assert.False(cc.Closed, "the socket was closed at " + Where());
         var errors = h.Logs.Lines.Where(l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Critical", StringComparison.Ordinal)).ToList();
         Assert.True(errors.Count == 0, "the server logged an error at " + Where() + ":\n" + string.Join("\n", errors));
@@ -206,6 +208,20 @@ public sealed class ServerFuzzTests(ITestOutputHelper output)
         Assert.True(errors.Count == 0, string.Join("\n", errors));
         output.WriteLine($"seed {seed}: {count} requests; statuses " + string.Join(", ", statuses.OrderBy(p => p.Key).Select(p => $"{p.Key}×{p.Value}")));
         _ = session;
+    }
+
+    /// <summary>Bodies that once made the server fail, kept so they never do again.</summary>
+    [Theory]
+    [InlineData("/api/v1/authentications/by_device.json", "eyJsb2NhbHRpbWUiOm51bGwsImFwcF92ZXJzaW9uIjoiMfQyLjAiLCJkYXRlIjoiMDEvMDMvMjAyNSIsImlkZW50aXR5Ijp7ImRldmljZV9pZCI6ImZ1enotZGV2aWNlIiwicGxhdGZvcm0iOiJBbmRyb2lkIn19")]
+    public async Task Bodies_that_once_failed_the_server_are_refused_as_bad_json(string path, string base64)
+    {
+        await using var h = await ServerHarness.StartAsync();
+        using var content = new ByteArrayContent(Convert.FromBase64String(base64));
+        content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
+        using var r = await h.Http.PostAsync(path, content);
+        Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
+        Assert.Equal("bad_json", (string?)JsonNode.Parse(await r.Content.ReadAsStringAsync())!["error"]);
+        Assert.DoesNotContain(h.Logs.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
     }
 
     /// <summary>A GET whose target is the bytes as they are (control bytes and spaces escaped), over a raw socket.</summary>
