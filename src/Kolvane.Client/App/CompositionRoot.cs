@@ -260,6 +260,7 @@ public static class CompositionRoot
                 c.ConfigureSocket = services.ConfigureSocket;
                 c.authenticationControllers.Add(new AuthenticationControllerFacebook(web, identity, services.SocialLogin));
                 c.authenticationControllers.Add(new AuthenticationControllerByDevice(web, identity));
+                c.SignOutOnServer = token => web.SignOutAsync(token);
             });
             facade = root.AddComponent<GameServerFacade>();
             return connection;
