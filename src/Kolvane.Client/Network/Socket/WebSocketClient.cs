@@ -40,6 +40,15 @@ public sealed class WebSocketClientOptions
     /// <summary>The clock of every wait, timeout and spacing (tests step it by hand).</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>
+    /// An open connection on which nothing at all arrives for this long (the server pings every few seconds) is taken
+    /// for lost: a stalled server or a half-open connection is dropped and tried again. Zero turns it off.
+    /// </summary>
+    public TimeSpan SilenceTimeout { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>A message longer than this drops the connection instead of filling the memory.</summary>
+    public int MaxMessageBytes { get; set; } = 4 * 1024 * 1024;
+
     /// <summary>Writes the client's own traces (never headers) to <see cref="Debug"/>.</summary>
     public bool DebugOutput { get; set; }
 
@@ -335,7 +344,22 @@ public sealed class WebSocketClient : IDisposable
         {
             while (true)
             {
-                var result = await ws.ReceiveAsync(buffer, lifetime.Token).ConfigureAwait(false);
+                WebSocketReceiveResult result;
+                using (var silence = options.SilenceTimeout > TimeSpan.Zero ? new CancellationTokenSource(options.SilenceTimeout, options.Clock) : new CancellationTokenSource())
+                using (var wait = CancellationTokenSource.CreateLinkedTokenSource(lifetime.Token, silence.Token))
+                {
+                    try
+                    {
+                        result = await ws.ReceiveAsync(buffer, wait.Token).ConfigureAwait(false);
+                    }
+                    catch (OperationCanceledException) when (silence.IsCancellationRequested && !lifetime.IsCancellationRequested)
+                    {
+                        ws.Abort();
+                        RaiseError(new TimeoutException($"Nothing arrived for {options.SilenceTimeout.TotalSeconds:0.#} s; the connection is taken for lost."));
+                        return (null, true);
+                    }
+                }
+
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
                     if (ws.State == WebSocketState.CloseReceived)
@@ -354,6 +378,13 @@ public sealed class WebSocketClient : IDisposable
                 }
 
                 message.Write(buffer, 0, result.Count);
+                if (message.Length > options.MaxMessageBytes)
+                {
+                    ws.Abort();
+                    RaiseError(new InvalidDataException($"A message longer than {options.MaxMessageBytes} bytes arrived; the connection is dropped."));
+                    return (null, true);
+                }
+
                 if (!result.EndOfMessage)
                 {
                     continue;
