@@ -247,13 +247,26 @@ public sealed partial class RemoteConfig : Component
 
         return v.ValueKind switch
         {
-            JsonValueKind.String => v.GetString(),
+            JsonValueKind.String => TextOf(v) ?? defaultValue,
             JsonValueKind.Null => null,
             _ => defaultValue,
         };
     }
 
     public string? GetStringWithExplicitDefaultValue(string key, string? defaultValue) => GetString(key, defaultValue);
+
+    /// <summary>The text of a string value; null when it is no valid text (a lone surrogate escape), which reads as absent.</summary>
+    private static string? TextOf(JsonElement v)
+    {
+        try
+        {
+            return v.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>A list whose every element reads as an integer; otherwise the whole default.</summary>
     public int[] GetIntArray(string key, int[] defaultValue)
@@ -316,7 +329,7 @@ public sealed partial class RemoteConfig : Component
 
                 return false;
             case JsonValueKind.String:
-                return int.TryParse(v.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out result);
+                return int.TryParse(TextOf(v), NumberStyles.Integer, CultureInfo.InvariantCulture, out result);
             default:
                 return false;
         }
@@ -342,7 +355,7 @@ public sealed partial class RemoteConfig : Component
 
                 return false;
             case JsonValueKind.String:
-                if (float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out result) && float.IsFinite(result))
+                if (float.TryParse(TextOf(v), NumberStyles.Float, CultureInfo.InvariantCulture, out result) && float.IsFinite(result))
                 {
                     return true;
                 }
@@ -369,7 +382,7 @@ public sealed partial class RemoteConfig : Component
                 result = v.TryGetDouble(out var d) && d != 0;
                 return true;
             case JsonValueKind.String:
-                var text = v.GetString()!.Trim();
+                var text = TextOf(v)?.Trim() ?? string.Empty;
                 if (text.Equals("true", StringComparison.OrdinalIgnoreCase))
                 {
                     result = true;

@@ -251,6 +251,64 @@ public sealed class ClientFuzzTests(ITestOutputHelper output) : IDisposable
     }
 
     [Theory]
+    [InlineData("\"\\ud800\"")]
+    [InlineData("\"\\udc00 tail\"")]
+    [InlineData("[\"\\ud800\"]")]
+    public void A_remote_value_that_is_no_valid_text_reads_as_the_default(string stored)
+    {
+        var scene = new Kolvane.Engine.Scene("rc-text");
+        OSTPlayerPrefs.UseForScene(scene, new InMemoryPreferenceStore());
+        var config = scene.CreateObject("Analytics").AddComponent<RemoteConfig>(c => c.Storage = new SimpleStorage(folder));
+        config.SetValuesForTesting(JsonSerializer.Deserialize<Dictionary<string, JsonElement>>("{\"k\":" + stored + "}")!);
+
+        Assert.Equal(7, config.GetInt("k", 7));
+        Assert.Equal(2.5f, config.GetFloat("k", 2.5f));
+        Assert.True(config.GetBool("k", true));
+        Assert.Equal("d", config.GetString("k", "d"));
+        Assert.Equal([3], config.GetIntArray("k", [3]));
+    }
+
+    [Fact]
+    public void Mutated_remote_configuration_caches_give_values_or_defaults_never_throw()
+    {
+        var seed = Mutator.Seed(37);
+        var count = Mutator.Iterations(400);
+        var storage = new SimpleStorage(folder);
+        storage.Save(RemoteConfig.SimpleStorageKey, JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(
+            "{\"ad_frequency\":2,\"ratio\":1.5,\"enabled\":\"true\",\"name\":\"GROUP\",\"tags\":[1,\"2\",3],\"objects\":[{\"a\":1}]}"));
+        var path = storage.FilePathForKey(RemoteConfig.SimpleStorageKey);
+        var mutator = new Mutator(seed, [File.ReadAllBytes(path)]);
+        string[] keys = ["ad_frequency", "ratio", "enabled", "name", "tags", "objects", "missing"];
+        for (var i = 0; i < count; i++)
+        {
+            var input = mutator.Next();
+            File.WriteAllBytes(path, input);
+            var scene = new Kolvane.Engine.Scene("rc-fuzz");
+            OSTPlayerPrefs.UseForScene(scene, new InMemoryPreferenceStore());
+            var config = scene.CreateObject("Analytics").AddComponent<RemoteConfig>(c => c.Storage = new SimpleStorage(folder));
+            try
+            {
+                config.Initialize();
+                foreach (var key in keys)
+                {
+                    _ = config.GetInt(key, 1);
+                    _ = config.GetFloat(key, 1f);
+                    _ = config.GetBool(key, true);
+                    _ = config.GetString(key, "d");
+                    _ = config.GetIntArray(key, [1]);
+                }
+                _ = config.AdFrequency;
+                _ = config.PushNotificationsTags;
+                _ = config.DebugGetJson();
+            }
+            catch (Exception e) when (e is not Xunit.Sdk.XunitException)
+            {
+                Assert.Fail($"{e.GetType().Name} ({e.Message}) at {Where(seed, i, input)}");
+            }
+        }
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void Mutated_analytics_queues_never_stop_the_tracker_from_starting_and_sending(bool binary)

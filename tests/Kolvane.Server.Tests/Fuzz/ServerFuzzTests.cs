@@ -190,8 +190,15 @@ public sealed class ServerFuzzTests(ITestOutputHelper output)
                 using var request = new HttpRequestMessage(HttpMethod.Post, route.Path) { Content = new ByteArrayContent(input) };
                 request.Content.Headers.TryAddWithoutValidation("Content-Type", route.ContentType);
                 request.Headers.Add("Cookie", "ost_session=fuzz");
-                using var r = await h.Http.SendAsync(request);
-                status = (int)r.StatusCode;
+                try
+                {
+                    using var r = await h.Http.SendAsync(request);
+                    status = (int)r.StatusCode;
+                }
+                catch (HttpRequestException e)
+                {
+                    throw new Xunit.Sdk.XunitException($"No answer ({e.Message}) for {route.Path} at seed {seed}, input {i}: {Convert.ToBase64String(input)}");
+                }
             }
             else
             {
