@@ -94,6 +94,18 @@ public sealed class ClientFuzzTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void A_json_queue_whose_member_name_is_no_valid_text_reads_as_damaged_and_empty()
+    {
+        var file = new JsonStatQueueFile(new SimpleStorage(folder));
+        Directory.CreateDirectory(Path.GetDirectoryName(file.FileName)!);
+        // Members are looked up from the last one, so the bad name is met before "value".
+        File.WriteAllText(file.FileName, "{\"value\":[{\"message\":\"Lost\"}],\"\\udc00\":1}");
+
+        Assert.Empty(file.Read(out var damaged));
+        Assert.Equal(1, damaged);
+    }
+
+    [Fact]
     public void A_json_queue_record_with_bytes_that_are_not_utf8_is_left_out_and_the_rest_read()
     {
         var storage = new SimpleStorage(folder);
