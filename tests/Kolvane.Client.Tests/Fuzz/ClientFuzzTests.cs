@@ -122,6 +122,24 @@ public sealed class ClientFuzzTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(1, damaged);
     }
 
+    [Theory]
+    [InlineData("{\"link\":\"ost-kolvanemates://invite?opponent_id=4\\ud800\"}")]
+    [InlineData("{\"scheme\":\"\\udc00\",\"opponent_id\":\"4\"}")]
+    [InlineData("{\"\\ud800\":\"x\"}")]
+    [InlineData("{\"other\":[\"\\ud800\"]}")]
+    public void A_deep_link_with_no_valid_text_is_ignored_without_throwing(string json)
+    {
+        var sent = new List<string>();
+        var scene = new Kolvane.Engine.Scene("links");
+        var links = scene.CreateObject("Links").AddComponent<DeepLinkCallbacks>(d => d.SendSelfChallenge = sent.Add);
+
+        links.OnAppOpenAttribution(json);
+        links.OnConversionDataSuccess(json.Replace("{", "{\"is_first_launch\":true,", StringComparison.Ordinal));
+        links.OpenLink("ost-kolvanemates://invite?opponent_id=4\ud800");
+
+        Assert.Empty(sent);
+    }
+
     private static byte[] Png(int colourType, int width, int height)
     {
         var rgba = new byte[width * height * 4];
