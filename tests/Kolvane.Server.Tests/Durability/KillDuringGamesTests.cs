@@ -165,6 +165,18 @@ public sealed class KillDuringGamesTests(Xunit.Abstractions.ITestOutputHelper ou
             c.Forget();
     }
 
+    /// <summary>
+    /// The game as a fresh games list shows it. Lists are also pushed (after a refused turn command), and one pushed
+    /// before the last confirmed step may still be on its way: the answer is the list that shows the known board.
+    /// </summary>
+    private static async Task<JsonNode> GameAsync(CableClient c, string id, int cells)
+    {
+        JsonNode? Find(JsonNode list) => list["games"]!.AsArray()
+            .FirstOrDefault(g => (string?)g!["game_id"] == id && g["grid"]!.AsArray().Count == cells);
+        await c.SendAsync("games");
+        return Find(await c.ExpectMessageAsync("games", l => Find(l) is not null))!;
+    }
+
     private static bool Same(Dictionary<int, int> x, Dictionary<int, int> y) =>
         x.Count == y.Count && x.All(p => y.TryGetValue(p.Key, out var v) && v == p.Value);
 
@@ -192,7 +204,7 @@ public sealed class KillDuringGamesTests(Xunit.Abstractions.ITestOutputHelper ou
             known.Dealt = null;
         }
 
-        var mine = (await a.GamesAsync()).First(g => (string?)g!["game_id"] == known.GameId)!;
+        var mine = await GameAsync(a, known.GameId!, known.Grid.Count);
         if (Protocol.GameStatus.IsFinished((string)mine["status"]!))
         {
             known.GameId = null;
