@@ -7,7 +7,7 @@ namespace Kolvane.Server.Tests;
 /// <summary>Every game command tried on someone else's game, by the wrong player or in the wrong state.</summary>
 public sealed class AuthorizationTests
 {
-    private sealed record World(ServerHarness H, Duel G, Player C, CableClient CC, string InviteId, string Ticket)
+    private sealed record World(ServerHarness H, Duel G, Player C, CableClient CC, string InviteId, string Ticket, string TutorialId)
     {
         public Dictionary<string, CableClient> Clients => new() { ["A"] = G.AC, ["B"] = G.BC, ["C"] = CC };
         public Dictionary<string, Player> Players => new() { ["A"] = G.A, ["B"] = G.B, ["C"] = C };
@@ -22,7 +22,7 @@ public sealed class AuthorizationTests
         }
     }
 
-    /// <summary>Game G: A vs B, active, A to move (not started). Invitation I: from C to A. A waits for a match.</summary>
+    /// <summary>Game G: A vs B, active, A to move (not started). Invitation I: from C to A. A waits for a match. TUT: A's tutorial.</summary>
     private static async Task<World> BuildAsync(ServerHarness h)
     {
         var g = await Duel.ActiveAsync(h);
@@ -32,7 +32,9 @@ public sealed class AuthorizationTests
         await g.AC.ExpectMessageAsync("invite_sent");
         await g.AC.SendAsync("new_game");
         var ticket = (string)(await g.AC.ExpectMessageAsync("game_initiated"))["game_id"]!;
-        return new World(h, g, c, cc, invite, ticket);
+        await g.AC.SendAsync("tutorial");
+        var tutorial = (string)(await g.AC.ExpectMessageAsync("tutorial_active"))["game"]!["game_id"]!;
+        return new World(h, g, c, cc, invite, ticket, tutorial);
     }
 
     [Theory]
@@ -50,6 +52,9 @@ public sealed class AuthorizationTests
     [InlineData("B", "bot_request", "T", "no_such_request")]
     [InlineData("B", "abort", "T", "no_such_request")]
     [InlineData("A", "move_start", "unknown", "unknown_game")]
+    [InlineData("C", "move_start", "TUT", "not_your_game")]
+    [InlineData("C", "step", "TUT", "not_your_game")]
+    [InlineData("B", "remove_challenge", "1", "unknown_challenge")]
     // The wrong player.
     [InlineData("B", "move_start", "G", "not_your_turn")]
     [InlineData("B", "step", "G", "not_your_turn")]
@@ -89,6 +94,7 @@ public sealed class AuthorizationTests
             "G" => w.G.GameId,
             "I" => w.InviteId,
             "T" => w.Ticket,
+            "TUT" => w.TutorialId,
             "self" => w.Players[who].Id.ToString(),
             "A" or "B" or "C" => w.Players[t].Id.ToString(),
             "unknown" => "gnosuchgameatall",
@@ -101,6 +107,7 @@ public sealed class AuthorizationTests
             "send_emoji_unknown" => new JsonObject { ["action"] = "send_emoji", ["game_id"] = Id(target), ["emoji"] = "bomb" },
             "invite" => new JsonObject { ["action"] = "invite", ["opponent_id"] = Id(target), ["is_invite"] = true },
             "self_invite" or "screenshot" => new JsonObject { ["action"] = action, ["opponent_id"] = Id(target) },
+            "remove_challenge" => new JsonObject { ["action"] = action, ["id"] = int.Parse(target, System.Globalization.CultureInfo.InvariantCulture) },
             _ => new JsonObject { ["action"] = action, ["game_id"] = Id(target) },
         };
         await client.SendAsync(command);
