@@ -107,7 +107,20 @@ public sealed partial class RemoteConfig : Component
     public string DebugGetJson()
     {
         Initialize();
-        return Values is null ? "null" : JSON.Serialize(Values);
+        if (Values is null)
+        {
+            return "null";
+        }
+
+        try
+        {
+            return JSON.Serialize(Values);
+        }
+        catch (JsonException)
+        {
+            // A value that is no valid text (a lone surrogate escape) cannot be written back out.
+            return "{\"error\":\"the values hold text that cannot be shown\"}";
+        }
     }
 
     /// <summary>The last successful fetch in local time, invariant general form (the minimum date when never).</summary>

@@ -296,6 +296,7 @@ public sealed class ClientFuzzTests(ITestOutputHelper output) : IDisposable
         Assert.True(config.GetBool("k", true));
         Assert.Equal("d", config.GetString("k", "d"));
         Assert.Equal([3], config.GetIntArray("k", [3]));
+        Assert.StartsWith("{", config.DebugGetJson());
     }
 
     [Fact]
