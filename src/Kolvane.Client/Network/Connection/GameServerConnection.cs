@@ -396,6 +396,8 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
             MinSendInterval = TimeSpan.FromMilliseconds(100),
             AutoReconnect = true,
             DebugOutput = false,
+            // Clients dropped together by a server restart come back spread out, not all in the same instant.
+            ReconnectJitter = 0.5,
         };
         options.Headers[CookieHeader] = CookiePrefix + token;
         ConfigureSocket?.Invoke(options);
