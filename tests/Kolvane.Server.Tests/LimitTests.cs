@@ -47,6 +47,20 @@ public sealed class LimitTests
         Assert.NotNull(await c.GamesAsync());
     }
 
+    [Fact]
+    public async Task Analytics_sessions_share_the_sign_in_allowance_of_the_address()
+    {
+        await using var h = await ServerHarness.StartAsync(o => o with { SignInBurstPerAddress = 2, SignInsPerSecondPerAddress = 0 });
+        var body = JsonNode.Parse("{\"device_id\":\"limit-device\",\"app_version\":\"1.2.0\",\"platform\":\"Android\"}")!.AsObject();
+        Assert.Equal(200, (await h.PostAsync("/api/sessions.json", body)).Status);
+        Assert.Equal(200, (await h.PostAsync(Api.Endpoints.ByDevicePath, ServerHarness.SignInBody("limit-device"))).Status);
+
+        var (status, refused) = await h.PostAsync("/api/sessions.json", body);
+
+        Assert.Equal(429, status);
+        Assert.Equal("too_many_requests", (string?)refused["error"]);
+    }
+
     private static long CountUsers(ServerHarness h)
     {
         using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + h.DataFile + ";Mode=ReadOnly;Pooling=False");
