@@ -190,6 +190,8 @@ public sealed class ServerFuzzTests(ITestOutputHelper output)
                 using var request = new HttpRequestMessage(HttpMethod.Post, route.Path) { Content = new ByteArrayContent(input) };
                 request.Content.Headers.TryAddWithoutValidation("Content-Type", route.ContentType);
                 request.Headers.Add("Cookie", "ost_session=fuzz");
+                // One connection per request: what is fuzzed is the request, not the reuse of kept-alive connections.
+                request.Headers.ConnectionClose = true;
                 try
                 {
                     using var r = await h.Http.SendAsync(request);
