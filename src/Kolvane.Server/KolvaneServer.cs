@@ -53,6 +53,8 @@ public static class KolvaneServer
             k.Listen(address, listen.Port);
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 64 * 1024;
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(options.RequestHeadersTimeoutSeconds);
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(options.HttpKeepAliveTimeoutSeconds);
         });
 
         builder.Logging.ClearProviders();
@@ -79,6 +81,7 @@ public static class KolvaneServer
         s.AddSingleton<GameService>();
         s.AddSingleton<CommandRouter>();
         s.AddSingleton<CableEndpoint>();
+        Limits.LimitServices.Add(s);
         s.AddSingleton<IDailyChallengeIndexSource, NoDailyChallenges>();
         s.AddSingleton<SignInService>();
         s.AddSingleton<GameScheduler>();
@@ -114,8 +117,13 @@ public static class KolvaneServer
             };
             await r.WriteAsync(Protocol.WireJson.Serialize(new ErrorBody(code, "The request was refused (HTTP " + r.StatusCode + ").")));
         });
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
+        app.UseWebSockets(new WebSocketOptions
+        {
+            KeepAliveInterval = TimeSpan.FromSeconds(Math.Min(30, options.SocketPongTimeoutSeconds)),
+            KeepAliveTimeout = TimeSpan.FromSeconds(options.SocketPongTimeoutSeconds),
+        });
         Endpoints.Map(app);
+        SignOutEndpoint.Map(app);
         Modules.ServerModules.Map(app);
         var cable = app.Services.GetRequiredService<CableEndpoint>();
         app.Map(CableEndpoint.Path, (HttpContext http) => cable.HandleAsync(http));
@@ -151,6 +159,7 @@ public static class KolvaneServer
         Check(!string.IsNullOrWhiteSpace(o.DataFile), "DataFile is required");
         Check(AppVersion.TryParse(o.MinimumAppVersion, out _), "MinimumAppVersion must be a version text");
         Modules.ServerModules.Validate(o, Check);
+        Limits.LimitServices.Validate(o, Check);
     }
 }
 

@@ -28,10 +28,10 @@ public sealed class RestartTests
 
         await h.RestartAsync();
 
-        // The same device signs in to the same account; the old token still opens the channel.
-        Assert.Equal(d.A.Id, (await h.SignInAsync(d.A.DeviceId)).Id);
+        // The tokens issued before the restart still open the channel; the same device signs in to the same account.
         var a = await h.ConnectAsync(d.A);
         var b = await h.ConnectAsync(d.B);
+        Assert.Equal(d.A.Id, (await h.SignInAsync(d.A.DeviceId)).Id);
         var after = (await a.GamesAsync()).ToJsonString() + "\n" + (await b.GamesAsync()).ToJsonString();
         Assert.Equal(before, after);
         Assert.Equal("Renamed Bee", (string)(await a.GamesAsync()).Single()!["opponent"]!["username"]!);

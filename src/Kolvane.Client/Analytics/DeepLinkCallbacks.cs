@@ -127,11 +127,39 @@ public sealed class DeepLinkCallbacks : Component
                 return null;
             }
 
+            CheckText(doc.RootElement);
             return doc.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.Clone(), StringComparer.Ordinal);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a name or text with a lone surrogate escape; such a link names no one.
             return null;
+        }
+    }
+
+    /// <summary>Reads every name and text once, so one that is no valid text refuses the whole link here.</summary>
+    private static void CheckText(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    _ = p.Name;
+                    CheckText(p.Value);
+                }
+
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray())
+                {
+                    CheckText(item);
+                }
+
+                break;
+            case JsonValueKind.String:
+                _ = e.GetString();
+                break;
         }
     }
 

@@ -129,10 +129,20 @@ public sealed class JsonStatQueueFile
 
         using (document)
         {
-            if (document.RootElement.ValueKind != JsonValueKind.Object
-                || !document.RootElement.TryGetProperty("value", out var value)
-                || value.ValueKind != JsonValueKind.Array)
+            JsonElement value;
+            try
             {
+                if (document.RootElement.ValueKind != JsonValueKind.Object
+                    || !document.RootElement.TryGetProperty("value", out value)
+                    || value.ValueKind != JsonValueKind.Array)
+                {
+                    return list;
+                }
+            }
+            catch (InvalidOperationException)
+            {
+                // A member name with a lone surrogate escape cannot be compared: the file is not a queue.
+                damaged = 1;
                 return list;
             }
 
@@ -153,8 +163,9 @@ public sealed class JsonStatQueueFile
                     stat.WarningEvent = false;
                     list.Add(stat);
                 }
-                catch (JsonException)
+                catch (Exception e) when (e is JsonException or InvalidOperationException)
                 {
+                    // InvalidOperationException: a text of the record is not valid UTF-8 or holds a lone surrogate.
                     damaged++;
                 }
             }

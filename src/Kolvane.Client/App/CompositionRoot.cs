@@ -291,6 +291,7 @@ public static class CompositionRoot
                 c.ConfigureSocket = services.ConfigureSocket;
                 c.authenticationControllers.Add(new AuthenticationControllerFacebook(web, identity, services.SocialLogin));
                 c.authenticationControllers.Add(new AuthenticationControllerByDevice(web, identity));
+                c.SignOutOnServer = token => web.SignOutAsync(token);
             });
             facade = root.AddComponent<GameServerFacade>();
             root.AddComponent<Kolvane.Screens.NudgeNotices>();

@@ -107,7 +107,20 @@ public sealed partial class RemoteConfig : Component
     public string DebugGetJson()
     {
         Initialize();
-        return Values is null ? "null" : JSON.Serialize(Values);
+        if (Values is null)
+        {
+            return "null";
+        }
+
+        try
+        {
+            return JSON.Serialize(Values);
+        }
+        catch (JsonException)
+        {
+            // A value that is no valid text (a lone surrogate escape) cannot be written back out.
+            return "{\"error\":\"the values hold text that cannot be shown\"}";
+        }
     }
 
     /// <summary>The last successful fetch in local time, invariant general form (the minimum date when never).</summary>
@@ -247,13 +260,26 @@ public sealed partial class RemoteConfig : Component
 
         return v.ValueKind switch
         {
-            JsonValueKind.String => v.GetString(),
+            JsonValueKind.String => TextOf(v) ?? defaultValue,
             JsonValueKind.Null => null,
             _ => defaultValue,
         };
     }
 
     public string? GetStringWithExplicitDefaultValue(string key, string? defaultValue) => GetString(key, defaultValue);
+
+    /// <summary>The text of a string value; null when it is no valid text (a lone surrogate escape), which reads as absent.</summary>
+    private static string? TextOf(JsonElement v)
+    {
+        try
+        {
+            return v.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>A list whose every element reads as an integer; otherwise the whole default.</summary>
     public int[] GetIntArray(string key, int[] defaultValue)
@@ -316,7 +342,7 @@ public sealed partial class RemoteConfig : Component
 
                 return false;
             case JsonValueKind.String:
-                return int.TryParse(v.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out result);
+                return int.TryParse(TextOf(v), NumberStyles.Integer, CultureInfo.InvariantCulture, out result);
             default:
                 return false;
         }
@@ -342,7 +368,7 @@ public sealed partial class RemoteConfig : Component
 
                 return false;
             case JsonValueKind.String:
-                if (float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out result) && float.IsFinite(result))
+                if (float.TryParse(TextOf(v), NumberStyles.Float, CultureInfo.InvariantCulture, out result) && float.IsFinite(result))
                 {
                     return true;
                 }
@@ -369,7 +395,7 @@ public sealed partial class RemoteConfig : Component
                 result = v.TryGetDouble(out var d) && d != 0;
                 return true;
             case JsonValueKind.String:
-                var text = v.GetString()!.Trim();
+                var text = TextOf(v)?.Trim() ?? string.Empty;
                 if (text.Equals("true", StringComparison.OrdinalIgnoreCase))
                 {
                     result = true;

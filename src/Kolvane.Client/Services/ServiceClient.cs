@@ -142,6 +142,11 @@ public sealed class ServiceClient : IServiceClient, IDisposable
             message.Content = content;
         }
 
+        if (request is IBearerRequest { BearerToken: { Length: > 0 } bearer })
+        {
+            message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+        }
+
         if (!DisableCookies && GetCookieHeader(baseText) is { } cookie)
         {
             message.Headers.TryAddWithoutValidation("Cookie", cookie);

@@ -43,6 +43,12 @@ public static class AnalyticsEndpoints
 
     private static async Task<IResult> CreateSessionAsync(HttpContext http)
     {
+        // A session opens an analytics user per new device, so sessions share the sign-in allowance of the address.
+        if (!http.RequestServices.GetRequiredService<Limits.SignInLimits>().TrySignIn(http, out var retryAfter))
+        {
+            http.Response.Headers.RetryAfter = retryAfter.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return Endpoints.Error(429, "too_many_requests", "Too many sessions from this address; retry later.");
+        }
         var (doc, error) = await HttpBodies.ReadJsonAsync(http, SessionBodyBytes);
         if (error is not null)
             return error;

@@ -36,6 +36,9 @@ public static class Endpoints
 
     private static async Task<IResult> SignInAsync(HttpContext http, bool social)
     {
+        var limits = http.RequestServices.GetRequiredService<Limits.SignInLimits>();
+        if (!limits.TrySignIn(http, out var retryAfter))
+            return TooMany(http, retryAfter, "Too many sign-ins from this address; retry later.");
         var feature = http.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (feature is { IsReadOnly: false })
             feature.MaxRequestBodySize = MaxBodyBytes;
@@ -84,10 +87,20 @@ public static class Endpoints
                 socialToken = given;
             TryString(root, "date", out var date);
 
+            // A device the server has never seen makes a new account: those are limited per address on their own.
+            var store = http.RequestServices.GetRequiredService<Store.IKolvaneStore>();
+            if (store.FindDeviceUser(CredentialHash.Of("device", deviceId)) is null && !limits.TryNewAccount(http, out var wait))
+                return TooMany(http, wait, "Too many new accounts from this address; retry later.");
             var signIn = http.RequestServices.GetRequiredService<SignInService>();
             var answer = await signIn.SignInAsync(deviceId, string.IsNullOrEmpty(platform) ? "unknown" : platform!, socialToken, date, http.RequestAborted);
             return Json(answer, 200);
         }
+    }
+
+    private static IResult TooMany(HttpContext http, int retryAfterSeconds, string message)
+    {
+        http.Response.Headers.RetryAfter = retryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Error(429, "too_many_requests", message);
     }
 
     private static bool TryString(JsonElement obj, string name, out string? value)

@@ -55,7 +55,7 @@ public sealed class SignInService(
         }
         if (social is not null && SocialSignedIn is not null)
             await SocialSignedIn(userId, social);
-        return Answer(userId, await tokens.IssueAsync(userId), date);
+        return Answer(userId, await tokens.IssueAsync(userId, deviceId), date);
     }
 
     private async Task<long> DeviceAccountAsync(string deviceId, string platform)

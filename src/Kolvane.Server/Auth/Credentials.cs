@@ -18,12 +18,14 @@ public static class CredentialHash
 public sealed class TokenService
 {
     private readonly IAuthStore store;
+    private readonly ITokenRevocationStore? revocations;
     private readonly TimeProvider clock;
     private readonly TimeSpan lifetime;
 
     public TokenService(IAuthStore store, TimeProvider clock, ServerOptions options)
     {
         this.store = store;
+        revocations = store as ITokenRevocationStore;
         this.clock = clock;
         lifetime = TimeSpan.FromSeconds(options.TokenLifetimeSeconds);
     }
@@ -35,6 +37,32 @@ public sealed class TokenService
         await store.SaveTokenAsync(CredentialHash.Of("token", token), userId, now, now + lifetime);
         return token;
     }
+
+    /// <summary>
+    /// A token for a sign-in of <paramref name="deviceId"/>: every earlier token issued to the same device is revoked in
+    /// the same write, so a device holds one working token (other devices of the same account keep theirs).
+    /// </summary>
+    public async Task<string> IssueAsync(long userId, string deviceId)
+    {
+        if (revocations is null)
+            return await IssueAsync(userId);
+        var token = Base64Url(RandomNumberGenerator.GetBytes(32));
+        var now = clock.GetUtcNow();
+        await revocations.ReplaceDeviceTokenAsync(CredentialHash.Of("token", token), userId, DeviceHash(deviceId), now, now + lifetime);
+        return token;
+    }
+
+    /// <summary>Revokes the token (sign-out); true when it was a valid one. The hash is given back to close its sockets.</summary>
+    public async Task<(bool Revoked, string TokenHash)> RevokeAsync(string? token)
+    {
+        if (Validate(token) is null || revocations is null)
+            return (false, "");
+        var hash = CredentialHash.Of("token", token!);
+        return (await revocations.RevokeTokenAsync(hash) > 0, hash);
+    }
+
+    /// <summary>The stored form of a device id for token bookkeeping (never the id itself).</summary>
+    public static string DeviceHash(string deviceId) => CredentialHash.Of("token-device", deviceId);
 
     /// <summary>The user of a valid, unexpired token; null for anything else (absent, malformed, unknown, expired).</summary>
     public long? Validate(string? token)

@@ -35,6 +35,9 @@ public sealed class CableConnection
         this.log = log;
     }
 
+    /// <summary>Ends the socket (sign-out, a missed subscribe deadline).</summary>
+    public void Close() => closing.Cancel();
+
     /// <summary>Queues a text frame. A socket that falls too far behind is closed rather than buffered without end.</summary>
     public void Enqueue(string frame)
     {

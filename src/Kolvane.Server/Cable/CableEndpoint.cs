@@ -21,6 +21,7 @@ public sealed class CableEndpoint(
     ServerOptions options,
     TimeProvider clock,
     IHostApplicationLifetime lifetime,
+    Limits.CableLimits limits,
     ILogger<CableEndpoint> log)
 {
     public const string ChannelName = "GameChannel";
@@ -41,9 +42,16 @@ public sealed class CableEndpoint(
             await http.Response.WriteAsJsonAsync(new Api.ErrorBody("websocket_required", "This address only accepts WebSocket upgrades."));
             return;
         }
+        using var lease = limits.Admit(userId.Value, http);
+        if (lease is null)
+        {
+            await Limits.CableLimits.RefuseAsync(http);
+            return;
+        }
         var protocol = http.WebSockets.WebSocketRequestedProtocols.FirstOrDefault(p => p == "actioncable-v1-json");
         using var socket = await http.WebSockets.AcceptWebSocketAsync(protocol);
         var conn = new CableConnection(socket, userId.Value, options, clock, log);
+        lease.Attach(conn);
         registry.AddSocket(conn);
         log.LogInformation("User {User} connected (connection {Connection})", userId.Value, conn.Id);
         try
@@ -67,6 +75,11 @@ public sealed class CableEndpoint(
 
     private async Task OnTextAsync(CableConnection conn, string text)
     {
+        if (!limits.AllowFrame(conn))
+        {
+            conn.Enqueue(Frames.Error(null, null, "rate_limited"));
+            return;
+        }
         JsonDocument doc;
         try
         {
@@ -118,6 +131,7 @@ public sealed class CableEndpoint(
             return;
         }
         var cameOnline = registry.Subscribe(conn, identifier);
+        limits.Subscribed(conn);
         conn.Enqueue(Frames.ConfirmSubscription(identifier));
         if (cameOnline)
             games.BroadcastState(conn.UserId);

@@ -117,6 +117,11 @@ internal static class Migrations
             received_at TEXT NOT NULL);
         CREATE INDEX analytics_stats_user ON analytics_stats(ost_user_id);
         """,
+        // 6: the device a token was issued to, so the device's next sign-in retires it.
+        """
+        ALTER TABLE tokens ADD COLUMN device_hash TEXT;
+        CREATE INDEX tokens_device ON tokens(device_hash);
+        """,
     ];
 
     public static int Apply(SqliteConnection c)

@@ -59,7 +59,7 @@ public sealed partial class SqliteStore : IKolvaneStore
             DefaultTimeout = 30,
         }.ToString();
 
-        writer = Open();
+        writer = StoreCheck.OpenChecked(full, Open);
         Exec(writer, "PRAGMA journal_mode=WAL;");
         SchemaVersion = Migrations.Apply(writer);
         writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "kolvane-store-writer" };

@@ -40,6 +40,34 @@ public class WebSocketClientTests
     }
 
     [Fact]
+    public async Task With_jitter_the_waits_spread_around_the_doubling_intervals()
+    {
+        var clock = new ManualClock();
+        var closedPort = LoopbackWebSocketServer.FreePort();
+        var options = Options(clock);
+        options.ReconnectJitter = 0.5;
+        options.MaxReconnectAttempts = 12;
+        using var client = new WebSocketClient(new Uri("ws://127.0.0.1:" + closedPort + "/cable"), options);
+        var waits = new List<double>();
+        client.RetryWaitStarted += d =>
+        {
+            lock (waits)
+            {
+                waits.Add(d.TotalMilliseconds);
+            }
+
+            clock.Advance(d);
+        };
+
+        Assert.False(await client.ConnectAsync().WaitAsync(TimeSpan.FromSeconds(60)));
+
+        Assert.Equal(11, waits.Count);
+        Assert.InRange(waits[0], 1000, 3000);
+        Assert.All(waits.Skip(1), w => Assert.InRange(w, 2000, 6000));
+        Assert.True(waits.Distinct().Count() > 5, "the waits do not vary: " + string.Join(", ", waits));
+    }
+
+    [Fact]
     public async Task A_drop_of_an_open_connection_is_retried_at_once_and_reopens()
     {
         var clock = new ManualClock();

@@ -176,6 +176,23 @@ public sealed class LoopbackWebSocketServer : IDisposable
 
         public void Send(string text) => SendAsync(text).GetAwaiter().GetResult();
 
+        public void SendFrame(byte[] bytes, WebSocketMessageType type, bool endOfMessage) =>
+            SendFrameAsync(bytes, type, endOfMessage).GetAwaiter().GetResult();
+
+        /// <summary>Sends raw bytes as one frame, which may be binary or leave the message unfinished.</summary>
+        public async Task SendFrameAsync(byte[] bytes, WebSocketMessageType type, bool endOfMessage)
+        {
+            await sendLock.WaitAsync();
+            try
+            {
+                await socket.SendAsync(bytes, type, endOfMessage, CancellationToken.None);
+            }
+            finally
+            {
+                sendLock.Release();
+            }
+        }
+
         /// <summary>Sends a game message frame of the given kind with its payload JSON.</summary>
         public void SendMessage(string kind, string payloadJson) =>
             Send("{\"identifier\":\"{ \\\"channel\\\":\\\"GameChannel\\\"}\",\"message\":{\"message\":\"" + kind + "\",\"" + kind + "\":" + payloadJson + "}}");

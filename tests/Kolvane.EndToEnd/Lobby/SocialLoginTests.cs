@@ -80,7 +80,9 @@ public sealed class SocialLoginTests : IAsyncLifetime
         Assert.Equal(nameof(AuthenticationControllerFacebook), LastController(restarted));
         Assert.Equal("Bruno Costa", restarted.PlayerName);
 
-        // Signing out removes the file and reconnects by device.
+        // Signing out removes the file, revokes the session's token on the server and reconnects by device.
+        var sessionToken = restarted.Client.Connection.SignedInToken;
+        Assert.False(string.IsNullOrEmpty(sessionToken));
         restarted.Run(() => restarted.Navigation.Push<SettingsScreen>());
         Clients.Settle(0.6, restarted);
         restarted.Click(Clients.Find(restarted.Navigation.TopScreen!, "LogOutButton"));
@@ -88,6 +90,18 @@ public sealed class SocialLoginTests : IAsyncLifetime
         Assert.False(File.Exists(TokenFile));
         Assert.True(Clients.Pump(() => LastController(restarted) == nameof(AuthenticationControllerByDevice) && restarted.Client.Connection.IsConnected, 30, restarted));
         Assert.IsType<MainMenuScreen>(Assert.Single(restarted.Navigation.Stack));
+        Assert.NotEqual(sessionToken, restarted.Client.Connection.SignedInToken);
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, SignOutStatus(sessionToken!));
+    }
+
+    /// <summary>What the server answers a sign-out with the token: 401 once it no longer works.</summary>
+    private System.Net.HttpStatusCode SignOutStatus(string token)
+    {
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        using var request = new HttpRequestMessage(HttpMethod.Delete, "/api/v1/authentications/current");
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        using var response = http.Send(request);
+        return response.StatusCode;
     }
 
     [Fact]

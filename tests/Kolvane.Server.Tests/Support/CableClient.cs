@@ -50,6 +50,10 @@ public sealed class CableClient : IAsyncDisposable
     public Task SendRawAsync(string text) =>
         socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
 
+    /// <summary>Sends bytes as a text frame as they are (they need not be UTF-8).</summary>
+    public Task SendTextBytesAsync(byte[] bytes) =>
+        socket.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None);
+
     public Task SendBinaryAsync(byte[] bytes) =>
         socket.SendAsync(bytes, WebSocketMessageType.Binary, true, CancellationToken.None);
 

@@ -64,6 +64,14 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
     /// <summary>The server environments; the socket address is built from their base addresses.</summary>
     public ServiceClientHost? ServiceHost { get; set; }
 
+    /// <summary>Revokes the session's token on the server when the player signs out (none: the token just lapses).</summary>
+    public Func<string, Task>? SignOutOnServer { get; set; }
+
+    private string? signedInToken;
+
+    /// <summary>The access token of the last sign-in (until a sign-out hands it to the server).</summary>
+    internal string? SignedInToken => Volatile.Read(ref signedInToken);
+
     /// <summary>Wall clock of the timing reports.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
@@ -224,8 +232,26 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
         }
 
         Report(AnalyticsEventKeys.Reconnect, new Dictionary<string, string> { ["reason"] = "FacebookLogin" });
+        if (!isLoggedIn && Interlocked.Exchange(ref signedInToken, null) is { Length: > 0 } token && SignOutOnServer is { } signOut)
+        {
+            _ = SignOutQuietly(signOut, token);
+        }
+
         Disconnect(false);
         Connect();
+    }
+
+    /// <summary>A sign-out that fails (no network, server down) changes nothing here: the token still lapses.</summary>
+    private async Task SignOutQuietly(Func<string, Task> signOut, string token)
+    {
+        try
+        {
+            await signOut(token);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException or JsonException)
+        {
+            log.LogWarning("Sign-out on the server failed: " + e.GetType().Name, LogGroups.System);
+        }
     }
 
     /// <summary>Starts the sign-in and socket connection; returns at once.</summary>
@@ -320,6 +346,7 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
             }
 
             var info = controller.AuthenticationInfo;
+            signedInToken = info.AccessToken;
             Enqueue(() => ApplyAuthentication(info));
             var socketStarted = Clock.GetUtcNow().UtcDateTime;
             websocketConnectionStartTime = socketStarted;
@@ -375,6 +402,8 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
             MinSendInterval = TimeSpan.FromMilliseconds(100),
             AutoReconnect = true,
             DebugOutput = false,
+            // Clients dropped together by a server restart come back spread out, not all in the same instant.
+            ReconnectJitter = 0.5,
         };
         options.Headers[CookieHeader] = CookiePrefix + token;
         ConfigureSocket?.Invoke(options);
@@ -553,8 +582,9 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
                 reader.Skip();
             }
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a lone surrogate escape in a text the reader compared.
         }
 
         return false;

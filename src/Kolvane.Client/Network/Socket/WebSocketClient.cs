@@ -40,6 +40,22 @@ public sealed class WebSocketClientOptions
     /// <summary>The clock of every wait, timeout and spacing (tests step it by hand).</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>
+    /// An open connection on which nothing at all arrives for this long (the server pings every few seconds) is taken
+    /// for lost: a stalled server or a half-open connection is dropped and tried again. Zero turns it off.
+    /// </summary>
+    public TimeSpan SilenceTimeout { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>
+    /// Spreads the reconnects of many clients (a server restart drops them all at once): each wait after a failed
+    /// try is the interval times a random factor in [1 − j, 1 + j), and the retry after a drop waits a random part of
+    /// j × <see cref="ReconnectInterval"/> instead of none. 0 keeps the exact intervals.
+    /// </summary>
+    public double ReconnectJitter { get; set; }
+
+    /// <summary>A message longer than this drops the connection instead of filling the memory.</summary>
+    public int MaxMessageBytes { get; set; } = 4 * 1024 * 1024;
+
     /// <summary>Writes the client's own traces (never headers) to <see cref="Debug"/>.</summary>
     public bool DebugOutput { get; set; }
 
@@ -264,8 +280,9 @@ public sealed class WebSocketClient : IDisposable
 
                     try
                     {
-                        var wait = Task.Delay(interval, options.Clock, lifetime.Token);
-                        RetryWaitStarted?.Invoke(interval);
+                        var pause = Jittered(interval);
+                        var wait = Task.Delay(pause, options.Clock, lifetime.Token);
+                        RetryWaitStarted?.Invoke(pause);
                         await wait.ConfigureAwait(false);
                     }
                     catch (OperationCanceledException)
@@ -321,10 +338,32 @@ public sealed class WebSocketClient : IDisposable
                 break;
             }
 
-            Trace("connection dropped; reconnecting at once");
+            if (options.ReconnectJitter > 0)
+            {
+                var spread = TimeSpan.FromTicks((long)(options.ReconnectInterval.Ticks * Math.Min(1, options.ReconnectJitter) * Random.Shared.NextDouble()));
+                Trace("connection dropped; reconnecting in " + spread.TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
+                try
+                {
+                    await Task.Delay(spread, options.Clock, lifetime.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    break;
+                }
+            }
+            else
+            {
+                Trace("connection dropped; reconnecting at once");
+            }
         }
 
         firstOpen.TrySetResult(false);
+    }
+
+    private TimeSpan Jittered(TimeSpan interval)
+    {
+        var j = Math.Clamp(options.ReconnectJitter, 0, 1);
+        return j == 0 ? interval : TimeSpan.FromTicks((long)(interval.Ticks * (1 - j + 2 * j * Random.Shared.NextDouble())));
     }
 
     private async Task<(WebSocketCloseStatus? Status, bool Aborted)> ReceiveAsync(ClientWebSocket ws)
@@ -335,7 +374,22 @@ public sealed class WebSocketClient : IDisposable
         {
             while (true)
             {
-                var result = await ws.ReceiveAsync(buffer, lifetime.Token).ConfigureAwait(false);
+                WebSocketReceiveResult result;
+                using (var silence = options.SilenceTimeout > TimeSpan.Zero ? new CancellationTokenSource(options.SilenceTimeout, options.Clock) : new CancellationTokenSource())
+                using (var wait = CancellationTokenSource.CreateLinkedTokenSource(lifetime.Token, silence.Token))
+                {
+                    try
+                    {
+                        result = await ws.ReceiveAsync(buffer, wait.Token).ConfigureAwait(false);
+                    }
+                    catch (OperationCanceledException) when (silence.IsCancellationRequested && !lifetime.IsCancellationRequested)
+                    {
+                        ws.Abort();
+                        RaiseError(new TimeoutException($"Nothing arrived for {options.SilenceTimeout.TotalSeconds:0.#} s; the connection is taken for lost."));
+                        return (null, true);
+                    }
+                }
+
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
                     if (ws.State == WebSocketState.CloseReceived)
@@ -354,6 +408,13 @@ public sealed class WebSocketClient : IDisposable
                 }
 
                 message.Write(buffer, 0, result.Count);
+                if (message.Length > options.MaxMessageBytes)
+                {
+                    ws.Abort();
+                    RaiseError(new InvalidDataException($"A message longer than {options.MaxMessageBytes} bytes arrived; the connection is dropped."));
+                    return (null, true);
+                }
+
                 if (!result.EndOfMessage)
                 {
                     continue;
