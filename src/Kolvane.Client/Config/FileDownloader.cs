@@ -330,8 +330,10 @@ public sealed class FileDownloader : IDisposable
             var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             return new DownloadedTexture(image.Width, image.Height, image.Data);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // The bytes come from outside: whatever the decoder trips over (a header pointing before the start of
+            // the stream raises IOException, others raise their own), the answer is "not a picture".
             return null;
         }
     }

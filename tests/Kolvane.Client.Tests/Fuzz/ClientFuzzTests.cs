@@ -160,12 +160,12 @@ public sealed class ClientFuzzTests(ITestOutputHelper output) : IDisposable
             var input = mutator.Next();
             try
             {
-                if (RoundPicture.TryDecode(input, out var w, out var h, out var rgba))
+                if (FileDownloader.Decode(input) is { } texture)
                 {
                     decodedCount++;
-                    Assert.Equal((long)w * h * 4, rgba.LongLength);
+                    Assert.Equal((long)texture.Width * texture.Height * 4, texture.Rgba.LongLength);
+                    Assert.NotNull(RoundPicture.Make(texture));
                 }
-                Assert.NotNull(RoundPicture.Make(input));
                 try
                 {
                     var (pw, ph) = PngHeader.ReadSize(input);
