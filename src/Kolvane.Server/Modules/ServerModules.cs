@@ -56,6 +56,7 @@ public static class ServerModules
         s.AddSingleton<AnalyticsService>();
         s.AddSingleton<Housekeeping>();
         s.AddHostedService(sp => sp.GetRequiredService<Housekeeping>());
+        RatingModule.AddServices(s);
     }
 
     private static T Checked<T>(string what, string? file, Func<T> load)
@@ -85,6 +86,7 @@ public static class ServerModules
         AnalyticsEndpoints.Map(app);
         SocialEndpoints.Map(app, options);
         PictureEndpoints.Map(app);
+        RatingModule.Map(sp);
     }
 
     /// <summary>Called once the server listens: picture addresses can now be made.</summary>
