@@ -248,6 +248,7 @@ public static class CompositionRoot
             users = root.AddComponent<UserDatabaseManager>(u => u.Storage = services.Storage);
             games = root.AddComponent<GameManager>();
             daily = root.AddComponent<DailyChallengesManager>();
+            root.AddComponent<RatingsManager>();
             energy = root.AddComponent<KolvaneEnergyManager>();
             invites = root.AddComponent<KolvaneInviteManager>(i => i.baseLink = settings.InviteBaseLink);
             connection = root.AddComponent<GameServerConnection>(c =>
