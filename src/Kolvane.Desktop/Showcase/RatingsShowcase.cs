@@ -161,6 +161,7 @@ public static class RatingsShowcase
         };
         return new ReplayResponse
         {
+            GameId = game.GameId,
             Game = game,
             Givens = Enumerable.Range(0, 81).Where(i => puzzle.Givens[i] != 0).Select(i => new[] { i, (int)puzzle.Givens[i], 0 }).ToArray(),
             Turns = turns.ToArray(),

@@ -84,7 +84,10 @@ public sealed class ReplayTurnData
 
 public sealed class ReplayResponse
 {
-    /// <summary>The finished game as the viewer sees it (final board and scores).</summary>
+    [JsonPropertyName("game_id")] public string? GameId { get; set; }
+    /// <summary>Why the game has no replay ("no_replay"), or null when it has one.</summary>
+    [JsonPropertyName("unavailable")] public string? Unavailable { get; set; }
+    /// <summary>The finished game as the viewer sees it (final board and scores); null without a replay.</summary>
     [JsonPropertyName("game")] public GameData? Game { get; set; }
     /// <summary>The given numbers, as [index, value, 0].</summary>
     [JsonPropertyName("givens")] public List<int[]> Givens { get; set; } = new();

@@ -230,6 +230,24 @@ public sealed class RatedDuelTests
         Assert.Equal("unknown_game", await c.Client.ExpectRefusalAsync("replay"));
     }
 
+    [Fact]
+    public async Task A_finished_game_that_never_started_answers_that_it_has_no_replay()
+    {
+        await using var h = await ServerHarness.StartAsync();
+        var a = await SeatAsync(h);
+        var b = await SeatAsync(h);
+        await a.Client.SendAsync("invite", ("opponent_id", b.Id.ToString()), ("is_invite", true));
+        var invite = (string)(await a.Client.ExpectMessageAsync("invite_sent"))["game"]!["game_id"]!;
+        await b.Client.SendAsync("rematch_decline", ("game_id", invite));
+        await a.Client.ExpectMessageAsync("rematch_declined");
+
+        await a.Client.SendAsync("replay", ("game_id", invite));
+        var answer = await a.Client.ExpectMessageAsync("replay");
+        Assert.Equal((invite, "no_replay"), ((string)answer["game_id"]!, (string)answer["unavailable"]!));
+        Assert.Null(answer["game"]);
+        Assert.Empty(answer["turns"]!.AsArray());
+    }
+
     [Theory]
     [InlineData("{\"action\":\"leaderboard\",\"board\":\"month\",\"scope\":\"everyone\",\"offset\":0,\"count\":10}", "unknown_board")]
     [InlineData("{\"action\":\"leaderboard\",\"board\":\"week\",\"scope\":\"club\",\"offset\":0,\"count\":10}", "unknown_scope")]

@@ -88,12 +88,18 @@ public class InGameScreenReplay : InGameScreen
 
     private void OnReplay(ReplayResponse r)
     {
-        if (r.Game?.GameId == GameId && !IsClosed) Load(r);
+        if (r.GameId == GameId && !IsClosed) Load(r);
     }
 
     /// <summary>Starts the replay from its opening board.</summary>
     public void Load(ReplayResponse r)
     {
+        if (r.Game is null || r.Turns is null)
+        {
+            Show("This game has no replay.");
+            return;
+        }
+
         replay = r;
         Show(null);
         Seek(0);

@@ -123,8 +123,8 @@ public class RatingsManager : SceneSingleton<RatingsManager>
                 boards[(board.Board, board.Scope)] = board;
                 OnLeaderboard?.Invoke(board);
                 break;
-            case ServerMessage.RatingKinds.Replay when message.Replay is { Game.GameId: not null } replay:
-                replays[replay.Game.GameId] = replay;
+            case ServerMessage.RatingKinds.Replay when message.Replay is { GameId: not null } replay:
+                replays[replay.GameId] = replay;
                 OnReplay?.Invoke(replay);
                 break;
         }

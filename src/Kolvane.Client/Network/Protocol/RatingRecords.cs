@@ -171,7 +171,14 @@ public class ReplayTurnData
 
 public class ReplayResponse
 {
-    /// <summary>The finished game as the player sees it.</summary>
+    [JsonPropertyName("game_id")]
+    public string? GameId;
+
+    /// <summary>Why the game has no replay, or null when it has one.</summary>
+    [JsonPropertyName("unavailable")]
+    public string? Unavailable;
+
+    /// <summary>The finished game as the player sees it; null without a replay.</summary>
     [JsonPropertyName("game")]
     public GameData? Game;
 

@@ -45,11 +45,12 @@ public sealed class ReplayService(IKolvaneStore store, GameService games, ILogge
             throw new Refusal("not_your_game");
         if (!g.IsFinished)
             throw new Refusal("game_not_finished");
-        if (g.ActivatedAt is null)
-            throw new Refusal("no_replay");
-        var turns = Turns(g) ?? throw new Refusal("no_replay");
+        // A finished game without a replay (an invitation never accepted, turns from before turns were kept) is
+        // answered as such, so that the viewer can say so.
+        if (g.ActivatedAt is null || Turns(g) is not { } turns)
+            return new ReplayResponse { GameId = g.Id, Unavailable = "no_replay" };
         var other = g.Other(viewer);
-        var response = new ReplayResponse { Game = games.View(g, viewer, games.Now) };
+        var response = new ReplayResponse { GameId = g.Id, Game = games.View(g, viewer, games.Now) };
         for (var i = 0; i < 81; i++)
         {
             if (g.Givens[i] != 0)
