@@ -72,8 +72,13 @@ public sealed class RatedDuelEndToEndTests : IAsyncLifetime
 
         var before = game.gameData.UpdatedAt;
         mover.Run(() => mover.Client.Games.PlayerMoved(gameId, moves.ToArray()));
-        Assert.True(Pump(() => alice.Client.Games.Games[gameId].gameData.UpdatedAt != before
-                               && bruno.Client.Games.Games[gameId].gameData.UpdatedAt != before), "the turn of " + mover.Name + " was not answered");
+        // Both have heard of the same new state of the game: the turn has passed, or the game is over.
+        Assert.True(Pump(() =>
+        {
+            var a = alice.Client.Games.Games[gameId].gameData;
+            var b = bruno.Client.Games.Games[gameId].gameData;
+            return a.UpdatedAt != before && a.UpdatedAt == b.UpdatedAt && (a.IsGameFinished ? b.IsGameFinished : a.Turn != b.Turn);
+        }), "the turn of " + mover.Name + " was not answered");
     }
 
     private static ResultScreen OpenResult(LobbyClient c, string gameId)

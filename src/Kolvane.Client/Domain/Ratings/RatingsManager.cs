@@ -5,7 +5,8 @@ namespace Kolvane;
 
 /// <summary>
 /// The player's rating, the rating changes of finished games, leaderboard pages and replays, as the server sends
-/// them. It listens to every message of the game connection and asks through it. Main thread only.
+/// them. It listens to every message of the game connection and asks through it only when a screen needs
+/// something (the connection's own start-up sequence is left as it is). Main thread only.
 /// </summary>
 public class RatingsManager : SceneSingleton<RatingsManager>
 {
@@ -36,25 +37,15 @@ public class RatingsManager : SceneSingleton<RatingsManager>
     {
         base.Start();
         connection = GameServerConnection.InstanceIn(Scene);
-        if (connection is not null)
-        {
-            connection.OnServerResponse += Handle;
-            connection.OnWebSocketConnection += OnConnected;
-        }
+        if (connection is not null) connection.OnServerResponse += Handle;
     }
 
     protected override void OnDestroy()
     {
-        if (connection is not null)
-        {
-            connection.OnServerResponse -= Handle;
-            connection.OnWebSocketConnection -= OnConnected;
-        }
+        if (connection is not null) connection.OnServerResponse -= Handle;
 
         base.OnDestroy();
     }
-
-    private void OnConnected() => RequestOwnRating();
 
     /// <summary>The change a finished game made to the player's rating, when known.</summary>
     public RatingChangeData? ChangeOf(string gameId) => changes.TryGetValue(gameId, out var c) ? c : null;

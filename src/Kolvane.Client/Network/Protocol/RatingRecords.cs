@@ -4,6 +4,8 @@ namespace Kolvane.Network;
 
 // Ratings, leaderboards and replays on the game channel: the commands, the answers and their message kinds.
 
+// These members are read from the server's messages; left out when empty, they leave the text written for a
+// message of another kind as it was.
 public partial class ServerMessage
 {
     /// <summary>The message kinds of ratings, leaderboards and replays.</summary>
@@ -15,15 +17,19 @@ public partial class ServerMessage
         public const string Replay = "replay";
     }
 
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     [JsonPropertyName("rating")]
     public RatingResponse? Rating;
 
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     [JsonPropertyName("rating_changed")]
     public RatingChangeData? RatingChanged;
 
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     [JsonPropertyName("leaderboard")]
     public LeaderboardResponse? Leaderboard;
 
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     [JsonPropertyName("replay")]
     public ReplayResponse? Replay;
 }
