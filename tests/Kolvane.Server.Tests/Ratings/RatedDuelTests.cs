@@ -141,6 +141,27 @@ public sealed class RatedDuelTests
         Assert.Equal(b.Id, (long)second["own"]!["user_id"]!);
     }
 
+    // From an independent Glicko-2 computation: B resigns twice against A, with idle days between the games; 26
+    // idle weeks widen both deviations before the second game, so it moves the ratings further.
+    [Theory]
+    [InlineData(0, 1720, 260, 1280)]
+    [InlineData(6, 1720, 260, 1280)]
+    [InlineData(182, 1722, 264, 1278)]
+    public async Task Idle_weeks_between_rated_games_make_the_next_game_count_more(int idleDays, int aRating, int aDeviation, int bRating)
+    {
+        await using var h = await ServerHarness.StartAsync();
+        var a = await SeatAsync(h);
+        var b = await SeatAsync(h);
+        await ResignAsync(b, await StartAsync(a, b), a);
+        h.Advance(idleDays * 86400.0 + 60);
+        await ResignAsync(b, await StartAsync(a, b), a);
+
+        var ra = (await RatingAsync(a))["rating"]!;
+        var rb = (await RatingAsync(b))["rating"]!;
+        Assert.Equal((aRating, aDeviation, 2), ((int)ra["rating"]!, (int)ra["deviation"]!, (int)ra["games"]!));
+        Assert.Equal(bRating, (int)rb["rating"]!);
+    }
+
     [Fact]
     public async Task Games_with_a_bot_and_games_never_accepted_are_not_rated()
     {

@@ -18,6 +18,13 @@ public sealed class RatingService(IKolvaneStore store, UserService users, Connec
     public const int HistoryLength = 50;
     public const int MaxPageSize = 100;
 
+    /// <summary>
+    /// A player's standing grows less certain for each whole rating period without a rated game (at most a year
+    /// of them): the deviation widens as for a period without games before the next game is rated.
+    /// </summary>
+    public static readonly TimeSpan IdlePeriod = TimeSpan.FromDays(7);
+    private const int MaxIdlePeriods = 52;
+
     private readonly Glicko2 glicko = new();
     // Rating updates of different games may touch the same player: one at a time.
     private readonly SemaphoreSlim gate = new(1, 1);
@@ -59,7 +66,7 @@ public sealed class RatingService(IKolvaneStore store, UserService users, Connec
         {
             var rowA = store.LoadRating(g.PlayerA);
             var rowB = store.LoadRating(g.PlayerB);
-            var before = (A: Standing(rowA), B: Standing(rowB));
+            var before = (A: Idle(rowA, at), B: Idle(rowB, at));
             var afterA = glicko.Update(before.A, [new Glicko2Result(before.B, scoreA)]);
             var afterB = glicko.Update(before.B, [new Glicko2Result(before.A, 1 - scoreA)]);
             rated = new RatedGame(WeekStart(at),
@@ -81,6 +88,18 @@ public sealed class RatingService(IKolvaneStore store, UserService users, Connec
 
     private static Glicko2Rating Standing(RatingRow? r) =>
         r is null ? Glicko2Rating.Initial : new Glicko2Rating(r.Rating, r.Deviation, r.Volatility);
+
+    /// <summary>The standing at <paramref name="at"/>: the stored one, widened for each idle period since its last game.</summary>
+    private Glicko2Rating Idle(RatingRow? r, DateTimeOffset at)
+    {
+        var s = Standing(r);
+        if (r is null || at <= r.UpdatedAt)
+            return s;
+        var periods = (int)Math.Min(MaxIdlePeriods, Math.Floor((at - r.UpdatedAt) / IdlePeriod));
+        for (var i = 0; i < periods; i++)
+            s = glicko.Update(s, []);
+        return s;
+    }
 
     private static RatingRow Row(long user, Glicko2Rating after, RatingRow? before, DateTimeOffset at) =>
         new(user, after.Rating, after.Deviation, after.Volatility, Points(after.Rating), (before?.Games ?? 0) + 1, at);
