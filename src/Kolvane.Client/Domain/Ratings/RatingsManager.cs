@@ -15,7 +15,7 @@ public class RatingsManager : SceneSingleton<RatingsManager>
     private readonly Dictionary<(string Board, string Scope), LeaderboardResponse> boards = new();
     private GameServerConnection? connection;
 
-    /// <summary>Sends a command; the game connection's by default (tests and the showcase set their own).</summary>
+    /// <summary>Sends a command; through the facade's connection by default (tests and the showcase set their own).</summary>
     public Func<CommandMessage, Task<bool>>? Sender;
 
     /// <summary>The player's own rating and history, once known.</summary>
@@ -69,7 +69,8 @@ public class RatingsManager : SceneSingleton<RatingsManager>
             return;
         }
 
-        var c = connection ?? GameServerConnection.InstanceIn(Scene);
+        // The facade's connection is the one every command goes through.
+        IWebSocketConnection? c = GameServerFacade.InstanceIn(Scene)?.Connection ?? connection ?? GameServerConnection.InstanceIn(Scene);
         if (c is null) return;
         _ = message switch
         {
