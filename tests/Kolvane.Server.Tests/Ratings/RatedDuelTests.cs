@@ -234,6 +234,28 @@ public sealed class RatedDuelTests
     }
 
     [Fact]
+    public async Task Ratings_tables_and_replays_are_the_same_after_a_restart()
+    {
+        await using var h = await ServerHarness.StartAsync();
+        var a = await SeatAsync(h);
+        var b = await SeatAsync(h);
+        var gameId = await StartAsync(a, b);
+        await PlayOutAsync(gameId, a, b, winner: a);
+        await b.Client.SendAsync("replay", ("game_id", gameId));
+        var replayBefore = (await b.Client.ExpectMessageAsync("replay")).ToJsonString();
+        var ratingBefore = (await RatingAsync(b, gameId)).ToJsonString();
+        var tableBefore = (await LeaderboardAsync(b, "week", "everyone"))["entries"]!.ToJsonString();
+
+        await h.RestartAsync();
+        await h.ConnectAsync(a.Player);
+        var b2 = new Seat(b.Player, await h.ConnectAsync(b.Player));
+        await b2.Client.SendAsync("replay", ("game_id", gameId));
+        Assert.Equal(replayBefore, (await b2.Client.ExpectMessageAsync("replay")).ToJsonString());
+        Assert.Equal(ratingBefore, (await RatingAsync(b2, gameId)).ToJsonString());
+        Assert.Equal(tableBefore, (await LeaderboardAsync(b2, "week", "everyone"))["entries"]!.ToJsonString());
+    }
+
+    [Fact]
     public async Task A_replay_is_refused_for_an_unfinished_game_and_for_someone_elses_game()
     {
         await using var h = await ServerHarness.StartAsync();
