@@ -87,6 +87,15 @@ public sealed class ReplayViewerTests
         return (f, screen);
     }
 
+    /// <summary>The replay open on the board after <paramref name="turns"/> turns, playing on or paused.</summary>
+    internal static (RatingsFixture F, InGameScreenReplay Screen) OpenAt(int turns, bool playing)
+    {
+        var (f, screen) = Open();
+        f.Board.Run(() => screen.Seek(turns));
+        if (!playing) f.Board.Run(screen.OnClickPause);
+        return (f, screen);
+    }
+
     private static void AssertBoard(RatingsFixture f, int turns)
     {
         var expected = new int[81];
@@ -208,5 +217,25 @@ public sealed class ReplayViewerTests
         Assert.Equal("This game has no replay.", screen.messageText!.Value);
         f.Board.Run(screen.OnClickStepForward);
         Assert.Equal(0, screen.Step);
+    }
+}
+
+public sealed class ReplayKeyboardTests
+{
+    [Theory]
+    [InlineData(Kolvane.Engine.Hosting.Key.Left, 2, false, 1f)]
+    [InlineData(Kolvane.Engine.Hosting.Key.Right, 4, false, 1f)]
+    [InlineData(Kolvane.Engine.Hosting.Key.Home, 0, false, 1f)]
+    [InlineData(Kolvane.Engine.Hosting.Key.End, 4, false, 1f)]
+    [InlineData(Kolvane.Engine.Hosting.Key.Space, 3, false, 1f)]
+    [InlineData(Kolvane.Engine.Hosting.Key.S, 3, true, 2f)]
+    [InlineData(Kolvane.Engine.Hosting.Key.D5, 3, true, 1f)]
+    public void Keys_step_pause_and_change_speed(Kolvane.Engine.Hosting.Key key, int step, bool playing, float speed)
+    {
+        var (f, screen) = ReplayViewerTests.OpenAt(3, playing: true);
+        using var _ = f;
+        f.Board.Host.PressKey(key);
+        f.Board.Host.Step();
+        Assert.Equal((step, playing, speed), (screen.Step, screen.IsPlaying, screen.Speed));
     }
 }

@@ -172,6 +172,13 @@ public class InGameScreenReplay : InGameScreen
         UpdateTexts();
     }
 
+    /// <summary>Stops the turns following each other (the turn being played back ends as it would).</summary>
+    public void OnClickPause()
+    {
+        IsPlaying = false;
+        UpdateTexts();
+    }
+
     /// <summary>The next turn, played back; the replay pauses.</summary>
     public void OnClickStepForward()
     {

@@ -16,7 +16,7 @@ public static partial class RatingViews
     /// </summary>
     public static Template<InGameScreenReplay> Replay() => new("InGameScreenReplay", root =>
     {
-        var screen = BoardViews.BuildInGame<InGameScreenReplay, InGameGridController, InGameNumbersController, BoardKeyboard>(root);
+        var screen = BoardViews.BuildInGame<InGameScreenReplay, InGameGridController, InGameNumbersController, ReplayKeyboard>(root);
         foreach (var name in new[] { "Timer", "BottomBar", "Tray" }) root.FindChild(name)?.SetActive(false);
         if (root.Find("TopBar/Title")?.GetComponent<Text>() is { } title) title.Value = "Replay";
 
