@@ -55,6 +55,8 @@ public sealed class LeaderboardEntryData
     [JsonPropertyName("points")] public int Points { get; set; }
     [JsonPropertyName("games")] public int Games { get; set; }
     [JsonPropertyName("self")] public bool Self { get; set; }
+    /// <summary>The row's place (from 0) in the table's order: the page holding it starts at a multiple of the page size below it.</summary>
+    [JsonPropertyName("position")] public int Position { get; set; }
 }
 
 public sealed class LeaderboardResponse

@@ -10,8 +10,11 @@ public sealed record RatingHistoryRow(
     long UserId, string GameId, DateTimeOffset At, long OpponentId, double Score,
     double RatingBefore, double Rating, double Deviation, double Volatility, int Change);
 
-/// <summary>A row of a leaderboard. Players with equal points share a rank (1, 2, 2, 4).</summary>
-public sealed record LeaderboardRow(int Rank, long UserId, int Points, int Games);
+/// <summary>
+/// A row of a leaderboard. Players with equal points share a rank (1, 2, 2, 4); <see cref="Position"/> is the row's
+/// place (from 0) in the table's order, which pages follow.
+/// </summary>
+public sealed record LeaderboardRow(int Rank, long UserId, int Points, int Games, int Position = -1);
 
 /// <summary>One rated game: both players' new standings and history rows, written together.</summary>
 public sealed record RatedGame(string WeekStart, RatingRow A, RatingHistoryRow HistoryA, RatingRow B, RatingHistoryRow HistoryB);

@@ -117,7 +117,7 @@ public sealed partial class SqliteStore
         {
             if (i > 0 && rows[i].Points != rows[i - 1].Points)
                 rank = offset + i + 1;
-            list.Add(new LeaderboardRow(rank, rows[i].User, rows[i].Points, rows[i].Games));
+            list.Add(new LeaderboardRow(rank, rows[i].User, rows[i].Points, rows[i].Games, offset + i));
         }
         return (IReadOnlyList<LeaderboardRow>)list;
     });
@@ -141,7 +141,12 @@ public sealed partial class SqliteStore
         if (!r.Read())
             return null;
         var points = r.GetInt32(0);
-        return new LeaderboardRow(Above(c, table, points) + 1, userId, points, r.GetInt32(1));
+        var games = r.GetInt32(1);
+        var above = Above(c, table, points);
+        using var tied = RatingCmd(c, null, $"SELECT COUNT(*) FROM {TableSource(table)} AND points = $p AND user_id < $u",
+            WeekArg(table), ("$p", points), ("$u", userId));
+        var before = Convert.ToInt32(tied.ExecuteScalar(), CultureInfo.InvariantCulture);
+        return new LeaderboardRow(above + 1, userId, points, games, above + before);
     });
 
     public IReadOnlyList<LeaderboardRow> LoadFriendsLeaderboard(LeaderboardTable table, long userId) => Read(c =>
@@ -157,7 +162,7 @@ public sealed partial class SqliteStore
         {
             var points = r.GetInt32(1);
             var rank = list.Count > 0 && list[^1].Points == points ? list[^1].Rank : i + 1;
-            list.Add(new LeaderboardRow(rank, r.GetInt64(0), points, r.GetInt32(2)));
+            list.Add(new LeaderboardRow(rank, r.GetInt64(0), points, r.GetInt32(2), i));
             i++;
         }
         return (IReadOnlyList<LeaderboardRow>)list;

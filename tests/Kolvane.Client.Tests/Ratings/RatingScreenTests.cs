@@ -112,6 +112,25 @@ public sealed class LeaderboardScreenTests
         Assert.Equal(0, Assert.IsType<LeaderboardMessage>(Assert.Single(f.Sent)).Offset);
     }
 
+    [Theory]
+    [InlineData(56, 50)]
+    [InlineData(9, 0)]
+    [InlineData(10, 10)]
+    public void Tapping_the_own_rank_asks_for_the_page_that_holds_the_players_row(int position, int page)
+    {
+        using var f = new RatingsFixture();
+        var screen = Open(f);
+        var own = E(57, BoardFixture.PlayerId, 1480, self: true);
+        own.Position = position;
+        f.Receive(Page("all_time", "everyone", 0, 300, Enumerable.Range(1, 10).Select(i => E(i, 100 + i, 2000 - i)).ToArray(), own));
+        f.Sent.Clear();
+        f.Board.Host.Click(screen.ownRank!.SceneObject.Parent!);
+        var asked = f.Sent.OfType<LeaderboardMessage>().ToList();
+        if (page == 0) Assert.Empty(asked);
+        else Assert.Equal(page, Assert.Single(asked).Offset);
+        Assert.Equal(page, screen.Offset);
+    }
+
     [Fact]
     public void An_empty_weekly_table_says_so()
     {

@@ -83,6 +83,19 @@ public sealed class LeaderboardStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task A_players_own_row_names_the_place_where_its_page_shows_it()
+    {
+        await SeedAsync("2025-03-03", 1550, 1600, 1450, 1550, 1500, 1550);
+        Assert.Equal([1, 0, 5, 2, 4, 3], ids.Select(id => store.LoadLeaderboardRow(LeaderboardTable.AllTime, id)!.Position));
+        foreach (var id in ids)
+        {
+            var own = store.LoadLeaderboardRow(LeaderboardTable.AllTime, id)!;
+            var there = Assert.Single(store.LoadLeaderboard(LeaderboardTable.AllTime, own.Position, 1));
+            Assert.Equal((id, own.Rank, own.Position), (there.UserId, there.Rank, there.Position));
+        }
+    }
+
+    [Fact]
     public async Task The_weekly_table_sums_changes_of_its_own_week_only()
     {
         await SeedAsync("2025-03-03", 1520, 1480);

@@ -210,6 +210,10 @@ public class InGameScreenReplay : InGameScreen
 
     public override void OnClickMainMenu() => Close();
 
+    /// <summary>A notification opens its game's live board in the replay's place.</summary>
+    public override void HandleNotification(string pushGameId) =>
+        Navigation.Replace<InGameScreen, InGameScreenIntent>(new InGameScreenIntent(pushGameId));
+
     // A replay plays no turn and follows no live event of the game.
     public override void EndTurn()
     {

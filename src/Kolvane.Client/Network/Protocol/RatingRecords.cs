@@ -125,6 +125,10 @@ public class LeaderboardEntryData
 
     [JsonPropertyName("self")]
     public bool Self;
+
+    /// <summary>The row's place (from 0) in the table's order.</summary>
+    [JsonPropertyName("position")]
+    public int Position;
 }
 
 public class LeaderboardResponse

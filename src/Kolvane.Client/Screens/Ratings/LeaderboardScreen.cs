@@ -110,6 +110,16 @@ public class LeaderboardScreen : UIScreen<EmptyIntent>
         Ask();
     }
 
+    /// <summary>The page that holds the player's own row.</summary>
+    public void OnClickOwnRank()
+    {
+        if (Shown?.Own is not { Position: >= 0 } own) return;
+        var page = own.Position / PageSize * PageSize;
+        if (page == Offset) return;
+        Offset = page;
+        Ask();
+    }
+
     public void OnClickPrevious()
     {
         if (Offset == 0) return;

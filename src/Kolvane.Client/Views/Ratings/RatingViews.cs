@@ -54,8 +54,9 @@ public static partial class RatingViews
         var own = UiKit.Surface(c, "Own", Palette.Player, Radius.Card, Elevation.Medium);
         own.Gradient = GradientDirection.Vertical;
         own.GradientColor = Palette.PlayerDark;
-        own.RaycastTarget = false;
         own.RectTransform.TopLeft(Spacing.ScreenMargin, 392, Width, 150);
+        var ownButton = own.SceneObject.AddComponent<Button>(b => b.Transition = TransitionKind.None);
+        ownButton.OnClick.AddListener(screen.OnClickOwnRank);
         var trophy = UiFactory.CreateImage(own.SceneObject, "Badge", Color.White.WithAlpha(0.18f));
         trophy.Circle = true;
         trophy.RaycastTarget = false;

@@ -186,5 +186,6 @@ public sealed class RatingService(IKolvaneStore store, UserService users, Connec
         Points = r.Points,
         Games = r.Games,
         Self = r.UserId == viewer,
+        Position = r.Position,
     };
 }
