@@ -279,6 +279,7 @@ public static class CompositionRoot
             });
             games = root.AddComponent<GameManager>();
             daily = root.AddComponent<DailyChallengesManager>();
+            root.AddComponent<RatingsManager>();
             energy = root.AddComponent<KolvaneEnergyManager>();
             invites = root.AddComponent<KolvaneInviteManager>(i => i.baseLink = settings.InviteBaseLink);
             connection = root.AddComponent<GameServerConnection>(c =>

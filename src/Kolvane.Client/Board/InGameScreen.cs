@@ -135,6 +135,20 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
     protected virtual void ShowLastTurn(GameData data) =>
         GameManager.InstanceIn(Scene)?.HandleMoves(data, data.LastMove?.ValidMoves, data.LastMove?.InvalidMoves);
 
+    /// <summary>The controllers redraw from the game <see cref="GetGame"/> gives now (variants that hold their own game).</summary>
+    protected void RedrawFromGame()
+    {
+        Game = GetGame();
+        OnScreenOpen?.Invoke();
+    }
+
+    /// <summary>The controllers play a validated turn of the game <see cref="GetGame"/> gives now back, as if it had just arrived.</summary>
+    protected void PlayBackTurn(MoveData[] correct, MoveData[] incorrect)
+    {
+        Game = GetGame();
+        OnScreenMoveHandle?.Invoke(correct, incorrect);
+    }
+
     /// <summary>The game of the intent from the registry (the daily challenge has its own).</summary>
     public virtual Game? GetGame() =>
         GameManager.InstanceIn(Scene) is { } games && games.Games.TryGetValue(GameId, out var game) ? game : null;
@@ -286,7 +300,7 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
         (valid ?? []).Concat(invalid ?? []).Any(m => m.Player == player);
 
     /// <summary>The in-game menu (also the back key).</summary>
-    public void OnClickMenu() => Navigation.Push<InGameMenuScreen, InGameScreenIntent>(new InGameScreenIntent(GameId), animated: true);
+    public virtual void OnClickMenu() => Navigation.Push<InGameMenuScreen, InGameScreenIntent>(new InGameScreenIntent(GameId), animated: true);
 
     public override void OnAndroidBackPressed() => OnClickMenu();
 

@@ -109,6 +109,7 @@ public static class ResultViews
         screen.uiState.Add(ResultScreen.RematchButtonState.Disabled, waiting.Button.SceneObject);
         accept.Button.SceneObject.SetActive(false);
         waiting.Button.SceneObject.SetActive(false);
+        RatingViews.ResultRating(c, screen);
 
         return ScreenShell.FinishFullScreen(screen, content);
     }

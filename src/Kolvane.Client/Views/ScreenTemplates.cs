@@ -82,6 +82,7 @@ public static class ScreenTemplates
         .. Views.LobbyTemplates.All(),
         .. Kolvane.Ads.AdsComposition.Templates(),
         .. DeviceViews.All(),
+        .. RatingViews.All(),
     ];
 
     public static Template<TitleScreen> Title() => new("TitleScreen", root =>

@@ -64,6 +64,7 @@ public static class LobbyShowcase
         steps.AddRange(DeviceShowcase.Steps(client));
 
         steps.AddRange(TutorialShowcase.Steps(client));
+        steps.AddRange(RatingsShowcase.Steps(client));
 
         steps.AddRange(AdsShowcase.Steps(client));
         var driver = scene.CreateObject("ShowcaseDriver").AddComponent<ShowcaseDriver>();

@@ -28,6 +28,9 @@ public sealed partial class GameService
 
     internal GameScheduler? Scheduler { get; set; }
 
+    /// <summary>Told of every stored change before it is pushed (turns kept for replays, ratings).</summary>
+    internal IGameCommitObserver? CommitObserver { get; set; }
+
     private sealed class GameActor(GameRecord current)
     {
         public readonly SemaphoreSlim Gate = new(1, 1);
@@ -163,6 +166,7 @@ public sealed partial class GameService
         g.UpdatedAt = tx.Now > before.UpdatedAt ? tx.Now : before.UpdatedAt + TimeSpan.FromTicks(1);
         await PersistAsync(tx);
         actor.Current = g;
+        if (CommitObserver is { } observer) await observer.CommittedAsync(before, g);
         if (before.IsOpen && !g.IsOpen)
         {
             lock (indexLock)

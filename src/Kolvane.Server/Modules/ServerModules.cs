@@ -62,6 +62,7 @@ public static class ServerModules
         s.AddSingleton<Housekeeping>();
         s.AddHostedService(sp => sp.GetRequiredService<Housekeeping>());
         Push.PushModule.AddServices(s, options);
+        RatingModule.AddServices(s);
     }
 
     private static T Checked<T>(string what, string? file, Func<T> load)
@@ -92,6 +93,7 @@ public static class ServerModules
         SocialEndpoints.Map(app, options);
         PictureEndpoints.Map(app);
         Push.PushModule.Map(sp);
+        RatingModule.Map(sp);
     }
 
     /// <summary>Called once the server listens: picture addresses can now be made.</summary>

@@ -122,6 +122,44 @@ internal static class Migrations
         ALTER TABLE tokens ADD COLUMN device_hash TEXT;
         CREATE INDEX tokens_device ON tokens(device_hash);
         """,
+        // 7: ratings, their history, weekly tables and the turns of duels.
+        """
+        CREATE TABLE ratings(
+            user_id INTEGER PRIMARY KEY REFERENCES users(id),
+            rating REAL NOT NULL,
+            deviation REAL NOT NULL,
+            volatility REAL NOT NULL,
+            points INTEGER NOT NULL,
+            games INTEGER NOT NULL,
+            updated_at TEXT NOT NULL);
+        CREATE INDEX ratings_rank ON ratings(points DESC, user_id);
+        CREATE TABLE rating_history(
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            game_id TEXT NOT NULL,
+            at TEXT NOT NULL,
+            opponent_id INTEGER NOT NULL,
+            score REAL NOT NULL,
+            rating_before REAL NOT NULL,
+            rating REAL NOT NULL,
+            deviation REAL NOT NULL,
+            volatility REAL NOT NULL,
+            change INTEGER NOT NULL,
+            PRIMARY KEY(user_id, game_id));
+        CREATE INDEX rating_history_user_at ON rating_history(user_id, at);
+        CREATE TABLE weekly_ratings(
+            week TEXT NOT NULL,
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            points INTEGER NOT NULL,
+            games INTEGER NOT NULL,
+            PRIMARY KEY(week, user_id));
+        CREATE INDEX weekly_ratings_rank ON weekly_ratings(week, points DESC, user_id);
+        CREATE TABLE game_turns(
+            game_id TEXT NOT NULL,
+            turn_no INTEGER NOT NULL,
+            turn TEXT NOT NULL,
+            at TEXT NOT NULL,
+            PRIMARY KEY(game_id, turn_no));
+        """,
     ];
 
     public static int Apply(SqliteConnection c)

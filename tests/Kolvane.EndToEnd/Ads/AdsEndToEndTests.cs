@@ -151,8 +151,10 @@ public sealed class AdsEndToEndTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.True(ads.Presenter.IsShowing);
         Assert.False(ads.Presenter.closeButton!.Button.SceneObject.ActiveInHierarchy);
         Assert.True(CloseWhenAllowed(c, ads.Presenter));
-        Assert.True(Clients.Pump(() => seen.Count >= 2, 10, c));
-        Assert.Equal(["user_profile", "games"], seen.Take(2));
+        // Pushes of the finished game (its rating change) may have been held too; the two answers come in order.
+        var answers = () => seen.Where(k => k is "user_profile" or "games").ToList();
+        Assert.True(Clients.Pump(() => answers().Count >= 2, 10, c));
+        Assert.Equal(["user_profile", "games"], answers().Take(2));
         Assert.False(c.Client.Connection.IsInterstitialShowed);
         output.WriteLine($"interstitials between turns: {inGameAds}, then one at the result");
 

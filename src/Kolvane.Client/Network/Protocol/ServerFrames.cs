@@ -30,7 +30,7 @@ public class ServerResponse
 /// One game message: <see cref="Message"/> names its kind and the member of the same JSON name carries the
 /// payload; only that member is filled.
 /// </summary>
-public class ServerMessage
+public partial class ServerMessage
 {
     /// <summary>The message kinds, compared as exact, case-sensitive strings.</summary>
     public static class Kinds

@@ -393,6 +393,7 @@ public static class LobbyTemplates
         screen.topScore = Stat("TopScore", "Top score", LobbyGlyph.Flag, Palette.Opponent);
         screen.currentWinStreak = Stat("CurrentStreak", "Current streak", LobbyGlyph.Bolt, Palette.Player);
         screen.bestWinStreak = Stat("BestStreak", "Best streak", LobbyGlyph.Bolt, Palette.GoldDark);
+        RatingViews.ProfileRatingCard(content, screen);
 
         screen.playerNameText = name;
         screen.userImage = picture;

@@ -108,6 +108,7 @@ public static class MainMenuTemplates
                 new Keyframe<Vector2>(1.2f, Vector2.One)));
         var daily = LobbyKit.Button(actions.SceneObject, "DailyChallengeButton", "Daily", ButtonVariant.Secondary, 148, 330, LobbyGlyph.Calendar);
         daily.Button.OnClick.AddListener(screen.OnClickDailyChallenge);
+        RatingViews.LeaderboardButton(actions.SceneObject, screen);
 
         var controller = root.AddComponent<MainMenuContainersController>(c =>
         {
@@ -281,6 +282,7 @@ public static class MainMenuTemplates
 
         var remove = SmallGlyph(actions, "RemoveButton", LobbyGlyph.Trash, Palette.InkMuted);
         remove.Button.OnClick.AddListener(cell.OnClickRemoveCompletedGame);
+        RatingViews.ReplayOnTap(cell);
 
         var results = SmallText(actions, "ResultsButton", "Results", ButtonVariant.Primary, 220);
         results.Button.OnClick.AddListener(cell.OnClickRematch);
