@@ -307,6 +307,8 @@ public static class CompositionRoot
             return application;
         }).Instantiate(scene);
 
+        ScreenFocus.Install(scene, navigation!);
+
         // The desktop's social login asks the player for a test account on the navigator.
         if (services.SocialLogin is ITestAccountPickerHost { Picker: null } pickerHost)
         {
