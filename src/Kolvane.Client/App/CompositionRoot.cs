@@ -308,6 +308,7 @@ public static class CompositionRoot
         }).Instantiate(scene);
 
         ScreenFocus.Install(scene, navigation!);
+        DisplaySettings.For(scene).Apply();
 
         // The desktop's social login asks the player for a test account on the navigator.
         if (services.SocialLogin is ITestAccountPickerHost { Picker: null } pickerHost)

@@ -80,6 +80,7 @@ public static class ScreenTemplates
         .. ResultViews.All(),
         .. RewardViews.All(),
         .. Views.LobbyTemplates.All(),
+        .. Views.DisplaySettingsTemplates.All(),
     ];
 
     public static Template<TitleScreen> Title() => new("TitleScreen", root =>

@@ -80,6 +80,7 @@ public static class LobbyShowcase
         steps.AddRange(DailyShowcase.Steps(client));
 
         steps.AddRange(TutorialShowcase.Steps(client));
+        steps.AddRange(AccessShowcase.Steps(client));
 
         var driver = scene.CreateObject("ShowcaseDriver").AddComponent<ShowcaseDriver>();
         driver.Steps = steps;

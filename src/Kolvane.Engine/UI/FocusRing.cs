@@ -46,9 +46,11 @@ public sealed class FocusRing : Graphic
     {
         if (RingRect is not { } r) return;
         var outer = ctx.Snap(r);
-        ctx.List.Rect(outer, default, CornerRadius, Width, ctx.Tint(Color));
+        // Never rounder than a pill: a round control gets a round ring, a card a softly rounded one.
+        var radius = MathF.Min(CornerRadius, MathF.Min(outer.Width, outer.Height) / 2f);
+        ctx.List.Rect(outer, default, radius, Width, ctx.Tint(Color));
         var inset = Width * 0.75f;
         var inner = new RectF(outer.X + inset, outer.Y + inset, outer.Width - 2 * inset, outer.Height - 2 * inset);
-        ctx.List.Rect(inner, default, MathF.Max(0, CornerRadius - inset), Width / 3f, ctx.Tint(InnerColor));
+        ctx.List.Rect(inner, default, MathF.Max(0, radius - inset), Width / 3f, ctx.Tint(InnerColor));
     }
 }

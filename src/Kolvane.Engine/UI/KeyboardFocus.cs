@@ -244,9 +244,11 @@ public sealed class KeyboardFocus
             var d = b.Center - a.Center;
             var along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
-            // Distance between the edges along the arrow, plus the offset across it (counted heavier, and only
-            // where the rectangles do not overlap across the arrow).
+            // Only what lies within 45 degrees of the arrow, or overlaps the control across it, is in its direction.
             var across = dir.X != 0 ? Gap(a.Y, a.Bottom, b.Y, b.Bottom) : Gap(a.X, a.Right, b.X, b.Right);
+            var offset = MathF.Abs(dir.X != 0 ? d.Y : d.X);
+            if (across > 0 && offset > along) continue;
+            // The distance along the arrow plus the gap across it (counted heavier).
             var score = along + across * 3f;
             if (score < bestScore)
             {

@@ -50,6 +50,19 @@ public sealed class LayoutElement : Component, ILayoutElement
     public float FlexibleHeight { get => flexibleHeight; set => Set(ref flexibleHeight, value); }
     public int LayoutPriority { get; set; } = 1;
 
+    /// <summary>
+    /// The heights grow with the player's text size (<see cref="UiSystem.TextScale"/>): for rows that hold text
+    /// laid out in proportion to the row, so the larger text gets room instead of being kept small.
+    /// </summary>
+    public bool GrowsWithText { get => growsWithText; set => Set(ref growsWithText, value); }
+
+    private bool growsWithText;
+
+    float ILayoutElement.MinHeight => Grown(minHeight);
+    float ILayoutElement.PreferredHeight => Grown(preferredHeight);
+
+    private float Grown(float height) => growsWithText && height > 0 && IsAlive ? height * UiSystem.For(Scene).TextScale : height;
+
     void ILayoutElement.CalculateLayoutInput(int axis, UiSystem? system) { }
 
     protected override void Awake() => _ = RectTransform;

@@ -29,6 +29,8 @@ public sealed class Text : Graphic, ILayoutElement
     private float preferredHeightWidth = float.NaN;
     private float preferredHeight;
     private ITextMeasurer? preferredMeasurer;
+    // The player's text size the layout and the preferred size were built for, and the size the layout drew at.
+    private float layoutTextScale = 1, preferredTextScale = 1, appliedScale = 1;
 
     // One cached cut of a partly visible run, so a typing effect allocates only when the count changes.
     private int cutRun = -1, cutCount = -1;
@@ -63,6 +65,23 @@ public sealed class Text : Graphic, ILayoutElement
     public void SetText(string text) => Value = text;
 
     public TextSettings Settings => new(fontSize, bold, alignment, wrap, overflow, lineSpacing, richText);
+
+    /// <summary>The font size drawn: <see cref="FontSize"/> times the text size the label could take (see <see cref="UiSystem.TextScale"/>).</summary>
+    public float DrawnFontSize
+    {
+        get
+        {
+            EnsureLayout(Measurer, RectTransform.Size);
+            return fontSize * appliedScale;
+        }
+    }
+
+    private TextSettings SettingsAt(float scale) => Settings with { FontSize = fontSize * scale };
+
+    private float TextScale => IsAlive ? UiSystem.For(Scene).TextScale : 1;
+
+    /// <summary>Forgets the layout (the player's text size changed).</summary>
+    internal void TextScaleChanged() => Invalidate();
 
     /// <summary>Characters of the text without tags (valid after the layout was built, see <see cref="ForceLayout"/>).</summary>
     public int CharacterCount
@@ -112,19 +131,48 @@ public sealed class Text : Graphic, ILayoutElement
 
     private void EnsureLayout(ITextMeasurer m, Vector2 size)
     {
-        if (layoutValid && size == layoutSize && m == layoutMeasurer) return;
+        var wanted = TextScale;
+        if (layoutValid && size == layoutSize && m == layoutMeasurer && wanted == layoutTextScale) return;
+        appliedScale = 1;
         layout.Build(m, value, Settings, size.X, size.Y);
+        if (wanted > 1 && Fits(size))
+        {
+            // Larger text as far as the label's rectangle allows: never cut where it was whole at the authored size.
+            for (var step = 0; step <= 8; step++)
+            {
+                var scale = wanted - (wanted - 1) * step / 8f;
+                layout.Build(m, value, SettingsAt(scale), size.X, size.Y);
+                if (Fits(size))
+                {
+                    appliedScale = scale;
+                    break;
+                }
+            }
+            if (appliedScale == 1) layout.Build(m, value, Settings, size.X, size.Y);
+        }
+        layoutTextScale = wanted;
         layoutValid = true;
         layoutSize = size;
         layoutMeasurer = m;
         cutRun = -1;
     }
 
+    private bool Fits(Vector2 size)
+    {
+        if (layout.Truncated) return false;
+        var used = layout.Size;
+        if (used.Y > size.Y + 0.5f) return false;
+        return wrap || used.X <= size.X + 0.5f;
+    }
+
     private Vector2 Preferred(ITextMeasurer m)
     {
-        if (preferredValid && m == preferredMeasurer) return preferred;
-        preferred = TextLayout.PreferredSize(m, value, Settings, measure);
+        var wanted = TextScale;
+        if (preferredValid && m == preferredMeasurer && wanted == preferredTextScale) return preferred;
+        preferred = TextLayout.PreferredSize(m, value, SettingsAt(wanted), measure);
         preferredValid = true;
+        preferredTextScale = wanted;
+        preferredHeightWidth = float.NaN;
         preferredMeasurer = m;
         return preferred;
     }
@@ -134,7 +182,7 @@ public sealed class Text : Graphic, ILayoutElement
         if (!wrap) return Preferred(m).Y;
         if (width == preferredHeightWidth && m == preferredMeasurer && preferredValid) return preferredHeight;
         Preferred(m);
-        measure.Build(m, value, Settings with { Overflow = TextOverflow.Overflow }, width, float.PositiveInfinity);
+        measure.Build(m, value, SettingsAt(preferredTextScale) with { Overflow = TextOverflow.Overflow }, width, float.PositiveInfinity);
         preferredHeight = measure.Size.Y;
         preferredHeightWidth = width;
         return preferredHeight;
@@ -164,7 +212,7 @@ public sealed class Text : Graphic, ILayoutElement
         var m = ctx.System.Measurer;
         EnsureLayout(m, ctx.Size);
         var scale = ctx.Scale;
-        var size = fontSize * scale.Y;
+        var size = fontSize * appliedScale * scale.Y;
         if (size <= 0.01f) return;
         var topLeft = Vector2.Transform(new Vector2(-ctx.Pivot.X * ctx.Size.X, (1 - ctx.Pivot.Y) * ctx.Size.Y), ctx.World);
         var tint = EffectiveColor;

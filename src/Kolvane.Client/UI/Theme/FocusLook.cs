@@ -12,7 +12,7 @@ public static class FocusLook
     public static readonly Color RingInner = Color.White;
     public const float Width = 8f;
     public const float Padding = 8f;
-    public const float CornerRadius = 28f;
+    public const float CornerRadius = 80f;
 
     /// <summary>Above the in-app alerts, so the ring is never covered.</summary>
     public const int SortingOrder = 31000;

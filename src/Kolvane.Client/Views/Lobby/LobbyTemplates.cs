@@ -603,8 +603,9 @@ public static class LobbyTemplates
         var contact = LobbyKit.OptionRow(col.SceneObject, "ContactButton", LobbyGlyph.Mail, Palette.Opponent, "Contact us", "Write to our support team.", 176);
         contact.OnClick.AddListener(screen.OnClickContactUs);
         var replay = LobbyKit.OptionRow(col.SceneObject, "ReplayTutorialButton", LobbyGlyph.Play, Palette.Gold, "Replay the tutorial",
-            "Learn the game again on a guided board.", 176);
+            "Play the guided board again.", 176);
         replay.OnClick.AddListener(screen.OnClickReplayTutorial);
+        DisplaySettingsTemplates.Row(col.SceneObject, screen);
 
         // The version line is the hidden entry to the debug information.
         var version = UiKit.Label(col.SceneObject, "Version", "Version", Typography.Caption, Palette.InkMuted, TextAnchor.MiddleCenter, wrap: false);
