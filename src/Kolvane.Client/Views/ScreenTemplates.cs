@@ -50,7 +50,7 @@ public static class ScreenShell
         v.Spacing = Spacing.M;
         v.ChildForceExpandHeight = false;
         v.ChildAlignment = TextAnchor.UpperCenter;
-        card.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        card.SceneObject.AddComponent<ContentSizeFitter>(f => { f.VerticalFit = FitMode.PreferredSize; f.FitWithinParent = true; });
         return card;
     }
 

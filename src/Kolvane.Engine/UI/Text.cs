@@ -177,6 +177,12 @@ public sealed class Text : Graphic, ILayoutElement
         return preferred;
     }
 
+    private float AuthoredHeightAt(ITextMeasurer m, float width)
+    {
+        measure.Build(m, value, Settings with { Overflow = TextOverflow.Overflow }, wrap ? width : float.PositiveInfinity, float.PositiveInfinity);
+        return measure.Size.Y;
+    }
+
     private float PreferredHeightAt(ITextMeasurer m, float width)
     {
         if (!wrap) return Preferred(m).Y;
@@ -188,12 +194,13 @@ public sealed class Text : Graphic, ILayoutElement
         return preferredHeight;
     }
 
-    private float calcPreferredWidth, calcPreferredHeight;
+    private float calcPreferredWidth, calcPreferredHeight, calcMinHeight;
 
     float ILayoutElement.MinWidth => 0;
     float ILayoutElement.PreferredWidth => calcPreferredWidth;
     float ILayoutElement.FlexibleWidth => -1;
-    float ILayoutElement.MinHeight => 0;
+    // Above 100 % text a short container may take back the extra room, never more: the authored height stays.
+    float ILayoutElement.MinHeight => calcMinHeight;
     float ILayoutElement.PreferredHeight => calcPreferredHeight;
     float ILayoutElement.FlexibleHeight => -1;
     int ILayoutElement.LayoutPriority => 0;
@@ -203,7 +210,11 @@ public sealed class Text : Graphic, ILayoutElement
         var m = system?.Measurer ?? Measurer;
         if (axis == 0) calcPreferredWidth = Preferred(m).X;
         // Called by the layout pass, which has brought the rectangle up to date.
-        else calcPreferredHeight = PreferredHeightAt(m, RectTransform.SizeUnchecked.X);
+        else
+        {
+            calcPreferredHeight = PreferredHeightAt(m, RectTransform.SizeUnchecked.X);
+            calcMinHeight = TextScale > 1 ? AuthoredHeightAt(m, RectTransform.SizeUnchecked.X) : 0;
+        }
     }
 
     public override void Draw(in DrawContext ctx)

@@ -14,40 +14,7 @@ namespace Kolvane.EndToEnd.Keyboard;
 /// </summary>
 public sealed class ShowcaseKeyboardWalkTests(ITestOutputHelper output)
 {
-    private sealed class Walk : IDisposable
-    {
-        public readonly Scene Scene;
-        public readonly HeadlessHost Host;
-        public readonly List<(string Name, Action Act)> Steps;
-        public readonly EventSystem Events;
-
-        public Walk()
-        {
-            Scene = LobbyShowcase.Build(Path.GetTempPath(), _ => { });
-            Host = new HeadlessHost(Scene, new HeadlessBackend());
-            var driver = Scene.Roots.Select(r => r.GetComponent<ShowcaseDriver>()).First(d => d is not null)!;
-            driver.Enabled = false;
-            Steps = driver.Steps;
-            Host.Advance(1.5);
-            Events = UiSystem.For(Scene).EventSystem!;
-        }
-
-        public void Run(int step)
-        {
-            Host.Run(Steps[step].Act);
-            Host.Advance(ShowcaseDriver.SettleSeconds);
-        }
-
-        public void Dispose() => Host.Dispose();
-    }
-
-    public static TheoryData<string> StepNames()
-    {
-        using var walk = new Walk();
-        var data = new TheoryData<string>();
-        foreach (var (name, _) in walk.Steps) data.Add(name);
-        return data;
-    }
+    public static TheoryData<string> StepNames() => Walk.StepNames();
 
     /// <summary>Controls a tap can reach on the scope: interactable, shown, and what a ray cast at their centre finds.</summary>
     private static List<Selectable> PointerReachable(Walk walk, SceneObject? scope)
@@ -68,15 +35,7 @@ public sealed class ShowcaseKeyboardWalkTests(ITestOutputHelper output)
         return reachable;
     }
 
-    /// <summary>Replays the walk up to <paramref name="step"/> so that the screen is as the showcase shows it.</summary>
-    private static Walk Reach(string name, out int step)
-    {
-        var walk = new Walk();
-        step = walk.Steps.FindIndex(s => s.Name == name);
-        Assert.True(step >= 0, name);
-        for (var i = 0; i <= step; i++) walk.Run(i);
-        return walk;
-    }
+    private static Walk Reach(string name, out int step) => Walk.Reach(name, out step);
 
     private static string Describe(SceneObject? o) => o?.Path ?? "(nothing)";
 
