@@ -125,4 +125,31 @@ public sealed class DisplayAdaptationTests
         Assert.Equal(["count-up done", "wave 1", "wave 2", "wave 3"], events.OrderBy(e => e.StartsWith("wave", StringComparison.Ordinal) ? 1 : 0).ToList());
         Assert.Equal(["wave 1", "wave 2", "wave 3"], events.Where(e => e.StartsWith("wave", StringComparison.Ordinal)).ToList());
     }
+
+    [Theory]
+    [InlineData(1f, 3)]
+    [InlineData(1.5f, 3)]
+    [InlineData(1.5f, 20)]   // too long for the screen at 150 %: the card is clamped, the text gives back its extra size
+    public void A_card_sized_by_its_text_stays_on_the_screen_and_its_button_keeps_its_height(float scale, int sentences)
+    {
+        using var ui = new UiFixture();
+        var card = UiFactory.CreateRect(ui.Root, "Card");
+        card.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 400));
+        var v = card.SceneObject.AddComponent<VerticalLayoutGroup>();
+        v.ChildForceExpandHeight = false;
+        card.SceneObject.AddComponent<ContentSizeFitter>(f => { f.VerticalFit = FitMode.PreferredSize; f.FitWithinParent = true; });
+        var message = UiFactory.CreateText(card.SceneObject, "Message", string.Join(" ", Enumerable.Repeat("One puzzle a day, the same for all.", sentences)), 44);
+        var button = UiFactory.CreateButton(card.SceneObject, "Button", "Got it");
+        button.SceneObject.AddComponent<LayoutElement>(l => l.PreferredHeight = 130);
+        ui.Ui.TextScale = scale;
+        ui.Step(2);
+        var screen = ui.Canvas.RectTransform.Size;
+        Assert.True(card.Size.Y <= screen.Y - 48 + 0.5f, $"card {card.Size.Y} on a screen of {screen.Y}");
+        Assert.Equal(130f, button.RectTransform.Size.Y, 2);
+        var r = button.RectTransform.WorldRect;
+        Assert.True(r.Y >= 0 && r.Bottom <= screen.Y, "the button is on the screen");
+        if (sentences == 3) Assert.Equal(44f * scale, message.DrawnFontSize, 2);
+        else Assert.InRange(message.DrawnFontSize, 44f, 44f * scale - 0.1f);
+        Assert.False(message.Layout.Truncated);
+    }
 }
