@@ -22,6 +22,8 @@ public sealed class KeyboardFocus
     private SceneObject? scope;
     private bool hasScope;
     private SceneObject? last;
+    // The scope opened with the keyboard in use but had nothing to focus yet (still opening): try again each frame.
+    private bool entering;
 
     internal KeyboardFocus(EventSystem events) => this.events = events;
 
@@ -92,39 +94,66 @@ public sealed class KeyboardFocus
             last = null;
             Prune();
             if (selected is not null && !InScope(selected)) events.SetSelected(null);
-            if (Visible && events.Selected is null) Enter();
+            entering = Visible && events.Selected is null;
+            enterTries = 0;
+            if (entering) Enter();
             return;
+        }
+        if (entering)
+        {
+            if (!Visible || events.Selected is not null) entering = false;
+            else Enter();
         }
         var current = events.Selected;
         if (current is not null) last = current;
         if (current is not null && !InScope(current)) events.SetSelected(null);
         else if (current is not null && current.GetComponent<Selectable>() is { } s && !CanFocus(s) && s is not InputField)
         {
-            // The focused control went away or was switched off: the next one in reading order takes over.
+            // The focused control went away or was switched off: the next one in reading order takes over, or,
+            // when there is none yet (the scope is still opening or changing), the scope's first one as it comes.
             last = current;
-            if (Visible) Select(Neighbour(s, 1, wrap: true));
-            else events.SetSelected(null);
+            var next = Visible ? Neighbour(s, 1, wrap: true) : null;
+            if (next is not null) Select(next);
+            else
+            {
+                events.SetSelected(null);
+                entering = Visible;
+                enterTries = 0;
+            }
         }
     }
 
     private void Enter()
     {
+        if (events.Blocked) return;
         var root = Scope;
         if (root is not null && remembered.TryGetValue(root, out var back) && back.IsAlive && back.GetComponent<Selectable>() is { } b && CanFocus(b) && InScope(back))
         {
+            entering = false;
             Select(b);
             return;
         }
         var marker = root?.GetComponent<FocusScope>();
-        if (marker is { FocusOnOpen: false }) return;
+        if (marker is { FocusOnOpen: false })
+        {
+            entering = false;
+            return;
+        }
         if (marker?.InitialFocus is { } initial && CanFocus(initial) && InScope(initial.SceneObject))
         {
+            entering = false;
             Select(initial);
             return;
         }
         Collect(found);
+        // Nothing to focus yet: the scope may still be opening; a few seconds of frames at most.
+        if (found.Count == 0 && ++enterTries < MaxEnterTries) return;
+        entering = false;
         if (found.Count > 0 && found[0] is not InputField) Select(found[0]);
     }
+
+    private const int MaxEnterTries = 240;
+    private int enterTries;
 
     private void Prune()
     {

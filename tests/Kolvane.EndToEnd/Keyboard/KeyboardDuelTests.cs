@@ -99,6 +99,21 @@ public sealed class KeyboardDuelTests(ITestOutputHelper output) : IAsyncLifetime
         // Then a name: typed into the field (select all, type over), confirmed with the keyboard.
         if (nav.TopScreen is FirstTimeChangeNameScreen)
         {
+            // A name the server refuses first: its reason is shown, and the keyboard closes the message.
+            TabTo(host, events, "NameField");
+            host.PressKey(Key.A, control: true);
+            host.TypeText("Zo");
+            TabTo(host, events, "ConfirmButton");
+            host.PressKey(Key.Enter);
+            Assert.True(Pump(host, () => nav.TopScreen is ChangeNameErrorScreen && !nav.IsInputDisabled, 10), "no refusal shown");
+            var refusal = (ChangeNameErrorScreen)nav.TopScreen!;
+            Pump(host, () => false, 0.5);
+            Assert.Equal("The name must have at least 3 characters.", refusal.messageText?.Value);
+            Assert.NotNull(events.Selected);
+            Assert.True(events.Selected!.IsDescendantOf(refusal.SceneObject), "focus outside the message: " + events.Selected.Path);
+            host.PressKey(Key.Enter);
+            Assert.True(Pump(host, () => nav.TopScreen is FirstTimeChangeNameScreen && !nav.IsInputDisabled, 10), "not back to the name");
+            Pump(host, () => false, 0.5);
             TabTo(host, events, "NameField");
             host.PressKey(Key.A, control: true);
             host.TypeText("Zoë Łucja");
@@ -141,7 +156,7 @@ public sealed class KeyboardDuelTests(ITestOutputHelper output) : IAsyncLifetime
                 if (events.Selected is null) host.PressKey(Key.Tab);
                 Assert.NotNull(events.Selected);
                 Assert.True(events.Selected!.IsDescendantOf(popup.SceneObject), "focus outside the popup: " + events.Selected.Path);
-                Assert.NotNull(events.Selected.GetComponent<Button>());
+                Assert.Equal("Start turn", events.Selected.GetComponentInChildren<Text>()?.Value);
                 host.PressKey(Key.Enter);
                 popups++;
                 Pump(host, () => tray.numbers.Count > 0 || nav.TopScreen is ResultScreen, 20);
@@ -175,6 +190,7 @@ public sealed class KeyboardDuelTests(ITestOutputHelper output) : IAsyncLifetime
             Pump(host, () => false, 0.02);
         }
 
+        output.WriteLine($"after the loop: top {nav.TopScreen?.GetType().Name}, focus {events.Selected?.Path ?? "none"}, turns {turns}, placed {placed}, popups {popups}");
         var result = Assert.IsAssignableFrom<ResultScreen>(nav.TopScreen);
         output.WriteLine($"turns {turns}, numbers placed {placed}, popups {popups}, result {result.GetType().Name}");
         Assert.True(turns >= 3, "turns played: " + turns);
