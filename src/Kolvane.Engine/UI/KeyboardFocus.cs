@@ -96,9 +96,11 @@ public sealed class KeyboardFocus
             if (selected is not null && !InScope(selected)) events.SetSelected(null);
             entering = Visible && events.Selected is null;
             enterTries = 0;
+            framesInScope = 0;
             if (entering) Enter();
             return;
         }
+        framesInScope++;
         if (entering)
         {
             if (!Visible || events.Selected is not null) entering = false;
@@ -112,7 +114,7 @@ public sealed class KeyboardFocus
             // The focused control went away or was switched off: the next one in reading order takes over, or,
             // when there is none yet (the scope is still opening or changing), the scope's first one as it comes.
             last = current;
-            var next = Visible ? Neighbour(s, 1, wrap: true) : null;
+            var next = Visible && framesInScope > SettleFrames ? Neighbour(s, 1, wrap: true) : null;
             if (next is not null) Select(next);
             else
             {
@@ -139,11 +141,16 @@ public sealed class KeyboardFocus
             entering = false;
             return;
         }
-        if (marker?.InitialFocus is { } initial && CanFocus(initial) && InScope(initial.SceneObject))
+        if (marker?.InitialFocus is { IsAlive: true } initial && InScope(initial.SceneObject))
         {
-            entering = false;
-            Select(initial);
-            return;
+            // The named first control, as soon as it can take focus.
+            if (!CanFocus(initial) && ++enterTries < MaxEnterTries) return;
+            if (CanFocus(initial))
+            {
+                entering = false;
+                Select(initial);
+                return;
+            }
         }
         Collect(found);
         // Nothing to focus yet: the scope may still be opening; a few seconds of frames at most.
@@ -154,6 +161,11 @@ public sealed class KeyboardFocus
 
     private const int MaxEnterTries = 240;
     private int enterTries;
+
+    // Frames since the scope changed: a screen that has just opened may switch its controls on and off while it
+    // settles, and its first control (not the next one) is then what focus goes back to.
+    private const int SettleFrames = 60;
+    private int framesInScope;
 
     private void Prune()
     {

@@ -64,8 +64,11 @@ public sealed class KeyboardDuelTests(ITestOutputHelper output) : IAsyncLifetime
         return port;
     }
 
-    [Fact]
-    public void A_duel_is_started_played_and_finished_from_the_main_menu_with_the_keyboard_alone()
+    [Theory]
+    [InlineData(100, false, false)]
+    // The display settings change how things look and move, never what the game does or shows.
+    [InlineData(150, true, true)]
+    public void A_duel_is_started_played_and_finished_from_the_main_menu_with_the_keyboard_alone(int textSize, bool highContrast, bool reduceMotion)
     {
         var scene = new Scene("keyboard-duel");
         var baseAddress = server!.BaseAddress;
@@ -82,6 +85,10 @@ public sealed class KeyboardDuelTests(ITestOutputHelper output) : IAsyncLifetime
             DeviceId = () => deviceId,
             KeepAnalyticsInMemory = true,
         });
+        var display = DisplaySettings.For(scene);
+        display.TextSizePercent = textSize;
+        display.HighContrast = highContrast;
+        display.ReduceMotion = reduceMotion;
         using var host = new HeadlessHost(scene, new HeadlessBackend());
         var nav = client.Navigation;
         var events = UiSystem.For(scene).EventSystem!;
@@ -192,6 +199,7 @@ public sealed class KeyboardDuelTests(ITestOutputHelper output) : IAsyncLifetime
 
         output.WriteLine($"after the loop: top {nav.TopScreen?.GetType().Name}, focus {events.Selected?.Path ?? "none"}, turns {turns}, placed {placed}, popups {popups}");
         var result = Assert.IsAssignableFrom<ResultScreen>(nav.TopScreen);
+        Assert.Equal((textSize / 100f, reduceMotion), (UiSystem.For(scene).TextScale, scene.ReducedMotion));
         output.WriteLine($"turns {turns}, numbers placed {placed}, popups {popups}, result {result.GetType().Name}");
         Assert.True(turns >= 3, "turns played: " + turns);
         Assert.True(client.Games.Games[gameId].gameData.IsGameFinished);
