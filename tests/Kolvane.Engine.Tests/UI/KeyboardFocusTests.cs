@@ -245,4 +245,34 @@ public sealed class KeyboardFocusTests
         var first = rows[0].RectTransform.WorldRect;
         Assert.True(first.Y >= view.Y - 0.5f);
     }
+
+    [Theory]
+    [InlineData("none", "a")]        // no marker: the first control in reading order
+    [InlineData("initial", "c")]     // the scope names its first control
+    [InlineData("off", "-")]         // the screen keeps the keys until Tab is pressed
+    public void A_scope_opened_with_the_keyboard_in_use_focuses_its_sensible_first_control(string marker, string expected)
+    {
+        using var ui = new UiFixture();
+        var first = Screen(ui, "first");
+        Place(ui, first, "x", 100, 100);
+        SceneObject? second = null;
+        ui.Events.Focus.ScopeProvider = () => second ?? first;
+        ui.Step();
+        ui.Host.PressKey(Key.Tab);
+        Assert.Equal("x", ui.Events.Selected?.Name);
+
+        second = Screen(ui, "second");
+        Place(ui, second, "a", 100, 100);
+        Place(ui, second, "b", 300, 100);
+        var c = Place(ui, second, "c", 100, 300);
+        if (marker == "initial") second.AddComponent<FocusScope>(f => f.InitialFocus = c);
+        if (marker == "off") second.AddComponent<FocusScope>(f => f.FocusOnOpen = false);
+        ui.Step(3);
+        Assert.Equal(expected, ui.Events.Selected?.Name ?? "-");
+        if (marker == "off")
+        {
+            ui.Host.PressKey(Key.Tab);
+            Assert.Equal("a", ui.Events.Selected?.Name);
+        }
+    }
 }
