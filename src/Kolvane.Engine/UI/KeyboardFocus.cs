@@ -113,8 +113,9 @@ public sealed class KeyboardFocus
         {
             // The focused control went away or was switched off: the next one in reading order takes over, or,
             // when there is none yet (the scope is still opening or changing), the scope's first one as it comes.
-            last = current;
-            var next = Visible && framesInScope > SettleFrames ? Neighbour(s, 1, wrap: true) : null;
+            var settled = framesInScope > SettleFrames;
+            last = settled ? current : null;
+            var next = Visible && settled ? Neighbour(s, 1, wrap: true) : null;
             if (next is not null) Select(next);
             else
             {

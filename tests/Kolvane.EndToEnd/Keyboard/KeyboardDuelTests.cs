@@ -159,8 +159,8 @@ public sealed class KeyboardDuelTests(ITestOutputHelper output) : IAsyncLifetime
         {
             if (nav.TopScreen is StartYourTurnScreen popup && popup.OpenAnimator?.CurrentStateName == "Shown" && !nav.IsInputDisabled)
             {
-                // The popup has the keyboard focus, on its button.
-                if (events.Selected is null) host.PressKey(Key.Tab);
+                // The popup takes the keyboard focus, on its main button, as soon as that can take it.
+                Pump(host, () => events.Selected is not null, 2);
                 Assert.NotNull(events.Selected);
                 Assert.True(events.Selected!.IsDescendantOf(popup.SceneObject), "focus outside the popup: " + events.Selected.Path);
                 Assert.Equal("Start turn", events.Selected.GetComponentInChildren<Text>()?.Value);
