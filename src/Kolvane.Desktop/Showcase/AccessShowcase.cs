@@ -34,11 +34,6 @@ public static class AccessShowcase
             display.HighContrast = true;
             Board(client);
         }),
-        ("main-menu-contrast", () =>
-        {
-            client.Navigation.PopEverything();
-            client.Navigation.Push<MainMenuScreen>(animated: false);
-        }),
     ];
 
     private static KeyboardFocus? Focus(ClientScene client) => UiSystem.For(client.Scene).EventSystem?.Focus;
