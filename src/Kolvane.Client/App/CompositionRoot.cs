@@ -343,6 +343,9 @@ public static class CompositionRoot
             return application;
         }).Instantiate(scene);
 
+        ScreenFocus.Install(scene, navigation!);
+        DisplaySettings.For(scene).Apply();
+
         // The desktop's social login asks the player for a test account on the navigator.
         if (services.SocialLogin is ITestAccountPickerHost { Picker: null } pickerHost)
         {

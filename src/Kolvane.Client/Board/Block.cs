@@ -158,6 +158,8 @@ public class Block : Button, IBeginDragHandler, IDragHandler, IEndDragHandler, I
     protected override void Awake()
     {
         base.Awake();
+        // Cells are played with the board's own keys, not walked with Tab.
+        TabStop = false;
         Transition = TransitionKind.None;
         BackState = SquareBackState.Idle;
         LabelState = SquareLabelState.Idle;

@@ -26,7 +26,11 @@ public class BoardKeyboard : Component
     {
         var input = Scene.Input;
         if (input.KeysDown.Count == 0) return;
-        foreach (var key in input.KeysDown) HandleKey(key);
+        foreach (var key in input.KeysDown)
+        {
+            // A board key takes the keyboard back from a focused widget, so Enter then ends the turn again.
+            if (HandleKey(key) && Kolvane.Engine.UI.UiSystem.For(Scene).EventSystem is { } events) events.SetSelected(null);
+        }
     }
 
     /// <summary>Does what <paramref name="key"/> means on the board; false when it means nothing now.</summary>

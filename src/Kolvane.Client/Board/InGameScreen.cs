@@ -81,6 +81,9 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
     {
         base.Awake();
         gridController ??= GetComponent<InGameGridController>();
+        // The board plays with its own keys (arrows, digits, Enter): widgets take focus only once Tab is pressed.
+        if (GetComponent<Kolvane.Engine.UI.FocusScope>() is null)
+            SceneObject.AddComponent<Kolvane.Engine.UI.FocusScope>(f => { f.FocusOnOpen = false; f.ArrowsMoveFocus = false; });
     }
 
     // ------------------------------------------------------------------ life cycle

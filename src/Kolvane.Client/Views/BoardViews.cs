@@ -742,6 +742,8 @@ public static class BoardViews
             UiKit.Sized(made[i].Button, height: UiKit.ButtonHeight);
         }
 
+        // The keyboard starts on the first button: the popup's main choice.
+        if (made.Length > 0) root.AddComponent<FocusScope>(f => f.InitialFocus = made[0].Button);
         return (backdrop, card, group, made);
     }
 

@@ -50,7 +50,7 @@ public static class ScreenShell
         v.Spacing = Spacing.M;
         v.ChildForceExpandHeight = false;
         v.ChildAlignment = TextAnchor.UpperCenter;
-        card.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        card.SceneObject.AddComponent<ContentSizeFitter>(f => { f.VerticalFit = FitMode.PreferredSize; f.FitWithinParent = true; });
         return card;
     }
 
@@ -83,6 +83,7 @@ public static class ScreenTemplates
         .. Kolvane.Ads.AdsComposition.Templates(),
         .. DeviceViews.All(),
         .. RatingViews.All(),
+        .. Views.DisplaySettingsTemplates.All(),
     ];
 
     public static Template<TitleScreen> Title() => new("TitleScreen", root =>

@@ -65,6 +65,7 @@ public static class LobbyShowcase
 
         steps.AddRange(TutorialShowcase.Steps(client));
         steps.AddRange(RatingsShowcase.Steps(client));
+        steps.AddRange(AccessShowcase.Steps(client));
 
         steps.AddRange(AdsShowcase.Steps(client));
         var driver = scene.CreateObject("ShowcaseDriver").AddComponent<ShowcaseDriver>();

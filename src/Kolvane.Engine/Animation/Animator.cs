@@ -341,7 +341,8 @@ public sealed class Animator : Component, IFrameTicker
         return true;
     }
 
-    void IFrameTicker.Tick(float scaledDelta, float unscaledDelta) => Advance(UseUnscaledTime ? unscaledDelta : scaledDelta);
+    void IFrameTicker.Tick(float scaledDelta, float unscaledDelta) =>
+        Advance(Scene.ReducedMotion ? Scene.ReducedMotionStep : UseUnscaledTime ? unscaledDelta : scaledDelta);
 
     /// <inheritdoc/>
     protected override void OnDestroy()

@@ -161,7 +161,7 @@ public sealed class ClipPlayer : Component, IFrameTicker
     private void Report(Exception e) => Scene.ReportException(e, "animation event", this);
 
     void IFrameTicker.Tick(float scaledDelta, float unscaledDelta) =>
-        Advance(Math.Max(0f, (UseUnscaledTime ? unscaledDelta : scaledDelta) * Speed));
+        Advance(Scene.ReducedMotion ? Scene.ReducedMotionStep : Math.Max(0f, (UseUnscaledTime ? unscaledDelta : scaledDelta) * Speed));
 
     /// <inheritdoc/>
     protected override void OnEnable()

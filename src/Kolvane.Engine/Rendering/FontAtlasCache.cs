@@ -122,7 +122,7 @@ internal sealed unsafe class FontAtlasCache
     {
         foreach (var c in text)
         {
-            if (c > ' ' && !char.IsControl(c) && !char.IsSurrogate(c) && !atlas.Index.ContainsKey(c) && face.Metrics.HasGlyph(c)) return true;
+            if (c > ' ' && !char.IsControl(c) && !char.IsSurrogate(c) && !atlas.Index.ContainsKey(c) && face.OwnMetrics.HasGlyph(c)) return true;
         }
         return false;
     }
@@ -132,7 +132,7 @@ internal sealed unsafe class FontAtlasCache
         var extra = new List<int>(atlas.Index.Keys);
         foreach (var c in text)
         {
-            if (c > ' ' && !char.IsControl(c) && !char.IsSurrogate(c) && !atlas.Index.ContainsKey(c) && face.Metrics.HasGlyph(c) && !extra.Contains(c))
+            if (c > ' ' && !char.IsControl(c) && !char.IsSurrogate(c) && !atlas.Index.ContainsKey(c) && face.OwnMetrics.HasGlyph(c) && !extra.Contains(c))
                 extra.Add(c);
         }
         return extra;
@@ -159,13 +159,25 @@ internal sealed unsafe class FontAtlasCache
         var set = new SortedSet<int>();
         foreach (var c in initial)
         {
-            if (c <= 0xFFFF && (c == ' ' || face.Metrics.HasGlyph((char)c))) set.Add(c);
+            if (c <= 0xFFFF && (c == ' ' || face.OwnMetrics.HasGlyph((char)c))) set.Add(c);
         }
         if (extra is not null) set.UnionWith(extra);
         var codepoints = set.ToArray();
         // Whatever the frame drew so far may reference an atlas about to be replaced.
         Rlgl.DrawRenderBatchActive();
-        var font = Raylib.LoadFontFromMemory(".ttf", face.Data!, pixelHeight, codepoints, codepoints.Length);
+        // Raylib sizes the atlas by the line (ascender to descender) and warns about every glyph that reaches past
+        // it ('|', accented capitals); such glyphs are still packed whole and drawn at their own offsets, so the
+        // warnings say nothing useful and are kept out of the log while the atlas is made.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Font font;
+        try
+        {
+            font = Raylib.LoadFontFromMemory(face.Data!.AsSpan(0, 4).SequenceEqual("OTTO"u8) ? ".otf" : ".ttf", face.Data!, pixelHeight, codepoints, codepoints.Length);
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
         if (font.Texture.Id == 0 || font.GlyphCount == 0) return null;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var m = face.Metrics;

@@ -15,13 +15,25 @@ public sealed class FontFace
     public IFontMetrics Metrics { get; }
     public bool IsBuiltIn => Data is null;
 
-    internal FontFace(FontHandle handle, string? path, byte[]? data, IFontMetrics metrics)
+    /// <summary>The face that draws the characters this one has no glyph for (a system font), or null.</summary>
+    public FontFace? Fallback { get; }
+
+    /// <summary>The face's own metrics, without the fallback's characters.</summary>
+    public IFontMetrics OwnMetrics { get; }
+
+    internal FontFace(FontHandle handle, string? path, byte[]? data, IFontMetrics metrics, FontFace? fallback = null)
     {
         Handle = handle;
         Path = path;
         Data = data;
-        Metrics = metrics;
+        OwnMetrics = metrics;
+        Fallback = fallback;
+        Metrics = fallback is null ? metrics : new FallbackFontMetrics(metrics, fallback.Metrics);
     }
+
+    /// <summary>The face that draws <paramref name="c"/>: this one, or the fallback when only that has the glyph.</summary>
+    public FontFace For(char c) =>
+        Fallback is { } f && !OwnMetrics.HasGlyph(c) && f.OwnMetrics.HasGlyph(c) ? f : this;
 }
 
 /// <summary>
@@ -47,8 +59,36 @@ public sealed class FontSet
         Bold = bold;
     }
 
-    /// <summary>The system's fonts, looked up once per process.</summary>
+    /// <summary>
+    /// The game's fonts, looked up once per process: the shipped Inter faces, with the system's sans font (through
+    /// fontconfig) for the characters Inter lacks; the system's fonts alone if the shipped ones cannot be read.
+    /// </summary>
     public static FontSet System => system.Value;
+
+    /// <summary>The shipped Inter faces without any fallback (the same on every machine).</summary>
+    public static FontSet Shipped() => new(
+        LoadShipped(new FontHandle(RegularId, false), "Inter-Regular.otf", null),
+        LoadShipped(new FontHandle(BoldId, true), "Inter-Bold.otf", null));
+
+    /// <summary>The shipped faces with <paramref name="fallback"/>'s faces for the characters they lack.</summary>
+    public static FontSet Shipped(FontSet? fallback)
+    {
+        if (fallback is null || fallback.UsesBuiltInFont) return Shipped();
+        return new FontSet(
+            LoadShipped(new FontHandle(RegularId, false), "Inter-Regular.otf", fallback.Regular),
+            LoadShipped(new FontHandle(BoldId, true), "Inter-Bold.otf", fallback.Bold));
+    }
+
+    /// <summary>Where the shipped font files are: the "fonts" folder beside the engine.</summary>
+    public static string ShippedFolder => global::System.IO.Path.Combine(
+        global::System.IO.Path.GetDirectoryName(typeof(FontSet).Assembly.Location) is { Length: > 0 } dir ? dir : AppContext.BaseDirectory, "fonts");
+
+    private static FontFace LoadShipped(FontHandle handle, string file, FontFace? fallback)
+    {
+        var path = global::System.IO.Path.Combine(ShippedFolder, file);
+        var data = File.ReadAllBytes(path);
+        return new FontFace(handle, path, data, TtfMetrics.Parse(data), fallback);
+    }
 
     /// <summary>The built-in font with fixed metrics (deterministic everywhere).</summary>
     public static FontSet Fixed { get; } = new(
@@ -75,6 +115,21 @@ public sealed class FontSet
     }
 
     private static FontSet Discover()
+    {
+        var fromSystem = DiscoverSystem();
+        try
+        {
+            return Shipped(fromSystem);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            Console.Error.WriteLine($"Fonts: the shipped Inter faces are not usable ({e.Message}); using the system's fonts.");
+            return fromSystem;
+        }
+    }
+
+    /// <summary>The system's sans faces through fontconfig, or the built-in font.</summary>
+    public static FontSet DiscoverSystem()
     {
         var regular = FontLocator.Find(bold: false);
         if (regular is null) return Fixed;

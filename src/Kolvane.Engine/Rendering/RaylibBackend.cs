@@ -21,6 +21,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private readonly Dictionary<int, Texture2D> textures = new();
     private readonly FontAtlasCache regularAtlases;
     private readonly FontAtlasCache boldAtlases;
+    // The system faces that draw what the shipped faces lack (null without a fallback).
+    private readonly FontAtlasCache? regularFallbackAtlases;
+    private readonly FontAtlasCache? boldFallbackAtlases;
     private ClipRect[] clips = new ClipRect[16];
     private int clipDepth;
     private int nextTextureId;
@@ -48,12 +51,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         measurer = new TextMeasurer(fonts);
         regularAtlases = new FontAtlasCache(fonts.Regular, MaxAtlasesPerFace);
         boldAtlases = new FontAtlasCache(fonts.Bold, MaxAtlasesPerFace);
+        if (fonts.Regular.Fallback is { } rf) regularFallbackAtlases = new FontAtlasCache(rf, MaxAtlasesPerFace);
+        if (fonts.Bold.Fallback is { } bf) boldFallbackAtlases = new FontAtlasCache(bf, MaxAtlasesPerFace);
     }
 
     public TextMeasurer Measurer => measurer;
 
     /// <summary>Font atlases currently loaded (all faces and sizes).</summary>
-    public int LoadedAtlases => regularAtlases.Count + boldAtlases.Count;
+    public int LoadedAtlases => regularAtlases.Count + boldAtlases.Count + (regularFallbackAtlases?.Count ?? 0) + (boldFallbackAtlases?.Count ?? 0);
 
     public FontHandle DefaultFont(bool bold) => measurer.DefaultFont(bold);
 
@@ -109,6 +114,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         frame++;
         regularAtlases.BeginFrame(frame);
         boldAtlases.BeginFrame(frame);
+        regularFallbackAtlases?.BeginFrame(frame);
+        boldFallbackAtlases?.BeginFrame(frame);
         Rlgl.DisableBackfaceCulling();
         Raylib.ClearBackground(ToRaylib(clear));
 
@@ -152,6 +159,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         textures.Clear();
         regularAtlases.Dispose(window);
         boldAtlases.Dispose(window);
+        regularFallbackAtlases?.Dispose(window);
+        boldFallbackAtlases?.Dispose(window);
     }
 
     // ----- shapes -----
@@ -405,9 +414,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         var unitsToCanvas = c.FontSize / m.UnitsPerEm;
         var k = emPx * (m.Ascender - m.Descender) / m.UnitsPerEm / atlas.PixelHeight;
         var baseline = MathF.Round((c.Rect.Y + (m.Ascender + m.LineGap / 2f) * unitsToCanvas) * s + v.OffsetY);
-        var font = atlas.Font;
-        var pad = font.GlyphPadding;
         var tint = ToRaylib(c.Color);
+        FontAtlas? fallback = null;
+        var fallbackK = 0f;
         var units = 0L;
         for (var i = 0; i < text.Length; i++)
         {
@@ -415,18 +424,39 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             var penX = (c.Rect.X + units * unitsToCanvas + c.Spacing * i) * s + v.OffsetX;
             units += m.AdvanceUnits(ch);
             if (ch == ' ' || char.IsControl(ch) || char.IsSurrogate(ch)) continue;
-            if (!atlas.Index.TryGetValue(ch, out var g)) continue;
-            var rec = font.Recs[g];
-            var glyph = font.Glyphs[g];
-            if (rec.Width <= 0 || rec.Height <= 0) continue;
-            var source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-            var dest = new Rectangle(
-                MathF.Round(penX) + (glyph.OffsetX - pad) * k,
-                baseline + (glyph.OffsetY - atlas.BaselineInAtlas - pad) * k,
-                source.Width * k,
-                source.Height * k);
-            Raylib.DrawTexturePro(font.Texture, source, dest, Vector2.Zero, 0, tint);
+            if (face.For(ch) is { } other && other != face)
+            {
+                // A character the shipped face lacks: drawn from the system face, on the same baseline.
+                if (fallback is null)
+                {
+                    var fallbackCache = face.Handle.Id == FontSet.BoldId ? boldFallbackAtlases : regularFallbackAtlases;
+                    fallback = fallbackCache?.For(emPx, text);
+                    if (fallback is null) continue;
+                    var fm = other.OwnMetrics;
+                    fallbackK = emPx * (fm.Ascender - fm.Descender) / fm.UnitsPerEm / fallback.PixelHeight;
+                }
+                DrawGlyph(fallback, fallbackK, ch, penX, baseline, tint);
+                continue;
+            }
+            DrawGlyph(atlas, k, ch, penX, baseline, tint);
         }
+    }
+
+    private static void DrawGlyph(FontAtlas atlas, float k, char ch, float penX, float baseline, Raylib_cs.Color tint)
+    {
+        if (!atlas.Index.TryGetValue(ch, out var g)) return;
+        var font = atlas.Font;
+        var pad = font.GlyphPadding;
+        var rec = font.Recs[g];
+        var glyph = font.Glyphs[g];
+        if (rec.Width <= 0 || rec.Height <= 0) return;
+        var source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+        var dest = new Rectangle(
+            MathF.Round(penX) + (glyph.OffsetX - pad) * k,
+            baseline + (glyph.OffsetY - atlas.BaselineInAtlas - pad) * k,
+            source.Width * k,
+            source.Height * k);
+        Raylib.DrawTexturePro(font.Texture, source, dest, Vector2.Zero, 0, tint);
     }
 
     // ----- clipping -----

@@ -505,7 +505,20 @@ public sealed class Scene
     {
         using var scope = Enter();
         Renderer.Render(list);
+        DrawFilter?.Invoke(list);
     }
+
+    /// <summary>
+    /// Reduced motion: tweens and animations jump to their end within a frame (callbacks still run, in order), so
+    /// waves, count-ups and screen transitions show their end state at once.
+    /// </summary>
+    public bool ReducedMotion { get; set; }
+
+    /// <summary>The time one frame advances tweens and animations by under <see cref="ReducedMotion"/>.</summary>
+    public const float ReducedMotionStep = 30f;
+
+    /// <summary>Changes the frame's drawing after the scene filled it (a high-contrast look); null for none.</summary>
+    public Action<DrawList>? DrawFilter { get; set; }
 
     /// <summary>Delivers OnApplicationPause to every active, enabled component (hierarchy order), then <see cref="ApplicationPause"/>.</summary>
     public void SetPaused(bool paused)

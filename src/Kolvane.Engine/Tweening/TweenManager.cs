@@ -127,6 +127,7 @@ public sealed class TweenManager
     /// <summary>Advances every playing tween; tweens created during this frame wait for the next.</summary>
     internal void Update(float scaledDelta, float unscaledDelta)
     {
+        if (scene.ReducedMotion) scaledDelta = unscaledDelta = Scene.ReducedMotionStep;
         var frame = scene.Time.FrameCount;
         var n = count;
         for (var i = 0; i < n; i++)

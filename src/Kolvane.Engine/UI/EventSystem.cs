@@ -17,7 +17,14 @@ public sealed class EventSystem : Component
     private bool hasPosition;
     private SceneObject? selected;
 
-    public EventSystem() => Pointer = new PointerEventData(this);
+    public EventSystem()
+    {
+        Pointer = new PointerEventData(this);
+        Focus = new KeyboardFocus(this);
+    }
+
+    /// <summary>Keyboard focus traversal (Tab, arrows, Enter/Space) over the controls of the current scope.</summary>
+    public KeyboardFocus Focus { get; }
 
     /// <summary>The UI system that feeds this event system.</summary>
     public UiSystem System => UiSystem.For(Scene);
@@ -88,7 +95,11 @@ public sealed class EventSystem : Component
         p.PointerCurrentRaycast = cast;
         var current = cast.Object;
 
-        if (input.PointerPressed) Press(current, cast);
+        if (input.PointerPressed)
+        {
+            Focus.PointerUsed();
+            Press(current, cast);
+        }
         if (input.PointerReleased) Release(current);
         HandleEnterExit(current);
         Drag();
@@ -104,6 +115,7 @@ public sealed class EventSystem : Component
 
     private void ProcessKeys(InputSnapshot input)
     {
+        Focus.Update();
         if (input.Strokes.Count > 0)
         {
             ProcessStrokes(input);
@@ -115,8 +127,15 @@ public sealed class EventSystem : Component
             var text = input.Text.ToArray();
             ExecuteEvents.Execute<IKeyHandler>(target, h => h.OnText(text));
         }
-        for (var i = 0; i < input.KeysDown.Count; i++)
-            SendKey(new KeyEvent(input.KeysDown[i], input.Shift, input.Control));
+        // Keys that moved or used the keyboard focus are taken out of the frame's keys, so screens that read the
+        // keys themselves (the board, the back key) do not act on them a second time.
+        var keys = input.KeysDown;
+        for (var i = 0; i < keys.Count; i++)
+        {
+            if (!Deliver(new KeyEvent(keys[i], input.Shift, input.Control))) continue;
+            keys.RemoveAt(i);
+            i--;
+        }
     }
 
     /// <summary>Keys and characters in typing order: each run of characters goes to the focus before the next key.</summary>
@@ -138,21 +157,27 @@ public sealed class EventSystem : Component
                 continue;
             }
             Flush();
-            SendKey(new KeyEvent(stroke.Key, stroke.Shift || input.Shift, stroke.Control || input.Control));
+            // As in the frame's keys: a key the keyboard focus used is not seen again by screens that read keys.
+            if (Deliver(new KeyEvent(stroke.Key, stroke.Shift || input.Shift, stroke.Control || input.Control))) input.KeysDown.Remove(stroke.Key);
         }
         Flush();
     }
 
     /// <summary>Delivers a key as if pressed: to the selected object first, then to subscribers (Escape also as back).</summary>
-    public void SendKey(KeyEvent key)
+    public void SendKey(KeyEvent key) => Deliver(key);
+
+    /// <summary>Delivers a key; true when keyboard focus used it (the selected object's own use does not count).</summary>
+    private bool Deliver(KeyEvent key)
     {
         var used = false;
         var target = Selected;
         if (target is not null)
             ExecuteEvents.Execute<IKeyHandler>(target, h => used |= h.OnKey(key));
-        if (used) return;
+        if (used) return false;
+        if (Focus.HandleKey(key)) return true;
         KeyDown?.Invoke(key);
         if (key.Key == Key.Escape) BackPressed?.Invoke();
+        return false;
     }
 
     private void Press(SceneObject? current, RaycastResult cast)

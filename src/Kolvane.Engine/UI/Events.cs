@@ -95,6 +95,9 @@ public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEve
 public interface ISelectHandler : IEventSystemHandler { void OnSelect(EventSystem eventSystem); }
 public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(EventSystem eventSystem); }
 /// <summary>Receives keys while its object is the selected one (input fields).</summary>
+/// <summary>Enter or Space on the object that has keyboard focus.</summary>
+public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(EventSystem eventSystem); }
+
 public interface IKeyHandler : IEventSystemHandler
 {
     /// <summary>Returns true when the key was used (it then goes no further).</summary>

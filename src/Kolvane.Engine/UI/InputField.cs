@@ -317,7 +317,8 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
                 return true;
             default:
                 // Printable keys arrive as text; the keys themselves are used up so shortcuts do not fire while typing.
-                return !ctrl && key.Key is >= Key.A and <= Key.Z or >= Key.D0 and <= Key.D9 or Key.Space or Key.Tab;
+                // Tab is left to keyboard focus, which moves on to the next control.
+                return !ctrl && key.Key is >= Key.A and <= Key.Z or >= Key.D0 and <= Key.D9 or Key.Space;
         }
         if (changed) Changed();
         else CaretMoved();

@@ -50,6 +50,21 @@ public sealed class LayoutElement : Component, ILayoutElement
     public float FlexibleHeight { get => flexibleHeight; set => Set(ref flexibleHeight, value); }
     public int LayoutPriority { get; set; } = 1;
 
+    /// <summary>
+    /// The heights grow with the player's text size (<see cref="UiSystem.TextScale"/>): for rows that hold text
+    /// laid out in proportion to the row, so the larger text gets room instead of being kept small.
+    /// </summary>
+    public bool GrowsWithText { get => growsWithText; set => Set(ref growsWithText, value); }
+
+    private bool growsWithText;
+
+    // Above 100 % text a height with no minimum of its own gives way only down to its authored size: when a
+    // container is short (a popup clamped to the screen) the extra room the text size added is what it takes back.
+    float ILayoutElement.MinHeight => minHeight < 0 && preferredHeight > 0 && IsAlive && UiSystem.For(Scene).TextScale > 1 ? preferredHeight : Grown(minHeight);
+    float ILayoutElement.PreferredHeight => Grown(preferredHeight);
+
+    private float Grown(float height) => growsWithText && height > 0 && IsAlive ? height * UiSystem.For(Scene).TextScale : height;
+
     void ILayoutElement.CalculateLayoutInput(int axis, UiSystem? system) { }
 
     protected override void Awake() => _ = RectTransform;
@@ -367,6 +382,13 @@ public sealed class ContentSizeFitter : Component, ILayoutController
     public FitMode HorizontalFit { get => horizontal; set { if (horizontal != value) { horizontal = value; RectTransform?.MarkLayoutDirty(); } } }
     public FitMode VerticalFit { get => vertical; set { if (vertical != value) { vertical = value; RectTransform?.MarkLayoutDirty(); } } }
 
+    /// <summary>Never larger than the parent's rectangle less <see cref="ParentMargin"/> on each side (a card stays on the screen).</summary>
+    public bool FitWithinParent { get => within; set { if (within != value) { within = value; RectTransform?.MarkLayoutDirty(); } } }
+
+    public float ParentMargin { get; set; } = 24f;
+
+    private bool within;
+
     protected override void Awake() => _ = RectTransform;
 
     protected override void OnEnable()
@@ -387,6 +409,11 @@ public sealed class ContentSizeFitter : Component, ILayoutController
         if (mode == FitMode.Unconstrained) return;
         var rt = RectTransform;
         var v = mode == FitMode.MinSize ? (axis == 0 ? rt.LayoutMin.X : rt.LayoutMin.Y) : (axis == 0 ? rt.LayoutPreferred.X : rt.LayoutPreferred.Y);
+        if (within && rt.ParentRect is { } parent)
+        {
+            var room = (axis == 0 ? parent.SizeUnchecked.X : parent.SizeUnchecked.Y) - 2 * ParentMargin;
+            if (room > 0) v = MathF.Min(v, room);
+        }
         rt.SetSizeInPass(axis, v);
     }
 }

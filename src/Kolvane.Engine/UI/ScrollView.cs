@@ -81,6 +81,29 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
 
     public void StopMovement() => velocity = Vector2.Zero;
 
+    /// <summary>Moves the content the least that brings <paramref name="target"/> (inside the content) into the view.</summary>
+    public void ScrollIntoView(RectTransform target)
+    {
+        if (Content is null || !target.SceneObject.IsDescendantOf(Content.SceneObject)) return;
+        var view = View.WorldRect;
+        var t = target.WorldRect;
+        var delta = Vector2.Zero;
+        if (Vertical)
+        {
+            if (t.Height >= view.Height || t.Y < view.Y) delta.Y = view.Y - t.Y;
+            else if (t.Bottom > view.Bottom) delta.Y = view.Bottom - t.Bottom;
+        }
+        if (Horizontal)
+        {
+            if (t.Width >= view.Width || t.X < view.X) delta.X = view.X - t.X;
+            else if (t.Right > view.Right) delta.X = view.Right - t.Right;
+        }
+        if (delta == Vector2.Zero) return;
+        velocity = Vector2.Zero;
+        Content.Position += delta;
+        OnValueChanged.Invoke(NormalizedPosition);
+    }
+
     /// <summary>Vertical and horizontal normalised positions.</summary>
     public Vector2 NormalizedPosition
     {

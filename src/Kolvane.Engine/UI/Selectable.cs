@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kolvane.Engine.Hosting;
 
 namespace Kolvane.Engine.UI;
 
@@ -92,6 +93,15 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     }
 
     public SelectionState CurrentState => state;
+
+    /// <summary>Reached by Tab and Shift+Tab (controls played with their own keys, like board cells, turn it off).</summary>
+    public bool TabStop { get; set; } = true;
+
+    /// <summary>Explicit neighbours for the arrow keys; where none is set the nearest control in that direction is taken.</summary>
+    public Selectable? SelectOnUp { get; set; }
+    public Selectable? SelectOnDown { get; set; }
+    public Selectable? SelectOnLeft { get; set; }
+    public Selectable? SelectOnRight { get; set; }
 
     public bool IsPointerInside { get; private set; }
 
@@ -248,8 +258,11 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 }
 
 /// <summary>A push button: raises <see cref="OnClick"/> when tapped (pressed and released on it) while interactable.</summary>
-public class Button : Selectable, IPointerClickHandler
+public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
+    /// <summary>Enter or Space while the button has keyboard focus: the same as a tap.</summary>
+    public virtual void OnSubmit(EventSystem eventSystem) => Click();
+
     public UiEvent OnClick { get; } = new();
 
     public virtual void OnPointerClick(PointerEventData e)
@@ -267,8 +280,14 @@ public class Button : Selectable, IPointerClickHandler
 }
 
 /// <summary>An on/off switch; in a <see cref="ToggleGroup"/> at most one is on.</summary>
-public class Toggle : Selectable, IPointerClickHandler
+public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
+    /// <summary>Enter or Space while the toggle has keyboard focus: the same as a tap.</summary>
+    public virtual void OnSubmit(EventSystem eventSystem)
+    {
+        if (IsActiveAndEnabled && IsInteractable()) IsOn = !isOn;
+    }
+
     private bool isOn;
     private ToggleGroup? group;
     private Graphic? checkmark;
@@ -419,6 +438,23 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// <summary>A value between a minimum and a maximum, shown by a fill and a handle, set by tapping or dragging.</summary>
 public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
+    /// <summary>
+    /// One arrow-key step along the slider's axis with keyboard focus: a whole number, or a tenth of the range.
+    /// Returns false for the other axis (the arrow then moves the focus).
+    /// </summary>
+    public bool Step(Key key)
+    {
+        if (!IsActiveAndEnabled || !IsInteractable()) return false;
+        int sign;
+        if (Axis == 0) sign = key == Key.Right ? 1 : key == Key.Left ? -1 : 0;
+        else sign = key == Key.Up ? 1 : key == Key.Down ? -1 : 0;
+        if (sign == 0) return false;
+        if (Reversed) sign = -sign;
+        var step = wholeNumbers ? 1f : MathF.Abs(max - min) / 10f;
+        Value = Value + sign * step * MathF.Sign(max - min == 0 ? 1 : max - min);
+        return true;
+    }
+
     private float min, max = 1, value;
     private bool wholeNumbers;
     private RectTransform? fillRect, handleRect;

@@ -31,6 +31,8 @@ public sealed class Text : Graphic, ILayoutElement
     private float preferredHeightWidth = float.NaN;
     private float preferredHeight;
     private ITextMeasurer? preferredMeasurer;
+    // The player's text size the layout and the preferred size were built for, and the size the layout drew at.
+    private float layoutTextScale = 1, preferredTextScale = 1, appliedScale = 1;
 
     // One cached cut of a partly visible run, so a typing effect allocates only when the count changes.
     private int cutRun = -1, cutCount = -1;
@@ -83,6 +85,23 @@ public sealed class Text : Graphic, ILayoutElement
 
     public TextSettings Settings => new(fontSize, bold, alignment, wrap, overflow, lineSpacing, richText);
 
+    /// <summary>The font size drawn: <see cref="FontSize"/> times the text size the label could take (see <see cref="UiSystem.TextScale"/>).</summary>
+    public float DrawnFontSize
+    {
+        get
+        {
+            EnsureLayout(Measurer, RectTransform.Size);
+            return usedFontSize;
+        }
+    }
+
+    private TextSettings SettingsAt(float scale) => Settings with { FontSize = fontSize * scale };
+
+    private float TextScale => IsAlive ? UiSystem.For(Scene).TextScale : 1;
+
+    /// <summary>Forgets the layout (the player's text size changed).</summary>
+    internal void TextScaleChanged() => Invalidate();
+
     /// <summary>Characters of the text without tags (valid after the layout was built, see <see cref="ForceLayout"/>).</summary>
     public int CharacterCount
     {
@@ -131,10 +150,28 @@ public sealed class Text : Graphic, ILayoutElement
 
     private void EnsureLayout(ITextMeasurer m, Vector2 size)
     {
-        if (layoutValid && size == layoutSize && m == layoutMeasurer) return;
+        var wanted = TextScale;
+        if (layoutValid && size == layoutSize && m == layoutMeasurer && wanted == layoutTextScale) return;
+        appliedScale = 1;
         usedFontSize = fontSize;
         layout.Build(m, value, Settings, size.X, size.Y);
-        if (layout.Truncated && minFontSize > 0 && minFontSize < fontSize)
+        if (wanted > 1 && Fits(size))
+        {
+            // Larger text as far as the label's rectangle allows: never cut where it was whole at the authored size.
+            for (var step = 0; step <= 8; step++)
+            {
+                var scale = wanted - (wanted - 1) * step / 8f;
+                layout.Build(m, value, SettingsAt(scale), size.X, size.Y);
+                if (Fits(size))
+                {
+                    appliedScale = scale;
+                    break;
+                }
+            }
+            if (appliedScale == 1) layout.Build(m, value, Settings, size.X, size.Y);
+            usedFontSize = fontSize * appliedScale;
+        }
+        else if (layout.Truncated && minFontSize > 0 && minFontSize < fontSize)
         {
             // The largest size that fits, to a tenth of a point; at the minimum, the overflow cuts what is left.
             var settings = Settings;
@@ -154,19 +191,37 @@ public sealed class Text : Graphic, ILayoutElement
             usedFontSize = fits;
             layout.Build(m, value, settings with { FontSize = fits }, size.X, size.Y);
         }
+        layoutTextScale = wanted;
         layoutValid = true;
         layoutSize = size;
         layoutMeasurer = m;
         cutRun = -1;
     }
 
+    private bool Fits(Vector2 size)
+    {
+        if (layout.Truncated) return false;
+        var used = layout.Size;
+        if (used.Y > size.Y + 0.5f) return false;
+        return wrap || used.X <= size.X + 0.5f;
+    }
+
     private Vector2 Preferred(ITextMeasurer m)
     {
-        if (preferredValid && m == preferredMeasurer) return preferred;
-        preferred = TextLayout.PreferredSize(m, value, Settings, measure);
+        var wanted = TextScale;
+        if (preferredValid && m == preferredMeasurer && wanted == preferredTextScale) return preferred;
+        preferred = TextLayout.PreferredSize(m, value, SettingsAt(wanted), measure);
         preferredValid = true;
+        preferredTextScale = wanted;
+        preferredHeightWidth = float.NaN;
         preferredMeasurer = m;
         return preferred;
+    }
+
+    private float AuthoredHeightAt(ITextMeasurer m, float width)
+    {
+        measure.Build(m, value, Settings with { Overflow = TextOverflow.Overflow }, wrap ? width : float.PositiveInfinity, float.PositiveInfinity);
+        return measure.Size.Y;
     }
 
     private float PreferredHeightAt(ITextMeasurer m, float width)
@@ -174,18 +229,19 @@ public sealed class Text : Graphic, ILayoutElement
         if (!wrap) return Preferred(m).Y;
         if (width == preferredHeightWidth && m == preferredMeasurer && preferredValid) return preferredHeight;
         Preferred(m);
-        measure.Build(m, value, Settings with { Overflow = TextOverflow.Overflow }, width, float.PositiveInfinity);
+        measure.Build(m, value, SettingsAt(preferredTextScale) with { Overflow = TextOverflow.Overflow }, width, float.PositiveInfinity);
         preferredHeight = measure.Size.Y;
         preferredHeightWidth = width;
         return preferredHeight;
     }
 
-    private float calcPreferredWidth, calcPreferredHeight;
+    private float calcPreferredWidth, calcPreferredHeight, calcMinHeight;
 
     float ILayoutElement.MinWidth => 0;
     float ILayoutElement.PreferredWidth => calcPreferredWidth;
     float ILayoutElement.FlexibleWidth => -1;
-    float ILayoutElement.MinHeight => 0;
+    // Above 100 % text a short container may take back the extra room, never more: the authored height stays.
+    float ILayoutElement.MinHeight => calcMinHeight;
     float ILayoutElement.PreferredHeight => calcPreferredHeight;
     float ILayoutElement.FlexibleHeight => -1;
     int ILayoutElement.LayoutPriority => 0;
@@ -195,7 +251,11 @@ public sealed class Text : Graphic, ILayoutElement
         var m = system?.Measurer ?? Measurer;
         if (axis == 0) calcPreferredWidth = Preferred(m).X;
         // Called by the layout pass, which has brought the rectangle up to date.
-        else calcPreferredHeight = PreferredHeightAt(m, RectTransform.SizeUnchecked.X);
+        else
+        {
+            calcPreferredHeight = PreferredHeightAt(m, RectTransform.SizeUnchecked.X);
+            calcMinHeight = TextScale > 1 ? AuthoredHeightAt(m, RectTransform.SizeUnchecked.X) : 0;
+        }
     }
 
     public override void Draw(in DrawContext ctx)

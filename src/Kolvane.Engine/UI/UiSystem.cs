@@ -59,6 +59,30 @@ public sealed class UiSystem : IInputModule
     /// <summary>The clipboard input fields copy to and paste from (one in memory until the host sets the system's).</summary>
     public IClipboard Clipboard { get; set; } = new InMemoryClipboard();
 
+    /// <summary>
+    /// The player's text size (1 = as authored; 1.25, 1.5 larger). Every label grows by it as far as its rectangle
+    /// allows, and labels sized by their text ask for the larger size, so layouts make room. Setting it re-lays
+    /// every label at once.
+    /// </summary>
+    public float TextScale
+    {
+        get => textScale;
+        set
+        {
+            var v = Math.Clamp(float.IsFinite(value) ? value : 1, 0.5f, 3f);
+            if (v == textScale) return;
+            textScale = v;
+            var texts = new List<Text>();
+            foreach (var root in Scene.Roots)
+            {
+                root.GetComponentsInChildren(texts, includeInactive: true);
+                foreach (var t in texts) t.TextScaleChanged();
+            }
+        }
+    }
+
+    private float textScale = 1;
+
     /// <summary>The window mapping of the current frame.</summary>
     public Viewport Viewport => Scene.Viewport;
 

@@ -455,8 +455,8 @@ public class TutorialTests
         });
         f.Host.Advance(0.5);
 
-        f.Host.Click(settings!.SceneObject.Find("Body/ReplayTutorialButton")!);
-        f.Host.Click(settings.SceneObject.Find("Body/ReplayTutorialButton")!);
+        f.Host.Click(Kolvane.Client.Tests.Lobby.LobbyHarness.Find(settings!.SceneObject, "ReplayTutorialButton"));
+        f.Host.Click(Kolvane.Client.Tests.Lobby.LobbyHarness.Find(settings.SceneObject, "ReplayTutorialButton"));
         Assert.Equal(2, f.Connection.Sent.Count(m => m is TutorialGameMessage));
         Assert.IsType<SettingsScreen>(f.Navigation.TopScreen);
 

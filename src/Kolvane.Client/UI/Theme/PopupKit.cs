@@ -39,7 +39,7 @@ public static class PopupKit
         layout.Spacing = Spacing.M;
         layout.ChildForceExpandHeight = false;
         layout.ChildAlignment = TextAnchor.UpperCenter;
-        card.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        card.SceneObject.AddComponent<ContentSizeFitter>(f => { f.VerticalFit = FitMode.PreferredSize; f.FitWithinParent = true; });
 
         var titleText = UiKit.Label(card.SceneObject, "Title", title, Typography.Title, Palette.Ink, TextAnchor.MiddleCenter);
         var messageText = UiKit.Label(card.SceneObject, "Message", message ?? string.Empty, Typography.Body, Palette.InkSoft, TextAnchor.MiddleCenter);

@@ -328,22 +328,33 @@ public static class LobbyKit
         var textLeft = 40 + badgeSize + 36;
         var titleText = UiKit.Label(card.SceneObject, "Title", title, Typography.Subtitle, Palette.Ink, TextAnchor.MiddleLeft, wrap: false);
         titleText.Overflow = TextOverflow.Ellipsis;
+        // The row grows with the player's text size; its texts keep their share of it.
+        card.SceneObject.GetComponent<LayoutElement>()!.GrowsWithText = true;
         if (subtitle is null)
         {
             titleText.RectTransform.Stretch(textLeft, 0, 110, 0);
         }
         else
         {
-            titleText.RectTransform.Stretch(textLeft, height * 0.48f, 110, height * 0.12f);
+            Band(titleText.RectTransform.Stretch(textLeft, 0, 110, 0), 0.48f, 0.88f);
             titleText.Alignment = TextAnchor.LowerLeft;
             var sub = UiKit.Label(card.SceneObject, "Subtitle", subtitle, Typography.Caption, Palette.InkSoft, TextAnchor.UpperLeft, wrap: false);
             sub.Overflow = TextOverflow.Ellipsis;
-            sub.RectTransform.Stretch(textLeft, height * 0.1f, 110, height * 0.56f);
+            Band(sub.RectTransform.Stretch(textLeft, 0, 110, 0), 0.10f, 0.44f);
         }
 
         var chevron = Glyph(card.SceneObject, "Chevron", LobbyGlyph.Forward, Palette.InkMuted, 56);
         chevron.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-48, 0), new Vector2(56, 56), new Vector2(1, 0.5f));
         return button;
+    }
+
+    /// <summary>Puts a stretched rectangle into a horizontal band of its parent (fractions of the height, from the bottom).</summary>
+    private static void Band(RectTransform rt, float bottom, float top)
+    {
+        rt.AnchorMin = new Vector2(rt.AnchorMin.X, bottom);
+        rt.AnchorMax = new Vector2(rt.AnchorMax.X, top);
+        rt.OffsetMin = new Vector2(rt.OffsetMin.X, 0);
+        rt.OffsetMax = new Vector2(rt.OffsetMax.X, 0);
     }
 
     /// <summary>A tutorial step marker: a filled player-blue dot when on, a small grey dot when off.</summary>

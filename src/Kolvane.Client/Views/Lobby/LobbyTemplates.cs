@@ -573,7 +573,10 @@ public static class LobbyTemplates
     public static Template<SettingsScreen> Settings() => new("SettingsScreen", root =>
     {
         var (screen, _) = Shell<SettingsScreen>(root, "Settings");
-        var col = LobbyKit.Column(root, "Body", spacing: Spacing.L);
+        // The rows scroll when they outgrow the window (a larger text size, more rows).
+        var scroll = LobbyKit.Scroll(root, "Body", LobbyKit.TopBarHeight + 40, 0, Spacing.L,
+            new RectOffset((int)Spacing.ScreenMargin, (int)Spacing.ScreenMargin, 8, 56));
+        var col = scroll.Content!;
 
         var sound = LobbyKit.Card(col.SceneObject, "SoundCard", new RectOffset(48, 48, 24, 24));
         var soundRow = LobbyKit.Row(sound.SceneObject, "SoundRow", 120, Spacing.M);
@@ -596,9 +599,10 @@ public static class LobbyTemplates
         var contact = LobbyKit.OptionRow(col.SceneObject, "ContactButton", LobbyGlyph.Mail, Palette.Opponent, "Contact us", "Write to our support team.", 176);
         contact.OnClick.AddListener(screen.OnClickContactUs);
         var replay = LobbyKit.OptionRow(col.SceneObject, "ReplayTutorialButton", LobbyGlyph.Play, Palette.Gold, "Replay the tutorial",
-            "Learn the game again on a guided board.", 176);
+            "Play the guided board again.", 176);
         replay.OnClick.AddListener(screen.OnClickReplayTutorial);
         Kolvane.Device.ConsentViews.AddSettingsRow(col.SceneObject, screen);
+        DisplaySettingsTemplates.Row(col.SceneObject, screen);
 
         // The version line is the hidden entry to the debug information.
         var version = UiKit.Label(col.SceneObject, "Version", "Version", Typography.Caption, Palette.InkMuted, TextAnchor.MiddleCenter, wrap: false);
@@ -616,7 +620,7 @@ public static class LobbyTemplates
         screen.accountText = accountText;
         screen.versionText = version;
         screen.soundToggle = toggle;
-        return ScreenShell.FinishFullScreen(screen, col);
+        return ScreenShell.FinishFullScreen(screen, scroll.RectTransform);
     });
 
     public static Template<SocialAccountPickerScreen> AccountPicker() => new("SocialAccountPickerScreen", root =>

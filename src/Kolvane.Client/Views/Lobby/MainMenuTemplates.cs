@@ -100,6 +100,8 @@ public static class MainMenuTemplates
         newGame.Rect.Stretch();
         AddGlyph(newGame, LobbyGlyph.Play, Palette.OnStrong, 148);
         newGame.Button.OnClick.AddListener(screen.OnClickNewGame);
+        // With the keyboard, the menu opens on its main action.
+        root.AddComponent<FocusScope>(f => f.InitialFocus = newGame.Button);
         var pulsePlayer = pulse.SceneObject.AddComponent<ClipPlayer>(p => p.PlayAutomatically = false);
         pulsePlayer.AddClip(new AnimationClip(MainMenuContainersController.PulseClipName, loop: true)
             .KeyVector2(s => pulse.LocalScale = s,
