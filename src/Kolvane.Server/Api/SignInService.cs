@@ -29,7 +29,12 @@ public sealed class SignInService(
     ServerOptions options,
     ILogger<SignInService> log)
 {
+    // Social sign-ins run one at a time (an identity is never linked twice); device sign-ins only wait for others of
+    // the same device (a device never gets two accounts), through one of a fixed set of gates picked by its id.
     private readonly SemaphoreSlim accountGate = new(1, 1);
+    private readonly SemaphoreSlim[] deviceGates = Enumerable.Range(0, 64).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
+
+    private SemaphoreSlim DeviceGate(string deviceId) => deviceGates[(uint)StringComparer.Ordinal.GetHashCode(deviceId) % (uint)deviceGates.Length];
 
     /// <summary>Optional hook run after a social sign-in was accepted (name, friends, friend suggestions).</summary>
     public Func<long, SocialIdentity, Task>? SocialSignedIn { get; set; }
@@ -44,14 +49,25 @@ public sealed class SignInService(
             if (social is null)
                 log.LogInformation("Social sign-in token rejected; signing in with the device account");
         }
-        await accountGate.WaitAsync(ct);
+        var socialGate = social is not null ? accountGate : null;
+        var deviceGate = DeviceGate(deviceId);
+        if (socialGate is not null)
+            await socialGate.WaitAsync(ct);
         try
         {
-            userId = social is not null ? await SocialAccountAsync(social, deviceId, platform) : await DeviceAccountAsync(deviceId, platform);
+            await deviceGate.WaitAsync(ct);
+            try
+            {
+                userId = social is not null ? await SocialAccountAsync(social, deviceId, platform) : await DeviceAccountAsync(deviceId, platform);
+            }
+            finally
+            {
+                deviceGate.Release();
+            }
         }
         finally
         {
-            accountGate.Release();
+            socialGate?.Release();
         }
         if (social is not null && SocialSignedIn is not null)
             await SocialSignedIn(userId, social);

@@ -26,6 +26,47 @@ public static class Frames
         "{\"identifier\":" + WireJson.Quote(identifier) + ",\"message\":{\"message\":" + WireJson.Quote(kind) + ","
         + WireJson.Quote(kind) + ":" + payloadJson + "}}";
 
+    /// <summary>The payload of a data frame as UTF-8 JSON, written straight from the record (no text in between).</summary>
+    public static byte[] Payload(object payload) => JsonSerializer.SerializeToUtf8Bytes(payload, payload.GetType(), WireJson.Options);
+
+    /// <summary>The UTF-8 bytes of <see cref="Data"/>, built around a payload already written as UTF-8 JSON.</summary>
+    public static byte[] DataUtf8(string identifier, string kind, ReadOnlySpan<byte> payloadJson)
+    {
+        ReadOnlySpan<byte> open = "{\"identifier\":"u8, message = ",\"message\":{\"message\":"u8, close = "}}"u8;
+        var id = Quoted(identifier);
+        var k = Quoted(kind);
+        var frame = new byte[open.Length + id.Length + message.Length + k.Length + 1 + k.Length + 1 + payloadJson.Length + close.Length];
+        var w = frame.AsSpan();
+        open.CopyTo(w);
+        w = w[open.Length..];
+        id.CopyTo(w);
+        w = w[id.Length..];
+        message.CopyTo(w);
+        w = w[message.Length..];
+        k.CopyTo(w);
+        w[k.Length] = (byte)',';
+        w = w[(k.Length + 1)..];
+        k.CopyTo(w);
+        w[k.Length] = (byte)':';
+        w = w[(k.Length + 1)..];
+        payloadJson.CopyTo(w);
+        close.CopyTo(w[payloadJson.Length..]);
+        return frame;
+    }
+
+    // Identifiers and kinds repeat on every push: their quoted forms are kept (a bounded number of them).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> quoted = new(StringComparer.Ordinal);
+
+    private static byte[] Quoted(string text)
+    {
+        if (quoted.TryGetValue(text, out var bytes))
+            return bytes;
+        bytes = System.Text.Encoding.UTF8.GetBytes(WireJson.Quote(text));
+        if (quoted.Count < 1024 && text.Length <= 256)
+            quoted.TryAdd(text, bytes);
+        return bytes;
+    }
+
     /// <summary>
     /// A refusal. It carries no <c>message</c> member, so the client reads it as a frame without a game message and
     /// ignores it; it is there for diagnostics and for tests.

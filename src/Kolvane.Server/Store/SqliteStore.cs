@@ -140,10 +140,28 @@ public sealed partial class SqliteStore : IKolvaneStore
         return job.Task;
     }
 
+    // Open read connections, each set up once (its PRAGMAs run when it is opened, not per read).
+    private readonly ConcurrentBag<SqliteConnection> readers = new();
+    private const int MaxIdleReaders = 32;
+
     private T Read<T>(Func<SqliteConnection, T> action)
     {
-        using var c = Open();
-        return action(c);
+        if (!readers.TryTake(out var c))
+            c = Open();
+        var keep = false;
+        try
+        {
+            var result = action(c);
+            keep = true;
+            return result;
+        }
+        finally
+        {
+            if (keep && Volatile.Read(ref disposed) == 0 && readers.Count < MaxIdleReaders)
+                readers.Add(c);
+            else
+                c.Dispose();
+        }
     }
 
     private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
@@ -275,7 +293,30 @@ public sealed partial class SqliteStore : IKolvaneStore
         return cmd.ExecuteScalar() is long id ? id : (long?)null;
     });
 
-    public IReadOnlyList<long> LoadFriends(long userId) => Read(c =>
+    // Friend lists are asked for on every new game and every subscription, and change rarely: they are kept, and
+    // dropped when a friendship is written. A list read while one is written is not kept (the version moved on).
+    private readonly ConcurrentDictionary<long, IReadOnlyList<long>> friendLists = new();
+    private long friendVersion;
+
+    public IReadOnlyList<long> LoadFriends(long userId)
+    {
+        if (friendLists.TryGetValue(userId, out var known))
+            return known;
+        var version = Interlocked.Read(ref friendVersion);
+        var list = ReadFriends(userId);
+        if (Interlocked.Read(ref friendVersion) == version)
+            friendLists.TryAdd(userId, list);
+        return list;
+    }
+
+    private void FriendsChanged(long a, long b)
+    {
+        Interlocked.Increment(ref friendVersion);
+        friendLists.TryRemove(a, out _);
+        friendLists.TryRemove(b, out _);
+    }
+
+    private IReadOnlyList<long> ReadFriends(long userId) => Read(c =>
     {
         using var cmd = Cmd(c, null, "SELECT friend_id FROM friends WHERE user_id = $u ORDER BY friend_id", ("$u", userId));
         using var r = cmd.ExecuteReader();
@@ -382,6 +423,8 @@ public sealed partial class SqliteStore : IKolvaneStore
         foreach (var cmd in prepared.Values)
             cmd.Dispose();
         writer.Dispose();
+        while (readers.TryTake(out var r))
+            r.Dispose();
         SqliteConnection.ClearPool(new SqliteConnection(connectionString));
         queue.Dispose();
     }
