@@ -24,6 +24,8 @@ public sealed record LoadOptions
     /// <summary>A push that has not come this long after it was due counts as lost.</summary>
     public double PushTimeoutSeconds { get; init; } = 30;
     public string? Json { get; init; }
+    /// <summary>Environment variables for a server this tool starts (runtime settings such as DOTNET_GCHeapCount).</summary>
+    public IReadOnlyList<(string Name, string Value)> ServerEnv { get; init; } = [];
 
     public int ActivePlayers => Math.Clamp(Active ?? Players / 2, 0, Players);
 
@@ -44,6 +46,7 @@ public sealed record LoadOptions
           --drain-seconds S     wait for pushes still on their way after the play phase (default 5)
           --push-timeout S      a push missing this long after it was due is lost (default 30)
           --json FILE           write the results as JSON
+          --server-env N=V      an environment variable for the server this tool starts (repeatable)
 
         Exit code 0 when there were no errors and no lost or doubled pushes, 1 otherwise, 2 on a bad command line.
         Each socket is a file descriptor on both ends: raise the limit first (e.g. `ulimit -n 20000`).
@@ -71,12 +74,19 @@ public sealed record LoadOptions
                 "--drain-seconds" => o with { DrainSeconds = Math.Max(0, Num()) },
                 "--push-timeout" => o with { PushTimeoutSeconds = Math.Max(1, Num()) },
                 "--json" => o with { Json = Next() },
+                "--server-env" => o with { ServerEnv = [.. o.ServerEnv, NameValue(Next())] },
                 _ => throw new ArgumentException($"Unknown option {args[i]}."),
             };
         }
         if (o.Seconds is <= 0 or > 3600)
             throw new ArgumentException("--seconds must be between 0 and 3600.");
         return o;
+    }
+
+    private static (string, string) NameValue(string text)
+    {
+        var eq = text.IndexOf('=');
+        return eq > 0 ? (text[..eq], text[(eq + 1)..]) : throw new ArgumentException($"--server-env needs NAME=VALUE, not '{text}'.");
     }
 
     private static int Positive(int n, string name) => n > 0 ? n : throw new ArgumentException($"{name} must be positive.");

@@ -49,6 +49,8 @@ public sealed class ServerProcess : IAsyncDisposable
             "--matchmaking-enabled", "false",
         })
             psi.ArgumentList.Add(a);
+        foreach (var (name, value) in o.ServerEnv)
+            psi.Environment[name] = value;
         var p = Process.Start(psi) ?? throw new InvalidOperationException("The server did not start.");
         var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         p.OutputDataReceived += (_, e) =>

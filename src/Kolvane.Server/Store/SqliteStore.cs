@@ -62,8 +62,33 @@ public sealed partial class SqliteStore : IKolvaneStore
         writer = Open();
         Exec(writer, "PRAGMA journal_mode=WAL;");
         SchemaVersion = Migrations.Apply(writer);
+        // Checkpoints (copying the log into the file, with a sync) run on a thread of their own, so a commit never
+        // waits for one. The commits themselves are unchanged: each is in the log before its writers hear of it.
+        Exec(writer, "PRAGMA wal_autocheckpoint=0;");
         writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "kolvane-store-writer" };
         writerThread.Start();
+        checkpointThread = new Thread(CheckpointLoop) { IsBackground = true, Name = "kolvane-store-checkpoint" };
+        checkpointThread.Start();
+    }
+
+    private readonly Thread checkpointThread;
+    private readonly ManualResetEventSlim stopCheckpoints = new();
+
+    private void CheckpointLoop()
+    {
+        using var c = Open();
+        while (!stopCheckpoints.Wait(TimeSpan.FromMilliseconds(500)))
+        {
+            try
+            {
+                // PASSIVE: copies what it can without waiting for, or holding up, the writer and the readers.
+                Exec(c, "PRAGMA wal_checkpoint(PASSIVE);");
+            }
+            catch (SqliteException)
+            {
+                // Busy now; the next round catches up.
+            }
+        }
     }
 
     private SqliteConnection Open()
@@ -418,6 +443,8 @@ public sealed partial class SqliteStore : IKolvaneStore
     {
         if (Interlocked.Exchange(ref disposed, 1) == 1)
             return;
+        stopCheckpoints.Set();
+        checkpointThread.Join();
         queue.CompleteAdding();
         writerThread.Join();
         foreach (var cmd in prepared.Values)
@@ -427,5 +454,6 @@ public sealed partial class SqliteStore : IKolvaneStore
             r.Dispose();
         SqliteConnection.ClearPool(new SqliteConnection(connectionString));
         queue.Dispose();
+        stopCheckpoints.Dispose();
     }
 }
