@@ -9,7 +9,9 @@ namespace Kolvane.Server.Game.Rules;
 /// it from the cell's 20 peers, and a peer left with one possibility is placed at once (naked singles); then every
 /// row, column and square is scanned for a number that fits in only one of its cells (hidden singles). When that
 /// reaches a fixed point the search branches on the open cell with the fewest possibilities, on a copy of the
-/// state, so backtracking is only a matter of dropping the copy.
+/// state, so backtracking is only a matter of dropping the copy. Before each branch, locked candidates (a number
+/// confined to one line of a square, or to one square of a line) take possibilities away too, which cuts the
+/// branches on hard puzzles.
 /// </summary>
 /// <remarks>
 /// Input grids are 81 bytes, 0 for an empty cell. A grid of another length, a cell above 9, or two equal givens
@@ -83,6 +85,38 @@ public static class SudokuSolver
 
     /// <summary>True when <paramref name="grid"/> has exactly one solution.</summary>
     public static bool HasUniqueSolution(ReadOnlySpan<byte> grid) => CountSolutions(grid, 2) == 1;
+
+    /// <summary>
+    /// True when <paramref name="grid"/> has a solution in which the empty <paramref name="cell"/> holds another
+    /// number than <paramref name="value"/>. For a grid that had a unique solution with <paramref name="value"/>
+    /// in that cell before the cell was emptied, this is exactly "the grid is no longer unique", and it is much
+    /// cheaper to answer than counting solutions: the search stops at the first solution, and never tries
+    /// <paramref name="value"/> there.
+    /// </summary>
+    public static bool HasSolutionWithout(ReadOnlySpan<byte> grid, int cell, int value)
+    {
+        if ((uint)cell >= Geometry.CellCount || grid.Length != Geometry.CellCount || grid[cell] != 0)
+            throw new ArgumentException("The cell must be an empty cell of an 81-cell grid.", nameof(cell));
+        if (value is < 1 or > 9)
+            throw new ArgumentOutOfRangeException(nameof(value), value, "Numbers are 1 to 9.");
+        Span<ushort> stack = Scratch();
+        Span<ushort> root = stack[..StateLength];
+        if (!Load(grid, root))
+            return false;
+        int mask = root[cell];
+        if ((mask & Placed) != 0)
+            return (mask & All) != 1 << (value - 1);
+        mask &= ~(1 << (value - 1));
+        if (mask == 0)
+            return false;
+        root[cell] = (ushort)mask;
+        int dirty = cellUnits[cell];
+        if ((mask & (mask - 1)) == 0 && !Assign(root, cell, mask, ref dirty))
+            return false;
+        var search = new Search(stack, 1, default);
+        search.Run(0, dirty);
+        return search.Found > 0;
+    }
 
     /// <summary>
     /// Fills <paramref name="solution"/> with a random completed grid: the same search as above from an empty
@@ -241,6 +275,102 @@ public static class SudokuSolver
         return false;
     }
 
+    // The cells of each segment: a row's (or column's) three cells inside one square. Segment (band, i, j) is row
+    // 3·band + i in square column j; the column segments are the same with rows and columns swapped.
+    private static readonly byte[] rowSegments = BuildSegments(columns: false);
+    private static readonly byte[] columnSegments = BuildSegments(columns: true);
+
+    private static byte[] BuildSegments(bool columns)
+    {
+        var cells = new byte[3 * 9 * 3];
+        for (int band = 0; band < 3; band++)
+            for (int i = 0; i < 3; i++)
+                for (int j = 0; j < 3; j++)
+                    for (int k = 0; k < 3; k++)
+                    {
+                        int line = 3 * band + i, across = 3 * j + k;
+                        cells[((band * 3 + i) * 3 + j) * 3 + k] = (byte)(columns ? across * 9 + line : line * 9 + across);
+                    }
+        return cells;
+    }
+
+    // Locked candidates, for rows and columns alike. In a band of three squares, a number that a square can hold
+    // in one of its lines only must go there, so the line's cells in the two other squares lose it (pointing);
+    // a number that a line can hold in one square only must go there, so that square's other lines lose it
+    // (claiming). Units that lost a possibility are added to `changed`. False on a contradiction.
+    private static bool LockedCandidates(Span<ushort> span, ref int changed)
+    {
+        ref ushort state = ref MemoryMarshal.GetReference(span);
+        return Locked(ref state, rowSegments, ref changed) && Locked(ref state, columnSegments, ref changed);
+    }
+
+    private static bool Locked(ref ushort state, byte[] segments, ref int changed)
+    {
+        ref byte cells = ref MemoryMarshal.GetArrayDataReference(segments);
+        Span<int> seg = stackalloc int[9];
+        for (int band = 0; band < 3; band++)
+        {
+            ref byte bandCells = ref Unsafe.Add(ref cells, band * 27);
+            for (int s = 0; s < 9; s++)
+            {
+                int m = 0;
+                for (int k = 0; k < 3; k++)
+                {
+                    int mask = Unsafe.Add(ref state, Unsafe.Add(ref bandCells, s * 3 + k));
+                    if ((mask & Placed) == 0)
+                        m |= mask;
+                }
+                seg[s] = m;
+            }
+            for (int i = 0; i < 3; i++)
+            {
+                int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
+                for (int j = 0; j < 3; j++)
+                {
+                    int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
+                    // Pointing: only line i of square j has these numbers; the line's other squares lose them.
+                    int pointing = seg[i * 3 + j] & ~seg[i1 * 3 + j] & ~seg[i2 * 3 + j];
+                    if (pointing != 0 && ((seg[i * 3 + j1] | seg[i * 3 + j2]) & pointing) != 0)
+                    {
+                        if (!Eliminate(ref state, ref bandCells, i * 3 + j1, pointing, ref changed)
+                            || !Eliminate(ref state, ref bandCells, i * 3 + j2, pointing, ref changed))
+                            return false;
+                    }
+                    // Claiming: line i has these numbers in square j only; the square's other lines lose them.
+                    int claiming = seg[i * 3 + j] & ~seg[i * 3 + j1] & ~seg[i * 3 + j2];
+                    if (claiming != 0 && ((seg[i1 * 3 + j] | seg[i2 * 3 + j]) & claiming) != 0)
+                    {
+                        if (!Eliminate(ref state, ref bandCells, i1 * 3 + j, claiming, ref changed)
+                            || !Eliminate(ref state, ref bandCells, i2 * 3 + j, claiming, ref changed))
+                            return false;
+                    }
+                }
+            }
+        }
+        return true;
+    }
+
+    // Takes `bits` away from the open cells of one segment; a cell left with one possibility is placed.
+    private static bool Eliminate(ref ushort state, ref byte bandCells, int segment, int bits, ref int changed)
+    {
+        for (int k = 0; k < 3; k++)
+        {
+            int cell = Unsafe.Add(ref bandCells, segment * 3 + k);
+            ref ushort slot = ref Unsafe.Add(ref state, cell);
+            int mask = slot;
+            if ((mask & Placed) != 0 || (mask & bits) == 0)
+                continue;
+            mask &= ~bits;
+            if (mask == 0)
+                return false;
+            slot = (ushort)mask;
+            changed |= cellUnits[cell];
+            if ((mask & (mask - 1)) == 0 && !Assign(ref state, cell, mask, ref changed))
+                return false;
+        }
+        return true;
+    }
+
     private static void Write(ReadOnlySpan<ushort> state, Span<byte> grid)
     {
         for (int cell = 0; cell < Geometry.CellCount; cell++)
@@ -271,6 +401,18 @@ public static class SudokuSolver
             Span<ushort> state = stack.Slice(level * StateLength, StateLength);
             if (!Propagate(state, dirty))
                 return false;
+            // Locked candidates before branching (not when filling a random grid, whose draws must stay as they
+            // are so a seed keeps its puzzle): each round that takes a possibility away scans for singles again.
+            while (!Random)
+            {
+                int changed = 0;
+                if (!LockedCandidates(state, ref changed))
+                    return false;
+                if (changed == 0)
+                    break;
+                if (!Propagate(state, changed))
+                    return false;
+            }
 
             int best = -1, bestCount = 10;
             for (int cell = 0; cell < Geometry.CellCount; cell++)
