@@ -20,7 +20,10 @@ public sealed class FrameBytesTests
     public void Byte_frames_equal_the_text_frames(string identifier, string kind, object payload)
     {
         var text = Frames.Data(identifier, kind, WireJson.Serialize(payload));
-        var bytes = Frames.DataUtf8(identifier, kind, Frames.Payload(payload));
-        Assert.Equal(text, Encoding.UTF8.GetString(bytes));
+        // Around a payload written before (a push to several subscriptions), and written into the frame.
+        Assert.Equal(text, Encoding.UTF8.GetString(Frames.DataUtf8(identifier, kind, Frames.Payload(payload))));
+        Assert.Equal(text, Encoding.UTF8.GetString(Frames.DataUtf8(identifier, kind, payload)));
+        // The thread's buffer is reused: a second, different frame carries nothing of the first.
+        Assert.Equal(Frames.Data("x", "y", "{}"), Encoding.UTF8.GetString(Frames.DataUtf8("x", "y", new object())));
     }
 }

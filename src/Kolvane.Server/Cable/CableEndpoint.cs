@@ -173,7 +173,7 @@ public sealed class CableEndpoint(
             }
             var action = actionEl.GetString()!;
             var ctx = new CommandContext(conn.UserId, (kind, payload) =>
-                conn.Enqueue(Frames.DataUtf8(identifier, kind, Frames.Payload(payload))));
+                conn.Enqueue(Frames.DataUtf8(identifier, kind, payload)));
             try
             {
                 await router.HandleAsync(ctx, action, command);

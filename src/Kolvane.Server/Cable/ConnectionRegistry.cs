@@ -243,11 +243,14 @@ public sealed class ConnectionRegistry : IDisposable
         }
         if (only is null)
             return;
+        if (more is null)
+        {
+            only.Enqueue(Frames.DataUtf8(onlyIdentifier!, kind, payload));
+            return;
+        }
         var payloadJson = Frames.Payload(payload);
         var frame = Frames.DataUtf8(onlyIdentifier!, kind, payloadJson);
         only.Enqueue(frame);
-        if (more is null)
-            return;
         foreach (var (c, identifier) in more)
             c.Enqueue(identifier == onlyIdentifier ? frame : Frames.DataUtf8(identifier, kind, payloadJson));
     }

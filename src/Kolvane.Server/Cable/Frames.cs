@@ -54,6 +54,44 @@ public static class Frames
         return frame;
     }
 
+    [ThreadStatic]
+    private static System.Buffers.ArrayBufferWriter<byte>? frameBuffer;
+    [ThreadStatic]
+    private static Utf8JsonWriter? frameWriter;
+
+    /// <summary>
+    /// The UTF-8 bytes of <see cref="Data"/> with the payload written straight into the frame: one array per push,
+    /// the rest in a buffer kept by the thread.
+    /// </summary>
+    public static byte[] DataUtf8(string identifier, string kind, object payload)
+    {
+        var buffer = frameBuffer ??= new System.Buffers.ArrayBufferWriter<byte>(4096);
+        buffer.ResetWrittenCount();
+        Append(buffer, "{\"identifier\":"u8);
+        Append(buffer, Quoted(identifier));
+        Append(buffer, ",\"message\":{\"message\":"u8);
+        var k = Quoted(kind);
+        Append(buffer, k);
+        Append(buffer, ","u8);
+        Append(buffer, k);
+        Append(buffer, ":"u8);
+        var writer = frameWriter ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = WireJson.Options.Encoder, SkipValidation = true });
+        writer.Reset(buffer);
+        JsonSerializer.Serialize(writer, payload, payload.GetType(), WireJson.Options);
+        writer.Flush();
+        Append(buffer, "}}"u8);
+        var frame = buffer.WrittenSpan.ToArray();
+        if (buffer.Capacity > 1 << 20)
+            frameBuffer = null; // an unusually large push: do not keep its buffer
+        return frame;
+    }
+
+    private static void Append(System.Buffers.ArrayBufferWriter<byte> buffer, ReadOnlySpan<byte> bytes)
+    {
+        bytes.CopyTo(buffer.GetSpan(bytes.Length));
+        buffer.Advance(bytes.Length);
+    }
+
     // Identifiers and kinds repeat on every push: their quoted forms are kept (a bounded number of them).
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> quoted = new(StringComparer.Ordinal);
 

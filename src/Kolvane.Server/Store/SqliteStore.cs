@@ -192,7 +192,12 @@ public sealed partial class SqliteStore : IKolvaneStore
     private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
 
     /// <summary>Runs one write statement on the writer connection, reusing its prepared form.</summary>
-    private int W(SqliteTransaction tx, string sql, params (string Name, object? Value)[] args)
+    private int W(SqliteTransaction tx, string sql, params (string Name, object? Value)[] args) => Prepared(tx, sql, args).ExecuteNonQuery();
+
+    /// <summary>As <see cref="W"/>, for a statement that returns one value.</summary>
+    private object? WScalar(SqliteTransaction tx, string sql, params (string Name, object? Value)[] args) => Prepared(tx, sql, args).ExecuteScalar();
+
+    private SqliteCommand Prepared(SqliteTransaction tx, string sql, (string Name, object? Value)[] args)
     {
         if (!prepared.TryGetValue(sql, out var cmd))
         {
@@ -205,7 +210,7 @@ public sealed partial class SqliteStore : IKolvaneStore
         cmd.Transaction = tx;
         foreach (var (name, value) in args)
             cmd.Parameters[name].Value = value ?? DBNull.Value;
-        return cmd.ExecuteNonQuery();
+        return cmd;
     }
 
     private static SqliteCommand Cmd(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)
@@ -239,12 +244,12 @@ public sealed partial class SqliteStore : IKolvaneStore
         return cmd.ExecuteScalar() is long id ? id : (long?)null;
     });
 
-    public Task LinkDeviceAsync(string deviceHash, string platform, long userId, DateTimeOffset at) => Write((c, tx) => Run(c, tx,
+    public Task LinkDeviceAsync(string deviceHash, string platform, long userId, DateTimeOffset at) => Write((_, tx) => W(tx,
         "INSERT INTO devices(device_hash, platform, user_id, created_at) VALUES($h, $p, $u, $t) " +
         "ON CONFLICT(device_hash) DO UPDATE SET user_id = excluded.user_id, platform = excluded.platform",
         ("$h", deviceHash), ("$p", platform), ("$u", userId), ("$t", T(at))));
 
-    public Task SaveTokenAsync(string tokenHash, long userId, DateTimeOffset createdAt, DateTimeOffset expiresAt) => Write((c, tx) => Run(c, tx,
+    public Task SaveTokenAsync(string tokenHash, long userId, DateTimeOffset createdAt, DateTimeOffset expiresAt) => Write((_, tx) => W(tx,
         "INSERT INTO tokens(token_hash, user_id, created_at, expires_at) VALUES($h, $u, $c, $e)",
         ("$h", tokenHash), ("$u", userId), ("$c", T(createdAt)), ("$e", T(expiresAt))));
 
@@ -274,15 +279,12 @@ public sealed partial class SqliteStore : IKolvaneStore
 
     // ----- users -----
 
-    public Task<long> InsertUserAsync(UserRecord user) => Write((c, tx) =>
+    public Task<long> InsertUserAsync(UserRecord user) => Write((_, tx) =>
     {
-        using (var cmd = Cmd(c, tx,
+        user.Id = (long)WScalar(tx,
             "INSERT INTO users(username, username_key, is_bot, created_at, profile) VALUES($n, $k, $b, $t, '{}') RETURNING id",
-            ("$n", user.Username), ("$k", NameKey(user.Username)), ("$b", user.IsBot ? 1 : 0), ("$t", T(user.CreatedAt))))
-        {
-            user.Id = (long)cmd.ExecuteScalar()!;
-        }
-        Run(c, tx, "UPDATE users SET profile = $p WHERE id = $id", ("$p", RecordJson.Serialize(user)), ("$id", user.Id));
+            ("$n", user.Username), ("$k", NameKey(user.Username)), ("$b", user.IsBot ? 1 : 0), ("$t", T(user.CreatedAt)))!;
+        W(tx, "UPDATE users SET profile = $p WHERE id = $id", ("$p", RecordJson.Serialize(user)), ("$id", user.Id));
         return user.Id;
     });
 
