@@ -5,13 +5,11 @@ using System.Runtime.InteropServices;
 namespace Kolvane.Server.Game.Rules;
 
 /// <summary>
-/// Exact Sudoku solver. Each cell holds a 9-bit mask of the numbers still possible there. Placing a number removes
-/// it from the cell's 20 peers, and a peer left with one possibility is placed at once (naked singles); then every
-/// row, column and square is scanned for a number that fits in only one of its cells (hidden singles). When that
-/// reaches a fixed point the search branches on the open cell with the fewest possibilities, on a copy of the
-/// state, so backtracking is only a matter of dropping the copy. Before each branch, locked candidates (a number
-/// confined to one line of a square, or to one square of a line) take possibilities away too, which cuts the
-/// branches on hard puzzles.
+/// Exact Sudoku solver. Solving, counting and the generator's uniqueness question run on per-number bit boards
+/// (<see cref="BandSolver"/>: naked and hidden singles and locked candidates before each branch, nothing
+/// allocated per solve). Filling a random grid keeps its own search on per-cell masks (a placed number leaves its
+/// 20 peers, naked and hidden singles, then a branch on the open cell with the fewest possibilities, tried in an
+/// order drawn from the caller's generator), because a seed's puzzle depends on exactly those draws.
 /// </summary>
 /// <remarks>
 /// Input grids are 81 bytes, 0 for an empty cell. A grid of another length, a cell above 9, or two equal givens
@@ -59,12 +57,7 @@ public static class SudokuSolver
     {
         if (solution.Length < Geometry.CellCount)
             throw new ArgumentException("The solution buffer needs 81 cells.", nameof(solution));
-        Span<ushort> stack = Scratch();
-        if (!Load(grid, stack[..StateLength]))
-            return false;
-        var search = new Search(stack, 1, solution[..Geometry.CellCount]);
-        search.Run(0, AllUnits);
-        return search.Found > 0;
+        return BandSolver.TrySolve(grid, solution[..Geometry.CellCount]);
     }
 
     /// <summary>
@@ -75,12 +68,7 @@ public static class SudokuSolver
     {
         if (limit < 1)
             throw new ArgumentOutOfRangeException(nameof(limit), limit, "The limit must be at least 1.");
-        Span<ushort> stack = Scratch();
-        if (!Load(grid, stack[..StateLength]))
-            return 0;
-        var search = new Search(stack, limit, default);
-        search.Run(0, AllUnits);
-        return search.Found;
+        return BandSolver.CountSolutions(grid, limit);
     }
 
     /// <summary>True when <paramref name="grid"/> has exactly one solution.</summary>
@@ -99,23 +87,7 @@ public static class SudokuSolver
             throw new ArgumentException("The cell must be an empty cell of an 81-cell grid.", nameof(cell));
         if (value is < 1 or > 9)
             throw new ArgumentOutOfRangeException(nameof(value), value, "Numbers are 1 to 9.");
-        Span<ushort> stack = Scratch();
-        Span<ushort> root = stack[..StateLength];
-        if (!Load(grid, root))
-            return false;
-        int mask = root[cell];
-        if ((mask & Placed) != 0)
-            return (mask & All) != 1 << (value - 1);
-        mask &= ~(1 << (value - 1));
-        if (mask == 0)
-            return false;
-        root[cell] = (ushort)mask;
-        int dirty = cellUnits[cell];
-        if ((mask & (mask - 1)) == 0 && !Assign(root, cell, mask, ref dirty))
-            return false;
-        var search = new Search(stack, 1, default);
-        search.Run(0, dirty);
-        return search.Found > 0;
+        return BandSolver.HasSolutionWithout(grid, cell, value);
     }
 
     /// <summary>
@@ -128,62 +100,11 @@ public static class SudokuSolver
             throw new ArgumentException("The solution buffer needs 81 cells.", nameof(solution));
         Span<ushort> stack = Scratch();
         stack[..StateLength].Fill(All);
-        var search = new Search(stack, 1, solution[..Geometry.CellCount]) { Random = true, Rng = rng };
+        var search = new Search(stack, 1, solution[..Geometry.CellCount]) { Rng = rng };
         search.Run(0, AllUnits);
         rng = search.Rng;
         if (search.Found == 0)
             throw new InvalidOperationException("An empty board always has a solution.");
-    }
-
-    // Sets up the root state from the givens; false when the grid is malformed or its givens clash. The numbers
-    // used by each row, column and square are gathered first, so each open cell's possibilities come from three
-    // masks; only open cells left with a single possibility go through the full placement.
-    private static bool Load(ReadOnlySpan<byte> grid, Span<ushort> state)
-    {
-        if (grid.Length != Geometry.CellCount)
-            return false;
-        Span<int> used = stackalloc int[Geometry.UnitCount];
-        for (int cell = 0; cell < Geometry.CellCount; cell++)
-        {
-            int value = grid[cell];
-            if (value == 0)
-                continue;
-            if (value > 9)
-                return false;
-            int bit = 1 << (value - 1);
-            int row = cell / Geometry.Size, column = Geometry.Size + cell % Geometry.Size;
-            int square = 2 * Geometry.Size + cell % Geometry.Size / 3 + 3 * (cell / 27);
-            if (((used[row] | used[column] | used[square]) & bit) != 0)
-                return false;
-            used[row] |= bit;
-            used[column] |= bit;
-            used[square] |= bit;
-        }
-
-        for (int cell = 0; cell < Geometry.CellCount; cell++)
-        {
-            int value = grid[cell];
-            if (value != 0)
-            {
-                state[cell] = (ushort)(1 << (value - 1) | Placed);
-                continue;
-            }
-            int row = cell / Geometry.Size, column = Geometry.Size + cell % Geometry.Size;
-            int square = 2 * Geometry.Size + cell % Geometry.Size / 3 + 3 * (cell / 27);
-            int mask = All & ~(used[row] | used[column] | used[square]);
-            if (mask == 0)
-                return false;
-            state[cell] = (ushort)mask;
-        }
-
-        int ignored = 0;
-        for (int cell = 0; cell < Geometry.CellCount; cell++)
-        {
-            int mask = state[cell];
-            if ((mask & Placed) == 0 && (mask & (mask - 1)) == 0 && !Assign(state, cell, mask, ref ignored))
-                return false;
-        }
-        return true;
     }
 
     // Places one number and removes it from the peers; peers reduced to one possibility are placed in turn.
@@ -275,102 +196,6 @@ public static class SudokuSolver
         return false;
     }
 
-    // The cells of each segment: a row's (or column's) three cells inside one square. Segment (band, i, j) is row
-    // 3·band + i in square column j; the column segments are the same with rows and columns swapped.
-    private static readonly byte[] rowSegments = BuildSegments(columns: false);
-    private static readonly byte[] columnSegments = BuildSegments(columns: true);
-
-    private static byte[] BuildSegments(bool columns)
-    {
-        var cells = new byte[3 * 9 * 3];
-        for (int band = 0; band < 3; band++)
-            for (int i = 0; i < 3; i++)
-                for (int j = 0; j < 3; j++)
-                    for (int k = 0; k < 3; k++)
-                    {
-                        int line = 3 * band + i, across = 3 * j + k;
-                        cells[((band * 3 + i) * 3 + j) * 3 + k] = (byte)(columns ? across * 9 + line : line * 9 + across);
-                    }
-        return cells;
-    }
-
-    // Locked candidates, for rows and columns alike. In a band of three squares, a number that a square can hold
-    // in one of its lines only must go there, so the line's cells in the two other squares lose it (pointing);
-    // a number that a line can hold in one square only must go there, so that square's other lines lose it
-    // (claiming). Units that lost a possibility are added to `changed`. False on a contradiction.
-    private static bool LockedCandidates(Span<ushort> span, ref int changed)
-    {
-        ref ushort state = ref MemoryMarshal.GetReference(span);
-        return Locked(ref state, rowSegments, ref changed) && Locked(ref state, columnSegments, ref changed);
-    }
-
-    private static bool Locked(ref ushort state, byte[] segments, ref int changed)
-    {
-        ref byte cells = ref MemoryMarshal.GetArrayDataReference(segments);
-        Span<int> seg = stackalloc int[9];
-        for (int band = 0; band < 3; band++)
-        {
-            ref byte bandCells = ref Unsafe.Add(ref cells, band * 27);
-            for (int s = 0; s < 9; s++)
-            {
-                int m = 0;
-                for (int k = 0; k < 3; k++)
-                {
-                    int mask = Unsafe.Add(ref state, Unsafe.Add(ref bandCells, s * 3 + k));
-                    if ((mask & Placed) == 0)
-                        m |= mask;
-                }
-                seg[s] = m;
-            }
-            for (int i = 0; i < 3; i++)
-            {
-                int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
-                for (int j = 0; j < 3; j++)
-                {
-                    int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
-                    // Pointing: only line i of square j has these numbers; the line's other squares lose them.
-                    int pointing = seg[i * 3 + j] & ~seg[i1 * 3 + j] & ~seg[i2 * 3 + j];
-                    if (pointing != 0 && ((seg[i * 3 + j1] | seg[i * 3 + j2]) & pointing) != 0)
-                    {
-                        if (!Eliminate(ref state, ref bandCells, i * 3 + j1, pointing, ref changed)
-                            || !Eliminate(ref state, ref bandCells, i * 3 + j2, pointing, ref changed))
-                            return false;
-                    }
-                    // Claiming: line i has these numbers in square j only; the square's other lines lose them.
-                    int claiming = seg[i * 3 + j] & ~seg[i * 3 + j1] & ~seg[i * 3 + j2];
-                    if (claiming != 0 && ((seg[i1 * 3 + j] | seg[i2 * 3 + j]) & claiming) != 0)
-                    {
-                        if (!Eliminate(ref state, ref bandCells, i1 * 3 + j, claiming, ref changed)
-                            || !Eliminate(ref state, ref bandCells, i2 * 3 + j, claiming, ref changed))
-                            return false;
-                    }
-                }
-            }
-        }
-        return true;
-    }
-
-    // Takes `bits` away from the open cells of one segment; a cell left with one possibility is placed.
-    private static bool Eliminate(ref ushort state, ref byte bandCells, int segment, int bits, ref int changed)
-    {
-        for (int k = 0; k < 3; k++)
-        {
-            int cell = Unsafe.Add(ref bandCells, segment * 3 + k);
-            ref ushort slot = ref Unsafe.Add(ref state, cell);
-            int mask = slot;
-            if ((mask & Placed) != 0 || (mask & bits) == 0)
-                continue;
-            mask &= ~bits;
-            if (mask == 0)
-                return false;
-            slot = (ushort)mask;
-            changed |= cellUnits[cell];
-            if ((mask & (mask - 1)) == 0 && !Assign(ref state, cell, mask, ref changed))
-                return false;
-        }
-        return true;
-    }
-
     private static void Write(ReadOnlySpan<ushort> state, Span<byte> grid)
     {
         for (int cell = 0; cell < Geometry.CellCount; cell++)
@@ -384,7 +209,6 @@ public static class SudokuSolver
         private readonly Span<byte> firstSolution;
         private readonly int limit;
         public int Found;
-        public bool Random;
         public SplitMix Rng;
 
         public Search(Span<ushort> stack, int limit, Span<byte> firstSolution)
@@ -401,18 +225,6 @@ public static class SudokuSolver
             Span<ushort> state = stack.Slice(level * StateLength, StateLength);
             if (!Propagate(state, dirty))
                 return false;
-            // Locked candidates before branching (not when filling a random grid, whose draws must stay as they
-            // are so a seed keeps its puzzle): each round that takes a possibility away scans for singles again.
-            while (!Random)
-            {
-                int changed = 0;
-                if (!LockedCandidates(state, ref changed))
-                    return false;
-                if (changed == 0)
-                    break;
-                if (!Propagate(state, changed))
-                    return false;
-            }
 
             int best = -1, bestCount = 10;
             for (int cell = 0; cell < Geometry.CellCount; cell++)
@@ -440,20 +252,6 @@ public static class SudokuSolver
 
             int options = state[best];
             Span<ushort> next = stack.Slice((level + 1) * StateLength, StateLength);
-            if (!Random)
-            {
-                while (options != 0)
-                {
-                    int bit = options & -options;
-                    options ^= bit;
-                    state.CopyTo(next);
-                    int changed = 0;
-                    if (Assign(next, best, bit, ref changed) && Run(level + 1, changed))
-                        return true;
-                }
-                return false;
-            }
-
             Span<int> order = stackalloc int[9];
             int n = 0;
             while (options != 0)
