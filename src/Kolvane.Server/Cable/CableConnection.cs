@@ -25,6 +25,9 @@ public sealed class CableConnection
     public long UserId { get; }
     public string Id { get; } = Guid.NewGuid().ToString("N")[..12];
 
+    /// <summary>The registry's ping slice of this socket.</summary>
+    internal int PingSlice { get; set; }
+
     /// <summary>Identifiers this socket subscribed with; guarded by the registry's lock.</summary>
     internal List<string> Identifiers { get; } = new();
 

@@ -20,6 +20,13 @@ public sealed class ConnectionRegistry : IDisposable
     private readonly TimeSpan offlineDelay;
     private readonly TimeSpan pingInterval;
     private readonly object pingGate = new();
+    // Sockets in ping slices: each tick of the one timer pings one slice, so every socket is pinged once per
+    // interval without all of them being written to in the same instant.
+    private const int PingSlices = 30;
+    private readonly ConcurrentDictionary<CableConnection, byte>[] pingSlices =
+        Enumerable.Range(0, PingSlices).Select(_ => new ConcurrentDictionary<CableConnection, byte>()).ToArray();
+    private int nextSlice;
+    private int pingTick;
     // Changes of online state (subscribe, unsubscribe, a socket gone, the offline report) happen one at a time, so
     // "came online" and "went offline" are never both missed or both reported; pushes do not take this lock.
     private readonly object stateGate = new();
@@ -58,6 +65,8 @@ public sealed class ConnectionRegistry : IDisposable
                 break;
             }
         }
+        c.PingSlice = (int)((uint)Interlocked.Increment(ref nextSlice) % PingSlices);
+        pingSlices[c.PingSlice].TryAdd(c, 0);
         StartPinger();
     }
 
@@ -66,21 +75,19 @@ public sealed class ConnectionRegistry : IDisposable
     {
         if (pinger is not null)
             return;
+        var tick = pingInterval / PingSlices;
         lock (pingGate)
-            pinger ??= TimeProvider.System.CreateTimer(_ => PingAll(), null, pingInterval, pingInterval);
+            pinger ??= TimeProvider.System.CreateTimer(_ => PingSlice(), null, tick, tick);
     }
 
-    private void PingAll()
+    private void PingSlice()
     {
+        var slice = pingSlices[(int)((uint)Interlocked.Increment(ref pingTick) % PingSlices)];
+        if (slice.IsEmpty)
+            return;
         var frame = CableConnection.Utf8(Frames.Ping(clock.GetUtcNow()));
-        foreach (var e in sockets.Values)
-        {
-            CableConnection[] list;
-            lock (e)
-                list = e.List.ToArray();
-            foreach (var c in list)
-                c.Enqueue(frame);
-        }
+        foreach (var (c, _) in slice)
+            c.Enqueue(frame);
     }
 
     /// <summary>Adds a subscription; true when the user has just come online (nobody saw them online before).</summary>
@@ -131,6 +138,7 @@ public sealed class ConnectionRegistry : IDisposable
     /// <summary>Removes a closed socket; true when it was the user's last socket.</summary>
     public bool RemoveSocket(CableConnection c)
     {
+        pingSlices[c.PingSlice].TryRemove(c, out _);
         lock (stateGate)
         {
             var e = Entry(c.UserId);
