@@ -299,6 +299,8 @@ public sealed partial class GameService
             CreatedAt = WireJson.Time(g.CreatedAt),
             SecondsSinceStarted = (int)Math.Clamp((now - (g.ActivatedAt ?? g.CreatedAt)).TotalSeconds, 0, int.MaxValue),
         };
+        var filled = 81 - g.Board.AsSpan().Count((byte)0);
+        d.Grid = new List<int[]>(filled);
         for (var i = 0; i < 81; i++)
         {
             if (g.Board[i] != 0)
