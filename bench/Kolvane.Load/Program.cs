@@ -21,7 +21,17 @@ catch (Exception ex) when (ex is ArgumentException or FormatException or Overflo
     Console.Error.WriteLine(LoadOptions.Usage);
     return 2;
 }
-return await LoadRun.RunAsync(o);
+try
+{
+    return await LoadRun.RunAsync(o);
+}
+catch (Exception ex) when (ex is HttpRequestException or System.Net.WebSockets.WebSocketException or TimeoutException
+    or InvalidOperationException or OperationCanceledException or IOException)
+{
+    // The server refused or stopped answering before the run could start: that is a failed run too.
+    Console.Error.WriteLine("FAILED: " + ex.GetType().Name + ": " + ex.Message);
+    return 1;
+}
 
 namespace Kolvane.Load
 {
