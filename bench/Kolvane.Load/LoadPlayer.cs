@@ -40,26 +40,17 @@ public sealed class LoadPlayer : IAsyncDisposable
     private readonly ClientWebSocket ws = new();
     private readonly Channel<Push> inbox = Channel.CreateUnbounded<Push>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
     private readonly SemaphoreSlim sendLock = new(1, 1);
-    private readonly Dictionary<string, GameTrack> tracks = new(StringComparer.Ordinal);
     private readonly Random rng;
     private Task? reader;
 
     public long Id { get; private set; }
+    private ResultSequence results = null!;
     public DuelPair? Pair { get; set; }
     public LoadRecorder Recorder { get; }
 
     /// <summary>Stopwatch time of this player's last step, per game: the start of the step-to-step time.</summary>
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> stepSentAt = new(StringComparer.Ordinal);
 
-    private sealed class GameTrack
-    {
-        public string? LastUpdatedAt;
-        public long? LastMover;
-        public long Results;
-        public bool Completed;
-        public bool Duel;
-        public bool WaitingForBot;
-    }
 
     private LoadPlayer(LoadRecorder recorder, int seed)
     {
@@ -82,6 +73,7 @@ public sealed class LoadPlayer : IAsyncDisposable
         var answer = (await r.Content.ReadFromJsonAsync<JsonObject>(ct))!;
         sw.Stop();
         var p = new LoadPlayer(recorder, seed) { Id = (long)answer["user"]!["id"]! };
+        p.results = new ResultSequence(p.Id);
         return (p, (string)answer["access_token"]!, sw.Elapsed.TotalMilliseconds);
     }
 
@@ -153,33 +145,25 @@ public sealed class LoadPlayer : IAsyncDisposable
     private void Check(Push push)
     {
         var id = push.GameId ?? "";
-        if (!tracks.TryGetValue(id, out var t))
-            tracks[id] = t = new GameTrack { Duel = Pair is not null && !push.OpponentIsBot };
-        if (t.LastUpdatedAt is { } last && string.CompareOrdinal(push.UpdatedAt, last) <= 0)
-        {
-            Recorder.LostOrDoubled($"player {Id} got the result of game {id} at {push.UpdatedAt} again or out of order");
+        var duel = Pair is not null && !push.OpponentIsBot;
+        var verdict = results.Observe(id, push.UpdatedAt, push.LastMover, push.Kind == "game_completed", push.Turn, duel);
+        if (verdict.Problem is not null)
+            Recorder.LostOrDoubled(verdict.Problem);
+        if (!verdict.Counted)
             return;
-        }
-        if (push.LastMover is { } mover && t.LastMover == mover)
-            Recorder.LostOrDoubled($"player {Id}: two results of game {id} in a row by player {mover}; one between them is missing");
-        t.LastUpdatedAt = push.UpdatedAt;
-        t.LastMover = push.LastMover;
-        t.Results++;
-        t.Completed = push.Kind == "game_completed";
-        t.WaitingForBot = !t.Duel && !push.Turn && !t.Completed;
         if (push.LastMover == Id)
         {
             // In a duel the opponent's copy of this result is the one timed.
-            if (!t.Duel && stepSentAt.TryRemove(id, out var sent))
+            if (!duel && stepSentAt.TryRemove(id, out var sent))
                 Recorder.Step(push.ArrivedAt - sent, duel: false);
         }
-        else if (t.Duel && Pair is { } pair)
+        else if (duel && Pair is { } pair)
         {
             var other = pair.Inviter == this ? pair.Invitee : pair.Inviter;
             if (other.stepSentAt.TryGetValue(id, out var sent))
                 Recorder.Step(push.ArrivedAt - sent, duel: true);
         }
-        else if (!t.Duel)
+        else if (!duel)
         {
             Recorder.BotTurn();
         }
@@ -398,20 +382,8 @@ public sealed class LoadPlayer : IAsyncDisposable
     /// </summary>
     public void CheckEnd(bool botTurnsHadTime)
     {
-        if (Pair is { } pair)
-        {
-            var results = tracks.Values.Where(t => t.Duel).Sum(t => t.Results);
-            if (results != pair.StepsSent)
-                Recorder.LostOrDoubled($"player {Id} got {results} duel results for {pair.StepsSent} steps");
-        }
-        if (botTurnsHadTime)
-        {
-            foreach (var (id, t) in tracks)
-            {
-                if (t.WaitingForBot)
-                    Recorder.LostOrDoubled($"player {Id}: the bot's turn in game {id} never came");
-            }
-        }
+        foreach (var problem in results.AtEnd(Pair?.StepsSent, botTurnsHadTime))
+            Recorder.LostOrDoubled(problem);
     }
 
     public async ValueTask DisposeAsync()
