@@ -42,6 +42,7 @@ public sealed class SignInService(
     public async Task<SignInResponse> SignInAsync(string deviceId, string platform, string? socialToken, string? date, CancellationToken ct)
     {
         long userId;
+        Task<string>? token = null;
         SocialIdentity? social = null;
         if (!string.IsNullOrEmpty(socialToken))
         {
@@ -58,7 +59,19 @@ public sealed class SignInService(
             await deviceGate.WaitAsync(ct);
             try
             {
-                userId = social is not null ? await SocialAccountAsync(social, deviceId, platform) : await DeviceAccountAsync(deviceId, platform);
+                if (social is not null)
+                {
+                    userId = await SocialAccountAsync(social, deviceId, platform);
+                }
+                else
+                {
+                    // The token is written while the device link is (both in the same batch of the store), and
+                    // the answer waits for both; the gate is held until the link is stored.
+                    Task linking;
+                    (userId, linking) = await StartDeviceAccountAsync(deviceId, platform);
+                    token = tokens.IssueAsync(userId);
+                    await Task.WhenAll(linking, token);
+                }
             }
             finally
             {
@@ -71,7 +84,18 @@ public sealed class SignInService(
         }
         if (social is not null && SocialSignedIn is not null)
             await SocialSignedIn(userId, social);
-        return Answer(userId, await tokens.IssueAsync(userId), date);
+        return Answer(userId, await (token ?? tokens.IssueAsync(userId)), date);
+    }
+
+    /// <summary>The device's account (created when new); the task stores the device's link to a new account.</summary>
+    private async Task<(long UserId, Task Linking)> StartDeviceAccountAsync(string deviceId, string platform)
+    {
+        var hash = CredentialHash.Of("device", deviceId);
+        if (store.FindDeviceUser(hash) is { } existing && users.Find(existing) is not null)
+            return (existing, Task.CompletedTask);
+        var user = await users.CreatePlayerAsync();
+        log.LogInformation("New account {User} created", user.Id);
+        return (user.Id, store.LinkDeviceAsync(hash, platform, user.Id, users.Now));
     }
 
     private async Task<long> DeviceAccountAsync(string deviceId, string platform)
