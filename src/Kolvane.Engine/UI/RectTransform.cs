@@ -52,6 +52,14 @@ public sealed class RectTransform : Component
     internal Canvas? OwnCanvas;
     internal CanvasGroup? Group;
     internal RectMask? Mask;
+
+    /// <summary>
+    /// When set, drawing and ray casts skip this rectangle's whole subtree while the rectangle lies wholly outside
+    /// the mask around it (a long scrolling list then costs what its visible cells cost). Only for content that
+    /// stays inside its own rectangle, such as list cells: anything of it that reaches past the rectangle is not
+    /// drawn either while the rectangle is outside.
+    /// </summary>
+    public bool CullSubtreeOutsideClip { get; set; }
     internal readonly List<Graphic> Graphics = new(1);
     internal readonly List<ILayoutElement> LayoutElements = new(1);
     internal ILayoutController? LayoutGroup;

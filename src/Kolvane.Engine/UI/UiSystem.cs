@@ -223,6 +223,8 @@ public sealed class UiSystem : IInputModule
 
         public void Visit(RectTransform rt, float alpha, RectF? clip, bool blocks)
         {
+            if (rt.CullSubtreeOutsideClip && clip is { } outer && !Overlaps(rt, outer))
+                return;
             if (rt.Group is { } g && g.IsActiveAndEnabled)
             {
                 alpha *= g.Alpha;

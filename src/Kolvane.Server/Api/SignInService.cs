@@ -29,7 +29,12 @@ public sealed class SignInService(
     ServerOptions options,
     ILogger<SignInService> log)
 {
+    // Social sign-ins run one at a time (an identity is never linked twice); device sign-ins only wait for others of
+    // the same device (a device never gets two accounts), through one of a fixed set of gates picked by its id.
     private readonly SemaphoreSlim accountGate = new(1, 1);
+    private readonly SemaphoreSlim[] deviceGates = Enumerable.Range(0, 64).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
+
+    private SemaphoreSlim DeviceGate(string deviceId) => deviceGates[(uint)StringComparer.Ordinal.GetHashCode(deviceId) % (uint)deviceGates.Length];
 
     /// <summary>Optional hook run after a social sign-in was accepted (name, friends, friend suggestions).</summary>
     public Func<long, SocialIdentity, Task>? SocialSignedIn { get; set; }
@@ -37,6 +42,7 @@ public sealed class SignInService(
     public async Task<SignInResponse> SignInAsync(string deviceId, string platform, string? socialToken, string? date, CancellationToken ct)
     {
         long userId;
+        Task<string>? token = null;
         SocialIdentity? social = null;
         if (!string.IsNullOrEmpty(socialToken))
         {
@@ -44,18 +50,53 @@ public sealed class SignInService(
             if (social is null)
                 log.LogInformation("Social sign-in token rejected; signing in with the device account");
         }
-        await accountGate.WaitAsync(ct);
+        var socialGate = social is not null ? accountGate : null;
+        var deviceGate = DeviceGate(deviceId);
+        if (socialGate is not null)
+            await socialGate.WaitAsync(ct);
         try
         {
-            userId = social is not null ? await SocialAccountAsync(social, deviceId, platform) : await DeviceAccountAsync(deviceId, platform);
+            await deviceGate.WaitAsync(ct);
+            try
+            {
+                if (social is not null)
+                {
+                    userId = await SocialAccountAsync(social, deviceId, platform);
+                }
+                else
+                {
+                    // The token is written while the device link is (both in the same batch of the store), and
+                    // the answer waits for both; the gate is held until the link is stored.
+                    Task linking;
+                    (userId, linking) = await StartDeviceAccountAsync(deviceId, platform);
+                    // The device's earlier tokens are retired in the same write.
+                    token = tokens.IssueAsync(userId, deviceId);
+                    await Task.WhenAll(linking, token);
+                }
+            }
+            finally
+            {
+                deviceGate.Release();
+            }
         }
         finally
         {
-            accountGate.Release();
+            socialGate?.Release();
         }
         if (social is not null && SocialSignedIn is not null)
             await SocialSignedIn(userId, social);
-        return Answer(userId, await tokens.IssueAsync(userId, deviceId), date);
+        return Answer(userId, await (token ?? tokens.IssueAsync(userId, deviceId)), date);
+    }
+
+    /// <summary>The device's account (created when new); the task stores the device's link to a new account.</summary>
+    private async Task<(long UserId, Task Linking)> StartDeviceAccountAsync(string deviceId, string platform)
+    {
+        var hash = CredentialHash.Of("device", deviceId);
+        if (store.FindDeviceUser(hash) is { } existing && users.Find(existing) is not null)
+            return (existing, Task.CompletedTask);
+        var user = await users.CreatePlayerAsync();
+        log.LogInformation("New account {User} created", user.Id);
+        return (user.Id, store.LinkDeviceAsync(hash, platform, user.Id, users.Now));
     }
 
     private async Task<long> DeviceAccountAsync(string deviceId, string platform)

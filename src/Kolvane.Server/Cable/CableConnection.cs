@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.WebSockets;
 using System.Text;
 using System.Threading.Channels;
@@ -8,20 +9,24 @@ namespace Kolvane.Server.Cable;
 /// <summary>
 /// One accepted socket of one user. Reads frames one at a time and hands each to the handler, awaiting it before the
 /// next is read, so the frames of a connection are processed strictly in order. Writes go through a queue with a
-/// single writer, so any thread may push to it.
+/// single writer, so any thread may push to it. Frames are queued as UTF-8 bytes (a push to many sockets shares
+/// one array), and reads hold a pooled buffer only while a frame is arriving, so an idle socket costs little.
+/// Pings come from the registry's one timer.
 /// </summary>
 public sealed class CableConnection
 {
     private readonly WebSocket socket;
-    private readonly Channel<string> outgoing = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<byte[]> outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly ServerOptions options;
-    private readonly TimeProvider clock;
     private readonly ILogger log;
     private int queued;
     private readonly CancellationTokenSource closing = new();
 
     public long UserId { get; }
     public string Id { get; } = Guid.NewGuid().ToString("N")[..12];
+
+    /// <summary>The registry's ping slice of this socket.</summary>
+    internal int PingSlice { get; set; }
 
     /// <summary>Identifiers this socket subscribed with; guarded by the registry's lock.</summary>
     internal List<string> Identifiers { get; } = new();
@@ -31,15 +36,18 @@ public sealed class CableConnection
         this.socket = socket;
         UserId = userId;
         this.options = options;
-        this.clock = clock;
         this.log = log;
     }
 
     /// <summary>Ends the socket (sign-out, a missed subscribe deadline).</summary>
     public void Close() => closing.Cancel();
+    internal static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
 
     /// <summary>Queues a text frame. A socket that falls too far behind is closed rather than buffered without end.</summary>
-    public void Enqueue(string frame)
+    public void Enqueue(string frame) => Enqueue(Utf8(frame));
+
+    /// <summary>Queues a text frame already in UTF-8; the array must not change afterwards (it may be shared).</summary>
+    public void Enqueue(byte[] frame)
     {
         if (Interlocked.Increment(ref queued) > options.MaxQueuedFrames)
         {
@@ -56,7 +64,6 @@ public sealed class CableConnection
         var token = linked.Token;
         Enqueue(Frames.Welcome);
         var writer = WriteLoopAsync(token);
-        var pinger = PingLoopAsync(token);
         try
         {
             await ReadLoopAsync(onText, onRefused, token);
@@ -72,7 +79,7 @@ public sealed class CableConnection
         {
             outgoing.Writer.TryComplete();
             await linked.CancelAsync();
-            await Task.WhenAll(SafeAwait(writer), SafeAwait(pinger));
+            await SafeAwait(writer);
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
                 try
@@ -102,69 +109,88 @@ public sealed class CableConnection
     private async Task ReadLoopAsync(Func<CableConnection, string, Task> onText, Func<CableConnection, string, Task> onRefused, CancellationToken token)
     {
         var limit = options.MaxFrameBytes;
-        var buffer = new byte[limit + 1];
-        var chunk = new byte[4096];
+        var pool = ArrayPool<byte>.Shared;
         while (!token.IsCancellationRequested)
         {
-            var length = 0;
-            var tooLarge = false;
-            WebSocketReceiveResult result;
-            do
-            {
-                result = await socket.ReceiveAsync(chunk, token);
-                if (result.MessageType == WebSocketMessageType.Close)
-                    return;
-                if (!tooLarge)
-                {
-                    if (length + result.Count > limit)
-                        tooLarge = true;
-                    else
-                    {
-                        Buffer.BlockCopy(chunk, 0, buffer, length, result.Count);
-                        length += result.Count;
-                    }
-                }
-            }
-            while (!result.EndOfMessage);
-
-            if (tooLarge)
-            {
-                await onRefused(this, "frame_too_large");
-                continue;
-            }
-            if (result.MessageType != WebSocketMessageType.Text)
-            {
-                await onRefused(this, "binary_frame");
-                continue;
-            }
-            string text;
+            // Wait for the next frame without a buffer: most sockets are idle most of the time.
+            var first = await socket.ReceiveAsync(Memory<byte>.Empty, token);
+            if (first.MessageType == WebSocketMessageType.Close)
+                return;
+            var buffer = pool.Rent(Math.Min(limit + 1, 4096));
             try
             {
-                text = new UTF8Encoding(false, true).GetString(buffer, 0, length);
+                var length = 0;
+                var tooLarge = false;
+                ValueWebSocketReceiveResult result;
+                do
+                {
+                    if (length == buffer.Length)
+                    {
+                        if (buffer.Length > limit)
+                        {
+                            // Over the limit: the rest of the frame is read and dropped.
+                            tooLarge = true;
+                            length = 0;
+                        }
+                        else
+                        {
+                            var bigger = pool.Rent(Math.Min(limit + 1, buffer.Length * 2));
+                            buffer.AsSpan(0, length).CopyTo(bigger);
+                            pool.Return(buffer);
+                            buffer = bigger;
+                        }
+                    }
+                    result = await socket.ReceiveAsync(buffer.AsMemory(length), token);
+                    if (result.MessageType == WebSocketMessageType.Close)
+                        return;
+                    length += result.Count;
+                    if (length > limit)
+                        tooLarge = true;
+                    if (tooLarge)
+                        length = 0;
+                }
+                while (!result.EndOfMessage);
+
+                if (tooLarge)
+                {
+                    await onRefused(this, "frame_too_large");
+                    continue;
+                }
+                if (result.MessageType != WebSocketMessageType.Text)
+                {
+                    await onRefused(this, "binary_frame");
+                    continue;
+                }
+                string text;
+                try
+                {
+                    text = StrictUtf8.GetString(buffer, 0, length);
+                }
+                catch (DecoderFallbackException)
+                {
+                    await onRefused(this, "not_utf8");
+                    continue;
+                }
+                pool.Return(buffer);
+                buffer = null;
+                await onText(this, text);
             }
-            catch (DecoderFallbackException)
+            finally
             {
-                await onRefused(this, "not_utf8");
-                continue;
+                if (buffer is not null)
+                    pool.Return(buffer);
             }
-            await onText(this, text);
         }
     }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
     private async Task WriteLoopAsync(CancellationToken token)
     {
         await foreach (var frame in outgoing.Reader.ReadAllAsync(token))
         {
             Interlocked.Decrement(ref queued);
-            var bytes = Encoding.UTF8.GetBytes(frame);
-            await socket.SendAsync(bytes, WebSocketMessageType.Text, true, token);
+            await socket.SendAsync(frame, WebSocketMessageType.Text, true, token);
         }
-    }
-
-    private async Task PingLoopAsync(CancellationToken token)
-    {
-        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(options.PingIntervalSeconds));
-        while (await timer.WaitForNextTickAsync(token))
-            Enqueue(Frames.Ping(clock.GetUtcNow()));
     }
 }

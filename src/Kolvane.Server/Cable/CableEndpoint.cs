@@ -187,7 +187,7 @@ public sealed class CableEndpoint(
             }
             var action = actionEl.GetString()!;
             var ctx = new CommandContext(conn.UserId, (kind, payload) =>
-                conn.Enqueue(Frames.Data(identifier, kind, WireJson.Serialize(payload))));
+                conn.Enqueue(Frames.DataUtf8(identifier, kind, payload)));
             try
             {
                 await router.HandleAsync(ctx, action, command);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Kolvane.Server.Protocol;
 
 namespace Kolvane.Server.Cable;
@@ -7,146 +8,271 @@ namespace Kolvane.Server.Cable;
 /// every socket of that user. Online means: at least one subscription, or the last one ended less than the
 /// offline delay ago (so a quick reconnect is never reported).
 /// </summary>
-public sealed class ConnectionRegistry
+/// <remarks>
+/// Each user's sockets have a lock of their own, so pushes and online checks of different users never wait for
+/// each other. One timer pings every socket (one frame text shared by all), instead of a timer per socket.
+/// </remarks>
+public sealed class ConnectionRegistry : IDisposable
 {
-    private readonly object gate = new();
-    private readonly Dictionary<long, List<CableConnection>> sockets = new();
-    private readonly Dictionary<long, DateTimeOffset> pendingOffline = new();
+    private readonly ConcurrentDictionary<long, UserSockets> sockets = new();
+    private readonly ConcurrentDictionary<long, DateTimeOffset> pendingOffline = new();
     private readonly TimeProvider clock;
     private readonly TimeSpan offlineDelay;
+    private readonly TimeSpan pingInterval;
+    private readonly object pingGate = new();
+    // Sockets in ping slices: each tick of the one timer pings one slice, so every socket is pinged once per
+    // interval without all of them being written to in the same instant.
+    private const int PingSlices = 30;
+    private readonly ConcurrentDictionary<CableConnection, byte>[] pingSlices =
+        Enumerable.Range(0, PingSlices).Select(_ => new ConcurrentDictionary<CableConnection, byte>()).ToArray();
+    private int nextSlice;
+    private int pingTick;
+    // Changes of online state (subscribe, unsubscribe, a socket gone, the offline report) happen one at a time, so
+    // "came online" and "went offline" are never both missed or both reported; pushes do not take this lock.
+    private readonly object stateGate = new();
+    private ITimer? pinger;
+
+    /// <summary>The sockets of one user; the object is its own lock. A removed entry is dead and never reused.</summary>
+    private sealed class UserSockets
+    {
+        public readonly List<CableConnection> List = new(1);
+        public bool Dead;
+    }
 
     public ConnectionRegistry(TimeProvider clock, ServerOptions options)
     {
         this.clock = clock;
         offlineDelay = TimeSpan.FromSeconds(options.OfflineDebounceSeconds);
+        pingInterval = TimeSpan.FromSeconds(options.PingIntervalSeconds);
     }
 
-    public int SocketCount
+    public int SocketCount => sockets.Values.Sum(e =>
     {
-        get
-        {
-            lock (gate)
-                return sockets.Values.Sum(l => l.Count);
-        }
-    }
+        lock (e)
+            return e.List.Count;
+    });
 
     public void AddSocket(CableConnection c)
     {
-        lock (gate)
+        while (true)
         {
-            if (!sockets.TryGetValue(c.UserId, out var list))
-                sockets[c.UserId] = list = new List<CableConnection>();
-            list.Add(c);
+            var e = sockets.GetOrAdd(c.UserId, _ => new UserSockets());
+            lock (e)
+            {
+                if (e.Dead)
+                    continue; // removed meanwhile: take the new entry
+                e.List.Add(c);
+                break;
+            }
         }
+        c.PingSlice = (int)((uint)Interlocked.Increment(ref nextSlice) % PingSlices);
+        pingSlices[c.PingSlice].TryAdd(c, 0);
+        StartPinger();
+    }
+
+    // Pings run on the real clock (like a socket's own timer would); the message carries the server clock's time.
+    private void StartPinger()
+    {
+        if (pinger is not null)
+            return;
+        var tick = pingInterval / PingSlices;
+        lock (pingGate)
+            pinger ??= TimeProvider.System.CreateTimer(_ => PingSlice(), null, tick, tick);
+    }
+
+    private void PingSlice()
+    {
+        var slice = pingSlices[(int)((uint)Interlocked.Increment(ref pingTick) % PingSlices)];
+        if (slice.IsEmpty)
+            return;
+        var frame = CableConnection.Utf8(Frames.Ping(clock.GetUtcNow()));
+        foreach (var (c, _) in slice)
+            c.Enqueue(frame);
     }
 
     /// <summary>Adds a subscription; true when the user has just come online (nobody saw them online before).</summary>
     public bool Subscribe(CableConnection c, string identifier)
     {
-        lock (gate)
+        lock (stateGate)
         {
-            var wasOnline = OnlineLocked(c.UserId);
-            if (!c.Identifiers.Contains(identifier))
-                c.Identifiers.Add(identifier);
-            pendingOffline.Remove(c.UserId);
-            return !wasOnline;
+            var e = Entry(c.UserId);
+            if (e is null)
+                return false;
+            lock (e)
+            {
+                var wasOnline = HasSubscriptionLocked(e) || pendingOffline.ContainsKey(c.UserId);
+                if (!c.Identifiers.Contains(identifier))
+                    c.Identifiers.Add(identifier);
+                pendingOffline.TryRemove(c.UserId, out _);
+                return !wasOnline;
+            }
         }
     }
 
+    private UserSockets? Entry(long userId) => sockets.TryGetValue(userId, out var e) ? e : null;
+
     public bool IsSubscribed(CableConnection c, string identifier)
     {
-        lock (gate)
+        var e = Entry(c.UserId);
+        if (e is null)
+            return false;
+        lock (e)
             return c.Identifiers.Contains(identifier);
     }
 
     public void Unsubscribe(CableConnection c, string identifier)
     {
-        lock (gate)
+        lock (stateGate)
         {
-            if (c.Identifiers.Remove(identifier))
-                MarkOfflineIfIdle(c.UserId);
+            var e = Entry(c.UserId);
+            if (e is null)
+                return;
+            lock (e)
+            {
+                if (c.Identifiers.Remove(identifier))
+                    MarkOfflineIfIdle(c.UserId, e);
+            }
         }
     }
 
     /// <summary>Removes a closed socket; true when it was the user's last socket.</summary>
     public bool RemoveSocket(CableConnection c)
     {
-        lock (gate)
+        pingSlices[c.PingSlice].TryRemove(c, out _);
+        lock (stateGate)
         {
-            var hadSubscription = c.Identifiers.Count > 0;
-            c.Identifiers.Clear();
-            if (!sockets.TryGetValue(c.UserId, out var list))
+            var e = Entry(c.UserId);
+            if (e is null)
                 return false;
-            list.Remove(c);
-            if (hadSubscription)
-                MarkOfflineIfIdle(c.UserId);
-            if (list.Count > 0)
-                return false;
-            sockets.Remove(c.UserId);
-            return true;
+            lock (e)
+            {
+                var hadSubscription = c.Identifiers.Count > 0;
+                c.Identifiers.Clear();
+                if (!e.List.Remove(c))
+                    return false;
+                if (hadSubscription)
+                    MarkOfflineIfIdle(c.UserId, e);
+                if (e.List.Count > 0)
+                    return false;
+                e.Dead = true;
+                sockets.TryRemove(new KeyValuePair<long, UserSockets>(c.UserId, e));
+                return true;
+            }
         }
     }
 
-    private void MarkOfflineIfIdle(long userId)
+    private void MarkOfflineIfIdle(long userId, UserSockets e)
     {
         // Called only after a subscription went away: the user was online, and is now offline unless another
         // subscription remains or one comes back before the delay ends.
-        if (!HasSubscriptionLocked(userId) && !pendingOffline.ContainsKey(userId))
-            pendingOffline[userId] = clock.GetUtcNow() + offlineDelay;
+        if (!HasSubscriptionLocked(e))
+            pendingOffline.TryAdd(userId, clock.GetUtcNow() + offlineDelay);
     }
 
-    private bool HasSubscriptionLocked(long userId) =>
-        sockets.TryGetValue(userId, out var list) && list.Any(s => s.Identifiers.Count > 0);
-
-    private bool OnlineLocked(long userId) => HasSubscriptionLocked(userId) || pendingOffline.ContainsKey(userId);
-
-    public bool IsOnline(long userId)
+    private static bool HasSubscriptionLocked(UserSockets e)
     {
-        lock (gate)
-            return OnlineLocked(userId);
+        foreach (var s in e.List)
+        {
+            if (s.Identifiers.Count > 0)
+                return true;
+        }
+        return false;
     }
 
-    public bool HasSocket(long userId)
+    private bool HasSubscription(long userId)
     {
-        lock (gate)
-            return sockets.ContainsKey(userId);
+        var e = Entry(userId);
+        if (e is null)
+            return false;
+        lock (e)
+            return HasSubscriptionLocked(e);
     }
+
+    public bool IsOnline(long userId) => HasSubscription(userId) || pendingOffline.ContainsKey(userId);
+
+    public bool HasSocket(long userId) => sockets.ContainsKey(userId);
+
+    /// <summary>True when a push to the user would reach at least one subscription (so it is worth building).</summary>
+    public bool HasSubscriber(long userId) => HasSubscription(userId);
 
     /// <summary>Users whose offline delay has run out; each is reported once.</summary>
     public List<long> TakeDueOffline(DateTimeOffset now)
     {
-        var due = new List<long>();
-        lock (gate)
+        lock (stateGate)
         {
+            var due = new List<long>();
             foreach (var (user, at) in pendingOffline)
             {
-                if (at <= now && !HasSubscriptionLocked(user))
-                    due.Add(user);
+                if (at > now)
+                    continue;
+                var e = Entry(user);
+                if (e is null)
+                {
+                    if (pendingOffline.TryRemove(new KeyValuePair<long, DateTimeOffset>(user, at)))
+                        due.Add(user);
+                    continue;
+                }
+                lock (e)
+                {
+                    if (!HasSubscriptionLocked(e) && pendingOffline.TryRemove(new KeyValuePair<long, DateTimeOffset>(user, at)))
+                        due.Add(user);
+                }
             }
-            foreach (var u in due)
-                pendingOffline.Remove(u);
+            return due;
         }
-        return due;
     }
 
     /// <summary>Told of every message sent to a user, connected or not (the push service reads it).</summary>
     public event Action<long, string, object>? Observer;
 
-    /// <summary>Sends one message kind to every subscription of the user.</summary>
+    /// <summary>Sends one message kind to every subscription of the user; the payload is written once.</summary>
     public void Send(long userId, string kind, object payload)
     {
         Observer?.Invoke(userId, kind, payload);
-        List<(CableConnection, string)> targets;
-        lock (gate)
-        {
-            if (!sockets.TryGetValue(userId, out var list))
-                return;
-            targets = list.SelectMany(c => c.Identifiers.Select(i => (c, i))).ToList();
-        }
-        if (targets.Count == 0)
+        var e = Entry(userId);
+        if (e is null)
             return;
-        var json = WireJson.Serialize(payload);
-        foreach (var (c, identifier) in targets)
-            c.Enqueue(Frames.Data(identifier, kind, json));
+        CableConnection? only = null;
+        string? onlyIdentifier = null;
+        List<(CableConnection, string)>? more = null;
+        lock (e)
+        {
+            foreach (var c in e.List)
+            {
+                foreach (var i in c.Identifiers)
+                {
+                    if (only is null)
+                    {
+                        only = c;
+                        onlyIdentifier = i;
+                    }
+                    else
+                    {
+                        (more ??= new()).Add((c, i));
+                    }
+                }
+            }
+        }
+        if (only is null)
+            return;
+        if (more is null)
+        {
+            only.Enqueue(Frames.DataUtf8(onlyIdentifier!, kind, payload));
+            return;
+        }
+        var payloadJson = Frames.Payload(payload);
+        var frame = Frames.DataUtf8(onlyIdentifier!, kind, payloadJson);
+        only.Enqueue(frame);
+        foreach (var (c, identifier) in more)
+            c.Enqueue(identifier == onlyIdentifier ? frame : Frames.DataUtf8(identifier, kind, payloadJson));
+    }
+
+    public void Dispose()
+    {
+        lock (pingGate)
+        {
+            pinger?.Dispose();
+            pinger = null;
+        }
     }
 }

@@ -26,6 +26,85 @@ public static class Frames
         "{\"identifier\":" + WireJson.Quote(identifier) + ",\"message\":{\"message\":" + WireJson.Quote(kind) + ","
         + WireJson.Quote(kind) + ":" + payloadJson + "}}";
 
+    /// <summary>The payload of a data frame as UTF-8 JSON, written straight from the record (no text in between).</summary>
+    public static byte[] Payload(object payload) => JsonSerializer.SerializeToUtf8Bytes(payload, payload.GetType(), WireJson.Options);
+
+    /// <summary>The UTF-8 bytes of <see cref="Data"/>, built around a payload already written as UTF-8 JSON.</summary>
+    public static byte[] DataUtf8(string identifier, string kind, ReadOnlySpan<byte> payloadJson)
+    {
+        ReadOnlySpan<byte> open = "{\"identifier\":"u8, message = ",\"message\":{\"message\":"u8, close = "}}"u8;
+        var id = Quoted(identifier);
+        var k = Quoted(kind);
+        var frame = new byte[open.Length + id.Length + message.Length + k.Length + 1 + k.Length + 1 + payloadJson.Length + close.Length];
+        var w = frame.AsSpan();
+        open.CopyTo(w);
+        w = w[open.Length..];
+        id.CopyTo(w);
+        w = w[id.Length..];
+        message.CopyTo(w);
+        w = w[message.Length..];
+        k.CopyTo(w);
+        w[k.Length] = (byte)',';
+        w = w[(k.Length + 1)..];
+        k.CopyTo(w);
+        w[k.Length] = (byte)':';
+        w = w[(k.Length + 1)..];
+        payloadJson.CopyTo(w);
+        close.CopyTo(w[payloadJson.Length..]);
+        return frame;
+    }
+
+    [ThreadStatic]
+    private static System.Buffers.ArrayBufferWriter<byte>? frameBuffer;
+    [ThreadStatic]
+    private static Utf8JsonWriter? frameWriter;
+
+    /// <summary>
+    /// The UTF-8 bytes of <see cref="Data"/> with the payload written straight into the frame: one array per push,
+    /// the rest in a buffer kept by the thread.
+    /// </summary>
+    public static byte[] DataUtf8(string identifier, string kind, object payload)
+    {
+        var buffer = frameBuffer ??= new System.Buffers.ArrayBufferWriter<byte>(4096);
+        buffer.ResetWrittenCount();
+        Append(buffer, "{\"identifier\":"u8);
+        Append(buffer, Quoted(identifier));
+        Append(buffer, ",\"message\":{\"message\":"u8);
+        var k = Quoted(kind);
+        Append(buffer, k);
+        Append(buffer, ","u8);
+        Append(buffer, k);
+        Append(buffer, ":"u8);
+        var writer = frameWriter ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = WireJson.Options.Encoder, SkipValidation = true });
+        writer.Reset(buffer);
+        JsonSerializer.Serialize(writer, payload, payload.GetType(), WireJson.Options);
+        writer.Flush();
+        Append(buffer, "}}"u8);
+        var frame = buffer.WrittenSpan.ToArray();
+        if (buffer.Capacity > 1 << 20)
+            frameBuffer = null; // an unusually large push: do not keep its buffer
+        return frame;
+    }
+
+    private static void Append(System.Buffers.ArrayBufferWriter<byte> buffer, ReadOnlySpan<byte> bytes)
+    {
+        bytes.CopyTo(buffer.GetSpan(bytes.Length));
+        buffer.Advance(bytes.Length);
+    }
+
+    // Identifiers and kinds repeat on every push: their quoted forms are kept (a bounded number of them).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> quoted = new(StringComparer.Ordinal);
+
+    private static byte[] Quoted(string text)
+    {
+        if (quoted.TryGetValue(text, out var bytes))
+            return bytes;
+        bytes = System.Text.Encoding.UTF8.GetBytes(WireJson.Quote(text));
+        if (quoted.Count < 1024 && text.Length <= 256)
+            quoted.TryAdd(text, bytes);
+        return bytes;
+    }
+
     /// <summary>
     /// A refusal. It carries no <c>message</c> member, so the client reads it as a frame without a game message and
     /// ignores it; it is there for diagnostics and for tests.

@@ -117,9 +117,13 @@ public sealed class CommandRouter(GameService service, IEnumerable<IChannelComma
         }
     }
 
-    /// <summary>The owner of a game kept outside the duels (the tutorial), when the command names one.</summary>
+    /// <summary>
+    /// The owner of a game kept outside the duels (the tutorial), when the command names one. A game the duels hold
+    /// in memory is theirs, so a duel's turn never waits for the other owners' look-ups.
+    /// </summary>
     private ISeparateGameTurns? Separate(JsonElement data) =>
         data.TryGetProperty("game_id", out var g) && g.ValueKind == JsonValueKind.String && g.GetString() is { Length: > 0 and <= 256 } id
+            && service.Find(id) is null
             ? separate.FirstOrDefault(s => s.Owns(id))
             : null;
 

@@ -112,11 +112,9 @@ public sealed partial class GameService
     private async Task<UserRecord> PickBotAsync(UserRecord human)
     {
         var level = users.LevelOf(human);
-        var candidates = users.Bots()
-            .Where(b => Math.Abs(users.LevelOf(b) - level) <= o.BotLevelSpread && !PairIsOpen(b.Id, human.Id))
-            .ToList();
-        if (candidates.Count > 0)
-            return candidates[Random.Shared.Next(candidates.Count)];
+        var picked = users.PickBot(b => Math.Abs(users.LevelOf(b) - level) <= o.BotLevelSpread && !PairIsOpen(b.Id, human.Id), Random.Shared);
+        if (picked is not null)
+            return picked;
         var botLevel = Math.Clamp(level + Random.Shared.Next(-o.BotLevelSpread, o.BotLevelSpread + 1), 1, users.Levels.Count);
         return await users.CreateBotAsync(botLevel, Random.Shared);
     }

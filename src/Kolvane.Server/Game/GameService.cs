@@ -22,7 +22,8 @@ public sealed partial class GameService
     private readonly ILogger log;
 
     private readonly object indexLock = new();
-    private readonly Dictionary<string, GameActor> games = new(StringComparer.Ordinal);
+    // Read without the index lock (every command looks its game up); changed under it.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, GameActor> games = new(StringComparer.Ordinal);
     private readonly Dictionary<long, HashSet<string>> byUser = new();
     private readonly Dictionary<(long, long), string> openPairs = new();
 
@@ -91,11 +92,7 @@ public sealed partial class GameService
             openPairs[Pair(g.PlayerA, g.PlayerB)] = g.Id;
     }
 
-    private GameActor? FindActor(string id)
-    {
-        lock (indexLock)
-            return games.TryGetValue(id, out var a) ? a : null;
-    }
+    private GameActor? FindActor(string id) => games.TryGetValue(id, out var a) ? a : null;
 
     /// <summary>The current state of a game (for views and tests), or null.</summary>
     public GameRecord? Find(string id) => FindActor(id)?.Current;
@@ -217,7 +214,7 @@ public sealed partial class GameService
             {
                 lock (indexLock)
                 {
-                    games.Remove(g.Id);
+                    games.TryRemove(g.Id, out _);
                     byUser[g.PlayerA].Remove(g.Id);
                     byUser[g.PlayerB].Remove(g.Id);
                     openPairs.Remove(Pair(g.PlayerA, g.PlayerB));
@@ -255,13 +252,18 @@ public sealed partial class GameService
 
     // ----- pushes -----
 
-    private void SendGame(long userId, string kind, GameRecord g) =>
+    private void SendGame(long userId, string kind, GameRecord g)
+    {
+        // A bot, or a player with no socket open, gets no push: the view is not worth building.
+        if (!conns.HasSubscriber(userId))
+            return;
         conns.Send(userId, kind, new GameActiveResponse { Game = View(g, userId, Now) });
+    }
 
     private void SendCompleted(long userId, GameRecord g)
     {
         var u = users.Find(userId);
-        if (u is null || u.IsBot)
+        if (u is null || u.IsBot || !conns.HasSubscriber(userId))
             return;
         conns.Send(userId, MessageKinds.GameCompleted, new GameCompletedResponse
         {
@@ -301,6 +303,8 @@ public sealed partial class GameService
             CreatedAt = WireJson.Time(g.CreatedAt),
             SecondsSinceStarted = (int)Math.Clamp((now - (g.ActivatedAt ?? g.CreatedAt)).TotalSeconds, 0, int.MaxValue),
         };
+        var filled = 81 - g.Board.AsSpan().Count((byte)0);
+        d.Grid = new List<int[]>(filled);
         for (var i = 0; i < 81; i++)
         {
             if (g.Board[i] != 0)

@@ -45,6 +45,8 @@ public sealed class UserRecord
 
 public sealed class ScoreRecord
 {
+    public ScoreRecord Copy() => (ScoreRecord)MemberwiseClone();
+
     public int Total { get; set; }
     public int Rows { get; set; }
     public int Columns { get; set; }
@@ -53,6 +55,8 @@ public sealed class ScoreRecord
 
 public sealed class MoveRecord
 {
+    public MoveRecord Copy() => (MoveRecord)MemberwiseClone();
+
     public int Index { get; set; }
     public int Value { get; set; }
     public long Player { get; set; }
@@ -64,6 +68,13 @@ public sealed class MoveRecord
 
 public sealed class TurnRecord
 {
+    public TurnRecord Copy() => new()
+    {
+        PlayerId = PlayerId,
+        Valid = Valid.Select(m => m.Copy()).ToList(),
+        Invalid = Invalid.Select(m => m.Copy()).ToList(),
+    };
+
     public long PlayerId { get; set; }
     public List<MoveRecord> Valid { get; set; } = new();
     public List<MoveRecord> Invalid { get; set; } = new();
@@ -118,10 +129,23 @@ public sealed class GameRecord
     public ScoreRecord ScoreOf(long userId) => userId == PlayerA ? ScoreA : ScoreB;
     public bool HiddenFor(long userId) => userId == PlayerA ? HiddenA : HiddenB;
 
+    /// <summary>
+    /// A deep copy, made on every change of a game: the value members by a memberwise copy, then a fresh copy of
+    /// every array and record. A member added here that holds a reference needs its line below (a test checks that
+    /// no reference is shared).
+    /// </summary>
     public GameRecord Clone()
     {
-        // A deep copy through the store's own serialisation keeps this in step with the record's members.
-        return Store.RecordJson.Deserialize<GameRecord>(Store.RecordJson.Serialize(this));
+        var c = (GameRecord)MemberwiseClone();
+        c.Givens = (byte[])Givens.Clone();
+        c.Solution = (byte[])Solution.Clone();
+        c.Board = (byte[])Board.Clone();
+        c.Owners = (long[])Owners.Clone();
+        c.Dealt = (int[])Dealt.Clone();
+        c.ScoreA = ScoreA.Copy();
+        c.ScoreB = ScoreB.Copy();
+        c.LastTurn = LastTurn?.Copy();
+        return c;
     }
 }
 

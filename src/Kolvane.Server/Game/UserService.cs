@@ -6,7 +6,8 @@ namespace Kolvane.Server.Game;
 
 /// <summary>
 /// The accounts: an in-memory copy of every user, changed copy-on-write under a per-user lock and written through
-/// to the store. Also levels, energy and rewards.
+/// to the store. Also levels, energy and rewards. Looking a user up takes no lock; the name index has one of its
+/// own, and the bots are also kept in a list of their own, so picking one never walks every user.
 /// </summary>
 public sealed class UserService
 {
@@ -15,7 +16,9 @@ public sealed class UserService
     private readonly IKolvaneStore store;
     private readonly TimeProvider clock;
     private readonly ServerOptions options;
-    private readonly Dictionary<long, Entry> users = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, Entry> users = new();
+    // Copy-on-write under indexLock: bots are created now and then and never removed.
+    private Entry[] bots = [];
     private readonly Dictionary<string, long> names = new(StringComparer.Ordinal);
     private readonly object indexLock = new();
     private int nextRewardId;
@@ -37,30 +40,47 @@ public sealed class UserService
         this.clock = clock;
         this.options = options;
         Levels = new LevelTable(options.LevelCount, options.LevelBaseXp, options.LevelXpGrowth);
+        var loadedBots = new List<Entry>();
         foreach (var u in store.LoadAllUsers())
         {
-            users[u.Id] = new Entry(u);
+            var entry = new Entry(u);
+            users[u.Id] = entry;
+            if (u.IsBot)
+                loadedBots.Add(entry);
             names[SqliteStore.NameKey(u.Username)] = u.Id;
             foreach (var r in u.Rewards)
                 nextRewardId = Math.Max(nextRewardId, r.Id);
         }
+        bots = loadedBots.ToArray();
     }
 
     public DateTimeOffset Now => clock.GetUtcNow();
 
     /// <summary>The current (immutable) record of a user, or null.</summary>
-    public UserRecord? Find(long id)
-    {
-        lock (indexLock)
-            return users.TryGetValue(id, out var e) ? e.Current : null;
-    }
+    public UserRecord? Find(long id) => users.TryGetValue(id, out var e) ? e.Current : null;
 
     public UserRecord Get(long id) => Find(id) ?? throw new KeyNotFoundException($"No user {id}.");
 
-    public IReadOnlyList<UserRecord> Bots()
+    public IReadOnlyList<UserRecord> Bots() => Volatile.Read(ref bots).Select(e => e.Current).ToList();
+
+    /// <summary>
+    /// A bot drawn uniformly from those <paramref name="accept"/> takes, or null when it takes none. Random bots are
+    /// tried first (the usual case: most bots fit, so one or two draws do); only when those all miss are the
+    /// bots walked.
+    /// </summary>
+    public UserRecord? PickBot(Func<UserRecord, bool> accept, Random rng)
     {
-        lock (indexLock)
-            return users.Values.Select(e => e.Current).Where(u => u.IsBot).ToList();
+        var all = Volatile.Read(ref bots);
+        if (all.Length == 0)
+            return null;
+        for (var draw = 0; draw < 32; draw++)
+        {
+            var b = all[rng.Next(all.Length)].Current;
+            if (accept(b))
+                return b;
+        }
+        var fitting = all.Select(e => e.Current).Where(accept).ToList();
+        return fitting.Count == 0 ? null : fitting[rng.Next(fitting.Count)];
     }
 
     public long? FindIdByName(string name)
@@ -134,7 +154,10 @@ public sealed class UserService
         lock (indexLock)
         {
             names[SqliteStore.NameKey(u.Username)] = u.Id;
-            users[u.Id] = new Entry(u);
+            var entry = new Entry(u);
+            users[u.Id] = entry;
+            if (u.IsBot)
+                Volatile.Write(ref bots, [.. bots, entry]);
         }
         return u;
     }
@@ -181,9 +204,7 @@ public sealed class UserService
     /// </summary>
     public async Task<UserRecord> UpdateAsync(long id, Action<UserRecord> change)
     {
-        Entry e;
-        lock (indexLock)
-            e = users[id];
+        var e = users[id];
         await e.Gate.WaitAsync();
         try
         {
@@ -233,12 +254,9 @@ public sealed class UserService
     /// </summary>
     public async Task UpdateWithGameAsync(GameRecord game, IReadOnlyList<long> ids, Action<UserRecord> change)
     {
-        var entries = new List<Entry>();
-        lock (indexLock)
-        {
-            foreach (var id in ids.Distinct().Order())
-                entries.Add(users[id]);
-        }
+        var entries = new List<Entry>(ids.Count);
+        foreach (var id in ids.Distinct().Order())
+            entries.Add(users[id]);
         var held = 0;
         try
         {

@@ -81,9 +81,20 @@ public sealed partial class SqliteStore
     public Task<int> DeleteExpiredSocialTestTokensAsync(DateTimeOffset now) =>
         Write((c, tx) => Run(c, tx, "DELETE FROM social_test_tokens WHERE expires_at <= $n", ("$n", T(now))));
 
-    public Task<bool> AddFriendshipAsync(long a, long b) => Write((c, tx) =>
-        Run(c, tx, "INSERT INTO friends(user_id, friend_id) VALUES($u, $f) ON CONFLICT DO NOTHING", ("$u", a), ("$f", b))
-        + Run(c, tx, "INSERT INTO friends(user_id, friend_id) VALUES($u, $f) ON CONFLICT DO NOTHING", ("$u", b), ("$f", a)) > 0);
+    public async Task<bool> AddFriendshipAsync(long a, long b)
+    {
+        FriendsChanged(a, b);
+        try
+        {
+            return await Write((c, tx) =>
+                Run(c, tx, "INSERT INTO friends(user_id, friend_id) VALUES($u, $f) ON CONFLICT DO NOTHING", ("$u", a), ("$f", b))
+                + Run(c, tx, "INSERT INTO friends(user_id, friend_id) VALUES($u, $f) ON CONFLICT DO NOTHING", ("$u", b), ("$f", a)) > 0);
+        }
+        finally
+        {
+            FriendsChanged(a, b);
+        }
+    }
 
     public Task<int> DeleteFriendChallengesBetweenAsync(long a, long b) => Write((c, tx) => Run(c, tx,
         "DELETE FROM friend_challenges WHERE (user_id = $a AND opponent_id = $b) OR (user_id = $b AND opponent_id = $a)",

@@ -62,8 +62,33 @@ public sealed partial class SqliteStore : IKolvaneStore
         writer = StoreCheck.OpenChecked(full, Open);
         Exec(writer, "PRAGMA journal_mode=WAL;");
         SchemaVersion = Migrations.Apply(writer);
+        // Checkpoints (copying the log into the file, with a sync) run on a thread of their own, so a commit never
+        // waits for one. The commits themselves are unchanged: each is in the log before its writers hear of it.
+        Exec(writer, "PRAGMA wal_autocheckpoint=0;");
         writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "kolvane-store-writer" };
         writerThread.Start();
+        checkpointThread = new Thread(CheckpointLoop) { IsBackground = true, Name = "kolvane-store-checkpoint" };
+        checkpointThread.Start();
+    }
+
+    private readonly Thread checkpointThread;
+    private readonly ManualResetEventSlim stopCheckpoints = new();
+
+    private void CheckpointLoop()
+    {
+        using var c = Open();
+        while (!stopCheckpoints.Wait(TimeSpan.FromMilliseconds(500)))
+        {
+            try
+            {
+                // PASSIVE: copies what it can without waiting for, or holding up, the writer and the readers.
+                Exec(c, "PRAGMA wal_checkpoint(PASSIVE);");
+            }
+            catch (SqliteException)
+            {
+                // Busy now; the next round catches up.
+            }
+        }
     }
 
     private SqliteConnection Open()
@@ -140,16 +165,39 @@ public sealed partial class SqliteStore : IKolvaneStore
         return job.Task;
     }
 
+    // Open read connections, each set up once (its PRAGMAs run when it is opened, not per read).
+    private readonly ConcurrentBag<SqliteConnection> readers = new();
+    private const int MaxIdleReaders = 32;
+
     private T Read<T>(Func<SqliteConnection, T> action)
     {
-        using var c = Open();
-        return action(c);
+        if (!readers.TryTake(out var c))
+            c = Open();
+        var keep = false;
+        try
+        {
+            var result = action(c);
+            keep = true;
+            return result;
+        }
+        finally
+        {
+            if (keep && Volatile.Read(ref disposed) == 0 && readers.Count < MaxIdleReaders)
+                readers.Add(c);
+            else
+                c.Dispose();
+        }
     }
 
     private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
 
     /// <summary>Runs one write statement on the writer connection, reusing its prepared form.</summary>
-    private int W(SqliteTransaction tx, string sql, params (string Name, object? Value)[] args)
+    private int W(SqliteTransaction tx, string sql, params (string Name, object? Value)[] args) => Prepared(tx, sql, args).ExecuteNonQuery();
+
+    /// <summary>As <see cref="W"/>, for a statement that returns one value.</summary>
+    private object? WScalar(SqliteTransaction tx, string sql, params (string Name, object? Value)[] args) => Prepared(tx, sql, args).ExecuteScalar();
+
+    private SqliteCommand Prepared(SqliteTransaction tx, string sql, (string Name, object? Value)[] args)
     {
         if (!prepared.TryGetValue(sql, out var cmd))
         {
@@ -162,7 +210,7 @@ public sealed partial class SqliteStore : IKolvaneStore
         cmd.Transaction = tx;
         foreach (var (name, value) in args)
             cmd.Parameters[name].Value = value ?? DBNull.Value;
-        return cmd.ExecuteNonQuery();
+        return cmd;
     }
 
     private static SqliteCommand Cmd(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)
@@ -196,12 +244,12 @@ public sealed partial class SqliteStore : IKolvaneStore
         return cmd.ExecuteScalar() is long id ? id : (long?)null;
     });
 
-    public Task LinkDeviceAsync(string deviceHash, string platform, long userId, DateTimeOffset at) => Write((c, tx) => Run(c, tx,
+    public Task LinkDeviceAsync(string deviceHash, string platform, long userId, DateTimeOffset at) => Write((_, tx) => W(tx,
         "INSERT INTO devices(device_hash, platform, user_id, created_at) VALUES($h, $p, $u, $t) " +
         "ON CONFLICT(device_hash) DO UPDATE SET user_id = excluded.user_id, platform = excluded.platform",
         ("$h", deviceHash), ("$p", platform), ("$u", userId), ("$t", T(at))));
 
-    public Task SaveTokenAsync(string tokenHash, long userId, DateTimeOffset createdAt, DateTimeOffset expiresAt) => Write((c, tx) => Run(c, tx,
+    public Task SaveTokenAsync(string tokenHash, long userId, DateTimeOffset createdAt, DateTimeOffset expiresAt) => Write((_, tx) => W(tx,
         "INSERT INTO tokens(token_hash, user_id, created_at, expires_at) VALUES($h, $u, $c, $e)",
         ("$h", tokenHash), ("$u", userId), ("$c", T(createdAt)), ("$e", T(expiresAt))));
 
@@ -231,15 +279,12 @@ public sealed partial class SqliteStore : IKolvaneStore
 
     // ----- users -----
 
-    public Task<long> InsertUserAsync(UserRecord user) => Write((c, tx) =>
+    public Task<long> InsertUserAsync(UserRecord user) => Write((_, tx) =>
     {
-        using (var cmd = Cmd(c, tx,
+        user.Id = (long)WScalar(tx,
             "INSERT INTO users(username, username_key, is_bot, created_at, profile) VALUES($n, $k, $b, $t, '{}') RETURNING id",
-            ("$n", user.Username), ("$k", NameKey(user.Username)), ("$b", user.IsBot ? 1 : 0), ("$t", T(user.CreatedAt))))
-        {
-            user.Id = (long)cmd.ExecuteScalar()!;
-        }
-        Run(c, tx, "UPDATE users SET profile = $p WHERE id = $id", ("$p", RecordJson.Serialize(user)), ("$id", user.Id));
+            ("$n", user.Username), ("$k", NameKey(user.Username)), ("$b", user.IsBot ? 1 : 0), ("$t", T(user.CreatedAt)))!;
+        W(tx, "UPDATE users SET profile = $p WHERE id = $id", ("$p", RecordJson.Serialize(user)), ("$id", user.Id));
         return user.Id;
     });
 
@@ -275,7 +320,30 @@ public sealed partial class SqliteStore : IKolvaneStore
         return cmd.ExecuteScalar() is long id ? id : (long?)null;
     });
 
-    public IReadOnlyList<long> LoadFriends(long userId) => Read(c =>
+    // Friend lists are asked for on every new game and every subscription, and change rarely: they are kept, and
+    // dropped when a friendship is written. A list read while one is written is not kept (the version moved on).
+    private readonly ConcurrentDictionary<long, IReadOnlyList<long>> friendLists = new();
+    private long friendVersion;
+
+    public IReadOnlyList<long> LoadFriends(long userId)
+    {
+        if (friendLists.TryGetValue(userId, out var known))
+            return known;
+        var version = Interlocked.Read(ref friendVersion);
+        var list = ReadFriends(userId);
+        if (Interlocked.Read(ref friendVersion) == version)
+            friendLists.TryAdd(userId, list);
+        return list;
+    }
+
+    private void FriendsChanged(long a, long b)
+    {
+        Interlocked.Increment(ref friendVersion);
+        friendLists.TryRemove(a, out _);
+        friendLists.TryRemove(b, out _);
+    }
+
+    private IReadOnlyList<long> ReadFriends(long userId) => Read(c =>
     {
         using var cmd = Cmd(c, null, "SELECT friend_id FROM friends WHERE user_id = $u ORDER BY friend_id", ("$u", userId));
         using var r = cmd.ExecuteReader();
@@ -377,12 +445,17 @@ public sealed partial class SqliteStore : IKolvaneStore
     {
         if (Interlocked.Exchange(ref disposed, 1) == 1)
             return;
+        stopCheckpoints.Set();
+        checkpointThread.Join();
         queue.CompleteAdding();
         writerThread.Join();
         foreach (var cmd in prepared.Values)
             cmd.Dispose();
         writer.Dispose();
+        while (readers.TryTake(out var r))
+            r.Dispose();
         SqliteConnection.ClearPool(new SqliteConnection(connectionString));
         queue.Dispose();
+        stopCheckpoints.Dispose();
     }
 }

@@ -25,11 +25,36 @@ public class TimersManager : SceneSingleton<TimersManager>
     /// <paramref name="seconds"/> (or removes the entry when it is exactly 0) and raises <see cref="OnTimerChanged"/>.
     /// </summary>
     public void UpdateTimer(string gameId, float seconds, bool active) =>
-        Update(Timers, OnTimerChanged, gameId, seconds, active);
+        _ = Update(Timers, OnTimerChanged, gameId, seconds, active);
 
     /// <summary>The same as <see cref="UpdateTimer"/> for the nudge timers and <see cref="OnNudgeTimerChanged"/>.</summary>
-    public void UpdateNudgeTimer(string gameId, float seconds, bool active) =>
-        Update(NudgeTimers, OnNudgeTimerChanged, gameId, seconds, active);
+    public void UpdateNudgeTimer(string gameId, float seconds, bool active)
+    {
+        if (Update(NudgeTimers, OnNudgeTimerChanged, gameId, seconds, active) && nudgeWatchers.TryGetValue(gameId, out var watchers))
+            watchers(gameId, seconds);
+    }
+
+    // Handlers of one game's nudge timer: a change reaches the handlers of its game only, so a list of many games
+    // costs one call per changed timer instead of one per timer and cell.
+    private readonly Dictionary<string, Action<string, float>> nudgeWatchers = new(StringComparer.Ordinal);
+
+    /// <summary>Calls <paramref name="handler"/> on every change of the nudge timer of <paramref name="gameId"/> (as <see cref="OnNudgeTimerChanged"/> would).</summary>
+    public void WatchNudge(string gameId, Action<string, float> handler)
+    {
+        nudgeWatchers.TryGetValue(gameId, out var existing);
+        nudgeWatchers[gameId] = existing + handler;
+    }
+
+    public void UnwatchNudge(string gameId, Action<string, float> handler)
+    {
+        if (!nudgeWatchers.TryGetValue(gameId, out var existing))
+            return;
+        var rest = existing - handler;
+        if (rest is null)
+            nudgeWatchers.Remove(gameId);
+        else
+            nudgeWatchers[gameId] = rest;
+    }
 
     /// <summary>Every frame: counts down the timers of the games in the scene's game registry.</summary>
     protected override void Update()
@@ -63,13 +88,14 @@ public class TimersManager : SceneSingleton<TimersManager>
         }
     }
 
-    private static void Update(Dictionary<string, float> timers, Action<string, float>? changed, string gameId, float seconds, bool active)
+    // True when the change was raised.
+    private static bool Update(Dictionary<string, float> timers, Action<string, float>? changed, string gameId, float seconds, bool active)
     {
         ArgumentNullException.ThrowIfNull(gameId);
         if (!active)
         {
             timers.Remove(gameId);
-            return;
+            return false;
         }
 
         if (seconds == 0f)
@@ -82,5 +108,6 @@ public class TimersManager : SceneSingleton<TimersManager>
         }
 
         changed?.Invoke(gameId, seconds);
+        return true;
     }
 }

@@ -123,25 +123,40 @@ public class GameCellWithNudge : GameCell
     public Text? nudgeTimer;
 
     private TimersManager? timers;
+    private string? watched;
 
     protected override void OnEnable()
     {
         base.OnEnable();
         timers = TimersManager.InstanceIn(Scene);
-        if (timers is not null) timers.OnNudgeTimerChanged += OnNudgeTimerChanged;
+        Rewatch();
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (timers is not null) timers.OnNudgeTimerChanged -= OnNudgeTimerChanged;
+        if (watched is not null) timers?.UnwatchNudge(watched, OnNudgeTimerChanged);
+        watched = null;
         timers = null;
     }
 
     protected override void ModelUpdated()
     {
         base.ModelUpdated();
+        Rewatch();
         UpdateNudge(GameId);
+    }
+
+    // Listens to the nudge timer of the cell's own game only (a cell may be given another game).
+    private void Rewatch()
+    {
+        var id = Model?.GameId;
+        if (id == watched) return;
+        if (watched is not null) timers?.UnwatchNudge(watched, OnNudgeTimerChanged);
+        watched = null;
+        if (id is null || timers is null) return;
+        timers.WatchNudge(id, OnNudgeTimerChanged);
+        watched = id;
     }
 
     private void OnNudgeTimerChanged(string gameId, float timer) => UpdateNudge(gameId);

@@ -205,7 +205,12 @@ public class MainMenuContainersController : Component
     {
         cell.SceneObject.SetParent(container);
         cell.SceneObject.SetAsLastSibling();
-        if (cell.GetComponent<RectTransform>() is { } rt) rt.LocalScale = Vector2.One;
+        if (cell.GetComponent<RectTransform>() is { } rt)
+        {
+            rt.LocalScale = Vector2.One;
+            // Cells scrolled out of the list's view are neither drawn nor ray cast.
+            rt.CullSubtreeOutsideClip = true;
+        }
     }
 
     /// <summary>Shows exactly the sections that hold a cell (more than their header).</summary>

@@ -63,7 +63,8 @@ public static class SudokuGenerator
                 break;
             byte value = givens[cell];
             givens[cell] = 0;
-            if (SudokuSolver.CountSolutions(givens, 2) == 1)
+            // The grid was unique with `value` here; it stays unique unless the cell admits another number.
+            if (!SudokuSolver.HasSolutionWithout(givens, cell, value))
                 count--;
             else
                 givens[cell] = value;

@@ -5,11 +5,11 @@ using System.Runtime.InteropServices;
 namespace Kolvane.Server.Game.Rules;
 
 /// <summary>
-/// Exact Sudoku solver. Each cell holds a 9-bit mask of the numbers still possible there. Placing a number removes
-/// it from the cell's 20 peers, and a peer left with one possibility is placed at once (naked singles); then every
-/// row, column and square is scanned for a number that fits in only one of its cells (hidden singles). When that
-/// reaches a fixed point the search branches on the open cell with the fewest possibilities, on a copy of the
-/// state, so backtracking is only a matter of dropping the copy.
+/// Exact Sudoku solver. Solving, counting and the generator's uniqueness question run on per-number bit boards
+/// (<see cref="BandSolver"/>: naked and hidden singles and locked candidates before each branch, nothing
+/// allocated per solve). Filling a random grid keeps its own search on per-cell masks (a placed number leaves its
+/// 20 peers, naked and hidden singles, then a branch on the open cell with the fewest possibilities, tried in an
+/// order drawn from the caller's generator), because a seed's puzzle depends on exactly those draws.
 /// </summary>
 /// <remarks>
 /// Input grids are 81 bytes, 0 for an empty cell. A grid of another length, a cell above 9, or two equal givens
@@ -57,12 +57,7 @@ public static class SudokuSolver
     {
         if (solution.Length < Geometry.CellCount)
             throw new ArgumentException("The solution buffer needs 81 cells.", nameof(solution));
-        Span<ushort> stack = Scratch();
-        if (!Load(grid, stack[..StateLength]))
-            return false;
-        var search = new Search(stack, 1, solution[..Geometry.CellCount]);
-        search.Run(0, AllUnits);
-        return search.Found > 0;
+        return BandSolver.TrySolve(grid, solution[..Geometry.CellCount]);
     }
 
     /// <summary>
@@ -73,16 +68,27 @@ public static class SudokuSolver
     {
         if (limit < 1)
             throw new ArgumentOutOfRangeException(nameof(limit), limit, "The limit must be at least 1.");
-        Span<ushort> stack = Scratch();
-        if (!Load(grid, stack[..StateLength]))
-            return 0;
-        var search = new Search(stack, limit, default);
-        search.Run(0, AllUnits);
-        return search.Found;
+        return BandSolver.CountSolutions(grid, limit);
     }
 
     /// <summary>True when <paramref name="grid"/> has exactly one solution.</summary>
     public static bool HasUniqueSolution(ReadOnlySpan<byte> grid) => CountSolutions(grid, 2) == 1;
+
+    /// <summary>
+    /// True when <paramref name="grid"/> has a solution in which the empty <paramref name="cell"/> holds another
+    /// number than <paramref name="value"/>. For a grid that had a unique solution with <paramref name="value"/>
+    /// in that cell before the cell was emptied, this is exactly "the grid is no longer unique", and it is much
+    /// cheaper to answer than counting solutions: the search stops at the first solution, and never tries
+    /// <paramref name="value"/> there.
+    /// </summary>
+    public static bool HasSolutionWithout(ReadOnlySpan<byte> grid, int cell, int value)
+    {
+        if ((uint)cell >= Geometry.CellCount || grid.Length != Geometry.CellCount || grid[cell] != 0)
+            throw new ArgumentException("The cell must be an empty cell of an 81-cell grid.", nameof(cell));
+        if (value is < 1 or > 9)
+            throw new ArgumentOutOfRangeException(nameof(value), value, "Numbers are 1 to 9.");
+        return BandSolver.HasSolutionWithout(grid, cell, value);
+    }
 
     /// <summary>
     /// Fills <paramref name="solution"/> with a random completed grid: the same search as above from an empty
@@ -94,62 +100,11 @@ public static class SudokuSolver
             throw new ArgumentException("The solution buffer needs 81 cells.", nameof(solution));
         Span<ushort> stack = Scratch();
         stack[..StateLength].Fill(All);
-        var search = new Search(stack, 1, solution[..Geometry.CellCount]) { Random = true, Rng = rng };
+        var search = new Search(stack, 1, solution[..Geometry.CellCount]) { Rng = rng };
         search.Run(0, AllUnits);
         rng = search.Rng;
         if (search.Found == 0)
             throw new InvalidOperationException("An empty board always has a solution.");
-    }
-
-    // Sets up the root state from the givens; false when the grid is malformed or its givens clash. The numbers
-    // used by each row, column and square are gathered first, so each open cell's possibilities come from three
-    // masks; only open cells left with a single possibility go through the full placement.
-    private static bool Load(ReadOnlySpan<byte> grid, Span<ushort> state)
-    {
-        if (grid.Length != Geometry.CellCount)
-            return false;
-        Span<int> used = stackalloc int[Geometry.UnitCount];
-        for (int cell = 0; cell < Geometry.CellCount; cell++)
-        {
-            int value = grid[cell];
-            if (value == 0)
-                continue;
-            if (value > 9)
-                return false;
-            int bit = 1 << (value - 1);
-            int row = cell / Geometry.Size, column = Geometry.Size + cell % Geometry.Size;
-            int square = 2 * Geometry.Size + cell % Geometry.Size / 3 + 3 * (cell / 27);
-            if (((used[row] | used[column] | used[square]) & bit) != 0)
-                return false;
-            used[row] |= bit;
-            used[column] |= bit;
-            used[square] |= bit;
-        }
-
-        for (int cell = 0; cell < Geometry.CellCount; cell++)
-        {
-            int value = grid[cell];
-            if (value != 0)
-            {
-                state[cell] = (ushort)(1 << (value - 1) | Placed);
-                continue;
-            }
-            int row = cell / Geometry.Size, column = Geometry.Size + cell % Geometry.Size;
-            int square = 2 * Geometry.Size + cell % Geometry.Size / 3 + 3 * (cell / 27);
-            int mask = All & ~(used[row] | used[column] | used[square]);
-            if (mask == 0)
-                return false;
-            state[cell] = (ushort)mask;
-        }
-
-        int ignored = 0;
-        for (int cell = 0; cell < Geometry.CellCount; cell++)
-        {
-            int mask = state[cell];
-            if ((mask & Placed) == 0 && (mask & (mask - 1)) == 0 && !Assign(state, cell, mask, ref ignored))
-                return false;
-        }
-        return true;
     }
 
     // Places one number and removes it from the peers; peers reduced to one possibility are placed in turn.
@@ -254,7 +209,6 @@ public static class SudokuSolver
         private readonly Span<byte> firstSolution;
         private readonly int limit;
         public int Found;
-        public bool Random;
         public SplitMix Rng;
 
         public Search(Span<ushort> stack, int limit, Span<byte> firstSolution)
@@ -298,20 +252,6 @@ public static class SudokuSolver
 
             int options = state[best];
             Span<ushort> next = stack.Slice((level + 1) * StateLength, StateLength);
-            if (!Random)
-            {
-                while (options != 0)
-                {
-                    int bit = options & -options;
-                    options ^= bit;
-                    state.CopyTo(next);
-                    int changed = 0;
-                    if (Assign(next, best, bit, ref changed) && Run(level + 1, changed))
-                        return true;
-                }
-                return false;
-            }
-
             Span<int> order = stackalloc int[9];
             int n = 0;
             while (options != 0)

@@ -1,0 +1,87 @@
+using System.Text.Json;
+
+namespace Kolvane.Load;
+
+/// <summary>What the load run needs of one frame the server sent.</summary>
+public sealed class Push
+{
+    /// <summary>The frame's <c>type</c> (welcome, confirm_subscription, error, ...) or null for a data frame.</summary>
+    public string? Type { get; private init; }
+    /// <summary>The message kind of a data frame (step, game_active, ...).</summary>
+    public string? Kind { get; private init; }
+    /// <summary>For a refusal: the action refused, and why.</summary>
+    public string? Action { get; private init; }
+    public string? Reason { get; private init; }
+    public string? GameId { get; private init; }
+    public bool Turn { get; private init; }
+    public string? UpdatedAt { get; private init; }
+    /// <summary>The player of the last turn's moves, when the game shows one.</summary>
+    public long? LastMover { get; private init; }
+    public bool OpponentIsBot { get; private init; }
+    /// <summary>The board: 0 for an empty cell.</summary>
+    public byte[]? Board { get; private init; }
+    public int[] Numbers { get; private init; } = [];
+    public long ArrivedAt { get; init; }
+
+    public bool IsTurnResult => Kind is "step" or "game_completed";
+
+    public bool Refuses(string action) => Type == "error" && Action == action;
+
+    private static readonly byte[] PingStart = "{\"type\":\"ping\""u8.ToArray();
+
+    public static bool IsPing(ReadOnlySpan<byte> frame) => frame.StartsWith(PingStart);
+
+    public static Push Parse(ReadOnlySpan<byte> utf8, long arrivedAt)
+    {
+        using var doc = JsonDocument.Parse(utf8.ToArray());
+        var root = doc.RootElement;
+        if (!root.TryGetProperty("message", out var m) || m.ValueKind != JsonValueKind.Object)
+        {
+            return new Push
+            {
+                Type = Str(root, "type"),
+                Action = Str(root, "action"),
+                Reason = Str(root, "reason"),
+                ArrivedAt = arrivedAt,
+            };
+        }
+        var kind = Str(m, "message");
+        if (kind is null || !m.TryGetProperty(kind, out var payload) || payload.ValueKind != JsonValueKind.Object)
+            return new Push { Kind = kind, ArrivedAt = arrivedAt };
+        if (!payload.TryGetProperty("game", out var game) || game.ValueKind != JsonValueKind.Object)
+            return new Push { Kind = kind, GameId = Str(payload, "game_id"), ArrivedAt = arrivedAt };
+        if (!game.TryGetProperty("grid", out var grid) || grid.ValueKind != JsonValueKind.Array)
+            return new Push { Kind = kind, GameId = Str(game, "game_id"), ArrivedAt = arrivedAt };
+        var board = new byte[81];
+        foreach (var e in grid.EnumerateArray())
+            board[e[0].GetInt32()] = (byte)e[1].GetInt32();
+        long? mover = null;
+        if (game.TryGetProperty("last_move", out var lm) && lm.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var list in new[] { "valid_moves", "invalid_moves" })
+            {
+                if (mover is null && lm.TryGetProperty(list, out var moves) && moves.GetArrayLength() > 0)
+                    mover = moves[0].GetProperty("player").GetInt64();
+            }
+        }
+        var numbers = game.TryGetProperty("numbers", out var n) && n.ValueKind == JsonValueKind.Array
+            ? n.EnumerateArray().Select(x => x.GetInt32()).ToArray()
+            : [];
+        return new Push
+        {
+            Kind = kind,
+            GameId = Str(game, "game_id"),
+            Turn = game.TryGetProperty("turn", out var t) && t.ValueKind == JsonValueKind.True,
+            UpdatedAt = Str(game, "updated_at"),
+            LastMover = mover,
+            OpponentIsBot = game.TryGetProperty("opponent", out var op) && op.ValueKind == JsonValueKind.Object
+                && op.TryGetProperty("bot", out var bot) && bot.ValueKind == JsonValueKind.True,
+            Board = board,
+            Numbers = numbers,
+            ArrivedAt = arrivedAt,
+        };
+    }
+
+    private static string? Str(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+}

@@ -1,0 +1,483 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Kolvane.Server.Game.Rules;
+
+/// <summary>
+/// The exact solver behind <see cref="SudokuSolver"/>'s solving and counting, on per-number bit boards: for each
+/// number, the cells that may still hold it, as three bands of 27 bits (rows 3b to 3b+2, bit 9·row + column
+/// inside the band), plus the cells not yet solved. Placing a number is a handful of mask operations; naked
+/// singles, hidden singles and locked candidates run to a fixed point before the search branches on a cell with
+/// the fewest possibilities. A state is 30 words, copied once per branch into a stack reused by the thread, so a
+/// solve allocates nothing.
+/// </summary>
+internal static class BandSolver
+{
+    private const int Bands = 3;
+    private const int Words = 9 * Bands + Bands;   // nine boards of three bands, then the unsolved cells
+    private const int Unsolved = 9 * Bands;
+    private const uint FullBand = (1u << 27) - 1;
+    private const int MaxLevels = Geometry.CellCount + 1;
+
+    // Within a band: the bits of a row (r = 0..2), of a column (c = 0..8), and of a square (j = 0..2).
+    private static readonly uint[] rowBits = [0x1FFu, 0x1FFu << 9, 0x1FFu << 18];
+    private static readonly uint[] columnBits = BuildColumns();
+    private static readonly uint[] squareBits = [0x1C0E07u, 0x1C0E07u << 3, 0x1C0E07u << 6];
+    // For each cell: its band's row and square, whose cells lose the cell's number when it is placed.
+    private static readonly uint[] bandPeers = BuildBandPeers();
+
+    [ThreadStatic]
+    private static uint[]? scratch;
+
+
+    private static uint[] BuildColumns()
+    {
+        var c = new uint[9];
+        for (int i = 0; i < 9; i++)
+            c[i] = 1u << i | 1u << (i + 9) | 1u << (i + 18);
+        return c;
+    }
+
+    private static uint[] BuildBandPeers()
+    {
+        var p = new uint[Geometry.CellCount];
+        for (int cell = 0; cell < Geometry.CellCount; cell++)
+        {
+            int row = cell / 9 % 3, column = cell % 9;
+            p[cell] = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(rowBits), row) | Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(squareBits), column / 3);
+        }
+        return p;
+    }
+
+    private static Span<uint> Stack() => scratch ??= new uint[Words * MaxLevels];
+
+    /// <summary>Solves into <paramref name="solution"/>; false when there is no solution or the grid is malformed.</summary>
+    public static bool TrySolve(ReadOnlySpan<byte> grid, Span<byte> solution)
+    {
+        var stack = Stack();
+        if (!Load(grid, stack[..Words]))
+            return false;
+        var s = new Search(stack, 1, solution);
+        s.Run(0);
+        return s.Found > 0;
+    }
+
+    /// <summary>Counts solutions up to <paramref name="limit"/>.</summary>
+    public static int CountSolutions(ReadOnlySpan<byte> grid, int limit)
+    {
+        var stack = Stack();
+        if (!Load(grid, stack[..Words]))
+            return 0;
+        var s = new Search(stack, limit, default);
+        s.Run(0);
+        return s.Found;
+    }
+
+    /// <summary>True when some solution has another number than <paramref name="value"/> in the empty <paramref name="cell"/>.</summary>
+    public static bool HasSolutionWithout(ReadOnlySpan<byte> grid, int cell, int value)
+    {
+        var stack = Stack();
+        var root = stack[..Words];
+        if (!Load(grid, root))
+            return false;
+        root[(value - 1) * Bands + cell / 27] &= ~(1u << (cell % 27));
+        var s = new Search(stack, 1, default);
+        s.Run(0);
+        return s.Found > 0;
+    }
+
+    private static bool Load(ReadOnlySpan<byte> grid, Span<uint> state)
+    {
+        if (grid.Length != Geometry.CellCount)
+            return false;
+        state.Fill(FullBand);
+        for (int cell = 0; cell < Geometry.CellCount; cell++)
+        {
+            int v = grid[cell];
+            if (v == 0)
+                continue;
+            if (v > 9 || !Place(ref MemoryMarshal.GetReference(state), v - 1, cell))
+                return false;
+        }
+        return true;
+    }
+
+    // Places number d (0–8) in a cell: the cell's row, column and square lose d, the cell loses every other number.
+    // False when d is no longer possible there.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Place(ref uint s, int d, int cell)
+    {
+        int band = cell / 27, pos = cell % 27;
+        uint bit = 1u << pos;
+        int b = d * Bands;
+        if ((Unsafe.Add(ref s, b + band) & bit) == 0)
+            return false;
+        uint column = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(columnBits), pos % 9);
+        Unsafe.Add(ref s, b) &= ~column;
+        Unsafe.Add(ref s, b + 1) &= ~column;
+        Unsafe.Add(ref s, b + 2) &= ~column;
+        Unsafe.Add(ref s, b + band) = (Unsafe.Add(ref s, b + band) & ~Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bandPeers), cell)) | bit;
+        for (int e = band; e < Unsolved; e += Bands)
+            Unsafe.Add(ref s, e) &= ~bit;
+        Unsafe.Add(ref s, b + band) |= bit;
+        Unsafe.Add(ref s, Unsolved + band) &= ~bit;
+        return true;
+    }
+
+    // Naked and hidden singles, then locked candidates, until nothing changes. False on a contradiction.
+    // Singles to a fixed point, then one round of locked candidates and, when it took anything away, singles to a
+    // fixed point again. (More rounds of locked candidates save few branches and cost more than they save.)
+    private static bool Propagate(ref uint s)
+    {
+        var lockedDone = false;
+        while (true)
+        {
+            int placed = Singles(ref s);
+            if (placed < 0)
+                return false;
+            if (placed > 0)
+                continue;
+            if (lockedDone)
+                return true;
+            lockedDone = true;
+            if (LockedCandidates(ref s) == 0)
+                return true;
+        }
+    }
+
+    // One pass of naked singles and hidden singles; the number placed, or −1 on a contradiction.
+    private static int Singles(ref uint s)
+    {
+        int placed = 0;
+        for (int band = 0; band < Bands; band++)
+        {
+            uint open = Unsafe.Add(ref s, Unsolved + band);
+            if (open == 0)
+                continue;
+            uint once = 0, twice = 0;
+            for (int d = 0; d < 9; d++)
+            {
+                uint x = Unsafe.Add(ref s, d * Bands + band);
+                twice |= once & x;
+                once |= x;
+            }
+            if ((open & ~once) != 0)
+                return -1;               // a cell with no number left
+            uint single = open & ~twice;
+            while (single != 0)
+            {
+                int pos = BitOperations.TrailingZeroCount(single);
+                single &= single - 1;
+                uint bit = 1u << pos;
+                int d = 0;
+                while ((Unsafe.Add(ref s, d * Bands + band) & bit) == 0)
+                {
+                    if (++d == 9)
+                        return -1;       // emptied by a placement of this pass
+                }
+                if ((Unsafe.Add(ref s, Unsolved + band) & bit) == 0)
+                    continue;
+                if (!Place(ref s, d, band * 27 + pos))
+                    return -1;
+                placed++;
+            }
+        }
+        if (placed > 0)
+            return placed;
+
+        // Hidden singles: a number with one place left in a row, a square or a column.
+        for (int d = 0; d < 9; d++)
+        {
+            int b = d * Bands;
+            for (int band = 0; band < Bands; band++)
+            {
+                uint x = Unsafe.Add(ref s, b + band);
+                for (int k = 0; k < 3; k++)
+                {
+                    uint row = x & Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(rowBits), k);
+                    if (row == 0)
+                        return -1;
+                    if ((row & (row - 1)) == 0 && (Unsafe.Add(ref s, Unsolved + band) & row) != 0)
+                    {
+                        if (!Place(ref s, d, band * 27 + BitOperations.TrailingZeroCount(row)))
+                            return -1;
+                        placed++;
+                        x = Unsafe.Add(ref s, b + band);
+                    }
+                    uint square = x & Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(squareBits), k);
+                    if (square == 0)
+                        return -1;
+                    if ((square & (square - 1)) == 0 && (Unsafe.Add(ref s, Unsolved + band) & square) != 0)
+                    {
+                        if (!Place(ref s, d, band * 27 + BitOperations.TrailingZeroCount(square)))
+                            return -1;
+                        placed++;
+                        x = Unsafe.Add(ref s, b + band);
+                    }
+                }
+            }
+            for (int c = 0; c < 9; c++)
+            {
+                uint mask = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(columnBits), c);
+                uint x0 = Unsafe.Add(ref s, b) & mask, x1 = Unsafe.Add(ref s, b + 1) & mask, x2 = Unsafe.Add(ref s, b + 2) & mask;
+                int count = BitOperations.PopCount(x0) + BitOperations.PopCount(x1) + BitOperations.PopCount(x2);
+                if (count == 0)
+                    return -1;
+                if (count != 1)
+                    continue;
+                int band = x0 != 0 ? 0 : x1 != 0 ? 1 : 2;
+                uint bit = band == 0 ? x0 : band == 1 ? x1 : x2;
+                if ((Unsafe.Add(ref s, Unsolved + band) & bit) == 0)
+                    continue;
+                if (!Place(ref s, d, band * 27 + BitOperations.TrailingZeroCount(bit)))
+                    return -1;
+                placed++;
+            }
+        }
+        return placed;
+    }
+
+    // Segment occupancy inside a band: bit 3·row + square is set when that row's three cells in that square hold
+    // a possibility. The table gives, for every occupancy, the segments that may keep their possibilities after
+    // pointing (a square's number in one row only leaves that row's other squares) and claiming (a row's number in
+    // one square only leaves that square's other rows).
+    private const uint SegmentStarts = 0x1249249;   // bits 0, 3, 6, ..., 24
+    private static readonly ushort[] keepSegments = BuildKeep();
+
+    private static ushort[] BuildKeep()
+    {
+        var keep = new ushort[512];
+        for (int occ = 0; occ < 512; occ++)
+        {
+            int clear = 0;
+            for (int j = 0; j < 3; j++)
+            {
+                int rows = 0, row = -1;
+                for (int r = 0; r < 3; r++)
+                    if ((occ >> (r * 3 + j) & 1) != 0) { rows++; row = r; }
+                if (rows == 1)
+                    for (int other = 0; other < 3; other++)
+                        if (other != j) clear |= 1 << (row * 3 + other);
+            }
+            for (int r = 0; r < 3; r++)
+            {
+                int squares = 0, square = -1;
+                for (int j = 0; j < 3; j++)
+                    if ((occ >> (r * 3 + j) & 1) != 0) { squares++; square = j; }
+                if (squares == 1)
+                    for (int other = 0; other < 3; other++)
+                        if (other != r) clear |= 1 << (other * 3 + square);
+            }
+            keep[occ] = (ushort)(occ & ~clear);
+        }
+        return keep;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Occupancy(uint x)
+    {
+        uint t = x | x >> 1 | x >> 2;
+        return System.Runtime.Intrinsics.X86.Bmi2.IsSupported
+            ? System.Runtime.Intrinsics.X86.Bmi2.ParallelBitExtract(t, SegmentStarts)
+            : GatherSegmentStarts(t);
+    }
+
+    // The same as the bit instructions above, for processors without them.
+    internal static uint GatherSegmentStarts(uint t)
+    {
+        uint occ = 0;
+        for (int i = 0; i < 9; i++)
+            occ |= (t >> (3 * i) & 1) << i;
+        return occ;
+    }
+
+    internal static uint ScatterSegmentStarts(uint keep)
+    {
+        uint spread = 0;
+        for (int i = 0; i < 9; i++)
+            spread |= (keep >> i & 1) << (3 * i);
+        return spread;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Segments(uint keep)
+    {
+        uint spread = System.Runtime.Intrinsics.X86.Bmi2.IsSupported
+            ? System.Runtime.Intrinsics.X86.Bmi2.ParallelBitDeposit(keep, SegmentStarts)
+            : ScatterSegmentStarts(keep);
+        return spread * 7;   // each segment start becomes its three cells
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint ColumnsOf(uint x) => (x | x >> 9 | x >> 18) & 0x1FF;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Spread(uint columns) => columns | columns << 9 | columns << 18;
+
+    // Locked candidates in rows and columns: the number of boards changed.
+    private static int LockedCandidates(ref uint s)
+    {
+        int changed = 0;
+        for (int d = 0; d < 9; d++)
+        {
+            ref uint b = ref Unsafe.Add(ref s, d * Bands);
+            // Rows and squares, band by band.
+            for (int band = 0; band < Bands; band++)
+            {
+                ref uint x = ref Unsafe.Add(ref b, band);
+                uint kept = x & Segments(Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(keepSegments), (int)Occupancy(x)));
+                if (kept != x)
+                {
+                    x = kept;
+                    changed++;
+                }
+            }
+            // Columns and squares, across the bands.
+            uint c0 = ColumnsOf(b), c1 = ColumnsOf(Unsafe.Add(ref b, 1)), c2 = ColumnsOf(Unsafe.Add(ref b, 2));
+            for (int band = 0; band < Bands; band++)
+            {
+                uint mine = band == 0 ? c0 : band == 1 ? c1 : c2;
+                uint others = band == 0 ? c1 | c2 : band == 1 ? c0 | c2 : c0 | c1;
+                uint pointing = 0, keep = 0x1FF;
+                uint only = mine & ~others;   // columns that have the number in this band only
+                for (int j = 0; j < 3; j++)
+                {
+                    uint stack = 0x7u << (3 * j);
+                    uint box = mine & stack;
+                    // Pointing: the square has the number in one column only; the column's other bands lose it.
+                    if (box != 0 && (box & (box - 1)) == 0)
+                        pointing |= box;
+                    // Claiming: a column has it in this band only; the square's other columns lose it.
+                    if ((only & stack) != 0)
+                        keep &= ~stack | (only & stack);
+                }
+                if (keep != 0x1FF)
+                {
+                    ref uint x = ref Unsafe.Add(ref b, band);
+                    uint kept = x & Spread(keep);
+                    if (kept != x)
+                    {
+                        x = kept;
+                        changed++;
+                    }
+                }
+                if (pointing != 0)
+                {
+                    uint clear = ~Spread(pointing);
+                    for (int other = 0; other < Bands; other++)
+                    {
+                        if (other == band)
+                            continue;
+                        ref uint x = ref Unsafe.Add(ref b, other);
+                        uint kept = x & clear;
+                        if (kept != x)
+                        {
+                            x = kept;
+                            changed++;
+                        }
+                    }
+                }
+            }
+        }
+        return changed;
+    }
+
+    private ref struct Search
+    {
+        private readonly Span<uint> stack;
+        private readonly Span<byte> solution;
+        private readonly int limit;
+        public int Found;
+
+        public Search(Span<uint> stack, int limit, Span<byte> solution)
+        {
+            this.stack = stack;
+            this.limit = limit;
+            this.solution = solution;
+        }
+
+        // True when the search should stop (the limit is reached).
+        public bool Run(int level)
+        {
+            var span = stack.Slice(level * Words, Words);
+            ref uint s = ref MemoryMarshal.GetReference(span);
+            if (!Propagate(ref s))
+                return false;
+            if ((Unsafe.Add(ref s, Unsolved) | Unsafe.Add(ref s, Unsolved + 1) | Unsafe.Add(ref s, Unsolved + 2)) == 0)
+            {
+                if (Found == 0 && !solution.IsEmpty)
+                    Write(ref s, solution);
+                return ++Found >= limit;
+            }
+            int cell = BranchCell(ref s);
+            int band = cell / 27;
+            uint bit = 1u << (cell % 27);
+            var next = stack.Slice((level + 1) * Words, Words);
+            ref uint n = ref MemoryMarshal.GetReference(next);
+            for (int d = 0; d < 9; d++)
+            {
+                if ((Unsafe.Add(ref s, d * Bands + band) & bit) == 0)
+                    continue;
+                span.CopyTo(next);
+                if (Place(ref n, d, cell) && Run(level + 1))
+                    return true;
+                // That number is wrong here: the state itself loses it, so the next branch starts narrower.
+                Unsafe.Add(ref s, d * Bands + band) &= ~bit;
+            }
+            return false;
+        }
+
+        // An open cell with two possibilities when there is one, else one with the fewest.
+        private static int BranchCell(ref uint s)
+        {
+            int best = -1, bestCount = 10;
+            for (int band = 0; band < Bands; band++)
+            {
+                uint open = Unsafe.Add(ref s, Unsolved + band);
+                if (open == 0)
+                    continue;
+                uint one = 0, two = 0, three = 0;
+                for (int d = 0; d < 9; d++)
+                {
+                    uint x = Unsafe.Add(ref s, d * Bands + band);
+                    three |= two & x;
+                    two |= one & x;
+                    one |= x;
+                }
+                uint pair = open & two & ~three;
+                if (pair != 0)
+                    return band * 27 + BitOperations.TrailingZeroCount(pair);
+                if (bestCount <= 3)
+                    continue;
+                for (uint rest = open; rest != 0; rest &= rest - 1)
+                {
+                    int pos = BitOperations.TrailingZeroCount(rest);
+                    uint bit = 1u << pos;
+                    int count = 0;
+                    for (int d = 0; d < 9; d++)
+                        count += (Unsafe.Add(ref s, d * Bands + band) & bit) != 0 ? 1 : 0;
+                    if (count < bestCount)
+                    {
+                        bestCount = count;
+                        best = band * 27 + pos;
+                    }
+                }
+            }
+            return best;
+        }
+
+        private static void Write(ref uint s, Span<byte> grid)
+        {
+            for (int cell = 0; cell < Geometry.CellCount; cell++)
+            {
+                uint bit = 1u << (cell % 27);
+                int band = cell / 27;
+                int d = 0;
+                while ((Unsafe.Add(ref s, d * Bands + band) & bit) == 0)
+                    d++;
+                grid[cell] = (byte)(d + 1);
+            }
+        }
+    }
+}
