@@ -225,6 +225,9 @@ public sealed class ConnectionRegistry : IDisposable
     /// <summary>Told of every message sent to a user, connected or not (the push service reads it).</summary>
     public event Action<long, string, object>? Observer;
 
+    /// <summary>Someone reads messages for users with no socket (so a push for them is still worth building).</summary>
+    public bool HasObserver => Observer is not null;
+
     /// <summary>Sends one message kind to every subscription of the user; the payload is written once.</summary>
     public void Send(long userId, string kind, object payload)
     {

@@ -254,8 +254,9 @@ public sealed partial class GameService
 
     private void SendGame(long userId, string kind, GameRecord g)
     {
-        // A bot, or a player with no socket open, gets no push: the view is not worth building.
-        if (!conns.HasSubscriber(userId))
+        // A bot, or a player with no socket open, gets no push: the view is not worth building, unless the push
+        // service reads it for a player who is away.
+        if (!conns.HasSubscriber(userId) && !(conns.HasObserver && users.Find(userId) is { IsBot: false }))
             return;
         conns.Send(userId, kind, new GameActiveResponse { Game = View(g, userId, Now) });
     }
@@ -263,7 +264,7 @@ public sealed partial class GameService
     private void SendCompleted(long userId, GameRecord g)
     {
         var u = users.Find(userId);
-        if (u is null || u.IsBot || !conns.HasSubscriber(userId))
+        if (u is null || u.IsBot || (!conns.HasSubscriber(userId) && !conns.HasObserver))
             return;
         conns.Send(userId, MessageKinds.GameCompleted, new GameCompletedResponse
         {
