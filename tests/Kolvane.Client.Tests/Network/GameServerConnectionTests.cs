@@ -177,7 +177,7 @@ public class GameServerConnectionTests
 
         Assert.True(h.Pump(() => server.Latest.Received.Any(f => f.Contains("\\\"step\\\"", StringComparison.Ordinal))));
         Assert.Contains(server.Latest.Received, f => f == WebSocketCommand.MessageFrame(new StepMessage { GameId = "g-5", Actions = [] }));
-        Assert.Contains("\\\"actions\\\":[]", server.Latest.Received.Last());
+        Assert.Contains("\\\"actions\\\":[]", server.Latest.Received.Single(f => f.Contains("\\\"step\\\"", StringComparison.Ordinal)));
         Assert.True(h.Pump(() => h.EventNames.Contains(AnalyticsEventKeys.EmptyTurn)));
     }
 

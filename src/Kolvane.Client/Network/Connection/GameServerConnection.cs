@@ -457,6 +457,9 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
 
     // ------------------------------------------------------------------ socket events (worker threads)
 
+    /// <summary>The subscription of the open socket has been queued (written on the socket's threads).</summary>
+    private volatile bool subscriptionQueued;
+
     private void OnOpened()
     {
         Enqueue(() => Report(AnalyticsEventKeys.ConnectionEstablished, null));
@@ -467,6 +470,8 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
         }
 
         var subscribe = socket.SendAsync(WebSocketCommand.SubscribeFrame());
+        // Sends queue in order behind the subscription from here on (the server refuses messages before it).
+        subscriptionQueued = true;
         isReconnection = false;
         subscribe.ContinueWith(
             t =>
@@ -495,6 +500,7 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
         // (the opened event that also clears the flag comes just after it, and a main-thread frame may fall
         // between the two), while the states of the new socket before it opens stay unreported.
         var open = newState == SocketState.Open;
+        if (!open) subscriptionQueued = false;
         if (open)
         {
             isReconnection = false;
@@ -804,7 +810,9 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
     {
         ArgumentNullException.ThrowIfNull(record);
         var socket = ws;
-        if (socket is null)
+        // Between the socket's opening and its subscription a message would reach the server first and be refused
+        // ("not_subscribed"): it is not sent, and the caller learns so.
+        if (socket is null || !subscriptionQueued)
         {
             return Task.FromResult(false);
         }
