@@ -69,7 +69,7 @@ public static class KolvaneServer
         s.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         s.AddSingleton(options);
         s.AddSingleton(hooks.Clock ?? TimeProvider.System);
-        s.AddSingleton<IKolvaneStore>(_ => new SqliteStore(options.DataFile));
+        s.AddSingleton<IKolvaneStore>(_ => StoreFactory.Open(options));
         s.AddSingleton<IAuthStore>(sp => sp.GetRequiredService<IKolvaneStore>());
         s.AddSingleton(hooks.SocialVerifier ?? new RejectAllSocialTokens());
         s.AddSingleton<IGameRules>(_ => new SudokuRules(options));
@@ -149,6 +149,7 @@ public static class KolvaneServer
         Check(!string.IsNullOrWhiteSpace(o.DataFile), "DataFile is required");
         Check(AppVersion.TryParse(o.MinimumAppVersion, out _), "MinimumAppVersion must be a version text");
         Modules.ServerModules.Validate(o, Check);
+        StoreFactory.Validate(o, Check);
     }
 }
 
