@@ -26,6 +26,8 @@ public sealed class ServerHooks
     /// <summary>Extra log sinks; <see cref="ConsoleLog"/> adds the console.</summary>
     public IReadOnlyList<ILoggerProvider> LoggerProviders { get; init; } = [];
     public bool ConsoleLog { get; init; }
+    /// <summary>The game rules (default: <see cref="SudokuRules"/> with the options' points and difficulty).</summary>
+    public IGameRules? Rules { get; init; }
 }
 
 /// <summary>Starts the server in-process: <c>await using var server = await KolvaneServer.StartAsync(options, ct);</c></summary>
@@ -72,7 +74,7 @@ public static class KolvaneServer
         s.AddSingleton<IKolvaneStore>(_ => StoreFactory.Open(options));
         s.AddSingleton<IAuthStore>(sp => sp.GetRequiredService<IKolvaneStore>());
         s.AddSingleton(hooks.SocialVerifier ?? new RejectAllSocialTokens());
-        s.AddSingleton<IGameRules>(_ => new SudokuRules(options));
+        s.AddSingleton<IGameRules>(_ => hooks.Rules ?? new SudokuRules(options));
         s.AddSingleton<TokenService>();
         s.AddSingleton<UserService>();
         s.AddSingleton<ConnectionRegistry>();
@@ -85,6 +87,7 @@ public static class KolvaneServer
         s.AddHostedService(sp => sp.GetRequiredService<GameScheduler>());
         // Daily challenge, tutorial, social test accounts, pictures, analytics; registered last, so they replace defaults.
         Modules.ServerModules.AddServices(s, options, hooks);
+        Cluster.ClusterWiring.AddServices(s, options);
 
         var app = builder.Build();
         app.UseExceptionHandler(new ExceptionHandlerOptions
@@ -122,6 +125,7 @@ public static class KolvaneServer
 
         // Create the store and load the state before the port opens, so a broken data file fails the start.
         _ = app.Services.GetRequiredService<GameScheduler>();
+        Cluster.ClusterWiring.Attach(app.Services);
         await app.StartAsync(cancellationToken);
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var running = new RunningServer(app, new Uri(bound.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)));

@@ -18,5 +18,8 @@ public sealed partial record ServerOptions
     /// <summary>How long the leader's lease lasts without renewal; another node takes over after it runs out.</summary>
     public double LeaderLeaseSeconds { get; init; } = 5;
 
+    /// <summary>Names the Redis channels and keys of one cluster, so several clusters can share a Redis server.</summary>
+    public string ClusterName { get; init; } = "kolvane";
+
     internal bool UsesPostgres => string.Equals(Store, "postgres", StringComparison.OrdinalIgnoreCase);
 }

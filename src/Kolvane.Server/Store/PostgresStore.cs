@@ -21,6 +21,19 @@ public sealed class PostgresStore : IKolvaneStore
     /// <summary>The pooled connections, for the node coordination that shares this database (game locks, leases).</summary>
     internal NpgsqlDataSource DataSource => db;
 
+    /// <summary>Raised after a game write has been committed (other nodes are told to reload it).</summary>
+    internal event Action<string>? GameWritten;
+    /// <summary>Raised after a user write has been committed.</summary>
+    internal event Action<long>? UserWritten;
+
+    private void Written(string? game, IEnumerable<long> users)
+    {
+        if (game is not null)
+            GameWritten?.Invoke(game);
+        foreach (var u in users)
+            UserWritten?.Invoke(u);
+    }
+
     public PostgresStore(string connectionString)
     {
         if (string.IsNullOrWhiteSpace(connectionString))
@@ -145,7 +158,14 @@ public sealed class PostgresStore : IKolvaneStore
 
     // ----- users -----
 
-    public Task<long> InsertUserAsync(UserRecord user) => Write(async (c, tx) =>
+    public async Task<long> InsertUserAsync(UserRecord user)
+    {
+        var id = await InsertUserRowAsync(user);
+        Written(null, [id]);
+        return id;
+    }
+
+    private Task<long> InsertUserRowAsync(UserRecord user) => Write(async (c, tx) =>
     {
         await using (var cmd = Cmd(c, tx,
             "INSERT INTO users(username, username_key, is_bot, created_at, profile) VALUES($1, $2, $3, $4, '{}') RETURNING id",
@@ -163,14 +183,15 @@ public sealed class PostgresStore : IKolvaneStore
             throw new InvalidOperationException($"User {id} is not stored.");
     }
 
-    public Task SaveUserAsync(UserRecord user)
+    public async Task SaveUserAsync(UserRecord user)
     {
         var (id, name, bot, json) = (user.Id, user.Username, user.IsBot, RecordJson.Serialize(user));
-        return Write(async (c, tx) =>
+        await Write(async (c, tx) =>
         {
             await UpdateUser(c, tx, id, name, bot, json);
             return 0;
         });
+        Written(null, [id]);
     }
 
     public UserRecord? LoadUser(long id) =>
@@ -212,19 +233,20 @@ public sealed class PostgresStore : IKolvaneStore
 
     public Task SaveGameAsync(GameRecord game) => SaveGameWithUsersAsync(game, []);
 
-    public Task SaveGameWithUsersAsync(GameRecord game, IReadOnlyList<UserRecord> users)
+    public async Task SaveGameWithUsersAsync(GameRecord game, IReadOnlyList<UserRecord> users)
     {
         // Serialised now: the caller may change its records once this returns.
         var json = RecordJson.Serialize(game);
         var g = new GameRow(game.Id, game.PlayerA, game.PlayerB, game.Status, game.CreatedAt, game.UpdatedAt);
         var rows = users.Select(u => (u.Id, u.Username, u.IsBot, Json: RecordJson.Serialize(u))).ToList();
-        return Write(async (c, tx) =>
+        await Write(async (c, tx) =>
         {
             await UpsertGame(c, tx, g, json);
             foreach (var u in rows)
                 await UpdateUser(c, tx, u.Id, u.Username, u.IsBot, u.Json);
             return 0;
         });
+        Written(g.Id, rows.Select(u => u.Id));
     }
 
     public GameRecord? LoadGame(string id) =>
