@@ -85,7 +85,11 @@ public sealed class ClusterNodes : IAsyncDisposable
         lock (processes)
             processes.Add(p);
         var line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
-        Assert.True(line?.Contains("listening on", StringComparison.Ordinal) == true, line + await p.StandardError.ReadToEndAsync());
+        if (line?.Contains("listening on", StringComparison.Ordinal) != true)
+        {
+            p.Kill();
+            throw new Xunit.Sdk.XunitException("the node did not start: " + line + await p.StandardError.ReadToEndAsync());
+        }
         _ = p.StandardOutput.ReadToEndAsync();
         _ = p.StandardError.ReadToEndAsync();
         return (p, new Uri($"http://127.0.0.1:{port}/"));

@@ -6,7 +6,7 @@ namespace Kolvane.Server.Tests.Support;
 
 /// <summary>
 /// A throwaway PostgreSQL cluster and Redis server for this test run, on free loopback ports, started on first use
-/// and stopped when the test process ends. When the binaries are missing and the run has root rights, the Debian
+/// and stopped (the cluster's folder deleted) when the test process ends. When the binaries are missing and the run has root rights, the Debian
 /// packages are installed first; where that is not possible the tests that need them are skipped with the reason.
 /// </summary>
 public static class LocalServices
@@ -49,6 +49,18 @@ public static class LocalServices
         if (!HasRedis)
             return "redis-server was not found and could not be installed (apt-get install redis-server)";
         return null;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="cleanup"/> (a shell command) once this test process has ended, however it ended: the test
+    /// runner may end it without running its exit handlers.
+    /// </summary>
+    internal static void AfterExit(string cleanup)
+    {
+        var psi = new ProcessStartInfo("/bin/sh") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add($"while kill -0 {Environment.ProcessId} 2>/dev/null; do sleep 0.5; done; {cleanup}");
+        Process.Start(psi);
     }
 
     public static int FreePort()
@@ -122,7 +134,8 @@ public sealed class LocalPostgres
                 pg.Pg("pg_ctl", "-D", Path.Combine(dir, "data"), "-l", Path.Combine(dir, "log"), "-w", "-t", "60", "-o",
                     $"-p {port} -k {dir} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=300", "start");
                 var started = new LocalPostgres(bin, dir, runAs, port);
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => started.Stop();
+                var ctl = Path.Combine(bin, "pg_ctl") + " -D " + Path.Combine(dir, "data") + " -m immediate -w stop";
+                LocalServices.AfterExit((runAs is null ? ctl : $"/usr/sbin/runuser -u {runAs} -- {ctl}") + " >/dev/null 2>&1; rm -rf " + dir);
                 return started;
             }
             catch (InvalidOperationException) when (attempt < 3)
@@ -154,43 +167,16 @@ public sealed class LocalPostgres
         cmd.ExecuteNonQuery();
         return ConnectionString(name);
     }
-
-    private void Stop()
-    {
-        try
-        {
-            Pg("pg_ctl", "-D", Path.Combine(dir, "data"), "-m", "immediate", "-w", "stop");
-        }
-        catch (InvalidOperationException)
-        {
-        }
-        try
-        {
-            Directory.Delete(dir, true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
 }
 
 /// <summary>A Redis server without persistence on a free loopback port.</summary>
 public sealed class LocalRedis
 {
-    private readonly Process process;
-
     public int Port { get; }
 
     public string Address => "127.0.0.1:" + Port;
 
-    private LocalRedis(Process process, int port)
-    {
-        this.process = process;
-        Port = port;
-    }
+    private LocalRedis(int port) => Port = port;
 
     public static LocalRedis Start()
     {
@@ -212,21 +198,8 @@ public sealed class LocalRedis
             p.Kill();
             throw new InvalidOperationException("redis-server did not start");
         }
-        var r = new LocalRedis(p, port);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => r.Stop();
-        return r;
-    }
-
-    private void Stop()
-    {
-        try
-        {
-            process.Kill();
-            process.WaitForExit(5000);
-        }
-        catch (InvalidOperationException)
-        {
-        }
+        LocalServices.AfterExit("kill " + p.Id);
+        return new LocalRedis(port);
     }
 }
 
