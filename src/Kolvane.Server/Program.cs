@@ -12,7 +12,7 @@ public static class Program
     {
         if (args.Contains("--help") || args.Contains("-h"))
         {
-            Console.WriteLine("Kolvane server. Options (--name value, or environment KOLVANE_NAME):");
+            Console.WriteLine("Kolvane server. Options (--name value, or environment KOLVANE_NAME; --config FILE reads them from a JSON object):");
             foreach (var p in typeof(ServerOptions).GetProperties().Where(p => p.CanWrite))
                 Console.WriteLine($"  --{ServerOptionsLoader.Kebab(p.Name),-34} KOLVANE_{ServerOptionsLoader.Snake(p.Name)}");
             return 0;

@@ -31,6 +31,18 @@ public static class ServerOptionsLoader
         var values = new Dictionary<PropertyInfo, string>();
         environment ??= Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
             .ToDictionary(e => (string)e.Key, e => (string?)e.Value);
+        // The configuration file comes first, so the environment and the command line override it.
+        var config = ConfigPath(args) ?? (environment.TryGetValue("KOLVANE_CONFIG", out var fromEnv) ? fromEnv : null);
+        if (!string.IsNullOrWhiteSpace(config))
+        {
+            foreach (var (name, value) in ServerConfigFile.Read(config))
+            {
+                var key = Aliases.TryGetValue(name, out var alias) ? alias : name;
+                if (!byName.TryGetValue(key, out var prop))
+                    throw new ArgumentException($"Unknown option '{name}' in the configuration file '{config}'.");
+                values[prop] = value;
+            }
+        }
         foreach (var p in props)
         {
             if (environment.TryGetValue("KOLVANE_" + Snake(p.Name), out var v) && v is not null)
@@ -43,6 +55,13 @@ public static class ServerOptionsLoader
             if (!a.StartsWith("--", StringComparison.Ordinal))
                 throw new ArgumentException($"Unexpected argument '{a}'. Options are given as --name value.");
             var name = a[2..];
+            if (name == "config")
+            {
+                i++;
+                continue;
+            }
+            if (name.StartsWith("config=", StringComparison.Ordinal))
+                continue;
             string? value = null;
             var eq = name.IndexOf('=');
             if (eq >= 0)
@@ -70,6 +89,19 @@ public static class ServerOptionsLoader
         foreach (var (prop, text) in values)
             prop.SetValue(boxed, Convert(prop, text));
         return (ServerOptions)boxed;
+    }
+
+    /// <summary>The file of <c>--config FILE</c> or <c>--config=FILE</c>, if given.</summary>
+    private static string? ConfigPath(IReadOnlyList<string> args)
+    {
+        for (var i = 0; i < args.Count; i++)
+        {
+            if (args[i] == "--config")
+                return i + 1 < args.Count ? args[i + 1] : throw new ArgumentException("Option '--config' needs a file.");
+            if (args[i].StartsWith("--config=", StringComparison.Ordinal))
+                return args[i]["--config=".Length..];
+        }
+        return null;
     }
 
     private static object Convert(PropertyInfo prop, string text)

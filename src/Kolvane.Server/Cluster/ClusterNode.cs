@@ -71,9 +71,12 @@ public sealed class ClusterNode : IDisposable
     {
         var name = string.IsNullOrWhiteSpace(o.NodeName) ? Environment.MachineName + "-" + Environment.ProcessId : o.NodeName.Trim();
         ConnectionMultiplexer redis;
+        // The configuration may hold a password: only its addresses are ever shown.
+        var where = "(unreadable address)";
         try
         {
             var config = ConfigurationOptions.Parse(o.Redis!);
+            where = string.Join(",", config.EndPoints.Select(e => e.ToString()));
             config.AbortOnConnectFail = false;
             config.ClientName = "kolvane-" + name;
             config.ConnectTimeout = 5000;
@@ -81,7 +84,7 @@ public sealed class ClusterNode : IDisposable
         }
         catch (Exception ex) when (ex is RedisException or ArgumentException)
         {
-            throw new InvalidOperationException("Redis at " + o.Redis + " could not be used: " + ex.Message, ex);
+            throw new InvalidOperationException("Redis at " + where + " could not be used: " + ex.Message, ex);
         }
         if (!redis.IsConnected && !redis.GetServers().Any(s => s.IsConnected))
         {
@@ -93,13 +96,13 @@ public sealed class ClusterNode : IDisposable
             catch (RedisException ex)
             {
                 redis.Dispose();
-                throw new InvalidOperationException("Redis at " + o.Redis + " could not be reached: " + ex.Message, ex);
+                throw new InvalidOperationException("Redis at " + where + " could not be reached: " + ex.Message, ex);
             }
         }
         var node = new ClusterNode(name, redis, new PostgresLocks(store.DataSource), o.ClusterName, TimeSpan.FromSeconds(o.LeaderLeaseSeconds), log);
         store.GameWritten += node.PublishGameChanged;
         store.UserWritten += node.PublishUserChanged;
-        log.LogInformation("Node {Node} joined cluster {Cluster} through Redis {Redis}", name, o.ClusterName, o.Redis);
+        log.LogInformation("Node {Node} joined cluster {Cluster} through Redis {Redis}", name, o.ClusterName, where);
         return node;
     }
 
