@@ -27,7 +27,6 @@ public sealed class ClusterNode : IDisposable
     private readonly ConcurrentDictionary<string, RemoteNode> remotes = new(StringComparer.Ordinal);
     private readonly Task leaseLoop, presenceLoop;
     private long leaseValidUntil; // Environment.TickCount64 until which this node is sure to hold the lease
-    private int presenceDirty = 1;
 
     public string Name { get; }
 
@@ -221,9 +220,6 @@ public sealed class ClusterNode : IDisposable
     /// <summary>True when another live node reports the user online (subscribed, or within the offline delay).</summary>
     internal bool RemoteOnline(long userId) => Live().Any(n => n.Online.Contains(userId));
 
-    /// <summary>Asks for this node's presence to be sent now (someone subscribed or left).</summary>
-    internal void PresenceChanged() => Volatile.Write(ref presenceDirty, 1);
-
     private IEnumerable<RemoteNode> Live()
     {
         var oldest = Environment.TickCount64 - 3000;
@@ -237,18 +233,22 @@ public sealed class ClusterNode : IDisposable
     private async Task PresenceLoopAsync()
     {
         var last = 0L;
+        string? sent = null;
         while (!stop.IsCancellationRequested)
         {
             try
             {
-                // Sent at once after a change, and every second anyway so a node that joins hears everyone.
-                if (Interlocked.Exchange(ref presenceDirty, 0) == 1 || Environment.TickCount64 - last >= 1000)
+                // Looked at every 50 ms and sent when it changed, and every second anyway so a node that joins
+                // hears everyone and a node that stops talking is known to be gone.
+                var (subscribed, pending) = LocalPresence?.Invoke() ?? ([], []);
+                var sb = new StringBuilder(Name).Append('\n');
+                sb.AppendJoin(',', subscribed).Append('\n').AppendJoin(',', pending);
+                var text = sb.ToString();
+                if (text != sent || Environment.TickCount64 - last >= 1000)
                 {
+                    await bus.PublishAsync(presenceChannel, text);
+                    sent = text;
                     last = Environment.TickCount64;
-                    var (subscribed, pending) = LocalPresence?.Invoke() ?? ([], []);
-                    var sb = new StringBuilder(Name).Append('\n');
-                    sb.AppendJoin(',', subscribed).Append('\n').AppendJoin(',', pending);
-                    await bus.PublishAsync(presenceChannel, sb.ToString());
                 }
             }
             catch (Exception ex) when (ex is RedisException or TimeoutException)
