@@ -126,16 +126,17 @@ internal static class PostgresMigrations
     public static int Apply(NpgsqlDataSource db)
     {
         using var c = db.OpenConnection();
-        Exec(c, null, "CREATE TABLE IF NOT EXISTS kolvane_schema(version INTEGER NOT NULL)");
         while (true)
         {
             using var tx = c.BeginTransaction();
-            // Held until the commit: a second node waits here and then sees the step done.
+            // Held until the commit: a second node waits here and then sees the step done. Even creating the
+            // version table waits for it (two sessions creating one table at once collide in the catalogue).
             using (var lk = new NpgsqlCommand("SELECT pg_advisory_xact_lock($1)", c, tx))
             {
                 lk.Parameters.Add(new NpgsqlParameter { Value = MigrationLock });
                 lk.ExecuteNonQuery();
             }
+            Exec(c, tx, "CREATE TABLE IF NOT EXISTS kolvane_schema(version INTEGER NOT NULL)");
             var current = Version(c, tx);
             if (current > Steps.Length)
                 throw new InvalidOperationException(
