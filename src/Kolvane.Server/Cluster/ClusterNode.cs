@@ -20,7 +20,7 @@ public sealed class ClusterNode : IDisposable
     private readonly ISubscriber bus;
     private readonly PostgresLocks locks;
     private readonly ILogger log;
-    private readonly RedisChannel pushChannel, changeChannel, presenceChannel;
+    private readonly RedisChannel eventChannel, presenceChannel;
     private readonly RedisKey leaderKey;
     private readonly TimeSpan lease;
     private readonly CancellationTokenSource stop = new();
@@ -54,13 +54,13 @@ public sealed class ClusterNode : IDisposable
         this.lease = lease;
         this.log = log;
         bus = redis.GetSubscriber();
-        pushChannel = RedisChannel.Literal(prefix + ":push");
-        changeChannel = RedisChannel.Literal(prefix + ":changed");
+        eventChannel = RedisChannel.Literal(prefix + ":events");
         presenceChannel = RedisChannel.Literal(prefix + ":presence");
         leaderKey = prefix + ":leader";
-        // Messages of one channel are handled one after another, in the order the publisher sent them.
-        bus.Subscribe(pushChannel).OnMessage(m => OnPush(m.Message));
-        bus.Subscribe(changeChannel).OnMessage(m => OnChangeAsync(m.Message));
+        // Pushes and change notices share one channel, handled one after another in the order each node sent
+        // them: a node stores a change and says so before it pushes it, so by the time a player here gets the
+        // push, this node has the change too.
+        bus.Subscribe(eventChannel).OnMessage(m => OnEventAsync(m.Message));
         bus.Subscribe(presenceChannel).OnMessage(m => OnPresence(m.Message));
         leaseLoop = Task.Run(LeaseLoopAsync);
         presenceLoop = Task.Run(PresenceLoopAsync);
@@ -154,8 +154,9 @@ public sealed class ClusterNode : IDisposable
     {
         var name = Encoding.UTF8.GetBytes(Name);
         var k = Encoding.UTF8.GetBytes(kind);
-        var msg = new byte[1 + name.Length + 8 + 1 + k.Length + payloadJson.Length];
-        var w = msg.AsSpan();
+        var msg = new byte[2 + name.Length + 8 + 1 + k.Length + payloadJson.Length];
+        msg[0] = (byte)'p';
+        var w = msg.AsSpan(1);
         w[0] = (byte)name.Length;
         name.CopyTo(w[1..]);
         w = w[(1 + name.Length)..];
@@ -163,19 +164,30 @@ public sealed class ClusterNode : IDisposable
         w[8] = (byte)k.Length;
         k.CopyTo(w[9..]);
         payloadJson.CopyTo(w[(9 + k.Length)..]);
-        bus.Publish(pushChannel, msg, CommandFlags.FireAndForget);
+        bus.Publish(eventChannel, msg, CommandFlags.FireAndForget);
     }
 
-    private void OnPush(RedisValue value)
+    private Task OnEventAsync(RedisValue value)
+    {
+        byte[] msg = value!;
+        if (msg.Length == 0)
+            return Task.CompletedTask;
+        if (msg[0] == (byte)'c')
+            return OnChangeAsync(Encoding.UTF8.GetString(msg, 1, msg.Length - 1));
+        if (msg[0] == (byte)'p')
+            OnPush(msg.AsSpan(1));
+        return Task.CompletedTask;
+    }
+
+    private void OnPush(ReadOnlySpan<byte> r)
     {
         try
         {
-            byte[] msg = value!;
-            var r = msg.AsSpan();
-            var from = Encoding.UTF8.GetString(r.Slice(1, r[0]));
+            var nameLength = r[0];
+            var from = Encoding.UTF8.GetString(r.Slice(1, nameLength));
             if (from == Name)
                 return;
-            r = r[(1 + msg[0])..];
+            r = r[(1 + nameLength)..];
             var user = BitConverter.ToInt64(r);
             var kind = Encoding.UTF8.GetString(r.Slice(9, r[8]));
             DeliverLocal?.Invoke(user, kind, r[(9 + r[8])..].ToArray());
@@ -189,14 +201,14 @@ public sealed class ClusterNode : IDisposable
     // ----- changes -----
 
     private void PublishGameChanged(string gameId) =>
-        bus.Publish(changeChannel, Name + "\ng\n" + gameId, CommandFlags.FireAndForget);
+        bus.Publish(eventChannel, Encoding.UTF8.GetBytes("c" + Name + "\ng\n" + gameId), CommandFlags.FireAndForget);
 
     private void PublishUserChanged(long userId) =>
-        bus.Publish(changeChannel, Name + "\nu\n" + userId.ToString(System.Globalization.CultureInfo.InvariantCulture), CommandFlags.FireAndForget);
+        bus.Publish(eventChannel, Encoding.UTF8.GetBytes("c" + Name + "\nu\n" + userId.ToString(System.Globalization.CultureInfo.InvariantCulture)), CommandFlags.FireAndForget);
 
-    private async Task OnChangeAsync(RedisValue value)
+    private async Task OnChangeAsync(string text)
     {
-        var parts = ((string)value!).Split('\n', 3);
+        var parts = text.Split('\n', 3);
         if (parts.Length != 3 || parts[0] == Name)
             return;
         try

@@ -13,5 +13,7 @@ internal static class StoreFactory
         check(!o.UsesPostgres || !string.IsNullOrWhiteSpace(o.Postgres), "Store postgres needs --postgres \"<connection string>\"");
         check(string.IsNullOrWhiteSpace(o.Redis) || o.UsesPostgres, "Redis links nodes sharing one database: it needs --store postgres");
         check(o.LeaderLeaseSeconds > 0, "LeaderLeaseSeconds must be > 0");
+        check(o.NodeName is null || (o.NodeName.Trim().Length is > 0 and <= 100 && !o.NodeName.Any(char.IsControl) && !o.NodeName.Contains(',')),
+            "NodeName must be 1-100 characters, without commas or control characters");
     }
 }
