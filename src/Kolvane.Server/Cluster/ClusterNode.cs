@@ -216,7 +216,19 @@ public sealed class ClusterNode : IDisposable
             if (parts[1] == "g" && GameChanged is { } g)
                 await g(parts[2]);
             else if (parts[1] == "u" && UserChanged is { } u && long.TryParse(parts[2], System.Globalization.CultureInfo.InvariantCulture, out var id))
-                await u(id);
+                // Off the ordered path: pushes never wait for a profile to be read again, and a user's own
+                // changes are made from the stored record anyway.
+                _ = Task.Run(async () =>
+                {
+                    try
+                    {
+                        await u(id);
+                    }
+                    catch (Exception ex)
+                    {
+                        log.LogWarning(ex, "User {User} changed on node {Node} could not be loaded", id, parts[0]);
+                    }
+                });
         }
         catch (Exception ex)
         {
