@@ -32,7 +32,7 @@ public sealed partial class UserService
         }
     }
 
-    /// <summary>A name taken on another node (called with the index lock held).</summary>
+    /// <summary>A name taken on another node (called with the index lock held); never asked when running alone.</summary>
     private long? StoredName(string name) => Cluster is null ? null : store.FindUserIdByName(name);
 
     /// <summary>With other nodes: locks the users (gates held by the caller) and takes their stored records.</summary>

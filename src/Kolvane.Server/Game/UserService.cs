@@ -175,7 +175,7 @@ public sealed partial class UserService
             var name = Adjectives[RandomNumberGenerator.GetInt32(Adjectives.Length)]
                 + Nouns[RandomNumberGenerator.GetInt32(Nouns.Length)]
                 + RandomNumberGenerator.GetInt32(digits).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (!names.ContainsKey(SqliteStore.NameKey(name)))
+            if (!names.ContainsKey(SqliteStore.NameKey(name)) && StoredName(name) is null)
                 return name;
         }
     }
@@ -217,7 +217,7 @@ public sealed partial class UserService
             {
                 lock (indexLock)
                 {
-                    if (names.ContainsKey(newKey))
+                    if (names.ContainsKey(newKey) || StoredName(copy.Username) is { } holder && holder != id)
                         throw new Refusal("name_taken");
                     names[newKey] = id; // reserved while the store writes
                 }

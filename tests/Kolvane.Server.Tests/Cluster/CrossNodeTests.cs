@@ -48,4 +48,26 @@ public sealed class CrossNodeTests
         var games = (await inviterClient.ExpectMessageAsync("games"))["games"]!.AsArray();
         Assert.Equal("completed", (string)games.Single(g => (string?)g!["game_id"] == linked.GameId)!["status"]!);
     }
+
+    [ClusterFact]
+    public async Task A_name_taken_on_one_node_is_taken_on_the_other_and_found_there()
+    {
+        await using var cluster = await ClusterNodes.StartAsync(2);
+        var (n1, n2) = (cluster.Nodes[0], cluster.Nodes[1]);
+        var (a, ac) = await n1.NewPlayerAsync();
+        var (_, bc) = await n2.NewPlayerAsync();
+        await ac.SendAsync("change_username", ("username", "Taken Name"));
+        Assert.Empty((await ac.ExpectMessageAsync("change_username"))["errors"]!.AsArray());
+
+        await bc.SendAsync("change_username", ("username", " taken NAME "));
+        var refused = await bc.ExpectMessageAsync("change_username");
+        Assert.Equal(4, (int)refused["errors"]!.AsArray().Single()!["code"]!);
+        Assert.NotEqual("taken NAME", (string)refused["user"]!["username"]!);
+
+        await bc.SendAsync("find_user", ("username", "TAKEN name"));
+        var found = await bc.ExpectMessageAsync("find_user");
+        Assert.True((bool)found["user_found"]!);
+        Assert.Equal(a.Id, (long)found["user"]!["id"]!);
+        Assert.Equal("Taken Name", (string)found["user"]!["username"]!);
+    }
 }
