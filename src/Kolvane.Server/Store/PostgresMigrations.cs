@@ -121,6 +121,52 @@ internal static class PostgresMigrations
             received_at TIMESTAMPTZ NOT NULL);
         CREATE INDEX analytics_stats_user ON analytics_stats(ost_user_id);
         """,
+        // 6: the device a token was issued to, so the device's next sign-in retires it.
+        """
+        ALTER TABLE tokens ADD COLUMN device_hash TEXT;
+        CREATE INDEX tokens_device ON tokens(device_hash);
+        """,
+        // 7: ratings, their history, weekly tables and the turns of duels. The history's seq keeps the order of
+        // rows written at the same instant (the SQLite file uses its rowid for this).
+        """
+        CREATE TABLE ratings(
+            user_id BIGINT PRIMARY KEY REFERENCES users(id),
+            rating DOUBLE PRECISION NOT NULL,
+            deviation DOUBLE PRECISION NOT NULL,
+            volatility DOUBLE PRECISION NOT NULL,
+            points INTEGER NOT NULL,
+            games INTEGER NOT NULL,
+            updated_at TIMESTAMPTZ NOT NULL);
+        CREATE INDEX ratings_rank ON ratings(points DESC, user_id);
+        CREATE TABLE rating_history(
+            seq BIGINT GENERATED ALWAYS AS IDENTITY,
+            user_id BIGINT NOT NULL REFERENCES users(id),
+            game_id TEXT NOT NULL,
+            at TIMESTAMPTZ NOT NULL,
+            opponent_id BIGINT NOT NULL,
+            score DOUBLE PRECISION NOT NULL,
+            rating_before DOUBLE PRECISION NOT NULL,
+            rating DOUBLE PRECISION NOT NULL,
+            deviation DOUBLE PRECISION NOT NULL,
+            volatility DOUBLE PRECISION NOT NULL,
+            change INTEGER NOT NULL,
+            PRIMARY KEY(user_id, game_id));
+        CREATE INDEX rating_history_user_at ON rating_history(user_id, at);
+        CREATE INDEX rating_history_game ON rating_history(game_id);
+        CREATE TABLE weekly_ratings(
+            week TEXT NOT NULL,
+            user_id BIGINT NOT NULL REFERENCES users(id),
+            points INTEGER NOT NULL,
+            games INTEGER NOT NULL,
+            PRIMARY KEY(week, user_id));
+        CREATE INDEX weekly_ratings_rank ON weekly_ratings(week, points DESC, user_id);
+        CREATE TABLE game_turns(
+            game_id TEXT NOT NULL,
+            turn_no INTEGER NOT NULL,
+            turn TEXT NOT NULL,
+            at TIMESTAMPTZ NOT NULL,
+            PRIMARY KEY(game_id, turn_no));
+        """,
     ];
 
     public static int Apply(NpgsqlDataSource db)

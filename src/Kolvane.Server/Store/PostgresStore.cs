@@ -11,7 +11,7 @@ namespace Kolvane.Server.Store;
 /// connection after its first uses. Each write is one transaction and completes once committed; reads see committed
 /// data. Nothing is cached here: another node may change any row at any time.
 /// </summary>
-public sealed class PostgresStore : IKolvaneStore
+public sealed partial class PostgresStore : IKolvaneStore
 {
     private readonly NpgsqlDataSource db;
     private int disposed;
