@@ -220,4 +220,97 @@ public abstract class StoreSuite
         Assert.Single(s.LoadStats("other"));
         Assert.Empty(s.LoadStats("nobody"));
     }
+
+    [SkippableFact]
+    public async Task A_devices_new_token_retires_its_earlier_ones_and_a_revoked_token_stops_working()
+    {
+        using var s = OpenStore();
+        var tokens = Assert.IsAssignableFrom<ITokenRevocationStore>(s);
+        var a = await NewUser(s, "A");
+        var b = await NewUser(s, "B");
+        await tokens.ReplaceDeviceTokenAsync("old", a.Id, "dev", Now, Now.AddDays(1));
+        await tokens.ReplaceDeviceTokenAsync("other", b.Id, "dev2", Now, Now.AddDays(1));
+        await s.SaveTokenAsync("plain", a.Id, Now, Now.AddDays(1));
+        await tokens.ReplaceDeviceTokenAsync("new", a.Id, "dev", Now.AddMinutes(1), Now.AddDays(1));
+        Assert.Null(s.FindTokenUser("old", Now.AddMinutes(2)));
+        Assert.Equal(a.Id, s.FindTokenUser("new", Now.AddMinutes(2)));
+        // Tokens of other devices, and tokens given without a device, are left alone.
+        Assert.Equal(b.Id, s.FindTokenUser("other", Now.AddMinutes(2)));
+        Assert.Equal(a.Id, s.FindTokenUser("plain", Now.AddMinutes(2)));
+
+        Assert.Equal(1, await tokens.RevokeTokenAsync("new"));
+        Assert.Null(s.FindTokenUser("new", Now.AddMinutes(2)));
+        Assert.Equal(0, await tokens.RevokeTokenAsync("new"));
+        Assert.Equal(a.Id, s.FindTokenUser("plain", Now.AddMinutes(2)));
+    }
+
+    private static RatedGame Rated(string game, long a, long b, DateTimeOffset at, int changeA) => new("2025-01-06",
+        new RatingRow(a, 1500 + changeA, 90, 0.06, 1500 + changeA, 1, at),
+        new RatingHistoryRow(a, game, at, b, 1, 1500, 1500 + changeA, 90, 0.06, changeA),
+        new RatingRow(b, 1500 - changeA, 90, 0.06, 1500 - changeA, 1, at),
+        new RatingHistoryRow(b, game, at, a, 0, 1500, 1500 - changeA, 90, 0.06, -changeA));
+
+    [SkippableFact]
+    public async Task Rating_history_comes_back_oldest_first_limited_to_the_latest_games()
+    {
+        using var s = OpenStore();
+        var a = await NewUser(s, "A");
+        var b = await NewUser(s, "B");
+        // Two games at the same instant keep the order they were written in.
+        Assert.True(await s.SaveRatedGameAsync(Rated("g1", a.Id, b.Id, Now, 10)));
+        Assert.True(await s.SaveRatedGameAsync(Rated("g2", a.Id, b.Id, Now.AddMinutes(1), 20)));
+        Assert.True(await s.SaveRatedGameAsync(Rated("g3", a.Id, b.Id, Now.AddMinutes(1), 30)));
+        Assert.Equal(["g1", "g2", "g3"], s.LoadRatingHistory(a.Id, 10).Select(h => h.GameId));
+        Assert.Equal(["g2", "g3"], s.LoadRatingHistory(a.Id, 2).Select(h => h.GameId));
+        Assert.Empty(s.LoadRatingHistory(a.Id, 0));
+
+        var rated = Rated("g3", a.Id, b.Id, Now.AddMinutes(1), 30);
+        Assert.Equal(rated.HistoryB, s.LoadRatingChange("g3", b.Id));
+        Assert.Null(s.LoadRatingChange("g3", 4242));
+        Assert.Equal(rated.A, s.LoadRating(a.Id));
+        Assert.Null(s.LoadRating(4242));
+        Assert.Equal([(a.Id, 1), (b.Id, 2)], s.LoadLeaderboard(new LeaderboardTable("2025-01-06"), 0, 5).Select(r => (r.UserId, r.Rank)));
+        Assert.Equal(60, s.LoadLeaderboardRow(new LeaderboardTable("2025-01-06"), a.Id)!.Points);
+    }
+
+    [SkippableFact]
+    public async Task A_duels_turns_come_back_in_order_and_a_stored_turn_is_kept()
+    {
+        using var s = OpenStore();
+        await s.SaveGameTurnAsync("gt", 2, "{\"n\":2}", Now);
+        await s.SaveGameTurnAsync("gt", 1, "{\"n\":1}", Now);
+        await s.SaveGameTurnAsync("gt", 2, "{\"n\":\"again\"}", Now);
+        await s.SaveGameTurnAsync("other", 1, "{}", Now);
+        Assert.Equal([(1, "{\"n\":1}"), (2, "{\"n\":2}")], s.LoadGameTurns("gt"));
+        Assert.Empty(s.LoadGameTurns("none"));
+    }
+
+    [SkippableFact]
+    public async Task Operator_counts_are_per_utc_day_from_the_given_time()
+    {
+        using var s = OpenStore();
+        var late = new DateTimeOffset(2025, 3, 1, 23, 30, 0, TimeSpan.FromHours(-2)); // 2025-03-02 01:30 UTC
+        StatRecord[] stats =
+        [
+            new("Session_Start", 0, null, late, "1.0", false),
+            new("Menu_Open", 0, null, late, "1.0", false),
+            new("Menu_Open", 0, null, new DateTimeOffset(2025, 3, 1, 8, 0, 0, TimeSpan.Zero), "1.0", false),
+            new("crash", 2, null, late, "1.0", true),
+            new("Menu_Open", 0, null, new DateTimeOffset(2025, 2, 1, 8, 0, 0, TimeSpan.Zero), "1.0", false),
+        ];
+        await s.AnalyticsUserForAsync("dev", "ost", Now);
+        await s.InsertStatsAsync("ost", stats, Now);
+        var a = await NewUser(s, "A");
+        var day = new DateTimeOffset(2025, 3, 2, 10, 0, 0, TimeSpan.Zero);
+        await s.SaveGameAsync(new GameRecord { Id = "ga", PlayerA = a.Id, PlayerB = a.Id, CreatedAt = day, UpdatedAt = day.AddDays(1), Status = Protocol.GameStatus.Completed });
+        await s.SaveGameAsync(new GameRecord { Id = "gi", PlayerA = a.Id, PlayerB = a.Id, CreatedAt = day, UpdatedAt = day, Status = Protocol.GameStatus.Invite });
+
+        var data = s.LoadOperatorStats(new DateTimeOffset(2025, 3, 1, 0, 0, 0, TimeSpan.Zero), 1);
+        Assert.Equal(new Dictionary<string, long> { ["2025-03-01"] = 1, ["2025-03-02"] = 2 }, data.EventsPerDay);
+        Assert.Equal(new Dictionary<string, long> { ["2025-03-02"] = 1 }, data.SessionsPerDay);
+        Assert.Equal(new Dictionary<string, long> { ["2025-03-02"] = 1 }, data.GamesStartedPerDay);
+        Assert.Equal(new Dictionary<string, long> { ["2025-03-03"] = 1 }, data.GamesFinishedPerDay);
+        Assert.Equal([new KeyValuePair<string, long>("Menu_Open", 2)], data.EventsPerName);
+        Assert.Equal(1, data.AnalyticsUsers);
+    }
 }
