@@ -68,7 +68,7 @@ public sealed class ClusterOptionsTests : IDisposable
     [InlineData("[1, 2]", "one JSON object")]
     [InlineData("{\"store\": ", "could not be read")]
     [InlineData("{\"store\": null}", "no usable value")]
-    [InlineData("{\"turn-length-seconds\": \"soon\"}", "not a valid")]
+    [InlineData("{\"turn-length-seconds\": \"soon\"}", "'soon' is not a number")]
     public void A_configuration_file_that_cannot_be_used_is_refused_with_its_reason(string json, string reason)
     {
         var file = Path.Combine(folder, "bad.json");
