@@ -12,7 +12,10 @@ public sealed class GameOwnershipTests
     {
         await using var c = new NpgsqlConnection(database);
         await c.OpenAsync();
-        await using var cmd = new NpgsqlCommand("SELECT count(*) FROM pg_locks WHERE locktype = 'advisory' AND NOT granted", c);
+        // Only this test's database: other tests on the same server wait on advisory locks of their own.
+        await using var cmd = new NpgsqlCommand(
+            "SELECT count(*) FROM pg_locks WHERE locktype = 'advisory' AND NOT granted " +
+            "AND database = (SELECT oid FROM pg_database WHERE datname = current_database())", c);
         return (long)(await cmd.ExecuteScalarAsync())!;
     }
 
