@@ -26,6 +26,8 @@ public sealed class ServerHooks
     /// <summary>Extra log sinks; <see cref="ConsoleLog"/> adds the console.</summary>
     public IReadOnlyList<ILoggerProvider> LoggerProviders { get; init; } = [];
     public bool ConsoleLog { get; init; }
+    /// <summary>The game rules (default: <see cref="SudokuRules"/> with the options' points and difficulty).</summary>
+    public IGameRules? Rules { get; init; }
 }
 
 /// <summary>Starts the server in-process: <c>await using var server = await KolvaneServer.StartAsync(options, ct);</c></summary>
@@ -71,10 +73,10 @@ public static class KolvaneServer
         s.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         s.AddSingleton(options);
         s.AddSingleton(hooks.Clock ?? TimeProvider.System);
-        s.AddSingleton<IKolvaneStore>(_ => new SqliteStore(options.DataFile));
+        s.AddSingleton<IKolvaneStore>(_ => StoreFactory.Open(options));
         s.AddSingleton<IAuthStore>(sp => sp.GetRequiredService<IKolvaneStore>());
         s.AddSingleton(hooks.SocialVerifier ?? new RejectAllSocialTokens());
-        s.AddSingleton<IGameRules>(_ => new SudokuRules(options));
+        s.AddSingleton<IGameRules>(_ => hooks.Rules ?? new SudokuRules(options));
         s.AddSingleton<TokenService>();
         s.AddSingleton<UserService>();
         s.AddSingleton<ConnectionRegistry>();
@@ -88,6 +90,7 @@ public static class KolvaneServer
         s.AddHostedService(sp => sp.GetRequiredService<GameScheduler>());
         // Daily challenge, tutorial, social test accounts, pictures, analytics; registered last, so they replace defaults.
         Modules.ServerModules.AddServices(s, options, hooks);
+        Cluster.ClusterWiring.AddServices(s, options);
 
         var app = builder.Build();
         app.UseExceptionHandler(new ExceptionHandlerOptions
@@ -132,6 +135,7 @@ public static class KolvaneServer
         _ = app.Services.GetRequiredService<GameScheduler>();
         if (options.SocialTestAccounts && !IPAddress.IsLoopback(address))
             app.Logger.LogWarning("Social test accounts are on while listening on {Address}: anyone who reaches this server can sign in as a test-linked account. Turn them off with --social-test-accounts false.", address);
+        Cluster.ClusterWiring.Attach(app.Services);
         await app.StartAsync(cancellationToken);
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var running = new RunningServer(app, new Uri(bound.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)));
@@ -160,6 +164,7 @@ public static class KolvaneServer
         Check(AppVersion.TryParse(o.MinimumAppVersion, out _), "MinimumAppVersion must be a version text");
         Modules.ServerModules.Validate(o, Check);
         Limits.LimitServices.Validate(o, Check);
+        StoreFactory.Validate(o, Check);
     }
 }
 

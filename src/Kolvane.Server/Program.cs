@@ -48,7 +48,9 @@ public static class Program
         }
         await using (server)
         {
-            Console.WriteLine($"Kolvane server listening on {server.BaseAddress} (data: {Path.GetFullPath(options.DataFile)})");
+            Console.WriteLine(options.UsesPostgres
+                ? $"Kolvane server listening on {server.BaseAddress} (store: PostgreSQL{(string.IsNullOrWhiteSpace(options.Redis) ? "" : ", nodes linked through Redis")})"
+                : $"Kolvane server listening on {server.BaseAddress} (data: {Path.GetFullPath(options.DataFile)})");
             try
             {
                 await Task.Delay(Timeout.Infinite, stop.Token);

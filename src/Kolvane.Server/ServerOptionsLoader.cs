@@ -32,6 +32,18 @@ public static class ServerOptionsLoader
         var values = new Dictionary<PropertyInfo, (string Text, string Source)>();
         environment ??= Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
             .ToDictionary(e => (string)e.Key, e => (string?)e.Value);
+        // The configuration file comes first, so the environment and the command line override it.
+        var config = ConfigPath(args) ?? (environment.TryGetValue("KOLVANE_CONFIG", out var fromEnv) ? fromEnv : null);
+        if (!string.IsNullOrWhiteSpace(config))
+        {
+            foreach (var (name, value) in ServerConfigFile.Read(config))
+            {
+                var key = Aliases.TryGetValue(name, out var alias) ? alias : name;
+                if (!byName.TryGetValue(key, out var prop))
+                    throw new ArgumentException($"Unknown option '{name}' in the configuration file '{config}'.");
+                values[prop] = (value, $"{name} in {config}");
+            }
+        }
         foreach (var p in props)
         {
             if (environment.TryGetValue("KOLVANE_" + Snake(p.Name), out var v) && v is not null)
@@ -44,6 +56,13 @@ public static class ServerOptionsLoader
             if (!a.StartsWith("--", StringComparison.Ordinal))
                 throw new ArgumentException($"Unexpected argument '{a}'. Options are given as --name value.");
             var name = a[2..];
+            if (name == "config")
+            {
+                i++;
+                continue;
+            }
+            if (name.StartsWith("config=", StringComparison.Ordinal))
+                continue;
             string? value = null;
             var typed = a.IndexOf('=') is var at and >= 0 ? a[..at] : a;
             var eq = name.IndexOf('=');
@@ -72,6 +91,19 @@ public static class ServerOptionsLoader
         foreach (var (prop, (text, source)) in values)
             prop.SetValue(boxed, Convert(prop, text, source));
         return (ServerOptions)boxed;
+    }
+
+    /// <summary>The file of <c>--config FILE</c> or <c>--config=FILE</c>, if given.</summary>
+    private static string? ConfigPath(IReadOnlyList<string> args)
+    {
+        for (var i = 0; i < args.Count; i++)
+        {
+            if (args[i] == "--config")
+                return i + 1 < args.Count ? args[i + 1] : throw new ArgumentException("Option '--config' needs a file.");
+            if (args[i].StartsWith("--config=", StringComparison.Ordinal))
+                return args[i]["--config=".Length..];
+        }
+        return null;
     }
 
     private static object Convert(PropertyInfo prop, string text, string source)

@@ -5,10 +5,12 @@ namespace Kolvane.Server.Tests;
 
 public sealed class RestartTests
 {
-    [Fact]
-    public async Task A_restart_keeps_every_account_game_token_and_deadline()
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task A_restart_keeps_every_account_game_token_and_deadline(string store)
     {
-        await using var h = await ServerHarness.StartAsync();
+        await using var h = await ServerHarness.StartAsync(StoreChoice.For(store));
         var d = await Duel.ActiveAsync(h);
         var started = await d.StartTurnAsync();
         var solution = Play.Solve(started);

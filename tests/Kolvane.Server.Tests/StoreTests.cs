@@ -4,10 +4,13 @@ using Microsoft.Data.Sqlite;
 
 namespace Kolvane.Server.Tests;
 
-public sealed class StoreTests : IDisposable
+/// <summary>The store suite on the embedded SQLite file, and what is particular to that file.</summary>
+public sealed class StoreTests : StoreSuite, IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "kolvane-tests", Guid.NewGuid().ToString("N"));
     private string File => Path.Combine(folder, "store.db");
+
+    protected override IKolvaneStore OpenStore() => new SqliteStore(File);
 
     public void Dispose()
     {
@@ -71,49 +74,5 @@ public sealed class StoreTests : IDisposable
             cmd.ExecuteNonQuery();
         }
         Assert.Throws<InvalidOperationException>(() => new SqliteStore(File));
-    }
-
-    [Theory]
-    [InlineData("O'Brien")]
-    [InlineData("x'); DROP TABLE users; --")]
-    [InlineData("\"quoted\" \\ back")]
-    public async Task Text_is_stored_as_data_never_as_sql(string name)
-    {
-        using var s = new SqliteStore(File);
-        var u = new UserRecord { Username = name, CreatedAt = DateTimeOffset.UnixEpoch };
-        var id = await s.InsertUserAsync(u);
-        Assert.Equal(name, s.LoadUser(id)!.Username);
-        Assert.Equal(id, s.FindUserIdByName(name.ToLowerInvariant()));
-        Assert.Null(s.FindDeviceUser(name));
-        Assert.Single(s.LoadAllUsers());
-    }
-
-    [Fact]
-    public async Task Tokens_expire()
-    {
-        using var s = new SqliteStore(File);
-        var id = await s.InsertUserAsync(new UserRecord { Username = "T", CreatedAt = DateTimeOffset.UnixEpoch });
-        var now = new DateTimeOffset(2025, 1, 1, 0, 0, 0, TimeSpan.Zero);
-        await s.SaveTokenAsync("hash", id, now, now.AddHours(1));
-        Assert.Equal(id, s.FindTokenUser("hash", now.AddMinutes(59)));
-        Assert.Null(s.FindTokenUser("hash", now.AddHours(1)));
-        Assert.Equal(1, await s.DeleteExpiredTokensAsync(now.AddHours(2)));
-    }
-
-    [Fact]
-    public async Task A_game_and_its_players_are_written_together()
-    {
-        using var s = new SqliteStore(File);
-        var a = new UserRecord { Username = "A", CreatedAt = DateTimeOffset.UnixEpoch };
-        await s.InsertUserAsync(a);
-        var game = new GameRecord { Id = "gabc", PlayerA = a.Id, PlayerB = a.Id, CreatedAt = DateTimeOffset.UnixEpoch, UpdatedAt = DateTimeOffset.UnixEpoch };
-        var ghost = new UserRecord { Id = 999, Username = "Ghost" };
-        // A user that is not stored makes the whole write fail: the game is not stored either.
-        await Assert.ThrowsAsync<InvalidOperationException>(() => s.SaveGameWithUsersAsync(game, [a, ghost]));
-        Assert.Null(s.LoadGame("gabc"));
-        a.Xp = 77;
-        await s.SaveGameWithUsersAsync(game, [a]);
-        Assert.Equal("gabc", s.LoadGame("gabc")!.Id);
-        Assert.Equal(77, s.LoadUser(a.Id)!.Xp);
     }
 }

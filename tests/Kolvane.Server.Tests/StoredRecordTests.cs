@@ -18,12 +18,14 @@ public sealed class StoredRecordTests
 
     private static string Json(UserRecord? u) => RecordJson.Serialize(u ?? throw new Xunit.Sdk.XunitException("no such user"));
 
-    [Theory]
-    [InlineData(0)]   // every number placed correctly
-    [InlineData(2)]   // every second turn has a wrong number in it
-    public async Task A_scripted_duel_stores_exactly_what_it_serves_and_comes_back_after_a_restart(int wrongEvery)
+    [SkippableTheory]
+    [InlineData(0, "sqlite")]   // every number placed correctly
+    [InlineData(2, "sqlite")]   // every second turn has a wrong number in it
+    [InlineData(0, "postgres")]
+    [InlineData(2, "postgres")]
+    public async Task A_scripted_duel_stores_exactly_what_it_serves_and_comes_back_after_a_restart(int wrongEvery, string storeKind)
     {
-        await using var h = await ServerHarness.StartAsync();
+        await using var h = await ServerHarness.StartAsync(StoreChoice.For(storeKind));
         var store = h.Server.Services.GetRequiredService<IKolvaneStore>();
         var d = await Duel.ActiveAsync(h);
         var clients = new Dictionary<long, CableClient> { [d.A.Id] = d.AC, [d.B.Id] = d.BC };

@@ -12,7 +12,7 @@ namespace Kolvane.Server.Cable;
 /// Each user's sockets have a lock of their own, so pushes and online checks of different users never wait for
 /// each other. One timer pings every socket (one frame text shared by all), instead of a timer per socket.
 /// </remarks>
-public sealed class ConnectionRegistry : IDisposable
+public sealed partial class ConnectionRegistry : IDisposable
 {
     private readonly ConcurrentDictionary<long, UserSockets> sockets = new();
     private readonly ConcurrentDictionary<long, DateTimeOffset> pendingOffline = new();
@@ -188,12 +188,12 @@ public sealed class ConnectionRegistry : IDisposable
             return HasSubscriptionLocked(e);
     }
 
-    public bool IsOnline(long userId) => HasSubscription(userId) || pendingOffline.ContainsKey(userId);
+    public bool IsOnline(long userId) => HasSubscription(userId) || pendingOffline.ContainsKey(userId) || Cluster?.RemoteOnline(userId) == true;
 
     public bool HasSocket(long userId) => sockets.ContainsKey(userId);
 
     /// <summary>True when a push to the user would reach at least one subscription (so it is worth building).</summary>
-    public bool HasSubscriber(long userId) => HasSubscription(userId);
+    public bool HasSubscriber(long userId) => HasSubscription(userId) || Cluster is not null;
 
     /// <summary>Users whose offline delay has run out; each is reported once.</summary>
     public List<long> TakeDueOffline(DateTimeOffset now)
@@ -232,6 +232,8 @@ public sealed class ConnectionRegistry : IDisposable
     public void Send(long userId, string kind, object payload)
     {
         Observer?.Invoke(userId, kind, payload);
+        if (Cluster is { } cluster)
+            cluster.PublishPush(userId, kind, Frames.Payload(payload));
         var e = Entry(userId);
         if (e is null)
             return;

@@ -24,6 +24,8 @@ public sealed class GameScheduler : BackgroundService
     private readonly Dictionary<string, DateTimeOffset> planned = new(StringComparer.Ordinal);
     private DateTimeOffset nextTokenSweep;
 
+    internal Cluster.ClusterNode? Cluster { get; set; }
+
     public GameScheduler(TimeProvider clock, ServerOptions options, GameService gamesService, ConnectionRegistry conns,
         IAuthStore auth, ILogger<GameScheduler> log)
     {
@@ -108,6 +110,12 @@ public sealed class GameScheduler : BackgroundService
     internal void Tick()
     {
         var now = clock.GetUtcNow();
+        foreach (var user in conns.TakeDueOffline(now))
+            gamesService.BroadcastState(user);
+        // With several nodes only the leader runs deadlines and clean-up; the others keep their plans for when
+        // the lead passes to them.
+        if (Cluster is { IsLeader: false })
+            return;
         var due = new List<string>();
         lock (gate)
         {
@@ -123,9 +131,6 @@ public sealed class GameScheduler : BackgroundService
         }
         foreach (var id in due)
             _ = gamesService.RunDueAsync(id);
-
-        foreach (var user in conns.TakeDueOffline(now))
-            gamesService.BroadcastState(user);
 
         if (now >= nextTokenSweep)
         {

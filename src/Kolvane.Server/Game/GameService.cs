@@ -92,7 +92,7 @@ public sealed partial class GameService
             openPairs[Pair(g.PlayerA, g.PlayerB)] = g.Id;
     }
 
-    private GameActor? FindActor(string id) => games.TryGetValue(id, out var a) ? a : null;
+    private GameActor? FindActor(string id) => games.TryGetValue(id, out var a) ? a : LoadActor(id);
 
     /// <summary>The current state of a game (for views and tests), or null.</summary>
     public GameRecord? Find(string id) => FindActor(id)?.Current;
@@ -141,6 +141,7 @@ public sealed partial class GameService
         string? refuse;
         try
         {
+            await using var owner = await OwnAsync(actor);
             var before = actor.Current;
             var tx = new Tx(before.Clone(), Now);
             change(tx);

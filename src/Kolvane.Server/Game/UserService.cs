@@ -9,7 +9,7 @@ namespace Kolvane.Server.Game;
 /// to the store. Also levels, energy and rewards. Looking a user up takes no lock; the name index has one of its
 /// own, and the bots are also kept in a list of their own, so picking one never walks every user.
 /// </summary>
-public sealed class UserService
+public sealed partial class UserService
 {
     public const string UnlimitedEnergyReward = "unlimited_energy_24h";
 
@@ -57,7 +57,7 @@ public sealed class UserService
     public DateTimeOffset Now => clock.GetUtcNow();
 
     /// <summary>The current (immutable) record of a user, or null.</summary>
-    public UserRecord? Find(long id) => users.TryGetValue(id, out var e) ? e.Current : null;
+    public UserRecord? Find(long id) => users.TryGetValue(id, out var e) ? e.Current : LoadEntry(id)?.Current;
 
     public UserRecord Get(long id) => Find(id) ?? throw new KeyNotFoundException($"No user {id}.");
 
@@ -86,7 +86,7 @@ public sealed class UserService
     public long? FindIdByName(string name)
     {
         lock (indexLock)
-            return names.TryGetValue(SqliteStore.NameKey(name), out var id) ? id : null;
+            return names.TryGetValue(SqliteStore.NameKey(name), out var id) ? id : StoredName(name);
     }
 
     /// <summary>Creates a human account with a generated unique name and the new-player reward.</summary>
@@ -175,7 +175,7 @@ public sealed class UserService
             var name = Adjectives[RandomNumberGenerator.GetInt32(Adjectives.Length)]
                 + Nouns[RandomNumberGenerator.GetInt32(Nouns.Length)]
                 + RandomNumberGenerator.GetInt32(digits).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (!names.ContainsKey(SqliteStore.NameKey(name)))
+            if (!names.ContainsKey(SqliteStore.NameKey(name)) && StoredName(name) is null)
                 return name;
         }
     }
@@ -204,10 +204,11 @@ public sealed class UserService
     /// </summary>
     public async Task<UserRecord> UpdateAsync(long id, Action<UserRecord> change)
     {
-        var e = users[id];
+        var e = EntryOf(id);
         await e.Gate.WaitAsync();
         try
         {
+            await using var owner = await OwnAsync([e]);
             var copy = e.Current.Clone();
             change(copy);
             var oldKey = SqliteStore.NameKey(e.Current.Username);
@@ -216,7 +217,7 @@ public sealed class UserService
             {
                 lock (indexLock)
                 {
-                    if (names.ContainsKey(newKey))
+                    if (names.ContainsKey(newKey) || StoredName(copy.Username) is { } holder && holder != id)
                         throw new Refusal("name_taken");
                     names[newKey] = id; // reserved while the store writes
                 }
@@ -256,7 +257,7 @@ public sealed class UserService
     {
         var entries = new List<Entry>(ids.Count);
         foreach (var id in ids.Distinct().Order())
-            entries.Add(users[id]);
+            entries.Add(EntryOf(id));
         var held = 0;
         try
         {
@@ -265,6 +266,7 @@ public sealed class UserService
                 await e.Gate.WaitAsync();
                 held++;
             }
+            await using var owner = await OwnAsync(entries);
             var copies = entries.Select(e => e.Current.Clone()).ToList();
             foreach (var c in copies)
                 change(c);

@@ -25,8 +25,13 @@ public sealed class Housekeeping(IKolvaneStore store, TimeProvider clock, ILogge
         }
     }
 
+    /// <summary>False on a node that is not the cluster's leader: the leader sweeps for everyone.</summary>
+    internal Func<bool> Leads { get; set; } = () => true;
+
     internal async Task SweepAsync()
     {
+        if (!Leads())
+            return;
         try
         {
             var now = clock.GetUtcNow();

@@ -18,6 +18,7 @@ public sealed class ServerHarness : IAsyncDisposable
     private readonly List<CableClient> clients = new();
     private readonly Func<ServerOptions, ServerOptions>? configure;
     private readonly ISocialTokenVerifier? verifier;
+    private readonly IGameRules? rules;
     private readonly string folder;
 
     public SteppedClock Clock { get; }
@@ -27,10 +28,11 @@ public sealed class ServerHarness : IAsyncDisposable
     public HttpClient Http { get; private set; } = null!;
     public LogCapture Logs { get; } = new();
 
-    private ServerHarness(Func<ServerOptions, ServerOptions>? configure, ISocialTokenVerifier? verifier)
+    private ServerHarness(Func<ServerOptions, ServerOptions>? configure, ISocialTokenVerifier? verifier, IGameRules? rules = null)
     {
         this.configure = configure;
         this.verifier = verifier;
+        this.rules = rules;
         folder = Path.Combine(Path.GetTempPath(), "kolvane-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         DataFile = Path.Combine(folder, "server.db");
@@ -40,6 +42,14 @@ public sealed class ServerHarness : IAsyncDisposable
     public static async Task<ServerHarness> StartAsync(Func<ServerOptions, ServerOptions>? configure = null, ISocialTokenVerifier? verifier = null)
     {
         var h = new ServerHarness(configure, verifier);
+        await h.BootAsync();
+        return h;
+    }
+
+    /// <summary>A server with its own game rules (fixed puzzles, for instance).</summary>
+    public static async Task<ServerHarness> StartAsync(Func<ServerOptions, ServerOptions>? configure, IGameRules rules)
+    {
+        var h = new ServerHarness(configure, null, rules);
         await h.BootAsync();
         return h;
     }
@@ -60,6 +70,7 @@ public sealed class ServerHarness : IAsyncDisposable
         {
             Clock = Clock,
             SocialVerifier = verifier,
+            Rules = rules,
             LoggerProviders = [Logs],
         });
         Http = new HttpClient { BaseAddress = Server.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
