@@ -24,6 +24,8 @@ public sealed record LoadOptions
     /// <summary>A push that has not come this long after it was due counts as lost.</summary>
     public double PushTimeoutSeconds { get; init; } = 30;
     public string? Json { get; init; }
+    /// <summary>Reconnect storm: play for --seconds, kill the server, restart it and time the players' return.</summary>
+    public bool Storm { get; init; }
     /// <summary>Environment variables for a server this tool starts (runtime settings such as DOTNET_GCHeapCount).</summary>
     public IReadOnlyList<(string Name, string Value)> ServerEnv { get; init; } = [];
 
@@ -47,6 +49,8 @@ public sealed record LoadOptions
           --push-timeout S      a push missing this long after it was due is lost (default 30)
           --json FILE           write the results as JSON
           --server-env N=V      an environment variable for the server this tool starts (repeatable)
+          --storm               reconnect storm: after the play phase kill the server (SIGKILL), start it again on
+                                the same port and data file, and report how the players come back (own server only)
 
         Exit code 0 when there were no errors and no lost or doubled pushes, 1 otherwise, 2 on a bad command line.
         Each socket is a file descriptor on both ends: raise the limit first (e.g. `ulimit -n 20000`).
@@ -74,10 +78,13 @@ public sealed record LoadOptions
                 "--drain-seconds" => o with { DrainSeconds = Math.Max(0, Num()) },
                 "--push-timeout" => o with { PushTimeoutSeconds = Math.Max(1, Num()) },
                 "--json" => o with { Json = Next() },
+                "--storm" => o with { Storm = true },
                 "--server-env" => o with { ServerEnv = [.. o.ServerEnv, NameValue(Next())] },
                 _ => throw new ArgumentException($"Unknown option {args[i]}."),
             };
         }
+        if (o.Storm && o.Server is not null)
+            throw new ArgumentException("--storm restarts the server, so it needs the tool's own server (no --server).");
         if (o.Seconds is <= 0 or > 3600)
             throw new ArgumentException("--seconds must be between 0 and 3600.");
         return o;

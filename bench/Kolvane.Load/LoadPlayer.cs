@@ -37,8 +37,8 @@ public sealed class LoadPlayer : IAsyncDisposable
 {
     public const string Identifier = "{\"channel\":\"GameChannel\"}";
 
-    private readonly ClientWebSocket ws = new();
-    private readonly Channel<Push> inbox = Channel.CreateUnbounded<Push>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+    private ClientWebSocket ws = new();
+    private Channel<Push> inbox = NewInbox();
     private readonly SemaphoreSlim sendLock = new(1, 1);
     private readonly Random rng;
     private Task? reader;
@@ -50,6 +50,12 @@ public sealed class LoadPlayer : IAsyncDisposable
 
     /// <summary>Stopwatch time of this player's last step, per game: the start of the step-to-step time.</summary>
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> stepSentAt = new(StringComparer.Ordinal);
+
+    /// <summary>The board of each unfinished game as the last turn result this player received showed it.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> confirmedBoards = new(StringComparer.Ordinal);
+
+    private static Channel<Push> NewInbox() =>
+        Channel.CreateUnbounded<Push>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
 
 
     private LoadPlayer(LoadRecorder recorder, int seed)
@@ -85,6 +91,73 @@ public sealed class LoadPlayer : IAsyncDisposable
         reader = Task.Run(ReadAsync);
         await SendRawAsync(new JsonObject { ["command"] = "subscribe", ["identifier"] = Identifier, ["data"] = null }.ToJsonString(), ct);
         await WaitAsync(f => f.Type == "confirm_subscription", timeout, ct);
+    }
+
+    /// <summary>
+    /// After the server went away: reconnects with the client's jittered back-off until it is subscribed again,
+    /// then asks for its games and checks that every result it had received is still there. Returns the time from
+    /// <paramref name="killedAt"/> (a stopwatch timestamp) until then, or null when <paramref name="ct"/> ends first.
+    /// </summary>
+    public async Task<double?> ReconnectAsync(Uri cable, string token, long killedAt, StormTally tally, CancellationToken ct)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                await Task.Delay(ReconnectBackoff.Pause(attempt, rng), ct);
+                if (reader is not null)
+                    await reader;
+                ws.Dispose();
+                ws = new ClientWebSocket();
+                ws.Options.CollectHttpResponseDetails = true;
+                inbox = NewInbox();
+                await ConnectAsync(cable, token, TimeSpan.FromSeconds(15), ct);
+                await SendAsync(new JsonObject { ["action"] = "games" }, ct);
+                var games = await WaitAsync(f => f.Kind == "games", TimeSpan.FromSeconds(15), ct);
+                var ms = Stopwatch.GetElapsedTime(killedAt).TotalMilliseconds;
+                CompareWith(games);
+                tally.MarkBack(Id, ms);
+                return ms;
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+                return null;
+            }
+            catch (WebSocketException) when (ws.HttpStatusCode == System.Net.HttpStatusCode.TooManyRequests)
+            {
+                tally.RefusedByHttp();
+            }
+            catch (WebSocketException ex) when (ex.InnerException?.InnerException is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.ConnectionRefused })
+            {
+                tally.RefusedBySocket();
+            }
+            catch (Exception ex) when (ex is WebSocketException or TimeoutException or ChannelClosedException or IOException)
+            {
+                tally.AttemptFailed();
+            }
+        }
+    }
+
+    /// <summary>Every cell of every unfinished game this player had been shown must be in the server's list.</summary>
+    private void CompareWith(Push games)
+    {
+        var server = games.Games.ToDictionary(g => g.GameId, g => g.Board, StringComparer.Ordinal);
+        foreach (var (id, mine) in confirmedBoards)
+        {
+            if (!server.TryGetValue(id, out var theirs))
+            {
+                Recorder.LostOrDoubled($"player {Id}: game {id} is missing from the server's list after the restart");
+                continue;
+            }
+            for (var c = 0; c < 81; c++)
+            {
+                if (mine[c] != 0 && theirs[c] != mine[c])
+                {
+                    Recorder.LostOrDoubled($"player {Id}: game {id} lost a confirmed step over the restart (cell {c})");
+                    break;
+                }
+            }
+        }
     }
 
     private async Task ReadAsync()
@@ -123,7 +196,13 @@ public sealed class LoadPlayer : IAsyncDisposable
                         continue;
                     var push = Push.Parse(frame, Stopwatch.GetTimestamp());
                     if (push.IsTurnResult)
+                    {
                         Check(push);
+                        if (push.Kind == "game_completed")
+                            confirmedBoards.TryRemove(push.GameId ?? "", out _);
+                        else if (push.GameId is { } g && push.Board is { } b)
+                            confirmedBoards[g] = b;
+                    }
                     inbox.Writer.TryWrite(push);
                 }
                 finally

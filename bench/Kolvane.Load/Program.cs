@@ -121,8 +121,14 @@ namespace Kolvane.Load
             var rssPlay = server.ResidentKiB();
             await Task.WhenAll(tasks);
             var botTurnsHadTime = o.DrainSeconds >= o.ThinkMs * 1.5 / 1000 + 1;
-            foreach (var p in playing)
-                p.CheckEnd(botTurnsHadTime);
+            JsonObject? storm = null;
+            if (o.Storm)
+                storm = await StormRun.RunAsync(server, cable, signedIn, recorder, abort.Token);
+            else
+            {
+                foreach (var p in playing)
+                    p.CheckEnd(botTurnsHadTime);
+            }
             foreach (var p in players)
                 await p.DisposeAsync();
 
@@ -158,6 +164,7 @@ namespace Kolvane.Load
                 ["server_rss_mib_idle"] = rssIdle is { } ri ? R(ri / 1024.0) : null,
                 ["server_rss_mib_play"] = rssPlay is { } rp ? R(rp / 1024.0) : null,
                 ["kib_per_idle_socket"] = kibPerSocket is { } k ? R(k) : null,
+                ["storm"] = storm,
                 ["errors"] = recorder.Errors,
                 ["lost_or_doubled"] = recorder.LostOrDoubledCount,
                 ["problems"] = new JsonArray(recorder.Problems.Select(p => (JsonNode?)JsonValue.Create(p)).ToArray()),
@@ -193,8 +200,14 @@ namespace Kolvane.Load
             Console.WriteLine("|---|---|");
             foreach (var (name, value) in r)
             {
-                if (name is "problems")
+                if (name is "problems" || value is null && name is "storm")
                     continue;
+                if (value is JsonObject inner)
+                {
+                    foreach (var (n, v) in inner)
+                        Console.WriteLine($"| {name}_{n} | {v?.ToJsonString().Trim('"') ?? "–"} |");
+                    continue;
+                }
                 Console.WriteLine($"| {name} | {value?.ToJsonString().Trim('"') ?? "–"} |");
             }
             Console.WriteLine();

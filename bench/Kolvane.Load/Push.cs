@@ -22,6 +22,8 @@ public sealed class Push
     public byte[]? Board { get; private init; }
     public int[] Numbers { get; private init; } = [];
     public long ArrivedAt { get; init; }
+    /// <summary>For a "games" list: each game's id and board.</summary>
+    public IReadOnlyList<(string GameId, byte[] Board)> Games { get; private init; } = [];
 
     public bool IsTurnResult => Kind is "step" or "game_completed";
 
@@ -48,13 +50,21 @@ public sealed class Push
         var kind = Str(m, "message");
         if (kind is null || !m.TryGetProperty(kind, out var payload) || payload.ValueKind != JsonValueKind.Object)
             return new Push { Kind = kind, ArrivedAt = arrivedAt };
+        if (payload.TryGetProperty("games", out var games) && games.ValueKind == JsonValueKind.Array)
+        {
+            return new Push
+            {
+                Kind = kind, ArrivedAt = arrivedAt,
+                Games = games.EnumerateArray()
+                    .Where(g => g.ValueKind == JsonValueKind.Object && Str(g, "game_id") is not null && g.TryGetProperty("grid", out var gr) && gr.ValueKind == JsonValueKind.Array)
+                    .Select(g => (Str(g, "game_id")!, ReadBoard(g.GetProperty("grid")))).ToList(),
+            };
+        }
         if (!payload.TryGetProperty("game", out var game) || game.ValueKind != JsonValueKind.Object)
             return new Push { Kind = kind, GameId = Str(payload, "game_id"), ArrivedAt = arrivedAt };
         if (!game.TryGetProperty("grid", out var grid) || grid.ValueKind != JsonValueKind.Array)
             return new Push { Kind = kind, GameId = Str(game, "game_id"), ArrivedAt = arrivedAt };
-        var board = new byte[81];
-        foreach (var e in grid.EnumerateArray())
-            board[e[0].GetInt32()] = (byte)e[1].GetInt32();
+        var board = ReadBoard(grid);
         long? mover = null;
         if (game.TryGetProperty("last_move", out var lm) && lm.ValueKind == JsonValueKind.Object)
         {
@@ -80,6 +90,14 @@ public sealed class Push
             Numbers = numbers,
             ArrivedAt = arrivedAt,
         };
+    }
+
+    private static byte[] ReadBoard(JsonElement grid)
+    {
+        var board = new byte[81];
+        foreach (var e in grid.EnumerateArray())
+            board[e[0].GetInt32()] = (byte)e[1].GetInt32();
+        return board;
     }
 
     private static string? Str(JsonElement e, string name) =>

@@ -12,21 +12,23 @@ namespace Kolvane.Load;
 /// </summary>
 public sealed class ServerProcess : IAsyncDisposable
 {
-    private readonly Process? child;
+    private Process? child;
     private readonly string? folder;
+    private readonly LoadOptions? options;
 
     public Uri BaseAddress { get; }
-    public int? Pid { get; }
+    public int? Pid { get; private set; }
 
-    private ServerProcess(Uri baseAddress, int? pid, Process? child, string? folder)
+    private ServerProcess(Uri baseAddress, int? pid, Process? child, string? folder, LoadOptions? options)
     {
         BaseAddress = baseAddress;
         Pid = pid;
         this.child = child;
         this.folder = folder;
+        this.options = options;
     }
 
-    public static ServerProcess Attach(Uri baseAddress, int? pid) => new(baseAddress, pid, null, null);
+    public static ServerProcess Attach(Uri baseAddress, int? pid) => new(baseAddress, pid, null, null, null);
 
     /// <summary>Starts the server next to this program; bots think about as long as the players.</summary>
     public static async Task<ServerProcess> StartAsync(LoadOptions o)
@@ -37,6 +39,30 @@ public sealed class ServerProcess : IAsyncDisposable
         var port = FreePort();
         var folder = Path.Combine(Path.GetTempPath(), "kolvane-load-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
+        var p = await LaunchAsync(o, dll, port, folder);
+        return new ServerProcess(new Uri($"http://127.0.0.1:{port}/"), p.Id, p, folder, o);
+    }
+
+    /// <summary>
+    /// Kills the server outright (SIGKILL: no clean stop, the data file as the crash left it) and starts it again
+    /// on the same port and data file, with the same raised per-address limits. Returns once it listens again.
+    /// </summary>
+    public async Task CrashAndRestartAsync()
+    {
+        if (child is null || options is null)
+            throw new InvalidOperationException("Only a server this tool started can be restarted.");
+        child.Kill(entireProcessTree: true);
+        await child.WaitForExitAsync();
+        child.Dispose();
+        child = null;
+        Pid = null;
+        var p = await LaunchAsync(options, Path.Combine(AppContext.BaseDirectory, "Kolvane.Server.dll"), BaseAddress.Port, folder!);
+        child = p;
+        Pid = p.Id;
+    }
+
+    private static async Task<Process> LaunchAsync(LoadOptions o, string dll, int port, string folder)
+    {
         var think = o.ThinkMs / 1000.0;
         var psi = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[]
@@ -77,7 +103,7 @@ public sealed class ServerProcess : IAsyncDisposable
                 p.Kill(entireProcessTree: true);
             throw new InvalidOperationException("The server did not come up within a minute.");
         }
-        return new ServerProcess(new Uri($"http://127.0.0.1:{port}/"), p.Id, p, folder);
+        return p;
     }
 
     private static string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
