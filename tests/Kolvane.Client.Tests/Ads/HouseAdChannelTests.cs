@@ -20,8 +20,11 @@ public sealed class HouseAdChannelTests
             if (consent is { } answer) b.Preferences[AdManager.GDPRConsentStatusKey] = answer;
         });
 
-    /// <summary>The commands of the "ad_request" frames the server has received, in order.</summary>
-    private static List<JsonElement> AdRequests(LoopbackWebSocketServer server) =>
+    /// <summary>
+    /// The commands of the "ad_request" frames the server has received on its latest connection, in order (none
+    /// before the first connection is accepted).
+    /// </summary>
+    private static List<JsonElement> AdRequests(LoopbackWebSocketServer server) => server.ConnectionCount == 0 ? [] :
         server.Latest.Received
             .Select(f => JsonDocument.Parse(f).RootElement)
             .Where(f => f.TryGetProperty("data", out var d) && d.ValueKind == JsonValueKind.String)
