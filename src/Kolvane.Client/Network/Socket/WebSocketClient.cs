@@ -82,8 +82,10 @@ public sealed class WebSocketClientOptions
 public sealed class WebSocketClient : IDisposable
 {
     private readonly WebSocketClientOptions options;
-    private readonly Channel<(string Text, TaskCompletionSource<bool> Done)> sends =
-        Channel.CreateUnbounded<(string, TaskCompletionSource<bool>)>(new UnboundedChannelOptions { SingleReader = true });
+    // Each queued frame names the connection it was queued for: a frame left over when that connection closed is
+    // not sent on the next one (it would arrive before the next connection's own first frames).
+    private readonly Channel<(string Text, TaskCompletionSource<bool> Done, ClientWebSocket Target)> sends =
+        Channel.CreateUnbounded<(string, TaskCompletionSource<bool>, ClientWebSocket)>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource lifetime = new();
     private readonly TaskCompletionSource<bool> firstOpen = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Lock gate = new();
@@ -164,7 +166,13 @@ public sealed class WebSocketClient : IDisposable
     {
         ArgumentNullException.ThrowIfNull(text);
         var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (State != SocketState.Open || !sends.Writer.TryWrite((text, done)))
+        ClientWebSocket? target;
+        lock (gate)
+        {
+            target = state == SocketState.Open ? socket : null;
+        }
+
+        if (target is null || !sends.Writer.TryWrite((text, done, target)))
         {
             done.TrySetResult(false);
         }
@@ -464,7 +472,7 @@ public sealed class WebSocketClient : IDisposable
                     ws = state == SocketState.Open ? socket : null;
                 }
 
-                if (ws is null)
+                if (ws is null || !ReferenceEquals(ws, item.Target))
                 {
                     item.Done.TrySetResult(false);
                     continue;
