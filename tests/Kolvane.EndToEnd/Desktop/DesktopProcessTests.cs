@@ -81,8 +81,13 @@ public class DesktopProcessTests
             p.BeginErrorReadLine();
             var first = await Task.WhenAny(running.Task, p.WaitForExitAsync(), Task.Delay(Patience));
             var started = first == running.Task;
-            if (!started && p.HasExited && attempt < 3 && output.ToString().Contains("Failed to initialize GLFW", StringComparison.Ordinal))
-                continue; // the virtual display refused the window now and then; that says nothing about the signals
+            if (!started && p.HasExited && attempt < 6 && output.ToString().Contains("Failed to initialize GLFW", StringComparison.Ordinal))
+            {
+                // The virtual display refused the window now and then (while other tests' windows come and go); that
+                // says nothing about the signals. Give it a moment and start again.
+                await Task.Delay(TimeSpan.FromSeconds(attempt));
+                continue;
+            }
             Assert.True(started, $"the desktop did not come up:\n{output}");
 
             Assert.Equal(0, Kill(p.Id, signal));
