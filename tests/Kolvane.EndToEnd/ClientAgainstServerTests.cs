@@ -46,7 +46,7 @@ public sealed class ClientAgainstServerTests : IAsyncLifetime
         Directory.CreateDirectory(dataDir);
         options = new ServerOptions
         {
-            Urls = "http://127.0.0.1:" + FreePort(),
+            Urls = "http://127.0.0.1:" + LoopbackPort.Free(),
             DataFile = Path.Combine(dataDir, "server.db"),
             BotThinkMinSeconds = 0.2,
             BotThinkMaxSeconds = 0.5,
@@ -71,14 +71,6 @@ public sealed class ClientAgainstServerTests : IAsyncLifetime
         }
     }
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     /// <summary>Runs frames with the real time that passed since the last one, until the predicate holds.</summary>
     private static bool Pump(HeadlessHost host, Func<bool> predicate, double seconds = 30)

@@ -33,10 +33,7 @@ public sealed class AdsEndToEndTests(ITestOutputHelper output) : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(dataDir);
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
+        var port = LoopbackPort.Free();
         server = await KolvaneServer.StartAsync(new ServerOptions
         {
             Urls = "http://127.0.0.1:" + port,

@@ -109,7 +109,7 @@ public sealed class AnalyticsAgainstServerTests : IAsyncLifetime
         File.WriteAllText(Path.Combine(dataDir, "remote.json"), "{\"ad_frequency\": 3, \"push_notifications_tags\": \"X;Y\"}");
         options = new ServerOptions
         {
-            Urls = "http://127.0.0.1:" + FreePort(),
+            Urls = "http://127.0.0.1:" + LoopbackPort.Free(),
             DataFile = Path.Combine(dataDir, "server.db"),
             LogLevel = "Warning",
             OperatorKeyFile = Path.Combine(dataDir, "operator.key"),
@@ -144,14 +144,6 @@ public sealed class AnalyticsAgainstServerTests : IAsyncLifetime
 
     private AnalyticsRun Run(bool binary) => new(Address, profile, prefs, binary, deviceId);
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     /// <summary>The operator's counts: events per name and the sessions kept.</summary>
     private async Task<(Dictionary<string, long> PerName, long Sessions)> ServerCounts()

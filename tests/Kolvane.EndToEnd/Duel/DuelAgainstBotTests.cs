@@ -34,7 +34,7 @@ public sealed class DuelAgainstBotTests(ITestOutputHelper output) : IAsyncLifeti
         Directory.CreateDirectory(dataDir);
         server = await KolvaneServer.StartAsync(new ServerOptions
         {
-            Urls = "http://127.0.0.1:" + FreePort(),
+            Urls = "http://127.0.0.1:" + LoopbackPort.Free(),
             DataFile = Path.Combine(dataDir, "server.db"),
             BotThinkMinSeconds = 0.05,
             BotThinkMaxSeconds = 0.15,
@@ -58,14 +58,6 @@ public sealed class DuelAgainstBotTests(ITestOutputHelper output) : IAsyncLifeti
         }
     }
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     [Fact]
     public async Task A_headless_client_plays_a_whole_duel_with_taps_and_drags_to_the_result_and_shows_the_servers_scores()

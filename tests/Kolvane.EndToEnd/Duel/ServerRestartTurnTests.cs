@@ -28,10 +28,7 @@ public sealed class ServerRestartTurnTests : IAsyncLifetime
     public Task InitializeAsync()
     {
         Directory.CreateDirectory(dataDir);
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
+        port = LoopbackPort.Free();
         return Task.CompletedTask;
     }
 

@@ -32,7 +32,7 @@ public sealed class KeyboardDuelTests(ITestOutputHelper output) : IAsyncLifetime
         Directory.CreateDirectory(dataDir);
         server = await KolvaneServer.StartAsync(new ServerOptions
         {
-            Urls = "http://127.0.0.1:" + FreePort(),
+            Urls = "http://127.0.0.1:" + LoopbackPort.Free(),
             DataFile = Path.Combine(dataDir, "server.db"),
             BotThinkMinSeconds = 0.05,
             BotThinkMaxSeconds = 0.15,
@@ -55,14 +55,6 @@ public sealed class KeyboardDuelTests(ITestOutputHelper output) : IAsyncLifetime
         }
     }
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     [Theory]
     [InlineData(100, false, false)]

@@ -37,10 +37,7 @@ public sealed class LobbyServer : IAsyncDisposable
     {
         var folder = Path.Combine(Path.GetTempPath(), "kolvane-lobby-e2e-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
+        var port = LoopbackPort.Free();
         var options = new ServerOptions
         {
             Urls = "http://127.0.0.1:" + port,
