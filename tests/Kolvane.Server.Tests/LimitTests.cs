@@ -86,7 +86,7 @@ public sealed class LimitTests
         Assert.Equal("rate_limited", await d.AC.ExpectRefusalAsync());
         Assert.Equal("rate_limited", await d.AC.ExpectRefusalAsync());
         Assert.Equal(before, h.Games.Find(d.GameId)!.UpdatedAt);
-        Assert.Equal(Protocol.GameStatus.Active, h.Games.Find(d.GameId)!.Status);
+        Assert.Equal(GameData.StatusActive, h.Games.Find(d.GameId)!.Status);
         // B, on its own socket, is served.
         Assert.Single(await d.BC.GamesAsync());
         Assert.False(d.AC.Closed);

@@ -74,7 +74,7 @@ public abstract class StoreSuite
             var first = new GameRecord { Id = "g1", PlayerA = a, PlayerB = b, CreatedAt = Now, UpdatedAt = Now };
             await s.SaveGameAsync(first);
             await s.SaveGameAsync(new GameRecord { Id = "g2", PlayerA = b, PlayerB = a, CreatedAt = Now.AddMinutes(1), UpdatedAt = Now.AddMinutes(1) });
-            first.Status = Protocol.GameStatus.Resigned;
+            first.Status = GameData.StatusResigned;
             first.UpdatedAt = Now.AddMinutes(5);
             await s.SaveGameAsync(first);
         }
@@ -82,7 +82,7 @@ public abstract class StoreSuite
         Assert.Equal(["Ann", "Bob"], again.LoadAllUsers().Select(u => u.Username));
         Assert.Equal(["g1", "g2"], again.LoadAllGames().Select(g => g.Id));
         var g1 = again.LoadGame("g1")!;
-        Assert.Equal(Protocol.GameStatus.Resigned, g1.Status);
+        Assert.Equal(GameData.StatusResigned, g1.Status);
         Assert.Equal(Now.AddMinutes(5), g1.UpdatedAt);
         Assert.Null(again.LoadGame("nope"));
         Assert.Null(again.LoadUser(12345));
@@ -302,8 +302,8 @@ public abstract class StoreSuite
         await s.InsertStatsAsync("ost", stats, Now);
         var a = await NewUser(s, "A");
         var day = new DateTimeOffset(2025, 3, 2, 10, 0, 0, TimeSpan.Zero);
-        await s.SaveGameAsync(new GameRecord { Id = "ga", PlayerA = a.Id, PlayerB = a.Id, CreatedAt = day, UpdatedAt = day.AddDays(1), Status = Protocol.GameStatus.Completed });
-        await s.SaveGameAsync(new GameRecord { Id = "gi", PlayerA = a.Id, PlayerB = a.Id, CreatedAt = day, UpdatedAt = day, Status = Protocol.GameStatus.Invite });
+        await s.SaveGameAsync(new GameRecord { Id = "ga", PlayerA = a.Id, PlayerB = a.Id, CreatedAt = day, UpdatedAt = day.AddDays(1), Status = GameData.StatusCompleted });
+        await s.SaveGameAsync(new GameRecord { Id = "gi", PlayerA = a.Id, PlayerB = a.Id, CreatedAt = day, UpdatedAt = day, Status = GameData.StatusInvite });
 
         var data = s.LoadOperatorStats(new DateTimeOffset(2025, 3, 1, 0, 0, 0, TimeSpan.Zero), 1);
         Assert.Equal(new Dictionary<string, long> { ["2025-03-01"] = 1, ["2025-03-02"] = 2 }, data.EventsPerDay);

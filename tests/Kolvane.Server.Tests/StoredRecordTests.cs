@@ -63,7 +63,7 @@ public sealed class StoredRecordTests
 
         // The result: the stored game, and both players' stored records, are the ones the server serves.
         var done = store.LoadGame(d.GameId)!;
-        Assert.Equal(GameStatus.Completed, done.Status);
+        Assert.Equal(GameData.StatusCompleted, done.Status);
         Assert.Equal(GameService.WinnerByPoints(done), done.WinnerId);
         Assert.Equal(done.WinnerId == d.A.Id, (bool)endA["game"]!["win"]!);
         Assert.Equal(done.WinnerId == d.B.Id, (bool)endB!["game"]!["win"]!);

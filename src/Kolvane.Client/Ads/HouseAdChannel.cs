@@ -116,11 +116,11 @@ public sealed class HouseAdChannel : Component, IHouseAdSource
 
     private void OnServerResponse(ServerMessage message)
     {
-        if (message.Message == ServerMessage.Kinds.AdFill && message.AdFill is { RequestId: { } id } fill)
+        if (message.Message == MessageKinds.AdFill && message.AdFill is { RequestId: { } id } fill)
         {
             Complete(id, fill);
         }
-        else if (message.Message == ServerMessage.Kinds.AdReward && message.AdReward is { } reward)
+        else if (message.Message == MessageKinds.AdReward && message.AdReward is { } reward)
         {
             OnRewardAnswer?.Invoke(reward);
         }

@@ -78,16 +78,6 @@ public class HouseAdRewardResponse
     public int Amount;
 }
 
-/// <summary>The opponent took a screenshot of a game with this player ("screenshot").</summary>
-public class ScreenshotTakenResponse
-{
-    [JsonPropertyName("opponent_id")]
-    public long OpponentId;
-
-    [JsonPropertyName("username")]
-    public string? Username;
-}
-
 /// <summary>Asks for one non-personalised house ad. <c>action</c> = "ad_request". No advertising id goes with it.</summary>
 public class AdRequestMessage : CommandMessage
 {

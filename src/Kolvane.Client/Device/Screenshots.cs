@@ -241,7 +241,7 @@ public sealed class OpponentScreenshotListener : Component
 
     private void OnServerResponse(ServerMessage message)
     {
-        if (message.Message != ServerMessage.Kinds.Screenshot || message.Screenshot is not { } notice) return;
+        if (message.Message != MessageKinds.Screenshot || message.Screenshot is not { } notice) return;
         Received.Add(notice);
         var name = UserDatabaseManager.InstanceIn(Scene)?.GetInfo(notice.OpponentId.ToString(CultureInfo.InvariantCulture))?.name is { Length: > 0 } known
             ? known

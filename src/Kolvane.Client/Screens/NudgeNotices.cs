@@ -38,13 +38,13 @@ public sealed class NudgeNotices : Component
 
         var boardOpen = navigation.Stack.Any(s => s is InGameScreen board && board.GameId == gameId);
         if (!boardOpen && navigation.TopScreen is not Kolvane.UI.MainMenuScreen) return;
-        var message = game.gameData.Status == Kolvane.Network.GameData.StatusInvite
+        var message = game.gameData.Status == GameData.StatusInvite
             ? "They are waiting for your answer to their invitation."
             : "It is your turn in your duel with them.";
         navigation.ShowPopup<SimplePopup>(Notice(name + " nudged you", message));
     }
 
-    private string OpponentName(Kolvane.Network.GameData data)
+    private string OpponentName(GameData data)
     {
         var id = data.OpponentId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var name = UserDatabaseManager.InstanceIn(Scene)?.GetInfo(id)?.name;

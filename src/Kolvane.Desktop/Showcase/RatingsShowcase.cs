@@ -53,7 +53,7 @@ public static class RatingsShowcase
 
         ratings.Handle(new ServerMessage
         {
-            Message = ServerMessage.RatingKinds.Leaderboard,
+            Message = RatingMessageKinds.Leaderboard,
             Leaderboard = new LeaderboardResponse
             {
                 Board = LeaderboardResponse.BoardAllTime, Scope = LeaderboardResponse.ScopeEveryone, Offset = 0, Total = 1284, Entries = entries,
@@ -68,7 +68,7 @@ public static class RatingsShowcase
     {
         Ratings(client).Handle(new ServerMessage
         {
-            Message = ServerMessage.RatingKinds.RatingChanged,
+            Message = RatingMessageKinds.RatingChanged,
             RatingChanged = new RatingChangeData { GameId = "g-done-1", UserId = Me, OpponentId = Rival, Score = 1, Previous = 1487, Rating = 1503, Change = 16, Deviation = 88 },
         });
         Menu(client);
@@ -89,7 +89,7 @@ public static class RatingsShowcase
         }
         Ratings(client).Handle(new ServerMessage
         {
-            Message = ServerMessage.RatingKinds.Rating,
+            Message = RatingMessageKinds.Rating,
             Rating = new RatingResponse
             {
                 Rating = new RatingData { UserId = Me, Rating = 1503, Deviation = 88, Volatility = 0.06, Games = 24, Rated = true, Rank = 57 },
@@ -109,7 +109,7 @@ public static class RatingsShowcase
     private static void Replay(ClientScene client)
     {
         var ratings = Ratings(client);
-        ratings.Handle(new ServerMessage { Message = ServerMessage.RatingKinds.Replay, Replay = SampleReplay(client) });
+        ratings.Handle(new ServerMessage { Message = RatingMessageKinds.Replay, Replay = SampleReplay(client) });
         Menu(client);
         var screen = client.Navigation.Push<InGameScreenReplay, InGameScreenIntent>(new InGameScreenIntent("g-done-1"), animated: false);
         screen.Seek(11);

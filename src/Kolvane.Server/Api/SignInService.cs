@@ -129,10 +129,10 @@ public sealed class SignInService(
         {
             AccessToken = token,
             User = users.ToWire(me, self: true, online: true, now),
-            Games = games.GamesListFor(userId).Games,
+            Games = games.GamesListFor(userId).Games!.ToList(),
             Settings = new Settings
             {
-                LevelBounds = users.Levels.Bounds.Select(b => b.ToArray()).ToList(),
+                LevelBounds = users.Levels.Bounds.Select(b => b.ToArray()).ToArray(),
                 InterstitialsEnabled = options.InterstitialsEnabled,
                 DefaultEnergy = options.MaxEnergy,
             },

@@ -52,7 +52,7 @@ public sealed partial class GameService
             return;
         try
         {
-            var g = NewGameRecord(GameKind.Random, partner.UserId, ctx.UserId, GameStatus.Active, now);
+            var g = NewGameRecord(GameKind.Random, partner.UserId, ctx.UserId, GameData.StatusActive, now);
             var tx = new Tx(g, now);
             g.ActivatedAt = now;
             AssignTurn(tx, Random.Shared.Next(2) == 0 ? g.PlayerA : g.PlayerB);
@@ -91,7 +91,7 @@ public sealed partial class GameService
         for (var attempt = 0; ; attempt++)
         {
             var bot = await PickBotAsync(human);
-            var g = NewGameRecord(GameKind.Bot, human.Id, bot.Id, GameStatus.Active, now);
+            var g = NewGameRecord(GameKind.Bot, human.Id, bot.Id, GameData.StatusActive, now);
             var tx = new Tx(g, now);
             g.ActivatedAt = now;
             AssignTurn(tx, human.Id);
@@ -150,7 +150,7 @@ public sealed partial class GameService
         var now = Now;
         var me = users.Get(userId);
         var friends = users.FriendsOf(userId).Select(users.Find).OfType<UserRecord>()
-            .Select(f => users.ToWire(f, self: false, conns.IsOnline(f.Id), now)).ToList();
+            .Select(f => users.ToWire(f, self: false, conns.IsOnline(f.Id), now)).ToArray();
         return new UserProfileResponse { Profile = users.ToWire(me, self: true, online: true, now), Friends = friends };
     }
 
@@ -170,7 +170,7 @@ public sealed partial class GameService
         var other = inviter == ctx.UserId ? invitee : inviter;
         _ = users.Find(other) ?? throw new Refusal("unknown_user");
         var now = Now;
-        var g = NewGameRecord(GameKind.Invite, inviter, invitee, GameStatus.Invite, now);
+        var g = NewGameRecord(GameKind.Invite, inviter, invitee, GameData.StatusInvite, now);
         if (!g.FriendGame && !users.CanSpendEnergy(users.Get(ctx.UserId), now))
             throw new Refusal("no_energy");
         var tx = new Tx(g, now);
@@ -195,7 +195,7 @@ public sealed partial class GameService
     public Task RematchAcceptAsync(CommandContext ctx, string gameId) => ChangeAsync(gameId, tx =>
     {
         var g = Own(tx, ctx);
-        if (g.Status != GameStatus.Invite)
+        if (g.Status != GameData.StatusInvite)
             throw new Refusal("not_an_invite");
         if (g.PlayerB != ctx.UserId)
             throw new Refusal("not_the_invitee");
@@ -207,7 +207,7 @@ public sealed partial class GameService
     public Task RematchDeclineAsync(CommandContext ctx, string gameId) => ChangeAsync(gameId, tx =>
     {
         var g = Own(tx, ctx);
-        if (g.Status != GameStatus.Invite)
+        if (g.Status != GameData.StatusInvite)
             throw new Refusal("not_an_invite");
         CloseInvite(tx);
     });
@@ -249,9 +249,9 @@ public sealed partial class GameService
     public Task ResignAsync(CommandContext ctx, string gameId) => ChangeAsync(gameId, tx =>
     {
         var g = Own(tx, ctx);
-        if (g.Status != GameStatus.Active)
+        if (g.Status != GameData.StatusActive)
             throw new Refusal("not_active");
-        Finish(tx, GameStatus.Resigned, g.Other(ctx.UserId));
+        Finish(tx, GameData.StatusResigned, g.Other(ctx.UserId));
     });
 
     public async Task SendEmojiAsync(CommandContext ctx, string gameId, string emoji)
@@ -302,7 +302,7 @@ public sealed partial class GameService
         if (opponent.IsBot)
             return;
         var me = users.Get(ctx.UserId);
-        conns.Send(opponentId, MessageKinds.Screenshot, new ScreenshotTakenMessage { OpponentId = ctx.UserId, Username = me.Username });
+        conns.Send(opponentId, MessageKinds.Screenshot, new ScreenshotTakenResponse { OpponentId = ctx.UserId, Username = me.Username });
     }
 
     // ----- profile changes -----
@@ -340,10 +340,10 @@ public sealed partial class GameService
                 errors.Add(new UsernameErrorResponse { Code = NameTaken, Message = "This name is taken." });
             }
         }
-        ctx.Reply(MessageKinds.ChangeUsername, new UsernameChangeResponse
+        ctx.Reply(MessageKinds.Username, new UsernameChangeResponse
         {
             User = users.ToWire(me, self: true, online: true, Now),
-            Errors = errors,
+            Errors = errors.ToArray(),
         });
         if (errors.Count == 0)
             BroadcastState(ctx.UserId);
@@ -353,7 +353,7 @@ public sealed partial class GameService
     {
         var id = users.FindIdByName(name);
         var found = id is { } i && i != ctx.UserId ? users.Find(i) : null;
-        ctx.Reply(MessageKinds.FindUser, new FoundUserResponse
+        ctx.Reply(MessageKinds.FoundUser, new FoundUserResponse
         {
             UserFound = found is not null,
             User = found is null ? null : users.ToWire(found, self: false, conns.IsOnline(found.Id), Now),
@@ -385,7 +385,7 @@ public sealed partial class GameService
     public Task MoveStartAsync(CommandContext ctx, string gameId) => ChangeAsync(gameId, tx =>
     {
         var g = Own(tx, ctx);
-        if (g.Status != GameStatus.Active)
+        if (g.Status != GameData.StatusActive)
             throw new Refusal("not_active");
         if (g.TurnUserId != ctx.UserId)
             throw new Refusal("not_your_turn");
@@ -410,7 +410,7 @@ public sealed partial class GameService
     public Task StepAsync(CommandContext ctx, string gameId, IReadOnlyList<CellPlacement> placements) => ChangeAsync(gameId, tx =>
     {
         var g = Own(tx, ctx);
-        if (g.Status != GameStatus.Active)
+        if (g.Status != GameData.StatusActive)
             throw new Refusal("not_active");
         if (g.TurnUserId != ctx.UserId)
             throw new Refusal("not_your_turn");

@@ -18,12 +18,12 @@ public sealed partial class GameService
     {
         switch (g.Status)
         {
-            case GameStatus.Invite:
+            case GameData.StatusInvite:
             {
                 var lapse = g.CreatedAt + TimeSpan.FromSeconds(o.InviteLifetimeSeconds);
                 return g.BotDueAt is { } bot && bot < lapse ? bot : lapse;
             }
-            case GameStatus.Active:
+            case GameData.StatusActive:
                 if (g.TurnStartedAt is { } started)
                     return started + TurnDeadline;
                 if (IsBot(g.TurnUserId))
@@ -64,7 +64,7 @@ public sealed partial class GameService
     {
         var g = tx.Game;
         var now = tx.Now;
-        if (g.Status == GameStatus.Invite)
+        if (g.Status == GameData.StatusInvite)
         {
             if (now >= g.CreatedAt + TimeSpan.FromSeconds(o.InviteLifetimeSeconds))
             {
@@ -78,7 +78,7 @@ public sealed partial class GameService
             }
             return;
         }
-        if (g.Status != GameStatus.Active)
+        if (g.Status != GameData.StatusActive)
             return;
         if (g.TurnStartedAt is { } started)
         {
@@ -102,7 +102,7 @@ public sealed partial class GameService
         if (now >= g.TurnAssignedAt + TimeSpan.FromSeconds(o.StartTurnTimeoutSeconds))
         {
             tx.Changed = true;
-            Finish(tx, GameStatus.Expired, g.Other(g.TurnUserId));
+            Finish(tx, GameData.StatusExpired, g.Other(g.TurnUserId));
         }
     }
 
@@ -113,7 +113,7 @@ public sealed partial class GameService
     private void Activate(Tx tx)
     {
         var g = tx.Game;
-        g.Status = GameStatus.Active;
+        g.Status = GameData.StatusActive;
         g.ActivatedAt = tx.Now;
         g.BotDueAt = null;
         AssignTurn(tx, g.PlayerA);
@@ -133,7 +133,7 @@ public sealed partial class GameService
     private void CloseInvite(Tx tx)
     {
         var g = tx.Game;
-        g.Status = GameStatus.Expired;
+        g.Status = GameData.StatusExpired;
         g.WinnerId = null;
         g.BotDueAt = null;
         g.FinishedAt = tx.Now;
@@ -188,7 +188,7 @@ public sealed partial class GameService
         g.TurnStartedAt = null;
         if (scored.BoardFull || Array.IndexOf(g.Board, (byte)0) < 0)
         {
-            Finish(tx, GameStatus.Completed, WinnerByPoints(g));
+            Finish(tx, GameData.StatusCompleted, WinnerByPoints(g));
             return;
         }
         AssignTurn(tx, g.Other(player));

@@ -279,7 +279,7 @@ public sealed partial class GameService
         var now = Now;
         return new GamesResponse
         {
-            Games = GamesOf(userId).Where(g => !g.HiddenFor(userId)).Select(g => View(g, userId, now)).ToList(),
+            Games = GamesOf(userId).Where(g => !g.HiddenFor(userId)).Select(g => View(g, userId, now)).ToArray(),
         };
     }
 
@@ -304,24 +304,26 @@ public sealed partial class GameService
             UpdatedAt = WireJson.Time(g.UpdatedAt),
             CreatedAt = WireJson.Time(g.CreatedAt),
             SecondsSinceStarted = (int)Math.Clamp((now - (g.ActivatedAt ?? g.CreatedAt)).TotalSeconds, 0, int.MaxValue),
+            Numbers = [],
         };
         var filled = 81 - g.Board.AsSpan().Count((byte)0);
-        d.Grid = new List<int[]>(filled);
-        for (var i = 0; i < 81; i++)
+        var grid = new int[filled][];
+        for (int i = 0, n = 0; i < 81; i++)
         {
             if (g.Board[i] != 0)
-                d.Grid.Add([i, g.Board[i], (int)g.Owners[i]]);
+                grid[n++] = [i, g.Board[i], (int)g.Owners[i]];
         }
+        d.Grid = grid;
         d.Turn = g.Status switch
         {
-            GameStatus.Invite => viewer == g.PlayerA,
-            GameStatus.Active => g.TurnUserId == viewer,
+            GameData.StatusInvite => viewer == g.PlayerA,
+            GameData.StatusActive => g.TurnUserId == viewer,
             _ => false,
         };
-        if (g.Status == GameStatus.Active && g.TurnStartedAt is { } started)
+        if (g.Status == GameData.StatusActive && g.TurnStartedAt is { } started)
         {
             if (g.TurnUserId == viewer)
-                d.Numbers.AddRange(g.Dealt);
+                d.Numbers = (int[])g.Dealt.Clone();
             var left = o.TurnLengthSeconds - (now - started).TotalSeconds;
             d.Timer = (long)Math.Max(0, Math.Ceiling(left));
             d.TimerActive = true;
@@ -335,8 +337,8 @@ public sealed partial class GameService
         {
             d.LastMove = new LastMoveData
             {
-                ValidMoves = t.Valid.Select(Wire).ToList(),
-                InvalidMoves = t.Invalid.Select(Wire).ToList(),
+                ValidMoves = t.Valid.Select(Wire).ToArray(),
+                InvalidMoves = t.Invalid.Select(Wire).ToArray(),
             };
         }
         return d;
@@ -350,7 +352,7 @@ public sealed partial class GameService
     };
 
     private static bool Nudgeable(GameRecord g, long viewer) =>
-        (g.Status == GameStatus.Invite && viewer == g.PlayerA) || (g.Status == GameStatus.Active && g.TurnUserId != viewer);
+        (g.Status == GameData.StatusInvite && viewer == g.PlayerA) || (g.Status == GameData.StatusActive && g.TurnUserId != viewer);
 
     private int NudgeWait(GameRecord g, long viewer, DateTimeOffset now)
     {

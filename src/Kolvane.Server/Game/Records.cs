@@ -94,7 +94,7 @@ public sealed class GameRecord
     /// <summary>The inviter, or the first player of a paired game.</summary>
     public long PlayerA { get; set; }
     public long PlayerB { get; set; }
-    public string Status { get; set; } = Protocol.GameStatus.Active;
+    public string Status { get; set; } = GameData.StatusActive;
     /// <summary>True when the two players were friends when the game started (no energy spent).</summary>
     public bool FriendGame { get; set; }
     public byte[] Givens { get; set; } = new byte[81];
@@ -122,8 +122,8 @@ public sealed class GameRecord
     public DateTimeOffset? ActivatedAt { get; set; }
     public DateTimeOffset? FinishedAt { get; set; }
 
-    public bool IsFinished => Protocol.GameStatus.IsFinished(Status);
-    public bool IsOpen => Status is Protocol.GameStatus.Invite or Protocol.GameStatus.Active;
+    public bool IsFinished => GameData.IsFinishedStatus(Status);
+    public bool IsOpen => Status is GameData.StatusInvite or GameData.StatusActive;
     public bool Has(long userId) => PlayerA == userId || PlayerB == userId;
     public long Other(long userId) => userId == PlayerA ? PlayerB : PlayerA;
     public ScoreRecord ScoreOf(long userId) => userId == PlayerA ? ScoreA : ScoreB;

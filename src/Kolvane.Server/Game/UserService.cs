@@ -368,12 +368,14 @@ public sealed partial class UserService
         if (self)
         {
             (w.Energy, w.EnergyCooldown) = EnergyOf(u, now);
+            var rewards = new List<Reward>(u.Rewards.Count);
             foreach (var r in u.Rewards)
             {
                 var left = (r.ExpiresAt - now).TotalSeconds;
                 if (left > 0)
-                    w.Rewards.Add(new Reward { Id = r.Id, ExpiresIn = (int)Math.Min(int.MaxValue, Math.Ceiling(left)), Data = new RewardData { Type = r.Type } });
+                    rewards.Add(new Reward { Id = r.Id, ExpiresIn = (int)Math.Min(int.MaxValue, Math.Ceiling(left)), Data = new RewardData { Type = r.Type } });
             }
+            w.Rewards = rewards.ToArray();
         }
         return w;
     }

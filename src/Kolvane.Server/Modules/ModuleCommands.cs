@@ -12,11 +12,11 @@ namespace Kolvane.Server.Modules;
 /// <summary><c>dc_index</c>: the entries of the month of <c>date</c>, answered as a bare array.</summary>
 public sealed class DailyIndexCommand(DailyChallengeService daily) : IChannelCommand
 {
-    public string Action => DailyMessageKinds.Index;
+    public string Action => MessageKinds.DailyChallengeIndex;
 
     public Task HandleAsync(CommandContext context, JsonElement data)
     {
-        context.Reply(DailyMessageKinds.Index, daily.Index(context.UserId, CommandRouter.RequiredString(data, "date")));
+        context.Reply(MessageKinds.DailyChallengeIndex, daily.Index(context.UserId, CommandRouter.RequiredString(data, "date")));
         return Task.CompletedTask;
     }
 }
@@ -24,16 +24,16 @@ public sealed class DailyIndexCommand(DailyChallengeService daily) : IChannelCom
 /// <summary><c>dc_show</c>: the progress of the day of <c>date</c>, new or continued.</summary>
 public sealed class DailyShowCommand(DailyChallengeService daily) : IChannelCommand
 {
-    public string Action => DailyMessageKinds.Show;
+    public string Action => MessageKinds.DailyChallenge;
 
     public async Task HandleAsync(CommandContext context, JsonElement data) =>
-        context.Reply(DailyMessageKinds.Show, await daily.ShowAsync(context.UserId, CommandRouter.RequiredString(data, "date")));
+        context.Reply(MessageKinds.DailyChallenge, await daily.ShowAsync(context.UserId, CommandRouter.RequiredString(data, "date")));
 }
 
 /// <summary><c>dc_make_moves</c>: one round of the day of <c>date</c> with the placements of <c>actions</c>.</summary>
 public sealed class DailyMakeMovesCommand(DailyChallengeService daily) : IChannelCommand
 {
-    public string Action => DailyMessageKinds.MakeMoves;
+    public string Action => MessageKinds.DailyChallengeStep;
 
     public async Task HandleAsync(CommandContext context, JsonElement data)
     {
@@ -48,11 +48,11 @@ public sealed class DailyMakeMovesCommand(DailyChallengeService daily) : IChanne
         {
             // A refused round changes nothing. The day as stored goes back before the refusal, so that a client
             // whose board drifted from it (a lost answer, a second window of the same player) can draw it again.
-            if (daily.Current(context.UserId, date) is { } current) context.Reply(DailyMessageKinds.Show, current);
+            if (daily.Current(context.UserId, date) is { } current) context.Reply(MessageKinds.DailyChallenge, current);
             throw;
         }
 
-        context.Reply(DailyMessageKinds.MakeMoves, step);
+        context.Reply(MessageKinds.DailyChallengeStep, step);
     }
 }
 
@@ -62,7 +62,7 @@ public sealed class TutorialCommand(TutorialService tutorial) : IChannelCommand
     public string Action => "tutorial";
 
     public async Task HandleAsync(CommandContext context, JsonElement data) =>
-        context.Reply(TutorialService.ActiveKind, await tutorial.TutorialAsync(context.UserId));
+        context.Reply(MessageKinds.TutorialActive, await tutorial.TutorialAsync(context.UserId));
 }
 
 /// <summary>The turn commands (<c>move_start</c>, <c>step</c>) of tutorial games.</summary>

@@ -125,10 +125,10 @@ public sealed class PushService(PushStore store, ConnectionRegistry conns, TimeP
         {
             switch (kind)
             {
-                case MessageKinds.Step when payload is GameActiveResponse { Game: { Turn: true, Status: GameStatus.Active } g } && g.GameId is { } id:
+                case MessageKinds.Step when payload is GameActiveResponse { Game: { Turn: true, Status: GameData.StatusActive } g } && g.GameId is { } id:
                     Notify(userId, NotificationKinds.YourTurn, YourTurnText(NameOf(g.Opponent)), new() { ["game_id"] = id });
                     break;
-                case MessageKinds.InviteSent when payload is GameActiveResponse { Game: { Turn: false, Status: GameStatus.Invite } g } && g.GameId is { } id:
+                case MessageKinds.InviteSent when payload is GameActiveResponse { Game: { Turn: false, Status: GameData.StatusInvite } g } && g.GameId is { } id:
                     Notify(userId, NotificationKinds.Invitation, InvitationText(NameOf(g.Opponent)), new() { ["game_id"] = id });
                     break;
             }

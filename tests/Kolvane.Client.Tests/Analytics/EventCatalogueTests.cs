@@ -38,12 +38,12 @@ public sealed class EventCatalogueTests
         },
         ["the server starts the player's move"] = f => f.Facade.Dispatch(new ServerMessage
         {
-            Message = ServerMessage.Kinds.MoveStarted,
+            Message = MessageKinds.MoveStarted,
             MoveStarted = new GameActiveResponse { Game = Duel(bot: true) },
         }),
         ["the server reports a challenge from another player"] = f => f.Facade.Dispatch(new ServerMessage
         {
-            Message = ServerMessage.Kinds.InviteSent,
+            Message = MessageKinds.InviteSent,
             InviteSent = new GameActiveResponse { Game = new GameData { GameId = "g9", Status = GameData.StatusInvite, Turn = false, OpponentId = 9, Grid = [] } },
         }),
         ["place numbers"] = f => f.Games.PlayerMoved("g1", [new MoveData { Index = 40, Value = 5 }]),

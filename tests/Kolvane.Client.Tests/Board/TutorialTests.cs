@@ -462,7 +462,7 @@ public class TutorialTests
 
         f.Run(() => f.Connection.Raise(new ServerMessage
         {
-            Message = ServerMessage.Kinds.TutorialActive,
+            Message = MessageKinds.TutorialActive,
             TutorialActive = new TutorialActiveResponse { Game = Tutorial(), Moves = [0, 1, 2] },
         }));
         f.Host.Step();

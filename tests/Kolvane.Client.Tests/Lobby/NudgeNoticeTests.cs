@@ -17,7 +17,7 @@ public sealed class NudgeNoticeTests : IDisposable
 
     private void ServerSays(GameData view) => h.Host.Run(() => h.Connection.Raise(new ServerMessage
     {
-        Message = ServerMessage.Kinds.NudgeSent,
+        Message = MessageKinds.NudgeSent,
         NudgeSent = view,
     }));
 

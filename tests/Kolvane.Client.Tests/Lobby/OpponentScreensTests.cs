@@ -153,7 +153,7 @@ public sealed class OpponentScreensTests : IDisposable
         var user = found ? new User { Id = id, Username = "Zoe" } : null;
         h.Host.Run(() => h.Connection.Raise(new ServerMessage
         {
-            Message = ServerMessage.Kinds.FoundUser,
+            Message = MessageKinds.FoundUser,
             FoundUser = new FoundUserResponse { UserFound = found, User = user },
         }));
         h.Settle();

@@ -83,7 +83,7 @@ public sealed class ProfileAndSettingsTests : IDisposable
 
         h.Host.Run(() => h.Connection.Raise(new ServerMessage
         {
-            Message = ServerMessage.Kinds.Username,
+            Message = MessageKinds.Username,
             Username = new UsernameChangeResponse { Errors = [new UsernameErrorResponse { Code = code, Message = message }] },
         }));
         h.Settle();
@@ -102,7 +102,7 @@ public sealed class ProfileAndSettingsTests : IDisposable
         Push<RegularChangeNameScreen>();
         h.Host.Run(() => h.Connection.Raise(new ServerMessage
         {
-            Message = ServerMessage.Kinds.Username,
+            Message = MessageKinds.Username,
             Username = new UsernameChangeResponse { User = new User { Id = LobbyHarness.PlayerId, Username = "Ada Byron" }, Errors = [] },
         }));
         h.Settle();

@@ -9,7 +9,7 @@ public class GameServerFacadeTests
 {
     private readonly ManagersFixture f = new();
 
-    private static ServerMessage Step(GameData game) => new() { Message = ServerMessage.Kinds.Step, Step = new GameActiveResponse { Game = game } };
+    private static ServerMessage Step(GameData game) => new() { Message = MessageKinds.Step, Step = new GameActiveResponse { Game = game } };
 
     [Fact]
     public void A_step_that_ends_the_players_turn_reports_end_turn_with_counts_combos_and_time_left()
@@ -55,7 +55,7 @@ public class GameServerFacadeTests
         host.Step();
         ServerMessage State(bool online) => new()
         {
-            Message = ServerMessage.Kinds.StateChange,
+            Message = MessageKinds.StateChange,
             StateChange = new StateChangeResponse { User = new User { Id = 5, Username = "Eve", Online = online } },
         };
 
@@ -81,7 +81,7 @@ public class GameServerFacadeTests
         var results = new List<bool>();
         f.Users.OnUserFound += (found, _) => results.Add(found);
 
-        f.Facade.Dispatch(new ServerMessage { Message = ServerMessage.Kinds.FoundUser, FoundUser = new FoundUserResponse { UserFound = false } });
+        f.Facade.Dispatch(new ServerMessage { Message = MessageKinds.FoundUser, FoundUser = new FoundUserResponse { UserFound = false } });
 
         Assert.Equal([false], results);
     }

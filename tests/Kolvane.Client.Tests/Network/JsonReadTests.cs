@@ -16,7 +16,7 @@ public class JsonReadTests
             """{"identifier":"{ \"channel\":\"GameChannel\"}","message":{"message":"games","games":{"games":[]}}}""")!;
 
         Assert.Equal(WebSocketCommand.GameChannelIdentifier, response.Identifier);
-        Assert.Equal(ServerMessage.Kinds.Games, response.Message!.Message);
+        Assert.Equal(MessageKinds.Games, response.Message!.Message);
         Assert.Empty(response.Message.Games!.Games!);
         Assert.Null(response.Message.Step);
         Assert.Null(response.Message.GameActive);

@@ -42,7 +42,7 @@ public sealed class LeaderboardScreenTests
 
     private static ServerMessage Page(string board, string scope, int offset, int total, LeaderboardEntryData[] entries, LeaderboardEntryData? own) => new()
     {
-        Message = ServerMessage.RatingKinds.Leaderboard,
+        Message = RatingMessageKinds.Leaderboard,
         Leaderboard = new LeaderboardResponse { Board = board, Scope = scope, Offset = offset, Total = total, Entries = entries, Own = own },
     };
 
@@ -175,7 +175,7 @@ public sealed class ResultRatingTests
 
         f.Receive(new ServerMessage
         {
-            Message = ServerMessage.RatingKinds.RatingChanged,
+            Message = RatingMessageKinds.RatingChanged,
             RatingChanged = new RatingChangeData { GameId = BoardFixture.GameId, UserId = BoardFixture.PlayerId, Previous = previous, Rating = rating, Change = change },
         });
         Assert.True(line.panel.Active);
@@ -195,7 +195,7 @@ public sealed class ResultRatingTests
 
         f.Receive(new ServerMessage
         {
-            Message = ServerMessage.RatingKinds.RatingChanged,
+            Message = RatingMessageKinds.RatingChanged,
             RatingChanged = new RatingChangeData { GameId = "another-game", UserId = BoardFixture.PlayerId, Rating = 1700, Change = 20 },
         });
         Assert.False(screen.GetComponentInChildren<ResultRatingLine>()!.panel!.Active);

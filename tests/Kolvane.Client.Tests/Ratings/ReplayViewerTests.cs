@@ -83,7 +83,7 @@ public sealed class ReplayViewerTests
         });
         f.Board.Host.Step();
         Assert.Equal(BoardFixture.GameId, Assert.IsType<ReplayMessage>(Assert.Single(f.Sent, m => m is ReplayMessage)).GameId);
-        f.Receive(new ServerMessage { Message = ServerMessage.RatingKinds.Replay, Replay = replay ?? Replay() });
+        f.Receive(new ServerMessage { Message = RatingMessageKinds.Replay, Replay = replay ?? Replay() });
         return (f, screen);
     }
 

@@ -34,7 +34,7 @@ public class AuthenticationControllerTests
 
     private static ByDevice.Response Empty200() => new() { StatusCode = StatusCode.Completed, HttpStatusCode = 200 };
 
-    private static ByDevice.Response Ok() => new() { StatusCode = StatusCode.Completed, HttpStatusCode = 200, AccessToken = "t", User = new Kolvane.Network.User { Id = 1 } };
+    private static ByDevice.Response Ok() => new() { StatusCode = StatusCode.Completed, HttpStatusCode = 200, AccessToken = "t", User = new Kolvane.Protocol.Records.User { Id = 1 } };
 
     private static ByDevice.Response Conflict() => new() { StatusCode = StatusCode.Completed, HttpStatusCode = 409 };
 

@@ -43,9 +43,9 @@ public sealed class DailyChallengeRulesTests
             Assert.True(missing.Remove(n), "each offered number is missing somewhere");
 
         var wire = DailyChallengeRules.ToWire(p, Player);
-        Assert.Equal([Puzzle.GivenCount, 81], wire.CompletionRate);
-        Assert.Equal(Puzzle.GivenCount, wire.Grid.Count);
-        Assert.All(wire.Grid, e => Assert.Equal(0, e[2]));
+        Assert.Equal([Puzzle.GivenCount, 81], wire.CompletionRate!);
+        Assert.Equal(Puzzle.GivenCount, wire.Grid!.Length);
+        Assert.All(wire.Grid!, e => Assert.Equal(0, e[2]));
         Assert.Equal("2025-03-01", wire.Date);
         Assert.False(wire.Failed);
         Assert.Equal(0, wire.Mistakes);
@@ -67,9 +67,9 @@ public sealed class DailyChallengeRulesTests
         Assert.Equal(Rules.NumbersPerRound, round.After.Offered.Length);
 
         var wire = DailyChallengeRules.ToWire(round.After, Player);
-        Assert.Equal([Puzzle.GivenCount + 2, 81], wire.CompletionRate);
+        Assert.Equal([Puzzle.GivenCount + 2, 81], wire.CompletionRate!);
         foreach (var m in round.Correct)
-            Assert.Contains(wire.Grid, e => e[0] == m.Index && e[1] == m.Value && e[2] == Player);
+            Assert.Contains(wire.Grid!, e => e[0] == m.Index && e[1] == m.Value && e[2] == Player);
         // The record given in is not changed.
         Assert.Equal(0, p.Mistakes);
         Assert.Equal(Puzzle.Givens, p.Board);
@@ -105,7 +105,7 @@ public sealed class DailyChallengeRulesTests
         Assert.Equal(0, p.Mistakes);
         Assert.Equal(10 * (81 - Puzzle.GivenCount), p.Points);
         Assert.Equal((81 - Puzzle.GivenCount + 2) / 3, rounds);
-        Assert.Equal([81, 81], DailyChallengeRules.ToWire(p, Player).CompletionRate);
+        Assert.Equal([81, 81], DailyChallengeRules.ToWire(p, Player).CompletionRate!);
         Assert.Equal("challenge_completed", Assert.Throws<Refusal>(() => Play(p, [])).Reason);
     }
 

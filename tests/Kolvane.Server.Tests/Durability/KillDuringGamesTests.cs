@@ -156,7 +156,7 @@ public sealed class KillDuringGamesTests(Xunit.Abstractions.ITestOutputHelper ou
             known.StepsConfirmed++;
         }
         known.InFlight = null;
-        if (Protocol.GameStatus.IsFinished((string)game["status"]!))
+        if (GameData.IsFinishedStatus((string)game["status"]!))
         {
             known.GameId = null;
             known.GamesFinished++;
@@ -186,14 +186,14 @@ public sealed class KillDuringGamesTests(Xunit.Abstractions.ITestOutputHelper ou
         var (aId, bId) = (clients.Keys.First(), clients.Keys.Last());
         if (known.GameId is null)
         {
-            var open = (await a.GamesAsync()).FirstOrDefault(g => (string?)g!["status"] is Protocol.GameStatus.Invite or Protocol.GameStatus.Active);
+            var open = (await a.GamesAsync()).FirstOrDefault(g => (string?)g!["status"] is GameData.StatusInvite or GameData.StatusActive);
             if (open is null)
             {
                 await a.SendAsync("invite", ("opponent_id", bId.ToString()), ("is_invite", true));
                 open = (await a.ExpectMessageAsync("invite_sent"))["game"]!;
             }
             var id = (string)open["game_id"]!;
-            if ((string?)open["status"] == Protocol.GameStatus.Invite)
+            if ((string?)open["status"] == GameData.StatusInvite)
             {
                 await clients[bId].SendAsync("rematch_accept", ("game_id", id));
                 open = (await a.ExpectMessageAsync("game_active", g => (string?)g["game"]?["game_id"] == id))["game"]!;
@@ -205,7 +205,7 @@ public sealed class KillDuringGamesTests(Xunit.Abstractions.ITestOutputHelper ou
         }
 
         var mine = await GameAsync(a, known.GameId!, known.Grid.Count);
-        if (Protocol.GameStatus.IsFinished((string)mine["status"]!))
+        if (GameData.IsFinishedStatus((string)mine["status"]!))
         {
             known.GameId = null;
             known.GamesFinished++;
@@ -238,7 +238,7 @@ public sealed class KillDuringGamesTests(Xunit.Abstractions.ITestOutputHelper ou
         known.ScoreTotal = TotalOf(done);
         known.Dealt = null;
         known.StepsConfirmed++;
-        if (Protocol.GameStatus.IsFinished((string)done["status"]!))
+        if (GameData.IsFinishedStatus((string)done["status"]!))
         {
             known.GameId = null;
             known.GamesFinished++;

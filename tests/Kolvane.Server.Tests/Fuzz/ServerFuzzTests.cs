@@ -128,7 +128,7 @@ public sealed class ServerFuzzTests(ITestOutputHelper output)
         var errors = h.Logs.Lines.Where(l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Critical", StringComparison.Ordinal)).ToList();
         Assert.True(errors.Count == 0, "the server logged an error at " + Where() + ":\n" + string.Join("\n", errors));
         Assert.Equal(before, h.Games.Find(d.GameId)!.UpdatedAt);
-        Assert.Equal(Protocol.GameStatus.Active, h.Games.Find(d.GameId)!.Status);
+        Assert.Equal(GameData.StatusActive, h.Games.Find(d.GameId)!.Status);
         var serverErrors = new List<JsonObject>();
         while (true)
         {

@@ -231,7 +231,7 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
 
     private void OnServerMessage(ServerMessage message)
     {
-        if (message.Message == ServerMessage.Kinds.Games && registerAfterGames && sdkStarted)
+        if (message.Message == MessageKinds.Games && registerAfterGames && sdkStarted)
         {
             registerAfterGames = false;
             Register();

@@ -86,13 +86,13 @@ public class RatingsManager : SceneSingleton<RatingsManager>
     {
         switch (message.Message)
         {
-            case ServerMessage.RatingKinds.RatingChanged when message.RatingChanged is { GameId: not null } change:
+            case RatingMessageKinds.RatingChanged when message.RatingChanged is { GameId: not null } change:
                 changes[change.GameId] = change;
                 OnRatingChanged?.Invoke(change);
                 // The history and rank moved with it.
                 RequestOwnRating();
                 break;
-            case ServerMessage.RatingKinds.Rating when message.Rating is { Rating: not null } rating:
+            case RatingMessageKinds.Rating when message.Rating is { Rating: not null } rating:
                 if (rating.GameChange is { GameId: not null } gameChange && !changes.ContainsKey(gameChange.GameId))
                 {
                     changes[gameChange.GameId] = gameChange;
@@ -111,11 +111,11 @@ public class RatingsManager : SceneSingleton<RatingsManager>
                 }
 
                 break;
-            case ServerMessage.RatingKinds.Leaderboard when message.Leaderboard is { Board: not null, Scope: not null } board:
+            case RatingMessageKinds.Leaderboard when message.Leaderboard is { Board: not null, Scope: not null } board:
                 boards[(board.Board, board.Scope)] = board;
                 OnLeaderboard?.Invoke(board);
                 break;
-            case ServerMessage.RatingKinds.Replay when message.Replay is { GameId: not null } replay:
+            case RatingMessageKinds.Replay when message.Replay is { GameId: not null } replay:
                 replays[replay.GameId] = replay;
                 OnReplay?.Invoke(replay);
                 break;

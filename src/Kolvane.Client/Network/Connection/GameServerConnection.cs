@@ -652,21 +652,21 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
         OnServerResponse?.Invoke(message);
         switch (message.Message)
         {
-            case ServerMessage.Kinds.GameActive:
+            case MessageKinds.GameActive:
                 if (message.GameActive?.Game is { } started)
                 {
                     GameStarted(started);
                 }
 
                 break;
-            case ServerMessage.Kinds.GameCompleted:
+            case MessageKinds.GameCompleted:
                 if (message.GameCompleted is { Game: not null } completed)
                 {
                     GameCompleted(completed);
                 }
 
                 break;
-            case ServerMessage.Kinds.GameInitiated:
+            case MessageKinds.GameInitiated:
                 MatchmakingHandOff(message.GameInitiated?.GameId);
                 break;
         }

@@ -205,17 +205,17 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>
         var daily = DailyChallengesManager.InstanceIn(Scene);
         switch (message.Message)
         {
-            case ServerMessage.Kinds.Games:
+            case MessageKinds.Games:
                 games?.AddGames(message.Games?.Games ?? [], withCleanup: true);
                 break;
-            case ServerMessage.Kinds.GameHidden:
+            case MessageKinds.GameHidden:
                 if (message.GameHidden?.GameId is { } hidden)
                 {
                     games?.RemoveCompletedGame(hidden);
                 }
 
                 break;
-            case ServerMessage.Kinds.Step:
+            case MessageKinds.Step:
                 if (message.Step?.Game is { } step)
                 {
                     if (step.Status != GameData.StatusTutorial && !step.Turn)
@@ -227,7 +227,7 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>
                 }
 
                 break;
-            case ServerMessage.Kinds.UserProfile:
+            case MessageKinds.UserProfile:
                 if (message.UserProfile is { } profile && users is not null)
                 {
                     if (profile.Profile is not null)
@@ -242,7 +242,7 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>
                 }
 
                 break;
-            case ServerMessage.Kinds.InviteSent:
+            case MessageKinds.InviteSent:
                 if (message.InviteSent?.Game is { } invite)
                 {
                     if (!invite.Turn)
@@ -254,14 +254,14 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>
                 }
 
                 break;
-            case ServerMessage.Kinds.RematchDeclined:
+            case MessageKinds.RematchDeclined:
                 if (message.RematchDeclined?.Game is { } declined)
                 {
                     games?.AddActiveGame(declined);
                 }
 
                 break;
-            case ServerMessage.Kinds.MoveStarted:
+            case MessageKinds.MoveStarted:
                 if (message.MoveStarted?.Game is { } moveStarted)
                 {
                     Report(AnalyticsEventKeys.StartTurn, Payload(moveStarted));
@@ -269,21 +269,21 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>
                 }
 
                 break;
-            case ServerMessage.Kinds.EmojiSent:
+            case MessageKinds.EmojiSent:
                 if (message.EmojiSent is { } emoji)
                 {
                     games?.EmojiSent(emoji);
                 }
 
                 break;
-            case ServerMessage.Kinds.TutorialActive:
+            case MessageKinds.TutorialActive:
                 if (message.TutorialActive?.Game is { } tutorial)
                 {
                     games?.AddTutorialGame(tutorial, message.TutorialActive.Moves);
                 }
 
                 break;
-            case ServerMessage.Kinds.NudgeSent:
+            case MessageKinds.NudgeSent:
                 if (message.NudgeSent is { GameId: not null } nudge)
                 {
                     TimersManager.InstanceIn(Scene)?.UpdateNudgeTimer(nudge.GameId, nudge.NextNudgeIn, nudge.NextNudgeIn != 0);
@@ -293,21 +293,21 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>
                 }
 
                 break;
-            case ServerMessage.Kinds.CustomAvatarSet:
+            case MessageKinds.CustomAvatarSet:
                 if (message.CustomAvatarSet?.User is { } avatarUser)
                 {
                     users?.AddUser(avatarUser, false);
                 }
 
                 break;
-            case ServerMessage.Kinds.StateChange:
+            case MessageKinds.StateChange:
                 if (message.StateChange?.User is { } changed)
                 {
                     DelayedStatus(changed);
                 }
 
                 break;
-            case ServerMessage.Kinds.Username:
+            case MessageKinds.Username:
                 if (message.Username is { } rename && users is not null)
                 {
                     if (rename.User is not null)
@@ -319,7 +319,7 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>
                 }
 
                 break;
-            case ServerMessage.Kinds.FoundUser:
+            case MessageKinds.FoundUser:
                 if (message.FoundUser is { } found && users is not null)
                 {
                     if (found.UserFound && found.User is not null)
@@ -331,17 +331,17 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>
                 }
 
                 break;
-            case ServerMessage.Kinds.DailyChallengeIndex:
+            case MessageKinds.DailyChallengeIndex:
                 daily?.SetIndex(message.DailyChallengeIndex);
                 break;
-            case ServerMessage.Kinds.DailyChallenge:
+            case MessageKinds.DailyChallenge:
                 if (message.DailyChallenge?.Progress is { } progress)
                 {
                     daily?.AddDailyChallengeGame(progress, progress.Date);
                 }
 
                 break;
-            case ServerMessage.Kinds.DailyChallengeStep:
+            case MessageKinds.DailyChallengeStep:
                 if (message.DailyChallengeStep is { Progress: not null } dcStep)
                 {
                     daily?.HandleMoves(dcStep.Progress, dcStep.CorrectMoves, dcStep.IncorrectMoves);

@@ -1,5 +1,4 @@
 using System.Text.Json.Serialization;
-using Kolvane.Network;
 
 namespace Kolvane.Models;
 
@@ -10,14 +9,14 @@ namespace Kolvane.Models;
 public class DailyChallengeGameData : GameData
 {
     [JsonPropertyName("mistakes")]
-    public int Mistakes;
+    public int Mistakes { get; set; }
 
     /// <summary>Two numbers: cells filled and cells to fill.</summary>
     [JsonPropertyName("completion_rate")]
-    public int[]? CompletionRate;
+    public int[]? CompletionRate { get; set; }
 
     [JsonPropertyName("failed")]
-    public bool Failed;
+    public bool Failed { get; set; }
 
     /// <summary>True when both numbers of <see cref="CompletionRate"/> are equal.</summary>
     [JsonIgnore]

@@ -28,38 +28,10 @@ public class ServerResponse
 
 /// <summary>
 /// One game message: <see cref="Message"/> names its kind and the member of the same JSON name carries the
-/// payload; only that member is filled.
+/// payload; only that member is filled. The kinds are the constants of <see cref="MessageKinds"/>.
 /// </summary>
 public partial class ServerMessage
 {
-    /// <summary>The message kinds, compared as exact, case-sensitive strings.</summary>
-    public static class Kinds
-    {
-        public const string Games = "games";
-        public const string GameActive = "game_active";
-        public const string GameHidden = "game_hid";
-        public const string Step = "step";
-        public const string GameCompleted = "game_completed";
-        public const string GameInitiated = "game_initiated";
-        public const string RematchDeclined = "rematch_declined";
-        public const string UserProfile = "user_profile";
-        public const string MoveStarted = "move_started";
-        public const string StateChange = "state_change";
-        public const string EmojiSent = "emoji_sent";
-        public const string InviteSent = "invite_sent";
-        public const string TutorialActive = "tutorial_active";
-        public const string NudgeSent = "nudge_sent";
-        public const string CustomAvatarSet = "custom_avatar_set";
-        public const string Username = "change_username";
-        public const string FoundUser = "find_user";
-        public const string DailyChallenge = "dc_show";
-        public const string DailyChallengeIndex = "dc_index";
-        public const string DailyChallengeStep = "dc_make_moves";
-        public const string AdFill = "ad_fill";
-        public const string AdReward = "ad_reward";
-        public const string Screenshot = "screenshot";
-    }
-
     [JsonPropertyName("message")]
     public string? Message;
 

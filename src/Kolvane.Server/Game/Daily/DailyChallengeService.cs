@@ -113,8 +113,8 @@ public sealed class DailyChallengeService : Api.IDailyChallengeIndexSource
             return new DailyChallengeStepResponse
             {
                 Progress = DailyChallengeRules.ToWire(round.After, userId),
-                CorrectMoves = round.Correct.ToList(),
-                IncorrectMoves = round.Incorrect.ToList(),
+                CorrectMoves = round.Correct.ToArray(),
+                IncorrectMoves = round.Incorrect.ToArray(),
             };
         }
         finally

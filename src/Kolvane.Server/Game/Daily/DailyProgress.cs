@@ -113,15 +113,17 @@ public static class DailyChallengeRules
         {
             Failed = p.Failed,
             Mistakes = p.Mistakes,
-            Numbers = p.Offered.ToList(),
+            Numbers = p.Offered.ToArray(),
             CompletionRate = [p.Filled, Geometry.CellCount],
             Date = p.Day,
         };
+        var grid = new List<int[]>(Geometry.CellCount);
         for (int i = 0; i < Geometry.CellCount; i++)
         {
             if (p.Board[i] != 0)
-                w.Grid.Add([i, p.Board[i], p.Givens[i] != 0 ? 0 : (int)player]);
+                grid.Add([i, p.Board[i], p.Givens[i] != 0 ? 0 : (int)player]);
         }
+        w.Grid = grid.ToArray();
         return w;
     }
 

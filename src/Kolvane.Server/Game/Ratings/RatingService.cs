@@ -140,7 +140,7 @@ public sealed class RatingService(IKolvaneStore store, UserService users, Connec
                 Rated = row is not null,
                 Rank = row is null ? 0 : store.LoadLeaderboardRow(LeaderboardTable.AllTime, userId)?.Rank ?? 0,
             },
-            History = store.LoadRatingHistory(userId, HistoryLength).Select(Wire).ToList(),
+            History = store.LoadRatingHistory(userId, HistoryLength).Select(Wire).ToArray(),
         };
         // A game's change is the viewer's own business: asked only about the viewer.
         if (gameId is not null && userId == viewer && store.LoadRatingChange(gameId, userId) is { } change)
@@ -161,18 +161,19 @@ public sealed class RatingService(IKolvaneStore store, UserService users, Connec
             Scope = friends ? "friends" : "everyone",
             Week = table.WeekStart,
             Offset = offset,
+            Entries = [],
         };
         if (friends)
         {
             var all = store.LoadFriendsLeaderboard(table, viewer);
             response.Total = all.Count;
-            response.Entries = all.Skip(offset).Take(count).Select(r => Entry(r, viewer)).ToList();
+            response.Entries = all.Skip(offset).Take(count).Select(r => Entry(r, viewer)).ToArray();
             response.Own = all.FirstOrDefault(r => r.UserId == viewer) is { } mine ? Entry(mine, viewer) : null;
         }
         else
         {
             response.Total = store.CountLeaderboard(table);
-            response.Entries = store.LoadLeaderboard(table, offset, count).Select(r => Entry(r, viewer)).ToList();
+            response.Entries = store.LoadLeaderboard(table, offset, count).Select(r => Entry(r, viewer)).ToArray();
             response.Own = store.LoadLeaderboardRow(table, viewer) is { } mine ? Entry(mine, viewer) : null;
         }
         return response;

@@ -48,25 +48,29 @@ public sealed class ReplayService(IKolvaneStore store, GameService games, ILogge
         // A finished game without a replay (an invitation never accepted, turns from before turns were kept) is
         // answered as such, so that the viewer can say so.
         if (g.ActivatedAt is null || Turns(g) is not { } turns)
-            return new ReplayResponse { GameId = g.Id, Unavailable = "no_replay" };
+            return new ReplayResponse { GameId = g.Id, Unavailable = "no_replay", Givens = [], Turns = [] };
         var other = g.Other(viewer);
         var response = new ReplayResponse { GameId = g.Id, Game = games.View(g, viewer, games.Now) };
+        var givens = new List<int[]>(81);
         for (var i = 0; i < 81; i++)
         {
             if (g.Givens[i] != 0)
-                response.Givens.Add([i, g.Givens[i], 0]);
+                givens.Add([i, g.Givens[i], 0]);
         }
+        response.Givens = givens.ToArray();
+        var replayTurns = new List<ReplayTurnData>(turns.Count);
         foreach (var t in turns)
         {
-            response.Turns.Add(new ReplayTurnData
+            replayTurns.Add(new ReplayTurnData
             {
                 PlayerId = t.PlayerId,
-                ValidMoves = t.Valid.Select(Wire).ToList(),
-                InvalidMoves = t.Invalid.Select(Wire).ToList(),
+                ValidMoves = t.Valid.Select(Wire).ToArray(),
+                InvalidMoves = t.Invalid.Select(Wire).ToArray(),
                 YourScore = Wire(viewer == g.PlayerA ? t.ScoreA : t.ScoreB),
                 OpponentScore = Wire(other == g.PlayerA ? t.ScoreA : t.ScoreB),
             });
         }
+        response.Turns = replayTurns.ToArray();
         return response;
     }
 

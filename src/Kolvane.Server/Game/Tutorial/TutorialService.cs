@@ -8,13 +8,6 @@ using Microsoft.Extensions.Logging;
 
 namespace Kolvane.Server.Game.Tutorial;
 
-/// <summary>The answer to the tutorial command: the game and its target cells, in the order the script uses them.</summary>
-public sealed class TutorialActiveResponse
-{
-    [JsonPropertyName("game")] public GameData? Game { get; set; }
-    [JsonPropertyName("moves")] public List<int> Moves { get; set; } = new();
-}
-
 /// <summary>A player's tutorial game as stored.</summary>
 public sealed class TutorialRecord
 {
@@ -87,7 +80,7 @@ public sealed class TutorialService
                 await SaveAsync(userId, record);
                 log.LogInformation("User {User} got a new tutorial game {Game}", userId, record.Game.Id);
             }
-            return new TutorialActiveResponse { Game = View(record, userId, now), Moves = record.Targets.ToList() };
+            return new TutorialActiveResponse { Game = View(record, userId, now), Moves = record.Targets.ToArray() };
         }
         finally
         {
@@ -206,7 +199,7 @@ public sealed class TutorialService
         var d = games.View(g, userId, now);
         d.Opponent = TutorProfile();
         d.Turn = g.TurnUserId == userId;
-        d.Numbers = g.TurnUserId == userId ? g.Dealt.ToList() : new List<int>();
+        d.Numbers = g.TurnUserId == userId ? (int[])g.Dealt.Clone() : [];
         d.TimerActive = false;
         d.Win = false;
         return d;
