@@ -1,0 +1,233 @@
+using System.Text.Json;
+using Kolvane.Server.Protocol;
+using Ostrand;
+
+namespace Kolvane.EndToEnd.Protocol;
+
+/// <summary>
+/// The shared wire records against fixed JSON texts, through both sides' JSON setups: the client's codec and the
+/// server's writer must each turn a sample into exactly the text below and read the text back into an equal value.
+/// A member renamed, reordered, retyped or dropped on one side, or a setup that writes a value differently, fails
+/// here before a peer sees it.
+/// </summary>
+public sealed class WireGoldenTests
+{
+    private static readonly User Opponent = new()
+    {
+        Id = 7,
+        Username = "Zoë \"Z\"",
+        Level = 3,
+        Xp = 1250,
+        CurrentWinningStreak = 2,
+        LongestWinningStreak = 5,
+        FacebookId = null,
+        GamesPlayed = 40,
+        GamesWon = 21,
+        TopScore = 412,
+        Online = true,
+        Bot = false,
+        AvatarUrl = "http://127.0.0.1:5000/avatars/7.png",
+        CustomAvatar = new CustomAvatar { BackgroundColor = "#FF8800FF", GradientColor = "#00000000", ImageId = "avatar_03", UseFacebookPhoto = false },
+        Energy = 4,
+        EnergyCooldown = 600,
+        Rewards = [new Reward { Id = 9, ExpiresIn = 3600, Data = new RewardData { Type = RewardData.UnlimitedEnergy24h } }],
+    };
+
+    private const string OpponentJson =
+        "{\"id\":7,\"username\":\"Zoë \\\"Z\\\"\",\"level\":3,\"xp\":1250,\"current_winning_streak\":2,\"longest_winning_streak\":5," +
+        "\"facebook_id\":null,\"games_played\":40,\"games_won\":21,\"top_score\":412,\"online\":true,\"bot\":false," +
+        "\"avatar_url\":\"http://127.0.0.1:5000/avatars/7.png\"," +
+        "\"custom_avatar\":{\"background_color\":\"#FF8800FF\",\"gradient_color\":\"#00000000\",\"image_id\":\"avatar_03\",\"use_facebook_photo\":false}," +
+        "\"energy\":4,\"energy_cooldown\":600,\"rewards\":[{\"id\":9,\"expires_in\":3600,\"data\":{\"type\":\"unlimited_energy_24h\"}}]}";
+
+    private static MoveData Move(int index, int value, int total) =>
+        new() { Index = index, Value = value, Player = 7, Columns = 0, Rows = total > 10 ? 45 : 0, Squares = 0, Total = total };
+
+    private static string MoveJson(int index, int value, int total) =>
+        $"{{\"index\":{index},\"value\":{value},\"player\":7,\"columns\":0,\"rows\":{(total > 10 ? 45 : 0)},\"squares\":0,\"total\":{total}}}";
+
+    private static GameData Game() => new()
+    {
+        GameId = "g1a2b",
+        Grid = [[0, 5, 0], [10, 3, 7]],
+        PlayerId = 1,
+        OpponentId = 7,
+        Numbers = [1, 4, 9],
+        Turn = true,
+        OpponentScore = new ScoreData { Total = 55, Rows = 45, Columns = 0, Squares = 0 },
+        YourScore = new ScoreData { Total = 0, Rows = 0, Columns = 0, Squares = 0 },
+        Status = GameData.StatusActive,
+        Opponent = Opponent,
+        Timer = 86399,
+        TimerActive = true,
+        Win = false,
+        Settings = new GameSettings { TurnLength = 86400 },
+        UpdatedAt = "2025-03-01T10:00:00.0000000Z",
+        CreatedAt = "2025-02-28T09:30:00.0000000Z",
+        NextNudgeIn = 0,
+        LastMove = new LastMoveData { ValidMoves = [Move(10, 3, 55)], InvalidMoves = [Move(11, 8, 0)] },
+        SecondsSinceStarted = 88200,
+    };
+
+    private static readonly string GameJson =
+        "{\"game_id\":\"g1a2b\",\"grid\":[[0,5,0],[10,3,7]],\"player_id\":1,\"opponent_id\":7,\"numbers\":[1,4,9],\"turn\":true," +
+        "\"opponent_score\":{\"total\":55,\"rows\":45,\"columns\":0,\"squares\":0}," +
+        "\"your_score\":{\"total\":0,\"rows\":0,\"columns\":0,\"squares\":0}," +
+        "\"status\":\"active\",\"opponent\":" + OpponentJson + ",\"timer\":86399,\"timer_active\":true,\"win\":false," +
+        "\"settings\":{\"turn_length\":86400},\"updated_at\":\"2025-03-01T10:00:00.0000000Z\",\"created_at\":\"2025-02-28T09:30:00.0000000Z\"," +
+        "\"next_nudge_in\":0,\"last_move\":{\"valid_moves\":[" + MoveJson(10, 3, 55) + "],\"invalid_moves\":[" + MoveJson(11, 8, 0) + "]}," +
+        "\"seconds_since_started\":88200}";
+
+    private static DailyChallengeProgress Progress() => new()
+    {
+        Failed = false,
+        Grid = [[0, 5, 0], [1, 2, 7]],
+        Mistakes = 1,
+        Numbers = [3, 6],
+        CompletionRate = [2, 81],
+        Date = "2025-03-01",
+    };
+
+    private const string ProgressJson =
+        "{\"failed\":false,\"grid\":[[0,5,0],[1,2,7]],\"mistakes\":1,\"numbers\":[3,6],\"completion_rate\":[2,81],\"date\":\"2025-03-01\"}";
+
+    private static readonly RatingChangeData Change = new()
+    {
+        GameId = "g1a2b", UserId = 1, OpponentId = 7, Score = 0.5, Previous = 1500, Rating = 1512, Change = 12, Deviation = 290, At = "2025-03-01T10:00:00.0000000Z",
+    };
+
+    private const string ChangeJson =
+        "{\"game_id\":\"g1a2b\",\"user_id\":1,\"opponent_id\":7,\"score\":0.5,\"previous\":1500,\"rating\":1512,\"change\":12,\"deviation\":290," +
+        "\"at\":\"2025-03-01T10:00:00.0000000Z\"}";
+
+    private static readonly LeaderboardEntryData Entry = new() { Rank = 1, UserId = 7, Username = "Zoë", Points = 1640, Games = 31, Self = false, Position = 0 };
+
+    private const string EntryJson = "{\"rank\":1,\"user_id\":7,\"username\":\"Zoë\",\"points\":1640,\"games\":31,\"self\":false,\"position\":0}";
+
+    /// <summary>Every shared record with a sample value and the one text both sides write for it.</summary>
+    private static readonly Dictionary<string, (object Value, string Json)> Samples = new()
+    {
+        ["score"] = (new ScoreData { Total = 60, Rows = 45, Columns = 0, Squares = 9 }, "{\"total\":60,\"rows\":45,\"columns\":0,\"squares\":9}"),
+        ["move"] = (Move(40, 9, 55), MoveJson(40, 9, 55)),
+        ["user"] = (Opponent, OpponentJson),
+        ["user without picture"] = (new User { Id = 2, Username = "Ada", FacebookId = "1001", Rewards = [] },
+            "{\"id\":2,\"username\":\"Ada\",\"level\":0,\"xp\":0,\"current_winning_streak\":0,\"longest_winning_streak\":0,\"facebook_id\":\"1001\"," +
+            "\"games_played\":0,\"games_won\":0,\"top_score\":0,\"online\":false,\"bot\":false,\"avatar_url\":null,\"custom_avatar\":null," +
+            "\"energy\":0,\"energy_cooldown\":0,\"rewards\":[]}"),
+        ["game"] = (Game(), GameJson),
+        ["game finished, no last move"] = (new GameData
+            {
+                GameId = "g9", Grid = [], Numbers = [], Status = GameData.StatusResigned, Win = true, Settings = new GameSettings { TurnLength = 0.5f },
+            },
+            "{\"game_id\":\"g9\",\"grid\":[],\"player_id\":0,\"opponent_id\":0,\"numbers\":[],\"turn\":false,\"opponent_score\":null,\"your_score\":null," +
+            "\"status\":\"resigned\",\"opponent\":null,\"timer\":0,\"timer_active\":false,\"win\":true,\"settings\":{\"turn_length\":0.5}," +
+            "\"updated_at\":null,\"created_at\":null,\"next_nudge_in\":0,\"last_move\":null,\"seconds_since_started\":0}"),
+        ["settings"] = (new Settings { LevelBounds = [[0, 100], [100, 250]], InterstitialsEnabled = true, DefaultEnergy = 5 },
+            "{\"level_bounds\":[[0,100],[100,250]],\"interstitials_enabled\":true,\"default_energy\":5}"),
+        ["games"] = (new GamesResponse { Games = [Game()] }, "{\"games\":[" + GameJson + "]}"),
+        ["game active"] = (new GameActiveResponse { Game = Game() }, "{\"game\":" + GameJson + "}"),
+        ["game initiated"] = (new GameInitiatedResponse { GameId = "g1a2b" }, "{\"game_id\":\"g1a2b\"}"),
+        ["game completed"] = (new GameCompletedResponse { Game = Game(), UserProfile = Opponent }, "{\"game\":" + GameJson + ",\"user_profile\":" + OpponentJson + "}"),
+        ["user profile"] = (new UserProfileResponse { Friends = [Opponent], Profile = null }, "{\"friends\":[" + OpponentJson + "],\"profile\":null}"),
+        ["state change"] = (new StateChangeResponse { User = Opponent }, "{\"user\":" + OpponentJson + "}"),
+        ["emoji"] = (new EmojiSentResponse { Emoji = "smile", GameId = "g1a2b", ReceiverId = 1, SenderId = 7 },
+            "{\"emoji\":\"smile\",\"game_id\":\"g1a2b\",\"receiver_id\":1,\"sender_id\":7}"),
+        ["tutorial"] = (new TutorialActiveResponse { Game = Game(), Moves = [20, 21, 30] }, "{\"game\":" + GameJson + ",\"moves\":[20,21,30]}"),
+        ["username refused"] = (new UsernameChangeResponse { User = Opponent, Errors = [new UsernameErrorResponse { Code = 2, Message = "This name is taken." }] },
+            "{\"user\":" + OpponentJson + ",\"errors\":[{\"code\":2,\"message\":\"This name is taken.\"}]}"),
+        ["user found"] = (new FoundUserResponse { UserFound = true, User = Opponent }, "{\"user_found\":true,\"user\":" + OpponentJson + "}"),
+        ["daily show"] = (new DailyChallengeGameResponse { Progress = Progress() }, "{\"progress\":" + ProgressJson + "}"),
+        ["daily index entry"] = (new DailyChallengeIndexResponse { CompletionRate = [81, 81], Date = "2025-03-01" }, "{\"completion_rate\":[81,81],\"date\":\"2025-03-01\"}"),
+        ["daily step"] = (new DailyChallengeStepResponse { Progress = Progress(), CorrectMoves = [Move(1, 2, 10)], IncorrectMoves = [] },
+            "{\"progress\":" + ProgressJson + ",\"correct_moves\":[" + MoveJson(1, 2, 10) + "],\"incorrect_moves\":[]}"),
+        ["friend challenge"] = (new FriendChallengeResponse { Id = 12, OpponentId = 7 }, "{\"id\":12,\"opponent_id\":7}"),
+        ["screenshot"] = (new ScreenshotTakenResponse { OpponentId = 7, Username = "Zoë" }, "{\"opponent_id\":7,\"username\":\"Zoë\"}"),
+        ["rating"] = (new RatingResponse
+            {
+                Rating = new RatingData { UserId = 1, Rating = 1512, Deviation = 290, Volatility = 0.06, Games = 1, Rated = true, Rank = 3 },
+                History = [Change],
+                GameChange = Change,
+            },
+            "{\"rating\":{\"user_id\":1,\"rating\":1512,\"deviation\":290,\"volatility\":0.06,\"games\":1,\"rated\":true,\"rank\":3}," +
+            "\"history\":[" + ChangeJson + "],\"game_change\":" + ChangeJson + "}"),
+        ["rating changed"] = (Change, ChangeJson),
+        ["leaderboard"] = (new LeaderboardResponse
+            {
+                Board = LeaderboardResponse.BoardWeek, Scope = LeaderboardResponse.ScopeFriends, Week = "2025-02-24", Offset = 0, Total = 1, Entries = [Entry], Own = null,
+            },
+            "{\"board\":\"week\",\"scope\":\"friends\",\"week\":\"2025-02-24\",\"offset\":0,\"total\":1,\"entries\":[" + EntryJson + "],\"own\":null}"),
+        ["replay"] = (new ReplayResponse
+            {
+                GameId = "g1a2b",
+                Unavailable = null,
+                Game = Game(),
+                Givens = [[0, 5, 0]],
+                Turns =
+                [
+                    new ReplayTurnData
+                    {
+                        PlayerId = 7,
+                        ValidMoves = [Move(10, 3, 55)],
+                        InvalidMoves = [],
+                        YourScore = new ScoreData(),
+                        OpponentScore = new ScoreData { Total = 55, Rows = 45 },
+                    },
+                ],
+            },
+            "{\"game_id\":\"g1a2b\",\"unavailable\":null,\"game\":" + GameJson + ",\"givens\":[[0,5,0]],\"turns\":[{\"player_id\":7,\"valid_moves\":[" +
+            MoveJson(10, 3, 55) + "],\"invalid_moves\":[],\"your_score\":{\"total\":0,\"rows\":0,\"columns\":0,\"squares\":0}," +
+            "\"opponent_score\":{\"total\":55,\"rows\":45,\"columns\":0,\"squares\":0}}]}"),
+        ["no replay"] = (new ReplayResponse { GameId = "g9", Unavailable = "no_replay", Givens = [], Turns = [] },
+            "{\"game_id\":\"g9\",\"unavailable\":\"no_replay\",\"game\":null,\"givens\":[],\"turns\":[]}"),
+    };
+
+    public static TheoryData<string> Names => new(Samples.Keys);
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void The_client_writes_the_text_and_reads_it_back(string name)
+    {
+        var (value, json) = Samples[name];
+        Assert.Equal(json, JSON.Serialize(value));
+        Assert.Equivalent(value, JSON.Deserialize(json, value.GetType()), strict: true);
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void The_server_writes_the_text_and_reads_it_back(string name)
+    {
+        var (value, json) = Samples[name];
+        Assert.Equal(json, JsonSerializer.Serialize(value, value.GetType(), WireJson.Options));
+        Assert.Equivalent(value, JsonSerializer.Deserialize(json, value.GetType(), WireJson.Options), strict: true);
+    }
+
+    /// <summary>
+    /// Characters outside the basic plane are where the two writers differ in bytes: the client writes them as they
+    /// are, the server as a pair of \u escapes. Each side must still read the other's text as the same value.
+    /// </summary>
+    [Theory]
+    [InlineData("Zoë 😀")]
+    [InlineData("𝄞 </script> & 'x'")]
+    [InlineData("tab\tline\nend\u0001")]
+    public void Each_side_reads_the_other_sides_text_as_the_same_value(string username)
+    {
+        var sent = new User { Id = 3, Username = username, Rewards = [] };
+        var fromClient = JSON.Serialize(sent);
+        var fromServer = JsonSerializer.Serialize(sent, WireJson.Options);
+
+        Assert.Equivalent(sent, JsonSerializer.Deserialize<User>(fromClient, WireJson.Options), strict: true);
+        Assert.Equivalent(sent, JSON.Deserialize<User>(fromServer), strict: true);
+    }
+
+    [Fact]
+    public void Message_kinds_are_the_member_names_of_the_client_message_that_carry_them()
+    {
+        // The client finds a payload by the member named after the kind; a kind without such a member is never read.
+        var members = typeof(Kolvane.Network.ServerMessage).GetFields()
+            .Select(f => f.GetCustomAttributes(typeof(System.Text.Json.Serialization.JsonPropertyNameAttribute), false)
+                .Cast<System.Text.Json.Serialization.JsonPropertyNameAttribute>().Single().Name)
+            .ToHashSet();
+        var kinds = typeof(MessageKinds).GetFields().Concat(typeof(RatingMessageKinds).GetFields()).Select(f => (string)f.GetRawConstantValue()!);
+        Assert.All(kinds, kind => Assert.Contains(kind, members));
+    }
+}
