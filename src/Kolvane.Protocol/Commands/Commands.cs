@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Kolvane.Network;
+namespace Kolvane.Protocol.Commands;
 
 /// <summary>
 /// The base of every command record the client sends in the <c>data</c> of a "message" frame. The
@@ -9,7 +9,7 @@ namespace Kolvane.Network;
 public abstract class CommandMessage
 {
     [JsonPropertyName("action")]
-    public string Action;
+    public string Action { get; set; }
 
     protected CommandMessage(string action)
     {
@@ -35,7 +35,7 @@ public class BotRequestMessage : CommandMessage
 
     /// <summary>The id from the pending <c>game_initiated</c>.</summary>
     [JsonPropertyName("game_id")]
-    public string? GameId;
+    public string? GameId { get; set; }
 
     public BotRequestMessage()
         : base(ActionName)
@@ -50,7 +50,7 @@ public class AbortMessage : CommandMessage
 
     /// <summary>The id from the pending <c>game_initiated</c>.</summary>
     [JsonPropertyName("game_id")]
-    public string? GameId;
+    public string? GameId { get; set; }
 
     public AbortMessage()
         : base(ActionName)
@@ -98,11 +98,11 @@ public class InviteMessage : CommandMessage
 
     /// <summary>The opponent's user id as decimal text.</summary>
     [JsonPropertyName("opponent_id")]
-    public string? OpponentId;
+    public string? OpponentId { get; set; }
 
     /// <summary>True for an invitation from the friend lists, false for a rematch.</summary>
     [JsonPropertyName("is_invite")]
-    public bool IsInvite;
+    public bool IsInvite { get; set; }
 
     public InviteMessage()
         : base(ActionName)
@@ -117,7 +117,7 @@ public class SelfInviteMessage : CommandMessage
 
     /// <summary>The id of the user whose invitation link opened the app.</summary>
     [JsonPropertyName("opponent_id")]
-    public string? OpponentId;
+    public string? OpponentId { get; set; }
 
     public SelfInviteMessage()
         : base(ActionName)
@@ -132,7 +132,7 @@ public class RemoveFriendChallengeMessage : CommandMessage
 
     /// <summary>The <c>id</c> of a <see cref="FriendChallengeResponse"/>.</summary>
     [JsonPropertyName("id")]
-    public int Id;
+    public int Id { get; set; }
 
     public RemoveFriendChallengeMessage()
         : base(ActionName)
@@ -146,7 +146,7 @@ public class RematchMessageAccept : CommandMessage
     public const string ActionName = "rematch_accept";
 
     [JsonPropertyName("game_id")]
-    public string? GameId;
+    public string? GameId { get; set; }
 
     public RematchMessageAccept()
         : base(ActionName)
@@ -160,7 +160,7 @@ public class RematchMessageDecline : CommandMessage
     public const string ActionName = "rematch_decline";
 
     [JsonPropertyName("game_id")]
-    public string? GameId;
+    public string? GameId { get; set; }
 
     public RematchMessageDecline()
         : base(ActionName)
@@ -174,7 +174,7 @@ public class NudgeMessage : CommandMessage
     public const string ActionName = "nudge";
 
     [JsonPropertyName("game_id")]
-    public string? GameId;
+    public string? GameId { get; set; }
 
     public NudgeMessage()
         : base(ActionName)
@@ -189,7 +189,7 @@ public class NameMessage : CommandMessage
 
     /// <summary>The requested new name.</summary>
     [JsonPropertyName("username")]
-    public string? Username;
+    public string? Username { get; set; }
 
     public NameMessage()
         : base(ActionName)
@@ -204,7 +204,7 @@ public class SearchMessage : CommandMessage
 
     /// <summary>The name searched for.</summary>
     [JsonPropertyName("username")]
-    public string? Username;
+    public string? Username { get; set; }
 
     public SearchMessage()
         : base(ActionName)
@@ -219,7 +219,7 @@ public class ScreenshotNotifyMessage : CommandMessage
 
     /// <summary>The opponent of the game on screen.</summary>
     [JsonPropertyName("opponent_id")]
-    public string? OpponentId;
+    public string? OpponentId { get; set; }
 
     public ScreenshotNotifyMessage()
         : base(ActionName)
@@ -233,7 +233,7 @@ public class ResignMessage : CommandMessage
     public const string ActionName = "resign";
 
     [JsonPropertyName("game_id")]
-    public string? GameId;
+    public string? GameId { get; set; }
 
     public ResignMessage()
         : base(ActionName)
@@ -247,11 +247,11 @@ public class EmojiMessage : CommandMessage
     public const string ActionName = "send_emoji";
 
     [JsonPropertyName("game_id")]
-    public string? GameId;
+    public string? GameId { get; set; }
 
     /// <summary>The emoji's identifier.</summary>
     [JsonPropertyName("emoji")]
-    public string? Emoji;
+    public string? Emoji { get; set; }
 
     public EmojiMessage()
         : base(ActionName)
@@ -266,7 +266,7 @@ public class HideMessage : CommandMessage
 
     /// <summary>A finished game to remove from the lists.</summary>
     [JsonPropertyName("game_id")]
-    public string? GameId;
+    public string? GameId { get; set; }
 
     public HideMessage()
         : base(ActionName)
@@ -280,7 +280,7 @@ public class CustomAvatarMessage : CommandMessage
     public const string ActionName = "set_custom_avatar";
 
     [JsonPropertyName("custom_avatar")]
-    public CustomAvatar? CustomAvatar;
+    public CustomAvatar? CustomAvatar { get; set; }
 
     public CustomAvatarMessage()
         : base(ActionName)
@@ -295,7 +295,7 @@ public class MoveStartMessage : CommandMessage
 
     /// <summary>The player starts their turn in this game.</summary>
     [JsonPropertyName("game_id")]
-    public string? GameId;
+    public string? GameId { get; set; }
 
     public MoveStartMessage()
         : base(ActionName)
@@ -309,11 +309,11 @@ public class StepMessage : CommandMessage
     public const string ActionName = "step";
 
     [JsonPropertyName("game_id")]
-    public string? GameId;
+    public string? GameId { get; set; }
 
     /// <summary>The numbers placed in this turn; an empty array is a turn without placements.</summary>
     [JsonPropertyName("actions")]
-    public MoveData[]? Actions;
+    public MoveData[]? Actions { get; set; }
 
     public StepMessage()
         : base(ActionName)
@@ -328,7 +328,7 @@ public class DailyChallengeIndexMessage : CommandMessage
 
     /// <summary>A day as "dd/MM/yyyy".</summary>
     [JsonPropertyName("date")]
-    public string? Date;
+    public string? Date { get; set; }
 
     public DailyChallengeIndexMessage()
         : base(ActionName)
@@ -343,7 +343,7 @@ public class DailyChallengeShowMessage : CommandMessage
 
     /// <summary>A day as "dd/MM/yyyy".</summary>
     [JsonPropertyName("date")]
-    public string? Date;
+    public string? Date { get; set; }
 
     public DailyChallengeShowMessage()
         : base(ActionName)
@@ -358,9 +358,9 @@ public class DailyChallengeStepMessage : CommandMessage
 
     /// <summary>The challenge's date text exactly as received in <see cref="DailyChallengeProgress.Date"/>.</summary>
     [JsonPropertyName("date")]
-    public string? Date;
+    public string? Date { get; set; }
     [JsonPropertyName("actions")]
-    public MoveData[]? Actions;
+    public MoveData[]? Actions { get; set; }
 
     public DailyChallengeStepMessage()
         : base(ActionName)

@@ -1,36 +1,36 @@
 using System.Text.Json.Serialization;
 
-namespace Kolvane.Network;
+namespace Kolvane.Protocol.Records;
 
 /// <summary>One house-ad creative as the server describes it; the client draws it from these fields.</summary>
 public class HouseAdCreative
 {
     [JsonPropertyName("ad_id")]
-    public string? Id;
+    public string? Id { get; set; }
 
     [JsonPropertyName("format")]
-    public string? Format;
+    public string? Format { get; set; }
 
     /// <summary>The feature promoted: "daily_challenge", "invite_friend" or "tutorial".</summary>
     [JsonPropertyName("feature")]
-    public string? Feature;
+    public string? Feature { get; set; }
 
     [JsonPropertyName("headline")]
-    public string? Headline;
+    public string? Headline { get; set; }
 
     [JsonPropertyName("body")]
-    public string? Body;
+    public string? Body { get; set; }
 
     [JsonPropertyName("call_to_action")]
-    public string? CallToAction;
+    public string? CallToAction { get; set; }
 
     /// <summary>"#RRGGBB".</summary>
     [JsonPropertyName("accent")]
-    public string? Accent;
+    public string? Accent { get; set; }
 
     /// <summary>Seconds before an interstitial can be closed, or the length of a rewarded ad.</summary>
     [JsonPropertyName("duration_seconds")]
-    public double DurationSeconds;
+    public double DurationSeconds { get; set; }
 }
 
 /// <summary>The server's answer to a house-ad request ("ad_fill").</summary>
@@ -41,81 +41,39 @@ public class HouseAdFill
     public const string Error = "error";
 
     [JsonPropertyName("request_id")]
-    public string? RequestId;
+    public string? RequestId { get; set; }
 
     [JsonPropertyName("status")]
-    public string? Status;
+    public string? Status { get; set; }
 
     [JsonPropertyName("error_code")]
-    public int ErrorCode;
+    public int ErrorCode { get; set; }
 
     [JsonPropertyName("impression_id")]
-    public string? ImpressionId;
+    public string? ImpressionId { get; set; }
 
     [JsonPropertyName("personalised")]
-    public bool Personalised;
+    public bool Personalised { get; set; }
 
     [JsonPropertyName("creative")]
-    public HouseAdCreative? Creative;
+    public HouseAdCreative? Creative { get; set; }
 }
 
 /// <summary>The server's answer to a reward claim ("ad_reward").</summary>
 public class HouseAdRewardResponse
 {
     [JsonPropertyName("impression_id")]
-    public string? ImpressionId;
+    public string? ImpressionId { get; set; }
 
     [JsonPropertyName("granted")]
-    public bool Granted;
+    public bool Granted { get; set; }
 
     [JsonPropertyName("reason")]
-    public string? Reason;
+    public string? Reason { get; set; }
 
     [JsonPropertyName("energy")]
-    public int Energy;
+    public int Energy { get; set; }
 
     [JsonPropertyName("amount")]
-    public int Amount;
-}
-
-/// <summary>Asks for one non-personalised house ad. <c>action</c> = "ad_request". No advertising id goes with it.</summary>
-public class AdRequestMessage : CommandMessage
-{
-    public const string ActionName = "ad_request";
-
-    [JsonPropertyName("request_id")]
-    public string? RequestId;
-
-    /// <summary>"interstitial", "rewarded" or "banner".</summary>
-    [JsonPropertyName("format")]
-    public string? Format;
-
-    [JsonPropertyName("personalised")]
-    public bool Personalised;
-
-    public AdRequestMessage()
-        : base(ActionName)
-    {
-    }
-}
-
-/// <summary>A personalised request: only sent when the player consented, and only then with the advertising id.</summary>
-public class PersonalisedAdRequestMessage : AdRequestMessage
-{
-    [JsonPropertyName("ad_id")]
-    public string? AdId;
-}
-
-/// <summary>Claims the reward of a rewarded ad watched to the end. <c>action</c> = "ad_reward".</summary>
-public class AdRewardMessage : CommandMessage
-{
-    public const string ActionName = "ad_reward";
-
-    [JsonPropertyName("impression_id")]
-    public string? ImpressionId;
-
-    public AdRewardMessage()
-        : base(ActionName)
-    {
-    }
+    public int Amount { get; set; }
 }

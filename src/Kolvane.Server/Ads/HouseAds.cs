@@ -9,44 +9,6 @@ using Microsoft.Extensions.Logging;
 
 namespace Kolvane.Server.Ads;
 
-/// <summary>One creative of the house inventory; the client draws it from these fields.</summary>
-public sealed class HouseAdCreative
-{
-    [JsonPropertyName("ad_id")] public string? Id { get; set; }
-    [JsonPropertyName("format")] public string? Format { get; set; }
-    /// <summary>The feature the ad promotes: "daily_challenge", "invite_friend" or "tutorial".</summary>
-    [JsonPropertyName("feature")] public string? Feature { get; set; }
-    [JsonPropertyName("headline")] public string? Headline { get; set; }
-    [JsonPropertyName("body")] public string? Body { get; set; }
-    [JsonPropertyName("call_to_action")] public string? CallToAction { get; set; }
-    /// <summary>Accent colour of the creative, "#RRGGBB".</summary>
-    [JsonPropertyName("accent")] public string? Accent { get; set; }
-    /// <summary>Seconds before an interstitial can be closed, or the length of a rewarded ad.</summary>
-    [JsonPropertyName("duration_seconds")] public double DurationSeconds { get; set; }
-}
-
-/// <summary>The answer to "ad_request".</summary>
-public sealed class HouseAdFill
-{
-    [JsonPropertyName("request_id")] public string? RequestId { get; set; }
-    /// <summary>"filled", "no_fill" or "error".</summary>
-    [JsonPropertyName("status")] public string? Status { get; set; }
-    [JsonPropertyName("error_code")] public int ErrorCode { get; set; }
-    [JsonPropertyName("impression_id")] public string? ImpressionId { get; set; }
-    [JsonPropertyName("personalised")] public bool Personalised { get; set; }
-    [JsonPropertyName("creative")] public HouseAdCreative? Creative { get; set; }
-}
-
-/// <summary>The answer to "ad_reward".</summary>
-public sealed class HouseAdReward
-{
-    [JsonPropertyName("impression_id")] public string? ImpressionId { get; set; }
-    [JsonPropertyName("granted")] public bool Granted { get; set; }
-    [JsonPropertyName("reason")] public string? Reason { get; set; }
-    [JsonPropertyName("energy")] public int Energy { get; set; }
-    [JsonPropertyName("amount")] public int Amount { get; set; }
-}
-
 /// <summary>
 /// The house inventory: ads that promote the game's own features. Fills come after a load delay and may be a
 /// no fill or a load failure (shares set in the options). Every fill is an impression that belongs to the user
@@ -116,7 +78,7 @@ public sealed class HouseAdService
         var fill = new HouseAdFill { RequestId = requestId, Personalised = personalised };
         if (!options.HouseAdsEnabled)
         {
-            fill.Status = "no_fill";
+            fill.Status = HouseAdFill.NoFill;
             fill.ErrorCode = ErrorDisabled;
             return fill;
         }
@@ -126,13 +88,13 @@ public sealed class HouseAdService
             draw = random.NextDouble();
         if (draw < options.HouseAdFailureRate)
         {
-            fill.Status = "error";
+            fill.Status = HouseAdFill.Error;
             fill.ErrorCode = ErrorNetwork;
             return fill;
         }
         if (draw < options.HouseAdFailureRate + options.HouseAdNoFillRate)
         {
-            fill.Status = "no_fill";
+            fill.Status = HouseAdFill.NoFill;
             fill.ErrorCode = ErrorDisabled;
             return fill;
         }
@@ -143,7 +105,7 @@ public sealed class HouseAdService
         Sweep(userId, now);
         var impression = new Impression(NewImpressionId(), userId, format, now);
         impressions[impression.Id] = impression;
-        fill.Status = "filled";
+        fill.Status = HouseAdFill.Filled;
         fill.ImpressionId = impression.Id;
         fill.Creative = creative;
         return fill;
@@ -161,9 +123,9 @@ public sealed class HouseAdService
     }
 
     /// <summary>Claims the reward of a rewarded impression: once, by its own user, after it could have been watched.</summary>
-    public async Task<HouseAdReward> ClaimAsync(long userId, string impressionId)
+    public async Task<HouseAdRewardResponse> ClaimAsync(long userId, string impressionId)
     {
-        var answer = new HouseAdReward { ImpressionId = impressionId };
+        var answer = new HouseAdRewardResponse { ImpressionId = impressionId };
         if (!impressions.TryGetValue(impressionId, out var impression) || impression.UserId != userId)
         {
             answer.Reason = "unknown_impression";
@@ -216,10 +178,7 @@ public sealed class HouseAdService
 /// </summary>
 public sealed class AdRequestCommand(HouseAdService ads, ServerOptions options, TimeProvider clock) : IChannelCommand
 {
-    public const string Name = "ad_request";
-    public const string FillKind = "ad_fill";
-
-    public string Action => Name;
+    public string Action => AdRequestMessage.ActionName;
 
     public Task HandleAsync(CommandContext context, JsonElement data)
     {
@@ -242,13 +201,13 @@ public sealed class AdRequestCommand(HouseAdService ads, ServerOptions options, 
         var delay = TimeSpan.FromSeconds(Math.Clamp(options.HouseAdLoadDelaySeconds, 0, 30));
         if (delay <= TimeSpan.Zero)
         {
-            context.Reply(FillKind, fill);
+            context.Reply(MessageKinds.AdFill, fill);
             return Task.CompletedTask;
         }
         _ = Task.Run(async () =>
         {
             await Task.Delay(delay, clock);
-            context.Reply(FillKind, fill);
+            context.Reply(MessageKinds.AdFill, fill);
         });
         return Task.CompletedTask;
     }
@@ -257,9 +216,7 @@ public sealed class AdRequestCommand(HouseAdService ads, ServerOptions options, 
 /// <summary><c>ad_reward</c> {impression_id}: claims a rewarded impression; answered with "ad_reward" and the new profile.</summary>
 public sealed class AdRewardCommand(HouseAdService ads, GameService games) : IChannelCommand
 {
-    public const string Name = "ad_reward";
-
-    public string Action => Name;
+    public string Action => AdRewardMessage.ActionName;
 
     public async Task HandleAsync(CommandContext context, JsonElement data)
     {
@@ -267,7 +224,7 @@ public sealed class AdRewardCommand(HouseAdService ads, GameService games) : ICh
         if (impression.Length is 0 or > 64)
             throw new Refusal("bad_impression_id");
         var answer = await ads.ClaimAsync(context.UserId, impression);
-        context.Reply(Name, answer);
+        context.Reply(MessageKinds.AdReward, answer);
         if (answer.Granted)
             context.Reply(MessageKinds.UserProfile, games.ProfileFor(context.UserId));
     }

@@ -31,80 +31,80 @@ public sealed class CommandRouter(GameService service, IEnumerable<IChannelComma
 {
     private readonly Dictionary<string, IChannelCommand> extraCommands = extra.ToDictionary(c => c.Action, StringComparer.Ordinal);
 
-    public static readonly IReadOnlySet<string> TurnActions = new HashSet<string>(StringComparer.Ordinal) { "move_start", "step" };
+    public static readonly IReadOnlySet<string> TurnActions = new HashSet<string>(StringComparer.Ordinal) { MoveStartMessage.ActionName, StepMessage.ActionName };
 
     public async Task HandleAsync(CommandContext ctx, string action, JsonElement data)
     {
         switch (action)
         {
-            case "new_game":
+            case NewGameMessage.ActionName:
                 await service.NewGameAsync(ctx);
                 break;
-            case "bot_request":
+            case BotRequestMessage.ActionName:
                 await service.BotRequestAsync(ctx, RequiredString(data, "game_id"));
                 break;
-            case "abort":
+            case AbortMessage.ActionName:
                 service.Abort(ctx, RequiredString(data, "game_id"));
                 break;
-            case "games":
+            case GamesMessage.ActionName:
                 service.Games(ctx);
                 break;
-            case "user_profile":
+            case UserProfileMessage.ActionName:
                 service.UserProfile(ctx);
                 break;
-            case "invite":
+            case InviteMessage.ActionName:
                 await service.InviteAsync(ctx, UserIdText(data, "opponent_id"), OptionalBool(data, "is_invite"));
                 break;
-            case "self_invite":
+            case SelfInviteMessage.ActionName:
                 await service.SelfInviteAsync(ctx, UserIdText(data, "opponent_id"));
                 break;
-            case "remove_challenge":
+            case RemoveFriendChallengeMessage.ActionName:
                 await service.RemoveChallengeAsync(ctx, RequiredInt32(data, "id"));
                 break;
-            case "rematch_accept":
+            case RematchMessageAccept.ActionName:
                 await service.RematchAcceptAsync(ctx, RequiredString(data, "game_id"));
                 break;
-            case "rematch_decline":
+            case RematchMessageDecline.ActionName:
                 await service.RematchDeclineAsync(ctx, RequiredString(data, "game_id"));
                 break;
-            case "nudge":
+            case NudgeMessage.ActionName:
                 await service.NudgeAsync(ctx, RequiredString(data, "game_id"));
                 break;
-            case "change_username":
+            case NameMessage.ActionName:
                 await service.ChangeUsernameAsync(ctx, RequiredString(data, "username"));
                 break;
-            case "find_user":
+            case SearchMessage.ActionName:
                 service.FindUser(ctx, RequiredString(data, "username"));
                 break;
-            case "screenshot":
+            case ScreenshotNotifyMessage.ActionName:
                 service.Screenshot(ctx, UserIdText(data, "opponent_id"));
                 break;
-            case "resign":
+            case ResignMessage.ActionName:
                 await service.ResignAsync(ctx, RequiredString(data, "game_id"));
                 break;
-            case "send_emoji":
+            case EmojiMessage.ActionName:
                 await service.SendEmojiAsync(ctx, RequiredString(data, "game_id"), RequiredString(data, "emoji"));
                 break;
-            case "hide_game":
+            case HideMessage.ActionName:
                 await service.HideGameAsync(ctx, RequiredString(data, "game_id"));
                 break;
-            case "set_custom_avatar":
+            case CustomAvatarMessage.ActionName:
             {
                 var a = Required(data, "custom_avatar", JsonValueKind.Object);
                 await service.SetCustomAvatarAsync(ctx, RequiredString(a, "background_color"), RequiredString(a, "gradient_color"),
                     RequiredString(a, "image_id"), OptionalBool(a, "use_facebook_photo"));
                 break;
             }
-            case "move_start" when Separate(data) is { } other:
+            case MoveStartMessage.ActionName when Separate(data) is { } other:
                 await other.MoveStartAsync(ctx, RequiredString(data, "game_id"));
                 break;
-            case "move_start":
+            case MoveStartMessage.ActionName:
                 await service.MoveStartAsync(ctx, RequiredString(data, "game_id"));
                 break;
-            case "step" when Separate(data) is { } other:
+            case StepMessage.ActionName when Separate(data) is { } other:
                 await other.StepAsync(ctx, RequiredString(data, "game_id"), Placements(data));
                 break;
-            case "step":
+            case StepMessage.ActionName:
                 await service.StepAsync(ctx, RequiredString(data, "game_id"), Placements(data));
                 break;
             default:

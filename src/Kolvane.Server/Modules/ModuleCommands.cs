@@ -12,7 +12,7 @@ namespace Kolvane.Server.Modules;
 /// <summary><c>dc_index</c>: the entries of the month of <c>date</c>, answered as a bare array.</summary>
 public sealed class DailyIndexCommand(DailyChallengeService daily) : IChannelCommand
 {
-    public string Action => MessageKinds.DailyChallengeIndex;
+    public string Action => DailyChallengeIndexMessage.ActionName;
 
     public Task HandleAsync(CommandContext context, JsonElement data)
     {
@@ -24,7 +24,7 @@ public sealed class DailyIndexCommand(DailyChallengeService daily) : IChannelCom
 /// <summary><c>dc_show</c>: the progress of the day of <c>date</c>, new or continued.</summary>
 public sealed class DailyShowCommand(DailyChallengeService daily) : IChannelCommand
 {
-    public string Action => MessageKinds.DailyChallenge;
+    public string Action => DailyChallengeShowMessage.ActionName;
 
     public async Task HandleAsync(CommandContext context, JsonElement data) =>
         context.Reply(MessageKinds.DailyChallenge, await daily.ShowAsync(context.UserId, CommandRouter.RequiredString(data, "date")));
@@ -33,7 +33,7 @@ public sealed class DailyShowCommand(DailyChallengeService daily) : IChannelComm
 /// <summary><c>dc_make_moves</c>: one round of the day of <c>date</c> with the placements of <c>actions</c>.</summary>
 public sealed class DailyMakeMovesCommand(DailyChallengeService daily) : IChannelCommand
 {
-    public string Action => MessageKinds.DailyChallengeStep;
+    public string Action => DailyChallengeStepMessage.ActionName;
 
     public async Task HandleAsync(CommandContext context, JsonElement data)
     {
@@ -59,7 +59,7 @@ public sealed class DailyMakeMovesCommand(DailyChallengeService daily) : IChanne
 /// <summary><c>tutorial</c>: the player's tutorial game, answered with <c>tutorial_active</c>.</summary>
 public sealed class TutorialCommand(TutorialService tutorial) : IChannelCommand
 {
-    public string Action => "tutorial";
+    public string Action => TutorialGameMessage.ActionName;
 
     public async Task HandleAsync(CommandContext context, JsonElement data) =>
         context.Reply(MessageKinds.TutorialActive, await tutorial.TutorialAsync(context.UserId));

@@ -11,7 +11,7 @@ namespace Kolvane.Server.Modules;
 /// <summary><c>rating</c>: a player's rating and history (<c>user_id</c>, default the sender), with the sender's change in <c>game_id</c> when given.</summary>
 public sealed class RatingCommand(RatingService ratings) : IChannelCommand
 {
-    public string Action => RatingMessageKinds.Rating;
+    public string Action => RatingMessage.ActionName;
 
     public Task HandleAsync(CommandContext context, JsonElement data)
     {
@@ -32,7 +32,7 @@ public sealed class RatingCommand(RatingService ratings) : IChannelCommand
 /// <summary><c>leaderboard</c>: a page (<c>offset</c>, <c>count</c>) of the <c>board</c> ("all_time", "week") among the <c>scope</c> ("everyone", "friends").</summary>
 public sealed class LeaderboardCommand(RatingService ratings, TimeProvider clock) : IChannelCommand
 {
-    public string Action => RatingMessageKinds.Leaderboard;
+    public string Action => LeaderboardMessage.ActionName;
 
     public Task HandleAsync(CommandContext context, JsonElement data)
     {
@@ -57,7 +57,7 @@ public sealed class LeaderboardCommand(RatingService ratings, TimeProvider clock
 /// <summary><c>replay</c>: the turns of a finished game (<c>game_id</c>) of the sender.</summary>
 public sealed class ReplayCommand(ReplayService replays) : IChannelCommand
 {
-    public string Action => RatingMessageKinds.Replay;
+    public string Action => ReplayMessage.ActionName;
 
     public Task HandleAsync(CommandContext context, JsonElement data)
     {

@@ -179,9 +179,48 @@ public sealed class WireGoldenTests
             "\"opponent_score\":{\"total\":55,\"rows\":45,\"columns\":0,\"squares\":0}}]}"),
         ["no replay"] = (new ReplayResponse { GameId = "g9", Unavailable = "no_replay", Givens = [], Turns = [] },
             "{\"game_id\":\"g9\",\"unavailable\":\"no_replay\",\"game\":null,\"givens\":[],\"turns\":[]}"),
+        ["ad fill"] = (new HouseAdFill
+            {
+                RequestId = "r1", Status = HouseAdFill.Filled, ErrorCode = 0, ImpressionId = "i9", Personalised = false,
+                Creative = new HouseAdCreative
+                {
+                    Id = "daily_1", Format = "interstitial", Feature = "daily_challenge", Headline = "Daily puzzle", Body = "A new board every day.",
+                    CallToAction = "Play", Accent = "#3366FF", DurationSeconds = 2.5,
+                },
+            },
+            "{\"request_id\":\"r1\",\"status\":\"filled\",\"error_code\":0,\"impression_id\":\"i9\",\"personalised\":false," +
+            "\"creative\":{\"ad_id\":\"daily_1\",\"format\":\"interstitial\",\"feature\":\"daily_challenge\",\"headline\":\"Daily puzzle\"," +
+            "\"body\":\"A new board every day.\",\"call_to_action\":\"Play\",\"accent\":\"#3366FF\",\"duration_seconds\":2.5}}"),
+        ["ad no fill"] = (new HouseAdFill { RequestId = "r2", Status = HouseAdFill.NoFill, ErrorCode = 3 },
+            "{\"request_id\":\"r2\",\"status\":\"no_fill\",\"error_code\":3,\"impression_id\":null,\"personalised\":false,\"creative\":null}"),
+        ["ad reward"] = (new HouseAdRewardResponse { ImpressionId = "i9", Granted = true, Reason = null, Energy = 5, Amount = 1 },
+            "{\"impression_id\":\"i9\",\"granted\":true,\"reason\":null,\"energy\":5,\"amount\":1}"),
+
+    };
+
+    /// <summary>
+    /// Commands, written by the client only: the action comes first, then the record's own members in order (the
+    /// client's codec orders base members first; the server's writer would not, and never writes commands).
+    /// </summary>
+    private static readonly Dictionary<string, (object Value, string Json)> Commands = new()
+    {
+        ["step command"] = (new StepMessage { GameId = "g1a2b", Actions = [Move(10, 3, 0)] },
+            "{\"action\":\"step\",\"game_id\":\"g1a2b\",\"actions\":[" + MoveJson(10, 3, 0) + "]}"),
+        ["empty turn"] = (new StepMessage { GameId = "g1a2b", Actions = [] }, "{\"action\":\"step\",\"game_id\":\"g1a2b\",\"actions\":[]}"),
+        ["invite command"] = (new InviteMessage { OpponentId = "7", IsInvite = true }, "{\"action\":\"invite\",\"opponent_id\":\"7\",\"is_invite\":true}"),
+        ["new game command"] = (new NewGameMessage(), "{\"action\":\"new_game\"}"),
+        ["avatar command"] = (new CustomAvatarMessage { CustomAvatar = new CustomAvatar { BackgroundColor = "#FFFFFFFF", GradientColor = "#000000FF", ImageId = "", UseFacebookPhoto = true } },
+            "{\"action\":\"set_custom_avatar\",\"custom_avatar\":{\"background_color\":\"#FFFFFFFF\",\"gradient_color\":\"#000000FF\",\"image_id\":\"\",\"use_facebook_photo\":true}}"),
+        ["daily step command"] = (new DailyChallengeStepMessage { Date = "2025-03-01", Actions = [] }, "{\"action\":\"dc_make_moves\",\"date\":\"2025-03-01\",\"actions\":[]}"),
+        ["leaderboard command"] = (new LeaderboardMessage { Board = LeaderboardResponse.BoardWeek, Offset = 20 },
+            "{\"action\":\"leaderboard\",\"board\":\"week\",\"scope\":\"everyone\",\"offset\":20,\"count\":20}"),
+        ["personalised ad command"] = (new PersonalisedAdRequestMessage { RequestId = "r1", Format = "banner", Personalised = true, AdId = "0f8fad5b-d9cb-469f-a165-70867728950e" },
+            "{\"action\":\"ad_request\",\"request_id\":\"r1\",\"format\":\"banner\",\"personalised\":true,\"ad_id\":\"0f8fad5b-d9cb-469f-a165-70867728950e\"}"),
     };
 
     public static TheoryData<string> Names => new(Samples.Keys);
+
+    public static TheoryData<string> CommandNames => new(Commands.Keys);
 
     [Theory]
     [MemberData(nameof(Names))]
@@ -198,6 +237,16 @@ public sealed class WireGoldenTests
     {
         var (value, json) = Samples[name];
         Assert.Equal(json, JsonSerializer.Serialize(value, value.GetType(), WireJson.Options));
+        Assert.Equivalent(value, JsonSerializer.Deserialize(json, value.GetType(), WireJson.Options), strict: true);
+    }
+
+    [Theory]
+    [MemberData(nameof(CommandNames))]
+    public void The_client_writes_a_command_text_that_both_sides_read_back(string name)
+    {
+        var (value, json) = Commands[name];
+        Assert.Equal(json, JSON.Serialize(value));
+        Assert.Equivalent(value, JSON.Deserialize(json, value.GetType()), strict: true);
         Assert.Equivalent(value, JsonSerializer.Deserialize(json, value.GetType(), WireJson.Options), strict: true);
     }
 
