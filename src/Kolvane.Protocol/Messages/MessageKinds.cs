@@ -39,3 +39,12 @@ public static class RatingMessageKinds
     public const string Leaderboard = "leaderboard";
     public const string Replay = "replay";
 }
+
+/// <summary>The push service's message kinds on the game channel.</summary>
+public static class PushMessageKinds
+{
+    public const string Registered = "push_registered";
+    public const string Pending = "push_notifications";
+    public const string Notification = "push_notification";
+    public const string ReviewSaved = "review_saved";
+}

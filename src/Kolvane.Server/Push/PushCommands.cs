@@ -7,29 +7,29 @@ namespace Kolvane.Server.Push;
 
 public sealed class PushRegisterCommand(PushService push) : IChannelCommand
 {
-    public string Action => PushKinds.Register;
+    public string Action => PushRegisterMessage.ActionName;
 
     public Task HandleAsync(CommandContext context, JsonElement data)
     {
-        context.Reply(PushKinds.Registered, push.Register(context.UserId, data));
+        context.Reply(PushMessageKinds.Registered, push.Register(context.UserId, data));
         return Task.CompletedTask;
     }
 }
 
 public sealed class PushPendingCommand(PushService push) : IChannelCommand
 {
-    public string Action => PushKinds.FetchPending;
+    public string Action => PushPendingMessage.ActionName;
 
     public Task HandleAsync(CommandContext context, JsonElement data)
     {
-        context.Reply(PushKinds.Pending, push.PendingFor(context.UserId));
+        context.Reply(PushMessageKinds.Pending, push.PendingFor(context.UserId));
         return Task.CompletedTask;
     }
 }
 
 public sealed class PushAckCommand(PushService push) : IChannelCommand
 {
-    public string Action => PushKinds.Ack;
+    public string Action => PushAckMessage.ActionName;
 
     public Task HandleAsync(CommandContext context, JsonElement data)
     {
@@ -40,11 +40,11 @@ public sealed class PushAckCommand(PushService push) : IChannelCommand
 
 public sealed class ReviewCommand(PushService push) : IChannelCommand
 {
-    public string Action => PushKinds.Review;
+    public string Action => ReviewMessage.ActionName;
 
     public Task HandleAsync(CommandContext context, JsonElement data)
     {
-        context.Reply(PushKinds.ReviewSaved, push.SaveReview(context.UserId, data));
+        context.Reply(PushMessageKinds.ReviewSaved, push.SaveReview(context.UserId, data));
         return Task.CompletedTask;
     }
 }

@@ -97,12 +97,12 @@ public sealed class PushService(PushStore store, ConnectionRegistry conns, TimeP
     {
         if (!store.DevicesOf(userId).Any(d => d.Permission == PushPermission.Authorized)) return null;
         var record = store.InsertNotification(userId, kind, text.Title, text.Body, data, clock.GetUtcNow());
-        conns.Send(userId, PushKinds.Notification, record);
+        conns.Send(userId, PushMessageKinds.Notification, record);
         return record;
     }
 
     public PushNotificationsResponse PendingFor(long userId) =>
-        new() { Notifications = store.Pending(userId, clock.GetUtcNow() - PendingLifetime, PendingLimit).ToList() };
+        new() { Notifications = store.Pending(userId, clock.GetUtcNow() - PendingLifetime, PendingLimit).ToArray() };
 
     public int Ack(long userId, JsonElement data)
     {

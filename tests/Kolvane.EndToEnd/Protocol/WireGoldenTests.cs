@@ -104,6 +104,15 @@ public sealed class WireGoldenTests
 
     private const string EntryJson = "{\"rank\":1,\"user_id\":7,\"username\":\"Zoë\",\"points\":1640,\"games\":31,\"self\":false,\"position\":0}";
 
+    private static readonly PushNotificationRecord Notification = new()
+    {
+        Id = 11, Kind = "your_turn", Title = "Your turn", Body = "Zoë has played.", Data = new() { ["game_id"] = "g1a2b" }, CreatedAt = "2025-03-01T10:00:00.0000000Z",
+    };
+
+    private const string NotificationJson =
+        "{\"id\":11,\"kind\":\"your_turn\",\"title\":\"Your turn\",\"body\":\"Zoë has played.\",\"data\":{\"game_id\":\"g1a2b\"}," +
+        "\"created_at\":\"2025-03-01T10:00:00.0000000Z\"}";
+
     /// <summary>Every shared record with a sample value and the one text both sides write for it.</summary>
     private static readonly Dictionary<string, (object Value, string Json)> Samples = new()
     {
@@ -193,6 +202,11 @@ public sealed class WireGoldenTests
             "\"body\":\"A new board every day.\",\"call_to_action\":\"Play\",\"accent\":\"#3366FF\",\"duration_seconds\":2.5}}"),
         ["ad no fill"] = (new HouseAdFill { RequestId = "r2", Status = HouseAdFill.NoFill, ErrorCode = 3 },
             "{\"request_id\":\"r2\",\"status\":\"no_fill\",\"error_code\":3,\"impression_id\":null,\"personalised\":false,\"creative\":null}"),
+        ["push notification"] = (Notification, NotificationJson),
+        ["push pending"] = (new PushNotificationsResponse { Notifications = [Notification] }, "{\"notifications\":[" + NotificationJson + "]}"),
+        ["push registered"] = (new PushRegisteredResponse { PushUserId = "p-1", PushToken = "t-1", Permission = "authorized" },
+            "{\"push_user_id\":\"p-1\",\"push_token\":\"t-1\",\"permission\":\"authorized\"}"),
+        ["review saved"] = (new ReviewSavedResponse { Id = 4, Stars = 5 }, "{\"id\":4,\"stars\":5}"),
         ["ad reward"] = (new HouseAdRewardResponse { ImpressionId = "i9", Granted = true, Reason = null, Energy = 5, Amount = 1 },
             "{\"impression_id\":\"i9\",\"granted\":true,\"reason\":null,\"energy\":5,\"amount\":1}"),
 
@@ -214,6 +228,11 @@ public sealed class WireGoldenTests
         ["daily step command"] = (new DailyChallengeStepMessage { Date = "2025-03-01", Actions = [] }, "{\"action\":\"dc_make_moves\",\"date\":\"2025-03-01\",\"actions\":[]}"),
         ["leaderboard command"] = (new LeaderboardMessage { Board = LeaderboardResponse.BoardWeek, Offset = 20 },
             "{\"action\":\"leaderboard\",\"board\":\"week\",\"scope\":\"everyone\",\"offset\":20,\"count\":20}"),
+        ["push register command"] = (new PushRegisterMessage { PushUserId = "p-1", PushToken = null, Permission = "authorized", Tags = new() { ["level"] = "3" } },
+            "{\"action\":\"push_register\",\"push_user_id\":\"p-1\",\"push_token\":null,\"permission\":\"authorized\",\"tags\":{\"level\":\"3\"}}"),
+        ["push ack command"] = (new PushAckMessage { Ids = [1, 2] }, "{\"action\":\"push_ack\",\"ids\":[1,2]}"),
+        ["review command"] = (new ReviewMessage { Stars = 4, Comment = "Nice", AppVersion = "1.0.0" },
+            "{\"action\":\"review\",\"stars\":4,\"comment\":\"Nice\",\"app_version\":\"1.0.0\"}"),
         ["personalised ad command"] = (new PersonalisedAdRequestMessage { RequestId = "r1", Format = "banner", Personalised = true, AdId = "0f8fad5b-d9cb-469f-a165-70867728950e" },
             "{\"action\":\"ad_request\",\"request_id\":\"r1\",\"format\":\"banner\",\"personalised\":true,\"ad_id\":\"0f8fad5b-d9cb-469f-a165-70867728950e\"}"),
     };
