@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kolvane.Server.Api;
 using Kolvane.Server.Protocol;
 using Ostrand;
 
@@ -285,6 +286,29 @@ public sealed class WireGoldenTests
 
         Assert.Equivalent(sent, JsonSerializer.Deserialize<User>(fromClient, WireJson.Options), strict: true);
         Assert.Equivalent(sent, JSON.Deserialize<User>(fromServer), strict: true);
+    }
+
+    /// <summary>
+    /// The sign-in answer is declared on each side (the client's two answers derive from its web-service response):
+    /// what the server writes must read into either client answer and come out as the same text.
+    /// </summary>
+    [Fact]
+    public void The_sign_in_answer_the_server_writes_is_the_one_the_client_reads()
+    {
+        var answer = new SignInResponse
+        {
+            AccessToken = "tok",
+            User = Opponent,
+            Games = [Game()],
+            Settings = new Settings { LevelBounds = [[0, 100]], InterstitialsEnabled = false, DefaultEnergy = 5 },
+            DailyChallenges = [new DailyChallengeIndexResponse { CompletionRate = [3, 81], Date = "2025-03-01" }],
+            Challenges = [new FriendChallengeResponse { Id = 12, OpponentId = 7 }],
+        };
+        var text = JsonSerializer.Serialize(answer, WireJson.Options);
+        Assert.StartsWith("{\"access_token\":\"tok\",\"user\":" + OpponentJson + ",\"games\":[" + GameJson + "],\"settings\":", text);
+
+        Assert.Equal(text, JSON.Serialize(JSON.Deserialize<Kolvane.Models.Api.V1.AuthenticationsController.ByDevice.Response>(text)));
+        Assert.Equal(text, JSON.Serialize(JSON.Deserialize<Kolvane.Models.Api.V1.AuthenticationsController.Facebook.Response>(text)));
     }
 
     [Fact]
