@@ -35,9 +35,6 @@ public static class Tutor
 /// </summary>
 public sealed class TutorialService
 {
-    public const string Status = "tutorial";
-    public const string ActiveKind = "tutorial_active";
-
     private readonly ITutorialStore store;
     private readonly GameService games;
     private readonly PictureService pictures;
@@ -171,7 +168,7 @@ public sealed class TutorialService
             Kind = GameKind.Bot,
             PlayerA = userId,
             PlayerB = Tutor.UserId,
-            Status = Status,
+            Status = GameData.StatusTutorial,
             Givens = (byte[])board.Board.Clone(),
             Solution = board.Solution,
             Board = (byte[])board.Board.Clone(),
