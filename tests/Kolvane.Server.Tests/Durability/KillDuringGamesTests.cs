@@ -229,10 +229,14 @@ public sealed class KillDuringGamesTests(Xunit.Abstractions.ITestOutputHelper ou
         known.InFlight = (JsonObject)step.DeepClone();
         known.InFlightBy = moverId;
         await mover.SendAsync(step);
-        // The opponent's steps are pushed as "step" too: the answer to this one is the board with these numbers on it.
+        // The opponent's steps are pushed as "step" too: the answer to this one is the board with these numbers on it,
+        // or "game_completed" when these numbers filled the board.
         var expected = known.Grid.Count + step["actions"]!.AsArray().Count;
-        var done = (await mover.ExpectMessageAsync("step", g => (string?)g["game"]?["game_id"] == known.GameId
-            && g["game"]!["grid"]!.AsArray().Count == expected))["game"]!;
+        var answer = await mover.ExpectAsync(f => f["message"] is JsonObject m
+            && (string?)m["message"] is { } kind && kind is "step" or "game_completed"
+            && m[kind]?["game"] is JsonObject g && (string?)g["game_id"] == known.GameId
+            && g["grid"]!.AsArray().Count == expected, "the answer to the step");
+        var done = answer["message"]![(string)answer["message"]!["message"]!]!["game"]!;
         known.InFlight = null;
         known.Grid = GridOf(done);
         known.ScoreTotal = TotalOf(done);
