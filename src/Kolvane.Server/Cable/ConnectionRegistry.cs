@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Kolvane.Server.Game;
 using Kolvane.Server.Protocol;
 
 namespace Kolvane.Server.Cable;
@@ -12,7 +13,7 @@ namespace Kolvane.Server.Cable;
 /// Each user's sockets have a lock of their own, so pushes and online checks of different users never wait for
 /// each other. One timer pings every socket (one frame text shared by all), instead of a timer per socket.
 /// </remarks>
-public sealed partial class ConnectionRegistry : IDisposable
+public sealed partial class ConnectionRegistry : IPlayerPush, IDisposable
 {
     private readonly ConcurrentDictionary<long, UserSockets> sockets = new();
     private readonly ConcurrentDictionary<long, DateTimeOffset> pendingOffline = new();

@@ -269,8 +269,7 @@ public sealed partial class GameService
         await actor.Gate.WaitAsync();
         try
         {
-            conns.Send(ctx.UserId, MessageKinds.EmojiSent, payload);
-            conns.Send(payload.ReceiverId, MessageKinds.EmojiSent, payload);
+            conns.SendToPlayers(g, MessageKinds.EmojiSent, payload);
         }
         finally
         {
