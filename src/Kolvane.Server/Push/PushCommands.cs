@@ -9,11 +9,8 @@ public sealed class PushRegisterCommand(PushService push) : IChannelCommand
 {
     public string Action => PushKinds.Register;
 
-    public Task HandleAsync(CommandContext context, JsonElement data)
-    {
-        context.Reply(PushKinds.Registered, push.Register(context.UserId, data));
-        return Task.CompletedTask;
-    }
+    public async Task HandleAsync(CommandContext context, JsonElement data) =>
+        context.Reply(PushKinds.Registered, await push.RegisterAsync(context.UserId, data));
 }
 
 public sealed class PushPendingCommand(PushService push) : IChannelCommand
@@ -31,20 +28,13 @@ public sealed class PushAckCommand(PushService push) : IChannelCommand
 {
     public string Action => PushKinds.Ack;
 
-    public Task HandleAsync(CommandContext context, JsonElement data)
-    {
-        push.Ack(context.UserId, data);
-        return Task.CompletedTask;
-    }
+    public Task HandleAsync(CommandContext context, JsonElement data) => push.AckAsync(context.UserId, data);
 }
 
 public sealed class ReviewCommand(PushService push) : IChannelCommand
 {
     public string Action => PushKinds.Review;
 
-    public Task HandleAsync(CommandContext context, JsonElement data)
-    {
-        context.Reply(PushKinds.ReviewSaved, push.SaveReview(context.UserId, data));
-        return Task.CompletedTask;
-    }
+    public async Task HandleAsync(CommandContext context, JsonElement data) =>
+        context.Reply(PushKinds.ReviewSaved, await push.SaveReviewAsync(context.UserId, data));
 }

@@ -8,7 +8,7 @@ public static class PushModule
 {
     public static void AddServices(IServiceCollection s, ServerOptions options)
     {
-        s.AddSingleton(_ => new PushStore(options.DataFile));
+        s.AddSingleton<Store.IPushStore>(sp => sp.GetRequiredService<Store.IKolvaneStore>());
         s.AddSingleton<PushService>();
         s.AddSingleton<IChannelCommand, PushRegisterCommand>();
         s.AddSingleton<IChannelCommand, PushPendingCommand>();

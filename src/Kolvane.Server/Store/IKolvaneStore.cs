@@ -43,7 +43,7 @@ public interface IGameStore
 /// The whole persistent state. SQLite is the embedded default; another database can implement the same. Writes are
 /// asynchronous and complete once the data is durable; each write is atomic on its own. Reads are synchronous.
 /// </summary>
-public interface IKolvaneStore : IAuthStore, IUserStore, IGameStore, IDailyStore, ITutorialStore, ISocialStore, IAnalyticsStore, IRatingStore, IDisposable
+public interface IKolvaneStore : IAuthStore, IUserStore, IGameStore, IDailyStore, ITutorialStore, ISocialStore, IAnalyticsStore, IRatingStore, IPushStore, IDisposable
 {
     int SchemaVersion { get; }
 }

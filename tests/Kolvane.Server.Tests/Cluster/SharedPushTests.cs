@@ -1,0 +1,40 @@
+using System.Text.Json.Nodes;
+using Kolvane.Server.Tests.Push;
+using Kolvane.Server.Tests.Support;
+
+namespace Kolvane.Server.Tests.Cluster;
+
+/// <summary>Push registrations and stored notifications, the same from every node.</summary>
+public sealed class SharedPushTests
+{
+    [ClusterFact]
+    public async Task A_notification_made_on_one_node_is_handed_out_and_acknowledged_through_another()
+    {
+        await using var cluster = await ClusterNodes.StartAsync(2);
+        var (n1, n2) = (cluster.Nodes[0], cluster.Nodes[1]);
+        var (_, ac) = await n1.NewPlayerAsync();
+        var b = await n2.SignInAsync();
+        // B allows notifications through node 2, then closes the game.
+        var bc = await n2.ConnectAsync(b);
+        await PushTests.RegisterAsync(bc);
+        await bc.CloseAsync();
+
+        // Node 1 makes the invitation's notification: it knows of B's registration made on node 2.
+        await ac.SendAsync("invite", ("opponent_id", b.Id.ToString()), ("is_invite", true));
+        var game = (string)(await ac.ExpectMessageAsync("invite_sent"))["game"]!["game_id"]!;
+
+        var back = await n2.ConnectAsync(b);
+        await back.SendAsync("push_pending");
+        var note = Assert.Single((await back.ExpectMessageAsync("push_notifications"))["notifications"]!.AsArray())!;
+        Assert.Equal("invitation", (string)note["kind"]!);
+        Assert.Equal(game, (string)note["data"]!["game_id"]!);
+
+        // Acknowledged on node 2, it is gone on node 1 too.
+        await back.SendAsync(new JsonObject { ["action"] = "push_ack", ["ids"] = new JsonArray((long)note["id"]!) });
+        await back.SendAsync("push_pending");
+        await back.ExpectMessageAsync("push_notifications", n => n["notifications"]!.AsArray().Count == 0);
+        var onFirst = await n1.ConnectAsync(b);
+        await onFirst.SendAsync("push_pending");
+        Assert.Empty((await onFirst.ExpectMessageAsync("push_notifications"))["notifications"]!.AsArray());
+    }
+}
