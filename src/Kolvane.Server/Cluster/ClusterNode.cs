@@ -21,7 +21,7 @@ public sealed class ClusterNode : IDisposable
     private readonly PostgresLocks locks;
     private readonly ILogger log;
     private readonly RedisChannel eventChannel, presenceChannel;
-    private readonly RedisKey leaderKey;
+    private readonly RedisKey leaderKey, aliveKey;
     private readonly TimeSpan lease;
     private readonly CancellationTokenSource stop = new();
     private readonly ConcurrentDictionary<string, RemoteNode> remotes = new(StringComparer.Ordinal);
@@ -29,6 +29,14 @@ public sealed class ClusterNode : IDisposable
     private long leaseValidUntil; // Environment.TickCount64 until which this node is sure to hold the lease
 
     public string Name { get; }
+
+    /// <summary>What every key and channel of this cluster starts with.</summary>
+    internal string Prefix { get; }
+
+    internal IDatabase Database => redis.GetDatabase();
+
+    /// <summary>The key that exists while the named node is alive (it renews it with its lease).</summary>
+    internal static string AliveKey(string prefix, string node) => prefix + ":alive:" + node;
 
     /// <summary>Where pushes from other nodes are handed to local sockets: user, kind, UTF-8 payload JSON.</summary>
     internal Action<long, string, byte[]>? DeliverLocal { get; set; }
@@ -57,9 +65,12 @@ public sealed class ClusterNode : IDisposable
         eventChannel = RedisChannel.Literal(prefix + ":events");
         presenceChannel = RedisChannel.Literal(prefix + ":presence");
         leaderKey = prefix + ":leader";
+        Prefix = prefix;
+        aliveKey = AliveKey(prefix, name);
         // Pushes and change notices share one channel, handled one after another in the order each node sent
         // them: a node stores a change and says so before it pushes it, so by the time a player here gets the
         // push, this node has the change too.
+        redis.GetDatabase().StringSet(aliveKey, "1", TimeSpan.FromMilliseconds(Math.Max(3000, lease.TotalMilliseconds * 3)));
         bus.Subscribe(eventChannel).OnMessage(m => OnEventAsync(m.Message));
         bus.Subscribe(presenceChannel).OnMessage(m => OnPresence(m.Message));
         leaseLoop = Task.Run(LeaseLoopAsync);
@@ -124,6 +135,9 @@ public sealed class ClusterNode : IDisposable
             var asked = Environment.TickCount64;
             try
             {
+                // Alive for three lease times (at least three seconds) past each renewal: what this node left in
+                // shared lists (a player waiting for an opponent) counts while the key is there.
+                await db.StringSetAsync(aliveKey, "1", TimeSpan.FromMilliseconds(Math.Max(3000, ms * 3)));
                 var held = (long)await db.ScriptEvaluateAsync(Renew, new { key = leaderKey, me = Name, ms }) == 1;
                 var wasLeader = IsLeader;
                 // Counted from before the request: the lease may have been set any time after it was sent.
@@ -328,6 +342,7 @@ public sealed class ClusterNode : IDisposable
         }
         try
         {
+            redis.GetDatabase().KeyDelete(aliveKey);
             // Hand the lead over at once instead of letting the lease run out.
             if (Volatile.Read(ref leaseValidUntil) != 0)
                 redis.GetDatabase().ScriptEvaluate(LuaScript.Prepare("if redis.call('GET', @key) == @me then return redis.call('DEL', @key) else return 0 end"),

@@ -27,6 +27,7 @@ internal static class ClusterWiring
         var users = sp.GetRequiredService<UserService>();
         conns.Cluster = node;
         games.Cluster = node;
+        games.Queue = new RedisMatchQueue(node);
         users.Cluster = node;
         sp.GetRequiredService<GameScheduler>().Cluster = node;
         if (sp.GetService<Modules.Housekeeping>() is { } housekeeping)
