@@ -14,16 +14,16 @@ public sealed class SharedPushTests
         var (n1, n2) = (cluster.Nodes[0], cluster.Nodes[1]);
         var (_, ac) = await n1.NewPlayerAsync();
         var b = await n2.SignInAsync();
-        // B allows notifications through node 2, then closes the game.
-        var bc = await n2.ConnectAsync(b);
-        await PushTests.RegisterAsync(bc);
-        await bc.CloseAsync();
+        // B allows notifications through node 2.
+        var back = await n2.ConnectAsync(b);
+        await PushTests.RegisterAsync(back);
 
         // Node 1 makes the invitation's notification: it knows of B's registration made on node 2.
         await ac.SendAsync("invite", ("opponent_id", b.Id.ToString()), ("is_invite", true));
         var game = (string)(await ac.ExpectMessageAsync("invite_sent"))["game"]!["game_id"]!;
+        Assert.Equal(game, (string)(await back.ExpectMessageAsync("push_notification"))["data"]!["game_id"]!);
 
-        var back = await n2.ConnectAsync(b);
+        // Node 2 hands it out again from the shared store until B acknowledges it.
         await back.SendAsync("push_pending");
         var note = Assert.Single((await back.ExpectMessageAsync("push_notifications"))["notifications"]!.AsArray())!;
         Assert.Equal("invitation", (string)note["kind"]!);
