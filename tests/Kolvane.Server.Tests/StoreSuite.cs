@@ -378,4 +378,27 @@ public abstract class StoreSuite
         Assert.Equal(Now.AddDays(1), reviews[1].CreatedAt);
         Assert.Empty(s.LoadReviews(9));
     }
+
+    [SkippableFact]
+    public async Task An_open_game_is_found_by_its_two_players_in_either_order_and_a_finished_one_is_not()
+    {
+        using var s = OpenStore();
+        var a = await NewUser(s, "A");
+        var b = await NewUser(s, "B");
+        var c = await NewUser(s, "C");
+        GameRecord Game(string id, UserRecord x, UserRecord y, string status) =>
+            new() { Id = id, PlayerA = x.Id, PlayerB = y.Id, Status = status, CreatedAt = Now, UpdatedAt = Now };
+        await s.SaveGameAsync(Game("gdone", a, b, Protocol.GameStatus.Completed));
+        Assert.Null(s.FindOpenGameBetween(a.Id, b.Id));
+        await s.SaveGameAsync(Game("ginvite", a, b, Protocol.GameStatus.Invite));
+        await s.SaveGameAsync(Game("gother", a, c, Protocol.GameStatus.Active));
+        Assert.Equal("ginvite", s.FindOpenGameBetween(a.Id, b.Id));
+        Assert.Equal("ginvite", s.FindOpenGameBetween(b.Id, a.Id));
+        Assert.Equal("gother", s.FindOpenGameBetween(c.Id, a.Id));
+        Assert.Null(s.FindOpenGameBetween(b.Id, c.Id));
+        await s.SaveGameAsync(Game("ginvite", a, b, Protocol.GameStatus.Active));
+        Assert.Equal("ginvite", s.FindOpenGameBetween(b.Id, a.Id));
+        await s.SaveGameAsync(Game("ginvite", a, b, Protocol.GameStatus.Resigned));
+        Assert.Null(s.FindOpenGameBetween(a.Id, b.Id));
+    }
 }

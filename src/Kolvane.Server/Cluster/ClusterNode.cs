@@ -325,6 +325,9 @@ public sealed class ClusterNode : IDisposable
     /// <summary>Waits until no other node changes the game, and holds that until disposed.</summary>
     internal Task<IAsyncDisposable> LockGameAsync(string gameId) => locks.LockAsync([PostgresLocks.GameKey(gameId)]);
 
+    /// <summary>Waits until no other node opens a game between the two players, and holds that until disposed.</summary>
+    internal Task<IAsyncDisposable> LockPairAsync(long a, long b) => locks.LockAsync([PostgresLocks.PairKey(a, b)]);
+
     /// <summary>As <see cref="LockGameAsync"/>, for users (in id order, so two nodes never wait for each other).</summary>
     internal Task<IAsyncDisposable> LockUsersAsync(IEnumerable<long> ids) => locks.LockAsync(ids.Distinct().Order().Select(PostgresLocks.UserKey).ToArray());
 

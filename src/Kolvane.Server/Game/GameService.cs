@@ -196,6 +196,7 @@ public sealed partial class GameService
     private async Task CreateGameAsync(Tx tx)
     {
         var g = tx.Game;
+        await using var pair = await ClaimPairAsync(g);
         var actor = new GameActor(g);
         await actor.Gate.WaitAsync();
         try

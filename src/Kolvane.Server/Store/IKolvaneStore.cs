@@ -36,6 +36,8 @@ public interface IGameStore
     /// <summary>Writes a game and changed users in one transaction.</summary>
     Task SaveGameWithUsersAsync(GameRecord game, IReadOnlyList<UserRecord> users);
     GameRecord? LoadGame(string id);
+    /// <summary>The id of a stored open game (an invitation or an active duel) between the two players, or null.</summary>
+    string? FindOpenGameBetween(long a, long b);
     IReadOnlyList<GameRecord> LoadAllGames();
 }
 
