@@ -94,6 +94,7 @@ public sealed partial class ConnectionRegistry : IPlayerPush, IDisposable
     /// <summary>Adds a subscription; true when the user has just come online (nobody saw them online before).</summary>
     public bool Subscribe(CableConnection c, string identifier)
     {
+        bool firstHere, cameOnline;
         lock (stateGate)
         {
             var e = Entry(c.UserId);
@@ -101,13 +102,17 @@ public sealed partial class ConnectionRegistry : IPlayerPush, IDisposable
                 return false;
             lock (e)
             {
-                var wasOnline = HasSubscriptionLocked(e) || pendingOffline.ContainsKey(c.UserId);
+                firstHere = !HasSubscriptionLocked(e);
+                var wasOnline = !firstHere || pendingOffline.ContainsKey(c.UserId);
                 if (!c.Identifiers.Contains(identifier))
                     c.Identifiers.Add(identifier);
                 pendingOffline.TryRemove(c.UserId, out _);
-                return !wasOnline;
+                cameOnline = !wasOnline;
             }
         }
+        if (firstHere)
+            AnnounceSubscription(c.UserId);
+        return cameOnline;
     }
 
     private UserSockets? Entry(long userId) => sockets.TryGetValue(userId, out var e) ? e : null;
@@ -194,7 +199,7 @@ public sealed partial class ConnectionRegistry : IPlayerPush, IDisposable
     public bool HasSocket(long userId) => sockets.ContainsKey(userId);
 
     /// <summary>True when a push to the user would reach at least one subscription (so it is worth building).</summary>
-    public bool HasSubscriber(long userId) => HasSubscription(userId) || Cluster is not null;
+    public bool HasSubscriber(long userId) => HasSubscription(userId) || Cluster?.RemoteHasSubscriber(userId) == true;
 
     /// <summary>Users whose offline delay has run out; each is reported once.</summary>
     public List<long> TakeDueOffline(DateTimeOffset now)
@@ -233,7 +238,8 @@ public sealed partial class ConnectionRegistry : IPlayerPush, IDisposable
     public void Send(long userId, string kind, object payload)
     {
         Observer?.Invoke(userId, kind, payload);
-        if (Cluster is { } cluster)
+        // Only a push another node must hand to a socket goes through Redis.
+        if (Cluster is { } cluster && cluster.RemoteHasSubscriber(userId))
             cluster.PublishPush(userId, kind, Frames.Payload(payload));
         var e = Entry(userId);
         if (e is null)

@@ -51,6 +51,8 @@ public sealed class ClusterNode : IDisposable
     {
         public HashSet<long> Subscribed = [];
         public HashSet<long> Online = [];
+        /// <summary>Users who subscribed there since its last presence reports, with when that was told.</summary>
+        public readonly ConcurrentDictionary<long, long> Announced = new();
         public long HeardAt;
     }
 
@@ -190,6 +192,8 @@ public sealed class ClusterNode : IDisposable
             return OnChangeAsync(Encoding.UTF8.GetString(msg, 1, msg.Length - 1));
         if (msg[0] == (byte)'p')
             OnPush(msg.AsSpan(1));
+        else if (msg[0] == (byte)'s')
+            OnSubscribed(Encoding.UTF8.GetString(msg, 1, msg.Length - 1));
         return Task.CompletedTask;
     }
 
@@ -252,8 +256,40 @@ public sealed class ClusterNode : IDisposable
 
     // ----- presence -----
 
-    /// <summary>True when another live node reports a subscription of the user.</summary>
-    internal bool RemoteHasSubscriber(long userId) => Live().Any(n => n.Subscribed.Contains(userId));
+    // An announced subscription counts until the presence reports sent after it have surely arrived.
+    private const long AnnouncedFor = 3000;
+
+    /// <summary>
+    /// True when another live node reports a subscription of the user, or announced one a moment ago: only then is
+    /// a push for the user sent through Redis.
+    /// </summary>
+    internal bool RemoteHasSubscriber(long userId)
+    {
+        if (remotes.IsEmpty)
+            return false;
+        var now = Environment.TickCount64;
+        foreach (var n in Live())
+        {
+            if (n.Subscribed.Contains(userId) || (n.Announced.TryGetValue(userId, out var at) && now - at < AnnouncedFor))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Tells the other nodes at once that the user has just subscribed here.</summary>
+    internal void PublishSubscribed(long userId) =>
+        bus.Publish(eventChannel, Encoding.UTF8.GetBytes("s" + Name + "\n" + userId.ToString(System.Globalization.CultureInfo.InvariantCulture)), CommandFlags.FireAndForget);
+
+    private void OnSubscribed(string text)
+    {
+        var parts = text.Split('\n', 2);
+        if (parts.Length != 2 || parts[0] == Name || !long.TryParse(parts[1], System.Globalization.CultureInfo.InvariantCulture, out var user))
+            return;
+        var node = remotes.GetOrAdd(parts[0], _ => new RemoteNode());
+        var now = Environment.TickCount64;
+        node.Announced[user] = now;
+        Volatile.Write(ref node.HeardAt, now);
+    }
 
     /// <summary>True when another live node reports the user online (subscribed, or within the offline delay).</summary>
     internal bool RemoteOnline(long userId) => Live().Any(n => n.Online.Contains(userId));
@@ -317,7 +353,13 @@ public sealed class ClusterNode : IDisposable
         // Replaced whole, so readers never see a set being filled.
         node.Subscribed = subscribed;
         node.Online = online;
-        Volatile.Write(ref node.HeardAt, Environment.TickCount64);
+        var now = Environment.TickCount64;
+        foreach (var (user, at) in node.Announced)
+        {
+            if (now - at >= AnnouncedFor)
+                node.Announced.TryRemove(new KeyValuePair<long, long>(user, at));
+        }
+        Volatile.Write(ref node.HeardAt, now);
     }
 
     // ----- ownership -----

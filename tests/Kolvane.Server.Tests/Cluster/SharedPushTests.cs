@@ -37,4 +37,30 @@ public sealed class SharedPushTests
         await onFirst.SendAsync("push_pending");
         Assert.Empty((await onFirst.ExpectMessageAsync("push_notifications"))["notifications"]!.AsArray());
     }
+
+    [ClusterFact]
+    public async Task A_player_with_no_socket_anywhere_still_gets_the_notification_made_on_another_node()
+    {
+        await using var cluster = await ClusterNodes.StartAsync(2);
+        var (n1, n2) = (cluster.Nodes[0], cluster.Nodes[1]);
+        var (_, ac) = await n1.NewPlayerAsync();
+        var b = await n2.SignInAsync();
+        var bc = await n2.ConnectAsync(b);
+        await PushTests.RegisterAsync(bc);
+        await bc.CloseAsync();
+        for (var round = 0; round < 250 && n2.Server.Services.GetService(typeof(Kolvane.Server.Cable.ConnectionRegistry)) is Kolvane.Server.Cable.ConnectionRegistry r && r.HasSocket(b.Id); round++)
+            await Task.Delay(20);
+
+        await ac.SendAsync("invite", ("opponent_id", b.Id.ToString()), ("is_invite", true));
+        var game = (string)(await ac.ExpectMessageAsync("invite_sent"))["game"]!["game_id"]!;
+        // The inviter hears of the game before B's notification is stored: wait for it in bounded rounds.
+        using var store = new Kolvane.Server.Store.PostgresStore(cluster.Database);
+        for (var round = 0; round < 250 && store.LoadPendingNotifications(b.Id, DateTimeOffset.MinValue, 50).Count == 0; round++)
+            await Task.Delay(20);
+
+        var back = await n2.ConnectAsync(b);
+        await back.SendAsync("push_pending");
+        var note = Assert.Single((await back.ExpectMessageAsync("push_notifications"))["notifications"]!.AsArray())!;
+        Assert.Equal(("invitation", game), ((string)note["kind"]!, (string)note["data"]!["game_id"]!));
+    }
 }
