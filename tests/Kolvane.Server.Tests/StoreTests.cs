@@ -1,5 +1,6 @@
 using Kolvane.Server.Game;
 using Kolvane.Server.Store;
+using Kolvane.Server.Tests.Support;
 using Microsoft.Data.Sqlite;
 
 namespace Kolvane.Server.Tests;
@@ -66,28 +67,7 @@ public sealed class StoreTests : StoreSuite, IDisposable
     public async Task Push_rows_written_before_they_were_part_of_the_migrations_are_kept_and_read()
     {
         // A file of the last release: migrations up to step 7, and the push tables made by the push service itself.
-        Directory.CreateDirectory(folder);
-        using (var c = new SqliteConnection("Data Source=" + File + ";Pooling=False"))
-        {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = string.Concat(Migrations.Steps.Take(7)) + """
-                CREATE TABLE push_devices(push_user_id TEXT PRIMARY KEY, user_id INTEGER NOT NULL, token_hash TEXT NOT NULL,
-                    permission TEXT NOT NULL, tags TEXT NOT NULL, last_daily_day TEXT, updated_at TEXT NOT NULL);
-                CREATE INDEX push_devices_user ON push_devices(user_id);
-                CREATE TABLE push_notifications(id INTEGER PRIMARY KEY AUTOINCREMENT, user_id INTEGER NOT NULL, kind TEXT NOT NULL,
-                    title TEXT NOT NULL, body TEXT NOT NULL, data TEXT NOT NULL, created_at TEXT NOT NULL, acked_at TEXT);
-                CREATE INDEX push_notifications_user ON push_notifications(user_id, acked_at);
-                CREATE TABLE reviews(id INTEGER PRIMARY KEY AUTOINCREMENT, user_id INTEGER NOT NULL, stars INTEGER NOT NULL,
-                    comment TEXT NOT NULL, app_version TEXT NOT NULL, created_at TEXT NOT NULL);
-                INSERT INTO push_devices VALUES('dev', 5, 'hash', 'authorized', '{"GROUP":"B"}', '31/12/2024', '2024-12-31T00:00:00.0000000Z');
-                INSERT INTO push_notifications(user_id, kind, title, body, data, created_at)
-                    VALUES(5, 'your_turn', 'Your turn', 'Old', '{"game_id":"gold"}', '2024-12-31T00:00:00.0000000Z');
-                INSERT INTO reviews(user_id, stars, comment, app_version, created_at) VALUES(5, 4, 'Kept', '0.9', '2024-12-31T00:00:00.0000000Z');
-                PRAGMA user_version = 7;
-                """;
-            cmd.ExecuteNonQuery();
-        }
+        OldPushTables.Write(File, string.Concat(Migrations.Steps.Take(7)), "PRAGMA user_version = 7;");
         using var s = new SqliteStore(File);
         Assert.Equal(Migrations.Steps.Length, s.SchemaVersion);
         var device = Assert.Single(s.LoadPushDevices(5));

@@ -83,4 +83,37 @@ public sealed partial class PostgresStore
     public IReadOnlyList<ReviewRecord> LoadReviews(long userId) => Rows(
         "SELECT id, user_id, stars, comment, app_version, created_at FROM reviews WHERE user_id = $1 ORDER BY id",
         r => new ReviewRecord(r.GetInt64(0), r.GetInt64(1), r.GetInt32(2), r.GetString(3), r.GetString(4), Time(r, 5)), userId);
+
+    /// <summary>Adds a node file's push rows in one transaction; a registration replaces a stored one only when newer.</summary>
+    internal Task ImportPushRowsAsync(PushRows rows) => Write(async (c, tx) =>
+    {
+        foreach (var d in rows.Devices)
+        {
+            await Run(c, tx,
+                "INSERT INTO push_devices(push_user_id, user_id, token_hash, permission, tags, last_daily_day, updated_at) VALUES($1, $2, $3, $4, $5, $6, $7) " +
+                "ON CONFLICT(push_user_id) DO UPDATE SET user_id = excluded.user_id, token_hash = excluded.token_hash, permission = excluded.permission, " +
+                "tags = excluded.tags, last_daily_day = excluded.last_daily_day, updated_at = excluded.updated_at WHERE push_devices.updated_at < excluded.updated_at",
+                d.PushUserId, d.UserId, d.TokenHash, d.Permission, d.Tags, d.LastDailyDay, d.UpdatedAt);
+        }
+        foreach (var n in rows.Notifications)
+        {
+            await Run(c, tx, "INSERT INTO push_notifications(user_id, kind, title, body, data, created_at, acked_at) VALUES($1, $2, $3, $4, $5, $6, $7)",
+                n.UserId, n.Kind, n.Title, n.Body, n.Data, Micro(n.CreatedAt), n.AckedAt);
+        }
+        foreach (var r in rows.Reviews)
+        {
+            await Run(c, tx, "INSERT INTO reviews(user_id, stars, comment, app_version, created_at) VALUES($1, $2, $3, $4, $5)",
+                r.UserId, r.Stars, r.Comment, r.AppVersion, r.CreatedAt);
+        }
+        return 0;
+    });
 }
+
+/// <summary>Push rows as a node's own data file held them, to be copied into the shared database.</summary>
+internal sealed record PushRows(IReadOnlyList<PushDeviceRow> Devices, IReadOnlyList<PushNotificationRow> Notifications, IReadOnlyList<ReviewRow> Reviews);
+
+internal sealed record PushDeviceRow(string PushUserId, long UserId, string TokenHash, string Permission, string Tags, string? LastDailyDay, DateTimeOffset UpdatedAt);
+
+internal sealed record PushNotificationRow(long UserId, string Kind, string Title, string Body, string Data, DateTimeOffset CreatedAt, DateTimeOffset? AckedAt);
+
+internal sealed record ReviewRow(long UserId, int Stars, string Comment, string AppVersion, DateTimeOffset CreatedAt);
