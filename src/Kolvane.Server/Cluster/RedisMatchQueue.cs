@@ -75,11 +75,12 @@ internal sealed class RedisMatchQueue(ClusterNode node) : IMatchQueue
 
     private RedisKey[] Keys => [queue, tickets, users];
 
-    public MatchJoin Join(MatchTicket mine, bool pair, IReadOnlyCollection<long> busyWith)
+    // Asynchronous throughout: a request waiting for Redis holds no thread.
+    public async Task<MatchJoin> JoinAsync(MatchTicket mine, bool pair, IReadOnlyCollection<long> busyWith)
     {
         var busy = "," + string.Join(',', busyWith.Select(Id)) + ",";
-        var r = (RedisResult[])node.Database.ScriptEvaluate(JoinScript, Keys,
-            [Id(mine.UserId), mine.Id, node.Name, pair ? "1" : "0", busy, ClusterNode.AliveKey(node.Prefix, "")])!;
+        var r = (RedisResult[])(await node.Database.ScriptEvaluateAsync(JoinScript, Keys,
+            [Id(mine.UserId), mine.Id, node.Name, pair ? "1" : "0", busy, ClusterNode.AliveKey(node.Prefix, "")]))!;
         return (string)r[0]! switch
         {
             "waiting" => new MatchJoin((string)r[1]!, null),
@@ -88,17 +89,17 @@ internal sealed class RedisMatchQueue(ClusterNode node) : IMatchQueue
         };
     }
 
-    public bool Take(long userId, string ticketId) =>
-        (long)node.Database.ScriptEvaluate(TakeScript, Keys, [Id(userId), ticketId, ""]) == 1;
+    public async Task<bool> TakeAsync(long userId, string ticketId) =>
+        (long)await node.Database.ScriptEvaluateAsync(TakeScript, Keys, [Id(userId), ticketId, ""]) == 1;
 
-    public void Requeue(params MatchTicket[] list)
+    public async Task RequeueAsync(params MatchTicket[] list)
     {
         // In reverse, so the first one given ends up first in line.
         foreach (var t in list.Reverse())
-            node.Database.ScriptEvaluate(RequeueScript, Keys, [Id(t.UserId), t.Id, node.Name]);
+            await node.Database.ScriptEvaluateAsync(RequeueScript, Keys, [Id(t.UserId), t.Id, node.Name]);
     }
 
-    public void Drop(long userId) => node.Database.ScriptEvaluate(TakeScript, Keys, [Id(userId), "", node.Name]);
+    public Task DropAsync(long userId) => node.Database.ScriptEvaluateAsync(TakeScript, Keys, [Id(userId), "", node.Name]);
 
     public bool Has(long userId) => node.Database.HashExists(users, Id(userId));
 }

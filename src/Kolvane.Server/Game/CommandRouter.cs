@@ -44,7 +44,7 @@ public sealed class CommandRouter(GameService service, IEnumerable<IChannelComma
                 await service.BotRequestAsync(ctx, RequiredString(data, "game_id"));
                 break;
             case "abort":
-                service.Abort(ctx, RequiredString(data, "game_id"));
+                await service.AbortAsync(ctx, RequiredString(data, "game_id"));
                 break;
             case "games":
                 service.Games(ctx);

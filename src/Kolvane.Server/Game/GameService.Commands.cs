@@ -29,7 +29,7 @@ public sealed partial class GameService
             throw new Refusal("no_energy");
         }
         var mine = new MatchTicket(NewId('t'), ctx.UserId);
-        var (waitingId, partner) = Queue.Join(mine, o.MatchmakingEnabled, OpenOpponentsOf(ctx.UserId).ToHashSet());
+        var (waitingId, partner) = await Queue.JoinAsync(mine, o.MatchmakingEnabled, OpenOpponentsOf(ctx.UserId).ToHashSet());
         if (waitingId is not null)
         {
             ctx.Reply(MessageKinds.GameInitiated, new GameInitiatedResponse { GameId = waitingId });
@@ -59,13 +59,13 @@ public sealed partial class GameService
         catch (Refusal)
         {
             // The two got an open game by another way meanwhile: both keep waiting for someone else.
-            Queue.Requeue(partner, mine);
+            await Queue.RequeueAsync(partner, mine);
         }
     }
 
     public async Task BotRequestAsync(CommandContext ctx, string ticketId)
     {
-        if (!Queue.Take(ctx.UserId, ticketId))
+        if (!await Queue.TakeAsync(ctx.UserId, ticketId))
             throw new Refusal("no_such_request");
         var now = Now;
         var human = users.Get(ctx.UserId);
@@ -100,14 +100,26 @@ public sealed partial class GameService
         return await users.CreateBotAsync(botLevel, Random.Shared);
     }
 
-    public void Abort(CommandContext ctx, string ticketId)
+    public async Task AbortAsync(CommandContext ctx, string ticketId)
     {
-        if (!Queue.Take(ctx.UserId, ticketId))
+        if (!await Queue.TakeAsync(ctx.UserId, ticketId))
             throw new Refusal("no_such_request");
     }
 
-    /// <summary>A user's last socket closed: their matchmaking request is dropped.</summary>
-    public void DropTickets(long userId) => Queue.Drop(userId);
+    /// <summary>A user's last socket closed: their matchmaking request is dropped (in the background).</summary>
+    public void DropTickets(long userId) => _ = DropTicketsAsync(userId);
+
+    private async Task DropTicketsAsync(long userId)
+    {
+        try
+        {
+            await Queue.DropAsync(userId);
+        }
+        catch (Exception ex)
+        {
+            log.LogWarning(ex, "The matchmaking request of user {User} could not be dropped", userId);
+        }
+    }
 
     public bool HasTicket(long userId) => Queue.Has(userId);
 

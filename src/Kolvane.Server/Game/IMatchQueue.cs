@@ -16,16 +16,16 @@ internal interface IMatchQueue
     /// The user's waiting ticket when there is one (nothing changes); else, when <paramref name="pair"/>, the oldest
     /// ticket of someone not in <paramref name="busyWith"/>, taken off the queue; else <paramref name="mine"/> is queued.
     /// </summary>
-    MatchJoin Join(MatchTicket mine, bool pair, IReadOnlyCollection<long> busyWith);
+    Task<MatchJoin> JoinAsync(MatchTicket mine, bool pair, IReadOnlyCollection<long> busyWith);
 
     /// <summary>Takes the user's ticket off the queue; false when it is not (or no longer) waiting.</summary>
-    bool Take(long userId, string ticketId);
+    Task<bool> TakeAsync(long userId, string ticketId);
 
     /// <summary>Puts tickets back at the front of the queue (a pairing that could not become a game).</summary>
-    void Requeue(params MatchTicket[] tickets);
+    Task RequeueAsync(params MatchTicket[] tickets);
 
     /// <summary>Drops the user's ticket made through this server (its last socket here closed).</summary>
-    void Drop(long userId);
+    Task DropAsync(long userId);
 
     bool Has(long userId);
 }
@@ -36,37 +36,39 @@ internal sealed class LocalMatchQueue : IMatchQueue
     private readonly Lock gate = new();
     private readonly List<MatchTicket> waiting = new();
 
-    public MatchJoin Join(MatchTicket mine, bool pair, IReadOnlyCollection<long> busyWith)
+    public Task<MatchJoin> JoinAsync(MatchTicket mine, bool pair, IReadOnlyCollection<long> busyWith)
     {
         lock (gate)
         {
             if (waiting.FirstOrDefault(t => t.UserId == mine.UserId) is { } existing)
-                return new MatchJoin(existing.Id, null);
+                return Task.FromResult(new MatchJoin(existing.Id, null));
             var partner = pair ? waiting.FirstOrDefault(t => !busyWith.Contains(t.UserId)) : null;
             if (partner is not null)
                 waiting.Remove(partner);
             else
                 waiting.Add(mine);
-            return new MatchJoin(null, partner);
+            return Task.FromResult(new MatchJoin(null, partner));
         }
     }
 
-    public bool Take(long userId, string ticketId)
+    public Task<bool> TakeAsync(long userId, string ticketId)
     {
         lock (gate)
-            return waiting.RemoveAll(t => t.UserId == userId && t.Id == ticketId) > 0;
+            return Task.FromResult(waiting.RemoveAll(t => t.UserId == userId && t.Id == ticketId) > 0);
     }
 
-    public void Requeue(params MatchTicket[] tickets)
+    public Task RequeueAsync(params MatchTicket[] tickets)
     {
         lock (gate)
             waiting.InsertRange(0, tickets.Where(t => !waiting.Any(w => w.UserId == t.UserId)));
+        return Task.CompletedTask;
     }
 
-    public void Drop(long userId)
+    public Task DropAsync(long userId)
     {
         lock (gate)
             waiting.RemoveAll(t => t.UserId == userId);
+        return Task.CompletedTask;
     }
 
     public bool Has(long userId)
