@@ -3,12 +3,17 @@ using Kolvane.Server.Game;
 
 namespace Kolvane.Server.Tests.Support;
 
-/// <summary>Stands between the game logic and the sockets: every push is kept here, then passed on unchanged.</summary>
+/// <summary>
+/// Stands between the game logic and the sockets: every push is kept here, then passed on unchanged. Only the latest
+/// <see cref="Kept"/> are kept, so long fuzz runs do not pile them up.
+/// </summary>
 public sealed class PushRecorder(IPlayerPush inner) : IPlayerPush
 {
+    public const int Kept = 10_000;
+
     private readonly ConcurrentQueue<(long User, string Kind, object Payload)> sent = new();
 
-    /// <summary>Every push so far, in the order the game logic made them.</summary>
+    /// <summary>The pushes so far (the latest <see cref="Kept"/>), in the order the game logic made them.</summary>
     public IReadOnlyList<(long User, string Kind, object Payload)> Sent => sent.ToArray();
 
     /// <summary>The pushes of one kind so far.</summary>
@@ -18,6 +23,8 @@ public sealed class PushRecorder(IPlayerPush inner) : IPlayerPush
     public void Send(long userId, string kind, object payload)
     {
         sent.Enqueue((userId, kind, payload));
+        while (sent.Count > Kept)
+            sent.TryDequeue(out _);
         inner.Send(userId, kind, payload);
     }
 
