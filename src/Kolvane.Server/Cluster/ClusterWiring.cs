@@ -32,6 +32,8 @@ internal static class ClusterWiring
         sp.GetRequiredService<GameScheduler>().Cluster = node;
         if (sp.GetService<Modules.Housekeeping>() is { } housekeeping)
             housekeeping.Leads = () => node.IsLeader;
+        if (sp.GetService<Push.PushReminders>() is { } reminders)
+            reminders.Leads = () => node.IsLeader;
         node.LocalPresence = conns.LocalPresence;
         node.DeliverLocal = conns.DeliverLocal;
         node.GameChanged = games.ReloadAsync;

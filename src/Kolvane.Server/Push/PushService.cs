@@ -206,6 +206,9 @@ public sealed class PushReminders(PushService push, TimeProvider clock, ILogger<
 {
     public static readonly TimeSpan Interval = TimeSpan.FromMinutes(1);
 
+    /// <summary>With several nodes, only the leader sends (each reminder is still marked sent once in the store).</summary>
+    internal Func<bool> Leads { get; set; } = () => true;
+
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         using var timer = new PeriodicTimer(Interval, clock);
@@ -215,7 +218,8 @@ public sealed class PushReminders(PushService push, TimeProvider clock, ILogger<
             {
                 try
                 {
-                    await push.SendDailyRemindersAsync(clock.GetUtcNow());
+                    if (Leads())
+                        await push.SendDailyRemindersAsync(clock.GetUtcNow());
                 }
                 catch (Exception ex) when (ex is not OperationCanceledException)
                 {

@@ -63,4 +63,25 @@ public sealed class SharedPushTests
         var note = Assert.Single((await back.ExpectMessageAsync("push_notifications"))["notifications"]!.AsArray())!;
         Assert.Equal(("invitation", game), ((string)note["kind"]!, (string)note["data"]!["game_id"]!));
     }
+
+    [ClusterFact]
+    public async Task Two_nodes_sending_the_daily_reminders_at_once_send_each_player_one()
+    {
+        await using var cluster = await ClusterNodes.StartAsync(2, more: o => o with { PushDailyReminderHourUtc = 0 });
+        var (n1, n2) = (cluster.Nodes[0], cluster.Nodes[1]);
+        var players = new List<Player>();
+        for (var i = 0; i < 4; i++)
+        {
+            var (p, c) = await cluster.Nodes[i % 2].NewPlayerAsync();
+            await PushTests.RegisterAsync(c);
+            players.Add(p);
+        }
+        static Kolvane.Server.Push.PushService Push(ServerHarness h) =>
+            (Kolvane.Server.Push.PushService)h.Server.Services.GetService(typeof(Kolvane.Server.Push.PushService))!;
+
+        var sent = await Task.WhenAll(Push(n1).SendDailyRemindersAsync(n1.Clock.GetUtcNow()), Push(n2).SendDailyRemindersAsync(n2.Clock.GetUtcNow()));
+        Assert.Equal(4, sent.Sum());
+        foreach (var p in players)
+            Assert.Equal("daily_challenge", Assert.Single(Push(n1).Store.LoadPendingNotifications(p.Id, DateTimeOffset.MinValue, 50)).Kind);
+    }
 }
