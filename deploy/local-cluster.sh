@@ -9,7 +9,9 @@
 #
 # Settings (environment): KOLVANE_CLUSTER_DIR (state and logs, default /tmp/kolvane-cluster), FRONT_PORT (8080,
 # where the desktop looks for a server by default), PG_PORT (15432), REDIS_PORT (16379), NODE_BASE_PORT (18080: node
-# N listens on NODE_BASE_PORT+N). Needs the Debian packages postgresql, redis-server and haproxy, and the .NET SDK.
+# N listens on NODE_BASE_PORT+N), KOLVANE_POSTGRES_POOL_SIZE and KOLVANE_POSTGRES_POOL_TIMEOUT_SECONDS (each node's
+# pool of database connections and its longest wait for one; PostgreSQL is started with room for all). Needs the
+# Debian packages postgresql, redis-server and haproxy, and the .NET SDK.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -20,7 +22,7 @@ REDIS_PORT=${REDIS_PORT:-16379}
 NODE_BASE_PORT=${NODE_BASE_PORT:-18080}
 SERVER_DLL=src/Kolvane.Server/bin/Release/net10.0/Kolvane.Server.dll
 PG_BIN=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1 || true)
-PG_URL="Host=127.0.0.1;Port=$PG_PORT;Username=postgres;Database=kolvane;Maximum Pool Size=100"
+PG_URL="Host=127.0.0.1;Port=$PG_PORT;Username=postgres;Database=kolvane"
 
 need() { command -v "$1" >/dev/null 2>&1 || [ -x "$1" ] || { echo "missing $1: apt-get install -y $2" >&2; exit 1; }; }
 
@@ -29,14 +31,16 @@ as_pg() {
   if [ "$(id -u)" = 0 ]; then runuser -u postgres -- "$@"; else "$@"; fi
 }
 
-start_postgres() {
+start_postgres() { # node count
+  # Room for every node's pool (KOLVANE_POSTGRES_POOL_SIZE, default 100) and a few sessions of our own.
+  local max_connections=$(( $1 * ${KOLVANE_POSTGRES_POOL_SIZE:-100} + 20 ))
   [ -n "$PG_BIN" ] || { echo "PostgreSQL not found: apt-get install -y postgresql" >&2; exit 1; }
   mkdir -p "$DIR/pg"
   [ "$(id -u)" = 0 ] && chown postgres "$DIR/pg"
   if [ ! -f "$DIR/pg/data/PG_VERSION" ]; then
     as_pg "$PG_BIN/initdb" -D "$DIR/pg/data" -U postgres --auth=trust -E UTF8 >/dev/null
   fi
-  as_pg "$PG_BIN/pg_ctl" -D "$DIR/pg/data" -l "$DIR/pg/log" -w -o "-p $PG_PORT -k $DIR/pg -c listen_addresses=127.0.0.1 -c max_connections=400" start >/dev/null
+  as_pg "$PG_BIN/pg_ctl" -D "$DIR/pg/data" -l "$DIR/pg/log" -w -o "-p $PG_PORT -k $DIR/pg -c listen_addresses=127.0.0.1 -c max_connections=$max_connections" start >/dev/null
   as_pg "$PG_BIN/psql" -h 127.0.0.1 -p "$PG_PORT" -U postgres -tAc "SELECT 1 FROM pg_database WHERE datname = 'kolvane'" | grep -q 1 \
     || as_pg "$PG_BIN/psql" -h 127.0.0.1 -p "$PG_PORT" -U postgres -qc "CREATE DATABASE kolvane"
   echo "PostgreSQL  127.0.0.1:$PG_PORT (database kolvane, data in $DIR/pg/data)"
@@ -120,7 +124,7 @@ case "$cmd" in
     [ -f "$DIR/haproxy.pid" ] && { echo "already started (deploy/local-cluster.sh stop first)" >&2; exit 1; }
     dotnet build src/Kolvane.Server -c Release -nologo -v q >/dev/null
     mkdir -p "$DIR"
-    start_postgres
+    start_postgres "$nodes"
     start_redis
     for n in $(seq 1 "$nodes"); do start_node "$n"; done
     start_haproxy "$nodes"

@@ -28,6 +28,8 @@ public sealed class ServerHooks
     public bool ConsoleLog { get; init; }
     /// <summary>The game rules (default: <see cref="SudokuRules"/> with the options' points and difficulty).</summary>
     public IGameRules? Rules { get; init; }
+    /// <summary>Wraps what the game logic sends its players through (a test's recorder, for instance).</summary>
+    public Func<IPlayerPush, IPlayerPush>? WrapPush { get; init; }
 }
 
 /// <summary>Starts the server in-process: <c>await using var server = await KolvaneServer.StartAsync(options, ct);</c></summary>
@@ -80,6 +82,7 @@ public static class KolvaneServer
         s.AddSingleton<TokenService>();
         s.AddSingleton<UserService>();
         s.AddSingleton<ConnectionRegistry>();
+        s.AddSingleton<IPlayerPush>(sp => hooks.WrapPush?.Invoke(sp.GetRequiredService<ConnectionRegistry>()) ?? sp.GetRequiredService<ConnectionRegistry>());
         s.AddSingleton<GameService>();
         s.AddSingleton<CommandRouter>();
         s.AddSingleton<CableEndpoint>();

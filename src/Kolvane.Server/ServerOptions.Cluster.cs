@@ -9,6 +9,19 @@ public sealed partial record ServerOptions
     /// <summary>Npgsql connection string of the PostgreSQL store, e.g. "Host=127.0.0.1;Port=5432;Database=kolvane;Username=kolvane".</summary>
     public string? Postgres { get; init; }
 
+    /// <summary>
+    /// Most pooled PostgreSQL connections of this node (replaces the connection string's Maximum Pool Size). A game
+    /// change holds two at once (its lock and its write); every node's pool together must stay below the
+    /// database's max_connections.
+    /// </summary>
+    public int PostgresPoolSize { get; init; } = 100;
+
+    /// <summary>
+    /// Longest wait for a pooled PostgreSQL connection, or a new one, before the request fails (replaces the
+    /// connection string's Timeout; whole seconds, 1 to 1024).
+    /// </summary>
+    public double PostgresPoolTimeoutSeconds { get; init; } = 30;
+
     /// <summary>Redis address (HOST:PORT, or a StackExchange.Redis configuration) linking several nodes; needs the PostgreSQL store.</summary>
     public string? Redis { get; init; }
 

@@ -58,6 +58,8 @@ public static class ServerOptionsHelp
         [nameof(ServerOptions.PublicBaseUrl)] = "the address clients reach this server at (behind a proxy), for picture links; the listening address when not given",
         [nameof(ServerOptions.AppLinkScheme)] = "scheme of the app's own links on the invitation page",
         [nameof(ServerOptions.AnalyticsSessionLifetimeSeconds)] = "how long an analytics session lasts",
+        [nameof(ServerOptions.PostgresPoolSize)] = "most pooled PostgreSQL connections of this node (replaces the connection string's Maximum Pool Size); all nodes together must stay below the database's max_connections",
+        [nameof(ServerOptions.PostgresPoolTimeoutSeconds)] = "longest wait for a pooled PostgreSQL connection before a request fails (replaces the connection string's Timeout)",
         [nameof(ServerOptions.RemoteConfigFile)] = "JSON object of remote settings laid over the defaults (read again when it changes)",
     };
 

@@ -25,6 +25,8 @@ public sealed class ClusterOptionsTests : IDisposable
     [InlineData(new[] { "--store", "mysql" }, "\"sqlite\" or \"postgres\"")]
     [InlineData(new[] { "--store", "postgres", "--postgres", "Host=127.0.0.1", "--leader-lease-seconds", "0" }, "LeaderLeaseSeconds")]
     [InlineData(new[] { "--store", "postgres", "--postgres", "Host=127.0.0.1", "--node-name", "a,b" }, "NodeName")]
+    [InlineData(new[] { "--store", "postgres", "--postgres", "Host=127.0.0.1", "--postgres-pool-size", "1" }, "PostgresPoolSize")]
+    [InlineData(new[] { "--store", "postgres", "--postgres", "Host=127.0.0.1", "--postgres-pool-timeout-seconds", "0" }, "PostgresPoolTimeoutSeconds")]
     public async Task A_store_setting_that_cannot_work_is_refused_before_anything_starts(string[] args, string reason)
     {
         var o = ServerOptionsLoader.Load(args, new Dictionary<string, string?>()) with { Urls = "http://127.0.0.1:0", DataFile = Path.Combine(folder, "x.db") };

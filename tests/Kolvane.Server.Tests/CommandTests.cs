@@ -221,7 +221,7 @@ public sealed class CommandTests
         Assert.Equal(d.GameId, (string)(await d.AC.ExpectMessageAsync("game_hid"))["game_id"]!);
         Assert.Empty(await d.AC.GamesAsync());
         Assert.Single(await d.BC.GamesAsync());
-        await d.BC.ExpectNoMessageAsync("game_hid", TimeSpan.FromMilliseconds(100));
+        Assert.Equal([d.A.Id], h.Pushes.OfKind("game_hid").Select(p => p.User));
     }
 
     [Fact]

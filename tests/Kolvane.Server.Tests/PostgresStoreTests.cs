@@ -64,4 +64,40 @@ public sealed class PostgresStoreTests : StoreSuite
         var ex = Assert.Throws<InvalidOperationException>(() => new PostgresStore($"Host=127.0.0.1;Port={port};Username=postgres;Database=x;Timeout=3"));
         Assert.Contains("PostgreSQL", ex.Message, StringComparison.Ordinal);
     }
+
+    [ClusterFact]
+    public void The_pool_options_replace_the_connection_strings_and_bound_the_wait_for_a_connection()
+    {
+        var options = new ServerOptions
+        {
+            Store = "postgres",
+            Postgres = database.Value + ";Maximum Pool Size=50;Minimum Pool Size=10;Timeout=15",
+            PostgresPoolSize = 4,
+            PostgresPoolTimeoutSeconds = 0.5,
+        };
+        using var s = (PostgresStore)StoreFactory.Open(options);
+        var used = new NpgsqlConnectionStringBuilder(s.DataSource.ConnectionString);
+        Assert.Equal((4, 4, 1), (used.MaxPoolSize, used.MinPoolSize, used.Timeout));
+
+        // With every pooled connection taken, the next request fails after the configured wait, with the reason.
+        var held = Enumerable.Range(0, 4).Select(_ => s.DataSource.OpenConnection()).ToList();
+        try
+        {
+            var ex = Assert.ThrowsAny<NpgsqlException>(() => s.LoadUser(1));
+            Assert.Contains("pool", ex.Message, StringComparison.OrdinalIgnoreCase);
+        }
+        finally
+        {
+            held.ForEach(c => c.Dispose());
+        }
+        Assert.Null(s.LoadUser(1));
+    }
+
+    [ClusterFact]
+    public void Without_pool_options_the_connection_strings_are_kept()
+    {
+        using var s = new PostgresStore(database.Value + ";Maximum Pool Size=7;Timeout=9");
+        var used = new NpgsqlConnectionStringBuilder(s.DataSource.ConnectionString);
+        Assert.Equal((7, 9), (used.MaxPoolSize, used.Timeout));
+    }
 }

@@ -313,4 +313,92 @@ public abstract class StoreSuite
         Assert.Equal([new KeyValuePair<string, long>("Menu_Open", 2)], data.EventsPerName);
         Assert.Equal(1, data.AnalyticsUsers);
     }
+
+    [SkippableFact]
+    public async Task A_push_registration_is_replaced_by_its_id_and_the_daily_mark_covers_all_devices_of_the_user()
+    {
+        using var s = OpenStore();
+        await s.SavePushDeviceAsync("dev1", 7, "hash1", "denied", new Dictionary<string, string> { ["GROUP"] = "C" }, Now);
+        await s.SavePushDeviceAsync("dev2", 7, "hash2", "authorized", new Dictionary<string, string>(), Now);
+        await s.SavePushDeviceAsync("dev3", 8, "hash3", "authorized", new Dictionary<string, string>(), Now);
+        // Another player signing in on the same device takes the registration over.
+        await s.SavePushDeviceAsync("dev1", 8, "hash4", "authorized", new Dictionary<string, string> { ["GROUP"] = "A", ["x'y"] = "--" }, Now.AddMinutes(1));
+
+        Assert.Equal((8L, "hash4"), s.FindPushDevice("dev1"));
+        Assert.Null(s.FindPushDevice("dev9"));
+        Assert.Equal(["dev2"], s.LoadPushDevices(7).Select(d => d.PushUserId));
+        var taken = s.LoadPushDevices(8);
+        Assert.Equal(["dev1", "dev3"], taken.Select(d => d.PushUserId));
+        Assert.Equal("--", taken[0].Tags["x'y"]);
+        Assert.Equal([(7L, "dev2"), (8L, "dev1"), (8L, "dev3")], s.LoadAuthorizedPushDevices().Select(d => (d.UserId, d.PushUserId)));
+
+        Assert.True(await s.MarkDailyReminderSentAsync(8, "01/01/2025"));
+        Assert.False(await s.MarkDailyReminderSentAsync(8, "01/01/2025"));
+        Assert.True(await s.MarkDailyReminderSentAsync(8, "02/01/2025"));
+        Assert.True(await s.MarkDailyReminderSentAsync(8, "01/01/2025"));
+        Assert.All(s.LoadPushDevices(8), d => Assert.Equal("01/01/2025", d.LastDailyDay));
+        Assert.Null(Assert.Single(s.LoadPushDevices(7)).LastDailyDay);
+    }
+
+    [SkippableFact]
+    public async Task Notifications_wait_until_their_owner_acknowledges_them_and_the_newest_are_handed_out_oldest_first()
+    {
+        using var s = OpenStore();
+        var made = new List<PushNotificationRecord>();
+        for (var i = 0; i < 4; i++)
+            made.Add(await s.InsertNotificationAsync(7, "your_turn", "Your turn", "n" + i, new Dictionary<string, string> { ["game_id"] = "g" + i }, Now.AddMinutes(i)));
+        await s.InsertNotificationAsync(8, "invitation", "New challenge", "other", new Dictionary<string, string>(), Now);
+        Assert.Equal(made.Select(n => n.Id).Order(), made.Select(n => n.Id));
+
+        var pending = s.LoadPendingNotifications(7, Now, 3);
+        Assert.Equal(["n1", "n2", "n3"], pending.Select(n => n.Body));
+        // What is handed out later reads exactly as what was pushed when it was made.
+        Assert.Equal(made[3].CreatedAt, pending[2].CreatedAt);
+        Assert.Equal("g3", pending[2].Data!["game_id"]);
+        Assert.Equal(["n2", "n3"], s.LoadPendingNotifications(7, Now.AddMinutes(2), 50).Select(n => n.Body));
+
+        // Another user's acknowledgement changes nothing; an id acknowledged twice counts once.
+        Assert.Equal(0, await s.AckNotificationsAsync(8, [made[0].Id, made[1].Id], Now));
+        Assert.Equal(2, await s.AckNotificationsAsync(7, [made[0].Id, made[1].Id, made[1].Id], Now));
+        Assert.Equal(0, await s.AckNotificationsAsync(7, [made[0].Id], Now));
+        Assert.Equal(["n2", "n3"], s.LoadPendingNotifications(7, Now, 50).Select(n => n.Body));
+        Assert.Equal(["other"], s.LoadPendingNotifications(8, Now, 50).Select(n => n.Body));
+    }
+
+    [SkippableFact]
+    public async Task Reviews_come_back_by_user_in_the_order_given()
+    {
+        using var s = OpenStore();
+        var first = await s.InsertReviewAsync(7, 5, "Lovely 'game'", "1.0.0", Now);
+        var second = await s.InsertReviewAsync(7, 2, "", "1.0.1", Now.AddDays(1));
+        await s.InsertReviewAsync(8, 3, "x", "1.0.0", Now);
+        Assert.True(second > first);
+        var reviews = s.LoadReviews(7);
+        Assert.Equal([(first, 5, "Lovely 'game'", "1.0.0"), (second, 2, "", "1.0.1")], reviews.Select(r => (r.Id, r.Stars, r.Comment, r.AppVersion)));
+        Assert.Equal(Now.AddDays(1), reviews[1].CreatedAt);
+        Assert.Empty(s.LoadReviews(9));
+    }
+
+    [SkippableFact]
+    public async Task An_open_game_is_found_by_its_two_players_in_either_order_and_a_finished_one_is_not()
+    {
+        using var s = OpenStore();
+        var a = await NewUser(s, "A");
+        var b = await NewUser(s, "B");
+        var c = await NewUser(s, "C");
+        GameRecord Game(string id, UserRecord x, UserRecord y, string status) =>
+            new() { Id = id, PlayerA = x.Id, PlayerB = y.Id, Status = status, CreatedAt = Now, UpdatedAt = Now };
+        await s.SaveGameAsync(Game("gdone", a, b, GameData.StatusCompleted));
+        Assert.Null(s.FindOpenGameBetween(a.Id, b.Id));
+        await s.SaveGameAsync(Game("ginvite", a, b, GameData.StatusInvite));
+        await s.SaveGameAsync(Game("gother", a, c, GameData.StatusActive));
+        Assert.Equal("ginvite", s.FindOpenGameBetween(a.Id, b.Id));
+        Assert.Equal("ginvite", s.FindOpenGameBetween(b.Id, a.Id));
+        Assert.Equal("gother", s.FindOpenGameBetween(c.Id, a.Id));
+        Assert.Null(s.FindOpenGameBetween(b.Id, c.Id));
+        await s.SaveGameAsync(Game("ginvite", a, b, GameData.StatusActive));
+        Assert.Equal("ginvite", s.FindOpenGameBetween(b.Id, a.Id));
+        await s.SaveGameAsync(Game("ginvite", a, b, GameData.StatusResigned));
+        Assert.Null(s.FindOpenGameBetween(a.Id, b.Id));
+    }
 }

@@ -1,5 +1,6 @@
 using Kolvane.Server.Game;
 using Kolvane.Server.Store;
+using Kolvane.Server.Tests.Support;
 using Microsoft.Data.Sqlite;
 
 namespace Kolvane.Server.Tests;
@@ -60,6 +61,23 @@ public sealed class StoreTests : StoreSuite, IDisposable
         Assert.Equal(Migrations.Steps.Length, s.SchemaVersion);
         Assert.Equal("Old", s.LoadUser(1)!.Username);
         Assert.Empty(s.LoadFriendChallenges(1));
+    }
+
+    [Fact]
+    public async Task Push_rows_written_before_they_were_part_of_the_migrations_are_kept_and_read()
+    {
+        // A file of the last release: migrations up to step 7, and the push tables made by the push service itself.
+        OldPushTables.Write(File, string.Concat(Migrations.Steps.Take(7)), "PRAGMA user_version = 7;");
+        using var s = new SqliteStore(File);
+        Assert.Equal(Migrations.Steps.Length, s.SchemaVersion);
+        var device = Assert.Single(s.LoadPushDevices(5));
+        Assert.Equal(("authorized", "B", "31/12/2024"), (device.Permission, device.Tags["GROUP"], device.LastDailyDay));
+        var old = Assert.Single(s.LoadPendingNotifications(5, DateTimeOffset.UnixEpoch, 50));
+        Assert.Equal(("Old", "gold"), (old.Body, old.Data!["game_id"]));
+        Assert.Equal("Kept", Assert.Single(s.LoadReviews(5)).Comment);
+        // New rows follow the old ones.
+        var next = await s.InsertNotificationAsync(5, "invitation", "New challenge", "New", new Dictionary<string, string>(), DateTimeOffset.UnixEpoch.AddYears(55));
+        Assert.True(next.Id > old.Id);
     }
 
     [Fact]

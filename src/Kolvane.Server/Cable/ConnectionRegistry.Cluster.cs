@@ -9,6 +9,12 @@ public sealed partial class ConnectionRegistry
     /// <summary>The link to the other nodes, or null when this server runs alone.</summary>
     internal ClusterNode? Cluster { get; set; }
 
+    /// <summary>
+    /// The user's first subscription on this node: the other nodes hear of it at once (not with the next presence
+    /// report), so what they push to the user from now on is forwarded here.
+    /// </summary>
+    private void AnnounceSubscription(long userId) => Cluster?.PublishSubscribed(userId);
+
     /// <summary>Users with a subscription on this node, and users within their offline delay here.</summary>
     internal (IReadOnlyCollection<long> Subscribed, IReadOnlyCollection<long> Pending) LocalPresence()
     {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Kolvane.Server.Game;
 using Kolvane.Server.Protocol;
 
 namespace Kolvane.Server.Cable;
@@ -12,7 +13,7 @@ namespace Kolvane.Server.Cable;
 /// Each user's sockets have a lock of their own, so pushes and online checks of different users never wait for
 /// each other. One timer pings every socket (one frame text shared by all), instead of a timer per socket.
 /// </remarks>
-public sealed partial class ConnectionRegistry : IDisposable
+public sealed partial class ConnectionRegistry : IPlayerPush, IDisposable
 {
     private readonly ConcurrentDictionary<long, UserSockets> sockets = new();
     private readonly ConcurrentDictionary<long, DateTimeOffset> pendingOffline = new();
@@ -93,6 +94,7 @@ public sealed partial class ConnectionRegistry : IDisposable
     /// <summary>Adds a subscription; true when the user has just come online (nobody saw them online before).</summary>
     public bool Subscribe(CableConnection c, string identifier)
     {
+        bool firstHere, cameOnline;
         lock (stateGate)
         {
             var e = Entry(c.UserId);
@@ -100,13 +102,17 @@ public sealed partial class ConnectionRegistry : IDisposable
                 return false;
             lock (e)
             {
-                var wasOnline = HasSubscriptionLocked(e) || pendingOffline.ContainsKey(c.UserId);
+                firstHere = !HasSubscriptionLocked(e);
+                var wasOnline = !firstHere || pendingOffline.ContainsKey(c.UserId);
                 if (!c.Identifiers.Contains(identifier))
                     c.Identifiers.Add(identifier);
                 pendingOffline.TryRemove(c.UserId, out _);
-                return !wasOnline;
+                cameOnline = !wasOnline;
             }
         }
+        if (firstHere)
+            AnnounceSubscription(c.UserId);
+        return cameOnline;
     }
 
     private UserSockets? Entry(long userId) => sockets.TryGetValue(userId, out var e) ? e : null;
@@ -193,7 +199,7 @@ public sealed partial class ConnectionRegistry : IDisposable
     public bool HasSocket(long userId) => sockets.ContainsKey(userId);
 
     /// <summary>True when a push to the user would reach at least one subscription (so it is worth building).</summary>
-    public bool HasSubscriber(long userId) => HasSubscription(userId) || Cluster is not null;
+    public bool HasSubscriber(long userId) => HasSubscription(userId) || Cluster?.RemoteHasSubscriber(userId) == true;
 
     /// <summary>Users whose offline delay has run out; each is reported once.</summary>
     public List<long> TakeDueOffline(DateTimeOffset now)
@@ -232,7 +238,8 @@ public sealed partial class ConnectionRegistry : IDisposable
     public void Send(long userId, string kind, object payload)
     {
         Observer?.Invoke(userId, kind, payload);
-        if (Cluster is { } cluster)
+        // Only a push another node must hand to a socket goes through Redis.
+        if (Cluster is { } cluster && cluster.RemoteHasSubscriber(userId))
             cluster.PublishPush(userId, kind, Frames.Payload(payload));
         var e = Entry(userId);
         if (e is null)

@@ -21,7 +21,7 @@ public sealed class ClusterNode : IDisposable
     private readonly PostgresLocks locks;
     private readonly ILogger log;
     private readonly RedisChannel eventChannel, presenceChannel;
-    private readonly RedisKey leaderKey;
+    private readonly RedisKey leaderKey, aliveKey;
     private readonly TimeSpan lease;
     private readonly CancellationTokenSource stop = new();
     private readonly ConcurrentDictionary<string, RemoteNode> remotes = new(StringComparer.Ordinal);
@@ -29,6 +29,14 @@ public sealed class ClusterNode : IDisposable
     private long leaseValidUntil; // Environment.TickCount64 until which this node is sure to hold the lease
 
     public string Name { get; }
+
+    /// <summary>What every key and channel of this cluster starts with.</summary>
+    internal string Prefix { get; }
+
+    internal IDatabase Database => redis.GetDatabase();
+
+    /// <summary>The key that exists while the named node is alive (it renews it with its lease).</summary>
+    internal static string AliveKey(string prefix, string node) => prefix + ":alive:" + node;
 
     /// <summary>Where pushes from other nodes are handed to local sockets: user, kind, UTF-8 payload JSON.</summary>
     internal Action<long, string, byte[]>? DeliverLocal { get; set; }
@@ -43,6 +51,8 @@ public sealed class ClusterNode : IDisposable
     {
         public HashSet<long> Subscribed = [];
         public HashSet<long> Online = [];
+        /// <summary>Users who subscribed there since its last presence reports, with when that was told.</summary>
+        public readonly ConcurrentDictionary<long, long> Announced = new();
         public long HeardAt;
     }
 
@@ -57,9 +67,12 @@ public sealed class ClusterNode : IDisposable
         eventChannel = RedisChannel.Literal(prefix + ":events");
         presenceChannel = RedisChannel.Literal(prefix + ":presence");
         leaderKey = prefix + ":leader";
+        Prefix = prefix;
+        aliveKey = AliveKey(prefix, name);
         // Pushes and change notices share one channel, handled one after another in the order each node sent
         // them: a node stores a change and says so before it pushes it, so by the time a player here gets the
         // push, this node has the change too.
+        redis.GetDatabase().StringSet(aliveKey, "1", TimeSpan.FromMilliseconds(Math.Max(3000, lease.TotalMilliseconds * 3)));
         bus.Subscribe(eventChannel).OnMessage(m => OnEventAsync(m.Message));
         bus.Subscribe(presenceChannel).OnMessage(m => OnPresence(m.Message));
         leaseLoop = Task.Run(LeaseLoopAsync);
@@ -124,6 +137,9 @@ public sealed class ClusterNode : IDisposable
             var asked = Environment.TickCount64;
             try
             {
+                // Alive for three lease times (at least three seconds) past each renewal: what this node left in
+                // shared lists (a player waiting for an opponent) counts while the key is there.
+                await db.StringSetAsync(aliveKey, "1", TimeSpan.FromMilliseconds(Math.Max(3000, ms * 3)));
                 var held = (long)await db.ScriptEvaluateAsync(Renew, new { key = leaderKey, me = Name, ms }) == 1;
                 var wasLeader = IsLeader;
                 // Counted from before the request: the lease may have been set any time after it was sent.
@@ -176,6 +192,8 @@ public sealed class ClusterNode : IDisposable
             return OnChangeAsync(Encoding.UTF8.GetString(msg, 1, msg.Length - 1));
         if (msg[0] == (byte)'p')
             OnPush(msg.AsSpan(1));
+        else if (msg[0] == (byte)'s')
+            OnSubscribed(Encoding.UTF8.GetString(msg, 1, msg.Length - 1));
         return Task.CompletedTask;
     }
 
@@ -238,8 +256,40 @@ public sealed class ClusterNode : IDisposable
 
     // ----- presence -----
 
-    /// <summary>True when another live node reports a subscription of the user.</summary>
-    internal bool RemoteHasSubscriber(long userId) => Live().Any(n => n.Subscribed.Contains(userId));
+    // An announced subscription counts until the presence reports sent after it have surely arrived.
+    private const long AnnouncedFor = 3000;
+
+    /// <summary>
+    /// True when another live node reports a subscription of the user, or announced one a moment ago: only then is
+    /// a push for the user sent through Redis.
+    /// </summary>
+    internal bool RemoteHasSubscriber(long userId)
+    {
+        if (remotes.IsEmpty)
+            return false;
+        var now = Environment.TickCount64;
+        foreach (var n in Live())
+        {
+            if (n.Subscribed.Contains(userId) || (n.Announced.TryGetValue(userId, out var at) && now - at < AnnouncedFor))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Tells the other nodes at once that the user has just subscribed here.</summary>
+    internal void PublishSubscribed(long userId) =>
+        bus.Publish(eventChannel, Encoding.UTF8.GetBytes("s" + Name + "\n" + userId.ToString(System.Globalization.CultureInfo.InvariantCulture)), CommandFlags.FireAndForget);
+
+    private void OnSubscribed(string text)
+    {
+        var parts = text.Split('\n', 2);
+        if (parts.Length != 2 || parts[0] == Name || !long.TryParse(parts[1], System.Globalization.CultureInfo.InvariantCulture, out var user))
+            return;
+        var node = remotes.GetOrAdd(parts[0], _ => new RemoteNode());
+        var now = Environment.TickCount64;
+        node.Announced[user] = now;
+        Volatile.Write(ref node.HeardAt, now);
+    }
 
     /// <summary>True when another live node reports the user online (subscribed, or within the offline delay).</summary>
     internal bool RemoteOnline(long userId) => Live().Any(n => n.Online.Contains(userId));
@@ -303,13 +353,22 @@ public sealed class ClusterNode : IDisposable
         // Replaced whole, so readers never see a set being filled.
         node.Subscribed = subscribed;
         node.Online = online;
-        Volatile.Write(ref node.HeardAt, Environment.TickCount64);
+        var now = Environment.TickCount64;
+        foreach (var (user, at) in node.Announced)
+        {
+            if (now - at >= AnnouncedFor)
+                node.Announced.TryRemove(new KeyValuePair<long, long>(user, at));
+        }
+        Volatile.Write(ref node.HeardAt, now);
     }
 
     // ----- ownership -----
 
     /// <summary>Waits until no other node changes the game, and holds that until disposed.</summary>
     internal Task<IAsyncDisposable> LockGameAsync(string gameId) => locks.LockAsync([PostgresLocks.GameKey(gameId)]);
+
+    /// <summary>Waits until no other node opens a game between the two players, and holds that until disposed.</summary>
+    internal Task<IAsyncDisposable> LockPairAsync(long a, long b) => locks.LockAsync([PostgresLocks.PairKey(a, b)]);
 
     /// <summary>As <see cref="LockGameAsync"/>, for users (in id order, so two nodes never wait for each other).</summary>
     internal Task<IAsyncDisposable> LockUsersAsync(IEnumerable<long> ids) => locks.LockAsync(ids.Distinct().Order().Select(PostgresLocks.UserKey).ToArray());
@@ -328,6 +387,7 @@ public sealed class ClusterNode : IDisposable
         }
         try
         {
+            redis.GetDatabase().KeyDelete(aliveKey);
             // Hand the lead over at once instead of letting the lease run out.
             if (Volatile.Read(ref leaseValidUntil) != 0)
                 redis.GetDatabase().ScriptEvaluate(LuaScript.Prepare("if redis.call('GET', @key) == @me then return redis.call('DEL', @key) else return 0 end"),

@@ -27,10 +27,13 @@ internal static class ClusterWiring
         var users = sp.GetRequiredService<UserService>();
         conns.Cluster = node;
         games.Cluster = node;
+        games.Queue = new RedisMatchQueue(node);
         users.Cluster = node;
         sp.GetRequiredService<GameScheduler>().Cluster = node;
         if (sp.GetService<Modules.Housekeeping>() is { } housekeeping)
             housekeeping.Leads = () => node.IsLeader;
+        if (sp.GetService<Push.PushReminders>() is { } reminders)
+            reminders.Leads = () => node.IsLeader;
         node.LocalPresence = conns.LocalPresence;
         node.DeliverLocal = conns.DeliverLocal;
         node.GameChanged = games.ReloadAsync;

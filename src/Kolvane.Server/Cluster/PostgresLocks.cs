@@ -10,14 +10,24 @@ namespace Kolvane.Server.Cluster;
 /// </summary>
 internal sealed class PostgresLocks(NpgsqlDataSource db)
 {
-    // Games and users are told apart by the top bits of the key.
+    // Games, users and pairs of players are told apart by the top bits of the key.
     private const long GameSpace = 0x2000_0000_0000_0000;
     private const long UserSpace = 0x1000_0000_0000_0000;
+    private const long PairSpace = 0x3000_0000_0000_0000;
 
     public static long GameKey(string gameId) =>
         GameSpace | (long)(XxHash64.HashToUInt64(Encoding.UTF8.GetBytes(gameId)) & 0x0FFF_FFFF_FFFF_FFFF);
 
     public static long UserKey(long userId) => UserSpace | (userId & 0x0FFF_FFFF_FFFF_FFFF);
+
+    /// <summary>The same key whichever of the two players is given first.</summary>
+    public static long PairKey(long a, long b)
+    {
+        Span<byte> ids = stackalloc byte[16];
+        BitConverter.TryWriteBytes(ids, Math.Min(a, b));
+        BitConverter.TryWriteBytes(ids[8..], Math.Max(a, b));
+        return PairSpace | (long)(XxHash64.HashToUInt64(ids) & 0x0FFF_FFFF_FFFF_FFFF);
+    }
 
     public async Task<IAsyncDisposable> LockAsync(long[] keys)
     {

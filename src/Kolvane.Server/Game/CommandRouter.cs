@@ -44,7 +44,7 @@ public sealed class CommandRouter(GameService service, IEnumerable<IChannelComma
                 await service.BotRequestAsync(ctx, RequiredString(data, "game_id"));
                 break;
             case AbortMessage.ActionName:
-                service.Abort(ctx, RequiredString(data, "game_id"));
+                await service.AbortAsync(ctx, RequiredString(data, "game_id"));
                 break;
             case GamesMessage.ActionName:
                 service.Games(ctx);

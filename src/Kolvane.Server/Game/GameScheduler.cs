@@ -1,4 +1,3 @@
-using Kolvane.Server.Cable;
 using Kolvane.Server.Store;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -16,7 +15,7 @@ public sealed class GameScheduler : BackgroundService
     private readonly TimeProvider clock;
     private readonly ServerOptions options;
     private readonly GameService gamesService;
-    private readonly ConnectionRegistry conns;
+    private readonly IPlayerPush conns;
     private readonly IAuthStore auth;
     private readonly ILogger log;
     private readonly object gate = new();
@@ -26,7 +25,7 @@ public sealed class GameScheduler : BackgroundService
 
     internal Cluster.ClusterNode? Cluster { get; set; }
 
-    public GameScheduler(TimeProvider clock, ServerOptions options, GameService gamesService, ConnectionRegistry conns,
+    public GameScheduler(TimeProvider clock, ServerOptions options, GameService gamesService, IPlayerPush conns,
         IAuthStore auth, ILogger<GameScheduler> log)
     {
         this.clock = clock;

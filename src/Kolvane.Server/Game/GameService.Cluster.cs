@@ -48,6 +48,32 @@ public sealed partial class GameService
         }
     }
 
+    /// <summary>
+    /// With other nodes: holds the pair's lock until the result is disposed, refused when a game between the two is
+    /// open in the database (another node may have opened it a moment ago). Alone, the index below decides.
+    /// </summary>
+    private async Task<IAsyncDisposable?> ClaimPairAsync(GameRecord g)
+    {
+        if (Cluster is not { } cluster)
+            return null;
+        var held = await cluster.LockPairAsync(g.PlayerA, g.PlayerB);
+        try
+        {
+            if (store.FindOpenGameBetween(g.PlayerA, g.PlayerB) is { } open)
+            {
+                // Known here from now on, so the two players' lists show it at once.
+                _ = FindActor(open);
+                throw new Refusal("already_playing");
+            }
+            return held;
+        }
+        catch
+        {
+            await held.DisposeAsync();
+            throw;
+        }
+    }
+
     /// <summary>Takes a stored state that is not older than the one held; called with the gate held.</summary>
     private void Adopt(GameActor actor, GameRecord stored)
     {

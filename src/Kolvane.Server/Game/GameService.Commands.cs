@@ -14,10 +14,8 @@ public sealed class CommandContext(long userId, Action<string, object> reply)
 
 public sealed partial class GameService
 {
-    private sealed record Ticket(string Id, long UserId, DateTimeOffset At);
-
-    private readonly object matchLock = new();
-    private readonly List<Ticket> waiting = new();
+    /// <summary>Who waits for a random opponent: this server's own list, or one shared by every node.</summary>
+    internal IMatchQueue Queue { get; set; } = new LocalMatchQueue();
 
     // ----- matchmaking -----
 
@@ -30,22 +28,12 @@ public sealed partial class GameService
             UserProfile(ctx);
             throw new Refusal("no_energy");
         }
-        Ticket? partner = null;
-        Ticket mine;
-        lock (matchLock)
+        var mine = new MatchTicket(NewId('t'), ctx.UserId);
+        var (waitingId, partner) = await Queue.JoinAsync(mine, o.MatchmakingEnabled, OpenOpponentsOf(ctx.UserId).ToHashSet());
+        if (waitingId is not null)
         {
-            var existing = waiting.FirstOrDefault(t => t.UserId == ctx.UserId);
-            if (existing is not null)
-            {
-                ctx.Reply(MessageKinds.GameInitiated, new GameInitiatedResponse { GameId = existing.Id });
-                return;
-            }
-            mine = new Ticket(NewId('t'), ctx.UserId, now);
-            partner = o.MatchmakingEnabled ? waiting.FirstOrDefault(t => !PairIsOpen(t.UserId, ctx.UserId)) : null;
-            if (partner is not null)
-                waiting.Remove(partner);
-            else
-                waiting.Add(mine);
+            ctx.Reply(MessageKinds.GameInitiated, new GameInitiatedResponse { GameId = waitingId });
+            return;
         }
         ctx.Reply(MessageKinds.GameInitiated, new GameInitiatedResponse { GameId = mine.Id });
         if (partner is null)
@@ -71,21 +59,14 @@ public sealed partial class GameService
         catch (Refusal)
         {
             // The two got an open game by another way meanwhile: both keep waiting for someone else.
-            lock (matchLock)
-            {
-                waiting.Add(partner);
-                waiting.Add(mine);
-            }
+            await Queue.RequeueAsync(partner, mine);
         }
     }
 
     public async Task BotRequestAsync(CommandContext ctx, string ticketId)
     {
-        lock (matchLock)
-        {
-            var t = waiting.FirstOrDefault(x => x.UserId == ctx.UserId && x.Id == ticketId) ?? throw new Refusal("no_such_request");
-            waiting.Remove(t);
-        }
+        if (!await Queue.TakeAsync(ctx.UserId, ticketId))
+            throw new Refusal("no_such_request");
         var now = Now;
         var human = users.Get(ctx.UserId);
         for (var attempt = 0; ; attempt++)
@@ -119,27 +100,28 @@ public sealed partial class GameService
         return await users.CreateBotAsync(botLevel, Random.Shared);
     }
 
-    public void Abort(CommandContext ctx, string ticketId)
+    public async Task AbortAsync(CommandContext ctx, string ticketId)
     {
-        lock (matchLock)
+        if (!await Queue.TakeAsync(ctx.UserId, ticketId))
+            throw new Refusal("no_such_request");
+    }
+
+    /// <summary>A user's last socket closed: their matchmaking request is dropped (in the background).</summary>
+    public void DropTickets(long userId) => _ = DropTicketsAsync(userId);
+
+    private async Task DropTicketsAsync(long userId)
+    {
+        try
         {
-            var t = waiting.FirstOrDefault(x => x.UserId == ctx.UserId && x.Id == ticketId) ?? throw new Refusal("no_such_request");
-            waiting.Remove(t);
+            await Queue.DropAsync(userId);
+        }
+        catch (Exception ex)
+        {
+            log.LogWarning(ex, "The matchmaking request of user {User} could not be dropped", userId);
         }
     }
 
-    /// <summary>A user's last socket closed: their matchmaking request is dropped.</summary>
-    public void DropTickets(long userId)
-    {
-        lock (matchLock)
-            waiting.RemoveAll(t => t.UserId == userId);
-    }
-
-    public bool HasTicket(long userId)
-    {
-        lock (matchLock)
-            return waiting.Any(t => t.UserId == userId);
-    }
+    public bool HasTicket(long userId) => Queue.Has(userId);
 
     // ----- lists and profiles -----
 
@@ -269,8 +251,7 @@ public sealed partial class GameService
         await actor.Gate.WaitAsync();
         try
         {
-            conns.Send(ctx.UserId, MessageKinds.EmojiSent, payload);
-            conns.Send(payload.ReceiverId, MessageKinds.EmojiSent, payload);
+            conns.SendToPlayers(g, MessageKinds.EmojiSent, payload);
         }
         finally
         {

@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using Kolvane.Server.Cable;
 using Kolvane.Server.Protocol;
 using Kolvane.Server.Store;
 using Microsoft.Extensions.Logging;
@@ -17,7 +16,7 @@ public sealed partial class GameService
     private readonly TimeProvider clock;
     private readonly IKolvaneStore store;
     private readonly UserService users;
-    private readonly ConnectionRegistry conns;
+    private readonly IPlayerPush conns;
     private readonly IGameRules rules;
     private readonly ILogger log;
 
@@ -51,7 +50,7 @@ public sealed partial class GameService
     }
 
     public GameService(ServerOptions options, TimeProvider clock, IKolvaneStore store, UserService users,
-        ConnectionRegistry conns, IGameRules rules, ILogger<GameService> log)
+        IPlayerPush conns, IGameRules rules, ILogger<GameService> log)
     {
         o = options;
         this.clock = clock;
@@ -197,6 +196,7 @@ public sealed partial class GameService
     private async Task CreateGameAsync(Tx tx)
     {
         var g = tx.Game;
+        await using var pair = await ClaimPairAsync(g);
         var actor = new GameActor(g);
         await actor.Gate.WaitAsync();
         try

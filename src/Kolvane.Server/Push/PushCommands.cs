@@ -9,11 +9,8 @@ public sealed class PushRegisterCommand(PushService push) : IChannelCommand
 {
     public string Action => PushRegisterMessage.ActionName;
 
-    public Task HandleAsync(CommandContext context, JsonElement data)
-    {
-        context.Reply(PushMessageKinds.Registered, push.Register(context.UserId, data));
-        return Task.CompletedTask;
-    }
+    public async Task HandleAsync(CommandContext context, JsonElement data) =>
+        context.Reply(PushMessageKinds.Registered, await push.RegisterAsync(context.UserId, data));
 }
 
 public sealed class PushPendingCommand(PushService push) : IChannelCommand
@@ -31,20 +28,13 @@ public sealed class PushAckCommand(PushService push) : IChannelCommand
 {
     public string Action => PushAckMessage.ActionName;
 
-    public Task HandleAsync(CommandContext context, JsonElement data)
-    {
-        push.Ack(context.UserId, data);
-        return Task.CompletedTask;
-    }
+    public Task HandleAsync(CommandContext context, JsonElement data) => push.AckAsync(context.UserId, data);
 }
 
 public sealed class ReviewCommand(PushService push) : IChannelCommand
 {
     public string Action => ReviewMessage.ActionName;
 
-    public Task HandleAsync(CommandContext context, JsonElement data)
-    {
-        context.Reply(PushMessageKinds.ReviewSaved, push.SaveReview(context.UserId, data));
-        return Task.CompletedTask;
-    }
+    public async Task HandleAsync(CommandContext context, JsonElement data) =>
+        context.Reply(PushMessageKinds.ReviewSaved, await push.SaveReviewAsync(context.UserId, data));
 }

@@ -1,5 +1,6 @@
 using Kolvane.Server.Game;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Kolvane.Server.Push;
 
@@ -8,7 +9,7 @@ public static class PushModule
 {
     public static void AddServices(IServiceCollection s, ServerOptions options)
     {
-        s.AddSingleton(_ => new PushStore(options.DataFile));
+        s.AddSingleton<Store.IPushStore>(sp => sp.GetRequiredService<Store.IKolvaneStore>());
         s.AddSingleton<PushService>();
         s.AddSingleton<IChannelCommand, PushRegisterCommand>();
         s.AddSingleton<IChannelCommand, PushPendingCommand>();
@@ -22,6 +23,23 @@ public static class PushModule
     public static void Map(IServiceProvider sp)
     {
         var push = sp.GetRequiredService<PushService>();
+        var options = sp.GetRequiredService<ServerOptions>();
+        if (sp.GetRequiredService<Store.IKolvaneStore>() is Store.PostgresStore shared)
+        {
+            var log = sp.GetRequiredService<ILogger<PushService>>();
+            try
+            {
+                var moved = NodeFilePushImport.Run(options.DataFile, shared);
+                if (moved.Total > 0)
+                    log.LogInformation("Copied {Devices} push registrations, {Notifications} notifications and {Reviews} reviews from {File} into the database",
+                        moved.Devices, moved.Notifications, moved.Reviews, options.DataFile);
+            }
+            catch (Exception ex) when (ex is Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException or IOException or FormatException)
+            {
+                // The node still starts: the rows stay in the file and are copied at a later start.
+                log.LogWarning(ex, "The push rows of {File} could not be copied into the database", options.DataFile);
+            }
+        }
         push.Attach();
         sp.GetRequiredService<Social.SocialLinker>().FriendAdded += push.FriendJoined;
     }

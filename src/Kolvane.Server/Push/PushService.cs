@@ -5,6 +5,7 @@ using Kolvane.Server.Auth;
 using Kolvane.Server.Cable;
 using Kolvane.Server.Game;
 using Kolvane.Server.Protocol;
+using Kolvane.Server.Store;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -18,7 +19,7 @@ namespace Kolvane.Server.Push;
 /// sockets, and handed out again on request until the client acknowledges it, so nothing made while the client
 /// was closed is lost.
 /// </summary>
-public sealed class PushService(PushStore store, ConnectionRegistry conns, TimeProvider clock, ServerOptions options, ILogger<PushService> log,
+public sealed class PushService(IPushStore store, ConnectionRegistry conns, TimeProvider clock, ServerOptions options, ILogger<PushService> log,
     Store.IKolvaneStore? games = null)
 {
     public const int MaxTags = 16;
@@ -30,7 +31,7 @@ public sealed class PushService(PushStore store, ConnectionRegistry conns, TimeP
     /// <summary>How long an unacknowledged notification is handed out again.</summary>
     public static readonly TimeSpan PendingLifetime = TimeSpan.FromDays(7);
 
-    public PushStore Store => store;
+    public IPushStore Store => store;
 
     /// <summary>Starts listening to what the game sends its players.</summary>
     public void Attach() => conns.Observer += Observe;
@@ -47,7 +48,7 @@ public sealed class PushService(PushStore store, ConnectionRegistry conns, TimeP
 
     // ----- registrations -----
 
-    public PushRegisteredResponse Register(long userId, JsonElement data)
+    public async Task<PushRegisteredResponse> RegisterAsync(long userId, JsonElement data)
     {
         var permission = CommandRouter.RequiredString(data, "permission");
         if (!PushPermission.IsKnown(permission)) throw new Refusal("bad_permission");
@@ -56,7 +57,7 @@ public sealed class PushService(PushStore store, ConnectionRegistry conns, TimeP
         var givenToken = data.TryGetProperty("push_token", out var tokenElement) && tokenElement.ValueKind == JsonValueKind.String ? tokenElement.GetString() ?? "" : "";
         string pushUserId;
         string token;
-        if (givenId.Length > 0 && store.FindDevice(givenId) is { } known)
+        if (givenId.Length > 0 && store.FindPushDevice(givenId) is { } known)
         {
             // Only the holder of the device's token may change it (another player signing in on the same device holds it).
             if (!CryptographicOperations.FixedTimeEquals(Convert.FromHexString(known.TokenHash), Convert.FromHexString(CredentialHash.Of(TokenPurpose, givenToken))))
@@ -70,7 +71,7 @@ public sealed class PushService(PushStore store, ConnectionRegistry conns, TimeP
             token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         }
 
-        store.SaveDevice(pushUserId, userId, CredentialHash.Of(TokenPurpose, token), permission, tags, clock.GetUtcNow());
+        await store.SavePushDeviceAsync(pushUserId, userId, CredentialHash.Of(TokenPurpose, token), permission, tags, clock.GetUtcNow());
         log.LogInformation("User {User} registered push device {Device} ({Permission})", userId, pushUserId, permission);
         return new PushRegisteredResponse { PushUserId = pushUserId, PushToken = token, Permission = permission };
     }
@@ -93,18 +94,18 @@ public sealed class PushService(PushStore store, ConnectionRegistry conns, TimeP
     // ----- notifications -----
 
     /// <summary>Makes a notification for a user with a device that allowed them; null for anyone else.</summary>
-    public PushNotificationRecord? Notify(long userId, string kind, (string Title, string Body) text, Dictionary<string, string> data)
+    public async Task<PushNotificationRecord?> NotifyAsync(long userId, string kind, (string Title, string Body) text, Dictionary<string, string> data)
     {
-        if (!store.DevicesOf(userId).Any(d => d.Permission == PushPermission.Authorized)) return null;
-        var record = store.InsertNotification(userId, kind, text.Title, text.Body, data, clock.GetUtcNow());
+        if (!store.LoadPushDevices(userId).Any(d => d.Permission == PushPermission.Authorized)) return null;
+        var record = await store.InsertNotificationAsync(userId, kind, text.Title, text.Body, data, clock.GetUtcNow());
         conns.Send(userId, PushMessageKinds.Notification, record);
         return record;
     }
 
     public PushNotificationsResponse PendingFor(long userId) =>
-        new() { Notifications = store.Pending(userId, clock.GetUtcNow() - PendingLifetime, PendingLimit).ToArray() };
+        new() { Notifications = store.LoadPendingNotifications(userId, clock.GetUtcNow() - PendingLifetime, PendingLimit).ToArray() };
 
-    public int Ack(long userId, JsonElement data)
+    public async Task<int> AckAsync(long userId, JsonElement data)
     {
         var ids = CommandRouter.Required(data, "ids", JsonValueKind.Array);
         if (ids.GetArrayLength() > 200) throw new Refusal("bad_ids");
@@ -115,10 +116,14 @@ public sealed class PushService(PushStore store, ConnectionRegistry conns, TimeP
             list.Add(value);
         }
 
-        return store.Ack(userId, list, clock.GetUtcNow());
+        return await store.AckNotificationsAsync(userId, list, clock.GetUtcNow());
     }
 
     /// <summary>What a phone game would push, read off the messages the game sends its players.</summary>
+    /// <remarks>
+    /// Waits for the notification to be stored before the game message it comes from goes out (this is called on
+    /// the way out), so a server stopped right after a move still hands the notification out when it is back.
+    /// </remarks>
     private void Observe(long userId, string kind, object payload)
     {
         try
@@ -126,10 +131,10 @@ public sealed class PushService(PushStore store, ConnectionRegistry conns, TimeP
             switch (kind)
             {
                 case MessageKinds.Step when payload is GameActiveResponse { Game: { Turn: true, Status: GameData.StatusActive } g } && g.GameId is { } id:
-                    Notify(userId, NotificationKinds.YourTurn, YourTurnText(NameOf(g.Opponent)), new() { ["game_id"] = id });
+                    NotifyAsync(userId, NotificationKinds.YourTurn, YourTurnText(NameOf(g.Opponent)), new() { ["game_id"] = id }).GetAwaiter().GetResult();
                     break;
                 case MessageKinds.InviteSent when payload is GameActiveResponse { Game: { Turn: false, Status: GameData.StatusInvite } g } && g.GameId is { } id:
-                    Notify(userId, NotificationKinds.Invitation, InvitationText(NameOf(g.Opponent)), new() { ["game_id"] = id });
+                    NotifyAsync(userId, NotificationKinds.Invitation, InvitationText(NameOf(g.Opponent)), new() { ["game_id"] = id }).GetAwaiter().GetResult();
                     break;
             }
         }
@@ -143,11 +148,13 @@ public sealed class PushService(PushStore store, ConnectionRegistry conns, TimeP
     private static string NameOf(User? user) => string.IsNullOrWhiteSpace(user?.Username) ? "Your opponent" : user!.Username!;
 
     /// <summary>A player's friend has just joined: the friend hears of it.</summary>
-    public void FriendJoined(long friendId, long newUserId, string newUserName)
+    public void FriendJoined(long friendId, long newUserId, string newUserName) => _ = FriendJoinedAsync(friendId, newUserId, newUserName);
+
+    private async Task FriendJoinedAsync(long friendId, long newUserId, string newUserName)
     {
         try
         {
-            Notify(friendId, NotificationKinds.FriendJoined, FriendJoinedText(string.IsNullOrWhiteSpace(newUserName) ? "A friend" : newUserName),
+            await NotifyAsync(friendId, NotificationKinds.FriendJoined, FriendJoinedText(string.IsNullOrWhiteSpace(newUserName) ? "A friend" : newUserName),
                 new() { ["opponent_id"] = newUserId.ToString(CultureInfo.InvariantCulture) });
         }
         catch (Exception ex)
@@ -160,18 +167,19 @@ public sealed class PushService(PushStore store, ConnectionRegistry conns, TimeP
     /// Once a day, from the configured hour (UTC), every user with a device that allowed notifications hears that
     /// today's Daily Challenge is waiting, unless they have played it already. Each user gets at most one per day.
     /// </summary>
-    public int SendDailyReminders(DateTimeOffset now)
+    public async Task<int> SendDailyRemindersAsync(DateTimeOffset now)
     {
         if (now.UtcDateTime.Hour < options.PushDailyReminderHourUtc) return 0;
         var day = now.UtcDateTime.ToString("dd/MM/yyyy", CultureInfo.InvariantCulture);
         var progressDay = Game.Daily.DailyDates.Format(DateOnly.FromDateTime(now.UtcDateTime));
         var sent = 0;
-        foreach (var user in store.AuthorizedDevices().GroupBy(d => d.UserId))
+        foreach (var user in store.LoadAuthorizedPushDevices().GroupBy(d => d.UserId))
         {
             if (user.Any(d => d.LastDailyDay == day)) continue;
-            store.MarkDailySent(user.Key, day);
+            // Another node sending the reminders at the same time marked it first: it sends this one.
+            if (!await store.MarkDailyReminderSentAsync(user.Key, day)) continue;
             if (games?.LoadDailyProgress(user.Key, progressDay) is not null) continue;
-            if (Notify(user.Key, NotificationKinds.DailyChallenge, DailyText(), new() { ["daily_challenge"] = day }) is not null) sent++;
+            if (await NotifyAsync(user.Key, NotificationKinds.DailyChallenge, DailyText(), new() { ["daily_challenge"] = day }) is not null) sent++;
         }
 
         return sent;
@@ -179,7 +187,7 @@ public sealed class PushService(PushStore store, ConnectionRegistry conns, TimeP
 
     // ----- reviews -----
 
-    public ReviewSavedResponse SaveReview(long userId, JsonElement data)
+    public async Task<ReviewSavedResponse> SaveReviewAsync(long userId, JsonElement data)
     {
         var stars = CommandRouter.RequiredInt32(data, "stars");
         if (stars is < 1 or > 5) throw new Refusal("bad_stars");
@@ -187,7 +195,7 @@ public sealed class PushService(PushStore store, ConnectionRegistry conns, TimeP
         if (comment.Length > MaxCommentLength) throw new Refusal("bad_comment");
         var version = data.TryGetProperty("app_version", out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
         if (version.Length > 64) throw new Refusal("bad_app_version");
-        var id = store.InsertReview(userId, stars, comment.Trim(), version, clock.GetUtcNow());
+        var id = await store.InsertReviewAsync(userId, stars, comment.Trim(), version, clock.GetUtcNow());
         log.LogInformation("User {User} rated the game {Stars} stars", userId, stars);
         return new ReviewSavedResponse { Id = id, Stars = stars };
     }
@@ -198,6 +206,9 @@ public sealed class PushReminders(PushService push, TimeProvider clock, ILogger<
 {
     public static readonly TimeSpan Interval = TimeSpan.FromMinutes(1);
 
+    /// <summary>With several nodes, only the leader sends (each reminder is still marked sent once in the store).</summary>
+    internal Func<bool> Leads { get; set; } = () => true;
+
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         using var timer = new PeriodicTimer(Interval, clock);
@@ -207,7 +218,8 @@ public sealed class PushReminders(PushService push, TimeProvider clock, ILogger<
             {
                 try
                 {
-                    push.SendDailyReminders(clock.GetUtcNow());
+                    if (Leads())
+                        await push.SendDailyRemindersAsync(clock.GetUtcNow());
                 }
                 catch (Exception ex) when (ex is not OperationCanceledException)
                 {

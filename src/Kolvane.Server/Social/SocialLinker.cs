@@ -1,5 +1,4 @@
 using Kolvane.Server.Auth;
-using Kolvane.Server.Cable;
 using Kolvane.Server.Game;
 using Kolvane.Server.Protocol;
 using Kolvane.Server.Store;
@@ -13,7 +12,7 @@ namespace Kolvane.Server.Social;
 /// friendships with the identity's friends who already play. A friendship that is new gives the friend who was
 /// there first a friend suggestion for the newcomer, and sends that friend a fresh profile if they are online.
 /// </summary>
-public sealed class SocialLinker(IKolvaneStore store, UserService users, GameService games, ConnectionRegistry conns, ILogger<SocialLinker> log)
+public sealed class SocialLinker(IKolvaneStore store, UserService users, GameService games, IPlayerPush conns, ILogger<SocialLinker> log)
 {
     /// <summary>Two players became friends: the friend who was here first, the new player's id and name.</summary>
     public event Action<long, long, string>? FriendAdded;

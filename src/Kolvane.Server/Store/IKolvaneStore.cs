@@ -36,6 +36,8 @@ public interface IGameStore
     /// <summary>Writes a game and changed users in one transaction.</summary>
     Task SaveGameWithUsersAsync(GameRecord game, IReadOnlyList<UserRecord> users);
     GameRecord? LoadGame(string id);
+    /// <summary>The id of a stored open game (an invitation or an active duel) between the two players, or null.</summary>
+    string? FindOpenGameBetween(long a, long b);
     IReadOnlyList<GameRecord> LoadAllGames();
 }
 
@@ -43,7 +45,7 @@ public interface IGameStore
 /// The whole persistent state. SQLite is the embedded default; another database can implement the same. Writes are
 /// asynchronous and complete once the data is durable; each write is atomic on its own. Reads are synchronous.
 /// </summary>
-public interface IKolvaneStore : IAuthStore, IUserStore, IGameStore, IDailyStore, ITutorialStore, ISocialStore, IAnalyticsStore, IRatingStore, IDisposable
+public interface IKolvaneStore : IAuthStore, IUserStore, IGameStore, IDailyStore, ITutorialStore, ISocialStore, IAnalyticsStore, IRatingStore, IPushStore, IDisposable
 {
     int SchemaVersion { get; }
 }

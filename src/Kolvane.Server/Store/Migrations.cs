@@ -160,6 +160,37 @@ internal static class Migrations
             at TEXT NOT NULL,
             PRIMARY KEY(game_id, turn_no));
         """,
+        // 8: push registrations, stored notifications and ratings of the game. Files written before this step may
+        // hold these tables already (the push service created them itself, with this same layout): they and
+        // their rows stay as they are.
+        """
+        CREATE TABLE IF NOT EXISTS push_devices(
+            push_user_id TEXT PRIMARY KEY,
+            user_id INTEGER NOT NULL,
+            token_hash TEXT NOT NULL,
+            permission TEXT NOT NULL,
+            tags TEXT NOT NULL,
+            last_daily_day TEXT,
+            updated_at TEXT NOT NULL);
+        CREATE INDEX IF NOT EXISTS push_devices_user ON push_devices(user_id);
+        CREATE TABLE IF NOT EXISTS push_notifications(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            user_id INTEGER NOT NULL,
+            kind TEXT NOT NULL,
+            title TEXT NOT NULL,
+            body TEXT NOT NULL,
+            data TEXT NOT NULL,
+            created_at TEXT NOT NULL,
+            acked_at TEXT);
+        CREATE INDEX IF NOT EXISTS push_notifications_user ON push_notifications(user_id, acked_at);
+        CREATE TABLE IF NOT EXISTS reviews(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            user_id INTEGER NOT NULL,
+            stars INTEGER NOT NULL,
+            comment TEXT NOT NULL,
+            app_version TEXT NOT NULL,
+            created_at TEXT NOT NULL);
+        """,
     ];
 
     public static int Apply(SqliteConnection c)

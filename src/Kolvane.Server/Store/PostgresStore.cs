@@ -34,7 +34,9 @@ public sealed partial class PostgresStore : IKolvaneStore
             UserWritten?.Invoke(u);
     }
 
-    public PostgresStore(string connectionString)
+    /// <param name="poolSize">Most pooled connections; null keeps the connection string's (or Npgsql's) value.</param>
+    /// <param name="poolTimeoutSeconds">Longest wait for a connection, rounded up to whole seconds; null keeps the connection string's.</param>
+    public PostgresStore(string connectionString, int? poolSize = null, double? poolTimeoutSeconds = null)
     {
         if (string.IsNullOrWhiteSpace(connectionString))
             throw new ArgumentException("The PostgreSQL store needs a connection string (--postgres \"Host=...;Database=...\").");
@@ -50,6 +52,13 @@ public sealed partial class PostgresStore : IKolvaneStore
         // Statements used again and again are prepared on each connection (unless the operator chose otherwise).
         if (csb.MaxAutoPrepare == 0)
             csb.MaxAutoPrepare = 64;
+        if (poolSize is { } size)
+        {
+            csb.MaxPoolSize = size;
+            csb.MinPoolSize = Math.Min(csb.MinPoolSize, size);
+        }
+        if (poolTimeoutSeconds is { } wait)
+            csb.Timeout = (int)Math.Ceiling(wait);
         if (string.IsNullOrEmpty(csb.ApplicationName))
             csb.ApplicationName = "kolvane-server";
         db = new NpgsqlDataSourceBuilder(csb.ConnectionString).Build();

@@ -124,7 +124,9 @@ public sealed class HouseAdTests
 
         await sc.SendAsync("screenshot", ("opponent_id", d.B.Id.ToString()));
         Assert.Equal("not_your_opponent", await sc.ExpectRefusalAsync("screenshot"));
-        await d.BC.ExpectNoMessageAsync("screenshot", TimeSpan.FromMilliseconds(300));
+        // The refusal is the stranger's answer: by then the server has pushed all it ever will for that request.
+        var pushed = Assert.Single(h.Pushes.OfKind("screenshot"));
+        Assert.Equal(d.B.Id, pushed.User);
         Assert.NotEqual(stranger.Id, d.A.Id);
     }
 }

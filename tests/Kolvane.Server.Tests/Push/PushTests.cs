@@ -9,7 +9,7 @@ public sealed class PushTests
 {
     private static PushService Push(ServerHarness h) => (PushService)h.Server.Services.GetService(typeof(PushService))!;
 
-    private static async Task<JsonNode> RegisterAsync(CableClient c, string permission = "authorized", string? id = null, string? token = null)
+    internal static async Task<JsonNode> RegisterAsync(CableClient c, string permission = "authorized", string? id = null, string? token = null)
     {
         await c.SendAsync(new JsonObject
         {
@@ -47,7 +47,7 @@ public sealed class PushTests
         Assert.Equal((id, token), ((string)again["push_user_id"]!, (string)again["push_token"]!));
         await bc.SendAsync(new JsonObject { ["action"] = "push_register", ["permission"] = "authorized", ["push_user_id"] = id, ["push_token"] = "guess" });
         Assert.Equal("bad_push_token", await bc.ExpectRefusalAsync("push_register"));
-        var devices = Push(h).Store.DevicesOf(a.Id);
+        var devices = Push(h).Store.LoadPushDevices(a.Id);
         Assert.Equal("denied", Assert.Single(devices).Permission);
         Assert.Equal("C", devices[0].Tags["GROUP"]);
     }
@@ -82,7 +82,7 @@ public sealed class PushTests
         Assert.Equal(d.GameId, (string)note["data"]!["game_id"]!);
         Assert.Equal("Your turn", (string)note["title"]!);
         Assert.EndsWith("has played. It's your move!", (string)note["body"]!);
-        Assert.Empty(Push(h).Store.Pending(d.A.Id, DateTimeOffset.MinValue, 50));
+        Assert.Empty(Push(h).Store.LoadPendingNotifications(d.A.Id, DateTimeOffset.MinValue, 50));
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public sealed class PushTests
         Assert.Equal("invitation", (string)note["kind"]!);
         Assert.Equal((string)game["game"]!["game_id"]!, (string)note["data"]!["game_id"]!);
         Assert.Equal((string)game["game"]!["opponent"]!["username"]! + " has challenged you to a duel.", (string)note["body"]!);
-        Assert.Empty(Push(h).Store.Pending(a.Id, DateTimeOffset.MinValue, 50));
+        Assert.Empty(Push(h).Store.LoadPendingNotifications(a.Id, DateTimeOffset.MinValue, 50));
     }
 
     [Theory]
@@ -117,7 +117,7 @@ public sealed class PushTests
         await EmptyTurnAsync(d);
         await d.BC.ExpectMessageAsync("step");
 
-        Assert.Empty(Push(h).Store.Pending(d.B.Id, DateTimeOffset.MinValue, 50));
+        Assert.Empty(Push(h).Store.LoadPendingNotifications(d.B.Id, DateTimeOffset.MinValue, 50));
     }
 
     [Fact]
@@ -161,18 +161,18 @@ public sealed class PushTests
         var push = Push(h);
 
         // The harness's clock starts at 10:00 UTC.
-        Assert.Equal(0, push.SendDailyReminders(h.Clock.GetUtcNow()));
+        Assert.Equal(0, await push.SendDailyRemindersAsync(h.Clock.GetUtcNow()));
         h.Advance(2.5 * 3600);
-        Assert.Equal(1, push.SendDailyReminders(h.Clock.GetUtcNow()));
-        Assert.Equal(0, push.SendDailyReminders(h.Clock.GetUtcNow()));
+        Assert.Equal(1, await push.SendDailyRemindersAsync(h.Clock.GetUtcNow()));
+        Assert.Equal(0, await push.SendDailyRemindersAsync(h.Clock.GetUtcNow()));
         var note = await ac.ExpectMessageAsync("push_notification");
         Assert.Equal(("daily_challenge", "Daily Challenge"), ((string)note["kind"]!, (string)note["title"]!));
         Assert.Equal("01/03/2025", (string)note["data"]!["daily_challenge"]!);
-        Assert.Empty(push.Store.Pending(c.Id, DateTimeOffset.MinValue, 50));
+        Assert.Empty(push.Store.LoadPendingNotifications(c.Id, DateTimeOffset.MinValue, 50));
         // The next day C has not played yet: both hear of it.
         h.Advance(24 * 3600);
-        Assert.Equal(2, push.SendDailyReminders(h.Clock.GetUtcNow()));
-        Assert.Empty(push.Store.Pending(b.Id, DateTimeOffset.MinValue, 50));
+        Assert.Equal(2, await push.SendDailyRemindersAsync(h.Clock.GetUtcNow()));
+        Assert.Empty(push.Store.LoadPendingNotifications(b.Id, DateTimeOffset.MinValue, 50));
     }
 
     [Fact]
@@ -198,7 +198,7 @@ public sealed class PushTests
         Assert.Equal("Bruno Costa joined Kolvane. Challenge them to a duel!", (string)note["body"]!);
         Assert.Equal(bruno.Id.ToString(), (string)note["data"]!["opponent_id"]!);
         // Bruno, who just came, hears nothing of it.
-        Assert.Empty(Push(h).Store.Pending(bruno.Id, DateTimeOffset.MinValue, 50));
+        Assert.Empty(Push(h).Store.LoadPendingNotifications(bruno.Id, DateTimeOffset.MinValue, 50));
     }
 
     [Theory]
@@ -211,7 +211,7 @@ public sealed class PushTests
         await ac.SendAsync(new JsonObject { ["action"] = "review", ["stars"] = stars, ["comment"] = comment, ["app_version"] = "1.0.0" });
         var saved = await ac.ExpectMessageAsync("review_saved");
         Assert.Equal(expected, (int)saved["stars"]!);
-        var review = Assert.Single(Push(h).Store.Reviews(a.Id));
+        var review = Assert.Single(Push(h).Store.LoadReviews(a.Id));
         Assert.Equal((stars, comment, "1.0.0"), (review.Stars, review.Comment, review.AppVersion));
     }
 
@@ -228,7 +228,7 @@ public sealed class PushTests
         command["action"] = "review";
         await ac.SendAsync(command);
         Assert.Equal(reason, await ac.ExpectRefusalAsync("review"));
-        Assert.Empty(Push(h).Store.Reviews(a.Id));
+        Assert.Empty(Push(h).Store.LoadReviews(a.Id));
     }
 
     [Fact]

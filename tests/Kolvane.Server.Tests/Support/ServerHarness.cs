@@ -27,6 +27,8 @@ public sealed class ServerHarness : IAsyncDisposable
     public string DataFile { get; }
     public HttpClient Http { get; private set; } = null!;
     public LogCapture Logs { get; } = new();
+    /// <summary>Every push the game logic made since the last start.</summary>
+    public PushRecorder Pushes { get; private set; } = null!;
 
     private ServerHarness(Func<ServerOptions, ServerOptions>? configure, ISocialTokenVerifier? verifier, IGameRules? rules = null)
     {
@@ -72,6 +74,7 @@ public sealed class ServerHarness : IAsyncDisposable
             SocialVerifier = verifier,
             Rules = rules,
             LoggerProviders = [Logs],
+            WrapPush = inner => Pushes = new PushRecorder(inner),
         });
         Http = new HttpClient { BaseAddress = Server.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
     }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Kolvane.Server.Cable;
 using Kolvane.Server.Protocol;
 using Kolvane.Server.Store;
 using Microsoft.Extensions.Logging;
@@ -13,7 +12,7 @@ namespace Kolvane.Server.Game.Ratings;
 /// measured rating, so rating against it would let players farm points from a number no one earned. Tutorial
 /// games never reach the duels.
 /// </summary>
-public sealed class RatingService(IKolvaneStore store, UserService users, ConnectionRegistry conns, ILogger<RatingService> log)
+public sealed class RatingService(IKolvaneStore store, UserService users, IPlayerPush conns, ILogger<RatingService> log)
 {
     public const int HistoryLength = 50;
     public const int MaxPageSize = 100;
