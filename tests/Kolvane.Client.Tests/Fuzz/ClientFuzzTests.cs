@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Kolvane.Common.Imaging;
 using Kolvane.Engine.Platform;
 using Kolvane.Engine.Rendering;
 using Kolvane.Engine.Rendering.Raster;

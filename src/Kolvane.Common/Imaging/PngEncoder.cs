@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Kolvane.Engine.Rendering.Raster;
+namespace Kolvane.Common.Imaging;
 
 /// <summary>
 /// Writes 8-bit RGBA images (colour type 6, straight alpha) as PNG: signature, IHDR, one IDAT of zlib data, IEND.
@@ -10,11 +10,15 @@ namespace Kolvane.Engine.Rendering.Raster;
 /// </summary>
 public static class PngEncoder
 {
+    /// <summary>The largest width or height written (and read back by the picture loaders).</summary>
+    public const int MaxDimension = 16384;
+
     private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
+    /// <summary>Encodes <paramref name="rgba"/> (width × height × 4 bytes, rows top to bottom, not premultiplied).</summary>
     public static byte[] Encode(ReadOnlySpan<byte> rgba, int width, int height)
     {
-        if (width <= 0 || height <= 0 || width > PngHeader.MaxDimension || height > PngHeader.MaxDimension)
+        if (width <= 0 || height <= 0 || width > MaxDimension || height > MaxDimension)
             throw new ArgumentOutOfRangeException(nameof(width), $"Unsupported image size {width}x{height}.");
         if (rgba.Length != width * height * 4)
             throw new ArgumentException($"Expected {width * height * 4} bytes of RGBA for {width}x{height}, got {rgba.Length}.", nameof(rgba));
@@ -105,35 +109,5 @@ public static class PngEncoder
         var crc = Crc32.Update(Crc32.Update(Crc32.Initial, type), body);
         BinaryPrimitives.WriteUInt32BigEndian(four, Crc32.Finish(crc));
         s.Write(four);
-    }
-}
-
-/// <summary>The CRC-32 of PNG chunks and zip files (reflected polynomial 0xEDB88320).</summary>
-public static class Crc32
-{
-    public const uint Initial = 0xFFFFFFFFu;
-
-    private static readonly uint[] Table = BuildTable();
-
-    public static uint Update(uint crc, ReadOnlySpan<byte> data)
-    {
-        foreach (var b in data) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
-    }
-
-    public static uint Finish(uint crc) => ~crc;
-
-    public static uint Compute(ReadOnlySpan<byte> data) => Finish(Update(Initial, data));
-
-    private static uint[] BuildTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
     }
 }
