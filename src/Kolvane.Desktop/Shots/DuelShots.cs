@@ -27,7 +27,7 @@ public static class DuelShots
     {
         Directory.CreateDirectory(directory);
         var scene = new Scene("DuelShots");
-        OSTPlayerPrefs.UseForScene(scene, new InMemoryPreferenceStore());
+        OSTPlayerPrefs.UseForScene(scene, new InMemoryPreferences());
         var host = new DesktopHost(new HostOptions { WindowWidth = width, WindowHeight = height, Device = device });
         var pointer = new ScriptedPointer();
         using (scene.Enter())
