@@ -238,7 +238,7 @@ public static class ConsentViews
     /// <summary>The settings' entry to the consent screen.</summary>
     public static void AddSettingsRow(SceneObject column, UIScreenWithoutIntent screen)
     {
-        var row = LobbyKit.OptionRow(column, "AdsPrivacyButton", LobbyGlyph.Bell, Palette.GoldDark, "Ads and privacy",
+        var row = LobbyKit.OptionRow(column, "AdsPrivacyButton", IconKind.Bell, Palette.GoldDark, "Ads and privacy",
             "Consent and your advertising ID.", 176);
         row.OnClick.AddListener(() => screen.Navigation.Push<GdprScreen>(animated: true));
     }

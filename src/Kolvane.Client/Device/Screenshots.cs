@@ -251,7 +251,7 @@ public sealed class OpponentScreenshotListener : Component
     }
 
     public static Template<OpponentScreenshotScreen> Template() => new("OpponentScreenshotScreen", root =>
-        PopupTemplates.Popup<OpponentScreenshotScreen>(root, LobbyGlyph.Share, Palette.Opponent, "Screenshot taken",
+        PopupTemplates.Popup<OpponentScreenshotScreen>(root, IconKind.Share, Palette.Opponent, "Screenshot taken",
             "Your opponent took a screenshot of your game.", "OK", null, (s, p) =>
             {
                 p.Yes.Button.OnClick.AddListener(s.OnClickClose);

@@ -47,7 +47,7 @@ public static partial class RatingViews
         var empty = UiKit.Label(frame.SceneObject, "Empty", "Your rated duels will show here", Typography.Caption, Palette.InkMuted, TextAnchor.MiddleCenter, wrap: false);
         empty.RectTransform.Stretch();
 
-        var open = LobbyKit.Button(card.SceneObject, "LeaderboardButton", "Leaderboard", ButtonVariant.Secondary, glyph: LobbyGlyph.Trophy);
+        var open = LobbyKit.Button(card.SceneObject, "LeaderboardButton", "Leaderboard", ButtonVariant.Secondary, glyph: IconKind.Trophy);
         open.Button.OnClick.AddListener(component.OnClickLeaderboard);
 
         component.ratingText = value;
@@ -85,7 +85,7 @@ public static partial class RatingViews
 
         var replay = LobbyKit.SmallButton(content, "WatchReplay", "Watch replay", ButtonVariant.Ghost, 420);
         replay.Rect.Centered(540, 1760, 420, LobbyKit.SmallButtonHeight);
-        LobbyKit.Glyph(replay.Face.SceneObject, "Glyph", LobbyGlyph.Play, Palette.PlayerText, 44).RectTransform.Place(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(44, 44), new Vector2(0, 0.5f));
+        LobbyKit.Glyph(replay.Face.SceneObject, "Glyph", IconKind.Play, Palette.PlayerText, 44).RectTransform.Place(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(44, 44), new Vector2(0, 0.5f));
         replay.Label.RectTransform.Stretch(70, 0, 10, 0);
         replay.Button.OnClick.AddListener(line.OnClickReplay);
         return line;
@@ -94,7 +94,7 @@ public static partial class RatingViews
     /// <summary>The main menu's round leaderboard button beside the game buttons.</summary>
     public static ThemedButton LeaderboardButton(SceneObject actions, UIScreenWithoutIntent screen)
     {
-        var button = LobbyKit.GlyphButton(actions, "LeaderboardButton", LobbyGlyph.Trophy, 148, Palette.GoldDark);
+        var button = LobbyKit.GlyphButton(actions, "LeaderboardButton", IconKind.Trophy, 148, Palette.GoldDark);
         button.Button.OnClick.AddListener(() => screen.Navigation.Push<LeaderboardScreen>(animated: true));
         return button;
     }
@@ -121,7 +121,7 @@ public static partial class RatingViews
             mark.OutlineWidth = 3;
             mark.OutlineColor = Palette.PlayerSoft;
             mark.RectTransform.Place(new Vector2(1, 0), new Vector2(6, -4), new Vector2(48, 48), new Vector2(1, 0));
-            LobbyKit.Glyph(mark.SceneObject, "Glyph", LobbyGlyph.Play, Palette.PlayerText, 26);
+            LobbyKit.Glyph(mark.SceneObject, "Glyph", IconKind.Play, Palette.PlayerText, 26);
         }
 
         return button;

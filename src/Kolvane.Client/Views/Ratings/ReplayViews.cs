@@ -42,11 +42,11 @@ public static partial class RatingViews
         const float big = 176;
         var centre = (1080 - 2 * BoardLayout.Margin) / 2f;
 
-        var back = LobbyKit.GlyphButton(c, "StepBack", LobbyGlyph.Back, small);
+        var back = LobbyKit.GlyphButton(c, "StepBack", IconKind.Back, small);
         back.Rect.Centered(centre - 230, 120, small, small);
         back.Button.OnClick.AddListener(screen.OnClickStepBack);
 
-        var play = LobbyKit.GlyphButton(c, "PlayPause", LobbyGlyph.Play, big, variant: ButtonVariant.Primary);
+        var play = LobbyKit.GlyphButton(c, "PlayPause", IconKind.Play, big, variant: ButtonVariant.Primary);
         play.Rect.Centered(centre, 120, big, big);
         play.Button.OnClick.AddListener(screen.OnClickPlayPause);
         screen.playGlyph = play.Face.SceneObject.FindChild("Glyph");
@@ -61,7 +61,7 @@ public static partial class RatingViews
 
         screen.pauseGlyph = pause.SceneObject;
 
-        var forward = LobbyKit.GlyphButton(c, "StepForward", LobbyGlyph.Forward, small);
+        var forward = LobbyKit.GlyphButton(c, "StepForward", IconKind.Forward, small);
         forward.Rect.Centered(centre + 230, 120, small, small);
         forward.Button.OnClick.AddListener(screen.OnClickStepForward);
 
