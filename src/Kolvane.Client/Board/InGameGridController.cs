@@ -516,7 +516,7 @@ public class InGameGridController : Component
             var value = m.Value;
             var points = m.Total - m.Squares - m.Rows - m.Columns;
             badgeShown[k] = at + BadgeDelaySeconds + BadgeHoldSeconds;
-            sequence.AppendCallback(() => ApplyMoveData(cell, value, true, isPlayer, points));
+            sequence.AppendCallback(() => ShowPlayedNumber(cell, value, true, isPlayer, points));
             sequence.AppendInterval(delayBetweenMoves);
             if (afterStep is not null) sequence.AppendCallback(() => afterStep(true));
             at += delayBetweenMoves;
@@ -528,7 +528,7 @@ public class InGameGridController : Component
             var cell = blocks[m.Index];
             var isPlayer = isPlayerMove(m);
             var value = m.Value;
-            sequence.AppendCallback(() => ApplyMoveData(cell, value, false, isPlayer, 0));
+            sequence.AppendCallback(() => ShowPlayedNumber(cell, value, false, isPlayer, 0));
             sequence.AppendInterval(delayBetweenMoves);
             if (afterStep is not null) sequence.AppendCallback(() => afterStep(false));
             at += delayBetweenMoves;
@@ -558,7 +558,7 @@ public class InGameGridController : Component
     private List<Block> Cells(int[] indices) => indices.Select(i => blocks[i]).ToList();
 
     /// <summary>One number of the playback: shown correct or wrong; a correct one shows its points and scores once.</summary>
-    protected void ApplyMoveData(Block block, int value, bool isCorrect, bool isPlayer, int points)
+    private void ShowPlayedNumber(Block block, int value, bool isCorrect, bool isPlayer, int points)
     {
         block.Number = value;
         block.LinkedNumberButton = null;
