@@ -3,19 +3,6 @@ using Raylib_cs;
 
 namespace Kolvane.Desktop;
 
-/// <summary>The game window through Raylib: focus, and bringing it to the front (restored when minimised).</summary>
-public sealed class RaylibWindowFocus : IWindowFocus
-{
-    public bool IsFocused => Raylib.IsWindowReady() && Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-
-    public void BringToFront()
-    {
-        if (!Raylib.IsWindowReady()) return;
-        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
-        Raylib.SetWindowFocused();
-    }
-}
-
 /// <summary>
 /// The desktop's haptics: a connected game pad rumbles for each feedback type, stronger and longer for the heavy
 /// kinds; without a game pad the requests are only recorded.

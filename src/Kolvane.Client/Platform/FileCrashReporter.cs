@@ -4,21 +4,6 @@ using Kolvane.Engine.Platform;
 
 namespace Kolvane.Platform;
 
-/// <summary>Crash reporting: string metadata of the run and the failures the app survived or died of.</summary>
-public interface ICrashReporter
-{
-    /// <summary>User metadata of the report ("idfv", "idfa", disk figures…).</summary>
-    void SetUserMetadata(string key, string value);
-
-    /// <summary>A custom key of the report.</summary>
-    void SetCustomKey(string key, string value);
-
-    /// <summary>Records a failure with where it happened.</summary>
-    void ReportException(Exception exception, string source);
-
-    IReadOnlyDictionary<string, string> Metadata { get; }
-}
-
 /// <summary>
 /// The desktop's crash reports: a folder "crash_reports" in the data folder with "metadata.json" (the metadata and
 /// custom keys, rewritten atomically on every change) and "failures.log" (one entry per failure: UTC time,
@@ -142,59 +127,6 @@ public sealed class FileCrashReporter : ICrashReporter
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("Kolvane: crash report not written: " + e.Message);
-        }
-    }
-}
-
-/// <summary>Keeps the report in memory (tests and runs without a data folder).</summary>
-public sealed class MemoryCrashReporter : ICrashReporter
-{
-    private readonly Dictionary<string, string> metadata = new(StringComparer.Ordinal);
-    private readonly List<(Exception Exception, string Source)> failures = new();
-
-    public IReadOnlyDictionary<string, string> Metadata
-    {
-        get
-        {
-            lock (metadata)
-            {
-                return new Dictionary<string, string>(metadata);
-            }
-        }
-    }
-
-    public IReadOnlyList<(Exception Exception, string Source)> Failures
-    {
-        get
-        {
-            lock (failures)
-            {
-                return failures.ToArray();
-            }
-        }
-    }
-
-    public void SetUserMetadata(string key, string value)
-    {
-        lock (metadata)
-        {
-            metadata["user." + key] = value;
-        }
-    }
-
-    public void SetCustomKey(string key, string value)
-    {
-        lock (metadata)
-        {
-            metadata["key." + key] = value;
-        }
-    }
-
-    public void ReportException(Exception exception, string source)
-    {
-        lock (failures)
-        {
-            failures.Add((exception, source));
         }
     }
 }

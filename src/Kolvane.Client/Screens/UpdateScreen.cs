@@ -3,28 +3,8 @@ using Kolvane.Engine.UI;
 using Ostrand;
 using Ostrand.UI;
 
-/// <summary>The intent of every screen that belongs to one game.</summary>
-public sealed class InGameScreenIntent
-{
-    public string GameId { get; set; } = string.Empty;
-
-    public InGameScreenIntent()
-    {
-    }
-
-    public InGameScreenIntent(string gameId) => GameId = gameId ?? string.Empty;
-}
-
 namespace Kolvane.UI
 {
-    /// <summary>A screen that shows one game and can switch to another game named by a notification.</summary>
-    public interface IGameScreen
-    {
-        string GameId { get; }
-
-        void HandleNotification(string gameId);
-    }
-
     /// <summary>
     /// "Update required": the server refused this version of the app. Its button opens the store page
     /// (<see cref="updateUrlAndroid"/>; <see cref="updateUrlIos"/> on iOS builds) through the platform's safe opener.

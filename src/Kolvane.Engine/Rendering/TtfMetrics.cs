@@ -2,61 +2,6 @@ using System.Buffers.Binary;
 
 namespace Kolvane.Engine.Rendering;
 
-/// <summary>Horizontal metrics of a font face in font units (the em square is <see cref="UnitsPerEm"/> units).</summary>
-public interface IFontMetrics
-{
-    int UnitsPerEm { get; }
-    /// <summary>Distance from the baseline up to the top of the line (positive).</summary>
-    int Ascender { get; }
-    /// <summary>Distance from the baseline down to the bottom of the line (negative, as stored in fonts).</summary>
-    int Descender { get; }
-    int LineGap { get; }
-    /// <summary>Advance width of a character. Control characters advance 0; characters without a glyph advance like the missing-glyph box.</summary>
-    int AdvanceUnits(char c);
-    bool HasGlyph(char c);
-}
-
-/// <summary>
-/// A face's metrics with a fallback face for the characters it has no glyph for: line metrics are the face's own,
-/// advances of fallback characters are the fallback's, scaled to the face's units per em.
-/// </summary>
-public sealed class FallbackFontMetrics(IFontMetrics primary, IFontMetrics fallback) : IFontMetrics
-{
-    public int UnitsPerEm => primary.UnitsPerEm;
-    public int Ascender => primary.Ascender;
-    public int Descender => primary.Descender;
-    public int LineGap => primary.LineGap;
-
-    public int AdvanceUnits(char c)
-    {
-        if (primary.HasGlyph(c) || !fallback.HasGlyph(c)) return primary.AdvanceUnits(c);
-        return (int)MathF.Round(fallback.AdvanceUnits(c) * (float)primary.UnitsPerEm / fallback.UnitsPerEm);
-    }
-
-    public bool HasGlyph(char c) => primary.HasGlyph(c) || fallback.HasGlyph(c);
-}
-
-/// <summary>
-/// Fixed, deterministic metrics used when no font file is found: every visible character is 0.6 em wide, the line
-/// is 0.8 em above and 0.2 em below the baseline.
-/// </summary>
-public sealed class FixedFontMetrics : IFontMetrics
-{
-    public static readonly FixedFontMetrics Regular = new(600);
-    public static readonly FixedFontMetrics Bold = new(640);
-
-    private readonly int advance;
-
-    private FixedFontMetrics(int advance) => this.advance = advance;
-
-    public int UnitsPerEm => 1000;
-    public int Ascender => 800;
-    public int Descender => -200;
-    public int LineGap => 0;
-    public int AdvanceUnits(char c) => char.IsControl(c) ? 0 : c == ' ' ? advance / 2 : advance;
-    public bool HasGlyph(char c) => c is >= ' ' and <= '~';
-}
-
 /// <summary>
 /// Reads the metrics a text layout needs from a TrueType/OpenType file: head (units per em), hhea (ascender,
 /// descender, line gap), hmtx (advances) and cmap (format 4, or format 12 within the BMP). Every read is

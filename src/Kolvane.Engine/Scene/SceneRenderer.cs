@@ -2,39 +2,6 @@ using Kolvane.Engine.Rendering;
 
 namespace Kolvane.Engine.Rendering;
 
-/// <summary>A component that draws itself when its object is walked (active and enabled only).</summary>
-public interface IDrawable
-{
-    /// <summary>Adds the component's drawing to <paramref name="list"/>, before the object's children are walked.</summary>
-    void Draw(DrawList list);
-}
-
-/// <summary>A component that adds drawing after its object's children (e.g. ending a clip it began in <see cref="IDrawable.Draw"/>).</summary>
-public interface IPostDrawable
-{
-    /// <summary>Called after all children of the object were walked.</summary>
-    void DrawAfterChildren(DrawList list);
-}
-
-/// <summary>
-/// A component that takes over drawing of its object's subtree, e.g. a canvas with its own sorting order.
-/// When the walk reaches an object with an active, enabled draw root whose <see cref="OverridesDrawing"/> is true,
-/// the subtree is not walked there; after the walk, the roots found are drawn in ascending
-/// <see cref="SortOrder"/> (ties in walk order), each by its <see cref="DrawRoot"/>. Roots found while drawing a root
-/// join the same queue.
-/// </summary>
-public interface IDrawRoot
-{
-    /// <summary>When false the object is walked like any other.</summary>
-    bool OverridesDrawing { get; }
-
-    /// <summary>Lower orders draw first (further back).</summary>
-    int SortOrder { get; }
-
-    /// <summary>Draws the subtree; call <see cref="SceneRenderer.DrawSubtree"/> to walk it the ordinary way.</summary>
-    void DrawRoot(DrawList list, SceneRenderer renderer);
-}
-
 /// <summary>
 /// Walks the active hierarchy in child order into a <see cref="DrawList"/>. Allocation-free once its buffers have
 /// grown to the scene's size.

@@ -2,26 +2,6 @@ using System.Text.Json.Serialization;
 
 namespace Ostrand;
 
-/// <summary>The groups a log message belongs to; a message may name several.</summary>
-[Flags]
-public enum LogGroups
-{
-    Ungrouped = 1,
-    Gameplay = 2,
-    Advertising = 4,
-    UI = 8,
-    System = 16,
-}
-
-/// <summary>Severities; the settings hold a set of them.</summary>
-[Flags]
-public enum LogLevel
-{
-    Info = 1,
-    Warnings = 2,
-    Errors = 4,
-}
-
 /// <summary>Which messages pass the logger, read once from the resource "logger_settings".</summary>
 public class LoggerSettings
 {
@@ -60,30 +40,6 @@ public class LoggerSettings
         catch (System.Text.Json.JsonException)
         {
             return new LoggerSettings();
-        }
-    }
-}
-
-/// <summary>Where passing log lines go.</summary>
-public interface ILogSink
-{
-    void Write(LogLevel level, string line);
-}
-
-/// <summary>Information to standard output, warnings and errors to standard error.</summary>
-public sealed class ConsoleLogSink : ILogSink
-{
-    public static readonly ConsoleLogSink Instance = new();
-
-    public void Write(LogLevel level, string line)
-    {
-        if (level == LogLevel.Info)
-        {
-            Console.Out.WriteLine(line);
-        }
-        else
-        {
-            Console.Error.WriteLine(line);
         }
     }
 }

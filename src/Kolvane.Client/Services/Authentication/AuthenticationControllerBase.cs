@@ -8,25 +8,6 @@ using Facebook = Kolvane.Models.Api.V1.AuthenticationsController.Facebook;
 
 namespace Kolvane.Services;
 
-/// <summary>Who this device is, for the sign-in requests.</summary>
-public sealed class DeviceIdentity
-{
-    /// <summary>The device's stable identifier (the guest account's credential: never logged).</summary>
-    public required Func<string> DeviceId { get; init; }
-
-    /// <summary>The platform's name.</summary>
-    public string Platform { get; init; } = "Desktop";
-
-    /// <summary>The app's version text, such as 1.2.3.</summary>
-    public required string AppVersion { get; init; }
-
-    /// <summary>The device's local date (today, local time).</summary>
-    public Func<DateTime> LocalNow { get; init; } = () => DateTime.Now;
-
-    /// <summary>The device's local date as "dd/MM/yyyy".</summary>
-    public string Today() => LocalNow().ToString("dd/MM/yyyy", CultureInfo.InvariantCulture);
-}
-
 /// <summary>
 /// The sign-in loop shared by both ways: one request after another until an answer carries a token or a user
 /// (true), or the server refuses the app version with 409 (false). An answer without either, or a network
@@ -112,47 +93,4 @@ public abstract class AuthenticationControllerBase<TResponse> : IAuthenticationC
     }
 
     public abstract Task Authenticate();
-}
-
-/// <summary>Sign-in with the device identity alone; always able.</summary>
-public class AuthenticationControllerByDevice(AuthenticationsController controller, DeviceIdentity identity)
-    : AuthenticationControllerBase<ByDevice.Response>(controller, identity)
-{
-    public override bool IsAbleToAuthenticate => true;
-
-    public override async Task Authenticate()
-    {
-        var request = new ByDevice.Request
-        {
-            AppVersion = Identity.AppVersion,
-            Date = Identity.Today(),
-            Identity = new ByDevice.IdentityHash { DeviceId = Identity.DeviceId(), Platform = Identity.Platform },
-        };
-        result = await Controller.ByDeviceAsync(request);
-    }
-}
-
-/// <summary>Sign-in with the device identity plus the Facebook token; able exactly while the player is logged in.</summary>
-public class AuthenticationControllerFacebook(AuthenticationsController controller, DeviceIdentity identity, ISocialLogin socialLogin)
-    : AuthenticationControllerBase<Facebook.Response>(controller, identity)
-{
-    private readonly ISocialLogin socialLogin = socialLogin ?? throw new ArgumentNullException(nameof(socialLogin));
-
-    public override bool IsAbleToAuthenticate => socialLogin.IsLoggedIn;
-
-    public override async Task Authenticate()
-    {
-        var request = new Facebook.Request
-        {
-            AppVersion = Identity.AppVersion,
-            Date = Identity.Today(),
-            Identity = new Facebook.IdentityHash
-            {
-                FacebookAccessToken = socialLogin.AccessToken,
-                DeviceId = Identity.DeviceId(),
-                Platform = Identity.Platform,
-            },
-        };
-        result = await Controller.FacebookAsync(request);
-    }
 }

@@ -2,44 +2,6 @@ using Kolvane.Engine;
 
 namespace Ostrand.UI;
 
-/// <summary>A cell of a list view: shows one model.</summary>
-public abstract class ListViewCellBase : Component
-{
-    /// <summary>The model shown.</summary>
-    public object? Model { get; private set; }
-
-    /// <summary>True until the first model has been applied.</summary>
-    public bool InitialModelUpdate { get; private set; } = true;
-
-    /// <summary>Stores the model and lets the cell show it.</summary>
-    public void SetModel(object? model)
-    {
-        Model = model;
-        ModelUpdated();
-        InitialModelUpdate = false;
-    }
-
-    /// <summary>The model changed; refresh the views.</summary>
-    protected virtual void ModelUpdated()
-    {
-    }
-}
-
-/// <summary>A cell whose model is a <typeparamref name="T"/>.</summary>
-public abstract class ListViewCell<T> : ListViewCellBase
-{
-    /// <summary>The model, typed.</summary>
-    public new T? Model => base.Model is T t ? t : default;
-}
-
-/// <summary>What screens know of a list view.</summary>
-public interface IListView
-{
-    SceneObject? Content { get; }
-
-    void RefreshItems();
-}
-
 /// <summary>
 /// A list of cells made from <see cref="cellTemplate"/> under <see cref="content"/>, one per model (a member of a
 /// screen, not a component). <see cref="SetItems"/> rebuilds the cells; <see cref="RefreshItems(IReadOnlyList{TModel})"/>

@@ -1,0 +1,9 @@
+using System.Text.Json.Serialization;
+
+namespace Ostrand;
+
+/// <summary>Where passing log lines go.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string line);
+}

@@ -1,0 +1,26 @@
+using System.Numerics;
+using Kolvane.Engine;
+using Kolvane.Engine.Scheduling;
+using Kolvane.Engine.UI;
+using Kolvane.Screens;
+using Kolvane.UI;
+using Kolvane.UI.Theme;
+using Kolvane.UI.Views;
+using Ostrand;
+using Ostrand.Ads;
+using Ostrand.UI;
+using OstrandAnalytics = Ostrand.Analytics.Analytics;
+
+namespace Kolvane.Device;
+
+/// <summary>The advertising identifier for the analytics session.</summary>
+public static class IDFAHelper
+{
+    /// <summary>This install's id when the player consented, the all-zero id otherwise; absent without an identifier.</summary>
+    public static Task<string?> Get(Scene scene)
+    {
+        var id = AdvertisingIdentifier.For(scene);
+        var consent = AdManager.InstanceIn(scene)?.GDPRConsentStatus == true;
+        return Task.FromResult(id?.ForRequests(consent));
+    }
+}

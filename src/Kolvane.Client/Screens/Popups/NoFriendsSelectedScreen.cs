@@ -1,0 +1,16 @@
+using Kolvane.Engine;
+using Kolvane.Network;
+using Ostrand;
+using Ostrand.UI;
+
+namespace Kolvane.UI;
+
+/// <summary>No friend was selected for a challenge; closing it opens the friend list again.</summary>
+public class NoFriendsSelectedScreen : NoticeScreen
+{
+    public override void OnClose()
+    {
+        base.OnClose();
+        Navigation.Push<SelectFriendScreen>();
+    }
+}

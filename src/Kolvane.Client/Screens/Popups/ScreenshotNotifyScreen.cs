@@ -1,0 +1,11 @@
+using Kolvane.Engine;
+using Kolvane.Network;
+using Ostrand;
+using Ostrand.UI;
+
+namespace Kolvane.UI;
+
+/// <summary>The player took a screenshot of a game (the opponent is told).</summary>
+public class ScreenshotNotifyScreen : NoticeScreen
+{
+}

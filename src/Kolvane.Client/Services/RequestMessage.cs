@@ -1,0 +1,8 @@
+using System.Text.Json.Serialization;
+
+namespace Ostrand.Network;
+
+/// <summary>The base of every web-service request record.</summary>
+public class RequestMessage
+{
+}

@@ -1,0 +1,10 @@
+using Raylib_cs;
+
+namespace Kolvane.Engine.Platform;
+
+public enum SoundFormat
+{
+    None = 0,
+    Wav,
+    Ogg,
+}
