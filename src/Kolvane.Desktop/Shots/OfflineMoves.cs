@@ -1,0 +1,33 @@
+using System.Numerics;
+using Kolvane.InGame;
+using Kolvane.Device;
+using Kolvane.Engine;
+using Kolvane.Engine.Hosting;
+using Kolvane.Engine.Platform;
+using Kolvane.Engine.Rendering;
+using Kolvane.Engine.Scheduling;
+using Kolvane.Engine.UI;
+using Kolvane.Network;
+using Kolvane.Screens;
+using Kolvane.UI;
+using Ostrand;
+using Ostrand.UI;
+
+namespace Kolvane.Desktop.Shots;
+
+/// <summary>Keeps the turns the client sends.</summary>
+public sealed class OfflineMoves : IGameMoveSender
+{
+    public List<MoveData[]> Sent { get; } = new();
+
+    /// <summary>The next send fails (as when the connection drops), once.</summary>
+    public bool FailNext;
+
+    public Task<bool> SendMove(string gameId, MoveData[] moveDatas)
+    {
+        var ok = !FailNext;
+        FailNext = false;
+        if (ok) Sent.Add(moveDatas);
+        return Task.FromResult(ok);
+    }
+}
