@@ -1,7 +1,4 @@
 using Kolvane.Device;
-using Kolvane.Engine;
-using Kolvane.Engine.UI;
-using Ostrand;
 using Ostrand.Ads;
 
 namespace Kolvane.Ads;

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text;
-
 namespace Ostrand.Analytics;
 
 /// <summary>One analytics event as a tracker received it.</summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text;
-
 namespace Ostrand.Analytics;
 
 /// <summary>Keeps every event in memory, in order; tests read it. Safe to read from another thread.</summary>

@@ -1,5 +1,4 @@
 using System.Text.Json.Serialization;
-using Ostrand.Network;
 
 namespace Ostrand.Analytics;
 

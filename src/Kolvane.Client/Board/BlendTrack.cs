@@ -1,5 +1,3 @@
-using System.Numerics;
-using Kolvane.Engine;
 using Kolvane.Engine.Animation;
 using Kolvane.Engine.Tweening;
 

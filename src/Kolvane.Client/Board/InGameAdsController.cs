@@ -1,15 +1,5 @@
-using System.Globalization;
-using System.Numerics;
-using Kolvane.Ads;
 using Kolvane.Engine;
-using Kolvane.Engine.UI;
-using Kolvane.Network;
-using Kolvane.UI;
-using Kolvane.UI.Theme;
-using Kolvane.UI.Views;
-using Ostrand;
 using Ostrand.Ads;
-using Ostrand.UI;
 
 namespace Kolvane.InGame;
 

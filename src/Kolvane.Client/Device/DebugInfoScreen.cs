@@ -1,16 +1,10 @@
-using System.Globalization;
-using System.Numerics;
 using Kolvane.Engine;
-using Kolvane.Engine.Hosting;
-using Kolvane.Engine.Tweening;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
-using Kolvane.Screens;
-using Kolvane.Services;
+using Kolvane.UI;
 using Ostrand;
 using Ostrand.Network;
 using Ostrand.UI;
-using Kolvane.UI;
 
 namespace Kolvane.Device;
 

@@ -1,15 +1,6 @@
-using System.Numerics;
-using Kolvane.Engine;
 using Kolvane.Engine.Scheduling;
-using Kolvane.Engine.UI;
-using Kolvane.Screens;
-using Kolvane.UI;
-using Kolvane.UI.Theme;
-using Kolvane.UI.Views;
 using Ostrand;
 using Ostrand.Ads;
-using Ostrand.UI;
-using OstrandAnalytics = Ostrand.Analytics.Analytics;
 
 namespace Kolvane.Device;
 

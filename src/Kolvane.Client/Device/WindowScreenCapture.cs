@@ -1,15 +1,4 @@
-using System.Globalization;
-using System.Numerics;
-using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
-using Kolvane.Engine.Rendering.Raster;
-using Kolvane.Engine.UI;
-using Kolvane.Network;
-using Kolvane.UI;
-using Kolvane.UI.Theme;
-using Kolvane.UI.Views;
-using Ostrand;
-using Ostrand.UI;
 
 namespace Kolvane.Device;
 

@@ -1,4 +1,3 @@
-using Kolvane.Network;
 using Ostrand;
 
 namespace Kolvane;

@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Text;
-using Kolvane.Engine.Platform;
-
 namespace Kolvane.Platform;
 
 /// <summary>Crash reporting: string metadata of the run and the failures the app survived or died of.</summary>

@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Text;
-using Kolvane.Engine.Platform;
-
 namespace Kolvane.Platform;
 
 /// <summary>Keeps the report in memory (tests and runs without a data folder).</summary>

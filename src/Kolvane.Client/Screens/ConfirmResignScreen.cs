@@ -1,7 +1,4 @@
-using Kolvane.InGame;
-using Kolvane.Engine;
 using Kolvane.Network;
-using Kolvane.UI;
 using Ostrand.UI;
 
 namespace Kolvane.Screens;

@@ -1,8 +1,5 @@
-using Kolvane.InGame;
 using Kolvane.Engine;
 using Kolvane.Network;
-using Kolvane.UI;
-using Ostrand.UI;
 
 namespace Kolvane.Screens;
 

@@ -1,13 +1,3 @@
-using System.Globalization;
-using Kolvane.Engine;
-using Kolvane.Engine.Animation;
-using Kolvane.Engine.Tweening;
-using Kolvane.Engine.UI;
-using Kolvane.Network;
-using Kolvane.Social;
-using Ostrand;
-using Ostrand.UI;
-
 namespace Kolvane.Screens;
 
 /// <summary>A badge reward.</summary>

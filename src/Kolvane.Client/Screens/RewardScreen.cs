@@ -1,11 +1,6 @@
-using System.Globalization;
-using Kolvane.Engine;
-using Kolvane.Engine.Animation;
 using Kolvane.Engine.Tweening;
 using Kolvane.Engine.UI;
-using Kolvane.Network;
 using Kolvane.Social;
-using Ostrand;
 using Ostrand.UI;
 
 namespace Kolvane.Screens;

@@ -1,5 +1,3 @@
-using System.Globalization;
-using Kolvane.Engine.UI;
 using Ostrand;
 using Ostrand.UI;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
 

@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Ostrand.Network;
 
 /// <summary>Sends one JSON request to the web services and returns the typed answer.</summary>

@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Ostrand.Network;
 
 /// <summary>The base of every web-service request record.</summary>

@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Ostrand.Network;
 
 /// <summary>The request verbs of the web services.</summary>

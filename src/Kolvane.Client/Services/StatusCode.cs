@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Ostrand.Network;
 
 /// <summary>How a web-service request ended.</summary>

@@ -1,17 +1,4 @@
 using System.Numerics;
-using Kolvane.InGame;
-using Kolvane.Device;
-using Kolvane.Engine;
-using Kolvane.Engine.Hosting;
-using Kolvane.Engine.Platform;
-using Kolvane.Engine.Rendering;
-using Kolvane.Engine.Scheduling;
-using Kolvane.Engine.UI;
-using Kolvane.Network;
-using Kolvane.Screens;
-using Kolvane.UI;
-using Ostrand;
-using Ostrand.UI;
 
 namespace Kolvane.Desktop.Shots;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kolvane.Engine.Rendering;
 
 namespace Kolvane.Engine.Hosting;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kolvane.Engine.Rendering;
 
 namespace Kolvane.Engine.Hosting;
 

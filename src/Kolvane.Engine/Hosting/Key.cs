@@ -1,6 +1,3 @@
-using System.Numerics;
-using Kolvane.Engine.Rendering;
-
 namespace Kolvane.Engine.Hosting;
 
 /// <summary>Keys the engine knows. Letters and digits are included for shortcuts and keyboard play.</summary>

@@ -1,7 +1,3 @@
-using System.ComponentModel;
-using System.Diagnostics;
-using Raylib_cs;
-
 namespace Kolvane.Engine.Platform;
 
 public interface IClipboard

@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace Kolvane.Engine.Platform;
 
 /// <summary>Silent audio for headless runs and tests: accepts everything, plays nothing.</summary>

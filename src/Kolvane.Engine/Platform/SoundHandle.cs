@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace Kolvane.Engine.Platform;
 
 /// <summary>A loaded sound; 0 is "no sound".</summary>

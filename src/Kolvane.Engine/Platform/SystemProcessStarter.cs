@@ -1,6 +1,4 @@
-using System.ComponentModel;
 using System.Diagnostics;
-using Raylib_cs;
 
 namespace Kolvane.Engine.Platform;
 

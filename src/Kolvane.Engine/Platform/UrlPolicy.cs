@@ -1,7 +1,3 @@
-using System.ComponentModel;
-using System.Diagnostics;
-using Raylib_cs;
-
 namespace Kolvane.Engine.Platform;
 
 /// <summary>Which links may be handed to the desktop, and why others are refused.</summary>

@@ -1,7 +1,3 @@
-using System.ComponentModel;
-using System.Diagnostics;
-using System.Numerics;
-
 namespace Kolvane.Engine.Rendering;
 
 /// <summary>One font face: its file (when there is one) and its metrics.</summary>

@@ -1,6 +1,5 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using System.Numerics;
 
 namespace Kolvane.Engine.Rendering;
 

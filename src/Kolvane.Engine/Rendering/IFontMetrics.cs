@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-
 namespace Kolvane.Engine.Rendering;
 
 /// <summary>Horizontal metrics of a font face in font units (the em square is <see cref="UnitsPerEm"/> units).</summary>

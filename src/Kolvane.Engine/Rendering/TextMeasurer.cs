@@ -1,5 +1,3 @@
-using System.ComponentModel;
-using System.Diagnostics;
 using System.Numerics;
 
 namespace Kolvane.Engine.Rendering;

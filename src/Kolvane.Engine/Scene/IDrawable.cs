@@ -1,5 +1,3 @@
-using Kolvane.Engine.Rendering;
-
 namespace Kolvane.Engine.Rendering;
 
 /// <summary>A component that draws itself when its object is walked (active and enabled only).</summary>

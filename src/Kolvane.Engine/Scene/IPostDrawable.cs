@@ -1,5 +1,3 @@
-using Kolvane.Engine.Rendering;
-
 namespace Kolvane.Engine.Rendering;
 
 /// <summary>A component that adds drawing after its object's children (e.g. ending a clip it began in <see cref="IDrawable.Draw"/>).</summary>

@@ -1,5 +1,3 @@
-using Kolvane.Engine.Rendering;
-
 namespace Kolvane.Engine.Rendering;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Kolvane.Engine.Hosting;
-
 namespace Kolvane.Engine.UI;
 
 /// <summary>A push button: raises <see cref="OnClick"/> when tapped (pressed and released on it) while interactable.</summary>

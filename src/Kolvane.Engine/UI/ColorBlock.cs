@@ -1,6 +1,3 @@
-using System.Numerics;
-using Kolvane.Engine.Hosting;
-
 namespace Kolvane.Engine.UI;
 
 /// <summary>Tints of the target graphic per state (multiplied with its own colour), and the fade time.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Kolvane.Engine.UI;
 
 public enum FitMode { Unconstrained, MinSize, PreferredSize }

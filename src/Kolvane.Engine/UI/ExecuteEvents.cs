@@ -1,6 +1,3 @@
-using System.Numerics;
-using Kolvane.Engine.Hosting;
-
 namespace Kolvane.Engine.UI;
 
 /// <summary>Sends events to the handlers on objects, like a component engine does.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Kolvane.Engine.UI;
 
 /// <summary>Stacks children in a row (horizontal) or a column (vertical).</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Kolvane.Engine.Hosting;
-
 namespace Kolvane.Engine.UI;
 
 public interface IEventSystemHandler { }

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Kolvane.Engine.UI;
 
 /// <summary>Something that sets rectangles during the layout pass (layout groups and size fitters).</summary>

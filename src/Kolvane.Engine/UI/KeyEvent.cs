@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kolvane.Engine.Hosting;
 
 namespace Kolvane.Engine.UI;

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Kolvane.Engine.UI;
 
 /// <summary>Overrides the sizes an object reports to layout groups, or takes it out of layout altogether.</summary>

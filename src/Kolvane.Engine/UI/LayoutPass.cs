@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Kolvane.Engine.UI;
 
 /// <summary>The layout pass: sizes bottom-up, rectangles top-down, widths before heights.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kolvane.Engine.Hosting;
 
 namespace Kolvane.Engine.UI;
 

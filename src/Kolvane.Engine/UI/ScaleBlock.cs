@@ -1,6 +1,3 @@
-using System.Numerics;
-using Kolvane.Engine.Hosting;
-
 namespace Kolvane.Engine.UI;
 
 /// <summary>Scale of the control per state, and the time it takes to get there.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Kolvane.Engine.Hosting;
-
 namespace Kolvane.Engine.UI;
 
 public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Kolvane.Engine.Hosting;
-
 namespace Kolvane.Engine.UI;
 
 /// <summary>An on/off switch; in a <see cref="ToggleGroup"/> at most one is on.</summary>

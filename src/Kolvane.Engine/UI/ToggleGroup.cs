@@ -1,6 +1,3 @@
-using System.Numerics;
-using Kolvane.Engine.Hosting;
-
 namespace Kolvane.Engine.UI;
 
 /// <summary>Keeps at most one of its toggles on; unless <see cref="AllowSwitchOff"/>, exactly one once any is on.</summary>

@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Ostrand;
 
 /// <summary>Information to standard output, warnings and errors to standard error.</summary>

@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Ostrand;
 
 /// <summary>Where passing log lines go.</summary>

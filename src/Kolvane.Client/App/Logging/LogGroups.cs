@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Ostrand;
 
 /// <summary>The groups a log message belongs to; a message may name several.</summary>

@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Ostrand;
 
 /// <summary>Severities; the settings hold a set of them.</summary>

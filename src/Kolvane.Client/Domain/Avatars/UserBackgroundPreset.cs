@@ -1,4 +1,3 @@
-using System.Globalization;
 using Kolvane.Engine;
 
 namespace Kolvane;

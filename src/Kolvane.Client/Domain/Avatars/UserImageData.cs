@@ -1,6 +1,3 @@
-using System.Globalization;
-using Kolvane.Engine;
-
 namespace Kolvane;
 
 /// <summary>One avatar picture of the catalogue.</summary>

@@ -1,6 +1,3 @@
-using Kolvane.Network;
-using Kolvane.Models;
-
 namespace Kolvane.Network;
 
 /// <summary>The result of a successful sign-in to the web services.</summary>

@@ -1,6 +1,3 @@
-using Kolvane.Network;
-using Kolvane.Models;
-
 namespace Kolvane.Network;
 
 /// <summary>One way of signing in to the web services.</summary>

@@ -1,6 +1,3 @@
-using Kolvane.Network;
-using Kolvane.Models;
-
 namespace Kolvane.Network;
 
 /// <summary>The game-server connection as the protocol facade sees it.</summary>

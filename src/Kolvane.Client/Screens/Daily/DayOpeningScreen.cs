@@ -1,6 +1,4 @@
 using Kolvane.InGame;
-using Kolvane.UI;
-using Ostrand;
 using Ostrand.UI;
 
 namespace Kolvane.Screens;

@@ -1,12 +1,5 @@
-using System.Globalization;
-using Kolvane.Engine;
-using Kolvane.Engine.Scheduling;
-using Kolvane.Engine.UI;
-using Kolvane.Network;
 using Kolvane.Social;
-using Ostrand;
 using Ostrand.UI;
-using OstrandAnalytics = Ostrand.Analytics.Analytics;
 
 namespace Kolvane.UI;
 

@@ -1,10 +1,6 @@
 using System.Globalization;
 using Kolvane.Engine;
-using Kolvane.Engine.Scheduling;
-using Kolvane.Engine.UI;
 using Kolvane.Network;
-using Kolvane.Social;
-using Ostrand;
 using Ostrand.UI;
 using OstrandAnalytics = Ostrand.Analytics.Analytics;
 

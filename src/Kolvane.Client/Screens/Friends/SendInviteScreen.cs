@@ -1,8 +1,3 @@
-using System.Globalization;
-using Kolvane.Engine;
-using Kolvane.Engine.Scheduling;
-using Kolvane.Engine.UI;
-using Kolvane.Network;
 using Kolvane.Social;
 using Ostrand;
 using Ostrand.UI;

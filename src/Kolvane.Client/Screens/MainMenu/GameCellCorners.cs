@@ -1,10 +1,3 @@
-using System.Globalization;
-using Kolvane.Engine;
-using Kolvane.Engine.UI;
-using Kolvane.Network;
-using Ostrand;
-using Ostrand.UI;
-
 namespace Kolvane.UI;
 
 /// <summary>The corner look of a cell: the first cell under a section's header, or any other.</summary>

@@ -1,10 +1,3 @@
-using System.Globalization;
-using Kolvane.Engine;
-using Kolvane.Engine.UI;
-using Kolvane.Network;
-using Ostrand;
-using Ostrand.UI;
-
 namespace Kolvane.UI;
 
 /// <summary>An invitation, sent or received: accept, decline or withdraw (and nudge a sent one).</summary>

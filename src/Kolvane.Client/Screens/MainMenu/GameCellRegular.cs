@@ -1,9 +1,5 @@
 using System.Globalization;
-using Kolvane.Engine;
-using Kolvane.Engine.UI;
 using Kolvane.Network;
-using Ostrand;
-using Ostrand.UI;
 
 namespace Kolvane.UI;
 

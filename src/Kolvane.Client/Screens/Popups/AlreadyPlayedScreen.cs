@@ -1,8 +1,3 @@
-using Kolvane.Engine;
-using Kolvane.Network;
-using Ostrand;
-using Ostrand.UI;
-
 namespace Kolvane.UI;
 
 /// <summary>"You are already playing this opponent": a challenge would be a second game against them.</summary>

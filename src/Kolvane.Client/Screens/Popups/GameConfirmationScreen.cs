@@ -1,6 +1,4 @@
-using Kolvane.Engine;
 using Kolvane.Network;
-using Ostrand;
 using Ostrand.UI;
 
 namespace Kolvane.UI;

@@ -1,8 +1,3 @@
-using Kolvane.Engine;
-using Kolvane.Network;
-using Ostrand;
-using Ostrand.UI;
-
 namespace Kolvane.UI;
 
 /// <summary>No friend was selected for a challenge; closing it opens the friend list again.</summary>

@@ -1,6 +1,3 @@
-using Kolvane.Engine;
-using Kolvane.Network;
-using Ostrand;
 using Ostrand.UI;
 
 namespace Kolvane.UI;

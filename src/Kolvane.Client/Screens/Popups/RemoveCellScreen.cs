@@ -1,8 +1,3 @@
-using Kolvane.Engine;
-using Kolvane.Network;
-using Ostrand;
-using Ostrand.UI;
-
 namespace Kolvane.UI;
 
 /// <summary>Remove a finished game from the list (it is hidden on the server).</summary>

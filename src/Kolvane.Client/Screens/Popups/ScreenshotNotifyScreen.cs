@@ -1,8 +1,3 @@
-using Kolvane.Engine;
-using Kolvane.Network;
-using Ostrand;
-using Ostrand.UI;
-
 namespace Kolvane.UI;
 
 /// <summary>The player took a screenshot of a game (the opponent is told).</summary>

@@ -1,8 +1,3 @@
-using Kolvane.Engine;
-using Kolvane.Network;
-using Ostrand;
-using Ostrand.UI;
-
 namespace Kolvane.UI;
 
 /// <summary>Withdraw a sent invitation or decline a received one.</summary>

@@ -1,10 +1,5 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
-using Kolvane.Engine;
 using Kolvane.Engine.UI;
-using Kolvane.Network;
-using Kolvane.Social;
-using Ostrand;
 using Ostrand.UI;
 using OstrandAnalytics = Ostrand.Analytics.Analytics;
 

@@ -2,9 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
-using Kolvane.Network;
 using Kolvane.Social;
-using Ostrand;
 using Ostrand.UI;
 using OstrandAnalytics = Ostrand.Analytics.Analytics;
 

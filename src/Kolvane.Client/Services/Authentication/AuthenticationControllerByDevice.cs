@@ -1,10 +1,4 @@
-using System.Globalization;
-using Kolvane.Models.Api.V1.AuthenticationsController;
-using Kolvane.Network;
-using Kolvane.Social;
-using Ostrand.Network;
 using ByDevice = Kolvane.Models.Api.V1.AuthenticationsController.ByDevice;
-using Facebook = Kolvane.Models.Api.V1.AuthenticationsController.Facebook;
 
 namespace Kolvane.Services;
 

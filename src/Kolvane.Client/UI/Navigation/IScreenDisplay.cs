@@ -1,8 +1,4 @@
-using Kolvane.Engine;
 using Kolvane.Engine.Rendering;
-using Kolvane.Engine.Scheduling;
-using Kolvane.Engine.UI;
-using Ostrand;
 
 /// <summary>What the display service reads from the platform.</summary>
 public interface IScreenDisplay

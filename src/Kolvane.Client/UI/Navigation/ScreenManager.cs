@@ -1,5 +1,4 @@
 using Kolvane.Engine;
-using Kolvane.Engine.Rendering;
 using Kolvane.Engine.Scheduling;
 using Kolvane.Engine.UI;
 using Ostrand;

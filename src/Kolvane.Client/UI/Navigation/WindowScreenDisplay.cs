@@ -1,7 +1,5 @@
 using Kolvane.Engine;
 using Kolvane.Engine.Rendering;
-using Kolvane.Engine.Scheduling;
-using Kolvane.Engine.UI;
 using Ostrand;
 
 /// <summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kolvane.Engine;
 using Kolvane.Engine.Rendering;
 using Kolvane.Engine.UI;
 

@@ -1,8 +1,5 @@
-using System.Numerics;
 using Kolvane.Engine;
 using Kolvane.Engine.Animation;
-using Kolvane.Engine.Scheduling;
-using Kolvane.Engine.UI;
 
 /// <summary>Plays the open clip on every enabling (with <see cref="playOnEnable"/>) and the close clip on request.</summary>
 public class AnimationController : Component

@@ -1,7 +1,4 @@
-using System.Numerics;
 using Kolvane.Engine;
-using Kolvane.Engine.Animation;
-using Kolvane.Engine.Scheduling;
 using Kolvane.Engine.UI;
 
 /// <summary>Events that animation clips fire (through clip events calling these methods).</summary>

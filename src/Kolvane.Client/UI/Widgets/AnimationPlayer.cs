@@ -1,8 +1,5 @@
-using System.Numerics;
 using Kolvane.Engine;
 using Kolvane.Engine.Animation;
-using Kolvane.Engine.Scheduling;
-using Kolvane.Engine.UI;
 
 /// <summary>Plays the clip player's default clip from its start.</summary>
 public class AnimationPlayer : Component

@@ -1,7 +1,3 @@
-using Kolvane.Engine;
-using Kolvane.Engine.Animation;
-using Kolvane.Engine.Scheduling;
-
 /// <summary>The press animation of an <see cref="OstrandButton"/>.</summary>
 public class ButtonAnimation : BaseControlAnimation
 {

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Kolvane.Engine;
-using Kolvane.Engine.Animation;
-using Kolvane.Engine.Scheduling;
 using Kolvane.Engine.UI;
 
 namespace Ostrand.UI

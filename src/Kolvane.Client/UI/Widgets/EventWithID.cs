@@ -1,7 +1,3 @@
-using System.Numerics;
-using Kolvane.Engine;
-using Kolvane.Engine.Animation;
-using Kolvane.Engine.Scheduling;
 using Kolvane.Engine.UI;
 
 /// <summary>An event with an id, fired by <see cref="AnimationEventTrigger.FireEventByID"/>.</summary>

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Kolvane.Engine;
-using Kolvane.Engine.UI;
-using Ostrand;
 
 /// <summary>
 /// Chooses the canvas reference resolution: the phone's, or on a wide screen (tablet) the portrait or landscape

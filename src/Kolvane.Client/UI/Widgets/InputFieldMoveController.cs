@@ -1,7 +1,5 @@
-using System.Numerics;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
-using Ostrand;
 
 /// <summary>
 /// Moves a container up while a text field is being edited (so the on-screen keyboard does not cover it) and back

@@ -1,5 +1,3 @@
-using Kolvane.Engine;
-
 namespace Ostrand.UI;
 
 /// <summary>A cell whose model is a <typeparamref name="T"/>.</summary>

@@ -1,8 +1,6 @@
-using System.Numerics;
 using Kolvane.Engine;
 using Kolvane.Engine.Animation;
 using Kolvane.Engine.Scheduling;
-using Kolvane.Engine.UI;
 
 /// <summary>From every enabling, forever: waits a random time in [<see cref="minTime"/>, <see cref="maxTime"/>], then plays the default clip.</summary>
 public class RandomAnimation : Component

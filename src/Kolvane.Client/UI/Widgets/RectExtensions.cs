@@ -1,6 +1,4 @@
-using System.Numerics;
 using Kolvane.Engine.Rendering;
-using Kolvane.Engine.UI;
 
 /// <summary>Rectangle helpers.</summary>
 public static class RectExtensions

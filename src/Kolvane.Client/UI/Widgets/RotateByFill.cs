@@ -1,7 +1,4 @@
-using System.Numerics;
 using Kolvane.Engine;
-using Kolvane.Engine.Animation;
-using Kolvane.Engine.Scheduling;
 using Kolvane.Engine.UI;
 
 /// <summary>Turns a rectangle so that it follows the end of a radial fill.</summary>

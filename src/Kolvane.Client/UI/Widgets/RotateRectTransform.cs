@@ -1,7 +1,4 @@
-using System.Numerics;
 using Kolvane.Engine;
-using Kolvane.Engine.Animation;
-using Kolvane.Engine.Scheduling;
 using Kolvane.Engine.UI;
 
 /// <summary>Rotates a rectangle by <see cref="rotateSpeed"/> degrees every frame.</summary>

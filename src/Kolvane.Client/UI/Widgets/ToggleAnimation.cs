@@ -1,7 +1,3 @@
-using Kolvane.Engine;
-using Kolvane.Engine.Animation;
-using Kolvane.Engine.Scheduling;
-
 /// <summary>The on/off animation of an <see cref="OstrandToggle"/>.</summary>
 public class ToggleAnimation : BaseControlAnimation
 {

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Kolvane.Engine.Rendering;
 using Kolvane.Engine.UI;
 
 /// <summary>Toggle helpers.</summary>

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
-using Ostrand;
 
 namespace Ostrand.UI
 {
