@@ -124,7 +124,7 @@ public static class Program
             var capture = new Kolvane.Device.WindowScreenCapture();
             using var client = CompositionRoot.Build(scene, settings, new ClientServices
             {
-                Preferences = new EnginePreferenceStore(preferences),
+                Preferences = preferences,
                 DeviceId = () => device.DeviceId,
                 DeviceIdLost = device.Recovery == DeviceIdRecovery.Lost,
                 CrashReporter = crash,

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
+using Kolvane.Engine.Platform;
 using Kolvane.Engine.Rendering;
 using Kolvane.Network;
 using Kolvane.Server;
@@ -100,7 +101,7 @@ public sealed class ClientAgainstServerTests : IAsyncLifetime
         var scene = new Scene("e2e");
         var deviceId = "e2e-" + Guid.NewGuid().ToString("N");
         var baseAddress = server!.BaseAddress;
-        var preferences = new InMemoryPreferenceStore();
+        var preferences = new InMemoryPreferences();
         preferences.SetInt(KolvaneApplication.LoginKey, 0);
         preferences.SetInt(KolvaneApplication.InviteScreenKey, 0);
         using var client = CompositionRoot.Build(scene, new ClientSettings

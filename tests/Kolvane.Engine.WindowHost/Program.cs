@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Kolvane.Common.Imaging;
 using Kolvane.Engine.Hosting;
 using Kolvane.Engine.Platform;
 using Kolvane.Engine.Rendering;

@@ -157,7 +157,8 @@ public sealed class AuthorizationTests
             string? token = credential switch
             {
                 "none" => null,
-                "garbage" => "x" + player.Token[1..],
+                // One character changed: a token that already starts with "x" gets a "y", so the garbage never equals the real token.
+                "garbage" => (player.Token[0] == 'x' ? "y" : "x") + player.Token[1..],
                 "revoked" => old.Token,
                 "replaced" => player.Token,
                 "player" => player.Token,

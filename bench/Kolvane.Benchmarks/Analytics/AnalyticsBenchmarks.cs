@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Kolvane.Engine;
+using Kolvane.Engine.Platform;
 using Ostrand;
 using Ostrand.Analytics;
 
@@ -33,7 +34,7 @@ public class LogEventBenchmark
         folder = Path.Combine(Path.GetTempPath(), "kolvane-bench-analytics-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         scene = new Scene("bench");
-        var prefs = new InMemoryPreferenceStore();
+        var prefs = new InMemoryPreferences();
         OSTPlayerPrefs.UseForScene(scene, prefs);
         using var _ = scene.Enter();
         var host = scene.CreateObject("Analytics");

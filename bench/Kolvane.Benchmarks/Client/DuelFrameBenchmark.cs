@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
+using Kolvane.Engine.Platform;
 using Kolvane.InGame;
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
@@ -40,7 +41,7 @@ public class DuelFrameBenchmark
     public void Setup()
     {
         scene = new Scene("duel-bench");
-        OSTPlayerPrefs.UseForScene(scene, new InMemoryPreferenceStore());
+        OSTPlayerPrefs.UseForScene(scene, new InMemoryPreferences());
         using (scene.Enter())
         {
             var root = scene.CreateObject("Managers");

@@ -32,7 +32,7 @@ public class MainMenuFrameBenchmark
     public void Setup()
     {
         var scene = new Kolvane.Engine.Scene("main-menu-bench");
-        var preferences = new InMemoryPreferenceStore();
+        var preferences = new InMemoryPreferences();
         preferences.SetInt(KolvaneApplication.LoginKey, 0);
         preferences.SetInt(KolvaneApplication.InviteScreenKey, 0);
         client = CompositionRoot.Build(scene, new ClientSettings { ProductionUrl = "http://127.0.0.1:9/", MinTitleScreenTime = 0.05f },

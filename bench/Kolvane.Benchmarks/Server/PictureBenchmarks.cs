@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Kolvane.Common.Imaging;
 using Kolvane.Server.Pictures;
 
 namespace Kolvane.Benchmarks.Server;

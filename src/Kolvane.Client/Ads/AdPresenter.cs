@@ -23,7 +23,7 @@ public sealed class AdPresenter : Component, IAdPresenter, IKeyHandler
     public SceneObject? overlay;
     public Text? adTag;
     public Image? creativeCard;
-    public LobbyIcon? creativeGlyph;
+    public Icon? creativeGlyph;
     public Image? glyphBadge;
     public Text? headline;
     public Text? body;
@@ -37,7 +37,7 @@ public sealed class AdPresenter : Component, IAdPresenter, IKeyHandler
 
     public SceneObject? banner;
     public Image? bannerFace;
-    public LobbyIcon? bannerGlyph;
+    public Icon? bannerGlyph;
     public Text? bannerHeadline;
     public Text? bannerBody;
     public Text? bannerCallToAction;
@@ -197,12 +197,12 @@ public sealed class AdPresenter : Component, IAdPresenter, IKeyHandler
 
     // ------------------------------------------------------------------ creative
 
-    public static LobbyGlyph GlyphOf(string? feature) => feature switch
+    public static IconKind GlyphOf(string? feature) => feature switch
     {
-        "daily_challenge" => LobbyGlyph.Calendar,
-        "invite_friend" => LobbyGlyph.People,
-        "tutorial" => LobbyGlyph.Help,
-        _ => LobbyGlyph.Play,
+        "daily_challenge" => IconKind.Calendar,
+        "invite_friend" => IconKind.People,
+        "tutorial" => IconKind.Help,
+        _ => IconKind.Play,
     };
 
     public static Color AccentOf(string? hex)
@@ -227,7 +227,7 @@ public sealed class AdPresenter : Component, IAdPresenter, IKeyHandler
             creativeCard.GradientColor = Color.Lerp(accent, Palette.Ink, 0.22f);
         }
 
-        if (creativeGlyph is not null) creativeGlyph.Glyph = GlyphOf(creative.Feature);
+        if (creativeGlyph is not null) creativeGlyph.Kind = GlyphOf(creative.Feature);
         if (creativeGlyph is not null) creativeGlyph.Color = accent;
         if (headline is not null) headline.Value = creative.Headline ?? string.Empty;
         if (body is not null) body.Value = creative.Body ?? string.Empty;
@@ -244,7 +244,7 @@ public sealed class AdPresenter : Component, IAdPresenter, IKeyHandler
             bannerFace.GradientColor = Color.Lerp(accent, Palette.Ink, 0.35f);
         }
 
-        if (bannerGlyph is not null) bannerGlyph.Glyph = GlyphOf(creative.Feature);
+        if (bannerGlyph is not null) bannerGlyph.Kind = GlyphOf(creative.Feature);
         if (bannerHeadline is not null) bannerHeadline.Value = creative.Headline ?? string.Empty;
         if (bannerBody is not null) bannerBody.Value = creative.Body ?? string.Empty;
         if (bannerCallToAction is not null) bannerCallToAction.Value = creative.CallToAction ?? "Open";
@@ -270,7 +270,7 @@ public sealed class AdPresenter : Component, IAdPresenter, IKeyHandler
         badge.Circle = true;
         badge.RaycastTarget = false;
         badge.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(100, 100), new Vector2(0, 0.5f));
-        presenter.bannerGlyph = LobbyKit.Glyph(badge.SceneObject, "Glyph", LobbyGlyph.Calendar, Palette.Ink, 60);
+        presenter.bannerGlyph = LobbyKit.Glyph(badge.SceneObject, "Glyph", IconKind.Calendar, Palette.Ink, 60);
         presenter.bannerHeadline = UiKit.Label(face.SceneObject, "Headline", string.Empty, new TextStyle(40, true), Palette.OnStrong, wrap: false);
         presenter.bannerHeadline.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(166, 24), new Vector2(600, 56), new Vector2(0, 0.5f));
         presenter.bannerBody = UiKit.Label(face.SceneObject, "Body", string.Empty, Typography.Caption, Palette.OnStrong.WithAlpha(0.85f), wrap: false);
@@ -309,7 +309,7 @@ public sealed class AdPresenter : Component, IAdPresenter, IKeyHandler
         presenter.countdown.RectTransform.Stretch();
         presenter.countdownPill = countdownPill.SceneObject;
 
-        var close = LobbyKit.GlyphButton(overlayRt.SceneObject, "CloseButton", LobbyGlyph.Close, 112, Palette.Ink);
+        var close = LobbyKit.GlyphButton(overlayRt.SceneObject, "CloseButton", IconKind.Close, 112, Palette.Ink);
         close.Rect.Place(new Vector2(1, 1), new Vector2(-56, -40), new Vector2(112, 112), new Vector2(1, 1));
         close.Button.OnClick.AddListener(presenter.OnClickClose);
         presenter.closeButton = close;
@@ -325,7 +325,7 @@ public sealed class AdPresenter : Component, IAdPresenter, IKeyHandler
         ring.RaycastTarget = false;
         ring.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(340, 340), new Vector2(0.5f, 1));
         presenter.glyphBadge = ring;
-        presenter.creativeGlyph = LobbyKit.Glyph(ring.SceneObject, "Glyph", LobbyGlyph.Calendar, Palette.Player, 200);
+        presenter.creativeGlyph = LobbyKit.Glyph(ring.SceneObject, "Glyph", IconKind.Calendar, Palette.Player, 200);
 
         var brand = UiKit.Label(card.SceneObject, "Brand", "KOLVANE", Typography.Small, Palette.OnStrong.WithAlpha(0.8f), TextAnchor.MiddleCenter, wrap: false);
         brand.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(600, 50), new Vector2(0.5f, 1));

@@ -1,31 +1,5 @@
 namespace Ostrand.Ads;
 
-/// <summary>Where the banner sits.</summary>
-public enum BannerPosition
-{
-    None = 0,
-    Top = 1,
-    Bottom = 2,
-}
-
-/// <summary>The banner's size class; screens size their banner padding by it.</summary>
-public enum BannerType
-{
-    None = 0,
-    Banner = 1,
-    BigBanner = 2,
-}
-
-/// <summary>The ad-unit settings handed to the provider (account settings; unit names of the house inventory).</summary>
-public sealed class AdUnitsConfig
-{
-    public string InterstitialId { get; init; } = "house-interstitial";
-
-    public string RewardedVideoId { get; init; } = "house-rewarded";
-
-    public string BannerId { get; init; } = "house-banner";
-}
-
 /// <summary>
 /// One ad network behind a fixed set of operations and events, so that the ad manager never talks to a network
 /// directly. A provider loads and shows interstitials and rewarded ads, shows a banner, and reports every step
@@ -118,62 +92,4 @@ public abstract class AdProvider
     protected void OnRewardedAdFailedToDisplay(string errorMessage) => RewardedAdFailedToDisplay?.Invoke(errorMessage);
     protected void OnBannerAdClicked() => BannerAdClicked?.Invoke();
     protected void OnBannerAdLoaded() => BannerAdLoaded?.Invoke();
-}
-
-/// <summary>
-/// The advertising settings the ad manager reads (pacing, delays, thinning). One small seam: the defaults below
-/// until the remote configuration is wired to it.
-/// </summary>
-public interface IAdSettings
-{
-    float GetFloat(string key, float defaultValue);
-
-    int GetInt(string key, int defaultValue);
-
-    bool GetBool(string key, bool defaultValue);
-}
-
-/// <summary>The keys of the advertising settings.</summary>
-public static class AdSettingKeys
-{
-    public const string InterstitialFrequencyCap = "ads_interstitial_frequency_cap";
-    public const string RewardedFrequencyCap = "ads_rewarded_video_frequency_cap";
-    public const string InterstitialPrefetchDelay = "ads_interstitial_prefetch_delay";
-    public const string RewardedPrefetchDelay = "ads_rewarded_video_prefetch_delay";
-    public const string InterstitialRetryTimeout = "ads_interstitial_retry_timeout";
-    public const string RewardedRetryTimeout = "ads_rewarded_video_retry_timeout";
-    public const string AdFrequency = "ad_frequency";
-    public const string InterstitialImmediateCallback = "ads_interstitial_immediate_callback";
-}
-
-/// <summary>Every lookup answers its caller's default: the behaviour before any remote value is known.</summary>
-public sealed class DefaultAdSettings : IAdSettings
-{
-    public static readonly DefaultAdSettings Instance = new();
-
-    public float GetFloat(string key, float defaultValue) => defaultValue;
-
-    public int GetInt(string key, int defaultValue) => defaultValue;
-
-    public bool GetBool(string key, bool defaultValue) => defaultValue;
-}
-
-/// <summary>Fixed values over the defaults (the desktop's own settings, tests, the showcase).</summary>
-public sealed class FixedAdSettings : IAdSettings
-{
-    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
-
-    public FixedAdSettings Set(string key, object value)
-    {
-        values[key] = value;
-        return this;
-    }
-
-    public float GetFloat(string key, float defaultValue) =>
-        values.TryGetValue(key, out var v) && v is IConvertible c ? Convert.ToSingle(c, System.Globalization.CultureInfo.InvariantCulture) : defaultValue;
-
-    public int GetInt(string key, int defaultValue) =>
-        values.TryGetValue(key, out var v) && v is IConvertible c ? Convert.ToInt32(c, System.Globalization.CultureInfo.InvariantCulture) : defaultValue;
-
-    public bool GetBool(string key, bool defaultValue) => values.TryGetValue(key, out var v) && v is bool b ? b : defaultValue;
 }

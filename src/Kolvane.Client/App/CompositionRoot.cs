@@ -1,4 +1,5 @@
 using Kolvane.Engine;
+using Kolvane.Engine.Platform;
 using Kolvane.Network;
 using Kolvane.Platform;
 using Kolvane.Services;
@@ -86,7 +87,7 @@ public sealed class ClientSettings
 /// <summary>The platform services the scene is built over.</summary>
 public sealed class ClientServices
 {
-    public required IPreferenceStore Preferences { get; init; }
+    public required IPreferences Preferences { get; init; }
 
     /// <summary>The device's stable identifier (the guest credential).</summary>
     public required Func<string> DeviceId { get; init; }

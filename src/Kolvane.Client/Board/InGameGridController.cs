@@ -463,34 +463,7 @@ public class InGameGridController : Component
         var sequence = Tween.NewSequence(this);
         moveValidationSequence = sequence;
         // Where the timeline stands, and when each correct number's own badge has shown long enough.
-        var at = 0f;
-        var badgeShown = new float[moveData.Length];
-
-        for (var k = 0; k < moveData.Length; k++)
-        {
-            var m = moveData[k];
-            if (!InBoard(m.Index)) continue;
-            var cell = blocks[m.Index];
-            cell.Number = 0;
-            var isPlayer = IsPlayerMove(m);
-            var value = m.Value;
-            var points = m.Total - m.Squares - m.Rows - m.Columns;
-            badgeShown[k] = at + BadgeDelaySeconds + BadgeHoldSeconds;
-            sequence.AppendCallback(() => ApplyMoveData(cell, value, true, isPlayer, points));
-            sequence.AppendInterval(delayBetweenMoves);
-            at += delayBetweenMoves;
-        }
-
-        foreach (var m in incorrectMoveData)
-        {
-            if (!InBoard(m.Index)) continue;
-            var cell = blocks[m.Index];
-            var isPlayer = IsPlayerMove(m);
-            var value = m.Value;
-            sequence.AppendCallback(() => ApplyMoveData(cell, value, false, isPlayer, 0));
-            sequence.AppendInterval(delayBetweenMoves);
-            at += delayBetweenMoves;
-        }
+        var badgeShown = AppendPlacements(sequence, moveData, incorrectMoveData, IsPlayerMove, null, out var at);
 
         for (var k = 0; k < moveData.Length; k++)
         {
@@ -504,45 +477,9 @@ public class InGameGridController : Component
                 at = badgeShown[k];
             }
 
-            if (m.Squares > 0)
-            {
-                var unit = Cells(BoardGeometry.SquareCells(m.Index));
-                var points = m.Squares;
-                sequence.AppendCallback(() =>
-                {
-                    onComboCell.Invoke();
-                    ValidateCombos(cell, unit, isPlayer, points);
-                });
-                sequence.AppendInterval(delayBetweenValidation);
-                at += delayBetweenValidation;
-            }
-
-            if (m.Rows > 0)
-            {
-                var unit = Cells(BoardGeometry.RowCells(m.Index));
-                var points = m.Rows;
-                sequence.AppendCallback(() =>
-                {
-                    onComboRow.Invoke();
-                    ValidateCombos(cell, unit, isPlayer, points);
-                });
-                sequence.AppendInterval(delayBetweenValidation);
-                at += delayBetweenValidation;
-            }
-
-            if (m.Columns > 0)
-            {
-                var unit = Cells(BoardGeometry.ColumnCells(m.Index));
-                var points = m.Columns;
-                sequence.AppendCallback(() =>
-                {
-                    onComboColumn.Invoke();
-                    ValidateCombos(cell, unit, isPlayer, points);
-                });
-                sequence.AppendInterval(delayBetweenValidation);
-                at += delayBetweenValidation;
-            }
-
+            at += AppendCombo(sequence, cell, isPlayer, m.Squares, m.Index, BoardGeometry.SquareCells, onComboCell);
+            at += AppendCombo(sequence, cell, isPlayer, m.Rows, m.Index, BoardGeometry.RowCells, onComboRow);
+            at += AppendCombo(sequence, cell, isPlayer, m.Columns, m.Index, BoardGeometry.ColumnCells, onComboColumn);
             sequence.AppendCallback(ResetValidatedBlocks);
         }
 
@@ -558,10 +495,70 @@ public class InGameGridController : Component
 
     protected static bool InBoard(int index) => index >= 0 && index < BoardGeometry.CellCount;
 
+    /// <summary>
+    /// Appends the placements of a playback: each correct number, then each wrong one, every step followed by a wait
+    /// of <see cref="delayBetweenMoves"/> and then by <paramref name="afterStep"/> (true for a correct number).
+    /// Returns, per correct number, when its own badge has shown long enough; <paramref name="end"/> is where the
+    /// timeline then stands (seconds from its start).
+    /// </summary>
+    protected float[] AppendPlacements(Sequence sequence, MoveData[] moveData, MoveData[] incorrectMoveData, Func<MoveData, bool> isPlayerMove,
+        Action<bool>? afterStep, out float end)
+    {
+        var at = 0f;
+        var badgeShown = new float[moveData.Length];
+        for (var k = 0; k < moveData.Length; k++)
+        {
+            var m = moveData[k];
+            if (!InBoard(m.Index)) continue;
+            var cell = blocks[m.Index];
+            cell.Number = 0;
+            var isPlayer = isPlayerMove(m);
+            var value = m.Value;
+            var points = m.Total - m.Squares - m.Rows - m.Columns;
+            badgeShown[k] = at + BadgeDelaySeconds + BadgeHoldSeconds;
+            sequence.AppendCallback(() => ShowPlayedNumber(cell, value, true, isPlayer, points));
+            sequence.AppendInterval(delayBetweenMoves);
+            if (afterStep is not null) sequence.AppendCallback(() => afterStep(true));
+            at += delayBetweenMoves;
+        }
+
+        foreach (var m in incorrectMoveData)
+        {
+            if (!InBoard(m.Index)) continue;
+            var cell = blocks[m.Index];
+            var isPlayer = isPlayerMove(m);
+            var value = m.Value;
+            sequence.AppendCallback(() => ShowPlayedNumber(cell, value, false, isPlayer, 0));
+            sequence.AppendInterval(delayBetweenMoves);
+            if (afterStep is not null) sequence.AppendCallback(() => afterStep(false));
+            at += delayBetweenMoves;
+        }
+
+        end = at;
+        return badgeShown;
+    }
+
+    /// <summary>
+    /// Appends the wave and bonus of one unit (square, row or column) the number in <paramref name="cell"/> completed (the unit of
+    /// cell <paramref name="index"/>); nothing when it completed none (<paramref name="points"/> 0). Returns the time appended.
+    /// </summary>
+    private float AppendCombo(Sequence sequence, Block cell, bool isPlayer, int points, int index, Func<int, int[]> unitCells, UiEvent hook)
+    {
+        if (points <= 0) return 0f;
+        var unit = Cells(unitCells(index));
+        sequence.AppendCallback(() =>
+        {
+            hook.Invoke();
+            ValidateCombos(cell, unit, isPlayer, points);
+        });
+        sequence.AppendInterval(delayBetweenValidation);
+        return delayBetweenValidation;
+    }
+
     private List<Block> Cells(int[] indices) => indices.Select(i => blocks[i]).ToList();
 
     /// <summary>One number of the playback: shown correct or wrong; a correct one shows its points and scores once.</summary>
-    protected void ApplyMoveData(Block block, int value, bool isCorrect, bool isPlayer, int points)
+    private void ShowPlayedNumber(Block block, int value, bool isCorrect, bool isPlayer, int points)
     {
         block.Number = value;
         block.LinkedNumberButton = null;

@@ -342,7 +342,7 @@ public sealed class FileDownloader : IDisposable
     public async Task<Kolvane.Engine.UI.Sprite?> DownloadSprite(string url)
     {
         var texture = await DownloadTexture(url).ConfigureAwait(false);
-        return texture is null ? null : Kolvane.Engine.UI.Sprite.FromPng(Kolvane.Engine.Rendering.Raster.PngEncoder.Encode(texture.Rgba, texture.Width, texture.Height));
+        return texture is null ? null : Kolvane.Engine.UI.Sprite.FromPng(Kolvane.Common.Imaging.PngEncoder.Encode(texture.Rgba, texture.Width, texture.Height));
     }
 
     /// <summary>Forgets the link's picture in memory (the file stays); false for a blank link or one not held.</summary>

@@ -1,3 +1,4 @@
+using Kolvane.Common.Imaging;
 using Kolvane.Engine.Rendering.Raster;
 using Ostrand;
 

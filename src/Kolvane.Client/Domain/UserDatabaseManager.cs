@@ -362,7 +362,7 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
         return sizes.GetOrAdd(size, s =>
         {
             var pixels = picture.GetImage(s);
-            return Kolvane.Engine.Rendering.Raster.PngEncoder.Encode(pixels.Rgba, pixels.Width, pixels.Height);
+            return Kolvane.Common.Imaging.PngEncoder.Encode(pixels.Rgba, pixels.Width, pixels.Height);
         });
     }
 

@@ -180,7 +180,7 @@ public static class BoardViews
         title.RectTransform.TopLeft(240, 0, 600, 112);
 
         // The settings mirror the menu button on the right, clear of the title.
-        var settings = LobbyKit.GlyphButton(bar.SceneObject, "SettingsButton", LobbyGlyph.Gear, 112);
+        var settings = LobbyKit.GlyphButton(bar.SceneObject, "SettingsButton", IconKind.Gear, 112);
         settings.Rect.TopLeft(1080 - BoardLayout.Margin - 112, 0, 112, 112);
         settings.Button.OnClick.AddListener(() => root.GetComponent<InGameScreen>()?.OnClickSettings());
         return [menu.Button.SceneObject, settings.Button.SceneObject];
@@ -786,7 +786,7 @@ public static class BoardViews
         parts.Buttons[1].Button.OnClick.AddListener(screen.OnClickMainMenu);
 
         // The settings sit in the card's top-right corner, outside the column so they take no row of their own.
-        var settings = LobbyKit.GlyphButton(parts.Card.SceneObject, "SettingsButton", LobbyGlyph.Gear, 96);
+        var settings = LobbyKit.GlyphButton(parts.Card.SceneObject, "SettingsButton", IconKind.Gear, 96);
         settings.Button.SceneObject.GetComponent<LayoutElement>()!.IgnoreLayout = true;
         settings.Rect.Place(new Vector2(1, 1), new Vector2(-24, -24), new Vector2(96, 96), new Vector2(1, 1));
         settings.Button.OnClick.AddListener(screen.OnClickSettings);

@@ -14,7 +14,7 @@ public static class DeviceViews
     public static IEnumerable<ITemplate> All() => [PushPermission(), Review(), DebugInfo()];
 
     public static Template<PushPermissionScreen> PushPermission() => new("PushPermissionScreen", root =>
-        PopupTemplates.Popup<PushPermissionScreen>(root, LobbyGlyph.Bell, Palette.Player, PushPermissionScreen.TitleText, PushPermissionScreen.MessageText,
+        PopupTemplates.Popup<PushPermissionScreen>(root, IconKind.Bell, Palette.Player, PushPermissionScreen.TitleText, PushPermissionScreen.MessageText,
             PushPermissionScreen.AllowText, PushPermissionScreen.LaterText, (s, p) =>
             {
                 p.Yes.Button.OnClick.AddListener(s.OnClickAllow);
@@ -85,7 +85,7 @@ public static class DeviceViews
     public static Template<DebugInfoScreen> DebugInfo() => new("DebugInfoScreen", root =>
     {
         var screen = ScreenShell.FullScreen<DebugInfoScreen>(root);
-        var (_, _, back) = LobbyKit.TopBar(root, "Debug information", LobbyGlyph.Close);
+        var (_, _, back) = LobbyKit.TopBar(root, "Debug information", IconKind.Close);
         back?.Button.OnClick.AddListener(screen.OnAndroidBackPressed);
         var scroll = LobbyKit.Scroll(root, "Body", LobbyKit.TopBarHeight + 40, 0, Spacing.L,
             new RectOffset((int)Spacing.ScreenMargin, (int)Spacing.ScreenMargin, 8, 80));
@@ -111,11 +111,11 @@ public static class DeviceViews
         var ad = LobbyKit.Button(tests.SceneObject, "AdDebugger", "Open the ad debugger", ButtonVariant.Secondary, 120);
         ad.Button.OnClick.AddListener(screen.ShowMAXMediationDebugger);
         screen.adDebuggerButton = ad.Button;
-        var push = LobbyKit.Button(tests.SceneObject, "TestNotification", "Send a test notification", ButtonVariant.Secondary, 120, glyph: LobbyGlyph.Bell);
+        var push = LobbyKit.Button(tests.SceneObject, "TestNotification", "Send a test notification", ButtonVariant.Secondary, 120, glyph: IconKind.Bell);
         push.Button.OnClick.AddListener(screen.OnClickTestNotification);
         var crash = LobbyKit.Button(tests.SceneObject, "TestException", "Report a test failure", ButtonVariant.Secondary, 120);
         crash.Button.OnClick.AddListener(screen.TestException);
-        var reset = LobbyKit.Button(tests.SceneObject, "ResetDatabase", "Reset local player data", ButtonVariant.Primary, 120, glyph: LobbyGlyph.Trash);
+        var reset = LobbyKit.Button(tests.SceneObject, "ResetDatabase", "Reset local player data", ButtonVariant.Primary, 120, glyph: IconKind.Trash);
         LobbyKit.MakeDanger(reset);
         reset.Button.OnClick.AddListener(screen.OnClickResetDatabase);
         screen.statusText = UiKit.Label(tests.SceneObject, "Status", string.Empty, Typography.Caption, Palette.InkSoft, TextAnchor.MiddleCenter);
@@ -174,7 +174,7 @@ public static class DeviceViews
         badge.Circle = true;
         badge.RaycastTarget = false;
         badge.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(130, 130), new Vector2(0, 0.5f));
-        LobbyKit.Glyph(badge.SceneObject, "Glyph", LobbyGlyph.Bell, Color.White, 76);
+        LobbyKit.Glyph(badge.SceneObject, "Glyph", IconKind.Bell, Color.White, 76);
         var title = UiKit.Label(card.SceneObject, "Title", string.Empty, Typography.Subtitle, Palette.Ink, TextAnchor.LowerLeft, wrap: false);
         title.Overflow = TextOverflow.Ellipsis;
         title.RectTransform.AnchorMin = new Vector2(0, 1);

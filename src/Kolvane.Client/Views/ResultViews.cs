@@ -84,7 +84,7 @@ public static class ResultViews
             l.Target = plate;
         });
 
-        var settings = LobbyKit.GlyphButton(c, "SettingsButton", LobbyGlyph.Gear, 112);
+        var settings = LobbyKit.GlyphButton(c, "SettingsButton", IconKind.Gear, 112);
         settings.Rect.Place(new Vector2(1, 1), new Vector2(-36, -24), new Vector2(112, 112));
         settings.Button.OnClick.AddListener(screen.OnClickSettings);
 

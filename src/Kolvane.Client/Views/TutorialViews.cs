@@ -129,7 +129,7 @@ public static class TutorialViews
         disc.Circle = true;
         disc.RaycastTarget = false;
         disc.RectTransform.Stretch();
-        LobbyKit.Glyph(trophy.SceneObject, "Glyph", LobbyGlyph.Trophy, Palette.GoldDark, 104).RectTransform.Centered(75, 75, 104, 104);
+        LobbyKit.Glyph(trophy.SceneObject, "Glyph", IconKind.Trophy, Palette.GoldDark, 104).RectTransform.Centered(75, 75, 104, 104);
         var title = UiKit.Label(card.SceneObject, "Title", "Tutorial complete!", Typography.Title, Palette.Ink, TextAnchor.MiddleCenter, wrap: false);
         title.RectTransform.TopLeft(40, 222, width - 80, 80);
         var points = UiKit.Label(card.SceneObject, "Points", string.Empty, Typography.Body, Palette.InkSoft, TextAnchor.UpperCenter);
@@ -179,7 +179,7 @@ public static class TutorialViews
 }
 
 /// <summary>A cartoon hand pointing down (or up) with its index finger, white with a dark outline. Takes no ray casts.</summary>
-public sealed class PointingHand : Graphic
+public sealed class PointingHand : SquareGraphic
 {
     /// <summary>Drawn upside down: the finger points up and the tip is at the top.</summary>
     public bool PointsUp { get; set; }
@@ -187,21 +187,9 @@ public sealed class PointingHand : Graphic
     /// <summary>The fingertip in the unit square of the drawing (y down).</summary>
     public const float TipX = 0.42f, TipY = 0.97f;
 
-    protected override void Awake()
+    protected override void DrawSquare(in DrawContext ctx, RectF box)
     {
-        base.Awake();
-        RaycastTarget = false;
-    }
-
-    public override bool HitTest(Vector2 worldPoint, in Matrix3x2 world, Vector2 size, Vector2 pivot) => false;
-
-    public override void Draw(in DrawContext ctx)
-    {
-        var local = ctx.LocalRect;
-        if (local.Width <= 0 || local.Height <= 0) return;
-        var r = ctx.ToDrawRect(local);
-        var s = MathF.Min(r.Width, r.Height);
-        var box = new RectF(r.Center.X - s / 2f, r.Center.Y - s / 2f, s, s);
+        var s = box.Width;
         var list = ctx.List;
         var up = PointsUp;
         Shape(list, box, up, new Vector2(0.035f, 0.03f), 0.05f, ctx.Tint(Palette.Shadow.WithAlpha(0.25f)));

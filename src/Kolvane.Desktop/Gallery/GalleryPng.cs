@@ -1,5 +1,4 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
+using Kolvane.Common.Imaging;
 
 namespace Kolvane.Desktop.Gallery;
 
@@ -32,7 +31,7 @@ internal static class GalleryPng
                 rgba[i + 3] = (byte)(255 * edge);
             }
         }
-        return Encode(rgba, size, size);
+        return PngEncoder.Encode(rgba, size, size);
     }
 
     /// <summary>Diagonal stripes in two colours, wider than high.</summary>
@@ -51,66 +50,6 @@ internal static class GalleryPng
                 rgba[i + 3] = 255;
             }
         }
-        return Encode(rgba, width, height);
-    }
-
-    /// <summary>RGBA8 rows (top first) as a PNG: one IDAT, no filtering.</summary>
-    public static byte[] Encode(byte[] rgba, int width, int height)
-    {
-        using var raw = new MemoryStream();
-        for (var y = 0; y < height; y++)
-        {
-            raw.WriteByte(0);
-            raw.Write(rgba, y * width * 4, width * 4);
-        }
-        using var packed = new MemoryStream();
-        using (var z = new ZLibStream(packed, CompressionLevel.Optimal, leaveOpen: true)) raw.WriteTo(z);
-
-        using var png = new MemoryStream();
-        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
-        ihdr[8] = 8; // bit depth
-        ihdr[9] = 6; // RGBA
-        Chunk(png, "IHDR", ihdr);
-        Chunk(png, "IDAT", packed.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream s, string kind, byte[] data)
-    {
-        Span<byte> len = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        s.Write(len);
-        var head = System.Text.Encoding.ASCII.GetBytes(kind);
-        s.Write(head);
-        s.Write(data);
-        var crc = Crc(head, data);
-        BinaryPrimitives.WriteUInt32BigEndian(len, crc);
-        s.Write(len);
-    }
-
-    private static readonly uint[] Table = BuildTable();
-
-    private static uint[] BuildTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
-    }
-
-    private static uint Crc(byte[] a, byte[] b)
-    {
-        var c = 0xFFFFFFFFu;
-        foreach (var x in a) c = Table[(c ^ x) & 0xFF] ^ (c >> 8);
-        foreach (var x in b) c = Table[(c ^ x) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
+        return PngEncoder.Encode(rgba, width, height);
     }
 }

@@ -83,7 +83,7 @@ public static class LobbyShowcase
     internal static (Scene Scene, ClientScene Client, IWebSocketConnection Connection) SampleClient(string name)
     {
         var scene = new Scene(name);
-        var prefs = new InMemoryPreferenceStore();
+        var prefs = new InMemoryPreferences();
         prefs.SetInt(KolvaneApplication.LoginKey, 0);
         prefs.SetInt(KolvaneApplication.InviteScreenKey, 0);
         prefs.SetInt(Ostrand.Ads.AdManager.GDPRConsentStatusKey, 0);

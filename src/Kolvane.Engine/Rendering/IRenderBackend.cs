@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kolvane.Engine.Hosting;
 
 namespace Kolvane.Engine.Rendering;
@@ -11,23 +10,6 @@ public readonly record struct TextureHandle(int Id, int Width, int Height)
 
 /// <summary>A font face known to the backend (regular or bold).</summary>
 public readonly record struct FontHandle(int Id, bool Bold);
-
-/// <summary>
-/// Measures text. Every backend measures with the same metrics, so layout computed headless matches the window.
-/// </summary>
-public interface ITextMeasurer
-{
-    FontHandle DefaultFont(bool bold);
-
-    /// <summary>Horizontal advance of one character at the given size, in canvas units.</summary>
-    float Advance(FontHandle font, char c, float fontSize);
-
-    /// <summary>Height of one line at the given size (ascent + descent + line gap), in canvas units.</summary>
-    float LineHeight(FontHandle font, float fontSize);
-
-    /// <summary>Size of a single line of text (no wrapping).</summary>
-    Vector2 Measure(FontHandle font, ReadOnlySpan<char> text, float fontSize, float spacing = 0);
-}
 
 /// <summary>Draws a <see cref="DrawList"/> and owns textures. The headless backend draws nothing.</summary>
 public interface IRenderBackend : ITextMeasurer, IDisposable

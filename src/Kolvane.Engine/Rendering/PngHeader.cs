@@ -1,11 +1,12 @@
 using System.Buffers.Binary;
+using Kolvane.Common.Imaging;
 
 namespace Kolvane.Engine.Rendering;
 
 /// <summary>Reads a PNG's size from its IHDR chunk without decoding the image.</summary>
 public static class PngHeader
 {
-    public const int MaxDimension = 16384;
+    public const int MaxDimension = PngEncoder.MaxDimension;
 
     private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Kolvane.Common.Imaging;
 using Kolvane.Server.Game.Rules;
 
 namespace Kolvane.Server.Pictures;

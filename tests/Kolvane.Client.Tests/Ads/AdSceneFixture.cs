@@ -2,6 +2,7 @@ using Kolvane.Ads;
 using Kolvane.Client.Tests.Support;
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
+using Kolvane.Engine.Platform;
 using Kolvane.Engine.Rendering;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
@@ -17,11 +18,11 @@ namespace Kolvane.Client.Tests.Ads;
 /// </summary>
 public sealed class AdSceneFixture : IDisposable
 {
-    public AdSceneFixture(FixedAdSettings? settings = null, Action<InMemoryPreferenceStore>? prefs = null, bool consent = true,
+    public AdSceneFixture(FixedAdSettings? settings = null, Action<InMemoryPreferences>? prefs = null, bool consent = true,
         float rewardedPrefetch = 0, bool start = true)
     {
         Scene = new Scene("ads");
-        Preferences = new InMemoryPreferenceStore();
+        Preferences = new InMemoryPreferences();
         Preferences.SetInt(KolvaneApplication.LoginKey, 0);
         Preferences.SetInt(KolvaneApplication.InviteScreenKey, 0);
         if (consent) Preferences.SetInt(AdManager.GDPRConsentStatusKey, 0);
@@ -47,7 +48,7 @@ public sealed class AdSceneFixture : IDisposable
 
     public Scene Scene { get; }
 
-    public InMemoryPreferenceStore Preferences { get; }
+    public InMemoryPreferences Preferences { get; }
 
     public FixedAdSettings Settings { get; }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Kolvane.Engine;
+using Kolvane.Engine.Platform;
 using Ostrand;
 using Ostrand.Ads;
 
@@ -10,7 +11,7 @@ public sealed class RemoteConfigAdSettingsTests
     private static (Scene Scene, RemoteConfig Config) Start()
     {
         var scene = new Scene("ads-rc");
-        OSTPlayerPrefs.UseForScene(scene, new InMemoryPreferenceStore());
+        OSTPlayerPrefs.UseForScene(scene, new InMemoryPreferences());
         var config = scene.CreateObject("Analytics").AddComponent<RemoteConfig>();
         return (scene, config);
     }

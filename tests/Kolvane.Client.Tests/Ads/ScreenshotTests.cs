@@ -2,6 +2,7 @@ using Kolvane.Client.Tests.Board;
 using Kolvane.Device;
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
+using Kolvane.Engine.Platform;
 using Kolvane.InGame;
 using Kolvane.Network;
 using Kolvane.UI;
@@ -63,7 +64,7 @@ public sealed class ScreenshotTests
         try
         {
             var scene = new Scene("shots");
-            var prefs = new Ostrand.InMemoryPreferenceStore();
+            var prefs = new Kolvane.Engine.Platform.InMemoryPreferences();
             HeadlessHost? host = null;
             var clock = new Support.ManualClock();
             using var client = CompositionRoot.Build(scene, new ClientSettings { ProductionUrl = "http://127.0.0.1:9/", MinTitleScreenTime = 0.1f },

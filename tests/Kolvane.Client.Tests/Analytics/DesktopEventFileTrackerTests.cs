@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
+using Kolvane.Engine.Platform;
 using Kolvane.Engine.Rendering;
 using Ostrand;
 using Ostrand.Analytics;
@@ -25,7 +26,7 @@ public sealed class DesktopEventFileTrackerTests : IDisposable
     private (Scene Scene, KolvaneAnalytics Analytics, DesktopEventFileTracker File, HeadlessHost Host) Start(long maxBytes = 1024 * 1024)
     {
         var scene = new Scene("events");
-        OSTPlayerPrefs.UseForScene(scene, new InMemoryPreferenceStore());
+        OSTPlayerPrefs.UseForScene(scene, new InMemoryPreferences());
         KolvaneAnalytics analytics;
         DesktopEventFileTracker file;
         using (scene.Enter())

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Kolvane.Engine.Platform;
 using Ostrand;
 using Ostrand.Analytics;
 
@@ -7,7 +8,7 @@ namespace Kolvane.Client.Tests.Analytics;
 public sealed class OstrandAnalyticsTrackerTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "kolvane-tracker-" + Guid.NewGuid().ToString("N"));
-    private readonly InMemoryPreferenceStore prefs = new();
+    private readonly InMemoryPreferences prefs = new();
     private readonly FakeAnalyticsService service = new();
 
     public OstrandAnalyticsTrackerTests() => Directory.CreateDirectory(folder);

@@ -1,3 +1,4 @@
+using Kolvane.Engine.Platform;
 using Ostrand;
 using Ostrand.Analytics;
 
@@ -6,7 +7,7 @@ namespace Kolvane.Client.Tests.Analytics;
 public sealed class RemoteConfigFetchTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "kolvane-rcf-" + Guid.NewGuid().ToString("N"));
-    private readonly InMemoryPreferenceStore prefs = new();
+    private readonly InMemoryPreferences prefs = new();
     private readonly FakeAnalyticsService service = new();
 
     public RemoteConfigFetchTests() => Directory.CreateDirectory(folder);

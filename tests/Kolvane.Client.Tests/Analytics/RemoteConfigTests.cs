@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Kolvane.Engine;
+using Kolvane.Engine.Platform;
 using Ostrand;
 
 namespace Kolvane.Client.Tests.Analytics;
@@ -24,7 +25,7 @@ public sealed class RemoteConfigTests : IDisposable
     private RemoteConfig Start(out SimpleStorage storage)
     {
         var scene = new Scene("rc");
-        OSTPlayerPrefs.UseForScene(scene, new InMemoryPreferenceStore());
+        OSTPlayerPrefs.UseForScene(scene, new InMemoryPreferences());
         var store = new SimpleStorage(folder);
         storage = store;
         return scene.CreateObject("Analytics").AddComponent<RemoteConfig>(c => c.Storage = store);

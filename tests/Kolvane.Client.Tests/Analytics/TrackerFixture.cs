@@ -1,5 +1,6 @@
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
+using Kolvane.Engine.Platform;
 using Kolvane.Engine.Rendering;
 using Ostrand;
 using Ostrand.Analytics;
@@ -73,7 +74,7 @@ public sealed class FakeAnalyticsService : IServiceClient
 /// <summary>A scene with the analytics facade and a first-party tracker over a temporary profile folder.</summary>
 public sealed class TrackerRun : IDisposable
 {
-    public TrackerRun(string folder, InMemoryPreferenceStore prefs, FakeAnalyticsService service, bool binary, Action<OstrandAnalyticsTracker>? configure = null, SimpleStorage? configStorage = null, bool withRemoteConfig = false)
+    public TrackerRun(string folder, InMemoryPreferences prefs, FakeAnalyticsService service, bool binary, Action<OstrandAnalyticsTracker>? configure = null, SimpleStorage? configStorage = null, bool withRemoteConfig = false)
     {
         Scene = new Scene("tracker");
         OSTPlayerPrefs.UseForScene(Scene, prefs);

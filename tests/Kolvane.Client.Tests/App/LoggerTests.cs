@@ -1,11 +1,12 @@
 using System.Globalization;
+using Kolvane.Engine.Platform;
 using Ostrand;
 
 namespace Kolvane.Client.Tests.App;
 
 public class LoggerTests
 {
-    private readonly InMemoryPreferenceStore store = new();
+    private readonly InMemoryPreferences store = new();
     private readonly CapturingSink sink = new();
     private LoggerSettings settings = new();
     private long frame = 42;

@@ -1,10 +1,11 @@
+using Kolvane.Engine.Platform;
 using Ostrand;
 
 namespace Kolvane.Client.Tests.App;
 
 public class PreferencesTests
 {
-    private readonly InMemoryPreferenceStore store = new();
+    private readonly InMemoryPreferences store = new();
     private readonly TypedPreferences prefs;
 
     public PreferencesTests()

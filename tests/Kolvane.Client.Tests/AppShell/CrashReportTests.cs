@@ -1,5 +1,6 @@
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
+using Kolvane.Engine.Platform;
 using Kolvane.Engine.Rendering;
 using Kolvane.Platform;
 using Ostrand;
@@ -40,7 +41,7 @@ public sealed class CrashReportTests : IDisposable
         var sink = new Support.MemoryLogSink();
         using var client = CompositionRoot.Build(scene, new ClientSettings { ProductionUrl = "http://127.0.0.1:1/" }, new ClientServices
         {
-            Preferences = new InMemoryPreferenceStore(),
+            Preferences = new InMemoryPreferences(),
             DeviceId = () => "dev-crash",
             CrashReporter = crash,
             Log = Logger.Create(sink, () => OSTPlayerPrefs.For(scene)),

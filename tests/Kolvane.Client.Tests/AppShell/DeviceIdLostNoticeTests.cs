@@ -1,5 +1,6 @@
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
+using Kolvane.Engine.Platform;
 using Kolvane.Engine.Rendering;
 using Kolvane.Engine.UI;
 using Ostrand;
@@ -17,7 +18,7 @@ public sealed class DeviceIdLostNoticeTests
         var scene = new Scene("lost-id");
         using var client = CompositionRoot.Build(scene, new ClientSettings { ProductionUrl = "http://127.0.0.1:1/" }, new ClientServices
         {
-            Preferences = new InMemoryPreferenceStore(),
+            Preferences = new InMemoryPreferences(),
             DeviceId = () => "dev-lost",
             DeviceIdLost = lost,
             KeepAnalyticsInMemory = true,

@@ -1,5 +1,6 @@
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
+using Kolvane.Engine.Platform;
 using Kolvane.Engine.Rendering;
 using Kolvane.Network;
 using Kolvane.Screens;
@@ -52,7 +53,7 @@ public sealed class InviteManagerTests
             InviteBaseLink = "https://play.kolvane.test/invite",
         }, new ClientServices
         {
-            Preferences = new InMemoryPreferenceStore(),
+            Preferences = new InMemoryPreferences(),
             DeviceId = () => "dev-invite",
             SocialLogin = social,
             KeepAnalyticsInMemory = true,

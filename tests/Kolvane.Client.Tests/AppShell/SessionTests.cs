@@ -1,6 +1,7 @@
 using Kolvane.Client.Tests.Support;
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
+using Kolvane.Engine.Platform;
 using Kolvane.Engine.Rendering;
 using Kolvane.Platform;
 using Ostrand;
@@ -11,7 +12,7 @@ namespace Kolvane.Client.Tests.AppShell;
 public class SessionTests
 {
     private readonly Scene scene = new("session");
-    private readonly InMemoryPreferenceStore store = new();
+    private readonly InMemoryPreferences store = new();
     private readonly ManualClock clock = new();
     private readonly MemoryAnalyticsTracker events;
     private readonly MemoryCrashReporter crash = new();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kolvane.Engine.Platform;
 using Kolvane.InGame;
 using Kolvane.Client.Tests.Support;
 using Kolvane.Device;
@@ -63,7 +64,7 @@ public sealed class BoardFixture : IDisposable
     public BoardFixture()
     {
         Scene = new Scene("board");
-        Preferences = new InMemoryPreferenceStore();
+        Preferences = new InMemoryPreferences();
         Prefs = OSTPlayerPrefs.UseForScene(Scene, Preferences)!;
         using var _ = Scene.Enter();
         var analyticsObject = Scene.CreateObject("Analytics");
@@ -103,7 +104,7 @@ public sealed class BoardFixture : IDisposable
 
     public Scene Scene { get; }
 
-    public InMemoryPreferenceStore Preferences { get; }
+    public InMemoryPreferences Preferences { get; }
 
     public TypedPreferences Prefs { get; }
 

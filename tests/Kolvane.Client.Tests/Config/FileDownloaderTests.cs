@@ -1,4 +1,5 @@
 using Kolvane.Client.Tests.Support;
+using Kolvane.Common.Imaging;
 using Kolvane.Engine.Rendering.Raster;
 using Ostrand;
 

@@ -25,7 +25,7 @@ internal sealed class FakeSocialLogin : ISocialLogin
 /// <summary>Answers picture links from a table and records what was asked.</summary>
 internal sealed class FakePictures : IPictureDownloader
 {
-    public static readonly byte[] Png = Kolvane.Engine.Rendering.Raster.PngEncoder.Encode(new byte[4 * 4 * 4], 4, 4);
+    public static readonly byte[] Png = Kolvane.Common.Imaging.PngEncoder.Encode(new byte[4 * 4 * 4], 4, 4);
 
     public List<string> Asked { get; } = new();
 

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Kolvane.Common.Imaging;
 using Kolvane.Engine.Platform;
 using Kolvane.Engine.Rendering;
 using Kolvane.Engine.Rendering.Raster;
@@ -287,7 +288,7 @@ public sealed class ClientFuzzTests(ITestOutputHelper output) : IDisposable
     public void A_remote_value_that_is_no_valid_text_reads_as_the_default(string stored)
     {
         var scene = new Kolvane.Engine.Scene("rc-text");
-        OSTPlayerPrefs.UseForScene(scene, new InMemoryPreferenceStore());
+        OSTPlayerPrefs.UseForScene(scene, new InMemoryPreferences());
         var config = scene.CreateObject("Analytics").AddComponent<RemoteConfig>(c => c.Storage = new SimpleStorage(folder));
         config.SetValuesForTesting(JsonSerializer.Deserialize<Dictionary<string, JsonElement>>("{\"k\":" + stored + "}")!);
 
@@ -315,7 +316,7 @@ public sealed class ClientFuzzTests(ITestOutputHelper output) : IDisposable
             var input = mutator.Next();
             File.WriteAllBytes(path, input);
             var scene = new Kolvane.Engine.Scene("rc-fuzz");
-            OSTPlayerPrefs.UseForScene(scene, new InMemoryPreferenceStore());
+            OSTPlayerPrefs.UseForScene(scene, new InMemoryPreferences());
             var config = scene.CreateObject("Analytics").AddComponent<RemoteConfig>(c => c.Storage = new SimpleStorage(folder));
             try
             {
@@ -347,7 +348,7 @@ public sealed class ClientFuzzTests(ITestOutputHelper output) : IDisposable
         var seed = Mutator.Seed(binary ? 35 : 36);
         var count = Mutator.Iterations(120);
         Directory.CreateDirectory(folder);
-        var prefs = new InMemoryPreferenceStore();
+        var prefs = new InMemoryPreferences();
         var service = new FakeAnalyticsServiceForFuzz();
         var queuePath = binary ? Path.Combine(folder, BinaryQueue.DefaultFileName) : new SimpleStorage(folder).FilePathForKey(JsonStatQueueFile.StorageKey);
         // A sound queue: events logged while the service refuses them stay in the file.

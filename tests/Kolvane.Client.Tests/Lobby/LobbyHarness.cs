@@ -83,10 +83,10 @@ public sealed class LobbyHarness : IDisposable
     public const long PlayerId = 42;
 
     public LobbyHarness(bool firstVisitPopups = false, ISocialLogin? social = null, Func<string, int, int>? remoteInt = null,
-        InMemoryPreferenceStore? preferences = null)
+        InMemoryPreferences? preferences = null)
     {
         Scene = new Scene("lobby");
-        Preferences = preferences ?? new InMemoryPreferenceStore();
+        Preferences = preferences ?? new InMemoryPreferences();
         if (!firstVisitPopups)
         {
             Preferences.SetInt(KolvaneApplication.LoginKey, 0);
@@ -135,7 +135,7 @@ public sealed class LobbyHarness : IDisposable
 
     public Scene Scene { get; }
 
-    public InMemoryPreferenceStore Preferences { get; }
+    public InMemoryPreferences Preferences { get; }
 
     public RecordingShell Shell { get; } = new();
 

@@ -1,3 +1,4 @@
+using Kolvane.Engine.Platform;
 using Ostrand;
 using Ostrand.Network;
 
@@ -5,7 +6,7 @@ namespace Kolvane.Client.Tests.Services;
 
 public sealed class ServiceClientHostTests : IDisposable
 {
-    private readonly InMemoryPreferenceStore store = new();
+    private readonly InMemoryPreferences store = new();
     private readonly ServiceClient client = new();
     private readonly ServiceClientHost host;
 

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Kolvane.Client.Tests.App;
+using Kolvane.Engine.Platform;
 using Ostrand;
 using Ostrand.Network;
 
@@ -15,7 +16,7 @@ public sealed class ServiceClientTests : IDisposable
 
     public ServiceClientTests()
     {
-        var log = new LogService(() => new LoggerSettings(), () => new TypedPreferences(new InMemoryPreferenceStore()), () => 1, sink);
+        var log = new LogService(() => new LoggerSettings(), () => new TypedPreferences(new InMemoryPreferences()), () => 1, sink);
         client = new ServiceClient(log: log);
     }
 

@@ -1,4 +1,5 @@
 using Kolvane.Client.Tests.App;
+using Kolvane.Engine.Platform;
 using Kolvane.Services;
 using Ostrand;
 using Ostrand.Network;
@@ -14,7 +15,7 @@ public sealed class SignOutRequestTests
     public async Task Sign_out_sends_the_token_only_in_the_authorization_header(int status, StatusCode expected)
     {
         var sink = new LoggerTests.CapturingSink();
-        var log = new LogService(() => new LoggerSettings(), () => new TypedPreferences(new InMemoryPreferenceStore()), () => 1, sink);
+        var log = new LogService(() => new LoggerSettings(), () => new TypedPreferences(new InMemoryPreferences()), () => 1, sink);
         using var client = new ServiceClient(log: log) { LogToConsole = true };
         using var server = new LoopbackHttpServer(_ => new ScriptedResponse(status));
         client.BaseUri = new Uri(server.BaseAddress);

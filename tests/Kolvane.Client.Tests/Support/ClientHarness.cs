@@ -1,5 +1,6 @@
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
+using Kolvane.Engine.Platform;
 using Kolvane.Engine.Rendering;
 using Kolvane.Network;
 using Ostrand;
@@ -72,7 +73,7 @@ public sealed class ClientHarness : IDisposable
         var builder = new ClientSettingsBuilder { ProductionUrl = server.BaseAddress, SocketPort = server.Port };
         configure?.Invoke(builder);
         Scene = new Scene("test");
-        Preferences = new InMemoryPreferenceStore();
+        Preferences = new InMemoryPreferences();
         // The main menu's first-visit popups stay off unless a test turns them on.
         Preferences.SetInt(KolvaneApplication.LoginKey, 0);
         Preferences.SetInt(KolvaneApplication.InviteScreenKey, 0);
@@ -105,7 +106,7 @@ public sealed class ClientHarness : IDisposable
 
     public Scene Scene { get; }
 
-    public InMemoryPreferenceStore Preferences { get; }
+    public InMemoryPreferences Preferences { get; }
 
     public MemoryLogSink Log { get; } = new();
 

@@ -1,4 +1,5 @@
 using Kolvane.Engine;
+using Kolvane.Engine.Platform;
 using Kolvane.Network;
 using Ostrand;
 using Ostrand.Analytics;
@@ -11,7 +12,7 @@ public sealed class ManagersFixture
     public ManagersFixture()
     {
         Scene = new Scene("managers");
-        Preferences = new InMemoryPreferenceStore();
+        Preferences = new InMemoryPreferences();
         Prefs = OSTPlayerPrefs.UseForScene(Scene, Preferences)!;
         var analyticsObject = Scene.CreateObject("Analytics");
         Analytics = analyticsObject.AddComponent<KolvaneAnalytics>();
@@ -30,7 +31,7 @@ public sealed class ManagersFixture
 
     public Scene Scene { get; }
 
-    public InMemoryPreferenceStore Preferences { get; }
+    public InMemoryPreferences Preferences { get; }
 
     public TypedPreferences Prefs { get; }
 

@@ -1,4 +1,5 @@
 using Kolvane.Engine;
+using Kolvane.Engine.Platform;
 using Kolvane.Engine.Rendering;
 using Kolvane.Engine.UI;
 using Ostrand;
@@ -7,10 +8,10 @@ namespace Kolvane.Client.Tests.UI;
 
 public sealed class DisplaySettingsTests
 {
-    private static (Scene Scene, InMemoryPreferenceStore Store) Profile()
+    private static (Scene Scene, InMemoryPreferences Store) Profile()
     {
         var scene = new Scene("display");
-        var store = new InMemoryPreferenceStore();
+        var store = new InMemoryPreferences();
         OSTPlayerPrefs.UseForScene(scene, store);
         return (scene, store);
     }

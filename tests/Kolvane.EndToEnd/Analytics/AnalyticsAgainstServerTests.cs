@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Text.Json;
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
+using Kolvane.Engine.Platform;
 using Kolvane.Engine.Rendering;
 using Kolvane.Server;
 using Ostrand;
@@ -15,7 +16,7 @@ namespace Kolvane.EndToEnd.Analytics;
 /// <summary>One run of the analytics part of a client: facade, remote configuration and first-party tracker over one profile folder.</summary>
 internal sealed class AnalyticsRun : IDisposable
 {
-    public AnalyticsRun(Uri server, string folder, InMemoryPreferenceStore prefs, bool binary, string deviceId)
+    public AnalyticsRun(Uri server, string folder, InMemoryPreferences prefs, bool binary, string deviceId)
     {
         Scene = new Scene("analytics");
         OSTPlayerPrefs.UseForScene(Scene, prefs);
@@ -93,7 +94,7 @@ public sealed class AnalyticsAgainstServerTests : IAsyncLifetime
     private const string OperatorKey = "operator-key-5f2c91d7a0b3";
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "kolvane-e2e-analytics-" + Guid.NewGuid().ToString("N"));
     private readonly string profile;
-    private readonly InMemoryPreferenceStore prefs = new();
+    private readonly InMemoryPreferences prefs = new();
     private readonly string deviceId = "dev-" + Guid.NewGuid().ToString("N");
     private ServerOptions options = null!;
     private RunningServer? server;

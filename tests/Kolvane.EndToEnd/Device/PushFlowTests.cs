@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kolvane.Device;
 using Kolvane.EndToEnd.Lobby;
+using Kolvane.Engine.Platform;
 using Kolvane.InGame;
 using Kolvane.Network;
 using Kolvane.Platform;
@@ -166,7 +167,7 @@ public sealed class PushFlowTests : IAsyncLifetime
         var bus = Own(PrivateSessionBus.Start());
         var desktop = Own(await TestNotificationService.StartAsync(bus.Address));
         var alice = Own(new LobbyClient("alice", server.BaseAddress));
-        var brunoPrefs = new Ostrand.InMemoryPreferenceStore();
+        var brunoPrefs = new Kolvane.Engine.Platform.InMemoryPreferences();
         var brunoDevice = "bruno-" + Guid.NewGuid().ToString("N");
         var bruno = new LobbyClient("bruno", server.BaseAddress, preferences: brunoPrefs, deviceId: brunoDevice);
         AllowNotifications(alice, alice, bruno);

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Kolvane.Engine.Platform;
 using Kolvane.InGame;
 using Kolvane.Desktop;
 using Kolvane.Engine;
@@ -73,7 +74,7 @@ public sealed class DuelAgainstBotTests(ITestOutputHelper output) : IAsyncLifeti
             BotTimeout = 0.2f,
         }, new ClientServices
         {
-            Preferences = new InMemoryPreferenceStore(),
+            Preferences = new InMemoryPreferences(),
             DeviceId = () => deviceId,
             Log = Logger.Create(new CapturingSink(), () => OSTPlayerPrefs.For(scene), () => scene.Time.FrameCount),
             KeepAnalyticsInMemory = true,

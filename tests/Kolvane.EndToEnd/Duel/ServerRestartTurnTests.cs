@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using Kolvane.Desktop;
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
+using Kolvane.Engine.Platform;
 using Kolvane.Engine.Rendering;
 using Kolvane.Engine.UI;
 using Kolvane.InGame;
@@ -89,7 +90,7 @@ public sealed class ServerRestartTurnTests : IAsyncLifetime
             BotTimeout = 0.2f,
         }, new ClientServices
         {
-            Preferences = new InMemoryPreferenceStore(),
+            Preferences = new InMemoryPreferences(),
             DeviceId = () => deviceId,
             Log = Logger.Create(new CapturingSink(), () => OSTPlayerPrefs.For(scene), () => scene.Time.FrameCount),
             KeepAnalyticsInMemory = true,

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using Kolvane.Desktop;
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
+using Kolvane.Engine.Platform;
 using Kolvane.Engine.Rendering;
 using Kolvane.Engine.UI;
 using Kolvane.InGame;
@@ -73,7 +74,7 @@ public sealed class KeyboardDuelTests(ITestOutputHelper output) : IAsyncLifetime
             BotTimeout = 0.2f,
         }, new ClientServices
         {
-            Preferences = new InMemoryPreferenceStore(),
+            Preferences = new InMemoryPreferences(),
             DeviceId = () => deviceId,
             KeepAnalyticsInMemory = true,
         });

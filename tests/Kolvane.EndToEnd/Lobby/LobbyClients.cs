@@ -72,11 +72,11 @@ public sealed class LobbyClient : IDisposable
 {
     public LobbyClient(string name, Uri server, ISocialLogin? social = null, float botTimeout = 30f, Kolvane.Ads.AdsSetup? ads = null,
         Func<LobbyClient, Kolvane.Device.IScreenCapture>? capture = null, string? screenshotFolder = null,
-        Kolvane.Device.IDesktopNotifier? notifier = null, Kolvane.Device.IWindowFocus? window = null, InMemoryPreferenceStore? preferences = null, string? deviceId = null)
+        Kolvane.Device.IDesktopNotifier? notifier = null, Kolvane.Device.IWindowFocus? window = null, InMemoryPreferences? preferences = null, string? deviceId = null)
     {
         Name = name;
         DeviceId = deviceId ?? name + "-" + Guid.NewGuid().ToString("N");
-        Preferences = preferences ?? new InMemoryPreferenceStore();
+        Preferences = preferences ?? new InMemoryPreferences();
         Scene = new Scene(name);
         Preferences.SetInt(KolvaneApplication.LoginKey, 0);
         Preferences.SetInt(KolvaneApplication.InviteScreenKey, 0);
@@ -111,7 +111,7 @@ public sealed class LobbyClient : IDisposable
 
     public Scene Scene { get; }
 
-    public InMemoryPreferenceStore Preferences { get; }
+    public InMemoryPreferences Preferences { get; }
 
     public DesktopShell Shell { get; } = new(new NoProcess(), new InMemoryClipboard(), TextWriter.Null);
 

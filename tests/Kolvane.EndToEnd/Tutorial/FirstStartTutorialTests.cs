@@ -55,7 +55,7 @@ public sealed class FirstStartTutorialTests(ITestOutputHelper output) : IAsyncLi
                 TutorialAvailable = true,
             }, new ClientServices
             {
-                Preferences = new EnginePreferenceStore(Preferences),
+                Preferences = Preferences,
                 DeviceId = () => device.DeviceId,
                 Log = Logger.Create(new CapturingSink(), () => OSTPlayerPrefs.For(Scene), () => Scene.Time.FrameCount),
                 KeepAnalyticsInMemory = true,

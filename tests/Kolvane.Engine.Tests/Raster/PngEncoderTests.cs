@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using Kolvane.Common.Imaging;
 using Kolvane.Engine.Rendering;
 using Kolvane.Engine.Rendering.Raster;
 using Kolvane.Engine.Tests.Rendering;

@@ -1,4 +1,5 @@
 using System.Text;
+using Kolvane.Common.Imaging;
 using Kolvane.Server.Pictures;
 
 namespace Kolvane.Server.Tests.Pictures;

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using Kolvane.Common.Imaging;
 using Kolvane.Server.Pictures;
 
 namespace Kolvane.Server.Tests.Pictures;

@@ -1,4 +1,5 @@
 using Kolvane.Engine;
+using Kolvane.Engine.Platform;
 
 namespace Ostrand;
 
@@ -10,10 +11,10 @@ namespace Ostrand;
 /// </summary>
 public static class OSTPlayerPrefs
 {
-    private static TypedPreferences current = new(new InMemoryPreferenceStore());
+    private static TypedPreferences current = new(new InMemoryPreferences());
 
     /// <summary>The store behind every call. Set once at start-up to the engine's persistent preferences.</summary>
-    public static IPreferenceStore Store
+    public static IPreferences Store
     {
         get => current.Store;
         set => current = new TypedPreferences(value ?? throw new ArgumentNullException(nameof(value)), current.Prefix);
@@ -26,7 +27,7 @@ public static class OSTPlayerPrefs
     public static TypedPreferences For(Scene? scene) => SceneLocal.Get<TypedPreferences>(scene) ?? current;
 
     /// <summary>Gives <paramref name="scene"/> its own store; null returns it to the process-wide one.</summary>
-    public static TypedPreferences? UseForScene(Scene scene, IPreferenceStore? store)
+    public static TypedPreferences? UseForScene(Scene scene, IPreferences? store)
     {
         var typed = store is null ? null : new TypedPreferences(store);
         SceneLocal.Set(scene, typed);

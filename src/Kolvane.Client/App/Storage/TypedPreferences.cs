@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kolvane.Engine.Platform;
 
 namespace Ostrand;
 
@@ -9,13 +10,13 @@ namespace Ostrand;
 /// </summary>
 public sealed class TypedPreferences
 {
-    public TypedPreferences(IPreferenceStore store, string prefix = "")
+    public TypedPreferences(IPreferences store, string prefix = "")
     {
         Store = store ?? throw new ArgumentNullException(nameof(store));
         Prefix = prefix ?? string.Empty;
     }
 
-    public IPreferenceStore Store { get; }
+    public IPreferences Store { get; }
 
     /// <summary>Put in front of every key.</summary>
     public string Prefix { get; set; }

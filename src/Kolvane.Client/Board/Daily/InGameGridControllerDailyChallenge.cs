@@ -41,27 +41,8 @@ public class InGameGridControllerDailyChallenge : InGameGridController
         moveValidationSequence = sequence;
         var events = DailyBoardEvents.For(Scene);
 
-        foreach (var m in moveData)
-        {
-            if (!InBoard(m.Index)) continue;
-            var cell = blocks[m.Index];
-            cell.Number = 0;
-            var value = m.Value;
-            var points = m.Total - m.Squares - m.Rows - m.Columns;
-            sequence.AppendCallback(() => ApplyMoveData(cell, value, true, true, points));
-            sequence.AppendInterval(delayBetweenMoves);
-            sequence.AppendCallback(() => events.Validation?.Invoke(true));
-        }
-
-        foreach (var m in incorrectMoveData)
-        {
-            if (!InBoard(m.Index)) continue;
-            var cell = blocks[m.Index];
-            var value = m.Value;
-            sequence.AppendCallback(() => ApplyMoveData(cell, value, false, true, 0));
-            sequence.AppendInterval(delayBetweenMoves);
-            sequence.AppendCallback(() => events.Validation?.Invoke(false));
-        }
+        // Every number of the day is the player's own.
+        AppendPlacements(sequence, moveData, incorrectMoveData, _ => true, correct => events.Validation?.Invoke(correct), out _);
 
         sequence.AppendInterval(delayBetweenMoves);
         sequence.OnComplete(() =>

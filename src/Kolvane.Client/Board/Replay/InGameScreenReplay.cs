@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kolvane.Engine;
+using Kolvane.Engine.Platform;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
 using Ostrand;
@@ -29,7 +30,7 @@ public class InGameScreenReplay : InGameScreen
     /// <summary>Scaled seconds between the end of one turn's playback and the next turn.</summary>
     public float pauseBetweenTurns = 0.9f;
 
-    private readonly TypedPreferences scratch = new(new InMemoryPreferenceStore());
+    private readonly TypedPreferences scratch = new(new InMemoryPreferences());
     private RatingsManager? ratings;
     private ReplayResponse? replay;
     private Game? current;

@@ -9,44 +9,20 @@ namespace Kolvane.Screens;
 /// The daily-challenge calendar. It opens on the current month with today chosen; Play asks the server for the
 /// chosen day, and when the registry has loaded it the calendar gives way to the day's board.
 /// </summary>
-public class CalendarScreen : UIScreen<EmptyIntent>
+public class CalendarScreen : DayOpeningScreen<EmptyIntent>
 {
     public DailyChallengesCalendarView? calendarView;
-
-    private DailyChallengesManager? daily;
 
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        daily = DailyChallengesManager.InstanceIn(Scene);
-        if (daily is not null) daily.OnGameFound += OnGameFound;
         calendarView?.Initialize(CalendarToday.For(Scene));
     }
 
-    public override void OnClose()
+    protected override void OnGameFound(DailyChallengesManager daily)
     {
-        base.OnClose();
-        Unsubscribe();
-    }
-
-    protected override void OnDestroy()
-    {
-        Unsubscribe();
-        base.OnDestroy();
-    }
-
-    private void Unsubscribe()
-    {
-        if (daily is not null) daily.OnGameFound -= OnGameFound;
-        daily = null;
-    }
-
-    private void OnGameFound()
-    {
-        var id = DailyChallengesManager.InstanceIn(Scene)?.Game?.gameData.GameId;
-        if (string.IsNullOrEmpty(id)) return;
-        Unsubscribe();
-        Navigation.Replace<InGameScreenDailyChallenge, InGameScreenIntent>(new InGameScreenIntent(id));
+        var id = daily.Game?.gameData.GameId;
+        if (!string.IsNullOrEmpty(id)) OpenDayBoard(id, fromRoot: false);
     }
 
     public void OnClickMainMenu() => Navigation.Replace<MainMenuScreen>();

@@ -10,38 +10,17 @@ namespace Kolvane.Screens;
 /// The mistake limit was reached: the day starts over from its puzzle (replay) or the player goes back to the
 /// calendar, where the day shows as not played.
 /// </summary>
-public class DailyChallengeLossScreen : UIScreen<InGameScreenIntent>
+public class DailyChallengeLossScreen : DayOpeningScreen<InGameScreenIntent>
 {
     public Game? game;
 
-    private DailyChallengesManager? daily;
     private string gameId = string.Empty;
 
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        daily = DailyChallengesManager.InstanceIn(Scene);
-        game = daily?.Game;
+        game = Daily?.Game;
         gameId = game?.gameData.GameId ?? Intent?.GameId ?? string.Empty;
-        if (daily is not null) daily.OnGameFound += OnGameFound;
-    }
-
-    public override void OnClose()
-    {
-        base.OnClose();
-        Unsubscribe();
-    }
-
-    protected override void OnDestroy()
-    {
-        Unsubscribe();
-        base.OnDestroy();
-    }
-
-    private void Unsubscribe()
-    {
-        if (daily is not null) daily.OnGameFound -= OnGameFound;
-        daily = null;
     }
 
     /// <summary>Asks the server to show the same day again (a failed day starts over).</summary>
@@ -58,10 +37,5 @@ public class DailyChallengeLossScreen : UIScreen<InGameScreenIntent>
 
     public override void OnAndroidBackPressed() => OnClickBackToCalendar();
 
-    private void OnGameFound()
-    {
-        Unsubscribe();
-        Navigation.PopToRoot();
-        Navigation.Replace<InGameScreenDailyChallenge, InGameScreenIntent>(new InGameScreenIntent(gameId));
-    }
+    protected override void OnGameFound(DailyChallengesManager daily) => OpenDayBoard(gameId, fromRoot: true);
 }

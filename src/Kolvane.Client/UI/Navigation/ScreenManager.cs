@@ -1,5 +1,4 @@
 using Kolvane.Engine;
-using Kolvane.Engine.Rendering;
 using Kolvane.Engine.Scheduling;
 using Kolvane.Engine.UI;
 using Ostrand;
@@ -13,67 +12,6 @@ public enum ScreenOrientation
     LandscapeLeft = 3,
     LandscapeRight = 4,
     AutoRotation = 5,
-}
-
-/// <summary>What the display service reads from the platform.</summary>
-public interface IScreenDisplay
-{
-    /// <summary>Screen (window) width in pixels.</summary>
-    int Width { get; }
-
-    /// <summary>Screen (window) height in pixels.</summary>
-    int Height { get; }
-
-    /// <summary>Dots per inch; never 0.</summary>
-    float Dpi { get; }
-
-    /// <summary>The safe area in pixels, y measured from the bottom of the screen; all zeros when not reported.</summary>
-    RectF SafeArea { get; }
-
-    /// <summary>The orientation the platform reports.</summary>
-    ScreenOrientation Orientation { get; }
-
-    /// <summary>Lets the screen rotate to landscape left and right and portrait (and upside down when allowed).</summary>
-    void EnableAutoRotation(bool allowPortraitUpsideDown);
-}
-
-/// <summary>
-/// The desktop's display: the window, with the dpi the platform layer reports. The safe area is the whole window
-/// and the orientation follows the window's shape; rotation requests are remembered and otherwise have no effect.
-/// </summary>
-public sealed class WindowScreenDisplay : IScreenDisplay
-{
-    private readonly Scene scene;
-
-    public WindowScreenDisplay(Scene scene) => this.scene = scene ?? throw new ArgumentNullException(nameof(scene));
-
-    public int Width => scene.Viewport.WindowWidth;
-
-    public int Height => scene.Viewport.WindowHeight;
-
-    public float Dpi
-    {
-        get
-        {
-            var dpi = DeviceDisplay.Source().Dpi;
-            return dpi > 0 ? dpi : 96f;
-        }
-    }
-
-    public RectF SafeArea => new(0, 0, Width, Height);
-
-    public ScreenOrientation Orientation => Height >= Width ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
-
-    /// <summary>True once auto-rotation was asked for.</summary>
-    public bool AutoRotationEnabled { get; private set; }
-
-    public bool PortraitUpsideDownAllowed { get; private set; }
-
-    public void EnableAutoRotation(bool allowPortraitUpsideDown)
-    {
-        AutoRotationEnabled = true;
-        PortraitUpsideDownAllowed = allowPortraitUpsideDown;
-    }
 }
 
 /// <summary>

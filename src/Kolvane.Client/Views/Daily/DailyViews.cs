@@ -45,13 +45,13 @@ public static class DailyViews
 
         // Top bar: back to the calendar, the title, help and settings.
         var bar = UiKit.Rect(root, "TopBar").TopLeft(0, BoardLayout.TopBarY, 1080, 112);
-        var back = LobbyKit.GlyphButton(bar.SceneObject, "BackButton", LobbyGlyph.Back, 112);
+        var back = LobbyKit.GlyphButton(bar.SceneObject, "BackButton", IconKind.Back, 112);
         back.Rect.TopLeft(BoardLayout.Margin, 0, 112, 112);
         back.Button.OnClick.AddListener(screen.OnClickMainMenu);
         // The day's title is in the card below; the bar keeps only its buttons.
-        var help = LobbyKit.GlyphButton(bar.SceneObject, "HelpButton", LobbyGlyph.Help, 112);
+        var help = LobbyKit.GlyphButton(bar.SceneObject, "HelpButton", IconKind.Help, 112);
         help.Rect.TopLeft(1080 - BoardLayout.Margin - 2 * 112 - Spacing.M, 0, 112, 112);
-        var settings = LobbyKit.GlyphButton(bar.SceneObject, "SettingsButton", LobbyGlyph.Gear, 112);
+        var settings = LobbyKit.GlyphButton(bar.SceneObject, "SettingsButton", IconKind.Gear, 112);
         settings.Rect.TopLeft(1080 - BoardLayout.Margin - 112, 0, 112, 112);
         settings.Button.OnClick.AddListener(screen.OnClickSettings);
 
@@ -206,7 +206,7 @@ public static class DailyViews
         var mistake = UiFactory.CreateImage(rt.SceneObject, "Mistake", Palette.Danger, Radius.Small);
         mistake.RaycastTarget = false;
         mistake.RectTransform.Stretch();
-        LobbyKit.Glyph(mistake.SceneObject, "Cross", LobbyGlyph.Close, Palette.OnStrong, MistakeBoxSize * 0.5f);
+        LobbyKit.Glyph(mistake.SceneObject, "Cross", IconKind.Close, Palette.OnStrong, MistakeBoxSize * 0.5f);
         mistake.SceneObject.SetActive(false);
 
         var mistakeRt = mistake.RectTransform;
@@ -226,9 +226,9 @@ public static class DailyViews
     public static Template<CalendarScreen> Calendar() => new("CalendarScreen", root =>
     {
         var screen = ScreenShell.FullScreen<CalendarScreen>(root);
-        var (bar, _, back) = LobbyKit.TopBar(root, "Daily Challenge", LobbyGlyph.Back);
+        var (bar, _, back) = LobbyKit.TopBar(root, "Daily Challenge", IconKind.Back);
         back?.Button.OnClick.AddListener(screen.OnClickMainMenu);
-        var settings = LobbyKit.GlyphButton(bar.SceneObject, "SettingsButton", LobbyGlyph.Gear, 116);
+        var settings = LobbyKit.GlyphButton(bar.SceneObject, "SettingsButton", IconKind.Gear, 116);
         settings.Rect.Place(new Vector2(1, 0.5f), new Vector2(-Spacing.ScreenMargin, 0), new Vector2(116, 116), new Vector2(1, 0.5f));
         settings.Button.OnClick.AddListener(screen.OnClickSettings);
 
@@ -244,10 +244,10 @@ public static class DailyViews
         var c = card.SceneObject;
 
         // Month title with a soft back layer, between the paging arrows.
-        var prev = LobbyKit.GlyphButton(c, "PrevButton", LobbyGlyph.Back, 104);
+        var prev = LobbyKit.GlyphButton(c, "PrevButton", IconKind.Back, 104);
         prev.Rect.TopLeft(32, 24 + (header - 104) / 2, 104, 104);
         prev.Button.SceneObject.AddComponent<CanvasGroup>();
-        var next = LobbyKit.GlyphButton(c, "NextButton", LobbyGlyph.Forward, 104);
+        var next = LobbyKit.GlyphButton(c, "NextButton", IconKind.Forward, 104);
         next.Rect.TopLeft(width - 32 - 104, 24 + (header - 104) / 2, 104, 104);
         next.Button.SceneObject.AddComponent<CanvasGroup>();
         var titleBack = ViewText.Line(c, "MonthBack", string.Empty, Typography.Title, Palette.PlayerSoft, TextAnchor.MiddleCenter);
@@ -353,7 +353,7 @@ public static class DailyViews
         passed.Circle = true;
         passed.RaycastTarget = false;
         passed.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(s - 28, s - 28));
-        LobbyKit.Glyph(passed.SceneObject, "Check", LobbyGlyph.Check, Palette.OnStrong, (s - 28) * 0.5f);
+        LobbyKit.Glyph(passed.SceneObject, "Check", IconKind.Check, Palette.OnStrong, (s - 28) * 0.5f);
 
         var today = UiFactory.CreateImage(root, "Today", Palette.Opponent);
         today.Circle = true;
@@ -386,9 +386,9 @@ public static class DailyViews
     public static Template<DailyChallengeWinScreen> Win() => new("DailyChallengeWinScreen", root =>
     {
         var screen = ScreenShell.FullScreen<DailyChallengeWinScreen>(root);
-        var (bar, _, back) = LobbyKit.TopBar(root, string.Empty, LobbyGlyph.Back);
+        var (bar, _, back) = LobbyKit.TopBar(root, string.Empty, IconKind.Back);
         back?.Button.OnClick.AddListener(screen.OnClickCalendar);
-        var settings = LobbyKit.GlyphButton(bar.SceneObject, "SettingsButton", LobbyGlyph.Gear, 116);
+        var settings = LobbyKit.GlyphButton(bar.SceneObject, "SettingsButton", IconKind.Gear, 116);
         settings.Rect.Place(new Vector2(1, 0.5f), new Vector2(-Spacing.ScreenMargin, 0), new Vector2(116, 116), new Vector2(1, 0.5f));
         settings.Button.OnClick.AddListener(screen.OnClickSettings);
 
@@ -401,7 +401,7 @@ public static class DailyViews
         badge.OutlineWidth = 10;
         badge.OutlineColor = Palette.Surface;
         badge.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(180, 180));
-        LobbyKit.Glyph(badge.SceneObject, "Trophy", LobbyGlyph.Trophy, Palette.OnStrong, 96);
+        LobbyKit.Glyph(badge.SceneObject, "Trophy", IconKind.Trophy, Palette.OnStrong, 96);
         UiKit.Label(card.SceneObject, "Title", "Challenge solved!", Typography.Headline, Palette.Ink, TextAnchor.MiddleCenter);
         screen.dateLabel = UiKit.Label(card.SceneObject, "Date", string.Empty, Typography.Title, Palette.PlayerText, TextAnchor.MiddleCenter);
         UiKit.Sized(UiKit.Rect(card.SceneObject, "Gap"), height: Spacing.XS);
@@ -436,7 +436,7 @@ public static class DailyViews
         badge.Circle = true;
         badge.RaycastTarget = false;
         badge.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150));
-        LobbyKit.Glyph(badge.SceneObject, "Cross", LobbyGlyph.Close, Palette.OnStrong, 72);
+        LobbyKit.Glyph(badge.SceneObject, "Cross", IconKind.Close, Palette.OnStrong, 72);
         parts.Yes.Button.SceneObject.Name = "ReplayButton";
         parts.No.Button.SceneObject.Name = "BackToCalendarButton";
         parts.Yes.Button.OnClick.AddListener(screen.OnClickReplayChallenge);

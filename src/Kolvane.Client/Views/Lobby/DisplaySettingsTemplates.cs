@@ -15,7 +15,7 @@ public static class DisplaySettingsTemplates
     /// <summary>The settings screen's row that opens the display settings.</summary>
     public static OstrandButton Row(SceneObject parent, SettingsScreen screen)
     {
-        var row = LobbyKit.OptionRow(parent, "DisplayButton", LobbyGlyph.Gear, Palette.InkSoft, "Display", "Text size, contrast and motion.", 176);
+        var row = LobbyKit.OptionRow(parent, "DisplayButton", IconKind.Gear, Palette.InkSoft, "Display", "Text size, contrast and motion.", 176);
         row.OnClick.AddListener(() => screen.Navigation.Push<DisplaySettingsScreen>());
         return row;
     }
@@ -23,7 +23,7 @@ public static class DisplaySettingsTemplates
     public static Template<DisplaySettingsScreen> Screen() => new("DisplaySettingsScreen", root =>
     {
         var screen = ScreenShell.FullScreen<DisplaySettingsScreen>(root);
-        var (_, _, back) = LobbyKit.TopBar(root, "Display", LobbyGlyph.Back);
+        var (_, _, back) = LobbyKit.TopBar(root, "Display", IconKind.Back);
         back?.Button.OnClick.AddListener(screen.OnAndroidBackPressed);
         var col = LobbyKit.Column(root, "Body", spacing: Spacing.L);
 

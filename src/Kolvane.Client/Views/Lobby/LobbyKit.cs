@@ -18,7 +18,7 @@ public static class LobbyKit
     public static readonly TextStyle SmallButtonText = new(38, true);
 
     /// <summary>A top bar: a round back or close button on the left and the title centred.</summary>
-    public static (RectTransform Bar, Text Title, ThemedButton? Back) TopBar(SceneObject root, string title, LobbyGlyph? backGlyph)
+    public static (RectTransform Bar, Text Title, ThemedButton? Back) TopBar(SceneObject root, string title, IconKind? backGlyph)
     {
         var bar = UiKit.Rect(root, "TopBar");
         bar.AnchorMin = new Vector2(0, 1);
@@ -102,7 +102,7 @@ public static class LobbyKit
     }
 
     /// <summary>A round button with a lobby glyph.</summary>
-    public static ThemedButton GlyphButton(SceneObject parent, string name, LobbyGlyph glyph, float size = 112, Color? iconColor = null,
+    public static ThemedButton GlyphButton(SceneObject parent, string name, IconKind glyph, float size = 112, Color? iconColor = null,
         ButtonVariant variant = ButtonVariant.Secondary)
     {
         var b = UiKit.Button(parent, name, string.Empty, variant, size, size);
@@ -114,19 +114,19 @@ public static class LobbyKit
     }
 
     /// <summary>A lobby glyph of <paramref name="size"/> canvas units, centred in its parent.</summary>
-    public static LobbyIcon Glyph(SceneObject parent, string name, LobbyGlyph glyph, Color color, float size)
+    public static Icon Glyph(SceneObject parent, string name, IconKind glyph, Color color, float size)
     {
         var rt = UiKit.Rect(parent, name);
         rt.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
-        var icon = rt.SceneObject.AddComponent<LobbyIcon>();
-        icon.Glyph = glyph;
+        var icon = rt.SceneObject.AddComponent<Icon>();
+        icon.Kind = glyph;
         icon.Color = color;
         return icon;
     }
 
     /// <summary>A standard button sized for a layout (fixed height; the width from <paramref name="width"/> or flexible).</summary>
     public static ThemedButton Button(SceneObject parent, string name, string text, ButtonVariant variant, float height = UiKit.ButtonHeight,
-        float width = -1, LobbyGlyph? glyph = null)
+        float width = -1, IconKind? glyph = null)
     {
         var b = UiKit.Button(parent, name, text, variant, width > 0 ? width : 560, height);
         if (width > 0) UiKit.Sized(b.Button, width: width, height: height);
@@ -260,7 +260,7 @@ public static class LobbyKit
         var selected = UiFactory.CreateImage(rt.SceneObject, "Background", Palette.Player);
         selected.Circle = true;
         selected.RectTransform.Stretch();
-        Glyph(selected.SceneObject, "Check", LobbyGlyph.Check, Color.White, size * 0.62f);
+        Glyph(selected.SceneObject, "Check", IconKind.Check, Color.White, size * 0.62f);
         var idle = UiFactory.CreateImage(rt.SceneObject, "Checkmark", Color.White);
         idle.Circle = true;
         idle.OutlineWidth = 6;
@@ -306,7 +306,7 @@ public static class LobbyKit
     /// <summary>
     /// A tappable option: a card row with a coloured round glyph, a bold title and a softer line, and a chevron.
     /// </summary>
-    public static OstrandButton OptionRow(SceneObject parent, string name, LobbyGlyph glyph, Color colour, string title, string? subtitle,
+    public static OstrandButton OptionRow(SceneObject parent, string name, IconKind glyph, Color colour, string title, string? subtitle,
         float height = 196)
     {
         var card = UiKit.Card(parent, name, Elevation.Low);
@@ -343,7 +343,7 @@ public static class LobbyKit
             Band(sub.RectTransform.Stretch(textLeft, 0, 110, 0), 0.10f, 0.44f);
         }
 
-        var chevron = Glyph(card.SceneObject, "Chevron", LobbyGlyph.Forward, Palette.InkMuted, 56);
+        var chevron = Glyph(card.SceneObject, "Chevron", IconKind.Forward, Palette.InkMuted, 56);
         chevron.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-48, 0), new Vector2(56, 56), new Vector2(1, 0.5f));
         return button;
     }

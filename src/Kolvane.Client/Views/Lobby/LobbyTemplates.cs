@@ -24,7 +24,7 @@ public static class LobbyTemplates
     // ------------------------------------------------------------------ shared pieces
 
     /// <summary>A full screen with the background and a top bar whose button closes it.</summary>
-    private static (T Screen, RectTransform Bar) Shell<T>(SceneObject root, string title, LobbyGlyph back = LobbyGlyph.Close, bool backButton = true)
+    private static (T Screen, RectTransform Bar) Shell<T>(SceneObject root, string title, IconKind back = IconKind.Close, bool backButton = true)
         where T : UIScreenWithoutIntent, new()
     {
         var screen = ScreenShell.FullScreen<T>(root);
@@ -37,7 +37,7 @@ public static class LobbyTemplates
         TextAnchor anchor = TextAnchor.MiddleCenter) =>
         UiKit.Label(parent, name, text, style ?? Typography.Body, colour ?? Palette.InkSoft, anchor);
 
-    private static Image HeroBadge(SceneObject parent, LobbyGlyph glyph, Color colour, float size = 220)
+    private static Image HeroBadge(SceneObject parent, IconKind glyph, Color colour, float size = 220)
     {
         var row = UiKit.Rect(parent, "Hero");
         UiKit.Sized(row, height: size + 20);
@@ -59,7 +59,7 @@ public static class LobbyTemplates
         var col = LobbyKit.Column(root, "Options", spacing: Spacing.L);
         Paragraph(col.SceneObject, "Intro", "Who do you want to play?", Typography.Body);
 
-        var random = LobbyKit.OptionRow(col.SceneObject, "RandomBattleButton", LobbyGlyph.Dice, Palette.Player, "Random opponent",
+        var random = LobbyKit.OptionRow(col.SceneObject, "RandomBattleButton", IconKind.Dice, Palette.Player, "Random opponent",
             "A bot steps in if nobody comes.", 236);
         random.OnClick.AddListener(screen.OnClickRandomBattle);
 
@@ -68,7 +68,7 @@ public static class LobbyTemplates
         if (energyRow.SceneObject.GetComponent<HorizontalLayoutGroup>() is { } eh) eh.Padding = new RectOffset(24, 24, 0, 0);
         var bolt = UiKit.Rect(energyRow.SceneObject, "Bolt");
         UiKit.Sized(bolt, width: 56, height: 56);
-        LobbyKit.Glyph(bolt.SceneObject, "Glyph", LobbyGlyph.Bolt, Palette.GoldDark, 52);
+        LobbyKit.Glyph(bolt.SceneObject, "Glyph", IconKind.Bolt, Palette.GoldDark, 52);
         var count = UiKit.Label(energyRow.SceneObject, "EnergyCount", "0/0", Typography.BodyStrong, Palette.Ink, TextAnchor.MiddleLeft, wrap: false);
         UiKit.Sized(count, width: 150, height: 64);
         energyRow.SceneObject.AddComponent<EnergyBar>(b => b.energyCount = count);
@@ -77,10 +77,10 @@ public static class LobbyTemplates
         cooldown.SceneObject.AddComponent<EnergyCooldownBar>(b => b.energyCooldown = cooldown);
         Kolvane.Ads.RewardedEnergyOffer.Build(energyRow.SceneObject);
 
-        var friend = LobbyKit.OptionRow(col.SceneObject, "FriendBattleButton", LobbyGlyph.People, Palette.Opponent, "Play a friend",
+        var friend = LobbyKit.OptionRow(col.SceneObject, "FriendBattleButton", IconKind.People, Palette.Opponent, "Play a friend",
             "Friends and past opponents.", 236);
         friend.OnClick.AddListener(screen.OnClickFriendBattle);
-        var invite = LobbyKit.OptionRow(col.SceneObject, "SendInviteButton", LobbyGlyph.Mail, Palette.GoldDark, "Invite someone",
+        var invite = LobbyKit.OptionRow(col.SceneObject, "SendInviteButton", IconKind.Mail, Palette.GoldDark, "Invite someone",
             "Send a link or search a name.", 236);
         invite.OnClick.AddListener(screen.OnClickSendInvite);
         return ScreenShell.FinishFullScreen(screen, col);
@@ -110,7 +110,7 @@ public static class LobbyTemplates
         hole.Circle = true;
         hole.RaycastTarget = false;
         hole.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(256, 256));
-        LobbyKit.Glyph(hole.SceneObject, "Glyph", LobbyGlyph.Search, Palette.Player, 120);
+        LobbyKit.Glyph(hole.SceneObject, "Glyph", IconKind.Search, Palette.Player, 120);
         UiKit.Label(card.SceneObject, "Title", "Looking for an opponent", Typography.Title, Palette.Ink, TextAnchor.MiddleCenter);
         Paragraph(card.SceneObject, "Message", "Hang on, we are finding someone to play. If nobody turns up, a bot takes the seat.");
         LobbyKit.Spacer(card.SceneObject, Spacing.S);
@@ -236,7 +236,7 @@ public static class LobbyTemplates
         var v = buttons.SceneObject.AddComponent<VerticalLayoutGroup>();
         v.Spacing = Spacing.S;
         v.ChildForceExpandHeight = false;
-        var challenge = LobbyKit.Button(buttons.SceneObject, "ChallengeButton", "Challenge", ButtonVariant.Primary, glyph: LobbyGlyph.Dice);
+        var challenge = LobbyKit.Button(buttons.SceneObject, "ChallengeButton", "Challenge", ButtonVariant.Primary, glyph: IconKind.Dice);
         challenge.Button.OnClick.AddListener(screen.OnClickChallenge);
         var invite = LobbyKit.Button(buttons.SceneObject, "SendInviteButton", "Invite someone else", ButtonVariant.Ghost, 100);
         invite.Button.OnClick.AddListener(screen.OnClickSendInvite);
@@ -247,10 +247,10 @@ public static class LobbyTemplates
     {
         var (screen, _) = Shell<FindFriendsScreen>(root, "Play a friend");
         var card = ScreenShell.CenterCard(root, 880);
-        HeroBadge(card.SceneObject, LobbyGlyph.People, Palette.Opponent, 180);
+        HeroBadge(card.SceneObject, IconKind.People, Palette.Opponent, 180);
         UiKit.Label(card.SceneObject, "Title", "Find your friends", Typography.Title, Palette.Ink, TextAnchor.MiddleCenter);
         Paragraph(card.SceneObject, "Message", "Sign in with your social account to see which of your friends play Kolvane.");
-        var login = LobbyKit.Button(card.SceneObject, "LoginButton", "Sign in", ButtonVariant.Primary, glyph: LobbyGlyph.Person);
+        var login = LobbyKit.Button(card.SceneObject, "LoginButton", "Sign in", ButtonVariant.Primary, glyph: IconKind.Person);
         login.Button.OnClick.AddListener(screen.OnClickLoginToFacebook);
         return ScreenShell.FinishFullScreen(screen, card.RectTransform);
     });
@@ -261,17 +261,17 @@ public static class LobbyTemplates
         var scroll = LobbyKit.Scroll(root, "Options", LobbyKit.TopBarHeight + 40, 0, Spacing.M,
             new RectOffset((int)Spacing.ScreenMargin, (int)Spacing.ScreenMargin, 8, 80));
         var content = scroll.Content!.SceneObject;
-        var search = LobbyKit.OptionRow(content, "SearchButton", LobbyGlyph.Search, Palette.Player, "Find by name", "Challenge a player you know by name.");
+        var search = LobbyKit.OptionRow(content, "SearchButton", IconKind.Search, Palette.Player, "Find by name", "Challenge a player you know by name.");
         search.OnClick.AddListener(screen.OnClickSearch);
         LobbyKit.SectionTitle(content, "ShareHeader", "Send an invitation link", Palette.Opponent);
-        (string Name, LobbyGlyph Glyph, Color Colour, string Title, string Sub, Action Click)[] options =
+        (string Name, IconKind Glyph, Color Colour, string Title, string Sub, Action Click)[] options =
         [
-            ("EmailButton", LobbyGlyph.Mail, Palette.Player, "E-mail", "Opens your mail program.", screen.OnClickSendViaEmail),
-            ("MessageButton", LobbyGlyph.Message, Palette.Opponent, "Text message", "Opens your messaging app.", screen.OnClickSendMessage),
-            ("FacebookButton", LobbyGlyph.People, Palette.PlayerDark, "Social share", "Share the link with your friends.", screen.OnClickSendViaFacebook),
-            ("MessengerButton", LobbyGlyph.Message, Palette.PlayerMedium, "Messenger", "Send it in a chat.", screen.OnClickSendViaFacebookMessenger),
-            ("CopyButton", LobbyGlyph.Copy, Palette.GoldDark, "Copy link", "Paste it anywhere.", screen.OnClickCopyToClipboard),
-            ("ShareButton", LobbyGlyph.Share, Palette.InkSoft, "Share…", "Copies the whole invitation.", screen.OnClickNativeShare),
+            ("EmailButton", IconKind.Mail, Palette.Player, "E-mail", "Opens your mail program.", screen.OnClickSendViaEmail),
+            ("MessageButton", IconKind.Message, Palette.Opponent, "Text message", "Opens your messaging app.", screen.OnClickSendMessage),
+            ("FacebookButton", IconKind.People, Palette.PlayerDark, "Social share", "Share the link with your friends.", screen.OnClickSendViaFacebook),
+            ("MessengerButton", IconKind.Message, Palette.PlayerMedium, "Messenger", "Send it in a chat.", screen.OnClickSendViaFacebookMessenger),
+            ("CopyButton", IconKind.Copy, Palette.GoldDark, "Copy link", "Paste it anywhere.", screen.OnClickCopyToClipboard),
+            ("ShareButton", IconKind.Share, Palette.InkSoft, "Share…", "Copies the whole invitation.", screen.OnClickNativeShare),
         ];
         foreach (var o in options)
         {
@@ -292,7 +292,7 @@ public static class LobbyTemplates
         UiKit.Sized(field, height: 136, flexibleWidth: 1);
         field.OnValueChanged.AddListener(screen.OnInputChanged);
         field.OnSubmit.AddListener(_ => screen.OnClickSearch());
-        var searchButton = LobbyKit.GlyphButton(row.SceneObject, "SearchButton", LobbyGlyph.Search, 136, variant: ButtonVariant.Primary);
+        var searchButton = LobbyKit.GlyphButton(row.SceneObject, "SearchButton", IconKind.Search, 136, variant: ButtonVariant.Primary);
         searchButton.Button.OnClick.AddListener(screen.OnClickSearch);
 
         var result = LobbyKit.Card(col.SceneObject, "Result", new RectOffset(0, 0, 16, 16), Spacing.S);
@@ -318,7 +318,7 @@ public static class LobbyTemplates
             a.closeAnimation = close;
         });
 
-        var invite = LobbyKit.Button(col.SceneObject, "InviteButton", "Send invitation", ButtonVariant.Primary, glyph: LobbyGlyph.Dice);
+        var invite = LobbyKit.Button(col.SceneObject, "InviteButton", "Send invitation", ButtonVariant.Primary, glyph: IconKind.Dice);
         invite.Button.OnClick.AddListener(screen.OnClickSendInvite);
         screen.inputField = field;
         screen.foundFriendCell = found;
@@ -349,9 +349,9 @@ public static class LobbyTemplates
         var name = UiKit.Label(identity.SceneObject, "PlayerName", string.Empty, Typography.Headline, Palette.Ink, TextAnchor.MiddleCenter, wrap: false);
         name.Overflow = TextOverflow.Ellipsis;
         var edit = LobbyKit.Row(identity.SceneObject, "EditRow", UiKit.ButtonHeight, Spacing.M);
-        var changeAvatar = LobbyKit.Button(edit.SceneObject, "ChangeAvatarButton", "Avatar", ButtonVariant.Secondary, glyph: LobbyGlyph.Person);
+        var changeAvatar = LobbyKit.Button(edit.SceneObject, "ChangeAvatarButton", "Avatar", ButtonVariant.Secondary, glyph: IconKind.Person);
         changeAvatar.Button.OnClick.AddListener(screen.OnClickChangeAvatar);
-        var changeName = LobbyKit.Button(edit.SceneObject, "ChangeNameButton", "Name", ButtonVariant.Secondary, glyph: LobbyGlyph.Pencil);
+        var changeName = LobbyKit.Button(edit.SceneObject, "ChangeNameButton", "Name", ButtonVariant.Secondary, glyph: IconKind.Pencil);
         changeName.Button.OnClick.AddListener(screen.OnClickChangeName);
 
         var level = LobbyKit.Card(content, "Level", new RectOffset(48, 48, 40, 48), Spacing.S);
@@ -371,7 +371,7 @@ public static class LobbyTemplates
         grid.Constraint = GridConstraint.FixedColumnCount;
         grid.ConstraintCount = 2;
         UiKit.Sized(stats, height: 204 * 3 + Spacing.M * 2);
-        Text Stat(string objectName, string caption, LobbyGlyph glyph, Color colour)
+        Text Stat(string objectName, string caption, IconKind glyph, Color colour)
         {
             var card = UiKit.Card(stats.SceneObject, objectName, Elevation.Low);
             card.CornerRadius = Radius.Large;
@@ -388,11 +388,11 @@ public static class LobbyTemplates
             return value;
         }
 
-        screen.gamesWon = Stat("GamesWon", "Games won", LobbyGlyph.Trophy, Palette.GoldDark);
-        screen.percentageOfGamesWon = Stat("WinRate", "Win rate", LobbyGlyph.Check, Palette.Player);
-        screen.topScore = Stat("TopScore", "Top score", LobbyGlyph.Flag, Palette.Opponent);
-        screen.currentWinStreak = Stat("CurrentStreak", "Current streak", LobbyGlyph.Bolt, Palette.Player);
-        screen.bestWinStreak = Stat("BestStreak", "Best streak", LobbyGlyph.Bolt, Palette.GoldDark);
+        screen.gamesWon = Stat("GamesWon", "Games won", IconKind.Trophy, Palette.GoldDark);
+        screen.percentageOfGamesWon = Stat("WinRate", "Win rate", IconKind.Check, Palette.Player);
+        screen.topScore = Stat("TopScore", "Top score", IconKind.Flag, Palette.Opponent);
+        screen.currentWinStreak = Stat("CurrentStreak", "Current streak", IconKind.Bolt, Palette.Player);
+        screen.bestWinStreak = Stat("BestStreak", "Best streak", IconKind.Bolt, Palette.GoldDark);
         RatingViews.ProfileRatingCard(content, screen);
 
         screen.playerNameText = name;
@@ -496,8 +496,8 @@ public static class LobbyTemplates
 
         var pictures = Step("Pictures", "Pick a picture", out var imageGrid);
         var backgrounds = Step("Backgrounds", "Pick the colours", out var backgroundGrid);
-        var next = LobbyKit.Button(root, "NextButton", "Next", ButtonVariant.Primary, glyph: LobbyGlyph.Forward);
-        var confirm = LobbyKit.Button(root, "ConfirmButton", "Save avatar", ButtonVariant.Primary, glyph: LobbyGlyph.Check);
+        var next = LobbyKit.Button(root, "NextButton", "Next", ButtonVariant.Primary, glyph: IconKind.Forward);
+        var confirm = LobbyKit.Button(root, "ConfirmButton", "Save avatar", ButtonVariant.Primary, glyph: IconKind.Check);
         foreach (var b in new[] { next, confirm })
         {
             b.Rect.AnchorMin = new Vector2(0, 0);
@@ -522,7 +522,7 @@ public static class LobbyTemplates
     private static InputField NameCard<T>(T screen, SceneObject root, string title, string message) where T : ChangeNameScreen
     {
         var card = ScreenShell.CenterCard(root, 900);
-        HeroBadge(card.SceneObject, LobbyGlyph.Pencil, Palette.Player, 170);
+        HeroBadge(card.SceneObject, IconKind.Pencil, Palette.Player, 170);
         UiKit.Label(card.SceneObject, "Title", title, Typography.Title, Palette.Ink, TextAnchor.MiddleCenter);
         Paragraph(card.SceneObject, "Message", message);
         var field = LobbyKit.TextField(card.SceneObject, "NameField", "Your name");
@@ -531,7 +531,7 @@ public static class LobbyTemplates
         var error = UiKit.Label(card.SceneObject, "Error", string.Empty, Typography.Caption.WithBold(), Palette.Danger, TextAnchor.MiddleCenter);
         error.SceneObject.SetActive(false);
         screen.errorText = error;
-        var confirm = LobbyKit.Button(card.SceneObject, "ConfirmButton", "Save name", ButtonVariant.Primary, glyph: LobbyGlyph.Check);
+        var confirm = LobbyKit.Button(card.SceneObject, "ConfirmButton", "Save name", ButtonVariant.Primary, glyph: IconKind.Check);
         confirm.Button.OnClick.AddListener(screen.OnClickConfrim);
         screen.nameField = field;
         return field;
@@ -558,10 +558,10 @@ public static class LobbyTemplates
     {
         var screen = ScreenShell.FullScreen<SignInWithFacebookScreen>(root);
         var card = ScreenShell.CenterCard(root, 900);
-        HeroBadge(card.SceneObject, LobbyGlyph.People, Palette.Player, 200);
+        HeroBadge(card.SceneObject, IconKind.People, Palette.Player, 200);
         UiKit.Label(card.SceneObject, "Title", "Welcome to Kolvane", Typography.Title, Palette.Ink, TextAnchor.MiddleCenter);
         Paragraph(card.SceneObject, "Message", "Sign in to play your friends and keep your games on every device, or jump straight in as a guest.");
-        var sign = LobbyKit.Button(card.SceneObject, "FacebookButton", "Sign in", ButtonVariant.Primary, glyph: LobbyGlyph.Person);
+        var sign = LobbyKit.Button(card.SceneObject, "FacebookButton", "Sign in", ButtonVariant.Primary, glyph: IconKind.Person);
         sign.Button.OnClick.AddListener(screen.OnClickFacebook);
         var guest = LobbyKit.Button(card.SceneObject, "GuestButton", "Play as a guest", ButtonVariant.Secondary);
         guest.Button.OnClick.AddListener(screen.OnClickGuest);
@@ -582,23 +582,23 @@ public static class LobbyTemplates
         var soundRow = LobbyKit.Row(sound.SceneObject, "SoundRow", 120, Spacing.M);
         var soundIcon = UiKit.Rect(soundRow.SceneObject, "Icon");
         UiKit.Sized(soundIcon, width: 72, height: 72);
-        LobbyKit.Glyph(soundIcon.SceneObject, "Glyph", LobbyGlyph.Sound, Palette.Player, 68);
+        LobbyKit.Glyph(soundIcon.SceneObject, "Glyph", IconKind.Sound, Palette.Player, 68);
         var soundLabel = UiKit.Label(soundRow.SceneObject, "Label", "Sound", Typography.Subtitle, Palette.Ink, TextAnchor.MiddleLeft, wrap: false);
         UiKit.Sized(soundLabel, height: 90, flexibleWidth: 1);
         var toggle = LobbyKit.Switch(soundRow.SceneObject, "SoundToggle", true);
 
         var account = LobbyKit.Card(col.SceneObject, "AccountCard", new RectOffset(48, 48, 40, 40));
         var accountText = UiKit.Label(account.SceneObject, "AccountText", string.Empty, Typography.Body, Palette.InkSoft, TextAnchor.MiddleCenter);
-        var login = LobbyKit.Button(account.SceneObject, "LoginButton", "Sign in", ButtonVariant.Primary, glyph: LobbyGlyph.Person);
+        var login = LobbyKit.Button(account.SceneObject, "LoginButton", "Sign in", ButtonVariant.Primary, glyph: IconKind.Person);
         login.Button.OnClick.AddListener(screen.OnClickLoginWithFacebook);
-        var logout = LobbyKit.Button(account.SceneObject, "LogOutButton", "Sign out", ButtonVariant.Secondary, glyph: LobbyGlyph.Logout);
+        var logout = LobbyKit.Button(account.SceneObject, "LogOutButton", "Sign out", ButtonVariant.Secondary, glyph: IconKind.Logout);
         logout.Button.OnClick.AddListener(screen.OnClickLogOut);
 
-        var help = LobbyKit.OptionRow(col.SceneObject, "FaqButton", LobbyGlyph.Help, Palette.Player, "Help and questions", "Read the answers online.", 176);
+        var help = LobbyKit.OptionRow(col.SceneObject, "FaqButton", IconKind.Help, Palette.Player, "Help and questions", "Read the answers online.", 176);
         help.OnClick.AddListener(screen.OnClickFAQ);
-        var contact = LobbyKit.OptionRow(col.SceneObject, "ContactButton", LobbyGlyph.Mail, Palette.Opponent, "Contact us", "Write to our support team.", 176);
+        var contact = LobbyKit.OptionRow(col.SceneObject, "ContactButton", IconKind.Mail, Palette.Opponent, "Contact us", "Write to our support team.", 176);
         contact.OnClick.AddListener(screen.OnClickContactUs);
-        var replay = LobbyKit.OptionRow(col.SceneObject, "ReplayTutorialButton", LobbyGlyph.Play, Palette.Gold, "Replay the tutorial",
+        var replay = LobbyKit.OptionRow(col.SceneObject, "ReplayTutorialButton", IconKind.Play, Palette.Gold, "Replay the tutorial",
             "Play the guided board again.", 176);
         replay.OnClick.AddListener(screen.OnClickReplayTutorial);
         Kolvane.Device.ConsentViews.AddSettingsRow(col.SceneObject, screen);
@@ -655,7 +655,7 @@ public static class LobbyTemplates
             var name = UiKit.Label(row.SceneObject, "Name", account.Name, Typography.Subtitle, Palette.Ink, TextAnchor.MiddleLeft, wrap: false);
             name.Overflow = TextOverflow.Ellipsis;
             name.RectTransform.Stretch(40 + 116 + 32, 0, 120, 0);
-            var chevron = LobbyKit.Glyph(row.SceneObject, "Chevron", LobbyGlyph.Forward, Palette.InkMuted, 52);
+            var chevron = LobbyKit.Glyph(row.SceneObject, "Chevron", IconKind.Forward, Palette.InkMuted, 52);
             chevron.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-48, 0), new Vector2(52, 52), new Vector2(1, 0.5f));
             button.OnClick.AddListener(() => picker.Pick(account));
             return row.SceneObject;

@@ -24,10 +24,10 @@ public static class MainMenuEmptyState
         badge.Circle = true;
         badge.RaycastTarget = false;
         badge.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 160));
-        LobbyKit.Glyph(badge.SceneObject, "Glyph", LobbyGlyph.People, Palette.Player, 84);
+        LobbyKit.Glyph(badge.SceneObject, "Glyph", IconKind.People, Palette.Player, 84);
         UiKit.Label(card.SceneObject, "Title", Title, Typography.Title, Palette.Ink, TextAnchor.MiddleCenter);
         UiKit.Label(card.SceneObject, "Message", Message, Typography.Body, Palette.InkSoft, TextAnchor.MiddleCenter);
-        var invite = LobbyKit.Button(card.SceneObject, "InviteButton", "Invite a friend", ButtonVariant.Secondary, glyph: LobbyGlyph.Mail);
+        var invite = LobbyKit.Button(card.SceneObject, "InviteButton", "Invite a friend", ButtonVariant.Secondary, glyph: IconKind.Mail);
         invite.Button.OnClick.AddListener(screen.OnClickInviteFromEmptyState);
         card.SceneObject.SetActive(false);
         return card.SceneObject;

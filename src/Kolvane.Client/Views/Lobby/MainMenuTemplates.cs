@@ -77,7 +77,7 @@ public static class MainMenuTemplates
         var next = UiKit.Label(levelRow.SceneObject, "NextLevel", "2", Typography.BodyStrong, Palette.InkMuted, TextAnchor.MiddleCenter, wrap: false);
         UiKit.Sized(next, width: 110, height: 60);
 
-        var settingsButton = LobbyKit.GlyphButton(header.SceneObject, "SettingsButton", LobbyGlyph.Gear, 112);
+        var settingsButton = LobbyKit.GlyphButton(header.SceneObject, "SettingsButton", IconKind.Gear, 112);
         settingsButton.Rect.Place(new Vector2(1, 1), new Vector2(-36, -36), new Vector2(112, 112));
         settingsButton.Button.OnClick.AddListener(screen.OnClickSettings);
 
@@ -98,7 +98,7 @@ public static class MainMenuTemplates
         UiKit.Sized(pulse, height: 148, flexibleWidth: 1);
         var newGame = UiKit.Button(pulse.SceneObject, "NewGameButton", "New game", ButtonVariant.Primary, 560, 148);
         newGame.Rect.Stretch();
-        AddGlyph(newGame, LobbyGlyph.Play, Palette.OnStrong, 148);
+        AddGlyph(newGame, IconKind.Play, Palette.OnStrong, 148);
         newGame.Button.OnClick.AddListener(screen.OnClickNewGame);
         // With the keyboard, the menu opens on its main action.
         root.AddComponent<FocusScope>(f => f.InitialFocus = newGame.Button);
@@ -108,7 +108,7 @@ public static class MainMenuTemplates
                 new Keyframe<Vector2>(0f, Vector2.One, Ease.InOutSine),
                 new Keyframe<Vector2>(0.6f, new Vector2(1.045f), Ease.InOutSine),
                 new Keyframe<Vector2>(1.2f, Vector2.One)));
-        var daily = LobbyKit.Button(actions.SceneObject, "DailyChallengeButton", "Daily", ButtonVariant.Secondary, 148, 330, LobbyGlyph.Calendar);
+        var daily = LobbyKit.Button(actions.SceneObject, "DailyChallengeButton", "Daily", ButtonVariant.Secondary, 148, 330, IconKind.Calendar);
         daily.Button.OnClick.AddListener(screen.OnClickDailyChallenge);
         RatingViews.LeaderboardButton(actions.SceneObject, screen);
 
@@ -140,7 +140,7 @@ public static class MainMenuTemplates
         controller.cells.Add(new GameCellTemplate(GameCellState.Completed, CompletedCell()));
         controller.cells.Add(new GameCellTemplate(GameCellState.FacebookFriend, FriendSuggestionCell()));
 
-        var backToTop = LobbyKit.GlyphButton(root, "BackToTopButton", LobbyGlyph.Up, 132, variant: ButtonVariant.Primary);
+        var backToTop = LobbyKit.GlyphButton(root, "BackToTopButton", IconKind.Up, 132, variant: ButtonVariant.Primary);
         backToTop.Rect.Place(new Vector2(1, 0), new Vector2(-Spacing.ScreenMargin, 64), new Vector2(132, 132));
         backToTop.Button.OnClick.AddListener(controller.OnClickBackToTop);
         controller.backToTopButton = backToTop.Rect.SceneObject;
@@ -148,7 +148,7 @@ public static class MainMenuTemplates
         return ScreenShell.FinishFullScreen(screen, scroll.RectTransform);
     });
 
-    private static void AddGlyph(ThemedButton b, LobbyGlyph glyph, Color colour, float height)
+    private static void AddGlyph(ThemedButton b, IconKind glyph, Color colour, float height)
     {
         var icon = LobbyKit.Glyph(b.Face.SceneObject, "Glyph", glyph, colour, height * 0.36f);
         icon.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-150, 0), new Vector2(height * 0.36f, height * 0.36f));
@@ -212,7 +212,7 @@ public static class MainMenuTemplates
 
     private const float GlyphSize = 96;
 
-    private static ThemedButton SmallGlyph(RectTransform actions, string name, LobbyGlyph glyph, Color? colour = null) =>
+    private static ThemedButton SmallGlyph(RectTransform actions, string name, IconKind glyph, Color? colour = null) =>
         LobbyKit.GlyphButton(actions.SceneObject, name, glyph, GlyphSize, colour);
 
     private static ThemedButton SmallText(RectTransform actions, string name, string text, ButtonVariant variant, float width) =>
@@ -221,7 +221,7 @@ public static class MainMenuTemplates
     /// <summary>The nudge area: a bell button (usable), the cool-down timer, or nothing (not offered).</summary>
     private static void NudgeArea(GameCellWithNudge cell, RectTransform actions)
     {
-        var bell = SmallGlyph(actions, "NudgeButton", LobbyGlyph.Bell, Palette.OpponentText);
+        var bell = SmallGlyph(actions, "NudgeButton", IconKind.Bell, Palette.OpponentText);
         bell.Button.OnClick.AddListener(cell.OnClickNudge);
         var cooldown = UiFactory.CreateImage(actions.SceneObject, "NudgeCooldown", Palette.SurfaceSunken, GlyphSize / 2f);
         cooldown.RaycastTarget = false;
@@ -239,7 +239,7 @@ public static class MainMenuTemplates
         var cell = root.AddComponent<GameCellRegular>();
         var (actions, _, status) = CellBase(cell, yourTurn ? GlyphSize + 16 + 200 : GlyphSize + 16 + 216, tappable: true);
         status.Color = yourTurn ? Palette.PlayerText : Palette.OpponentText;
-        var resign = SmallGlyph(actions, "ResignButton", LobbyGlyph.Flag, Palette.InkMuted);
+        var resign = SmallGlyph(actions, "ResignButton", IconKind.Flag, Palette.InkMuted);
         resign.Button.OnClick.AddListener(cell.OnClickResign);
         NudgeArea(cell, actions);
         if (yourTurn)
@@ -256,7 +256,7 @@ public static class MainMenuTemplates
         var cell = root.AddComponent<GameCellInvite>();
         var (actions, _, status) = CellBase(cell, sent ? GlyphSize + 16 + 216 : GlyphSize + 16 + 210, tappable: false);
         status.Color = sent ? Palette.InkSoft : Palette.GoldDark;
-        var decline = SmallGlyph(actions, "DeclineButton", LobbyGlyph.Close, Palette.Danger);
+        var decline = SmallGlyph(actions, "DeclineButton", IconKind.Close, Palette.Danger);
         decline.Button.OnClick.AddListener(cell.OnClickDeclineInvite);
         NudgeArea(cell, actions);
         if (!sent)
@@ -282,7 +282,7 @@ public static class MainMenuTemplates
         lost.Overflow = TextOverflow.Ellipsis;
         lost.RectTransform.Stretch(TextLeft, 22, width + CellMargin + 20, CellHeight * 0.5f + 8);
 
-        var remove = SmallGlyph(actions, "RemoveButton", LobbyGlyph.Trash, Palette.InkMuted);
+        var remove = SmallGlyph(actions, "RemoveButton", IconKind.Trash, Palette.InkMuted);
         remove.Button.OnClick.AddListener(cell.OnClickRemoveCompletedGame);
         RatingViews.ReplayOnTap(cell);
 
@@ -315,7 +315,7 @@ public static class MainMenuTemplates
         var cell = root.AddComponent<GameCellFacebookFriend>();
         var (actions, _, status) = CellBase(cell, GlyphSize + 16 + 264, tappable: false);
         status.Color = Palette.PlayerText;
-        var dismiss = SmallGlyph(actions, "RemoveChallengeButton", LobbyGlyph.Close, Palette.InkMuted);
+        var dismiss = SmallGlyph(actions, "RemoveChallengeButton", IconKind.Close, Palette.InkMuted);
         dismiss.Button.OnClick.AddListener(cell.OnClickRemoveChallenge);
         var challenge = SmallText(actions, "SendChallengeButton", "Challenge", ButtonVariant.Primary, 264);
         challenge.Button.OnClick.AddListener(cell.OnClickSendChallenge);

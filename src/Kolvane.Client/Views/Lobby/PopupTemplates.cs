@@ -10,7 +10,7 @@ namespace Kolvane.UI.Views;
 public static class PopupTemplates
 {
     /// <summary>Builds a transparent popup screen with a glyph badge, a title, a message and one or two buttons.</summary>
-    public static T Popup<T>(SceneObject root, LobbyGlyph glyph, Color badgeColour, string title, string message, string yes, string? no,
+    public static T Popup<T>(SceneObject root, IconKind glyph, Color badgeColour, string title, string message, string yes, string? no,
         Action<T, PopupParts> wire) where T : UIScreenWithoutIntent, new()
     {
         root.AddComponent<RectTransform>().Stretch();
@@ -33,28 +33,28 @@ public static class PopupTemplates
         return screen;
     }
 
-    private static Template<T> Notice<T>(string name, LobbyGlyph glyph, Color colour, string title, string message, string ok = "OK")
+    private static Template<T> Notice<T>(string name, IconKind glyph, Color colour, string title, string message, string ok = "OK")
         where T : NoticeScreen, new() =>
         new(name, root => Popup<T>(root, glyph, colour, title, message, ok, null, (s, p) => p.Yes.Button.OnClick.AddListener(s.OnClickClose)));
 
-    public static Template<AlreadyPlayedScreen> AlreadyPlayed() => Notice<AlreadyPlayedScreen>("AlreadyPlayedScreen", LobbyGlyph.Dice, Palette.Opponent,
+    public static Template<AlreadyPlayedScreen> AlreadyPlayed() => Notice<AlreadyPlayedScreen>("AlreadyPlayedScreen", IconKind.Dice, Palette.Opponent,
         "Already playing", "You already have a game or an invitation with this player. Finish it first, then ask for a rematch.");
 
-    public static Template<ClipboardScreen> Clipboard() => Notice<ClipboardScreen>("ClipboardScreen", LobbyGlyph.Copy, Palette.Player,
+    public static Template<ClipboardScreen> Clipboard() => Notice<ClipboardScreen>("ClipboardScreen", IconKind.Copy, Palette.Player,
         "Link copied", "The invitation is on your clipboard. Paste it into a message to a friend.");
 
     public static Template<MessengerNotInstalledScreen> MessengerNotInstalled() => Notice<MessengerNotInstalledScreen>("MessengerNotInstalledScreen",
-        LobbyGlyph.Message, Palette.Opponent, "Messenger is not available",
+        IconKind.Message, Palette.Opponent, "Messenger is not available",
         "We copied the invitation link to your clipboard instead. Paste it into any chat.");
 
-    public static Template<ScreenshotNotifyScreen> ScreenshotNotify() => Notice<ScreenshotNotifyScreen>("ScreenshotNotifyScreen", LobbyGlyph.Share,
+    public static Template<ScreenshotNotifyScreen> ScreenshotNotify() => Notice<ScreenshotNotifyScreen>("ScreenshotNotifyScreen", IconKind.Share,
         Palette.Player, "Screenshot taken", "Your opponent has been told that you took a picture of the board.");
 
     public static Template<NoFriendsSelectedScreen> NoFriendsSelected() => Notice<NoFriendsSelectedScreen>("NoFriendsSelectedScreen",
-        LobbyGlyph.People, Palette.Opponent, "No friend selected", "Tap the friends you want to play, then challenge them.", "Choose friends");
+        IconKind.People, Palette.Opponent, "No friend selected", "Tap the friends you want to play, then challenge them.", "Choose friends");
 
     public static Template<LeaveGameScreen> LeaveGame() => new("LeaveGameScreen", root =>
-        Popup<LeaveGameScreen>(root, LobbyGlyph.Logout, Palette.Player, "Leave Kolvane?",
+        Popup<LeaveGameScreen>(root, IconKind.Logout, Palette.Player, "Leave Kolvane?",
             "Your games keep going. We will nudge you when it is your turn.", "Leave", "Stay", (s, p) =>
             {
                 p.Yes.Button.OnClick.AddListener(s.OnClickLeave);
@@ -62,7 +62,7 @@ public static class PopupTemplates
             }));
 
     public static Template<RateUsScreen> RateUs() => new("RateUsScreen", root =>
-        Popup<RateUsScreen>(root, LobbyGlyph.Trophy, Palette.Gold, "Enjoying Kolvane?",
+        Popup<RateUsScreen>(root, IconKind.Trophy, Palette.Gold, "Enjoying Kolvane?",
             "You have won a few duels. Would you tell other players what you think of the game?", "Rate Kolvane", "Not now", (s, p) =>
             {
                 p.Yes.Button.OnClick.AddListener(s.OnClickRateUs);
@@ -70,7 +70,7 @@ public static class PopupTemplates
             }));
 
     public static Template<RemoveCellScreen> RemoveCell() => new("RemoveCellScreen", root =>
-        Popup<RemoveCellScreen>(root, LobbyGlyph.Trash, Palette.Danger, "Remove this game?",
+        Popup<RemoveCellScreen>(root, IconKind.Trash, Palette.Danger, "Remove this game?",
             "It disappears from your list. Your statistics keep it.", "Remove", "Cancel", (s, p) =>
             {
                 LobbyKit.MakeDanger(p.Yes);
@@ -79,7 +79,7 @@ public static class PopupTemplates
             }));
 
     public static Template<WithdrawInviteScreen> WithdrawInvite() => new("WithdrawInviteScreen", root =>
-        Popup<WithdrawInviteScreen>(root, LobbyGlyph.Close, Palette.Danger, "Withdraw the invitation?", "The game will not start.", "Yes", "No", (s, p) =>
+        Popup<WithdrawInviteScreen>(root, IconKind.Close, Palette.Danger, "Withdraw the invitation?", "The game will not start.", "Yes", "No", (s, p) =>
         {
             LobbyKit.MakeDanger(p.Yes);
             s.titleText = p.Title;
@@ -89,7 +89,7 @@ public static class PopupTemplates
         }));
 
     public static Template<InviteFriendsScreen> InviteFriends() => new("InviteFriendsScreen", root =>
-        Popup<InviteFriendsScreen>(root, LobbyGlyph.People, Palette.Player, "Play with your friends",
+        Popup<InviteFriendsScreen>(root, IconKind.People, Palette.Player, "Play with your friends",
             "Duels are more fun against people you know. Send them an invitation!", "Invite friends", "Not now", (s, p) =>
             {
                 p.Yes.Button.OnClick.AddListener(s.OnClickConfirm);
@@ -97,7 +97,7 @@ public static class PopupTemplates
             }));
 
     public static Template<ChangeNameErrorScreen> ChangeNameError() => new("ChangeNameErrorScreen", root =>
-        Popup<ChangeNameErrorScreen>(root, LobbyGlyph.Pencil, Palette.Danger, "This name can't be used", string.Empty, "Try again", null, (s, p) =>
+        Popup<ChangeNameErrorScreen>(root, IconKind.Pencil, Palette.Danger, "This name can't be used", string.Empty, "Try again", null, (s, p) =>
         {
             s.messageText = p.Message;
             p.Yes.Button.OnClick.AddListener(s.OnClickClose);

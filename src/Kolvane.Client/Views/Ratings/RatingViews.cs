@@ -18,7 +18,7 @@ public static partial class RatingViews
     public static Template<LeaderboardScreen> Leaderboard() => new("LeaderboardScreen", root =>
     {
         var screen = ScreenShell.FullScreen<LeaderboardScreen>(root);
-        var (_, _, back) = LobbyKit.TopBar(root, "Leaderboard", LobbyGlyph.Back);
+        var (_, _, back) = LobbyKit.TopBar(root, "Leaderboard", IconKind.Back);
         back?.Button.OnClick.AddListener(screen.OnAndroidBackPressed);
         var content = UiKit.Rect(root, "Content").Stretch();
         var c = content.SceneObject;
@@ -61,7 +61,7 @@ public static partial class RatingViews
         trophy.Circle = true;
         trophy.RaycastTarget = false;
         trophy.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(96, 96), new Vector2(0, 0.5f));
-        LobbyKit.Glyph(trophy.SceneObject, "Glyph", LobbyGlyph.Trophy, Palette.Gold, 56);
+        LobbyKit.Glyph(trophy.SceneObject, "Glyph", IconKind.Trophy, Palette.Gold, 56);
         screen.ownRank = UiKit.Label(own.SceneObject, "Rank", string.Empty, Typography.Subtitle, Palette.OnStrong, TextAnchor.MiddleLeft, wrap: false);
         screen.ownRank.RectTransform.Stretch(168, 75, 24, 10);
         screen.ownPoints = UiKit.Label(own.SceneObject, "Points", string.Empty, Typography.Caption, Palette.PlayerSoft, TextAnchor.MiddleLeft, wrap: false);
@@ -106,10 +106,10 @@ public static partial class RatingViews
 
         // Paging.
         var pagerTop = top + rows.Length * (rowHeight + 14) + 20;
-        var previous = LobbyKit.GlyphButton(c, "Previous", LobbyGlyph.Back, 112);
+        var previous = LobbyKit.GlyphButton(c, "Previous", IconKind.Back, 112);
         previous.Rect.TopLeft(Spacing.ScreenMargin, pagerTop, 112, 112);
         previous.Button.OnClick.AddListener(screen.OnClickPrevious);
-        var next = LobbyKit.GlyphButton(c, "Next", LobbyGlyph.Forward, 112);
+        var next = LobbyKit.GlyphButton(c, "Next", IconKind.Forward, 112);
         next.Rect.TopLeft(1080 - Spacing.ScreenMargin - 112, pagerTop, 112, 112);
         next.Button.OnClick.AddListener(screen.OnClickNext);
         screen.previousButton = previous.Button;

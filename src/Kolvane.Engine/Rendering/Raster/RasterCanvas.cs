@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kolvane.Common.Imaging;
 
 namespace Kolvane.Engine.Rendering.Raster;
 

@@ -1,0 +1,88 @@
+using Kolvane.Engine.UI;
+using Kolvane.Network;
+using Kolvane.UI;
+using Ostrand.UI;
+
+namespace Kolvane.Device;
+
+/// <summary>
+/// The rating dialog of the desktop: one to five stars and an optional comment, sent to the game server, which
+/// keeps them. "Maybe later" and "No, thank you" close it without sending.
+/// </summary>
+public class ReviewScreen : UIScreen<EmptyIntent>
+{
+    public const int MaxComment = 1000;
+
+    public StarRating? stars;
+    public InputField? commentField;
+    public OstrandButton? sendButton;
+    public Text? statusText;
+    public Text? titleText;
+    public Text? messageText;
+
+    private IWebSocketConnection? connection;
+    private bool sending;
+
+    /// <summary>The rating sent and stored by the server.</summary>
+    public bool IsSaved { get; private set; }
+
+    public override void OnScreenLoading()
+    {
+        base.OnScreenLoading();
+        if (titleText is not null) titleText.Value = RateUsScreen.rateUsTitle;
+        if (messageText is not null) messageText.Value = RateUsScreen.rateUsMessage;
+        if (commentField is not null) commentField.CharacterLimit = MaxComment;
+        connection = GameServerFacade.InstanceIn(Scene)?.Connection ?? GameServerConnection.InstanceIn(Scene);
+        if (connection is not null) connection.OnServerResponse += OnServerMessage;
+        if (stars is not null) stars.OnChanged += _ => Refresh();
+        Refresh();
+    }
+
+    public override void OnClose()
+    {
+        if (connection is not null) connection.OnServerResponse -= OnServerMessage;
+        base.OnClose();
+    }
+
+    private void Refresh()
+    {
+        if (sendButton is not null) sendButton.Interactable = !sending && (stars?.Value ?? 0) > 0;
+    }
+
+    public void OnClickSend()
+    {
+        var value = stars?.Value ?? 0;
+        if (value is < 1 or > 5 || sending) return;
+        if (connection is not { IsConnected: true })
+        {
+            if (statusText is not null) statusText.Value = "No connection. Please try again in a moment.";
+            return;
+        }
+
+        sending = true;
+        if (statusText is not null) statusText.Value = "Sending…";
+        Refresh();
+        _ = connection.SendMessage(new ReviewMessage
+        {
+            Stars = value,
+            Comment = (commentField?.Text ?? string.Empty).Trim(),
+            AppVersion = LobbyServices.For(Scene).AppVersion,
+        });
+    }
+
+    private void OnServerMessage(ServerMessage message)
+    {
+        if (message.Message != PushMessageKinds.ReviewSaved || message.ReviewSaved is null || !sending) return;
+        sending = false;
+        IsSaved = true;
+        if (KolvaneApplication.InstanceIn(Scene) is { } app) app.IsNeedRateUs = false;
+        Close();
+        InAppAlert.For(Scene).ShowMessage("Thank you!", "Your rating helps us make Kolvane better.", "OK", () => { });
+    }
+
+    public void OnClickLater() => Close();
+
+    public void OnClickNo() => Close();
+
+    public override void OnAndroidBackPressed() => OnClickLater();
+}

@@ -1,0 +1,56 @@
+using Kolvane.InGame;
+using Ostrand.UI;
+
+namespace Kolvane.Screens;
+
+/// <summary>
+/// A screen from which a daily challenge is asked for: while it is shown it listens for the daily registry to load a
+/// day (<see cref="OnGameFound"/>) and then gives way to that day's board (<see cref="OpenDayBoard"/>).
+/// </summary>
+public abstract class DayOpeningScreen<TIntent> : UIScreen<TIntent>
+    where TIntent : class
+{
+    /// <summary>The daily registry listened to while the screen is shown (null once it has closed).</summary>
+    protected DailyChallengesManager? Daily { get; private set; }
+
+    public override void OnScreenLoading()
+    {
+        base.OnScreenLoading();
+        Daily = DailyChallengesManager.InstanceIn(Scene);
+        if (Daily is not null) Daily.OnGameFound += HandleGameFound;
+    }
+
+    public override void OnClose()
+    {
+        base.OnClose();
+        StopListening();
+    }
+
+    protected override void OnDestroy()
+    {
+        StopListening();
+        base.OnDestroy();
+    }
+
+    /// <summary>The registry has loaded a day.</summary>
+    protected abstract void OnGameFound(DailyChallengesManager daily);
+
+    /// <summary>Stops listening and replaces this screen (with everything above the root first, when asked) by the day's board.</summary>
+    protected void OpenDayBoard(string gameId, bool fromRoot)
+    {
+        StopListening();
+        if (fromRoot) Navigation.PopToRoot();
+        Navigation.Replace<InGameScreenDailyChallenge, InGameScreenIntent>(new InGameScreenIntent(gameId));
+    }
+
+    private void HandleGameFound()
+    {
+        if (Daily is { } daily) OnGameFound(daily);
+    }
+
+    private void StopListening()
+    {
+        if (Daily is not null) Daily.OnGameFound -= HandleGameFound;
+        Daily = null;
+    }
+}

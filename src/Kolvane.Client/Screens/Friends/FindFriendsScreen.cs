@@ -1,0 +1,14 @@
+using Kolvane.Social;
+using Ostrand.UI;
+
+namespace Kolvane.UI;
+
+/// <summary>Without a social login there are no friends to list: offers the login.</summary>
+public class FindFriendsScreen : UIScreen<EmptyIntent>
+{
+    public void OnClickLoginToFacebook()
+    {
+        Close();
+        FacebookConnection.InstanceIn(Scene)?.LogIn();
+    }
+}

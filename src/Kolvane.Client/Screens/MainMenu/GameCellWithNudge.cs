@@ -1,0 +1,85 @@
+using Kolvane.Engine.UI;
+
+namespace Kolvane.UI;
+
+/// <summary>The nudge button: usable, cooling down (with its timer), or not offered.</summary>
+public enum NudgeState
+{
+    None = 0,
+    Active = 1,
+    Cooldown = 2,
+    Disabled = 3,
+}
+
+public sealed class NudgeUIState : UIState<NudgeState>
+{
+}
+
+/// <summary>A cell that offers the nudge: its button state follows the game and the nudge cool-down.</summary>
+public class GameCellWithNudge : GameCell
+{
+    public NudgeUIState nudgeUIState = new();
+    public Text? nudgeTimer;
+
+    private TimersManager? timers;
+    private string? watched;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        timers = TimersManager.InstanceIn(Scene);
+        Rewatch();
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (watched is not null) timers?.UnwatchNudge(watched, OnNudgeTimerChanged);
+        watched = null;
+        timers = null;
+    }
+
+    protected override void ModelUpdated()
+    {
+        base.ModelUpdated();
+        Rewatch();
+        UpdateNudge(GameId);
+    }
+
+    // Listens to the nudge timer of the cell's own game only (a cell may be given another game).
+    private void Rewatch()
+    {
+        var id = Model?.GameId;
+        if (id == watched) return;
+        if (watched is not null) timers?.UnwatchNudge(watched, OnNudgeTimerChanged);
+        watched = null;
+        if (id is null || timers is null) return;
+        timers.WatchNudge(id, OnNudgeTimerChanged);
+        watched = id;
+    }
+
+    private void OnNudgeTimerChanged(string gameId, float timer) => UpdateNudge(gameId);
+
+    /// <summary>The nudge look for the cell's own game (other games are ignored).</summary>
+    public void UpdateNudge(string gameId)
+    {
+        if (Model is null || gameId != GameId) return;
+        if (!LobbyRules.IsNudgeable(Model))
+        {
+            nudgeUIState.SetState(NudgeState.Disabled);
+            return;
+        }
+
+        if (TimersManager.InstanceIn(Scene)?.NudgeTimers.TryGetValue(gameId, out var left) == true)
+        {
+            nudgeUIState.SetState(NudgeState.Cooldown);
+            if (nudgeTimer is not null) nudgeTimer.Value = LobbyRules.NudgeCountdown(left);
+        }
+        else
+        {
+            nudgeUIState.SetState(NudgeState.Active);
+        }
+    }
+
+    public void OnClickNudge() => Facade?.NudgeOpponent(GameId);
+}

@@ -1,0 +1,6 @@
+namespace Kolvane.UI;
+
+/// <summary>The invitation link was copied to the clipboard.</summary>
+public class ClipboardScreen : NoticeScreen
+{
+}

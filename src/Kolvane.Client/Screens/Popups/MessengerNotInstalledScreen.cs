@@ -1,0 +1,6 @@
+namespace Kolvane.UI;
+
+/// <summary>Messenger is not installed; the link is on the clipboard instead.</summary>
+public class MessengerNotInstalledScreen : NoticeScreen
+{
+}

@@ -1,0 +1,6 @@
+namespace Kolvane.UI;
+
+/// <summary>The player took a screenshot of a game (the opponent is told).</summary>
+public class ScreenshotNotifyScreen : NoticeScreen
+{
+}

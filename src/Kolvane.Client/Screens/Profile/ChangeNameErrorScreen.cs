@@ -1,0 +1,28 @@
+using Kolvane.Engine.UI;
+using Ostrand.UI;
+
+namespace Kolvane.UI;
+
+/// <summary>The server refused the name: its message, and back to the right name screen when closed.</summary>
+public class ChangeNameErrorScreen : UIScreen<ErrorIntent>
+{
+    public Text? messageText;
+
+    public override void OnScreenLoading()
+    {
+        base.OnScreenLoading();
+        if (messageText is not null)
+        {
+            messageText.Value = Intent?.ErrorMessage is { Length: > 0 } m ? m : "Please try another name.";
+        }
+    }
+
+    public override void OnClose()
+    {
+        base.OnClose();
+        if (KolvaneApplication.InstanceIn(Scene)?.IsNeedLoginScreen == true) Navigation.Push<FirstTimeChangeNameScreen>();
+        else Navigation.Push<RegularChangeNameScreen>();
+    }
+
+    public void OnClickClose() => Close();
+}

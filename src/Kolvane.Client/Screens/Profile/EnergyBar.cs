@@ -1,0 +1,20 @@
+using System.Globalization;
+using Kolvane.Engine;
+using Kolvane.Engine.UI;
+
+namespace Kolvane.UI;
+
+/// <summary>The player's energy as "count/maximum" (read when it starts).</summary>
+public class EnergyBar : Component
+{
+    public Text? energyCount;
+
+    protected override void Start() => Refresh();
+
+    public void Refresh()
+    {
+        if (energyCount is null || KolvaneEnergyManager.InstanceIn(Scene) is not { } energy) return;
+        var count = Math.Clamp(energy.CurrentEnergyCount, 0, Math.Max(0, energy.MaxEnergyCount));
+        energyCount.Value = count.ToString(CultureInfo.InvariantCulture) + "/" + energy.MaxEnergyCount.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,47 @@
+using System.Globalization;
+using Kolvane.Engine;
+using Kolvane.Engine.UI;
+
+namespace Kolvane.UI;
+
+/// <summary>The time until energy refills, in an authored format ("hh:mm"), following the countdown while enabled.</summary>
+public class EnergyCooldownBar : Component
+{
+    public Text? energyCooldown;
+    public string outOfEnergyString = "More energy in {0}";
+
+    private KolvaneEnergyManager? energy;
+
+    protected override void OnEnable()
+    {
+        energy = KolvaneEnergyManager.InstanceIn(Scene);
+        if (energy is null) return;
+        OnCooldownChanged(energy.Cooldown);
+        energy.OnCooldownChanged += OnCooldownChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        if (energy is not null) energy.OnCooldownChanged -= OnCooldownChanged;
+        energy = null;
+    }
+
+    /// <summary>Shown instead of a countdown while the energy is full (nothing is coming).</summary>
+    public string fullEnergyString = "Energy full";
+
+    /// <summary>Shown when the countdown has run out but the new energy has not been counted yet.</summary>
+    public string refillingString = "More energy soon";
+
+    public void OnCooldownChanged(float seconds)
+    {
+        if (energyCooldown is null) return;
+        // A running countdown is shown as the server gives it; only its end needs words of its own.
+        energyCooldown.Value = seconds > 0
+            ? string.Format(CultureInfo.InvariantCulture, outOfEnergyString, LobbyRules.HoursMinutes(seconds))
+            : IsFull(energy) ? fullEnergyString : refillingString;
+    }
+
+    /// <summary>As much energy as it can hold (or no limit known).</summary>
+    public static bool IsFull(KolvaneEnergyManager? energy) =>
+        energy is null || energy.MaxEnergyCount <= 0 || energy.CurrentEnergyCount >= energy.MaxEnergyCount;
+}

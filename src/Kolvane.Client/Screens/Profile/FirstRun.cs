@@ -1,0 +1,15 @@
+using Ostrand.UI;
+
+namespace Kolvane.UI;
+
+/// <summary>The end of the first run, shared by the sign-in offer and the first name choice.</summary>
+internal static class FirstRun
+{
+    public static void Finish(UIScreenWithoutIntent screen)
+    {
+        if (KolvaneApplication.InstanceIn(screen.Scene) is { } app) app.IsNeedLoginScreen = false;
+        var navigation = screen.Navigation;
+        screen.Close();
+        if (navigation.Stack.Count > 0 && navigation.Stack[0] is MainMenuScreen menu) menu.ShowFTUESequence();
+    }
+}

@@ -1,0 +1,42 @@
+using Kolvane.Social;
+
+namespace Kolvane.UI;
+
+/// <summary>
+/// The first run's name choice (the guest path): an accepted name or a social login ends the first run, and the
+/// main menu's first-visit sequence runs again.
+/// </summary>
+public class FirstTimeChangeNameScreen : ChangeNameScreen
+{
+    private FacebookConnection? facebook;
+
+    public override void OnScreenLoading()
+    {
+        base.OnScreenLoading();
+        facebook = FacebookConnection.InstanceIn(Scene);
+        if (facebook is not null) facebook.OnFacebookLogin += OnFacebookLogin;
+    }
+
+    public override void OnClose()
+    {
+        base.OnClose();
+        if (facebook is not null) facebook.OnFacebookLogin -= OnFacebookLogin;
+        facebook = null;
+    }
+
+    public void OnClickFacebook() => FacebookConnection.InstanceIn(Scene)?.LogIn();
+
+    private void OnFacebookLogin(bool isLoggedIn)
+    {
+        if (isLoggedIn) Approve();
+    }
+
+    public override void OnUserChangeNameSuccess() => Approve();
+
+    private void Approve() => FirstRun.Finish(this);
+
+    /// <summary>The first run has no way back: the player picks a name or signs in.</summary>
+    public override void OnAndroidBackPressed()
+    {
+    }
+}

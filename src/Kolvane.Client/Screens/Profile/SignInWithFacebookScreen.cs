@@ -1,0 +1,43 @@
+using Kolvane.Social;
+using Ostrand.UI;
+using OstrandAnalytics = Ostrand.Analytics.Analytics;
+
+namespace Kolvane.UI;
+
+/// <summary>The first run's offer: sign in with a social account, or play as a guest (and pick a name).</summary>
+public class SignInWithFacebookScreen : UIScreen<EmptyIntent>
+{
+    private FacebookConnection? facebook;
+
+    public override void OnScreenLoading()
+    {
+        base.OnScreenLoading();
+        facebook = FacebookConnection.InstanceIn(Scene);
+        if (facebook is not null) facebook.OnFacebookLogin += OnFacebookLogin;
+    }
+
+    public override void OnClose()
+    {
+        base.OnClose();
+        if (facebook is not null) facebook.OnFacebookLogin -= OnFacebookLogin;
+        facebook = null;
+    }
+
+    private void OnFacebookLogin(bool isLoggedIn)
+    {
+        if (isLoggedIn) FirstRun.Finish(this);
+    }
+
+    public void OnClickFacebook() => FacebookConnection.InstanceIn(Scene)?.LogIn();
+
+    public void OnClickGuest()
+    {
+        OstrandAnalytics.InstanceIn(Scene)?.Report(AnalyticsEventKeys.GuestLogin, null);
+        Navigation.Replace<FirstTimeChangeNameScreen>();
+    }
+
+    /// <summary>The offer needs an answer.</summary>
+    public override void OnAndroidBackPressed()
+    {
+    }
+}

@@ -1,0 +1,8 @@
+namespace Kolvane.Engine.Platform;
+
+public enum SoundFormat
+{
+    None = 0,
+    Wav,
+    Ogg,
+}
