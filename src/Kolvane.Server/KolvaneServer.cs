@@ -28,6 +28,8 @@ public sealed class ServerHooks
     public bool ConsoleLog { get; init; }
     /// <summary>The game rules (default: <see cref="SudokuRules"/> with the options' points and difficulty).</summary>
     public IGameRules? Rules { get; init; }
+    /// <summary>The chance in the game logic (default: <see cref="RandomSource.Shared"/>); <see cref="RandomSource.Seeded"/> replays games.</summary>
+    public IRandomSource? Random { get; init; }
 }
 
 /// <summary>Starts the server in-process: <c>await using var server = await KolvaneServer.StartAsync(options, ct);</c></summary>
@@ -77,6 +79,7 @@ public static class KolvaneServer
         s.AddSingleton<IAuthStore>(sp => sp.GetRequiredService<IKolvaneStore>());
         s.AddSingleton(hooks.SocialVerifier ?? new RejectAllSocialTokens());
         s.AddSingleton<IGameRules>(_ => hooks.Rules ?? new SudokuRules(options));
+        s.AddSingleton(hooks.Random ?? RandomSource.Shared);
         s.AddSingleton<TokenService>();
         s.AddSingleton<UserService>();
         s.AddSingleton<ConnectionRegistry>();

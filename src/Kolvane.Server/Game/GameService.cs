@@ -19,6 +19,7 @@ public sealed partial class GameService
     private readonly UserService users;
     private readonly ConnectionRegistry conns;
     private readonly IGameRules rules;
+    private readonly IRandomSource random;
     private readonly ILogger log;
 
     private readonly object indexLock = new();
@@ -51,8 +52,9 @@ public sealed partial class GameService
     }
 
     public GameService(ServerOptions options, TimeProvider clock, IKolvaneStore store, UserService users,
-        ConnectionRegistry conns, IGameRules rules, ILogger<GameService> log)
+        ConnectionRegistry conns, IGameRules rules, ILogger<GameService> log, IRandomSource? random = null)
     {
+        this.random = random ?? RandomSource.Shared;
         o = options;
         this.clock = clock;
         this.store = store;
@@ -234,7 +236,7 @@ public sealed partial class GameService
 
     private GameRecord NewGameRecord(GameKind kind, long a, long b, string status, DateTimeOffset now)
     {
-        var (givens, solution) = rules.NewPuzzle(RandomNumberGenerator.GetInt32(int.MaxValue));
+        var (givens, solution) = rules.NewPuzzle(random.NextPuzzleSeed());
         return new GameRecord
         {
             Id = NewId('g'),
