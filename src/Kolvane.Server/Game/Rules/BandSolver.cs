@@ -217,19 +217,29 @@ internal static class BandSolver
                     }
                 }
             }
-            for (int c = 0; c < 9; c++)
+            // Columns, all nine at once: per band the columns holding d at least once and at least twice, then
+            // across the bands. A column left with one cell for d is a hidden single unless that cell is solved.
+            uint x0 = Unsafe.Add(ref s, b), x1 = Unsafe.Add(ref s, b + 1), x2 = Unsafe.Add(ref s, b + 2);
+            uint o0 = ColumnsOf(x0), o1 = ColumnsOf(x1), o2 = ColumnsOf(x2);
+            uint once = o0 | o1 | o2;
+            if (once != 0x1FF)
+                return -1;               // a column with no place left for d
+            uint twice = Twice(x0) | Twice(x1) | Twice(x2) | (o0 & o1) | (o0 & o2) | (o1 & o2);
+            uint single = once & ~twice
+                & (ColumnsOf(x0 & Unsafe.Add(ref s, Unsolved)) | ColumnsOf(x1 & Unsafe.Add(ref s, Unsolved + 1))
+                   | ColumnsOf(x2 & Unsafe.Add(ref s, Unsolved + 2)));
+            while (single != 0)
             {
+                int c = BitOperations.TrailingZeroCount(single);
+                single &= single - 1;
                 uint mask = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(columnBits), c);
-                uint x0 = Unsafe.Add(ref s, b) & mask, x1 = Unsafe.Add(ref s, b + 1) & mask, x2 = Unsafe.Add(ref s, b + 2) & mask;
-                int count = BitOperations.PopCount(x0) + BitOperations.PopCount(x1) + BitOperations.PopCount(x2);
-                if (count == 0)
+                // A placement of d in another column of this pass may have taken the cell away since (then the
+                // column has no place left); nothing else changes the column here.
+                uint y0 = Unsafe.Add(ref s, b) & mask, y1 = Unsafe.Add(ref s, b + 1) & mask, y2 = Unsafe.Add(ref s, b + 2) & mask;
+                if ((y0 | y1 | y2) == 0)
                     return -1;
-                if (count != 1)
-                    continue;
-                int band = x0 != 0 ? 0 : x1 != 0 ? 1 : 2;
-                uint bit = band == 0 ? x0 : band == 1 ? x1 : x2;
-                if ((Unsafe.Add(ref s, Unsolved + band) & bit) == 0)
-                    continue;
+                int band = y0 != 0 ? 0 : y1 != 0 ? 1 : 2;
+                uint bit = band == 0 ? y0 : band == 1 ? y1 : y2;
                 if (!Place(ref s, d, band * 27 + BitOperations.TrailingZeroCount(bit)))
                     return -1;
                 placed++;
@@ -311,6 +321,14 @@ internal static class BandSolver
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint ColumnsOf(uint x) => (x | x >> 9 | x >> 18) & 0x1FF;
+
+    // The columns in which a band holds its bits in at least two of its three rows.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Twice(uint x)
+    {
+        uint r0 = x & 0x1FF, r1 = x >> 9 & 0x1FF, r2 = x >> 18;
+        return r0 & r1 | r0 & r2 | r1 & r2;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint Spread(uint columns) => columns | columns << 9 | columns << 18;
