@@ -23,6 +23,38 @@ public sealed class SeededReplayTests
         Assert.NotEqual(first, other);
     }
 
+    [Fact]
+    public async Task The_same_seed_replays_the_daily_challenge_deals()
+    {
+        var first = await PlayDailyRoundsAsync(seed: 55);
+        var again = await PlayDailyRoundsAsync(seed: 55);
+        var other = await PlayDailyRoundsAsync(seed: 56);
+        Assert.Equal(6, first.Count);
+        Assert.Equal(first, again);
+        Assert.Equal(first[0], other[0]);        // the day's puzzle is the day's, whatever the seed
+        Assert.NotEqual(first, other);
+    }
+
+    // The day's givens, then the numbers dealt at the start and after each of four rounds placed right.
+    private static async Task<List<string>> PlayDailyRoundsAsync(int seed)
+    {
+        await using var h = await ServerHarness.StartSeededAsync(seed);
+        var (me, c) = await h.NewPlayerAsync();
+        await c.SendAsync("dc_show", ("date", "01/03/2025"));
+        var progress = (await c.ExpectMessageAsync("dc_show"))["progress"]!;
+        var givens = Play.GivensOf(progress);
+        var solution = new byte[81];
+        Assert.True(Kolvane.Server.Game.Rules.SudokuSolver.TrySolve(givens, solution));
+        var transcript = new List<string> { "givens " + string.Concat(givens), "dealt " + string.Join(",", Play.Numbers(progress)) };
+        for (int round = 0; round < 4; round++)
+        {
+            await c.SendAsync("dc_make_moves", ("date", (string)progress["date"]!), ("actions", Play.Placements(progress, solution, me.Id)));
+            progress = (await c.ExpectMessageAsync("dc_make_moves"))["progress"]!;
+            transcript.Add("dealt " + string.Join(",", Play.Numbers(progress)));
+        }
+        return transcript;
+    }
+
     /// <summary>
     /// Plays a whole duel against a bot: the human places its dealt numbers on the first free cells where they are
     /// right, except the first number of every third turn, which goes where it is wrong. Returns what the server

@@ -236,7 +236,7 @@ public sealed partial class GameService
 
     private GameRecord NewGameRecord(GameKind kind, long a, long b, string status, DateTimeOffset now)
     {
-        var (givens, solution) = rules.NewPuzzle(random.NextPuzzleSeed());
+        var (givens, solution) = rules.NewPuzzle((int)(random.NextSeed() & int.MaxValue));
         return new GameRecord
         {
             Id = NewId('g'),

@@ -4,7 +4,7 @@ namespace Kolvane.Server.Game;
 
 /// <summary>
 /// Where the game logic takes its chance from: deals, bot plans and think times, who moves first, which bot is
-/// picked or made, and the seed of each new game's puzzle. The server uses one source for all of them, so a server
+/// picked or made, the seed of each new game's puzzle and the seeds of the daily challenge's deals. The server uses one source for all of them, so a server
 /// started with <see cref="RandomSource.Seeded"/> (and a stepped clock) replays the same games from the same
 /// seed. Identifiers, tokens and names keep their own cryptographic randomness: they are not game logic.
 /// </summary>
@@ -13,16 +13,18 @@ public interface IRandomSource
     /// <summary>The generator for the game logic's draws; safe to use from several threads at once.</summary>
     Random Random { get; }
 
-    /// <summary>The seed of a new game's puzzle (0 to <see cref="int.MaxValue"/> − 1).</summary>
-    int NextPuzzleSeed();
+    /// <summary>
+    /// A seed for a sequence a player must not work out in advance: a new game's puzzle, a daily challenge's deals.
+    /// </summary>
+    long NextSeed();
 }
 
 /// <summary>The sources the server knows.</summary>
 public static class RandomSource
 {
     /// <summary>
-    /// The default: <see cref="System.Random.Shared"/> for draws, the cryptographic generator for puzzle seeds (so
-    /// nobody who has watched the deals can work out the next puzzle).
+    /// The default: <see cref="System.Random.Shared"/> for draws, the cryptographic generator for seeds (so nobody
+    /// who has watched the deals can work out the next puzzle).
     /// </summary>
     public static IRandomSource Shared { get; } = new SharedSource();
 
@@ -36,13 +38,13 @@ public static class RandomSource
     private sealed class SharedSource : IRandomSource
     {
         public Random Random => System.Random.Shared;
-        public int NextPuzzleSeed() => RandomNumberGenerator.GetInt32(int.MaxValue);
+        public long NextSeed() => BitConverter.ToInt64(RandomNumberGenerator.GetBytes(8));
     }
 
     private sealed class SeededSource(int seed) : IRandomSource
     {
         public Random Random { get; } = new LockedRandom(seed);
-        public int NextPuzzleSeed() => Random.Next(int.MaxValue);
+        public long NextSeed() => Random.NextInt64(long.MinValue, long.MaxValue);
     }
 
     /// <summary>A seeded <see cref="System.Random"/> whose every draw holds a lock, so it may be shared by threads.</summary>
