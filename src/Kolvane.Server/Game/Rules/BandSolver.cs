@@ -190,31 +190,23 @@ internal static class BandSolver
         for (int d = 0; d < 9; d++)
         {
             int b = d * Bands;
+            // Rows and squares, band by band, by segments (a row's three cells inside one square): a segment that
+            // is the only one of its row or of its square holding d, and holds one cell, is that unit's single.
             for (int band = 0; band < Bands; band++)
             {
                 uint x = Unsafe.Add(ref s, b + band);
-                for (int k = 0; k < 3; k++)
+                int lone = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(loneSegments), (int)Occupancy(x));
+                if (lone < 0)
+                    return -1;           // a row or square of the band with no place left for d
+                uint cells = x & Segments((uint)lone & ~Crowded(x)) & Unsafe.Add(ref s, Unsolved + band);
+                while (cells != 0)
                 {
-                    uint row = x & Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(rowBits), k);
-                    if (row == 0)
+                    int pos = BitOperations.TrailingZeroCount(cells);
+                    cells &= cells - 1;
+                    // Placing one single of d may take another's cell away: that unit is left with no place.
+                    if (!Place(ref s, d, band * 27 + pos))
                         return -1;
-                    if ((row & (row - 1)) == 0 && (Unsafe.Add(ref s, Unsolved + band) & row) != 0)
-                    {
-                        if (!Place(ref s, d, band * 27 + BitOperations.TrailingZeroCount(row)))
-                            return -1;
-                        placed++;
-                        x = Unsafe.Add(ref s, b + band);
-                    }
-                    uint square = x & Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(squareBits), k);
-                    if (square == 0)
-                        return -1;
-                    if ((square & (square - 1)) == 0 && (Unsafe.Add(ref s, Unsolved + band) & square) != 0)
-                    {
-                        if (!Place(ref s, d, band * 27 + BitOperations.TrailingZeroCount(square)))
-                            return -1;
-                        placed++;
-                        x = Unsafe.Add(ref s, b + band);
-                    }
+                    placed++;
                 }
             }
             // Columns, all nine at once: per band the columns holding d at least once and at least twice, then
@@ -282,6 +274,46 @@ internal static class BandSolver
             keep[occ] = (ushort)(occ & ~clear);
         }
         return keep;
+    }
+
+    // For every occupancy: the segments that are the only occupied one of their row or of their square, or −1 when
+    // some row or square has none.
+    private static readonly short[] loneSegments = BuildLone();
+
+    private static short[] BuildLone()
+    {
+        var lone = new short[512];
+        for (int occ = 0; occ < 512; occ++)
+        {
+            int result = 0;
+            bool empty = false;
+            for (int r = 0; r < 3; r++)
+            {
+                int row = occ >> (3 * r) & 7;
+                empty |= row == 0;
+                if ((row & (row - 1)) == 0)
+                    result |= row << (3 * r);
+            }
+            for (int j = 0; j < 3; j++)
+            {
+                int square = occ & (0b1001001 << j);
+                empty |= square == 0;
+                if ((square & (square - 1)) == 0)
+                    result |= square;
+            }
+            lone[occ] = empty ? (short)-1 : (short)result;
+        }
+        return lone;
+    }
+
+    // The segments holding at least two of their three cells, as nine bits like the occupancy.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Crowded(uint x)
+    {
+        uint t = x & x >> 1 | x & x >> 2 | x >> 1 & x >> 2;
+        return System.Runtime.Intrinsics.X86.Bmi2.IsSupported
+            ? System.Runtime.Intrinsics.X86.Bmi2.ParallelBitExtract(t, SegmentStarts)
+            : GatherSegmentStarts(t);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
