@@ -146,7 +146,8 @@ internal static class BandSolver
         }
     }
 
-    // One pass of naked singles and hidden singles; the number placed, or −1 on a contradiction.
+    // One pass of naked singles, then hidden singles on the boards they left (in the same pass: fewer passes per
+    // branch point); the number placed, or −1 on a contradiction.
     private static int Singles(ref uint s)
     {
         int placed = 0;
@@ -183,8 +184,6 @@ internal static class BandSolver
                 placed++;
             }
         }
-        if (placed > 0)
-            return placed;
 
         // Hidden singles: a number with one place left in a row, a square or a column.
         for (int d = 0; d < 9; d++)
