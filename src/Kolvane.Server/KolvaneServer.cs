@@ -30,6 +30,8 @@ public sealed class ServerHooks
     public IGameRules? Rules { get; init; }
     /// <summary>Wraps what the game logic sends its players through (a test's recorder, for instance).</summary>
     public Func<IPlayerPush, IPlayerPush>? WrapPush { get; init; }
+    /// <summary>The chance in the game logic (default: <see cref="RandomSource.Shared"/>); <see cref="RandomSource.Seeded"/> replays games.</summary>
+    public IRandomSource? Random { get; init; }
 }
 
 /// <summary>Starts the server in-process: <c>await using var server = await KolvaneServer.StartAsync(options, ct);</c></summary>
@@ -79,6 +81,7 @@ public static class KolvaneServer
         s.AddSingleton<IAuthStore>(sp => sp.GetRequiredService<IKolvaneStore>());
         s.AddSingleton(hooks.SocialVerifier ?? new RejectAllSocialTokens());
         s.AddSingleton<IGameRules>(_ => hooks.Rules ?? new SudokuRules(options));
+        s.AddSingleton(hooks.Random ?? RandomSource.Shared);
         s.AddSingleton<TokenService>();
         s.AddSingleton<UserService>();
         s.AddSingleton<ConnectionRegistry>();

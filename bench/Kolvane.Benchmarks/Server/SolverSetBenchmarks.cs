@@ -10,7 +10,8 @@ namespace Kolvane.Benchmarks.Server;
 /// <remarks>
 /// Sets: 17-clue puzzles (the fewest givens a unique puzzle can have), famous very hard puzzles, and minimal
 /// puzzles of our own generator (givens taken away until none more can be, 20-odd left), 32 of them from fixed
-/// seeds. "Solve" finds the solution; "CountToTwo" proves it unique, as the generator's check does.
+/// seeds; and the larger files of bench/puzzles (1 100 17-clue, 512 very hard, 2 000 mixed puzzles), which the
+/// comparison with other solvers runs on. "Solve" finds the solution; "CountToTwo" proves it unique, as the generator's check does.
 /// </remarks>
 [MemoryDiagnoser]
 public class SolverSetBenchmarks
@@ -18,6 +19,9 @@ public class SolverSetBenchmarks
     public const string Seventeen = "17-clue";
     public const string VeryHard = "very hard";
     public const string GeneratedMinimal = "generated minimal";
+    public const string SeventeenFile = "17-clue x1100";
+    public const string VeryHardFile = "very hard x512";
+    public const string MixedFile = "mixed x2000";
 
     internal static readonly string[] SeventeenClue =
     [
@@ -38,7 +42,9 @@ public class SolverSetBenchmarks
     private byte[][] grids = [];
     private readonly byte[] solution = new byte[81];
 
-    [Params(Seventeen, VeryHard, GeneratedMinimal)]
+    private int next;
+
+    [Params(Seventeen, VeryHard, GeneratedMinimal, SeventeenFile, VeryHardFile, MixedFile)]
     public string Set { get; set; } = Seventeen;
 
     [GlobalSetup]
@@ -46,8 +52,23 @@ public class SolverSetBenchmarks
     {
         Seventeen => SeventeenClue.Select(Board.Parse).ToArray(),
         VeryHard => Hard.Select(Board.Parse).ToArray(),
+        SeventeenFile => FromFile("seventeen.txt"),
+        VeryHardFile => FromFile("very-hard.txt"),
+        MixedFile => FromFile("mixed.txt"),
         _ => Enumerable.Range(0, 32).Select(Minimal).ToArray(),
     };
+
+    /// <summary>A set of bench/puzzles (the files the comparison with other solvers uses).</summary>
+    internal static byte[][] FromFile(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "bench", "puzzles", name);
+            if (File.Exists(path))
+                return SolverComparison.Load(path).ToArray();
+        }
+        throw new FileNotFoundException($"bench/puzzles/{name} not found above {AppContext.BaseDirectory}.");
+    }
 
     /// <summary>A puzzle from which no given can be taken away without losing uniqueness.</summary>
     internal static byte[] Minimal(int seed)
@@ -71,7 +92,7 @@ public class SolverSetBenchmarks
     {
         var solved = 0;
         for (var i = 0; i < 32; i++)
-            solved += SudokuSolver.TrySolve(grids[i % grids.Length], solution) ? 1 : 0;
+            solved += SudokuSolver.TrySolve(Next(), solution) ? 1 : 0;
         return solved;
     }
 
@@ -80,7 +101,15 @@ public class SolverSetBenchmarks
     {
         var total = 0;
         for (var i = 0; i < 32; i++)
-            total += SudokuSolver.CountSolutions(grids[i % grids.Length], 2);
+            total += SudokuSolver.CountSolutions(Next(), 2);
         return total;
+    }
+
+    // The set is walked in turn across invocations, so every puzzle of a large file is measured.
+    private byte[] Next()
+    {
+        var g = grids[next];
+        next = next + 1 == grids.Length ? 0 : next + 1;
+        return g;
     }
 }

@@ -43,7 +43,7 @@ public sealed partial class GameService
             var g = NewGameRecord(GameKind.Random, partner.UserId, ctx.UserId, GameData.StatusActive, now);
             var tx = new Tx(g, now);
             g.ActivatedAt = now;
-            AssignTurn(tx, Random.Shared.Next(2) == 0 ? g.PlayerA : g.PlayerB);
+            AssignTurn(tx, random.Random.Next(2) == 0 ? g.PlayerA : g.PlayerB);
             if (!g.FriendGame)
             {
                 tx.UserChanges.Add((g.PlayerA, u => users.SpendEnergy(u, now)));
@@ -93,11 +93,11 @@ public sealed partial class GameService
     private async Task<UserRecord> PickBotAsync(UserRecord human)
     {
         var level = users.LevelOf(human);
-        var picked = users.PickBot(b => Math.Abs(users.LevelOf(b) - level) <= o.BotLevelSpread && !PairIsOpen(b.Id, human.Id), Random.Shared);
+        var picked = users.PickBot(b => Math.Abs(users.LevelOf(b) - level) <= o.BotLevelSpread && !PairIsOpen(b.Id, human.Id), random.Random);
         if (picked is not null)
             return picked;
-        var botLevel = Math.Clamp(level + Random.Shared.Next(-o.BotLevelSpread, o.BotLevelSpread + 1), 1, users.Levels.Count);
-        return await users.CreateBotAsync(botLevel, Random.Shared);
+        var botLevel = Math.Clamp(level + random.Random.Next(-o.BotLevelSpread, o.BotLevelSpread + 1), 1, users.Levels.Count);
+        return await users.CreateBotAsync(botLevel, random.Random);
     }
 
     public async Task AbortAsync(CommandContext ctx, string ticketId)

@@ -9,7 +9,7 @@ public sealed partial class GameService
     private TimeSpan TurnDeadline => TimeSpan.FromSeconds(o.TurnLengthSeconds + o.TurnGraceSeconds);
 
     private TimeSpan BotThink() =>
-        TimeSpan.FromSeconds(o.BotThinkMinSeconds + Random.Shared.NextDouble() * Math.Max(0, o.BotThinkMaxSeconds - o.BotThinkMinSeconds));
+        TimeSpan.FromSeconds(o.BotThinkMinSeconds + random.Random.NextDouble() * Math.Max(0, o.BotThinkMaxSeconds - o.BotThinkMinSeconds));
 
     private bool IsBot(long userId) => users.Find(userId)?.IsBot == true;
 
@@ -162,7 +162,7 @@ public sealed partial class GameService
     private void StartTurn(Tx tx)
     {
         var g = tx.Game;
-        g.Dealt = rules.Deal(g.Board, g.Solution, o.NumbersPerTurn, Random.Shared);
+        g.Dealt = rules.Deal(g.Board, g.Solution, o.NumbersPerTurn, random.Random);
         g.TurnStartedAt = tx.Now;
     }
 
@@ -258,7 +258,7 @@ public sealed partial class GameService
         var g = tx.Game;
         var bot = users.Get(g.TurnUserId);
         StartTurn(tx);
-        var plan = rules.PlanBot(g.Board, g.Solution, g.Dealt, bot.BotAccuracy, Random.Shared);
+        var plan = rules.PlanBot(g.Board, g.Solution, g.Dealt, bot.BotAccuracy, random.Random);
         var scored = rules.Score(g.Board, g.Solution, plan, g.Dealt, bot.Id);
         if (!scored.Accepted)
         {

@@ -18,6 +18,7 @@ public sealed partial class GameService
     private readonly UserService users;
     private readonly IPlayerPush conns;
     private readonly IGameRules rules;
+    private readonly IRandomSource random;
     private readonly ILogger log;
 
     private readonly object indexLock = new();
@@ -50,8 +51,9 @@ public sealed partial class GameService
     }
 
     public GameService(ServerOptions options, TimeProvider clock, IKolvaneStore store, UserService users,
-        IPlayerPush conns, IGameRules rules, ILogger<GameService> log)
+        IPlayerPush conns, IGameRules rules, ILogger<GameService> log, IRandomSource? random = null)
     {
+        this.random = random ?? RandomSource.Shared;
         o = options;
         this.clock = clock;
         this.store = store;
@@ -234,7 +236,7 @@ public sealed partial class GameService
 
     private GameRecord NewGameRecord(GameKind kind, long a, long b, string status, DateTimeOffset now)
     {
-        var (givens, solution) = rules.NewPuzzle(RandomNumberGenerator.GetInt32(int.MaxValue));
+        var (givens, solution) = rules.NewPuzzle((int)(random.NextSeed() & int.MaxValue));
         return new GameRecord
         {
             Id = NewId('g'),

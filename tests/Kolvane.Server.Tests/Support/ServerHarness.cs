@@ -56,6 +56,16 @@ public sealed class ServerHarness : IAsyncDisposable
         return h;
     }
 
+    /// <summary>A server whose game logic draws from <see cref="RandomSource.Seeded"/> with <paramref name="seed"/>.</summary>
+    public static async Task<ServerHarness> StartSeededAsync(int seed, Func<ServerOptions, ServerOptions>? configure = null)
+    {
+        var h = new ServerHarness(configure, null) { random = RandomSource.Seeded(seed) };
+        await h.BootAsync();
+        return h;
+    }
+
+    private IRandomSource? random;
+
     private async Task BootAsync()
     {
         var o = new ServerOptions
@@ -73,6 +83,7 @@ public sealed class ServerHarness : IAsyncDisposable
             Clock = Clock,
             SocialVerifier = verifier,
             Rules = rules,
+            Random = random,
             LoggerProviders = [Logs],
             WrapPush = inner => Pushes = new PushRecorder(inner),
         });

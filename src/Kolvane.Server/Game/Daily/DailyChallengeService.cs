@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Security.Cryptography;
 using Kolvane.Server.Game.Rules;
 using Kolvane.Server.Protocol;
 using Kolvane.Server.Store;
@@ -23,9 +22,12 @@ public sealed class DailyChallengeService : Api.IDailyChallengeIndexSource
     private readonly long salt;
     private readonly ILogger log;
     private readonly ConcurrentDictionary<long, SemaphoreSlim> userGates = new();
+    private readonly IRandomSource random;
 
-    public DailyChallengeService(IKolvaneStore store, TimeProvider clock, ServerOptions options, ILogger<DailyChallengeService> log)
+    public DailyChallengeService(IKolvaneStore store, TimeProvider clock, ServerOptions options, ILogger<DailyChallengeService> log,
+        IRandomSource? random = null)
     {
+        this.random = random ?? RandomSource.Shared;
         this.store = store;
         this.clock = clock;
         this.log = log;
@@ -195,7 +197,7 @@ public sealed class DailyChallengeService : Api.IDailyChallengeIndexSource
 
     private SemaphoreSlim Gate(long userId) => userGates.GetOrAdd(userId, _ => new SemaphoreSlim(1, 1));
 
-    private static long NewSeed() => BitConverter.ToInt64(RandomNumberGenerator.GetBytes(8));
+    private long NewSeed() => random.NextSeed();
 }
 
 /// <summary>Boards stored as 81-digit texts, 0 for an empty cell.</summary>

@@ -146,7 +146,8 @@ internal static class BandSolver
         }
     }
 
-    // One pass of naked singles and hidden singles; the number placed, or −1 on a contradiction.
+    // One pass of naked singles, then hidden singles on the boards they left (in the same pass: fewer passes per
+    // branch point); the number placed, or −1 on a contradiction.
     private static int Singles(ref uint s)
     {
         int placed = 0;
@@ -183,53 +184,53 @@ internal static class BandSolver
                 placed++;
             }
         }
-        if (placed > 0)
-            return placed;
 
         // Hidden singles: a number with one place left in a row, a square or a column.
         for (int d = 0; d < 9; d++)
         {
             int b = d * Bands;
+            // Rows and squares, band by band, by segments (a row's three cells inside one square): a segment that
+            // is the only one of its row or of its square holding d, and holds one cell, is that unit's single.
             for (int band = 0; band < Bands; band++)
             {
                 uint x = Unsafe.Add(ref s, b + band);
-                for (int k = 0; k < 3; k++)
+                int lone = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(loneSegments), (int)Occupancy(x));
+                if (lone < 0)
+                    return -1;           // a row or square of the band with no place left for d
+                uint cells = x & Segments((uint)lone & ~Crowded(x)) & Unsafe.Add(ref s, Unsolved + band);
+                while (cells != 0)
                 {
-                    uint row = x & Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(rowBits), k);
-                    if (row == 0)
+                    int pos = BitOperations.TrailingZeroCount(cells);
+                    cells &= cells - 1;
+                    // Placing one single of d may take another's cell away: that unit is left with no place.
+                    if (!Place(ref s, d, band * 27 + pos))
                         return -1;
-                    if ((row & (row - 1)) == 0 && (Unsafe.Add(ref s, Unsolved + band) & row) != 0)
-                    {
-                        if (!Place(ref s, d, band * 27 + BitOperations.TrailingZeroCount(row)))
-                            return -1;
-                        placed++;
-                        x = Unsafe.Add(ref s, b + band);
-                    }
-                    uint square = x & Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(squareBits), k);
-                    if (square == 0)
-                        return -1;
-                    if ((square & (square - 1)) == 0 && (Unsafe.Add(ref s, Unsolved + band) & square) != 0)
-                    {
-                        if (!Place(ref s, d, band * 27 + BitOperations.TrailingZeroCount(square)))
-                            return -1;
-                        placed++;
-                        x = Unsafe.Add(ref s, b + band);
-                    }
+                    placed++;
                 }
             }
-            for (int c = 0; c < 9; c++)
+            // Columns, all nine at once: per band the columns holding d at least once and at least twice, then
+            // across the bands. A column left with one cell for d is a hidden single unless that cell is solved.
+            uint x0 = Unsafe.Add(ref s, b), x1 = Unsafe.Add(ref s, b + 1), x2 = Unsafe.Add(ref s, b + 2);
+            uint o0 = ColumnsOf(x0), o1 = ColumnsOf(x1), o2 = ColumnsOf(x2);
+            uint once = o0 | o1 | o2;
+            if (once != 0x1FF)
+                return -1;               // a column with no place left for d
+            uint twice = Twice(x0) | Twice(x1) | Twice(x2) | (o0 & o1) | (o0 & o2) | (o1 & o2);
+            uint single = once & ~twice
+                & (ColumnsOf(x0 & Unsafe.Add(ref s, Unsolved)) | ColumnsOf(x1 & Unsafe.Add(ref s, Unsolved + 1))
+                   | ColumnsOf(x2 & Unsafe.Add(ref s, Unsolved + 2)));
+            while (single != 0)
             {
+                int c = BitOperations.TrailingZeroCount(single);
+                single &= single - 1;
                 uint mask = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(columnBits), c);
-                uint x0 = Unsafe.Add(ref s, b) & mask, x1 = Unsafe.Add(ref s, b + 1) & mask, x2 = Unsafe.Add(ref s, b + 2) & mask;
-                int count = BitOperations.PopCount(x0) + BitOperations.PopCount(x1) + BitOperations.PopCount(x2);
-                if (count == 0)
+                // A placement of d in another column of this pass may have taken the cell away since (then the
+                // column has no place left); nothing else changes the column here.
+                uint y0 = Unsafe.Add(ref s, b) & mask, y1 = Unsafe.Add(ref s, b + 1) & mask, y2 = Unsafe.Add(ref s, b + 2) & mask;
+                if ((y0 | y1 | y2) == 0)
                     return -1;
-                if (count != 1)
-                    continue;
-                int band = x0 != 0 ? 0 : x1 != 0 ? 1 : 2;
-                uint bit = band == 0 ? x0 : band == 1 ? x1 : x2;
-                if ((Unsafe.Add(ref s, Unsolved + band) & bit) == 0)
-                    continue;
+                int band = y0 != 0 ? 0 : y1 != 0 ? 1 : 2;
+                uint bit = band == 0 ? y0 : band == 1 ? y1 : y2;
                 if (!Place(ref s, d, band * 27 + BitOperations.TrailingZeroCount(bit)))
                     return -1;
                 placed++;
@@ -274,6 +275,46 @@ internal static class BandSolver
         return keep;
     }
 
+    // For every occupancy: the segments that are the only occupied one of their row or of their square, or −1 when
+    // some row or square has none.
+    private static readonly short[] loneSegments = BuildLone();
+
+    private static short[] BuildLone()
+    {
+        var lone = new short[512];
+        for (int occ = 0; occ < 512; occ++)
+        {
+            int result = 0;
+            bool empty = false;
+            for (int r = 0; r < 3; r++)
+            {
+                int row = occ >> (3 * r) & 7;
+                empty |= row == 0;
+                if ((row & (row - 1)) == 0)
+                    result |= row << (3 * r);
+            }
+            for (int j = 0; j < 3; j++)
+            {
+                int square = occ & (0b1001001 << j);
+                empty |= square == 0;
+                if ((square & (square - 1)) == 0)
+                    result |= square;
+            }
+            lone[occ] = empty ? (short)-1 : (short)result;
+        }
+        return lone;
+    }
+
+    // The segments holding at least two of their three cells, as nine bits like the occupancy.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Crowded(uint x)
+    {
+        uint t = x & x >> 1 | x & x >> 2 | x >> 1 & x >> 2;
+        return System.Runtime.Intrinsics.X86.Bmi2.IsSupported
+            ? System.Runtime.Intrinsics.X86.Bmi2.ParallelBitExtract(t, SegmentStarts)
+            : GatherSegmentStarts(t);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint Occupancy(uint x)
     {
@@ -311,6 +352,14 @@ internal static class BandSolver
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint ColumnsOf(uint x) => (x | x >> 9 | x >> 18) & 0x1FF;
+
+    // The columns in which a band holds its bits in at least two of its three rows.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Twice(uint x)
+    {
+        uint r0 = x & 0x1FF, r1 = x >> 9 & 0x1FF, r2 = x >> 18;
+        return r0 & r1 | r0 & r2 | r1 & r2;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint Spread(uint columns) => columns | columns << 9 | columns << 18;
