@@ -60,7 +60,7 @@ public sealed class PostgresStoreTests : StoreSuite
     [ClusterFact]
     public void An_unreachable_database_fails_the_start_with_its_reason()
     {
-        var port = LocalServices.FreePort();
+        var port = LoopbackPort.Free();
         var ex = Assert.Throws<InvalidOperationException>(() => new PostgresStore($"Host=127.0.0.1;Port={port};Username=postgres;Database=x;Timeout=3"));
         Assert.Contains("PostgreSQL", ex.Message, StringComparison.Ordinal);
     }

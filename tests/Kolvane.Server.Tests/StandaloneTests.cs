@@ -9,18 +9,9 @@ namespace Kolvane.Server.Tests;
 /// <summary>The standalone program, killed hard and started again on the same data file.</summary>
 public sealed class StandaloneTests
 {
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     private static async Task<(Process Process, Uri Base)> LaunchAsync(string dataFile)
     {
-        var port = FreePort();
+        var port = LoopbackPort.Free();
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,

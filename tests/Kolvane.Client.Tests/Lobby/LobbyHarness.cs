@@ -233,18 +233,7 @@ public sealed class LobbyHarness : IDisposable
     public static SceneObject Find(Component root, string name) => Find(root.SceneObject, name);
 
     /// <summary>Runs frames in real time until the predicate holds (for work on other threads).</summary>
-    public bool Pump(Func<bool> predicate, double seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            if (predicate()) return true;
-            Host.Step(1.0 / 60);
-            Thread.Sleep(2);
-        }
-
-        return predicate();
-    }
+    public bool Pump(Func<bool> predicate, double seconds = 10) => ScenePump.Pump(Host, predicate, seconds, 1.0 / 60);
 
     public void Dispose()
     {

@@ -12,6 +12,7 @@ using Kolvane.Network;
 using Kolvane.Screens;
 using Kolvane.Server;
 using Ostrand;
+using static Kolvane.TestSupport.ScenePump;
 
 namespace Kolvane.EndToEnd.Duel;
 
@@ -57,19 +58,6 @@ public sealed class ServerRestartTurnTests : IAsyncLifetime
         MatchmakingEnabled = false,
         LogLevel = "Warning",
     });
-
-    private static bool Pump(HeadlessHost host, Func<bool> predicate, double realSeconds)
-    {
-        var clock = Stopwatch.StartNew();
-        do
-        {
-            if (predicate()) return true;
-            host.Step(1.0 / 30);
-            Thread.Sleep(2);
-        }
-        while (clock.Elapsed.TotalSeconds < realSeconds);
-        return predicate();
-    }
 
     [Theory]
     [InlineData(false)]

@@ -71,7 +71,7 @@ public sealed class ClusterNodes : IAsyncDisposable
     /// <summary>Starts the standalone server program as a node of this cluster; gives the process and its address.</summary>
     public async Task<(Process Process, Uri Base)> LaunchAsync(string node)
     {
-        var port = LocalServices.FreePort();
+        var port = LoopbackPort.Free();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(KolvaneServer).Assembly.Location);
         foreach (var a in new[]

@@ -62,13 +62,6 @@ public static class LocalServices
         psi.ArgumentList.Add($"while kill -0 {Environment.ProcessId} 2>/dev/null; do sleep 0.5; done; {cleanup}");
         Process.Start(psi);
     }
-
-    public static int FreePort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
-    }
 }
 
 /// <summary>Runs a program to its end and gives its output; throws when it fails.</summary>
@@ -128,7 +121,7 @@ public sealed class LocalPostgres
         // A port taken by someone else between the probe and the start: try another.
         for (var attempt = 0; ; attempt++)
         {
-            var port = LocalServices.FreePort();
+            var port = LoopbackPort.Free();
             try
             {
                 pg.Pg("pg_ctl", "-D", Path.Combine(dir, "data"), "-l", Path.Combine(dir, "log"), "-w", "-t", "60", "-o",
@@ -180,7 +173,7 @@ public sealed class LocalRedis
 
     public static LocalRedis Start()
     {
-        var port = LocalServices.FreePort();
+        var port = LoopbackPort.Free();
         var psi = new ProcessStartInfo("/usr/bin/redis-server") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--protected-mode", "yes" })
             psi.ArgumentList.Add(a);

@@ -29,7 +29,7 @@ public sealed class ServerProcess : IDisposable
 
     private ServerProcess(string dataFile, IEnumerable<string> extraArgs)
     {
-        var port = FreePort();
+        var port = LoopbackPort.Free();
         BaseAddress = new Uri($"http://127.0.0.1:{port}/");
         var start = new ProcessStartInfo("dotnet")
         {
@@ -102,15 +102,6 @@ public sealed class ServerProcess : IDisposable
         {
         }
         process.Dispose();
-    }
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     /// <summary>The server's own build output (same configuration as the tests), else the copy beside the tests.</summary>
