@@ -26,10 +26,7 @@ public sealed class CableProtocolTests
         await using var h = await ServerHarness.StartAsync();
         var p = await h.SignInAsync();
         await using var c = await h.ConnectAsync(p, subscribe: false);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (c.Pings.Count < 2 && DateTime.UtcNow < deadline)
-            await Task.Delay(50);
-        Assert.True(c.Pings.Count >= 2);
+        Assert.True(await Until.TrueAsync(() => c.Pings.Count >= 2, TimeSpan.FromSeconds(10)), "fewer than two pings");
         Assert.All(c.Pings, ping => Assert.Equal(ServerHarness.Epoch.ToUnixTimeSeconds(), (long)ping["message"]!));
     }
 
@@ -121,9 +118,7 @@ public sealed class CableProtocolTests
         // A real absence is, once the delay has passed.
         await again.CloseAsync();
         var registry = (Kolvane.Server.Cable.ConnectionRegistry)h.Server.Services.GetService(typeof(Kolvane.Server.Cable.ConnectionRegistry))!;
-        for (var i = 0; i < 250 && registry.HasSocket(a.Id); i++)
-            await Task.Delay(20);
-        Assert.False(registry.HasSocket(a.Id));
+        Assert.True(await Until.TrueAsync(() => !registry.HasSocket(a.Id), TimeSpan.FromSeconds(5)), "the closed socket is still registered");
         Assert.True(registry.IsOnline(a.Id), "still shown online during the delay");
         await bClient.ExpectNoMessageAsync("state_change", TimeSpan.FromMilliseconds(200));
         h.Advance(6);

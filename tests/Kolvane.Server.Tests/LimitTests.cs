@@ -134,13 +134,7 @@ public sealed class LimitTests
 
     private static async Task WaitUntilAsync(Func<Task<bool>> condition)
     {
-        for (var i = 0; i < 100; i++)
-        {
-            if (await condition())
-                return;
-            await Task.Delay(50);
-        }
-        Assert.Fail("The condition did not become true.");
+        Assert.True(await Until.TrueAsync(condition, TimeSpan.FromSeconds(5)), "The condition did not become true.");
     }
 
     [Fact]

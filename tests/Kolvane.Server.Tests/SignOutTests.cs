@@ -79,9 +79,7 @@ public sealed class SignOutTests
 
     private static async Task WaitClosedAsync(CableClient c)
     {
-        for (var i = 0; i < 200 && !c.Closed; i++)
-            await Task.Delay(50);
-        Assert.True(c.Closed, "The socket of the revoked token stayed open.");
+        Assert.True(await Until.TrueAsync(() => c.Closed, TimeSpan.FromSeconds(10)), "The socket of the revoked token stayed open.");
     }
 
     [Fact]

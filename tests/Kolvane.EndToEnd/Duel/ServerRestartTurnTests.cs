@@ -46,7 +46,8 @@ public sealed class ServerRestartTurnTests : IAsyncLifetime
         return Task.CompletedTask;
     }
 
-    private Task<RunningServer> Start(double turnSeconds) => KolvaneServer.StartAsync(new ServerOptions
+    /// <summary>Starts the server; <paramref name="later"/> moves its clock on (time that passed while it was down).</summary>
+    private Task<RunningServer> Start(double turnSeconds, TimeSpan later = default) => KolvaneServer.StartAsync(new ServerOptions
     {
         Urls = "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture),
         DataFile = Path.Combine(dataDir, "server.db"),
@@ -57,7 +58,7 @@ public sealed class ServerRestartTurnTests : IAsyncLifetime
         TurnGraceSeconds = 0,
         MatchmakingEnabled = false,
         LogLevel = "Warning",
-    });
+    }, new ServerHooks { Clock = later == default ? null : new ShiftedClock(later) });
 
     [Theory]
     [InlineData(false)]
@@ -127,8 +128,8 @@ public sealed class ServerRestartTurnTests : IAsyncLifetime
                 if (id == gameId) told.AddRange(valid.Concat(invalid).Where(m => m.Player == player).Select(m => (m.Index, m.Value)));
             };
 
-            if (runsOut) await Task.Delay(TimeSpan.FromSeconds(turnSeconds + 1));
-            server = await Start(turnSeconds);
+            // The server comes back after the turn's length (its clock says so) or at once.
+            server = await Start(turnSeconds, runsOut ? TimeSpan.FromSeconds(turnSeconds + 1) : default);
 
             // Settled: the turn went out (it is the bot's now), or it ran out (and the bot may have played since).
             Assert.True(Pump(host, () => screen.HeldTurn is null && client.Connection.ws?.State == Ostrand.Network.SocketState.Open

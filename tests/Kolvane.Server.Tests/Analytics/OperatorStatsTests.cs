@@ -135,13 +135,11 @@ public sealed class OperatorStatsTests : IDisposable
         var active = await Duel.ActiveAsync(h);
         await active.AC.SendAsync("resign", ("game_id", active.GameId));
         JsonNode json = null!;
-        for (var i = 0; i < 100; i++)
+        await Until.TrueAsync(async () =>
         {
             json = JsonNode.Parse(await (await h.Http.SendAsync(Get(OperatorEndpoints.JsonPath, Key))).Content.ReadAsStringAsync())!;
-            if ((long)json["games_finished_per_day"]!["2025-03-01"]! > 0)
-                break;
-            await Task.Delay(50);
-        }
+            return (long)json["games_finished_per_day"]!["2025-03-01"]! > 0;
+        }, TimeSpan.FromSeconds(5));
         // The open invitation is not a started game.
         Assert.Equal(1, (long)json["games_started_per_day"]!["2025-03-01"]!);
         Assert.Equal(1, (long)json["games_finished_per_day"]!["2025-03-01"]!);

@@ -107,9 +107,7 @@ public sealed class ServerFuzzTests(ITestOutputHelper output)
 
         await cc.SendTextBytesAsync([(byte)'{', 0xC3, 0x28, (byte)'}']);
 
-        for (var i = 0; i < 200 && !cc.Closed; i++)
-            await Task.Delay(25);
-        Assert.True(cc.Closed);
+        Assert.True(await Until.TrueAsync(() => cc.Closed, TimeSpan.FromSeconds(5)), "the socket with the broken frame stayed open");
         Assert.Single(await d.AC.GamesAsync());
         Assert.Equal(before, h.Games.Find(d.GameId)!.UpdatedAt);
         Assert.DoesNotContain(h.Logs.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
