@@ -15,7 +15,10 @@ public sealed class CableProtocolTests
         await using var h = await ServerHarness.StartAsync();
         using var ws = new ClientWebSocket();
         if (cookie is not null)
+        {
             ws.Options.SetRequestHeader("Cookie", cookie);
+        }
+
         var ex = await Assert.ThrowsAnyAsync<WebSocketException>(() => ws.ConnectAsync(h.Server.CableAddress, CancellationToken.None));
         Assert.Contains("401", ex.Message);
     }
@@ -91,7 +94,10 @@ public sealed class CableProtocolTests
         var (_, c) = await h.NewPlayerAsync();
         var names = Enumerable.Range(0, 20).Select(i => $"Orderly{i:00}").ToList();
         foreach (var n in names)
+        {
             await c.SendAsync("change_username", ("username", n));
+        }
+
         foreach (var n in names)
         {
             var answer = await c.ExpectAsync(f => f["message"] is JsonObject, "next answer");

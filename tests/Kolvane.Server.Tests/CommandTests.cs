@@ -83,7 +83,10 @@ public sealed class CommandTests
             ["action"] = "set_custom_avatar",
             ["custom_avatar"] = new JsonObject
             {
-                ["image_id"] = "avatar_03", ["background_color"] = "#112233FF", ["gradient_color"] = "#445566ff", ["use_facebook_photo"] = false,
+                ["image_id"] = "avatar_03",
+                ["background_color"] = "#112233FF",
+                ["gradient_color"] = "#445566ff",
+                ["use_facebook_photo"] = false,
             },
         });
         var mine = await d.AC.ExpectMessageAsync("custom_avatar_set");

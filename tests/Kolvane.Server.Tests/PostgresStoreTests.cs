@@ -27,9 +27,15 @@ public sealed class PostgresStoreTests : StoreSuite
     public void A_new_database_gets_every_migration_and_reopening_changes_nothing()
     {
         using (var s = OpenStore())
+        {
             Assert.Equal(PostgresMigrations.Steps.Length, s.SchemaVersion);
+        }
+
         using (var again = OpenStore())
+        {
             Assert.Equal(PostgresMigrations.Steps.Length, again.SchemaVersion);
+        }
+
         Assert.Equal(1L, Scalar("SELECT count(*) FROM kolvane_schema"));
         Assert.Equal(Migrations.Steps.Length, PostgresMigrations.Steps.Length);
     }

@@ -20,7 +20,10 @@ public sealed class StandaloneTests
         };
         psi.ArgumentList.Add(typeof(KolvaneServer).Assembly.Location);
         foreach (var a in new[] { "--urls", $"http://127.0.0.1:{port}", "--data", dataFile, "--log-level", "Warning" })
+        {
             psi.ArgumentList.Add(a);
+        }
+
         psi.Environment["KOLVANE_MINIMUM_APP_VERSION"] = "1.1.0";
         var p = Process.Start(psi)!;
         var line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));

@@ -58,10 +58,15 @@ public class SolverSetBenchmarks
         {
             var v = grid[cell];
             if (v == 0)
+            {
                 continue;
+            }
+
             grid[cell] = 0;
             if (SudokuSolver.CountSolutions(grid, 2) != 1)
+            {
                 grid[cell] = v;
+            }
         }
         return grid;
     }
@@ -71,7 +76,10 @@ public class SolverSetBenchmarks
     {
         var solved = 0;
         for (var i = 0; i < 32; i++)
+        {
             solved += SudokuSolver.TrySolve(grids[i % grids.Length], solution) ? 1 : 0;
+        }
+
         return solved;
     }
 
@@ -80,7 +88,10 @@ public class SolverSetBenchmarks
     {
         var total = 0;
         for (var i = 0; i < 32; i++)
+        {
             total += SudokuSolver.CountSolutions(grids[i % grids.Length], 2);
+        }
+
         return total;
     }
 }

@@ -24,7 +24,11 @@ public sealed class RecordingShell : IShell
 
     public bool OpenUrl(string url)
     {
-        if (!UrlPolicy.IsAllowed(url)) return false;
+        if (!UrlPolicy.IsAllowed(url))
+        {
+            return false;
+        }
+
         Opened.Add(url);
         return true;
     }
@@ -174,20 +178,20 @@ public sealed class LobbyHarness : IDisposable
     /// <summary>A game against opponent <paramref name="opponent"/> (its profile comes with it).</summary>
     public static GameData Game(string id, string status, bool turn, long opponent = 7, string? updatedAt = null, bool win = false,
         bool bot = false, int nextNudgeIn = 0) => new()
-    {
-        GameId = id,
-        Status = status,
-        Turn = turn,
-        PlayerId = PlayerId,
-        OpponentId = opponent,
-        Win = win,
-        UpdatedAt = updatedAt ?? "2025-03-01T10:00:00Z",
-        NextNudgeIn = nextNudgeIn,
-        YourScore = new ScoreData { Total = 120 },
-        OpponentScore = new ScoreData { Total = 95 },
-        Opponent = new User { Id = opponent, Username = "Opp" + opponent, Bot = bot, Level = 4 },
-        Grid = [],
-    };
+        {
+            GameId = id,
+            Status = status,
+            Turn = turn,
+            PlayerId = PlayerId,
+            OpponentId = opponent,
+            Win = win,
+            UpdatedAt = updatedAt ?? "2025-03-01T10:00:00Z",
+            NextNudgeIn = nextNudgeIn,
+            YourScore = new ScoreData { Total = 120 },
+            OpponentScore = new ScoreData { Total = 95 },
+            Opponent = new User { Id = opponent, Username = "Opp" + opponent, Bot = bot, Level = 4 },
+            Grid = [],
+        };
 
     public void AddGames(params GameData[] games) => Host.Run(() => Client.Games.AddGames(games, withCleanup: false));
 
@@ -222,9 +226,20 @@ public sealed class LobbyHarness : IDisposable
     {
         foreach (var child in root.Children)
         {
-            if (!child.ActiveInHierarchy) continue;
-            if (child.Name == name) return child;
-            if (TryFind(child, name) is { } found) return found;
+            if (!child.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            if (child.Name == name)
+            {
+                return child;
+            }
+
+            if (TryFind(child, name) is { } found)
+            {
+                return found;
+            }
         }
 
         return null;

@@ -4,8 +4,8 @@ using System.Net;
 using System.Net.Sockets;
 using Kolvane.Ads;
 using Kolvane.Desktop;
-using Kolvane.EndToEnd.Duel;
 using Kolvane.Device;
+using Kolvane.EndToEnd.Duel;
 using Kolvane.EndToEnd.Lobby;
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
@@ -59,7 +59,11 @@ public sealed class AdsEndToEndTests(ITestOutputHelper output) : IAsyncLifetime
         // The player answered the consent question before (only general ads).
         c.Preferences.SetInt(AdManager.GDPRConsentStatusKey, 0);
         PlayBot playBot;
-        using (c.Scene.Enter()) playBot = c.Scene.CreateObject("PlayBot").AddComponent<PlayBot>();
+        using (c.Scene.Enter())
+        {
+            playBot = c.Scene.CreateObject("PlayBot").AddComponent<PlayBot>();
+        }
+
         var nav = c.Navigation;
         var ads = c.Client.Ads!;
         Assert.True(Clients.Pump(() => playBot.GameId is not null && nav.Stack.Count > 0 && nav.Stack[0] is InGameScreen, 30, c));
@@ -74,7 +78,11 @@ public sealed class AdsEndToEndTests(ITestOutputHelper output) : IAsyncLifetime
             foreach (var button in duel.Tray.numbers.ToArray())
             {
                 var cell = duel.Target(button.Number);
-                if (cell is null) continue;
+                if (cell is null)
+                {
+                    continue;
+                }
+
                 c.Click(cell.SceneObject);
                 c.Click(button.SceneObject);
             }
@@ -82,8 +90,16 @@ public sealed class AdsEndToEndTests(ITestOutputHelper output) : IAsyncLifetime
             c.Click(screen.SceneObject.Find("BottomBar/EndTurn")!);
         }, interruption: () =>
         {
-            if (!ads.Presenter.IsShowing) return false;
-            if (CloseWhenAllowed(c, ads.Presenter)) inGameAds++;
+            if (!ads.Presenter.IsShowing)
+            {
+                return false;
+            }
+
+            if (CloseWhenAllowed(c, ads.Presenter))
+            {
+                inGameAds++;
+            }
+
             return true;
         }, interruptionPending: () => ads.Presenter.IsShowing);
 
@@ -186,7 +202,11 @@ public sealed class AdsEndToEndTests(ITestOutputHelper output) : IAsyncLifetime
     /// <summary>Waits for the overlay's close button (after the countdown or the rewarded video) and clicks it.</summary>
     private static bool CloseWhenAllowed(LobbyClient c, AdPresenter presenter)
     {
-        if (!Clients.Pump(() => presenter.closeButton!.Button.SceneObject.ActiveInHierarchy && (presenter.CanClose), 30, c)) return false;
+        if (!Clients.Pump(() => presenter.closeButton!.Button.SceneObject.ActiveInHierarchy && (presenter.CanClose), 30, c))
+        {
+            return false;
+        }
+
         c.Click(presenter.closeButton!.Button.SceneObject);
         return !presenter.IsShowing;
     }

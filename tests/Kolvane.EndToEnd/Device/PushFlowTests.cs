@@ -24,7 +24,11 @@ public sealed class PushFlowTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        foreach (var d in Enumerable.Reverse(owned)) d.Dispose();
+        foreach (var d in Enumerable.Reverse(owned))
+        {
+            d.Dispose();
+        }
+
         await server.DisposeAsync();
     }
 
@@ -62,7 +66,11 @@ public sealed class PushFlowTests : IAsyncLifetime
         var clicked = new TaskCompletionSource<uint>(TaskCreationOptions.RunContinuationsAsynchronously);
         notifier.ActionInvoked += i =>
         {
-            lock (clicks) clicks.Add(i);
+            lock (clicks)
+            {
+                clicks.Add(i);
+            }
+
             clicked.TrySetResult(i);
         };
 
@@ -77,7 +85,10 @@ public sealed class PushFlowTests : IAsyncLifetime
         desktop.Click(id.Value);
         Assert.Equal(id.Value, await clicked.Task.WaitAsync(TimeSpan.FromSeconds(10)));
         // The signals arrive in order, so the foreign click came and went before ours.
-        lock (clicks) Assert.Equal([id.Value], clicks);
+        lock (clicks)
+        {
+            Assert.Equal([id.Value], clicks);
+        }
     }
 
     [Theory]

@@ -3,21 +3,21 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Kolvane.InGame;
 using Kolvane.Desktop;
 using Kolvane.EndToEnd.Lobby;
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
 using Kolvane.Engine.Rendering;
 using Kolvane.Engine.UI;
+using Kolvane.InGame;
 using Kolvane.Network;
 using Kolvane.Screens;
 using Kolvane.Server;
 using Kolvane.Server.Game.Rules;
 using Ostrand;
 using Xunit.Abstractions;
-using ByDevice = Kolvane.Models.Api.V1.AuthenticationsController.ByDevice;
 using static Kolvane.TestSupport.ScenePump;
+using ByDevice = Kolvane.Models.Api.V1.AuthenticationsController.ByDevice;
 
 namespace Kolvane.EndToEnd.Duel;
 
@@ -42,7 +42,11 @@ public sealed class DuelAgainstBotTests(ITestOutputHelper output) : IAsyncLifeti
         var deviceId = player.DeviceId;
         var baseAddress = server.BaseAddress;
         PlayBot playBot;
-        using (scene.Enter()) playBot = scene.CreateObject("PlayBot").AddComponent<PlayBot>();
+        using (scene.Enter())
+        {
+            playBot = scene.CreateObject("PlayBot").AddComponent<PlayBot>();
+        }
+
         var nav = client.Navigation;
 
         // Signed in, the developer option asks for a game, takes the bot and opens the board.
@@ -59,11 +63,18 @@ public sealed class DuelAgainstBotTests(ITestOutputHelper output) : IAsyncLifeti
         {
             foreach (var button in tray.numbers.ToArray())
             {
-                if (button.State != AvailableNumberButton.NumberState.Idle) continue;
+                if (button.State != AvailableNumberButton.NumberState.Idle)
+                {
+                    continue;
+                }
                 // One number of the second turn goes where it does not belong: it must come back as wrong.
                 var misplace = turn == 2 && !wrongPlaced;
                 var cell = duel.Target(button.Number, misplace);
-                if (cell is null) continue;
+                if (cell is null)
+                {
+                    continue;
+                }
+
                 wrongPlaced |= misplace;
                 if ((taps + drags) % 2 == 0)
                 {

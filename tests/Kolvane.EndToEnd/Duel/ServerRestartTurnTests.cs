@@ -84,7 +84,11 @@ public sealed class ServerRestartTurnTests : IAsyncLifetime
             KeepAnalyticsInMemory = true,
         });
         PlayBot playBot;
-        using (scene.Enter()) playBot = scene.CreateObject("PlayBot").AddComponent<PlayBot>();
+        using (scene.Enter())
+        {
+            playBot = scene.CreateObject("PlayBot").AddComponent<PlayBot>();
+        }
+
         using var host = new HeadlessHost(scene, new HeadlessBackend());
         var nav = client.Navigation;
         try
@@ -125,7 +129,10 @@ public sealed class ServerRestartTurnTests : IAsyncLifetime
             var told = new List<(int Index, int Value)>();
             client.Games.OnMoveHandle += (id, valid, invalid) =>
             {
-                if (id == gameId) told.AddRange(valid.Concat(invalid).Where(m => m.Player == player).Select(m => (m.Index, m.Value)));
+                if (id == gameId)
+                {
+                    told.AddRange(valid.Concat(invalid).Where(m => m.Player == player).Select(m => (m.Index, m.Value)));
+                }
             };
 
             // The server comes back after the turn's length (its clock says so) or at once.

@@ -10,10 +10,10 @@ using Kolvane.Engine.Rendering;
 using Kolvane.Engine.UI;
 using Kolvane.InGame;
 using Kolvane.Screens;
-using Kolvane.UI;
-using Kolvane.UI.Theme;
 using Kolvane.Server;
 using Kolvane.Server.Game.Rules;
+using Kolvane.UI;
+using Kolvane.UI.Theme;
 using Ostrand;
 using Ostrand.UI;
 using Xunit.Abstractions;
@@ -120,9 +120,17 @@ public sealed class KeyboardDuelTests(ITestOutputHelper output) : IAsyncLifetime
         {
             foreach (var button in tray.numbers.ToArray())
             {
-                if (button.State != AvailableNumberButton.NumberState.Idle) continue;
+                if (button.State != AvailableNumberButton.NumberState.Idle)
+                {
+                    continue;
+                }
+
                 var cell = duel.Target(button.Number);
-                if (cell is null) continue;
+                if (cell is null)
+                {
+                    continue;
+                }
+
                 Walk(host, grid, cell.Index);
                 Assert.Equal(cell.Index, grid.SelectedBlock?.Index);
                 host.PressKey(Key.D0 + button.Number);
@@ -153,14 +161,22 @@ public sealed class KeyboardDuelTests(ITestOutputHelper output) : IAsyncLifetime
     /// <summary>Presses Tab until the object named <paramref name="name"/> has focus (at most a full round).</summary>
     private static void TabTo(HeadlessHost host, EventSystem events, string name)
     {
-        for (var i = 0; i < 120 && events.Selected?.Name != name; i++) host.PressKey(Key.Tab);
+        for (var i = 0; i < 120 && events.Selected?.Name != name; i++)
+        {
+            host.PressKey(Key.Tab);
+        }
+
         Assert.Equal(name, events.Selected?.Name);
     }
 
     /// <summary>Arrow keys from the selected cell (the first arrow selects the middle one) to <paramref name="target"/>.</summary>
     private static void Walk(HeadlessHost host, InGameGridController grid, int target)
     {
-        if (grid.SelectedBlock is null) host.PressKey(Key.Right);
+        if (grid.SelectedBlock is null)
+        {
+            host.PressKey(Key.Right);
+        }
+
         for (var guard = 0; guard < 20 && grid.SelectedBlock?.Index != target; guard++)
         {
             var at = grid.SelectedBlock!.Index;

@@ -185,9 +185,20 @@ public static class Clients
     {
         foreach (var child in root.Children)
         {
-            if (!child.ActiveInHierarchy) continue;
-            if (child.Name == name) return child;
-            if (TryFind(child, name) is { } found) return found;
+            if (!child.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            if (child.Name == name)
+            {
+                return child;
+            }
+
+            if (TryFind(child, name) is { } found)
+            {
+                return found;
+            }
         }
 
         return null;

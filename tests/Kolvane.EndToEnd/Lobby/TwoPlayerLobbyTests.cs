@@ -89,7 +89,10 @@ public sealed class TwoPlayerLobbyTests : TwoPlayerDuel
         BackToMenu(Alice);
         BackToMenu(Bruno);
         Settle();
-        for (var turn = 0; turn < 4; turn++) PlayTurn(invited);
+        for (var turn = 0; turn < 4; turn++)
+        {
+            PlayTurn(invited);
+        }
 
         // The player to move resigns from the list; the other watches the board and sees the opponent resigned.
         var resigner = Alice.Client.Games.Games[invited].gameData.Turn ? Alice : Bruno;

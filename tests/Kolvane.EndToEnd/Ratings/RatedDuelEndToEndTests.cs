@@ -72,7 +72,11 @@ public sealed class RatedDuelEndToEndTests : TwoPlayerDuel
         var givens = cells.Select(c => c.PlayerId == 0 ? (byte)c.Number : (byte)0).ToArray();
         var solution = new byte[81];
         Assert.True(SudokuSolver.TrySolve(givens, solution));
-        for (var turn = 0; turn < 200 && Alice.Client.Games.Games[gameId].gameData.Status == GameData.StatusActive; turn++) PlayTurn(gameId, solution);
+        for (var turn = 0; turn < 200 && Alice.Client.Games.Games[gameId].gameData.Status == GameData.StatusActive; turn++)
+        {
+            PlayTurn(gameId, solution);
+        }
+
         Assert.True(Pump(() => Alice.Client.Games.Games[gameId].gameData.Status == GameData.StatusCompleted
                                && Bruno.Client.Games.Games[gameId].gameData.Status == GameData.StatusCompleted));
         var final = Alice.Client.Games.Games[gameId].gameData;
@@ -111,8 +115,16 @@ public sealed class RatedDuelEndToEndTests : TwoPlayerDuel
         Alice.Run(replay.OnClickSpeed);
         Alice.Run(replay.OnClickSpeed);
         var grid = replay.GetComponent<InGameGridController>()!;
-        for (var frame = 0; frame < 40000 && (replay.IsPlaying || grid.IsPlayingBack); frame++) Alice.Host.Step(1.0 / 30);
-        for (var frame = 0; frame < 60; frame++) Alice.Host.Step(1.0 / 30);
+        for (var frame = 0; frame < 40000 && (replay.IsPlaying || grid.IsPlayingBack); frame++)
+        {
+            Alice.Host.Step(1.0 / 30);
+        }
+
+        for (var frame = 0; frame < 60; frame++)
+        {
+            Alice.Host.Step(1.0 / 30);
+        }
+
         Assert.False(replay.IsPlaying);
         Assert.Equal(replay.TurnCount, replay.Step);
         var score = replay.GetComponent<InGameScoreController>()!;

@@ -27,7 +27,11 @@ public sealed class FirstStartTutorialTests(ITestOutputHelper output) : IAsyncLi
 
     public async Task DisposeAsync()
     {
-        if (server is not null) await server.DisposeAsync();
+        if (server is not null)
+        {
+            await server.DisposeAsync();
+        }
+
         try
         {
             Directory.Delete(profileRoot, recursive: true);
@@ -84,8 +88,16 @@ public sealed class FirstStartTutorialTests(ITestOutputHelper output) : IAsyncLi
         {
             for (var i = 0; i < frames; i++)
             {
-                if (Root is { } root && (Roots.Count == 0 || Roots[^1] != root.GetType())) Roots.Add(root.GetType());
-                if (predicate()) return true;
+                if (Root is { } root && (Roots.Count == 0 || Roots[^1] != root.GetType()))
+                {
+                    Roots.Add(root.GetType());
+                }
+
+                if (predicate())
+                {
+                    return true;
+                }
+
                 Host.Step(1.0 / 30);
                 Thread.Sleep(1);
             }
@@ -130,9 +142,21 @@ public sealed class FirstStartTutorialTests(ITestOutputHelper output) : IAsyncLi
                                              || (screen.HintTarget is { ActiveInHierarchy: true } && ReferenceEquals(first.Navigation.TopScreen, screen)
                                                  && !first.Navigation.IsInputDisabled && !screen.Board!.IsPlayingBack)),
                     "no hint in step " + screen.Step);
-                if (first.Root is not InGameScreenTutorial) break;
-                if (steps.Count == 0 || steps[^1] != screen.Step.Kind) steps.Add(screen.Step.Kind);
-                if (screen.Step.Kind == TutorialStepKind.Finish) reward = screen.rewardText!.Value;
+                if (first.Root is not InGameScreenTutorial)
+                {
+                    break;
+                }
+
+                if (steps.Count == 0 || steps[^1] != screen.Step.Kind)
+                {
+                    steps.Add(screen.Step.Kind);
+                }
+
+                if (screen.Step.Kind == TutorialStepKind.Finish)
+                {
+                    reward = screen.rewardText!.Value;
+                }
+
                 var target = screen.HintTarget!;
                 output.WriteLine($"{screen.Step.Kind}: {(screen.HintDragFrom is null ? "tap" : "drag from " + screen.HintDragFrom.Name + " to")} {target.Name}");
                 if (screen.HintDragFrom is { } from)

@@ -26,7 +26,10 @@ public sealed class OperatorStatsTests : IDisposable
         var cookie = session.Headers.GetValues("Set-Cookie").Single().Split(';')[0];
         var stats = new JsonArray();
         foreach (var (name, day) in events)
+        {
             stats.Add(new JsonObject { ["message"] = name, ["type"] = "0", ["created_at"] = day + "T09:00:00.0000000Z", ["app_version"] = "1.0.0" });
+        }
+
         using var request = new HttpRequestMessage(HttpMethod.Post, AnalyticsEndpoints.StatsPath)
         {
             Content = new StringContent(new JsonObject { ["stats"] = stats }.ToJsonString(), Encoding.UTF8, "application/json"),
@@ -41,7 +44,10 @@ public sealed class OperatorStatsTests : IDisposable
     {
         var request = new HttpRequestMessage(HttpMethod.Get, path);
         if (bearer is not null)
+        {
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+        }
+
         return request;
     }
 

@@ -45,9 +45,15 @@ public static class LocalServices
             }
         }
         if (Binaries is null)
+        {
             return "PostgreSQL server binaries (initdb, pg_ctl under /usr/lib/postgresql/*/bin) were not found and could not be installed (apt-get install postgresql)";
+        }
+
         if (!HasRedis)
+        {
             return "redis-server was not found and could not be installed (apt-get install redis-server)";
+        }
+
         return null;
     }
 
@@ -71,9 +77,15 @@ internal static class Shell
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args)
+        {
             psi.ArgumentList.Add(a);
+        }
+
         foreach (var (k, v) in env ?? new Dictionary<string, string>())
+        {
             psi.Environment[k] = v;
+        }
+
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -83,7 +95,10 @@ internal static class Shell
             throw new InvalidOperationException($"{file} did not finish in time");
         }
         if (p.ExitCode != 0)
+        {
             throw new InvalidOperationException($"{file} {string.Join(' ', psi.ArgumentList)} failed ({p.ExitCode}): {stderr.Result}{stdout.Result}");
+        }
+
         return stdout.Result;
     }
 }
@@ -141,9 +156,13 @@ public sealed class LocalPostgres
     {
         var exe = Path.Combine(bin, tool);
         if (runAs is null)
+        {
             Shell.Run(exe, args);
+        }
         else
+        {
             Shell.Run("/usr/sbin/runuser", ["-u", runAs, "--", exe, .. args]);
+        }
     }
 
     public string ConnectionString(string database) =>
@@ -176,13 +195,18 @@ public sealed class LocalRedis
         var port = LoopbackPort.Free();
         var psi = new ProcessStartInfo("/usr/bin/redis-server") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--protected-mode", "yes" })
+        {
             psi.ArgumentList.Add(a);
+        }
+
         var p = Process.Start(psi)!;
         var ready = new TaskCompletionSource();
         p.OutputDataReceived += (_, e) =>
         {
             if (e.Data?.Contains("Ready to accept connections", StringComparison.Ordinal) == true)
+            {
                 ready.TrySetResult();
+            }
         };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
@@ -202,7 +226,9 @@ public sealed class ClusterFactAttribute : FactAttribute
     public ClusterFactAttribute()
     {
         if (LocalServices.WhyMissing is { } why)
+        {
             Skip = why;
+        }
     }
 }
 
@@ -212,6 +238,8 @@ public sealed class ClusterTheoryAttribute : TheoryAttribute
     public ClusterTheoryAttribute()
     {
         if (LocalServices.WhyMissing is { } why)
+        {
             Skip = why;
+        }
     }
 }

@@ -80,7 +80,10 @@ public sealed class ServerHarness : IAsyncDisposable
     public async Task RestartAsync()
     {
         foreach (var c in clients)
+        {
             await c.DisposeAsync();
+        }
+
         clients.Clear();
         Http.Dispose();
         await Server.StopAsync();
@@ -96,7 +99,10 @@ public sealed class ServerHarness : IAsyncDisposable
     {
         var identity = new JsonObject();
         if (socialToken is not null)
+        {
             identity["facebook_access_token"] = socialToken;
+        }
+
         identity["device_id"] = deviceId;
         identity["platform"] = "Android";
         return new JsonObject
@@ -128,7 +134,10 @@ public sealed class ServerHarness : IAsyncDisposable
     {
         var c = await CableClient.ConnectAsync(Server.CableAddress, p.Token, p.Id, subscribe);
         lock (clients)
+        {
             clients.Add(c);
+        }
+
         return c;
     }
 
@@ -141,10 +150,16 @@ public sealed class ServerHarness : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         foreach (var c in clients)
+        {
             await c.DisposeAsync();
+        }
+
         Http?.Dispose();
         if (Server is not null)
+        {
             await Server.StopAsync();
+        }
+
         try
         {
             Directory.Delete(folder, recursive: true);

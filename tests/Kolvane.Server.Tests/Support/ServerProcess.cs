@@ -23,7 +23,9 @@ public sealed class ServerProcess : IDisposable
         get
         {
             lock (output)
+            {
                 return output.ToString();
+            }
         }
     }
 
@@ -39,7 +41,10 @@ public sealed class ServerProcess : IDisposable
         };
         start.ArgumentList.Add(ServerDll());
         foreach (var a in new[] { "--urls", $"http://127.0.0.1:{port}", "--data", dataFile }.Concat(extraArgs))
+        {
             start.ArgumentList.Add(a);
+        }
+
         process = new Process { StartInfo = start, EnableRaisingEvents = true };
         process.OutputDataReceived += (_, e) => Collect(e.Data);
         process.ErrorDataReceived += (_, e) => Collect(e.Data);
@@ -52,11 +57,19 @@ public sealed class ServerProcess : IDisposable
     private void Collect(string? line)
     {
         if (line is null)
+        {
             return;
+        }
+
         lock (output)
+        {
             output.AppendLine(line);
+        }
+
         if (line.Contains("listening on", StringComparison.Ordinal))
+        {
             listening.TrySetResult();
+        }
     }
 
     /// <summary>Starts the program and waits (at most a minute) until it listens.</summary>
@@ -88,7 +101,10 @@ public sealed class ServerProcess : IDisposable
     public void Kill()
     {
         if (!process.HasExited)
+        {
             process.Kill(entireProcessTree: false);
+        }
+
         process.WaitForExit(30_000);
     }
 
@@ -115,7 +131,10 @@ public sealed class ServerProcess : IDisposable
             {
                 var built = Path.Combine(dir.FullName, "src", "Kolvane.Server", "bin", configuration, "net10.0", "Kolvane.Server.dll");
                 if (File.Exists(built))
+                {
                     return built;
+                }
+
                 break;
             }
         }
