@@ -23,10 +23,16 @@ public static class ScenePump
         Pump(host, predicate, realSeconds, Frame);
 
     /// <summary>As <see cref="Pump(HeadlessHost, Func{bool}, double)"/>, with frames of <paramref name="frameSeconds"/>.</summary>
-    public static bool Pump(HeadlessHost host, Func<bool> predicate, double realSeconds, double frameSeconds)
+    public static bool Pump(HeadlessHost host, Func<bool> predicate, double realSeconds, double frameSeconds) =>
+        Pump(host, predicate, realSeconds, frameSeconds, int.MaxValue);
+
+    /// <summary>
+    /// As <see cref="Pump(HeadlessHost, Func{bool}, double, double)"/>, and at most <paramref name="maxFrames"/> frames.
+    /// </summary>
+    public static bool Pump(HeadlessHost host, Func<bool> predicate, double realSeconds, double frameSeconds, int maxFrames)
     {
         var clock = Stopwatch.StartNew();
-        do
+        for (var frame = 0; frame < maxFrames && clock.Elapsed.TotalSeconds < realSeconds; frame++)
         {
             if (predicate())
             {
@@ -36,7 +42,7 @@ public static class ScenePump
             host.Step(frameSeconds);
             Thread.Sleep(1);
         }
-        while (clock.Elapsed.TotalSeconds < realSeconds);
+
         return predicate();
     }
 

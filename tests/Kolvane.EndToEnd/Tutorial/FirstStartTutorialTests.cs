@@ -84,26 +84,15 @@ public sealed class FirstStartTutorialTests(ITestOutputHelper output) : IAsyncLi
         /// Frames of 1/30 s until <paramref name="predicate"/> holds, at most <paramref name="frames"/> of them, with a
         /// millisecond between frames for the socket's work to arrive; every root screen seen is recorded.
         /// </summary>
-        public bool Pump(Func<bool> predicate, int frames = 3000)
+        public bool Pump(Func<bool> predicate, int frames = 3000) => ScenePump.Pump(Host, () =>
         {
-            for (var i = 0; i < frames; i++)
+            if (Root is { } root && (Roots.Count == 0 || Roots[^1] != root.GetType()))
             {
-                if (Root is { } root && (Roots.Count == 0 || Roots[^1] != root.GetType()))
-                {
-                    Roots.Add(root.GetType());
-                }
-
-                if (predicate())
-                {
-                    return true;
-                }
-
-                Host.Step(1.0 / 30);
-                Thread.Sleep(1);
+                Roots.Add(root.GetType());
             }
 
             return predicate();
-        }
+        }, double.PositiveInfinity, ScenePump.Frame, frames);
 
         public List<Type> Roots { get; } = new();
 
