@@ -163,7 +163,8 @@ public sealed class AuthorizationTests
             string? token = credential switch
             {
                 "none" => null,
-                "garbage" => "x" + player.Token[1..],
+                // A token one character off (never the real one: a token that starts with "x" gets a "y").
+                "garbage" => (player.Token[0] == 'x' ? "y" : "x") + player.Token[1..],
                 "revoked" => old.Token,
                 "replaced" => player.Token,
                 "player" => player.Token,

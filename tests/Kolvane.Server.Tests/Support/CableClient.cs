@@ -210,7 +210,8 @@ public sealed class CableClient : IAsyncDisposable
             {
                 await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
             }
-            catch (WebSocketException)
+            // A server killed meanwhile breaks the pipe under the close frame (reported as a cancelled send).
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
             {
             }
         }
