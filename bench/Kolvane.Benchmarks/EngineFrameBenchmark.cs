@@ -46,7 +46,10 @@ public class EngineFrameBenchmark
         for (var g = 0; g < 20; g++)
         {
             var group = new SceneObject($"group{g}", root);
-            for (var i = 0; i < 100; i++) new SceneObject($"o{i}", group).AddComponent<Spinner>();
+            for (var i = 0; i < 100; i++)
+            {
+                new SceneObject($"o{i}", group).AddComponent<Spinner>();
+            }
         }
         for (var i = 0; i < values.Length; i++)
         {
@@ -56,7 +59,10 @@ public class EngineFrameBenchmark
                 .SetLoops(-1, LoopType.Yoyo);
         }
         host = new HeadlessHost(scene, new NullBackend());
-        for (var i = 0; i < 10; i++) host.Step();
+        for (var i = 0; i < 10; i++)
+        {
+            host.Step();
+        }
     }
 
     [GlobalCleanup]

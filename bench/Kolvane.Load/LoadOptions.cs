@@ -84,9 +84,15 @@ public sealed record LoadOptions
             };
         }
         if (o.Storm && o.Server is not null)
+        {
             throw new ArgumentException("--storm restarts the server, so it needs the tool's own server (no --server).");
+        }
+
         if (o.Seconds is <= 0 or > 3600)
+        {
             throw new ArgumentException("--seconds must be between 0 and 3600.");
+        }
+
         return o;
     }
 
@@ -102,9 +108,15 @@ public sealed record LoadOptions
     private static Uri Loopback(string text)
     {
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        {
             throw new ArgumentException($"--server needs an http address, not '{text}'.");
+        }
+
         if (!uri.IsLoopback)
+        {
             throw new ArgumentException("--server must be a loopback address (127.0.0.1 or localhost).");
+        }
+
         return uri;
     }
 }

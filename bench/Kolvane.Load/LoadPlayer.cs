@@ -69,7 +69,9 @@ public sealed class LoadPlayer : IAsyncDisposable
     {
         var body = new JsonObject
         {
-            ["localtime"] = null, ["app_version"] = "1.0.0", ["date"] = "01/03/2025",
+            ["localtime"] = null,
+            ["app_version"] = "1.0.0",
+            ["date"] = "01/03/2025",
             ["identity"] = new JsonObject { ["device_id"] = device, ["platform"] = "Android" },
         };
         var sw = Stopwatch.StartNew();
@@ -106,7 +108,10 @@ public sealed class LoadPlayer : IAsyncDisposable
             {
                 await Task.Delay(ReconnectBackoff.Pause(attempt, rng), ct);
                 if (reader is not null)
+                {
                     await reader;
+                }
+
                 ws.Dispose();
                 ws = new ClientWebSocket();
                 ws.Options.CollectHttpResponseDetails = true;
@@ -170,7 +175,10 @@ public sealed class LoadPlayer : IAsyncDisposable
                 // Wait for data without holding a buffer, so idle sockets cost little on this side too.
                 var peek = await ws.ReceiveAsync(Memory<byte>.Empty, CancellationToken.None);
                 if (peek.MessageType == WebSocketMessageType.Close)
+                {
                     return;
+                }
+
                 var buffer = pool.Rent(16 * 1024);
                 var length = 0;
                 try
@@ -187,21 +195,31 @@ public sealed class LoadPlayer : IAsyncDisposable
                         }
                         r = await ws.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None);
                         if (r.MessageType == WebSocketMessageType.Close)
+                        {
                             return;
+                        }
+
                         length += r.Count;
                     }
                     while (!r.EndOfMessage);
                     var frame = buffer.AsSpan(0, length);
                     if (length == 0 || Push.IsPing(frame))
+                    {
                         continue;
+                    }
+
                     var push = Push.Parse(frame, Stopwatch.GetTimestamp());
                     if (push.IsTurnResult)
                     {
                         Check(push);
                         if (push.Kind == "game_completed")
+                        {
                             confirmedBoards.TryRemove(push.GameId ?? "", out _);
+                        }
                         else if (push.GameId is { } g && push.Board is { } b)
+                        {
                             confirmedBoards[g] = b;
+                        }
                     }
                     inbox.Writer.TryWrite(push);
                 }
@@ -227,20 +245,30 @@ public sealed class LoadPlayer : IAsyncDisposable
         var duel = Pair is not null && !push.OpponentIsBot;
         var verdict = results.Observe(id, push.UpdatedAt, push.LastMover, push.Kind == "game_completed", push.Turn, duel);
         if (verdict.Problem is not null)
+        {
             Recorder.LostOrDoubled(verdict.Problem);
+        }
+
         if (!verdict.Counted)
+        {
             return;
+        }
+
         if (push.LastMover == Id)
         {
             // In a duel the opponent's copy of this result is the one timed.
             if (!duel && stepSentAt.TryRemove(id, out var sent))
+            {
                 Recorder.Step(push.ArrivedAt - sent, duel: false);
+            }
         }
         else if (duel && Pair is { } pair)
         {
             var other = pair.Inviter == this ? pair.Invitee : pair.Inviter;
             if (other.stepSentAt.TryGetValue(id, out var sent))
+            {
                 Recorder.Step(push.ArrivedAt - sent, duel: true);
+            }
         }
         else if (!duel)
         {
@@ -276,7 +304,9 @@ public sealed class LoadPlayer : IAsyncDisposable
             {
                 var f = await inbox.Reader.ReadAsync(limit.Token);
                 if (match(f))
+                {
                     return f;
+                }
             }
         }
         catch (OperationCanceledException) when (!ct.IsCancellationRequested)
@@ -364,9 +394,13 @@ public sealed class LoadPlayer : IAsyncDisposable
         catch (TimeoutException)
         {
             if (step == "step")
+            {
                 Recorder.LostOrDoubled($"player {Id}: the result of its step never came");
+            }
             else
+            {
                 Recorder.Error($"player {Id}: no answer to {step} within {o.PushTimeoutSeconds} s");
+            }
         }
         catch (Exception ex) when (ex is WebSocketException or ChannelClosedException or HttpRequestException)
         {
@@ -398,12 +432,18 @@ public sealed class LoadPlayer : IAsyncDisposable
                     return; // the run ended while the opponent still had the turn
                 }
                 if (next.Kind == "game_completed")
+                {
                     return;
+                }
+
                 game = next;
                 continue;
             }
             if (stop.IsCancellationRequested)
+            {
                 return;
+            }
+
             at("move_start");
             await SendAsync(new JsonObject { ["action"] = "move_start", ["game_id"] = gameId }, drain);
             var started = await WaitAsync(f => (f.Kind == "move_started" && f.GameId == gameId) || f.Refuses("move_start"), timeout, drain);
@@ -413,7 +453,10 @@ public sealed class LoadPlayer : IAsyncDisposable
                 return;
             }
             if (o.ThinkMs > 0)
+            {
                 await Task.Delay(TimeSpan.FromMilliseconds(o.ThinkMs * (0.5 + rng.NextDouble())), drain);
+            }
+
             var actions = Placements(started.Board!, started.Numbers, solution);
             at("step");
             stepSentAt[gameId] = Stopwatch.GetTimestamp();
@@ -427,7 +470,10 @@ public sealed class LoadPlayer : IAsyncDisposable
                 return;
             }
             if (answer.Kind == "game_completed")
+            {
                 return;
+            }
+
             game = answer;
         }
     }
@@ -448,7 +494,10 @@ public sealed class LoadPlayer : IAsyncDisposable
                 }
             }
             if (cell < 0)
+            {
                 continue;
+            }
+
             b[cell] = (byte)v;
             list.Add(new JsonObject { ["index"] = cell, ["value"] = v, ["player"] = Id, ["columns"] = 0, ["rows"] = 0, ["squares"] = 0, ["total"] = 0 });
         }
@@ -462,7 +511,9 @@ public sealed class LoadPlayer : IAsyncDisposable
     public void CheckEnd(bool botTurnsHadTime)
     {
         foreach (var problem in results.AtEnd(Pair?.StepsSent, botTurnsHadTime))
+        {
             Recorder.LostOrDoubled(problem);
+        }
     }
 
     public async ValueTask DisposeAsync()
@@ -475,7 +526,9 @@ public sealed class LoadPlayer : IAsyncDisposable
                 await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cts.Token);
             }
             if (reader is not null)
+            {
                 await Task.WhenAny(reader, Task.Delay(2000));
+            }
         }
         catch (Exception ex) when (ex is WebSocketException or OperationCanceledException)
         {

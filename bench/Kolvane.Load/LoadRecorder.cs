@@ -47,7 +47,9 @@ public sealed class LoadRecorder
     private void Note(string what)
     {
         if (problems.Count < 10)
+        {
             problems.Enqueue(what);
+        }
     }
 
     public static double[] Sorted(IEnumerable<long> ticks) =>

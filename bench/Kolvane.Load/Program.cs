@@ -54,7 +54,8 @@ namespace Kolvane.Load
             using var abort = new CancellationTokenSource(TimeSpan.FromSeconds(o.Seconds + o.DrainSeconds + 600));
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = o.SignInConcurrency, PooledConnectionIdleTimeout = TimeSpan.FromSeconds(5) })
             {
-                BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(60),
+                BaseAddress = server.BaseAddress,
+                Timeout = TimeSpan.FromSeconds(60),
             };
             var runTag = Guid.NewGuid().ToString("N")[..8];
 
@@ -108,7 +109,10 @@ namespace Kolvane.Load
 
             // 3. Play: duel pairs first, then bot players; the rest stay idle.
             for (var i = 0; i + 1 < duelPlayers; i += 2)
+            {
                 _ = new DuelPair(players[i], players[i + 1]);
+            }
+
             var playing = players.Take(active).ToArray();
             using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(o.Seconds));
             using var drain = new CancellationTokenSource(TimeSpan.FromSeconds(o.Seconds + o.DrainSeconds));
@@ -123,14 +127,20 @@ namespace Kolvane.Load
             var botTurnsHadTime = o.DrainSeconds >= o.ThinkMs * 1.5 / 1000 + 1;
             JsonObject? storm = null;
             if (o.Storm)
+            {
                 storm = await StormRun.RunAsync(server, cable, signedIn, recorder, abort.Token);
+            }
             else
             {
                 foreach (var p in playing)
+                {
                     p.CheckEnd(botTurnsHadTime);
+                }
             }
             foreach (var p in players)
+            {
                 await p.DisposeAsync();
+            }
 
             var steps = recorder.StepMs();
             var duel = recorder.DuelStepMs();
@@ -176,16 +186,28 @@ namespace Kolvane.Load
             {
                 var dir = Path.GetDirectoryName(Path.GetFullPath(file));
                 if (!string.IsNullOrEmpty(dir))
+                {
                     Directory.CreateDirectory(dir);
+                }
+
                 await File.WriteAllTextAsync(file, report.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
                 Console.WriteLine("results written to " + file);
             }
             if (recorder.LostOrDoubledCount > 0)
+            {
                 Console.Error.WriteLine($"FAILED: {recorder.LostOrDoubledCount} lost or doubled push(es)");
+            }
+
             if (recorder.Errors > 0)
+            {
                 Console.Error.WriteLine($"FAILED: {recorder.Errors} error(s)");
+            }
+
             foreach (var p in recorder.Problems)
+            {
                 Console.Error.WriteLine("  " + p);
+            }
+
             return recorder.LostOrDoubledCount == 0 && recorder.Errors == 0 ? 0 : 1;
         }
 
@@ -201,11 +223,17 @@ namespace Kolvane.Load
             foreach (var (name, value) in r)
             {
                 if (name is "problems" || value is null && name is "storm")
+                {
                     continue;
+                }
+
                 if (value is JsonObject inner)
                 {
                     foreach (var (n, v) in inner)
+                    {
                         Console.WriteLine($"| {name}_{n} | {v?.ToJsonString().Trim('"') ?? "–"} |");
+                    }
+
                     continue;
                 }
                 Console.WriteLine($"| {name} | {value?.ToJsonString().Trim('"') ?? "–"} |");

@@ -49,21 +49,31 @@ public sealed class Push
         }
         var kind = Str(m, "message");
         if (kind is null || !m.TryGetProperty(kind, out var payload) || payload.ValueKind != JsonValueKind.Object)
+        {
             return new Push { Kind = kind, ArrivedAt = arrivedAt };
+        }
+
         if (payload.TryGetProperty("games", out var games) && games.ValueKind == JsonValueKind.Array)
         {
             return new Push
             {
-                Kind = kind, ArrivedAt = arrivedAt,
+                Kind = kind,
+                ArrivedAt = arrivedAt,
                 Games = games.EnumerateArray()
                     .Where(g => g.ValueKind == JsonValueKind.Object && Str(g, "game_id") is not null && g.TryGetProperty("grid", out var gr) && gr.ValueKind == JsonValueKind.Array)
                     .Select(g => (Str(g, "game_id")!, ReadBoard(g.GetProperty("grid")))).ToList(),
             };
         }
         if (!payload.TryGetProperty("game", out var game) || game.ValueKind != JsonValueKind.Object)
+        {
             return new Push { Kind = kind, GameId = Str(payload, "game_id"), ArrivedAt = arrivedAt };
+        }
+
         if (!game.TryGetProperty("grid", out var grid) || grid.ValueKind != JsonValueKind.Array)
+        {
             return new Push { Kind = kind, GameId = Str(game, "game_id"), ArrivedAt = arrivedAt };
+        }
+
         var board = ReadBoard(grid);
         long? mover = null;
         if (game.TryGetProperty("last_move", out var lm) && lm.ValueKind == JsonValueKind.Object)
@@ -71,7 +81,9 @@ public sealed class Push
             foreach (var list in new[] { "valid_moves", "invalid_moves" })
             {
                 if (mover is null && lm.TryGetProperty(list, out var moves) && moves.GetArrayLength() > 0)
+                {
                     mover = moves[0].GetProperty("player").GetInt64();
+                }
             }
         }
         var numbers = game.TryGetProperty("numbers", out var n) && n.ValueKind == JsonValueKind.Array
@@ -96,7 +108,10 @@ public sealed class Push
     {
         var board = new byte[81];
         foreach (var e in grid.EnumerateArray())
+        {
             board[e[0].GetInt32()] = (byte)e[1].GetInt32();
+        }
+
         return board;
     }
 

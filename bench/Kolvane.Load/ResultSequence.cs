@@ -32,12 +32,21 @@ public sealed class ResultSequence
     public Verdict Observe(string gameId, string? updatedAt, long? lastMover, bool completed, bool myTurn, bool duel)
     {
         if (!games.TryGetValue(gameId, out var t))
+        {
             games[gameId] = t = new Track { Duel = duel };
+        }
+
         if (t.LastUpdatedAt is { } last && string.CompareOrdinal(updatedAt, last) <= 0)
+        {
             return new Verdict($"player {player} got the result of game {gameId} at {updatedAt} again or out of order", false);
+        }
+
         string? problem = null;
         if (lastMover is { } mover && t.LastMover == mover)
+        {
             problem = $"player {player}: two results of game {gameId} in a row by player {mover}; one between them is missing";
+        }
+
         t.LastUpdatedAt = updatedAt;
         t.LastMover = lastMover;
         t.Results++;
@@ -52,14 +61,21 @@ public sealed class ResultSequence
         {
             var results = games.Values.Where(t => t.Duel).Sum(t => t.Results);
             if (results != sent)
+            {
                 yield return $"player {player} got {results} duel results for {sent} steps";
+            }
         }
         if (!botTurnsHadTime)
+        {
             yield break;
+        }
+
         foreach (var (id, t) in games)
         {
             if (t.WaitingForBot)
+            {
                 yield return $"player {player}: the bot's turn in game {id} never came";
+            }
         }
     }
 }

@@ -35,7 +35,10 @@ public sealed class ServerProcess : IAsyncDisposable
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Kolvane.Server.dll");
         if (!File.Exists(dll))
+        {
             throw new FileNotFoundException("The server program is not next to the load tool.", dll);
+        }
+
         var port = FreePort();
         var folder = Path.Combine(Path.GetTempPath(), "kolvane-load-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -50,7 +53,10 @@ public sealed class ServerProcess : IAsyncDisposable
     public async Task CrashAndRestartAsync()
     {
         if (child is null || options is null)
+        {
             throw new InvalidOperationException("Only a server this tool started can be restarted.");
+        }
+
         child.Kill(entireProcessTree: true);
         await child.WaitForExitAsync();
         child.Dispose();
@@ -79,20 +85,30 @@ public sealed class ServerProcess : IAsyncDisposable
             "--message-burst-per-address", "1000000", "--messages-per-second-per-address", "1000000",
             "--max-sockets-per-address", "1000000",
         })
+        {
             psi.ArgumentList.Add(a);
+        }
+
         foreach (var (name, value) in o.ServerEnv)
+        {
             psi.Environment[name] = value;
+        }
+
         var p = Process.Start(psi) ?? throw new InvalidOperationException("The server did not start.");
         var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         p.OutputDataReceived += (_, e) =>
         {
             if (e.Data?.Contains("listening on", StringComparison.Ordinal) == true)
+            {
                 ready.TrySetResult();
+            }
         };
         p.ErrorDataReceived += (_, e) =>
         {
             if (!string.IsNullOrWhiteSpace(e.Data))
+            {
                 Console.Error.WriteLine("server: " + e.Data);
+            }
         };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
@@ -100,7 +116,10 @@ public sealed class ServerProcess : IAsyncDisposable
         if (done != ready.Task)
         {
             if (!p.HasExited)
+            {
                 p.Kill(entireProcessTree: true);
+            }
+
             throw new InvalidOperationException("The server did not come up within a minute.");
         }
         return p;
@@ -124,7 +143,10 @@ public sealed class ServerProcess : IAsyncDisposable
     public TimeSpan? CpuTime()
     {
         if (Pid is not { } pid)
+        {
             return null;
+        }
+
         try
         {
             var stat = File.ReadAllText($"/proc/{pid}/stat");
@@ -143,7 +165,10 @@ public sealed class ServerProcess : IAsyncDisposable
     public long? ResidentKiB()
     {
         if (Pid is not { } pid)
+        {
             return null;
+        }
+
         try
         {
             var line = File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
@@ -165,7 +190,9 @@ public sealed class ServerProcess : IAsyncDisposable
                 Process.Start("kill", ["-TERM", child.Id.ToString(CultureInfo.InvariantCulture)])?.WaitForExit();
                 var exited = child.WaitForExitAsync();
                 if (await Task.WhenAny(exited, Task.Delay(TimeSpan.FromSeconds(20))) != exited)
+                {
                     child.Kill(entireProcessTree: true);
+                }
             }
             child.Dispose();
         }

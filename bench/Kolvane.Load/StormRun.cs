@@ -28,7 +28,10 @@ public static class StormRun
         var ms = tally.BackMs();
         Console.WriteLine($"{tally.Back} of {tally.Players} players back after {Stopwatch.GetElapsedTime(killedAt).TotalSeconds:F1} s");
         if (!tally.AllBack)
+        {
             recorder.Error($"{tally.Players - tally.Back} player(s) not back within {Limit.TotalSeconds:0} s of the kill");
+        }
+
         return new JsonObject
         {
             ["restart_ms"] = Math.Round(restartMs),

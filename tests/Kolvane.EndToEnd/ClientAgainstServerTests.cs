@@ -74,25 +74,7 @@ public sealed class ClientAgainstServerTests : IAsyncLifetime
 
 
     /// <summary>Runs frames with the real time that passed since the last one, until the predicate holds.</summary>
-    private static bool Pump(HeadlessHost host, Func<bool> predicate, double seconds = 30)
-    {
-        var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed;
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            if (predicate())
-            {
-                return true;
-            }
-
-            Thread.Sleep(4);
-            var now = clock.Elapsed;
-            host.Step((now - last).TotalSeconds);
-            last = now;
-        }
-
-        return predicate();
-    }
+    private static bool Pump(HeadlessHost host, Func<bool> predicate, double seconds = 30) => ScenePump.PumpRealTime(predicate, seconds, host);
 
     [Fact]
     public async Task A_headless_client_signs_in_plays_a_bot_turn_and_reconnects_after_a_server_restart()

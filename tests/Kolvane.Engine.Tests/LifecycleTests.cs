@@ -14,7 +14,11 @@ public class Probe : Component
     protected override void Awake()
     {
         Log ??= new List<string>();
-        if (Tag == "") Tag = SceneObject.Name;
+        if (Tag == "")
+        {
+            Tag = SceneObject.Name;
+        }
+
         Write("Awake");
         OnAwake?.Invoke(this);
     }
@@ -131,7 +135,11 @@ public class LifecycleTests
         var spawned = false;
         spawner.OnUpdate = p =>
         {
-            if (spawned) return;
+            if (spawned)
+            {
+                return;
+            }
+
             spawned = true;
             AddProbe(new SceneObject("child", p.SceneObject), log);
         };

@@ -19,7 +19,10 @@ public class LoopTests
 
         public void DrawAfterChildren(DrawList list)
         {
-            if (Post) Log.Add("/" + Name);
+            if (Post)
+            {
+                Log.Add("/" + Name);
+            }
         }
     }
 
@@ -75,7 +78,10 @@ public class LoopTests
         var backSeen = 0;
         f.Root("o").AddComponent<Probe>().OnUpdate = p =>
         {
-            if (p.Scene.Input.BackPressed) backSeen++;
+            if (p.Scene.Input.BackPressed)
+            {
+                backSeen++;
+            }
         };
         f.Host.PressKey(Key.Escape);
         f.Host.PressKey(Key.A);

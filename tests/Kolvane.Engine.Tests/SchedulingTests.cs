@@ -38,8 +38,15 @@ public class SchedulingTests
         var done = false;
         f.Scene.Routines.Start(owner, async () =>
         {
-            if (realtime) await Wait.SecondsRealtime(owner, 0.5f);
-            else await Wait.Seconds(owner, 0.5f);
+            if (realtime)
+            {
+                await Wait.SecondsRealtime(owner, 0.5f);
+            }
+            else
+            {
+                await Wait.Seconds(owner, 0.5f);
+            }
+
             done = true;
         });
         f.Host.Advance(notYet);
@@ -254,7 +261,11 @@ public class SchedulingTests
         var started = false;
         probe.OnUpdate = p =>
         {
-            if (started) return;
+            if (started)
+            {
+                return;
+            }
+
             started = true;
             _ = Work();
         };
@@ -289,7 +300,10 @@ public class SchedulingTests
             {
                 var v = t * 100 + i;
                 f.Scene.MainThread.Enqueue(() => seen.Add((v, Environment.CurrentManagedThreadId)));
-                if (t == 0 && i == 10) f.Scene.MainThread.Enqueue(() => throw new InvalidOperationException("bad action"));
+                if (t == 0 && i == 10)
+                {
+                    f.Scene.MainThread.Enqueue(() => throw new InvalidOperationException("bad action"));
+                }
             }
         })).ToList();
         threads.ForEach(t => t.Start());
@@ -329,8 +343,8 @@ public class SchedulingTests
         using var b = new SceneFixture();
         a.Root("x").AddComponent<Probe>().OnUpdate = _ => seenA = Time.DeltaTime;
         b.Root("x").AddComponent<Probe>().OnUpdate = _ => seenB = Time.DeltaTime;
-        var ta = new Thread(() => { for (var i = 0; i < 200; i++) a.Host.Step(0.01); });
-        var tb = new Thread(() => { for (var i = 0; i < 200; i++) b.Host.Step(0.02); });
+        var ta = new Thread(() => { for (var i = 0; i < 200; i++) { a.Host.Step(0.01); } });
+        var tb = new Thread(() => { for (var i = 0; i < 200; i++) { b.Host.Step(0.02); } });
         ta.Start();
         tb.Start();
         ta.Join();

@@ -36,7 +36,11 @@ public class TweenTests
     public static TheoryData<Ease> AllEases()
     {
         var d = new TheoryData<Ease>();
-        foreach (var e in Enum.GetValues<Ease>()) d.Add(e);
+        foreach (var e in Enum.GetValues<Ease>())
+        {
+            d.Add(e);
+        }
+
         return d;
     }
 
@@ -159,7 +163,10 @@ public class TweenTests
         var holder = f.Root("h").AddComponent<Probe>();
         holder.OnUpdate = p =>
         {
-            if (p.Scene.Time.FrameCount == 1) Tween.To(() => box.Value, v => box.Value = v, 10f, 1f).SetEase(Ease.Linear);
+            if (p.Scene.Time.FrameCount == 1)
+            {
+                Tween.To(() => box.Value, v => box.Value = v, 10f, 1f).SetEase(Ease.Linear);
+            }
         };
         f.Host.Step(0.25);
         Assert.Equal(0f, box.Value);

@@ -80,13 +80,19 @@ public static class Program
         Fact("viewport", $"{v.WindowWidth},{v.WindowHeight},{Floats(v.CanvasWidth, v.CanvasHeight, v.Scale, v.OffsetX, v.OffsetY)}");
         var c = loop.ClearColor;
         Fact("clear", Floats(c.R, c.G, c.B, c.A));
-        foreach (var e in loop.Errors) Fact("error", e.ToString());
+        foreach (var e in loop.Errors)
+        {
+            Fact("error", e.ToString());
+        }
     }
 
     private static void ReportHost(DesktopHost host, int exit)
     {
         Fact("exit", exit);
-        foreach (var path in host.SavedScreenshots) Fact("screenshot", path);
+        foreach (var path in host.SavedScreenshots)
+        {
+            Fact("screenshot", path);
+        }
     }
 
     /// <summary>Draws one of every kind of command at known places, then saves the final frame.</summary>
@@ -164,7 +170,10 @@ public static class Program
                     shell.Clipboard.SetText("invite ABC-123 ✓");
                     clipboard = shell.Clipboard.GetText();
                 }
-                if (l.Frames == 6) host!.RequestScreenshot(shot);
+                if (l.Frames == 6)
+                {
+                    host!.RequestScreenshot(shot);
+                }
             },
             Draw = (list, _) => list.Gradient(new RectF(0, 0, 1080, 1920), Blue, Green, vertical: false),
         };

@@ -52,7 +52,10 @@ internal static class QuickInputScenario
             {
                 // Without a window manager the keyboard focus stays where it was put; keys must reach this window.
                 Raylib.SetWindowFocused();
-                if (Xdo(args) is { } error) xdotoolErrors.Add(error);
+                if (Xdo(args) is { } error)
+                {
+                    xdotoolErrors.Add(error);
+                }
             }
             switch (frames)
             {
@@ -86,7 +89,11 @@ internal static class QuickInputScenario
         Console.Out.WriteLine($"focused={focusedAfterClick}");
         Console.Out.WriteLine($"typed={typed}");
         Console.Out.WriteLine($"text={field!.Text}");
-        foreach (var e in xdotoolErrors) Console.Out.WriteLine($"xdotool-error={e.Replace("\n", "\\n")}");
+        foreach (var e in xdotoolErrors)
+        {
+            Console.Out.WriteLine($"xdotool-error={e.Replace("\n", "\\n")}");
+        }
+
         return exit;
     }
 
@@ -94,7 +101,11 @@ internal static class QuickInputScenario
     private static string? Xdo(string args)
     {
         var info = new ProcessStartInfo("xdotool") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args.Split(' ', StringSplitOptions.RemoveEmptyEntries)) info.ArgumentList.Add(a);
+        foreach (var a in args.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            info.ArgumentList.Add(a);
+        }
+
         using var p = Process.Start(info)!;
         var err = p.StandardError.ReadToEnd();
         p.WaitForExit();

@@ -18,7 +18,9 @@ public sealed class ResultSequenceTests
         foreach (var r in results)
         {
             if (seq.Observe("g", r.At, r.Mover, r.Done, r.MyTurn, duel).Problem is { } p)
+            {
                 problems.Add(p);
+            }
         }
         return (problems, seq);
     }
@@ -48,7 +50,10 @@ public sealed class ResultSequenceTests
     {
         var seq = new ResultSequence(Me);
         for (var i = 0; i < results; i++)
+        {
             seq.Observe("g", "t" + i, i % 2 == 0 ? Me : Rival, i == results - 1, i % 2 == 0, duel: true);
+        }
+
         Assert.Equal(expected, seq.AtEnd(stepsSent, botTurnsHadTime: true).Count());
     }
 

@@ -16,7 +16,10 @@ public sealed class AuthorizationTests
         {
             var parts = new List<string>();
             foreach (var c in new[] { G.AC, G.BC, CC })
+            {
                 parts.Add((await c.GamesAsync()).ToJsonString());
+            }
+
             parts.Add(H.Games.HasTicket(G.A.Id).ToString());
             return string.Join("\n", parts);
         }
@@ -114,7 +117,10 @@ public sealed class AuthorizationTests
 
         Assert.Equal(reason, await client.ExpectRefusalAsync(command["action"]!.GetValue<string>()));
         if (action is "move_start" or "step")
+        {
             await client.ExpectMessageAsync("games");
+        }
+
         Assert.Equal(before, await w.SnapshotAsync());
         Assert.Equal(stored, h.Games.Find(w.G.GameId)!.UpdatedAt);
     }
@@ -157,7 +163,7 @@ public sealed class AuthorizationTests
             string? token = credential switch
             {
                 "none" => null,
-                // One character changed: a token that already starts with "x" gets a "y", so the garbage never equals the real token.
+                // A token one character off (never the real one: a token that starts with "x" gets a "y").
                 "garbage" => (player.Token[0] == 'x' ? "y" : "x") + player.Token[1..],
                 "revoked" => old.Token,
                 "replaced" => player.Token,
@@ -166,13 +172,20 @@ public sealed class AuthorizationTests
                 _ => throw new ArgumentException(credential),
             };
             if (credential == "revoked")
+            {
                 Assert.Equal(HttpStatusCode.NoContent, await SignOutTests.SignOutAsync(h, old.Token));
+            }
+
             if (credential == "replaced")
+            {
                 await h.SignInAsync(player.DeviceId);
+            }
 
             int got;
             if (path == "/cable")
+            {
                 got = (int)await SignOutTests.UpgradeStatusAsync(h, token ?? "");
+            }
             else
             {
                 using var request = new HttpRequestMessage(new HttpMethod(method), path);
@@ -182,7 +195,10 @@ public sealed class AuthorizationTests
                     request.Headers.Add("Cookie", "access_token=" + token + "; ost_session=" + token + "; kolvane_operator=" + token);
                 }
                 if (method == "POST")
+                {
                     request.Content = new StringContent("[]", System.Text.Encoding.UTF8, "application/json");
+                }
+
                 using var response = await h.Http.SendAsync(request);
                 got = (int)response.StatusCode;
             }

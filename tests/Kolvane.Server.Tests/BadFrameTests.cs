@@ -57,7 +57,9 @@ public sealed class BadFrameTests
 
         JsonObject Step(params JsonNode[] moves) => new()
         {
-            ["action"] = "step", ["game_id"] = d.GameId, ["actions"] = new JsonArray(moves),
+            ["action"] = "step",
+            ["game_id"] = d.GameId,
+            ["actions"] = new JsonArray(moves),
         };
         JsonObject M(JsonNode? index, JsonNode? value) => new() { ["index"] = index, ["value"] = value, ["player"] = d.A.Id };
 

@@ -17,7 +17,10 @@ public sealed class BotPickTests
         var rng = new Random(11);
         var made = new List<long>();
         for (var i = 0; i < bots; i++)
+        {
             made.Add((await h.Users.CreateBotAsync(1, rng)).Id);
+        }
+
         var fits = made.Take(fitting).ToHashSet();
         var seen = new HashSet<long>();
         for (var i = 0; i < 400; i++)

@@ -15,7 +15,10 @@ public sealed class CableProtocolTests
         await using var h = await ServerHarness.StartAsync();
         using var ws = new ClientWebSocket();
         if (cookie is not null)
+        {
             ws.Options.SetRequestHeader("Cookie", cookie);
+        }
+
         var ex = await Assert.ThrowsAnyAsync<WebSocketException>(() => ws.ConnectAsync(h.Server.CableAddress, CancellationToken.None));
         Assert.Contains("401", ex.Message);
     }
@@ -26,10 +29,7 @@ public sealed class CableProtocolTests
         await using var h = await ServerHarness.StartAsync();
         var p = await h.SignInAsync();
         await using var c = await h.ConnectAsync(p, subscribe: false);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (c.Pings.Count < 2 && DateTime.UtcNow < deadline)
-            await Task.Delay(50);
-        Assert.True(c.Pings.Count >= 2);
+        Assert.True(await Until.TrueAsync(() => c.Pings.Count >= 2, TimeSpan.FromSeconds(10)), "fewer than two pings");
         Assert.All(c.Pings, ping => Assert.Equal(ServerHarness.Epoch.ToUnixTimeSeconds(), (long)ping["message"]!));
     }
 
@@ -94,7 +94,10 @@ public sealed class CableProtocolTests
         var (_, c) = await h.NewPlayerAsync();
         var names = Enumerable.Range(0, 20).Select(i => $"Orderly{i:00}").ToList();
         foreach (var n in names)
+        {
             await c.SendAsync("change_username", ("username", n));
+        }
+
         foreach (var n in names)
         {
             var answer = await c.ExpectAsync(f => f["message"] is JsonObject, "next answer");
@@ -121,9 +124,7 @@ public sealed class CableProtocolTests
         // A real absence is, once the delay has passed.
         await again.CloseAsync();
         var registry = (Kolvane.Server.Cable.ConnectionRegistry)h.Server.Services.GetService(typeof(Kolvane.Server.Cable.ConnectionRegistry))!;
-        for (var i = 0; i < 250 && registry.HasSocket(a.Id); i++)
-            await Task.Delay(20);
-        Assert.False(registry.HasSocket(a.Id));
+        Assert.True(await Until.TrueAsync(() => !registry.HasSocket(a.Id), TimeSpan.FromSeconds(5)), "the closed socket is still registered");
         Assert.True(registry.IsOnline(a.Id), "still shown online during the delay");
         await bClient.ExpectNoMessageAsync("state_change", TimeSpan.FromMilliseconds(200));
         h.Advance(6);

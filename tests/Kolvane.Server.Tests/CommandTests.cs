@@ -83,7 +83,10 @@ public sealed class CommandTests
             ["action"] = "set_custom_avatar",
             ["custom_avatar"] = new JsonObject
             {
-                ["image_id"] = "avatar_03", ["background_color"] = "#112233FF", ["gradient_color"] = "#445566ff", ["use_facebook_photo"] = false,
+                ["image_id"] = "avatar_03",
+                ["background_color"] = "#112233FF",
+                ["gradient_color"] = "#445566ff",
+                ["use_facebook_photo"] = false,
             },
         });
         var mine = await d.AC.ExpectMessageAsync("custom_avatar_set");
@@ -240,14 +243,15 @@ public sealed class CommandTests
 
         await c.SendAsync("new_game");
         await c.ExpectMessageAsync("game_initiated");
+        var registry = (Kolvane.Server.Cable.ConnectionRegistry)h.Server.Services.GetService(typeof(Kolvane.Server.Cable.ConnectionRegistry))!;
         var second = await h.ConnectAsync(p);
+        Assert.Equal(2, registry.SocketCount);
         await second.CloseAsync();
-        await Task.Delay(100);
+        // The server has taken the second socket's close (only the first is left) and kept the ticket for it.
+        Assert.True(await Until.TrueAsync(() => registry.SocketCount == 1, TimeSpan.FromSeconds(5)), "the second socket's close was not taken");
         Assert.True(h.Games.HasTicket(p.Id), "another socket is still open");
         await c.CloseAsync();
-        for (var i = 0; i < 50 && h.Games.HasTicket(p.Id); i++)
-            await Task.Delay(20);
-        Assert.False(h.Games.HasTicket(p.Id));
+        Assert.True(await Until.TrueAsync(() => !h.Games.HasTicket(p.Id), TimeSpan.FromSeconds(5)), "the ticket outlived the last socket");
     }
 
     [Fact]

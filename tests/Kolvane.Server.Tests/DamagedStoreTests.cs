@@ -27,7 +27,9 @@ public sealed class DamagedStoreTests : IDisposable
         using (var s = new SqliteStore(File))
         {
             for (var i = 0; i < 200; i++)
+            {
                 await s.InsertUserAsync(new UserRecord { Username = "Player " + i + new string('x', 60), CreatedAt = DateTimeOffset.UnixEpoch });
+            }
         }
         SqliteConnection.ClearAllPools();
         Assert.False(System.IO.File.Exists(File + "-wal") && new FileInfo(File + "-wal").Length > 0, "the store was not checkpointed at close");
@@ -52,14 +54,20 @@ public sealed class DamagedStoreTests : IDisposable
             case "truncated":
                 await MakeStoreWithRowsAsync();
                 using (var f = new FileStream(File, FileMode.Open))
+                {
                     f.SetLength(f.Length / 2 + 17);
+                }
+
                 break;
             case "damaged_page":
                 await MakeStoreWithRowsAsync();
                 // The b-tree page header of every page after the schema page.
                 var pages = new FileInfo(File).Length / 4096;
                 for (var p = 1; p < pages; p++)
+                {
                     await Patch(p * 4096, [0x2A, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF]);
+                }
+
                 break;
         }
         var before = await System.IO.File.ReadAllBytesAsync(File);

@@ -1,6 +1,6 @@
 using System.Net;
-using System.Net.WebSockets;
 using System.Net.Sockets;
+using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json.Nodes;
 using Kolvane.Server.Tests.Support;
@@ -22,8 +22,10 @@ public sealed class LimitTests
     {
         await using var h = await ServerHarness.StartAsync(o => o with
         {
-            SignInBurstPerAddress = signIns, SignInsPerSecondPerAddress = 0,
-            NewAccountBurstPerAddress = accounts, NewAccountsPerHourPerAddress = 0,
+            SignInBurstPerAddress = signIns,
+            SignInsPerSecondPerAddress = 0,
+            NewAccountBurstPerAddress = accounts,
+            NewAccountsPerHourPerAddress = 0,
         });
         var known = await h.SignInAsync();
         var latest = known;
@@ -31,7 +33,9 @@ public sealed class LimitTests
         {
             var again = which == "sign_in" ? await h.SignInAsync(known.DeviceId) : await h.SignInAsync();
             if (again.DeviceId == known.DeviceId)
+            {
                 latest = again;
+            }
         }
         var usersBefore = CountUsers(h);
 
@@ -77,7 +81,10 @@ public sealed class LimitTests
         var d = await Duel.ActiveAsync(h);
         // A sent its subscribe and the invitation; spend the rest of A's allowance on harmless reads.
         for (var i = 0; i < 5; i++)
+        {
             await d.AC.GamesAsync();
+        }
+
         var before = h.Games.Find(d.GameId)!.UpdatedAt;
 
         await d.AC.SendAsync("move_start", ("game_id", d.GameId));
@@ -123,7 +130,10 @@ public sealed class LimitTests
 
         Assert.Equal(HttpStatusCode.TooManyRequests, await SignOutTests.UpgradeStatusAsync(h, p.Token));
         if (which == "user")
+        {
             Assert.Equal(HttpStatusCode.SwitchingProtocols, await SignOutTests.UpgradeStatusAsync(h, other.Token));
+        }
+
         Assert.NotNull(await first.GamesAsync());
         Assert.NotNull(await second.GamesAsync());
 
@@ -134,13 +144,7 @@ public sealed class LimitTests
 
     private static async Task WaitUntilAsync(Func<Task<bool>> condition)
     {
-        for (var i = 0; i < 100; i++)
-        {
-            if (await condition())
-                return;
-            await Task.Delay(50);
-        }
-        Assert.Fail("The condition did not become true.");
+        Assert.True(await Until.TrueAsync(condition, TimeSpan.FromSeconds(5)), "The condition did not become true.");
     }
 
     [Fact]
@@ -167,7 +171,9 @@ public sealed class LimitTests
         await stream.WriteAsync(Encoding.ASCII.GetBytes("GET /api/v1/health HTTP/1.1\r\nHost: 127.0.0.1\r\nX-Slow: "));
 
         using (var ok = await h.Http.GetAsync(Api.Endpoints.HealthPath))
+        {
             Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
+        }
 
         // Kestrel answers 408 or just closes; either way the read ends instead of waiting forever.
         var buffer = new byte[1024];
@@ -175,7 +181,10 @@ public sealed class LimitTests
         var total = 0;
         int n;
         while ((n = await stream.ReadAsync(buffer, cts.Token)) > 0)
+        {
             total += n;
+        }
+
         Assert.False(cts.IsCancellationRequested);
         Assert.DoesNotContain("200 OK", Encoding.ASCII.GetString(buffer, 0, Math.Min(total, buffer.Length)));
     }

@@ -71,7 +71,11 @@ public sealed class LoneSurrogateTests
         }
 
         using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(raw, System.Text.Encoding.UTF8, "application/json") };
-        if (cookie is not null) request.Headers.Add("Cookie", cookie);
+        if (cookie is not null)
+        {
+            request.Headers.Add("Cookie", cookie);
+        }
+
         using var r = await h.Http.SendAsync(request);
 
         Assert.Equal(400, (int)r.StatusCode);

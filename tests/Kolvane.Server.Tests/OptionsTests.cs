@@ -31,7 +31,10 @@ public sealed class OptionsTests
     {
         var environment = new Dictionary<string, string?>();
         if (env is not null)
+        {
             environment["KOLVANE_TURN_LENGTH_SECONDS"] = env;
+        }
+
         Assert.Equal(expected, ServerOptionsLoader.Load(args, environment).TurnLengthSeconds);
     }
 
@@ -109,6 +112,8 @@ public class OptionsMessagesTests
     {
         var help = ServerOptionsHelp.Text();
         foreach (var p in typeof(ServerOptions).GetProperties().Where(p => p.CanWrite))
+        {
             Assert.Contains("--" + ServerOptionsLoader.Kebab(p.Name), help);
+        }
     }
 }

@@ -27,9 +27,15 @@ public sealed class PostgresStoreTests : StoreSuite
     public void A_new_database_gets_every_migration_and_reopening_changes_nothing()
     {
         using (var s = OpenStore())
+        {
             Assert.Equal(PostgresMigrations.Steps.Length, s.SchemaVersion);
+        }
+
         using (var again = OpenStore())
+        {
             Assert.Equal(PostgresMigrations.Steps.Length, again.SchemaVersion);
+        }
+
         Assert.Equal(1L, Scalar("SELECT count(*) FROM kolvane_schema"));
         Assert.Equal(Migrations.Steps.Length, PostgresMigrations.Steps.Length);
     }
@@ -60,7 +66,7 @@ public sealed class PostgresStoreTests : StoreSuite
     [ClusterFact]
     public void An_unreachable_database_fails_the_start_with_its_reason()
     {
-        var port = LocalServices.FreePort();
+        var port = LoopbackPort.Free();
         var ex = Assert.Throws<InvalidOperationException>(() => new PostgresStore($"Host=127.0.0.1;Port={port};Username=postgres;Database=x;Timeout=3"));
         Assert.Contains("PostgreSQL", ex.Message, StringComparison.Ordinal);
     }

@@ -12,8 +12,16 @@ public sealed class RecordCopyTests
         var at = new DateTimeOffset(2025, 3, 1, 10, 0, 0, TimeSpan.Zero);
         var g = new GameRecord
         {
-            Id = "gabcdefghijkmnpqrstuv", Kind = GameKind.Invite, PlayerA = 7, PlayerB = 9, Status = "active", FriendGame = true,
-            TurnUserId = 9, TurnAssignedAt = at, TurnStartedAt = at.AddSeconds(1), Dealt = [1, 5, 9],
+            Id = "gabcdefghijkmnpqrstuv",
+            Kind = GameKind.Invite,
+            PlayerA = 7,
+            PlayerB = 9,
+            Status = "active",
+            FriendGame = true,
+            TurnUserId = 9,
+            TurnAssignedAt = at,
+            TurnStartedAt = at.AddSeconds(1),
+            Dealt = [1, 5, 9],
             ScoreA = new ScoreRecord { Total = 40, Rows = 20, Columns = 0, Squares = 0 },
             ScoreB = new ScoreRecord { Total = 10 },
             LastTurn = new TurnRecord
@@ -22,8 +30,16 @@ public sealed class RecordCopyTests
                 Valid = [new MoveRecord { Index = 3, Value = 4, Player = 7, Rows = 20, Total = 30 }],
                 Invalid = [new MoveRecord { Index = 5, Value = 2, Player = 7 }],
             },
-            TurnCount = 4, WinnerId = 7, HiddenA = true, LastNudgeA = at, LastNudgeB = at.AddHours(1), BotDueAt = at.AddSeconds(3),
-            CreatedAt = at, UpdatedAt = at.AddSeconds(2), ActivatedAt = at, FinishedAt = at.AddMinutes(5),
+            TurnCount = 4,
+            WinnerId = 7,
+            HiddenA = true,
+            LastNudgeA = at,
+            LastNudgeB = at.AddHours(1),
+            BotDueAt = at.AddSeconds(3),
+            CreatedAt = at,
+            UpdatedAt = at.AddSeconds(2),
+            ActivatedAt = at,
+            FinishedAt = at.AddMinutes(5),
         };
         for (var i = 0; i < 81; i++)
         {
@@ -58,11 +74,17 @@ public sealed class RecordCopyTests
         foreach (var p in original.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.CanWrite))
         {
             if (p.PropertyType.IsValueType || p.PropertyType == typeof(string) || Nullable.GetUnderlyingType(p.PropertyType) is not null)
+            {
                 continue;
+            }
+
             var a = p.GetValue(original);
             var b = p.GetValue(copy);
             if (a is null)
+            {
                 continue;
+            }
+
             Assert.False(ReferenceEquals(a, b), $"{path}.{p.Name} is shared between the game and its copy");
             if (a is System.Collections.IList list && b is System.Collections.IList other)
             {

@@ -34,7 +34,9 @@ public sealed class SignInTests
         var bounds = settings["level_bounds"]!.AsArray().Select(p => ((long)p![0]!, (long)p[1]!)).ToList();
         Assert.Equal(0, bounds[0].Item1);
         for (var i = 1; i < bounds.Count; i++)
+        {
             Assert.Equal(bounds[i - 1].Item2, bounds[i].Item1);
+        }
         // Every member of the profile is written, nulls included.
         Assert.True(user.ContainsKey("facebook_id") && user["facebook_id"] is null);
         Assert.True(user.ContainsKey("avatar_url"));
@@ -145,7 +147,10 @@ public sealed class SignInTests
         var device = await h.SignInAsync("device-S");
         var body = ServerHarness.SignInBody("device-S", socialToken: token);
         if (token is null)
+        {
             body["identity"]!.AsObject()["facebook_access_token"] = null;
+        }
+
         var (status, answer) = await h.PostAsync(Endpoints.FacebookPath, body);
         Assert.Equal(200, status);
         Assert.Equal(device.Id, (long)answer["user"]!["id"]!);

@@ -37,9 +37,14 @@ public sealed class SignOutTests
     {
         using var request = new HttpRequestMessage(HttpMethod.Delete, Api.SignOutEndpoint.Path);
         if (token is not null && asCookie)
+        {
             request.Headers.Add("Cookie", "access_token=" + token);
+        }
         else if (token is not null)
+        {
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        }
+
         using var r = await h.Http.SendAsync(request);
         return r.StatusCode;
     }
@@ -79,9 +84,7 @@ public sealed class SignOutTests
 
     private static async Task WaitClosedAsync(CableClient c)
     {
-        for (var i = 0; i < 200 && !c.Closed; i++)
-            await Task.Delay(50);
-        Assert.True(c.Closed, "The socket of the revoked token stayed open.");
+        Assert.True(await Until.TrueAsync(() => c.Closed, TimeSpan.FromSeconds(10)), "The socket of the revoked token stayed open.");
     }
 
     [Fact]
@@ -119,7 +122,9 @@ public sealed class SignOutTests
             _ => p.Token,
         };
         if (kind == "expired")
+        {
             h.Advance(61);
+        }
 
         Assert.Equal(HttpStatusCode.Unauthorized, await SignOutAsync(h, token));
         if (bystander is not null)
@@ -139,7 +144,9 @@ public sealed class SignOutTests
         var started = await d.StartTurnAsync();
         await d.AC.SendAsync(new System.Text.Json.Nodes.JsonObject
         {
-            ["action"] = "step", ["game_id"] = d.GameId, ["actions"] = Play.Placements(started, Play.Solve(started), d.A.Id, 0),
+            ["action"] = "step",
+            ["game_id"] = d.GameId,
+            ["actions"] = Play.Placements(started, Play.Solve(started), d.A.Id, 0),
         });
         await d.AC.ExpectMessageAsync("step");
         await d.BC.SendAsync("resign", ("game_id", "not-a-game"));
@@ -158,7 +165,10 @@ public sealed class SignOutTests
         var lines = h.Logs.Lines;
         Assert.NotEmpty(lines);
         foreach (var secret in secrets)
+        {
             Assert.DoesNotContain(lines, l => l.Contains(secret, StringComparison.Ordinal));
+        }
+
         Assert.DoesNotContain(lines, l => l.Contains("access_token=", StringComparison.OrdinalIgnoreCase));
     }
 }

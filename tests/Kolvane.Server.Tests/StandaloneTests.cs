@@ -9,18 +9,9 @@ namespace Kolvane.Server.Tests;
 /// <summary>The standalone program, killed hard and started again on the same data file.</summary>
 public sealed class StandaloneTests
 {
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     private static async Task<(Process Process, Uri Base)> LaunchAsync(string dataFile)
     {
-        var port = FreePort();
+        var port = LoopbackPort.Free();
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -29,7 +20,10 @@ public sealed class StandaloneTests
         };
         psi.ArgumentList.Add(typeof(KolvaneServer).Assembly.Location);
         foreach (var a in new[] { "--urls", $"http://127.0.0.1:{port}", "--data", dataFile, "--log-level", "Warning" })
+        {
             psi.ArgumentList.Add(a);
+        }
+
         psi.Environment["KOLVANE_MINIMUM_APP_VERSION"] = "1.1.0";
         var p = Process.Start(psi)!;
         var line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));

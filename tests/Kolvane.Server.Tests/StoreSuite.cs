@@ -135,7 +135,10 @@ public abstract class StoreSuite
         var ba = new FriendChallengeRecord { UserId = b.Id, OpponentId = a.Id, CreatedAt = Now };
         var ac = new FriendChallengeRecord { UserId = a.Id, OpponentId = c.Id, CreatedAt = Now.AddSeconds(1) };
         foreach (var f in new[] { ab, ba, ac })
+        {
             await s.InsertFriendChallengeAsync(f);
+        }
+
         Assert.Equal([ab.Id, ac.Id], s.LoadFriendChallenges(a.Id).Select(f => f.Id));
         Assert.Equal(Now.AddSeconds(1), s.LoadFriendChallenges(a.Id)[1].CreatedAt);
         // Only its owner deletes a suggestion.
@@ -158,7 +161,10 @@ public abstract class StoreSuite
         Assert.Null(s.LoadDailyPuzzle("2025-01-03"));
 
         foreach (var day in new[] { "2025-01-03", "2025-01-01", "2025-01-02", "2025-01-05" })
+        {
             await s.SaveDailyProgressAsync(u.Id, day, false, "{\"day\":\"" + day + "\"}", Now);
+        }
+
         await s.SaveDailyProgressAsync(u.Id, "2025-01-02", true, "{\"day\":\"again\"}", Now);
         Assert.Equal("{\"day\":\"again\"}", s.LoadDailyProgress(u.Id, "2025-01-02"));
         Assert.Null(s.LoadDailyProgress(u.Id, "2025-01-04"));

@@ -38,10 +38,15 @@ public sealed class StoreTests : StoreSuite, IDisposable
     public void A_new_file_gets_every_migration_in_wal_mode_and_reopening_changes_nothing()
     {
         using (var s = new SqliteStore(File))
+        {
             Assert.Equal(Migrations.Steps.Length, s.SchemaVersion);
+        }
+
         Assert.Equal("wal", Scalar(File, "PRAGMA journal_mode"));
         using (var again = new SqliteStore(File))
+        {
             Assert.Equal(Migrations.Steps.Length, again.SchemaVersion);
+        }
     }
 
     [Fact]

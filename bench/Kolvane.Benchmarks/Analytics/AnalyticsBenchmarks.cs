@@ -21,8 +21,13 @@ public class LogEventBenchmark
     private KolvaneAnalytics analytics = null!;
     private readonly Dictionary<string, string> parameters = new()
     {
-        ["PlayerLevel"] = "12", ["OpponentId"] = "4711", ["OpponentLevel"] = "9", ["PlayerScore"] = "131",
-        ["OpponentScore"] = "97", ["IsBot"] = "False", ["IsWon"] = "True",
+        ["PlayerLevel"] = "12",
+        ["OpponentId"] = "4711",
+        ["OpponentLevel"] = "9",
+        ["PlayerScore"] = "131",
+        ["OpponentScore"] = "97",
+        ["IsBot"] = "False",
+        ["IsWon"] = "True",
     };
 
     [Params("binary+flush", "binary", "json")]

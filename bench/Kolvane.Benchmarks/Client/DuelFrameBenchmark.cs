@@ -7,6 +7,7 @@ using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
 using Kolvane.Engine.Rendering;
 using Kolvane.Engine.UI;
+using Kolvane.InGame;
 using Kolvane.Network;
 using Kolvane.UI;
 using Ostrand;
@@ -67,7 +68,10 @@ public class DuelFrameBenchmark
         }
 
         host = new HeadlessHost(scene, new HeadlessBackend(), deliverResumeAfterStart: false);
-        for (var i = 0; i < 30; i++) host.Step();
+        for (var i = 0; i < 30; i++)
+        {
+            host.Step();
+        }
 
         // Cell 0 completes row 0, column 0 and square 0; cells 1 and 2 are plain numbers.
         moves =
@@ -86,7 +90,11 @@ public class DuelFrameBenchmark
     {
         round++;
         step.UpdatedAt = "t" + round.ToString(CultureInfo.InvariantCulture);
-        using (scene.Enter()) games.HandleMoves(step, moves, []);
+        using (scene.Enter())
+        {
+            games.HandleMoves(step, moves, []);
+        }
+
         for (var i = 0; i < Frames; i++)
         {
             var start = Stopwatch.GetTimestamp();
@@ -119,8 +127,16 @@ public class DuelFrameBenchmark
         var cells = new List<int[]>();
         for (var i = 0; i < 81; i++)
         {
-            if (exceptRow0 && i < 3) continue;
-            if (i % 3 == 1 && i > 20) continue;
+            if (exceptRow0 && i < 3)
+            {
+                continue;
+            }
+
+            if (i % 3 == 1 && i > 20)
+            {
+                continue;
+            }
+
             cells.Add([i, solution[i] - '0', i % 2 == 0 ? (int)Rival : (int)Me]);
         }
 

@@ -63,13 +63,22 @@ public class MainMenuFrameBenchmark
                 long opponent = 100 + i;
                 list.Add(new GameData
                 {
-                    GameId = "g" + i.ToString(CultureInfo.InvariantCulture), Status = status, Turn = turn, PlayerId = 1, OpponentId = opponent,
-                    NextNudgeIn = i % 6 == 1 ? 3600 : 0, Win = i % 12 == 4,
-                    YourScore = new ScoreData { Total = 100 + i }, OpponentScore = new ScoreData { Total = 90 + i },
+                    GameId = "g" + i.ToString(CultureInfo.InvariantCulture),
+                    Status = status,
+                    Turn = turn,
+                    PlayerId = 1,
+                    OpponentId = opponent,
+                    NextNudgeIn = i % 6 == 1 ? 3600 : 0,
+                    Win = i % 12 == 4,
+                    YourScore = new ScoreData { Total = 100 + i },
+                    OpponentScore = new ScoreData { Total = 90 + i },
                     UpdatedAt = now.AddMinutes(-i).ToString("O", CultureInfo.InvariantCulture),
                     Opponent = new User
                     {
-                        Id = opponent, Username = "Player " + i.ToString(CultureInfo.InvariantCulture), Level = 1 + i % 20, Online = i % 2 == 0,
+                        Id = opponent,
+                        Username = "Player " + i.ToString(CultureInfo.InvariantCulture),
+                        Level = 1 + i % 20,
+                        Online = i % 2 == 0,
                         CustomAvatar = new CustomAvatar { ImageId = "avatar_" + (1 + i % 20).ToString("00", CultureInfo.InvariantCulture), BackgroundColor = "#6C8EF5FF", GradientColor = "#3D5FD9FF" },
                     },
                     Grid = [],
@@ -80,9 +89,14 @@ public class MainMenuFrameBenchmark
             client.Navigation.Push<MainMenuScreen>(animated: false);
         });
         for (var i = 0; i < 120; i++)
+        {
             host.Step(1.0 / 60);
+        }
+
         if (client.Navigation.TopScreen is not MainMenuScreen || scene.FindComponents<GameCell>().Count != Games)
+        {
             throw new InvalidOperationException("The main menu did not open with every game's cell.");
+        }
     }
 
     [Benchmark(OperationsPerInvoke = Frames)]

@@ -61,18 +61,28 @@ public class UiBenchmarks
             fill.FillMethod = FillMethod.Horizontal;
             fill.FillAmount = r % 10 / 10f;
             var button = Sized(UiFactory.CreateButton(row.SceneObject, "Play", "Play", fontSize: 34), 160, 90);
-            if (r == 6) middle = button;
+            if (r == 6)
+            {
+                middle = button;
+            }
             // Ten objects per row: row, avatar, name, score, track, fill, button, label + two plain holders.
             var spacer = UiFactory.CreateRect(row.SceneObject, "Spacer");
             spacer.SceneObject.AddComponent<LayoutElement>().FlexibleWidth = 1;
             UiFactory.CreateRect(spacer.SceneObject, "Badge");
         }
         host = new HeadlessHost(scene, new HeadlessBackend());
-        for (var i = 0; i < 5; i++) host.Step();
+        for (var i = 0; i < 5; i++)
+        {
+            host.Step();
+        }
+
         ui = UiSystem.For(scene);
         buttonPoint = host.CenterOf(middle!.SceneObject);
         Objects = CountObjects(canvas.SceneObject);
-        if (!ui.Raycast(buttonPoint).IsValid) throw new InvalidOperationException("The ray cast misses the button.");
+        if (!ui.Raycast(buttonPoint).IsValid)
+        {
+            throw new InvalidOperationException("The ray cast misses the button.");
+        }
     }
 
     private static T Sized<T>(T c, float w, float h) where T : Component
@@ -86,7 +96,11 @@ public class UiBenchmarks
     private static int CountObjects(SceneObject o)
     {
         var n = 1;
-        foreach (var c in o.Children) n += CountObjects(c);
+        foreach (var c in o.Children)
+        {
+            n += CountObjects(c);
+        }
+
         return n;
     }
 

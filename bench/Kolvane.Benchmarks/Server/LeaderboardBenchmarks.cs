@@ -90,7 +90,10 @@ public class LeaderboardBenchmarks
         cmd.Transaction = tx;
         cmd.CommandText = sql;
         foreach (var n in names)
+        {
             cmd.Parameters.Add(new SqliteParameter { ParameterName = n });
+        }
+
         return cmd;
     }
 
@@ -100,7 +103,10 @@ public class LeaderboardBenchmarks
         var result = query();
         var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         if (!timings.TryGetValue(name, out var list))
+        {
             timings[name] = list = new List<double>();
+        }
+
         list.Add(ms);
         return result;
     }

@@ -75,8 +75,13 @@ public class RulesTurnBenchmarks
             var board = (byte[])puzzle.Givens.Clone();
             double share = setupRng.NextDouble();
             for (int cell = 0; cell < 81; cell++)
+            {
                 if (board[cell] == 0 && setupRng.NextDouble() < share)
+                {
                     board[cell] = puzzle.Solution[cell];
+                }
+            }
+
             boards[i] = board;
             solutions[i] = puzzle.Solution;
             dealt[i] = Dealer.Deal(board, puzzle.Solution, 3, ref setupRng);
@@ -89,7 +94,10 @@ public class RulesTurnBenchmarks
     {
         int points = 0;
         for (int i = 0; i < Turns; i++)
+        {
             points += TurnScorer.Score(boards[i], solutions[i], placements[i], dealt[i], rules).TotalPoints;
+        }
+
         return points;
     }
 
@@ -98,7 +106,10 @@ public class RulesTurnBenchmarks
     {
         int refused = 0;
         for (int i = 0; i < Turns; i++)
+        {
             refused += (int)TurnScorer.Validate(boards[i], placements[i], dealt[i]).Refusal;
+        }
+
         return refused;
     }
 
@@ -107,7 +118,10 @@ public class RulesTurnBenchmarks
     {
         int sum = 0;
         for (int i = 0; i < Turns; i++)
+        {
             sum += Dealer.Deal(boards[i], solutions[i], 3, ref rng).Length;
+        }
+
         return sum;
     }
 
@@ -116,7 +130,10 @@ public class RulesTurnBenchmarks
     {
         int sum = 0;
         for (int i = 0; i < Turns; i++)
+        {
             sum += BotPlanner.Plan(boards[i], solutions[i], dealt[i], 0.8, ref rng).Length;
+        }
+
         return sum;
     }
 }

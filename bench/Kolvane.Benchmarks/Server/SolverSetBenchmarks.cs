@@ -79,10 +79,15 @@ public class SolverSetBenchmarks
         {
             var v = grid[cell];
             if (v == 0)
+            {
                 continue;
+            }
+
             grid[cell] = 0;
             if (SudokuSolver.CountSolutions(grid, 2) != 1)
+            {
                 grid[cell] = v;
+            }
         }
         return grid;
     }
@@ -92,7 +97,10 @@ public class SolverSetBenchmarks
     {
         var solved = 0;
         for (var i = 0; i < 32; i++)
-            solved += SudokuSolver.TrySolve(Next(), solution) ? 1 : 0;
+        {
+            solved += SudokuSolver.TrySolve(grids[i % grids.Length], solution) ? 1 : 0;
+        }
+
         return solved;
     }
 
@@ -101,7 +109,10 @@ public class SolverSetBenchmarks
     {
         var total = 0;
         for (var i = 0; i < 32; i++)
-            total += SudokuSolver.CountSolutions(Next(), 2);
+        {
+            total += SudokuSolver.CountSolutions(grids[i % grids.Length], 2);
+        }
+
         return total;
     }
 

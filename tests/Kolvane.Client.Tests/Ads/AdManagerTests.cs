@@ -31,7 +31,11 @@ public sealed class AdManagerTests
         var clock = new Support.ManualClock();
         using var f = new AdSceneFixture(new FixedAdSettings().Set(Cap, cap), prefs =>
         {
-            if (storedSecondsAgo is null) return;
+            if (storedSecondsAgo is null)
+            {
+                return;
+            }
+
             var text = double.TryParse(storedSecondsAgo, NumberStyles.Float, CultureInfo.InvariantCulture, out var ago)
                 ? TypedPreferences.FormatDateTime(new Support.ManualClock().GetUtcNow().UtcDateTime.AddSeconds(-ago))
                 : storedSecondsAgo;
@@ -82,7 +86,10 @@ public sealed class AdManagerTests
         // Without a consent answer nothing is loaded, so every chance that reaches the ad manager completes at once.
         using var f = new AdSceneFixture(new FixedAdSettings().Set(AdSettingKeys.AdFrequency, frequency), consent: false);
         var completions = 0;
-        for (var i = 0; i < chances; i++) f.Ads.Front.ShowInterstitial("in_game", () => completions++);
+        for (var i = 0; i < chances; i++)
+        {
+            f.Ads.Front.ShowInterstitial("in_game", () => completions++);
+        }
 
         Assert.Equal(reached, f.Count("Ad_Call_Interstitial"));
         Assert.Equal(chances, completions);
@@ -233,7 +240,11 @@ public sealed class AdManagerTests
     {
         using var f = new AdSceneFixture(consent: false, rewardedPrefetch: 1000);
         f.Ads.Consent.DeclineGdpr();
-        if (consent) f.Ads.Consent.AcceptGdpr();
+        if (consent)
+        {
+            f.Ads.Consent.AcceptGdpr();
+        }
+
         Assert.True(f.Host.RunUntil(() => f.Source.Requests.Count == 1, 5));
         var id = f.Ads.AdvertisingId.Current;
         Assert.True(Guid.TryParseExact(id, "D", out _));

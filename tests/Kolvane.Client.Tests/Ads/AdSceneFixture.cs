@@ -25,7 +25,11 @@ public sealed class AdSceneFixture : IDisposable
         Preferences = new InMemoryPreferences();
         Preferences.SetInt(KolvaneApplication.LoginKey, 0);
         Preferences.SetInt(KolvaneApplication.InviteScreenKey, 0);
-        if (consent) Preferences.SetInt(AdManager.GDPRConsentStatusKey, 0);
+        if (consent)
+        {
+            Preferences.SetInt(AdManager.GDPRConsentStatusKey, 0);
+        }
+
         prefs?.Invoke(Preferences);
         Settings = settings ?? new FixedAdSettings();
         Client = CompositionRoot.Build(Scene, new ClientSettings
@@ -43,7 +47,10 @@ public sealed class AdSceneFixture : IDisposable
         Client.Connection.authenticationControllers.Clear();
         Client.Facade.Connection = Connection;
         Host = new HeadlessHost(Scene, new HeadlessBackend());
-        if (start) Host.Step();
+        if (start)
+        {
+            Host.Step();
+        }
     }
 
     public Scene Scene { get; }

@@ -17,8 +17,13 @@ public sealed class BannerBarTests
         f.Manager.bannerInGame = banner;
         var game = new GameData
         {
-            GameId = "g-1", Status = GameData.StatusActive, Turn = false, PlayerId = 1, OpponentId = 7,
-            Opponent = new User { Id = 7, Username = "Bea" }, Grid = [],
+            GameId = "g-1",
+            Status = GameData.StatusActive,
+            Turn = false,
+            PlayerId = 1,
+            OpponentId = 7,
+            Opponent = new User { Id = 7, Username = "Bea" },
+            Grid = [],
         };
         f.Host.Run(() =>
         {

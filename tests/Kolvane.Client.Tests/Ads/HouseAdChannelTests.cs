@@ -17,7 +17,10 @@ public sealed class HouseAdChannelTests
         new(server, b =>
         {
             b.Ads = new AdsSetup { RewardedPrefetchDelay = rewardedPrefetch };
-            if (consent is { } answer) b.Preferences[AdManager.GDPRConsentStatusKey] = answer;
+            if (consent is { } answer)
+            {
+                b.Preferences[AdManager.GDPRConsentStatusKey] = answer;
+            }
         });
 
     /// <summary>
@@ -50,7 +53,11 @@ public sealed class HouseAdChannelTests
         Assert.Equal("interstitial", request.GetProperty("format").GetString());
         Assert.Equal(withId, request.GetProperty("personalised").GetBoolean());
         Assert.Equal(withId, request.TryGetProperty("ad_id", out var id));
-        if (withId) Assert.Equal(h.Client.Ads!.AdvertisingId.Current, id.GetString());
+        if (withId)
+        {
+            Assert.Equal(h.Client.Ads!.AdvertisingId.Current, id.GetString());
+        }
+
         var frame = server.Latest.Received.Single(f => f.Contains("ad_request", StringComparison.Ordinal));
         Assert.Equal(withId, frame.Contains("ad_id", StringComparison.Ordinal));
         // The prefetch starts before the socket is up; its request waits for the connection instead of failing.
@@ -97,14 +104,22 @@ public sealed class HouseAdChannelTests
         Assert.True(h.Pump(() => h.Client.Ads!.Manager.HasCachedInterstitial));
 
         InGameAdsController ads;
-        using (h.Scene.Enter()) ads = h.Scene.CreateObject("Board").AddComponent<InGameAdsController>();
+        using (h.Scene.Enter())
+        {
+            ads = h.Scene.CreateObject("Board").AddComponent<InGameAdsController>();
+        }
+
         var seen = new List<string?>();
         h.Connection.OnServerResponse += m => seen.Add(m.Message == "game_hid" ? m.GameHidden?.GameId : null);
 
         ads.ShowInterstitial(InGameAdsController.PlacementInGame);
         Assert.True(h.Connection.IsInterstitialShowed);
         Assert.True(h.Client.Ads!.Presenter.IsShowing);
-        foreach (var id in new[] { "a", "b", "c" }) server.Latest.SendMessage("game_hid", "{\"game_id\":\"" + id + "\"}");
+        foreach (var id in new[] { "a", "b", "c" })
+        {
+            server.Latest.SendMessage("game_hid", "{\"game_id\":\"" + id + "\"}");
+        }
+
         Assert.True(h.Pump(() => h.Connection.QueuedActionCount == 3));
         h.RunFor(1);
         Assert.Empty(seen);
@@ -141,7 +156,11 @@ public sealed class HouseAdChannelTests
         Assert.Equal(interstitialsEnabled, h.Client.Ads!.Presenter.IsShowing);
 
         // The board goes away while the ad is still up: its hold ends with it.
-        using (h.Scene.Enter()) EngineObject.DestroyImmediate(board);
+        using (h.Scene.Enter())
+        {
+            EngineObject.DestroyImmediate(board);
+        }
+
         Assert.False(h.Connection.IsInterstitialShowed);
         server.Latest.SendMessage("game_hid", "{\"game_id\":\"z\"}");
         Assert.True(h.Pump(() => h.Connection.QueuedActionCount == 0 && !h.Client.Games.Games.ContainsKey("z")));

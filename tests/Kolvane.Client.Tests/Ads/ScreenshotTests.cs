@@ -29,8 +29,16 @@ public sealed class ScreenshotTests
         // The opponent's turn: no start-your-turn prompt over the board.
         var screen = f.Open(BoardFixture.Game(turn: false));
         Assert.Single(f.Navigation.Stack);
-        if (cover == Cover.Menu) f.Host.Run(screen.OnClickMenu);
-        if (cover == Cover.Notice) f.Host.Run(() => f.Navigation.Push<ScreenshotNotifyScreen>(animated: false));
+        if (cover == Cover.Menu)
+        {
+            f.Host.Run(screen.OnClickMenu);
+        }
+
+        if (cover == Cover.Notice)
+        {
+            f.Host.Run(() => f.Navigation.Push<ScreenshotNotifyScreen>(animated: false));
+        }
+
         f.GameConnection.IsInterstitialShowed = interstitial;
         var before = f.Navigation.Stack.Count;
 
@@ -38,7 +46,11 @@ public sealed class ScreenshotTests
 
         var sent = f.Connection.Sent.OfType<ScreenshotNotifyMessage>().ToList();
         Assert.Equal(told ? 1 : 0, sent.Count);
-        if (told) Assert.Equal(BoardFixture.OpponentId.ToString(System.Globalization.CultureInfo.InvariantCulture), sent[0].OpponentId);
+        if (told)
+        {
+            Assert.Equal(BoardFixture.OpponentId.ToString(System.Globalization.CultureInfo.InvariantCulture), sent[0].OpponentId);
+        }
+
         Assert.Equal(told, f.Navigation.TopScreen is ScreenshotNotifyScreen && f.Navigation.Stack.Count == before + 1);
     }
 
@@ -98,7 +110,10 @@ public sealed class ScreenshotTests
         }
         finally
         {
-            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
         }
     }
 }

@@ -22,7 +22,10 @@ public class NudgeWatchTests
         timers.UpdateNudgeTimer("b", 0.25f, true);
         timers.UpdateNudgeTimer("c", 1f, true);
         for (var frame = 0; frame < 4; frame++)
+        {
             timers.Tick(0.2f, ["a", "b", "c"]);
+        }
+
         timers.UpdateNudgeTimer("a", 3f, false);   // cleared silently: nobody hears it
 
         Assert.Equal(fromEvent.Where(e => e.Item1 == "a"), a);

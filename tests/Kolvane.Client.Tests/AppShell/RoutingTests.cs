@@ -150,7 +150,11 @@ public class NoConnectionBannerTests
         using var release = new ManualResetEventSlim(true);
         using var h = new ClientHarness(server, b => b.MinTitleScreenTime = 0.2f, o => o.SocketFactory = () =>
         {
-            if (Volatile.Read(ref holdNextTry)) release.Wait(TimeSpan.FromSeconds(10));
+            if (Volatile.Read(ref holdNextTry))
+            {
+                release.Wait(TimeSpan.FromSeconds(10));
+            }
+
             return new System.Net.WebSockets.ClientWebSocket();
         });
         var banner = h.Scene.FindComponent<Kolvane.Screens.NoConnectionBanner>()!;
@@ -170,7 +174,11 @@ public class NoConnectionBannerTests
         using var frameDone = new ManualResetEventSlim(false);
         socket.StateChanged += (next, _) =>
         {
-            if (next != Ostrand.Network.SocketState.Open) return;
+            if (next != Ostrand.Network.SocketState.Open)
+            {
+                return;
+            }
+
             inOpenState.Set();
             frameDone.Wait(TimeSpan.FromSeconds(10));
         };

@@ -24,7 +24,10 @@ public class TutorialRoutingTests
         {
             b.MinTitleScreenTime = 0.2f;
             b.TutorialAvailable = true;
-            if (storedFlag is { } flag) b.Preferences[TutorialManager.TutorialKey] = flag;
+            if (storedFlag is { } flag)
+            {
+                b.Preferences[TutorialManager.TutorialKey] = flag;
+            }
         });
 
         if (!tutorial)
@@ -42,8 +45,16 @@ public class TutorialRoutingTests
         Assert.IsType<TitleScreen>(h.Client.Navigation.TopScreen);
         var game = new GameData
         {
-            GameId = "tut-9", Status = GameData.StatusTutorial, Turn = true, PlayerId = 42, OpponentId = 77,
-            Grid = [], Numbers = [4, 5, 6], YourScore = new ScoreData(), OpponentScore = new ScoreData(), Settings = new GameSettings(),
+            GameId = "tut-9",
+            Status = GameData.StatusTutorial,
+            Turn = true,
+            PlayerId = 42,
+            OpponentId = 77,
+            Grid = [],
+            Numbers = [4, 5, 6],
+            YourScore = new ScoreData(),
+            OpponentScore = new ScoreData(),
+            Settings = new GameSettings(),
         };
         server.Latest.SendMessage("tutorial_active", JSON.Serialize(new TutorialActiveResponse { Game = game, Moves = [0, 1, 2] }));
         Assert.True(h.Pump(() => h.Client.Navigation.TopScreen is InGameScreenTutorial));

@@ -12,7 +12,11 @@ public class AvatarCatalogueTests
     public void Pictures_carry_the_servers_ids_in_catalogue_order()
     {
         Assert.True(catalogue.Images.Count >= 20);
-        for (var i = 0; i < 20; i++) Assert.Equal($"avatar_{i + 1:00}", catalogue.Images[i].UserImageId);
+        for (var i = 0; i < 20; i++)
+        {
+            Assert.Equal($"avatar_{i + 1:00}", catalogue.Images[i].UserImageId);
+        }
+
         Assert.Equal(catalogue.Images.Count, catalogue.Images.Select(i => i.UserImageId).Distinct(StringComparer.Ordinal).Count());
         Assert.All(catalogue.Images, i => Assert.False(string.IsNullOrWhiteSpace(i.Description)));
         Assert.Equal(catalogue.Images.Count, catalogue.Images.Select(i => i.Description).Distinct().Count());
@@ -35,7 +39,10 @@ public class AvatarCatalogueTests
     public void Every_picture_has_the_unlock_level_of_its_position()
     {
         for (var i = 0; i < catalogue.Images.Count; i++)
+        {
             Assert.Equal(i < 5 ? 1 : 2 * i - 7, catalogue.Images[i].UnlockLevel);
+        }
+
         Assert.Throws<ArgumentOutOfRangeException>(() => AvatarCatalogue.UnlockLevelAt(-1));
     }
 
@@ -58,14 +65,19 @@ public class AvatarCatalogueTests
             Assert.Equal((256, 256, 256 * 256 * 4), (picture.Width, picture.Height, picture.Rgba.Length));
             double covered = 0;
             for (var y = 0; y < 256; y++)
-            for (var x = 0; x < 256; x++)
             {
-                var alpha = picture.Rgba[(y * 256 + x) * 4 + 3];
-                covered += alpha / 255.0;
-                // The character stays inside the disc it sits on (a pixel's width of anti-aliasing allowed).
-                if (Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(128, 128)) > 129)
-                    Assert.True(alpha == 0, $"{image.Description} paints ({x}, {y}) outside the disc");
+                for (var x = 0; x < 256; x++)
+                {
+                    var alpha = picture.Rgba[(y * 256 + x) * 4 + 3];
+                    covered += alpha / 255.0;
+                    // The character stays inside the disc it sits on (a pixel's width of anti-aliasing allowed).
+                    if (Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(128, 128)) > 129)
+                    {
+                        Assert.True(alpha == 0, $"{image.Description} paints ({x}, {y}) outside the disc");
+                    }
+                }
             }
+
             var share = covered / (Math.PI * 128 * 128);
             Assert.True(share is > 0.4 and < 1.0, $"{image.Description} covers {share:P0} of the disc");
             // A drawn character, not a flat blob: many distinct colours.
@@ -78,10 +90,12 @@ public class AvatarCatalogueTests
     {
         var images = catalogue.Images.Select(i => i.Sprite.GetImage(64).Rgba).ToArray();
         for (var a = 0; a < images.Length; a++)
-        for (var b = a + 1; b < images.Length; b++)
         {
-            var difference = MeanDifference(images[a], images[b]);
-            Assert.True(difference > 0.04, $"{catalogue.Images[a].Description} and {catalogue.Images[b].Description} differ by only {difference:P1}");
+            for (var b = a + 1; b < images.Length; b++)
+            {
+                var difference = MeanDifference(images[a], images[b]);
+                Assert.True(difference > 0.04, $"{catalogue.Images[a].Description} and {catalogue.Images[b].Description} differ by only {difference:P1}");
+            }
         }
     }
 
@@ -146,9 +160,17 @@ public class AvatarCatalogueTests
     {
         var badges = catalogue.LevelBadges;
         Assert.True(badges.Count >= 10);
-        for (var i = 0; i < badges.Count; i++) Assert.Equal($"badge_{i + 1:00}", badges[i].Id);
+        for (var i = 0; i < badges.Count; i++)
+        {
+            Assert.Equal($"badge_{i + 1:00}", badges[i].Id);
+        }
+
         Assert.Equal(1, badges[0].UnlockLevel);
-        for (var i = 1; i < badges.Count; i++) Assert.True(badges[i].UnlockLevel > badges[i - 1].UnlockLevel);
+        for (var i = 1; i < badges.Count; i++)
+        {
+            Assert.True(badges[i].UnlockLevel > badges[i - 1].UnlockLevel);
+        }
+
         Assert.All(badges, b => Assert.False(string.IsNullOrWhiteSpace(b.Description)));
         // The higher bands glow and cast a shadow; glowing badges always have their shadow too.
         Assert.True(badges[^1].IdNeedGlow && badges[^1].IsNeedShadow);
@@ -187,23 +209,38 @@ public class AvatarCatalogueTests
             int glowOnly = 0, clipped = 0;
             double badgeY = 0, badgeSum = 0, shadowY = 0, shadowSum = 0;
             for (var y = 0; y < 256; y++)
-            for (var x = 0; x < 256; x++)
             {
-                var i = (y * 256 + x) * 4 + 3;
-                if (glow[i] > 0 && sprite[i] == 0) glowOnly++;
-                if ((x == 0 || y == 0 || x == 255 || y == 255) && (glow[i] > 8 || shadow[i] > 8 || sprite[i] > 0)) clipped++;
-                badgeY += sprite[i] * y;
-                badgeSum += sprite[i];
-                shadowY += shadow[i] * y;
-                shadowSum += shadow[i];
+                for (var x = 0; x < 256; x++)
+                {
+                    var i = (y * 256 + x) * 4 + 3;
+                    if (glow[i] > 0 && sprite[i] == 0)
+                    {
+                        glowOnly++;
+                    }
+
+                    if ((x == 0 || y == 0 || x == 255 || y == 255) && (glow[i] > 8 || shadow[i] > 8 || sprite[i] > 0))
+                    {
+                        clipped++;
+                    }
+
+                    badgeY += sprite[i] * y;
+                    badgeSum += sprite[i];
+                    shadowY += shadow[i] * y;
+                    shadowSum += shadow[i];
+                }
             }
+
             Assert.True(glowOnly > 2000, $"{badge.Id}: the glow does not reach around the badge");
             Assert.True(clipped == 0, $"{badge.Id}: cut off at the frame's edge");
             Assert.True(shadowY / shadowSum > badgeY / badgeSum + 3, $"{badge.Id}: the shadow does not fall below the badge");
         }
         for (var a = 0; a < masks.Count; a++)
-        for (var b = a + 1; b < masks.Count; b++)
-            Assert.True(MeanDifference(masks[a], masks[b]) > 0.04, $"badges {a + 1} and {b + 1} have nearly the same silhouette");
+        {
+            for (var b = a + 1; b < masks.Count; b++)
+            {
+                Assert.True(MeanDifference(masks[a], masks[b]) > 0.04, $"badges {a + 1} and {b + 1} have nearly the same silhouette");
+            }
+        }
     }
 
     [Fact]
@@ -247,7 +284,11 @@ public class AvatarCatalogueTests
         });
         var small = picture.GetImage(64);
         double covered = 0;
-        for (var i = 3; i < small.Rgba.Length; i += 4) covered += small.Rgba[i] / 255.0;
+        for (var i = 3; i < small.Rgba.Length; i += 4)
+        {
+            covered += small.Rgba[i] / 255.0;
+        }
+
         Assert.InRange(covered, Math.PI * 256 * 0.99, Math.PI * 256 * 1.01);
         picture.GetImage(64);
         Assert.Equal(1, calls);
@@ -257,14 +298,22 @@ public class AvatarCatalogueTests
     private static byte[] Alpha(byte[] rgba)
     {
         var a = new byte[rgba.Length / 4];
-        for (var i = 0; i < a.Length; i++) a[i] = rgba[i * 4 + 3];
+        for (var i = 0; i < a.Length; i++)
+        {
+            a[i] = rgba[i * 4 + 3];
+        }
+
         return a;
     }
 
     private static double MeanDifference(byte[] a, byte[] b)
     {
         double sum = 0;
-        for (var i = 0; i < a.Length; i++) sum += Math.Abs(a[i] - b[i]);
+        for (var i = 0; i < a.Length; i++)
+        {
+            sum += Math.Abs(a[i] - b[i]);
+        }
+
         return sum / a.Length / 255;
     }
 
@@ -272,7 +321,13 @@ public class AvatarCatalogueTests
     {
         var set = new HashSet<int>();
         for (var i = 0; i < rgba.Length; i += 4)
-            if (rgba[i + 3] == 255) set.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
+        {
+            if (rgba[i + 3] == 255)
+            {
+                set.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
+            }
+        }
+
         return set.Count;
     }
 

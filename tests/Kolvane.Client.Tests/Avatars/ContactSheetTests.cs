@@ -34,7 +34,11 @@ public class ContactSheetTests
         }
 
         var path = Environment.GetEnvironmentVariable("KOLVANE_ART_SHEET");
-        if (string.IsNullOrWhiteSpace(path)) return;
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            return;
+        }
+
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         File.WriteAllBytes(full, sheet.ToPng());

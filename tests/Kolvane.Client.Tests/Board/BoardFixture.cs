@@ -35,7 +35,10 @@ public sealed class BackKey : Component
 {
     protected override void Update()
     {
-        if (Scene.Input.BackPressed) GetComponent<NavigationScreen>()?.HandleBackKey();
+        if (Scene.Input.BackPressed)
+        {
+            GetComponent<NavigationScreen>()?.HandleBackKey();
+        }
     }
 }
 
@@ -155,22 +158,22 @@ public sealed class BoardFixture : IDisposable
     public static GameData Game((int Index, int Number, long Owner)[]? cells = null, bool turn = true, string status = GameData.StatusActive,
         int[]? numbers = null, LastMoveData? lastMove = null, int playerTotal = 0, int opponentTotal = 0, bool win = false, string updatedAt = "t0",
         float turnLength = 60) => new()
-    {
-        GameId = GameId,
-        Status = status,
-        Turn = turn,
-        PlayerId = PlayerId,
-        OpponentId = OpponentId,
-        Opponent = new User { Id = OpponentId, Username = "Bot Bea", Level = 2, Online = true, Bot = true },
-        Grid = (cells ?? []).Select(c => new[] { c.Index, c.Number, (int)c.Owner }).ToArray(),
-        Numbers = numbers,
-        LastMove = lastMove,
-        YourScore = new ScoreData { Total = playerTotal },
-        OpponentScore = new ScoreData { Total = opponentTotal },
-        Win = win,
-        UpdatedAt = updatedAt,
-        Settings = new GameSettings { TurnLength = turnLength },
-    };
+        {
+            GameId = GameId,
+            Status = status,
+            Turn = turn,
+            PlayerId = PlayerId,
+            OpponentId = OpponentId,
+            Opponent = new User { Id = OpponentId, Username = "Bot Bea", Level = 2, Online = true, Bot = true },
+            Grid = (cells ?? []).Select(c => new[] { c.Index, c.Number, (int)c.Owner }).ToArray(),
+            Numbers = numbers,
+            LastMove = lastMove,
+            YourScore = new ScoreData { Total = playerTotal },
+            OpponentScore = new ScoreData { Total = opponentTotal },
+            Win = win,
+            UpdatedAt = updatedAt,
+            Settings = new GameSettings { TurnLength = turnLength },
+        };
 
     /// <summary>Stores the game (its last move marked as seen unless told otherwise) and opens its in-game screen.</summary>
     public InGameScreen Open(GameData data, bool lastMoveShowed = true)

@@ -1,6 +1,6 @@
-using Kolvane.InGame;
 using Kolvane.Device;
 using Kolvane.Engine.UI;
+using Kolvane.InGame;
 using static Kolvane.InGame.Block;
 
 namespace Kolvane.Client.Tests.Board;

@@ -60,8 +60,14 @@ public class LostTurnTests
     {
         using var f = new BoardFixture();
         PlaceOne(f);
-        if (sendFails) f.Sender.Result = false;
-        else f.Connection.IsConnected = false;
+        if (sendFails)
+        {
+            f.Sender.Result = false;
+        }
+        else
+        {
+            f.Connection.IsConnected = false;
+        }
 
         EndTurn(f);
         Assert.Equal([(4, 3)], f.Screen!.HeldTurn!.Select(m => (m.Index, m.Value)));
@@ -211,7 +217,11 @@ public class LostTurnTests
     {
         using var f = new BoardFixture();
         Kolvane.Screens.NoConnectionBanner banner;
-        using (f.Scene.Enter()) banner = BannerViews.NoConnection(f.Navigation.SceneObject.Parent!);
+        using (f.Scene.Enter())
+        {
+            banner = BannerViews.NoConnection(f.Navigation.SceneObject.Parent!);
+        }
+
         f.Open(BoardFixture.Game(turn: false));
         f.Run(() => f.GameConnection.Disconnect(isSilent: false));
         f.Host.Step();
@@ -224,7 +234,10 @@ public class LostTurnTests
         f.Host.Step();
         buttons.Add(f.Navigation.TopScreen!.SceneObject.Find("TopBar/Back")!.GetComponent<RectTransform>()!);
 
-        foreach (var b in buttons) Assert.False(Overlap(strip, b.WorldRect), b.SceneObject.Path + " lies under the banner");
+        foreach (var b in buttons)
+        {
+            Assert.False(Overlap(strip, b.WorldRect), b.SceneObject.Path + " lies under the banner");
+        }
         // The banner still reads as a strip across the top.
         Assert.InRange(strip.Width, 600f, 1080f);
     }

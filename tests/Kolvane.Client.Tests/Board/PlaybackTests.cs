@@ -1,6 +1,6 @@
-using Kolvane.InGame;
 using Kolvane.Device;
 using Kolvane.Engine.UI;
+using Kolvane.InGame;
 using Kolvane.Network;
 using Kolvane.Screens;
 using Kolvane.UI;
@@ -210,7 +210,11 @@ public class PlaybackTests
         var game = BoardFixture.Game();
         var screen = f.Open(game);
         RecordingInterstitials ads;
-        using (f.Scene.Enter()) ads = screen.SceneObject.AddComponent<RecordingInterstitials>();
+        using (f.Scene.Enter())
+        {
+            ads = screen.SceneObject.AddComponent<RecordingInterstitials>();
+        }
+
         f.StartTurn(game, 3);
 
         var after = BoardFixture.Game([(5, 3, P)], turn: false, updatedAt: "t1", playerTotal: 10);
@@ -229,7 +233,10 @@ public class PlaybackTests
         using var f = new BoardFixture();
         var screen = f.Open(BoardFixture.Game(status: GameData.StatusTutorial));
         RecordingInterstitials ads;
-        using (f.Scene.Enter()) ads = screen.SceneObject.AddComponent<RecordingInterstitials>();
+        using (f.Scene.Enter())
+        {
+            ads = screen.SceneObject.AddComponent<RecordingInterstitials>();
+        }
 
         f.Step(BoardFixture.Game([(5, 3, P)], turn: false, status: GameData.StatusTutorial, updatedAt: "t1"), [BoardFixture.Move(5, 3, P)]);
         f.Host.Advance(3);
@@ -385,7 +392,11 @@ public class PlaybackTests
             f.Host.Advance(0.01);
             foreach (var m in correct)
             {
-                if (f.Cell(m.Index).ValidationElement is not { } badge || (last.TryGetValue(m.Index, out var before) && ReferenceEquals(before, badge))) continue;
+                if (f.Cell(m.Index).ValidationElement is not { } badge || (last.TryGetValue(m.Index, out var before) && ReferenceEquals(before, badge)))
+                {
+                    continue;
+                }
+
                 last[m.Index] = badge;
                 (seen.TryGetValue(m.Index, out var l) ? l : seen[m.Index] = []).Add(badge.State + " " + badge.Text);
             }

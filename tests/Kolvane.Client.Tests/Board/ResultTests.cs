@@ -1,6 +1,6 @@
 using Kolvane.Engine;
-using Kolvane.InGame;
 using Kolvane.Engine.UI;
+using Kolvane.InGame;
 using Kolvane.Network;
 using Kolvane.Screens;
 using Kolvane.UI;
@@ -279,7 +279,11 @@ public class ResultTests
             f.Users.imageDatas[i] = new UserImageData(d.UserImageId, d.Description, d.Sprite, 3);
         }
 
-        foreach (var b in f.Users.levelBadges.Where(b => b.UnlockLevel == 3).Skip(1).ToList()) f.Users.levelBadges.Remove(b);
+        foreach (var b in f.Users.levelBadges.Where(b => b.UnlockLevel == 3).Skip(1).ToList())
+        {
+            f.Users.levelBadges.Remove(b);
+        }
+
         if (!f.Users.levelBadges.Any(b => b.UnlockLevel == 3))
         {
             var src = f.Users.levelBadges[1];

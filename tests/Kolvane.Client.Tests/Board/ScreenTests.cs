@@ -1,7 +1,7 @@
-using Kolvane.InGame;
 using Kolvane.Device;
 using Kolvane.Engine.Hosting;
 using Kolvane.Engine.UI;
+using Kolvane.InGame;
 using Kolvane.Network;
 using Kolvane.Screens;
 using Kolvane.UI;
@@ -354,7 +354,11 @@ public class ScreenTests
     {
         using var f = new BoardFixture();
         NoConnectionBanner banner;
-        using (f.Scene.Enter()) banner = BannerViews.NoConnection(f.Navigation.SceneObject.Parent!);
+        using (f.Scene.Enter())
+        {
+            banner = BannerViews.NoConnection(f.Navigation.SceneObject.Parent!);
+        }
+
         f.Host.Step();
 
         banner.OnConnectionEstablished(false, true);

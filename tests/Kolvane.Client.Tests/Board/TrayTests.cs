@@ -1,7 +1,7 @@
-using Kolvane.InGame;
 using Kolvane.Engine.Hosting;
-using Kolvane.Network;
 using Kolvane.Engine.UI;
+using Kolvane.InGame;
+using Kolvane.Network;
 using static Kolvane.InGame.AvailableNumberButton;
 
 namespace Kolvane.Client.Tests.Board;

@@ -63,7 +63,11 @@ public class TurnStateTests
         for (var i = 0; i < 120; i++)
         {
             f.Host.Advance(1 / 30.0);
-            if (f.Screen is not { IsClosed: false }) break;
+            if (f.Screen is not { IsClosed: false })
+            {
+                break;
+            }
+
             highest = (Math.Max(highest.Player, f.Score.LastPlayerScore), Math.Max(highest.Opponent, f.Score.LastOpponentScore));
         }
 
@@ -129,7 +133,11 @@ public class BadgeOrderTests
         f.Host.Advance(InGameGridController.BadgeDelaySeconds + 0.02);
         for (var i = 0; i < cells.Length; i++)
         {
-            if (i > 0) f.Host.Advance(BoardLayout.DelayBetweenMoves);
+            if (i > 0)
+            {
+                f.Host.Advance(BoardLayout.DelayBetweenMoves);
+            }
+
             var withBadge = f.Cell(cells[i]);
             Assert.NotNull(withBadge.ValidationElement);
             // Drawing follows the hierarchy: the newest badge's cell comes last of all 81.

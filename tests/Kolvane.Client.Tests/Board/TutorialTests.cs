@@ -20,7 +20,11 @@ public class TutorialTests
     private static GameData Tutorial(int[]? numbers = null, bool turn = true, int score = 0, (int Index, int Number, long Owner)[]? extra = null)
     {
         var cells = new List<int[]> { new[] { 3, 7, 0 }, new[] { 4, 8, 0 }, new[] { 5, 9, 0 }, new[] { 6, 1, 0 }, new[] { 7, 2, 0 }, new[] { 8, 3, 0 } };
-        foreach (var (i, n, o) in extra ?? []) cells.Add([i, n, (int)o]);
+        foreach (var (i, n, o) in extra ?? [])
+        {
+            cells.Add([i, n, (int)o]);
+        }
+
         return new GameData
         {
             GameId = TutorialId,
@@ -239,7 +243,11 @@ public class TutorialTests
         f.Host.Advance(0.5);
         Assert.Equal(before, Snapshot(f, s));
         Assert.Same(s, f.Navigation.TopScreen);
-        if (action == "press the back key") return;
+        if (action == "press the back key")
+        {
+            return;
+        }
+
         Assert.True(s.HintCount > hints, "no hint for: " + action);
         Assert.True(s.hintText!.SceneObject.ActiveInHierarchy);
         Assert.Equal(s.HintFor(s.Step), s.hintText.Value);
@@ -322,7 +330,10 @@ public class TutorialTests
         var demonstrated = new List<bool>();
         f.Run(() =>
         {
-            for (var k = -1; k <= 4; k++) demonstrated.Add(tray.MoveBlock(k));
+            for (var k = -1; k <= 4; k++)
+            {
+                demonstrated.Add(tray.MoveBlock(k));
+            }
         });
         Assert.Equal(Enumerable.Range(-1, 6).Select(k => k >= 0 && k < pairs), demonstrated);
         f.Host.Advance(0.2);
@@ -346,7 +357,10 @@ public class TutorialTests
         // The script still reaches its end: with something placed the turn can be ended, with nothing it ends at once.
         f.Run(() =>
         {
-            while (s.Step.Kind is Welcome or Demonstration && s.nextButtonContainer!.Active) s.OnClickNextTutorialStep();
+            while (s.Step.Kind is Welcome or Demonstration && s.nextButtonContainer!.Active)
+            {
+                s.OnClickNextTutorialStep();
+            }
         });
         if (pairs == 0)
         {
@@ -408,7 +422,10 @@ public class TutorialTests
             case "finish":
                 f.Run(() =>
                 {
-                    while (s.Step.Kind != Finish) s.Continue();
+                    while (s.Step.Kind != Finish)
+                    {
+                        s.Continue();
+                    }
                 });
                 Assert.True(NeedsTutorial(f));
                 f.Host.Advance(0.5);

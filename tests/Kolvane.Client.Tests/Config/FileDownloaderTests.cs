@@ -16,8 +16,15 @@ public sealed class FileDownloaderTests : IDisposable
     public void Dispose()
     {
         server.Dispose();
-        foreach (var d in downloaders) d.Dispose();
-        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        foreach (var d in downloaders)
+        {
+            d.Dispose();
+        }
+
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     private FileDownloader NewRun()
@@ -30,7 +37,11 @@ public sealed class FileDownloaderTests : IDisposable
     private static byte[] Png(byte r, int size = 8)
     {
         var pixels = new byte[size * size * 4];
-        for (var i = 0; i < pixels.Length; i += 4) (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (r, 20, 30, 255);
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (r, 20, 30, 255);
+        }
+
         return PngEncoder.Encode(pixels, size, size);
     }
 
@@ -56,7 +67,11 @@ public sealed class FileDownloaderTests : IDisposable
     public async Task Five_links_at_once_run_three_downloads_and_start_the_next_as_one_ends()
     {
         var holds = Enumerable.Range(0, 5).Select(_ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).ToArray();
-        for (var i = 0; i < 5; i++) server.Set("/f" + i, new LoopbackHttpServer.Route { Body = [(byte)i], Hold = holds[i] });
+        for (var i = 0; i < 5; i++)
+        {
+            server.Set("/f" + i, new LoopbackHttpServer.Route { Body = [(byte)i], Hold = holds[i] });
+        }
+
         var arrived = new System.Collections.Concurrent.BlockingCollection<string>();
         server.RequestArrived += arrived.Add;
         var files = NewRun();
@@ -80,7 +95,11 @@ public sealed class FileDownloaderTests : IDisposable
         Assert.Equal("/f3", fourth);
         Assert.Equal(4, files.RequestsSent);
 
-        foreach (var h in holds) h.TrySetResult();
+        foreach (var h in holds)
+        {
+            h.TrySetResult();
+        }
+
         await Task.WhenAll(calls).WaitAsync(Bound);
         Assert.Equal(5, files.RequestsSent);
         Assert.Equal(3, server.MaxInFlight);

@@ -160,7 +160,10 @@ public sealed class CalendarTests : IDisposable
         Open();
         f.Run(() => f.Daily.AddDailyChallengeGame(new DailyChallengeProgress
         {
-            Date = "2026-05-12", Grid = [], Numbers = [1, 2, 3], CompletionRate = [30, 81],
+            Date = "2026-05-12",
+            Grid = [],
+            Numbers = [1, 2, 3],
+            CompletionRate = [30, 81],
         }, "2026-05-12"));
         f.Host.Advance(1);
 
@@ -186,7 +189,10 @@ public sealed class CalendarTests : IDisposable
         Assert.Equal("12/05/2026", show.Date);
         f.Run(() => f.Daily.AddDailyChallengeGame(new DailyChallengeProgress
         {
-            Date = "2026-05-12", Grid = [], Numbers = [4, 5, 6], CompletionRate = [30, 81],
+            Date = "2026-05-12",
+            Grid = [],
+            Numbers = [4, 5, 6],
+            CompletionRate = [30, 81],
         }, "2026-05-12"));
         f.Host.Advance(1);
         var board = Assert.IsType<InGameScreenDailyChallenge>(Assert.Single(f.Navigation.Stack));

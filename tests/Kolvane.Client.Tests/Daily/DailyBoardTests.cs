@@ -33,15 +33,15 @@ public sealed class DailyBoardTests : IDisposable
 
     private static DailyChallengeProgress Progress(int filled = 3, int mistakes = 0, bool failed = false, int[]? numbers = null,
         params (int Index, int Number, long Owner)[] cells) => new()
-    {
-        Date = Day,
-        Grid = (cells.Length > 0 ? cells : [(0, 5, 0L), (1, 3, 0L), (2, 4, BoardFixture.PlayerId)])
+        {
+            Date = Day,
+            Grid = (cells.Length > 0 ? cells : [(0, 5, 0L), (1, 3, 0L), (2, 4, BoardFixture.PlayerId)])
             .Select(c => new[] { c.Index, c.Number, (int)c.Owner }).ToArray(),
-        Mistakes = mistakes,
-        Failed = failed,
-        Numbers = numbers ?? [6, 7],
-        CompletionRate = [filled, 81],
-    };
+            Mistakes = mistakes,
+            Failed = failed,
+            Numbers = numbers ?? [6, 7],
+            CompletionRate = [filled, 81],
+        };
 
     private InGameScreenDailyChallenge Open(DailyChallengeProgress progress)
     {

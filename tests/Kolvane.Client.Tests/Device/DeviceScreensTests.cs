@@ -2,9 +2,9 @@ using Kolvane.Client.Tests.Lobby;
 using Kolvane.Device;
 using Kolvane.Engine.Hosting;
 using Kolvane.Network;
-using Ostrand.Network;
 using Kolvane.UI;
 using Ostrand;
+using Ostrand.Network;
 
 namespace Kolvane.Client.Tests.Device;
 

@@ -17,7 +17,11 @@ internal sealed class RecordingNotifier : IDesktopNotifier
 
     public Task<uint?> ShowAsync(string title, string body)
     {
-        if (!Available) return Task.FromResult<uint?>(null);
+        if (!Available)
+        {
+            return Task.FromResult<uint?>(null);
+        }
+
         Shown.Add((title, body));
         return Task.FromResult<uint?>((uint)Shown.Count);
     }
@@ -111,7 +115,10 @@ public sealed class PushNotificationsTests : IDisposable
         push.RemoteString = name => name == "push_notifications_tags" ? remote : null;
         var drawn = Enumerable.Range(0, distinct).Select(_ => push.GetNextTag()).ToList();
         Assert.Equal(distinct, drawn.Distinct().Count());
-        if (remote is { Length: > 0 }) Assert.Equal(["X", "Y"], drawn.Order());
+        if (remote is { Length: > 0 })
+        {
+            Assert.Equal(["X", "Y"], drawn.Order());
+        }
     }
 
     [Fact]

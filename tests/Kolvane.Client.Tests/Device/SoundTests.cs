@@ -46,7 +46,10 @@ public sealed class SoundTests : IDisposable
         if (Environment.GetEnvironmentVariable("KOLVANE_WRITE_SOUNDS") == "1")
         {
             Directory.CreateDirectory(folder);
-            foreach (var (name, make) in SoundSynth.Effects) File.WriteAllBytes(Path.Combine(folder, name + ".wav"), make());
+            foreach (var (name, make) in SoundSynth.Effects)
+            {
+                File.WriteAllBytes(Path.Combine(folder, name + ".wav"), make());
+            }
         }
 
         foreach (var (name, make) in SoundSynth.Effects)
@@ -63,7 +66,11 @@ public sealed class SoundTests : IDisposable
     private static string RepoRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Kolvane.slnx"))) dir = dir.Parent;
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Kolvane.slnx")))
+        {
+            dir = dir.Parent;
+        }
+
         return dir?.FullName ?? throw new InvalidOperationException("The repository root was not found.");
     }
 
@@ -98,7 +105,10 @@ public sealed class SoundTests : IDisposable
         var effect = new SoundEffect("v", new AudioClip("v", new SoundHandle(7), 0.01f), pitchVariation: 0.1f);
         host.Run(() =>
         {
-            for (var i = 0; i < 40; i++) manager.PlaySoundEffect(effect);
+            for (var i = 0; i < 40; i++)
+            {
+                manager.PlaySoundEffect(effect);
+            }
         });
         var pitches = audio.Plays.Select(p => p.Pitch).ToArray();
         Assert.All(pitches, p => Assert.InRange(p, 0.9f, 1.1f));

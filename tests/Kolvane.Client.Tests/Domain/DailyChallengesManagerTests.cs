@@ -13,14 +13,14 @@ public class DailyChallengesManagerTests
 
     private static DailyChallengeProgress Progress(string date = "2026-03-05", int filled = 40, int mistakes = 0, bool failed = false,
         int[][]? grid = null, int[]? numbers = null) => new()
-    {
-        Date = date,
-        CompletionRate = [filled, 81],
-        Mistakes = mistakes,
-        Failed = failed,
-        Grid = grid ?? [[0, 5, 0], [1, 3, 42]],
-        Numbers = numbers ?? [4, 7, 9],
-    };
+        {
+            Date = date,
+            CompletionRate = [filled, 81],
+            Mistakes = mistakes,
+            Failed = failed,
+            Grid = grid ?? [[0, 5, 0], [1, 3, 42]],
+            Numbers = numbers ?? [4, 7, 9],
+        };
 
     private static DailyChallengeIndexResponse Entry(string date, int filled) => new() { Date = date, CompletionRate = [filled, 81] };
 
@@ -180,7 +180,10 @@ public class DailyChallengesManagerTests
         var ok = DailyChallengesManager.TryParseDay(text, out var day);
 
         Assert.Equal(expected is not null, ok);
-        if (expected is not null) Assert.Equal(DateTime.ParseExact(expected, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture), day);
+        if (expected is not null)
+        {
+            Assert.Equal(DateTime.ParseExact(expected, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture), day);
+        }
     }
 
     private sealed class LineSink : ILogSink

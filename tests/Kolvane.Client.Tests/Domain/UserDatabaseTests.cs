@@ -103,7 +103,9 @@ public sealed class UserDatabaseTests : IDisposable
         // The server now knows the picture: the next profile sends nothing.
         Run(() => f.Users.AddUser(new User
         {
-            Id = 42, Username = "Ada", Level = 3,
+            Id = 42,
+            Username = "Ada",
+            Level = 3,
             CustomAvatar = new CustomAvatar { ImageId = info.userImageId, BackgroundColor = info.backgroundColor, GradientColor = info.gradientColor },
         }, false));
         Assert.Single(AvatarUpdates);
@@ -116,7 +118,9 @@ public sealed class UserDatabaseTests : IDisposable
         var high = f.Users.imageDatas.First(i => i.UnlockLevel > 2).UserImageId;
         Run(() => f.Users.AddUser(new User
         {
-            Id = 42, Username = "Ada", Level = 2,
+            Id = 42,
+            Username = "Ada",
+            Level = 2,
             CustomAvatar = new CustomAvatar { ImageId = high, BackgroundColor = "#112233FF", GradientColor = "#445566FF" },
         }, false));
 
@@ -343,7 +347,11 @@ public sealed class UserDatabaseTests : IDisposable
     public void A_downloaded_picture_is_cut_to_the_disc_with_its_colours_kept()
     {
         var pixels = new byte[16 * 16 * 4];
-        for (var i = 0; i < pixels.Length; i += 4) (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (200, 100, 50, 255);
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (200, 100, 50, 255);
+        }
+
         var round = FileDownloader.Decode(RoundPicture.Make(new DownloadedTexture(16, 16, pixels)));
 
         Assert.NotNull(round);

@@ -63,7 +63,9 @@ public sealed class ClientFuzzTests(ITestOutputHelper output) : IDisposable
             {
                 _ = GameServerConnection.IsPing(text);
                 if (JSON.Deserialize<ServerResponse>(text) is not null)
+                {
                     decoded++;
+                }
             }
             catch (JsonException)
             {
@@ -145,7 +147,10 @@ public sealed class ClientFuzzTests(ITestOutputHelper output) : IDisposable
     {
         var rgba = new byte[width * height * 4];
         for (var i = 0; i < rgba.Length; i++)
+        {
             rgba[i] = (byte)(i * 37 + colourType);
+        }
+
         return PngEncoder.Encode(rgba, width, height);
     }
 
@@ -204,7 +209,10 @@ public sealed class ClientFuzzTests(ITestOutputHelper output) : IDisposable
             {
                 var prefs = new Preferences(path, TextWriter.Null);
                 foreach (var key in prefs.Keys)
+                {
                     _ = prefs.TypeOf(key) switch { PreferenceType.Int => prefs.GetInt(key).ToString(), PreferenceType.Float => prefs.GetFloat(key).ToString(), _ => prefs.GetString(key) };
+                }
+
                 prefs.SetString("after", "written");
                 Assert.Equal("written", new Preferences(path, TextWriter.Null).GetString("after"));
             }

@@ -17,7 +17,10 @@ public sealed class AvatarEditorTests : IDisposable
             h.Client.Users.PlayerId = LobbyHarness.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture);
             h.Client.Users.AddUser(new User
             {
-                Id = LobbyHarness.PlayerId, Username = "Ada", Level = level, CustomAvatar = avatar,
+                Id = LobbyHarness.PlayerId,
+                Username = "Ada",
+                Level = level,
+                CustomAvatar = avatar,
                 AvatarUrl = socialPhoto ? "http://127.0.0.1:9/100001/picture?type=large" : null,
             }, false);
         });
@@ -103,7 +106,11 @@ public sealed class AvatarEditorTests : IDisposable
         var data = h.Client.Users.imageDatas[12];
         data.UnlockLevel = unlock;
         var id = data.UserImageId;
-        if (!neverSeen) h.Preferences.SetInt(AvatarElement.NewAvatarPrefixKey + id, 0);
+        if (!neverSeen)
+        {
+            h.Preferences.SetInt(AvatarElement.NewAvatarPrefixKey + id, 0);
+        }
+
         h.SignIn();
         h.Host.Run(() => h.Client.Users.AddUser(new User { Id = LobbyHarness.PlayerId, Username = "Ada", Level = level }, false));
         var element = Kolvane.UI.Views.LobbyTemplates.AvatarElementTemplate("E").Instantiate(h.Scene);
@@ -137,9 +144,16 @@ public sealed class BreadcrumbTests : IDisposable
         {
             var row = h.Scene.CreateObject("Row");
             row.AddComponent<Kolvane.Engine.UI.RectTransform>();
-            for (var i = 0; i < 3; i++) markers.Add(Kolvane.UI.Views.LobbyKit.Breadcrumb(row, "Step" + i));
+            for (var i = 0; i < 3; i++)
+            {
+                markers.Add(Kolvane.UI.Views.LobbyKit.Breadcrumb(row, "Step" + i));
+            }
+
             crumbs = markers[1];
-            foreach (var m in markers) m.State = m == crumbs ? BreadcrumbState.On : BreadcrumbState.Off;
+            foreach (var m in markers)
+            {
+                m.State = m == crumbs ? BreadcrumbState.On : BreadcrumbState.Off;
+            }
         });
 
         Assert.Equal([false, true, false], markers.Select(m => m.SceneObject.FindChild("On")!.Active));

@@ -36,7 +36,11 @@ public sealed class EditorsRememberTests : IDisposable
         h.Settle();
         Assert.NotSame(profile, h.Top);
 
-        if (h.Top is SelectAvatarScreen editor) h.Click(LobbyHarness.Find(editor, "NextButton"));
+        if (h.Top is SelectAvatarScreen editor)
+        {
+            h.Click(LobbyHarness.Find(editor, "NextButton"));
+        }
+
         h.Click(LobbyHarness.Find(h.Top!, leaveButton));
         h.Settle();
 

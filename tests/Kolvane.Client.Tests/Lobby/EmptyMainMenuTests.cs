@@ -20,7 +20,11 @@ public sealed class EmptyMainMenuTests : IDisposable
     [InlineData(GameData.StatusCompleted, false)]
     public void The_empty_state_shows_exactly_while_the_list_has_nothing(string status, bool empty)
     {
-        if (status.Length > 0) h.AddGames(LobbyHarness.Game("g", status, true, 5));
+        if (status.Length > 0)
+        {
+            h.AddGames(LobbyHarness.Game("g", status, true, 5));
+        }
+
         var menu = h.OpenMenu();
 
         var state = menu.containersController!.emptyState!;

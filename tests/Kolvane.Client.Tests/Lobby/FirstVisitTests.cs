@@ -57,7 +57,11 @@ public sealed class FirstVisitTests
         Assert.True(h.Client.Application.IsNeedRateUs);
 
         // Visits with the default remote value 0 count up but never open the invitation prompt.
-        for (var i = 0; i < 3; i++) h.OpenMenu();
+        for (var i = 0; i < 3; i++)
+        {
+            h.OpenMenu();
+        }
+
         Assert.Equal(3, h.Client.Analytics.LobbyCount);
         Assert.Empty(ScreensAbove(h));
     }

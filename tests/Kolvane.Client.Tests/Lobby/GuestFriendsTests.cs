@@ -37,6 +37,9 @@ public sealed class GuestFriendsTests : IDisposable
         h.Settle();
 
         Assert.Equal(screen, h.Top!.GetType().Name);
-        if (h.Top is SelectFriendScreen list) Assert.Equal(listed, list.recentFriendsList.Cells.Count);
+        if (h.Top is SelectFriendScreen list)
+        {
+            Assert.Equal(listed, list.recentFriendsList.Cells.Count);
+        }
     }
 }

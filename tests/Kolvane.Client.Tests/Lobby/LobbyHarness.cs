@@ -24,7 +24,11 @@ public sealed class RecordingShell : IShell
 
     public bool OpenUrl(string url)
     {
-        if (!UrlPolicy.IsAllowed(url)) return false;
+        if (!UrlPolicy.IsAllowed(url))
+        {
+            return false;
+        }
+
         Opened.Add(url);
         return true;
     }
@@ -174,20 +178,20 @@ public sealed class LobbyHarness : IDisposable
     /// <summary>A game against opponent <paramref name="opponent"/> (its profile comes with it).</summary>
     public static GameData Game(string id, string status, bool turn, long opponent = 7, string? updatedAt = null, bool win = false,
         bool bot = false, int nextNudgeIn = 0) => new()
-    {
-        GameId = id,
-        Status = status,
-        Turn = turn,
-        PlayerId = PlayerId,
-        OpponentId = opponent,
-        Win = win,
-        UpdatedAt = updatedAt ?? "2025-03-01T10:00:00Z",
-        NextNudgeIn = nextNudgeIn,
-        YourScore = new ScoreData { Total = 120 },
-        OpponentScore = new ScoreData { Total = 95 },
-        Opponent = new User { Id = opponent, Username = "Opp" + opponent, Bot = bot, Level = 4 },
-        Grid = [],
-    };
+        {
+            GameId = id,
+            Status = status,
+            Turn = turn,
+            PlayerId = PlayerId,
+            OpponentId = opponent,
+            Win = win,
+            UpdatedAt = updatedAt ?? "2025-03-01T10:00:00Z",
+            NextNudgeIn = nextNudgeIn,
+            YourScore = new ScoreData { Total = 120 },
+            OpponentScore = new ScoreData { Total = 95 },
+            Opponent = new User { Id = opponent, Username = "Opp" + opponent, Bot = bot, Level = 4 },
+            Grid = [],
+        };
 
     public void AddGames(params GameData[] games) => Host.Run(() => Client.Games.AddGames(games, withCleanup: false));
 
@@ -222,9 +226,20 @@ public sealed class LobbyHarness : IDisposable
     {
         foreach (var child in root.Children)
         {
-            if (!child.ActiveInHierarchy) continue;
-            if (child.Name == name) return child;
-            if (TryFind(child, name) is { } found) return found;
+            if (!child.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            if (child.Name == name)
+            {
+                return child;
+            }
+
+            if (TryFind(child, name) is { } found)
+            {
+                return found;
+            }
         }
 
         return null;
@@ -233,18 +248,7 @@ public sealed class LobbyHarness : IDisposable
     public static SceneObject Find(Component root, string name) => Find(root.SceneObject, name);
 
     /// <summary>Runs frames in real time until the predicate holds (for work on other threads).</summary>
-    public bool Pump(Func<bool> predicate, double seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            if (predicate()) return true;
-            Host.Step(1.0 / 60);
-            Thread.Sleep(2);
-        }
-
-        return predicate();
-    }
+    public bool Pump(Func<bool> predicate, double seconds = 10) => ScenePump.Pump(Host, predicate, seconds, 1.0 / 60);
 
     public void Dispose()
     {

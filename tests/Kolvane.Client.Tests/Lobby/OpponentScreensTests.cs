@@ -101,7 +101,10 @@ public sealed class OpponentScreensTests : IDisposable
     {
         h.Host.Run(() =>
         {
-            foreach (var id in new long[] { 20, 21, 22, 23 }) h.Client.Users.AddUser(new User { Id = id, Username = "F" + id }, true);
+            foreach (var id in new long[] { 20, 21, 22, 23 })
+            {
+                h.Client.Users.AddUser(new User { Id = id, Username = "F" + id }, true);
+            }
         });
         h.OpenMenu();
         var screen = Push<SelectFriendScreen>();
@@ -112,7 +115,11 @@ public sealed class OpponentScreensTests : IDisposable
         // Closing the notice opens the list again.
         h.Click(LobbyHarness.Find(h.Top!, "Yes"));
         screen = Assert.IsType<SelectFriendScreen>(h.Top);
-        foreach (var cell in screen.facebookFriendsList.Cells.Take(3)) h.Click(cell.toggle!.SceneObject);
+        foreach (var cell in screen.facebookFriendsList.Cells.Take(3))
+        {
+            h.Click(cell.toggle!.SceneObject);
+        }
+
         Assert.Equal([FriendCellState.Selected, FriendCellState.Selected, FriendCellState.Selected, FriendCellState.Idle],
             screen.facebookFriendsList.Cells.Select(c => c.State));
 

@@ -201,7 +201,11 @@ public sealed class ProfileAndSettingsTests : IDisposable
         h.OpenMenu();
         var settings = Push<SettingsScreen>();
         var version = LobbyHarness.Find(settings, "Version");
-        for (var i = 0; i < 7; i++) h.Host.Click(version);
+        for (var i = 0; i < 7; i++)
+        {
+            h.Host.Click(version);
+        }
+
         h.Settle();
         Assert.Same(settings, h.Top);
         Assert.Equal(7, settings.clicksCount);

@@ -70,7 +70,10 @@ public sealed class StoredSocialLoginTests : IDisposable
 
         var login = Open();
         Assert.True(login.IsLoggedIn);
-        if (!OperatingSystem.IsWindows()) Assert.Equal(AtomicFile.UserOnly, File.GetUnixFileMode(File1));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(AtomicFile.UserOnly, File.GetUnixFileMode(File1));
+        }
 
         login.LogOut();
         Assert.False(login.IsLoggedIn);

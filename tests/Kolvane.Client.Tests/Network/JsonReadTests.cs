@@ -1,9 +1,9 @@
 using System.Text.Json;
 using Kolvane.Models;
-using ByDevice = Kolvane.Models.Api.V1.AuthenticationsController.ByDevice;
-using Facebook = Kolvane.Models.Api.V1.AuthenticationsController.Facebook;
 using Kolvane.Network;
 using Ostrand;
+using ByDevice = Kolvane.Models.Api.V1.AuthenticationsController.ByDevice;
+using Facebook = Kolvane.Models.Api.V1.AuthenticationsController.Facebook;
 
 namespace Kolvane.Client.Tests.Network;
 

@@ -1,7 +1,7 @@
-using ByDevice = Kolvane.Models.Api.V1.AuthenticationsController.ByDevice;
-using Facebook = Kolvane.Models.Api.V1.AuthenticationsController.Facebook;
 using Kolvane.Network;
 using Ostrand;
+using ByDevice = Kolvane.Models.Api.V1.AuthenticationsController.ByDevice;
+using Facebook = Kolvane.Models.Api.V1.AuthenticationsController.Facebook;
 
 namespace Kolvane.Client.Tests.Network;
 

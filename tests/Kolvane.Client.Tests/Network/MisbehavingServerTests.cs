@@ -16,7 +16,9 @@ public sealed class MisbehavingServerTests
     private static void Sends(LoopbackWebSocketServer.Connection c, params string[] frames)
     {
         foreach (var f in frames)
+        {
             c.Send(f);
+        }
     }
 
     [Fact]

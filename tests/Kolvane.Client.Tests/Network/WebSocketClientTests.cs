@@ -13,7 +13,7 @@ public class WebSocketClientTests
     public async Task Errors_wait_2s_then_4s_and_give_up_after_20()
     {
         var clock = new ManualClock();
-        var closedPort = LoopbackWebSocketServer.FreePort();
+        var closedPort = LoopbackPort.Free();
         using var client = new WebSocketClient(new Uri("ws://127.0.0.1:" + closedPort + "/cable"), Options(clock));
         var waits = new List<TimeSpan>();
         var errors = 0;
@@ -43,7 +43,7 @@ public class WebSocketClientTests
     public async Task With_jitter_the_waits_spread_around_the_doubling_intervals()
     {
         var clock = new ManualClock();
-        var closedPort = LoopbackWebSocketServer.FreePort();
+        var closedPort = LoopbackPort.Free();
         var options = Options(clock);
         options.ReconnectJitter = 0.5;
         options.MaxReconnectAttempts = 12;

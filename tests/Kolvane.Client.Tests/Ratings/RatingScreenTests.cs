@@ -126,8 +126,15 @@ public sealed class LeaderboardScreenTests
         f.Sent.Clear();
         f.Board.Host.Click(screen.ownRank!.SceneObject.Parent!);
         var asked = f.Sent.OfType<LeaderboardMessage>().ToList();
-        if (page == 0) Assert.Empty(asked);
-        else Assert.Equal(page, Assert.Single(asked).Offset);
+        if (page == 0)
+        {
+            Assert.Empty(asked);
+        }
+        else
+        {
+            Assert.Equal(page, Assert.Single(asked).Offset);
+        }
+
         Assert.Equal(page, screen.Offset);
     }
 
@@ -189,7 +196,11 @@ public sealed class ResultRatingTests
         using var f = new RatingsFixture();
         f.Sent.Clear();
         var screen = OpenResult(f, win: true);
-        for (var i = 0; i < 5; i++) f.Board.Host.Step();
+        for (var i = 0; i < 5; i++)
+        {
+            f.Board.Host.Step();
+        }
+
         var asked = Assert.Single(f.Sent.OfType<RatingMessage>(), m => m.GameId is not null);
         Assert.Equal(BoardFixture.GameId, asked.GameId);
 

@@ -30,10 +30,21 @@ public sealed class ReplayViewerTests
             var owner = fills[0].Owner;
             var valid = fills.Select((f, i) => new MoveData
             {
-                Index = f.Cell, Value = Digit(f.Cell), Player = owner, Total = t == 3 ? 30 : 10, Rows = t == 3 ? 20 : 0,
+                Index = f.Cell,
+                Value = Digit(f.Cell),
+                Player = owner,
+                Total = t == 3 ? 30 : 10,
+                Rows = t == 3 ? 20 : 0,
             }).ToArray();
-            if (owner == P) mine += valid.Sum(m => m.Total);
-            else theirs += valid.Sum(m => m.Total);
+            if (owner == P)
+            {
+                mine += valid.Sum(m => m.Total);
+            }
+            else
+            {
+                theirs += valid.Sum(m => m.Total);
+            }
+
             turns.Add(new ReplayTurnData
             {
                 PlayerId = owner,
@@ -92,7 +103,11 @@ public sealed class ReplayViewerTests
     {
         var (f, screen) = Open();
         f.Board.Run(() => screen.Seek(turns));
-        if (!playing) f.Board.Run(screen.OnClickPause);
+        if (!playing)
+        {
+            f.Board.Run(screen.OnClickPause);
+        }
+
         return (f, screen);
     }
 
@@ -120,7 +135,11 @@ public sealed class ReplayViewerTests
 
     private static void RunUntil(RatingsFixture f, Func<bool> done, int frames = 3000)
     {
-        for (var i = 0; i < frames && !done(); i++) f.Board.Host.Step(1.0 / 30);
+        for (var i = 0; i < frames && !done(); i++)
+        {
+            f.Board.Host.Step(1.0 / 30);
+        }
+
         Assert.True(done(), "the replay did not get there");
     }
 
@@ -138,12 +157,20 @@ public sealed class ReplayViewerTests
         var seen = new List<int>();
         RunUntil(f, () =>
         {
-            if (seen.Count == 0 || seen[^1] != screen.Step) seen.Add(screen.Step);
+            if (seen.Count == 0 || seen[^1] != screen.Step)
+            {
+                seen.Add(screen.Step);
+            }
+
             return !screen.IsPlaying;
         });
         Assert.Equal([0, 1, 2, 3, 4], seen);
         // The last turn's playback and count-up have ended.
-        for (var i = 0; i < 90; i++) f.Board.Host.Step(1.0 / 30);
+        for (var i = 0; i < 90; i++)
+        {
+            f.Board.Host.Step(1.0 / 30);
+        }
+
         AssertBoard(f, 4);
         Assert.Equal("Turn 4 of 4 · Bot Bea", screen.stepText!.Value);
 
@@ -164,7 +191,11 @@ public sealed class ReplayViewerTests
         var (f, screen) = Open();
         using var _ = f;
         f.Board.Run(() => screen.Seek(from));
-        for (var i = 0; i < backs; i++) f.Board.Run(screen.OnClickStepBack);
+        for (var i = 0; i < backs; i++)
+        {
+            f.Board.Run(screen.OnClickStepBack);
+        }
+
         f.Board.Host.Step();
         Assert.False(screen.IsPlaying);
         Assert.Equal(expected, screen.Step);
@@ -181,7 +212,11 @@ public sealed class ReplayViewerTests
         Assert.Equal(3, screen.Step);
         Assert.False(screen.IsPlaying);
         Assert.True(f.Board.Navigation.TopScreen!.GetComponent<InGameGridController>()!.IsPlayingBack, "the turn is played back, not just drawn");
-        for (var i = 0; i < 150; i++) f.Board.Host.Step(1.0 / 30);
+        for (var i = 0; i < 150; i++)
+        {
+            f.Board.Host.Step(1.0 / 30);
+        }
+
         Assert.Equal(3, screen.Step);
         AssertBoard(f, 3);
     }
@@ -202,7 +237,11 @@ public sealed class ReplayViewerTests
         f.Board.Run(screen.OnClickSpeed);
         Assert.Equal("2×", screen.speedText!.Value);
         f.Board.Run(screen.OnClickMenu);
-        for (var i = 0; i < 30; i++) f.Board.Host.Step(1.0 / 30);
+        for (var i = 0; i < 30; i++)
+        {
+            f.Board.Host.Step(1.0 / 30);
+        }
+
         Assert.DoesNotContain(screen, f.Board.Navigation.Stack);
         Assert.Equal(1f, f.Board.Scene.Time.TimeScale);
     }

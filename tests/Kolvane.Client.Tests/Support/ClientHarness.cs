@@ -122,38 +122,15 @@ public sealed class ClientHarness : IDisposable
 
     public IReadOnlyList<string> EventNames => Analytics.Names;
 
-    /// <summary>Runs frames of 1/60 s scene time, sleeping a little between them, until the predicate holds (real-time limit).</summary>
     /// <summary>
     /// Steps frames of <paramref name="frameSeconds"/> scene time until <paramref name="predicate"/> holds or
     /// <paramref name="realSeconds"/> of real time pass (socket work arrives in real time).
     /// </summary>
-    public bool Pump(Func<bool> predicate, double realSeconds = 10, double frameSeconds = 1.0 / 60)
-    {
-        var until = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (DateTime.UtcNow < until)
-        {
-            if (predicate())
-            {
-                return true;
-            }
-
-            Host.Step(frameSeconds);
-            Thread.Sleep(2);
-        }
-
-        return predicate();
-    }
+    public bool Pump(Func<bool> predicate, double realSeconds = 10, double frameSeconds = 1.0 / 60) =>
+        ScenePump.Pump(Host, predicate, realSeconds, frameSeconds);
 
     /// <summary>Runs frames for this much scene time (socket work keeps arriving meanwhile).</summary>
-    public void RunFor(double sceneSeconds)
-    {
-        var frames = (int)Math.Ceiling(sceneSeconds * 60);
-        for (var i = 0; i < frames; i++)
-        {
-            Host.Step(1.0 / 60);
-            Thread.Sleep(1);
-        }
-    }
+    public void RunFor(double sceneSeconds) => ScenePump.Frames((int)Math.Ceiling(sceneSeconds * 60), 1.0 / 60, Host);
 
     public void Dispose()
     {

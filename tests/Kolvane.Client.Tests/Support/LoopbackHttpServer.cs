@@ -102,7 +102,11 @@ public sealed class LoopbackHttpServer : IDisposable
         {
             RequestArrived?.Invoke(path);
             var route = routes.GetValueOrDefault(path) ?? new Route { Status = 404 };
-            if (route.Hold is { } hold) await hold.Task;
+            if (route.Hold is { } hold)
+            {
+                await hold.Task;
+            }
+
             var response = context.Response;
             response.StatusCode = route.Status;
             response.ContentType = route.ContentType;
@@ -123,13 +127,20 @@ public sealed class LoopbackHttpServer : IDisposable
         }
         finally
         {
-            lock (sync) inFlight--;
+            lock (sync)
+            {
+                inFlight--;
+            }
         }
     }
 
     public void Dispose()
     {
-        foreach (var route in routes.Values) route.Hold?.TrySetResult();
+        foreach (var route in routes.Values)
+        {
+            route.Hold?.TrySetResult();
+        }
+
         listener.Stop();
         listener.Close();
         try

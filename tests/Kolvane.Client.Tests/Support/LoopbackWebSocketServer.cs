@@ -20,7 +20,7 @@ public sealed class LoopbackWebSocketServer : IDisposable
     {
         for (var attempt = 0; ; attempt++)
         {
-            Port = FreePort();
+            Port = LoopbackPort.Free();
             listener.Prefixes.Clear();
             listener.Prefixes.Add("http://127.0.0.1:" + Port + "/");
             try
@@ -53,30 +53,7 @@ public sealed class LoopbackWebSocketServer : IDisposable
     public Connection Latest => Connections.Last();
 
     /// <summary>Waits (in real time) until <paramref name="predicate"/> holds.</summary>
-    public static bool Eventually(Func<bool> predicate, double seconds = 10)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            if (predicate())
-            {
-                return true;
-            }
-
-            Thread.Sleep(5);
-        }
-
-        return predicate();
-    }
-
-    public static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    public static bool Eventually(Func<bool> predicate, double seconds = 10) => Until.True(predicate, seconds);
 
     private async Task AcceptLoop()
     {

@@ -78,8 +78,15 @@ public class LabelFitTests : IDisposable
 
         var (cut, used) = Run(() => (label.Layout.Truncated, label.UsedFontSize));
         Assert.True(cut != fits, $"\"{name}\" {(cut ? "is cut" : "fits")} at {used:0.#} (size {label.FontSize})");
-        if (fits) Assert.True(used > label.MinFontSize, $"fits only at the minimum {used:0.#}");
-        else Assert.Equal(label.MinFontSize, used, 0.01f);
+        if (fits)
+        {
+            Assert.True(used > label.MinFontSize, $"fits only at the minimum {used:0.#}");
+        }
+        else
+        {
+            Assert.Equal(label.MinFontSize, used, 0.01f);
+        }
+
         Assert.True(label.MinFontSize > 0 && label.MinFontSize < label.FontSize);
     }
 }

@@ -60,7 +60,10 @@ public abstract class JournalScreen<TIntent> : UIScreen<TIntent> where TIntent :
     {
         base.OnClose();
         Journal?.Add(Tag + " closed");
-        if (CloseFailure is { } e) throw e;
+        if (CloseFailure is { } e)
+        {
+            throw e;
+        }
     }
 
     public override void OnScreenLoading()
@@ -184,7 +187,11 @@ public sealed class NavigationFixture : IDisposable
             s.AndroidBackClosesScreen = backCloses;
             s.Loader = NextLoader;
         });
-        if (!transparent) UiFactory.CreateImage(root, "Background", Color.White).RectTransform.Stretch();
+        if (!transparent)
+        {
+            UiFactory.CreateImage(root, "Background", Color.White).RectTransform.Stretch();
+        }
+
         var button = UiFactory.CreateButton(root, "Button", typeof(T).Name);
         button.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 200));
         button.OnClick.AddListener(() => screen.Taps++);

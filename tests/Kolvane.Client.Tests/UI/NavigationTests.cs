@@ -81,9 +81,17 @@ public class NavigationTests
         Assert.Equal(events.Split('|'), f.Journal.Entries);
 
         f.Host.Step();
-        foreach (var s in before) Assert.Equal(f.Navigation.Stack.Contains(s), s.IsAlive);
+        foreach (var s in before)
+        {
+            Assert.Equal(f.Navigation.Stack.Contains(s), s.IsAlive);
+        }
+
         Assert.All(f.Navigation.Stack.Take(f.Navigation.Stack.Count - 1), s => Assert.True(s.IsSuspended));
-        if (f.Navigation.TopScreen is { } top) Assert.False(top.IsSuspended);
+        if (f.Navigation.TopScreen is { } top)
+        {
+            Assert.False(top.IsSuspended);
+        }
+
         Assert.False(f.Navigation.IsInputDisabled);
     }
 

@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using Kolvane.Ads;
 using Kolvane.Desktop;
 using Kolvane.Device;
+using Kolvane.EndToEnd.Duel;
 using Kolvane.EndToEnd.Lobby;
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
@@ -27,48 +28,27 @@ namespace Kolvane.EndToEnd.Ads;
 /// </summary>
 public sealed class AdsEndToEndTests(ITestOutputHelper output) : IAsyncLifetime
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "kolvane-ads-" + Guid.NewGuid().ToString("N"));
-    private RunningServer? server;
+    private LobbyServer server = null!;
 
-    public async Task InitializeAsync()
+    public async Task InitializeAsync() => server = await LobbyServer.StartAsync(o => LobbyServer.QuickBot(o) with
     {
-        Directory.CreateDirectory(dataDir);
-        var port = LoopbackPort.Free();
-        server = await KolvaneServer.StartAsync(new ServerOptions
-        {
-            Urls = "http://127.0.0.1:" + port,
-            DataFile = Path.Combine(dataDir, "server.db"),
-            BotThinkMinSeconds = 0.05,
-            BotThinkMaxSeconds = 0.15,
-            PuzzleDifficulty = "Easy",
-            TurnLengthSeconds = 3600,
-            // Energy is spent from the first game, so a rewarded ad has something to give back.
-            UnlimitedEnergyRewardSeconds = 0,
-            HouseAdLoadDelaySeconds = 0.05,
-            HouseAdNoFillRate = 0,
-            HouseAdFailureRate = 0,
-            // The client's scene clock runs faster than the server's: the watch time is checked on the client here.
-            HouseAdRewardedMinWatchSeconds = 0,
-            LogLevel = "Warning",
-        });
-    }
+        MatchmakingEnabled = true,
+        SocialTestAccounts = false,
+        // Energy is spent from the first game, so a rewarded ad has something to give back.
+        UnlimitedEnergyRewardSeconds = 0,
+        HouseAdLoadDelaySeconds = 0.05,
+        HouseAdNoFillRate = 0,
+        HouseAdFailureRate = 0,
+        // The client's scene clock runs faster than the server's: the watch time is checked on the client here.
+        HouseAdRewardedMinWatchSeconds = 0,
+    });
 
-    public async Task DisposeAsync()
-    {
-        if (server is not null) await server.StopAsync();
-        try
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public async Task DisposeAsync() => await server.DisposeAsync();
 
     private LobbyClient Client(string name, bool screenshots = false) =>
-        new(name, server!.BaseAddress, botTimeout: 0.2f, ads: new AdsSetup { RewardedPrefetchDelay = 0, Settings = Ostrand.Ads.DefaultAdSettings.Instance },
+        new(name, server.BaseAddress, botTimeout: 0.2f, ads: new AdsSetup { RewardedPrefetchDelay = 0, Settings = Ostrand.Ads.DefaultAdSettings.Instance },
             capture: screenshots ? c => new RasterScreenCapture(() => c.Host.DrawList, () => c.Host.Viewport) : null,
-            screenshotFolder: screenshots ? Path.Combine(dataDir, name + "-pictures") : null)
+            screenshotFolder: screenshots ? Path.Combine(server.Folder, name + "-pictures") : null)
         {
         };
 
@@ -79,53 +59,49 @@ public sealed class AdsEndToEndTests(ITestOutputHelper output) : IAsyncLifetime
         // The player answered the consent question before (only general ads).
         c.Preferences.SetInt(AdManager.GDPRConsentStatusKey, 0);
         PlayBot playBot;
-        using (c.Scene.Enter()) playBot = c.Scene.CreateObject("PlayBot").AddComponent<PlayBot>();
+        using (c.Scene.Enter())
+        {
+            playBot = c.Scene.CreateObject("PlayBot").AddComponent<PlayBot>();
+        }
+
         var nav = c.Navigation;
         var ads = c.Client.Ads!;
         Assert.True(Clients.Pump(() => playBot.GameId is not null && nav.Stack.Count > 0 && nav.Stack[0] is InGameScreen, 30, c));
         var gameId = playBot.GameId!;
         var screen = (InGameScreen)nav.Stack[0];
-        var grid = screen.GetComponent<InGameGridController>()!;
-        var tray = screen.GetComponent<InGameNumbersController>()!;
-        var solution = Solve(c.Client.Games.Games[gameId]);
+        var duel = new BotDuelBoard(nav, screen, c.Client.Games.Games[gameId], (p, s) => Clients.Pump(p, s, c));
 
         // Play the duel to its end with taps; interstitials between turns are closed with their close button.
         var inGameAds = 0;
-        var clock = Stopwatch.StartNew();
-        while (nav.TopScreen is not ResultScreen && clock.Elapsed < TimeSpan.FromSeconds(240))
+        duel.PlayToResult(popup => c.Click(popup.SceneObject.Find("Card/Button0")!), _ =>
         {
-            if (ads.Presenter.IsShowing)
+            foreach (var button in duel.Tray.numbers.ToArray())
             {
-                if (CloseWhenAllowed(c, ads.Presenter)) inGameAds++;
-                continue;
-            }
-
-            if (nav.TopScreen is StartYourTurnScreen popup && popup.OpenAnimator?.CurrentStateName == "Shown")
-            {
-                c.Click(popup.SceneObject.Find("Card/Button0")!);
-                Clients.Pump(() => tray.numbers.Count > 0 || nav.TopScreen is ResultScreen || ads.Presenter.IsShowing, 20, c);
-                continue;
-            }
-
-            var game = screen.IsAlive ? screen.Game : null;
-            if (game is { gameData.Turn: true } && tray.numbers.Count > 0 && !grid.IsPlayingBack && nav.TopScreen == screen && !nav.IsInputDisabled
-                && tray.numbers.All(b => b.State == AvailableNumberButton.NumberState.Idle))
-            {
-                foreach (var button in tray.numbers.ToArray())
+                var cell = duel.Target(button.Number);
+                if (cell is null)
                 {
-                    var cell = grid.Blocks.FirstOrDefault(b => b.Number == 0 && b.LinkedNumberButton is null && solution[b.Index] == button.Number);
-                    if (cell is null) continue;
-                    c.Click(cell.SceneObject);
-                    c.Click(button.SceneObject);
+                    continue;
                 }
 
-                c.Click(screen.SceneObject.Find("BottomBar/EndTurn")!);
-                Clients.Pump(() => tray.numbers.Count == 0 || nav.TopScreen is ResultScreen, 20, c);
-                continue;
+                c.Click(cell.SceneObject);
+                c.Click(button.SceneObject);
             }
 
-            Clients.Pump(() => false, 0.02, c);
-        }
+            c.Click(screen.SceneObject.Find("BottomBar/EndTurn")!);
+        }, interruption: () =>
+        {
+            if (!ads.Presenter.IsShowing)
+            {
+                return false;
+            }
+
+            if (CloseWhenAllowed(c, ads.Presenter))
+            {
+                inGameAds++;
+            }
+
+            return true;
+        }, interruptionPending: () => ads.Presenter.IsShowing);
 
         Assert.IsAssignableFrom<ResultScreen>(nav.TopScreen);
         Assert.True(c.Client.Games.Games[gameId].gameData.IsGameFinished);
@@ -226,16 +202,12 @@ public sealed class AdsEndToEndTests(ITestOutputHelper output) : IAsyncLifetime
     /// <summary>Waits for the overlay's close button (after the countdown or the rewarded video) and clicks it.</summary>
     private static bool CloseWhenAllowed(LobbyClient c, AdPresenter presenter)
     {
-        if (!Clients.Pump(() => presenter.closeButton!.Button.SceneObject.ActiveInHierarchy && (presenter.CanClose), 30, c)) return false;
+        if (!Clients.Pump(() => presenter.closeButton!.Button.SceneObject.ActiveInHierarchy && (presenter.CanClose), 30, c))
+        {
+            return false;
+        }
+
         c.Click(presenter.closeButton!.Button.SceneObject);
         return !presenter.IsShowing;
-    }
-
-    private static byte[] Solve(Game game)
-    {
-        var grid = game.cells.Select(x => (byte)x.Number).ToArray();
-        var solution = new byte[81];
-        Assert.True(SudokuSolver.TrySolve(grid, solution));
-        return solution;
     }
 }

@@ -28,7 +28,10 @@ public sealed class DailyChallengeTests(ITestOutputHelper output) : IAsyncLifeti
 
     public async Task DisposeAsync()
     {
-        if (server is not null) await server.DisposeAsync();
+        if (server is not null)
+        {
+            await server.DisposeAsync();
+        }
     }
 
     [Fact]
@@ -195,7 +198,10 @@ public sealed class DailyChallengeTests(ITestOutputHelper output) : IAsyncLifeti
             c.Click(cell.SceneObject);
             c.Click(button.SceneObject);
             Assert.Same(button, cell.LinkedNumberButton);
-            if (misplace) misplaced++;
+            if (misplace)
+            {
+                misplaced++;
+            }
         }
 
         var check = board.SceneObject.Find("BottomBar/EndTurn")!;
@@ -233,7 +239,11 @@ public sealed class DailyChallengeTests(ITestOutputHelper output) : IAsyncLifeti
         connection.Open();
         using var command = connection.CreateCommand();
         command.CommandText = sql;
-        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
+        foreach (var (name, value) in parameters)
+        {
+            command.Parameters.AddWithValue(name, value);
+        }
+
         return command.ExecuteScalar() as string;
     }
 }

@@ -80,7 +80,10 @@ public class DesktopOptionsTests
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal(profile, o.Profile);
-        if (window is not null) Assert.Equal(window, $"{o.WindowWidth}x{o.WindowHeight}");
+        if (window is not null)
+        {
+            Assert.Equal(window, $"{o.WindowWidth}x{o.WindowHeight}");
+        }
     }
 
     [Theory]

@@ -23,7 +23,11 @@ public class DesktopProcessTests
             StandardErrorEncoding = Encoding.UTF8,
         };
         info.ArgumentList.Add(DesktopDll);
-        foreach (var a in args) info.ArgumentList.Add(a);
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
         info.Environment["XDG_DATA_HOME"] = dataHome;
         return info;
     }
@@ -69,13 +73,30 @@ public class DesktopProcessTests
             var running = new TaskCompletionSource();
             p.OutputDataReceived += (_, e) =>
             {
-                if (e.Data is null) return;
-                lock (output) output.AppendLine(e.Data);
-                if (e.Data.Contains("Authentication_Attempt", StringComparison.Ordinal)) running.TrySetResult();
+                if (e.Data is null)
+                {
+                    return;
+                }
+
+                lock (output)
+                {
+                    output.AppendLine(e.Data);
+                }
+
+                if (e.Data.Contains("Authentication_Attempt", StringComparison.Ordinal))
+                {
+                    running.TrySetResult();
+                }
             };
             p.ErrorDataReceived += (_, e) =>
             {
-                if (e.Data is not null) lock (output) output.AppendLine(e.Data);
+                if (e.Data is not null)
+                {
+                    lock (output)
+                    {
+                        output.AppendLine(e.Data);
+                    }
+                }
             };
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
@@ -119,6 +140,8 @@ public sealed class DisplayTheoryAttribute : TheoryAttribute
     public DisplayTheoryAttribute()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
             Skip = "No display: $DISPLAY is unset. Run the tests under xvfb-run to include the desktop window.";
+        }
     }
 }

@@ -24,7 +24,10 @@ public class ShowcaseWalkTests
         });
         navigation = scene.FindComponent<Kolvane.Desktop.Showcase.ShowcaseDriver>()!.Navigation;
         using var host = new HeadlessHost(scene, new HeadlessBackend());
-        for (var i = 0; i < 20000 && !scene.QuitRequested; i++) host.Step(frameSeconds);
+        for (var i = 0; i < 20000 && !scene.QuitRequested; i++)
+        {
+            host.Step(frameSeconds);
+        }
 
         Assert.True(scene.QuitRequested, $"the walk did not end; {shots.Count} pictures");
         Assert.All(shots, s => Assert.False(s.Busy, $"{s.Name} was taken while a screen was opening or closing"));

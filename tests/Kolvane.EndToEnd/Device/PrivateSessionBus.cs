@@ -8,7 +8,10 @@ public sealed class DbusFactAttribute : FactAttribute
 {
     public DbusFactAttribute()
     {
-        if (PrivateSessionBus.DaemonPath is null) Skip = "dbus-daemon is not installed (apt-get install dbus-daemon): the desktop notification tests need a private session bus.";
+        if (PrivateSessionBus.DaemonPath is null)
+        {
+            Skip = "dbus-daemon is not installed (apt-get install dbus-daemon): the desktop notification tests need a private session bus.";
+        }
     }
 }
 
@@ -36,7 +39,11 @@ public sealed class PrivateSessionBus : IDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "--session", "--fork", "--print-address=1", "--print-pid=1" }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "--session", "--fork", "--print-address=1", "--print-pid=1" })
+        {
+            start.ArgumentList.Add(a);
+        }
+
         using var p = Process.Start(start)!;
         var address = p.StandardOutput.ReadLine() ?? throw new InvalidOperationException("dbus-daemon printed no address.");
         var pid = int.Parse(p.StandardOutput.ReadLine() ?? throw new InvalidOperationException("dbus-daemon printed no pid."), System.Globalization.CultureInfo.InvariantCulture);
@@ -80,7 +87,10 @@ public sealed class TestNotificationService : IPathMethodHandler, IDisposable
     {
         get
         {
-            lock (shown) return shown.ToArray();
+            lock (shown)
+            {
+                return shown.ToArray();
+            }
         }
     }
 
@@ -109,33 +119,33 @@ public sealed class TestNotificationService : IPathMethodHandler, IDisposable
         switch (request.MemberAsString)
         {
             case "Notify":
-            {
-                var r = request.GetBodyReader();
-                var app = r.ReadString();
-                r.ReadUInt32();
-                r.ReadString();
-                var summary = r.ReadString();
-                var body = r.ReadString();
-                var actions = r.ReadArrayOfString();
-                uint id;
-                lock (shown)
                 {
-                    id = ++nextId;
-                    shown.Add(new Shown(id, app, summary, body, actions));
-                }
+                    var r = request.GetBodyReader();
+                    var app = r.ReadString();
+                    r.ReadUInt32();
+                    r.ReadString();
+                    var summary = r.ReadString();
+                    var body = r.ReadString();
+                    var actions = r.ReadArrayOfString();
+                    uint id;
+                    lock (shown)
+                    {
+                        id = ++nextId;
+                        shown.Add(new Shown(id, app, summary, body, actions));
+                    }
 
-                using var writer = context.CreateReplyWriter("u");
-                writer.WriteUInt32(id);
-                context.Reply(writer.CreateMessage());
-                break;
-            }
+                    using var writer = context.CreateReplyWriter("u");
+                    writer.WriteUInt32(id);
+                    context.Reply(writer.CreateMessage());
+                    break;
+                }
             case "GetCapabilities":
-            {
-                using var writer = context.CreateReplyWriter("as");
-                writer.WriteArray(new[] { "actions", "body" });
-                context.Reply(writer.CreateMessage());
-                break;
-            }
+                {
+                    using var writer = context.CreateReplyWriter("as");
+                    writer.WriteArray(new[] { "actions", "body" });
+                    context.Reply(writer.CreateMessage());
+                    break;
+                }
             default:
                 context.ReplyUnknownMethodError();
                 break;

@@ -25,7 +25,11 @@ public sealed class PushFlowTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        foreach (var d in Enumerable.Reverse(owned)) d.Dispose();
+        foreach (var d in Enumerable.Reverse(owned))
+        {
+            d.Dispose();
+        }
+
         await server.DisposeAsync();
     }
 
@@ -63,7 +67,11 @@ public sealed class PushFlowTests : IAsyncLifetime
         var clicked = new TaskCompletionSource<uint>(TaskCreationOptions.RunContinuationsAsynchronously);
         notifier.ActionInvoked += i =>
         {
-            lock (clicks) clicks.Add(i);
+            lock (clicks)
+            {
+                clicks.Add(i);
+            }
+
             clicked.TrySetResult(i);
         };
 
@@ -78,7 +86,10 @@ public sealed class PushFlowTests : IAsyncLifetime
         desktop.Click(id.Value);
         Assert.Equal(id.Value, await clicked.Task.WaitAsync(TimeSpan.FromSeconds(10)));
         // The signals arrive in order, so the foreign click came and went before ours.
-        lock (clicks) Assert.Equal([id.Value], clicks);
+        lock (clicks)
+        {
+            Assert.Equal([id.Value], clicks);
+        }
     }
 
     [Theory]
@@ -95,21 +106,8 @@ public sealed class PushFlowTests : IAsyncLifetime
     /// Like <see cref="Clients.Pump"/>, but it gives its thread back between frames: the in-process notification
     /// service's bus work can be queued behind the pumping thread, and would otherwise wait until the pumping ends.
     /// </summary>
-    private static async Task<bool> PumpAsync(Func<bool> predicate, params LobbyClient[] clients)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var last = clock.Elapsed;
-        while (clock.Elapsed.TotalSeconds < 30)
-        {
-            if (predicate()) return true;
-            await Task.Delay(4);
-            var now = clock.Elapsed;
-            foreach (var c in clients) c.Host.Step(Math.Min(0.1, (now - last).TotalSeconds));
-            last = now;
-        }
-
-        return predicate();
-    }
+    private static Task<bool> PumpAsync(Func<bool> predicate, params LobbyClient[] clients) =>
+        ScenePump.PumpRealTimeAsync(predicate, 30, clients.Select(c => c.Host).ToArray());
 
     [DbusFact]
     public async Task The_opponents_move_reaches_the_background_player_as_a_desktop_notification_that_opens_the_game()

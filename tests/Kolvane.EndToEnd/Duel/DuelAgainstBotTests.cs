@@ -6,6 +6,7 @@ using System.Text;
 using Kolvane.Engine.Platform;
 using Kolvane.InGame;
 using Kolvane.Desktop;
+using Kolvane.EndToEnd.Lobby;
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
 using Kolvane.Engine.Rendering;
@@ -16,6 +17,7 @@ using Kolvane.Server;
 using Kolvane.Server.Game.Rules;
 using Ostrand;
 using Xunit.Abstractions;
+using static Kolvane.TestSupport.ScenePump;
 using ByDevice = Kolvane.Models.Api.V1.AuthenticationsController.ByDevice;
 
 namespace Kolvane.EndToEnd.Duel;
@@ -27,123 +29,75 @@ namespace Kolvane.EndToEnd.Duel;
 /// </summary>
 public sealed class DuelAgainstBotTests(ITestOutputHelper output) : IAsyncLifetime
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "kolvane-duel-" + Guid.NewGuid().ToString("N"));
-    private RunningServer? server;
+    private LobbyServer server = null!;
 
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(dataDir);
-        server = await KolvaneServer.StartAsync(new ServerOptions
-        {
-            Urls = "http://127.0.0.1:" + LoopbackPort.Free(),
-            DataFile = Path.Combine(dataDir, "server.db"),
-            BotThinkMinSeconds = 0.05,
-            BotThinkMaxSeconds = 0.15,
-            PuzzleDifficulty = "Easy",
-            // Turns never run out on either clock: the client's scene clock runs faster than the server's.
-            TurnLengthSeconds = 3600,
-            MatchmakingEnabled = false,
-            LogLevel = "Warning",
-        });
-    }
+    public async Task InitializeAsync() => server = await LobbyServer.StartAsync(LobbyServer.QuickBot);
 
-    public async Task DisposeAsync()
-    {
-        if (server is not null) await server.StopAsync();
-        try
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
+    public async Task DisposeAsync() => await server.DisposeAsync();
 
     [Fact]
     public async Task A_headless_client_plays_a_whole_duel_with_taps_and_drags_to_the_result_and_shows_the_servers_scores()
     {
-        var scene = new Scene("duel");
-        var deviceId = "duel-" + Guid.NewGuid().ToString("N");
-        var baseAddress = server!.BaseAddress;
-        using var client = CompositionRoot.Build(scene, new ClientSettings
-        {
-            ProductionUrl = baseAddress.AbsoluteUri,
-            SocketPort = baseAddress.Port,
-            MinTitleScreenTime = 0.2f,
-            BotTimeout = 0.2f,
-        }, new ClientServices
-        {
-            Preferences = new InMemoryPreferences(),
-            DeviceId = () => deviceId,
-            Log = Logger.Create(new CapturingSink(), () => OSTPlayerPrefs.For(scene), () => scene.Time.FrameCount),
-            KeepAnalyticsInMemory = true,
-        });
+        using var player = new LobbyClient("duel", server.BaseAddress, botTimeout: 0.2f);
+        var (scene, client, host) = (player.Scene, player.Client, player.Host);
+        var deviceId = player.DeviceId;
+        var baseAddress = server.BaseAddress;
         PlayBot playBot;
-        using (scene.Enter()) playBot = scene.CreateObject("PlayBot").AddComponent<PlayBot>();
-        using var host = new HeadlessHost(scene, new HeadlessBackend());
+        using (scene.Enter())
+        {
+            playBot = scene.CreateObject("PlayBot").AddComponent<PlayBot>();
+        }
+
         var nav = client.Navigation;
 
         // Signed in, the developer option asks for a game, takes the bot and opens the board.
         Assert.True(Pump(host, () => playBot.GameId is not null && nav.Stack.Count > 0 && nav.Stack[0] is InGameScreen, 30));
         var screen = (InGameScreen)nav.Stack[0];
         var gameId = playBot.GameId!;
-        var grid = screen.GetComponent<InGameGridController>()!;
-        var tray = screen.GetComponent<InGameNumbersController>()!;
-        var solution = Solve(client.Games.Games[gameId]);
+        var duel = new BotDuelBoard(nav, screen, client.Games.Games[gameId], (p, s) => Pump(host, p, s));
+        var (grid, tray) = (duel.Grid, duel.Tray);
 
-        var turns = 0;
         var taps = 0;
         var drags = 0;
         var wrongPlaced = false;
-        var clock = Stopwatch.StartNew();
-        while (!(nav.TopScreen is ResultScreen) && clock.Elapsed < TimeSpan.FromSeconds(240))
+        duel.PlayToResult(popup => host.Click(popup.SceneObject.Find("Card/Button0")!), turn =>
         {
-            if (nav.TopScreen is StartYourTurnScreen popup && popup.OpenAnimator?.CurrentStateName == "Shown")
+            foreach (var button in tray.numbers.ToArray())
             {
-                host.Click(popup.SceneObject.Find("Card/Button0")!);
-                Pump(host, () => tray.numbers.Count > 0 || nav.TopScreen is ResultScreen, 20);
-                continue;
-            }
-
-            var game = screen.IsAlive ? screen.Game : null;
-            if (game is { gameData.Turn: true } && tray.numbers.Count > 0 && !grid.IsPlayingBack && nav.TopScreen == screen && !nav.IsInputDisabled
-                && tray.numbers.Any(b => b.State == AvailableNumberButton.NumberState.Idle))
-            {
-                turns++;
-                foreach (var button in tray.numbers.ToArray())
+                if (button.State != AvailableNumberButton.NumberState.Idle)
                 {
-                    if (button.State != AvailableNumberButton.NumberState.Idle) continue;
-                    // One number of the second turn goes where it does not belong: it must come back as wrong.
-                    var misplace = turns == 2 && !wrongPlaced;
-                    var cell = Target(grid, solution, button.Number, misplace);
-                    if (cell is null) continue;
-                    wrongPlaced |= misplace;
-                    if ((taps + drags) % 2 == 0)
-                    {
-                        host.Click(cell.SceneObject);
-                        host.Click(button.SceneObject);
-                        taps++;
-                    }
-                    else
-                    {
-                        host.Drag(button.SceneObject, cell.SceneObject);
-                        drags++;
-                    }
-
-                    Assert.Same(button, cell.LinkedNumberButton);
+                    continue;
+                }
+                // One number of the second turn goes where it does not belong: it must come back as wrong.
+                var misplace = turn == 2 && !wrongPlaced;
+                var cell = duel.Target(button.Number, misplace);
+                if (cell is null)
+                {
+                    continue;
                 }
 
-                Assert.True(tray.IsEndTurnReady);
-                var endTurn = screen.SceneObject.Find("BottomBar/EndTurn")!;
-                Assert.True(endTurn.ActiveInHierarchy);
-                host.Click(endTurn);
-                Assert.True(Pump(host, () => tray.numbers.Count == 0 || nav.TopScreen is ResultScreen, 20));
-                continue;
+                wrongPlaced |= misplace;
+                if ((taps + drags) % 2 == 0)
+                {
+                    host.Click(cell.SceneObject);
+                    host.Click(button.SceneObject);
+                    taps++;
+                }
+                else
+                {
+                    host.Drag(button.SceneObject, cell.SceneObject);
+                    drags++;
+                }
+
+                Assert.Same(button, cell.LinkedNumberButton);
             }
 
-            Pump(host, () => false, 0.02);
-        }
+            Assert.True(tray.IsEndTurnReady);
+            var endTurn = screen.SceneObject.Find("BottomBar/EndTurn")!;
+            Assert.True(endTurn.ActiveInHierarchy);
+            host.Click(endTurn);
+        });
+        var turns = duel.Turns;
 
         var result = Assert.IsAssignableFrom<ResultScreen>(nav.TopScreen);
         output.WriteLine($"turns {turns}, taps {taps}, drags {drags}, result {result.GetType().Name} {result.playerScore?.Value}:{result.opponentScore?.Value}, scene time {scene.Time.TimeSinceStart:0.0} s");
@@ -163,33 +117,6 @@ public sealed class DuelAgainstBotTests(ITestOutputHelper output) : IAsyncLifeti
         Assert.Equal(serverGame.OpponentScore!.Total.ToString(CultureInfo.InvariantCulture), result.opponentScore!.Value);
         Assert.Equal(serverGame.Win, finished.Win);
         Assert.True(serverGame.YourScore.Total > 0);
-    }
-
-    /// <summary>The solved board of the game as the client first received it (the client itself has no rules).</summary>
-    private static byte[] Solve(Game game)
-    {
-        var grid = game.cells.Select(c => (byte)c.Number).ToArray();
-        var solution = new byte[81];
-        Assert.True(SudokuSolver.TrySolve(grid, solution));
-        return solution;
-    }
-
-    /// <summary>An empty cell without a pending number where <paramref name="number"/> belongs (or, to misplace it, does not).</summary>
-    private static Block? Target(InGameGridController grid, byte[] solution, int number, bool misplace) =>
-        grid.Blocks.FirstOrDefault(b => b.Number == 0 && b.LinkedNumberButton is null && (solution[b.Index] == number) != misplace);
-
-    /// <summary>Frames of 1/30 s scene time with a short sleep between them (socket work arrives meanwhile) until the predicate holds.</summary>
-    private static bool Pump(HeadlessHost host, Func<bool> predicate, double realSeconds)
-    {
-        var clock = Stopwatch.StartNew();
-        do
-        {
-            if (predicate()) return true;
-            host.Step(1.0 / 30);
-            Thread.Sleep(1);
-        }
-        while (clock.Elapsed.TotalSeconds < realSeconds);
-        return predicate();
     }
 
     private static async Task<ByDevice.Response> SignIn(Uri baseAddress, string deviceId)

@@ -13,6 +13,7 @@ using Kolvane.Network;
 using Kolvane.Screens;
 using Kolvane.Server;
 using Ostrand;
+using static Kolvane.TestSupport.ScenePump;
 
 namespace Kolvane.EndToEnd.Duel;
 
@@ -46,7 +47,8 @@ public sealed class ServerRestartTurnTests : IAsyncLifetime
         return Task.CompletedTask;
     }
 
-    private Task<RunningServer> Start(double turnSeconds) => KolvaneServer.StartAsync(new ServerOptions
+    /// <summary>Starts the server; <paramref name="later"/> moves its clock on (time that passed while it was down).</summary>
+    private Task<RunningServer> Start(double turnSeconds, TimeSpan later = default) => KolvaneServer.StartAsync(new ServerOptions
     {
         Urls = "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture),
         DataFile = Path.Combine(dataDir, "server.db"),
@@ -57,20 +59,7 @@ public sealed class ServerRestartTurnTests : IAsyncLifetime
         TurnGraceSeconds = 0,
         MatchmakingEnabled = false,
         LogLevel = "Warning",
-    });
-
-    private static bool Pump(HeadlessHost host, Func<bool> predicate, double realSeconds)
-    {
-        var clock = Stopwatch.StartNew();
-        do
-        {
-            if (predicate()) return true;
-            host.Step(1.0 / 30);
-            Thread.Sleep(2);
-        }
-        while (clock.Elapsed.TotalSeconds < realSeconds);
-        return predicate();
-    }
+    }, new ServerHooks { Clock = later == default ? null : new ShiftedClock(later) });
 
     [Theory]
     [InlineData(false)]
@@ -96,7 +85,11 @@ public sealed class ServerRestartTurnTests : IAsyncLifetime
             KeepAnalyticsInMemory = true,
         });
         PlayBot playBot;
-        using (scene.Enter()) playBot = scene.CreateObject("PlayBot").AddComponent<PlayBot>();
+        using (scene.Enter())
+        {
+            playBot = scene.CreateObject("PlayBot").AddComponent<PlayBot>();
+        }
+
         using var host = new HeadlessHost(scene, new HeadlessBackend());
         var nav = client.Navigation;
         try
@@ -137,11 +130,14 @@ public sealed class ServerRestartTurnTests : IAsyncLifetime
             var told = new List<(int Index, int Value)>();
             client.Games.OnMoveHandle += (id, valid, invalid) =>
             {
-                if (id == gameId) told.AddRange(valid.Concat(invalid).Where(m => m.Player == player).Select(m => (m.Index, m.Value)));
+                if (id == gameId)
+                {
+                    told.AddRange(valid.Concat(invalid).Where(m => m.Player == player).Select(m => (m.Index, m.Value)));
+                }
             };
 
-            if (runsOut) await Task.Delay(TimeSpan.FromSeconds(turnSeconds + 1));
-            server = await Start(turnSeconds);
+            // The server comes back after the turn's length (its clock says so) or at once.
+            server = await Start(turnSeconds, runsOut ? TimeSpan.FromSeconds(turnSeconds + 1) : default);
 
             // Settled: the turn went out (it is the bot's now), or it ran out (and the bot may have played since).
             Assert.True(Pump(host, () => screen.HeldTurn is null && client.Connection.ws?.State == Ostrand.Network.SocketState.Open

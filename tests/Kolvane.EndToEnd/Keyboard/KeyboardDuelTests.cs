@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Kolvane.Desktop;
+using Kolvane.EndToEnd.Duel;
+using Kolvane.EndToEnd.Lobby;
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
 using Kolvane.Engine.Platform;
@@ -9,11 +11,14 @@ using Kolvane.Engine.Rendering;
 using Kolvane.Engine.UI;
 using Kolvane.InGame;
 using Kolvane.Screens;
-using Kolvane.UI;
 using Kolvane.Server;
 using Kolvane.Server.Game.Rules;
+using Kolvane.UI;
+using Kolvane.UI.Theme;
 using Ostrand;
+using Ostrand.UI;
 using Xunit.Abstractions;
+using static Kolvane.TestSupport.ScenePump;
 
 namespace Kolvane.EndToEnd.Keyboard;
 
@@ -25,37 +30,11 @@ namespace Kolvane.EndToEnd.Keyboard;
 /// </summary>
 public sealed class KeyboardDuelTests(ITestOutputHelper output) : IAsyncLifetime
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "kolvane-keys-" + Guid.NewGuid().ToString("N"));
-    private RunningServer? server;
+    private LobbyServer server = null!;
 
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(dataDir);
-        server = await KolvaneServer.StartAsync(new ServerOptions
-        {
-            Urls = "http://127.0.0.1:" + LoopbackPort.Free(),
-            DataFile = Path.Combine(dataDir, "server.db"),
-            BotThinkMinSeconds = 0.05,
-            BotThinkMaxSeconds = 0.15,
-            PuzzleDifficulty = "Easy",
-            TurnLengthSeconds = 3600,
-            MatchmakingEnabled = false,
-            LogLevel = "Warning",
-        });
-    }
+    public async Task InitializeAsync() => server = await LobbyServer.StartAsync(LobbyServer.QuickBot);
 
-    public async Task DisposeAsync()
-    {
-        if (server is not null) await server.StopAsync();
-        try
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
+    public async Task DisposeAsync() => await server.DisposeAsync();
 
     [Theory]
     [InlineData(100, false, false)]
@@ -63,34 +42,21 @@ public sealed class KeyboardDuelTests(ITestOutputHelper output) : IAsyncLifetime
     [InlineData(150, true, true)]
     public void A_duel_is_started_played_and_finished_from_the_main_menu_with_the_keyboard_alone(int textSize, bool highContrast, bool reduceMotion)
     {
-        var scene = new Scene("keyboard-duel");
-        var baseAddress = server!.BaseAddress;
-        var deviceId = "keys-" + Guid.NewGuid().ToString("N");
-        using var client = CompositionRoot.Build(scene, new ClientSettings
-        {
-            ProductionUrl = baseAddress.AbsoluteUri,
-            SocketPort = baseAddress.Port,
-            MinTitleScreenTime = 0.2f,
-            BotTimeout = 0.2f,
-        }, new ClientServices
-        {
-            Preferences = new InMemoryPreferences(),
-            DeviceId = () => deviceId,
-            KeepAnalyticsInMemory = true,
-        });
+        using var player = new LobbyClient("keys", server.BaseAddress, botTimeout: 0.2f, firstVisit: true);
+        var scene = player.Scene;
+        var client = player.Client;
         var display = DisplaySettings.For(scene);
         display.TextSizePercent = textSize;
         display.HighContrast = highContrast;
         display.ReduceMotion = reduceMotion;
-        using var host = new HeadlessHost(scene, new HeadlessBackend());
+        var host = player.Host;
         var nav = client.Navigation;
         var events = UiSystem.For(scene).EventSystem!;
 
         Assert.True(Pump(host, () => nav.Stack.Count > 0 && nav.Stack[0] is MainMenuScreen && client.Connection.IsConnected, 30),
             "no main menu: " + string.Join(", ", nav.Stack.Select(x => x.GetType().Name)));
-        Pump(host, () => false, 0.5);
         // A first start offers sign-in over the menu: play as a guest.
-        if (nav.TopScreen is SignInWithFacebookScreen)
+        Assert.True(Pump(host, () => nav.TopScreen is SignInWithFacebookScreen && Shown(nav), 10), "no sign-in offer: " + nav.TopScreen?.GetType().Name);
         {
             TabTo(host, events, "GuestButton");
             host.PressKey(Key.Enter);
@@ -123,7 +89,7 @@ public sealed class KeyboardDuelTests(ITestOutputHelper output) : IAsyncLifetime
         for (var i = 0; i < 3 && nav.TopScreen is not MainMenuScreen; i++)
         {
             output.WriteLine("back from " + nav.TopScreen?.GetType().Name);
-            Pump(host, () => false, 0.5);
+            Assert.True(Pump(host, () => Shown(nav), 5), "the popup did not settle: " + nav.TopScreen?.GetType().Name);
             host.PressKey(Key.Escape);
             Pump(host, () => nav.TopScreen is MainMenuScreen && !nav.IsInputDisabled, 5);
         }
@@ -131,61 +97,54 @@ public sealed class KeyboardDuelTests(ITestOutputHelper output) : IAsyncLifetime
         TabTo(host, events, "NewGameButton");
         host.PressKey(Key.Enter);
         Assert.True(Pump(host, () => nav.TopScreen is SelectOpponentScreen && !nav.IsInputDisabled, 10), "no opponent choice");
-        Pump(host, () => false, 0.5);
+        Assert.True(Pump(host, () => Shown(nav) && Takes(nav.TopScreen!, "RandomBattleButton"), 10), "the random opponent cannot be chosen");
         TabTo(host, events, "RandomBattleButton");
         host.PressKey(Key.Enter);
         Assert.True(Pump(host, () => nav.Stack.Count > 0 && nav.Stack[0] is InGameScreen, 30), "no board");
         var screen = (InGameScreen)nav.Stack[0];
-        var grid = screen.GetComponent<InGameGridController>()!;
-        var tray = screen.GetComponent<InGameNumbersController>()!;
         var gameId = screen.Game!.gameData.GameId!;
-        var solution = Solve(client.Games.Games[gameId]);
+        var duel = new BotDuelBoard(nav, screen, client.Games.Games[gameId], (p, s) => Pump(host, p, s));
+        var (grid, tray) = (duel.Grid, duel.Tray);
 
-        var turns = 0;
         var placed = 0;
         var popups = 0;
-        var clock = Stopwatch.StartNew();
-        while (nav.TopScreen is not ResultScreen && clock.Elapsed < TimeSpan.FromSeconds(240))
+        duel.PlayToResult(popup =>
         {
-            if (nav.TopScreen is StartYourTurnScreen popup && popup.OpenAnimator?.CurrentStateName == "Shown" && !nav.IsInputDisabled)
+            // The popup takes the keyboard focus, on its main button, as soon as that can take it.
+            Pump(host, () => events.Selected is not null, 2);
+            Assert.NotNull(events.Selected);
+            Assert.True(events.Selected!.IsDescendantOf(popup.SceneObject), "focus outside the popup: " + events.Selected.Path);
+            Assert.Equal("Start turn", events.Selected.GetComponentInChildren<Text>()?.Value);
+            host.PressKey(Key.Enter);
+            popups++;
+        }, _ =>
+        {
+            foreach (var button in tray.numbers.ToArray())
             {
-                // The popup takes the keyboard focus, on its main button, as soon as that can take it.
-                Pump(host, () => events.Selected is not null, 2);
-                Assert.NotNull(events.Selected);
-                Assert.True(events.Selected!.IsDescendantOf(popup.SceneObject), "focus outside the popup: " + events.Selected.Path);
-                Assert.Equal("Start turn", events.Selected.GetComponentInChildren<Text>()?.Value);
-                host.PressKey(Key.Enter);
-                popups++;
-                Pump(host, () => tray.numbers.Count > 0 || nav.TopScreen is ResultScreen, 20);
-                continue;
-            }
-
-            var game = screen.IsAlive ? screen.Game : null;
-            if (game is { gameData.Turn: true } && tray.numbers.Count > 0 && !grid.IsPlayingBack && nav.TopScreen == screen && !nav.IsInputDisabled
-                && tray.numbers.Any(b => b.State == AvailableNumberButton.NumberState.Idle))
-            {
-                turns++;
-                foreach (var button in tray.numbers.ToArray())
+                if (button.State != AvailableNumberButton.NumberState.Idle)
                 {
-                    if (button.State != AvailableNumberButton.NumberState.Idle) continue;
-                    var cell = grid.Blocks.FirstOrDefault(b => b.Number == 0 && b.LinkedNumberButton is null && solution[b.Index] == button.Number);
-                    if (cell is null) continue;
-                    Walk(host, grid, cell.Index);
-                    Assert.Equal(cell.Index, grid.SelectedBlock?.Index);
-                    host.PressKey(Key.D0 + button.Number);
-                    Pump(host, () => cell.LinkedNumberButton is not null, 5);
-                    Assert.Same(button, cell.LinkedNumberButton);
-                    placed++;
+                    continue;
                 }
 
-                Assert.True(tray.IsEndTurnReady);
-                host.PressKey(Key.Enter);
-                Assert.True(Pump(host, () => tray.numbers.Count == 0 || nav.TopScreen is ResultScreen, 20), "Enter did not end the turn");
-                continue;
+                var cell = duel.Target(button.Number);
+                if (cell is null)
+                {
+                    continue;
+                }
+
+                Walk(host, grid, cell.Index);
+                Assert.Equal(cell.Index, grid.SelectedBlock?.Index);
+                host.PressKey(Key.D0 + button.Number);
+                Pump(host, () => cell.LinkedNumberButton is not null, 5);
+                Assert.Same(button, cell.LinkedNumberButton);
+                placed++;
             }
 
-            Pump(host, () => false, 0.02);
-        }
+            Assert.True(tray.IsEndTurnReady);
+            // Enter ends the turn (the board waits for the tray to empty).
+            host.PressKey(Key.Enter);
+        });
+        var turns = duel.Turns;
 
         output.WriteLine($"after the loop: top {nav.TopScreen?.GetType().Name}, focus {events.Selected?.Path ?? "none"}, turns {turns}, placed {placed}, popups {popups}");
         var result = Assert.IsAssignableFrom<ResultScreen>(nav.TopScreen);
@@ -195,8 +154,7 @@ public sealed class KeyboardDuelTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.True(client.Games.Games[gameId].gameData.IsGameFinished);
 
         // Back to the menu with the back key.
-        Assert.True(Pump(host, () => !nav.IsInputDisabled, 10));
-        Pump(host, () => false, 0.5);
+        Assert.True(Pump(host, () => Shown(nav), 10), "the result screen did not settle");
         host.PressKey(Key.Escape);
         Assert.True(Pump(host, () => nav.TopScreen is MainMenuScreen, 20), "not back in the menu: " + nav.TopScreen?.GetType().Name);
     }
@@ -204,14 +162,22 @@ public sealed class KeyboardDuelTests(ITestOutputHelper output) : IAsyncLifetime
     /// <summary>Presses Tab until the object named <paramref name="name"/> has focus (at most a full round).</summary>
     private static void TabTo(HeadlessHost host, EventSystem events, string name)
     {
-        for (var i = 0; i < 120 && events.Selected?.Name != name; i++) host.PressKey(Key.Tab);
+        for (var i = 0; i < 120 && events.Selected?.Name != name; i++)
+        {
+            host.PressKey(Key.Tab);
+        }
+
         Assert.Equal(name, events.Selected?.Name);
     }
 
     /// <summary>Arrow keys from the selected cell (the first arrow selects the middle one) to <paramref name="target"/>.</summary>
     private static void Walk(HeadlessHost host, InGameGridController grid, int target)
     {
-        if (grid.SelectedBlock is null) host.PressKey(Key.Right);
+        if (grid.SelectedBlock is null)
+        {
+            host.PressKey(Key.Right);
+        }
+
         for (var guard = 0; guard < 20 && grid.SelectedBlock?.Index != target; guard++)
         {
             var at = grid.SelectedBlock!.Index;
@@ -221,24 +187,11 @@ public sealed class KeyboardDuelTests(ITestOutputHelper output) : IAsyncLifetime
         }
     }
 
-    private static byte[] Solve(Game game)
-    {
-        var grid = game.cells.Select(c => (byte)c.Number).ToArray();
-        var solution = new byte[81];
-        Assert.True(SudokuSolver.TrySolve(grid, solution));
-        return solution;
-    }
+    /// <summary>The top screen has finished opening and the navigator takes input.</summary>
+    private static bool Shown(NavigationScreen nav) =>
+        !nav.IsInputDisabled && nav.TopScreen is { } top && top.OpenAnimator?.CurrentStateName is null or ScreenAnimations.ShownState;
 
-    private static bool Pump(HeadlessHost host, Func<bool> predicate, double realSeconds)
-    {
-        var clock = Stopwatch.StartNew();
-        do
-        {
-            if (predicate()) return true;
-            host.Step(1.0 / 30);
-            Thread.Sleep(1);
-        }
-        while (clock.Elapsed.TotalSeconds < realSeconds);
-        return predicate();
-    }
+    /// <summary>The object named <paramref name="name"/> on <paramref name="screen"/> is active and takes input.</summary>
+    private static bool Takes(UIScreenWithoutIntent screen, string name) =>
+        screen.SceneObject.GetComponentsInChildren<Selectable>(false).Any(s => s.SceneObject.Name == name && s.IsInteractable());
 }

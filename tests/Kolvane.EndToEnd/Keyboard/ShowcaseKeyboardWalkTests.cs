@@ -20,17 +20,32 @@ public sealed class ShowcaseKeyboardWalkTests(ITestOutputHelper output)
     private static List<Selectable> PointerReachable(Walk walk, SceneObject? scope)
     {
         var all = new List<Selectable>();
-        if (scope is null) return all;
+        if (scope is null)
+        {
+            return all;
+        }
+
         scope.GetComponentsInChildren(all);
         var reachable = new List<Selectable>();
         foreach (var s in all)
         {
-            if (!s.IsActiveAndEnabled || !s.IsInteractable() || !s.TabStop) continue;
+            if (!s.IsActiveAndEnabled || !s.IsInteractable() || !s.TabStop)
+            {
+                continue;
+            }
+
             var centre = s.RectTransform.WorldRect.Center;
             var hit = walk.Events.Raycast(centre).Object;
-            if (hit is null) continue;
+            if (hit is null)
+            {
+                continue;
+            }
+
             var handler = ExecuteEvents.GetEventHandler<IPointerDownHandler>(hit);
-            if (handler == s.SceneObject) reachable.Add(s);
+            if (handler == s.SceneObject)
+            {
+                reachable.Add(s);
+            }
         }
         return reachable;
     }
@@ -53,9 +68,17 @@ public sealed class ShowcaseKeyboardWalkTests(ITestOutputHelper output)
         {
             walk.Host.PressKey(Key.Tab);
             var now = walk.Events.Selected;
-            if (now is null) continue;
+            if (now is null)
+            {
+                continue;
+            }
+
             Assert.True(now == scope || now.IsDescendantOf(walk.Events.Focus.Scope ?? scope), $"{name}: focus on {Describe(now)}, outside {Describe(scope)}");
-            if (visited.Count > 0 && now == visited[0]) break;
+            if (visited.Count > 0 && now == visited[0])
+            {
+                break;
+            }
+
             visited.Add(now);
             // A field takes the keys while it is being edited; Tab still moves on.
         }
@@ -79,11 +102,19 @@ public sealed class ShowcaseKeyboardWalkTests(ITestOutputHelper output)
             for (var k = 0; k < count; k++)
             {
                 var stops = walk.Events.Focus.TabStops();
-                if (k >= stops.Count) break;
+                if (k >= stops.Count)
+                {
+                    break;
+                }
+
                 var target = stops[k];
                 var label = Describe(target.SceneObject);
                 // Tab on until the control has focus, then Enter.
-                for (var i = 0; i <= stops.Count && walk.Events.Selected != target.SceneObject; i++) walk.Host.PressKey(Key.Tab);
+                for (var i = 0; i <= stops.Count && walk.Events.Selected != target.SceneObject; i++)
+                {
+                    walk.Host.PressKey(Key.Tab);
+                }
+
                 Assert.Same(target.SceneObject, walk.Events.Selected);
 
                 var acted = false;
@@ -103,7 +134,11 @@ public sealed class ShowcaseKeyboardWalkTests(ITestOutputHelper output)
                         break;
                     case Toggle toggle:
                         toggle.OnValueChanged.AddListener(_ => acted = true);
-                        if (toggle.IsOn && toggle.Group is { AllowSwitchOff: false }) acted = true; // a group keeps its one toggle on
+                        if (toggle.IsOn && toggle.Group is { AllowSwitchOff: false })
+                        {
+                            acted = true; // a group keeps its one toggle on
+                        }
+
                         break;
                     case Slider slider:
                         slider.OnValueChanged.AddListener(_ => acted = true);

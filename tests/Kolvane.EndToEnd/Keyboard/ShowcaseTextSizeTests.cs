@@ -18,12 +18,20 @@ public sealed class ShowcaseTextSizeTests
     {
         var scope = walk.Events.Focus.Scope;
         var result = new Dictionary<string, Label>();
-        if (scope is null) return result;
+        if (scope is null)
+        {
+            return result;
+        }
+
         var width = walk.Scene.CanvasWidth;
         var height = walk.Scene.CanvasHeight;
         foreach (var t in scope.GetComponentsInChildren<Text>())
         {
-            if (!t.IsActiveAndEnabled || t.Value.Length == 0 || t.Color.A <= 0) continue;
+            if (!t.IsActiveAndEnabled || t.Value.Length == 0 || t.Color.A <= 0)
+            {
+                continue;
+            }
+
             var r = t.RectTransform.WorldRect;
             // Rows of a scrolled list may run past the screen: they are scrolled to, not cut.
             var on = t.SceneObject.GetComponentInParent<ScrollView>() is not null
@@ -38,10 +46,18 @@ public sealed class ShowcaseTextSizeTests
     public void At_150_percent_text_no_label_is_cut_or_pushed_off_the_screen_that_was_whole_at_100(string name)
     {
         Dictionary<string, Label> normal, large;
-        using (var walk = Walk.Reach(name, out _)) normal = Labels(walk);
+        using (var walk = Walk.Reach(name, out _))
+        {
+            normal = Labels(walk);
+        }
+
         using (var walk = Walk.Reach(name, out _, w => DisplaySettings.For(w.Scene).TextSizePercent = 150))
         {
-            if (DisplaySettings.For(walk.Scene).TextSizePercent != 150) return; // the step sets its own text size
+            if (DisplaySettings.For(walk.Scene).TextSizePercent != 150)
+            {
+                return; // the step sets its own text size
+            }
+
             large = Labels(walk);
         }
 
@@ -49,6 +65,9 @@ public sealed class ShowcaseTextSizeTests
         Assert.True(newlyCut.Count == 0, $"{name}: cut at 150 %: {string.Join(", ", newlyCut)}");
         var pushedOff = large.Where(l => !l.Value.OnScreen && normal.TryGetValue(l.Key, out var n) && n.OnScreen).Select(l => l.Value.Path).ToList();
         Assert.True(pushedOff.Count == 0, $"{name}: off the screen at 150 %: {string.Join(", ", pushedOff)}");
-        if (large.Count > 0) Assert.Contains(large.Values, l => l.Drawn > l.Authored * 1.05f);
+        if (large.Count > 0)
+        {
+            Assert.Contains(large.Values, l => l.Drawn > l.Authored * 1.05f);
+        }
     }
 }

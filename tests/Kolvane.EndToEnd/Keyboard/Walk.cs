@@ -38,7 +38,11 @@ internal sealed class Walk : IDisposable
         first?.Invoke(walk);
         step = walk.Steps.FindIndex(s => s.Name == name);
         Assert.True(step >= 0, name);
-        for (var i = 0; i <= step; i++) walk.Run(i);
+        for (var i = 0; i <= step; i++)
+        {
+            walk.Run(i);
+        }
+
         return walk;
     }
 
@@ -47,7 +51,11 @@ internal sealed class Walk : IDisposable
     {
         using var walk = new Walk();
         var data = new TheoryData<string>();
-        foreach (var (name, _) in walk.Steps) data.Add(name);
+        foreach (var (name, _) in walk.Steps)
+        {
+            data.Add(name);
+        }
+
         return data;
     }
 

@@ -51,6 +51,19 @@ public sealed class LobbyServer : IAsyncDisposable
         return new LobbyServer(folder, server);
     }
 
+    /// <summary>
+    /// The options of a duel against a quick bot: it thinks a tenth of a second, the puzzle is easy, nobody is matched
+    /// at random, and turns never run out on either clock (the client's scene clock runs faster than the server's).
+    /// </summary>
+    public static ServerOptions QuickBot(ServerOptions options) => options with
+    {
+        BotThinkMinSeconds = 0.05,
+        BotThinkMaxSeconds = 0.15,
+        PuzzleDifficulty = "Easy",
+        TurnLengthSeconds = 3600,
+        MatchmakingEnabled = false,
+    };
+
     public async ValueTask DisposeAsync()
     {
         await Server.StopAsync();
@@ -66,20 +79,26 @@ public sealed class LobbyServer : IAsyncDisposable
 
 /// <summary>
 /// One headless client against the server: its own profile (device id, preferences, log) and the real scene with
-/// every screen. The first-visit popups are off so that the main menu is the screen on top.
+/// every screen. The first-visit popups (sign-in, invitation offer) are off so that the main menu is the screen on
+/// top, unless <c>firstVisit</c> asks for them.
 /// </summary>
 public sealed class LobbyClient : IDisposable
 {
     public LobbyClient(string name, Uri server, ISocialLogin? social = null, float botTimeout = 30f, Kolvane.Ads.AdsSetup? ads = null,
         Func<LobbyClient, Kolvane.Device.IScreenCapture>? capture = null, string? screenshotFolder = null,
-        Kolvane.Device.IDesktopNotifier? notifier = null, Kolvane.Device.IWindowFocus? window = null, InMemoryPreferences? preferences = null, string? deviceId = null)
+        Kolvane.Device.IDesktopNotifier? notifier = null, Kolvane.Device.IWindowFocus? window = null, InMemoryPreferences? preferences = null, string? deviceId = null,
+        bool firstVisit = false)
     {
         Name = name;
         DeviceId = deviceId ?? name + "-" + Guid.NewGuid().ToString("N");
         Preferences = preferences ?? new InMemoryPreferences();
         Scene = new Scene(name);
-        Preferences.SetInt(KolvaneApplication.LoginKey, 0);
-        Preferences.SetInt(KolvaneApplication.InviteScreenKey, 0);
+        if (!firstVisit)
+        {
+            Preferences.SetInt(KolvaneApplication.LoginKey, 0);
+            Preferences.SetInt(KolvaneApplication.InviteScreenKey, 0);
+        }
+
         Client = CompositionRoot.Build(Scene, new ClientSettings
         {
             ProductionUrl = server.AbsoluteUri,
@@ -151,31 +170,12 @@ public sealed class LobbyClient : IDisposable
 public static class Clients
 {
     /// <summary>Steps every host with the real time that passed until the predicate holds or the time is up.</summary>
-    public static bool Pump(Func<bool> predicate, double seconds, params LobbyClient[] clients)
-    {
-        var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed;
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            if (predicate()) return true;
-            Thread.Sleep(4);
-            var now = clock.Elapsed;
-            foreach (var c in clients) c.Host.Step(Math.Min(0.1, (now - last).TotalSeconds));
-            last = now;
-        }
-
-        return predicate();
-    }
+    public static bool Pump(Func<bool> predicate, double seconds, params LobbyClient[] clients) =>
+        ScenePump.PumpRealTime(predicate, seconds, clients.Select(c => c.Host).ToArray());
 
     /// <summary>Runs frames for a while (for animations and closes to finish).</summary>
-    public static void Settle(double seconds, params LobbyClient[] clients)
-    {
-        for (var t = 0.0; t < seconds; t += 1.0 / 30)
-        {
-            foreach (var c in clients) c.Host.Step(1.0 / 30);
-            Thread.Sleep(1);
-        }
-    }
+    public static void Settle(double seconds, params LobbyClient[] clients) =>
+        ScenePump.Frames((int)Math.Ceiling(seconds / ScenePump.Frame), ScenePump.Frame, clients.Select(c => c.Host).ToArray());
 
     /// <summary>The first active object named <paramref name="name"/> under <paramref name="root"/>.</summary>
     public static SceneObject Find(Component root, string name) =>
@@ -185,9 +185,20 @@ public static class Clients
     {
         foreach (var child in root.Children)
         {
-            if (!child.ActiveInHierarchy) continue;
-            if (child.Name == name) return child;
-            if (TryFind(child, name) is { } found) return found;
+            if (!child.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            if (child.Name == name)
+            {
+                return child;
+            }
+
+            if (TryFind(child, name) is { } found)
+            {
+                return found;
+            }
         }
 
         return null;

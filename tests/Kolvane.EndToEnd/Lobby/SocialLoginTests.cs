@@ -63,7 +63,11 @@ public sealed class SocialLoginTests : IAsyncLifetime
             Assert.Equal("Bruno Costa", carla.PlayerName);
 
             // The token is in a file only the user can read, and nowhere in the log.
-            if (!OperatingSystem.IsWindows()) Assert.Equal(Kolvane.Engine.Platform.AtomicFile.UserOnly, File.GetUnixFileMode(TokenFile));
+            if (!OperatingSystem.IsWindows())
+            {
+                Assert.Equal(Kolvane.Engine.Platform.AtomicFile.UserOnly, File.GetUnixFileMode(TokenFile));
+            }
+
             token = social.AccessToken!;
             Assert.StartsWith("kts_", token);
             Assert.Contains(token, File.ReadAllText(TokenFile));

@@ -12,57 +12,18 @@ namespace Kolvane.EndToEnd.Lobby;
 /// a search for the other's name, an invitation and its acceptance; they play two turns each and one resigns, and
 /// the other sees the opponent-resigned screen.
 /// </summary>
-public sealed class TwoPlayerLobbyTests : IAsyncLifetime
+public sealed class TwoPlayerLobbyTests : TwoPlayerDuel
 {
-    private LobbyServer server = null!;
-    private LobbyClient alice = null!;
-    private LobbyClient bruno = null!;
-
-    public async Task InitializeAsync()
-    {
-        server = await LobbyServer.StartAsync();
-        alice = new LobbyClient("alice", server.BaseAddress);
-        bruno = new LobbyClient("bruno", server.BaseAddress);
-    }
-
-    public async Task DisposeAsync()
-    {
-        alice.Dispose();
-        bruno.Dispose();
-        await server.DisposeAsync();
-    }
-
-    private bool Pump(Func<bool> predicate, double seconds = 30) => Clients.Pump(predicate, seconds, alice, bruno);
-
-    private void Settle(double seconds = 0.6) => Clients.Settle(seconds, alice, bruno);
-
-    private static GameData? GameAgainst(LobbyClient c, LobbyClient other, string status) =>
-        c.Client.Games.Games.Values.Select(g => g.gameData)
-            .FirstOrDefault(g => g.Status == status && g.OpponentId.ToString(CultureInfo.InvariantCulture) == other.PlayerId);
-
-    private static void BackToMenu(LobbyClient c) => c.Run(() =>
-    {
-        c.Navigation.PopToRoot();
-        c.Navigation.Replace<MainMenuScreen>();
-    });
-
     /// <summary>One turn of whoever is to move in <paramref name="gameId"/>: start it, place the first dealt number, end it.</summary>
     private void PlayTurn(string gameId)
     {
-        var mover = alice.Client.Games.Games[gameId].gameData.Turn ? alice : bruno;
-        var waiter = mover == alice ? bruno : alice;
-        var started = false;
-        void OnStart(string id) => started |= id == gameId;
-        mover.Client.Games.OnMoveStart += OnStart;
-        mover.Run(() => mover.Client.Facade.MoveStart(gameId));
-        Assert.True(Pump(() => started), mover.Name + " could not start a turn");
-        mover.Client.Games.OnMoveStart -= OnStart;
+        var mover = StartTurn(gameId);
+        var waiter = Other(mover);
 
         var game = mover.Client.Games.Games[gameId];
         var number = Assert.IsType<int[]>(game.gameData.Numbers)[0];
         var cell = Array.FindIndex(game.cells, c => c.Number == 0);
-        var player = long.Parse(mover.PlayerId, CultureInfo.InvariantCulture);
-        mover.Run(() => mover.Client.Games.PlayerMoved(gameId, [new MoveData { Index = cell, Value = number, Player = player }]));
+        mover.Run(() => mover.Client.Games.PlayerMoved(gameId, [new MoveData { Index = cell, Value = number, Player = Id(mover) }]));
         Assert.True(Pump(() => !mover.Client.Games.Games[gameId].gameData.Turn && waiter.Client.Games.Games[gameId].gameData.Turn),
             "the turn did not pass from " + mover.Name);
     }
@@ -71,12 +32,11 @@ public sealed class TwoPlayerLobbyTests : IAsyncLifetime
     public void Two_players_meet_by_matchmaking_and_by_name_play_two_turns_each_and_one_resigns()
     {
         // Both sign in by device and land in the main menu.
-        Assert.True(Pump(() => alice.Menu is not null && bruno.Menu is not null && alice.PlayerName.Length > 0 && bruno.PlayerName.Length > 0));
-        Assert.NotEqual(alice.PlayerId, bruno.PlayerId);
-        Settle();
+        BothInTheMenu();
+        Assert.NotEqual(Alice.PlayerId, Bruno.PlayerId);
 
         // Random battle: both ask through the opponent selection; the server pairs them with each other.
-        foreach (var c in new[] { alice, bruno })
+        foreach (var c in new[] { Alice, Bruno })
         {
             c.Click(Clients.Find(c.Menu!, "NewGameButton"));
             Settle();
@@ -84,56 +44,59 @@ public sealed class TwoPlayerLobbyTests : IAsyncLifetime
             Assert.True(Pump(() => c.Navigation.Stack is [LookingForOpponentScreen], 10), "the search screen did not replace the menu");
         }
 
-        Assert.True(Pump(() => GameAgainst(alice, bruno, GameData.StatusActive) is not null && GameAgainst(bruno, alice, GameData.StatusActive) is not null));
-        Assert.False(GameAgainst(alice, bruno, GameData.StatusActive)!.Opponent!.Bot);
-        Assert.True(Pump(() => alice.Navigation.Stack[0] is InGameScreen && bruno.Navigation.Stack[0] is InGameScreen, 10),
+        Assert.True(Pump(() => GameAgainst(Alice, Bruno, GameData.StatusActive) is not null && GameAgainst(Bruno, Alice, GameData.StatusActive) is not null));
+        Assert.False(GameAgainst(Alice, Bruno, GameData.StatusActive)!.Opponent!.Bot);
+        Assert.True(Pump(() => Alice.Navigation.Stack[0] is InGameScreen && Bruno.Navigation.Stack[0] is InGameScreen, 10),
             "the versus screens did not give way to the boards");
-        var matched = GameAgainst(alice, bruno, GameData.StatusActive)!.GameId!;
-        Assert.Equal(matched, ((InGameScreen)bruno.Navigation.Stack[0]).GameId);
+        var matched = GameAgainst(Alice, Bruno, GameData.StatusActive)!.GameId!;
+        Assert.Equal(matched, ((InGameScreen)Bruno.Navigation.Stack[0]).GameId);
 
         // The matched game is resigned from the list, so the next game is found by name.
-        BackToMenu(alice);
-        BackToMenu(bruno);
+        BackToMenu(Alice);
+        BackToMenu(Bruno);
         Settle();
-        var cell = alice.Menu!.containersController!.CellsStorage[matched];
-        alice.Click(Clients.Find(cell, "ResignButton"));
+        var cell = Alice.Menu!.containersController!.CellsStorage[matched];
+        Alice.Click(Clients.Find(cell, "ResignButton"));
         Settle();
-        alice.Click(Clients.Find(alice.Navigation.TopScreen!, "Yes"));
-        Assert.True(Pump(() => GameAgainst(alice, bruno, GameData.StatusActive) is null && GameAgainst(bruno, alice, GameData.StatusActive) is null));
+        Alice.Click(Clients.Find(Alice.Navigation.TopScreen!, "Yes"));
+        Assert.True(Pump(() => GameAgainst(Alice, Bruno, GameData.StatusActive) is null && GameAgainst(Bruno, Alice, GameData.StatusActive) is null));
 
         // Search by name: Alice finds Bruno and invites him.
-        alice.Run(() => alice.Navigation.Push<SearchForFriendScreen>());
+        Alice.Run(() => Alice.Navigation.Push<SearchForFriendScreen>());
         Settle();
-        var search = Assert.IsType<SearchForFriendScreen>(alice.Navigation.TopScreen);
-        alice.Run(() => search.inputField!.Text = bruno.PlayerName);
-        alice.Click(Clients.Find(search, "SearchButton"));
+        var search = Assert.IsType<SearchForFriendScreen>(Alice.Navigation.TopScreen);
+        Alice.Run(() => search.inputField!.Text = Bruno.PlayerName);
+        Alice.Click(Clients.Find(search, "SearchButton"));
         Assert.True(Pump(() => search.foundFriendCell!.SceneObject.Active));
-        Assert.Equal(bruno.PlayerId, search.foundFriendCell!.Model!.id);
+        Assert.Equal(Bruno.PlayerId, search.foundFriendCell!.Model!.id);
         Settle();
-        alice.Click(Clients.Find(search, "InviteButton"));
-        Assert.True(Pump(() => GameAgainst(alice, bruno, GameData.StatusInvite) is not null && GameAgainst(bruno, alice, GameData.StatusInvite) is not null));
-        var invited = GameAgainst(alice, bruno, GameData.StatusInvite)!.GameId!;
+        Alice.Click(Clients.Find(search, "InviteButton"));
+        Assert.True(Pump(() => GameAgainst(Alice, Bruno, GameData.StatusInvite) is not null && GameAgainst(Bruno, Alice, GameData.StatusInvite) is not null));
+        var invited = GameAgainst(Alice, Bruno, GameData.StatusInvite)!.GameId!;
         Settle();
-        Assert.IsType<MainMenuScreen>(Assert.Single(alice.Navigation.Stack));
-        Assert.IsType<GameCellInvite>(alice.Menu!.containersController!.CellsStorage[invited]);
+        Assert.IsType<MainMenuScreen>(Assert.Single(Alice.Navigation.Stack));
+        Assert.IsType<GameCellInvite>(Alice.Menu!.containersController!.CellsStorage[invited]);
 
         // Bruno sees the invitation in his list and accepts it there.
-        var invitation = bruno.Menu!.containersController!.CellsStorage[invited];
-        Assert.Same(bruno.Menu.containersController.ContainerOf(MainMenuContainerType.InviteReceived), invitation.SceneObject.Parent);
-        bruno.Click(Clients.Find(invitation, "AcceptButton"));
-        Assert.True(Pump(() => alice.Client.Games.Games[invited].gameData.Status == GameData.StatusActive
-                               && bruno.Client.Games.Games[invited].gameData.Status == GameData.StatusActive));
+        var invitation = Bruno.Menu!.containersController!.CellsStorage[invited];
+        Assert.Same(Bruno.Menu.containersController.ContainerOf(MainMenuContainerType.InviteReceived), invitation.SceneObject.Parent);
+        Bruno.Click(Clients.Find(invitation, "AcceptButton"));
+        Assert.True(Pump(() => Alice.Client.Games.Games[invited].gameData.Status == GameData.StatusActive
+                               && Bruno.Client.Games.Games[invited].gameData.Status == GameData.StatusActive));
 
         // Whoever has the turn after an accepted invitation opens the board; both go back to the menu to play.
         Settle();
-        BackToMenu(alice);
-        BackToMenu(bruno);
+        BackToMenu(Alice);
+        BackToMenu(Bruno);
         Settle();
-        for (var turn = 0; turn < 4; turn++) PlayTurn(invited);
+        for (var turn = 0; turn < 4; turn++)
+        {
+            PlayTurn(invited);
+        }
 
         // The player to move resigns from the list; the other watches the board and sees the opponent resigned.
-        var resigner = alice.Client.Games.Games[invited].gameData.Turn ? alice : bruno;
-        var watcher = resigner == alice ? bruno : alice;
+        var resigner = Alice.Client.Games.Games[invited].gameData.Turn ? Alice : Bruno;
+        var watcher = resigner == Alice ? Bruno : Alice;
         Settle();
         var watcherCell = (GameCellRegular)watcher.Menu!.containersController!.CellsStorage[invited];
         watcher.Run(watcherCell.OnClickPlay);

@@ -14,59 +14,23 @@ namespace Kolvane.EndToEnd.Ratings;
 /// every turn empty); both result screens show the rating change, the leaderboard lists them in order, and the
 /// finished game's replay plays to the game's final board and score.
 /// </summary>
-public sealed class RatedDuelEndToEndTests : IAsyncLifetime
+public sealed class RatedDuelEndToEndTests : TwoPlayerDuel
 {
-    private LobbyServer server = null!;
-    private LobbyClient alice = null!;
-    private LobbyClient bruno = null!;
-
-    public async Task InitializeAsync()
-    {
-        server = await LobbyServer.StartAsync();
-        alice = new LobbyClient("alice", server.BaseAddress);
-        bruno = new LobbyClient("bruno", server.BaseAddress);
-    }
-
-    public async Task DisposeAsync()
-    {
-        alice.Dispose();
-        bruno.Dispose();
-        await server.DisposeAsync();
-    }
-
-    private bool Pump(Func<bool> predicate, double seconds = 30) => Clients.Pump(predicate, seconds, alice, bruno);
-
-    private void Settle(double seconds = 0.6) => Clients.Settle(seconds, alice, bruno);
-
-    private static void BackToMenu(LobbyClient c) => c.Run(() =>
-    {
-        c.Navigation.PopToRoot();
-        c.Navigation.Replace<MainMenuScreen>();
-    });
-
-    private static long Id(LobbyClient c) => long.Parse(c.PlayerId, CultureInfo.InvariantCulture);
-
     /// <summary>One turn of whoever is to move: Alice places every dealt number where it is correct, Bruno ends the turn empty.</summary>
     private void PlayTurn(string gameId, byte[] solution)
     {
-        var mover = alice.Client.Games.Games[gameId].gameData.Turn ? alice : bruno;
-        var started = false;
-        void OnStart(string id) => started |= id == gameId;
-        mover.Client.Games.OnMoveStart += OnStart;
-        mover.Run(() => mover.Client.Facade.MoveStart(gameId));
-        Assert.True(Pump(() => started), mover.Name + " could not start a turn");
-        mover.Client.Games.OnMoveStart -= OnStart;
+        var mover = StartTurn(gameId);
 
         var game = mover.Client.Games.Games[gameId];
         var moves = new List<MoveData>();
-        if (mover == alice)
+        if (mover == Alice)
         {
             var used = new HashSet<int>();
             foreach (var number in game.gameData.Numbers ?? [])
             {
                 var cell = Enumerable.Range(0, 81).First(i => game.cells[i].Number == 0 && !used.Contains(i) && solution[i] == number);
                 used.Add(cell);
-                moves.Add(new MoveData { Index = cell, Value = number, Player = Id(alice) });
+                moves.Add(new MoveData { Index = cell, Value = number, Player = Id(Alice) });
             }
         }
 
@@ -75,8 +39,8 @@ public sealed class RatedDuelEndToEndTests : IAsyncLifetime
         // Both have heard of the same new state of the game: the turn has passed, or the game is over.
         Assert.True(Pump(() =>
         {
-            var a = alice.Client.Games.Games[gameId].gameData;
-            var b = bruno.Client.Games.Games[gameId].gameData;
+            var a = Alice.Client.Games.Games[gameId].gameData;
+            var b = Bruno.Client.Games.Games[gameId].gameData;
             return a.UpdatedAt != before && a.UpdatedAt == b.UpdatedAt && (a.IsGameFinished ? b.IsGameFinished : a.Turn != b.Turn);
         }), "the turn of " + mover.Name + " was not answered");
     }
@@ -95,35 +59,33 @@ public sealed class RatedDuelEndToEndTests : IAsyncLifetime
     [Fact]
     public void A_finished_duel_is_rated_on_both_result_screens_ranks_both_players_and_replays_to_its_final_score()
     {
-        Assert.True(Pump(() => alice.Menu is not null && bruno.Menu is not null && alice.PlayerName.Length > 0 && bruno.PlayerName.Length > 0));
-        Settle();
+        BothInTheMenu();
 
         // Alice invites Bruno, who accepts.
-        alice.Run(() => alice.Client.Facade.SendChallenge(bruno.PlayerId, isInvite: true));
-        Assert.True(Pump(() => bruno.Client.Games.Games.Values.Any(g => g.gameData.Status == GameData.StatusInvite)));
-        var gameId = bruno.Client.Games.Games.Values.First(g => g.gameData.Status == GameData.StatusInvite).GameId;
-        bruno.Run(() => bruno.Client.Facade.AcceptChallenge(gameId));
-        Assert.True(Pump(() => alice.Client.Games.Games.TryGetValue(gameId, out var g) && g.gameData.Status == GameData.StatusActive
-                               && bruno.Client.Games.Games[gameId].gameData.Status == GameData.StatusActive));
+        var gameId = InviteAndAccept();
         Settle();
-        BackToMenu(alice);
-        BackToMenu(bruno);
+        BackToMenu(Alice);
+        BackToMenu(Bruno);
         Settle();
 
-        var cells = alice.Client.Games.Games[gameId].cells;
+        var cells = Alice.Client.Games.Games[gameId].cells;
         var givens = cells.Select(c => c.PlayerId == 0 ? (byte)c.Number : (byte)0).ToArray();
         var solution = new byte[81];
         Assert.True(SudokuSolver.TrySolve(givens, solution));
-        for (var turn = 0; turn < 200 && alice.Client.Games.Games[gameId].gameData.Status == GameData.StatusActive; turn++) PlayTurn(gameId, solution);
-        Assert.True(Pump(() => alice.Client.Games.Games[gameId].gameData.Status == GameData.StatusCompleted
-                               && bruno.Client.Games.Games[gameId].gameData.Status == GameData.StatusCompleted));
-        var final = alice.Client.Games.Games[gameId].gameData;
+        for (var turn = 0; turn < 200 && Alice.Client.Games.Games[gameId].gameData.Status == GameData.StatusActive; turn++)
+        {
+            PlayTurn(gameId, solution);
+        }
+
+        Assert.True(Pump(() => Alice.Client.Games.Games[gameId].gameData.Status == GameData.StatusCompleted
+                               && Bruno.Client.Games.Games[gameId].gameData.Status == GameData.StatusCompleted));
+        var final = Alice.Client.Games.Games[gameId].gameData;
         Assert.True(final.Win);
         Settle();
 
         // Both result screens show the change: a first game between two new players moves each by 162.
-        var aliceResult = OpenResult(alice, gameId);
-        var brunoResult = OpenResult(bruno, gameId);
+        var aliceResult = OpenResult(Alice, gameId);
+        var brunoResult = OpenResult(Bruno, gameId);
         var aliceLine = aliceResult.GetComponentInChildren<ResultRatingLine>()!;
         var brunoLine = brunoResult.GetComponentInChildren<ResultRatingLine>()!;
         Assert.True(Pump(() => aliceLine.Shown is not null && brunoLine.Shown is not null), "the rating changes did not reach the result screens");
@@ -132,35 +94,43 @@ public sealed class RatedDuelEndToEndTests : IAsyncLifetime
         Assert.True(aliceLine.panel!.ActiveInHierarchy && brunoLine.panel!.ActiveInHierarchy);
 
         // The leaderboard lists Alice first and Bruno second, for each of them.
-        foreach (var (viewer, ownRank) in new[] { (alice, 1), (bruno, 2) })
+        foreach (var (viewer, ownRank) in new[] { (Alice, 1), (Bruno, 2) })
         {
             LeaderboardScreen board = null!;
             viewer.Run(() => board = viewer.Navigation.Push<LeaderboardScreen>(animated: false));
             Assert.True(Pump(() => board.Shown is { Entries.Length: 2 }), "no leaderboard for " + viewer.Name);
-            Assert.Equal([(1, Id(alice), 1662), (2, Id(bruno), 1338)], board.Shown!.Entries!.Select(e => (e.Rank, e.UserId, e.Points)).ToArray());
+            Assert.Equal([(1, Id(Alice), 1662), (2, Id(Bruno), 1338)], board.Shown!.Entries!.Select(e => (e.Rank, e.UserId, e.Points)).ToArray());
             Assert.Equal(ownRank, board.Shown.Own!.Rank);
             Assert.Equal("Your rank: #" + ownRank, board.ownRank!.Value);
-            Assert.Equal(alice.PlayerName, board.rows[0].Entry!.Username);
+            Assert.Equal(Alice.PlayerName, board.rows[0].Entry!.Username);
         }
 
         // Alice watches the replay from her result screen at the top speed, to its end.
-        alice.Run(() => alice.Navigation.PopToRoot());
-        aliceResult = OpenResult(alice, gameId);
+        Alice.Run(() => Alice.Navigation.PopToRoot());
+        aliceResult = OpenResult(Alice, gameId);
         Settle(0.3);
-        alice.Click(Clients.Find(aliceResult, "WatchReplay"));
-        Assert.True(Pump(() => alice.Navigation.TopScreen is InGameScreenReplay { IsLoaded: true }), "the replay did not load");
-        var replay = (InGameScreenReplay)alice.Navigation.TopScreen!;
-        alice.Run(replay.OnClickSpeed);
-        alice.Run(replay.OnClickSpeed);
+        Alice.Click(Clients.Find(aliceResult, "WatchReplay"));
+        Assert.True(Pump(() => Alice.Navigation.TopScreen is InGameScreenReplay { IsLoaded: true }), "the replay did not load");
+        var replay = (InGameScreenReplay)Alice.Navigation.TopScreen!;
+        Alice.Run(replay.OnClickSpeed);
+        Alice.Run(replay.OnClickSpeed);
         var grid = replay.GetComponent<InGameGridController>()!;
-        for (var frame = 0; frame < 40000 && (replay.IsPlaying || grid.IsPlayingBack); frame++) alice.Host.Step(1.0 / 30);
-        for (var frame = 0; frame < 60; frame++) alice.Host.Step(1.0 / 30);
+        for (var frame = 0; frame < 40000 && (replay.IsPlaying || grid.IsPlayingBack); frame++)
+        {
+            Alice.Host.Step(1.0 / 30);
+        }
+
+        for (var frame = 0; frame < 60; frame++)
+        {
+            Alice.Host.Step(1.0 / 30);
+        }
+
         Assert.False(replay.IsPlaying);
         Assert.Equal(replay.TurnCount, replay.Step);
         var score = replay.GetComponent<InGameScoreController>()!;
         Assert.Equal((final.YourScore!.Total, final.OpponentScore!.Total), (score.LastPlayerScore, score.LastOpponentScore));
-        Assert.Equal(alice.Client.Games.Games[gameId].cells.Select(c => c.Number), grid.Blocks.Select(b => b.Number));
+        Assert.Equal(Alice.Client.Games.Games[gameId].cells.Select(c => c.Number), grid.Blocks.Select(b => b.Number));
         Assert.DoesNotContain(0, grid.Blocks.Select(b => b.Number));
-        Assert.Equal(GameData.StatusCompleted, alice.Client.Games.Games[gameId].gameData.Status);
+        Assert.Equal(GameData.StatusCompleted, Alice.Client.Games.Games[gameId].gameData.Status);
     }
 }

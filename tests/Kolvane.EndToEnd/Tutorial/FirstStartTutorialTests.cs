@@ -27,7 +27,11 @@ public sealed class FirstStartTutorialTests(ITestOutputHelper output) : IAsyncLi
 
     public async Task DisposeAsync()
     {
-        if (server is not null) await server.DisposeAsync();
+        if (server is not null)
+        {
+            await server.DisposeAsync();
+        }
+
         try
         {
             Directory.Delete(profileRoot, recursive: true);
@@ -80,18 +84,15 @@ public sealed class FirstStartTutorialTests(ITestOutputHelper output) : IAsyncLi
         /// Frames of 1/30 s until <paramref name="predicate"/> holds, at most <paramref name="frames"/> of them, with a
         /// millisecond between frames for the socket's work to arrive; every root screen seen is recorded.
         /// </summary>
-        public bool Pump(Func<bool> predicate, int frames = 3000)
+        public bool Pump(Func<bool> predicate, int frames = 3000) => ScenePump.Pump(Host, () =>
         {
-            for (var i = 0; i < frames; i++)
+            if (Root is { } root && (Roots.Count == 0 || Roots[^1] != root.GetType()))
             {
-                if (Root is { } root && (Roots.Count == 0 || Roots[^1] != root.GetType())) Roots.Add(root.GetType());
-                if (predicate()) return true;
-                Host.Step(1.0 / 30);
-                Thread.Sleep(1);
+                Roots.Add(root.GetType());
             }
 
             return predicate();
-        }
+        }, double.PositiveInfinity, ScenePump.Frame, frames);
 
         public List<Type> Roots { get; } = new();
 
@@ -130,9 +131,21 @@ public sealed class FirstStartTutorialTests(ITestOutputHelper output) : IAsyncLi
                                              || (screen.HintTarget is { ActiveInHierarchy: true } && ReferenceEquals(first.Navigation.TopScreen, screen)
                                                  && !first.Navigation.IsInputDisabled && !screen.Board!.IsPlayingBack)),
                     "no hint in step " + screen.Step);
-                if (first.Root is not InGameScreenTutorial) break;
-                if (steps.Count == 0 || steps[^1] != screen.Step.Kind) steps.Add(screen.Step.Kind);
-                if (screen.Step.Kind == TutorialStepKind.Finish) reward = screen.rewardText!.Value;
+                if (first.Root is not InGameScreenTutorial)
+                {
+                    break;
+                }
+
+                if (steps.Count == 0 || steps[^1] != screen.Step.Kind)
+                {
+                    steps.Add(screen.Step.Kind);
+                }
+
+                if (screen.Step.Kind == TutorialStepKind.Finish)
+                {
+                    reward = screen.rewardText!.Value;
+                }
+
                 var target = screen.HintTarget!;
                 output.WriteLine($"{screen.Step.Kind}: {(screen.HintDragFrom is null ? "tap" : "drag from " + screen.HintDragFrom.Name + " to")} {target.Name}");
                 if (screen.HintDragFrom is { } from)

@@ -22,7 +22,13 @@ public class PointerEdgeQueueTests
         for (var i = 0; i < expectedFrames.Length; i++)
         {
             if (i < frames.Length)
-                foreach (var c in frames[i]) queue.Add(c == 'P');
+            {
+                foreach (var c in frames[i])
+                {
+                    queue.Add(c == 'P');
+                }
+            }
+
             var (pressed, released) = queue.Next();
             Assert.False(pressed && released);
             Assert.Equal(pressed, queue.Held && pressed);
@@ -141,6 +147,9 @@ public class WindowPlacementTests
     {
         var rect = WindowRect.Parse(text);
         Assert.Equal(valid, rect is not null);
-        if (rect is { } r) Assert.Equal(text, r.ToString());
+        if (rect is { } r)
+        {
+            Assert.Equal(text, r.ToString());
+        }
     }
 }

@@ -59,7 +59,11 @@ public class DataFolderTests
         Assert.False(DataFolder.IsValidProfileName(name));
         var e = Assert.Throws<ArgumentException>(() => DataFolder.ValidateProfileName(name));
         Assert.Contains("profile name", e.Message);
-        if (name is null) return; // a null profile is the default profile
+        if (name is null)
+        {
+            return; // a null profile is the default profile
+        }
+
         Assert.Throws<ArgumentException>(() => DataFolder.At("/tmp/k", name));
         Assert.Throws<ArgumentException>(() => DataFolder.ForUser(name, Env("/x", "/h")));
     }

@@ -26,7 +26,11 @@ public class DeviceFactsTests
     [Fact]
     public void The_id_file_is_readable_by_the_user_only()
     {
-        if (OperatingSystem.IsWindows()) return;
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
         using var dir = new TempFolder();
         var folder = DataFolder.At(dir.Path, "p");
         _ = new DeviceFacts(folder);
@@ -73,9 +77,20 @@ public class DeviceFactsTests
     {
         using var dir = new TempFolder();
         var path = dir.File("device_id");
-        if (file is not null) File.WriteAllText(path, file + "\n");
-        if (backup is not null) File.WriteAllText(path + DeviceFacts.BackupSuffix, backup + "\n");
-        if (used) File.WriteAllText(dir.File("preferences.json"), "{}");
+        if (file is not null)
+        {
+            File.WriteAllText(path, file + "\n");
+        }
+
+        if (backup is not null)
+        {
+            File.WriteAllText(path + DeviceFacts.BackupSuffix, backup + "\n");
+        }
+
+        if (used)
+        {
+            File.WriteAllText(dir.File("preferences.json"), "{}");
+        }
 
         var id = DeviceFacts.LoadOrCreateDeviceId(path, out var found);
 
@@ -96,7 +111,10 @@ public class DeviceFactsTests
         Assert.Equal(id, DeviceFacts.LoadOrCreateDeviceId(path, out var again));
         Assert.Equal(DeviceIdRecovery.None, again);
         // A damaged file is kept for a closer look, not thrown away.
-        if (file is "garbage") Assert.Equal(file + "\n", File.ReadAllText(path + DeviceFacts.DamagedSuffix));
+        if (file is "garbage")
+        {
+            Assert.Equal(file + "\n", File.ReadAllText(path + DeviceFacts.DamagedSuffix));
+        }
     }
 
     [Fact]

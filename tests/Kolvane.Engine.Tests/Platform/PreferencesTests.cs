@@ -75,7 +75,10 @@ public class PreferencesTests
         prefs.DeleteKey("Counter");
         Assert.False(new Preferences(path).HasKey("Counter"));
         Assert.Equal(["prefs.json"], Directory.GetFiles(dir.Path).Select(Path.GetFileName));
-        if (!OperatingSystem.IsWindows()) Assert.Equal(AtomicFile.UserOnly, File.GetUnixFileMode(path));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(AtomicFile.UserOnly, File.GetUnixFileMode(path));
+        }
     }
 
     [Theory]
@@ -186,7 +189,11 @@ public class PreferencesTests
         var prefs = new Preferences(path);
         Parallel.For(0, 40, i => prefs.SetInt("K" + i, i));
         var again = new Preferences(path);
-        for (var i = 0; i < 40; i++) Assert.Equal(i, again.GetInt("K" + i, -1));
+        for (var i = 0; i < 40; i++)
+        {
+            Assert.Equal(i, again.GetInt("K" + i, -1));
+        }
+
         Assert.Single(Directory.GetFiles(dir.Path));
     }
 

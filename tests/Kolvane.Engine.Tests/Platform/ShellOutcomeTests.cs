@@ -16,7 +16,11 @@ public class ShellOutcomeTests
         public Task<int?> StartAndWatch(ProcessStartInfo startInfo, TimeSpan patience)
         {
             Started.Add(startInfo);
-            if (failure is not null) throw failure;
+            if (failure is not null)
+            {
+                throw failure;
+            }
+
             return Task.FromResult(exit);
         }
     }

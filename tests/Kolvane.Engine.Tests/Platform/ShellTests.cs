@@ -14,7 +14,10 @@ public class ShellTests
         public void Start(ProcessStartInfo startInfo)
         {
             Started.Add(startInfo);
-            if (Failure is not null) throw Failure;
+            if (Failure is not null)
+            {
+                throw Failure;
+            }
         }
     }
 
@@ -88,7 +91,10 @@ public class ShellTests
         Assert.False(shell.OpenUrl(url));
         Assert.Empty(starter.Started);
         Assert.Contains("refused", log.ToString());
-        if (url.Length > 8) Assert.DoesNotContain(url, log.ToString());
+        if (url.Length > 8)
+        {
+            Assert.DoesNotContain(url, log.ToString());
+        }
     }
 
     [Fact]

@@ -22,7 +22,11 @@ internal static class TestSounds
         w.Write((short)16);
         w.Write("data"u8);
         w.Write(samples * 2);
-        for (var i = 0; i < samples; i++) w.Write((short)(Math.Sin(i * 2 * Math.PI * 440 / rate) * 8000));
+        for (var i = 0; i < samples; i++)
+        {
+            w.Write((short)(Math.Sin(i * 2 * Math.PI * 440 / rate) * 8000));
+        }
+
         return data.ToArray();
     }
 }

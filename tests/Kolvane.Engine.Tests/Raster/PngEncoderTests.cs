@@ -26,10 +26,12 @@ public class PngEncoderTests
         var decoded = TestPng.Decode(c.ToPng());
         Assert.Equal((37, 23), (decoded.Width, decoded.Height));
         for (var y = 0; y < 23; y++)
-        for (var x = 0; x < 37; x++)
         {
-            var i = (y * 37 + x) * 4;
-            Assert.Equal((rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]), decoded[x, y]);
+            for (var x = 0; x < 37; x++)
+            {
+                var i = (y * 37 + x) * 4;
+                Assert.Equal((rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]), decoded[x, y]);
+            }
         }
     }
 
@@ -48,7 +50,11 @@ public class PngEncoderTests
             var crc = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(pos + 8 + length));
             Assert.Equal(Crc32.Compute(typeAndBody), crc);
             types.Add(System.Text.Encoding.ASCII.GetString(typeAndBody[..4]));
-            if (types[^1] == "IHDR") Assert.Equal(new byte[] { 8, 6, 0, 0, 0 }, typeAndBody.Slice(12, 5).ToArray());
+            if (types[^1] == "IHDR")
+            {
+                Assert.Equal(new byte[] { 8, 6, 0, 0, 0 }, typeAndBody.Slice(12, 5).ToArray());
+            }
+
             pos += 12 + length;
         }
         Assert.Equal(pos, png.Length);
@@ -60,13 +66,19 @@ public class PngEncoderTests
     {
         var rng = new Random(7);
         var rgba = new byte[64 * 16 * 4];
-        for (var i = 0; i < rgba.Length; i++) rgba[i] = (byte)(i % 7 == 0 ? rng.Next(256) : (i / 4) % 251);
+        for (var i = 0; i < rgba.Length; i++)
+        {
+            rgba[i] = (byte)(i % 7 == 0 ? rng.Next(256) : (i / 4) % 251);
+        }
+
         var decoded = TestPng.Decode(PngEncoder.Encode(rgba, 64, 16));
         for (var y = 0; y < 16; y++)
-        for (var x = 0; x < 64; x++)
         {
-            var i = (y * 64 + x) * 4;
-            Assert.Equal((rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]), decoded[x, y]);
+            for (var x = 0; x < 64; x++)
+            {
+                var i = (y * 64 + x) * 4;
+                Assert.Equal((rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]), decoded[x, y]);
+            }
         }
     }
 

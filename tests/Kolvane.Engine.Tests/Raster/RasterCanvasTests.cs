@@ -13,7 +13,11 @@ public class RasterCanvasTests
     {
         var p = c.Pixels;
         double sum = 0;
-        for (var i = 3; i < p.Length; i += 4) sum += p[i] / 255.0;
+        for (var i = 3; i < p.Length; i += 4)
+        {
+            sum += p[i] / 255.0;
+        }
+
         return sum;
     }
 
@@ -44,9 +48,18 @@ public class RasterCanvasTests
             {
                 var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), centre);
                 var a = c.GetPixel(x, y).A;
-                if (d < r - 0.75f) Assert.Equal(255, a);
-                else if (d > r + 0.75f) Assert.Equal(0, a);
-                else if (a is > 0 and < 255) partial++;
+                if (d < r - 0.75f)
+                {
+                    Assert.Equal(255, a);
+                }
+                else if (d > r + 0.75f)
+                {
+                    Assert.Equal(0, a);
+                }
+                else if (a is > 0 and < 255)
+                {
+                    partial++;
+                }
             }
         }
         // Nearly every pixel the rim crosses is blended, not stepped.
@@ -76,8 +89,14 @@ public class RasterCanvasTests
         for (var i = 0; i < 5; i++)
         {
             var p = new Vector2(32, 32) + VectorPath.Polar(28, -90 + 144 * i);
-            if (i == 0) pentagram.MoveTo(p);
-            else pentagram.LineTo(p);
+            if (i == 0)
+            {
+                pentagram.MoveTo(p);
+            }
+            else
+            {
+                pentagram.LineTo(p);
+            }
         }
         pentagram.Close();
 
@@ -180,7 +199,10 @@ public class RasterCanvasTests
         var c = new RasterCanvas(100, 4);
         c.FillRoundedRect(0, 0, 100, 4, 0, new LinearGradient(new(0, 0), new(100, 0), Color.Black, Color.White));
         for (var x = 0; x < 100; x += 11)
+        {
             Assert.InRange(c.GetPixel(x, 1).R, (x + 0.5) * 2.55 - 1.5, (x + 0.5) * 2.55 + 1.5);
+        }
+
         Assert.Equal(c.GetPixel(40, 0), c.GetPixel(40, 3));
     }
 
@@ -205,7 +227,10 @@ public class RasterCanvasTests
         scaled.FillCircle(new(7.5f, 8.5f), 6, Red);
         var a = big.Pixels;
         var b = scaled.Pixels;
-        for (var i = 0; i < a.Length; i++) Assert.InRange(a[i] - b[i], -2, 2);
+        for (var i = 0; i < a.Length; i++)
+        {
+            Assert.InRange(a[i] - b[i], -2, 2);
+        }
     }
 
     [Fact]
@@ -217,8 +242,12 @@ public class RasterCanvasTests
         mirrored.ScaleBy(-1, 1, new Vector2(20, 0));
         mirrored.Stroke(VectorPath.SmoothOpen(new(5, 30), new(12, 8), new(18, 26)), 3, Red);
         for (var y = 0; y < 40; y++)
+        {
             for (var x = 0; x < 40; x++)
+            {
                 Assert.InRange(plain.GetPixel(x, y).A - mirrored.GetPixel(39 - x, y).A, -2, 2);
+            }
+        }
     }
 
     [Fact]
@@ -250,13 +279,16 @@ public class RasterCanvasTests
         Assert.Equal(0, c.GetPixel(10, 10).A);
         double sx = 0, sy = 0, sum = 0;
         for (var y = 0; y < 96; y++)
-        for (var x = 0; x < 96; x++)
         {
-            var a = c.GetPixel(x, y).A;
-            sx += a * (x + 0.5);
-            sy += a * (y + 0.5);
-            sum += a;
+            for (var x = 0; x < 96; x++)
+            {
+                var a = c.GetPixel(x, y).A;
+                sx += a * (x + 0.5);
+                sy += a * (y + 0.5);
+                sum += a;
+            }
         }
+
         Assert.InRange(sx / sum, 43 + 6 - 0.3, 43 + 6 + 0.3);
         Assert.InRange(sy / sum, 43 + 4 - 0.3, 43 + 4 + 0.3);
     }

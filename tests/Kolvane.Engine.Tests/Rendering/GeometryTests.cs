@@ -24,7 +24,9 @@ public class GeometryTests
         Assert.True(sagitta <= Tessellator.Tolerance + 1e-4f || segments == Tessellator.MaxCornerSegments, $"{segments} segments for r={radius}");
         // Not wasteful either: one segment fewer would exceed the tolerance.
         if (segments > 1)
+        {
             Assert.True(radius * (1 - MathF.Cos(MathF.PI / 4f / (segments - 1))) > Tessellator.Tolerance * 0.99f);
+        }
     }
 
     [Fact]

@@ -7,6 +7,9 @@ public sealed class SystemFontFactAttribute : FactAttribute
 {
     public SystemFontFactAttribute()
     {
-        if (FontSet.System.UsesBuiltInFont) Skip = "No TrueType font found through fontconfig (install fontconfig and fonts-dejavu-core).";
+        if (FontSet.System.UsesBuiltInFont)
+        {
+            Skip = "No TrueType font found through fontconfig (install fontconfig and fonts-dejavu-core).";
+        }
     }
 }

@@ -29,7 +29,11 @@ public sealed class TestPng
     public int DistinctColours()
     {
         var set = new HashSet<int>();
-        for (var i = 0; i < rgba.Length; i += 4) set.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            set.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
+        }
+
         return set.Count;
     }
 
@@ -42,7 +46,11 @@ public sealed class TestPng
             raw.Write(rgba, y * width * 4, width * 4);
         }
         var compressed = new MemoryStream();
-        using (var z = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true)) raw.WriteTo(z);
+        using (var z = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            raw.WriteTo(z);
+        }
+
         var png = new MemoryStream();
         png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
         var ihdr = new byte[13];
@@ -70,7 +78,11 @@ public sealed class TestPng
 
     public static TestPng Decode(byte[] data)
     {
-        if (data.Length < 8 || data[0] != 0x89 || data[1] != (byte)'P') throw new FormatException("not a PNG");
+        if (data.Length < 8 || data[0] != 0x89 || data[1] != (byte)'P')
+        {
+            throw new FormatException("not a PNG");
+        }
+
         var pos = 8;
         int width = 0, height = 0, bpp = 0;
         var idat = new MemoryStream();
@@ -83,15 +95,27 @@ public sealed class TestPng
             {
                 width = BinaryPrimitives.ReadInt32BigEndian(body);
                 height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
-                if (body[8] != 8 || body[9] is not (2 or 6) || body[12] != 0) throw new FormatException("unsupported PNG");
+                if (body[8] != 8 || body[9] is not (2 or 6) || body[12] != 0)
+                {
+                    throw new FormatException("unsupported PNG");
+                }
+
                 bpp = body[9] == 2 ? 3 : 4;
             }
-            else if (type == "IDAT") idat.Write(body);
+            else if (type == "IDAT")
+            {
+                idat.Write(body);
+            }
+
             pos += 12 + length;
         }
         idat.Position = 0;
         var raw = new MemoryStream();
-        using (var z = new ZLibStream(idat, CompressionMode.Decompress)) z.CopyTo(raw);
+        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
+        {
+            z.CopyTo(raw);
+        }
+
         var bytes = raw.ToArray();
         var stride = width * bpp;
         var prev = new byte[stride];
@@ -132,7 +156,10 @@ public sealed class TestPng
         foreach (var b in bytes)
         {
             crc ^= b;
-            for (var k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+            for (var k = 0; k < 8; k++)
+            {
+                crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+            }
         }
         return crc;
     }

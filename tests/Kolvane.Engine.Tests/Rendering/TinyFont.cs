@@ -29,7 +29,10 @@ public static class TinyFont
 
         var hmtx = new byte[4 * 4 + 2];
         ushort[] advances = [500, 600, 700, 800];
-        for (var i = 0; i < 4; i++) BinaryPrimitives.WriteUInt16BigEndian(hmtx.AsSpan(i * 4), advances[i]);
+        for (var i = 0; i < 4; i++)
+        {
+            BinaryPrimitives.WriteUInt16BigEndian(hmtx.AsSpan(i * 4), advances[i]);
+        }
 
         // Segments sorted by end code: ' ' (via the glyph id array), 'A'..'C' (delta), 0xFFFF terminator.
         ushort[] ends = [32, 67, 0xFFFF];
@@ -67,11 +70,18 @@ public static class TinyFont
         for (var i = 0; i < tables.Length; i++)
         {
             var rec = directory.AsSpan(12 + i * 16);
-            for (var c = 0; c < 4; c++) rec[c] = (byte)tables[i].Tag[c];
+            for (var c = 0; c < 4; c++)
+            {
+                rec[c] = (byte)tables[i].Tag[c];
+            }
+
             BinaryPrimitives.WriteUInt32BigEndian(rec[8..], (uint)(offset + bodies.Length));
             BinaryPrimitives.WriteUInt32BigEndian(rec[12..], (uint)tables[i].Data.Length);
             bodies.Write(tables[i].Data);
-            while (bodies.Length % 4 != 0) bodies.WriteByte(0);
+            while (bodies.Length % 4 != 0)
+            {
+                bodies.WriteByte(0);
+            }
         }
         font.Write(directory);
         bodies.WriteTo(font);

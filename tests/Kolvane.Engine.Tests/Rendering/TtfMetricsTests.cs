@@ -136,7 +136,11 @@ public class TtfMetricsTests
         data[0] = 0; data[1] = 1; data[2] = 0; data[3] = 0;
         data[4] = (byte)(numTables >> 8);
         data[5] = (byte)numTables;
-        for (var c = 0; c < 4; c++) data[12 + c] = (byte)tag[c];
+        for (var c = 0; c < 4; c++)
+        {
+            data[12 + c] = (byte)tag[c];
+        }
+
         System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(data.AsSpan(12 + 8), offset);
         System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(data.AsSpan(12 + 12), length);
         return data;

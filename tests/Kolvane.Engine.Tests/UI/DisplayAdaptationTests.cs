@@ -148,8 +148,15 @@ public sealed class DisplayAdaptationTests
         Assert.Equal(130f, button.RectTransform.Size.Y, 2);
         var r = button.RectTransform.WorldRect;
         Assert.True(r.Y >= 0 && r.Bottom <= screen.Y, "the button is on the screen");
-        if (sentences == 3) Assert.Equal(44f * scale, message.DrawnFontSize, 2);
-        else Assert.InRange(message.DrawnFontSize, 44f, 44f * scale - 0.1f);
+        if (sentences == 3)
+        {
+            Assert.Equal(44f * scale, message.DrawnFontSize, 2);
+        }
+        else
+        {
+            Assert.InRange(message.DrawnFontSize, 44f, 44f * scale - 0.1f);
+        }
+
         Assert.False(message.Layout.Truncated);
     }
 }

@@ -16,8 +16,16 @@ internal sealed class FakeMeasurer : ITextMeasurer
     public Vector2 Measure(FontHandle font, ReadOnlySpan<char> text, float fontSize, float spacing = 0)
     {
         var w = 0f;
-        foreach (var c in text) w += Advance(font, c, fontSize);
-        if (text.Length > 1) w += spacing * (text.Length - 1);
+        foreach (var c in text)
+        {
+            w += Advance(font, c, fontSize);
+        }
+
+        if (text.Length > 1)
+        {
+            w += spacing * (text.Length - 1);
+        }
+
         return new Vector2(w, LineHeight(font, fontSize));
     }
 }

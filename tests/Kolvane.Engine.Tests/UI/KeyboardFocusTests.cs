@@ -48,7 +48,11 @@ public sealed class KeyboardFocusTests
     {
         using var ui = new UiFixture();
         var screen = Screen(ui, name);
-        foreach (var (n, x, y) in buttons) Place(ui, screen, n, x, y);
+        foreach (var (n, x, y) in buttons)
+        {
+            Place(ui, screen, n, x, y);
+        }
+
         ui.Step();
         Assert.Equal(expected, Walk(ui, expected.Split(' ').Length));
         // Shift+Tab walks back the same way.
@@ -157,7 +161,10 @@ public sealed class KeyboardFocusTests
         var screen = Screen(ui, "grid");
         var all = new Dictionary<string, Button>();
         foreach (var (n, x, y) in new[] { ("n", 270f, 200f), ("ne", 470f, 190f), ("w", 70f, 400f), ("m", 270f, 400f), ("e", 470f, 410f), ("s", 270f, 600f) })
+        {
             all[n] = Place(ui, screen, n, x, y);
+        }
+
         ui.Step();
         ui.Events.Focus.FocusOn(all[from]);
         ui.Host.PressKey(key);
@@ -265,8 +272,16 @@ public sealed class KeyboardFocusTests
         Place(ui, second, "a", 100, 100);
         Place(ui, second, "b", 300, 100);
         var c = Place(ui, second, "c", 100, 300);
-        if (marker == "initial") second.AddComponent<FocusScope>(f => f.InitialFocus = c);
-        if (marker == "off") second.AddComponent<FocusScope>(f => f.FocusOnOpen = false);
+        if (marker == "initial")
+        {
+            second.AddComponent<FocusScope>(f => f.InitialFocus = c);
+        }
+
+        if (marker == "off")
+        {
+            second.AddComponent<FocusScope>(f => f.FocusOnOpen = false);
+        }
+
         ui.Step(3);
         Assert.Equal(expected, ui.Events.Selected?.Name ?? "-");
         if (marker == "off")

@@ -63,10 +63,25 @@ public class LayoutGroupTests
             var le = rt.SceneObject.AddComponent<LayoutElement>();
             le.PreferredWidth = pref.X;
             le.PreferredHeight = pref.Y;
-            if (kind == "H" && min >= 0) le.MinWidth = min;
-            if (kind == "V" && min >= 0) le.MinHeight = min;
-            if (kind == "H") le.FlexibleWidth = flexible;
-            else le.FlexibleHeight = flexible;
+            if (kind == "H" && min >= 0)
+            {
+                le.MinWidth = min;
+            }
+
+            if (kind == "V" && min >= 0)
+            {
+                le.MinHeight = min;
+            }
+
+            if (kind == "H")
+            {
+                le.FlexibleWidth = flexible;
+            }
+            else
+            {
+                le.FlexibleHeight = flexible;
+            }
+
             children.Add(rt);
         }
         f.Step();

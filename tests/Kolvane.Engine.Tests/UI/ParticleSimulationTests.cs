@@ -7,8 +7,16 @@ public class ParticleSimulationTests
 {
     private static ParticleSettings Fixed() => new()
     {
-        MaxParticles = 4, Lifetime = 1, StartSpeed = 100, Direction = 0, StartSize = 10,
-        Gravity = new Vector2(0, 50), ColorStart = Color.White, ColorEnd = Color.White.WithAlpha(0), SizeStart = 1, SizeEnd = 0.5f,
+        MaxParticles = 4,
+        Lifetime = 1,
+        StartSpeed = 100,
+        Direction = 0,
+        StartSize = 10,
+        Gravity = new Vector2(0, 50),
+        ColorStart = Color.White,
+        ColorEnd = Color.White.WithAlpha(0),
+        SizeStart = 1,
+        SizeEnd = 0.5f,
     };
 
     [Fact]
@@ -50,7 +58,11 @@ public class ParticleSimulationTests
         var buffer = new Particle[8];
         var n = sim.GetParticles(buffer);
         Assert.Equal(3, n);
-        for (var i = 0; i < n; i++) buffer[i].Position = new Vector2(i * 10, 0);
+        for (var i = 0; i < n; i++)
+        {
+            buffer[i].Position = new Vector2(i * 10, 0);
+        }
+
         sim.SetParticles(buffer.AsSpan(0, 2));
         Assert.Equal(2, sim.Count);
         Assert.Equal(new Vector2(10, 0), sim.Particles[1].Position);

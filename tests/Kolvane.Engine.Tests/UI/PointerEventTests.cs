@@ -187,7 +187,13 @@ public class PointerEventTests
     {
         var r = new List<string>();
         foreach (var e in log)
-            if (r.Count == 0 || r[^1] != e) r.Add(e);
+        {
+            if (r.Count == 0 || r[^1] != e)
+            {
+                r.Add(e);
+            }
+        }
+
         return r.ToArray();
     }
 }

@@ -107,7 +107,9 @@ public class RenderingTests
         var scroll = UiFactory.CreateScrollView(f.Root, "List");
         scroll.RectTransform.Place(new Vector2(0, 1), new Vector2(540, -600), new Vector2(600, 400), new Vector2(0.5f, 0.5f));
         for (var i = 0; i < 20; i++)
+        {
             UiFactory.CreateImage(scroll.Content!.SceneObject, $"Cell{i}", Color.White).SceneObject.AddComponent<LayoutElement>().PreferredHeight = 100;
+        }
         // Cells are 116 apart: cells 0..3 reach into the 400-high viewport (cell 3 partly).
         var cells = Frame(f).Count(c => c.Kind == DrawKind.Rect);
         Assert.Equal(4, cells);

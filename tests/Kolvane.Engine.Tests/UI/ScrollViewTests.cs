@@ -90,7 +90,11 @@ public class ScrollViewTests
         {
             f.Host.PointerMove(new Vector2(540, 500));
             f.Host.PointerDown();
-            for (var y = 520; y <= 700; y += 20) f.Host.PointerMove(new Vector2(540, y));
+            for (var y = 520; y <= 700; y += 20)
+            {
+                f.Host.PointerMove(new Vector2(540, y));
+            }
+
             var pulled = scroll.Content!.AnchoredPosition.Y;
             Assert.InRange(pulled, -199, -20); // rubber band: less than the 200 the finger moved
             f.Host.PointerUp();

@@ -48,7 +48,10 @@ public class SubtreeCullingTests
         using (culled)
         {
             foreach (var c in cells)
+            {
                 c.CullSubtreeOutsideClip = true;
+            }
+
             plainScroll.VerticalNormalizedPosition = position;
             culledScroll.VerticalNormalizedPosition = position;
             var expected = Seen(plain);

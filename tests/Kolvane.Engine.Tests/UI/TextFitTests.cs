@@ -82,7 +82,10 @@ public class TextFitTests
         var n = 0;
         foreach (var run in text.Layout.Runs)
         {
-            if (!run.IsEllipsis) n += run.CharCount;
+            if (!run.IsEllipsis)
+            {
+                n += run.CharCount;
+            }
         }
         return n;
     }

@@ -21,7 +21,11 @@ internal sealed class RecordingBackend : IRenderBackend
 
     public TextureHandle CreateTextureFromPng(ReadOnlySpan<byte> png)
     {
-        if (png.Length < 24) throw new FormatException("short");
+        if (png.Length < 24)
+        {
+            throw new FormatException("short");
+        }
+
         return new TextureHandle(nextTexture++, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png[16..]), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png[20..]));
     }
 
@@ -30,7 +34,10 @@ internal sealed class RecordingBackend : IRenderBackend
     public void Render(DrawList list, Viewport viewport, Color clear)
     {
         Commands.Clear();
-        foreach (var c in list.Commands) Commands.Add(c);
+        foreach (var c in list.Commands)
+        {
+            Commands.Add(c);
+        }
     }
 
     public void Dispose() { }
@@ -77,7 +84,10 @@ internal sealed class UiFixture : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++) Host.Step();
+        for (var i = 0; i < frames; i++)
+        {
+            Host.Step();
+        }
     }
 
     public void Dispose()

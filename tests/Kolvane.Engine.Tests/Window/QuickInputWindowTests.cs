@@ -5,8 +5,14 @@ public sealed class XdotoolFactAttribute : FactAttribute
 {
     public XdotoolFactAttribute()
     {
-        if (!WindowFactAttribute.HasDisplay) Skip = "No display: $DISPLAY is unset. Run the tests under xvfb-run to include the window tests.";
-        else if (!OnPath("xdotool")) Skip = "xdotool is not installed (Debian package xdotool); it injects the input of this test.";
+        if (!WindowFactAttribute.HasDisplay)
+        {
+            Skip = "No display: $DISPLAY is unset. Run the tests under xvfb-run to include the window tests.";
+        }
+        else if (!OnPath("xdotool"))
+        {
+            Skip = "xdotool is not installed (Debian package xdotool); it injects the input of this test.";
+        }
     }
 
     private static bool OnPath(string program) =>

@@ -5,7 +5,10 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (!HasDisplay) Skip = "No display: $DISPLAY is unset. Run the tests under xvfb-run to include the window tests.";
+        if (!HasDisplay)
+        {
+            Skip = "No display: $DISPLAY is unset. Run the tests under xvfb-run to include the window tests.";
+        }
     }
 
     public static bool HasDisplay =>

@@ -29,8 +29,16 @@ internal sealed partial class WindowHostRun
         foreach (var line in stdout.Split('\n'))
         {
             var m = FactLine().Match(line.TrimEnd('\r'));
-            if (!m.Success) continue;
-            if (!facts.TryGetValue(m.Groups[1].Value, out var values)) facts[m.Groups[1].Value] = values = new List<string>();
+            if (!m.Success)
+            {
+                continue;
+            }
+
+            if (!facts.TryGetValue(m.Groups[1].Value, out var values))
+            {
+                facts[m.Groups[1].Value] = values = new List<string>();
+            }
+
             values.Add(m.Groups[2].Value);
         }
     }
@@ -84,8 +92,14 @@ internal sealed partial class WindowHostRun
         info.ArgumentList.Add(outDir);
         foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
         {
-            if (value is null) info.Environment.Remove(key);
-            else info.Environment[key] = value;
+            if (value is null)
+            {
+                info.Environment.Remove(key);
+            }
+            else
+            {
+                info.Environment[key] = value;
+            }
         }
 
         using var process = Process.Start(info) ?? throw new InvalidOperationException("The window host did not start.");
@@ -115,9 +129,17 @@ internal sealed partial class WindowHostRun
     {
         // The SDK sets DOTNET_HOST_PATH for the processes it starts; else this process may itself be dotnet.
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
+        if (!string.IsNullOrEmpty(host) && File.Exists(host))
+        {
+            return host;
+        }
+
         var self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
+            return self;
+        }
+
         return "dotnet";
     }
 

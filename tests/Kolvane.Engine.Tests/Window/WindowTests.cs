@@ -98,8 +98,16 @@ public class WindowTests
         for (var x = 80; x < 620; x++)
         {
             var dark = png[x, rowY].R < 110;
-            if (dark && !inRun) stems.Add((x, x));
-            if (!dark && inRun) stems[^1] = (stems[^1].Start, x - 1);
+            if (dark && !inRun)
+            {
+                stems.Add((x, x));
+            }
+
+            if (!dark && inRun)
+            {
+                stems[^1] = (stems[^1].Start, x - 1);
+            }
+
             inRun = dark;
         }
         Assert.Equal(2 * word.Length, stems.Count);
@@ -152,7 +160,11 @@ public class WindowTests
     [Fact]
     public void Without_a_display_the_host_reports_failure_and_never_starts_the_loop()
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        {
+            return;
+        }
+
         using var dir = new TempFolder();
 
         var run = WindowHostRun.Start("no-display", dir.Path, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
@@ -175,8 +187,15 @@ public class WindowTests
         run.AssertExit(0);
         Assert.True(run.Bool("sound.valid"));
         Assert.Equal(0.5f, run.Float("volume"));
-        if (run.Bool("available")) Assert.True(run.Bool("playing.after-play"), run.Output);
-        else Assert.False(run.Bool("playing.after-play"), run.Output);
+        if (run.Bool("available"))
+        {
+            Assert.True(run.Bool("playing.after-play"), run.Output);
+        }
+        else
+        {
+            Assert.False(run.Bool("playing.after-play"), run.Output);
+        }
+
         Assert.False(run.Bool("playing.after-stop"));
         Assert.Equal(typeof(FormatException).FullName, run.One("bad-sound"));
         Assert.False(run.Bool("playing.after-unload"));

@@ -18,7 +18,11 @@ public sealed class HouseAdTests
     private static async Task<JsonNode> RequestAsync(CableClient c, string id, string format, bool personalised = false, string? adId = null)
     {
         var command = new JsonObject { ["action"] = "ad_request", ["request_id"] = id, ["format"] = format, ["personalised"] = personalised };
-        if (adId is not null) command["ad_id"] = adId;
+        if (adId is not null)
+        {
+            command["ad_id"] = adId;
+        }
+
         await c.SendAsync(command);
         return await c.ExpectMessageAsync("ad_fill", m => (string?)m["request_id"] == id);
     }
@@ -45,7 +49,11 @@ public sealed class HouseAdTests
         Assert.Equal(status, (string?)fill["status"]);
         var creative = fill["creative"];
         Assert.Equal(status == "filled", creative is not null);
-        if (creative is null) return;
+        if (creative is null)
+        {
+            return;
+        }
+
         Assert.Equal(format, (string?)creative["format"]);
         Assert.Contains((string?)creative["feature"], new[] { "daily_challenge", "invite_friend", "tutorial" });
         Assert.False(string.IsNullOrEmpty((string?)creative["headline"]));

@@ -50,7 +50,10 @@ public sealed class AnalyticsHttpTests
             }
             request.Content.Headers.ContentType = new("application/json");
             if (Cookie is not null)
+            {
                 request.Headers.Add("Cookie", Cookie);
+            }
+
             var response = await http.SendAsync(request);
             var text = await response.Content.ReadAsStringAsync();
             return (response.StatusCode, text.Length == 0 ? null : JsonNode.Parse(text), response);
@@ -93,7 +96,9 @@ public sealed class AnalyticsHttpTests
 
         // Members null or left out, a null session and an empty body all open a session.
         foreach (var body in new[] { """{"session":{"device_id":null,"screen":null,"app_id":null}}""", """{"session":null}""", "{}", "" })
+        {
             Assert.NotEqual(user, await client.OpenSessionAsync(body));
+        }
 
         var (status, _, _) = await client.PostAsync(AnalyticsEndpoints.SessionsPath, "{\"session\":");
         Assert.Equal(HttpStatusCode.BadRequest, status);
@@ -163,7 +168,9 @@ public sealed class AnalyticsHttpTests
             {
             }
             if (status is not null)
+            {
                 Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
+            }
         }
         // Refusing the huge bodies neither broke the session nor the server.
         Assert.Equal(HttpStatusCode.OK, (await client.PostAsync(AnalyticsEndpoints.StatsPath, Stats(Good))).Status);

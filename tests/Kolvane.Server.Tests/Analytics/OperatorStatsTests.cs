@@ -26,7 +26,10 @@ public sealed class OperatorStatsTests : IDisposable
         var cookie = session.Headers.GetValues("Set-Cookie").Single().Split(';')[0];
         var stats = new JsonArray();
         foreach (var (name, day) in events)
+        {
             stats.Add(new JsonObject { ["message"] = name, ["type"] = "0", ["created_at"] = day + "T09:00:00.0000000Z", ["app_version"] = "1.0.0" });
+        }
+
         using var request = new HttpRequestMessage(HttpMethod.Post, AnalyticsEndpoints.StatsPath)
         {
             Content = new StringContent(new JsonObject { ["stats"] = stats }.ToJsonString(), Encoding.UTF8, "application/json"),
@@ -41,7 +44,10 @@ public sealed class OperatorStatsTests : IDisposable
     {
         var request = new HttpRequestMessage(HttpMethod.Get, path);
         if (bearer is not null)
+        {
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+        }
+
         return request;
     }
 
@@ -135,13 +141,11 @@ public sealed class OperatorStatsTests : IDisposable
         var active = await Duel.ActiveAsync(h);
         await active.AC.SendAsync("resign", ("game_id", active.GameId));
         JsonNode json = null!;
-        for (var i = 0; i < 100; i++)
+        await Until.TrueAsync(async () =>
         {
             json = JsonNode.Parse(await (await h.Http.SendAsync(Get(OperatorEndpoints.JsonPath, Key))).Content.ReadAsStringAsync())!;
-            if ((long)json["games_finished_per_day"]!["2025-03-01"]! > 0)
-                break;
-            await Task.Delay(50);
-        }
+            return (long)json["games_finished_per_day"]!["2025-03-01"]! > 0;
+        }, TimeSpan.FromSeconds(5));
         // The open invitation is not a started game.
         Assert.Equal(1, (long)json["games_started_per_day"]!["2025-03-01"]!);
         Assert.Equal(1, (long)json["games_finished_per_day"]!["2025-03-01"]!);

@@ -31,8 +31,7 @@ public sealed class GameOwnershipTests
         await (await locks.LockAsync([PostgresLocks.UserKey(PostgresLocks.GameKey("gone") & 0x0FFF_FFFF_FFFF_FFFF)])).DisposeAsync();
 
         var second = locks.LockAsync([PostgresLocks.GameKey("gone")]);
-        for (var round = 0; round < 200 && await WaitingLocks(database) == 0; round++)
-            await Task.Delay(25);
+        await Until.TrueAsync(async () => await WaitingLocks(database) > 0, TimeSpan.FromSeconds(5));
         Assert.Equal(1, await WaitingLocks(database));
         Assert.False(second.IsCompleted);
         await first.DisposeAsync();

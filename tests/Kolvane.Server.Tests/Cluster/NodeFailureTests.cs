@@ -27,12 +27,7 @@ public sealed class NodeFailureTests
     {
         await using var redis = await ConnectionMultiplexer.ConnectAsync(LocalServices.Redis.Address);
         string? holder = null;
-        for (var round = 0; round < 300 && holder != node; round++)
-        {
-            holder = await redis.GetDatabase().StringGetAsync(cluster.Name + ":leader");
-            if (holder != node)
-                await Task.Delay(50);
-        }
+        await Until.TrueAsync(async () => (holder = await redis.GetDatabase().StringGetAsync(cluster.Name + ":leader")) == node, TimeSpan.FromSeconds(15));
         return holder;
     }
 
@@ -97,8 +92,7 @@ public sealed class NodeFailureTests
     {
         await using var cluster = await ClusterNodes.StartAsync(2, more: o => o with { BotThinkMinSeconds = 5, BotThinkMaxSeconds = 5 });
         // Exactly one node leads.
-        for (var round = 0; round < 300 && !cluster.Nodes.Any(n => Link(n).IsLeader); round++)
-            await Task.Delay(50);
+        await Until.TrueAsync(() => cluster.Nodes.Any(n => Link(n).IsLeader), TimeSpan.FromSeconds(15));
         Assert.Single(cluster.Nodes, n => Link(n).IsLeader);
         var leader = cluster.Nodes.Single(n => Link(n).IsLeader);
         var follower = cluster.Nodes.Single(n => n != leader);
@@ -129,8 +123,7 @@ public sealed class NodeFailureTests
         // The leader stops; the other node takes the lead and the bot still answers, once.
         await leader.DisposeAsync();
         cluster.Nodes.Remove(leader);
-        for (var round = 0; round < 300 && !Link(follower).IsLeader; round++)
-            await Task.Delay(50);
+        await Until.TrueAsync(() => Link(follower).IsLeader, TimeSpan.FromSeconds(15));
         Assert.True(Link(follower).IsLeader);
         await client.SendAsync("move_start", ("game_id", gameId));
         var started = (await client.ExpectMessageAsync("move_started"))["game"]!;

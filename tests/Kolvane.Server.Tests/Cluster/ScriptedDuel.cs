@@ -93,11 +93,14 @@ public sealed class ScriptedDuel
         turn++;
         mover = mover == Inviter.Id ? Invitee.Id : Inviter.Id;
         if (finished)
-            Final = (mine, theirs, me == InviterClient);
+        {
+            final = (mine, theirs, me == InviterClient);
+        }
+
         return finished;
     }
 
-    private (JsonNode Mine, JsonNode Theirs, bool MineIsInviter)? Final;
+    private (JsonNode Mine, JsonNode Theirs, bool MineIsInviter)? final;
 
     /// <summary>Plays turns until the game is completed.</summary>
     public async Task<DuelOutcome> PlayToEndAsync()
@@ -105,14 +108,16 @@ public sealed class ScriptedDuel
         while (turn < 200)
         {
             if (await StepAsync(await StartTurnAsync()))
+            {
                 return Outcome();
+            }
         }
         throw new Xunit.Sdk.XunitException("the scripted duel did not end");
     }
 
     public DuelOutcome Outcome()
     {
-        var (mine, theirs, mineIsInviter) = Final ?? throw new InvalidOperationException("not finished");
+        var (mine, theirs, mineIsInviter) = final ?? throw new InvalidOperationException("not finished");
         var inviterView = mineIsInviter ? mine : theirs;
         Assert.Equal("completed", (string)inviterView["status"]!);
         Assert.DoesNotContain(board, x => x == 0);

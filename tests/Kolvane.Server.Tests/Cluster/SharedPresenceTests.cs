@@ -21,30 +21,18 @@ public sealed class SharedPresenceTests
         await bClient.ExpectMessageAsync("invite_sent");
 
         // Each node reports its players within a moment: wait for it in bounded rounds.
-        var shown = false;
-        for (var round = 0; round < 100 && !shown; round++)
-        {
-            shown = await OpponentOnline(aClient) == true && await OpponentOnline(bClient) == true;
-            if (!shown)
-                await Task.Delay(50);
-        }
+        var shown = await Until.TrueAsync(async () => await OpponentOnline(aClient) == true && await OpponentOnline(bClient) == true, TimeSpan.FromSeconds(5));
         Assert.True(shown, "each player sees the other, connected to the other node, online");
 
         // B leaves node 2; once the offline delay has passed, A (on node 1) hears it, once.
         await bClient.CloseAsync();
-        for (var round = 0; round < 250 && n2.Server.Services.GetService(typeof(Kolvane.Server.Cable.ConnectionRegistry)) is Kolvane.Server.Cable.ConnectionRegistry r && r.HasSocket(b.Id); round++)
-            await Task.Delay(20);
+        var n2Registry = (Kolvane.Server.Cable.ConnectionRegistry)n2.Server.Services.GetService(typeof(Kolvane.Server.Cable.ConnectionRegistry))!;
+        Assert.True(await Until.TrueAsync(() => !n2Registry.HasSocket(b.Id), TimeSpan.FromSeconds(5)), "node 2 still holds B's socket");
         cluster.Advance(6);
         var off = await aClient.ExpectMessageAsync("state_change");
         Assert.Equal(b.Id, (long)off["user"]!["id"]!);
         Assert.False((bool)off["user"]!["online"]!);
-        var gone = false;
-        for (var round = 0; round < 100 && !gone; round++)
-        {
-            gone = await OpponentOnline(aClient) == false;
-            if (!gone)
-                await Task.Delay(50);
-        }
+        var gone = await Until.TrueAsync(async () => await OpponentOnline(aClient) == false, TimeSpan.FromSeconds(5));
         Assert.True(gone, "node 1 no longer shows B online");
         await aClient.ExpectNoMessageAsync("state_change", TimeSpan.FromMilliseconds(300));
 

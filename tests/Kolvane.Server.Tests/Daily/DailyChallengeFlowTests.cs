@@ -81,7 +81,10 @@ public sealed class DailyChallengeFlowTests
             rounds++;
             Assert.Equal(givenCount + placed, Rate(progress)[0]);
             foreach (var m in correct)
+            {
                 Assert.Contains(progress["grid"]!.AsArray(), e => (int)e![0]! == (int)m!["index"]! && (int)e[2]! == p.Id);
+            }
+
             Assert.True(rounds <= 30, "the board fills up");
         }
 
@@ -127,7 +130,10 @@ public sealed class DailyChallengeFlowTests
         Assert.Equal(2, (int)progress["mistakes"]!);
         Assert.False((bool)progress["failed"]!);
         foreach (var wrong in step["incorrect_moves"]!.AsArray())
+        {
             Assert.DoesNotContain(progress["grid"]!.AsArray(), e => (int)e![0]! == (int)wrong!["index"]!);
+        }
+
         Assert.Single(await IndexAsync(c, "02/03/2025"));
 
         step = await MovesAsync(c, date, Play.Placements(progress, solution, p.Id, 0));
@@ -213,7 +219,10 @@ public sealed class DailyChallengeFlowTests
         await using var h = await ServerHarness.StartAsync();
         var (p, c) = await h.NewPlayerAsync();
         foreach (var day in new[] { "31/12/2024", "01/01/2025", "14/02/2025", "01/03/2025" })
+        {
             await ShowAsync(c, day);
+        }
+
         var failing = await ShowAsync(c, "15/02/2025");
         var solution = SolveGivens(failing);
         await MovesAsync(c, "2025-02-15", Play.Placements(failing, solution, p.Id, 0, 1, 2));

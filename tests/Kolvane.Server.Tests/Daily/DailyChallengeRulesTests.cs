@@ -40,7 +40,9 @@ public sealed class DailyChallengeRulesTests
         Assert.Equal(Rules.NumbersPerRound, p.Offered.Length);
         var missing = Enumerable.Range(0, 81).Where(c => p.Board[c] == 0).Select(c => (int)Puzzle.Solution[c]).ToList();
         foreach (var n in p.Offered)
+        {
             Assert.True(missing.Remove(n), "each offered number is missing somewhere");
+        }
 
         var wire = DailyChallengeRules.ToWire(p, Player);
         Assert.Equal([Puzzle.GivenCount, 81], wire.CompletionRate!);
@@ -69,7 +71,9 @@ public sealed class DailyChallengeRulesTests
         var wire = DailyChallengeRules.ToWire(round.After, Player);
         Assert.Equal([Puzzle.GivenCount + 2, 81], wire.CompletionRate!);
         foreach (var m in round.Correct)
+        {
             Assert.Contains(wire.Grid!, e => e[0] == m.Index && e[1] == m.Value && e[2] == Player);
+        }
         // The record given in is not changed.
         Assert.Equal(0, p.Mistakes);
         Assert.Equal(Puzzle.Givens, p.Board);

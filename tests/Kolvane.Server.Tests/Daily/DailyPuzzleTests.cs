@@ -10,7 +10,10 @@ public sealed class DailyPuzzleTests
     {
         var start = new DateOnly(2000, 1, 1);
         for (int i = 0; i < 36; i++)
+        {
             yield return [start.AddDays(i * 337 + i * i)];
+        }
+
         yield return [new DateOnly(2024, 2, 29)];
         yield return [new DateOnly(2025, 3, 1)];
         yield return [new DateOnly(2025, 3, 2)];

@@ -115,12 +115,18 @@ public sealed class KillDuringGamesTests(Xunit.Abstractions.ITestOutputHelper ou
             await killer;
             // The cut turn ends (its sockets are gone) before the next round reads what it noted.
             if (turn is not null)
+            {
                 await Task.WhenAny(turn, Task.Delay(CableClient.Patience * 2));
+            }
+
             notes.Add($"round {round}: killed after {killAfter.TotalMilliseconds} ms, {known.StepsConfirmed} steps confirmed, a step in flight: {known.InFlight is not null}");
             inFlight += known.InFlight is not null ? 1 : 0;
         }
         foreach (var n in notes)
+        {
             output.WriteLine(n);
+        }
+
         output.WriteLine($"{known.StepsConfirmed} steps confirmed, {known.GamesFinished} games finished, {inFlight} kills with a step in flight, {inFlightApplied} of those steps found applied after the restart");
         Assert.True(known.StepsConfirmed >= Kills, string.Join("\n", notes));
     }
@@ -128,19 +134,27 @@ public sealed class KillDuringGamesTests(Xunit.Abstractions.ITestOutputHelper ou
     private static async Task CheckAfterRestartAsync(Confirmed known, CableClient a, Dictionary<long, CableClient> clients, int round)
     {
         if (known.GameId is null)
+        {
             return;
+        }
+
         var game = (await a.GamesAsync()).FirstOrDefault(g => (string?)g!["game_id"] == known.GameId)
             ?? throw new Xunit.Sdk.XunitException($"Round {round}: the confirmed game {known.GameId} is gone.");
         var grid = GridOf(game);
         var withInFlight = new Dictionary<int, int>(known.Grid);
         foreach (var m in known.InFlight?["actions"]?.AsArray() ?? [])
+        {
             withInFlight.TryAdd((int)m!["index"]!, (int)m["value"]!);
+        }
+
         var applied = grid.Count != known.Grid.Count;
         Assert.True(Same(grid, known.Grid) || (known.InFlight is not null && Same(grid, withInFlight)),
             $"Round {round}: the board has {grid.Count} numbers; confirmed {known.Grid.Count}, in flight {withInFlight.Count - known.Grid.Count}.");
         Assert.True(TotalOf(game) >= known.ScoreTotal, $"Round {round}: the scores went back.");
         if (!applied)
+        {
             Assert.Equal(known.ScoreTotal, TotalOf(game));
+        }
 
         if (known.InFlight is not null && applied)
         {
@@ -162,7 +176,9 @@ public sealed class KillDuringGamesTests(Xunit.Abstractions.ITestOutputHelper ou
             known.GamesFinished++;
         }
         foreach (var c in clients.Values)
+        {
             c.Forget();
+        }
     }
 
     /// <summary>
@@ -217,14 +233,19 @@ public sealed class KillDuringGamesTests(Xunit.Abstractions.ITestOutputHelper ou
         var started = (await mover.ExpectMessageAsync("move_started", g => (string?)g["game"]?["game_id"] == known.GameId))["game"]!;
         var numbers = Play.Numbers(started);
         if (known.Dealt is not null && known.DealtTo == moverId)
+        {
             Assert.Equal(known.Dealt, numbers);
+        }
+
         known.Dealt = numbers;
         known.DealtTo = moverId;
         Assert.True(Same(GridOf(started), known.Grid), "move_start showed a board other than the confirmed one.");
 
         var step = new JsonObject
         {
-            ["action"] = "step", ["game_id"] = known.GameId, ["actions"] = Play.Placements(started, Play.Solve(started), moverId),
+            ["action"] = "step",
+            ["game_id"] = known.GameId,
+            ["actions"] = Play.Placements(started, Play.Solve(started), moverId),
         };
         known.InFlight = (JsonObject)step.DeepClone();
         known.InFlightBy = moverId;

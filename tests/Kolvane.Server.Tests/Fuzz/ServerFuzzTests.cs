@@ -19,8 +19,10 @@ public sealed class ServerFuzzTests(ITestOutputHelper output)
     /// <summary>Raised limits: the fuzzer is one client sending as fast as it can.</summary>
     private static ServerOptions Unlimited(ServerOptions o) => o with
     {
-        MessageBurstPerConnection = 10_000_000, MessageBurstPerAddress = 10_000_000,
-        SignInBurstPerAddress = 10_000_000, NewAccountBurstPerAddress = 10_000_000,
+        MessageBurstPerConnection = 10_000_000,
+        MessageBurstPerAddress = 10_000_000,
+        SignInBurstPerAddress = 10_000_000,
+        NewAccountBurstPerAddress = 10_000_000,
         MaxQueuedFrames = 1_000_000,
     };
 
@@ -80,7 +82,9 @@ public sealed class ServerFuzzTests(ITestOutputHelper output)
             var input = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(mutator.Next()));
             await cc.SendTextBytesAsync(input);
             if (i % 50 == 49 || i == count - 1)
+            {
                 await CheckFramesAsync(h, cc, d, before, seed, i, input);
+            }
         }
         output.WriteLine($"seed {seed}: {count} frames, no failure");
     }
@@ -107,9 +111,7 @@ public sealed class ServerFuzzTests(ITestOutputHelper output)
 
         await cc.SendTextBytesAsync([(byte)'{', 0xC3, 0x28, (byte)'}']);
 
-        for (var i = 0; i < 200 && !cc.Closed; i++)
-            await Task.Delay(25);
-        Assert.True(cc.Closed);
+        Assert.True(await Until.TrueAsync(() => cc.Closed, TimeSpan.FromSeconds(5)), "the socket with the broken frame stayed open");
         Assert.Single(await d.AC.GamesAsync());
         Assert.Equal(before, h.Games.Find(d.GameId)!.UpdatedAt);
         Assert.DoesNotContain(h.Logs.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
@@ -212,7 +214,10 @@ public sealed class ServerFuzzTests(ITestOutputHelper output)
         }
 
         using (var health = await h.Http.GetAsync(Api.Endpoints.HealthPath))
+        {
             Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+        }
+
         var errors = h.Logs.Lines.Where(l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Critical", StringComparison.Ordinal)).ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors));
         output.WriteLine($"seed {seed}: {count} requests; statuses " + string.Join(", ", statuses.OrderBy(p => p.Key).Select(p => $"{p.Key}×{p.Value}")));
@@ -238,10 +243,16 @@ public sealed class ServerFuzzTests(ITestOutputHelper output)
     {
         var sb = new StringBuilder();
         foreach (var b in target)
+        {
             sb.Append(b is > 0x20 and < 0x7F ? ((char)b).ToString() : "%" + b.ToString("X2"));
+        }
+
         var path = sb.ToString();
         if (!path.StartsWith('/'))
+        {
             path = "/" + path;
+        }
+
         using var tcp = new TcpClient();
         await tcp.ConnectAsync(IPAddress.Loopback, h.Server.Port);
         var stream = tcp.GetStream();

@@ -12,7 +12,10 @@ public sealed class AvatarPainterTests
         var again = keys.Select(k => AvatarPainter.Png(AvatarStyle.For(k), 64)).ToList();
 
         for (int i = 0; i < keys.Count; i++)
+        {
             Assert.Equal(first[i], again[i]);
+        }
+
         Assert.Equal(keys.Count, first.Select(Convert.ToBase64String).Distinct().Count());
     }
 

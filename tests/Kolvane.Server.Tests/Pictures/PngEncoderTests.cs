@@ -21,16 +21,18 @@ public sealed class PngEncoderTests
         var rgba = new byte[w * h * 4];
         var rng = new Random(7);
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
         {
-            int i = (y * w + x) * 4;
-            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (y % 4) switch
+            for (int x = 0; x < w; x++)
             {
-                0 => ((byte)200, (byte)40, (byte)90, (byte)255),
-                1 => ((byte)(x * 7), (byte)(x * 3), (byte)(255 - x * 5), (byte)255),
-                2 => ((byte)(y * 9), (byte)(y * 9 + 1), (byte)(y * 9 + 2), (byte)(x * 6)),
-                _ => ((byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256)),
-            };
+                int i = (y * w + x) * 4;
+                (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (y % 4) switch
+                {
+                    0 => ((byte)200, (byte)40, (byte)90, (byte)255),
+                    1 => ((byte)(x * 7), (byte)(x * 3), (byte)(255 - x * 5), (byte)255),
+                    2 => ((byte)(y * 9), (byte)(y * 9 + 1), (byte)(y * 9 + 2), (byte)(x * 6)),
+                    _ => ((byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256)),
+                };
+            }
         }
 
         var image = PngReader.Read(PngEncoder.Encode(rgba, w, h));

@@ -112,7 +112,10 @@ public sealed class PushTests
     {
         await using var h = await ServerHarness.StartAsync();
         var d = await Duel.ActiveAsync(h);
-        if (permission is not null) await RegisterAsync(d.BC, permission);
+        if (permission is not null)
+        {
+            await RegisterAsync(d.BC, permission);
+        }
 
         await EmptyTurnAsync(d);
         await d.BC.ExpectMessageAsync("step");

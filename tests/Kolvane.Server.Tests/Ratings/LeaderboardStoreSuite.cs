@@ -29,7 +29,10 @@ public abstract class LeaderboardStoreSuite : IDisposable
     private async Task SeedAsync(string week, params int[] points)
     {
         foreach (var _ in points)
+        {
             ids.Add(await Store.InsertUserAsync(new UserRecord { Username = "P" + Guid.NewGuid().ToString("N")[..8], CreatedAt = At }));
+        }
+
         for (var i = 0; i + 1 < points.Length; i += 2)
         {
             Assert.True(await Store.SaveRatedGameAsync(new RatedGame(week,

@@ -19,7 +19,9 @@ public sealed class LeaderboardStoreTests : LeaderboardStoreSuite
         try
         {
             if (Directory.Exists(folder))
+            {
                 Directory.Delete(folder, true);
+            }
         }
         catch (IOException)
         {

@@ -48,7 +48,10 @@ public sealed class RatedDuelTests
             var correct = actions.Count(a => solution[(int)a!["index"]!] == (int)a["value"]!);
             await mover.Client.SendAsync(new JsonObject { ["action"] = "step", ["game_id"] = gameId, ["actions"] = actions });
             if (correct == empty && correct > 0)
+            {
                 return (await first.Client.ExpectMessageAsync("game_completed"), await second.Client.ExpectMessageAsync("game_completed"));
+            }
+
             await mover.Client.ExpectMessageAsync("step");
             await other.Client.ExpectMessageAsync("step");
             mover = other;
@@ -59,9 +62,14 @@ public sealed class RatedDuelTests
     private static async Task<JsonNode> RatingAsync(Seat s, string? gameId = null)
     {
         if (gameId is null)
+        {
             await s.Client.SendAsync("rating");
+        }
         else
+        {
             await s.Client.SendAsync("rating", ("game_id", gameId));
+        }
+
         return await s.Client.ExpectMessageAsync("rating");
     }
 
@@ -204,7 +212,10 @@ public sealed class RatedDuelTests
             var board = new int[81];
             var owners = new long[81];
             foreach (var cell in replay["givens"]!.AsArray())
+            {
                 board[(int)cell![0]!] = (int)cell[1]!;
+            }
+
             Assert.Equal(Play.GivensOf(final).Select(x => (int)x), board);
             JsonNode? last = null;
             var turns = replay["turns"]!.AsArray();
@@ -221,7 +232,10 @@ public sealed class RatedDuelTests
             }
             var finalOwners = new long[81];
             foreach (var cell in final["grid"]!.AsArray())
+            {
                 finalOwners[(int)cell![0]!] = (long)cell[2]!;
+            }
+
             Assert.Equal(Play.BoardOf(final).Select(x => (int)x), board);
             Assert.Equal(finalOwners, owners);
             Assert.Equal(final["your_score"]!.ToJsonString(), last!["your_score"]!.ToJsonString());

@@ -97,7 +97,9 @@ public class BotPlannerTests
             var plan = BotPlanner.Plan(board, s, [y, x], 0.5, ref rng);
             Assert.Equal(2, plan.Length);
             if (plan[1].Index == a)
+            {
                 xRight++;
+            }
         }
         Assert.InRange(xRight / (double)turns, 0.46, 0.54); // one standard deviation is 0.008
     }

@@ -35,7 +35,10 @@ public class DealerTests
         var board = (byte[])puzzle.Solution.Clone();
         int[] fives = Enumerable.Range(0, 81).Where(i => board[i] == 5).Take(3).ToArray();
         foreach (int cell in fives)
+        {
             board[cell] = 0;
+        }
+
         Assert.Equal([5, 5, 5], Dealer.Deal(board, puzzle.Solution, 3, 1L));
         Assert.Equal([5, 5, 5], Dealer.Deal(board, puzzle.Solution, 5, 2L));
     }
@@ -56,12 +59,18 @@ public class DealerTests
         var board = (byte[])puzzle.Solution.Clone();
         board[Array.IndexOf(puzzle.Solution, (byte)1)] = 0;
         foreach (int cell in Enumerable.Range(0, 81).Where(i => puzzle.Solution[i] == 2).Take(2))
+        {
             board[cell] = 0;
+        }
+
         var rng = new SplitMix(99L);
         int twos = 0;
         const int trials = 6000;
         for (int i = 0; i < trials; i++)
+        {
             twos += Dealer.Deal(board, puzzle.Solution, 1, ref rng)[0] == 2 ? 1 : 0;
+        }
+
         Assert.InRange(twos / (double)trials, 0.63, 0.70); // 2/3 ± about 6 standard deviations
     }
 

@@ -49,7 +49,10 @@ internal static class Grids
     public static bool IsCompletedGrid(byte[] grid)
     {
         if (grid.Length != 81)
+        {
             return false;
+        }
+
         var expected = Enumerable.Range(1, 9).ToHashSet();
         for (int i = 0; i < 9; i++)
         {
@@ -58,7 +61,9 @@ internal static class Grids
             var box = Enumerable.Range(0, 9).Select(k => (int)grid[(3 * (i / 3) + k / 3) * 9 + 3 * (i % 3) + k % 3]);
             if (!row.ToHashSet().SetEquals(expected) || !column.ToHashSet().SetEquals(expected)
                 || !box.ToHashSet().SetEquals(expected))
+            {
                 return false;
+            }
         }
         return true;
     }
@@ -72,8 +77,13 @@ internal static class Grids
     {
         var board = (byte[])puzzle.Givens.Clone();
         for (int i = 0; i < 81; i++)
+        {
             if (board[i] == 0 && rng.NextDouble() < share)
+            {
                 board[i] = puzzle.Solution[i];
+            }
+        }
+
         return board;
     }
 }

@@ -13,12 +13,18 @@ public class SolutionCountTests
     {
         int cell = Array.IndexOf(grid, (byte)0);
         if (cell < 0)
+        {
             return 1;
+        }
+
         int count = 0;
         for (byte v = 1; v <= 9 && count < limit; v++)
         {
             if (!Fits(grid, cell, v))
+            {
                 continue;
+            }
+
             grid[cell] = v;
             count += NaiveCount(grid, limit - count);
             grid[cell] = 0;
@@ -32,7 +38,9 @@ public class SolutionCountTests
         for (int k = 0; k < 9; k++)
         {
             if (grid[row * 9 + k] == v || grid[k * 9 + column] == v || grid[(top + k / 3) * 9 + left + k % 3] == v)
+            {
                 return false;
+            }
         }
         return true;
     }
@@ -49,7 +57,10 @@ public class SolutionCountTests
         var rng = new Random(seed);
         var grid = Grids.Parse(Grids.ClassicSolution);
         foreach (var cell in Enumerable.Range(0, 81).OrderBy(_ => rng.Next()).Take(cleared))
+        {
             grid[cell] = 0;
+        }
+
         var expected = NaiveCount((byte[])grid.Clone(), limit);
         Assert.Equal(expected, SudokuSolver.CountSolutions(grid, limit));
         Assert.Equal(Math.Min(expected, 2), SudokuSolver.CountSolutions(grid, 2));

@@ -19,7 +19,10 @@ public class SolutionWithoutTests
         {
             int value = puzzle[cell];
             if (value == 0)
+            {
                 continue;
+            }
+
             var emptied = (byte[])puzzle.Clone();
             emptied[cell] = 0;
             Assert.Equal(SudokuSolver.CountSolutions(emptied, 2) == 2, SudokuSolver.HasSolutionWithout(emptied, cell, value));
@@ -36,15 +39,22 @@ public class SolutionWithoutTests
         for (int cell = 0; cell < 81; cell += 7)
         {
             if (puzzle[cell] != 0)
+            {
                 continue;
+            }
+
             for (int value = 1; value <= 9; value++)
             {
                 // The one solution has solution[cell] there: without it nothing is left; without another number
                 // the solution itself remains.
                 if (value == solution[cell])
+                {
                     Assert.False(SudokuSolver.HasSolutionWithout(puzzle, cell, value));
+                }
                 else
+                {
                     Assert.True(SudokuSolver.HasSolutionWithout(puzzle, cell, value));
+                }
             }
         }
     }

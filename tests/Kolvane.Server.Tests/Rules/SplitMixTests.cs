@@ -24,7 +24,10 @@ public class SplitMixTests
         var rng = new SplitMix(42L);
         var counts = new int[bound];
         for (int i = 0; i < 200 * bound; i++)
+        {
             counts[rng.NextInt(bound)]++;
+        }
+
         Assert.All(counts, c => Assert.InRange(c, 100, 300)); // mean 200
     }
 

@@ -8,7 +8,10 @@ public class SudokuSolverTests
     {
         var data = new TheoryData<string> { Grids.ClassicPuzzle };
         foreach (var p in Grids.Hard.Concat(Grids.Minimal))
+        {
             data.Add(p);
+        }
+
         return data;
     }
 
@@ -53,7 +56,9 @@ public class SudokuSolverTests
         {
             broken[cell] = v;
             if (v != solution[cell] && Board.IsWellFormed(broken))
+            {
                 break;
+            }
         }
         Assert.NotEqual(solution[cell], broken[cell]);
         Assert.True(Board.IsWellFormed(broken));
@@ -70,7 +75,10 @@ public class SudokuSolverTests
         {
             var g = new byte[81];
             foreach (var (c, v) in cells)
+            {
                 g[c] = v;
+            }
+
             return g;
         }
         var row = Grids.Parse(Grids.ClassicPuzzle);
@@ -122,17 +130,31 @@ public class SudokuSolverTests
         var solution = Grids.Parse(Grids.ClassicSolution);
         int[]? rectangle = null;
         for (int r1 = 0; r1 < 9 && rectangle is null; r1++)
+        {
             for (int r2 = r1 + 1; r2 < 9 && r2 / 3 == r1 / 3 && rectangle is null; r2++)
+            {
                 for (int c1 = 0; c1 < 9 && rectangle is null; c1++)
+                {
                     for (int c2 = c1 + 1; c2 < 9 && rectangle is null; c2++)
+                    {
                         if (c1 / 3 != c2 / 3 && solution[r1 * 9 + c1] == solution[r2 * 9 + c2]
                             && solution[r1 * 9 + c2] == solution[r2 * 9 + c1])
+                        {
                             rectangle = [r1 * 9 + c1, r1 * 9 + c2, r2 * 9 + c1, r2 * 9 + c2];
+                        }
+                    }
+                }
+            }
+        }
+
         Assert.NotNull(rectangle);
 
         var grid = (byte[])solution.Clone();
         foreach (int cell in rectangle)
+        {
             grid[cell] = 0;
+        }
+
         Assert.Equal(2, SudokuSolver.CountSolutions(grid, limit: 10));
         Assert.Equal(2, SudokuSolver.CountSolutions(grid));
         Assert.Equal(1, SudokuSolver.CountSolutions(grid, limit: 1));

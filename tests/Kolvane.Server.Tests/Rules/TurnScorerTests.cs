@@ -24,7 +24,10 @@ public class TurnScorerTests
     {
         var board = (byte[])solution.Clone();
         foreach (int cell in cells)
+        {
             board[cell] = 0;
+        }
+
         return board;
     }
 
@@ -112,7 +115,10 @@ public class TurnScorerTests
 
         var expectedBoard = (byte[])before.Clone();
         foreach (var move in c.Correct)
+        {
             expectedBoard[move.Index] = (byte)move.Value;
+        }
+
         Assert.Equal(expectedBoard, result.BoardAfter);
         Assert.Equal(before, c.Board); // the input board is left alone
     }
@@ -206,7 +212,10 @@ public class TurnScorerTests
 
             var after = (byte[])board.Clone();
             foreach (var p in placements.Where(p => puzzle.Solution[p.Index] == p.Value))
+            {
                 after[p.Index] = (byte)p.Value;
+            }
+
             Assert.Equal(after, result.BoardAfter);
 
             int Closed(Func<int, int> unitOf) => Enumerable.Range(0, 9).Count(u =>

@@ -14,7 +14,9 @@ public sealed class TestIdentityFixtureTests
             Assert.NotEmpty(i.Friends);
             Assert.DoesNotContain(i.Id, i.Friends);
             foreach (var friend in i.Friends)
+            {
                 Assert.Contains(i.Id, f.FindById(friend)!.Friends);
+            }
         }
         // Everybody is reachable from everybody (one circle of friends, not islands).
         var seen = new HashSet<string>();
@@ -22,8 +24,12 @@ public sealed class TestIdentityFixtureTests
         while (todo.TryPop(out var id))
         {
             if (seen.Add(id))
+            {
                 foreach (var friend in f.FindById(id)!.Friends)
+                {
                     todo.Push(friend);
+                }
+            }
         }
         Assert.Equal(8, seen.Count);
         Assert.Equal("100003", f.FindByName("  chloé durand ")!.Id);

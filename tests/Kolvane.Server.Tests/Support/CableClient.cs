@@ -64,7 +64,10 @@ public sealed class CableClient : IAsyncDisposable
     {
         var o = new JsonObject { ["action"] = action };
         foreach (var (n, v) in members)
+        {
             o[n] = v;
+        }
+
         return SendAsync(o);
     }
 
@@ -81,7 +84,10 @@ public sealed class CableClient : IAsyncDisposable
                 {
                     r = await socket.ReceiveAsync(buffer, stop.Token);
                     if (r.MessageType == WebSocketMessageType.Close)
+                    {
                         return;
+                    }
+
                     ms.Write(buffer, 0, r.Count);
                 }
                 while (!r.EndOfMessage);
@@ -89,9 +95,13 @@ public sealed class CableClient : IAsyncDisposable
                 lock (frames)
                 {
                     if ((string?)node["type"] == "ping")
+                    {
                         pings.Add(node);
+                    }
                     else
+                    {
                         frames.Add(node);
+                    }
                 }
                 arrived.Release();
             }
@@ -111,7 +121,9 @@ public sealed class CableClient : IAsyncDisposable
         get
         {
             lock (frames)
+            {
                 return pings.ToList();
+            }
         }
     }
 
@@ -135,7 +147,10 @@ public sealed class CableClient : IAsyncDisposable
             {
                 string seen;
                 lock (frames)
+                {
                     seen = string.Join("\n", frames.Select(f => f.ToJsonString()));
+                }
+
                 throw new Xunit.Sdk.XunitException($"User {UserId}: expected {what}; closed={Closed}; frames waiting:\n{seen}");
             }
             await arrived.WaitAsync(left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
@@ -167,13 +182,17 @@ public sealed class CableClient : IAsyncDisposable
     {
         await Task.Delay(wait);
         lock (frames)
+        {
             Assert.DoesNotContain(frames, f => f["message"] is JsonObject m && (string?)m["message"] == kind);
+        }
     }
 
     public void Forget()
     {
         lock (frames)
+        {
             frames.Clear();
+        }
     }
 
     /// <summary>The current game list, asked for and awaited.</summary>
@@ -191,12 +210,15 @@ public sealed class CableClient : IAsyncDisposable
             {
                 await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
             }
-            catch (WebSocketException)
+            // A server killed meanwhile breaks the pipe under the close frame (reported as a cancelled send).
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
             {
             }
         }
         if (reader is not null)
+        {
             await Task.WhenAny(reader, Task.Delay(5000));
+        }
     }
 
     public async ValueTask DisposeAsync()

@@ -30,7 +30,10 @@ public sealed class ClusterNodes : IAsyncDisposable
     {
         var c = new ClusterNodes(rules, more);
         for (var i = 0; i < inProcess; i++)
+        {
             await c.AddNodeAsync();
+        }
+
         return c;
     }
 
@@ -56,7 +59,10 @@ public sealed class ClusterNodes : IAsyncDisposable
             : await ServerHarness.StartAsync(o => Configure(o, node), rules);
         // A node started later takes the others' clock time.
         if (Nodes.Count > 0)
+        {
             h.Advance((Nodes[0].Clock.GetUtcNow() - h.Clock.GetUtcNow()).TotalSeconds);
+        }
+
         Nodes.Add(h);
         return h;
     }
@@ -65,13 +71,15 @@ public sealed class ClusterNodes : IAsyncDisposable
     public void Advance(double seconds)
     {
         foreach (var n in Nodes)
+        {
             n.Advance(seconds);
+        }
     }
 
     /// <summary>Starts the standalone server program as a node of this cluster; gives the process and its address.</summary>
     public async Task<(Process Process, Uri Base)> LaunchAsync(string node)
     {
-        var port = LocalServices.FreePort();
+        var port = LoopbackPort.Free();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(KolvaneServer).Assembly.Location);
         foreach (var a in new[]
@@ -80,10 +88,16 @@ public sealed class ClusterNodes : IAsyncDisposable
             "--cluster-name", Name, "--node-name", node, "--leader-lease-seconds", "1", "--log-level", "Warning",
             "--ping-interval-seconds", "0.3", "--scheduler-tick-seconds", "0.02",
         })
+        {
             psi.ArgumentList.Add(a);
+        }
+
         var p = Process.Start(psi)!;
         lock (processes)
+        {
             processes.Add(p);
+        }
+
         var line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
         if (line?.Contains("listening on", StringComparison.Ordinal) != true)
         {
@@ -98,7 +112,10 @@ public sealed class ClusterNodes : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         foreach (var n in Nodes)
+        {
             await n.DisposeAsync();
+        }
+
         foreach (var p in processes)
         {
             try

@@ -45,9 +45,15 @@ public static class LocalServices
             }
         }
         if (Binaries is null)
+        {
             return "PostgreSQL server binaries (initdb, pg_ctl under /usr/lib/postgresql/*/bin) were not found and could not be installed (apt-get install postgresql)";
+        }
+
         if (!HasRedis)
+        {
             return "redis-server was not found and could not be installed (apt-get install redis-server)";
+        }
+
         return null;
     }
 
@@ -62,13 +68,6 @@ public static class LocalServices
         psi.ArgumentList.Add($"while kill -0 {Environment.ProcessId} 2>/dev/null; do sleep 0.5; done; {cleanup}");
         Process.Start(psi);
     }
-
-    public static int FreePort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
-    }
 }
 
 /// <summary>Runs a program to its end and gives its output; throws when it fails.</summary>
@@ -78,9 +77,15 @@ internal static class Shell
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args)
+        {
             psi.ArgumentList.Add(a);
+        }
+
         foreach (var (k, v) in env ?? new Dictionary<string, string>())
+        {
             psi.Environment[k] = v;
+        }
+
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -90,7 +95,10 @@ internal static class Shell
             throw new InvalidOperationException($"{file} did not finish in time");
         }
         if (p.ExitCode != 0)
+        {
             throw new InvalidOperationException($"{file} {string.Join(' ', psi.ArgumentList)} failed ({p.ExitCode}): {stderr.Result}{stdout.Result}");
+        }
+
         return stdout.Result;
     }
 }
@@ -128,7 +136,7 @@ public sealed class LocalPostgres
         // A port taken by someone else between the probe and the start: try another.
         for (var attempt = 0; ; attempt++)
         {
-            var port = LocalServices.FreePort();
+            var port = LoopbackPort.Free();
             try
             {
                 pg.Pg("pg_ctl", "-D", Path.Combine(dir, "data"), "-l", Path.Combine(dir, "log"), "-w", "-t", "60", "-o",
@@ -148,9 +156,13 @@ public sealed class LocalPostgres
     {
         var exe = Path.Combine(bin, tool);
         if (runAs is null)
+        {
             Shell.Run(exe, args);
+        }
         else
+        {
             Shell.Run("/usr/sbin/runuser", ["-u", runAs, "--", exe, .. args]);
+        }
     }
 
     public string ConnectionString(string database) =>
@@ -180,16 +192,21 @@ public sealed class LocalRedis
 
     public static LocalRedis Start()
     {
-        var port = LocalServices.FreePort();
+        var port = LoopbackPort.Free();
         var psi = new ProcessStartInfo("/usr/bin/redis-server") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--protected-mode", "yes" })
+        {
             psi.ArgumentList.Add(a);
+        }
+
         var p = Process.Start(psi)!;
         var ready = new TaskCompletionSource();
         p.OutputDataReceived += (_, e) =>
         {
             if (e.Data?.Contains("Ready to accept connections", StringComparison.Ordinal) == true)
+            {
                 ready.TrySetResult();
+            }
         };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
@@ -209,7 +226,9 @@ public sealed class ClusterFactAttribute : FactAttribute
     public ClusterFactAttribute()
     {
         if (LocalServices.WhyMissing is { } why)
+        {
             Skip = why;
+        }
     }
 }
 
@@ -219,6 +238,8 @@ public sealed class ClusterTheoryAttribute : TheoryAttribute
     public ClusterTheoryAttribute()
     {
         if (LocalServices.WhyMissing is { } why)
+        {
             Skip = why;
+        }
     }
 }

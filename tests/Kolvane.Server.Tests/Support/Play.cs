@@ -10,7 +10,10 @@ public static class Play
     {
         var b = new byte[81];
         foreach (var e in game["grid"]!.AsArray())
+        {
             b[(int)e![0]!] = (byte)(int)e[1]!;
+        }
+
         return b;
     }
 
@@ -20,7 +23,9 @@ public static class Play
         foreach (var e in game["grid"]!.AsArray())
         {
             if ((int)e![2]! == 0)
+            {
                 b[(int)e[0]!] = (byte)(int)e[1]!;
+            }
         }
         return b;
     }
@@ -50,7 +55,10 @@ public static class Play
             var wantWrong = wrong.Contains(i);
             var cell = Enumerable.Range(0, 81).FirstOrDefault(c => board[c] == 0 && !used.Contains(c) && (solution[c] == v) != wantWrong, -1);
             if (cell < 0)
+            {
                 continue;
+            }
+
             used.Add(cell);
             list.Add(Move(cell, v, player));
         }
@@ -59,7 +67,13 @@ public static class Play
 
     public static JsonObject Move(int index, int value, long player) => new()
     {
-        ["index"] = index, ["value"] = value, ["player"] = player, ["columns"] = 0, ["rows"] = 0, ["squares"] = 0, ["total"] = 0,
+        ["index"] = index,
+        ["value"] = value,
+        ["player"] = player,
+        ["columns"] = 0,
+        ["rows"] = 0,
+        ["squares"] = 0,
+        ["total"] = 0,
     };
 
     /// <summary>The points a correct number earns on <paramref name="board"/> (before it is placed): 10, plus 20 per unit it completes.</summary>

@@ -94,7 +94,10 @@ public sealed class ServerHarness : IAsyncDisposable
     public async Task RestartAsync()
     {
         foreach (var c in clients)
+        {
             await c.DisposeAsync();
+        }
+
         clients.Clear();
         Http.Dispose();
         await Server.StopAsync();
@@ -110,7 +113,10 @@ public sealed class ServerHarness : IAsyncDisposable
     {
         var identity = new JsonObject();
         if (socialToken is not null)
+        {
             identity["facebook_access_token"] = socialToken;
+        }
+
         identity["device_id"] = deviceId;
         identity["platform"] = "Android";
         return new JsonObject
@@ -142,7 +148,10 @@ public sealed class ServerHarness : IAsyncDisposable
     {
         var c = await CableClient.ConnectAsync(Server.CableAddress, p.Token, p.Id, subscribe);
         lock (clients)
+        {
             clients.Add(c);
+        }
+
         return c;
     }
 
@@ -155,10 +164,16 @@ public sealed class ServerHarness : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         foreach (var c in clients)
+        {
             await c.DisposeAsync();
+        }
+
         Http?.Dispose();
         if (Server is not null)
+        {
             await Server.StopAsync();
+        }
+
         try
         {
             Directory.Delete(folder, recursive: true);

@@ -23,13 +23,15 @@ public sealed class ServerProcess : IDisposable
         get
         {
             lock (output)
+            {
                 return output.ToString();
+            }
         }
     }
 
     private ServerProcess(string dataFile, IEnumerable<string> extraArgs)
     {
-        var port = FreePort();
+        var port = LoopbackPort.Free();
         BaseAddress = new Uri($"http://127.0.0.1:{port}/");
         var start = new ProcessStartInfo("dotnet")
         {
@@ -39,7 +41,10 @@ public sealed class ServerProcess : IDisposable
         };
         start.ArgumentList.Add(ServerDll());
         foreach (var a in new[] { "--urls", $"http://127.0.0.1:{port}", "--data", dataFile }.Concat(extraArgs))
+        {
             start.ArgumentList.Add(a);
+        }
+
         process = new Process { StartInfo = start, EnableRaisingEvents = true };
         process.OutputDataReceived += (_, e) => Collect(e.Data);
         process.ErrorDataReceived += (_, e) => Collect(e.Data);
@@ -52,11 +57,19 @@ public sealed class ServerProcess : IDisposable
     private void Collect(string? line)
     {
         if (line is null)
+        {
             return;
+        }
+
         lock (output)
+        {
             output.AppendLine(line);
+        }
+
         if (line.Contains("listening on", StringComparison.Ordinal))
+        {
             listening.TrySetResult();
+        }
     }
 
     /// <summary>Starts the program and waits (at most a minute) until it listens.</summary>
@@ -88,7 +101,10 @@ public sealed class ServerProcess : IDisposable
     public void Kill()
     {
         if (!process.HasExited)
+        {
             process.Kill(entireProcessTree: false);
+        }
+
         process.WaitForExit(30_000);
     }
 
@@ -104,15 +120,6 @@ public sealed class ServerProcess : IDisposable
         process.Dispose();
     }
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     /// <summary>The server's own build output (same configuration as the tests), else the copy beside the tests.</summary>
     private static string ServerDll()
     {
@@ -124,7 +131,10 @@ public sealed class ServerProcess : IDisposable
             {
                 var built = Path.Combine(dir.FullName, "src", "Kolvane.Server", "bin", configuration, "net10.0", "Kolvane.Server.dll");
                 if (File.Exists(built))
+                {
                     return built;
+                }
+
                 break;
             }
         }

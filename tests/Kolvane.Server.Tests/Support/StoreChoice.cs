@@ -7,7 +7,10 @@ public static class StoreChoice
     public static Func<ServerOptions, ServerOptions>? For(string store)
     {
         if (store == "sqlite")
+        {
             return null;
+        }
+
         Skip.If(LocalServices.WhyMissing is not null, LocalServices.WhyMissing);
         var database = LocalServices.Postgres.NewDatabase();
         return o => o with { Store = "postgres", Postgres = database };

@@ -9,7 +9,10 @@ public sealed class TutorialBoardTests
     {
         var seeds = new TheoryData<int> { int.MaxValue };
         for (int i = 0; i < 80; i++)
+        {
             seeds.Add(i * 7919);
+        }
+
         return seeds;
     }
 

@@ -75,7 +75,9 @@ public sealed class TutorialFlowTests
         Assert.Equal(3 * 10 + (int)score["rows"]! + (int)score["columns"]! + (int)score["squares"]!, (int)score["total"]!);
         Assert.Equal(0, (int)after["opponent_score"]!["total"]!);
         foreach (var m in moves)
+        {
             Assert.Contains(after["grid"]!.AsArray(), e => (int)e![0]! == m && (long)e[2]! == p.Id);
+        }
 
         // The tutor never moves, and the turn cannot be played twice.
         await c.ExpectNoMessageAsync("step", TimeSpan.FromMilliseconds(300));

@@ -28,7 +28,9 @@ public sealed class Mutator
         random = new Random(seed);
         this.corpus = corpus.ToList();
         if (this.corpus.Count == 0)
+        {
             throw new ArgumentException("The corpus needs at least one seed input.", nameof(corpus));
+        }
     }
 
     public Mutator(int seed, IEnumerable<string> corpus)
@@ -49,7 +51,10 @@ public sealed class Mutator
         var data = corpus[random.Next(corpus.Count)].ToList();
         var edits = 1 + random.Next(4);
         for (var e = 0; e < edits; e++)
+        {
             Edit(data);
+        }
+
         return data.ToArray();
     }
 
@@ -90,7 +95,10 @@ public sealed class Mutator
                 var value = new[] { 0, -1, int.MaxValue, int.MinValue, 1 << 20, 40, 41 }[random.Next(7)];
                 var bytes = BitConverter.GetBytes(value);
                 for (var i = 0; i < 4; i++)
+                {
                     data[at + i] = bytes[i];
+                }
+
                 break;
             default:
                 ReplaceJsonValue(data);
@@ -106,7 +114,9 @@ public sealed class Mutator
         for (var i = 0; i < text.Length - 1; i++)
         {
             if (text[i] is ':' or '[' or ',')
+            {
                 starts.Add(i + 1);
+            }
         }
         var hostile = HostileValues[random.Next(HostileValues.Length)];
         if (starts.Count == 0)
@@ -116,7 +126,10 @@ public sealed class Mutator
         }
         var s = starts[random.Next(starts.Count)];
         while (s < text.Length && text[s] == ' ')
+        {
             s++;
+        }
+
         var end = ValueEnd(text, s);
         var replaced = text[..s] + hostile + text[end..];
         data.Clear();
@@ -126,21 +139,31 @@ public sealed class Mutator
     private static int ValueEnd(string text, int s)
     {
         if (s >= text.Length)
+        {
             return s;
+        }
+
         if (text[s] == '"')
         {
             for (var i = s + 1; i < text.Length; i++)
             {
                 if (text[i] == '\\')
+                {
                     i++;
+                }
                 else if (text[i] == '"')
+                {
                     return i + 1;
+                }
             }
             return text.Length;
         }
         var e = s;
         while (e < text.Length && text[e] is not (',' or '}' or ']'))
+        {
             e++;
+        }
+
         return e;
     }
 }

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Kolvane.EndToEnd;
+namespace Kolvane.TestSupport;
 
 /// <summary>Free ports on the loopback address for the servers the tests start.</summary>
 public static class LoopbackPort
