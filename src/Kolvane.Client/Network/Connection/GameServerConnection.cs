@@ -14,7 +14,7 @@ namespace Kolvane.Network;
 /// The one WebSocket to the game server. Before every connection it signs in through its authentication
 /// controllers (the first that is able decides), applies the sign-in answer to the registries, opens the socket
 /// with the token in a "Cookie" header and subscribes to the game channel after every (re)connect. Socket events
-/// arrive on worker threads and only put actions into <see cref="executionQueue"/>, which the main thread drains
+/// arrive on worker threads and only put actions into its own <see cref="MainThreadQueue"/>, which the main thread drains
 /// once per frame (not while an interstitial shows). It handles "game_active", "game_completed" and
 /// "game_initiated" itself and runs the bot timer; every message goes to <see cref="OnServerResponse"/> first.
 /// </summary>
@@ -25,8 +25,7 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
     public const string CablePath = "/cable";
     public const int DefaultSocketPort = 8080;
 
-    private readonly Lock queueLock = new();
-    private readonly List<Action> executionQueue = new();
+    private readonly MainThreadQueue queue;
     private readonly Lock disposedSocketsLock = new();
     private readonly List<WebSocketClient> disposedSockets = new();
     private LogService log = Logger.ProcessWide;
@@ -111,16 +110,7 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
     }
 
     /// <summary>Actions waiting for the main thread.</summary>
-    public int QueuedActionCount
-    {
-        get
-        {
-            lock (queueLock)
-            {
-                return executionQueue.Count;
-            }
-        }
-    }
+    public int QueuedActionCount => queue.Count;
 
     /// <summary>True while the bot timer runs.</summary>
     public bool IsBotTimerRunning => botRoutine is { IsRunning: true };
@@ -150,6 +140,9 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
         var scheme = b.Scheme == Uri.UriSchemeHttps ? "wss" : "ws";
         return new UriBuilder(scheme, b.Host, port, CablePath).Uri;
     }
+
+    public GameServerConnection() =>
+        queue = new MainThreadQueue((e, source) => Scene.ReportException(e, source), "GameServerConnection queue action");
 
     protected override void Awake()
     {
@@ -598,49 +591,12 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
 
     // ------------------------------------------------------------------ main thread
 
-    private void Enqueue(Action action)
-    {
-        lock (queueLock)
-        {
-            executionQueue.Add(action);
-        }
-    }
+    private void Enqueue(Action action) => queue.Enqueue(action);
 
-    private void ClearQueue()
-    {
-        lock (queueLock)
-        {
-            executionQueue.Clear();
-        }
-    }
+    private void ClearQueue() => queue.Clear();
 
-    /// <summary>Runs the queued actions in order until none is left; nothing while an interstitial shows.</summary>
-    internal void DrainQueue()
-    {
-        while (!IsInterstitialShowed)
-        {
-            Action next;
-            lock (queueLock)
-            {
-                if (executionQueue.Count == 0)
-                {
-                    return;
-                }
-
-                next = executionQueue[0];
-                executionQueue.RemoveAt(0);
-            }
-
-            try
-            {
-                next();
-            }
-            catch (Exception e)
-            {
-                Scene.ReportException(e, "GameServerConnection queue action");
-            }
-        }
-    }
+    /// <summary>Runs the queued actions in order; nothing while an interstitial shows (the rest wait for the next frame).</summary>
+    internal void DrainQueue() => queue.Drain(() => IsInterstitialShowed);
 
     private void ProcessServerResponse(ServerMessage? message)
     {
