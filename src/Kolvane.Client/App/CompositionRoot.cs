@@ -275,7 +275,7 @@ public static class CompositionRoot
             users = root.AddComponent<UserDatabaseManager>(u =>
             {
                 u.Storage = services.Storage;
-                if (DeviceServices.FilesFor(services) is { } files) u.Downloader = new AvatarPictureDownloader(files);
+                if (DeviceServices.FilesFor(services) is { } files) u.Pictures.Downloader = new AvatarPictureDownloader(files);
             });
             games = root.AddComponent<GameManager>();
             daily = root.AddComponent<DailyChallengesManager>();

@@ -103,7 +103,7 @@ public class UserImage : Component
 
     private async Task Load(UserDatabaseManager db, int refresh)
     {
-        await db.DownloadAvatarSprite(userId, userImage, background, gradient);
+        await db.Pictures.DownloadAvatarSprite(userId, userImage, background, gradient);
         if (refresh != refreshes || !IsAlive) return;
         initial?.SceneObject.SetActive(!HasPicture);
     }
@@ -161,9 +161,9 @@ public class LevelBadge : Component
     private async Task Load(UserDatabaseManager users, LevelBadgeData badge, int load)
     {
         var size = AvatarCatalogue.PictureSize / 2;
-        var main = users.PictureSprite(badge.Id, badge.Sprite, size);
-        var halo = badge.IdNeedGlow ? users.PictureSprite(badge.Id + "_glow", badge.GlowSprite, size) : Task.FromResult<Sprite?>(null);
-        var drop = badge.IsNeedShadow ? users.PictureSprite(badge.Id + "_shadow", badge.ShadowSprite, size) : Task.FromResult<Sprite?>(null);
+        var main = users.Pictures.PictureSprite(badge.Id, badge.Sprite, size);
+        var halo = badge.IdNeedGlow ? users.Pictures.PictureSprite(badge.Id + "_glow", badge.GlowSprite, size) : Task.FromResult<Sprite?>(null);
+        var drop = badge.IsNeedShadow ? users.Pictures.PictureSprite(badge.Id + "_shadow", badge.ShadowSprite, size) : Task.FromResult<Sprite?>(null);
         var sprites = await Task.WhenAll(main, halo, drop);
         if (load != loads || !IsAlive) return;
         Show(badgeImage, sprites[0]);

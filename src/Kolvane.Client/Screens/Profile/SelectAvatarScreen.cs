@@ -89,8 +89,8 @@ public class AvatarElement : Component
             var player = users?.PlayerInfo;
             if (users is not null && image is not null)
             {
-                var bg = UserDatabaseManager.ColourOr(player?.backgroundColor, users.backgroundPresets.FirstOrDefault()?.BackgroundColor ?? Color.White);
-                var gr = UserDatabaseManager.ColourOr(player?.gradientColor, users.backgroundPresets.FirstOrDefault()?.GradientColor ?? Color.White);
+                var bg = AvatarPictures.ColourOr(player?.backgroundColor, users.backgroundPresets.FirstOrDefault()?.BackgroundColor ?? Color.White);
+                var gr = AvatarPictures.ColourOr(player?.gradientColor, users.backgroundPresets.FirstOrDefault()?.GradientColor ?? Color.White);
                 image.SetBackgroundColour(bg.R, bg.G, bg.B, bg.A);
                 image.SetGradientColour(gr.R, gr.G, gr.B, gr.A);
                 Loading = ShowPicture(users, value, keepData: true);
@@ -106,7 +106,7 @@ public class AvatarElement : Component
     private async Task ShowPicture(UserDatabaseManager users, UserImageData data, bool keepData)
     {
         ShownPictureId = data.UserImageId;
-        var picture = await users.PictureSprite(data.UserImageId, data.Sprite, PictureSize);
+        var picture = await users.Pictures.PictureSprite(data.UserImageId, data.Sprite, PictureSize);
         if (picture is null || !IsAlive || (keepData && !ReferenceEquals(imageData, data))) return;
         sprite = picture;
         image?.SetUserImage(picture);
@@ -150,7 +150,7 @@ public class AvatarElement : Component
     {
         avatarLink = link ?? string.Empty;
         var users = UserDatabaseManager.InstanceIn(Scene);
-        var downloaded = users is null ? null : await users.Downloader.DownloadSprite(avatarLink);
+        var downloaded = users is null ? null : await users.Pictures.Downloader.DownloadSprite(avatarLink);
         if (downloaded is null || !IsAlive) return;
         sprite = downloaded;
         image?.SetUserImage(downloaded);
