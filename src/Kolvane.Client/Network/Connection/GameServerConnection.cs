@@ -6,7 +6,6 @@ using Kolvane.Engine.Scheduling;
 using Kolvane.Social;
 using Ostrand;
 using Ostrand.Network;
-using OstrandAnalytics = Ostrand.Analytics.Analytics;
 
 namespace Kolvane.Network;
 
@@ -16,7 +15,8 @@ namespace Kolvane.Network;
 /// with the token in a "Cookie" header and subscribes to the game channel after every (re)connect. Socket events
 /// arrive on worker threads and only put actions into its own <see cref="MainThreadQueue"/>, which the main thread drains
 /// once per frame (not while an interstitial shows). It handles "game_active", "game_completed" and
-/// "game_initiated" itself and runs the bot timer; every message goes to <see cref="OnServerResponse"/> first.
+/// "game_initiated" itself (the bot timer is a <see cref="MatchmakingBotTimer"/>, the game analytics a
+/// <see cref="GameAnalyticsReporter"/>); every message goes to <see cref="OnServerResponse"/> first.
 /// </summary>
 public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSocketConnection, IGameMoveSender
 {
@@ -29,7 +29,8 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
     private readonly Lock disposedSocketsLock = new();
     private readonly List<WebSocketClient> disposedSockets = new();
     private LogService log = Logger.ProcessWide;
-    private Routine? botRoutine;
+    private readonly MatchmakingBotTimer botTimer;
+    private readonly GameAnalyticsReporter gameAnalytics;
     private FacebookConnection? facebook;
     private int connectGeneration;
     private int instanceCounter;
@@ -92,7 +93,7 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
     public bool IsInterstitialShowed { get; set; }
 
     /// <summary>The game id of a pending matchmaking request, or null.</summary>
-    public string? gameInitId { get; private set; }
+    public string? gameInitId => botTimer.PendingGameId;
 
     /// <summary>The current socket, or null.</summary>
     public WebSocketClient? ws { get; private set; }
@@ -113,7 +114,7 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
     public int QueuedActionCount => queue.Count;
 
     /// <summary>True while the bot timer runs.</summary>
-    public bool IsBotTimerRunning => botRoutine is { IsRunning: true };
+    public bool IsBotTimerRunning => botTimer.IsRunning;
 
     /// <summary>
     /// The socket address: the host of the staging base address when the preference "DOR_ServerEnvironmentOverride"
@@ -141,8 +142,12 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
         return new UriBuilder(scheme, b.Host, port, CablePath).Uri;
     }
 
-    public GameServerConnection() =>
+    public GameServerConnection()
+    {
         queue = new MainThreadQueue((e, source) => Scene.ReportException(e, source), "GameServerConnection queue action");
+        botTimer = new MatchmakingBotTimer(this, () => botTimeout, SendMessage);
+        gameAnalytics = new GameAnalyticsReporter(() => Scene);
+    }
 
     protected override void Awake()
     {
@@ -628,53 +633,25 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
         }
     }
 
-    private bool IsFriend(GameData game) =>
-        UserDatabaseManager.InstanceIn(Scene)?.GetFriends().Contains(game.OpponentId.ToString(CultureInfo.InvariantCulture)) ?? false;
-
-    private Dictionary<string, string> Payload(GameData game) =>
-        KolvaneAnalytics.InstanceIn(Scene)?.GeneratePayload(game) ?? new Dictionary<string, string>();
-
     private void GameStarted(GameData game)
     {
-        StopBotTimer();
-        gameInitId = null;
-        KolvaneAnalytics.InstanceIn(Scene)?.LogNewGame();
-        if (IsFriend(game))
+        botTimer.GameStarted();
+        var friend = gameAnalytics.IsFriend(game);
+        gameAnalytics.GameStarted(game, friend);
+        if (!friend && KolvaneEnergyManager.InstanceIn(Scene) is { } energy)
         {
-            Report(AnalyticsEventKeys.FriendGameStarted, Payload(game));
-        }
-        else
-        {
-            Report(AnalyticsEventKeys.RandomGameStarted, Payload(game));
-            if (KolvaneEnergyManager.InstanceIn(Scene) is { } energy)
-            {
-                energy.CurrentEnergyCount -= 1;
-            }
+            energy.CurrentEnergyCount -= 1;
         }
 
-        Report(AnalyticEvents.GeneralAppEvents.NewGameStartAll, Payload(game));
         var games = GameManager.InstanceIn(Scene);
         games?.AddActiveGame(game);
-        var active = games?.Games.Values.Count(g => g.gameData.Status == GameData.StatusActive) ?? 0;
-        Report(AnalyticsEventKeys.ActiveBoardsCount, new Dictionary<string, string> { ["Boards"] = active.ToString(CultureInfo.InvariantCulture) });
+        gameAnalytics.ActiveBoards(games?.Games.Values.Count(g => g.gameData.Status == GameData.StatusActive) ?? 0);
     }
 
     private void GameCompleted(GameCompletedResponse completed)
     {
         var game = completed.Game!;
-        var friend = IsFriend(game);
-        var resigned = game.Status == GameData.StatusResigned;
-        var payload = Payload(game);
-        Report(friend
-            ? (resigned ? AnalyticsEventKeys.FriendGameResigned : AnalyticsEventKeys.FriendGameCompleted)
-            : (resigned ? AnalyticsEventKeys.RandomGameResigned : AnalyticsEventKeys.RandomGameCompleted), payload);
-        Report(resigned ? AnalyticsEventKeys.GameResigned : AnalyticsEventKeys.GameCompleted, payload);
-        Report(game.Win ? AnalyticEvents.GeneralAppEvents.GameWonAll : AnalyticEvents.GeneralAppEvents.GameLost, payload);
-        if (game.Win && KolvaneAnalytics.InstanceIn(Scene) is { } analytics)
-        {
-            analytics.WinsCount += 1;
-        }
-
+        gameAnalytics.GameCompleted(game);
         if (completed.UserProfile is not null)
         {
             UserDatabaseManager.InstanceIn(Scene)?.AddUser(completed.UserProfile, false);
@@ -683,53 +660,13 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
         GameManager.InstanceIn(Scene)?.HandleMoves(game, game.LastMove?.ValidMoves, game.LastMove?.InvalidMoves);
     }
 
-    private void MatchmakingHandOff(string? gameId)
-    {
-        gameInitId = gameId;
-        StopBotTimer();
-        botRoutine = StartRoutine(async () =>
-        {
-            await Wait.Seconds(this, botTimeout);
-            botRoutine = null;
-            if (gameInitId is not null)
-            {
-                _ = RequestBotGameAsync();
-            }
-        });
-    }
-
-    private void StopBotTimer()
-    {
-        botRoutine?.Stop();
-        botRoutine = null;
-    }
+    private void MatchmakingHandOff(string? gameId) => botTimer.HandOff(gameId);
 
     /// <summary>Asks for a bot opponent for the pending matchmaking request.</summary>
-    public void RequestBotGame() => _ = RequestBotGameAsync();
-
-    private async Task RequestBotGameAsync()
-    {
-        await SendMessage(new BotRequestMessage { GameId = gameInitId });
-        gameInitId = null;
-    }
+    public void RequestBotGame() => botTimer.RequestBot();
 
     /// <summary>Withdraws the pending matchmaking request; nothing when none is pending.</summary>
-    public void AbortGameSearching()
-    {
-        if (gameInitId is null)
-        {
-            return;
-        }
-
-        StopBotTimer();
-        _ = AbortAsync();
-    }
-
-    private async Task AbortAsync()
-    {
-        await SendMessage(new AbortMessage { GameId = gameInitId });
-        gameInitId = null;
-    }
+    public void AbortGameSearching() => botTimer.Abort();
 
     /// <summary>Sends a duel turn, then reports the placed numbers (or an empty turn) to analytics.</summary>
     public Task<bool> SendMove(string gameId, MoveData[] moveDatas)
@@ -739,18 +676,8 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
         send.ContinueWith(
             _ => Enqueue(() =>
             {
-                if (moveDatas.Length == 0)
-                {
-                    var game = gameId is not null && GameManager.InstanceIn(Scene)?.Games.TryGetValue(gameId, out var g) == true ? g : null;
-                    Report(AnalyticsEventKeys.EmptyTurn, Payload(game?.gameData ?? new GameData { GameId = gameId }));
-                }
-                else
-                {
-                    foreach (var _ in moveDatas)
-                    {
-                        KolvaneAnalytics.InstanceIn(Scene)?.LogNumbers();
-                    }
-                }
+                var game = moveDatas.Length == 0 && gameId is not null && GameManager.InstanceIn(Scene)?.Games.TryGetValue(gameId, out var g) == true ? g : null;
+                gameAnalytics.TurnSent(gameId, game?.gameData, moveDatas.Length);
             }),
             CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously,
@@ -787,8 +714,7 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
         return send;
     }
 
-    private void Report(string name, Dictionary<string, string>? parameters) =>
-        OstrandAnalytics.InstanceIn(Scene)?.Report(name, parameters);
+    private void Report(string name, Dictionary<string, string>? parameters) => gameAnalytics.Report(name, parameters);
 
     private static string Milliseconds(TimeSpan elapsed) =>
         ((long)elapsed.TotalMilliseconds).ToString(CultureInfo.InvariantCulture);
