@@ -295,6 +295,11 @@ public static class CompositionRoot
                 c.SignOutOnServer = token => web.SignOutAsync(token);
             });
             facade = root.AddComponent<GameServerFacade>();
+            // The registries send through narrow interfaces, wired here rather than looked up.
+            games.MoveSender = connection;
+            daily.MoveSender = facade;
+            energy.ProfileRequester = facade;
+            users.AvatarSender = facade;
             root.AddComponent<Kolvane.Screens.NudgeNotices>();
             return connection;
         }).Instantiate(scene);

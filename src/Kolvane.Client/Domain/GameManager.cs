@@ -181,7 +181,7 @@ public class GameManager : SceneSingleton<GameManager>
             });
         }
 
-        return (MoveSender ?? GameServerConnection.InstanceIn(Scene))?.SendMove(gameId, moveDatas) ?? Task.FromResult(false);
+        return (MoveSender ??= GameServerConnection.Require(Scene, this)).SendMove(gameId, moveDatas);
     }
 
     /// <summary>No screen shows emoji.</summary>

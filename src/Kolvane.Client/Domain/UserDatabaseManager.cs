@@ -63,6 +63,11 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
     /// </summary>
     public SimpleStorage? Storage { get; set; }
 
+    /// <summary>Sends the player's avatar choice; the scene's protocol facade unless set.</summary>
+    public IAvatarSender? AvatarSender { get; set; }
+
+    private IAvatarSender AvatarUpdates => AvatarSender ??= GameServerFacade.Require(Scene, this);
+
     /// <summary>Fetching, drawing and showing the pictures of these users (avatar widgets, catalogue pictures, badges).</summary>
     public AvatarPictures Pictures { get; }
 
@@ -235,7 +240,7 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
             return;
         }
 
-        GameServerFacade.InstanceIn(Scene)?.UpdateCustomAvatar(info.userImageId, info.backgroundColor, info.gradientColor, info.useFacebookPhotoIfExists);
+        AvatarUpdates.UpdateCustomAvatar(info.userImageId, info.backgroundColor, info.gradientColor, info.useFacebookPhotoIfExists);
     }
 
     /// <summary>Stores the record under its id and raises <see cref="OnUserInfoUpdated"/>.</summary>
@@ -294,7 +299,7 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
             info.userImageId = imageId ?? string.Empty;
         }
 
-        GameServerFacade.InstanceIn(Scene)?.UpdateCustomAvatar(info.userImageId, info.backgroundColor, info.gradientColor, info.useFacebookPhotoIfExists);
+        AvatarUpdates.UpdateCustomAvatar(info.userImageId, info.backgroundColor, info.gradientColor, info.useFacebookPhotoIfExists);
         UpdateUserDatabase(info);
     }
 

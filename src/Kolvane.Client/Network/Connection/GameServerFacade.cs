@@ -10,7 +10,7 @@ namespace Kolvane.Network;
 /// of every server message to the registry that owns its data, the refresh of the player's state after every
 /// (re)connect, and a pending self-invitation sent once the connection is up. Main thread only.
 /// </summary>
-public class GameServerFacade : SceneSingleton<GameServerFacade>
+public class GameServerFacade : SceneSingleton<GameServerFacade>, IDailyMoveSender, IProfileRequester, IAvatarSender
 {
     /// <summary>Seconds a user who went offline still shows online (a later state change cancels it).</summary>
     public const float OfflineStatusDelay = 10f;
