@@ -148,21 +148,14 @@ public class InGameBannerBarController : Component
 public class InGameScreenScreenshotController : Component
 {
     private InGameScreen? screen;
-    private KolvaneApplication? application;
+    private readonly Subscriptions whileEnabled = new();
 
     protected override void Awake() => screen = GetComponent<InGameScreen>();
 
-    protected override void OnEnable()
-    {
-        application = KolvaneApplication.InstanceIn(Scene);
-        if (application is not null) application.OnScreenshotDetected += OnScreenshotDetected;
-    }
+    protected override void OnEnable() =>
+        whileEnabled.On(KolvaneApplication.InstanceIn(Scene), a => a.OnScreenshotDetected += OnScreenshotDetected, a => a.OnScreenshotDetected -= OnScreenshotDetected);
 
-    protected override void OnDisable()
-    {
-        if (application is not null) application.OnScreenshotDetected -= OnScreenshotDetected;
-        application = null;
-    }
+    protected override void OnDisable() => whileEnabled.Clear();
 
     public void OnScreenshotDetected()
     {

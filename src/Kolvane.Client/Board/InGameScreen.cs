@@ -37,9 +37,8 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
     /// <summary>Runs when the player's own turn starts.</summary>
     public readonly UiEvent onMoveStart = new();
 
-    private bool subscribed;
-    private GameManager? registry;
-    private TimersManager? timers;
+    /// <summary>The registry, timer and connection events while the screen is open; undone on close and on destroy.</summary>
+    private Subscriptions? whileOpen;
 
     /// <summary>The turn of the current move start has been sent (a turn goes at most once per move start).</summary>
     private bool turnSent;
@@ -53,7 +52,6 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
     /// <summary>Counts move starts, so that the late failure of an old send cannot reopen a newer turn.</summary>
     private int moveStarts;
 
-    private GameServerConnection? connection;
 
     /// <summary>The game shown, fetched again from the registry at each event.</summary>
     public Game? Game { get; private set; }
@@ -80,6 +78,7 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
     protected override void Awake()
     {
         base.Awake();
+        whileOpen = Subscriptions.Of(this);
         gridController ??= GetComponent<InGameGridController>();
         // The board plays with its own keys (arrows, digits, Enter): widgets take focus only once Tab is pressed.
         if (GetComponent<Kolvane.Engine.UI.FocusScope>() is null)
@@ -158,42 +157,17 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
 
     private void Subscribe()
     {
-        if (subscribed) return;
-        registry = GameManager.InstanceIn(Scene);
-        timers = TimersManager.InstanceIn(Scene);
-        if (registry is not null)
-        {
-            registry.OnMoveStart += OnMoveStart;
-            registry.OnMoveHandle += OnMoveHandle;
-            registry.OnGameListUpdated += OnGameListUpdated;
-        }
-
-        if (timers is not null) timers.OnTimerChanged += OnTimerChanged;
-        connection = GameServerConnection.InstanceIn(Scene);
-        if (connection is not null) connection.OnConnectionEstablished += OnConnectionReport;
-        subscribed = true;
+        if (whileOpen is not { IsEmpty: true } subscriptions) return;
+        var registry = GameManager.InstanceIn(Scene);
+        subscriptions
+            .On(registry, r => r.OnMoveStart += OnMoveStart, r => r.OnMoveStart -= OnMoveStart)
+            .On(registry, r => r.OnMoveHandle += OnMoveHandle, r => r.OnMoveHandle -= OnMoveHandle)
+            .On(registry, r => r.OnGameListUpdated += OnGameListUpdated, r => r.OnGameListUpdated -= OnGameListUpdated)
+            .On(TimersManager.InstanceIn(Scene), t => t.OnTimerChanged += OnTimerChanged, t => t.OnTimerChanged -= OnTimerChanged)
+            .On(GameServerConnection.InstanceIn(Scene), c => c.OnConnectionEstablished += OnConnectionReport, c => c.OnConnectionEstablished -= OnConnectionReport);
     }
 
-    private void Unsubscribe()
-    {
-        if (!subscribed) return;
-        if (registry is not null)
-        {
-            registry.OnMoveStart -= OnMoveStart;
-            registry.OnMoveHandle -= OnMoveHandle;
-            registry.OnGameListUpdated -= OnGameListUpdated;
-        }
-
-        if (timers is not null) timers.OnTimerChanged -= OnTimerChanged;
-        if (connection is not null) connection.OnConnectionEstablished -= OnConnectionReport;
-        subscribed = false;
-    }
-
-    protected override void OnDestroy()
-    {
-        Unsubscribe();
-        base.OnDestroy();
-    }
+    private void Unsubscribe() => whileOpen?.Clear();
 
     /// <summary>The turn timer of this game runs.</summary>
     public bool TimerRuns => TimersManager.InstanceIn(Scene)?.Timers.ContainsKey(GameId) == true;

@@ -53,6 +53,7 @@ public class ReviewScreen : UIScreen<EmptyIntent>
     public Text? messageText;
 
     private IWebSocketConnection? connection;
+    private Subscriptions? whileOpen;
     private bool sending;
 
     /// <summary>The rating sent and stored by the server.</summary>
@@ -65,14 +66,20 @@ public class ReviewScreen : UIScreen<EmptyIntent>
         if (messageText is not null) messageText.Value = RateUsScreen.rateUsMessage;
         if (commentField is not null) commentField.CharacterLimit = MaxComment;
         connection = GameServerFacade.InstanceIn(Scene)?.Connection ?? GameServerConnection.InstanceIn(Scene);
-        if (connection is not null) connection.OnServerResponse += OnServerMessage;
-        if (stars is not null) stars.OnChanged += _ => Refresh();
+        // Made again at each opening and undone at each close (and on destroy), so a dialog opened twice hears each event once.
+        whileOpen ??= Subscriptions.Of(this);
+        whileOpen.Clear();
+        whileOpen
+            .On(connection, c => c.OnServerResponse += OnServerMessage, c => c.OnServerResponse -= OnServerMessage)
+            .On(stars, s => s.OnChanged += OnStarsChanged, s => s.OnChanged -= OnStarsChanged);
         Refresh();
     }
 
+    private void OnStarsChanged(int value) => Refresh();
+
     public override void OnClose()
     {
-        if (connection is not null) connection.OnServerResponse -= OnServerMessage;
+        whileOpen?.Clear();
         base.OnClose();
     }
 
@@ -361,15 +368,9 @@ public sealed class PushBanner : Component
     protected override void Start()
     {
         push = PushNotifications.InstanceIn(Scene);
-        if (push is not null) push.OnBannerRequested += Show;
+        Subscriptions.Of(this).On(push, p => p.OnBannerRequested += Show, p => p.OnBannerRequested -= Show);
         button?.OnClick.AddListener(OnClick);
         if (panel is not null) panel.SceneObject.SetActive(false);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (push is not null) push.OnBannerRequested -= Show;
-        base.OnDestroy();
     }
 
     public void Show(PushNotificationRecord note)

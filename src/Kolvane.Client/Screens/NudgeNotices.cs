@@ -12,16 +12,17 @@ namespace Kolvane.Screens;
 public sealed class NudgeNotices : Component
 {
     private GameManager? games;
+    private readonly Subscriptions whileEnabled = new();
 
     protected override void OnEnable()
     {
         games = GameManager.InstanceIn(Scene);
-        if (games is not null) games.OnNudge += OnNudge;
+        whileEnabled.On(games, g => g.OnNudge += OnNudge, g => g.OnNudge -= OnNudge);
     }
 
     protected override void OnDisable()
     {
-        if (games is not null) games.OnNudge -= OnNudge;
+        whileEnabled.Clear();
         games = null;
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
+using Ostrand;
 
 namespace Kolvane.Screens;
 
@@ -74,13 +75,13 @@ public class UserImage : Component
     protected override void OnEnable()
     {
         users = UserDatabaseManager.InstanceIn(Scene);
-        if (users is not null) users.OnUserInfoUpdated += OnUserInfoUpdated;
+        whileEnabled.Clear();
+        whileEnabled.On(users, u => u.OnUserInfoUpdated += OnUserInfoUpdated, u => u.OnUserInfoUpdated -= OnUserInfoUpdated);
     }
 
-    protected override void OnDisable()
-    {
-        if (users is not null) users.OnUserInfoUpdated -= OnUserInfoUpdated;
-    }
+    protected override void OnDisable() => whileEnabled.Clear();
+
+    private readonly Subscriptions whileEnabled = new();
 
     private void OnUserInfoUpdated(string id)
     {

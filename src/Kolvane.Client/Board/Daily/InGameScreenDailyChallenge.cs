@@ -19,9 +19,8 @@ public class InGameScreenDailyChallenge : InGameScreen
 
     public Animator? animatorController;
 
-    private DailyChallengesManager? daily;
-    private GameServerConnection? connection;
-    private bool dailySubscribed;
+    /// <summary>The challenge, connection and animation events while the screen is open; undone on close and on destroy.</summary>
+    private Subscriptions? dailyEvents;
 
     /// <summary>The numbers of the current round were sent (once per round).</summary>
     private bool roundSent;
@@ -36,20 +35,17 @@ public class InGameScreenDailyChallenge : InGameScreen
     {
         roundSent = false;
         base.OnScreenLoading();
-        daily = DailyChallengesManager.InstanceIn(Scene);
-        if (!dailySubscribed)
+        dailyEvents ??= Subscriptions.Of(this);
+        if (dailyEvents.IsEmpty)
         {
-            if (daily is not null)
-            {
-                daily.OnMoveHandle += OnMoveHandle;
-                daily.OnGameFound += OnGameFound;
-            }
-
-            connection = GameServerConnection.InstanceIn(Scene);
-            if (connection is not null) connection.OnConnectionEstablished += OnConnectionEstablished;
-            InGameGridControllerDailyChallenge.OnDailyChallengeValidationFinish += OnDailyChallengeValidationFinish;
-            if (animatorController is not null) animatorController.ClipEnded += OnClipEnded;
-            dailySubscribed = true;
+            var daily = DailyChallengesManager.InstanceIn(Scene);
+            dailyEvents
+                .On(daily, d => d.OnMoveHandle += OnMoveHandle, d => d.OnMoveHandle -= OnMoveHandle)
+                .On(daily, d => d.OnGameFound += OnGameFound, d => d.OnGameFound -= OnGameFound)
+                .On(GameServerConnection.InstanceIn(Scene), c => c.OnConnectionEstablished += OnConnectionEstablished, c => c.OnConnectionEstablished -= OnConnectionEstablished)
+                .On(() => InGameGridControllerDailyChallenge.OnDailyChallengeValidationFinish += OnDailyChallengeValidationFinish,
+                    () => InGameGridControllerDailyChallenge.OnDailyChallengeValidationFinish -= OnDailyChallengeValidationFinish)
+                .On(animatorController, a => a.ClipEnded += OnClipEnded, a => a.ClipEnded -= OnClipEnded);
         }
 
         if (IsNeedHowToPlayScreen)
@@ -62,28 +58,7 @@ public class InGameScreenDailyChallenge : InGameScreen
     public override void OnClose()
     {
         base.OnClose();
-        UnsubscribeDaily();
-    }
-
-    protected override void OnDestroy()
-    {
-        UnsubscribeDaily();
-        base.OnDestroy();
-    }
-
-    private void UnsubscribeDaily()
-    {
-        if (!dailySubscribed) return;
-        if (daily is not null)
-        {
-            daily.OnMoveHandle -= OnMoveHandle;
-            daily.OnGameFound -= OnGameFound;
-        }
-
-        if (connection is not null) connection.OnConnectionEstablished -= OnConnectionEstablished;
-        InGameGridControllerDailyChallenge.OnDailyChallengeValidationFinish -= OnDailyChallengeValidationFinish;
-        if (animatorController is not null) animatorController.ClipEnded -= OnClipEnded;
-        dailySubscribed = false;
+        dailyEvents?.Clear();
     }
 
     public override Game? GetGame() => DailyChallengesManager.InstanceIn(Scene)?.Game;

@@ -2,8 +2,8 @@ using System.Globalization;
 using Kolvane.Engine;
 using Kolvane.Engine.Scheduling;
 using Kolvane.Network;
-using Ostrand;
 using OstrandAnalytics = Ostrand.Analytics.Analytics;
+using Ostrand;
 using Ostrand.UI;
 using Kolvane.UI;
 
@@ -121,10 +121,11 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
         base.Start();
         if (!IsInstance) return;
         connection = GameServerConnection.InstanceIn(Scene);
-        if (connection is not null) connection.OnConnectionEstablished += OnConnection;
         // Commands and messages go through the facade's channel (the game connection unless a test set another).
         channel = GameServerFacade.InstanceIn(Scene)?.Connection ?? connection;
-        if (channel is not null) channel.OnServerResponse += OnServerMessage;
+        Subscriptions.Of(this)
+            .On(connection, c => c.OnConnectionEstablished += OnConnection, c => c.OnConnectionEstablished -= OnConnection)
+            .On(channel, c => c.OnServerResponse += OnServerMessage, c => c.OnServerResponse -= OnServerMessage);
 
         notifier.ActionInvoked += OnDesktopAction;
         listening = true;
@@ -141,9 +142,6 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
 
     protected override void OnDestroy()
     {
-        if (connection is not null) connection.OnConnectionEstablished -= OnConnection;
-        if (channel is not null) channel.OnServerResponse -= OnServerMessage;
-
         notifier.ActionInvoked -= OnDesktopAction;
         listening = false;
         OnPushNotificationOpened -= OpenInApp;

@@ -37,14 +37,7 @@ public class RatingsManager : SceneSingleton<RatingsManager>
     {
         base.Start();
         connection = GameServerConnection.InstanceIn(Scene);
-        if (connection is not null) connection.OnServerResponse += Handle;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (connection is not null) connection.OnServerResponse -= Handle;
-
-        base.OnDestroy();
+        Subscriptions.Of(this).On(connection, c => c.OnServerResponse += Handle, c => c.OnServerResponse -= Handle);
     }
 
     /// <summary>The change a finished game made to the player's rating, when known.</summary>

@@ -45,13 +45,8 @@ namespace Ostrand.UI
         protected override void Start()
         {
             screens = ScreenManager.InstanceIn(Scene);
-            if (screens is not null) screens.ScreenChanged += OnScreenChanged;
+            Subscriptions.Of(this).On(screens, s => s.ScreenChanged += OnScreenChanged, s => s.ScreenChanged -= OnScreenChanged);
             OnScreenChanged();
-        }
-
-        protected override void OnDestroy()
-        {
-            if (screens is not null) screens.ScreenChanged -= OnScreenChanged;
         }
 
         /// <summary>Undoes the previous offset, then applies the one for the banner shown now.</summary>
@@ -110,13 +105,8 @@ public class FlipCanvasScaler : Component
     protected override void Start()
     {
         screens = ScreenManager.InstanceIn(Scene);
-        if (screens is not null) screens.ScreenChanged += Apply;
+        Subscriptions.Of(this).On(screens, s => s.ScreenChanged += Apply, s => s.ScreenChanged -= Apply);
         Apply();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (screens is not null) screens.ScreenChanged -= Apply;
     }
 
     /// <summary>Sets the scene's reference resolution for the current screen.</summary>
@@ -174,13 +164,8 @@ public class IPhoneXCheck : Component
     protected override void Start()
     {
         screens = ScreenManager.InstanceIn(Scene);
-        if (screens is not null) screens.ScreenChanged += Check;
+        Subscriptions.Of(this).On(screens, s => s.ScreenChanged += Check, s => s.ScreenChanged -= Check);
         Check();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (screens is not null) screens.ScreenChanged -= Check;
     }
 
     /// <summary>Runs the check of every instance in the current scene that has not run it yet.</summary>
