@@ -22,11 +22,11 @@ public sealed class GameAnalyticsReporter
         this.scene = scene;
     }
 
-    private KolvaneAnalytics? Facade => KolvaneAnalytics.InstanceIn(scene());
+    private KolvaneAnalytics? Facade => KolvaneAnalytics.Optional(scene());
 
     /// <summary>Whether the opponent of <paramref name="game"/> is one of the player's friends.</summary>
     public bool IsFriend(GameData game) =>
-        UserDatabaseManager.InstanceIn(scene())?.GetFriends().Contains(game.OpponentId.ToString(CultureInfo.InvariantCulture)) ?? false;
+        UserDatabaseManager.Require(scene()).GetFriends().Contains(game.OpponentId.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>A game began: the games counter, the friend or random start and the start of any game.</summary>
     public void GameStarted(GameData game, bool friend)
@@ -74,7 +74,7 @@ public sealed class GameAnalyticsReporter
 
     /// <summary>Reports an event through the scene's analytics facade.</summary>
     public void Report(string name, Dictionary<string, string>? parameters) =>
-        OstrandAnalytics.InstanceIn(scene())?.Report(name, parameters);
+        OstrandAnalytics.Optional(scene())?.Report(name, parameters);
 
     private Dictionary<string, string> Payload(GameData game) =>
         Facade?.GeneratePayload(game) ?? new Dictionary<string, string>();

@@ -39,17 +39,17 @@ public class InGameAdsController : Component, IInGameInterstitials
 
     protected override void Awake()
     {
-        if (bannerFromSettings) isAdsBannerEnabled |= AdManager.InstanceIn(Scene)?.bannerInGame == true;
+        if (bannerFromSettings) isAdsBannerEnabled |= AdManager.Optional(Scene)?.bannerInGame == true;
     }
 
     protected override void OnEnable()
     {
-        if (isBannerAvailable) AdManager.InstanceIn(Scene)?.ShowBanner(BannerPosition.Top);
+        if (isBannerAvailable) AdManager.Optional(Scene)?.ShowBanner(BannerPosition.Top);
     }
 
     protected override void OnDisable()
     {
-        AdManager.InstanceIn(Scene)?.HideBanner();
+        AdManager.Optional(Scene)?.HideBanner();
         hold.Release(Scene);
     }
 
@@ -72,11 +72,11 @@ public sealed class InterstitialHold
     /// <summary>Asks the game's ad front for an interstitial at <paramref name="placement"/>, unless the server switched them off.</summary>
     public void Show(Scene scene, string placement)
     {
-        if (UserDatabaseManager.InstanceIn(scene) is not { IsInterstitialsEnabled: true }) return;
-        if (KolvaneAdManager.InstanceIn(scene) is not { } front) return;
+        if (!UserDatabaseManager.Require(scene).IsInterstitialsEnabled) return;
+        if (KolvaneAdManager.Optional(scene) is not { } front) return;
         var mine = ++generation;
         IsHolding = true;
-        if (GameServerConnection.InstanceIn(scene) is { } connection) connection.IsInterstitialShowed = true;
+        if (GameServerConnection.Optional(scene) is { } connection) connection.IsInterstitialShowed = true;
         front.ShowInterstitial(placement, () =>
         {
             if (mine == generation) Release(scene);
@@ -88,7 +88,7 @@ public sealed class InterstitialHold
         if (!IsHolding) return;
         IsHolding = false;
         generation++;
-        if (GameServerConnection.InstanceIn(scene) is { } connection) connection.IsInterstitialShowed = false;
+        if (GameServerConnection.Optional(scene) is { } connection) connection.IsInterstitialShowed = false;
     }
 }
 
@@ -112,7 +112,7 @@ public class InGameBannerBarController : Component
 
     protected override void Awake()
     {
-        isAdsBannerEnabled |= AdManager.InstanceIn(Scene)?.bannerInGame == true;
+        isAdsBannerEnabled |= AdManager.Optional(Scene)?.bannerInGame == true;
         if (isAdsBannerEnabled && topBarContainer is null && InGameAdViews.Split(SceneObject) is { } split)
         {
             topBarContainer = split.TopArea;
@@ -153,7 +153,8 @@ public class InGameScreenScreenshotController : Component
     protected override void Awake() => screen = GetComponent<InGameScreen>();
 
     protected override void OnEnable() =>
-        whileEnabled.On(KolvaneApplication.InstanceIn(Scene), a => a.OnScreenshotDetected += OnScreenshotDetected, a => a.OnScreenshotDetected -= OnScreenshotDetected);
+        // The screenshot detection belongs to the application object; a board shown without one (the showcase) has none.
+        whileEnabled.On(KolvaneApplication.Optional(Scene), a => a.OnScreenshotDetected += OnScreenshotDetected, a => a.OnScreenshotDetected -= OnScreenshotDetected);
 
     protected override void OnDisable() => whileEnabled.Clear();
 
@@ -161,10 +162,10 @@ public class InGameScreenScreenshotController : Component
     {
         if (screen is null || screen.IsClosed || screen.Navigation is not { } nav) return;
         if (nav.Stack.Count != 1 || !ReferenceEquals(nav.Stack[0], screen)) return;
-        if (GameServerConnection.InstanceIn(Scene)?.IsInterstitialShowed == true || AdPresenter.IsBlockingInput(Scene)) return;
+        if (GameServerConnection.Optional(Scene)?.IsInterstitialShowed == true || AdPresenter.IsBlockingInput(Scene)) return;
         if (screen.Game?.gameData is not { } data || data.OpponentId <= 0) return;
         nav.Push<ScreenshotNotifyScreen>(animated: true);
-        GameServerFacade.InstanceIn(Scene)?.ScreenshotNotify(data.OpponentId.ToString(CultureInfo.InvariantCulture));
+        GameServerFacade.Require(Scene).ScreenshotNotify(data.OpponentId.ToString(CultureInfo.InvariantCulture));
     }
 }
 
@@ -174,7 +175,7 @@ public static class InGameAdViews
     /// <summary>The ad controllers only in a scene with advertising; the screenshot controller always.</summary>
     public static void Attach(SceneObject root)
     {
-        if (AdManager.InstanceIn(root.Scene) is not null)
+        if (AdManager.Optional(root.Scene) is not null)
         {
             root.AddComponent<InGameAdsController>();
             root.AddComponent<InGameBannerBarController>();

@@ -64,7 +64,7 @@ public class InGameNumbersController : Component
     public virtual bool ShouldCreateNumbers()
     {
         var id = Screen?.GameId;
-        return id is not null && TimersManager.InstanceIn(Scene)?.Timers.ContainsKey(id) == true;
+        return id is not null && TimersManager.Require(Scene).Timers.ContainsKey(id);
     }
 
     protected override void OnEnable()

@@ -73,7 +73,7 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
 
     /// <summary>Whether the game-server connection is up (the facade's connection, the scene's by default).</summary>
     public bool IsConnected =>
-        (GameServerFacade.InstanceIn(Scene)?.Connection ?? (IWebSocketConnection?)GameServerConnection.InstanceIn(Scene))?.IsConnected == true;
+        (GameServerFacade.Optional(Scene)?.Connection ?? (IWebSocketConnection?)GameServerConnection.Optional(Scene))?.IsConnected == true;
 
     protected override void Awake()
     {
@@ -108,7 +108,7 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
             {
                 loading = false;
             }
-            Ostrand.Analytics.Analytics.InstanceIn(Scene)?.Report(AnalyticsEventKeys.InGameOpen, new Dictionary<string, string>
+            Ostrand.Analytics.Analytics.Optional(Scene)?.Report(AnalyticsEventKeys.InGameOpen, new Dictionary<string, string>
             {
                 ["OpponentId"] = data.OpponentId.ToString(CultureInfo.InvariantCulture),
             });
@@ -135,7 +135,7 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
 
     /// <summary>Plays the game's last turn back on opening (through the registry, as if it had just arrived).</summary>
     protected virtual void ShowLastTurn(GameData data) =>
-        GameManager.InstanceIn(Scene)?.HandleMoves(data, data.LastMove?.ValidMoves, data.LastMove?.InvalidMoves);
+        GameManager.Require(Scene).HandleMoves(data, data.LastMove?.ValidMoves, data.LastMove?.InvalidMoves);
 
     /// <summary>The controllers redraw from the game <see cref="GetGame"/> gives now (variants that hold their own game).</summary>
     protected void RedrawFromGame()
@@ -153,24 +153,24 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
 
     /// <summary>The game of the intent from the registry (the daily challenge has its own).</summary>
     public virtual Game? GetGame() =>
-        GameManager.InstanceIn(Scene) is { } games && games.Games.TryGetValue(GameId, out var game) ? game : null;
+        GameManager.Require(Scene).Games.TryGetValue(GameId, out var game) ? game : null;
 
     private void Subscribe()
     {
         if (whileOpen is not { IsEmpty: true } subscriptions) return;
-        var registry = GameManager.InstanceIn(Scene);
+        var registry = GameManager.Require(Scene);
         subscriptions
             .On(registry, r => r.OnMoveStart += OnMoveStart, r => r.OnMoveStart -= OnMoveStart)
             .On(registry, r => r.OnMoveHandle += OnMoveHandle, r => r.OnMoveHandle -= OnMoveHandle)
             .On(registry, r => r.OnGameListUpdated += OnGameListUpdated, r => r.OnGameListUpdated -= OnGameListUpdated)
-            .On(TimersManager.InstanceIn(Scene), t => t.OnTimerChanged += OnTimerChanged, t => t.OnTimerChanged -= OnTimerChanged)
-            .On(GameServerConnection.InstanceIn(Scene), c => c.OnConnectionEstablished += OnConnectionReport, c => c.OnConnectionEstablished -= OnConnectionReport);
+            .On(TimersManager.Require(Scene), t => t.OnTimerChanged += OnTimerChanged, t => t.OnTimerChanged -= OnTimerChanged)
+            .On(GameServerConnection.Optional(Scene), c => c.OnConnectionEstablished += OnConnectionReport, c => c.OnConnectionEstablished -= OnConnectionReport);
     }
 
     private void Unsubscribe() => whileOpen?.Clear();
 
     /// <summary>The turn timer of this game runs.</summary>
-    public bool TimerRuns => TimersManager.InstanceIn(Scene)?.Timers.ContainsKey(GameId) == true;
+    public bool TimerRuns => TimersManager.Require(Scene).Timers.ContainsKey(GameId);
 
     // ------------------------------------------------------------------ buttons
 
@@ -179,14 +179,14 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
     {
         var data = Game?.gameData;
         if (data is null || data.IsGameFinished || !data.Turn || TimerRuns) return;
-        GameServerFacade.InstanceIn(Scene)?.MoveStart(GameId);
+        GameServerFacade.Require(Scene).MoveStart(GameId);
     }
 
     /// <summary>The end-turn button.</summary>
     public void OnClickEndTurn()
     {
         EndTurn();
-        Ostrand.Analytics.Analytics.InstanceIn(Scene)?.Report(AnalyticsEventKeys.EndTurnClick, null);
+        Ostrand.Analytics.Analytics.Optional(Scene)?.Report(AnalyticsEventKeys.EndTurnClick, null);
     }
 
     /// <summary>
@@ -214,8 +214,7 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
         HeldTurn = null;
         sentTurn = moves;
         if (Notice is { Kind: TurnNotice.NoticeKind.Waiting } notice) notice.Hide();
-        var games = GameManager.InstanceIn(Scene);
-        if (games is null) return;
+        var games = GameManager.Require(Scene);
         _ = AwaitSend(games.PlayerMoved(GameId, moves), moves, moveStarts);
     }
 
@@ -291,8 +290,8 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
         Navigation.Replace<MainMenuScreen>();
         if (TimerRuns && Game?.gameData.Turn == true)
         {
-            Ostrand.Analytics.Analytics.InstanceIn(Scene)?.Report(AnalyticEvents.GeneralAppEvents.GamePause,
-                KolvaneAnalytics.InstanceIn(Scene)?.GeneratePayload(Game.gameData));
+            Ostrand.Analytics.Analytics.Optional(Scene)?.Report(AnalyticEvents.GeneralAppEvents.GamePause,
+                KolvaneAnalytics.Optional(Scene)?.GeneratePayload(Game.gameData));
         }
     }
 
@@ -385,7 +384,7 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
     protected virtual void OnGameListUpdated(bool isReconnected)
     {
         if (!isReconnected || Game?.gameData.Status == GameData.StatusTutorial) return;
-        var games = GameManager.InstanceIn(Scene);
+        var games = GameManager.Require(Scene);
         if (games is null || !games.Games.TryGetValue(GameId, out var fresh))
         {
             Navigation.PopToRoot();

@@ -106,8 +106,8 @@ public class InGameStateController : Component
                 .On(s, x => x.OnScreenMoveStart += OnScreenMoveStart, x => x.OnScreenMoveStart -= OnScreenMoveStart)
                 .On(s, x => x.OnScreenMoveHandle += OnTurnHandled, x => x.OnScreenMoveHandle -= OnTurnHandled)
                 .On(s, x => x.OnScreenGameFinish += OnTurnHandled, x => x.OnScreenGameFinish -= OnTurnHandled)
-                .On(GameManager.InstanceIn(Scene), r => r.OnGameListUpdated += OnGameListUpdated, r => r.OnGameListUpdated -= OnGameListUpdated)
-                .On(GameServerConnection.InstanceIn(Scene), c => c.OnConnectionEstablished += OnConnectionEstablished, c => c.OnConnectionEstablished -= OnConnectionEstablished);
+                .On(GameManager.Require(Scene), r => r.OnGameListUpdated += OnGameListUpdated, r => r.OnGameListUpdated -= OnGameListUpdated)
+                .On(GameServerConnection.Optional(Scene), c => c.OnConnectionEstablished += OnConnectionEstablished, c => c.OnConnectionEstablished -= OnConnectionEstablished);
         }
 
         whileEnabled

@@ -60,7 +60,7 @@ public class InGameTimerController : Component
         whileEnabled.Clear();
         if (Screen is { } s)
         {
-            timers = TimersManager.InstanceIn(Scene);
+            timers = TimersManager.Require(Scene);
             whileEnabled
                 .On(s, x => x.OnScreenOpen += ShowSide, x => x.OnScreenOpen -= ShowSide)
                 .On(s, x => x.OnScreenMoveStart += ShowSide, x => x.OnScreenMoveStart -= ShowSide)

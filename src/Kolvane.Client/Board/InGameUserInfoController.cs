@@ -79,7 +79,7 @@ public class InGameUserInfoController : Component
 
         var data = Screen?.Game?.gameData;
         if (data is null) return;
-        var opponent = UserDatabaseManager.InstanceIn(Scene)?.GetInfo(data.OpponentId.ToString(CultureInfo.InvariantCulture));
+        var opponent = UserDatabaseManager.Require(Scene).GetInfo(data.OpponentId.ToString(CultureInfo.InvariantCulture));
         StatusState = opponent?.isOnline == true ? OpponentStatusState.Waiting : OpponentStatusState.Offline;
     }
 
@@ -88,12 +88,12 @@ public class InGameUserInfoController : Component
     {
         var data = Screen?.Game?.gameData;
         if (data is null) return;
-        var users = UserDatabaseManager.InstanceIn(Scene);
+        var users = UserDatabaseManager.Require(Scene);
         var playerId = data.PlayerId.ToString(CultureInfo.InvariantCulture);
         var opponentId = data.OpponentId.ToString(CultureInfo.InvariantCulture);
         FillPanel(playerElements, users, playerId);
         FillPanel(opponentElements, users, opponentId);
-        var opponent = users?.GetInfo(opponentId);
+        var opponent = users.GetInfo(opponentId);
         StatusState = opponent?.isOnline == true ? OpponentStatusState.Waiting : OpponentStatusState.Offline;
     }
 

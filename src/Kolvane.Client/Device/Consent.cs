@@ -27,9 +27,9 @@ public class GdprManager : SceneSingleton<GdprManager>
     /// <summary>A consent wait or the consent screen is in progress.</summary>
     public bool IsPending => waiting || IsScreenOpen;
 
-    private bool IsScreenOpen => KolvaneApplication.InstanceIn(Scene)?.Navigation?.Stack.Any(s => s is GdprScreen) == true;
+    private bool IsScreenOpen => KolvaneApplication.Require(Scene).Navigation?.Stack.Any(s => s is GdprScreen) == true;
 
-    private AdManager? Ads => AdManager.InstanceIn(Scene);
+    private AdManager? Ads => AdManager.Optional(Scene);
 
     public void Initialize()
     {
@@ -61,7 +61,7 @@ public class GdprManager : SceneSingleton<GdprManager>
         {
             try
             {
-                while (Ads is not { Initialized: true } || KolvaneApplication.InstanceIn(Scene)?.Navigation is null)
+                while (Ads is not { Initialized: true } || KolvaneApplication.Require(Scene).Navigation is null)
                 {
                     await Wait.SecondsRealtime(this, CheckInterval);
                 }
@@ -70,7 +70,7 @@ public class GdprManager : SceneSingleton<GdprManager>
                 if (ads.HasGDPRConsentStatus) return;
                 if (ads.AppliesForGDPRConsent)
                 {
-                    KolvaneApplication.InstanceIn(Scene)!.Navigation!.Push<GdprScreen>(animated: true);
+                    KolvaneApplication.Require(Scene)!.Navigation!.Push<GdprScreen>(animated: true);
                 }
                 else
                 {
@@ -99,7 +99,7 @@ public class GdprScreen : UIScreen<EmptyIntent>
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        AndroidBackClosesScreen = AdManager.InstanceIn(Scene)?.HasGDPRConsentStatus == true;
+        AndroidBackClosesScreen = AdManager.Optional(Scene)?.HasGDPRConsentStatus == true;
         if (privacyUrl.Length == 0) privacyUrl = LobbyServices.For(Scene).FaqUrl;
         Report("GDPR_View");
         Refresh();
@@ -107,7 +107,7 @@ public class GdprScreen : UIScreen<EmptyIntent>
 
     private void Refresh()
     {
-        var ads = AdManager.InstanceIn(Scene);
+        var ads = AdManager.Optional(Scene);
         if (currentAnswer is not null)
         {
             currentAnswer.Value = ads?.HasGDPRConsentStatus != true
@@ -125,7 +125,7 @@ public class GdprScreen : UIScreen<EmptyIntent>
     /// <summary>Personalised ads: consent given.</summary>
     public void OnClickContinue()
     {
-        GdprManager.InstanceIn(Scene)?.AcceptGdpr();
+        GdprManager.Optional(Scene)?.AcceptGdpr();
         Report("GDPR_Consent");
         Close();
     }
@@ -133,7 +133,7 @@ public class GdprScreen : UIScreen<EmptyIntent>
     /// <summary>Only non-personalised ads: no advertising id is sent.</summary>
     public void OnClickDecline()
     {
-        GdprManager.InstanceIn(Scene)?.DeclineGdpr();
+        GdprManager.Optional(Scene)?.DeclineGdpr();
         Report("GDPR_Decline");
         Close();
     }
@@ -142,7 +142,7 @@ public class GdprScreen : UIScreen<EmptyIntent>
     public void OnClickResetId()
     {
         AdvertisingIdentifier.For(Scene)?.Reset();
-        AdManager.InstanceIn(Scene)?.RefreshAdvertisingId();
+        AdManager.Optional(Scene)?.RefreshAdvertisingId();
         Refresh();
     }
 
@@ -151,7 +151,7 @@ public class GdprScreen : UIScreen<EmptyIntent>
         if (privacyUrl.Length > 0) LobbyServices.For(Scene).Shell?.OpenUrl(privacyUrl);
     }
 
-    private void Report(string name) => OstrandAnalytics.InstanceIn(Scene)?.Report(name, null);
+    private void Report(string name) => OstrandAnalytics.Optional(Scene)?.Report(name, null);
 }
 
 /// <summary>
@@ -202,7 +202,7 @@ public static class IDFAHelper
     public static Task<string?> Get(Scene scene)
     {
         var id = AdvertisingIdentifier.For(scene);
-        var consent = AdManager.InstanceIn(scene)?.GDPRConsentStatus == true;
+        var consent = AdManager.Optional(scene)?.GDPRConsentStatus == true;
         return Task.FromResult(id?.ForRequests(consent));
     }
 }

@@ -28,8 +28,8 @@ public class PushPermissionScreen : UIScreen<EmptyIntent>
 
     private void Answer(bool allowed)
     {
-        if (KolvaneApplication.InstanceIn(Scene) is { } app) app.IsPushNotificationsPopupShowed = true;
-        PushNotifications.InstanceIn(Scene)?.SetPermission(allowed);
+        KolvaneApplication.Require(Scene).IsPushNotificationsPopupShowed = true;
+        PushNotifications.Optional(Scene)?.SetPermission(allowed);
         Close();
     }
 
@@ -65,7 +65,7 @@ public class ReviewScreen : UIScreen<EmptyIntent>
         if (titleText is not null) titleText.Value = RateUsScreen.rateUsTitle;
         if (messageText is not null) messageText.Value = RateUsScreen.rateUsMessage;
         if (commentField is not null) commentField.CharacterLimit = MaxComment;
-        connection = GameServerFacade.InstanceIn(Scene)?.Connection ?? GameServerConnection.InstanceIn(Scene);
+        connection = GameServerFacade.Require(Scene).Connection ?? GameServerConnection.Require(Scene);
         // Made again at each opening and undone at each close (and on destroy), so a dialog opened twice hears each event once.
         whileOpen ??= Subscriptions.Of(this);
         whileOpen.Clear();
@@ -114,7 +114,7 @@ public class ReviewScreen : UIScreen<EmptyIntent>
         if (message.Message != PushMessageKinds.ReviewSaved || message.ReviewSaved is null || !sending) return;
         sending = false;
         IsSaved = true;
-        if (KolvaneApplication.InstanceIn(Scene) is { } app) app.IsNeedRateUs = false;
+        KolvaneApplication.Require(Scene).IsNeedRateUs = false;
         Close();
         InAppAlert.For(Scene).ShowMessage("Thank you!", "Your rating helps us make Kolvane better.", "OK", () => { });
     }
@@ -217,11 +217,11 @@ public class DebugInfoScreen : UIScreen<EmptyIntent>
         base.OnScreenLoading();
         var services = LobbyServices.For(Scene);
         Fill(adIdInputField, services.AdvertisingId?.Invoke() is { Length: > 0 } ad ? ad : "none on this platform");
-        Fill(deviceIdInputField, KolvaneApplication.InstanceIn(Scene)?.DeviceIdentifier?.Invoke() ?? string.Empty);
-        var push = PushNotifications.InstanceIn(Scene);
+        Fill(deviceIdInputField, KolvaneApplication.Require(Scene).DeviceIdentifier?.Invoke() ?? string.Empty);
+        var push = PushNotifications.Optional(Scene);
         Fill(oneSignalId, push?.UserId is { Length: > 0 } id ? id : "not registered yet");
         Fill(oneSignalToken, push?.PushToken is { Length: > 0 } token ? token : "not registered yet");
-        Fill(playerIdField, UserDatabaseManager.InstanceIn(Scene)?.PlayerId is { Length: > 0 } player ? player : "not signed in");
+        Fill(playerIdField, UserDatabaseManager.Require(Scene).PlayerId is { Length: > 0 } player ? player : "not signed in");
         if (detailedAdsLogsToggle is not null)
         {
             detailedAdsLogsToggle.SetIsOnWithoutNotify(Prefs.GetInt(EnableDebugLogsKey, 0) == 1);
@@ -268,11 +268,11 @@ public class DebugInfoScreen : UIScreen<EmptyIntent>
     private void ShowServer()
     {
         if (serverText is null) return;
-        var connection = GameServerConnection.InstanceIn(Scene);
-        var host = connection?.ServiceHost;
+        var connection = GameServerConnection.Require(Scene);
+        var host = connection.ServiceHost;
         var environment = host?.Environment.ToString() ?? "unknown";
         var url = host?.UrlFor(host.Environment) ?? "not set";
-        var state = connection?.IsConnected == true ? "connected" : "not connected";
+        var state = connection.IsConnected == true ? "connected" : "not connected";
         serverText.Value = environment + " · " + url + " · " + state;
     }
 
@@ -281,9 +281,9 @@ public class DebugInfoScreen : UIScreen<EmptyIntent>
     private void OnStaging(bool isOn)
     {
         Prefs.SetInt(ServiceClientHost.ServerEnvironmentOverrideKey, isOn ? 1 : 0);
-        var connection = GameServerConnection.InstanceIn(Scene);
-        connection?.ServiceHost?.UpdateServerEnvironment();
-        connection?.Reconnect(isSilent: false);
+        var connection = GameServerConnection.Require(Scene);
+        connection.ServiceHost?.UpdateServerEnvironment();
+        connection.Reconnect(isSilent: false);
         ShowServer();
     }
 
@@ -291,7 +291,7 @@ public class DebugInfoScreen : UIScreen<EmptyIntent>
 
     public void OnClickTestNotification()
     {
-        var shown = PushNotifications.InstanceIn(Scene)?.ShowTestNotification() ?? false;
+        var shown = PushNotifications.Optional(Scene)?.ShowTestNotification() ?? false;
         Status(shown ? "A test notification is on its way." : "Notifications are off: allow them first.");
     }
 
@@ -313,8 +313,8 @@ public class DebugInfoScreen : UIScreen<EmptyIntent>
     /// <summary>Deletes the player's records and the picture cache on this device (nothing else), then signs in again.</summary>
     public void OnClickResetDatabase()
     {
-        UserDatabaseManager.InstanceIn(Scene)?.ResetLocalData();
-        GameServerConnection.InstanceIn(Scene)?.Reconnect(isSilent: false);
+        UserDatabaseManager.Require(Scene).ResetLocalData();
+        GameServerConnection.Require(Scene).Reconnect(isSilent: false);
         Status("Local player data deleted; signing in again.");
     }
 
@@ -337,7 +337,7 @@ public sealed class DebugShortcut : Component
     {
         var input = Scene.Input;
         if (!input.Snapshot.Control || !input.Shift || !input.Snapshot.KeysDown.Contains(Key.D)) return;
-        if (KolvaneApplication.InstanceIn(Scene)?.Navigation is not { } nav || nav.TopScreen is null or DebugInfoScreen or TitleScreen) return;
+        if (KolvaneApplication.Require(Scene).Navigation is not { } nav || nav.TopScreen is null or DebugInfoScreen or TitleScreen) return;
         Kolvane.UI.GameScreenRoutes.For(Scene).OpenDebugInfo(nav);
     }
 }
@@ -367,7 +367,7 @@ public sealed class PushBanner : Component
 
     protected override void Start()
     {
-        push = PushNotifications.InstanceIn(Scene);
+        push = PushNotifications.Optional(Scene);
         Subscriptions.Of(this).On(push, p => p.OnBannerRequested += Show, p => p.OnBannerRequested -= Show);
         button?.OnClick.AddListener(OnClick);
         if (panel is not null) panel.SceneObject.SetActive(false);

@@ -35,7 +35,8 @@ public sealed class AvatarPictures
         {
             var info = users.GetInfo(id);
             if (info is null) return;
-            var facebookIn = FacebookConnection.InstanceIn(users.Scene)?.IsLoggedIn == true;
+            // Without the social connection nobody is logged in to it.
+            var facebookIn = FacebookConnection.Optional(users.Scene)?.IsLoggedIn == true;
             string? link = null;
             if (info.useFacebookPhotoIfExists && facebookIn && !string.IsNullOrEmpty(info.avatarLink)) link = info.avatarLink;
             else if (!string.IsNullOrEmpty(info.avatarUrl)) link = info.avatarUrl;

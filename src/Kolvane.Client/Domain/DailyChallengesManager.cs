@@ -96,8 +96,8 @@ public class DailyChallengesManager : SceneSingleton<DailyChallengesManager>
 
     private Game CreateGameFromDailyChallengeData(DailyChallengeProgress data, string? date)
     {
-        var users = UserDatabaseManager.InstanceIn(Scene);
-        long.TryParse(users?.PlayerId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var playerId);
+        var users = UserDatabaseManager.Require(Scene);
+        long.TryParse(users.PlayerId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var playerId);
         var completed = data.CompletionRate is { Length: >= 2 } rate && rate[0] == rate[1];
         var gameData = new DailyChallengeGameData
         {
@@ -170,5 +170,5 @@ public class DailyChallengesManager : SceneSingleton<DailyChallengesManager>
     }
 
     private void Report(string name, Dictionary<string, string> parameters) =>
-        Ostrand.Analytics.Analytics.InstanceIn(Scene)?.Report(name, parameters);
+        Ostrand.Analytics.Analytics.Optional(Scene)?.Report(name, parameters);
 }

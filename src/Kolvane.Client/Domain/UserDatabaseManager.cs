@@ -204,8 +204,9 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
         UpdateUserDatabase(info);
         UpdateInfoWithFacebook(id);
 
-        if (isPlayer && KolvaneEnergyManager.InstanceIn(Scene) is { } energy)
+        if (isPlayer)
         {
+            var energy = KolvaneEnergyManager.Require(Scene, this);
             energy.CurrentEnergyCount = user.Energy;
             energy.Cooldown = user.EnergyCooldown;
             if (user.Rewards is not null)
@@ -274,8 +275,8 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
     {
         var info = GetInfo(id);
         if (info is null || string.IsNullOrEmpty(info.facebookId)) return;
-        var facebook = FacebookConnection.InstanceIn(Scene);
-        if (facebook is null) return;
+        // Social pictures are an extra of the cache: a scene without the social connection stores none.
+        if (FacebookConnection.Optional(Scene) is not { } facebook) return;
         facebook.GetAvatar(info.facebookId, link =>
         {
             if (string.IsNullOrEmpty(link)) return;
@@ -385,7 +386,7 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
         }
 
         facebookFriends.Clear();
-        GameManager.InstanceIn(Scene)?.ClearGames();
+        GameManager.Require(Scene, this).ClearGames();
     }
 
     /// <summary>One cached user, flattened from <see cref="User"/>.</summary>

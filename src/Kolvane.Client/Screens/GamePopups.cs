@@ -13,7 +13,7 @@ public class ConfirmResignScreen : UIScreen<InGameScreenIntent>
 
     public void OnClickConfirmResign()
     {
-        GameServerFacade.InstanceIn(Scene)?.ResignGame(GameId);
+        GameServerFacade.Require(Scene).ResignGame(GameId);
         Navigation.PopToRoot();
     }
 
@@ -27,8 +27,8 @@ public class StartYourTurnScreen : UIScreen<InGameScreenIntent>
 
     public void OnClickStartTurn()
     {
-        var facade = GameServerFacade.InstanceIn(Scene);
-        var connected = (facade?.Connection ?? (IWebSocketConnection?)GameServerConnection.InstanceIn(Scene))?.IsConnected == true;
+        var facade = GameServerFacade.Require(Scene);
+        var connected = (facade.Connection ?? (IWebSocketConnection?)GameServerConnection.Require(Scene))?.IsConnected == true;
         if (!connected || facade is null) return;
         facade.MoveStart(GameId);
         Navigation.PopToRoot();
@@ -51,8 +51,8 @@ public class OpponentResignedScreen : UIScreen<InGameScreenIntent>
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        var games = GameManager.InstanceIn(Scene);
-        game = games is not null && Intent is { } intent && games.Games.TryGetValue(intent.GameId, out var g) ? g : null;
+        var games = GameManager.Require(Scene);
+        game = Intent is { } intent && games.Games.TryGetValue(intent.GameId, out var g) ? g : null;
     }
 
     public void ShowResultScreen() => ResultScreen.Open(Navigation, Intent?.GameId ?? string.Empty, game?.gameData.Win == true, replaceGameScreen: true);
@@ -75,7 +75,7 @@ public class NoConnectionBanner : Component
 
     protected override void Start()
     {
-        connection = GameServerConnection.InstanceIn(Scene);
+        connection = GameServerConnection.Require(Scene);
         if (connection is null) return;
         connection.OnConnectionEstablished += OnConnectionEstablished;
         connection.OnAppVersionConflict += OnAppVersionConflict;

@@ -48,7 +48,7 @@ public abstract class RewardCell : ListViewCell<string>
     {
         base.ModelUpdated();
         SceneObject.SetActive(false);
-        Show(UserDatabaseManager.InstanceIn(Scene), Model ?? string.Empty);
+        Show(UserDatabaseManager.Require(Scene), Model ?? string.Empty);
     }
 
     /// <summary>Takes the picture and description of the catalogue entry <paramref name="id"/>.</summary>
@@ -170,9 +170,9 @@ public class RewardScreen : UIScreen<EmptyIntent>
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        var users = UserDatabaseManager.InstanceIn(Scene);
-        avatarsList.SetItems(users?.AvatarsForCurrentLevel.Select(i => i.UserImageId) ?? []);
-        badgesList.SetItems(users?.BadgesForCurrentLevel.Select(b => b.Id) ?? []);
+        var users = UserDatabaseManager.Require(Scene);
+        avatarsList.SetItems(users.AvatarsForCurrentLevel.Select(i => i.UserImageId) ?? []);
+        badgesList.SetItems(users.BadgesForCurrentLevel.Select(b => b.Id) ?? []);
         allRewards.Clear();
         allRewards.AddRange(avatarsList.Cells);
         allRewards.AddRange(badgesList.Cells);
@@ -195,8 +195,8 @@ public class RewardScreen : UIScreen<EmptyIntent>
     /// <summary>Makes the focused picture the player's avatar (on the background they have).</summary>
     public void EquipReward()
     {
-        var users = UserDatabaseManager.InstanceIn(Scene);
-        var player = users?.PlayerInfo;
+        var users = UserDatabaseManager.Require(Scene);
+        var player = users.PlayerInfo;
         if (users is null || player is null || focusedRewardIndex >= allRewards.Count || !allRewards[focusedRewardIndex].IsAvatar) return;
         var id = allRewards[focusedRewardIndex].Model ?? string.Empty;
         users.UpdateAvatarInfo(string.Empty, id, player.backgroundColor, player.gradientColor);
@@ -206,8 +206,8 @@ public class RewardScreen : UIScreen<EmptyIntent>
     /// <summary>Posts the reward to the player's feed with the invitation link.</summary>
     public void ShareReward()
     {
-        var invites = KolvaneInviteManager.InstanceIn(Scene);
-        FacebookConnection.InstanceIn(Scene)?.FeedShare(invites?.Link ?? string.Empty, invites?.RewardBody ?? string.Empty);
+        var invites = KolvaneInviteManager.Require(Scene);
+        FacebookConnection.Require(Scene).FeedShare(invites.Link ?? string.Empty, invites.RewardBody ?? string.Empty);
     }
 
     private void FocusReward(int index)
@@ -260,13 +260,13 @@ public class RematchScreen : UIScreen<InGameScreenIntent>
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        var games = GameManager.InstanceIn(Scene);
-        var users = UserDatabaseManager.InstanceIn(Scene);
-        if (games is not null && games.Games.TryGetValue(GameId, out var game))
+        var games = GameManager.Require(Scene);
+        var users = UserDatabaseManager.Require(Scene);
+        if (games.Games.TryGetValue(GameId, out var game))
         {
             var id = game.gameData.OpponentId.ToString(CultureInfo.InvariantCulture);
             foreach (var a in opponentAvatars) a.InitializeWithUserId(id, false);
-            var level = (long)(users?.GetInfo(id)?.level ?? 0);
+            var level = (long)(users.GetInfo(id)?.level ?? 0);
             foreach (var t in opponentLevels) t.Value = level.ToString(CultureInfo.InvariantCulture);
         }
 
@@ -295,13 +295,13 @@ public class RematchScreen : UIScreen<InGameScreenIntent>
 
     public void OnClickAccept()
     {
-        GameServerFacade.InstanceIn(Scene)?.AcceptChallenge(GameId);
+        GameServerFacade.Require(Scene).AcceptChallenge(GameId);
         Close();
     }
 
     public void OnClickDecline()
     {
-        GameServerFacade.InstanceIn(Scene)?.DeclineChallenge(GameId);
+        GameServerFacade.Require(Scene).DeclineChallenge(GameId);
         Close();
     }
 }

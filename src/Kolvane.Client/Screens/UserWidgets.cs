@@ -74,7 +74,7 @@ public class UserImage : Component
 
     protected override void OnEnable()
     {
-        users = UserDatabaseManager.InstanceIn(Scene);
+        users = UserDatabaseManager.Require(Scene);
         whileEnabled.Clear();
         whileEnabled.On(users, u => u.OnUserInfoUpdated += OnUserInfoUpdated, u => u.OnUserInfoUpdated -= OnUserInfoUpdated);
     }
@@ -90,7 +90,7 @@ public class UserImage : Component
 
     private void Refresh()
     {
-        var db = users ?? UserDatabaseManager.InstanceIn(Scene);
+        var db = users ?? UserDatabaseManager.Require(Scene);
         var info = db?.GetInfo(userId);
         if (initial is not null && !HasPicture)
         {
@@ -134,10 +134,10 @@ public class LevelBadge : Component
     /// <summary>Shows the badge of the user's stored level (the first badge for an unknown user or level 0).</summary>
     public void SetBadgeForUser(string userId)
     {
-        var users = UserDatabaseManager.InstanceIn(Scene);
-        var level = users?.GetInfo(userId)?.level ?? 0;
+        var users = UserDatabaseManager.Require(Scene);
+        var level = users.GetInfo(userId)?.level ?? 0;
         if (levelText is not null) levelText.Value = ((long)level).ToString(CultureInfo.InvariantCulture);
-        var badge = users?.BadgeForLevel(level);
+        var badge = users.BadgeForLevel(level);
         Badge = badge;
         if (badge is null || users is null) return;
         glow?.SceneObject.SetActive(badge.IdNeedGlow);

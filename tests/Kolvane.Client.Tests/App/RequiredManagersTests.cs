@@ -22,6 +22,8 @@ public class RequiredManagersTests
         { "the end of the energy cooldown", root => root.AddComponent<KolvaneEnergyManager>(e => e.Cooldown = 1f).Tick(2f), nameof(GameServerFacade) },
         { "an avatar choice", root =>
             {
+                root.AddComponent<KolvaneEnergyManager>();
+                root.AddComponent<GameManager>();
                 var users = root.AddComponent<UserDatabaseManager>();
                 users.PlayerId = "5";
                 users.AddUser(new User { Id = 5, Username = "Ada", Level = 1 }, false);

@@ -13,7 +13,10 @@ public abstract class SceneSingleton<T> : Component where T : SceneSingleton<T>
     /// <summary>The manager of the current scene, or null when none was created (or no scene code is running).</summary>
     public static T? Instance => SceneLocal.Get<T>(Scene.Current);
 
-    /// <summary>The manager of <paramref name="scene"/>, for code that runs outside the scene's frame.</summary>
+    /// <summary>
+    /// The manager of <paramref name="scene"/>, or null. New code says what it means instead: <see cref="Require"/>
+    /// for a manager it cannot work without, <see cref="Optional"/> for one it works on without.
+    /// </summary>
     public static T? InstanceIn(Scene scene) => SceneLocal.Get<T>(scene);
 
     /// <summary>

@@ -38,11 +38,11 @@ public class InGameScreenDailyChallenge : InGameScreen
         dailyEvents ??= Subscriptions.Of(this);
         if (dailyEvents.IsEmpty)
         {
-            var daily = DailyChallengesManager.InstanceIn(Scene);
+            var daily = DailyChallengesManager.Require(Scene);
             dailyEvents
                 .On(daily, d => d.OnMoveHandle += OnMoveHandle, d => d.OnMoveHandle -= OnMoveHandle)
                 .On(daily, d => d.OnGameFound += OnGameFound, d => d.OnGameFound -= OnGameFound)
-                .On(GameServerConnection.InstanceIn(Scene), c => c.OnConnectionEstablished += OnConnectionEstablished, c => c.OnConnectionEstablished -= OnConnectionEstablished)
+                .On(GameServerConnection.Optional(Scene), c => c.OnConnectionEstablished += OnConnectionEstablished, c => c.OnConnectionEstablished -= OnConnectionEstablished)
                 .On(() => InGameGridControllerDailyChallenge.OnDailyChallengeValidationFinish += OnDailyChallengeValidationFinish,
                     () => InGameGridControllerDailyChallenge.OnDailyChallengeValidationFinish -= OnDailyChallengeValidationFinish)
                 .On(animatorController, a => a.ClipEnded += OnClipEnded, a => a.ClipEnded -= OnClipEnded);
@@ -61,7 +61,7 @@ public class InGameScreenDailyChallenge : InGameScreen
         dailyEvents?.Clear();
     }
 
-    public override Game? GetGame() => DailyChallengesManager.InstanceIn(Scene)?.Game;
+    public override Game? GetGame() => DailyChallengesManager.Require(Scene).Game;
 
     /// <summary>A daily challenge has no turn of an opponent to play back on opening.</summary>
     protected override void ShowLastTurn(GameData data)
@@ -75,7 +75,7 @@ public class InGameScreenDailyChallenge : InGameScreen
         var moves = gridController.GetPlayerMoveData().ToArray();
         if (moves.Length == 0) return;
         roundSent = true;
-        DailyChallengesManager.InstanceIn(Scene)?.PlayerMoved(GameId, moves);
+        DailyChallengesManager.Require(Scene).PlayerMoved(GameId, moves);
     }
 
     /// <summary>Back to the calendar (also the back key), never to the main menu.</summary>
@@ -138,7 +138,7 @@ public class InGameScreenDailyChallenge : InGameScreen
     private void OnConnectionEstablished(bool isConnected, bool isSilent)
     {
         if (!isConnected || IsClosed || !roundSent) return;
-        if (DailyChallengesManager.TryParseDay(GameId, out var day)) GameServerFacade.InstanceIn(Scene)?.ShowDailyChallenge(day);
+        if (DailyChallengesManager.TryParseDay(GameId, out var day)) GameServerFacade.Require(Scene).ShowDailyChallenge(day);
     }
 
     /// <summary>

@@ -68,7 +68,7 @@ public class InGameScreenReplay : InGameScreen
 
         baseTimeScale = Scene.Time.TimeScale;
         ApplySpeed();
-        ratings = RatingsManager.InstanceIn(Scene);
+        ratings = RatingsManager.Require(Scene);
         replayEvents ??= Subscriptions.Of(this);
         replayEvents.Clear();
         replayEvents.On(ratings, r => r.OnReplay += OnReplay, r => r.OnReplay -= OnReplay);

@@ -164,7 +164,8 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
             return;
         }
 
-        facebook = FacebookConnection.InstanceIn(Scene);
+        // A scene without the social connection signs in by device only.
+        facebook = FacebookConnection.Optional(Scene);
         if (facebook is not null)
         {
             facebook.OnFacebookLogin += OnFacebookLogin;
@@ -361,8 +362,8 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
 
     private void ApplyAuthentication(AuthenticationInfo info)
     {
-        var users = UserDatabaseManager.InstanceIn(Scene);
-        if (users is not null && info.User is not null)
+        var users = UserDatabaseManager.Require(Scene);
+        if (info.User is not null)
         {
             users.PlayerId = info.User.Id.ToString(CultureInfo.InvariantCulture);
             users.LevelBounds = info.Settings?.LevelBounds;
@@ -371,21 +372,18 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
             users.AddFriendChallenges(info.FriendChallenges);
         }
 
-        var games = GameManager.InstanceIn(Scene);
-        if (games is not null && games.Games.Count == 0)
+        var games = GameManager.Require(Scene);
+        if (games.Games.Count == 0)
         {
             games.AddGames(info.Games ?? [], withCleanup: true);
         }
 
         if (info.DailyChallenges is not null)
         {
-            DailyChallengesManager.InstanceIn(Scene)?.SetIndex(info.DailyChallenges);
+            DailyChallengesManager.Require(Scene).SetIndex(info.DailyChallenges);
         }
 
-        if (KolvaneEnergyManager.InstanceIn(Scene) is { } energy)
-        {
-            energy.MaxEnergyCount = info.Settings?.DefaultEnergy ?? 0;
-        }
+        KolvaneEnergyManager.Require(Scene, this).MaxEnergyCount = info.Settings?.DefaultEnergy ?? 0;
     }
 
     /// <summary>Opens a socket with the access token in the "Cookie" header; an existing socket is retired first.</summary>
@@ -638,14 +636,14 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
         botTimer.GameStarted();
         var friend = gameAnalytics.IsFriend(game);
         gameAnalytics.GameStarted(game, friend);
-        if (!friend && KolvaneEnergyManager.InstanceIn(Scene) is { } energy)
+        if (!friend)
         {
-            energy.CurrentEnergyCount -= 1;
+            KolvaneEnergyManager.Require(Scene, this).CurrentEnergyCount -= 1;
         }
 
-        var games = GameManager.InstanceIn(Scene);
-        games?.AddActiveGame(game);
-        gameAnalytics.ActiveBoards(games?.Games.Values.Count(g => g.gameData.Status == GameData.StatusActive) ?? 0);
+        var games = GameManager.Require(Scene);
+        games.AddActiveGame(game);
+        gameAnalytics.ActiveBoards(games.Games.Values.Count(g => g.gameData.Status == GameData.StatusActive));
     }
 
     private void GameCompleted(GameCompletedResponse completed)
@@ -654,10 +652,10 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
         gameAnalytics.GameCompleted(game);
         if (completed.UserProfile is not null)
         {
-            UserDatabaseManager.InstanceIn(Scene)?.AddUser(completed.UserProfile, false);
+            UserDatabaseManager.Require(Scene).AddUser(completed.UserProfile, false);
         }
 
-        GameManager.InstanceIn(Scene)?.HandleMoves(game, game.LastMove?.ValidMoves, game.LastMove?.InvalidMoves);
+        GameManager.Require(Scene).HandleMoves(game, game.LastMove?.ValidMoves, game.LastMove?.InvalidMoves);
     }
 
     private void MatchmakingHandOff(string? gameId) => botTimer.HandOff(gameId);
@@ -676,7 +674,7 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
         send.ContinueWith(
             _ => Enqueue(() =>
             {
-                var game = moveDatas.Length == 0 && gameId is not null && GameManager.InstanceIn(Scene)?.Games.TryGetValue(gameId, out var g) == true ? g : null;
+                var game = moveDatas.Length == 0 && gameId is not null && GameManager.Require(Scene).Games.TryGetValue(gameId, out var g) ? g : null;
                 gameAnalytics.TurnSent(gameId, game?.gameData, moveDatas.Length);
             }),
             CancellationToken.None,

@@ -49,7 +49,7 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>, IDailyMoveSend
 
     protected override void Start()
     {
-        connection ??= GameServerConnection.InstanceIn(Scene);
+        connection ??= GameServerConnection.Require(Scene);
         if (connection is not null)
         {
             connection.OnWebSocketConnection += OnSocketConnection;
@@ -79,7 +79,7 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>, IDailyMoveSend
     {
         GetUserProfile();
         RequestAllGames();
-        if (TutorialManager.InstanceIn(Scene)?.IsNeedTutorial == true)
+        if (TutorialManager.Require(Scene).IsNeedTutorial)
         {
             RequestTutorialGame();
         }
@@ -128,7 +128,7 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>, IDailyMoveSend
     /// <summary>Hides a finished game; "Game_Hidden" carries the game's payload taken from the registry before the send.</summary>
     public void RemoveCompletedGame(string gameId)
     {
-        var game = GameManager.InstanceIn(Scene)?.Games.GetValueOrDefault(gameId)?.gameData;
+        var game = GameManager.Require(Scene).Games.GetValueOrDefault(gameId)?.gameData;
         Send(new HideMessage { GameId = gameId }, AnalyticsEventKeys.GameHidden, () => Payload(game ?? new GameData { GameId = gameId }));
     }
 
@@ -200,18 +200,18 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>, IDailyMoveSend
     public void Dispatch(ServerMessage message)
     {
         ArgumentNullException.ThrowIfNull(message);
-        var games = GameManager.InstanceIn(Scene);
-        var users = UserDatabaseManager.InstanceIn(Scene);
-        var daily = DailyChallengesManager.InstanceIn(Scene);
+        var games = GameManager.Require(Scene);
+        var users = UserDatabaseManager.Require(Scene);
+        var daily = DailyChallengesManager.Require(Scene);
         switch (message.Message)
         {
             case ServerMessage.Kinds.Games:
-                games?.AddGames(message.Games?.Games ?? [], withCleanup: true);
+                games.AddGames(message.Games?.Games ?? [], withCleanup: true);
                 break;
             case ServerMessage.Kinds.GameHidden:
                 if (message.GameHidden?.GameId is { } hidden)
                 {
-                    games?.RemoveCompletedGame(hidden);
+                    games.RemoveCompletedGame(hidden);
                 }
 
                 break;
@@ -223,7 +223,7 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>, IDailyMoveSend
                         Report(AnalyticsEventKeys.EndTurn, EndTurnPayload(step));
                     }
 
-                    games?.HandleMoves(step, step.LastMove?.ValidMoves, step.LastMove?.InvalidMoves);
+                    games.HandleMoves(step, step.LastMove?.ValidMoves, step.LastMove?.InvalidMoves);
                 }
 
                 break;
@@ -286,7 +286,7 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>, IDailyMoveSend
             case ServerMessage.Kinds.NudgeSent:
                 if (message.NudgeSent is { GameId: not null } nudge)
                 {
-                    TimersManager.InstanceIn(Scene)?.UpdateNudgeTimer(nudge.GameId, nudge.NextNudgeIn, nudge.NextNudgeIn != 0);
+                    TimersManager.Require(Scene).UpdateNudgeTimer(nudge.GameId, nudge.NextNudgeIn, nudge.NextNudgeIn != 0);
                     // The player's own nudge is confirmed once per request; a nudge from the opponent is always told.
                     var own = Kolvane.UI.LobbyRules.IsNudgeable(nudge);
                     if (nudge.Status is not null && (!own || pendingNudges.Remove(nudge.GameId))) games?.NudgeHeard(nudge);
@@ -357,7 +357,7 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>, IDailyMoveSend
         var payload = Payload(game);
         var valid = game.LastMove?.ValidMoves ?? [];
         var invalid = game.LastMove?.InvalidMoves ?? [];
-        var timeLeft = game.GameId is not null && TimersManager.InstanceIn(Scene) is { } timers && timers.Timers.TryGetValue(game.GameId, out var left) ? left : 0f;
+        var timeLeft = game.GameId is not null && TimersManager.Require(Scene).Timers.TryGetValue(game.GameId, out var left) ? left : 0f;
         payload["Correct"] = valid.Length.ToString(CultureInfo.InvariantCulture);
         payload["Mistake"] = invalid.Length.ToString(CultureInfo.InvariantCulture);
         payload["RowCombo"] = valid.Sum(m => m.Rows).ToString(CultureInfo.InvariantCulture);
@@ -373,7 +373,7 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>, IDailyMoveSend
         pendingStatusUpdate = null;
         if (user.Online)
         {
-            UserDatabaseManager.InstanceIn(Scene)?.AddUser(user, false);
+            UserDatabaseManager.Require(Scene).AddUser(user, false);
             return;
         }
 
@@ -381,13 +381,13 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>, IDailyMoveSend
         {
             await Wait.Seconds(this, OfflineStatusDelay);
             pendingStatusUpdate = null;
-            UserDatabaseManager.InstanceIn(Scene)?.AddUser(user, false);
+            UserDatabaseManager.Require(Scene).AddUser(user, false);
         });
     }
 
     private Dictionary<string, string> Payload(GameData game) =>
-        KolvaneAnalytics.InstanceIn(Scene)?.GeneratePayload(game) ?? new Dictionary<string, string>();
+        KolvaneAnalytics.Optional(Scene)?.GeneratePayload(game) ?? new Dictionary<string, string>();
 
     private void Report(string name, Dictionary<string, string>? parameters) =>
-        OstrandAnalytics.InstanceIn(Scene)?.Report(name, parameters);
+        OstrandAnalytics.Optional(Scene)?.Report(name, parameters);
 }

@@ -18,7 +18,7 @@ public class CalendarScreen : UIScreen<EmptyIntent>
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        daily = DailyChallengesManager.InstanceIn(Scene);
+        daily = DailyChallengesManager.Require(Scene);
         if (daily is not null) daily.OnGameFound += OnGameFound;
         calendarView?.Initialize(CalendarToday.For(Scene));
     }
@@ -43,7 +43,7 @@ public class CalendarScreen : UIScreen<EmptyIntent>
 
     private void OnGameFound()
     {
-        var id = DailyChallengesManager.InstanceIn(Scene)?.Game?.gameData.GameId;
+        var id = DailyChallengesManager.Require(Scene).Game?.gameData.GameId;
         if (string.IsNullOrEmpty(id)) return;
         Unsubscribe();
         Navigation.Replace<InGameScreenDailyChallenge, InGameScreenIntent>(new InGameScreenIntent(id));

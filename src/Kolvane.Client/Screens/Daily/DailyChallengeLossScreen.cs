@@ -20,7 +20,7 @@ public class DailyChallengeLossScreen : UIScreen<InGameScreenIntent>
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        daily = DailyChallengesManager.InstanceIn(Scene);
+        daily = DailyChallengesManager.Require(Scene);
         game = daily?.Game;
         gameId = game?.gameData.GameId ?? Intent?.GameId ?? string.Empty;
         if (daily is not null) daily.OnGameFound += OnGameFound;
@@ -47,7 +47,7 @@ public class DailyChallengeLossScreen : UIScreen<InGameScreenIntent>
     /// <summary>Asks the server to show the same day again (a failed day starts over).</summary>
     public void OnClickReplayChallenge()
     {
-        if (DailyChallengesManager.TryParseDay(gameId, out var day)) GameServerFacade.InstanceIn(Scene)?.ShowDailyChallenge(day);
+        if (DailyChallengesManager.TryParseDay(gameId, out var day)) GameServerFacade.Require(Scene).ShowDailyChallenge(day);
     }
 
     public void OnClickBackToCalendar()

@@ -60,7 +60,7 @@ public class FriendCell : ListViewCell<UserDatabaseManager.UserInfo>
     }
 
     /// <summary>The player shown can be challenged now.</summary>
-    public bool IsRematchAvailable => Model is { } m && LobbyRules.CanChallenge(GameManager.InstanceIn(Scene), m.id);
+    public bool IsRematchAvailable => Model is { } m && LobbyRules.CanChallenge(GameManager.Require(Scene), m.id);
 
     protected override void ModelUpdated()
     {
@@ -73,7 +73,7 @@ public class FriendCell : ListViewCell<UserDatabaseManager.UserInfo>
 
     protected override void OnEnable()
     {
-        games = GameManager.InstanceIn(Scene);
+        games = GameManager.Require(Scene);
         if (games is not null) games.OnGameFound += OnGameFound;
     }
 
@@ -97,7 +97,7 @@ public class FriendCell : ListViewCell<UserDatabaseManager.UserInfo>
     public void RequestRematch(Action<bool>? onFinish = null)
     {
         if (State != FriendCellState.Selected || Model is not { } m) return;
-        GameServerFacade.InstanceIn(Scene)?.SendChallenge(m.id, isInvite: true);
+        GameServerFacade.Require(Scene).SendChallenge(m.id, isInvite: true);
         onFinish?.Invoke(IsRematchAvailable);
     }
 }
@@ -138,8 +138,8 @@ public class BattleHistoryCell : ListViewCell<GameData>
 
     protected override void OnEnable()
     {
-        users = UserDatabaseManager.InstanceIn(Scene);
-        games = GameManager.InstanceIn(Scene);
+        users = UserDatabaseManager.Require(Scene);
+        games = GameManager.Require(Scene);
         if (users is not null) users.OnUserInfoUpdated += RefreshOpponent;
         if (games is not null) games.OnGameFound += OnGameFound;
     }
@@ -155,20 +155,20 @@ public class BattleHistoryCell : ListViewCell<GameData>
     private void OnGameFound(GameData data) => UpdateRematch();
 
     private void UpdateRematch() =>
-        rematchButton?.SetActive(Model is { } m && LobbyRules.CanChallenge(GameManager.InstanceIn(Scene), m.OpponentId));
+        rematchButton?.SetActive(Model is { } m && LobbyRules.CanChallenge(GameManager.Require(Scene), m.OpponentId));
 
     private void RefreshOpponent(string id)
     {
         if (Model is not { } m || id != OpponentId) return;
         opponentAvatar?.InitializeWithUserId(id, false);
-        if (opponentNameLabel is not null) opponentNameLabel.Value = UserDatabaseManager.InstanceIn(Scene)?.GetInfo(id)?.name ?? m.Opponent?.Username ?? string.Empty;
+        if (opponentNameLabel is not null) opponentNameLabel.Value = UserDatabaseManager.Require(Scene).GetInfo(id)?.name ?? m.Opponent?.Username ?? string.Empty;
         if (opponentLevel is not null) opponentLevel.Value = (m.Opponent?.Level ?? 0).ToString(CultureInfo.InvariantCulture);
     }
 
     public void RequestRematch()
     {
         if (Model is null) return;
-        GameServerFacade.InstanceIn(Scene)?.SendChallenge(OpponentId, isInvite: false);
+        GameServerFacade.Require(Scene).SendChallenge(OpponentId, isInvite: false);
     }
 }
 

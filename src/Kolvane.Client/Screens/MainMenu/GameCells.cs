@@ -71,9 +71,9 @@ public class GameCell : ListViewCell<GameData>
 
     protected string OpponentIdText => Model is { } m ? m.OpponentId.ToString(CultureInfo.InvariantCulture) : string.Empty;
 
-    protected GameServerFacade? Facade => GameServerFacade.InstanceIn(Scene);
+    protected GameServerFacade Facade => GameServerFacade.Require(Scene);
 
-    protected GameManager? Games => GameManager.InstanceIn(Scene);
+    protected GameManager Games => GameManager.Require(Scene);
 
     /// <summary>Refreshes the views from the model (the list controller calls it after moving cells).</summary>
     public void RefreshModel() => ModelUpdated();
@@ -90,7 +90,7 @@ public class GameCell : ListViewCell<GameData>
 
     protected override void OnEnable()
     {
-        users = UserDatabaseManager.InstanceIn(Scene);
+        users = UserDatabaseManager.Require(Scene);
         if (users is not null) users.OnUserInfoUpdated += OnUserInfoUpdated;
     }
 
@@ -102,7 +102,7 @@ public class GameCell : ListViewCell<GameData>
 
     private void OnUserInfoUpdated(string id)
     {
-        var info = UserDatabaseManager.InstanceIn(Scene)?.GetInfo(id);
+        var info = UserDatabaseManager.Require(Scene).GetInfo(id);
         OnUserInfoUpdatedInternal(id, info?.isBot ?? false);
     }
 
@@ -110,7 +110,7 @@ public class GameCell : ListViewCell<GameData>
     protected virtual void OnUserInfoUpdatedInternal(string id, bool isForceOffline)
     {
         if (Model is null || id != OpponentIdText) return;
-        userInfo = UserDatabaseManager.InstanceIn(Scene)?.GetInfo(id);
+        userInfo = UserDatabaseManager.Require(Scene).GetInfo(id);
         if (userName is not null) userName.Value = userInfo?.name is { Length: > 0 } name ? name : Model.Opponent?.Username ?? string.Empty;
         userImage?.InitializeWithUserId(id, isForceOffline);
     }
@@ -128,7 +128,7 @@ public class GameCellWithNudge : GameCell
     protected override void OnEnable()
     {
         base.OnEnable();
-        timers = TimersManager.InstanceIn(Scene);
+        timers = TimersManager.Require(Scene);
         Rewatch();
     }
 
@@ -171,7 +171,7 @@ public class GameCellWithNudge : GameCell
             return;
         }
 
-        if (TimersManager.InstanceIn(Scene)?.NudgeTimers.TryGetValue(gameId, out var left) == true)
+        if (TimersManager.Require(Scene).NudgeTimers.TryGetValue(gameId, out var left))
         {
             nudgeUIState.SetState(NudgeState.Cooldown);
             if (nudgeTimer is not null) nudgeTimer.Value = LobbyRules.NudgeCountdown(left);
@@ -207,10 +207,10 @@ public class GameCellRegular : GameCellWithNudge
         var gameId = GameId;
         nav.PopToRoot();
         GameScreenRoutes.For(Scene).OpenGame(nav, gameId);
-        if (TimersManager.InstanceIn(Scene)?.Timers.ContainsKey(gameId) == true && data.Turn)
+        if (TimersManager.Require(Scene).Timers.ContainsKey(gameId) && data.Turn)
         {
-            Ostrand.Analytics.Analytics.InstanceIn(Scene)?.Report(AnalyticEvents.GeneralAppEvents.GameResume,
-                KolvaneAnalytics.InstanceIn(Scene)?.GeneratePayload(data));
+            Ostrand.Analytics.Analytics.Optional(Scene)?.Report(AnalyticEvents.GeneralAppEvents.GameResume,
+                KolvaneAnalytics.Optional(Scene)?.GeneratePayload(data));
         }
     }
 
@@ -341,7 +341,7 @@ public class GameCellFacebookFriend : GameCell
     {
         if (Model is null) return;
         Facade?.SendChallenge(OpponentIdText, isInvite: true);
-        UserDatabaseManager.InstanceIn(Scene)?.RemoveFriendChallenge(SuggestionId, forceUpdateContainers: false);
+        UserDatabaseManager.Require(Scene).RemoveFriendChallenge(SuggestionId, forceUpdateContainers: false);
     }
 
     public void OnClickRemoveChallenge()
@@ -349,6 +349,6 @@ public class GameCellFacebookFriend : GameCell
         if (Model is null) return;
         var id = SuggestionId;
         Facade?.RemoveFriendChallenge(id);
-        UserDatabaseManager.InstanceIn(Scene)?.RemoveFriendChallenge(id, forceUpdateContainers: true);
+        UserDatabaseManager.Require(Scene).RemoveFriendChallenge(id, forceUpdateContainers: true);
     }
 }

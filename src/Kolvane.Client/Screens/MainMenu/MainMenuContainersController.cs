@@ -84,8 +84,8 @@ public class MainMenuContainersController : Component
     {
         if (games is null)
         {
-            games = GameManager.InstanceIn(Scene);
-            users = UserDatabaseManager.InstanceIn(Scene);
+            games = GameManager.Require(Scene);
+            users = UserDatabaseManager.Require(Scene);
             if (games is not null) games.OnGameListUpdated += OnRegistryUpdated;
             if (users is not null) users.OnFriendChallengesUpdated += OnFriendChallengesUpdated;
         }
@@ -121,9 +121,9 @@ public class MainMenuContainersController : Component
     /// <summary>Rebuilds the list from the registry and the friend suggestions.</summary>
     public void OnGameListUpdated(bool withCleanup)
     {
-        var registry = GameManager.InstanceIn(Scene);
-        var userDb = UserDatabaseManager.InstanceIn(Scene);
-        var list = registry?.Games.Values.ToList() ?? new List<Game>();
+        var registry = GameManager.Require(Scene);
+        var userDb = UserDatabaseManager.Require(Scene);
+        var list = registry.Games.Values.ToList() ?? new List<Game>();
 
         if (withCleanup)
         {

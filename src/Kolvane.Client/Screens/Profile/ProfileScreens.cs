@@ -31,14 +31,14 @@ public class PlayerInfoScreen : UIScreen<EmptyIntent>
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        users = UserDatabaseManager.InstanceIn(Scene);
+        users = UserDatabaseManager.Require(Scene);
         if (users is not null)
         {
             Fill(users.PlayerId);
             users.OnUserInfoUpdated += Fill;
         }
 
-        OstrandAnalytics.InstanceIn(Scene)?.Report(AnalyticsEventKeys.ProfileOpen, null);
+        OstrandAnalytics.Optional(Scene)?.Report(AnalyticsEventKeys.ProfileOpen, null);
     }
 
     public override void OnClose()
@@ -51,7 +51,7 @@ public class PlayerInfoScreen : UIScreen<EmptyIntent>
     /// <summary>Fills the screen from the player's own profile (other profiles are ignored).</summary>
     public void Fill(string id)
     {
-        var db = UserDatabaseManager.InstanceIn(Scene);
+        var db = UserDatabaseManager.Require(Scene);
         if (db is null || id != db.PlayerId || db.GetInfo(id) is not { } p) return;
         if (playerNameText is not null) playerNameText.Value = p.name;
         userImage?.InitializeWithUserId(id, false);
@@ -106,7 +106,7 @@ public abstract class ChangeNameScreen : UIScreen<EmptyIntent>
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        users = UserDatabaseManager.InstanceIn(Scene);
+        users = UserDatabaseManager.Require(Scene);
         if (users is not null)
         {
             users.OnUserChangeNameError += OnUserChangeNameError;
@@ -142,7 +142,7 @@ public abstract class ChangeNameScreen : UIScreen<EmptyIntent>
     }
 
     /// <summary>Sends the text as typed.</summary>
-    public void OnClickConfrim() => GameServerFacade.InstanceIn(Scene)?.ChangeName(nameField?.Text ?? string.Empty);
+    public void OnClickConfrim() => GameServerFacade.Require(Scene).ChangeName(nameField?.Text ?? string.Empty);
 
     public void OnClickStartEdit() => nameField?.ActivateInputField();
 
@@ -182,7 +182,7 @@ public class FirstTimeChangeNameScreen : ChangeNameScreen
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        facebook = FacebookConnection.InstanceIn(Scene);
+        facebook = FacebookConnection.Require(Scene);
         if (facebook is not null) facebook.OnFacebookLogin += OnFacebookLogin;
     }
 
@@ -193,7 +193,7 @@ public class FirstTimeChangeNameScreen : ChangeNameScreen
         facebook = null;
     }
 
-    public void OnClickFacebook() => FacebookConnection.InstanceIn(Scene)?.LogIn();
+    public void OnClickFacebook() => FacebookConnection.Require(Scene).LogIn();
 
     private void OnFacebookLogin(bool isLoggedIn)
     {
@@ -215,7 +215,7 @@ internal static class FirstRun
 {
     public static void Finish(UIScreenWithoutIntent screen)
     {
-        if (KolvaneApplication.InstanceIn(screen.Scene) is { } app) app.IsNeedLoginScreen = false;
+        KolvaneApplication.Require(screen.Scene).IsNeedLoginScreen = false;
         var navigation = screen.Navigation;
         screen.Close();
         if (navigation.Stack.Count > 0 && navigation.Stack[0] is MainMenuScreen menu) menu.ShowFTUESequence();
@@ -239,7 +239,7 @@ public class ChangeNameErrorScreen : UIScreen<ErrorIntent>
     public override void OnClose()
     {
         base.OnClose();
-        if (KolvaneApplication.InstanceIn(Scene)?.IsNeedLoginScreen == true) Navigation.Push<FirstTimeChangeNameScreen>();
+        if (KolvaneApplication.Require(Scene).IsNeedLoginScreen) Navigation.Push<FirstTimeChangeNameScreen>();
         else Navigation.Push<RegularChangeNameScreen>();
     }
 
@@ -254,7 +254,7 @@ public class SignInWithFacebookScreen : UIScreen<EmptyIntent>
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        facebook = FacebookConnection.InstanceIn(Scene);
+        facebook = FacebookConnection.Require(Scene);
         if (facebook is not null) facebook.OnFacebookLogin += OnFacebookLogin;
     }
 
@@ -270,11 +270,11 @@ public class SignInWithFacebookScreen : UIScreen<EmptyIntent>
         if (isLoggedIn) FirstRun.Finish(this);
     }
 
-    public void OnClickFacebook() => FacebookConnection.InstanceIn(Scene)?.LogIn();
+    public void OnClickFacebook() => FacebookConnection.Require(Scene).LogIn();
 
     public void OnClickGuest()
     {
-        OstrandAnalytics.InstanceIn(Scene)?.Report(AnalyticsEventKeys.GuestLogin, null);
+        OstrandAnalytics.Optional(Scene)?.Report(AnalyticsEventKeys.GuestLogin, null);
         Navigation.Replace<FirstTimeChangeNameScreen>();
     }
 
@@ -308,7 +308,7 @@ public class SettingsScreen : UIScreen<EmptyIntent>
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        facebook = FacebookConnection.InstanceIn(Scene);
+        facebook = FacebookConnection.Require(Scene);
         var services = LobbyServices.For(Scene);
         if (faqUrl.Length == 0) faqUrl = services.FaqUrl;
         if (contactUsUrl.Length == 0) contactUsUrl = services.ContactUsAddress;
@@ -317,11 +317,12 @@ public class SettingsScreen : UIScreen<EmptyIntent>
         if (versionText is not null) versionText.Value = "Version " + (services.AppVersion.Length > 0 ? services.AppVersion : ClientSettings.DefaultAppVersion());
         if (soundToggle is not null)
         {
-            soundToggle.SetIsOnWithoutNotify(KolvaneApplication.InstanceIn(Scene)?.IsSoundOn ?? true);
+            // The sound switch is the application object's; settings shown without one (the showcase) show it on.
+            soundToggle.SetIsOnWithoutNotify(KolvaneApplication.Optional(Scene)?.IsSoundOn ?? true);
             soundToggle.OnValueChanged.AddListener(OnSoundToggle);
         }
 
-        OstrandAnalytics.InstanceIn(Scene)?.Report(AnalyticEvents.GeneralAppEvents.SettingsOpen, null);
+        OstrandAnalytics.Optional(Scene)?.Report(AnalyticEvents.GeneralAppEvents.SettingsOpen, null);
     }
 
     public override void OnClose()
@@ -358,12 +359,12 @@ public class SettingsScreen : UIScreen<EmptyIntent>
 
     private void OnSoundToggle(bool isOn)
     {
-        if (KolvaneApplication.InstanceIn(Scene) is { } app) app.IsSoundOn = isOn;
+        KolvaneApplication.Require(Scene).IsSoundOn = isOn;
     }
 
-    public void OnClickLoginWithFacebook() => FacebookConnection.InstanceIn(Scene)?.LogIn();
+    public void OnClickLoginWithFacebook() => FacebookConnection.Require(Scene).LogIn();
 
-    public void OnClickLogOut() => FacebookConnection.InstanceIn(Scene)?.LogOut();
+    public void OnClickLogOut() => FacebookConnection.Require(Scene).LogOut();
 
     public void OnClickFAQ()
     {
@@ -378,7 +379,7 @@ public class SettingsScreen : UIScreen<EmptyIntent>
         var facts = new LobbyRules.SupportFacts(
             services.AppVersion.Length > 0 ? services.AppVersion : ClientSettings.DefaultAppVersion(),
             services.AdvertisingId?.Invoke() ?? string.Empty,
-            services.AnalyticsUserId?.Invoke() ?? UserDatabaseManager.InstanceIn(Scene)?.PlayerId ?? string.Empty,
+            services.AnalyticsUserId?.Invoke() ?? UserDatabaseManager.Require(Scene).PlayerId ?? string.Empty,
             CultureInfo.CurrentUICulture.TwoLetterISOLanguageName,
             CultureInfo.CurrentCulture.Name,
             device.Model,
@@ -412,7 +413,8 @@ public class EnergyBar : Component
 
     public void Refresh()
     {
-        if (energyCount is null || KolvaneEnergyManager.InstanceIn(Scene) is not { } energy) return;
+        if (energyCount is null) return;
+        var energy = KolvaneEnergyManager.Require(Scene);
         var count = Math.Clamp(energy.CurrentEnergyCount, 0, Math.Max(0, energy.MaxEnergyCount));
         energyCount.Value = count.ToString(CultureInfo.InvariantCulture) + "/" + energy.MaxEnergyCount.ToString(CultureInfo.InvariantCulture);
     }
@@ -428,7 +430,7 @@ public class EnergyCooldownBar : Component
 
     protected override void OnEnable()
     {
-        energy = KolvaneEnergyManager.InstanceIn(Scene);
+        energy = KolvaneEnergyManager.Require(Scene);
         if (energy is null) return;
         OnCooldownChanged(energy.Cooldown);
         energy.OnCooldownChanged += OnCooldownChanged;

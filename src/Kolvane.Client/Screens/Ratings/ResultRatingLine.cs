@@ -32,7 +32,8 @@ public class ResultRatingLine : Component
     protected override void OnEnable()
     {
         base.OnEnable();
-        ratings = RatingsManager.InstanceIn(Scene);
+        // An offline duel (the desktop's duel shots) has no ratings: the line stays hidden.
+        ratings = RatingsManager.Optional(Scene);
         if (ratings is not null) ratings.OnRatingChanged += OnChanged;
         shownGame = string.Empty;
         Refresh();

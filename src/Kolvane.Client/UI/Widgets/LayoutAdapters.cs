@@ -44,7 +44,7 @@ namespace Ostrand.UI
 
         protected override void Start()
         {
-            screens = ScreenManager.InstanceIn(Scene);
+            screens = ScreenManager.Require(Scene);
             Subscriptions.Of(this).On(screens, s => s.ScreenChanged += OnScreenChanged, s => s.ScreenChanged -= OnScreenChanged);
             OnScreenChanged();
         }
@@ -104,7 +104,7 @@ public class FlipCanvasScaler : Component
 
     protected override void Start()
     {
-        screens = ScreenManager.InstanceIn(Scene);
+        screens = ScreenManager.Require(Scene);
         Subscriptions.Of(this).On(screens, s => s.ScreenChanged += Apply, s => s.ScreenChanged -= Apply);
         Apply();
     }
@@ -112,7 +112,7 @@ public class FlipCanvasScaler : Component
     /// <summary>Sets the scene's reference resolution for the current screen.</summary>
     public void Apply()
     {
-        var s = screens ?? ScreenManager.InstanceIn(Scene);
+        var s = screens ?? ScreenManager.Require(Scene);
         var resolution = phoneReferenceResolution;
         if (s is not null && s.IsWideScreen())
         {
@@ -163,7 +163,7 @@ public class IPhoneXCheck : Component
 
     protected override void Start()
     {
-        screens = ScreenManager.InstanceIn(Scene);
+        screens = ScreenManager.Require(Scene);
         Subscriptions.Of(this).On(screens, s => s.ScreenChanged += Check, s => s.ScreenChanged -= Check);
         Check();
     }
@@ -188,7 +188,7 @@ public class IPhoneXCheck : Component
     public void Check()
     {
         applied = true;
-        var s = screens ?? ScreenManager.InstanceIn(Scene);
+        var s = screens ?? ScreenManager.Require(Scene);
         bool needed;
         switch (safeArea)
         {
