@@ -136,14 +136,13 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
         foreach (var t in playerNames) t.Value = player?.name ?? string.Empty;
         foreach (var t in playerLevels) t.Value = ((long)(player?.level ?? 0)).ToString(CultureInfo.InvariantCulture);
 
-        if (registry is not null) registry.OnGameFound += OnGameFound;
+        WhileOpen.On(registry, r => r.OnGameFound += OnGameFound, r => r.OnGameFound -= OnGameFound);
         UpdateRematchState();
     }
 
     public override void OnClose()
     {
         base.OnClose();
-        if (registry is not null) registry.OnGameFound -= OnGameFound;
         // This screen's timelines stop; others (the screen that takes its place) keep theirs.
         foreach (var t in timelines) t.Kill();
         timelines.Clear();

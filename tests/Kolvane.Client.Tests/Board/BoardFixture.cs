@@ -80,7 +80,7 @@ public sealed class BoardFixture : IDisposable
         root.AddComponent<KolvaneEnergyManager>();
         root.AddComponent<TutorialManager>();
         Daily = root.AddComponent<DailyChallengesManager>();
-        root.AddComponent<RatingsManager>();
+        Ratings = root.AddComponent<RatingsManager>();
         root.AddComponent<FacebookConnection>(f => f.SocialLogin = new DesktopSocialLogin());
         Facade = root.AddComponent<GameServerFacade>(f => f.Connection = Connection);
         // The scene's game-server connection exists (screens listen to its reports) but never signs in here.
@@ -125,6 +125,8 @@ public sealed class BoardFixture : IDisposable
     public DailyChallengesManager Daily { get; }
 
     public GameServerFacade Facade { get; }
+
+    public RatingsManager Ratings { get; }
 
     public FakeConnection Connection { get; } = new();
 

@@ -19,25 +19,13 @@ public class CalendarScreen : UIScreen<EmptyIntent>
     {
         base.OnScreenLoading();
         daily = DailyChallengesManager.Require(Scene);
-        if (daily is not null) daily.OnGameFound += OnGameFound;
+        WhileOpen.On(daily, d => d.OnGameFound += OnGameFound, d => d.OnGameFound -= OnGameFound);
         calendarView?.Initialize(CalendarToday.For(Scene));
     }
 
     public override void OnClose()
     {
         base.OnClose();
-        Unsubscribe();
-    }
-
-    protected override void OnDestroy()
-    {
-        Unsubscribe();
-        base.OnDestroy();
-    }
-
-    private void Unsubscribe()
-    {
-        if (daily is not null) daily.OnGameFound -= OnGameFound;
         daily = null;
     }
 
@@ -45,7 +33,9 @@ public class CalendarScreen : UIScreen<EmptyIntent>
     {
         var id = DailyChallengesManager.Require(Scene).Game?.gameData.GameId;
         if (string.IsNullOrEmpty(id)) return;
-        Unsubscribe();
+        // Heard once: the board that opens takes over.
+        WhileOpen.Clear();
+        daily = null;
         Navigation.Replace<InGameScreenDailyChallenge, InGameScreenIntent>(new InGameScreenIntent(id));
     }
 

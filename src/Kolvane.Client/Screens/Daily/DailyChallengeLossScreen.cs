@@ -23,24 +23,12 @@ public class DailyChallengeLossScreen : UIScreen<InGameScreenIntent>
         daily = DailyChallengesManager.Require(Scene);
         game = daily?.Game;
         gameId = game?.gameData.GameId ?? Intent?.GameId ?? string.Empty;
-        if (daily is not null) daily.OnGameFound += OnGameFound;
+        WhileOpen.On(daily, d => d.OnGameFound += OnGameFound, d => d.OnGameFound -= OnGameFound);
     }
 
     public override void OnClose()
     {
         base.OnClose();
-        Unsubscribe();
-    }
-
-    protected override void OnDestroy()
-    {
-        Unsubscribe();
-        base.OnDestroy();
-    }
-
-    private void Unsubscribe()
-    {
-        if (daily is not null) daily.OnGameFound -= OnGameFound;
         daily = null;
     }
 
@@ -60,7 +48,9 @@ public class DailyChallengeLossScreen : UIScreen<InGameScreenIntent>
 
     private void OnGameFound()
     {
-        Unsubscribe();
+        // Heard once: the board that opens takes over.
+        WhileOpen.Clear();
+        daily = null;
         Navigation.PopToRoot();
         Navigation.Replace<InGameScreenDailyChallenge, InGameScreenIntent>(new InGameScreenIntent(gameId));
     }

@@ -74,14 +74,17 @@ public class FriendCell : ListViewCell<UserDatabaseManager.UserInfo>
     protected override void OnEnable()
     {
         games = GameManager.Require(Scene);
-        if (games is not null) games.OnGameFound += OnGameFound;
+        whileEnabled.Clear();
+        whileEnabled.On(games, g => g.OnGameFound += OnGameFound, g => g.OnGameFound -= OnGameFound);
     }
 
     protected override void OnDisable()
     {
-        if (games is not null) games.OnGameFound -= OnGameFound;
+        whileEnabled.Clear();
         games = null;
     }
+
+    private readonly Subscriptions whileEnabled = new();
 
     private void OnGameFound(GameData data) => UpdateToggle();
 
@@ -140,14 +143,17 @@ public class BattleHistoryCell : ListViewCell<GameData>
     {
         users = UserDatabaseManager.Require(Scene);
         games = GameManager.Require(Scene);
-        if (users is not null) users.OnUserInfoUpdated += RefreshOpponent;
-        if (games is not null) games.OnGameFound += OnGameFound;
+        whileEnabled.Clear();
+        whileEnabled
+            .On(users, u => u.OnUserInfoUpdated += RefreshOpponent, u => u.OnUserInfoUpdated -= RefreshOpponent)
+            .On(games, g => g.OnGameFound += OnGameFound, g => g.OnGameFound -= OnGameFound);
     }
+
+    private readonly Subscriptions whileEnabled = new();
 
     protected override void OnDisable()
     {
-        if (users is not null) users.OnUserInfoUpdated -= RefreshOpponent;
-        if (games is not null) games.OnGameFound -= OnGameFound;
+        whileEnabled.Clear();
         users = null;
         games = null;
     }

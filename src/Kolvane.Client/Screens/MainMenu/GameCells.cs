@@ -91,14 +91,17 @@ public class GameCell : ListViewCell<GameData>
     protected override void OnEnable()
     {
         users = UserDatabaseManager.Require(Scene);
-        if (users is not null) users.OnUserInfoUpdated += OnUserInfoUpdated;
+        whileEnabled.Clear();
+        whileEnabled.On(users, u => u.OnUserInfoUpdated += OnUserInfoUpdated, u => u.OnUserInfoUpdated -= OnUserInfoUpdated);
     }
 
     protected override void OnDisable()
     {
-        if (users is not null) users.OnUserInfoUpdated -= OnUserInfoUpdated;
+        whileEnabled.Clear();
         users = null;
     }
+
+    private readonly Subscriptions whileEnabled = new();
 
     private void OnUserInfoUpdated(string id)
     {

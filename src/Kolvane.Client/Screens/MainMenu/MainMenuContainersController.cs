@@ -86,8 +86,10 @@ public class MainMenuContainersController : Component
         {
             games = GameManager.Require(Scene);
             users = UserDatabaseManager.Require(Scene);
-            if (games is not null) games.OnGameListUpdated += OnRegistryUpdated;
-            if (users is not null) users.OnFriendChallengesUpdated += OnFriendChallengesUpdated;
+            // Kept while the menu is hidden (a missed update is caught up on enable); undone when it is destroyed.
+            Subscriptions.Of(this)
+                .On(games, g => g.OnGameListUpdated += OnRegistryUpdated, g => g.OnGameListUpdated -= OnRegistryUpdated)
+                .On(users, u => u.OnFriendChallengesUpdated += OnFriendChallengesUpdated, u => u.OnFriendChallengesUpdated -= OnFriendChallengesUpdated);
         }
 
         if (missedUpdate is { } cleanup)
@@ -99,8 +101,6 @@ public class MainMenuContainersController : Component
 
     protected override void OnDestroy()
     {
-        if (games is not null) games.OnGameListUpdated -= OnRegistryUpdated;
-        if (users is not null) users.OnFriendChallengesUpdated -= OnFriendChallengesUpdated;
         games = null;
         users = null;
     }

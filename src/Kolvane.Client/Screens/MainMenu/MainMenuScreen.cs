@@ -36,8 +36,9 @@ public class MainMenuScreen : UIScreen<EmptyIntent>
         users = UserDatabaseManager.Require(Scene);
         games = GameManager.Require(Scene);
         if (users?.PlayerInfo is not null) OnUserInfoUpdated(users.PlayerId);
-        if (users is not null) users.OnUserInfoUpdated += OnUserInfoUpdated;
-        if (games is not null) games.OnInviteAccept += OnInviteAccept;
+        WhileOpen
+            .On(users, u => u.OnUserInfoUpdated += OnUserInfoUpdated, u => u.OnUserInfoUpdated -= OnUserInfoUpdated)
+            .On(games, g => g.OnInviteAccept += OnInviteAccept, g => g.OnInviteAccept -= OnInviteAccept);
         Report(AnalyticsEventKeys.MenuOpen);
         ShowFTUESequence();
     }
@@ -45,8 +46,6 @@ public class MainMenuScreen : UIScreen<EmptyIntent>
     public override void OnClose()
     {
         base.OnClose();
-        if (users is not null) users.OnUserInfoUpdated -= OnUserInfoUpdated;
-        if (games is not null) games.OnInviteAccept -= OnInviteAccept;
         users = null;
         games = null;
     }

@@ -107,11 +107,9 @@ public abstract class ChangeNameScreen : UIScreen<EmptyIntent>
     {
         base.OnScreenLoading();
         users = UserDatabaseManager.Require(Scene);
-        if (users is not null)
-        {
-            users.OnUserChangeNameError += OnUserChangeNameError;
-            users.OnUserChangeNameSuccess += OnUserChangeNameSuccess;
-        }
+        WhileOpen
+            .On(users, u => u.OnUserChangeNameError += OnUserChangeNameError, u => u.OnUserChangeNameError -= OnUserChangeNameError)
+            .On(users, u => u.OnUserChangeNameSuccess += OnUserChangeNameSuccess, u => u.OnUserChangeNameSuccess -= OnUserChangeNameSuccess);
 
         nameField?.SetTextWithoutNotify(users?.PlayerInfo?.name ?? string.Empty);
         HideError();
@@ -132,11 +130,6 @@ public abstract class ChangeNameScreen : UIScreen<EmptyIntent>
     public override void OnClose()
     {
         base.OnClose();
-        if (users is not null)
-        {
-            users.OnUserChangeNameError -= OnUserChangeNameError;
-            users.OnUserChangeNameSuccess -= OnUserChangeNameSuccess;
-        }
 
         users = null;
     }
@@ -183,13 +176,12 @@ public class FirstTimeChangeNameScreen : ChangeNameScreen
     {
         base.OnScreenLoading();
         facebook = FacebookConnection.Require(Scene);
-        if (facebook is not null) facebook.OnFacebookLogin += OnFacebookLogin;
+        WhileOpen.On(facebook, f => f.OnFacebookLogin += OnFacebookLogin, f => f.OnFacebookLogin -= OnFacebookLogin);
     }
 
     public override void OnClose()
     {
         base.OnClose();
-        if (facebook is not null) facebook.OnFacebookLogin -= OnFacebookLogin;
         facebook = null;
     }
 
@@ -255,13 +247,12 @@ public class SignInWithFacebookScreen : UIScreen<EmptyIntent>
     {
         base.OnScreenLoading();
         facebook = FacebookConnection.Require(Scene);
-        if (facebook is not null) facebook.OnFacebookLogin += OnFacebookLogin;
+        WhileOpen.On(facebook, f => f.OnFacebookLogin += OnFacebookLogin, f => f.OnFacebookLogin -= OnFacebookLogin);
     }
 
     public override void OnClose()
     {
         base.OnClose();
-        if (facebook is not null) facebook.OnFacebookLogin -= OnFacebookLogin;
         facebook = null;
     }
 
@@ -313,7 +304,7 @@ public class SettingsScreen : UIScreen<EmptyIntent>
         if (faqUrl.Length == 0) faqUrl = services.FaqUrl;
         if (contactUsUrl.Length == 0) contactUsUrl = services.ContactUsAddress;
         ShowLoginState(facebook?.IsLoggedIn ?? false);
-        if (facebook is not null) facebook.OnFacebookLogin += OnFacebookLogin;
+        WhileOpen.On(facebook, f => f.OnFacebookLogin += OnFacebookLogin, f => f.OnFacebookLogin -= OnFacebookLogin);
         if (versionText is not null) versionText.Value = "Version " + (services.AppVersion.Length > 0 ? services.AppVersion : ClientSettings.DefaultAppVersion());
         if (soundToggle is not null)
         {
@@ -328,7 +319,6 @@ public class SettingsScreen : UIScreen<EmptyIntent>
     public override void OnClose()
     {
         base.OnClose();
-        if (facebook is not null) facebook.OnFacebookLogin -= OnFacebookLogin;
         facebook = null;
         soundToggle?.OnValueChanged.RemoveListener(OnSoundToggle);
     }
@@ -431,16 +421,18 @@ public class EnergyCooldownBar : Component
     protected override void OnEnable()
     {
         energy = KolvaneEnergyManager.Require(Scene);
-        if (energy is null) return;
         OnCooldownChanged(energy.Cooldown);
-        energy.OnCooldownChanged += OnCooldownChanged;
+        whileEnabled.Clear();
+        whileEnabled.On(energy, e => e.OnCooldownChanged += OnCooldownChanged, e => e.OnCooldownChanged -= OnCooldownChanged);
     }
 
     protected override void OnDisable()
     {
-        if (energy is not null) energy.OnCooldownChanged -= OnCooldownChanged;
+        whileEnabled.Clear();
         energy = null;
     }
+
+    private readonly Subscriptions whileEnabled = new();
 
     /// <summary>Shown instead of a countdown while the energy is full (nothing is coming).</summary>
     public string fullEnergyString = "Energy full";

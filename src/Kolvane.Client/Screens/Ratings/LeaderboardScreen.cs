@@ -81,14 +81,13 @@ public class LeaderboardScreen : UIScreen<EmptyIntent>
     {
         base.OnScreenLoading();
         ratings = RatingsManager.Require(Scene);
-        if (ratings is not null) ratings.OnLeaderboard += OnLeaderboard;
+        WhileOpen.On(ratings, r => r.OnLeaderboard += OnLeaderboard, r => r.OnLeaderboard -= OnLeaderboard);
         Select(Current);
     }
 
     public override void OnClose()
     {
         base.OnClose();
-        if (ratings is not null) ratings.OnLeaderboard -= OnLeaderboard;
         ratings = null;
     }
 
