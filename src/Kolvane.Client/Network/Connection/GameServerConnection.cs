@@ -31,6 +31,23 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
     private LogService log = Logger.ProcessWide;
     private readonly MatchmakingBotTimer botTimer;
     private readonly GameAnalyticsReporter gameAnalytics;
+
+    // The registries, resolved once on first use; a scene without one fails naming it.
+    private GameManager? gamesManager;
+
+    private GameManager Games => gamesManager ??= GameManager.Require(Scene, this);
+
+    private UserDatabaseManager? usersManager;
+
+    private UserDatabaseManager Users => usersManager ??= UserDatabaseManager.Require(Scene, this);
+
+    private DailyChallengesManager? dailyManager;
+
+    private DailyChallengesManager Daily => dailyManager ??= DailyChallengesManager.Require(Scene, this);
+
+    private KolvaneEnergyManager? energyManager;
+
+    private KolvaneEnergyManager Energy => energyManager ??= KolvaneEnergyManager.Require(Scene, this);
     private FacebookConnection? facebook;
     private int connectGeneration;
     private int instanceCounter;
@@ -362,7 +379,7 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
 
     private void ApplyAuthentication(AuthenticationInfo info)
     {
-        var users = UserDatabaseManager.Require(Scene);
+        var users = Users;
         if (info.User is not null)
         {
             users.PlayerId = info.User.Id.ToString(CultureInfo.InvariantCulture);
@@ -372,7 +389,7 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
             users.AddFriendChallenges(info.FriendChallenges);
         }
 
-        var games = GameManager.Require(Scene);
+        var games = Games;
         if (games.Games.Count == 0)
         {
             games.AddGames(info.Games ?? [], withCleanup: true);
@@ -380,10 +397,10 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
 
         if (info.DailyChallenges is not null)
         {
-            DailyChallengesManager.Require(Scene).SetIndex(info.DailyChallenges);
+            Daily.SetIndex(info.DailyChallenges);
         }
 
-        KolvaneEnergyManager.Require(Scene, this).MaxEnergyCount = info.Settings?.DefaultEnergy ?? 0;
+        Energy.MaxEnergyCount = info.Settings?.DefaultEnergy ?? 0;
     }
 
     /// <summary>Opens a socket with the access token in the "Cookie" header; an existing socket is retired first.</summary>
@@ -638,10 +655,10 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
         gameAnalytics.GameStarted(game, friend);
         if (!friend)
         {
-            KolvaneEnergyManager.Require(Scene, this).CurrentEnergyCount -= 1;
+            Energy.CurrentEnergyCount -= 1;
         }
 
-        var games = GameManager.Require(Scene);
+        var games = Games;
         games.AddActiveGame(game);
         gameAnalytics.ActiveBoards(games.Games.Values.Count(g => g.gameData.Status == GameData.StatusActive));
     }
@@ -652,10 +669,10 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
         gameAnalytics.GameCompleted(game);
         if (completed.UserProfile is not null)
         {
-            UserDatabaseManager.Require(Scene).AddUser(completed.UserProfile, false);
+            Users.AddUser(completed.UserProfile, false);
         }
 
-        GameManager.Require(Scene).HandleMoves(game, game.LastMove?.ValidMoves, game.LastMove?.InvalidMoves);
+        Games.HandleMoves(game, game.LastMove?.ValidMoves, game.LastMove?.InvalidMoves);
     }
 
     private void MatchmakingHandOff(string? gameId) => botTimer.HandOff(gameId);
@@ -674,7 +691,7 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
         send.ContinueWith(
             _ => Enqueue(() =>
             {
-                var game = moveDatas.Length == 0 && gameId is not null && GameManager.Require(Scene).Games.TryGetValue(gameId, out var g) ? g : null;
+                var game = moveDatas.Length == 0 && gameId is not null && Games.Games.TryGetValue(gameId, out var g) ? g : null;
                 gameAnalytics.TurnSent(gameId, game?.gameData, moveDatas.Length);
             }),
             CancellationToken.None,
