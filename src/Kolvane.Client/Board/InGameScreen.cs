@@ -385,7 +385,7 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
     {
         if (!isReconnected || Game?.gameData.Status == GameData.StatusTutorial) return;
         var games = GameManager.Require(Scene);
-        if (games is null || !games.Games.TryGetValue(GameId, out var fresh))
+        if (!games.Games.TryGetValue(GameId, out var fresh))
         {
             Navigation.PopToRoot();
             Navigation.Replace<MainMenuScreen>();

@@ -2,6 +2,7 @@ using Kolvane.InGame;
 using Kolvane.Engine;
 using Kolvane.Network;
 using Kolvane.UI;
+using Ostrand;
 using Ostrand.UI;
 
 namespace Kolvane.Screens;
@@ -76,16 +77,9 @@ public class NoConnectionBanner : Component
     protected override void Start()
     {
         connection = GameServerConnection.Require(Scene);
-        if (connection is null) return;
-        connection.OnConnectionEstablished += OnConnectionEstablished;
-        connection.OnAppVersionConflict += OnAppVersionConflict;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (connection is null) return;
-        connection.OnConnectionEstablished -= OnConnectionEstablished;
-        connection.OnAppVersionConflict -= OnAppVersionConflict;
+        Subscriptions.Of(this)
+            .On(connection, c => c.OnConnectionEstablished += OnConnectionEstablished, c => c.OnConnectionEstablished -= OnConnectionEstablished)
+            .On(connection, c => c.OnAppVersionConflict += OnAppVersionConflict, c => c.OnAppVersionConflict -= OnAppVersionConflict);
     }
 
     /// <summary>A report of the connection: shown exactly when it is down; a silent report changes nothing.</summary>

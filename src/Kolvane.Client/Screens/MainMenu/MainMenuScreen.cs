@@ -54,7 +54,7 @@ public class MainMenuScreen : UIScreen<EmptyIntent>
     public void OnUserInfoUpdated(string id)
     {
         var db = UserDatabaseManager.Require(Scene);
-        if (db is null || db.PlayerId == "0" || db.PlayerId.Length == 0 || id != db.PlayerId) return;
+        if (db.PlayerId == "0" || db.PlayerId.Length == 0 || id != db.PlayerId) return;
         var player = db.GetInfo(id);
         if (player is null) return;
         if (playerNameText is not null) playerNameText.Value = player.name;

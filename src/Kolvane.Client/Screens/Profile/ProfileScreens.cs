@@ -32,11 +32,8 @@ public class PlayerInfoScreen : UIScreen<EmptyIntent>
     {
         base.OnScreenLoading();
         users = UserDatabaseManager.Require(Scene);
-        if (users is not null)
-        {
-            Fill(users.PlayerId);
-            users.OnUserInfoUpdated += Fill;
-        }
+        Fill(users.PlayerId);
+        WhileOpen.On(users, u => u.OnUserInfoUpdated += Fill, u => u.OnUserInfoUpdated -= Fill);
 
         OstrandAnalytics.Optional(Scene)?.Report(AnalyticsEventKeys.ProfileOpen, null);
     }
@@ -44,7 +41,6 @@ public class PlayerInfoScreen : UIScreen<EmptyIntent>
     public override void OnClose()
     {
         base.OnClose();
-        if (users is not null) users.OnUserInfoUpdated -= Fill;
         users = null;
     }
 
@@ -52,7 +48,7 @@ public class PlayerInfoScreen : UIScreen<EmptyIntent>
     public void Fill(string id)
     {
         var db = UserDatabaseManager.Require(Scene);
-        if (db is null || id != db.PlayerId || db.GetInfo(id) is not { } p) return;
+        if (id != db.PlayerId || db.GetInfo(id) is not { } p) return;
         if (playerNameText is not null) playerNameText.Value = p.name;
         userImage?.InitializeWithUserId(id, false);
         if (gamesWon is not null) gamesWon.Value = LobbyRules.Figure(p.gamesWon);
@@ -130,7 +126,6 @@ public abstract class ChangeNameScreen : UIScreen<EmptyIntent>
     public override void OnClose()
     {
         base.OnClose();
-
         users = null;
     }
 
