@@ -336,6 +336,35 @@ public class SchedulingTests
     }
 
     [Fact]
+    public void A_held_queue_keeps_the_work_not_run_in_order_ahead_of_later_work()
+    {
+        var errors = new List<string>();
+        var queue = new MainThreadQueue((e, source) => errors.Add(source + ": " + e.Message), "own queue");
+        var ran = new List<string>();
+        var hold = false;
+        queue.Enqueue(() => ran.Add("a"));
+        queue.Enqueue(() => { ran.Add("b"); hold = true; });
+        queue.Post(s => ran.Add((string)s!), "c");
+        queue.Enqueue(() => throw new InvalidOperationException("bad"));
+
+        Assert.Equal(2, queue.Drain(() => hold));
+        queue.Enqueue(() => ran.Add("d"));
+        Assert.Equal(0, queue.Drain(() => hold));
+        Assert.Equal(["a", "b"], ran);
+        Assert.Equal(3, queue.Count);
+
+        hold = false;
+        Assert.Equal(3, queue.Drain(() => hold));
+        Assert.Equal(["a", "b", "c", "d"], ran);
+        Assert.Equal(["own queue: bad"], errors);
+
+        queue.Enqueue(() => ran.Add("e"));
+        queue.Clear();
+        Assert.Equal(0, queue.Drain());
+        Assert.Equal(4, ran.Count);
+    }
+
+    [Fact]
     public void Static_time_reads_the_scene_running_on_this_thread()
     {
         float seenA = 0, seenB = 0;

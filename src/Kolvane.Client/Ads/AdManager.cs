@@ -578,7 +578,7 @@ public class AdManager : PersistentSceneSingleton<AdManager>
     private static string Milliseconds(TimeSpan span) => span.TotalMilliseconds.ToString(CultureInfo.InvariantCulture);
 
     private void Report(string name, IReadOnlyDictionary<string, string>? parameters) =>
-        OstrandAnalytics.InstanceIn(Scene)?.Report(name, parameters);
+        OstrandAnalytics.Optional(Scene)?.Report(name, parameters);
 }
 
 /// <summary>The game's front of the ad manager: only every n-th interstitial chance ("ad_frequency") reaches it.</summary>
@@ -588,7 +588,7 @@ public class KolvaneAdManager : SceneSingleton<KolvaneAdManager>
 
     public int currentAdFrequencyValue;
 
-    private AdManager? Manager => AdManager.InstanceIn(Scene);
+    private AdManager? Manager => AdManager.Optional(Scene);
 
     private IAdSettings Settings => Manager?.Settings ?? DefaultAdSettings.Instance;
 

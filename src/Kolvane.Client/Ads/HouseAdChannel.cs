@@ -39,7 +39,7 @@ public sealed class HouseAdChannel : Component, IHouseAdSource
     public event Action<HouseAdRewardResponse>? OnRewardAnswer;
 
     private IWebSocketConnection? Connection =>
-        GameServerFacade.InstanceIn(Scene)?.Connection ?? GameServerConnection.InstanceIn(Scene);
+        GameServerFacade.Require(Scene).Connection ?? GameServerConnection.Require(Scene);
 
     protected override void Update()
     {

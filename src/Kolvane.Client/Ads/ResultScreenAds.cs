@@ -20,7 +20,7 @@ public sealed class ResultScreenAds : Component
 
     protected override void Update()
     {
-        var top = KolvaneApplication.InstanceIn(Scene)?.Navigation?.TopScreen;
+        var top = KolvaneApplication.Require(Scene).Navigation?.TopScreen;
         if (top is not ResultScreen result || ReferenceEquals(result, lastSeen)) return;
         lastSeen = result;
         Chances++;

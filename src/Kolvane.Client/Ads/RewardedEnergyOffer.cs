@@ -27,16 +27,16 @@ public sealed class RewardedEnergyOffer : Component
 
     protected override void Update()
     {
-        var energy = KolvaneEnergyManager.InstanceIn(Scene);
-        var ads = AdManager.InstanceIn(Scene);
-        var wanted = ads is not null && energy is not null && energy.MaxEnergyCount > 0 && energy.CurrentEnergyCount < energy.MaxEnergyCount;
+        var energy = KolvaneEnergyManager.Require(Scene);
+        var ads = AdManager.Optional(Scene);
+        var wanted = ads is not null && energy.MaxEnergyCount > 0 && energy.CurrentEnergyCount < energy.MaxEnergyCount;
         if (button is not null && button.Button.SceneObject.Active != wanted) button.Button.SceneObject.SetActive(wanted);
         if (button is not null) button.Button.Interactable = !waiting;
     }
 
     public void OnClickWatch()
     {
-        if (waiting || AdManager.InstanceIn(Scene) is not { } ads) return;
+        if (waiting || AdManager.Optional(Scene) is not { } ads) return;
         if (!ads.HasCachedRewardedVideo)
         {
             SetStatus("No video right now. Try again in a moment.");
@@ -45,7 +45,7 @@ public sealed class RewardedEnergyOffer : Component
         }
 
         waiting = true;
-        var before = KolvaneEnergyManager.InstanceIn(Scene)?.CurrentEnergyCount ?? 0;
+        var before = KolvaneEnergyManager.Require(Scene).CurrentEnergyCount;
         ads.ShowRewardedVideo(Placement, rewarded =>
         {
             waiting = false;

@@ -55,6 +55,9 @@ public class Analytics : Component
 
     public static Analytics? InstanceIn(Scene scene) => SceneLocal.Get<Analytics>(scene);
 
+    /// <summary>The facade of <paramref name="scene"/>; reporting is optional, so a scene without one reports nothing.</summary>
+    public static Analytics? Optional(Scene scene) => SceneLocal.Get<Analytics>(scene);
+
     /// <summary>The trackers that initialised without failing, in their order on the object.</summary>
     public IReadOnlyList<AnalyticsTracker> Trackers
     {

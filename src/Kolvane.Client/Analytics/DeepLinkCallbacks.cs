@@ -171,9 +171,9 @@ public sealed class DeepLinkCallbacks : Component
             return;
         }
 
-        GameServerFacade.InstanceIn(Scene)?.SendSelfChallenge(opponentId);
+        GameServerFacade.Require(Scene).SendSelfChallenge(opponentId);
     }
 
     private void Report(string name, Dictionary<string, string>? parameters) =>
-        Analytics.InstanceIn(Scene)?.Report(name, parameters);
+        Analytics.Optional(Scene)?.Report(name, parameters);
 }

@@ -24,7 +24,10 @@ public class KolvaneAnalytics : Ostrand.Analytics.Analytics
 
     public new static KolvaneAnalytics? Instance => Ostrand.Analytics.Analytics.Instance as KolvaneAnalytics;
 
-    public new static KolvaneAnalytics? InstanceIn(Kolvane.Engine.Scene scene) => Ostrand.Analytics.Analytics.InstanceIn(scene) as KolvaneAnalytics;
+    public new static KolvaneAnalytics? InstanceIn(Kolvane.Engine.Scene scene) => Ostrand.Analytics.Analytics.Optional(scene) as KolvaneAnalytics;
+
+    /// <summary>The game's facade of <paramref name="scene"/>, or null (reporting is optional).</summary>
+    public new static KolvaneAnalytics? Optional(Kolvane.Engine.Scene scene) => Ostrand.Analytics.Analytics.Optional(scene) as KolvaneAnalytics;
 
     private TypedPreferences Prefs => OSTPlayerPrefs.For(Scene);
 
@@ -90,7 +93,7 @@ public class KolvaneAnalytics : Ostrand.Analytics.Analytics
     /// <summary>The standard parameters of a duel game event.</summary>
     public Dictionary<string, string> GeneratePayload(GameData? gameData)
     {
-        var level = UserDatabaseManager.InstanceIn(Scene)?.PlayerInfo?.level ?? 0f;
+        var level = UserDatabaseManager.Require(Scene).PlayerInfo?.level ?? 0f;
         return new Dictionary<string, string>(StringComparer.Ordinal)
         {
             ["PlayerLevel"] = level.ToString(CultureInfo.CurrentCulture),
@@ -127,7 +130,7 @@ public class KolvaneAnalytics : Ostrand.Analytics.Analytics
         {
             var payload = GeneratePayload(data);
             payload["DeltaTime"] = data.SecondsSinceStarted.ToString(CultureInfo.InvariantCulture);
-            var friends = UserDatabaseManager.InstanceIn(Scene)?.GetFriends() ?? [];
+            var friends = UserDatabaseManager.Require(Scene).GetFriends() ?? [];
             var isFriend = friends.Contains(data.OpponentId.ToString(CultureInfo.InvariantCulture));
             Report(isFriend ? AnalyticsEventKeys.FriendGameContinued : AnalyticsEventKeys.RandomGameContinued, payload);
             Report(AnalyticsEventKeys.GameContinued, payload);

@@ -111,6 +111,9 @@ public sealed class OstrandAnalyticsTracker : AnalyticsTracker
     /// <summary>The scene's tracker (the first one created).</summary>
     public static OstrandAnalyticsTracker? InstanceIn(Scene? scene) => SceneLocal.Get<OstrandAnalyticsTracker>(scene);
 
+    /// <summary>The first-party tracker of <paramref name="scene"/>, or null: it exists only when an analytics address is set.</summary>
+    public static OstrandAnalyticsTracker? Optional(Scene? scene) => SceneLocal.Get<OstrandAnalyticsTracker>(scene);
+
     /// <summary>Raised after the service accepted a batch (the number of stats in it).</summary>
     public event Action<int>? OnBatchAccepted;
 

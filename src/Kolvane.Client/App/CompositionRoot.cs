@@ -276,7 +276,7 @@ public static class CompositionRoot
             users = root.AddComponent<UserDatabaseManager>(u =>
             {
                 u.Storage = services.Storage;
-                if (DeviceServices.FilesFor(services) is { } files) u.Downloader = new AvatarPictureDownloader(files);
+                if (DeviceServices.FilesFor(services) is { } files) u.Pictures.Downloader = new AvatarPictureDownloader(files);
             });
             games = root.AddComponent<GameManager>();
             daily = root.AddComponent<DailyChallengesManager>();
@@ -296,6 +296,11 @@ public static class CompositionRoot
                 c.SignOutOnServer = token => web.SignOutAsync(token);
             });
             facade = root.AddComponent<GameServerFacade>();
+            // The registries send through narrow interfaces, wired here rather than looked up.
+            games.MoveSender = connection;
+            daily.MoveSender = facade;
+            energy.ProfileRequester = facade;
+            users.AvatarSender = facade;
             root.AddComponent<Kolvane.Screens.NudgeNotices>();
             return connection;
         }).Instantiate(scene);

@@ -13,7 +13,7 @@ public static class InGameAdViews
     /// <summary>The ad controllers only in a scene with advertising; the screenshot controller always.</summary>
     public static void Attach(SceneObject root)
     {
-        if (AdManager.InstanceIn(root.Scene) is not null)
+        if (AdManager.Optional(root.Scene) is not null)
         {
             root.AddComponent<InGameAdsController>();
             root.AddComponent<InGameBannerBarController>();

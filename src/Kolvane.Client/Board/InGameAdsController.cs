@@ -29,17 +29,17 @@ public class InGameAdsController : Component, IInGameInterstitials
 
     protected override void Awake()
     {
-        if (bannerFromSettings) isAdsBannerEnabled |= AdManager.InstanceIn(Scene)?.bannerInGame == true;
+        if (bannerFromSettings) isAdsBannerEnabled |= AdManager.Optional(Scene)?.bannerInGame == true;
     }
 
     protected override void OnEnable()
     {
-        if (isBannerAvailable) AdManager.InstanceIn(Scene)?.ShowBanner(BannerPosition.Top);
+        if (isBannerAvailable) AdManager.Optional(Scene)?.ShowBanner(BannerPosition.Top);
     }
 
     protected override void OnDisable()
     {
-        AdManager.InstanceIn(Scene)?.HideBanner();
+        AdManager.Optional(Scene)?.HideBanner();
         hold.Release(Scene);
     }
 

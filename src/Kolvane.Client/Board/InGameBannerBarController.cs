@@ -27,7 +27,7 @@ public class InGameBannerBarController : Component
 
     protected override void Awake()
     {
-        isAdsBannerEnabled |= AdManager.InstanceIn(Scene)?.bannerInGame == true;
+        isAdsBannerEnabled |= AdManager.Optional(Scene)?.bannerInGame == true;
         if (isAdsBannerEnabled && topBarContainer is null && InGameAdViews.Split(SceneObject) is { } split)
         {
             topBarContainer = split.TopArea;

@@ -16,14 +16,14 @@ public class InGameMenuScreen : UIScreen<InGameScreenIntent>
     /// <summary>Back to the main menu; a running turn of the player is reported as paused.</summary>
     public void OnClickMainMenu()
     {
-        var games = GameManager.InstanceIn(Scene);
-        var timerRuns = TimersManager.InstanceIn(Scene)?.Timers.ContainsKey(GameId) == true;
+        var games = GameManager.Require(Scene);
+        var timerRuns = TimersManager.Require(Scene).Timers.ContainsKey(GameId);
         Navigation.PopToRoot();
         Navigation.Replace<MainMenuScreen>();
-        if (games is not null && games.Games.TryGetValue(GameId, out var game) && timerRuns && game.gameData.Turn)
+        if (games.Games.TryGetValue(GameId, out var game) && timerRuns && game.gameData.Turn)
         {
-            Ostrand.Analytics.Analytics.InstanceIn(Scene)?.Report(AnalyticEvents.GeneralAppEvents.GamePause,
-                KolvaneAnalytics.InstanceIn(Scene)?.GeneratePayload(game.gameData));
+            Ostrand.Analytics.Analytics.Optional(Scene)?.Report(AnalyticEvents.GeneralAppEvents.GamePause,
+                KolvaneAnalytics.Optional(Scene)?.GeneratePayload(game.gameData));
         }
     }
 }

@@ -1,5 +1,6 @@
 using Kolvane.Engine;
 using Kolvane.Network;
+using Ostrand;
 
 namespace Kolvane.InGame;
 
@@ -31,7 +32,7 @@ public class InGameNumbersController : Component
     public readonly List<AvailableNumberButton> numbers = new();
 
     private InGameScreen? screen;
-    private bool subscribed;
+    private readonly Subscriptions whileEnabled = new();
 
     protected InGameScreen? Screen => screen ??= GetComponent<InGameScreen>();
 
@@ -63,38 +64,22 @@ public class InGameNumbersController : Component
     public virtual bool ShouldCreateNumbers()
     {
         var id = Screen?.GameId;
-        return id is not null && TimersManager.InstanceIn(Scene)?.Timers.ContainsKey(id) == true;
+        return id is not null && TimersManager.Require(Scene).Timers.ContainsKey(id);
     }
 
     protected override void OnEnable()
     {
-        if (Screen is { } s && !subscribed)
-        {
-            s.OnScreenOpen += OnScreenOpen;
-            s.OnScreenMoveStart += OnScreenMoveStart;
-            s.OnScreenMoveHandle += OnScreenMoveHandle;
-            s.OnScreenGameFinish += OnScreenMoveHandle;
-            subscribed = true;
-        }
-
-        Block.OnLinkedNumberDrag += CheckEndTurn;
-        InGameGridController.OnBlockSelected += OnBlockSelected;
+        whileEnabled.Clear();
+        whileEnabled
+            .On(Screen, s => s.OnScreenOpen += OnScreenOpen, s => s.OnScreenOpen -= OnScreenOpen)
+            .On(Screen, s => s.OnScreenMoveStart += OnScreenMoveStart, s => s.OnScreenMoveStart -= OnScreenMoveStart)
+            .On(Screen, s => s.OnScreenMoveHandle += OnScreenMoveHandle, s => s.OnScreenMoveHandle -= OnScreenMoveHandle)
+            .On(Screen, s => s.OnScreenGameFinish += OnScreenMoveHandle, s => s.OnScreenGameFinish -= OnScreenMoveHandle)
+            .On(() => Block.OnLinkedNumberDrag += CheckEndTurn, () => Block.OnLinkedNumberDrag -= CheckEndTurn)
+            .On(() => InGameGridController.OnBlockSelected += OnBlockSelected, () => InGameGridController.OnBlockSelected -= OnBlockSelected);
     }
 
-    protected override void OnDisable()
-    {
-        if (screen is not null && subscribed)
-        {
-            screen.OnScreenOpen -= OnScreenOpen;
-            screen.OnScreenMoveStart -= OnScreenMoveStart;
-            screen.OnScreenMoveHandle -= OnScreenMoveHandle;
-            screen.OnScreenGameFinish -= OnScreenMoveHandle;
-            subscribed = false;
-        }
-
-        Block.OnLinkedNumberDrag -= CheckEndTurn;
-        InGameGridController.OnBlockSelected -= OnBlockSelected;
-    }
+    protected override void OnDisable() => whileEnabled.Clear();
 
     private void OnScreenOpen()
     {

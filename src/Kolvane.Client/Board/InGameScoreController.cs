@@ -3,6 +3,7 @@ using Kolvane.Engine.Animation;
 using Kolvane.Engine.Tweening;
 using Kolvane.Network;
 using Kolvane.Screens;
+using Ostrand;
 using Ostrand.UI;
 
 namespace Kolvane.InGame;
@@ -32,7 +33,7 @@ public class InGameScoreController : Component
     protected readonly Queue<int> opponentScores = new();
 
     private InGameScreen? screen;
-    private bool subscribed;
+    private readonly Subscriptions whileEnabled = new();
     private Sequence? tally;
     private readonly List<Sequence> pendingNotifications = new();
 
@@ -52,31 +53,16 @@ public class InGameScoreController : Component
 
     protected override void OnEnable()
     {
-        if (Screen is { } s && !subscribed)
-        {
-            s.OnScreenOpen += OnScreenOpen;
-            s.OnScreenMoveHandle += OnScreenMoveHandle;
-            subscribed = true;
-        }
-
-        InGameGridController.OnValidation += OnValidation;
-        InGameGridController.OnScoreValidation += OnScoreValidation;
-        if (animatorController is not null) animatorController.ClipEnded += OnClipEnded;
+        whileEnabled.Clear();
+        whileEnabled
+            .On(Screen, s => s.OnScreenOpen += OnScreenOpen, s => s.OnScreenOpen -= OnScreenOpen)
+            .On(Screen, s => s.OnScreenMoveHandle += OnScreenMoveHandle, s => s.OnScreenMoveHandle -= OnScreenMoveHandle)
+            .On(() => InGameGridController.OnValidation += OnValidation, () => InGameGridController.OnValidation -= OnValidation)
+            .On(() => InGameGridController.OnScoreValidation += OnScoreValidation, () => InGameGridController.OnScoreValidation -= OnScoreValidation)
+            .On(animatorController, a => a.ClipEnded += OnClipEnded, a => a.ClipEnded -= OnClipEnded);
     }
 
-    protected override void OnDisable()
-    {
-        if (screen is not null && subscribed)
-        {
-            screen.OnScreenOpen -= OnScreenOpen;
-            screen.OnScreenMoveHandle -= OnScreenMoveHandle;
-            subscribed = false;
-        }
-
-        InGameGridController.OnValidation -= OnValidation;
-        InGameGridController.OnScoreValidation -= OnScoreValidation;
-        if (animatorController is not null) animatorController.ClipEnded -= OnClipEnded;
-    }
+    protected override void OnDisable() => whileEnabled.Clear();
 
     private void OnScreenOpen()
     {

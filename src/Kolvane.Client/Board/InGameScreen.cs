@@ -37,9 +37,8 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
     /// <summary>Runs when the player's own turn starts.</summary>
     public readonly UiEvent onMoveStart = new();
 
-    private bool subscribed;
-    private GameManager? registry;
-    private TimersManager? timers;
+    /// <summary>The registry, timer and connection events while the screen is open; undone on close and on destroy.</summary>
+    private Subscriptions? whileOpen;
 
     /// <summary>The turn of the current move start has been sent (a turn goes at most once per move start).</summary>
     private bool turnSent;
@@ -53,7 +52,6 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
     /// <summary>Counts move starts, so that the late failure of an old send cannot reopen a newer turn.</summary>
     private int moveStarts;
 
-    private GameServerConnection? connection;
 
     /// <summary>The game shown, fetched again from the registry at each event.</summary>
     public Game? Game { get; private set; }
@@ -75,11 +73,12 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
 
     /// <summary>Whether the game-server connection is up (the facade's connection, the scene's by default).</summary>
     public bool IsConnected =>
-        (GameServerFacade.InstanceIn(Scene)?.Connection ?? (IWebSocketConnection?)GameServerConnection.InstanceIn(Scene))?.IsConnected == true;
+        (GameServerFacade.Optional(Scene)?.Connection ?? (IWebSocketConnection?)GameServerConnection.Optional(Scene))?.IsConnected == true;
 
     protected override void Awake()
     {
         base.Awake();
+        whileOpen = Subscriptions.Of(this);
         gridController ??= GetComponent<InGameGridController>();
         // The board plays with its own keys (arrows, digits, Enter): widgets take focus only once Tab is pressed.
         if (GetComponent<Kolvane.Engine.UI.FocusScope>() is null)
@@ -109,7 +108,7 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
             {
                 loading = false;
             }
-            Ostrand.Analytics.Analytics.InstanceIn(Scene)?.Report(AnalyticsEventKeys.InGameOpen, new Dictionary<string, string>
+            Ostrand.Analytics.Analytics.Optional(Scene)?.Report(AnalyticsEventKeys.InGameOpen, new Dictionary<string, string>
             {
                 ["OpponentId"] = data.OpponentId.ToString(CultureInfo.InvariantCulture),
             });
@@ -136,7 +135,7 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
 
     /// <summary>Plays the game's last turn back on opening (through the registry, as if it had just arrived).</summary>
     protected virtual void ShowLastTurn(GameData data) =>
-        GameManager.InstanceIn(Scene)?.HandleMoves(data, data.LastMove?.ValidMoves, data.LastMove?.InvalidMoves);
+        GameManager.Require(Scene).HandleMoves(data, data.LastMove?.ValidMoves, data.LastMove?.InvalidMoves);
 
     /// <summary>The controllers redraw from the game <see cref="GetGame"/> gives now (variants that hold their own game).</summary>
     protected void RedrawFromGame()
@@ -154,49 +153,24 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
 
     /// <summary>The game of the intent from the registry (the daily challenge has its own).</summary>
     public virtual Game? GetGame() =>
-        GameManager.InstanceIn(Scene) is { } games && games.Games.TryGetValue(GameId, out var game) ? game : null;
+        GameManager.Require(Scene).Games.TryGetValue(GameId, out var game) ? game : null;
 
     private void Subscribe()
     {
-        if (subscribed) return;
-        registry = GameManager.InstanceIn(Scene);
-        timers = TimersManager.InstanceIn(Scene);
-        if (registry is not null)
-        {
-            registry.OnMoveStart += OnMoveStart;
-            registry.OnMoveHandle += OnMoveHandle;
-            registry.OnGameListUpdated += OnGameListUpdated;
-        }
-
-        if (timers is not null) timers.OnTimerChanged += OnTimerChanged;
-        connection = GameServerConnection.InstanceIn(Scene);
-        if (connection is not null) connection.OnConnectionEstablished += OnConnectionReport;
-        subscribed = true;
+        if (whileOpen is not { IsEmpty: true } subscriptions) return;
+        var registry = GameManager.Require(Scene);
+        subscriptions
+            .On(registry, r => r.OnMoveStart += OnMoveStart, r => r.OnMoveStart -= OnMoveStart)
+            .On(registry, r => r.OnMoveHandle += OnMoveHandle, r => r.OnMoveHandle -= OnMoveHandle)
+            .On(registry, r => r.OnGameListUpdated += OnGameListUpdated, r => r.OnGameListUpdated -= OnGameListUpdated)
+            .On(TimersManager.Require(Scene), t => t.OnTimerChanged += OnTimerChanged, t => t.OnTimerChanged -= OnTimerChanged)
+            .On(GameServerConnection.Optional(Scene), c => c.OnConnectionEstablished += OnConnectionReport, c => c.OnConnectionEstablished -= OnConnectionReport);
     }
 
-    private void Unsubscribe()
-    {
-        if (!subscribed) return;
-        if (registry is not null)
-        {
-            registry.OnMoveStart -= OnMoveStart;
-            registry.OnMoveHandle -= OnMoveHandle;
-            registry.OnGameListUpdated -= OnGameListUpdated;
-        }
-
-        if (timers is not null) timers.OnTimerChanged -= OnTimerChanged;
-        if (connection is not null) connection.OnConnectionEstablished -= OnConnectionReport;
-        subscribed = false;
-    }
-
-    protected override void OnDestroy()
-    {
-        Unsubscribe();
-        base.OnDestroy();
-    }
+    private void Unsubscribe() => whileOpen?.Clear();
 
     /// <summary>The turn timer of this game runs.</summary>
-    public bool TimerRuns => TimersManager.InstanceIn(Scene)?.Timers.ContainsKey(GameId) == true;
+    public bool TimerRuns => TimersManager.Require(Scene).Timers.ContainsKey(GameId);
 
     // ------------------------------------------------------------------ buttons
 
@@ -205,14 +179,14 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
     {
         var data = Game?.gameData;
         if (data is null || data.IsGameFinished || !data.Turn || TimerRuns) return;
-        GameServerFacade.InstanceIn(Scene)?.MoveStart(GameId);
+        GameServerFacade.Require(Scene).MoveStart(GameId);
     }
 
     /// <summary>The end-turn button.</summary>
     public void OnClickEndTurn()
     {
         EndTurn();
-        Ostrand.Analytics.Analytics.InstanceIn(Scene)?.Report(AnalyticsEventKeys.EndTurnClick, null);
+        Ostrand.Analytics.Analytics.Optional(Scene)?.Report(AnalyticsEventKeys.EndTurnClick, null);
     }
 
     /// <summary>
@@ -240,8 +214,7 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
         HeldTurn = null;
         sentTurn = moves;
         if (Notice is { Kind: TurnNotice.NoticeKind.Waiting } notice) notice.Hide();
-        var games = GameManager.InstanceIn(Scene);
-        if (games is null) return;
+        var games = GameManager.Require(Scene);
         _ = AwaitSend(games.PlayerMoved(GameId, moves), moves, moveStarts);
     }
 
@@ -317,8 +290,8 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
         Navigation.Replace<MainMenuScreen>();
         if (TimerRuns && Game?.gameData.Turn == true)
         {
-            Ostrand.Analytics.Analytics.InstanceIn(Scene)?.Report(AnalyticEvents.GeneralAppEvents.GamePause,
-                KolvaneAnalytics.InstanceIn(Scene)?.GeneratePayload(Game.gameData));
+            Ostrand.Analytics.Analytics.Optional(Scene)?.Report(AnalyticEvents.GeneralAppEvents.GamePause,
+                KolvaneAnalytics.Optional(Scene)?.GeneratePayload(Game.gameData));
         }
     }
 
@@ -411,8 +384,8 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
     protected virtual void OnGameListUpdated(bool isReconnected)
     {
         if (!isReconnected || Game?.gameData.Status == GameData.StatusTutorial) return;
-        var games = GameManager.InstanceIn(Scene);
-        if (games is null || !games.Games.TryGetValue(GameId, out var fresh))
+        var games = GameManager.Require(Scene);
+        if (!games.Games.TryGetValue(GameId, out var fresh))
         {
             Navigation.PopToRoot();
             Navigation.Replace<MainMenuScreen>();

@@ -1,3 +1,4 @@
+using Ostrand;
 using System.Globalization;
 using Kolvane.Ads;
 using Kolvane.Engine;
@@ -13,29 +14,23 @@ namespace Kolvane.InGame;
 public class InGameScreenScreenshotController : Component
 {
     private InGameScreen? screen;
-    private KolvaneApplication? application;
+    private readonly Subscriptions whileEnabled = new();
 
     protected override void Awake() => screen = GetComponent<InGameScreen>();
 
-    protected override void OnEnable()
-    {
-        application = KolvaneApplication.InstanceIn(Scene);
-        if (application is not null) application.OnScreenshotDetected += OnScreenshotDetected;
-    }
+    protected override void OnEnable() =>
+        // The screenshot detection belongs to the application object; a board shown without one (the showcase) has none.
+        whileEnabled.On(KolvaneApplication.Optional(Scene), a => a.OnScreenshotDetected += OnScreenshotDetected, a => a.OnScreenshotDetected -= OnScreenshotDetected);
 
-    protected override void OnDisable()
-    {
-        if (application is not null) application.OnScreenshotDetected -= OnScreenshotDetected;
-        application = null;
-    }
+    protected override void OnDisable() => whileEnabled.Clear();
 
     public void OnScreenshotDetected()
     {
         if (screen is null || screen.IsClosed || screen.Navigation is not { } nav) return;
         if (nav.Stack.Count != 1 || !ReferenceEquals(nav.Stack[0], screen)) return;
-        if (GameServerConnection.InstanceIn(Scene)?.IsInterstitialShowed == true || AdPresenter.IsBlockingInput(Scene)) return;
+        if (GameServerConnection.Optional(Scene)?.IsInterstitialShowed == true || AdPresenter.IsBlockingInput(Scene)) return;
         if (screen.Game?.gameData is not { } data || data.OpponentId <= 0) return;
         nav.Push<ScreenshotNotifyScreen>(animated: true);
-        GameServerFacade.InstanceIn(Scene)?.ScreenshotNotify(data.OpponentId.ToString(CultureInfo.InvariantCulture));
+        GameServerFacade.Require(Scene).ScreenshotNotify(data.OpponentId.ToString(CultureInfo.InvariantCulture));
     }
 }

@@ -4,6 +4,7 @@ using Kolvane.Engine.Tweening;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
 using Kolvane.Screens;
+using Ostrand;
 
 namespace Kolvane.InGame;
 
@@ -69,9 +70,7 @@ public class InGameStateController : Component
     private BottomBarState barState;
     private InGameScreen? screen;
     private InGameNumbersController? numbers;
-    private GameServerConnection? connection;
-    private GameManager? registry;
-    private bool subscribed;
+    private readonly Subscriptions whileEnabled = new();
     private Tween? backgroundTween;
 
     public BottomBarState BarState
@@ -99,21 +98,21 @@ public class InGameStateController : Component
 
     protected override void OnEnable()
     {
-        if (Screen is { } s && !subscribed)
+        whileEnabled.Clear();
+        if (Screen is { } s)
         {
-            s.OnScreenOpen += OnScreenOpen;
-            s.OnScreenMoveStart += OnScreenMoveStart;
-            s.OnScreenMoveHandle += OnTurnHandled;
-            s.OnScreenGameFinish += OnTurnHandled;
-            registry = GameManager.InstanceIn(Scene);
-            if (registry is not null) registry.OnGameListUpdated += OnGameListUpdated;
-            connection = GameServerConnection.InstanceIn(Scene);
-            if (connection is not null) connection.OnConnectionEstablished += OnConnectionEstablished;
-            subscribed = true;
+            whileEnabled
+                .On(s, x => x.OnScreenOpen += OnScreenOpen, x => x.OnScreenOpen -= OnScreenOpen)
+                .On(s, x => x.OnScreenMoveStart += OnScreenMoveStart, x => x.OnScreenMoveStart -= OnScreenMoveStart)
+                .On(s, x => x.OnScreenMoveHandle += OnTurnHandled, x => x.OnScreenMoveHandle -= OnTurnHandled)
+                .On(s, x => x.OnScreenGameFinish += OnTurnHandled, x => x.OnScreenGameFinish -= OnTurnHandled)
+                .On(GameManager.Require(Scene), r => r.OnGameListUpdated += OnGameListUpdated, r => r.OnGameListUpdated -= OnGameListUpdated)
+                .On(GameServerConnection.Optional(Scene), c => c.OnConnectionEstablished += OnConnectionEstablished, c => c.OnConnectionEstablished -= OnConnectionEstablished);
         }
 
-        InGameGridController.OnValidation += OnValidation;
-        InGameNumbersController.OnCheckEndTurn += CheckState;
+        whileEnabled
+            .On(() => InGameGridController.OnValidation += OnValidation, () => InGameGridController.OnValidation -= OnValidation)
+            .On(() => InGameNumbersController.OnCheckEndTurn += CheckState, () => InGameNumbersController.OnCheckEndTurn -= CheckState);
         // Shown again after another screen covered the board: a start-your-turn prompt held back meanwhile (a
         // playback completed while hidden) opens now.
         if (promptHeldBack)
@@ -123,22 +122,7 @@ public class InGameStateController : Component
         }
     }
 
-    protected override void OnDisable()
-    {
-        if (subscribed && screen is not null)
-        {
-            screen.OnScreenOpen -= OnScreenOpen;
-            screen.OnScreenMoveStart -= OnScreenMoveStart;
-            screen.OnScreenMoveHandle -= OnTurnHandled;
-            screen.OnScreenGameFinish -= OnTurnHandled;
-            if (registry is not null) registry.OnGameListUpdated -= OnGameListUpdated;
-            if (connection is not null) connection.OnConnectionEstablished -= OnConnectionEstablished;
-            subscribed = false;
-        }
-
-        InGameGridController.OnValidation -= OnValidation;
-        InGameNumbersController.OnCheckEndTurn -= CheckState;
-    }
+    protected override void OnDisable() => whileEnabled.Clear();
 
     private void OnScreenOpen() => CheckState(IsEndTurnReady);
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
+using Ostrand;
 
 namespace Kolvane.InGame;
 
@@ -48,7 +49,7 @@ public class InGameTimerController : Component
 
     private InGameScreen? screen;
     private TimersManager? timers;
-    private bool subscribed;
+    private readonly Subscriptions whileEnabled = new();
 
     public TimerState State => timerState.CurrentKey;
 
@@ -56,30 +57,22 @@ public class InGameTimerController : Component
 
     protected override void OnEnable()
     {
-        if (Screen is { } s && !subscribed)
+        whileEnabled.Clear();
+        if (Screen is { } s)
         {
-            s.OnScreenOpen += ShowSide;
-            s.OnScreenMoveStart += ShowSide;
-            s.OnScreenMoveHandle += OnTurnHandled;
-            s.OnScreenGameFinish += OnTurnHandled;
-            timers = TimersManager.InstanceIn(Scene);
-            if (timers is not null) timers.OnTimerChanged += OnTimerChanged;
-            subscribed = true;
+            timers = TimersManager.Require(Scene);
+            whileEnabled
+                .On(s, x => x.OnScreenOpen += ShowSide, x => x.OnScreenOpen -= ShowSide)
+                .On(s, x => x.OnScreenMoveStart += ShowSide, x => x.OnScreenMoveStart -= ShowSide)
+                .On(s, x => x.OnScreenMoveHandle += OnTurnHandled, x => x.OnScreenMoveHandle -= OnTurnHandled)
+                .On(s, x => x.OnScreenGameFinish += OnTurnHandled, x => x.OnScreenGameFinish -= OnTurnHandled)
+                .On(timers, t => t.OnTimerChanged += OnTimerChanged, t => t.OnTimerChanged -= OnTimerChanged);
         }
-        InGameGridController.OnValidation += OnPlaybackEnded;
+
+        whileEnabled.On(() => InGameGridController.OnValidation += OnPlaybackEnded, () => InGameGridController.OnValidation -= OnPlaybackEnded);
     }
 
-    protected override void OnDisable()
-    {
-        InGameGridController.OnValidation -= OnPlaybackEnded;
-        if (!subscribed || screen is null) return;
-        screen.OnScreenOpen -= ShowSide;
-        screen.OnScreenMoveStart -= ShowSide;
-        screen.OnScreenMoveHandle -= OnTurnHandled;
-        screen.OnScreenGameFinish -= OnTurnHandled;
-        if (timers is not null) timers.OnTimerChanged -= OnTimerChanged;
-        subscribed = false;
-    }
+    protected override void OnDisable() => whileEnabled.Clear();
 
     /// <summary>A validated turn is about to be played back: until the playback ends it is not the player's moment yet.</summary>
     private void OnTurnHandled(MoveData[] moveData, MoveData[] incorrectMoveData)

@@ -3,6 +3,7 @@ using Kolvane.Engine;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
 using Kolvane.Screens;
+using Ostrand;
 
 namespace Kolvane.InGame;
 
@@ -35,7 +36,7 @@ public class InGameUserInfoController : Component
 
     private OpponentStatusState statusState;
     private InGameScreen? screen;
-    private bool subscribed;
+    private readonly Subscriptions whileEnabled = new();
 
     public OpponentStatusState StatusState
     {
@@ -53,24 +54,16 @@ public class InGameUserInfoController : Component
 
     protected override void OnEnable()
     {
-        if (Screen is { } s && !subscribed)
-        {
-            s.OnScreenOpen += Fill;
-            connection = GameServerConnection.InstanceIn(Scene);
-            if (connection is not null) connection.OnConnectionEstablished += OnConnectionReport;
-            subscribed = true;
-        }
+        whileEnabled.Clear();
+        if (Screen is not { } s) return;
+        // The board also runs offline (the showcase), without a connection.
+        connection = GameServerConnection.Optional(Scene);
+        whileEnabled
+            .On(s, x => x.OnScreenOpen += Fill, x => x.OnScreenOpen -= Fill)
+            .On(connection, c => c.OnConnectionEstablished += OnConnectionReport, c => c.OnConnectionEstablished -= OnConnectionReport);
     }
 
-    protected override void OnDisable()
-    {
-        if (screen is not null && subscribed)
-        {
-            screen.OnScreenOpen -= Fill;
-            if (connection is not null) connection.OnConnectionEstablished -= OnConnectionReport;
-            subscribed = false;
-        }
-    }
+    protected override void OnDisable() => whileEnabled.Clear();
 
     /// <summary>
     /// Without a connection nobody is known to be online, so the opponent shows offline; when it is back, the
@@ -86,7 +79,7 @@ public class InGameUserInfoController : Component
 
         var data = Screen?.Game?.gameData;
         if (data is null) return;
-        var opponent = UserDatabaseManager.InstanceIn(Scene)?.GetInfo(data.OpponentId.ToString(CultureInfo.InvariantCulture));
+        var opponent = UserDatabaseManager.Require(Scene).GetInfo(data.OpponentId.ToString(CultureInfo.InvariantCulture));
         StatusState = opponent?.isOnline == true ? OpponentStatusState.Waiting : OpponentStatusState.Offline;
     }
 
@@ -95,12 +88,12 @@ public class InGameUserInfoController : Component
     {
         var data = Screen?.Game?.gameData;
         if (data is null) return;
-        var users = UserDatabaseManager.InstanceIn(Scene);
+        var users = UserDatabaseManager.Require(Scene);
         var playerId = data.PlayerId.ToString(CultureInfo.InvariantCulture);
         var opponentId = data.OpponentId.ToString(CultureInfo.InvariantCulture);
         FillPanel(playerElements, users, playerId);
         FillPanel(opponentElements, users, opponentId);
-        var opponent = users?.GetInfo(opponentId);
+        var opponent = users.GetInfo(opponentId);
         StatusState = opponent?.isOnline == true ? OpponentStatusState.Waiting : OpponentStatusState.Offline;
     }
 

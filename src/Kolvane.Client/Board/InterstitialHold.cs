@@ -17,11 +17,11 @@ public sealed class InterstitialHold
     /// <summary>Asks the game's ad front for an interstitial at <paramref name="placement"/>, unless the server switched them off.</summary>
     public void Show(Scene scene, string placement)
     {
-        if (UserDatabaseManager.InstanceIn(scene) is not { IsInterstitialsEnabled: true }) return;
-        if (KolvaneAdManager.InstanceIn(scene) is not { } front) return;
+        if (!UserDatabaseManager.Require(scene).IsInterstitialsEnabled) return;
+        if (KolvaneAdManager.Optional(scene) is not { } front) return;
         var mine = ++generation;
         IsHolding = true;
-        if (GameServerConnection.InstanceIn(scene) is { } connection) connection.IsInterstitialShowed = true;
+        if (GameServerConnection.Optional(scene) is { } connection) connection.IsInterstitialShowed = true;
         front.ShowInterstitial(placement, () =>
         {
             if (mine == generation) Release(scene);
@@ -33,6 +33,6 @@ public sealed class InterstitialHold
         if (!IsHolding) return;
         IsHolding = false;
         generation++;
-        if (GameServerConnection.InstanceIn(scene) is { } connection) connection.IsInterstitialShowed = false;
+        if (GameServerConnection.Optional(scene) is { } connection) connection.IsInterstitialShowed = false;
     }
 }

@@ -92,7 +92,7 @@ public sealed partial class RemoteConfig : Component
     /// <summary>Starts a fetch run unless one is active; returns at once.</summary>
     public void FetchRemoteConfig()
     {
-        if (detached || fetchInProgress || !IsAlive || (Tracker ?? OstrandAnalyticsTracker.InstanceIn(Scene)) is null)
+        if (detached || fetchInProgress || !IsAlive || (Tracker ?? OstrandAnalyticsTracker.Optional(Scene)) is null)
         {
             return;
         }
@@ -177,7 +177,7 @@ public sealed partial class RemoteConfig : Component
         {
             try
             {
-                var tracker = Tracker ?? OstrandAnalyticsTracker.InstanceIn(Scene);
+                var tracker = Tracker ?? OstrandAnalyticsTracker.Optional(Scene);
                 if (tracker is null)
                 {
                     throw new InvalidOperationException("no analytics tracker");

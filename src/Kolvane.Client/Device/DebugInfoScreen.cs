@@ -36,11 +36,11 @@ public class DebugInfoScreen : UIScreen<EmptyIntent>
         base.OnScreenLoading();
         var services = LobbyServices.For(Scene);
         Fill(adIdInputField, services.AdvertisingId?.Invoke() is { Length: > 0 } ad ? ad : "none on this platform");
-        Fill(deviceIdInputField, KolvaneApplication.InstanceIn(Scene)?.DeviceIdentifier?.Invoke() ?? string.Empty);
-        var push = PushNotifications.InstanceIn(Scene);
+        Fill(deviceIdInputField, KolvaneApplication.Require(Scene).DeviceIdentifier?.Invoke() ?? string.Empty);
+        var push = PushNotifications.Optional(Scene);
         Fill(oneSignalId, push?.UserId is { Length: > 0 } id ? id : "not registered yet");
         Fill(oneSignalToken, push?.PushToken is { Length: > 0 } token ? token : "not registered yet");
-        Fill(playerIdField, UserDatabaseManager.InstanceIn(Scene)?.PlayerId is { Length: > 0 } player ? player : "not signed in");
+        Fill(playerIdField, UserDatabaseManager.Require(Scene).PlayerId is { Length: > 0 } player ? player : "not signed in");
         if (detailedAdsLogsToggle is not null)
         {
             detailedAdsLogsToggle.SetIsOnWithoutNotify(Prefs.GetInt(EnableDebugLogsKey, 0) == 1);
@@ -87,11 +87,11 @@ public class DebugInfoScreen : UIScreen<EmptyIntent>
     private void ShowServer()
     {
         if (serverText is null) return;
-        var connection = GameServerConnection.InstanceIn(Scene);
-        var host = connection?.ServiceHost;
+        var connection = GameServerConnection.Require(Scene);
+        var host = connection.ServiceHost;
         var environment = host?.Environment.ToString() ?? "unknown";
         var url = host?.UrlFor(host.Environment) ?? "not set";
-        var state = connection?.IsConnected == true ? "connected" : "not connected";
+        var state = connection.IsConnected == true ? "connected" : "not connected";
         serverText.Value = environment + " · " + url + " · " + state;
     }
 
@@ -100,9 +100,9 @@ public class DebugInfoScreen : UIScreen<EmptyIntent>
     private void OnStaging(bool isOn)
     {
         Prefs.SetInt(ServiceClientHost.ServerEnvironmentOverrideKey, isOn ? 1 : 0);
-        var connection = GameServerConnection.InstanceIn(Scene);
-        connection?.ServiceHost?.UpdateServerEnvironment();
-        connection?.Reconnect(isSilent: false);
+        var connection = GameServerConnection.Require(Scene);
+        connection.ServiceHost?.UpdateServerEnvironment();
+        connection.Reconnect(isSilent: false);
         ShowServer();
     }
 
@@ -110,7 +110,7 @@ public class DebugInfoScreen : UIScreen<EmptyIntent>
 
     public void OnClickTestNotification()
     {
-        var shown = PushNotifications.InstanceIn(Scene)?.ShowTestNotification() ?? false;
+        var shown = PushNotifications.Optional(Scene)?.ShowTestNotification() ?? false;
         Status(shown ? "A test notification is on its way." : "Notifications are off: allow them first.");
     }
 
@@ -132,8 +132,8 @@ public class DebugInfoScreen : UIScreen<EmptyIntent>
     /// <summary>Deletes the player's records and the picture cache on this device (nothing else), then signs in again.</summary>
     public void OnClickResetDatabase()
     {
-        UserDatabaseManager.InstanceIn(Scene)?.ResetLocalData();
-        GameServerConnection.InstanceIn(Scene)?.Reconnect(isSilent: false);
+        UserDatabaseManager.Require(Scene).ResetLocalData();
+        GameServerConnection.Require(Scene).Reconnect(isSilent: false);
         Status("Local player data deleted; signing in again.");
     }
 

@@ -11,7 +11,7 @@ public sealed class DebugShortcut : Component
     {
         var input = Scene.Input;
         if (!input.Snapshot.Control || !input.Shift || !input.Snapshot.KeysDown.Contains(Key.D)) return;
-        if (KolvaneApplication.InstanceIn(Scene)?.Navigation is not { } nav || nav.TopScreen is null or DebugInfoScreen or TitleScreen) return;
+        if (KolvaneApplication.Require(Scene).Navigation is not { } nav || nav.TopScreen is null or DebugInfoScreen or TitleScreen) return;
         Kolvane.UI.GameScreenRoutes.For(Scene).OpenDebugInfo(nav);
     }
 }

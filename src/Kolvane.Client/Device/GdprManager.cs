@@ -18,9 +18,9 @@ public class GdprManager : SceneSingleton<GdprManager>
     /// <summary>A consent wait or the consent screen is in progress.</summary>
     public bool IsPending => waiting || IsScreenOpen;
 
-    private bool IsScreenOpen => KolvaneApplication.InstanceIn(Scene)?.Navigation?.Stack.Any(s => s is GdprScreen) == true;
+    private bool IsScreenOpen => KolvaneApplication.Require(Scene).Navigation?.Stack.Any(s => s is GdprScreen) == true;
 
-    private AdManager? Ads => AdManager.InstanceIn(Scene);
+    private AdManager? Ads => AdManager.Optional(Scene);
 
     public void Initialize()
     {
@@ -52,7 +52,7 @@ public class GdprManager : SceneSingleton<GdprManager>
         {
             try
             {
-                while (Ads is not { Initialized: true } || KolvaneApplication.InstanceIn(Scene)?.Navigation is null)
+                while (Ads is not { Initialized: true } || KolvaneApplication.Require(Scene).Navigation is null)
                 {
                     await Wait.SecondsRealtime(this, CheckInterval);
                 }
@@ -61,7 +61,7 @@ public class GdprManager : SceneSingleton<GdprManager>
                 if (ads.HasGDPRConsentStatus) return;
                 if (ads.AppliesForGDPRConsent)
                 {
-                    KolvaneApplication.InstanceIn(Scene)!.Navigation!.Push<GdprScreen>(animated: true);
+                    KolvaneApplication.Require(Scene)!.Navigation!.Push<GdprScreen>(animated: true);
                 }
                 else
                 {

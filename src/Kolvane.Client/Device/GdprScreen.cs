@@ -20,7 +20,7 @@ public class GdprScreen : UIScreen<EmptyIntent>
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        AndroidBackClosesScreen = AdManager.InstanceIn(Scene)?.HasGDPRConsentStatus == true;
+        AndroidBackClosesScreen = AdManager.Optional(Scene)?.HasGDPRConsentStatus == true;
         if (privacyUrl.Length == 0) privacyUrl = LobbyServices.For(Scene).FaqUrl;
         Report("GDPR_View");
         Refresh();
@@ -28,7 +28,7 @@ public class GdprScreen : UIScreen<EmptyIntent>
 
     private void Refresh()
     {
-        var ads = AdManager.InstanceIn(Scene);
+        var ads = AdManager.Optional(Scene);
         if (currentAnswer is not null)
         {
             currentAnswer.Value = ads?.HasGDPRConsentStatus != true
@@ -46,7 +46,7 @@ public class GdprScreen : UIScreen<EmptyIntent>
     /// <summary>Personalised ads: consent given.</summary>
     public void OnClickContinue()
     {
-        GdprManager.InstanceIn(Scene)?.AcceptGdpr();
+        GdprManager.Optional(Scene)?.AcceptGdpr();
         Report("GDPR_Consent");
         Close();
     }
@@ -54,7 +54,7 @@ public class GdprScreen : UIScreen<EmptyIntent>
     /// <summary>Only non-personalised ads: no advertising id is sent.</summary>
     public void OnClickDecline()
     {
-        GdprManager.InstanceIn(Scene)?.DeclineGdpr();
+        GdprManager.Optional(Scene)?.DeclineGdpr();
         Report("GDPR_Decline");
         Close();
     }
@@ -63,7 +63,7 @@ public class GdprScreen : UIScreen<EmptyIntent>
     public void OnClickResetId()
     {
         AdvertisingIdentifier.For(Scene)?.Reset();
-        AdManager.InstanceIn(Scene)?.RefreshAdvertisingId();
+        AdManager.Optional(Scene)?.RefreshAdvertisingId();
         Refresh();
     }
 
@@ -72,5 +72,5 @@ public class GdprScreen : UIScreen<EmptyIntent>
         if (privacyUrl.Length > 0) LobbyServices.For(Scene).Shell?.OpenUrl(privacyUrl);
     }
 
-    private void Report(string name) => OstrandAnalytics.InstanceIn(Scene)?.Report(name, null);
+    private void Report(string name) => OstrandAnalytics.Optional(Scene)?.Report(name, null);
 }

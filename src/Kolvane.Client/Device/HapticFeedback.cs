@@ -36,7 +36,7 @@ public sealed class HapticFeedback : SceneSingleton<HapticFeedback>
     public static void Trigger(HapticFeedbackType feedbackType) => Instance?.Play(feedbackType);
 
     /// <summary>Asks the manager of <paramref name="scene"/> for a vibration.</summary>
-    public static void Trigger(Scene scene, HapticFeedbackType feedbackType) => InstanceIn(scene)?.Play(feedbackType);
+    public static void Trigger(Scene scene, HapticFeedbackType feedbackType) => Optional(scene)?.Play(feedbackType);
 
     /// <summary>Records one request and passes it on.</summary>
     public void Play(HapticFeedbackType feedbackType)

@@ -10,7 +10,7 @@ public static class IDFAHelper
     public static Task<string?> Get(Scene scene)
     {
         var id = AdvertisingIdentifier.For(scene);
-        var consent = AdManager.InstanceIn(scene)?.GDPRConsentStatus == true;
+        var consent = AdManager.Optional(scene)?.GDPRConsentStatus == true;
         return Task.FromResult(id?.ForRequests(consent));
     }
 }

@@ -16,7 +16,7 @@ public sealed class OpponentScreenshotListener : Component
 
     protected override void Update()
     {
-        var current = GameServerFacade.InstanceIn(Scene)?.Connection ?? GameServerConnection.InstanceIn(Scene);
+        var current = GameServerFacade.Require(Scene).Connection ?? GameServerConnection.Require(Scene);
         if (ReferenceEquals(current, subscribed)) return;
         if (subscribed is not null) subscribed.OnServerResponse -= OnServerResponse;
         subscribed = current;
@@ -32,10 +32,10 @@ public sealed class OpponentScreenshotListener : Component
     {
         if (message.Message != MessageKinds.Screenshot || message.Screenshot is not { } notice) return;
         Received.Add(notice);
-        var name = UserDatabaseManager.InstanceIn(Scene)?.GetInfo(notice.OpponentId.ToString(CultureInfo.InvariantCulture))?.name is { Length: > 0 } known
+        var name = UserDatabaseManager.Require(Scene).GetInfo(notice.OpponentId.ToString(CultureInfo.InvariantCulture))?.name is { Length: > 0 } known
             ? known
             : notice.Username;
-        KolvaneApplication.InstanceIn(Scene)?.Navigation?.Push<OpponentScreenshotScreen, OpponentScreenshotIntent>(
+        KolvaneApplication.Require(Scene).Navigation?.Push<OpponentScreenshotScreen, OpponentScreenshotIntent>(
             new OpponentScreenshotIntent(notice.OpponentId, name), animated: true);
     }
 

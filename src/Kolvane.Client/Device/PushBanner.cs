@@ -1,3 +1,4 @@
+using Ostrand;
 using System.Numerics;
 using Kolvane.Engine;
 using Kolvane.Engine.Tweening;
@@ -31,16 +32,10 @@ public sealed class PushBanner : Component
 
     protected override void Start()
     {
-        push = PushNotifications.InstanceIn(Scene);
-        if (push is not null) push.OnBannerRequested += Show;
+        push = PushNotifications.Optional(Scene);
+        Subscriptions.Of(this).On(push, p => p.OnBannerRequested += Show, p => p.OnBannerRequested -= Show);
         button?.OnClick.AddListener(OnClick);
         if (panel is not null) panel.SceneObject.SetActive(false);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (push is not null) push.OnBannerRequested -= Show;
-        base.OnDestroy();
     }
 
     public void Show(PushNotificationRecord note)

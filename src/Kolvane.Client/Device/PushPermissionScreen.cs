@@ -16,8 +16,8 @@ public class PushPermissionScreen : UIScreen<EmptyIntent>
 
     private void Answer(bool allowed)
     {
-        if (KolvaneApplication.InstanceIn(Scene) is { } app) app.IsPushNotificationsPopupShowed = true;
-        PushNotifications.InstanceIn(Scene)?.SetPermission(allowed);
+        KolvaneApplication.Require(Scene).IsPushNotificationsPopupShowed = true;
+        PushNotifications.Optional(Scene)?.SetPermission(allowed);
         Close();
     }
 

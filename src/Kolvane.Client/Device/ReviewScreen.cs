@@ -1,3 +1,4 @@
+using Ostrand;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
 using Kolvane.UI;
@@ -21,6 +22,7 @@ public class ReviewScreen : UIScreen<EmptyIntent>
     public Text? messageText;
 
     private IWebSocketConnection? connection;
+    private Subscriptions? whileOpen;
     private bool sending;
 
     /// <summary>The rating sent and stored by the server.</summary>
@@ -32,15 +34,21 @@ public class ReviewScreen : UIScreen<EmptyIntent>
         if (titleText is not null) titleText.Value = RateUsScreen.rateUsTitle;
         if (messageText is not null) messageText.Value = RateUsScreen.rateUsMessage;
         if (commentField is not null) commentField.CharacterLimit = MaxComment;
-        connection = GameServerFacade.InstanceIn(Scene)?.Connection ?? GameServerConnection.InstanceIn(Scene);
-        if (connection is not null) connection.OnServerResponse += OnServerMessage;
-        if (stars is not null) stars.OnChanged += _ => Refresh();
+        connection = GameServerFacade.Require(Scene).Connection ?? GameServerConnection.Require(Scene);
+        // Made again at each opening and undone at each close (and on destroy), so a dialog opened twice hears each event once.
+        whileOpen ??= Subscriptions.Of(this);
+        whileOpen.Clear();
+        whileOpen
+            .On(connection, c => c.OnServerResponse += OnServerMessage, c => c.OnServerResponse -= OnServerMessage)
+            .On(stars, s => s.OnChanged += OnStarsChanged, s => s.OnChanged -= OnStarsChanged);
         Refresh();
     }
 
+    private void OnStarsChanged(int value) => Refresh();
+
     public override void OnClose()
     {
-        if (connection is not null) connection.OnServerResponse -= OnServerMessage;
+        whileOpen?.Clear();
         base.OnClose();
     }
 
@@ -75,7 +83,7 @@ public class ReviewScreen : UIScreen<EmptyIntent>
         if (message.Message != PushMessageKinds.ReviewSaved || message.ReviewSaved is null || !sending) return;
         sending = false;
         IsSaved = true;
-        if (KolvaneApplication.InstanceIn(Scene) is { } app) app.IsNeedRateUs = false;
+        KolvaneApplication.Require(Scene).IsNeedRateUs = false;
         Close();
         InAppAlert.For(Scene).ShowMessage("Thank you!", "Your rating helps us make Kolvane better.", "OK", () => { });
     }

@@ -87,7 +87,7 @@ public sealed class ScreenshotService : Component
         LastSavedPath = path;
         SavedCount++;
         ShowToast("Screenshot saved to " + Path.GetFileName(Path.GetDirectoryName(path)) + "/" + Path.GetFileName(path));
-        KolvaneApplication.InstanceIn(Scene)?.OnScreenshotCaptured(path);
+        KolvaneApplication.Require(Scene).OnScreenshotCaptured(path);
     }
 
     private void ShowToast(string message)

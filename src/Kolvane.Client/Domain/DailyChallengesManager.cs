@@ -23,6 +23,11 @@ public class DailyChallengesManager : SceneSingleton<DailyChallengesManager>
     /// <summary>A challenge was loaded into <see cref="Game"/>.</summary>
     public event Action? OnGameFound;
 
+    /// <summary>Sends the placements of a challenge; the scene's protocol facade unless set.</summary>
+    public IDailyMoveSender? MoveSender { get; set; }
+
+    private IDailyMoveSender Sender => MoveSender ??= GameServerFacade.Require(Scene, this);
+
     /// <summary>A step of the loaded challenge was validated: date text, correct and incorrect placements.</summary>
     public event Action<string, MoveData[], MoveData[]>? OnMoveHandle;
 
@@ -63,7 +68,7 @@ public class DailyChallengesManager : SceneSingleton<DailyChallengesManager>
 
     /// <summary>Sends the player's placements of a challenge.</summary>
     public void PlayerMoved(string date, MoveData[] moveDatas) =>
-        GameServerFacade.InstanceIn(Scene)?.SendMoveDailyChallenge(date, moveDatas);
+        Sender.SendMoveDailyChallenge(date, moveDatas);
 
     /// <summary>The server validated a step: reload the challenge, raise <see cref="OnMoveHandle"/>, report the placements.</summary>
     public void HandleMoves(DailyChallengeProgress data, MoveData[]? correctMoves, MoveData[]? incorrectMoves)
@@ -91,8 +96,8 @@ public class DailyChallengesManager : SceneSingleton<DailyChallengesManager>
 
     private Game CreateGameFromDailyChallengeData(DailyChallengeProgress data, string? date)
     {
-        var users = UserDatabaseManager.InstanceIn(Scene);
-        long.TryParse(users?.PlayerId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var playerId);
+        var users = UserDatabaseManager.Require(Scene);
+        long.TryParse(users.PlayerId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var playerId);
         var completed = data.CompletionRate is { Length: >= 2 } rate && rate[0] == rate[1];
         var gameData = new DailyChallengeGameData
         {
@@ -165,5 +170,5 @@ public class DailyChallengesManager : SceneSingleton<DailyChallengesManager>
     }
 
     private void Report(string name, Dictionary<string, string> parameters) =>
-        Ostrand.Analytics.Analytics.InstanceIn(Scene)?.Report(name, parameters);
+        Ostrand.Analytics.Analytics.Optional(Scene)?.Report(name, parameters);
 }

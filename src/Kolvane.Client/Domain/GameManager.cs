@@ -90,7 +90,7 @@ public class GameManager : SceneSingleton<GameManager>
                 var previous = Games.TryGetValue(d.GameId, out var old) ? old.gameData : null;
                 var game = CreateGameFromData(d);
                 Games[d.GameId] = game;
-                KolvaneAnalytics.InstanceIn(Scene)?.CheckContinuedState(game);
+                KolvaneAnalytics.Optional(Scene)?.CheckContinuedState(game);
                 var timers = Timers;
                 timers?.UpdateTimer(d.GameId, d.Timer, d.TimerActive);
                 timers?.UpdateNudgeTimer(d.GameId, d.NextNudgeIn, d.NextNudgeIn != 0);
@@ -174,14 +174,14 @@ public class GameManager : SceneSingleton<GameManager>
         ArgumentNullException.ThrowIfNull(moveDatas);
         foreach (var m in moveDatas)
         {
-            Ostrand.Analytics.Analytics.InstanceIn(Scene)?.Report(AnalyticsEventKeys.PlayerMoved, new Dictionary<string, string>
+            Ostrand.Analytics.Analytics.Optional(Scene)?.Report(AnalyticsEventKeys.PlayerMoved, new Dictionary<string, string>
             {
                 ["Index"] = m.Index.ToString(CultureInfo.InvariantCulture),
                 ["Value"] = m.Value.ToString(CultureInfo.InvariantCulture),
             });
         }
 
-        return (MoveSender ?? GameServerConnection.InstanceIn(Scene))?.SendMove(gameId, moveDatas) ?? Task.FromResult(false);
+        return (MoveSender ??= GameServerConnection.Require(Scene, this)).SendMove(gameId, moveDatas);
     }
 
     /// <summary>No screen shows emoji.</summary>
@@ -206,9 +206,9 @@ public class GameManager : SceneSingleton<GameManager>
         return game;
     }
 
-    private TimersManager? Timers => TimersManager.InstanceIn(Scene);
+    private TimersManager Timers => TimersManager.Require(Scene, this);
 
-    private UserDatabaseManager? Users => UserDatabaseManager.InstanceIn(Scene);
+    private UserDatabaseManager Users => UserDatabaseManager.Require(Scene, this);
 }
 
 /// <summary>What sends a duel turn to the server (the game-server connection).</summary>

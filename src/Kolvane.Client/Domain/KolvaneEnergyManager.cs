@@ -39,6 +39,11 @@ public class KolvaneEnergyManager : SceneSingleton<KolvaneEnergyManager>
 
     public bool HasUnlimitedEnergy => true;
 
+    /// <summary>Asks for the profile when a countdown ends; the scene's protocol facade unless set.</summary>
+    public IProfileRequester? ProfileRequester { get; set; }
+
+    private IProfileRequester Profiles => ProfileRequester ??= GameServerFacade.Require(Scene, this);
+
     protected override void Update() => Tick(Scene.Time.UnscaledDeltaTime);
 
     /// <summary>One frame of both countdowns.</summary>
@@ -50,7 +55,7 @@ public class KolvaneEnergyManager : SceneSingleton<KolvaneEnergyManager>
             OnCooldownChanged?.Invoke(Cooldown);
             if (Cooldown == 0f)
             {
-                GameServerFacade.InstanceIn(Scene)?.GetUserProfile();
+                Profiles.GetUserProfile();
             }
         }
 
@@ -60,7 +65,7 @@ public class KolvaneEnergyManager : SceneSingleton<KolvaneEnergyManager>
             OnUnlimitedEnergyTimeChanged?.Invoke(UnlimitedEnergyTime);
             if (UnlimitedEnergyTime == 0f)
             {
-                GameServerFacade.InstanceIn(Scene)?.GetUserProfile();
+                Profiles.GetUserProfile();
             }
         }
     }

@@ -25,10 +25,10 @@ public class KolvaneInviteManager : SceneSingleton<KolvaneInviteManager>
     public string Subject => subject;
 
     /// <summary>The invitation page with the player's id as "opponent_id".</summary>
-    public string Link => baseLink + OpponentIdQuery + (UserDatabaseManager.InstanceIn(Scene)?.PlayerId ?? string.Empty);
+    public string Link => baseLink + OpponentIdQuery + (UserDatabaseManager.Require(Scene).PlayerId ?? string.Empty);
 
     /// <summary>The body text, the player's name, a line break and <see cref="Link"/>.</summary>
-    public string Body => body + (UserDatabaseManager.InstanceIn(Scene)?.PlayerInfo?.name ?? string.Empty) + "\n" + Link;
+    public string Body => body + (UserDatabaseManager.Require(Scene).PlayerInfo?.name ?? string.Empty) + "\n" + Link;
 
     public string RewardBody => rewardBody;
 }

@@ -12,7 +12,8 @@ namespace Kolvane;
 /// <see cref="UserInfo"/> and kept on the device (one simple-storage record per user id, read back on every
 /// lookup), so screens can show names, levels, statistics, pictures and online state without asking. It also
 /// holds the player's id, the level table, the interstitial switch, the Facebook friends, the pending friend
-/// challenges and the avatar catalogue (pictures, background presets, level badges), and fills avatar widgets.
+/// challenges and the avatar catalogue (pictures, background presets, level badges); <see cref="Pictures"/>
+/// fetches, draws and shows the pictures.
 /// </summary>
 public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
 {
@@ -28,7 +29,6 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
     private readonly Dictionary<int, FriendChallengeInfo> friendChallengesDictionary = new();
     private readonly List<string> facebookFriends = new();
     private readonly Dictionary<string, string> memoryRecords = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string, int), Task<Sprite?>> pictureSprites = new();
 
     /// <summary>A user's record changed (id as decimal text).</summary>
     public event Action<string>? OnUserInfoUpdated;
@@ -63,8 +63,13 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
     /// </summary>
     public SimpleStorage? Storage { get; set; }
 
-    /// <summary>Fetches pictures named by links (avatar addresses, Facebook pictures).</summary>
-    public IPictureDownloader Downloader { get; set; } = new AvatarPictureDownloader();
+    /// <summary>Sends the player's avatar choice; the scene's protocol facade unless set.</summary>
+    public IAvatarSender? AvatarSender { get; set; }
+
+    private IAvatarSender AvatarUpdates => AvatarSender ??= GameServerFacade.Require(Scene, this);
+
+    /// <summary>Fetching, drawing and showing the pictures of these users (avatar widgets, catalogue pictures, badges).</summary>
+    public AvatarPictures Pictures { get; }
 
     /// <summary>The random choice of a first picture and preset.</summary>
     public Random Random { get; set; } = new();
@@ -77,6 +82,8 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
 
     /// <summary>The preferences the player id lives in; those of the scene unless set.</summary>
     public TypedPreferences? Preferences { get; set; }
+
+    public UserDatabaseManager() => Pictures = new AvatarPictures(this);
 
     private TypedPreferences Prefs => Preferences ?? OSTPlayerPrefs.For(Scene);
 
@@ -197,8 +204,9 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
         UpdateUserDatabase(info);
         UpdateInfoWithFacebook(id);
 
-        if (isPlayer && KolvaneEnergyManager.InstanceIn(Scene) is { } energy)
+        if (isPlayer)
         {
+            var energy = KolvaneEnergyManager.Require(Scene, this);
             energy.CurrentEnergyCount = user.Energy;
             energy.Cooldown = user.EnergyCooldown;
             if (user.Rewards is not null)
@@ -233,7 +241,7 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
             return;
         }
 
-        GameServerFacade.InstanceIn(Scene)?.UpdateCustomAvatar(info.userImageId, info.backgroundColor, info.gradientColor, info.useFacebookPhotoIfExists);
+        AvatarUpdates.UpdateCustomAvatar(info.userImageId, info.backgroundColor, info.gradientColor, info.useFacebookPhotoIfExists);
     }
 
     /// <summary>Stores the record under its id and raises <see cref="OnUserInfoUpdated"/>.</summary>
@@ -267,8 +275,8 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
     {
         var info = GetInfo(id);
         if (info is null || string.IsNullOrEmpty(info.facebookId)) return;
-        var facebook = FacebookConnection.InstanceIn(Scene);
-        if (facebook is null) return;
+        // Social pictures are an extra of the cache: a scene without the social connection stores none.
+        if (FacebookConnection.Optional(Scene) is not { } facebook) return;
         facebook.GetAvatar(info.facebookId, link =>
         {
             if (string.IsNullOrEmpty(link)) return;
@@ -292,115 +300,8 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
             info.userImageId = imageId ?? string.Empty;
         }
 
-        GameServerFacade.InstanceIn(Scene)?.UpdateCustomAvatar(info.userImageId, info.backgroundColor, info.gradientColor, info.useFacebookPhotoIfExists);
+        AvatarUpdates.UpdateCustomAvatar(info.userImageId, info.backgroundColor, info.gradientColor, info.useFacebookPhotoIfExists);
         UpdateUserDatabase(info);
-    }
-
-    // ------------------------------------------------------------------ pictures
-
-    /// <summary>
-    /// Fills an avatar widget's picture and colours for user <paramref name="id"/>: the Facebook photo when the
-    /// player uses it and is logged in, else the picture at the user's address, else the catalogue picture of
-    /// the record with its background and gradient colours. Any element may be absent; a failure ends it.
-    /// </summary>
-    public async Task DownloadAvatarSprite(string id, Image? image, Image? background, Image? gradient)
-    {
-        try
-        {
-            var info = GetInfo(id);
-            if (info is null) return;
-            var facebookIn = FacebookConnection.InstanceIn(Scene)?.IsLoggedIn == true;
-            string? link = null;
-            if (info.useFacebookPhotoIfExists && facebookIn && !string.IsNullOrEmpty(info.avatarLink)) link = info.avatarLink;
-            else if (!string.IsNullOrEmpty(info.avatarUrl)) link = info.avatarUrl;
-
-            if (link is not null)
-            {
-                var downloaded = await Downloader.DownloadSprite(link);
-                if (downloaded is not null) ShowPicture(image, downloaded);
-                return;
-            }
-
-            var pictureId = imageDatasDictionary.ContainsKey(info.userImageId) ? info.userImageId : imageDatas.FirstOrDefault()?.UserImageId;
-            if (background is not null)
-            {
-                background.Color = ColourOr(info.backgroundColor, backgroundPresets.FirstOrDefault()?.BackgroundColor ?? Color.White);
-            }
-
-            if (gradient is not null)
-            {
-                SetGradient(gradient, ColourOr(info.gradientColor, backgroundPresets.FirstOrDefault()?.GradientColor ?? Color.White));
-            }
-
-            if (pictureId is null || image is null) return;
-            var sprite = await PictureSprite(pictureId, imageDatasDictionary[pictureId], AvatarCatalogue.PictureSize);
-            if (sprite is not null) ShowPicture(image, sprite);
-        }
-        catch (Exception e)
-        {
-            Logger.LogWarning("UserDatabaseManager: the picture of " + id + " could not be shown (" + e.Message + ").", LogGroups.UI);
-        }
-    }
-
-    /// <summary>
-    /// The sprite of a drawn picture at <paramref name="size"/> pixels: drawn once on a worker thread (it takes a
-    /// while) and kept for the scene.
-    /// </summary>
-    public Task<Sprite?> PictureSprite(string key, DrawnPicture picture, int size)
-    {
-        ArgumentNullException.ThrowIfNull(picture);
-        if (pictureSprites.TryGetValue((key, size), out var existing)) return existing;
-        var task = Task.Run(() => (Sprite?)Sprite.FromPng(PictureBytes(picture, size)));
-        pictureSprites[(key, size)] = task;
-        return task;
-    }
-
-    /// <summary>The PNG of a drawn picture at a size, encoded once per picture and size for the whole run.</summary>
-    private static byte[] PictureBytes(DrawnPicture picture, int size)
-    {
-        var sizes = EncodedPictures.GetValue(picture, static _ => new System.Collections.Concurrent.ConcurrentDictionary<int, byte[]>());
-        return sizes.GetOrAdd(size, s =>
-        {
-            var pixels = picture.GetImage(s);
-            return Kolvane.Common.Imaging.PngEncoder.Encode(pixels.Rgba, pixels.Width, pixels.Height);
-        });
-    }
-
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DrawnPicture, System.Collections.Concurrent.ConcurrentDictionary<int, byte[]>> EncodedPictures = new();
-
-    private static void ShowPicture(Image? image, Sprite sprite)
-    {
-        if (image is null || !image.IsAlive) return;
-        image.Sprite = sprite;
-        image.SceneObject.SetActive(true);
-    }
-
-    /// <summary>A gradient element shows its colour at the bottom, fading out towards the top.</summary>
-    private static void SetGradient(Image gradient, Color colour)
-    {
-        if (!gradient.IsAlive) return;
-        if (gradient.Gradient == GradientDirection.None)
-        {
-            gradient.Color = colour;
-            return;
-        }
-
-        gradient.Color = colour with { A = 0f };
-        gradient.GradientColor = colour;
-    }
-
-    /// <summary>The colour of a "#RRGGBBAA" text; <paramref name="fallback"/> when it is empty; the parser's failure value (white) when it does not parse.</summary>
-    public static Color ColourOr(string? text, Color fallback)
-    {
-        if (string.IsNullOrEmpty(text)) return fallback;
-        try
-        {
-            return ColorText.Parse(text);
-        }
-        catch (FormatException)
-        {
-            return Color.White;
-        }
     }
 
     /// <summary>The badge for a level: the last one whose unlock level is at most the level (the first when none is).</summary>
@@ -475,7 +376,7 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
 
                 var downloads = Path.Combine(Path.GetDirectoryName(storage.SavePath)!, DownloadDirectoryName);
                 // The downloader forgets what it fetched with its folder, so the new player's pictures are fetched anew.
-                if (Downloader is AvatarPictureDownloader { Files: { } files } && Path.GetFullPath(files.DownloadPath) == Path.GetFullPath(downloads)) files.ClearCache();
+                if (Pictures.Downloader is AvatarPictureDownloader { Files: { } files } && Path.GetFullPath(files.DownloadPath) == Path.GetFullPath(downloads)) files.ClearCache();
                 else if (Directory.Exists(downloads)) Directory.Delete(downloads, recursive: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -485,7 +386,7 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
         }
 
         facebookFriends.Clear();
-        GameManager.InstanceIn(Scene)?.ClearGames();
+        GameManager.Require(Scene, this).ClearGames();
     }
 
     /// <summary>One cached user, flattened from <see cref="User"/>.</summary>

@@ -10,7 +10,7 @@ public class ConfirmResignScreen : UIScreen<InGameScreenIntent>
 
     public void OnClickConfirmResign()
     {
-        GameServerFacade.InstanceIn(Scene)?.ResignGame(GameId);
+        GameServerFacade.Require(Scene).ResignGame(GameId);
         Navigation.PopToRoot();
     }
 

@@ -29,10 +29,10 @@ public class LevelBadge : Component
     /// <summary>Shows the badge of the user's stored level (the first badge for an unknown user or level 0).</summary>
     public void SetBadgeForUser(string userId)
     {
-        var users = UserDatabaseManager.InstanceIn(Scene);
-        var level = users?.GetInfo(userId)?.level ?? 0;
+        var users = UserDatabaseManager.Require(Scene);
+        var level = users.GetInfo(userId)?.level ?? 0;
         if (levelText is not null) levelText.Value = ((long)level).ToString(CultureInfo.InvariantCulture);
-        var badge = users?.BadgeForLevel(level);
+        var badge = users.BadgeForLevel(level);
         Badge = badge;
         if (badge is null || users is null) return;
         glow?.SceneObject.SetActive(badge.IdNeedGlow);
@@ -57,9 +57,9 @@ public class LevelBadge : Component
     private async Task Load(UserDatabaseManager users, LevelBadgeData badge, int load)
     {
         var size = AvatarCatalogue.PictureSize / 2;
-        var main = users.PictureSprite(badge.Id, badge.Sprite, size);
-        var halo = badge.IdNeedGlow ? users.PictureSprite(badge.Id + "_glow", badge.GlowSprite, size) : Task.FromResult<Sprite?>(null);
-        var drop = badge.IsNeedShadow ? users.PictureSprite(badge.Id + "_shadow", badge.ShadowSprite, size) : Task.FromResult<Sprite?>(null);
+        var main = users.Pictures.PictureSprite(badge.Id, badge.Sprite, size);
+        var halo = badge.IdNeedGlow ? users.Pictures.PictureSprite(badge.Id + "_glow", badge.GlowSprite, size) : Task.FromResult<Sprite?>(null);
+        var drop = badge.IsNeedShadow ? users.Pictures.PictureSprite(badge.Id + "_shadow", badge.ShadowSprite, size) : Task.FromResult<Sprite?>(null);
         var sprites = await Task.WhenAll(main, halo, drop);
         if (load != loads || !IsAlive) return;
         Show(badgeImage, sprites[0]);

@@ -1,3 +1,4 @@
+using Ostrand;
 using Kolvane.Engine;
 using Kolvane.Network;
 
@@ -18,17 +19,10 @@ public class NoConnectionBanner : Component
 
     protected override void Start()
     {
-        connection = GameServerConnection.InstanceIn(Scene);
-        if (connection is null) return;
-        connection.OnConnectionEstablished += OnConnectionEstablished;
-        connection.OnAppVersionConflict += OnAppVersionConflict;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (connection is null) return;
-        connection.OnConnectionEstablished -= OnConnectionEstablished;
-        connection.OnAppVersionConflict -= OnAppVersionConflict;
+        connection = GameServerConnection.Require(Scene);
+        Subscriptions.Of(this)
+            .On(connection, c => c.OnConnectionEstablished += OnConnectionEstablished, c => c.OnConnectionEstablished -= OnConnectionEstablished)
+            .On(connection, c => c.OnAppVersionConflict += OnAppVersionConflict, c => c.OnAppVersionConflict -= OnAppVersionConflict);
     }
 
     /// <summary>A report of the connection: shown exactly when it is down; a silent report changes nothing.</summary>

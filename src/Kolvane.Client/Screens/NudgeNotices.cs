@@ -12,22 +12,23 @@ namespace Kolvane.Screens;
 public sealed class NudgeNotices : Component
 {
     private GameManager? games;
+    private readonly Subscriptions whileEnabled = new();
 
     protected override void OnEnable()
     {
-        games = GameManager.InstanceIn(Scene);
-        if (games is not null) games.OnNudge += OnNudge;
+        games = GameManager.Require(Scene);
+        whileEnabled.On(games, g => g.OnNudge += OnNudge, g => g.OnNudge -= OnNudge);
     }
 
     protected override void OnDisable()
     {
-        if (games is not null) games.OnNudge -= OnNudge;
+        whileEnabled.Clear();
         games = null;
     }
 
     private void OnNudge(string gameId, bool received)
     {
-        var navigation = KolvaneApplication.InstanceIn(Scene)?.Navigation;
+        var navigation = KolvaneApplication.Require(Scene).Navigation;
         if (navigation is null || games is null || !games.Games.TryGetValue(gameId, out var game)) return;
         var name = OpponentName(game.gameData);
         if (!received)
@@ -47,7 +48,7 @@ public sealed class NudgeNotices : Component
     private string OpponentName(GameData data)
     {
         var id = data.OpponentId.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var name = UserDatabaseManager.InstanceIn(Scene)?.GetInfo(id)?.name;
+        var name = UserDatabaseManager.Require(Scene).GetInfo(id)?.name;
         if (string.IsNullOrWhiteSpace(name)) name = data.Opponent?.Username;
         return string.IsNullOrWhiteSpace(name) ? "Your opponent" : name.Trim();
     }

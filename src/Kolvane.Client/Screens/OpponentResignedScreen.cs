@@ -10,8 +10,8 @@ public class OpponentResignedScreen : UIScreen<InGameScreenIntent>
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        var games = GameManager.InstanceIn(Scene);
-        game = games is not null && Intent is { } intent && games.Games.TryGetValue(intent.GameId, out var g) ? g : null;
+        var games = GameManager.Require(Scene);
+        game = Intent is { } intent && games.Games.TryGetValue(intent.GameId, out var g) ? g : null;
     }
 
     public void ShowResultScreen() => ResultScreen.Open(Navigation, Intent?.GameId ?? string.Empty, game?.gameData.Win == true, replaceGameScreen: true);

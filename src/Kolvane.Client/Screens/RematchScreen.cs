@@ -26,13 +26,13 @@ public class RematchScreen : UIScreen<InGameScreenIntent>
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        var games = GameManager.InstanceIn(Scene);
-        var users = UserDatabaseManager.InstanceIn(Scene);
-        if (games is not null && games.Games.TryGetValue(GameId, out var game))
+        var games = GameManager.Require(Scene);
+        var users = UserDatabaseManager.Require(Scene);
+        if (games.Games.TryGetValue(GameId, out var game))
         {
             var id = game.gameData.OpponentId.ToString(CultureInfo.InvariantCulture);
             foreach (var a in opponentAvatars) a.InitializeWithUserId(id, false);
-            var level = (long)(users?.GetInfo(id)?.level ?? 0);
+            var level = (long)(users.GetInfo(id)?.level ?? 0);
             foreach (var t in opponentLevels) t.Value = level.ToString(CultureInfo.InvariantCulture);
         }
 
@@ -61,13 +61,13 @@ public class RematchScreen : UIScreen<InGameScreenIntent>
 
     public void OnClickAccept()
     {
-        GameServerFacade.InstanceIn(Scene)?.AcceptChallenge(GameId);
+        GameServerFacade.Require(Scene).AcceptChallenge(GameId);
         Close();
     }
 
     public void OnClickDecline()
     {
-        GameServerFacade.InstanceIn(Scene)?.DeclineChallenge(GameId);
+        GameServerFacade.Require(Scene).DeclineChallenge(GameId);
         Close();
     }
 }

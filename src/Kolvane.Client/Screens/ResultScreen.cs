@@ -99,7 +99,7 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        registry = GameManager.InstanceIn(Scene);
+        registry = GameManager.Require(Scene);
         game = registry is not null && registry.Games.TryGetValue(GameId, out var g) ? g : null;
         if (game is null)
         {
@@ -110,10 +110,10 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
         game.IsResultScreenShowed = true;
         var data = game.gameData;
         Kolvane.Device.SoundManager.Play(Scene, this is DefeatScreen ? Kolvane.Device.GameSounds.Defeat : Kolvane.Device.GameSounds.Victory);
-        var users = UserDatabaseManager.InstanceIn(Scene);
-        var player = users?.PlayerInfo;
+        var users = UserDatabaseManager.Require(Scene);
+        var player = users.PlayerInfo;
         var opponentId = data.OpponentId.ToString(CultureInfo.InvariantCulture);
-        var opponent = users?.GetInfo(opponentId);
+        var opponent = users.GetInfo(opponentId);
 
         StartDetailedPointsSeq(data.YourScore ?? new ScoreData());
         if (opponentScore is not null) opponentScore.Value = (data.OpponentScore?.Total ?? 0).ToString(CultureInfo.InvariantCulture);
@@ -131,19 +131,18 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
         foreach (var a in opponentAvatars) a.InitializeWithUserId(opponentId, false);
         foreach (var t in opponentNames) t.Value = opponent?.name ?? string.Empty;
         foreach (var t in opponentLevels) t.Value = ((long)(opponent?.level ?? 0)).ToString(CultureInfo.InvariantCulture);
-        var playerId = users?.PlayerId ?? data.PlayerId.ToString(CultureInfo.InvariantCulture);
+        var playerId = users.PlayerId ?? data.PlayerId.ToString(CultureInfo.InvariantCulture);
         foreach (var a in playerAvatars) a.InitializeWithUserId(playerId, false);
         foreach (var t in playerNames) t.Value = player?.name ?? string.Empty;
         foreach (var t in playerLevels) t.Value = ((long)(player?.level ?? 0)).ToString(CultureInfo.InvariantCulture);
 
-        if (registry is not null) registry.OnGameFound += OnGameFound;
+        WhileOpen.On(registry, r => r.OnGameFound += OnGameFound, r => r.OnGameFound -= OnGameFound);
         UpdateRematchState();
     }
 
     public override void OnClose()
     {
         base.OnClose();
-        if (registry is not null) registry.OnGameFound -= OnGameFound;
         // This screen's timelines stop; others (the screen that takes its place) keep theirs.
         foreach (var t in timelines) t.Kill();
         timelines.Clear();
@@ -237,7 +236,7 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
     public void StartScoreSliderAnimation(UserDatabaseManager.UserInfo playerInfo)
     {
         ArgumentNullException.ThrowIfNull(playerInfo);
-        var table = UserDatabaseManager.InstanceIn(Scene)?.LevelBounds;
+        var table = UserDatabaseManager.Require(Scene).LevelBounds;
         if (table is not { Length: > 0 } || game is null) return;
         var gained = game.gameData.YourScore?.Total ?? 0;
         var xp = playerInfo.xp;
@@ -292,8 +291,8 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
     protected virtual void OfferRewards()
     {
         RewardsOffered = true;
-        var users = UserDatabaseManager.InstanceIn(Scene);
-        if (users?.PlayerInfo is not { level: > 1 }) return;
+        var users = UserDatabaseManager.Require(Scene);
+        if (users.PlayerInfo is not { level: > 1 }) return;
         if (users.AvatarsForCurrentLevel.Count == 0 && users.BadgesForCurrentLevel.Count == 0) return;
         Navigation.Push<RewardScreen>(animated: true);
     }
@@ -359,7 +358,7 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
             return;
         }
 
-        GameServerFacade.InstanceIn(Scene)?.SendChallenge(game.gameData.OpponentId.ToString(CultureInfo.InvariantCulture), isInvite: false);
+        GameServerFacade.Require(Scene).SendChallenge(game.gameData.OpponentId.ToString(CultureInfo.InvariantCulture), isInvite: false);
     }
 
     private GameData? PendingInvite() =>

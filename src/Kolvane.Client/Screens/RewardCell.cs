@@ -29,7 +29,7 @@ public abstract class RewardCell : ListViewCell<string>
     /// <summary>Renders the catalogue picture (cached by <paramref name="key"/>) and shows it once it is ready.</summary>
     protected async Task ShowPicture(UserDatabaseManager users, string key, DrawnPicture picture)
     {
-        var sprite = await users.PictureSprite(key, picture, AvatarCatalogue.PictureSize);
+        var sprite = await users.Pictures.PictureSprite(key, picture, AvatarCatalogue.PictureSize);
         if (sprite is not null && image is { IsAlive: true } img)
         {
             img.Sprite = sprite;
@@ -44,7 +44,7 @@ public abstract class RewardCell : ListViewCell<string>
     {
         base.ModelUpdated();
         SceneObject.SetActive(false);
-        Show(UserDatabaseManager.InstanceIn(Scene), Model ?? string.Empty);
+        Show(UserDatabaseManager.Require(Scene), Model ?? string.Empty);
     }
 
     /// <summary>Takes the picture and description of the catalogue entry <paramref name="id"/>.</summary>

@@ -80,9 +80,9 @@ public class RewardScreen : UIScreen<EmptyIntent>
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        var users = UserDatabaseManager.InstanceIn(Scene);
-        avatarsList.SetItems(users?.AvatarsForCurrentLevel.Select(i => i.UserImageId) ?? []);
-        badgesList.SetItems(users?.BadgesForCurrentLevel.Select(b => b.Id) ?? []);
+        var users = UserDatabaseManager.Require(Scene);
+        avatarsList.SetItems(users.AvatarsForCurrentLevel.Select(i => i.UserImageId) ?? []);
+        badgesList.SetItems(users.BadgesForCurrentLevel.Select(b => b.Id) ?? []);
         allRewards.Clear();
         allRewards.AddRange(avatarsList.Cells);
         allRewards.AddRange(badgesList.Cells);
@@ -105,8 +105,8 @@ public class RewardScreen : UIScreen<EmptyIntent>
     /// <summary>Makes the focused picture the player's avatar (on the background they have).</summary>
     public void EquipReward()
     {
-        var users = UserDatabaseManager.InstanceIn(Scene);
-        var player = users?.PlayerInfo;
+        var users = UserDatabaseManager.Require(Scene);
+        var player = users.PlayerInfo;
         if (users is null || player is null || focusedRewardIndex >= allRewards.Count || !allRewards[focusedRewardIndex].IsAvatar) return;
         var id = allRewards[focusedRewardIndex].Model ?? string.Empty;
         users.UpdateAvatarInfo(string.Empty, id, player.backgroundColor, player.gradientColor);
@@ -116,8 +116,8 @@ public class RewardScreen : UIScreen<EmptyIntent>
     /// <summary>Posts the reward to the player's feed with the invitation link.</summary>
     public void ShareReward()
     {
-        var invites = KolvaneInviteManager.InstanceIn(Scene);
-        FacebookConnection.InstanceIn(Scene)?.FeedShare(invites?.Link ?? string.Empty, invites?.RewardBody ?? string.Empty);
+        var invites = KolvaneInviteManager.Require(Scene);
+        FacebookConnection.Require(Scene).FeedShare(invites.Link ?? string.Empty, invites.RewardBody ?? string.Empty);
     }
 
     private void FocusReward(int index)

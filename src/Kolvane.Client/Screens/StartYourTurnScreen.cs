@@ -12,8 +12,8 @@ public class StartYourTurnScreen : UIScreen<InGameScreenIntent>
 
     public void OnClickStartTurn()
     {
-        var facade = GameServerFacade.InstanceIn(Scene);
-        var connected = (facade?.Connection ?? (IWebSocketConnection?)GameServerConnection.InstanceIn(Scene))?.IsConnected == true;
+        var facade = GameServerFacade.Require(Scene);
+        var connected = (facade.Connection ?? (IWebSocketConnection?)GameServerConnection.Require(Scene))?.IsConnected == true;
         if (!connected || facade is null) return;
         facade.MoveStart(GameId);
         Navigation.PopToRoot();

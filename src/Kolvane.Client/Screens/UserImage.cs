@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
+using Ostrand;
 
 namespace Kolvane.Screens;
 
@@ -72,14 +73,14 @@ public class UserImage : Component
 
     protected override void OnEnable()
     {
-        users = UserDatabaseManager.InstanceIn(Scene);
-        if (users is not null) users.OnUserInfoUpdated += OnUserInfoUpdated;
+        users = UserDatabaseManager.Require(Scene);
+        whileEnabled.Clear();
+        whileEnabled.On(users, u => u.OnUserInfoUpdated += OnUserInfoUpdated, u => u.OnUserInfoUpdated -= OnUserInfoUpdated);
     }
 
-    protected override void OnDisable()
-    {
-        if (users is not null) users.OnUserInfoUpdated -= OnUserInfoUpdated;
-    }
+    protected override void OnDisable() => whileEnabled.Clear();
+
+    private readonly Subscriptions whileEnabled = new();
 
     private void OnUserInfoUpdated(string id)
     {
@@ -88,7 +89,7 @@ public class UserImage : Component
 
     private void Refresh()
     {
-        var db = users ?? UserDatabaseManager.InstanceIn(Scene);
+        var db = users ?? UserDatabaseManager.Require(Scene);
         var info = db?.GetInfo(userId);
         if (initial is not null && !HasPicture)
         {
@@ -102,7 +103,7 @@ public class UserImage : Component
 
     private async Task Load(UserDatabaseManager db, int refresh)
     {
-        await db.DownloadAvatarSprite(userId, userImage, background, gradient);
+        await db.Pictures.DownloadAvatarSprite(userId, userImage, background, gradient);
         if (refresh != refreshes || !IsAlive) return;
         initial?.SceneObject.SetActive(!HasPicture);
     }

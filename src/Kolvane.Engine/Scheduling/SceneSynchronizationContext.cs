@@ -8,18 +8,19 @@ namespace Kolvane.Engine.Scheduling;
 /// </summary>
 public sealed class SceneSynchronizationContext : SynchronizationContext
 {
-    private readonly object gate = new();
-    private List<(SendOrPostCallback Callback, object? State)> pending = new();
-    private List<(SendOrPostCallback Callback, object? State)> running = new();
+    private readonly MainThreadQueue queue;
     private readonly Scene scene;
 
-    internal SceneSynchronizationContext(Scene scene) => this.scene = scene;
+    internal SceneSynchronizationContext(Scene scene)
+    {
+        this.scene = scene;
+        queue = new MainThreadQueue((e, source) => scene.ReportException(e, source), "posted continuation");
+    }
 
     /// <summary>Queues <paramref name="d"/> to run on the main thread; safe from any thread.</summary>
     public override void Post(SendOrPostCallback d, object? state)
     {
-        ArgumentNullException.ThrowIfNull(d);
-        lock (gate) pending.Add((d, state));
+        queue.Post(d, state);
     }
 
     /// <summary>Runs <paramref name="d"/> at once on the main thread; from another thread, posts it and waits.</summary>
@@ -55,40 +56,9 @@ public sealed class SceneSynchronizationContext : SynchronizationContext
     public override SynchronizationContext CreateCopy() => this;
 
     /// <summary>Number of continuations waiting.</summary>
-    public int PendingCount
-    {
-        get
-        {
-            lock (gate) return pending.Count;
-        }
-    }
+    public int PendingCount => queue.Count;
 
-    internal int Drain()
-    {
-        lock (gate)
-        {
-            if (pending.Count == 0) return 0;
-            (pending, running) = (running, pending);
-        }
-        var n = running.Count;
-        for (var i = 0; i < n; i++)
-        {
-            var (callback, state) = running[i];
-            try
-            {
-                callback(state);
-            }
-            catch (Exception e)
-            {
-                scene.ReportException(e, "posted continuation");
-            }
-        }
-        running.Clear();
-        return n;
-    }
+    internal int Drain() => queue.Drain();
 
-    internal void Clear()
-    {
-        lock (gate) pending.Clear();
-    }
+    internal void Clear() => queue.Clear();
 }

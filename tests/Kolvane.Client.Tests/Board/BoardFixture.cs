@@ -8,6 +8,7 @@ using Kolvane.Engine.Hosting;
 using Kolvane.Engine.Rendering;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
+using Kolvane.Social;
 using Kolvane.UI;
 using Ostrand;
 using Ostrand.Analytics;
@@ -83,6 +84,8 @@ public sealed class BoardFixture : IDisposable
         root.AddComponent<KolvaneEnergyManager>();
         root.AddComponent<TutorialManager>();
         Daily = root.AddComponent<DailyChallengesManager>();
+        Ratings = root.AddComponent<RatingsManager>();
+        root.AddComponent<FacebookConnection>(f => f.SocialLogin = new DesktopSocialLogin());
         Facade = root.AddComponent<GameServerFacade>(f => f.Connection = Connection);
         // The scene's game-server connection exists (screens listen to its reports) but never signs in here.
         GameConnection = root.AddComponent<GameServerConnection>();
@@ -126,6 +129,8 @@ public sealed class BoardFixture : IDisposable
     public DailyChallengesManager Daily { get; }
 
     public GameServerFacade Facade { get; }
+
+    public RatingsManager Ratings { get; }
 
     public FakeConnection Connection { get; } = new();
 

@@ -262,20 +262,20 @@ public sealed class UserDatabaseTests : IDisposable
             gradient.Gradient = GradientDirection.Vertical;
         });
 
-        await f.Users.DownloadAvatarSprite("7", image, background, gradient);
+        await f.Users.Pictures.DownloadAvatarSprite("7", image, background, gradient);
         Assert.NotNull(image.Sprite);
         Assert.Equal(ColorText.Parse("#102030FF"), background.Color);
         Assert.Equal(ColorText.Parse("#405060FF"), gradient.GradientColor);
         var first = image.Sprite;
 
-        await f.Users.DownloadAvatarSprite("8", image, background, gradient);
+        await f.Users.Pictures.DownloadAvatarSprite("8", image, background, gradient);
         Assert.Equal(f.Users.backgroundPresets[0].BackgroundColor, background.Color);
-        Assert.Same(await f.Users.PictureSprite(f.Users.imageDatas[0].UserImageId, f.Users.imageDatas[0].Sprite, AvatarCatalogue.PictureSize), image.Sprite);
+        Assert.Same(await f.Users.Pictures.PictureSprite(f.Users.imageDatas[0].UserImageId, f.Users.imageDatas[0].Sprite, AvatarCatalogue.PictureSize), image.Sprite);
         Assert.NotSame(first, image.Sprite);
 
         // An id never stored leaves the widget as it is.
         var before = image.Sprite;
-        await f.Users.DownloadAvatarSprite("99", image, null, null);
+        await f.Users.Pictures.DownloadAvatarSprite("99", image, null, null);
         Assert.Same(before, image.Sprite);
     }
 
@@ -283,7 +283,7 @@ public sealed class UserDatabaseTests : IDisposable
     public async Task A_picture_address_wins_over_the_catalogue_and_the_facebook_photo_only_while_logged_in()
     {
         var pictures = new FakePictures();
-        f.Users.Downloader = pictures;
+        f.Users.Pictures.Downloader = pictures;
         var login = new FakeSocialLogin();
         Image image = null!;
         Run(() =>
@@ -294,10 +294,10 @@ public sealed class UserDatabaseTests : IDisposable
             image = UiFactory.CreateImage(f.Scene.CreateObject("W"), "Image", Color.White);
         });
 
-        await f.Users.DownloadAvatarSprite("7", image, null, null);
-        await f.Users.DownloadAvatarSprite("9", image, null, null);
+        await f.Users.Pictures.DownloadAvatarSprite("7", image, null, null);
+        await f.Users.Pictures.DownloadAvatarSprite("9", image, null, null);
         login.IsLoggedIn = true;
-        await f.Users.DownloadAvatarSprite("9", image, null, null);
+        await f.Users.Pictures.DownloadAvatarSprite("9", image, null, null);
 
         var facebookLink = f.Users.GetInfo("9")!.avatarLink;
         Assert.EndsWith("/fb9/picture?type=large", facebookLink);

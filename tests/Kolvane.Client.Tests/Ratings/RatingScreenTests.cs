@@ -12,11 +12,13 @@ public sealed class RatingsFixture : IDisposable
 {
     public RatingsFixture()
     {
-        Board.Run(() => Ratings = Board.Games.SceneObject.AddComponent<RatingsManager>(r => r.Sender = m =>
+        // The board's own ratings manager, its commands recorded.
+        Ratings = Board.Ratings;
+        Ratings.Sender = m =>
         {
             Sent.Add(m);
             return Task.FromResult(true);
-        }));
+        };
         Board.Host.Step();
     }
 
@@ -69,6 +71,23 @@ public sealed class LeaderboardScreenTests
         Assert.Equal((board, scope, 0, LeaderboardScreen.PageSize), (asked.Board, asked.Scope, asked.Offset, asked.Count));
         Assert.True(screen.tabMarks[tab].Active);
         Assert.Single(screen.tabMarks, m => m.Active);
+    }
+
+    [Fact]
+    public void A_closed_leaderboard_no_longer_takes_pages()
+    {
+        using var f = new RatingsFixture();
+        var screen = Open(f);
+        var page = Page("all_time", "everyone", 0, 1, [E(1, 10, 1700)], null);
+        f.Receive(page);
+        Assert.Same(page.Leaderboard, screen.Shown);
+
+        f.Board.Run(() => _ = f.Board.Navigation.Pop(animated: false));
+        f.Board.Host.Step();
+        Assert.DoesNotContain(screen, f.Board.Navigation.Stack);
+        f.Receive(Page("all_time", "everyone", 0, 2, [E(1, 10, 1700), E(2, 11, 1600)], null));
+
+        Assert.Same(page.Leaderboard, screen.Shown);
     }
 
     [Fact]

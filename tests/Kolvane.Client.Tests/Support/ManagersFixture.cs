@@ -21,7 +21,7 @@ public sealed class ManagersFixture
         var root = Scene.CreateObject("Managers");
         Timers = root.AddComponent<TimersManager>();
         Users = root.AddComponent<UserDatabaseManager>();
-        Games = root.AddComponent<GameManager>();
+        Games = root.AddComponent<GameManager>(g => g.MoveSender = MoveSender);
         Energy = root.AddComponent<KolvaneEnergyManager>();
         Invites = root.AddComponent<KolvaneInviteManager>(i => i.baseLink = "http://127.0.0.1:8080/invite");
         Tutorial = root.AddComponent<TutorialManager>();
@@ -56,6 +56,9 @@ public sealed class ManagersFixture
     public GameServerFacade Facade { get; }
 
     public FakeConnection Connection { get; } = new();
+
+    /// <summary>Records the duel turns the game registry sends.</summary>
+    public Kolvane.Client.Tests.Board.RecordingMoveSender MoveSender { get; } = new();
 
     public static GameData Game(string id, string status = GameData.StatusActive, bool turn = true, long opponent = 7) => new()
     {

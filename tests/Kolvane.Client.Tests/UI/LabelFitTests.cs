@@ -1,3 +1,4 @@
+using Kolvane.Client.Tests.Support;
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
 using Kolvane.Engine.Rendering;
@@ -20,6 +21,7 @@ public class LabelFitTests : IDisposable
     public LabelFitTests()
     {
         host = new HeadlessHost(scene, new HeadlessBackend());
+        TestManagers.Add(scene);
         using var _ = scene.Enter();
         UiFactory.CreateEventSystem(scene);
         var canvas = UiFactory.CreateCanvas(scene, "UI");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kolvane.Client.Tests.Support;
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
 using Kolvane.Engine.Rendering;
@@ -18,6 +19,7 @@ public class ScreenTemplateTests : IDisposable
     public ScreenTemplateTests()
     {
         host = new HeadlessHost(scene, new HeadlessBackend());
+        TestManagers.Add(scene);
         using var _ = scene.Enter();
         UiFactory.CreateEventSystem(scene);
         var canvas = UiFactory.CreateCanvas(scene, "UI");

@@ -37,6 +37,9 @@ public class Application : Component
 
     public static Application? InstanceIn(Scene scene) => SceneLocal.Get<Application>(scene);
 
+    /// <summary>The application object of <paramref name="scene"/>, or null.</summary>
+    public static Application? Optional(Scene scene) => SceneLocal.Get<Application>(scene);
+
     /// <summary>The wall clock (UTC) of the session stamps and the install date.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
@@ -85,16 +88,16 @@ public class Application : Component
             var sysctlMs = StartupTime.GetTimeFromStartupSysctl();
             Logger.Log(string.Format(CultureInfo.InvariantCulture, "Startup at {0:O}: process {1} ms, sysctl {2} ms, first start {3}",
                 DateTime.Now, hostMs, sysctlMs, FirstStartup), LogGroups.System);
-            KolvaneAnalytics.InstanceIn(Scene)?.LogAppStartTime(hostMs, engineMs, sysctlMs, FirstStartup);
+            KolvaneAnalytics.Optional(Scene)?.LogAppStartTime(hostMs, engineMs, sysctlMs, FirstStartup);
         }
 
-        if (KolvaneAnalytics.InstanceIn(Scene) is { } analytics)
+        if (KolvaneAnalytics.Optional(Scene) is { } analytics)
         {
             analytics.LogIfAppFirstStartup(FirstStartup);
             analytics.LogIfAppUpdated();
         }
 
-        if (OstrandAnalytics.InstanceIn(Scene) is not null)
+        if (OstrandAnalytics.Optional(Scene) is not null)
         {
             SessionCheck();
         }
@@ -195,5 +198,5 @@ public class Application : Component
     }
 
     protected void Report(string name, IReadOnlyDictionary<string, string>? parameters, DateTime? timestamp) =>
-        OstrandAnalytics.InstanceIn(Scene)?.Report(name, parameters, timestamp);
+        OstrandAnalytics.Optional(Scene)?.Report(name, parameters, timestamp);
 }

@@ -60,7 +60,14 @@ public class KolvaneApplication : Ostrand.Application
 
     public new static KolvaneApplication? Instance => Ostrand.Application.Instance as KolvaneApplication;
 
-    public new static KolvaneApplication? InstanceIn(Scene scene) => Ostrand.Application.InstanceIn(scene) as KolvaneApplication;
+    public new static KolvaneApplication? InstanceIn(Scene scene) => Ostrand.Application.Optional(scene) as KolvaneApplication;
+
+    /// <summary>The game's application object of <paramref name="scene"/>, which the caller cannot work without.</summary>
+    public static KolvaneApplication Require(Scene scene, object? neededBy = null) =>
+        Ostrand.Application.Optional(scene) as KolvaneApplication ?? throw new MissingManagerException(typeof(KolvaneApplication), neededBy);
+
+    /// <summary>The game's application object of <paramref name="scene"/>, or null.</summary>
+    public new static KolvaneApplication? Optional(Scene scene) => Ostrand.Application.Optional(scene) as KolvaneApplication;
 
     public bool IsNeedLoginScreen
     {
@@ -103,7 +110,7 @@ public class KolvaneApplication : Ostrand.Application
         set => Prefs.SetInt(InviteScreenKey, value ? 1 : 0);
     }
 
-    private bool IsNeedTutorial => TutorialManager.InstanceIn(Scene)?.IsNeedTutorial ?? false;
+    private bool IsNeedTutorial => TutorialManager.Require(Scene).IsNeedTutorial;
 
     protected override void Start()
     {
@@ -122,14 +129,14 @@ public class KolvaneApplication : Ostrand.Application
             .AppendCallback(CloseTitleScreen)
             .OnKill(() => titleScreenSequence = null);
 
-        games = GameManager.InstanceIn(Scene);
+        games = GameManager.Require(Scene);
         if (IsNeedTutorial && games is not null)
         {
             games.OnTutorialGameFound += TutorialGameFound;
             subscribedToTutorial = true;
         }
 
-        connection = GameServerConnection.InstanceIn(Scene);
+        connection = GameServerConnection.Require(Scene);
         if (connection is not null)
         {
             connection.OnConnectionEstablished += ConnectionEstablished;

@@ -13,8 +13,21 @@ public abstract class SceneSingleton<T> : Component where T : SceneSingleton<T>
     /// <summary>The manager of the current scene, or null when none was created (or no scene code is running).</summary>
     public static T? Instance => SceneLocal.Get<T>(Scene.Current);
 
-    /// <summary>The manager of <paramref name="scene"/>, for code that runs outside the scene's frame.</summary>
+    /// <summary>
+    /// The manager of <paramref name="scene"/>, or null. New code says what it means instead: <see cref="Require"/>
+    /// for a manager it cannot work without, <see cref="Optional"/> for one it works on without.
+    /// </summary>
     public static T? InstanceIn(Scene scene) => SceneLocal.Get<T>(scene);
+
+    /// <summary>
+    /// The manager of <paramref name="scene"/>, which the caller cannot work without: a scene built without it
+    /// throws <see cref="MissingManagerException"/> naming the type (and <paramref name="neededBy"/>).
+    /// </summary>
+    public static T Require(Scene scene, object? neededBy = null) =>
+        SceneLocal.Get<T>(scene) ?? throw new MissingManagerException(typeof(T), neededBy);
+
+    /// <summary>The manager of <paramref name="scene"/> for a caller that works on without it; null when the scene has none.</summary>
+    public static T? Optional(Scene scene) => SceneLocal.Get<T>(scene);
 
     protected override void Awake()
     {
@@ -40,6 +53,13 @@ public abstract class PersistentSceneSingleton<T> : Component where T : Persiste
     public static T? Instance => SceneLocal.Get<T>(Scene.Current);
 
     public static T? InstanceIn(Scene scene) => SceneLocal.Get<T>(scene);
+
+    /// <summary>The service of <paramref name="scene"/>, which the caller cannot work without (see <see cref="SceneSingleton{T}.Require"/>).</summary>
+    public static T Require(Scene scene, object? neededBy = null) =>
+        SceneLocal.Get<T>(scene) ?? throw new MissingManagerException(typeof(T), neededBy);
+
+    /// <summary>The service of <paramref name="scene"/> for a caller that works on without it; null when the scene has none.</summary>
+    public static T? Optional(Scene scene) => SceneLocal.Get<T>(scene);
 
     /// <summary>False for a duplicate that is destroying itself.</summary>
     protected bool IsInstance { get; private set; }

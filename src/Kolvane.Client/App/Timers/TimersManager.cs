@@ -59,10 +59,7 @@ public class TimersManager : SceneSingleton<TimersManager>
     /// <summary>Every frame: counts down the timers of the games in the scene's game registry.</summary>
     protected override void Update()
     {
-        if (GameManager.InstanceIn(Scene) is { } games)
-        {
-            Tick(Scene.Time.UnscaledDeltaTime, games.Games.Keys);
-        }
+        Tick(Scene.Time.UnscaledDeltaTime, GameManager.Require(Scene, this).Games.Keys);
     }
 
     /// <summary>

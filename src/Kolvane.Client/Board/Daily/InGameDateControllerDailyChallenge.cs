@@ -12,27 +12,17 @@ public class InGameDateControllerDailyChallenge : Component
     public Text? dateLabel;
 
     private InGameScreen? screen;
-    private bool subscribed;
+    private readonly Subscriptions whileEnabled = new();
 
     private InGameScreen? Screen => screen ??= GetComponent<InGameScreen>();
 
     protected override void OnEnable()
     {
-        if (Screen is { } s && !subscribed)
-        {
-            s.OnScreenOpen += Show;
-            subscribed = true;
-        }
+        whileEnabled.Clear();
+        whileEnabled.On(Screen, s => s.OnScreenOpen += Show, s => s.OnScreenOpen -= Show);
     }
 
-    protected override void OnDisable()
-    {
-        if (screen is not null && subscribed)
-        {
-            screen.OnScreenOpen -= Show;
-            subscribed = false;
-        }
-    }
+    protected override void OnDisable() => whileEnabled.Clear();
 
     /// <summary>Writes the day of the screen's game id; nothing when the id is not a day.</summary>
     public void Show()

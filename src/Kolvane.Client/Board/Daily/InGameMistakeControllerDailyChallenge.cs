@@ -4,6 +4,7 @@ using Kolvane.Engine.Animation;
 using Kolvane.Engine.Tweening;
 using Kolvane.Engine.UI;
 using Kolvane.Models;
+using Ostrand;
 
 namespace Kolvane.InGame;
 
@@ -31,7 +32,7 @@ public class InGameMistakeControllerDailyChallenge : Component
     public int completionRateMax;
 
     private InGameScreen? screen;
-    private bool subscribed;
+    private readonly Subscriptions whileEnabled = new();
     private Tween? fillTween;
 
     private InGameScreen? Screen => screen ??= GetComponent<InGameScreen>();
@@ -51,25 +52,14 @@ public class InGameMistakeControllerDailyChallenge : Component
 
     protected override void OnEnable()
     {
-        if (Screen is { } s && !subscribed)
-        {
-            s.OnScreenOpen += Show;
-            subscribed = true;
-        }
-
-        InGameGridControllerDailyChallenge.OnDailyChallengeValidation += OnDailyChallengeValidation;
+        whileEnabled.Clear();
+        whileEnabled
+            .On(Screen, s => s.OnScreenOpen += Show, s => s.OnScreenOpen -= Show)
+            .On(() => InGameGridControllerDailyChallenge.OnDailyChallengeValidation += OnDailyChallengeValidation,
+                () => InGameGridControllerDailyChallenge.OnDailyChallengeValidation -= OnDailyChallengeValidation);
     }
 
-    protected override void OnDisable()
-    {
-        if (screen is not null && subscribed)
-        {
-            screen.OnScreenOpen -= Show;
-            subscribed = false;
-        }
-
-        InGameGridControllerDailyChallenge.OnDailyChallengeValidation -= OnDailyChallengeValidation;
-    }
+    protected override void OnDisable() => whileEnabled.Clear();
 
     /// <summary>Shows the challenge as stored: its mistakes and its completion.</summary>
     public void Show()

@@ -1,5 +1,6 @@
 using Kolvane.Engine;
 using Kolvane.Network;
+using Ostrand;
 
 namespace Kolvane.InGame;
 
@@ -9,28 +10,22 @@ namespace Kolvane.InGame;
 /// </summary>
 public class InGameNumbersControllerDailyChallenge : InGameNumbersController
 {
-    private InGameScreen? finishSource;
+    private readonly Subscriptions finishEvents = new();
 
     public override bool ShouldCreateNumbers() => true;
 
     protected override void OnEnable()
     {
         base.OnEnable();
-        if (finishSource is null && GetComponent<InGameScreen>() is { } s)
+        if (finishEvents.IsEmpty)
         {
-            finishSource = s;
-            s.OnScreenGameFinish += OnScreenMoveHandle;
+            finishEvents.On(GetComponent<InGameScreen>(), s => s.OnScreenGameFinish += OnScreenMoveHandle, s => s.OnScreenGameFinish -= OnScreenMoveHandle);
         }
     }
 
     protected override void OnDisable()
     {
-        if (finishSource is not null)
-        {
-            finishSource.OnScreenGameFinish -= OnScreenMoveHandle;
-            finishSource = null;
-        }
-
+        finishEvents.Clear();
         base.OnDisable();
     }
 }

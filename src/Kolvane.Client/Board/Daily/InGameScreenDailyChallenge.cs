@@ -19,9 +19,8 @@ public class InGameScreenDailyChallenge : InGameScreen
 
     public Animator? animatorController;
 
-    private DailyChallengesManager? daily;
-    private GameServerConnection? connection;
-    private bool dailySubscribed;
+    /// <summary>The challenge, connection and animation events while the screen is open; undone on close and on destroy.</summary>
+    private Subscriptions? dailyEvents;
 
     /// <summary>The numbers of the current round were sent (once per round).</summary>
     private bool roundSent;
@@ -36,20 +35,17 @@ public class InGameScreenDailyChallenge : InGameScreen
     {
         roundSent = false;
         base.OnScreenLoading();
-        daily = DailyChallengesManager.InstanceIn(Scene);
-        if (!dailySubscribed)
+        dailyEvents ??= Subscriptions.Of(this);
+        if (dailyEvents.IsEmpty)
         {
-            if (daily is not null)
-            {
-                daily.OnMoveHandle += OnMoveHandle;
-                daily.OnGameFound += OnGameFound;
-            }
-
-            connection = GameServerConnection.InstanceIn(Scene);
-            if (connection is not null) connection.OnConnectionEstablished += OnConnectionEstablished;
-            InGameGridControllerDailyChallenge.OnDailyChallengeValidationFinish += OnDailyChallengeValidationFinish;
-            if (animatorController is not null) animatorController.ClipEnded += OnClipEnded;
-            dailySubscribed = true;
+            var daily = DailyChallengesManager.Require(Scene);
+            dailyEvents
+                .On(daily, d => d.OnMoveHandle += OnMoveHandle, d => d.OnMoveHandle -= OnMoveHandle)
+                .On(daily, d => d.OnGameFound += OnGameFound, d => d.OnGameFound -= OnGameFound)
+                .On(GameServerConnection.Optional(Scene), c => c.OnConnectionEstablished += OnConnectionEstablished, c => c.OnConnectionEstablished -= OnConnectionEstablished)
+                .On(() => InGameGridControllerDailyChallenge.OnDailyChallengeValidationFinish += OnDailyChallengeValidationFinish,
+                    () => InGameGridControllerDailyChallenge.OnDailyChallengeValidationFinish -= OnDailyChallengeValidationFinish)
+                .On(animatorController, a => a.ClipEnded += OnClipEnded, a => a.ClipEnded -= OnClipEnded);
         }
 
         if (IsNeedHowToPlayScreen)
@@ -62,31 +58,10 @@ public class InGameScreenDailyChallenge : InGameScreen
     public override void OnClose()
     {
         base.OnClose();
-        UnsubscribeDaily();
+        dailyEvents?.Clear();
     }
 
-    protected override void OnDestroy()
-    {
-        UnsubscribeDaily();
-        base.OnDestroy();
-    }
-
-    private void UnsubscribeDaily()
-    {
-        if (!dailySubscribed) return;
-        if (daily is not null)
-        {
-            daily.OnMoveHandle -= OnMoveHandle;
-            daily.OnGameFound -= OnGameFound;
-        }
-
-        if (connection is not null) connection.OnConnectionEstablished -= OnConnectionEstablished;
-        InGameGridControllerDailyChallenge.OnDailyChallengeValidationFinish -= OnDailyChallengeValidationFinish;
-        if (animatorController is not null) animatorController.ClipEnded -= OnClipEnded;
-        dailySubscribed = false;
-    }
-
-    public override Game? GetGame() => DailyChallengesManager.InstanceIn(Scene)?.Game;
+    public override Game? GetGame() => DailyChallengesManager.Require(Scene).Game;
 
     /// <summary>A daily challenge has no turn of an opponent to play back on opening.</summary>
     protected override void ShowLastTurn(GameData data)
@@ -100,7 +75,7 @@ public class InGameScreenDailyChallenge : InGameScreen
         var moves = gridController.GetPlayerMoveData().ToArray();
         if (moves.Length == 0) return;
         roundSent = true;
-        DailyChallengesManager.InstanceIn(Scene)?.PlayerMoved(GameId, moves);
+        DailyChallengesManager.Require(Scene).PlayerMoved(GameId, moves);
     }
 
     /// <summary>Back to the calendar (also the back key), never to the main menu.</summary>
@@ -163,7 +138,7 @@ public class InGameScreenDailyChallenge : InGameScreen
     private void OnConnectionEstablished(bool isConnected, bool isSilent)
     {
         if (!isConnected || IsClosed || !roundSent) return;
-        if (DailyChallengesManager.TryParseDay(GameId, out var day)) GameServerFacade.InstanceIn(Scene)?.ShowDailyChallenge(day);
+        if (DailyChallengesManager.TryParseDay(GameId, out var day)) GameServerFacade.Require(Scene).ShowDailyChallenge(day);
     }
 
     /// <summary>

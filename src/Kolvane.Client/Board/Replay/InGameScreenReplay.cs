@@ -32,6 +32,9 @@ public class InGameScreenReplay : InGameScreen
 
     private readonly TypedPreferences scratch = new(new InMemoryPreferences());
     private RatingsManager? ratings;
+
+    /// <summary>The replay answers while the screen is open; undone on close and on destroy.</summary>
+    private Subscriptions? replayEvents;
     private ReplayResponse? replay;
     private Game? current;
     private bool hideGame;
@@ -66,8 +69,10 @@ public class InGameScreenReplay : InGameScreen
 
         baseTimeScale = Scene.Time.TimeScale;
         ApplySpeed();
-        ratings = RatingsManager.InstanceIn(Scene);
-        if (ratings is not null) ratings.OnReplay += OnReplay;
+        ratings = RatingsManager.Require(Scene);
+        replayEvents ??= Subscriptions.Of(this);
+        replayEvents.Clear();
+        replayEvents.On(ratings, r => r.OnReplay += OnReplay, r => r.OnReplay -= OnReplay);
         if (ratings?.ReplayOf(GameId) is { } known)
         {
             Load(known);
@@ -82,7 +87,7 @@ public class InGameScreenReplay : InGameScreen
     public override void OnClose()
     {
         base.OnClose();
-        if (ratings is not null) ratings.OnReplay -= OnReplay;
+        replayEvents?.Clear();
         ratings = null;
         Scene.Time.TimeScale = baseTimeScale;
     }

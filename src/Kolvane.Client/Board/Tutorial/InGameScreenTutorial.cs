@@ -372,7 +372,7 @@ public class InGameScreenTutorial : InGameScreen
         ended = true;
         SetGlow(null);
         pointer?.Point(null, null);
-        if (TutorialManager.InstanceIn(Scene) is { } manager) manager.IsNeedTutorial = false;
+        TutorialManager.Require(Scene).IsNeedTutorial = false;
         Navigation.PopToRoot();
         Navigation.Replace<MainMenuScreen>();
     }
@@ -457,5 +457,5 @@ public class InGameScreenTutorial : InGameScreen
     /// <summary>The glow on the target cell now, if any.</summary>
     public Block? GlowingCell => glow is { IsAlive: true } ? glowCell : null;
 
-    private void Report(string eventName) => Ostrand.Analytics.Analytics.InstanceIn(Scene)?.Report(eventName, null);
+    private void Report(string eventName) => Ostrand.Analytics.Analytics.Optional(Scene)?.Report(eventName, null);
 }

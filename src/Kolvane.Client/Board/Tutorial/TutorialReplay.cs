@@ -19,8 +19,8 @@ public sealed class TutorialReplay
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(navigation);
-        var games = GameManager.InstanceIn(scene);
-        var facade = GameServerFacade.InstanceIn(scene);
+        var games = GameManager.Require(scene);
+        var facade = GameServerFacade.Require(scene);
         if (games is null || facade is null || facade.Connection?.IsConnected != true) return false;
         var replay = SceneLocal.Get<TutorialReplay>(scene);
         if (replay is null)

@@ -2,8 +2,8 @@ using System.Globalization;
 using Kolvane.Engine;
 using Kolvane.Engine.Scheduling;
 using Kolvane.Network;
-using Ostrand;
 using OstrandAnalytics = Ostrand.Analytics.Analytics;
+using Ostrand;
 using Ostrand.UI;
 using Kolvane.UI;
 
@@ -120,19 +120,17 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
     {
         base.Start();
         if (!IsInstance) return;
-        connection = GameServerConnection.InstanceIn(Scene);
-        if (connection is not null) connection.OnConnectionEstablished += OnConnection;
+        connection = GameServerConnection.Require(Scene);
         // Commands and messages go through the facade's channel (the game connection unless a test set another).
-        channel = GameServerFacade.InstanceIn(Scene)?.Connection ?? connection;
-        if (channel is not null) channel.OnServerResponse += OnServerMessage;
+        channel = GameServerFacade.Require(Scene).Connection ?? connection;
+        Subscriptions.Of(this)
+            .On(connection, c => c.OnConnectionEstablished += OnConnection, c => c.OnConnectionEstablished -= OnConnection)
+            .On(channel, c => c.OnServerResponse += OnServerMessage, c => c.OnServerResponse -= OnServerMessage);
 
         notifier.ActionInvoked += OnDesktopAction;
         listening = true;
-        if (KolvaneApplication.InstanceIn(Scene) is { } app)
-        {
-            appHandler = app.OnPushOpened;
-            OnPushNotificationOpened += OpenInApp;
-        }
+        appHandler = KolvaneApplication.Require(Scene, this).OnPushOpened;
+        OnPushNotificationOpened += OpenInApp;
 
         StartRoutine(StartUp);
     }
@@ -141,9 +139,6 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
 
     protected override void OnDestroy()
     {
-        if (connection is not null) connection.OnConnectionEstablished -= OnConnection;
-        if (channel is not null) channel.OnServerResponse -= OnServerMessage;
-
         notifier.ActionInvoked -= OnDesktopAction;
         listening = false;
         OnPushNotificationOpened -= OpenInApp;
@@ -165,7 +160,7 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
         AskForPermissions();
     }
 
-    private NavigationScreen? Navigation => KolvaneApplication.InstanceIn(Scene)?.Navigation;
+    private NavigationScreen? Navigation => KolvaneApplication.Require(Scene).Navigation;
 
     /// <summary>Calls <paramref name="callback"/> now when the ids are known, else when they arrive (replacing an earlier one).</summary>
     public void OnFinish(Action callback)
@@ -193,7 +188,7 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
         Permission = allowed ? Authorized : Denied;
         if (before != Permission)
         {
-            OstrandAnalytics.InstanceIn(Scene)?.Report(allowed ? "PushNotification_Permission_Authorized" : "PushNotification_Permission_Denied", null);
+            OstrandAnalytics.Optional(Scene)?.Report(allowed ? "PushNotification_Permission_Authorized" : "PushNotification_Permission_Denied", null);
         }
 
         if (channel?.IsConnected == true) Register();

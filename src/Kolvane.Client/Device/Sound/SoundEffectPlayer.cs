@@ -53,7 +53,7 @@ public sealed class SoundEffectPlayer : Component, IPointerDownHandler, IPointer
         selectable ??= GetComponent<Selectable>();
     }
 
-    private SoundManager? Manager => SoundManager.InstanceIn(Scene);
+    private SoundManager? Manager => SoundManager.Optional(Scene);
 
     private SoundEffect[] Effects
     {

@@ -73,7 +73,7 @@ public sealed class SoundManager : SceneSingleton<SoundManager>
     /// <summary>Plays the game's effect <paramref name="name"/> once on the manager of <paramref name="scene"/>; nothing without one.</summary>
     public static void Play(Scene scene, string name)
     {
-        if (InstanceIn(scene) is { } manager && manager.Effects.TryGetValue(name, out var effect)) manager.PlaySoundEffect(effect);
+        if (Optional(scene) is { } manager && manager.Effects.TryGetValue(name, out var effect)) manager.PlaySoundEffect(effect);
     }
 
     /// <summary>Without a mixer a switched-off manager plays nothing; with one the mixer does the muting.</summary>

@@ -36,15 +36,8 @@ public class RatingsManager : SceneSingleton<RatingsManager>
     protected override void Start()
     {
         base.Start();
-        connection = GameServerConnection.InstanceIn(Scene);
-        if (connection is not null) connection.OnServerResponse += Handle;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (connection is not null) connection.OnServerResponse -= Handle;
-
-        base.OnDestroy();
+        connection = GameServerConnection.Require(Scene);
+        Subscriptions.Of(this).On(connection, c => c.OnServerResponse += Handle, c => c.OnServerResponse -= Handle);
     }
 
     /// <summary>The change a finished game made to the player's rating, when known.</summary>
@@ -70,7 +63,7 @@ public class RatingsManager : SceneSingleton<RatingsManager>
         }
 
         // The facade's connection is the one every command goes through.
-        IWebSocketConnection? c = GameServerFacade.InstanceIn(Scene)?.Connection ?? connection ?? GameServerConnection.InstanceIn(Scene);
+        IWebSocketConnection? c = GameServerFacade.Require(Scene).Connection ?? connection ?? GameServerConnection.Require(Scene);
         if (c is null) return;
         _ = message switch
         {
@@ -124,7 +117,7 @@ public class RatingsManager : SceneSingleton<RatingsManager>
 
     private bool IsOwn(long userId)
     {
-        var me = UserDatabaseManager.InstanceIn(Scene)?.PlayerId;
+        var me = UserDatabaseManager.Require(Scene).PlayerId;
         return string.IsNullOrEmpty(me) || me == userId.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

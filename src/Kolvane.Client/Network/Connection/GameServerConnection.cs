@@ -6,7 +6,6 @@ using Kolvane.Engine.Scheduling;
 using Kolvane.Social;
 using Ostrand;
 using Ostrand.Network;
-using OstrandAnalytics = Ostrand.Analytics.Analytics;
 
 namespace Kolvane.Network;
 
@@ -14,9 +13,10 @@ namespace Kolvane.Network;
 /// The one WebSocket to the game server. Before every connection it signs in through its authentication
 /// controllers (the first that is able decides), applies the sign-in answer to the registries, opens the socket
 /// with the token in a "Cookie" header and subscribes to the game channel after every (re)connect. Socket events
-/// arrive on worker threads and only put actions into <see cref="executionQueue"/>, which the main thread drains
+/// arrive on worker threads and only put actions into its own <see cref="MainThreadQueue"/>, which the main thread drains
 /// once per frame (not while an interstitial shows). It handles "game_active", "game_completed" and
-/// "game_initiated" itself and runs the bot timer; every message goes to <see cref="OnServerResponse"/> first.
+/// "game_initiated" itself (the bot timer is a <see cref="MatchmakingBotTimer"/>, the game analytics a
+/// <see cref="GameAnalyticsReporter"/>); every message goes to <see cref="OnServerResponse"/> first.
 /// </summary>
 public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSocketConnection, IGameMoveSender
 {
@@ -25,12 +25,29 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
     public const string CablePath = "/cable";
     public const int DefaultSocketPort = 8080;
 
-    private readonly Lock queueLock = new();
-    private readonly List<Action> executionQueue = new();
+    private readonly MainThreadQueue queue;
     private readonly Lock disposedSocketsLock = new();
     private readonly List<WebSocketClient> disposedSockets = new();
     private LogService log = Logger.ProcessWide;
-    private Routine? botRoutine;
+    private readonly MatchmakingBotTimer botTimer;
+    private readonly GameAnalyticsReporter gameAnalytics;
+
+    // The registries, resolved once on first use; a scene without one fails naming it.
+    private GameManager? gamesManager;
+
+    private GameManager Games => gamesManager ??= GameManager.Require(Scene, this);
+
+    private UserDatabaseManager? usersManager;
+
+    private UserDatabaseManager Users => usersManager ??= UserDatabaseManager.Require(Scene, this);
+
+    private DailyChallengesManager? dailyManager;
+
+    private DailyChallengesManager Daily => dailyManager ??= DailyChallengesManager.Require(Scene, this);
+
+    private KolvaneEnergyManager? energyManager;
+
+    private KolvaneEnergyManager Energy => energyManager ??= KolvaneEnergyManager.Require(Scene, this);
     private FacebookConnection? facebook;
     private int connectGeneration;
     private int instanceCounter;
@@ -93,7 +110,7 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
     public bool IsInterstitialShowed { get; set; }
 
     /// <summary>The game id of a pending matchmaking request, or null.</summary>
-    public string? gameInitId { get; private set; }
+    public string? gameInitId => botTimer.PendingGameId;
 
     /// <summary>The current socket, or null.</summary>
     public WebSocketClient? ws { get; private set; }
@@ -111,19 +128,10 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
     }
 
     /// <summary>Actions waiting for the main thread.</summary>
-    public int QueuedActionCount
-    {
-        get
-        {
-            lock (queueLock)
-            {
-                return executionQueue.Count;
-            }
-        }
-    }
+    public int QueuedActionCount => queue.Count;
 
     /// <summary>True while the bot timer runs.</summary>
-    public bool IsBotTimerRunning => botRoutine is { IsRunning: true };
+    public bool IsBotTimerRunning => botTimer.IsRunning;
 
     /// <summary>
     /// The socket address: the host of the staging base address when the preference "DOR_ServerEnvironmentOverride"
@@ -151,6 +159,13 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
         return new UriBuilder(scheme, b.Host, port, CablePath).Uri;
     }
 
+    public GameServerConnection()
+    {
+        queue = new MainThreadQueue((e, source) => Scene.ReportException(e, source), "GameServerConnection queue action");
+        botTimer = new MatchmakingBotTimer(this, () => botTimeout, SendMessage);
+        gameAnalytics = new GameAnalyticsReporter(() => Scene);
+    }
+
     protected override void Awake()
     {
         base.Awake();
@@ -166,7 +181,8 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
             return;
         }
 
-        facebook = FacebookConnection.InstanceIn(Scene);
+        // A scene without the social connection signs in by device only.
+        facebook = FacebookConnection.Optional(Scene);
         if (facebook is not null)
         {
             facebook.OnFacebookLogin += OnFacebookLogin;
@@ -363,8 +379,8 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
 
     private void ApplyAuthentication(AuthenticationInfo info)
     {
-        var users = UserDatabaseManager.InstanceIn(Scene);
-        if (users is not null && info.User is not null)
+        var users = Users;
+        if (info.User is not null)
         {
             users.PlayerId = info.User.Id.ToString(CultureInfo.InvariantCulture);
             users.LevelBounds = info.Settings?.LevelBounds;
@@ -373,21 +389,18 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
             users.AddFriendChallenges(info.FriendChallenges);
         }
 
-        var games = GameManager.InstanceIn(Scene);
-        if (games is not null && games.Games.Count == 0)
+        var games = Games;
+        if (games.Games.Count == 0)
         {
             games.AddGames(info.Games ?? [], withCleanup: true);
         }
 
         if (info.DailyChallenges is not null)
         {
-            DailyChallengesManager.InstanceIn(Scene)?.SetIndex(info.DailyChallenges);
+            Daily.SetIndex(info.DailyChallenges);
         }
 
-        if (KolvaneEnergyManager.InstanceIn(Scene) is { } energy)
-        {
-            energy.MaxEnergyCount = info.Settings?.DefaultEnergy ?? 0;
-        }
+        Energy.MaxEnergyCount = info.Settings?.DefaultEnergy ?? 0;
     }
 
     /// <summary>Opens a socket with the access token in the "Cookie" header; an existing socket is retired first.</summary>
@@ -598,49 +611,12 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
 
     // ------------------------------------------------------------------ main thread
 
-    private void Enqueue(Action action)
-    {
-        lock (queueLock)
-        {
-            executionQueue.Add(action);
-        }
-    }
+    private void Enqueue(Action action) => queue.Enqueue(action);
 
-    private void ClearQueue()
-    {
-        lock (queueLock)
-        {
-            executionQueue.Clear();
-        }
-    }
+    private void ClearQueue() => queue.Clear();
 
-    /// <summary>Runs the queued actions in order until none is left; nothing while an interstitial shows.</summary>
-    internal void DrainQueue()
-    {
-        while (!IsInterstitialShowed)
-        {
-            Action next;
-            lock (queueLock)
-            {
-                if (executionQueue.Count == 0)
-                {
-                    return;
-                }
-
-                next = executionQueue[0];
-                executionQueue.RemoveAt(0);
-            }
-
-            try
-            {
-                next();
-            }
-            catch (Exception e)
-            {
-                Scene.ReportException(e, "GameServerConnection queue action");
-            }
-        }
-    }
+    /// <summary>Runs the queued actions in order; nothing while an interstitial shows (the rest wait for the next frame).</summary>
+    internal void DrainQueue() => queue.Drain(() => IsInterstitialShowed);
 
     private void ProcessServerResponse(ServerMessage? message)
     {
@@ -672,108 +648,40 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
         }
     }
 
-    private bool IsFriend(GameData game) =>
-        UserDatabaseManager.InstanceIn(Scene)?.GetFriends().Contains(game.OpponentId.ToString(CultureInfo.InvariantCulture)) ?? false;
-
-    private Dictionary<string, string> Payload(GameData game) =>
-        KolvaneAnalytics.InstanceIn(Scene)?.GeneratePayload(game) ?? new Dictionary<string, string>();
-
     private void GameStarted(GameData game)
     {
-        StopBotTimer();
-        gameInitId = null;
-        KolvaneAnalytics.InstanceIn(Scene)?.LogNewGame();
-        if (IsFriend(game))
+        botTimer.GameStarted();
+        var friend = gameAnalytics.IsFriend(game);
+        gameAnalytics.GameStarted(game, friend);
+        if (!friend)
         {
-            Report(AnalyticsEventKeys.FriendGameStarted, Payload(game));
-        }
-        else
-        {
-            Report(AnalyticsEventKeys.RandomGameStarted, Payload(game));
-            if (KolvaneEnergyManager.InstanceIn(Scene) is { } energy)
-            {
-                energy.CurrentEnergyCount -= 1;
-            }
+            Energy.CurrentEnergyCount -= 1;
         }
 
-        Report(AnalyticEvents.GeneralAppEvents.NewGameStartAll, Payload(game));
-        var games = GameManager.InstanceIn(Scene);
-        games?.AddActiveGame(game);
-        var active = games?.Games.Values.Count(g => g.gameData.Status == GameData.StatusActive) ?? 0;
-        Report(AnalyticsEventKeys.ActiveBoardsCount, new Dictionary<string, string> { ["Boards"] = active.ToString(CultureInfo.InvariantCulture) });
+        var games = Games;
+        games.AddActiveGame(game);
+        gameAnalytics.ActiveBoards(games.Games.Values.Count(g => g.gameData.Status == GameData.StatusActive));
     }
 
     private void GameCompleted(GameCompletedResponse completed)
     {
         var game = completed.Game!;
-        var friend = IsFriend(game);
-        var resigned = game.Status == GameData.StatusResigned;
-        var payload = Payload(game);
-        Report(friend
-            ? (resigned ? AnalyticsEventKeys.FriendGameResigned : AnalyticsEventKeys.FriendGameCompleted)
-            : (resigned ? AnalyticsEventKeys.RandomGameResigned : AnalyticsEventKeys.RandomGameCompleted), payload);
-        Report(resigned ? AnalyticsEventKeys.GameResigned : AnalyticsEventKeys.GameCompleted, payload);
-        Report(game.Win ? AnalyticEvents.GeneralAppEvents.GameWonAll : AnalyticEvents.GeneralAppEvents.GameLost, payload);
-        if (game.Win && KolvaneAnalytics.InstanceIn(Scene) is { } analytics)
-        {
-            analytics.WinsCount += 1;
-        }
-
+        gameAnalytics.GameCompleted(game);
         if (completed.UserProfile is not null)
         {
-            UserDatabaseManager.InstanceIn(Scene)?.AddUser(completed.UserProfile, false);
+            Users.AddUser(completed.UserProfile, false);
         }
 
-        GameManager.InstanceIn(Scene)?.HandleMoves(game, game.LastMove?.ValidMoves, game.LastMove?.InvalidMoves);
+        Games.HandleMoves(game, game.LastMove?.ValidMoves, game.LastMove?.InvalidMoves);
     }
 
-    private void MatchmakingHandOff(string? gameId)
-    {
-        gameInitId = gameId;
-        StopBotTimer();
-        botRoutine = StartRoutine(async () =>
-        {
-            await Wait.Seconds(this, botTimeout);
-            botRoutine = null;
-            if (gameInitId is not null)
-            {
-                _ = RequestBotGameAsync();
-            }
-        });
-    }
-
-    private void StopBotTimer()
-    {
-        botRoutine?.Stop();
-        botRoutine = null;
-    }
+    private void MatchmakingHandOff(string? gameId) => botTimer.HandOff(gameId);
 
     /// <summary>Asks for a bot opponent for the pending matchmaking request.</summary>
-    public void RequestBotGame() => _ = RequestBotGameAsync();
-
-    private async Task RequestBotGameAsync()
-    {
-        await SendMessage(new BotRequestMessage { GameId = gameInitId });
-        gameInitId = null;
-    }
+    public void RequestBotGame() => botTimer.RequestBot();
 
     /// <summary>Withdraws the pending matchmaking request; nothing when none is pending.</summary>
-    public void AbortGameSearching()
-    {
-        if (gameInitId is null)
-        {
-            return;
-        }
-
-        StopBotTimer();
-        _ = AbortAsync();
-    }
-
-    private async Task AbortAsync()
-    {
-        await SendMessage(new AbortMessage { GameId = gameInitId });
-        gameInitId = null;
-    }
+    public void AbortGameSearching() => botTimer.Abort();
 
     /// <summary>Sends a duel turn, then reports the placed numbers (or an empty turn) to analytics.</summary>
     public Task<bool> SendMove(string gameId, MoveData[] moveDatas)
@@ -783,18 +691,8 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
         send.ContinueWith(
             _ => Enqueue(() =>
             {
-                if (moveDatas.Length == 0)
-                {
-                    var game = gameId is not null && GameManager.InstanceIn(Scene)?.Games.TryGetValue(gameId, out var g) == true ? g : null;
-                    Report(AnalyticsEventKeys.EmptyTurn, Payload(game?.gameData ?? new GameData { GameId = gameId }));
-                }
-                else
-                {
-                    foreach (var _ in moveDatas)
-                    {
-                        KolvaneAnalytics.InstanceIn(Scene)?.LogNumbers();
-                    }
-                }
+                var game = moveDatas.Length == 0 && gameId is not null && Games.Games.TryGetValue(gameId, out var g) ? g : null;
+                gameAnalytics.TurnSent(gameId, game?.gameData, moveDatas.Length);
             }),
             CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously,
@@ -831,8 +729,7 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
         return send;
     }
 
-    private void Report(string name, Dictionary<string, string>? parameters) =>
-        OstrandAnalytics.InstanceIn(Scene)?.Report(name, parameters);
+    private void Report(string name, Dictionary<string, string>? parameters) => gameAnalytics.Report(name, parameters);
 
     private static string Milliseconds(TimeSpan elapsed) =>
         ((long)elapsed.TotalMilliseconds).ToString(CultureInfo.InvariantCulture);

@@ -10,12 +10,33 @@ namespace Kolvane.Network;
 /// of every server message to the registry that owns its data, the refresh of the player's state after every
 /// (re)connect, and a pending self-invitation sent once the connection is up. Main thread only.
 /// </summary>
-public class GameServerFacade : SceneSingleton<GameServerFacade>
+public class GameServerFacade : SceneSingleton<GameServerFacade>, IDailyMoveSender, IProfileRequester, IAvatarSender
 {
     /// <summary>Seconds a user who went offline still shows online (a later state change cancels it).</summary>
     public const float OfflineStatusDelay = 10f;
 
     private IWebSocketConnection? connection;
+
+    // The registries, resolved once on first use; a scene without one fails naming it.
+    private GameManager? gamesManager;
+
+    private GameManager Games => gamesManager ??= GameManager.Require(Scene, this);
+
+    private UserDatabaseManager? usersManager;
+
+    private UserDatabaseManager Users => usersManager ??= UserDatabaseManager.Require(Scene, this);
+
+    private DailyChallengesManager? dailyManager;
+
+    private DailyChallengesManager Daily => dailyManager ??= DailyChallengesManager.Require(Scene, this);
+
+    private TimersManager? timersManager;
+
+    private TimersManager Timers => timersManager ??= TimersManager.Require(Scene, this);
+
+    private TutorialManager? tutorialManager;
+
+    private TutorialManager Tutorial => tutorialManager ??= TutorialManager.Require(Scene, this);
 
     /// <summary>An inviter's user id waiting to be sent as a self-invitation.</summary>
     public string? selfChallengeOpponentId { get; private set; }
@@ -49,7 +70,7 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>
 
     protected override void Start()
     {
-        connection ??= GameServerConnection.InstanceIn(Scene);
+        connection ??= GameServerConnection.Require(Scene);
         if (connection is not null)
         {
             connection.OnWebSocketConnection += OnSocketConnection;
@@ -79,7 +100,7 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>
     {
         GetUserProfile();
         RequestAllGames();
-        if (TutorialManager.InstanceIn(Scene)?.IsNeedTutorial == true)
+        if (Tutorial.IsNeedTutorial)
         {
             RequestTutorialGame();
         }
@@ -128,7 +149,7 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>
     /// <summary>Hides a finished game; "Game_Hidden" carries the game's payload taken from the registry before the send.</summary>
     public void RemoveCompletedGame(string gameId)
     {
-        var game = GameManager.InstanceIn(Scene)?.Games.GetValueOrDefault(gameId)?.gameData;
+        var game = Games.Games.GetValueOrDefault(gameId)?.gameData;
         Send(new HideMessage { GameId = gameId }, AnalyticsEventKeys.GameHidden, () => Payload(game ?? new GameData { GameId = gameId }));
     }
 
@@ -200,18 +221,15 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>
     public void Dispatch(ServerMessage message)
     {
         ArgumentNullException.ThrowIfNull(message);
-        var games = GameManager.InstanceIn(Scene);
-        var users = UserDatabaseManager.InstanceIn(Scene);
-        var daily = DailyChallengesManager.InstanceIn(Scene);
         switch (message.Message)
         {
             case MessageKinds.Games:
-                games?.AddGames(message.Games?.Games ?? [], withCleanup: true);
+                Games.AddGames(message.Games?.Games ?? [], withCleanup: true);
                 break;
             case MessageKinds.GameHidden:
                 if (message.GameHidden?.GameId is { } hidden)
                 {
-                    games?.RemoveCompletedGame(hidden);
+                    Games.RemoveCompletedGame(hidden);
                 }
 
                 break;
@@ -223,21 +241,21 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>
                         Report(AnalyticsEventKeys.EndTurn, EndTurnPayload(step));
                     }
 
-                    games?.HandleMoves(step, step.LastMove?.ValidMoves, step.LastMove?.InvalidMoves);
+                    Games.HandleMoves(step, step.LastMove?.ValidMoves, step.LastMove?.InvalidMoves);
                 }
 
                 break;
             case MessageKinds.UserProfile:
-                if (message.UserProfile is { } profile && users is not null)
+                if (message.UserProfile is { } profile)
                 {
                     if (profile.Profile is not null)
                     {
-                        users.AddUser(profile.Profile, isFacebookFriend: false);
+                        Users.AddUser(profile.Profile, isFacebookFriend: false);
                     }
 
                     foreach (var friend in profile.Friends ?? [])
                     {
-                        users.AddUser(friend, true);
+                        Users.AddUser(friend, true);
                     }
                 }
 
@@ -250,14 +268,14 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>
                         Report(AnalyticsEventKeys.ChallengeReceived, null);
                     }
 
-                    games?.AddActiveGame(invite);
+                    Games.AddActiveGame(invite);
                 }
 
                 break;
             case MessageKinds.RematchDeclined:
                 if (message.RematchDeclined?.Game is { } declined)
                 {
-                    games?.AddActiveGame(declined);
+                    Games.AddActiveGame(declined);
                 }
 
                 break;
@@ -265,38 +283,38 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>
                 if (message.MoveStarted?.Game is { } moveStarted)
                 {
                     Report(AnalyticsEventKeys.StartTurn, Payload(moveStarted));
-                    games?.StartMove(moveStarted);
+                    Games.StartMove(moveStarted);
                 }
 
                 break;
             case MessageKinds.EmojiSent:
                 if (message.EmojiSent is { } emoji)
                 {
-                    games?.EmojiSent(emoji);
+                    Games.EmojiSent(emoji);
                 }
 
                 break;
             case MessageKinds.TutorialActive:
                 if (message.TutorialActive?.Game is { } tutorial)
                 {
-                    games?.AddTutorialGame(tutorial, message.TutorialActive.Moves);
+                    Games.AddTutorialGame(tutorial, message.TutorialActive.Moves);
                 }
 
                 break;
             case MessageKinds.NudgeSent:
                 if (message.NudgeSent is { GameId: not null } nudge)
                 {
-                    TimersManager.InstanceIn(Scene)?.UpdateNudgeTimer(nudge.GameId, nudge.NextNudgeIn, nudge.NextNudgeIn != 0);
+                    Timers.UpdateNudgeTimer(nudge.GameId, nudge.NextNudgeIn, nudge.NextNudgeIn != 0);
                     // The player's own nudge is confirmed once per request; a nudge from the opponent is always told.
                     var own = Kolvane.UI.LobbyRules.IsNudgeable(nudge);
-                    if (nudge.Status is not null && (!own || pendingNudges.Remove(nudge.GameId))) games?.NudgeHeard(nudge);
+                    if (nudge.Status is not null && (!own || pendingNudges.Remove(nudge.GameId))) Games.NudgeHeard(nudge);
                 }
 
                 break;
             case MessageKinds.CustomAvatarSet:
                 if (message.CustomAvatarSet?.User is { } avatarUser)
                 {
-                    users?.AddUser(avatarUser, false);
+                    Users.AddUser(avatarUser, false);
                 }
 
                 break;
@@ -308,43 +326,43 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>
 
                 break;
             case MessageKinds.Username:
-                if (message.Username is { } rename && users is not null)
+                if (message.Username is { } rename)
                 {
                     if (rename.User is not null)
                     {
-                        users.AddUser(rename.User, false);
+                        Users.AddUser(rename.User, false);
                     }
 
-                    users.SendChangeNameError(rename.Errors);
+                    Users.SendChangeNameError(rename.Errors);
                 }
 
                 break;
             case MessageKinds.FoundUser:
-                if (message.FoundUser is { } found && users is not null)
+                if (message.FoundUser is { } found)
                 {
                     if (found.UserFound && found.User is not null)
                     {
-                        users.AddUser(found.User, false);
+                        Users.AddUser(found.User, false);
                     }
 
-                    users.UserFound(found.UserFound, found.User);
+                    Users.UserFound(found.UserFound, found.User);
                 }
 
                 break;
             case MessageKinds.DailyChallengeIndex:
-                daily?.SetIndex(message.DailyChallengeIndex);
+                Daily.SetIndex(message.DailyChallengeIndex);
                 break;
             case MessageKinds.DailyChallenge:
                 if (message.DailyChallenge?.Progress is { } progress)
                 {
-                    daily?.AddDailyChallengeGame(progress, progress.Date);
+                    Daily.AddDailyChallengeGame(progress, progress.Date);
                 }
 
                 break;
             case MessageKinds.DailyChallengeStep:
                 if (message.DailyChallengeStep is { Progress: not null } dcStep)
                 {
-                    daily?.HandleMoves(dcStep.Progress, dcStep.CorrectMoves, dcStep.IncorrectMoves);
+                    Daily.HandleMoves(dcStep.Progress, dcStep.CorrectMoves, dcStep.IncorrectMoves);
                 }
 
                 break;
@@ -357,7 +375,7 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>
         var payload = Payload(game);
         var valid = game.LastMove?.ValidMoves ?? [];
         var invalid = game.LastMove?.InvalidMoves ?? [];
-        var timeLeft = game.GameId is not null && TimersManager.InstanceIn(Scene) is { } timers && timers.Timers.TryGetValue(game.GameId, out var left) ? left : 0f;
+        var timeLeft = game.GameId is not null && Timers.Timers.TryGetValue(game.GameId, out var left) ? left : 0f;
         payload["Correct"] = valid.Length.ToString(CultureInfo.InvariantCulture);
         payload["Mistake"] = invalid.Length.ToString(CultureInfo.InvariantCulture);
         payload["RowCombo"] = valid.Sum(m => m.Rows).ToString(CultureInfo.InvariantCulture);
@@ -373,7 +391,7 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>
         pendingStatusUpdate = null;
         if (user.Online)
         {
-            UserDatabaseManager.InstanceIn(Scene)?.AddUser(user, false);
+            Users.AddUser(user, false);
             return;
         }
 
@@ -381,13 +399,13 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>
         {
             await Wait.Seconds(this, OfflineStatusDelay);
             pendingStatusUpdate = null;
-            UserDatabaseManager.InstanceIn(Scene)?.AddUser(user, false);
+            Users.AddUser(user, false);
         });
     }
 
     private Dictionary<string, string> Payload(GameData game) =>
-        KolvaneAnalytics.InstanceIn(Scene)?.GeneratePayload(game) ?? new Dictionary<string, string>();
+        KolvaneAnalytics.Optional(Scene)?.GeneratePayload(game) ?? new Dictionary<string, string>();
 
     private void Report(string name, Dictionary<string, string>? parameters) =>
-        OstrandAnalytics.InstanceIn(Scene)?.Report(name, parameters);
+        OstrandAnalytics.Optional(Scene)?.Report(name, parameters);
 }

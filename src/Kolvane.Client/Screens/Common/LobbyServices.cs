@@ -105,7 +105,7 @@ public static class ReviewRequest
     {
         ArgumentNullException.ThrowIfNull(scene);
         // The desktop's rating dialog is the game's own: stars and a comment, sent to the game server.
-        if (KolvaneApplication.InstanceIn(scene)?.Navigation is { } navigation)
+        if (KolvaneApplication.Require(scene).Navigation is { } navigation)
         {
             navigation.Push<Kolvane.Device.ReviewScreen>();
             return;

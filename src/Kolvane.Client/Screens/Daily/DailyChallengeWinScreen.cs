@@ -21,7 +21,7 @@ public class DailyChallengeWinScreen : UIScreen<InGameScreenIntent>
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        game = DailyChallengesManager.InstanceIn(Scene)?.Game;
+        game = DailyChallengesManager.Require(Scene).Game;
         var data = game?.gameData as DailyChallengeGameData;
         if (dateLabel is not null) dateLabel.Value = InGameDateControllerDailyChallenge.DayText(data?.GameId ?? Intent?.GameId);
         mistakeView?.ResetBoxes();

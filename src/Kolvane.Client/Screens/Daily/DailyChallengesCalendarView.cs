@@ -143,7 +143,7 @@ public class DailyChallengesCalendarView : Component
     public (DailyChallengeState State, float Percentage) GetDayState(DateTime date)
     {
         if (date.Date > Today) return (DailyChallengeState.Locked, 0f);
-        var index = DailyChallengesManager.InstanceIn(Scene)?.IndexDictionary;
+        var index = DailyChallengesManager.Require(Scene).IndexDictionary;
         if (index is not null && index.TryGetValue(date.Date, out var data))
         {
             return (data.IsCompleted ? DailyChallengeState.Passed : DailyChallengeState.InProgress, data.CompletionPercentage);
@@ -233,6 +233,6 @@ public class DailyChallengesCalendarView : Component
     public void OnClickPlayButton()
     {
         if (selectedDate > Today) return;
-        GameServerFacade.InstanceIn(Scene)?.ShowDailyChallenge(selectedDate);
+        GameServerFacade.Require(Scene).ShowDailyChallenge(selectedDate);
     }
 }

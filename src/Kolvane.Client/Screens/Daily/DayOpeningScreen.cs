@@ -16,20 +16,14 @@ public abstract class DayOpeningScreen<TIntent> : UIScreen<TIntent>
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        Daily = DailyChallengesManager.InstanceIn(Scene);
-        if (Daily is not null) Daily.OnGameFound += HandleGameFound;
+        Daily = DailyChallengesManager.Require(Scene);
+        WhileOpen.On(Daily, d => d.OnGameFound += HandleGameFound, d => d.OnGameFound -= HandleGameFound);
     }
 
     public override void OnClose()
     {
         base.OnClose();
-        StopListening();
-    }
-
-    protected override void OnDestroy()
-    {
-        StopListening();
-        base.OnDestroy();
+        Daily = null;
     }
 
     /// <summary>The registry has loaded a day.</summary>
@@ -38,7 +32,9 @@ public abstract class DayOpeningScreen<TIntent> : UIScreen<TIntent>
     /// <summary>Stops listening and replaces this screen (with everything above the root first, when asked) by the day's board.</summary>
     protected void OpenDayBoard(string gameId, bool fromRoot)
     {
-        StopListening();
+        // Heard once: the board that opens takes over.
+        WhileOpen.Clear();
+        Daily = null;
         if (fromRoot) Navigation.PopToRoot();
         Navigation.Replace<InGameScreenDailyChallenge, InGameScreenIntent>(new InGameScreenIntent(gameId));
     }
@@ -46,11 +42,5 @@ public abstract class DayOpeningScreen<TIntent> : UIScreen<TIntent>
     private void HandleGameFound()
     {
         if (Daily is { } daily) OnGameFound(daily);
-    }
-
-    private void StopListening()
-    {
-        if (Daily is not null) Daily.OnGameFound -= HandleGameFound;
-        Daily = null;
     }
 }

@@ -1,3 +1,4 @@
+using Ostrand;
 using System.Globalization;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
@@ -54,16 +55,19 @@ public class BattleHistoryCell : ListViewCell<GameData>
 
     protected override void OnEnable()
     {
-        users = UserDatabaseManager.InstanceIn(Scene);
-        games = GameManager.InstanceIn(Scene);
-        if (users is not null) users.OnUserInfoUpdated += RefreshOpponent;
-        if (games is not null) games.OnGameFound += OnGameFound;
+        users = UserDatabaseManager.Require(Scene);
+        games = GameManager.Require(Scene);
+        whileEnabled.Clear();
+        whileEnabled
+            .On(users, u => u.OnUserInfoUpdated += RefreshOpponent, u => u.OnUserInfoUpdated -= RefreshOpponent)
+            .On(games, g => g.OnGameFound += OnGameFound, g => g.OnGameFound -= OnGameFound);
     }
+
+    private readonly Subscriptions whileEnabled = new();
 
     protected override void OnDisable()
     {
-        if (users is not null) users.OnUserInfoUpdated -= RefreshOpponent;
-        if (games is not null) games.OnGameFound -= OnGameFound;
+        whileEnabled.Clear();
         users = null;
         games = null;
     }
@@ -71,19 +75,19 @@ public class BattleHistoryCell : ListViewCell<GameData>
     private void OnGameFound(GameData data) => UpdateRematch();
 
     private void UpdateRematch() =>
-        rematchButton?.SetActive(Model is { } m && LobbyRules.CanChallenge(GameManager.InstanceIn(Scene), m.OpponentId));
+        rematchButton?.SetActive(Model is { } m && LobbyRules.CanChallenge(GameManager.Require(Scene), m.OpponentId));
 
     private void RefreshOpponent(string id)
     {
         if (Model is not { } m || id != OpponentId) return;
         opponentAvatar?.InitializeWithUserId(id, false);
-        if (opponentNameLabel is not null) opponentNameLabel.Value = UserDatabaseManager.InstanceIn(Scene)?.GetInfo(id)?.name ?? m.Opponent?.Username ?? string.Empty;
+        if (opponentNameLabel is not null) opponentNameLabel.Value = UserDatabaseManager.Require(Scene).GetInfo(id)?.name ?? m.Opponent?.Username ?? string.Empty;
         if (opponentLevel is not null) opponentLevel.Value = (m.Opponent?.Level ?? 0).ToString(CultureInfo.InvariantCulture);
     }
 
     public void RequestRematch()
     {
         if (Model is null) return;
-        GameServerFacade.InstanceIn(Scene)?.SendChallenge(OpponentId, isInvite: false);
+        GameServerFacade.Require(Scene).SendChallenge(OpponentId, isInvite: false);
     }
 }

@@ -1,3 +1,4 @@
+using Ostrand;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
 using Ostrand.UI;
@@ -45,7 +46,7 @@ public class FriendCell : ListViewCell<UserDatabaseManager.UserInfo>
     }
 
     /// <summary>The player shown can be challenged now.</summary>
-    public bool IsRematchAvailable => Model is { } m && LobbyRules.CanChallenge(GameManager.InstanceIn(Scene), m.id);
+    public bool IsRematchAvailable => Model is { } m && LobbyRules.CanChallenge(GameManager.Require(Scene), m.id);
 
     protected override void ModelUpdated()
     {
@@ -58,15 +59,18 @@ public class FriendCell : ListViewCell<UserDatabaseManager.UserInfo>
 
     protected override void OnEnable()
     {
-        games = GameManager.InstanceIn(Scene);
-        if (games is not null) games.OnGameFound += OnGameFound;
+        games = GameManager.Require(Scene);
+        whileEnabled.Clear();
+        whileEnabled.On(games, g => g.OnGameFound += OnGameFound, g => g.OnGameFound -= OnGameFound);
     }
 
     protected override void OnDisable()
     {
-        if (games is not null) games.OnGameFound -= OnGameFound;
+        whileEnabled.Clear();
         games = null;
     }
+
+    private readonly Subscriptions whileEnabled = new();
 
     private void OnGameFound(GameData data) => UpdateToggle();
 
@@ -82,7 +86,7 @@ public class FriendCell : ListViewCell<UserDatabaseManager.UserInfo>
     public void RequestRematch(Action<bool>? onFinish = null)
     {
         if (State != FriendCellState.Selected || Model is not { } m) return;
-        GameServerFacade.InstanceIn(Scene)?.SendChallenge(m.id, isInvite: true);
+        GameServerFacade.Require(Scene).SendChallenge(m.id, isInvite: true);
         onFinish?.Invoke(IsRematchAvailable);
     }
 }

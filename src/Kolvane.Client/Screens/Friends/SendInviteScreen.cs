@@ -107,7 +107,7 @@ public class SendInviteScreen : UIScreen<EmptyIntent>
 
     public void OnClickSearch() => Navigation.Replace<SearchForFriendScreen>();
 
-    private void Report(string name) => OstrandAnalytics.InstanceIn(Scene)?.Report(name, null);
+    private void Report(string name) => OstrandAnalytics.Optional(Scene)?.Report(name, null);
 }
 
 public sealed class InviteButtonUIState : UIState<SearchState>

@@ -1,3 +1,4 @@
+using Ostrand;
 using System.Globalization;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
@@ -45,9 +46,9 @@ public class GameCell : ListViewCell<GameData>
 
     protected string OpponentIdText => Model is { } m ? m.OpponentId.ToString(CultureInfo.InvariantCulture) : string.Empty;
 
-    protected GameServerFacade? Facade => GameServerFacade.InstanceIn(Scene);
+    protected GameServerFacade Facade => GameServerFacade.Require(Scene);
 
-    protected GameManager? Games => GameManager.InstanceIn(Scene);
+    protected GameManager Games => GameManager.Require(Scene);
 
     /// <summary>Refreshes the views from the model (the list controller calls it after moving cells).</summary>
     public void RefreshModel() => ModelUpdated();
@@ -64,19 +65,22 @@ public class GameCell : ListViewCell<GameData>
 
     protected override void OnEnable()
     {
-        users = UserDatabaseManager.InstanceIn(Scene);
-        if (users is not null) users.OnUserInfoUpdated += OnUserInfoUpdated;
+        users = UserDatabaseManager.Require(Scene);
+        whileEnabled.Clear();
+        whileEnabled.On(users, u => u.OnUserInfoUpdated += OnUserInfoUpdated, u => u.OnUserInfoUpdated -= OnUserInfoUpdated);
     }
 
     protected override void OnDisable()
     {
-        if (users is not null) users.OnUserInfoUpdated -= OnUserInfoUpdated;
+        whileEnabled.Clear();
         users = null;
     }
 
+    private readonly Subscriptions whileEnabled = new();
+
     private void OnUserInfoUpdated(string id)
     {
-        var info = UserDatabaseManager.InstanceIn(Scene)?.GetInfo(id);
+        var info = UserDatabaseManager.Require(Scene).GetInfo(id);
         OnUserInfoUpdatedInternal(id, info?.isBot ?? false);
     }
 
@@ -84,7 +88,7 @@ public class GameCell : ListViewCell<GameData>
     protected virtual void OnUserInfoUpdatedInternal(string id, bool isForceOffline)
     {
         if (Model is null || id != OpponentIdText) return;
-        userInfo = UserDatabaseManager.InstanceIn(Scene)?.GetInfo(id);
+        userInfo = UserDatabaseManager.Require(Scene).GetInfo(id);
         if (userName is not null) userName.Value = userInfo?.name is { Length: > 0 } name ? name : Model.Opponent?.Username ?? string.Empty;
         userImage?.InitializeWithUserId(id, isForceOffline);
     }

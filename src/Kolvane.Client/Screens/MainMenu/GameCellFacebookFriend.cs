@@ -17,7 +17,7 @@ public class GameCellFacebookFriend : GameCell
     {
         if (Model is null) return;
         Facade?.SendChallenge(OpponentIdText, isInvite: true);
-        UserDatabaseManager.InstanceIn(Scene)?.RemoveFriendChallenge(SuggestionId, forceUpdateContainers: false);
+        UserDatabaseManager.Require(Scene).RemoveFriendChallenge(SuggestionId, forceUpdateContainers: false);
     }
 
     public void OnClickRemoveChallenge()
@@ -25,6 +25,6 @@ public class GameCellFacebookFriend : GameCell
         if (Model is null) return;
         var id = SuggestionId;
         Facade?.RemoveFriendChallenge(id);
-        UserDatabaseManager.InstanceIn(Scene)?.RemoveFriendChallenge(id, forceUpdateContainers: true);
+        UserDatabaseManager.Require(Scene).RemoveFriendChallenge(id, forceUpdateContainers: true);
     }
 }

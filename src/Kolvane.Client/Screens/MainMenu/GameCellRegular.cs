@@ -25,10 +25,10 @@ public class GameCellRegular : GameCellWithNudge
         var gameId = GameId;
         nav.PopToRoot();
         GameScreenRoutes.For(Scene).OpenGame(nav, gameId);
-        if (TimersManager.InstanceIn(Scene)?.Timers.ContainsKey(gameId) == true && data.Turn)
+        if (TimersManager.Require(Scene).Timers.ContainsKey(gameId) && data.Turn)
         {
-            Ostrand.Analytics.Analytics.InstanceIn(Scene)?.Report(AnalyticEvents.GeneralAppEvents.GameResume,
-                KolvaneAnalytics.InstanceIn(Scene)?.GeneratePayload(data));
+            Ostrand.Analytics.Analytics.Optional(Scene)?.Report(AnalyticEvents.GeneralAppEvents.GameResume,
+                KolvaneAnalytics.Optional(Scene)?.GeneratePayload(data));
         }
     }
 

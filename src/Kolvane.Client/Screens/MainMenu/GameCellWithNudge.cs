@@ -27,7 +27,7 @@ public class GameCellWithNudge : GameCell
     protected override void OnEnable()
     {
         base.OnEnable();
-        timers = TimersManager.InstanceIn(Scene);
+        timers = TimersManager.Require(Scene);
         Rewatch();
     }
 
@@ -70,7 +70,7 @@ public class GameCellWithNudge : GameCell
             return;
         }
 
-        if (TimersManager.InstanceIn(Scene)?.NudgeTimers.TryGetValue(gameId, out var left) == true)
+        if (TimersManager.Require(Scene).NudgeTimers.TryGetValue(gameId, out var left))
         {
             nudgeUIState.SetState(NudgeState.Cooldown);
             if (nudgeTimer is not null) nudgeTimer.Value = LobbyRules.NudgeCountdown(left);

@@ -84,10 +84,12 @@ public class MainMenuContainersController : Component
     {
         if (games is null)
         {
-            games = GameManager.InstanceIn(Scene);
-            users = UserDatabaseManager.InstanceIn(Scene);
-            if (games is not null) games.OnGameListUpdated += OnRegistryUpdated;
-            if (users is not null) users.OnFriendChallengesUpdated += OnFriendChallengesUpdated;
+            games = GameManager.Require(Scene);
+            users = UserDatabaseManager.Require(Scene);
+            // Kept while the menu is hidden (a missed update is caught up on enable); undone when it is destroyed.
+            Subscriptions.Of(this)
+                .On(games, g => g.OnGameListUpdated += OnRegistryUpdated, g => g.OnGameListUpdated -= OnRegistryUpdated)
+                .On(users, u => u.OnFriendChallengesUpdated += OnFriendChallengesUpdated, u => u.OnFriendChallengesUpdated -= OnFriendChallengesUpdated);
         }
 
         if (missedUpdate is { } cleanup)
@@ -99,8 +101,6 @@ public class MainMenuContainersController : Component
 
     protected override void OnDestroy()
     {
-        if (games is not null) games.OnGameListUpdated -= OnRegistryUpdated;
-        if (users is not null) users.OnFriendChallengesUpdated -= OnFriendChallengesUpdated;
         games = null;
         users = null;
     }
@@ -121,9 +121,9 @@ public class MainMenuContainersController : Component
     /// <summary>Rebuilds the list from the registry and the friend suggestions.</summary>
     public void OnGameListUpdated(bool withCleanup)
     {
-        var registry = GameManager.InstanceIn(Scene);
-        var userDb = UserDatabaseManager.InstanceIn(Scene);
-        var list = registry?.Games.Values.ToList() ?? new List<Game>();
+        var registry = GameManager.Require(Scene);
+        var userDb = UserDatabaseManager.Require(Scene);
+        var list = registry.Games.Values.ToList() ?? new List<Game>();
 
         if (withCleanup)
         {

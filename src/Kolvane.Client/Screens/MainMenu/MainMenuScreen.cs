@@ -33,11 +33,12 @@ public class MainMenuScreen : UIScreen<EmptyIntent>
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        users = UserDatabaseManager.InstanceIn(Scene);
-        games = GameManager.InstanceIn(Scene);
+        users = UserDatabaseManager.Require(Scene);
+        games = GameManager.Require(Scene);
         if (users?.PlayerInfo is not null) OnUserInfoUpdated(users.PlayerId);
-        if (users is not null) users.OnUserInfoUpdated += OnUserInfoUpdated;
-        if (games is not null) games.OnInviteAccept += OnInviteAccept;
+        WhileOpen
+            .On(users, u => u.OnUserInfoUpdated += OnUserInfoUpdated, u => u.OnUserInfoUpdated -= OnUserInfoUpdated)
+            .On(games, g => g.OnInviteAccept += OnInviteAccept, g => g.OnInviteAccept -= OnInviteAccept);
         Report(AnalyticsEventKeys.MenuOpen);
         ShowFTUESequence();
     }
@@ -45,8 +46,6 @@ public class MainMenuScreen : UIScreen<EmptyIntent>
     public override void OnClose()
     {
         base.OnClose();
-        if (users is not null) users.OnUserInfoUpdated -= OnUserInfoUpdated;
-        if (games is not null) games.OnInviteAccept -= OnInviteAccept;
         users = null;
         games = null;
     }
@@ -54,8 +53,8 @@ public class MainMenuScreen : UIScreen<EmptyIntent>
     /// <summary>The header follows the player's own profile.</summary>
     public void OnUserInfoUpdated(string id)
     {
-        var db = UserDatabaseManager.InstanceIn(Scene);
-        if (db is null || db.PlayerId == "0" || db.PlayerId.Length == 0 || id != db.PlayerId) return;
+        var db = UserDatabaseManager.Require(Scene);
+        if (db.PlayerId == "0" || db.PlayerId.Length == 0 || id != db.PlayerId) return;
         var player = db.GetInfo(id);
         if (player is null) return;
         if (playerNameText is not null) playerNameText.Value = player.name;
@@ -76,8 +75,8 @@ public class MainMenuScreen : UIScreen<EmptyIntent>
     /// <summary>The popups a visit may open, in their order; the first that stops the sequence ends it.</summary>
     public void ShowFTUESequence()
     {
-        var app = KolvaneApplication.InstanceIn(Scene);
-        if (app is null) return;
+        // The first-visit flags are the application object's; a menu shown without one (the showcase) opens nothing.
+        if (KolvaneApplication.Optional(Scene) is not { } app) return;
         if (app.IsNeedLoginScreen)
         {
             Navigation.Push<SignInWithFacebookScreen>();
@@ -90,7 +89,7 @@ public class MainMenuScreen : UIScreen<EmptyIntent>
             Navigation.Push<SendInviteScreen>();
         }
 
-        var analytics = KolvaneAnalytics.InstanceIn(Scene);
+        var analytics = KolvaneAnalytics.Optional(Scene);
         if (analytics is null) return;
         // Reached or passed: two wins between visits must not skip the request for good.
         if (analytics.WinsCount >= app.RateUsWinsCount && app.IsNeedRateUs)
@@ -125,5 +124,5 @@ public class MainMenuScreen : UIScreen<EmptyIntent>
     /// <summary>The menu is the root: the back key asks whether to leave.</summary>
     public override void OnAndroidBackPressed() => Navigation.Push<LeaveGameScreen>();
 
-    private void Report(string name) => OstrandAnalytics.InstanceIn(Scene)?.Report(name, null);
+    private void Report(string name) => OstrandAnalytics.Optional(Scene)?.Report(name, null);
 }

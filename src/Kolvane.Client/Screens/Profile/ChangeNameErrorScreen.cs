@@ -20,7 +20,7 @@ public class ChangeNameErrorScreen : UIScreen<ErrorIntent>
     public override void OnClose()
     {
         base.OnClose();
-        if (KolvaneApplication.InstanceIn(Scene)?.IsNeedLoginScreen == true) Navigation.Push<FirstTimeChangeNameScreen>();
+        if (KolvaneApplication.Require(Scene).IsNeedLoginScreen) Navigation.Push<FirstTimeChangeNameScreen>();
         else Navigation.Push<RegularChangeNameScreen>();
     }
 

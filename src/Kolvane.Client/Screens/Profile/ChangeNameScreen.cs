@@ -23,12 +23,10 @@ public abstract class ChangeNameScreen : UIScreen<EmptyIntent>
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        users = UserDatabaseManager.InstanceIn(Scene);
-        if (users is not null)
-        {
-            users.OnUserChangeNameError += OnUserChangeNameError;
-            users.OnUserChangeNameSuccess += OnUserChangeNameSuccess;
-        }
+        users = UserDatabaseManager.Require(Scene);
+        WhileOpen
+            .On(users, u => u.OnUserChangeNameError += OnUserChangeNameError, u => u.OnUserChangeNameError -= OnUserChangeNameError)
+            .On(users, u => u.OnUserChangeNameSuccess += OnUserChangeNameSuccess, u => u.OnUserChangeNameSuccess -= OnUserChangeNameSuccess);
 
         nameField?.SetTextWithoutNotify(users?.PlayerInfo?.name ?? string.Empty);
         HideError();
@@ -49,17 +47,11 @@ public abstract class ChangeNameScreen : UIScreen<EmptyIntent>
     public override void OnClose()
     {
         base.OnClose();
-        if (users is not null)
-        {
-            users.OnUserChangeNameError -= OnUserChangeNameError;
-            users.OnUserChangeNameSuccess -= OnUserChangeNameSuccess;
-        }
-
         users = null;
     }
 
     /// <summary>Sends the text as typed.</summary>
-    public void OnClickConfrim() => GameServerFacade.InstanceIn(Scene)?.ChangeName(nameField?.Text ?? string.Empty);
+    public void OnClickConfrim() => GameServerFacade.Require(Scene).ChangeName(nameField?.Text ?? string.Empty);
 
     public void OnClickStartEdit() => nameField?.ActivateInputField();
 

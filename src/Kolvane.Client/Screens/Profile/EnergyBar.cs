@@ -13,7 +13,8 @@ public class EnergyBar : Component
 
     public void Refresh()
     {
-        if (energyCount is null || KolvaneEnergyManager.InstanceIn(Scene) is not { } energy) return;
+        if (energyCount is null) return;
+        var energy = KolvaneEnergyManager.Require(Scene);
         var count = Math.Clamp(energy.CurrentEnergyCount, 0, Math.Max(0, energy.MaxEnergyCount));
         energyCount.Value = count.ToString(CultureInfo.InvariantCulture) + "/" + energy.MaxEnergyCount.ToString(CultureInfo.InvariantCulture);
     }

@@ -1,3 +1,4 @@
+using Ostrand;
 using System.Globalization;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
@@ -14,17 +15,19 @@ public class EnergyCooldownBar : Component
 
     protected override void OnEnable()
     {
-        energy = KolvaneEnergyManager.InstanceIn(Scene);
-        if (energy is null) return;
+        energy = KolvaneEnergyManager.Require(Scene);
         OnCooldownChanged(energy.Cooldown);
-        energy.OnCooldownChanged += OnCooldownChanged;
+        whileEnabled.Clear();
+        whileEnabled.On(energy, e => e.OnCooldownChanged += OnCooldownChanged, e => e.OnCooldownChanged -= OnCooldownChanged);
     }
 
     protected override void OnDisable()
     {
-        if (energy is not null) energy.OnCooldownChanged -= OnCooldownChanged;
+        whileEnabled.Clear();
         energy = null;
     }
+
+    private readonly Subscriptions whileEnabled = new();
 
     /// <summary>Shown instead of a countdown while the energy is full (nothing is coming).</summary>
     public string fullEnergyString = "Energy full";

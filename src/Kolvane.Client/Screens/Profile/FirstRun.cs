@@ -7,7 +7,7 @@ internal static class FirstRun
 {
     public static void Finish(UIScreenWithoutIntent screen)
     {
-        if (KolvaneApplication.InstanceIn(screen.Scene) is { } app) app.IsNeedLoginScreen = false;
+        KolvaneApplication.Require(screen.Scene).IsNeedLoginScreen = false;
         var navigation = screen.Navigation;
         screen.Close();
         if (navigation.Stack.Count > 0 && navigation.Stack[0] is MainMenuScreen menu) menu.ShowFTUESequence();

@@ -13,18 +13,17 @@ public class FirstTimeChangeNameScreen : ChangeNameScreen
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        facebook = FacebookConnection.InstanceIn(Scene);
-        if (facebook is not null) facebook.OnFacebookLogin += OnFacebookLogin;
+        facebook = FacebookConnection.Require(Scene);
+        WhileOpen.On(facebook, f => f.OnFacebookLogin += OnFacebookLogin, f => f.OnFacebookLogin -= OnFacebookLogin);
     }
 
     public override void OnClose()
     {
         base.OnClose();
-        if (facebook is not null) facebook.OnFacebookLogin -= OnFacebookLogin;
         facebook = null;
     }
 
-    public void OnClickFacebook() => FacebookConnection.InstanceIn(Scene)?.LogIn();
+    public void OnClickFacebook() => FacebookConnection.Require(Scene).LogIn();
 
     private void OnFacebookLogin(bool isLoggedIn)
     {

@@ -26,28 +26,24 @@ public class PlayerInfoScreen : UIScreen<EmptyIntent>
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        users = UserDatabaseManager.InstanceIn(Scene);
-        if (users is not null)
-        {
-            Fill(users.PlayerId);
-            users.OnUserInfoUpdated += Fill;
-        }
+        users = UserDatabaseManager.Require(Scene);
+        Fill(users.PlayerId);
+        WhileOpen.On(users, u => u.OnUserInfoUpdated += Fill, u => u.OnUserInfoUpdated -= Fill);
 
-        OstrandAnalytics.InstanceIn(Scene)?.Report(AnalyticsEventKeys.ProfileOpen, null);
+        OstrandAnalytics.Optional(Scene)?.Report(AnalyticsEventKeys.ProfileOpen, null);
     }
 
     public override void OnClose()
     {
         base.OnClose();
-        if (users is not null) users.OnUserInfoUpdated -= Fill;
         users = null;
     }
 
     /// <summary>Fills the screen from the player's own profile (other profiles are ignored).</summary>
     public void Fill(string id)
     {
-        var db = UserDatabaseManager.InstanceIn(Scene);
-        if (db is null || id != db.PlayerId || db.GetInfo(id) is not { } p) return;
+        var db = UserDatabaseManager.Require(Scene);
+        if (id != db.PlayerId || db.GetInfo(id) is not { } p) return;
         if (playerNameText is not null) playerNameText.Value = p.name;
         userImage?.InitializeWithUserId(id, false);
         if (gamesWon is not null) gamesWon.Value = LobbyRules.Figure(p.gamesWon);

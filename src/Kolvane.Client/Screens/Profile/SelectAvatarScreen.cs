@@ -85,12 +85,12 @@ public class AvatarElement : Component
         {
             imageData = value;
             if (value is null) return;
-            var users = UserDatabaseManager.InstanceIn(Scene);
-            var player = users?.PlayerInfo;
-            if (users is not null && image is not null)
+            var users = UserDatabaseManager.Require(Scene);
+            var player = users.PlayerInfo;
+            if (image is not null)
             {
-                var bg = UserDatabaseManager.ColourOr(player?.backgroundColor, users.backgroundPresets.FirstOrDefault()?.BackgroundColor ?? Color.White);
-                var gr = UserDatabaseManager.ColourOr(player?.gradientColor, users.backgroundPresets.FirstOrDefault()?.GradientColor ?? Color.White);
+                var bg = AvatarPictures.ColourOr(player?.backgroundColor, users.backgroundPresets.FirstOrDefault()?.BackgroundColor ?? Color.White);
+                var gr = AvatarPictures.ColourOr(player?.gradientColor, users.backgroundPresets.FirstOrDefault()?.GradientColor ?? Color.White);
                 image.SetBackgroundColour(bg.R, bg.G, bg.B, bg.A);
                 image.SetGradientColour(gr.R, gr.G, gr.B, gr.A);
                 Loading = ShowPicture(users, value, keepData: true);
@@ -106,7 +106,7 @@ public class AvatarElement : Component
     private async Task ShowPicture(UserDatabaseManager users, UserImageData data, bool keepData)
     {
         ShownPictureId = data.UserImageId;
-        var picture = await users.PictureSprite(data.UserImageId, data.Sprite, PictureSize);
+        var picture = await users.Pictures.PictureSprite(data.UserImageId, data.Sprite, PictureSize);
         if (picture is null || !IsAlive || (keepData && !ReferenceEquals(imageData, data))) return;
         sprite = picture;
         image?.SetUserImage(picture);
@@ -126,8 +126,8 @@ public class AvatarElement : Component
             var g = value.GradientColor;
             image.SetBackgroundColour(b.R, b.G, b.B, b.A);
             image.SetGradientColour(g.R, g.G, g.B, g.A);
-            if (UserDatabaseManager.InstanceIn(Scene) is { } users)
             {
+                var users = UserDatabaseManager.Require(Scene);
                 // The player's current picture on this background.
                 var current = users.imageDatas.FirstOrDefault(i => i.UserImageId == users.PlayerInfo?.userImageId) ?? users.imageDatas.FirstOrDefault();
                 if (current is not null) Loading = ShowPicture(users, current, keepData: false);
@@ -139,7 +139,7 @@ public class AvatarElement : Component
     public void ShowPictureOf(UserImageData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (UserDatabaseManager.InstanceIn(Scene) is { } users) Loading = ShowPicture(users, data, keepData: false);
+        Loading = ShowPicture(UserDatabaseManager.Require(Scene), data, keepData: false);
     }
 
     /// <summary>The id of the picture the element shows (a background swatch: the picture it was last given).</summary>
@@ -149,8 +149,8 @@ public class AvatarElement : Component
     public async Task SetFacebookAvatar(string link)
     {
         avatarLink = link ?? string.Empty;
-        var users = UserDatabaseManager.InstanceIn(Scene);
-        var downloaded = users is null ? null : await users.Downloader.DownloadSprite(avatarLink);
+        var users = UserDatabaseManager.Require(Scene);
+        var downloaded = users is null ? null : await users.Pictures.Downloader.DownloadSprite(avatarLink);
         if (downloaded is null || !IsAlive) return;
         sprite = downloaded;
         image?.SetUserImage(downloaded);
@@ -179,21 +179,21 @@ public class SelectAvatarScreen : UIScreen<EmptyIntent>
     public string backgroundColor = string.Empty;
     public string gradientColor = string.Empty;
 
-    private UserDatabaseManager? Users => UserDatabaseManager.InstanceIn(Scene);
+    private UserDatabaseManager Users => UserDatabaseManager.Require(Scene);
 
     private IReadOnlyList<UserImageData> Images => Users?.imageDatas ?? [];
 
     private IReadOnlyList<UserBackgroundPreset> Backgrounds => Users?.backgroundPresets ?? [];
 
-    private bool SocialLoggedIn => FacebookConnection.InstanceIn(Scene)?.IsLoggedIn == true;
+    private bool SocialLoggedIn => FacebookConnection.Require(Scene).IsLoggedIn;
 
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
         selectAvatarState.SetState(SelectAvatarState.Image);
         bottomButtonState.SetState(BottomButtonState.Confirm);
-        var users = UserDatabaseManager.InstanceIn(Scene);
-        var player = users?.PlayerInfo;
+        var users = UserDatabaseManager.Require(Scene);
+        var player = users.PlayerInfo;
 
         imageToggles.Clear();
         if (imageRoot is not null)

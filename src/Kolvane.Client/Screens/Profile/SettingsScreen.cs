@@ -32,26 +32,26 @@ public class SettingsScreen : UIScreen<EmptyIntent>
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        facebook = FacebookConnection.InstanceIn(Scene);
+        facebook = FacebookConnection.Require(Scene);
         var services = LobbyServices.For(Scene);
         if (faqUrl.Length == 0) faqUrl = services.FaqUrl;
         if (contactUsUrl.Length == 0) contactUsUrl = services.ContactUsAddress;
         ShowLoginState(facebook?.IsLoggedIn ?? false);
-        if (facebook is not null) facebook.OnFacebookLogin += OnFacebookLogin;
+        WhileOpen.On(facebook, f => f.OnFacebookLogin += OnFacebookLogin, f => f.OnFacebookLogin -= OnFacebookLogin);
         if (versionText is not null) versionText.Value = "Version " + (services.AppVersion.Length > 0 ? services.AppVersion : ClientSettings.DefaultAppVersion());
         if (soundToggle is not null)
         {
-            soundToggle.SetIsOnWithoutNotify(KolvaneApplication.InstanceIn(Scene)?.IsSoundOn ?? true);
+            // The sound switch is the application object's; settings shown without one (the showcase) show it on.
+            soundToggle.SetIsOnWithoutNotify(KolvaneApplication.Optional(Scene)?.IsSoundOn ?? true);
             soundToggle.OnValueChanged.AddListener(OnSoundToggle);
         }
 
-        OstrandAnalytics.InstanceIn(Scene)?.Report(AnalyticEvents.GeneralAppEvents.SettingsOpen, null);
+        OstrandAnalytics.Optional(Scene)?.Report(AnalyticEvents.GeneralAppEvents.SettingsOpen, null);
     }
 
     public override void OnClose()
     {
         base.OnClose();
-        if (facebook is not null) facebook.OnFacebookLogin -= OnFacebookLogin;
         facebook = null;
         soundToggle?.OnValueChanged.RemoveListener(OnSoundToggle);
     }
@@ -82,12 +82,12 @@ public class SettingsScreen : UIScreen<EmptyIntent>
 
     private void OnSoundToggle(bool isOn)
     {
-        if (KolvaneApplication.InstanceIn(Scene) is { } app) app.IsSoundOn = isOn;
+        KolvaneApplication.Require(Scene).IsSoundOn = isOn;
     }
 
-    public void OnClickLoginWithFacebook() => FacebookConnection.InstanceIn(Scene)?.LogIn();
+    public void OnClickLoginWithFacebook() => FacebookConnection.Require(Scene).LogIn();
 
-    public void OnClickLogOut() => FacebookConnection.InstanceIn(Scene)?.LogOut();
+    public void OnClickLogOut() => FacebookConnection.Require(Scene).LogOut();
 
     public void OnClickFAQ()
     {
@@ -102,7 +102,7 @@ public class SettingsScreen : UIScreen<EmptyIntent>
         var facts = new LobbyRules.SupportFacts(
             services.AppVersion.Length > 0 ? services.AppVersion : ClientSettings.DefaultAppVersion(),
             services.AdvertisingId?.Invoke() ?? string.Empty,
-            services.AnalyticsUserId?.Invoke() ?? UserDatabaseManager.InstanceIn(Scene)?.PlayerId ?? string.Empty,
+            services.AnalyticsUserId?.Invoke() ?? UserDatabaseManager.Require(Scene).PlayerId ?? string.Empty,
             CultureInfo.CurrentUICulture.TwoLetterISOLanguageName,
             CultureInfo.CurrentCulture.Name,
             device.Model,

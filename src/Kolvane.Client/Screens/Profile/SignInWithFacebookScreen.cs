@@ -12,14 +12,13 @@ public class SignInWithFacebookScreen : UIScreen<EmptyIntent>
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        facebook = FacebookConnection.InstanceIn(Scene);
-        if (facebook is not null) facebook.OnFacebookLogin += OnFacebookLogin;
+        facebook = FacebookConnection.Require(Scene);
+        WhileOpen.On(facebook, f => f.OnFacebookLogin += OnFacebookLogin, f => f.OnFacebookLogin -= OnFacebookLogin);
     }
 
     public override void OnClose()
     {
         base.OnClose();
-        if (facebook is not null) facebook.OnFacebookLogin -= OnFacebookLogin;
         facebook = null;
     }
 
@@ -28,11 +27,11 @@ public class SignInWithFacebookScreen : UIScreen<EmptyIntent>
         if (isLoggedIn) FirstRun.Finish(this);
     }
 
-    public void OnClickFacebook() => FacebookConnection.InstanceIn(Scene)?.LogIn();
+    public void OnClickFacebook() => FacebookConnection.Require(Scene).LogIn();
 
     public void OnClickGuest()
     {
-        OstrandAnalytics.InstanceIn(Scene)?.Report(AnalyticsEventKeys.GuestLogin, null);
+        OstrandAnalytics.Optional(Scene)?.Report(AnalyticsEventKeys.GuestLogin, null);
         Navigation.Replace<FirstTimeChangeNameScreen>();
     }
 

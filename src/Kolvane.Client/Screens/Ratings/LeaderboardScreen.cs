@@ -80,15 +80,14 @@ public class LeaderboardScreen : UIScreen<EmptyIntent>
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        ratings = RatingsManager.InstanceIn(Scene);
-        if (ratings is not null) ratings.OnLeaderboard += OnLeaderboard;
+        ratings = RatingsManager.Require(Scene);
+        WhileOpen.On(ratings, r => r.OnLeaderboard += OnLeaderboard, r => r.OnLeaderboard -= OnLeaderboard);
         Select(Current);
     }
 
     public override void OnClose()
     {
         base.OnClose();
-        if (ratings is not null) ratings.OnLeaderboard -= OnLeaderboard;
         ratings = null;
     }
 
@@ -131,9 +130,9 @@ public class LeaderboardScreen : UIScreen<EmptyIntent>
     {
         var (board, scope) = TableOf(Current);
         // What is known already shows at once; the fresh page replaces it.
-        var known = RatingsManager.InstanceIn(Scene)?.Board(board, scope);
+        var known = RatingsManager.Require(Scene).Board(board, scope);
         Show(known is not null && known.Offset == Offset ? known : null);
-        RatingsManager.InstanceIn(Scene)?.RequestLeaderboard(board, scope, Offset, PageSize);
+        RatingsManager.Require(Scene).RequestLeaderboard(board, scope, Offset, PageSize);
     }
 
     private void OnLeaderboard(LeaderboardResponse page)

@@ -119,7 +119,7 @@ public class ProfileRatingCard : Component
     protected override void OnEnable()
     {
         base.OnEnable();
-        ratings = RatingsManager.InstanceIn(Scene);
+        ratings = RatingsManager.Require(Scene);
         if (ratings is not null)
         {
             ratings.OnOwnRating += Fill;

@@ -2,6 +2,7 @@ using Kolvane.Engine;
 using Kolvane.Engine.UI;
 using Kolvane.InGame;
 using Kolvane.Network;
+using Ostrand;
 using Ostrand.UI;
 using Kolvane.UI;
 
@@ -29,11 +30,15 @@ public class ResultRatingLine : Component
     /// <summary>The change shown, or null while none is known.</summary>
     public RatingChangeData? Shown { get; private set; }
 
+    private readonly Subscriptions whileEnabled = new();
+
     protected override void OnEnable()
     {
         base.OnEnable();
-        ratings = RatingsManager.InstanceIn(Scene);
-        if (ratings is not null) ratings.OnRatingChanged += OnChanged;
+        // An offline duel (the desktop's duel shots) has no ratings: the line stays hidden.
+        ratings = RatingsManager.Optional(Scene);
+        whileEnabled.Clear();
+        whileEnabled.On(ratings, r => r.OnRatingChanged += OnChanged, r => r.OnRatingChanged -= OnChanged);
         shownGame = string.Empty;
         Refresh();
     }
@@ -41,7 +46,7 @@ public class ResultRatingLine : Component
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (ratings is not null) ratings.OnRatingChanged -= OnChanged;
+        whileEnabled.Clear();
         ratings = null;
     }
 

@@ -51,7 +51,7 @@ public class FacebookConnection : SceneSingleton<FacebookConnection>
             ReportState();
             if (SocialLogin.IsLoggedIn)
             {
-                OstrandAnalytics.InstanceIn(Scene)?.Report(AnalyticsEventKeys.FacebookLogin, null);
+                OstrandAnalytics.Optional(Scene)?.Report(AnalyticsEventKeys.FacebookLogin, null);
             }
         });
 
@@ -61,7 +61,7 @@ public class FacebookConnection : SceneSingleton<FacebookConnection>
         ReportState();
         if (!SocialLogin.IsLoggedIn)
         {
-            OstrandAnalytics.InstanceIn(Scene)?.Report(AnalyticsEventKeys.GuestLogin, null);
+            OstrandAnalytics.Optional(Scene)?.Report(AnalyticsEventKeys.GuestLogin, null);
         }
     }
 

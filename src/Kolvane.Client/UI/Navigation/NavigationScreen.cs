@@ -98,8 +98,8 @@ public class NavigationScreen : UIScreenWithoutIntent, INavigation
     public TScreen Push<TScreen, TIntent>(TIntent? intent = null, bool animated = true)
         where TScreen : UIScreen<TIntent>, new() where TIntent : class
     {
-        var factory = UIScreenFactory.InstanceIn(Scene);
-        var template = factory?.GetTemplate(typeof(TScreen));
+        var factory = UIScreenFactory.Require(Scene);
+        var template = factory.GetTemplate(typeof(TScreen));
         if (factory is null || template is null)
         {
             if (factory is null)

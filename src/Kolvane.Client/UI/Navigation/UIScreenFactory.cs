@@ -25,7 +25,8 @@ public sealed class UIScreenFactory : SceneSingleton<UIScreenFactory>
     public static TScreen? InstantiateScreen<TScreen>(SceneObject parent) where TScreen : UIScreenWithoutIntent
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var template = Find(InstanceIn(parent.Scene), typeof(TScreen));
+        // Without a factory the missing template is logged, as for a factory without it.
+        var template = Find(Optional(parent.Scene), typeof(TScreen));
         return template?.InstantiateRoot(parent) as TScreen;
     }
 

@@ -46,8 +46,20 @@ public abstract class UIScreenWithoutIntent : Component
     /// <summary>The animator captured by the open animation (null for a screen pushed without it).</summary>
     public Animator? OpenAnimator => animator;
 
-    /// <summary>The screen left the stack. Screens unsubscribe from domain events here (after calling the base).</summary>
-    public virtual void OnClose() => Logger.Log(GetType().Name + " closed.", LogGroups.UI);
+    private Subscriptions? whileOpen;
+
+    /// <summary>
+    /// The event subscriptions of the open screen: made when it opens, undone by the base <see cref="OnClose"/>
+    /// (and when the screen's object is destroyed without closing).
+    /// </summary>
+    protected Subscriptions WhileOpen => whileOpen ??= Subscriptions.Of(this);
+
+    /// <summary>The screen left the stack: its <see cref="WhileOpen"/> subscriptions are undone. Overrides call the base.</summary>
+    public virtual void OnClose()
+    {
+        whileOpen?.Clear();
+        Logger.Log(GetType().Name + " closed.", LogGroups.UI);
+    }
 
     /// <summary>The screen is on top again.</summary>
     public virtual void OnResume()

@@ -1,3 +1,4 @@
+using Ostrand;
 using System.Numerics;
 using Kolvane.Engine;
 
@@ -15,20 +16,15 @@ public class FlipCanvasScaler : Component
 
     protected override void Start()
     {
-        screens = ScreenManager.InstanceIn(Scene);
-        if (screens is not null) screens.ScreenChanged += Apply;
+        screens = ScreenManager.Require(Scene);
+        Subscriptions.Of(this).On(screens, s => s.ScreenChanged += Apply, s => s.ScreenChanged -= Apply);
         Apply();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (screens is not null) screens.ScreenChanged -= Apply;
     }
 
     /// <summary>Sets the scene's reference resolution for the current screen.</summary>
     public void Apply()
     {
-        var s = screens ?? ScreenManager.InstanceIn(Scene);
+        var s = screens ?? ScreenManager.Require(Scene);
         var resolution = phoneReferenceResolution;
         if (s is not null && s.IsWideScreen())
         {

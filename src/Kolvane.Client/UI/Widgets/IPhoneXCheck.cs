@@ -42,14 +42,9 @@ public class IPhoneXCheck : Component
 
     protected override void Start()
     {
-        screens = ScreenManager.InstanceIn(Scene);
-        if (screens is not null) screens.ScreenChanged += Check;
+        screens = ScreenManager.Require(Scene);
+        Subscriptions.Of(this).On(screens, s => s.ScreenChanged += Check, s => s.ScreenChanged -= Check);
         Check();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (screens is not null) screens.ScreenChanged -= Check;
     }
 
     /// <summary>Runs the check of every instance in the current scene that has not run it yet.</summary>
@@ -72,7 +67,7 @@ public class IPhoneXCheck : Component
     public void Check()
     {
         applied = true;
-        var s = screens ?? ScreenManager.InstanceIn(Scene);
+        var s = screens ?? ScreenManager.Require(Scene);
         bool needed;
         switch (safeArea)
         {

@@ -43,14 +43,9 @@ namespace Ostrand.UI
 
         protected override void Start()
         {
-            screens = ScreenManager.InstanceIn(Scene);
-            if (screens is not null) screens.ScreenChanged += OnScreenChanged;
+            screens = ScreenManager.Require(Scene);
+            Subscriptions.Of(this).On(screens, s => s.ScreenChanged += OnScreenChanged, s => s.ScreenChanged -= OnScreenChanged);
             OnScreenChanged();
-        }
-
-        protected override void OnDestroy()
-        {
-            if (screens is not null) screens.ScreenChanged -= OnScreenChanged;
         }
 
         /// <summary>Undoes the previous offset, then applies the one for the banner shown now.</summary>

@@ -87,7 +87,7 @@ public static class DailyViews
         AddSolved(animator, solved);
         screen.animatorController = animator;
         // The failed day's interstitial ("daily_challenge"); the daily board has no banner bar.
-        if (Ostrand.Ads.AdManager.InstanceIn(root.Scene) is not null)
+        if (Ostrand.Ads.AdManager.Optional(root.Scene) is not null)
             root.AddComponent<InGameAdsController>(c => c.bannerFromSettings = false);
         root.AddComponent<InGameMistakeControllerDailyChallenge>(m =>
         {
