@@ -36,6 +36,53 @@ public sealed partial class GameService
     {
         public readonly SemaphoreSlim Gate = new(1, 1);
         public volatile GameRecord Current = current;
+        /// <summary>The view parts both players share, of the version they were built from.</summary>
+        public volatile SharedView? Shared;
+    }
+
+    /// <summary>
+    /// What every viewer's view of one version of a game has in common (the grid, the last move, the times), built
+    /// once per version and shared by the views built from it, which only read it.
+    /// </summary>
+    private sealed class SharedView(GameRecord version)
+    {
+        public readonly GameRecord Version = version;
+        public readonly List<int[]> Grid = GridOf(version);
+        public readonly LastMoveData? LastMove = version.LastTurn is { } t ? LastMoveOf(t) : null;
+        public readonly string UpdatedAt = WireJson.Time(version.UpdatedAt);
+        public readonly string CreatedAt = WireJson.Time(version.CreatedAt);
+
+        private static List<int[]> GridOf(GameRecord g)
+        {
+            var grid = new List<int[]>(81 - g.Board.AsSpan().Count((byte)0));
+            for (var i = 0; i < 81; i++)
+            {
+                if (g.Board[i] != 0)
+                    grid.Add([i, g.Board[i], (int)g.Owners[i]]);
+            }
+            return grid;
+        }
+
+        private static LastMoveData LastMoveOf(TurnRecord t)
+        {
+            var d = new LastMoveData { ValidMoves = new(t.Valid.Count), InvalidMoves = new(t.Invalid.Count) };
+            foreach (var m in t.Valid)
+                d.ValidMoves.Add(Wire(m));
+            foreach (var m in t.Invalid)
+                d.InvalidMoves.Add(Wire(m));
+            return d;
+        }
+    }
+
+    /// <summary>The shared view parts of <paramref name="g"/>: kept with its game while it is the current version.</summary>
+    private SharedView SharedOf(GameRecord g)
+    {
+        if (!games.TryGetValue(g.Id, out var actor) || !ReferenceEquals(actor.Current, g))
+            return new SharedView(g);
+        var shared = actor.Shared;
+        if (shared is null || !ReferenceEquals(shared.Version, g))
+            actor.Shared = shared = new SharedView(g);
+        return shared;
     }
 
     /// <summary>One change of one game, collected while its gate is held.</summary>
@@ -290,6 +337,7 @@ public sealed partial class GameService
     {
         var opponentId = g.Other(viewer);
         var opponent = users.Find(opponentId);
+        var shared = SharedOf(g);
         var d = new GameData
         {
             GameId = g.Id,
@@ -301,17 +349,12 @@ public sealed partial class GameService
             Opponent = opponent is null ? null : users.ToWire(opponent, self: false, conns.IsOnline(opponentId), now),
             Win = g.IsFinished && g.WinnerId == viewer,
             Settings = new GameSettings { TurnLength = (float)o.TurnLengthSeconds },
-            UpdatedAt = WireJson.Time(g.UpdatedAt),
-            CreatedAt = WireJson.Time(g.CreatedAt),
+            UpdatedAt = shared.UpdatedAt,
+            CreatedAt = shared.CreatedAt,
             SecondsSinceStarted = (int)Math.Clamp((now - (g.ActivatedAt ?? g.CreatedAt)).TotalSeconds, 0, int.MaxValue),
+            Grid = shared.Grid,
+            LastMove = shared.LastMove,
         };
-        var filled = 81 - g.Board.AsSpan().Count((byte)0);
-        d.Grid = new List<int[]>(filled);
-        for (var i = 0; i < 81; i++)
-        {
-            if (g.Board[i] != 0)
-                d.Grid.Add([i, g.Board[i], (int)g.Owners[i]]);
-        }
         d.Turn = g.Status switch
         {
             GameStatus.Invite => viewer == g.PlayerA,
@@ -331,14 +374,6 @@ public sealed partial class GameService
             d.Timer = (long)Math.Ceiling(o.TurnLengthSeconds);
         }
         d.NextNudgeIn = NudgeWait(g, viewer, now);
-        if (g.LastTurn is { } t)
-        {
-            d.LastMove = new LastMoveData
-            {
-                ValidMoves = t.Valid.Select(Wire).ToList(),
-                InvalidMoves = t.Invalid.Select(Wire).ToList(),
-            };
-        }
         return d;
     }
 

@@ -95,7 +95,7 @@ public sealed class PushService(PushStore store, ConnectionRegistry conns, TimeP
     /// <summary>Makes a notification for a user with a device that allowed them; null for anyone else.</summary>
     public PushNotificationRecord? Notify(long userId, string kind, (string Title, string Body) text, Dictionary<string, string> data)
     {
-        if (!store.DevicesOf(userId).Any(d => d.Permission == PushPermission.Authorized)) return null;
+        if (!store.HasAuthorizedDevice(userId)) return null;
         var record = store.InsertNotification(userId, kind, text.Title, text.Body, data, clock.GetUtcNow());
         conns.Send(userId, PushKinds.Notification, record);
         return record;

@@ -88,6 +88,26 @@ public sealed class PushStore : IDisposable
                 """,
                 ("$id", pushUserId), ("$user", userId), ("$token", tokenHash), ("$permission", permission),
                 ("$tags", JsonSerializer.Serialize(tags)), ("$at", T(at)));
+            // A registration may also move a device to another user: every kept answer is dropped.
+            authorized.Clear();
+        }
+    }
+
+    // Asked on every turn push, changed only when a device registers: kept per user, dropped on every registration.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, bool> authorized = new();
+
+    /// <summary>Whether the user has a device that allowed notifications.</summary>
+    public bool HasAuthorizedDevice(long userId)
+    {
+        if (authorized.TryGetValue(userId, out var known))
+            return known;
+        lock (gate)
+        {
+            using var cmd = Cmd("SELECT EXISTS(SELECT 1 FROM push_devices WHERE user_id = $user AND permission = $p)",
+                ("$user", userId), ("$p", PushPermission.Authorized));
+            var yes = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) != 0;
+            authorized[userId] = yes;
+            return yes;
         }
     }
 
