@@ -44,23 +44,48 @@ public sealed partial class GameService
     /// What every viewer's view of one version of a game has in common (the grid, the last move, the times), built
     /// once per version and shared by the views built from it, which only read it.
     /// </summary>
-    private sealed class SharedView(GameRecord version)
+    private sealed class SharedView(GameRecord version, SharedView? previous)
     {
         public readonly GameRecord Version = version;
-        public readonly List<int[]> Grid = GridOf(version);
+        public readonly List<int[]> Grid = GridOf(version, previous?.Grid);
         public readonly LastMoveData? LastMove = version.LastTurn is { } t ? LastMoveOf(t) : null;
         public readonly string UpdatedAt = WireJson.Time(version.UpdatedAt);
         public readonly string CreatedAt = WireJson.Time(version.CreatedAt);
 
-        private static List<int[]> GridOf(GameRecord g)
+        /// <summary>
+        /// The filled cells as [index, number, owner]. A cell that reads the same in the previous version keeps
+        /// its entry (entries are never changed), and an unchanged board keeps the previous list whole.
+        /// </summary>
+        private static List<int[]> GridOf(GameRecord g, List<int[]>? before)
         {
-            var grid = new List<int[]>(81 - g.Board.AsSpan().Count((byte)0));
+            var filled = 81 - g.Board.AsSpan().Count((byte)0);
+            if (before is not null && before.Count == filled && Same(g, before))
+                return before;
+            var grid = new List<int[]>(filled);
+            var at = 0;
             for (var i = 0; i < 81; i++)
             {
-                if (g.Board[i] != 0)
-                    grid.Add([i, g.Board[i], (int)g.Owners[i]]);
+                if (g.Board[i] == 0)
+                    continue;
+                while (before is not null && at < before.Count && before[at][0] < i)
+                    at++;
+                grid.Add(before is not null && at < before.Count && Is(before[at], g, i) ? before[at] : [i, g.Board[i], (int)g.Owners[i]]);
             }
             return grid;
+        }
+
+        private static bool Is(int[] entry, GameRecord g, int i) => entry[0] == i && entry[1] == g.Board[i] && entry[2] == (int)g.Owners[i];
+
+        /// <summary>Whether <paramref name="grid"/> lists exactly the filled cells of <paramref name="g"/>, in order.</summary>
+        private static bool Same(GameRecord g, List<int[]> grid)
+        {
+            var at = 0;
+            for (var i = 0; i < 81; i++)
+            {
+                if (g.Board[i] != 0 && !Is(grid[at++], g, i))
+                    return false;
+            }
+            return true;
         }
 
         private static LastMoveData LastMoveOf(TurnRecord t)
@@ -78,10 +103,10 @@ public sealed partial class GameService
     private SharedView SharedOf(GameRecord g)
     {
         if (!games.TryGetValue(g.Id, out var actor) || !ReferenceEquals(actor.Current, g))
-            return new SharedView(g);
+            return new SharedView(g, null);
         var shared = actor.Shared;
         if (shared is null || !ReferenceEquals(shared.Version, g))
-            actor.Shared = shared = new SharedView(g);
+            actor.Shared = shared = new SharedView(g, shared);
         return shared;
     }
 
