@@ -14,7 +14,8 @@ namespace Kolvane.Server.Tests;
 /// <summary>
 /// The paths made for speed give byte for byte what the general ones give, turn after turn of a scripted duel:
 /// stored records written by build-time code, state stored from UTF-8 bytes, pushes written by build-time code, and
-/// views whose common parts are shared between the players.
+/// views whose common parts are shared between the players; and the turn kept for replays is stored by the time a
+/// player hears of it, although it is written beside the game rather than after it.
 /// </summary>
 public sealed class FastPathEqualityTests
 {
@@ -36,6 +37,16 @@ public sealed class FastPathEqualityTests
         using var r = cmd.ExecuteReader();
         Assert.True(r.Read(), "the game is stored");
         return (r.GetString(0), r.GetString(1));
+    }
+
+    private static long StoredTurns(string dataFile, string gameId)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = dataFile, Pooling = false, Mode = SqliteOpenMode.ReadOnly }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM game_turns WHERE game_id = $id";
+        cmd.Parameters.AddWithValue("$id", gameId);
+        return (long)cmd.ExecuteScalar()!;
     }
 
     private static void AssertSameEverywhere(ServerHarness h, string gameId, long a, long b)
@@ -90,6 +101,8 @@ public sealed class FastPathEqualityTests
             var push = await d.BC.ExpectAsync(f => f["message"]?["message"] is JsonValue k && (string)k! is "step" or "game_completed", "turn result");
             await d.AC.ExpectAsync(f => f["message"]?["message"] is JsonValue k && (string)k! is "step" or "game_completed", "turn result");
             AssertSameEverywhere(h, d.GameId, d.A.Id, d.B.Id);
+            // The turn kept for the replay was stored before the players heard of it.
+            Assert.Equal(turn + 1, StoredTurns(h.DataFile, d.GameId));
             if ((string)push["message"]!["message"]! == "game_completed")
                 return;
             mover = mover == d.A.Id ? d.B.Id : d.A.Id;

@@ -234,9 +234,15 @@ public sealed partial class GameService
     {
         var g = tx.Game;
         g.UpdatedAt = tx.Now > before.UpdatedAt ? tx.Now : before.UpdatedAt + TimeSpan.FromTicks(1);
-        await PersistAsync(tx);
+        // The observer's own records of the change are written beside it (in the same batch of the store, as a
+        // rule), and both are awaited before anyone hears of the change.
+        var persisted = PersistAsync(tx);
+        var observer = CommitObserver;
+        var recorded = observer?.StoringAsync(before, g);
+        await persisted;
+        if (recorded is not null) await recorded;
         actor.Current = g;
-        if (CommitObserver is { } observer) await observer.CommittedAsync(before, g);
+        if (observer is not null) await observer.CommittedAsync(before, g);
         if (before.IsOpen && !g.IsOpen)
         {
             lock (indexLock)
