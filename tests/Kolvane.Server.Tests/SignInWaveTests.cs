@@ -119,6 +119,29 @@ public sealed class SignInWaveTests
     }
 
     [Fact]
+    public async Task A_wave_over_the_new_account_limit_makes_exactly_the_allowed_accounts_and_known_devices_still_sign_in()
+    {
+        await using var h = await ServerHarness.StartAsync(o => o with
+        {
+            SignInBurstPerAddress = 1000,
+            NewAccountBurstPerAddress = 10,
+            NewAccountsPerHourPerAddress = 0,
+        });
+        var known = await h.SignInAsync("known-before-the-wave");
+        var usersBefore = CountRows(h.DataFile, "users");
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 30)
+            .Select(i => h.PostAsync(Endpoints.ByDevicePath, ServerHarness.SignInBody($"limited-device-{i}"))));
+
+        Assert.Equal(9, answers.Count(a => a.Status == 200));
+        Assert.All(answers.Where(a => a.Status != 200), a => Assert.Equal(429, a.Status));
+        Assert.Equal(usersBefore + 9, CountRows(h.DataFile, "users"));
+        // No new account is left, but a device that has one signs in.
+        var again = await h.SignInAsync(known.DeviceId);
+        Assert.Equal(known.Id, again.Id);
+    }
+
+    [Fact]
     public async Task Accounts_and_tokens_of_a_wave_survive_a_killed_server()
     {
         var folder = Path.Combine(Path.GetTempPath(), "kolvane-tests", Guid.NewGuid().ToString("N"));

@@ -48,7 +48,15 @@ public sealed class SignInService(
     /// <summary>Optional hook run after a social sign-in was accepted (name, friends, friend suggestions).</summary>
     public Func<long, SocialIdentity, Task>? SocialSignedIn { get; set; }
 
-    public async Task<SignInResponse> SignInAsync(string deviceId, string platform, string? socialToken, string? date, CancellationToken ct)
+    /// <summary>Whether a device sign-in without a social token asks <c>mayCreateAccount</c> itself, inside its write.</summary>
+    public bool ChecksNewAccountsInItsWrite => store is IDeviceSignInStore;
+
+    /// <param name="mayCreateAccount">
+    /// For a device sign-in without a social token on a store that does it in one write: asked once, when (and only
+    /// when) the device needs a new account; false refuses with <see cref="NewAccountRefusedException"/>.
+    /// </param>
+    public async Task<SignInResponse> SignInAsync(string deviceId, string platform, string? socialToken, string? date, CancellationToken ct,
+        Func<bool>? mayCreateAccount = null)
     {
         long userId;
         Task<string>? token = null;
@@ -60,7 +68,7 @@ public sealed class SignInService(
                 log.LogInformation("Social sign-in token rejected; signing in with the device account");
         }
         if (social is null && store is IDeviceSignInStore oneWrite)
-            return await DeviceSignInAsync(oneWrite, deviceId, platform, date, ct);
+            return await DeviceSignInAsync(oneWrite, deviceId, platform, date, mayCreateAccount, ct);
         var socialGate = social is not null ? accountGate : null;
         var deviceGate = DeviceGate(deviceId);
         if (socialGate is not null)
@@ -104,7 +112,8 @@ public sealed class SignInService(
     /// other sign-ins waiting at the same moment. Nothing here reads the store synchronously; the answer goes out only
     /// after the commit, and a failed commit fails the sign-in with nothing of it kept.
     /// </summary>
-    private async Task<SignInResponse> DeviceSignInAsync(IDeviceSignInStore oneWrite, string deviceId, string platform, string? date, CancellationToken ct)
+    private async Task<SignInResponse> DeviceSignInAsync(IDeviceSignInStore oneWrite, string deviceId, string platform, string? date,
+        Func<bool>? mayCreateAccount, CancellationToken ct)
     {
         var issued = tokens.NewDeviceToken(deviceId);
         var newUser = new Lazy<UserRecord>(users.PrepareNewPlayer);
@@ -117,7 +126,8 @@ public sealed class SignInService(
             {
                 result = await oneWrite.SignInDeviceAsync(new DeviceSignInWrite(
                     CredentialHash.Of("device", deviceId), platform, issued.TokenHash, issued.DeviceHash,
-                    issued.CreatedAt, issued.ExpiresAt, newUser, IsKnownUser));
+                    issued.CreatedAt, issued.ExpiresAt, newUser, IsKnownUser,
+                    mayCreateAccount is null ? null : new Lazy<bool>(mayCreateAccount)));
             }
             catch
             {
@@ -134,6 +144,8 @@ public sealed class SignInService(
         {
             gate.Release();
         }
+        if (result.Refused)
+            throw new NewAccountRefusedException();
         if (result.Created)
             log.LogInformation("New account {User} created", result.UserId);
         return Answer(result.UserId, issued.Token, date, newAccount: result.Created);
@@ -196,3 +208,6 @@ public sealed class SignInService(
         };
     }
 }
+
+/// <summary>A device sign-in that needed a new account was not allowed one (too many from its address).</summary>
+public sealed class NewAccountRefusedException() : Exception("No new account allowed now.");

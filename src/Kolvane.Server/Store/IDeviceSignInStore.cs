@@ -8,6 +8,7 @@ namespace Kolvane.Server.Store;
 /// <param name="TokenDeviceHash">The device's hash for token bookkeeping (its earlier tokens are retired).</param>
 /// <param name="NewUser">The account to create when the device has none (made on first use, with its name reserved).</param>
 /// <param name="IsKnownUser">Whether a stored device link points at a live account (else the device gets a new one).</param>
+/// <param name="MayCreate">Asked once, only when an account would be made: false refuses the sign-in, writing nothing.</param>
 public sealed record DeviceSignInWrite(
     string DeviceHash,
     string Platform,
@@ -16,10 +17,14 @@ public sealed record DeviceSignInWrite(
     DateTimeOffset Now,
     DateTimeOffset ExpiresAt,
     Lazy<UserRecord> NewUser,
-    Func<long, bool> IsKnownUser);
+    Func<long, bool> IsKnownUser,
+    Lazy<bool>? MayCreate = null);
 
-/// <summary>The account a device sign-in ended in; <see cref="Created"/> when it is <see cref="DeviceSignInWrite.NewUser"/>.</summary>
-public readonly record struct DeviceSignInResult(long UserId, bool Created);
+/// <summary>
+/// The account a device sign-in ended in; <see cref="Created"/> when it is <see cref="DeviceSignInWrite.NewUser"/>;
+/// <see cref="Refused"/> (and nothing written) when a new account was not allowed.
+/// </summary>
+public readonly record struct DeviceSignInResult(long UserId, bool Created, bool Refused = false);
 
 /// <summary>
 /// A device sign-in as one write: the device's account is looked up, created and linked when absent, and the new

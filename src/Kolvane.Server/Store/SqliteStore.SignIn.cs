@@ -12,6 +12,10 @@ public sealed partial class SqliteStore : IDeviceSignInStore
         {
             userId = linked;
         }
+        else if (w.MayCreate is { Value: false })
+        {
+            return new DeviceSignInResult(0, false, Refused: true);
+        }
         else
         {
             var u = w.NewUser.Value;
