@@ -88,11 +88,27 @@ public static class Endpoints
             TryString(root, "date", out var date);
 
             // A device the server has never seen makes a new account: those are limited per address on their own.
+            var signIn = http.RequestServices.GetRequiredService<SignInService>();
+            platform = string.IsNullOrEmpty(platform) ? "unknown" : platform!;
+            if (socialToken is null && signIn.ChecksNewAccountsInItsWrite)
+            {
+                // Asked inside the sign-in's own write, only when it makes the account (no read here first).
+                var address = Limits.CableLimits.AddressOf(http);
+                var retry = 0;
+                try
+                {
+                    return Json(await signIn.SignInAsync(deviceId, platform, null, date, http.RequestAborted,
+                        () => limits.TryNewAccount(address, out retry)), 200);
+                }
+                catch (NewAccountRefusedException)
+                {
+                    return TooMany(http, retry, "Too many new accounts from this address; retry later.");
+                }
+            }
             var store = http.RequestServices.GetRequiredService<Store.IKolvaneStore>();
             if (store.FindDeviceUser(CredentialHash.Of("device", deviceId)) is null && !limits.TryNewAccount(http, out var wait))
                 return TooMany(http, wait, "Too many new accounts from this address; retry later.");
-            var signIn = http.RequestServices.GetRequiredService<SignInService>();
-            var answer = await signIn.SignInAsync(deviceId, string.IsNullOrEmpty(platform) ? "unknown" : platform!, socialToken, date, http.RequestAborted);
+            var answer = await signIn.SignInAsync(deviceId, platform, socialToken, date, http.RequestAborted);
             return Json(answer, 200);
         }
     }

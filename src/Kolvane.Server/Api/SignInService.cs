@@ -30,16 +30,33 @@ public sealed class SignInService(
     ILogger<SignInService> log)
 {
     // Social sign-ins run one at a time (an identity is never linked twice); device sign-ins only wait for others of
-    // the same device (a device never gets two accounts), through one of a fixed set of gates picked by its id.
+    // the same device (a device never gets two accounts), through one of a fixed set of gates picked by its id. The
+    // set is large, so a wave of a thousand sign-ins of different devices seldom has two of them share a gate.
     private readonly SemaphoreSlim accountGate = new(1, 1);
-    private readonly SemaphoreSlim[] deviceGates = Enumerable.Range(0, 64).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
+    private readonly SemaphoreSlim[] deviceGates = NewGates(4096);
+
+    private static SemaphoreSlim[] NewGates(int count)
+    {
+        var gates = new SemaphoreSlim[count];
+        for (var i = 0; i < gates.Length; i++)
+            gates[i] = new SemaphoreSlim(1, 1);
+        return gates;
+    }
 
     private SemaphoreSlim DeviceGate(string deviceId) => deviceGates[(uint)StringComparer.Ordinal.GetHashCode(deviceId) % (uint)deviceGates.Length];
 
     /// <summary>Optional hook run after a social sign-in was accepted (name, friends, friend suggestions).</summary>
     public Func<long, SocialIdentity, Task>? SocialSignedIn { get; set; }
 
-    public async Task<SignInResponse> SignInAsync(string deviceId, string platform, string? socialToken, string? date, CancellationToken ct)
+    /// <summary>Whether a device sign-in without a social token asks <c>mayCreateAccount</c> itself, inside its write.</summary>
+    public bool ChecksNewAccountsInItsWrite => store is IDeviceSignInStore;
+
+    /// <param name="mayCreateAccount">
+    /// For a device sign-in without a social token on a store that does it in one write: asked once, when (and only
+    /// when) the device needs a new account; false refuses with <see cref="NewAccountRefusedException"/>.
+    /// </param>
+    public async Task<SignInResponse> SignInAsync(string deviceId, string platform, string? socialToken, string? date, CancellationToken ct,
+        Func<bool>? mayCreateAccount = null)
     {
         long userId;
         Task<string>? token = null;
@@ -50,6 +67,8 @@ public sealed class SignInService(
             if (social is null)
                 log.LogInformation("Social sign-in token rejected; signing in with the device account");
         }
+        if (social is null && store is IDeviceSignInStore oneWrite)
+            return await DeviceSignInAsync(oneWrite, deviceId, platform, date, mayCreateAccount, ct);
         var socialGate = social is not null ? accountGate : null;
         var deviceGate = DeviceGate(deviceId);
         if (socialGate is not null)
@@ -88,6 +107,52 @@ public sealed class SignInService(
         return Answer(userId, await (token ?? tokens.IssueAsync(userId, deviceId)), date);
     }
 
+    /// <summary>
+    /// A device sign-in as one store write (looked up, created and linked when new, token stored), committed with the
+    /// other sign-ins waiting at the same moment. Nothing here reads the store synchronously; the answer goes out only
+    /// after the commit, and a failed commit fails the sign-in with nothing of it kept.
+    /// </summary>
+    private async Task<SignInResponse> DeviceSignInAsync(IDeviceSignInStore oneWrite, string deviceId, string platform, string? date,
+        Func<bool>? mayCreateAccount, CancellationToken ct)
+    {
+        var issued = tokens.NewDeviceToken(deviceId);
+        var newUser = new Lazy<UserRecord>(users.PrepareNewPlayer);
+        var gate = DeviceGate(deviceId);
+        await gate.WaitAsync(ct);
+        DeviceSignInResult result;
+        try
+        {
+            try
+            {
+                result = await oneWrite.SignInDeviceAsync(new DeviceSignInWrite(
+                    CredentialHash.Of("device", deviceId), platform, issued.TokenHash, issued.DeviceHash,
+                    issued.CreatedAt, issued.ExpiresAt, newUser, IsKnownUser,
+                    mayCreateAccount is null ? null : new Lazy<bool>(mayCreateAccount)));
+            }
+            catch
+            {
+                if (newUser.IsValueCreated)
+                    users.DropNewPlayer(newUser.Value);
+                throw;
+            }
+            if (result.Created)
+                users.AdoptNewPlayer(newUser.Value);
+            else if (newUser.IsValueCreated)
+                users.DropNewPlayer(newUser.Value);
+        }
+        finally
+        {
+            gate.Release();
+        }
+        if (result.Refused)
+            throw new NewAccountRefusedException();
+        if (result.Created)
+            log.LogInformation("New account {User} created", result.UserId);
+        return Answer(result.UserId, issued.Token, date, newAccount: result.Created);
+    }
+
+    private bool IsKnownUser(long id) => users.Find(id) is not null;
+
     /// <summary>The device's account (created when new); the task stores the device's link to a new account.</summary>
     private async Task<(long UserId, Task Linking)> StartDeviceAccountAsync(string deviceId, string platform)
     {
@@ -121,7 +186,7 @@ public sealed class SignInService(
         return userId;
     }
 
-    private SignInResponse Answer(long userId, string token, string? date)
+    private SignInResponse Answer(long userId, string token, string? date, bool newAccount = false)
     {
         var now = users.Now;
         var me = users.Get(userId);
@@ -137,8 +202,12 @@ public sealed class SignInService(
                 DefaultEnergy = options.MaxEnergy,
             },
             DailyChallenges = dailyChallenges.IndexFor(userId, date).ToList(),
-            Challenges = store.LoadFriendChallenges(userId)
+            // An account made by this sign-in has no challenges yet: no read for it.
+            Challenges = newAccount ? [] : store.LoadFriendChallenges(userId)
                 .Select(c => new FriendChallengeResponse { Id = c.Id, OpponentId = c.OpponentId }).ToList(),
         };
     }
 }
+
+/// <summary>A device sign-in that needed a new account was not allowed one (too many from its address).</summary>
+public sealed class NewAccountRefusedException() : Exception("No new account allowed now.");

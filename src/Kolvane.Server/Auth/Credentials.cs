@@ -52,6 +52,15 @@ public sealed class TokenService
         return token;
     }
 
+    /// <summary>A new token for a sign-in of <paramref name="deviceId"/>, not stored yet: the caller stores it (with
+    /// the device's earlier tokens retired) and hands it out only after that write committed.</summary>
+    public (string Token, string TokenHash, string DeviceHash, DateTimeOffset CreatedAt, DateTimeOffset ExpiresAt) NewDeviceToken(string deviceId)
+    {
+        var token = Base64Url(RandomNumberGenerator.GetBytes(32));
+        var now = clock.GetUtcNow();
+        return (token, CredentialHash.Of("token", token), DeviceHash(deviceId), now, now + lifetime);
+    }
+
     /// <summary>Revokes the token (sign-out); true when it was a valid one. The hash is given back to close its sockets.</summary>
     public async Task<(bool Revoked, string TokenHash)> RevokeAsync(string? token)
     {

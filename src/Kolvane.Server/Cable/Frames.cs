@@ -77,7 +77,7 @@ public static class Frames
         Append(buffer, ":"u8);
         var writer = frameWriter ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = WireJson.Options.Encoder, SkipValidation = true });
         writer.Reset(buffer);
-        JsonSerializer.Serialize(writer, payload, payload.GetType(), WireJson.Options);
+        JsonSerializer.Serialize(writer, payload, WireJsonContext.For(payload.GetType()));
         writer.Flush();
         Append(buffer, "}}"u8);
         var frame = buffer.WrittenSpan.ToArray();

@@ -36,6 +36,80 @@ public sealed partial class GameService
     {
         public readonly SemaphoreSlim Gate = new(1, 1);
         public volatile GameRecord Current = current;
+        /// <summary>The view parts both players share, of the version they were built from.</summary>
+        public volatile SharedView? Shared;
+    }
+
+    /// <summary>
+    /// What every viewer's view of one version of a game has in common (the grid, the last move, the times), built
+    /// once per version and shared by the views built from it, which only read it.
+    /// </summary>
+    private sealed class SharedView(GameRecord version, SharedView? previous)
+    {
+        public readonly GameRecord Version = version;
+        public readonly int[][] Grid = GridOf(version, previous?.Grid);
+        public readonly LastMoveData? LastMove = version.LastTurn is { } t ? LastMoveOf(t) : null;
+        public readonly string UpdatedAt = WireJson.Time(version.UpdatedAt);
+        public readonly string CreatedAt = WireJson.Time(version.CreatedAt);
+
+        /// <summary>
+        /// The filled cells as [index, number, owner]. A cell that reads the same in the previous version keeps
+        /// its entry (entries are never changed), and an unchanged board keeps the previous list whole.
+        /// </summary>
+        private static int[][] GridOf(GameRecord g, int[][]? before)
+        {
+            var filled = 81 - g.Board.AsSpan().Count((byte)0);
+            if (before is not null && before.Length == filled && Same(g, before))
+                return before;
+            var grid = new int[filled][];
+            var at = 0;
+            var n = 0;
+            for (var i = 0; i < 81; i++)
+            {
+                if (g.Board[i] == 0)
+                    continue;
+                while (before is not null && at < before.Length && before[at][0] < i)
+                    at++;
+                grid[n++] = before is not null && at < before.Length && Is(before[at], g, i) ? before[at] : [i, g.Board[i], (int)g.Owners[i]];
+            }
+            return grid;
+        }
+
+        private static bool Is(int[] entry, GameRecord g, int i) => entry[0] == i && entry[1] == g.Board[i] && entry[2] == (int)g.Owners[i];
+
+        /// <summary>Whether <paramref name="grid"/> lists exactly the filled cells of <paramref name="g"/>, in order.</summary>
+        private static bool Same(GameRecord g, int[][] grid)
+        {
+            var at = 0;
+            for (var i = 0; i < 81; i++)
+            {
+                if (g.Board[i] != 0 && !Is(grid[at++], g, i))
+                    return false;
+            }
+            return true;
+        }
+
+        private static LastMoveData LastMoveOf(TurnRecord t)
+        {
+            var valid = new MoveData[t.Valid.Count];
+            for (var i = 0; i < valid.Length; i++)
+                valid[i] = Wire(t.Valid[i]);
+            var invalid = new MoveData[t.Invalid.Count];
+            for (var i = 0; i < invalid.Length; i++)
+                invalid[i] = Wire(t.Invalid[i]);
+            return new LastMoveData { ValidMoves = valid, InvalidMoves = invalid };
+        }
+    }
+
+    /// <summary>The shared view parts of <paramref name="g"/>: kept with its game while it is the current version.</summary>
+    private SharedView SharedOf(GameRecord g)
+    {
+        if (!games.TryGetValue(g.Id, out var actor) || !ReferenceEquals(actor.Current, g))
+            return new SharedView(g, null);
+        var shared = actor.Shared;
+        if (shared is null || !ReferenceEquals(shared.Version, g))
+            actor.Shared = shared = new SharedView(g, shared);
+        return shared;
     }
 
     /// <summary>One change of one game, collected while its gate is held.</summary>
@@ -163,9 +237,15 @@ public sealed partial class GameService
     {
         var g = tx.Game;
         g.UpdatedAt = tx.Now > before.UpdatedAt ? tx.Now : before.UpdatedAt + TimeSpan.FromTicks(1);
-        await PersistAsync(tx);
+        // The observer's own records of the change are written beside it (in the same batch of the store, as a
+        // rule), and both are awaited before anyone hears of the change.
+        var persisted = PersistAsync(tx);
+        var observer = CommitObserver;
+        var recorded = observer?.StoringAsync(before, g);
+        await persisted;
+        if (recorded is not null) await recorded;
         actor.Current = g;
-        if (CommitObserver is { } observer) await observer.CommittedAsync(before, g);
+        if (observer is not null) await observer.CommittedAsync(before, g);
         if (before.IsOpen && !g.IsOpen)
         {
             lock (indexLock)
@@ -292,6 +372,7 @@ public sealed partial class GameService
     {
         var opponentId = g.Other(viewer);
         var opponent = users.Find(opponentId);
+        var shared = SharedOf(g);
         var d = new GameData
         {
             GameId = g.Id,
@@ -303,19 +384,13 @@ public sealed partial class GameService
             Opponent = opponent is null ? null : users.ToWire(opponent, self: false, conns.IsOnline(opponentId), now),
             Win = g.IsFinished && g.WinnerId == viewer,
             Settings = new GameSettings { TurnLength = (float)o.TurnLengthSeconds },
-            UpdatedAt = WireJson.Time(g.UpdatedAt),
-            CreatedAt = WireJson.Time(g.CreatedAt),
+            UpdatedAt = shared.UpdatedAt,
+            CreatedAt = shared.CreatedAt,
             SecondsSinceStarted = (int)Math.Clamp((now - (g.ActivatedAt ?? g.CreatedAt)).TotalSeconds, 0, int.MaxValue),
             Numbers = [],
+            Grid = shared.Grid,
+            LastMove = shared.LastMove,
         };
-        var filled = 81 - g.Board.AsSpan().Count((byte)0);
-        var grid = new int[filled][];
-        for (int i = 0, n = 0; i < 81; i++)
-        {
-            if (g.Board[i] != 0)
-                grid[n++] = [i, g.Board[i], (int)g.Owners[i]];
-        }
-        d.Grid = grid;
         d.Turn = g.Status switch
         {
             GameData.StatusInvite => viewer == g.PlayerA,
@@ -335,14 +410,6 @@ public sealed partial class GameService
             d.Timer = (long)Math.Ceiling(o.TurnLengthSeconds);
         }
         d.NextNudgeIn = NudgeWait(g, viewer, now);
-        if (g.LastTurn is { } t)
-        {
-            d.LastMove = new LastMoveData
-            {
-                ValidMoves = t.Valid.Select(Wire).ToArray(),
-                InvalidMoves = t.Invalid.Select(Wire).ToArray(),
-            };
-        }
         return d;
     }
 

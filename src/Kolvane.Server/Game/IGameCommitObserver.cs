@@ -6,5 +6,11 @@ namespace Kolvane.Server.Game;
 /// </summary>
 public interface IGameCommitObserver
 {
+    /// <summary>
+    /// Started right after the change's own store write was queued, so that what it writes usually commits in the
+    /// same transaction; the change is published only after both completed. Must not throw.
+    /// </summary>
+    Task StoringAsync(GameRecord before, GameRecord after) => Task.CompletedTask;
+
     Task CommittedAsync(GameRecord before, GameRecord after);
 }

@@ -90,7 +90,9 @@ public sealed partial class UserService
     }
 
     /// <summary>Creates a human account with a generated unique name and the new-player reward.</summary>
-    public Task<UserRecord> CreatePlayerAsync()
+    public Task<UserRecord> CreatePlayerAsync() => InsertAsync(NewPlayer());
+
+    private UserRecord NewPlayer()
     {
         var now = Now;
         var u = new UserRecord
@@ -105,7 +107,7 @@ public sealed partial class UserService
             Type = UnlimitedEnergyReward,
             ExpiresAt = now + TimeSpan.FromSeconds(options.UnlimitedEnergyRewardSeconds),
         });
-        return InsertAsync(u);
+        return u;
     }
 
     public Task<UserRecord> CreateBotAsync(int level, Random rng)
@@ -136,21 +138,37 @@ public sealed partial class UserService
 
     private async Task<UserRecord> InsertAsync(UserRecord u)
     {
-        lock (indexLock)
-        {
-            u.Username = UniqueName();
-            names[SqliteStore.NameKey(u.Username)] = -1; // reserved until the store has given the id
-        }
+        ReserveName(u);
         try
         {
             await store.InsertUserAsync(u);
         }
         catch
         {
-            lock (indexLock)
-                names.Remove(SqliteStore.NameKey(u.Username));
+            ReleaseName(u);
             throw;
         }
+        Register(u);
+        return u;
+    }
+
+    private void ReserveName(UserRecord u)
+    {
+        lock (indexLock)
+        {
+            u.Username = UniqueName();
+            names[SqliteStore.NameKey(u.Username)] = -1; // reserved until the store has given the id
+        }
+    }
+
+    private void ReleaseName(UserRecord u)
+    {
+        lock (indexLock)
+            names.Remove(SqliteStore.NameKey(u.Username));
+    }
+
+    private void Register(UserRecord u)
+    {
         lock (indexLock)
         {
             names[SqliteStore.NameKey(u.Username)] = u.Id;
@@ -159,7 +177,6 @@ public sealed partial class UserService
             if (u.IsBot)
                 Volatile.Write(ref bots, [.. bots, entry]);
         }
-        return u;
     }
 
     private static readonly string[] Adjectives =

@@ -40,9 +40,11 @@ public sealed class SignInLimits(ServerOptions options)
     }
 
     /// <summary>Takes one new account of the caller's address; false, with the seconds to wait, when it has none left.</summary>
-    public bool TryNewAccount(HttpContext http, out int retryAfter)
+    public bool TryNewAccount(HttpContext http, out int retryAfter) => TryNewAccount(CableLimits.AddressOf(http), out retryAfter);
+
+    /// <summary>As <see cref="TryNewAccount(HttpContext, out int)"/>, for an address taken from the request before.</summary>
+    public bool TryNewAccount(string address, out int retryAfter)
     {
-        var address = CableLimits.AddressOf(http);
         var ok = accounts.TryTake(address);
         retryAfter = ok ? 0 : Math.Max(1, accounts.SecondsUntilToken(address));
         return ok;

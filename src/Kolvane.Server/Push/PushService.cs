@@ -72,8 +72,25 @@ public sealed class PushService(IPushStore store, ConnectionRegistry conns, Time
         }
 
         await store.SavePushDeviceAsync(pushUserId, userId, CredentialHash.Of(TokenPurpose, token), permission, tags, clock.GetUtcNow());
+        // A registration may also move a device to another user: every kept answer is dropped.
+        authorized?.Clear();
         log.LogInformation("User {User} registered push device {Device} ({Permission})", userId, pushUserId, permission);
         return new PushRegisteredResponse { PushUserId = pushUserId, PushToken = token, Permission = permission };
+    }
+
+    // Asked on every turn push, changed only when a device registers. One node keeps the answers per user and drops
+    // them on every registration; with several nodes a device may register through another node, so the store is asked.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, bool>? authorized = options.Redis is null ? new() : null;
+
+    /// <summary>Whether the user has a device that allowed notifications.</summary>
+    public bool HasAuthorizedDevice(long userId)
+    {
+        if (authorized is not null && authorized.TryGetValue(userId, out var known))
+            return known;
+        var yes = store.LoadPushDevices(userId).Any(d => d.Permission == PushPermission.Authorized);
+        if (authorized is not null)
+            authorized[userId] = yes;
+        return yes;
     }
 
     private static Dictionary<string, string> Tags(JsonElement data)
@@ -96,7 +113,7 @@ public sealed class PushService(IPushStore store, ConnectionRegistry conns, Time
     /// <summary>Makes a notification for a user with a device that allowed them; null for anyone else.</summary>
     public async Task<PushNotificationRecord?> NotifyAsync(long userId, string kind, (string Title, string Body) text, Dictionary<string, string> data)
     {
-        if (!store.LoadPushDevices(userId).Any(d => d.Permission == PushPermission.Authorized)) return null;
+        if (!HasAuthorizedDevice(userId)) return null;
         var record = await store.InsertNotificationAsync(userId, kind, text.Title, text.Body, data, clock.GetUtcNow());
         conns.Send(userId, PushMessageKinds.Notification, record);
         return record;

@@ -377,10 +377,11 @@ public sealed partial class SqliteStore : IKolvaneStore
 
     // ----- games -----
 
-    // Records are serialised by the caller, so the writer thread only runs statements.
-    private sealed record GameRow(string Id, long A, long B, string Status, string Created, string Updated, string Json)
+    // Records are serialised by the caller, so the writer thread only runs statements. A game's state goes to the
+    // statement as UTF-8 bytes, which the statement stores as text (the column holds text as before).
+    private sealed record GameRow(string Id, long A, long B, string Status, string Created, string Updated, byte[] Json)
     {
-        public static GameRow Of(GameRecord g) => new(g.Id, g.PlayerA, g.PlayerB, g.Status, T(g.CreatedAt), T(g.UpdatedAt), RecordJson.Serialize(g));
+        public static GameRow Of(GameRecord g) => new(g.Id, g.PlayerA, g.PlayerB, g.Status, T(g.CreatedAt), T(g.UpdatedAt), RecordJson.SerializeToUtf8(g));
     }
 
     private sealed record UserRow(long Id, string Name, string Key, int Bot, string Json)
@@ -389,7 +390,7 @@ public sealed partial class SqliteStore : IKolvaneStore
     }
 
     private void UpsertGame(SqliteTransaction tx, GameRow g) => W(tx,
-        "INSERT INTO games(id, player_a, player_b, status, created_at, updated_at, state) VALUES($id, $a, $b, $s, $c, $u, $j) " +
+        "INSERT INTO games(id, player_a, player_b, status, created_at, updated_at, state) VALUES($id, $a, $b, $s, $c, $u, CAST($j AS TEXT)) " +
         "ON CONFLICT(id) DO UPDATE SET status = excluded.status, updated_at = excluded.updated_at, state = excluded.state",
         ("$id", g.Id), ("$a", g.A), ("$b", g.B), ("$s", g.Status), ("$c", g.Created), ("$u", g.Updated), ("$j", g.Json));
 

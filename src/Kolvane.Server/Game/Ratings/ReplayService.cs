@@ -128,7 +128,8 @@ public sealed class ReplayService(IKolvaneStore store, GameService games, ILogge
 /// <summary>Records each duel's turns and rates it when it finishes.</summary>
 public sealed class DuelHistoryObserver(ReplayService replays, RatingService ratings, ILogger<DuelHistoryObserver> log) : IGameCommitObserver
 {
-    public async Task CommittedAsync(GameRecord before, GameRecord after)
+    // The turn is written beside the game's own write (one commit for both, as a rule), not after it.
+    public async Task StoringAsync(GameRecord before, GameRecord after)
     {
         try
         {
@@ -138,6 +139,10 @@ public sealed class DuelHistoryObserver(ReplayService replays, RatingService rat
         {
             log.LogError(ex, "Could not store a turn of game {Game}", after.Id);
         }
+    }
+
+    public async Task CommittedAsync(GameRecord before, GameRecord after)
+    {
         if (before.IsFinished || !after.IsFinished)
             return;
         try
