@@ -107,6 +107,17 @@ public sealed unsafe class DesktopHost
     public int Run(IHostedLoop loop)
     {
         ArgumentNullException.ThrowIfNull(loop);
+        return Run(Task.FromResult(loop));
+    }
+
+    /// <summary>
+    /// Opens the window while <paramref name="loop"/> is still being made (on another thread), then runs it as
+    /// <see cref="Run(IHostedLoop)"/> does: the window and its first frame need not wait for everything the loop
+    /// builds first. A loop that fails to come ends the run with its exception.
+    /// </summary>
+    public int Run(Task<IHostedLoop> loop)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
         if (running) throw new InvalidOperationException("The host is already running.");
         running = true;
         var signals = new List<PosixSignalRegistration>();
@@ -135,7 +146,7 @@ public sealed unsafe class DesktopHost
         }
     }
 
-    private int RunWindow(IHostedLoop loop)
+    private int RunWindow(Task<IHostedLoop> pendingLoop)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
@@ -148,15 +159,26 @@ public sealed unsafe class DesktopHost
             return ExitNoWindow;
         }
         Raylib.SetTraceLogCallback(&TraceLog);
+        // The faces and their metrics load while the window opens; the backend touches no graphics until it draws.
+        var fonts = options.Fonts;
+        var pendingBackend = Task.Run(() =>
+        {
+            var made = new RaylibBackend(fonts ?? FontSet.System);
+            _ = made.Measure(made.DefaultFont(false), "Kolvane", 40);
+            _ = made.Measure(made.DefaultFont(true), "Kolvane", 40);
+            return made;
+        });
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
         if (!Raylib.IsWindowReady())
         {
             log.WriteLine("Window: could not open the window (no display or no OpenGL).");
+            pendingBackend.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             return ExitNoWindow;
         }
 
         var exitCode = 0;
         RaylibBackend? backend = null;
+        IHostedLoop? loop = null;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -167,9 +189,12 @@ public sealed unsafe class DesktopHost
             if (options.FitToScreen) PlaceWindow();
             buttonEvents = X11ButtonEvents.TryOpen();
             buttonEvents?.WatchOwnWindows();
-            backend = new RaylibBackend(options.Fonts ?? FontSet.System);
+            backend = pendingBackend.GetAwaiter().GetResult();
+            loop = pendingLoop.GetAwaiter().GetResult();
             loop.Attach(backend);
-            loop.Pause(false);
+            // The resume after start comes after the first frame, as on the headless host: what it starts (the
+            // connection, the session) need not hold up the first picture.
+            var resumeDelivered = false;
 
             var clock = Stopwatch.StartNew();
             var stopAfter = options.StopAfter;
@@ -190,6 +215,7 @@ public sealed unsafe class DesktopHost
                 if (nowMinimised != minimised)
                 {
                     minimised = nowMinimised;
+                    resumeDelivered = true;
                     loop.Pause(minimised);
                     Redraw.Invalidate();
                 }
@@ -250,6 +276,11 @@ public sealed unsafe class DesktopHost
                     }
                 }
                 else if (screenshot is not null) Volatile.Write(ref pendingScreenshot, screenshot);
+                if (!resumeDelivered && !minimised)
+                {
+                    resumeDelivered = true;
+                    loop.Pause(false);
+                }
 
                 if (quitAfterThisFrame) break;
 
@@ -285,7 +316,7 @@ public sealed unsafe class DesktopHost
                     var at = Raylib.GetWindowPosition();
                     closing(new WindowRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
                 }
-                loop.Shutdown();
+                loop?.Shutdown();
             }
             finally
             {
