@@ -78,8 +78,7 @@ public static class EmbeddedServer
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         try
         {
-            // As the web server binds its own: connections of an earlier run still closing do not hold the port.
-            if (!OperatingSystem.IsWindows()) socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            // No address reuse: on Linux it would also let this socket share the port with a server listening there.
             socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
             socket.Listen(512);
             return socket;
