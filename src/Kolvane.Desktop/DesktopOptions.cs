@@ -31,6 +31,8 @@ public sealed class DesktopOptions
     /// <summary>The pages of the gallery.</summary>
     public static readonly string[] GalleryPages = ["widgets", "theme", "popup"];
     public bool ShowHelp { get; private set; }
+    /// <summary>Print how long after the process started the first frame was drawn, then quit.</summary>
+    public bool TimeFirstFrame { get; private set; }
 
     public const string Usage = """
         Usage: Kolvane.Desktop [options]
@@ -45,6 +47,7 @@ public sealed class DesktopOptions
           --showcase DIR        walk the lobby's screens offline with sample data, saving a screenshot of each into DIR
           --play-bot            start a game against a bot and open its board (developer option)
           --duel-shots DIR      play a scripted duel offline and save its screenshots into DIR (developer option)
+          --time-first-frame    print the milliseconds from process start to the first drawn frame, then quit
           --help                show this text
         """;
 
@@ -94,6 +97,9 @@ public sealed class DesktopOptions
                 }
                 case "--play-bot":
                     o.PlayBot = true;
+                    break;
+                case "--time-first-frame":
+                    o.TimeFirstFrame = true;
                     break;
                 case "--duel-shots":
                 {
@@ -154,7 +160,7 @@ public sealed class DesktopOptions
                 default:
                     return Fail(out error, $"unknown option '{args[i]}'");
             }
-            if (inline is not null && arg is "--help" or "--play-bot") return Fail(out error, $"{arg} takes no value");
+            if (inline is not null && arg is "--help" or "--play-bot" or "--time-first-frame") return Fail(out error, $"{arg} takes no value");
         }
         return o;
     }

@@ -99,54 +99,29 @@ public static class Program
         };
         var storage = SimpleStorage.Initialize(folder.Path);
 
-        EmbeddedServer.Choice server;
+        // The server's address is settled now (its port reserved); the server itself starts on another thread while
+        // the window opens and shows the title screen. Requests that come before it is up wait in the port's queue.
+        EmbeddedServer.Reservation reservation;
         try
         {
-            server = options.ServerUrl is { } url
-                ? new EmbeddedServer.Choice(url, null)
-                : EmbeddedServer.StartOrFindAsync(folder.GetFilePath(EmbeddedServer.DataFileName), log: Console.Out).GetAwaiter().GetResult();
+            reservation = options.ServerUrl is { } url
+                ? new EmbeddedServer.Reservation(url, null, "")
+                : EmbeddedServer.ReserveAsync(folder.GetFilePath(EmbeddedServer.DataFileName), log: Console.Out).GetAwaiter().GetResult();
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException or System.Net.Sockets.SocketException)
         {
             Console.Error.WriteLine($"Kolvane: cannot start the game server: {e.Message}");
             return 1;
         }
+        var serverStart = Task.Run(() => EmbeddedServer.StartAsync(reservation, Console.Out));
 
+        IDisposable? client = null;
+        RaylibAudio? audio = null;
+        Kolvane.Platform.FreedesktopNotifier? notifier = null;
+        var serverFailed = false;
         try
         {
-            var scene = new Scene("Kolvane");
-            var settings = DesktopComposition.Settings(server.BaseAddress, options.PlayBot);
-            // Sound effects through the machine's audio device; without one the game stays silent.
-            using var audio = new RaylibAudio(Console.Error);
-            // Notifications on the desktop's notification service (the session bus); the in-game banner without one.
-            using var notifier = new Kolvane.Platform.FreedesktopNotifier();
-            var shell = new DesktopShell();
             var capture = new Kolvane.Device.WindowScreenCapture();
-            using var client = CompositionRoot.Build(scene, settings, new ClientServices
-            {
-                Preferences = preferences,
-                DeviceId = () => device.DeviceId,
-                DeviceIdLost = device.Recovery == DeviceIdRecovery.Lost,
-                CrashReporter = crash,
-                Shell = shell,
-                SocialLogin = new Kolvane.Social.TestAccountSocialLogin(server.BaseAddress,
-                    folder.GetFilePath(Kolvane.Social.TestAccountSocialLogin.FileName), clipboard: shell.Clipboard),
-                SendToBackground = () => Raylib_cs.Raylib.MinimizeWindow(),
-                Storage = storage,
-                DataFolder = folder.Path,
-                Device = device,
-                ScreenCapture = capture,
-                ScreenshotFolder = Kolvane.Device.PicturesFolder.Resolve(Environment.GetEnvironmentVariable, folder.Path),
-                Audio = audio,
-                Notifier = notifier,
-                Window = new RaylibWindowFocus(),
-            });
-            if (scene.FindComponent<Kolvane.Device.HapticFeedback>() is { } haptics) haptics.Sink = GamepadRumble.Play;
-            if (options.PlayBot)
-            {
-                using var _ = scene.Enter();
-                scene.CreateObject("PlayBot").AddComponent<PlayBot>();
-            }
 
             using var slots = WindowSlots.Claim(Path.Combine(folder.Root, "run"));
             var host = new DesktopHost(new HostOptions
@@ -162,11 +137,75 @@ public static class Program
                 WindowClosing = place => preferences.SetString(WindowPlacementKey, place.ToString()),
             });
             capture.Host = host;
-            return host.Run(new EngineLoop(scene));
+            if (options.TimeFirstFrame)
+            {
+                host.FirstFrameDrawn += () =>
+                {
+                    Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame {StartupTime.GetTimeFromStartup()} ms after process start"));
+                    host.RequestStop();
+                };
+            }
+            serverStart.ContinueWith(t =>
+            {
+                serverFailed = true;
+                Console.Error.WriteLine($"Kolvane: cannot start the game server: {t.Exception?.GetBaseException().Message}");
+                host.RequestStop();
+            }, TaskContinuationOptions.OnlyOnFaulted);
+
+            // The game's objects are made while the window opens; they touch no graphics before the first frame.
+            var loop = Task.Run<IHostedLoop>(() =>
+            {
+                var scene = new Scene("Kolvane");
+                var settings = DesktopComposition.Settings(reservation.BaseAddress, options.PlayBot);
+                // Notifications on the desktop's notification service (the session bus); the in-game banner without one.
+                notifier = new Kolvane.Platform.FreedesktopNotifier();
+                var shell = new DesktopShell();
+                // Sound effects through the machine's audio device; without one the game stays silent.
+                audio = new RaylibAudio(Console.Error);
+                client = CompositionRoot.Build(scene, settings, new ClientServices
+                {
+                    Preferences = preferences,
+                    DeviceId = () => device.DeviceId,
+                    DeviceIdLost = device.Recovery == DeviceIdRecovery.Lost,
+                    CrashReporter = crash,
+                    Shell = shell,
+                    SocialLogin = new Kolvane.Social.TestAccountSocialLogin(reservation.BaseAddress,
+                        folder.GetFilePath(Kolvane.Social.TestAccountSocialLogin.FileName), clipboard: shell.Clipboard),
+                    SendToBackground = () => Raylib_cs.Raylib.MinimizeWindow(),
+                    Storage = storage,
+                    DataFolder = folder.Path,
+                    Device = device,
+                    ScreenCapture = capture,
+                    ScreenshotFolder = Kolvane.Device.PicturesFolder.Resolve(Environment.GetEnvironmentVariable, folder.Path),
+                    Audio = audio,
+                    Notifier = notifier,
+                    Window = new RaylibWindowFocus(),
+                });
+                if (scene.FindComponent<Kolvane.Device.HapticFeedback>() is { } haptics) haptics.Sink = GamepadRumble.Play;
+                if (options.PlayBot)
+                {
+                    using var _ = scene.Enter();
+                    scene.CreateObject("PlayBot").AddComponent<PlayBot>();
+                }
+                return new EngineLoop(scene);
+            });
+            var exit = host.Run(loop);
+            return serverFailed && exit == 0 ? 1 : exit;
         }
         finally
         {
-            server.Started?.StopAsync().GetAwaiter().GetResult();
+            client?.Dispose();
+            notifier?.Dispose();
+            audio?.Dispose();
+            try
+            {
+                var started = serverStart.GetAwaiter().GetResult().Started;
+                started?.StopAsync().GetAwaiter().GetResult();
+            }
+            catch (Exception) when (serverStart.IsFaulted)
+            {
+                // Reported when the start failed.
+            }
         }
     }
 }

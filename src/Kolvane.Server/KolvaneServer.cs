@@ -32,6 +32,14 @@ public sealed class ServerHooks
     public Func<IPlayerPush, IPlayerPush>? WrapPush { get; init; }
     /// <summary>The chance in the game logic (default: <see cref="RandomSource.Shared"/>); <see cref="RandomSource.Seeded"/> replays games.</summary>
     public IRandomSource? Random { get; init; }
+    /// <summary>
+    /// A TCP socket already bound and listening (on loopback) that the server accepts on instead of opening the
+    /// address of its options; a program that must know the address before the server is up reserves it this way,
+    /// and connections that arrive before the server is ready wait in the socket's queue instead of being refused.
+    /// The server takes the socket's descriptor over (it closes it when it stops); the object given here is left
+    /// without it and must not be disposed after that (<c>SafeHandle.IsInvalid</c> tells). Linux and other Unix systems only.
+    /// </summary>
+    public System.Net.Sockets.Socket? ListenSocket { get; init; }
 }
 
 /// <summary>Starts the server in-process: <c>await using var server = await KolvaneServer.StartAsync(options, ct);</c></summary>
@@ -47,6 +55,8 @@ public static class KolvaneServer
         if (listen.Scheme != Uri.UriSchemeHttp)
             throw new ArgumentException("Urls must be an http:// address (put a TLS proxy in front for https).");
         var address = listen.Host == "localhost" ? IPAddress.Loopback : IPAddress.Parse(listen.Host);
+        var reserved = hooks.ListenSocket?.LocalEndPoint as IPEndPoint;
+        if (reserved is not null) address = reserved.Address;
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -56,7 +66,8 @@ public static class KolvaneServer
         });
         builder.WebHost.UseKestrel(k =>
         {
-            k.Listen(address, listen.Port);
+            if (hooks.ListenSocket is { } socket) k.ListenHandle(TakeDescriptor(socket));
+            else k.Listen(address, listen.Port);
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 64 * 1024;
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(options.RequestHeadersTimeoutSeconds);
@@ -143,10 +154,23 @@ public static class KolvaneServer
             app.Logger.LogWarning("Social test accounts are on while listening on {Address}: anyone who reaches this server can sign in as a test-linked account. Turn them off with --social-test-accounts false.", address);
         Cluster.ClusterWiring.Attach(app.Services);
         await app.StartAsync(cancellationToken);
-        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var bound = reserved is not null
+            ? "http://" + reserved + "/"
+            : app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var running = new RunningServer(app, new Uri(bound.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)));
         Modules.ServerModules.Started(app.Services, running.BaseAddress);
         return running;
+    }
+
+    /// <summary>The socket's descriptor, which the web server owns from now on: the socket object no longer closes it.</summary>
+    private static ulong TakeDescriptor(System.Net.Sockets.Socket socket)
+    {
+        if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException("A reserved listening socket needs a Unix system.");
+        var descriptor = (ulong)socket.Handle;
+        // Disposing or finalising the object would shut the socket down under the server, so it is left without it.
+        socket.SafeHandle.SetHandleAsInvalid();
+        GC.SuppressFinalize(socket);
+        return descriptor;
     }
 
     private static void Validate(ServerOptions o)

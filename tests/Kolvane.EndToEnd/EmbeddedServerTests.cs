@@ -45,4 +45,23 @@ public sealed class EmbeddedServerTests : IDisposable
             squatter.Stop();
         }
     }
+
+    [Fact]
+    public async Task A_request_sent_to_the_reserved_address_before_the_server_is_up_is_answered_once_it_is()
+    {
+        var reservation = await EmbeddedServer.ReserveAsync(Path.Combine(dir, "c", EmbeddedServer.DataFileName), LoopbackPort.Free());
+        Assert.NotNull(reservation.Socket);
+        // Connected and asked before the server starts: the port's queue holds the request instead of refusing it.
+        using var early = new TcpClient();
+        await early.ConnectAsync(IPAddress.Loopback, reservation.BaseAddress.Port);
+        var stream = early.GetStream();
+        await stream.WriteAsync("GET /api/v1/health HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n"u8.ToArray());
+
+        var choice = await EmbeddedServer.StartAsync(reservation);
+        await using var started = choice.Started!;
+        Assert.Equal(reservation.BaseAddress, choice.BaseAddress);
+        var answer = await new StreamReader(stream).ReadToEndAsync();
+        Assert.StartsWith("HTTP/1.1 200", answer, StringComparison.Ordinal);
+        Assert.True(await EmbeddedServer.IsKolvaneServerAsync(choice.BaseAddress));
+    }
 }

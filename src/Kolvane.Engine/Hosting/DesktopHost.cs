@@ -43,8 +43,25 @@ public sealed unsafe class DesktopHost
             throw new ArgumentOutOfRangeException(nameof(options), "The window needs a positive size.");
     }
 
+    /// <summary>How often a window is drawn although nothing changed, where the X server cannot tell when it was exposed.</summary>
+    public const double UnwatchedRefreshSeconds = 1.0;
+
+    /// <summary>Frames in a row that showed nothing new before the window runs its frames at the idle pace.</summary>
+    public const int IdleFramesBeforeSlowing = 30;
+
+    /// <summary>Time of one frame at the idle pace (15 frames a second).</summary>
+    public const double IdleFrameSeconds = 1.0 / 15;
+
     /// <summary>Frames run so far.</summary>
     public long FrameCount { get; private set; }
+
+    /// <summary>Decides which frames are drawn; a frame that would show what the window already shows is not.</summary>
+    public RedrawGate Redraw { get; } = new();
+
+    /// <summary>Raised on the loop's thread right after the first frame was drawn and shown.</summary>
+    public event Action? FirstFrameDrawn;
+
+    private bool firstFrameReported;
 
     /// <summary>Raised on the loop's thread after each screenshot attempt, with its path and whether it was written.</summary>
     public event Action<string, bool>? ScreenshotFinished;
@@ -90,6 +107,17 @@ public sealed unsafe class DesktopHost
     public int Run(IHostedLoop loop)
     {
         ArgumentNullException.ThrowIfNull(loop);
+        return Run(Task.FromResult(loop));
+    }
+
+    /// <summary>
+    /// Opens the window while <paramref name="loop"/> is still being made (on another thread), then runs it as
+    /// <see cref="Run(IHostedLoop)"/> does: the window and its first frame need not wait for everything the loop
+    /// builds first. A loop that fails to come ends the run with its exception.
+    /// </summary>
+    public int Run(Task<IHostedLoop> loop)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
         if (running) throw new InvalidOperationException("The host is already running.");
         running = true;
         var signals = new List<PosixSignalRegistration>();
@@ -118,7 +146,7 @@ public sealed unsafe class DesktopHost
         }
     }
 
-    private int RunWindow(IHostedLoop loop)
+    private int RunWindow(Task<IHostedLoop> pendingLoop)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
@@ -131,30 +159,55 @@ public sealed unsafe class DesktopHost
             return ExitNoWindow;
         }
         Raylib.SetTraceLogCallback(&TraceLog);
+        // The faces and their metrics load while the window opens; the backend touches no graphics until it draws.
+        var fonts = options.Fonts;
+        var pendingBackend = Task.Run(() =>
+        {
+            var made = new RaylibBackend(fonts ?? FontSet.System);
+            _ = made.Measure(made.DefaultFont(false), "Kolvane", 40);
+            _ = made.Measure(made.DefaultFont(true), "Kolvane", 40);
+            return made;
+        });
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
         if (!Raylib.IsWindowReady())
         {
             log.WriteLine("Window: could not open the window (no display or no OpenGL).");
+            pendingBackend.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             return ExitNoWindow;
         }
 
         var exitCode = 0;
         RaylibBackend? backend = null;
+        IHostedLoop? loop = null;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(options.TargetFps);
+            // The host paces frames itself: a frame that shows nothing new is not drawn (no swap), and Raylib's own
+            // wait, which spins for the last part of every frame, would cost a core's share on an idle window.
+            Raylib.SetTargetFPS(0);
             Raylib.SetWindowMinSize(WindowPlacement.MinSide, WindowPlacement.MinSide);
             if (options.FitToScreen) PlaceWindow();
             buttonEvents = X11ButtonEvents.TryOpen();
-            backend = new RaylibBackend(options.Fonts ?? FontSet.System);
+            buttonEvents?.WatchOwnWindows();
+            backend = pendingBackend.GetAwaiter().GetResult();
+            loop = pendingLoop.GetAwaiter().GetResult();
             loop.Attach(backend);
-            loop.Pause(false);
+            // The resume after start comes after the first frame, as on the headless host: what it starts (the
+            // connection, the session) need not hold up the first picture.
+            var resumeDelivered = false;
 
             var clock = Stopwatch.StartNew();
             var stopAfter = options.StopAfter;
             var minimised = false;
+            bool focused = Raylib.IsWindowFocused();
             var quitAfterThisFrame = false;
+            var frameSeconds = options.TargetFps > 0 ? 1.0 / options.TargetFps : 0;
+            var frameStart = clock.Elapsed.TotalSeconds;
+            var delta = 0.0;
+            // Without word of expose events from the X server, the window is drawn again now and then anyway.
+            var refreshSeconds = buttonEvents?.WatchesExposure == true ? double.PositiveInfinity : UnwatchedRefreshSeconds;
+            var lastDraw = double.NegativeInfinity;
+            var idleFrames = 0;
 
             while (!Raylib.WindowShouldClose() && !loop.QuitRequested && !stopRequested)
             {
@@ -162,7 +215,15 @@ public sealed unsafe class DesktopHost
                 if (nowMinimised != minimised)
                 {
                     minimised = nowMinimised;
+                    resumeDelivered = true;
                     loop.Pause(minimised);
+                    Redraw.Invalidate();
+                }
+                bool nowFocused = Raylib.IsWindowFocused();
+                if (nowFocused != focused)
+                {
+                    focused = nowFocused;
+                    Redraw.Invalidate();
                 }
 
                 var width = Raylib.GetScreenWidth();
@@ -177,7 +238,8 @@ public sealed unsafe class DesktopHost
                 var viewport = loop.ViewportFor(width, height);
 
                 ReadInput(width, height);
-                loop.Frame(Raylib.GetFrameTime(), input, viewport);
+                if (buttonEvents?.TakeWindowDamage() == true) Redraw.Invalidate();
+                loop.Frame(delta, input, viewport);
                 FrameCount++;
 
                 if (stopAfter is { } limit && clock.Elapsed.TotalSeconds >= limit)
@@ -188,21 +250,61 @@ public sealed unsafe class DesktopHost
 
                 drawList.Clear();
                 loop.Render(drawList);
-                Raylib.BeginDrawing();
-                backend.Render(drawList, viewport, loop.ClearColor);
-                Rlgl.DrawRenderBatchActive();
                 var screenshot = Interlocked.Exchange(ref pendingScreenshot, null);
-                if (screenshot is not null)
+                if (screenshot is not null || clock.Elapsed.TotalSeconds - lastDraw >= refreshSeconds) Redraw.Invalidate();
+                var drew = !minimised && Redraw.NeedsDraw(drawList, viewport, loop.ClearColor, backend.TextureVersion, input);
+                if (drew)
                 {
-                    bool byPlayer;
-                    lock (playerScreenshots) byPlayer = playerScreenshots.Remove(screenshot);
-                    var ok = SaveScreenshot(screenshot);
-                    if (!ok && !byPlayer) exitCode = ExitScreenshotFailed;
-                    ScreenshotFinished?.Invoke(screenshot, ok);
+                    Raylib.BeginDrawing();
+                    backend.Render(drawList, viewport, loop.ClearColor);
+                    Rlgl.DrawRenderBatchActive();
+                    if (screenshot is not null)
+                    {
+                        bool byPlayer;
+                        lock (playerScreenshots) byPlayer = playerScreenshots.Remove(screenshot);
+                        var ok = SaveScreenshot(screenshot);
+                        if (!ok && !byPlayer) exitCode = ExitScreenshotFailed;
+                        ScreenshotFinished?.Invoke(screenshot, ok);
+                    }
+                    // Swaps the buffers and reads the window's events.
+                    Raylib.EndDrawing();
+                    lastDraw = clock.Elapsed.TotalSeconds;
+                    if (!firstFrameReported)
+                    {
+                        firstFrameReported = true;
+                        FirstFrameDrawn?.Invoke();
+                    }
                 }
-                Raylib.EndDrawing();
+                else if (screenshot is not null) Volatile.Write(ref pendingScreenshot, screenshot);
+                if (!resumeDelivered && !minimised)
+                {
+                    resumeDelivered = true;
+                    loop.Pause(false);
+                }
 
                 if (quitAfterThisFrame) break;
+
+                // Wait out the rest of the frame's time. A window that showed nothing new for a while runs its frames
+                // less often (timers and pushes still land within a fraction of a second) and wakes at once when the
+                // X server reports input or an exposure.
+                var now = clock.Elapsed.TotalSeconds;
+                if (!drew && input.KeysDown.Count == 0 && !input.PointerHeld) idleFrames++;
+                else idleFrames = 0;
+                var idle = idleFrames >= IdleFramesBeforeSlowing && buttonEvents?.WatchesExposure == true;
+                var rest = (idle ? IdleFrameSeconds : frameSeconds) - (now - frameStart);
+                if (rest > 0)
+                {
+                    if (idle)
+                    {
+                        if (buttonEvents!.WaitForEvents(TimeSpan.FromSeconds(rest))) idleFrames = 0;
+                    }
+                    else Thread.Sleep(TimeSpan.FromSeconds(rest));
+                    now = clock.Elapsed.TotalSeconds;
+                }
+                // A drawn frame read the window's events when it swapped; one not drawn reads them now, after the wait.
+                if (!drew) Raylib.PollInputEvents();
+                delta = now - frameStart;
+                frameStart = now;
             }
         }
         finally
@@ -214,7 +316,7 @@ public sealed unsafe class DesktopHost
                     var at = Raylib.GetWindowPosition();
                     closing(new WindowRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
                 }
-                loop.Shutdown();
+                loop?.Shutdown();
             }
             finally
             {

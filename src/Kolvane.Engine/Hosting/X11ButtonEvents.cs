@@ -79,6 +79,7 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
         {
             _ = XNextEvent(display, ev);
             var cookie = (XGenericEventCookie*)ev;
+            NoteWindowEvent(cookie->Type);
             if (cookie->Type != GenericEvent || cookie->Extension != opcode) continue;
             if (XGetEventData(display, cookie) == 0) continue;
             try

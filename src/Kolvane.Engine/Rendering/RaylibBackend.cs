@@ -57,6 +57,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public TextMeasurer Measurer => measurer;
 
+    /// <summary>Changes whenever a texture is created or destroyed (a new texture may reuse an old one's id).</summary>
+    public long TextureVersion { get; private set; }
+
     /// <summary>Font atlases currently loaded (all faces and sizes).</summary>
     public int LoadedAtlases => regularAtlases.Count + boldAtlases.Count + (regularFallbackAtlases?.Count ?? 0) + (boldFallbackAtlases?.Count ?? 0);
 
@@ -104,6 +107,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public void DestroyTexture(TextureHandle texture)
     {
         if (disposed || !textures.Remove(texture.Id, out var t)) return;
+        TextureVersion++;
         Rlgl.DrawRenderBatchActive();
         Raylib.UnloadTexture(t);
     }
@@ -394,6 +398,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         var handle = new TextureHandle(++nextTextureId, texture.Width, texture.Height);
         textures[handle.Id] = texture;
+        TextureVersion++;
         return handle;
     }
 

@@ -47,6 +47,14 @@ public sealed class Text : Graphic, ILayoutElement
             value ??= "";
             if (string.Equals(this.value, value, StringComparison.Ordinal)) return;
             this.value = value;
+            if (LayoutInputsUnchanged())
+            {
+                // The layout asked for sizes the new text has too: its rectangle stays, only its own lines change
+                // (rebuilt when drawn). A ticking countdown then costs no layout pass of the whole canvas.
+                layoutValid = false;
+                cutRun = -1;
+                return;
+            }
             Invalidate();
         }
     }
@@ -249,13 +257,53 @@ public sealed class Text : Graphic, ILayoutElement
     void ILayoutElement.CalculateLayoutInput(int axis, UiSystem? system)
     {
         var m = system?.Measurer ?? Measurer;
-        if (axis == 0) calcPreferredWidth = Preferred(m).X;
+        if (calcMeasurer != m) askedAxes = 0;
+        calcMeasurer = m;
+        if (axis == 0)
+        {
+            calcPreferredWidth = Preferred(m).X;
+            askedAxes |= 1;
+        }
         // Called by the layout pass, which has brought the rectangle up to date.
         else
         {
-            calcPreferredHeight = PreferredHeightAt(m, RectTransform.SizeUnchecked.X);
-            calcMinHeight = TextScale > 1 ? AuthoredHeightAt(m, RectTransform.SizeUnchecked.X) : 0;
+            calcWidth = RectTransform.SizeUnchecked.X;
+            calcPreferredHeight = PreferredHeightAt(m, calcWidth);
+            calcMinHeight = TextScale > 1 ? AuthoredHeightAt(m, calcWidth) : 0;
+            askedAxes |= 2;
         }
+    }
+
+    // What the last layout pass was told (axes asked: 1 width, 2 height), to tell whether a new text changes it.
+    private int askedAxes;
+    private ITextMeasurer? calcMeasurer;
+    private float calcWidth;
+
+    /// <summary>
+    /// True when the text just set gives every size the layout asked of this text the same answer as before (at
+    /// the same width, metrics and text scale); the preferred sizes are then brought up to date for the new text.
+    /// A text whose sizes nothing reads (no fitter on it, no layout group on its parent: placed by its anchors only)
+    /// changes no layout; adding a fitter or a group marks the layout dirty anyway.
+    /// </summary>
+    private bool LayoutInputsUnchanged()
+    {
+        preferredValid = false;
+        preferredHeightWidth = float.NaN;
+        var rt = RectTransform;
+        var read = rt.Fitter is { IsActiveAndEnabled: true }
+            || rt.ParentRect?.LayoutGroup is Component { IsActiveAndEnabled: true };
+        if (!read) return true;
+        if (askedAxes == 0) return false;
+        var m = calcMeasurer;
+        if (m is null || !ReferenceEquals(UiSystem.For(Scene).Measurer, m)) return false;
+        if ((askedAxes & 2) != 0 && RectTransform.SizeUnchecked.X != calcWidth) return false;
+        if ((askedAxes & 1) != 0 && Preferred(m).X != calcPreferredWidth) return false;
+        if ((askedAxes & 2) != 0)
+        {
+            if (PreferredHeightAt(m, calcWidth) != calcPreferredHeight) return false;
+            if ((TextScale > 1 ? AuthoredHeightAt(m, calcWidth) : 0) != calcMinHeight) return false;
+        }
+        return true;
     }
 
     public override void Draw(in DrawContext ctx)

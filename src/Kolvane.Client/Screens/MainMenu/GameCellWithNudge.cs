@@ -61,6 +61,9 @@ public class GameCellWithNudge : GameCell
     private void OnNudgeTimerChanged(string gameId, float timer) => UpdateNudge(gameId);
 
     /// <summary>The nudge look for the cell's own game (other games are ignored).</summary>
+    private long nudgeShownSecond = -1;
+    private string? nudgeShownText;
+
     public void UpdateNudge(string gameId)
     {
         if (Model is null || gameId != GameId) return;
@@ -73,7 +76,14 @@ public class GameCellWithNudge : GameCell
         if (TimersManager.Require(Scene).NudgeTimers.TryGetValue(gameId, out var left))
         {
             nudgeUIState.SetState(NudgeState.Cooldown);
-            if (nudgeTimer is not null) nudgeTimer.Value = LobbyRules.NudgeCountdown(left);
+            // The countdown shows whole seconds: it is formatted again only when they change, not every frame.
+            var shownSecond = TimeSpan.FromSeconds(Math.Max(0, left)).Ticks / TimeSpan.TicksPerSecond;
+            if (nudgeTimer is not null && (shownSecond != nudgeShownSecond || !ReferenceEquals(nudgeTimer.Value, nudgeShownText)))
+            {
+                nudgeShownSecond = shownSecond;
+                nudgeTimer.Value = LobbyRules.NudgeCountdown(left);
+                nudgeShownText = nudgeTimer.Value;
+            }
         }
         else
         {
