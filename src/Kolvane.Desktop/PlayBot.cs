@@ -23,21 +23,16 @@ public sealed class PlayBot : Component
 
     protected override void Start()
     {
-        games = GameManager.InstanceIn(Scene);
-        facade = GameServerFacade.InstanceIn(Scene);
-        if (games is not null) games.OnGameFound += OnGameFound;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (games is not null) games.OnGameFound -= OnGameFound;
+        games = GameManager.Require(Scene, this);
+        facade = GameServerFacade.Require(Scene, this);
+        Subscriptions.Of(this).On(games, g => g.OnGameFound += OnGameFound, g => g.OnGameFound -= OnGameFound);
     }
 
     protected override void Update()
     {
         if (requested || facade is null) return;
-        var app = KolvaneApplication.InstanceIn(Scene);
-        if (app?.Navigation?.Stack.FirstOrDefault() is not MainMenuScreen || GameServerConnection.InstanceIn(Scene)?.IsConnected != true) return;
+        var app = KolvaneApplication.Require(Scene, this);
+        if (app.Navigation?.Stack.FirstOrDefault() is not MainMenuScreen || GameServerConnection.Require(Scene, this).IsConnected != true) return;
         requested = true;
         Logger.Log("PlayBot: asking for a game against a bot.", LogGroups.Gameplay);
         facade.FindGame();
@@ -46,7 +41,7 @@ public sealed class PlayBot : Component
     private void OnGameFound(GameData data)
     {
         if (opened || data.GameId is null || data.Status != GameData.StatusActive) return;
-        if (KolvaneApplication.InstanceIn(Scene)?.Navigation is not { } nav) return;
+        if (KolvaneApplication.Require(Scene, this).Navigation is not { } nav) return;
         opened = true;
         GameId = data.GameId;
         nav.PopToRoot();

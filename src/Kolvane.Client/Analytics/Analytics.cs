@@ -53,8 +53,6 @@ public class Analytics : Component
     /// <summary>The facade of the current scene, or null.</summary>
     public static Analytics? Instance => SceneLocal.Get<Analytics>(Scene.Current);
 
-    public static Analytics? InstanceIn(Scene scene) => SceneLocal.Get<Analytics>(scene);
-
     /// <summary>The facade of <paramref name="scene"/>; reporting is optional, so a scene without one reports nothing.</summary>
     public static Analytics? Optional(Scene scene) => SceneLocal.Get<Analytics>(scene);
 

@@ -24,8 +24,6 @@ public class KolvaneAnalytics : Ostrand.Analytics.Analytics
 
     public new static KolvaneAnalytics? Instance => Ostrand.Analytics.Analytics.Instance as KolvaneAnalytics;
 
-    public new static KolvaneAnalytics? InstanceIn(Kolvane.Engine.Scene scene) => Ostrand.Analytics.Analytics.Optional(scene) as KolvaneAnalytics;
-
     /// <summary>The game's facade of <paramref name="scene"/>, or null (reporting is optional).</summary>
     public new static KolvaneAnalytics? Optional(Kolvane.Engine.Scene scene) => Ostrand.Analytics.Analytics.Optional(scene) as KolvaneAnalytics;
 

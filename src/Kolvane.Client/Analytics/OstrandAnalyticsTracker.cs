@@ -108,9 +108,6 @@ public sealed class OstrandAnalyticsTracker : AnalyticsTracker
     /// <summary>The client that the tracker and the remote configuration send through.</summary>
     public IServiceClient Client => client ??= ServiceClientOverride ?? CreateClient();
 
-    /// <summary>The scene's tracker (the first one created).</summary>
-    public static OstrandAnalyticsTracker? InstanceIn(Scene? scene) => SceneLocal.Get<OstrandAnalyticsTracker>(scene);
-
     /// <summary>The first-party tracker of <paramref name="scene"/>, or null: it exists only when an analytics address is set.</summary>
     public static OstrandAnalyticsTracker? Optional(Scene? scene) => SceneLocal.Get<OstrandAnalyticsTracker>(scene);
 

@@ -34,8 +34,8 @@ public sealed class DuelScript : Component
 
     private async Task Play()
     {
-        var users = UserDatabaseManager.InstanceIn(Scene)!;
-        var games = GameManager.InstanceIn(Scene)!;
+        var users = UserDatabaseManager.Require(Scene, this);
+        var games = GameManager.Require(Scene, this);
         users.PlayerId = Me.ToString(System.Globalization.CultureInfo.InvariantCulture);
         users.LevelBounds = [[0, 500], [500, 1200], [1200, 2100], [2100, 3200]];
         users.AddUser(new User { Id = Me, Username = "Ada", Level = 2, Xp = 1060, Online = true, CustomAvatar = new CustomAvatar { ImageId = "avatar_02" } }, false);

@@ -28,7 +28,7 @@ public static class RatingsShowcase
 
     private static RatingsManager Ratings(ClientScene client)
     {
-        var ratings = RatingsManager.InstanceIn(client.Scene)!;
+        var ratings = RatingsManager.Require(client.Scene);
         ratings.Sender = _ => Task.FromResult(true);
         return ratings;
     }

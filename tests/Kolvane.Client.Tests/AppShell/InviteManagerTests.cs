@@ -61,11 +61,11 @@ public sealed class InviteManagerTests
         client.Connection.authenticationControllers.Clear();
         using var host = new HeadlessHost(scene, new HeadlessBackend());
         host.Advance(0.1);
-        var users = UserDatabaseManager.InstanceIn(scene)!;
+        var users = UserDatabaseManager.Require(scene);
         users.PlayerId = "77";
         users.AddUser(new User { Id = 77, Username = "Ada", Level = 2 }, false);
 
-        var invites = KolvaneInviteManager.InstanceIn(scene)!;
+        var invites = KolvaneInviteManager.Require(scene);
         Assert.Same(client.Invites, invites);
         Assert.Equal("https://play.kolvane.test/invite?opponent_id=77", invites.Link);
 

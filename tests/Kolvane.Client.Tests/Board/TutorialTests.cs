@@ -56,7 +56,7 @@ public class TutorialTests
 
     private static Block Cell(InGameScreenTutorial s, int index) => s.Board!.Blocks[index];
 
-    private static bool NeedsTutorial(BoardFixture f) => TutorialManager.InstanceIn(f.Scene)!.IsNeedTutorial;
+    private static bool NeedsTutorial(BoardFixture f) => TutorialManager.Require(f.Scene).IsNeedTutorial;
 
     private static IEnumerable<string> TutorialEvents(BoardFixture f) => f.Events.Names.Where(n => n.StartsWith("Tutorial_", StringComparison.Ordinal));
 
@@ -463,7 +463,7 @@ public class TutorialTests
     public void Replaying_from_the_settings_asks_the_server_and_opens_the_tutorial_it_sends()
     {
         using var f = new BoardFixture();
-        f.Run(() => TutorialManager.InstanceIn(f.Scene)!.IsNeedTutorial = false);
+        f.Run(() => TutorialManager.Require(f.Scene).IsNeedTutorial = false);
         SettingsScreen? settings = null;
         f.Run(() =>
         {

@@ -49,7 +49,7 @@ public sealed class PushNotificationsTests : IDisposable
 
     public PushNotificationsTests()
     {
-        push = PushNotifications.InstanceIn(h.Scene)!;
+        push = PushNotifications.Require(h.Scene);
         push.Random = new Random(11);
     }
 
@@ -146,7 +146,7 @@ public sealed class PushNotificationsTests : IDisposable
     public void The_question_comes_after_the_start_delay_only_when_asked_on_start(bool onStart)
     {
         using var lobby = new LobbyHarness();
-        var p = PushNotifications.InstanceIn(lobby.Scene)!;
+        var p = PushNotifications.Require(lobby.Scene);
         p.initializeOnStart = onStart;
         lobby.SignIn();
         lobby.OpenMenu();
@@ -166,7 +166,7 @@ public sealed class PushNotificationsTests : IDisposable
     public void The_question_on_start_waits_for_an_offer_over_the_menu_to_close()
     {
         using var lobby = new LobbyHarness();
-        var p = PushNotifications.InstanceIn(lobby.Scene)!;
+        var p = PushNotifications.Require(lobby.Scene);
         p.initializeOnStart = true;
         lobby.SignIn();
         lobby.OpenMenu();

@@ -66,6 +66,23 @@ public sealed class OpponentScreensTests : IDisposable
     }
 
     [Fact]
+    public void A_cancelled_search_no_longer_follows_the_games_found_or_the_connection()
+    {
+        h.Host.Run(() => h.Navigation.Replace<LookingForOpponentScreen>());
+        h.Settle();
+        h.Click(LobbyHarness.Find(h.Top!, "CancelButton"));
+        var menu = Assert.IsType<MainMenuScreen>(Assert.Single(h.Stack));
+
+        // A game the server paired just before the cancel arrives, then the connection drops: neither reaches
+        // the closed search screen, so the menu stays.
+        h.Host.Run(() => h.Client.Games.AddActiveGame(LobbyHarness.Game("late", GameData.StatusActive, true, 8)));
+        h.Settle();
+        h.Host.Run(() => h.Client.Connection.Disconnect(isSilent: true));
+        h.Settle();
+        Assert.Same(menu, Assert.Single(h.Stack));
+    }
+
+    [Fact]
     public void The_friend_list_shows_social_friends_then_recent_human_opponents_once_each_without_bots_or_friends()
     {
         h.Host.Run(() =>

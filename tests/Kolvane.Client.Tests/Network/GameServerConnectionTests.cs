@@ -236,7 +236,7 @@ public class GameServerConnectionTests
         using var server = new LoopbackWebSocketServer();
         var social = new Kolvane.Client.Tests.Lobby.SwitchableSocialLogin();
         using var h = new ClientHarness(server, b => b.MinTitleScreenTime = 0.2f, social: social);
-        var facebook = Kolvane.Social.FacebookConnection.InstanceIn(h.Scene)!;
+        var facebook = Kolvane.Social.FacebookConnection.Require(h.Scene);
         var reports = new List<(bool, bool)>();
         h.Connection.OnConnectionEstablished += (c, s) => reports.Add((c, s));
         Assert.True(h.Pump(() => h.Connection.IsConnected && h.Client.Navigation.TopScreen is MainMenuScreen));

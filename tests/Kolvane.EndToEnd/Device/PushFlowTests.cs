@@ -44,8 +44,8 @@ public sealed class PushFlowTests : IAsyncLifetime
     /// <summary>Signs in, answers the game's notification question with "Allow" and waits until the server has the answer.</summary>
     private static void AllowNotifications(LobbyClient c, params LobbyClient[] all)
     {
-        Assert.True(Pump(() => c.Menu is not null && c.PlayerName.Length > 0 && PushNotifications.InstanceIn(c.Scene)!.pushInitialized, all), c.Name + " did not start");
-        var push = PushNotifications.InstanceIn(c.Scene)!;
+        Assert.True(Pump(() => c.Menu is not null && c.PlayerName.Length > 0 && PushNotifications.Require(c.Scene).pushInitialized, all), c.Name + " did not start");
+        var push = PushNotifications.Require(c.Scene);
         c.Run(push.AskForPermissions);
         Clients.Settle(0.6, all);
         var question = Assert.IsType<PushPermissionScreen>(c.Navigation.TopScreen);
@@ -151,7 +151,7 @@ public sealed class PushFlowTests : IAsyncLifetime
 
         // Bruno clicks it: the window comes forward, the game's data is handed over and the game opens.
         var opened = new List<Dictionary<string, object>>();
-        PushNotifications.InstanceIn(bruno.Scene)!.OnPushNotificationOpened += opened.Add;
+        PushNotifications.Require(bruno.Scene).OnPushNotificationOpened += opened.Add;
         desktopB.Click(yourTurn.Id);
         Assert.True(await PumpAsync(() => bruno.Navigation.Stack.Count > 0 && bruno.Navigation.Stack[0] is InGameScreen s && s.GameId == gameId, alice, bruno),
             "the notification did not open the game");
@@ -225,8 +225,8 @@ public sealed class PushFlowTests : IAsyncLifetime
         var alice = Own(new LobbyClient("alice", server.BaseAddress));
         var bruno = Own(new LobbyClient("bruno", server.BaseAddress, window: new FakeWindow()));
         AllowNotifications(alice, alice, bruno);
-        Assert.True(Pump(() => bruno.Menu is not null && PushNotifications.InstanceIn(bruno.Scene)!.pushInitialized, alice, bruno));
-        var push = PushNotifications.InstanceIn(bruno.Scene)!;
+        Assert.True(Pump(() => bruno.Menu is not null && PushNotifications.Require(bruno.Scene).pushInitialized, alice, bruno));
+        var push = PushNotifications.Require(bruno.Scene);
         bruno.Run(push.AskForPermissions);
         Clients.Settle(0.6, alice, bruno);
         bruno.Click(Clients.Find(Assert.IsType<PushPermissionScreen>(bruno.Navigation.TopScreen), "No"));

@@ -35,8 +35,6 @@ public class Application : Component
     /// <summary>The application object of the current scene.</summary>
     public static Application? Instance => SceneLocal.Get<Application>(Scene.Current);
 
-    public static Application? InstanceIn(Scene scene) => SceneLocal.Get<Application>(scene);
-
     /// <summary>The application object of <paramref name="scene"/>, or null.</summary>
     public static Application? Optional(Scene scene) => SceneLocal.Get<Application>(scene);
 

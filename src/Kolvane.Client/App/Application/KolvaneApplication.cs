@@ -60,8 +60,6 @@ public class KolvaneApplication : Ostrand.Application
 
     public new static KolvaneApplication? Instance => Ostrand.Application.Instance as KolvaneApplication;
 
-    public new static KolvaneApplication? InstanceIn(Scene scene) => Ostrand.Application.Optional(scene) as KolvaneApplication;
-
     /// <summary>The game's application object of <paramref name="scene"/>, which the caller cannot work without.</summary>
     public static KolvaneApplication Require(Scene scene, object? neededBy = null) =>
         Ostrand.Application.Optional(scene) as KolvaneApplication ?? throw new MissingManagerException(typeof(KolvaneApplication), neededBy);

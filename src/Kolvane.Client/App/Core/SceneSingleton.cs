@@ -14,12 +14,6 @@ public abstract class SceneSingleton<T> : Component where T : SceneSingleton<T>
     public static T? Instance => SceneLocal.Get<T>(Scene.Current);
 
     /// <summary>
-    /// The manager of <paramref name="scene"/>, or null. New code says what it means instead: <see cref="Require"/>
-    /// for a manager it cannot work without, <see cref="Optional"/> for one it works on without.
-    /// </summary>
-    public static T? InstanceIn(Scene scene) => SceneLocal.Get<T>(scene);
-
-    /// <summary>
     /// The manager of <paramref name="scene"/>, which the caller cannot work without: a scene built without it
     /// throws <see cref="MissingManagerException"/> naming the type (and <paramref name="neededBy"/>).
     /// </summary>
@@ -51,8 +45,6 @@ public abstract class SceneSingleton<T> : Component where T : SceneSingleton<T>
 public abstract class PersistentSceneSingleton<T> : Component where T : PersistentSceneSingleton<T>
 {
     public static T? Instance => SceneLocal.Get<T>(Scene.Current);
-
-    public static T? InstanceIn(Scene scene) => SceneLocal.Get<T>(scene);
 
     /// <summary>The service of <paramref name="scene"/>, which the caller cannot work without (see <see cref="SceneSingleton{T}.Require"/>).</summary>
     public static T Require(Scene scene, object? neededBy = null) =>

@@ -9,6 +9,6 @@ public class FindFriendsScreen : UIScreen<EmptyIntent>
     public void OnClickLoginToFacebook()
     {
         Close();
-        FacebookConnection.InstanceIn(Scene)?.LogIn();
+        FacebookConnection.Optional(Scene)?.LogIn();
     }
 }

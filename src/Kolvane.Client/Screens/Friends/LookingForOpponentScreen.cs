@@ -16,18 +16,17 @@ public class LookingForOpponentScreen : UIScreen<EmptyIntent>
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        games = GameManager.InstanceIn(Scene);
-        connection = GameServerConnection.InstanceIn(Scene);
-        if (games is not null) games.OnGameFound += GameFound;
-        if (connection is not null) connection.OnConnectionEstablished += OnConnectionEstablished;
-        OstrandAnalytics.InstanceIn(Scene)?.Report(AnalyticsEventKeys.OpponentSearchOpen, null);
+        games = GameManager.Require(Scene);
+        connection = GameServerConnection.Require(Scene);
+        WhileOpen
+            .On(games, g => g.OnGameFound += GameFound, g => g.OnGameFound -= GameFound)
+            .On(connection, c => c.OnConnectionEstablished += OnConnectionEstablished, c => c.OnConnectionEstablished -= OnConnectionEstablished);
+        OstrandAnalytics.Optional(Scene)?.Report(AnalyticsEventKeys.OpponentSearchOpen, null);
     }
 
     public override void OnClose()
     {
         base.OnClose();
-        if (games is not null) games.OnGameFound -= GameFound;
-        if (connection is not null) connection.OnConnectionEstablished -= OnConnectionEstablished;
         games = null;
         connection = null;
     }
@@ -42,7 +41,7 @@ public class LookingForOpponentScreen : UIScreen<EmptyIntent>
 
     public void AbortSearching()
     {
-        GameServerConnection.InstanceIn(Scene)?.AbortGameSearching();
+        GameServerConnection.Require(Scene).AbortGameSearching();
         Navigation.Replace<MainMenuScreen>();
     }
 

@@ -48,8 +48,8 @@ public class SearchForFriendScreen : UIScreen<EmptyIntent>
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        users = UserDatabaseManager.InstanceIn(Scene);
-        if (users is not null) users.OnUserFound += OnUserFound;
+        users = UserDatabaseManager.Require(Scene);
+        WhileOpen.On(users, u => u.OnUserFound += OnUserFound, u => u.OnUserFound -= OnUserFound);
         foundFriendCell?.SceneObject.SetActive(false);
         SetButton(SearchState.Inactive);
         OnInputChanged(string.Empty);
@@ -59,7 +59,6 @@ public class SearchForFriendScreen : UIScreen<EmptyIntent>
     public override void OnClose()
     {
         base.OnClose();
-        if (users is not null) users.OnUserFound -= OnUserFound;
         users = null;
     }
 
@@ -104,7 +103,7 @@ public class SearchForFriendScreen : UIScreen<EmptyIntent>
         }
 
         searchPending = true;
-        GameServerFacade.InstanceIn(Scene)?.SearchFriend(name);
+        GameServerFacade.Require(Scene).SearchFriend(name);
     }
 
     private void ShowError(string? message)
@@ -123,7 +122,7 @@ public class SearchForFriendScreen : UIScreen<EmptyIntent>
     {
         if (!searchPending) return;
         searchPending = false;
-        var info = isFound && user is not null ? UserDatabaseManager.InstanceIn(Scene)?.GetInfo(user.Id.ToString(CultureInfo.InvariantCulture)) : null;
+        var info = isFound && user is not null ? UserDatabaseManager.Require(Scene).GetInfo(user.Id.ToString(CultureInfo.InvariantCulture)) : null;
         var found = info is not null;
         foundFriendCell?.SceneObject.SetActive(found);
         if (found) errorMessage?.SetActive(false);

@@ -20,17 +20,17 @@ public class SelectFriendScreen : UIScreen<EmptyIntent>
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        var users = UserDatabaseManager.InstanceIn(Scene);
-        var games = GameManager.InstanceIn(Scene);
-        var friendIds = users?.GetFriends() ?? new List<string>();
-        var friends = friendIds.Select(id => users?.GetInfo(id)).OfType<UserDatabaseManager.UserInfo>().ToList();
+        var users = UserDatabaseManager.Require(Scene);
+        var games = GameManager.Require(Scene);
+        var friendIds = users.GetFriends();
+        var friends = friendIds.Select(id => users.GetInfo(id)).OfType<UserDatabaseManager.UserInfo>().ToList();
         facebookFriendsList.SetItems(friends);
         facebookFriendsHeader?.SetActive(friends.Count > 0);
 
         var friendSet = new HashSet<string>(friendIds, StringComparer.Ordinal);
         var recent = new List<GameData>();
         var seen = new HashSet<long>();
-        foreach (var game in games?.Games.Values ?? Enumerable.Empty<Game>())
+        foreach (var game in games.Games.Values)
         {
             var d = game.gameData;
             if (d.Status == GameData.StatusTutorial || d.Opponent is not { Bot: false }) continue;
@@ -40,13 +40,13 @@ public class SelectFriendScreen : UIScreen<EmptyIntent>
 
         var recentProfiles = recent
             .OrderByDescending(LobbyRules.UpdatedAt)
-            .Select(d => users?.GetInfo(d.OpponentId.ToString(CultureInfo.InvariantCulture)))
+            .Select(d => users.GetInfo(d.OpponentId.ToString(CultureInfo.InvariantCulture)))
             .OfType<UserDatabaseManager.UserInfo>()
             .ToList();
         recentFriendsList.SetItems(recentProfiles);
         recentFriendsHeader?.SetActive(recentProfiles.Count > 0);
         emptyMessage?.SetActive(friends.Count == 0 && recentProfiles.Count == 0);
-        OstrandAnalytics.InstanceIn(Scene)?.Report(AnalyticsEventKeys.SelectFriendOpen, null);
+        OstrandAnalytics.Optional(Scene)?.Report(AnalyticsEventKeys.SelectFriendOpen, null);
     }
 
     /// <summary>Challenges every selected player (one invitation each) and closes; with none selected, says so.</summary>

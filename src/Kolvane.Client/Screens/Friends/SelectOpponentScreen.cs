@@ -10,8 +10,8 @@ public class SelectOpponentScreen : UIScreen<EmptyIntent>
     /// <summary>Only while connected: back to the root, which becomes the search screen, and ask for a game.</summary>
     public void OnClickRandomBattle()
     {
-        var facade = GameServerFacade.InstanceIn(Scene);
-        if (facade?.Connection is not { IsConnected: true }) return;
+        var facade = GameServerFacade.Require(Scene);
+        if (facade.Connection is not { IsConnected: true }) return;
         Navigation.PopToRoot();
         Navigation.Replace<LookingForOpponentScreen>();
         facade.FindGame();
@@ -23,7 +23,7 @@ public class SelectOpponentScreen : UIScreen<EmptyIntent>
     /// </summary>
     public void OnClickFriendBattle()
     {
-        if (FacebookConnection.InstanceIn(Scene)?.IsLoggedIn == true || HasPastHumanOpponent(GameManager.InstanceIn(Scene)))
+        if (FacebookConnection.Optional(Scene)?.IsLoggedIn == true || HasPastHumanOpponent(GameManager.Require(Scene)))
             Navigation.Replace<SelectFriendScreen>();
         else Navigation.Replace<FindFriendsScreen>();
     }

@@ -16,7 +16,7 @@ public class SendInviteScreen : UIScreen<EmptyIntent>
     /// <summary>The address whose openability tells whether Messenger is installed.</summary>
     public const string MessengerProbeUrl = "fb-messenger-api://";
 
-    private KolvaneInviteManager? Invites => KolvaneInviteManager.InstanceIn(Scene);
+    private KolvaneInviteManager Invites => KolvaneInviteManager.Require(Scene);
 
     private LobbyServices Services => LobbyServices.For(Scene);
 
@@ -28,13 +28,15 @@ public class SendInviteScreen : UIScreen<EmptyIntent>
 
     public void OnClickSendViaEmail()
     {
-        if (Invites is { } i) _ = OpenOrExplain(LobbyRules.MailLink(i.Subject, i.Body), "No mail program", i.Body);
+        var i = Invites;
+        _ = OpenOrExplain(LobbyRules.MailLink(i.Subject, i.Body), "No mail program", i.Body);
         Report(AnalyticEvents.GeneralAppEvents.InviteMail);
     }
 
     public void OnClickSendMessage()
     {
-        if (Invites is { } i) _ = OpenOrExplain(LobbyRules.SmsLink(i.Body), "No messaging program", i.Body);
+        var i = Invites;
+        _ = OpenOrExplain(LobbyRules.SmsLink(i.Body), "No messaging program", i.Body);
         Report(AnalyticEvents.GeneralAppEvents.InviteMessage);
     }
 
@@ -62,8 +64,8 @@ public class SendInviteScreen : UIScreen<EmptyIntent>
     /// <summary>A social link share; on the desktop the link lands on the clipboard, and a notice says so.</summary>
     public void OnClickSendViaFacebook()
     {
-        var link = Invites?.Link ?? string.Empty;
-        var facebook = FacebookConnection.InstanceIn(Scene);
+        var link = Invites.Link;
+        var facebook = FacebookConnection.Optional(Scene);
         if (facebook is not null)
         {
             facebook.InviteFriends(link, shared =>
@@ -78,7 +80,7 @@ public class SendInviteScreen : UIScreen<EmptyIntent>
 
     public void OnClickSendViaFacebookMessenger()
     {
-        var link = Invites?.Link ?? string.Empty;
+        var link = Invites.Link;
         var url = LobbyRules.MessengerLink(link, Services.MessengerAppId);
         var opened = UrlCheck.CanOpenUrl(MessengerProbeUrl) && Services.OpenUrl(url);
         if (!opened)
@@ -92,7 +94,7 @@ public class SendInviteScreen : UIScreen<EmptyIntent>
 
     public void OnClickCopyToClipboard()
     {
-        Services.CopyToClipboard(Invites?.Link ?? string.Empty);
+        Services.CopyToClipboard(Invites.Link);
         Navigation.Push<ClipboardScreen>();
         Report(AnalyticEvents.GeneralAppEvents.InvitePasteboard);
     }
@@ -100,7 +102,8 @@ public class SendInviteScreen : UIScreen<EmptyIntent>
     /// <summary>The desktop's share sheet: the invitation text goes to the clipboard and a notice says so.</summary>
     public void OnClickNativeShare()
     {
-        if (Invites is { } i) Services.CopyToClipboard(i.Subject + "\n" + i.Body);
+        var i = Invites;
+        Services.CopyToClipboard(i.Subject + "\n" + i.Body);
         Navigation.Push<ClipboardScreen>();
         Report(AnalyticEvents.GeneralAppEvents.InviteOther);
     }

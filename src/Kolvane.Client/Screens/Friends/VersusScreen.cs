@@ -17,7 +17,7 @@ public class VersusScreen : UIScreen<InGameScreenIntent>
     {
         base.OnScreenLoading();
         var gameId = Intent?.GameId ?? string.Empty;
-        game = GameManager.InstanceIn(Scene)?.Games.GetValueOrDefault(gameId);
+        game = GameManager.Require(Scene).Games.GetValueOrDefault(gameId);
         if (game is not null)
         {
             Fill(game.gameData.PlayerId.ToString(CultureInfo.InvariantCulture));
@@ -40,18 +40,18 @@ public class VersusScreen : UIScreen<InGameScreenIntent>
     public void Fill(string id)
     {
         if (game is null) return;
-        var users = UserDatabaseManager.InstanceIn(Scene);
+        var users = UserDatabaseManager.Require(Scene);
         UserInfoElements side;
         UserDatabaseManager.UserInfo? info;
         if (id == game.gameData.PlayerId.ToString(CultureInfo.InvariantCulture))
         {
             side = playerElements;
-            info = users?.GetInfo(users.PlayerId);
+            info = users.GetInfo(users.PlayerId);
         }
         else if (id == game.gameData.OpponentId.ToString(CultureInfo.InvariantCulture))
         {
             side = opponentElements;
-            info = users?.GetInfo(id);
+            info = users.GetInfo(id);
         }
         else
         {

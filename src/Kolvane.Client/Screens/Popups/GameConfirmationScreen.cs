@@ -8,10 +8,10 @@ public abstract class GameConfirmationScreen : UIScreen<InGameScreenIntent>
 {
     protected string GameId => Intent?.GameId ?? string.Empty;
 
-    protected GameServerFacade? Facade => GameServerFacade.InstanceIn(Scene);
+    protected GameServerFacade Facade => GameServerFacade.Require(Scene);
 
     /// <summary>The game asked about, when the registry knows it.</summary>
-    public Game? Game => GameManager.InstanceIn(Scene)?.Games.GetValueOrDefault(GameId);
+    public Game? Game => GameManager.Require(Scene).Games.GetValueOrDefault(GameId);
 
     public void OnClickConfirm()
     {

@@ -18,12 +18,12 @@ public class RateUsScreen : UIScreen<EmptyIntent>
     {
         base.OnScreenLoading();
         // The next request waits for five more wins.
-        if (KolvaneApplication.InstanceIn(Scene) is { } app) app.RateUsWinsCount = 5;
+        KolvaneApplication.Require(Scene).RateUsWinsCount = 5;
     }
 
     public void OnClickRateUs()
     {
-        if (KolvaneApplication.InstanceIn(Scene) is { } app) app.IsNeedRateUs = false;
+        KolvaneApplication.Require(Scene).IsNeedRateUs = false;
         var services = LobbyServices.For(Scene);
         var storeUrl = androidStoreUrl.Length > 0 ? androidStoreUrl : services.StoreUrl;
         var scene = Scene;

@@ -3,5 +3,5 @@ namespace Kolvane.UI;
 /// <summary>Remove a finished game from the list (it is hidden on the server).</summary>
 public class RemoveCellScreen : GameConfirmationScreen
 {
-    protected override void Confirm() => Facade?.RemoveCompletedGame(GameId);
+    protected override void Confirm() => Facade.RemoveCompletedGame(GameId);
 }

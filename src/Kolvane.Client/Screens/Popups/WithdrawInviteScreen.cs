@@ -20,5 +20,5 @@ public class WithdrawInviteScreen : GameConfirmationScreen
         }
     }
 
-    protected override void Confirm() => Facade?.DeclineChallenge(GameId);
+    protected override void Confirm() => Facade.DeclineChallenge(GameId);
 }
