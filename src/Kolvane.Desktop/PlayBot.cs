@@ -1,6 +1,8 @@
-using Kolvane.InGame;
+using Kolvane.Board;
+using Kolvane.Domain;
 using Kolvane.Engine;
 using Kolvane.Network;
+using Kolvane.Screens.MainMenu;
 using Kolvane.UI;
 using Ostrand;
 using Ostrand.UI;

@@ -1,4 +1,5 @@
 using Kolvane.Device;
+using Kolvane.Device.Push;
 using Raylib_cs;
 
 namespace Kolvane.Desktop;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Kolvane.App;
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
 using Kolvane.Engine.Platform;
@@ -119,7 +120,7 @@ public sealed class ClientAgainstServerTests : IAsyncLifetime
         Assert.True(Pump(host, () => client.Connection.IsConnected && client.Users.PlayerInfo is not null && fullLists.Contains(1)));
         var playerId = long.Parse(client.Users.PlayerId, System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(playerId > 0);
-        Assert.True(Pump(host, () => client.Navigation.TopScreen is Kolvane.UI.MainMenuScreen));
+        Assert.True(Pump(host, () => client.Navigation.TopScreen is Kolvane.Screens.MainMenu.MainMenuScreen));
 
         // Ask for a game: the server hands off matchmaking, and a bot is asked for after 5 s of waiting.
         host.Run(client.Facade.FindGame);

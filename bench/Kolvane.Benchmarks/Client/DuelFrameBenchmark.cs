@@ -1,15 +1,17 @@
 using System.Diagnostics;
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
+using Kolvane.App.Timers;
+using Kolvane.Board;
+using Kolvane.Domain;
 using Kolvane.Engine.Platform;
-using Kolvane.InGame;
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
 using Kolvane.Engine.Rendering;
 using Kolvane.Engine.UI;
-using Kolvane.InGame;
 using Kolvane.Network;
 using Kolvane.UI;
+using Kolvane.Views;
 using Ostrand;
 using Ostrand.UI;
 

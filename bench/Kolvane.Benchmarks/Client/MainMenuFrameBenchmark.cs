@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
+using Kolvane.App;
 using Kolvane.Engine.Hosting;
 using Kolvane.Engine.Platform;
 using Kolvane.Engine.Rendering;
 using Kolvane.Network;
+using Kolvane.Screens.MainMenu;
 using Kolvane.UI;
 using Ostrand;
 
@@ -21,7 +23,7 @@ public class MainMenuFrameBenchmark
 {
     private const int Frames = 120;
 
-    private Kolvane.ClientScene client = null!;
+    private Kolvane.App.ClientScene client = null!;
     private HeadlessHost host = null!;
     private readonly List<double> frameMilliseconds = new();
 

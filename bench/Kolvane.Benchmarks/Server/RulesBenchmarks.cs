@@ -3,6 +3,9 @@ using Kolvane.Server.Game.Rules;
 
 namespace Kolvane.Benchmarks.Server;
 
+// The server's board, not the client's namespace of the same name.
+using Board = Kolvane.Server.Game.Rules.Board;
+
 /// <summary>Puzzle generation, including the uniqueness check after every removed given.</summary>
 [MemoryDiagnoser]
 public class RulesGeneratorBenchmarks

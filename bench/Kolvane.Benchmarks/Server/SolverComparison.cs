@@ -4,6 +4,9 @@ using Kolvane.Server.Game.Rules;
 
 namespace Kolvane.Benchmarks.Server;
 
+// The server's board, not the client's namespace of the same name.
+using Board = Kolvane.Server.Game.Rules.Board;
+
 /// <summary>
 /// <c>--solver-files FILE...</c>: our solver on puzzle files (one puzzle a line, 81 characters, '0' or '.' for an
 /// empty cell; other lines are skipped), single-threaded, so its figures sit beside those of other solvers run on

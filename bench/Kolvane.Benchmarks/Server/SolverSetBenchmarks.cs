@@ -3,6 +3,9 @@ using Kolvane.Server.Game.Rules;
 
 namespace Kolvane.Benchmarks.Server;
 
+// The server's board, not the client's namespace of the same name.
+using Board = Kolvane.Server.Game.Rules.Board;
+
 /// <summary>
 /// The solver on whole sets of puzzles, single-threaded: one operation is one puzzle (the set is walked in each
 /// invocation), so the mean is the time per puzzle and its inverse the puzzles per second.

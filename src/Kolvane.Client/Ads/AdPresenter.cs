@@ -5,7 +5,7 @@ using Kolvane.Engine.Hosting;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
 using Kolvane.UI.Theme;
-using Kolvane.UI.Views;
+using Kolvane.Views.Lobby;
 using Ostrand.Ads;
 
 namespace Kolvane.Ads;

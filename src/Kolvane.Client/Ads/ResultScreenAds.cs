@@ -1,5 +1,5 @@
+using Kolvane.Board;
 using Kolvane.Engine;
-using Kolvane.InGame;
 using Kolvane.Screens;
 using Ostrand;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kolvane.Domain;
 using Kolvane.Network;
 using Ostrand;
 using OstrandAnalytics = Ostrand.Analytics.Analytics;

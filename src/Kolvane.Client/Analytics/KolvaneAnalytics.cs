@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kolvane.Domain;
 using Kolvane.Models;
 using Kolvane.Network;
 using Ostrand;

@@ -1,7 +1,7 @@
 using Ostrand;
 using Ostrand.Analytics;
 
-namespace Kolvane;
+namespace Kolvane.App;
 
 /// <summary>
 /// Puts the remote configuration and the analytics trackers on the analytics object: the remote configuration

@@ -1,16 +1,24 @@
+using Kolvane.App.Timers;
+using Kolvane.Device;
+using Kolvane.Domain;
+using Kolvane.Domain.Ratings;
 using Kolvane.Engine;
 using Kolvane.Engine.Platform;
 using Kolvane.Network;
 using Kolvane.Platform;
+using Kolvane.Screens.Common;
+using Kolvane.Screens.Social;
 using Kolvane.Services;
+using Kolvane.Services.Authentication;
 using Kolvane.Social;
 using Kolvane.UI;
+using Kolvane.Views;
 using Ostrand;
 using Ostrand.Analytics;
 using Ostrand.Network;
 using Ostrand.UI;
 
-namespace Kolvane;
+namespace Kolvane.App;
 
 /// <summary>The authored settings of the scene's managers, in one place.</summary>
 public sealed class ClientSettings
@@ -125,10 +133,10 @@ public sealed class ClientServices
     /// <summary>Facts of the machine for the analytics session.</summary>
     public Kolvane.Engine.Platform.IDeviceFacts? Device { get; init; }
     /// <summary>The desktop's notification service; none (the in-game banner only) when not given.</summary>
-    public Kolvane.Device.IDesktopNotifier? Notifier { get; init; }
+    public Kolvane.Device.Push.IDesktopNotifier? Notifier { get; init; }
 
     /// <summary>The game's window (focus, bringing it forward); none in headless runs.</summary>
-    public Kolvane.Device.IWindowFocus? Window { get; init; }
+    public Kolvane.Device.Push.IWindowFocus? Window { get; init; }
 
     /// <summary>The audio device of the sound effects; silent when none is given.</summary>
     public Kolvane.Engine.Platform.IAudio? Audio { get; init; }
@@ -260,7 +268,7 @@ public static class CompositionRoot
         TutorialManager? tutorial = null;
         TimersManager? timers = null;
         FacebookConnection? facebook = null;
-        Kolvane.Device.SoundManager? sound = null;
+        Kolvane.Device.Sound.SoundManager? sound = null;
         new Template<Component>("Managers", root =>
         {
             facebook = root.AddComponent<FacebookConnection>(f =>

@@ -4,7 +4,7 @@ using Kolvane.Device;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board;
 
 /// <summary>
 /// One dealt number in the tray. The player taps it (it is picked, or placed into the selected cell) or drags it

@@ -1,7 +1,7 @@
 using Kolvane.Engine.Animation;
 using Kolvane.Engine.Tweening;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board;
 
 /// <summary>
 /// A clip track that moves a value from wherever it stands when the clip starts to a fixed target. The clip that

@@ -5,7 +5,7 @@ using Kolvane.Engine.Animation;
 using Kolvane.Engine.UI;
 using Ostrand;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board;
 
 /// <summary>
 /// One cell of the board: a button that also hears the pointer entering it and drags and drops. It shows its

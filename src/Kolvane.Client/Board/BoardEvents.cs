@@ -1,7 +1,7 @@
 using Kolvane.Engine;
 using Ostrand;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board;
 
 /// <summary>
 /// The board's class-wide events, kept per scene: the board classes expose them as static events (the board

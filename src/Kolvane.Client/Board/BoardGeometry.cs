@@ -1,4 +1,4 @@
-namespace Kolvane.InGame;
+namespace Kolvane.Board;
 
 /// <summary>
 /// Positions on the 9×9 board. A cell's index is row × 9 + column (row 0 at the top); the 3×3 square of a cell is

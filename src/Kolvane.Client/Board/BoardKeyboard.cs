@@ -1,7 +1,7 @@
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board;
 
 /// <summary>
 /// Keyboard play on the desktop, through the same board operations as the pointer: the arrow keys move the

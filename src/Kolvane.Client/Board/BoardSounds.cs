@@ -1,7 +1,8 @@
 using Kolvane.Device;
+using Kolvane.Device.Sound;
 using Kolvane.Engine;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board;
 
 /// <summary>
 /// The board's sounds: a number placed, a correct and a wrong number in the playback, a completed square, row or

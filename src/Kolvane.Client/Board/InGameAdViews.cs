@@ -3,9 +3,10 @@ using Kolvane.Engine;
 using Kolvane.Engine.UI;
 using Kolvane.UI;
 using Kolvane.UI.Theme;
+using Kolvane.Views;
 using Ostrand.Ads;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board;
 
 /// <summary>Adds the ad and screenshot controllers to the duel's template.</summary>
 public static class InGameAdViews

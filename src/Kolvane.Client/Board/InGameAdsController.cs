@@ -1,7 +1,7 @@
 using Kolvane.Engine;
 using Ostrand.Ads;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board;
 
 /// <summary>
 /// Shows the banner while the board is on screen and asks for interstitials at the moments the board chooses: the

@@ -3,9 +3,10 @@ using Kolvane.Ads;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
 using Kolvane.UI;
+using Kolvane.Views;
 using Ostrand.Ads;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board;
 
 /// <summary>
 /// Makes room for the banner in the screen's top bar: the bar is tall when this screen shows a banner and short

@@ -1,11 +1,12 @@
 using Kolvane.Device;
+using Kolvane.Domain;
 using Kolvane.Engine;
 using Kolvane.Engine.Tweening;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
 using Ostrand;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board;
 
 /// <summary>What can show an interstitial between turns (the screen's ad controller).</summary>
 public interface IInGameInterstitials

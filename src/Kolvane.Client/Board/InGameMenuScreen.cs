@@ -1,8 +1,11 @@
+using Kolvane.App.Timers;
+using Kolvane.Domain;
 using Kolvane.Screens;
+using Kolvane.Screens.MainMenu;
 using Kolvane.UI;
 using Ostrand.UI;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board;
 
 /// <summary>The pause menu of a duel: resume (close), resign, or back to the main menu.</summary>
 public class InGameMenuScreen : UIScreen<InGameScreenIntent>

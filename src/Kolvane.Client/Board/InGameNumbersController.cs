@@ -1,8 +1,10 @@
+using Kolvane.App.Timers;
+using Kolvane.Domain;
 using Kolvane.Engine;
 using Kolvane.Network;
 using Ostrand;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board;
 
 /// <summary>
 /// The tray of dealt numbers under the board. At the start of the player's turn it creates one button per dealt

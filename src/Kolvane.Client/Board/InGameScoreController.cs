@@ -6,7 +6,7 @@ using Kolvane.Screens;
 using Ostrand;
 using Ostrand.UI;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board;
 
 /// <summary>
 /// The scores of both players: shown at open, rewound at a turn result so the playback can count this turn's

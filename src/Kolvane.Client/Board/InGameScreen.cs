@@ -1,13 +1,17 @@
 using System.Globalization;
+using Kolvane.App.Timers;
+using Kolvane.Domain;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
 using Kolvane.Screens;
+using Kolvane.Screens.MainMenu;
+using Kolvane.Screens.Profile;
 using Kolvane.UI;
 using Ostrand;
 using Ostrand.UI;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board;
 
 /// <summary>
 /// The screen on which a duel is played. It follows its game through the registry, runs the client's side of the

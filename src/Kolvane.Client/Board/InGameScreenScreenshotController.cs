@@ -1,3 +1,4 @@
+using Kolvane.Screens.Popups;
 using Ostrand;
 using System.Globalization;
 using Kolvane.Ads;
@@ -5,7 +6,7 @@ using Kolvane.Engine;
 using Kolvane.Network;
 using Kolvane.UI;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board;
 
 /// <summary>
 /// When the player takes a screenshot of a duel with only the board on screen (no menu, no popup, no interstitial),

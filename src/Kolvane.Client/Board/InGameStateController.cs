@@ -1,4 +1,5 @@
 using Kolvane.Device;
+using Kolvane.Domain;
 using Kolvane.Engine;
 using Kolvane.Engine.Tweening;
 using Kolvane.Engine.UI;
@@ -6,7 +7,7 @@ using Kolvane.Network;
 using Kolvane.Screens;
 using Ostrand;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board;
 
 /// <summary>
 /// The bottom bar of the in-game screen and the screen's background tint: whose turn it is, end the turn, wait,

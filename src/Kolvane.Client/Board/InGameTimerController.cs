@@ -1,10 +1,12 @@
 using System.Globalization;
+using Kolvane.App.Timers;
+using Kolvane.Domain;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
 using Ostrand;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board;
 
 /// <summary>
 /// The turn timer: a bar and the seconds left for whoever is to move, turning to its end-of-time look when less

@@ -1,11 +1,12 @@
 using System.Globalization;
+using Kolvane.Domain;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
 using Kolvane.Screens;
 using Ostrand;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board;
 
 /// <summary>The two player panels: name, picture, level and badge of each player, and whether the opponent is online.</summary>
 public class InGameUserInfoController : Component

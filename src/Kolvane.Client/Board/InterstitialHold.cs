@@ -1,8 +1,9 @@
+using Kolvane.Domain;
 using Kolvane.Engine;
 using Kolvane.Network;
 using Ostrand.Ads;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board;
 
 /// <summary>
 /// One interstitial chance with the game connection's queue held until it completes: the hold ends with the

@@ -3,7 +3,7 @@ using Kolvane.Engine;
 using Kolvane.Engine.Animation;
 using Kolvane.Engine.Tweening;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board;
 
 /// <summary>Builds look clips: blends of colours, sizes and scales towards a target, plus switched objects.</summary>
 public sealed class LookBuilder

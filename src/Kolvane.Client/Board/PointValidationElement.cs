@@ -3,7 +3,7 @@ using Kolvane.Engine;
 using Kolvane.Engine.Animation;
 using Kolvane.Engine.UI;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board;
 
 /// <summary>The points badge on a cell during a playback: "+N" for a correct number or for a completed unit.</summary>
 public class PointValidationElement : Component

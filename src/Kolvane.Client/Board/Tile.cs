@@ -3,7 +3,7 @@ using Kolvane.Engine;
 using Kolvane.Engine.Animation;
 using Kolvane.Engine.UI;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board;
 
 /// <summary>The tile that shows a pending number in a cell (a number placed this turn, not yet sent).</summary>
 public class Tile : Component

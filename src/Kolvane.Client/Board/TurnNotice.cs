@@ -1,7 +1,7 @@
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board;
 
 /// <summary>
 /// A short line over the turn timer that tells the player what became of their turn: waiting for the connection,

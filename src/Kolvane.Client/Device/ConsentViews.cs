@@ -2,7 +2,8 @@ using Kolvane.Engine;
 using Kolvane.Engine.UI;
 using Kolvane.UI;
 using Kolvane.UI.Theme;
-using Kolvane.UI.Views;
+using Kolvane.Views;
+using Kolvane.Views.Lobby;
 using Ostrand.UI;
 
 namespace Kolvane.Device;

@@ -1,6 +1,11 @@
+using Kolvane.App;
+using Kolvane.Device.Push;
+using Kolvane.Domain;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
+using Kolvane.Screens.Common;
+using Kolvane.Screens.MainMenu;
 using Kolvane.UI;
 using Ostrand;
 using Ostrand.Network;

@@ -1,6 +1,7 @@
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
 using Kolvane.UI;
+using Kolvane.Views;
 
 namespace Kolvane.Device;
 
@@ -12,6 +13,6 @@ public sealed class DebugShortcut : Component
         var input = Scene.Input;
         if (!input.Snapshot.Control || !input.Shift || !input.Snapshot.KeysDown.Contains(Key.D)) return;
         if (KolvaneApplication.Require(Scene).Navigation is not { } nav || nav.TopScreen is null or DebugInfoScreen or TitleScreen) return;
-        Kolvane.UI.GameScreenRoutes.For(Scene).OpenDebugInfo(nav);
+        Kolvane.Screens.Common.GameScreenRoutes.For(Scene).OpenDebugInfo(nav);
     }
 }

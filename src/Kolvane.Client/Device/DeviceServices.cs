@@ -1,6 +1,7 @@
+using Kolvane.App;
 using Ostrand;
 
-namespace Kolvane;
+namespace Kolvane.Device;
 
 /// <summary>Where the device services of a scene come from (the composition root asks here).</summary>
 public static class DeviceServices
@@ -23,19 +24,19 @@ public static class DeviceServices
     }
 
     /// <summary>The sound manager over the scene's audio device, muted through its mixer.</summary>
-    public static Kolvane.Device.SoundManager AddSound(Kolvane.Engine.SceneObject root, ClientServices services) =>
-        root.AddComponent<Kolvane.Device.SoundManager>(s =>
+    public static Kolvane.Device.Sound.SoundManager AddSound(Kolvane.Engine.SceneObject root, ClientServices services) =>
+        root.AddComponent<Kolvane.Device.Sound.SoundManager>(s =>
         {
             s.Audio = services.Audio ?? new Kolvane.Engine.Platform.NullAudio();
-            s.audioMixer = new Kolvane.Device.AudioMixer();
+            s.audioMixer = new Kolvane.Device.Sound.AudioMixer();
         });
 
     /// <summary>The push notifications over the game connection.</summary>
-    public static Kolvane.Device.PushNotifications AddPush(Kolvane.Engine.SceneObject root, ClientSettings settings, ClientServices services) =>
-        root.AddComponent<Kolvane.Device.PushNotifications>(p =>
+    public static Kolvane.Device.Push.PushNotifications AddPush(Kolvane.Engine.SceneObject root, ClientSettings settings, ClientServices services) =>
+        root.AddComponent<Kolvane.Device.Push.PushNotifications>(p =>
         {
             p.initializeOnStart = settings.AskPushPermissionOnStart;
-            p.Notifier = services.Notifier ?? new Kolvane.Device.NoDesktopNotifier();
+            p.Notifier = services.Notifier ?? new Kolvane.Device.Push.NoDesktopNotifier();
             p.Window = services.Window;
             p.Storage = services.Storage;
             p.RemoteString = key => Ostrand.RemoteConfig.For(root.Scene).GetString(key, null);
@@ -44,7 +45,7 @@ public static class DeviceServices
     /// <summary>The notification banner and the debug screen's shortcut, on the UI root.</summary>
     public static void AddUi(Kolvane.Engine.SceneObject ui)
     {
-        Kolvane.UI.DeviceViews.Banner(ui);
+        Kolvane.Views.DeviceViews.Banner(ui);
         ui.AddComponent<Kolvane.Device.DebugShortcut>();
     }
 

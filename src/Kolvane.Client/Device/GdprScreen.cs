@@ -1,4 +1,5 @@
 using Kolvane.Engine.UI;
+using Kolvane.Screens.Common;
 using Kolvane.UI;
 using Ostrand.Ads;
 using Ostrand.UI;

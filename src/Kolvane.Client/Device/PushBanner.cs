@@ -1,3 +1,4 @@
+using Kolvane.Device.Push;
 using Ostrand;
 using System.Numerics;
 using Kolvane.Engine;

@@ -1,3 +1,4 @@
+using Kolvane.Device.Push;
 using Ostrand.UI;
 
 namespace Kolvane.Device;

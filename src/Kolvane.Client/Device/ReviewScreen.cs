@@ -1,3 +1,5 @@
+using Kolvane.Screens.Common;
+using Kolvane.Screens.Popups;
 using Ostrand;
 using Kolvane.Engine.UI;
 using Kolvane.Network;

@@ -1,7 +1,7 @@
 using Kolvane.Engine.UI;
 using Ostrand;
 
-namespace Kolvane;
+namespace Kolvane.Domain;
 
 /// <summary>Fetches a picture named by a link as a sprite; null when it cannot be had.</summary>
 public interface IPictureDownloader

@@ -1,9 +1,10 @@
+using Kolvane.Domain.Avatars;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
 using Kolvane.Social;
 using Ostrand;
 
-namespace Kolvane;
+namespace Kolvane.Domain;
 
 /// <summary>
 /// The picture half of the user cache: fetches the pictures named by links (avatar addresses, Facebook photos),

@@ -3,7 +3,7 @@ using Kolvane.Models;
 using Kolvane.Network;
 using Ostrand;
 
-namespace Kolvane;
+namespace Kolvane.Domain;
 
 /// <summary>
 /// The Daily Challenge state: the index of days (progress per day) and the one challenge being played. Main thread only.

@@ -2,7 +2,7 @@ using Kolvane.Models;
 using Kolvane.Network;
 using Ostrand;
 
-namespace Kolvane;
+namespace Kolvane.Domain;
 
 /// <summary>
 /// One game as the client holds it: 81 cells (index = row × 9 + column) filled from the server's grid, the record

@@ -1,8 +1,9 @@
 using System.Globalization;
+using Kolvane.App.Timers;
 using Kolvane.Network;
 using Ostrand;
 
-namespace Kolvane;
+namespace Kolvane.Domain;
 
 /// <summary>
 /// The registry of duel games (the tutorial game included): one <see cref="Game"/> per id, rebuilt from every
@@ -45,7 +46,7 @@ public class GameManager : SceneSingleton<GameManager>
         if (seen.GameId is not { Length: > 0 } id) return;
         // The game as the player sees it says which side of the nudge they are on: a game they could nudge in is one
         // they nudged; otherwise the nudge was theirs to get (their turn, or an invitation waiting for them).
-        OnNudge?.Invoke(id, !Kolvane.UI.LobbyRules.IsNudgeable(seen));
+        OnNudge?.Invoke(id, !Kolvane.Screens.LobbyRules.IsNudgeable(seen));
     }
 
     /// <summary>The preferences the games' flags live in; those of the scene unless set.</summary>

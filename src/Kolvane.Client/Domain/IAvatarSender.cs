@@ -1,4 +1,4 @@
-namespace Kolvane;
+namespace Kolvane.Domain;
 
 /// <summary>What sends the player's chosen avatar to the server (the protocol facade).</summary>
 public interface IAvatarSender

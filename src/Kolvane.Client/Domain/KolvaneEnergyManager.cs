@@ -1,7 +1,7 @@
 using Kolvane.Network;
 using Ostrand;
 
-namespace Kolvane;
+namespace Kolvane.Domain;
 
 /// <summary>
 /// The player's energy as the server reports it, with the refill and unlimited-energy countdowns run locally;

@@ -1,6 +1,6 @@
 using Ostrand;
 
-namespace Kolvane;
+namespace Kolvane.Domain;
 
 /// <summary>
 /// The texts and the link of an invitation: the link is the invitation page (<see cref="baseLink"/>, a setting)

@@ -2,7 +2,7 @@ using Kolvane.Common.Imaging;
 using Kolvane.Engine.Rendering.Raster;
 using Ostrand;
 
-namespace Kolvane;
+namespace Kolvane.Domain;
 
 /// <summary>
 /// Makes a downloaded picture round for the user image's disc: everything outside the inscribed circle is made

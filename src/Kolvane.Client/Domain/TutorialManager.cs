@@ -1,6 +1,6 @@
 using Ostrand;
 
-namespace Kolvane;
+namespace Kolvane.Domain;
 
 /// <summary>Whether the player still has to play the tutorial: the preference "tutorial" (1 = yes, the default).</summary>
 public class TutorialManager : SceneSingleton<TutorialManager>

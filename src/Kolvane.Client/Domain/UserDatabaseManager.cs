@@ -1,11 +1,12 @@
 using System.Globalization;
+using Kolvane.Domain.Avatars;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
 using Kolvane.Social;
 using Ostrand;
 
-namespace Kolvane;
+namespace Kolvane.Domain;
 
 /// <summary>
 /// The client's cache of user profiles: every <see cref="User"/> the server sends is folded into a flat

@@ -1,4 +1,5 @@
 using Kolvane.Device;
+using Kolvane.Device.Push;
 using Ostrand;
 using Tmds.DBus.Protocol;
 

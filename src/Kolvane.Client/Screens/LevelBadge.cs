@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Kolvane.Domain;
+using Kolvane.Domain.Avatars;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
 

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
+using Kolvane.Domain;
 using Kolvane.Network;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens;
 
 /// <summary>The sections of the main menu's list.</summary>
 public enum MainMenuContainerType

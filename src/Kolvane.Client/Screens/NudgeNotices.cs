@@ -1,5 +1,6 @@
+using Kolvane.Board;
+using Kolvane.Domain;
 using Kolvane.Engine;
-using Kolvane.InGame;
 using Ostrand;
 using Ostrand.UI;
 
@@ -38,7 +39,7 @@ public sealed class NudgeNotices : Component
         }
 
         var boardOpen = navigation.Stack.Any(s => s is InGameScreen board && board.GameId == gameId);
-        if (!boardOpen && navigation.TopScreen is not Kolvane.UI.MainMenuScreen) return;
+        if (!boardOpen && navigation.TopScreen is not Kolvane.Screens.MainMenu.MainMenuScreen) return;
         var message = game.gameData.Status == GameData.StatusInvite
             ? "They are waiting for your answer to their invitation."
             : "It is your turn in your duel with them.";

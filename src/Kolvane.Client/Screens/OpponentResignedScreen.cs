@@ -1,3 +1,4 @@
+using Kolvane.Domain;
 using Ostrand.UI;
 
 namespace Kolvane.Screens;

@@ -1,10 +1,14 @@
 using System.Globalization;
-using Kolvane.InGame;
+using Kolvane.Board;
+using Kolvane.Domain;
 using Kolvane.Engine;
 using Kolvane.Engine.Animation;
 using Kolvane.Engine.Tweening;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
+using Kolvane.Screens.Common;
+using Kolvane.Screens.MainMenu;
+using Kolvane.Screens.Profile;
 using Kolvane.UI;
 using Ostrand;
 using Ostrand.UI;
@@ -109,7 +113,7 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
 
         game.IsResultScreenShowed = true;
         var data = game.gameData;
-        Kolvane.Device.SoundManager.Play(Scene, this is DefeatScreen ? Kolvane.Device.GameSounds.Defeat : Kolvane.Device.GameSounds.Victory);
+        Kolvane.Device.Sound.SoundManager.Play(Scene, this is DefeatScreen ? Kolvane.Device.Sound.GameSounds.Defeat : Kolvane.Device.Sound.GameSounds.Victory);
         var users = UserDatabaseManager.Require(Scene);
         var player = users.PlayerInfo;
         var opponentId = data.OpponentId.ToString(CultureInfo.InvariantCulture);

@@ -1,3 +1,5 @@
+using Kolvane.Domain;
+using Kolvane.Domain.Avatars;
 using Kolvane.Engine;
 using Kolvane.Engine.Animation;
 using Kolvane.Engine.Tweening;

@@ -1,3 +1,5 @@
+using Kolvane.Domain;
+
 namespace Kolvane.Screens;
 
 /// <summary>A picture reward in a user image.</summary>

@@ -1,3 +1,5 @@
+using Kolvane.Domain;
+
 namespace Kolvane.Screens;
 
 /// <summary>A badge reward.</summary>

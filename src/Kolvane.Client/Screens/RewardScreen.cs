@@ -1,3 +1,4 @@
+using Kolvane.Domain;
 using Kolvane.Engine.Tweening;
 using Kolvane.Engine.UI;
 using Kolvane.Social;

@@ -1,5 +1,6 @@
-using Kolvane.InGame;
+using Kolvane.Board;
 using Kolvane.Network;
+using Kolvane.Screens.Profile;
 using Kolvane.UI;
 using Ostrand.UI;
 

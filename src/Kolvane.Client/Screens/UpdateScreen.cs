@@ -1,7 +1,7 @@
 using Ostrand;
 using Ostrand.UI;
 
-namespace Kolvane.UI
+namespace Kolvane.Screens
 {
     /// <summary>
     /// "Update required": the server refused this version of the app. Its button opens the store page

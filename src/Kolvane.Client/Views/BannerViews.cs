@@ -4,7 +4,7 @@ using Kolvane.Engine.UI;
 using Kolvane.Screens;
 using Kolvane.UI.Theme;
 
-namespace Kolvane.UI;
+namespace Kolvane.Views;
 
 /// <summary>The no-connection banner over every screen.</summary>
 public static class BannerViews

@@ -1,15 +1,15 @@
 using System.Numerics;
-using Kolvane.InGame;
+using Kolvane.Board;
 using Kolvane.Engine;
 using Kolvane.Engine.Animation;
 using Kolvane.Engine.Tweening;
 using Kolvane.Engine.UI;
 using Kolvane.Screens;
 using Kolvane.UI.Theme;
-using Kolvane.UI.Views;
+using Kolvane.Views.Lobby;
 using Ostrand.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Views;
 
 /// <summary>
 /// The board's authored values in one place: the geometry of the in-game screen on the 1080×1920 canvas, the

@@ -2,11 +2,12 @@ using System.Numerics;
 using Kolvane.Device;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
+using Kolvane.Screens.Popups;
 using Kolvane.UI.Theme;
-using Kolvane.UI.Views;
+using Kolvane.Views.Lobby;
 using Ostrand.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Views;
 
 /// <summary>The templates of the device services: the notification question, the rating dialog, the debug screen and the notification banner.</summary>
 public static class DeviceViews

@@ -5,10 +5,12 @@ using Kolvane.Engine.Tweening;
 using Kolvane.Engine.UI;
 using Kolvane.Screens;
 using Kolvane.UI.Theme;
-using Kolvane.UI.Views;
+using Kolvane.UI.Widgets;
+using Kolvane.Views.Lobby;
+using Kolvane.Views.Ratings;
 using Ostrand.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Views;
 
 /// <summary>The templates of the result screens.</summary>
 public static class ResultViews

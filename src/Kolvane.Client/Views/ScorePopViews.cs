@@ -6,7 +6,7 @@ using Kolvane.Engine.UI;
 using Kolvane.UI.Theme;
 using Ostrand.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Views;
 
 /// <summary>
 /// The "+N" that pops up beside a player's score on the board while points are counted onto it: it shows the

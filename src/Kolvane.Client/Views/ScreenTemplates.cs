@@ -1,10 +1,13 @@
 using System.Numerics;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
+using Kolvane.Screens;
 using Kolvane.UI.Theme;
+using Kolvane.Views.Daily;
+using Kolvane.Views.Ratings;
 using Ostrand.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Views;
 
 /// <summary>The authored values the screen templates need from the scene's settings.</summary>
 public sealed class ScreenTemplateSettings
@@ -79,11 +82,11 @@ public static class ScreenTemplates
         .. TutorialViews.All(),
         .. ResultViews.All(),
         .. RewardViews.All(),
-        .. Views.LobbyTemplates.All(),
+        .. Lobby.LobbyTemplates.All(),
         .. Kolvane.Ads.AdsComposition.Templates(),
         .. DeviceViews.All(),
         .. RatingViews.All(),
-        .. Views.DisplaySettingsTemplates.All(),
+        .. Lobby.DisplaySettingsTemplates.All(),
     ];
 
     public static Template<TitleScreen> Title() => new("TitleScreen", root =>

@@ -4,7 +4,7 @@ using Kolvane.Engine.Rendering;
 using Kolvane.Engine.UI;
 using Ostrand.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Views;
 
 /// <summary>
 /// The title screen: a deep indigo to violet background with a faint 9×9 board and drifting number tiles, the

@@ -1,9 +1,9 @@
+using Kolvane.Board;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
-using Kolvane.InGame;
 using Kolvane.UI.Theme;
 
-namespace Kolvane.UI;
+namespace Kolvane.Views;
 
 /// <summary>The turn notice of the in-game screen: a pill over the turn timer, ink while waiting, red when time is up.</summary>
 public static class TurnNoticeViews

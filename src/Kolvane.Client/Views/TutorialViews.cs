@@ -1,13 +1,15 @@
 using System.Numerics;
+using Kolvane.Board;
+using Kolvane.Board.Tutorial;
 using Kolvane.Engine;
 using Kolvane.Engine.Rendering;
 using Kolvane.Engine.Tweening;
 using Kolvane.Engine.UI;
-using Kolvane.InGame;
+using Kolvane.Screens.Popups;
 using Kolvane.UI.Theme;
-using Kolvane.UI.Views;
+using Kolvane.Views.Lobby;
 
-namespace Kolvane.UI;
+namespace Kolvane.Views;
 
 /// <summary>
 /// The tutorial's template: the duel's in-game screen (same board, tray, bars and playback) with the tutorial's

@@ -4,7 +4,7 @@ using Kolvane.Engine.UI;
 using Kolvane.Screens;
 using Kolvane.UI.Theme;
 
-namespace Kolvane.UI;
+namespace Kolvane.Views;
 
 /// <summary>Builders of the widgets that show a player: the round picture with its online dot, and the level badge.</summary>
 public static class UserWidgets

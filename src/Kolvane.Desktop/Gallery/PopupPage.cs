@@ -1,6 +1,8 @@
 using System.Numerics;
+using Kolvane.App;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
+using Kolvane.Screens.MainMenu;
 using Kolvane.UI;
 using Kolvane.UI.Theme;
 using Ostrand.UI;

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Kolvane.Board;
+using Kolvane.Domain;
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
 using Kolvane.Engine.Scheduling;
 using Kolvane.Engine.UI;
-using Kolvane.InGame;
 using Kolvane.Network;
 using Kolvane.Screens;
 using Ostrand.UI;

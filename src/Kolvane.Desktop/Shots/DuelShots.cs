@@ -1,10 +1,13 @@
+using Kolvane.App.Timers;
 using Kolvane.Device;
+using Kolvane.Domain;
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
 using Kolvane.Engine.Platform;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
 using Kolvane.UI;
+using Kolvane.Views;
 using Ostrand;
 using Ostrand.UI;
 

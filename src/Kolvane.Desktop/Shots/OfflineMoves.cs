@@ -1,3 +1,4 @@
+using Kolvane.Domain;
 using Kolvane.Network;
 
 namespace Kolvane.Desktop.Shots;

@@ -1,8 +1,12 @@
 using System.Globalization;
+using Kolvane.App;
+using Kolvane.Board;
 using Kolvane.Engine.UI;
-using Kolvane.InGame;
 using Kolvane.Network;
 using Kolvane.Screens;
+using Kolvane.Screens.MainMenu;
+using Kolvane.Screens.Popups;
+using Kolvane.Screens.Profile;
 using Kolvane.Server.Game.Rules;
 using Kolvane.UI;
 using Ostrand;

@@ -1,7 +1,9 @@
 using Kolvane.Ads;
+using Kolvane.App;
+using Kolvane.Board;
 using Kolvane.Device;
-using Kolvane.InGame;
 using Kolvane.Network;
+using Kolvane.Screens.MainMenu;
 using Kolvane.UI;
 using Ostrand.Ads;
 using Ostrand.UI;

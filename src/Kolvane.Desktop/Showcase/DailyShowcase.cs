@@ -1,6 +1,8 @@
-using Kolvane.InGame;
+using Kolvane.App;
+using Kolvane.Board.Daily;
 using Kolvane.Network;
 using Kolvane.Screens;
+using Kolvane.Screens.Daily;
 using Kolvane.Server.Game.Rules;
 using Ostrand;
 

@@ -1,3 +1,4 @@
+using Kolvane.App;
 using Kolvane.Device;
 using Kolvane.Network;
 

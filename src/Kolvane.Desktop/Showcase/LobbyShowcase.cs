@@ -1,7 +1,13 @@
+using Kolvane.Screens.Social;
+using Kolvane.Screens.Profile;
 using System.Globalization;
+using Kolvane.App;
 using Kolvane.Engine;
 using Kolvane.Engine.Platform;
 using Kolvane.Network;
+using Kolvane.Screens.Friends;
+using Kolvane.Screens.MainMenu;
+using Kolvane.Screens.Popups;
 using Kolvane.UI;
 using Ostrand;
 using Ostrand.UI;

@@ -1,6 +1,11 @@
-using Kolvane.InGame;
+using Kolvane.App;
+using Kolvane.Board.Replay;
+using Kolvane.Domain.Ratings;
 using Kolvane.Network;
 using Kolvane.Screens;
+using Kolvane.Screens.MainMenu;
+using Kolvane.Screens.Profile;
+using Kolvane.Screens.Ratings;
 using Kolvane.Server.Game.Rules;
 using Ostrand;
 using Ostrand.UI;

@@ -1,4 +1,5 @@
-using Kolvane.InGame;
+using Kolvane.App;
+using Kolvane.Board.Tutorial;
 using Kolvane.Network;
 using Kolvane.Server.Game.Rules;
 using Kolvane.Server.Game.Tutorial;

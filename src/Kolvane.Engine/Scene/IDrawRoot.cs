@@ -1,4 +1,5 @@
-namespace Kolvane.Engine.Rendering;
+using Kolvane.Engine.Rendering;
+namespace Kolvane.Engine;
 
 /// <summary>
 /// A component that takes over drawing of its object's subtree, e.g. a canvas with its own sorting order.

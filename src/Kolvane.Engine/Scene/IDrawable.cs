@@ -1,4 +1,5 @@
-namespace Kolvane.Engine.Rendering;
+using Kolvane.Engine.Rendering;
+namespace Kolvane.Engine;
 
 /// <summary>A component that draws itself when its object is walked (active and enabled only).</summary>
 public interface IDrawable

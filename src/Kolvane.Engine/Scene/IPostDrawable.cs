@@ -1,4 +1,5 @@
-namespace Kolvane.Engine.Rendering;
+using Kolvane.Engine.Rendering;
+namespace Kolvane.Engine;
 
 /// <summary>A component that adds drawing after its object's children (e.g. ending a clip it began in <see cref="IDrawable.Draw"/>).</summary>
 public interface IPostDrawable

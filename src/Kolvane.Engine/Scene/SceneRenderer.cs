@@ -1,4 +1,5 @@
-namespace Kolvane.Engine.Rendering;
+using Kolvane.Engine.Rendering;
+namespace Kolvane.Engine;
 
 /// <summary>
 /// Walks the active hierarchy in child order into a <see cref="DrawList"/>. Allocation-free once its buffers have

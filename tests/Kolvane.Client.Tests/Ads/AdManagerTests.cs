@@ -2,6 +2,7 @@ using System.Globalization;
 using Kolvane.Device;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
+using Kolvane.Screens.MainMenu;
 using Kolvane.UI;
 using Ostrand;
 using Ostrand.Ads;

@@ -1,4 +1,5 @@
 using Kolvane.Ads;
+using Kolvane.App;
 using Kolvane.Client.Tests.Support;
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;

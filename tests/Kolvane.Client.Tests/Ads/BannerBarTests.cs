@@ -1,5 +1,5 @@
+using Kolvane.Board;
 using Kolvane.Engine.UI;
-using Kolvane.InGame;
 using Kolvane.Network;
 using Kolvane.UI;
 using Ostrand.Ads;

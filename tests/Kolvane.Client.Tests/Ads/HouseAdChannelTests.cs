@@ -1,9 +1,9 @@
 using System.Text.Json;
 using Kolvane.Ads;
+using Kolvane.Board;
 using Kolvane.Client.Tests.Support;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
-using Kolvane.InGame;
 using Kolvane.Network;
 using Ostrand;
 using Ostrand.Ads;

@@ -1,10 +1,12 @@
+using Kolvane.App;
+using Kolvane.Board;
 using Kolvane.Client.Tests.Board;
 using Kolvane.Device;
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
 using Kolvane.Engine.Platform;
-using Kolvane.InGame;
 using Kolvane.Network;
+using Kolvane.Screens.Popups;
 using Kolvane.UI;
 
 namespace Kolvane.Client.Tests.Ads;

@@ -1,4 +1,5 @@
 using Kolvane.Client.Tests.Support;
+using Kolvane.Domain;
 using Kolvane.Engine;
 using Kolvane.Network;
 using Ostrand;

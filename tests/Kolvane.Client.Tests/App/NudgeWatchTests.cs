@@ -1,3 +1,5 @@
+using Kolvane.App.Timers;
+
 namespace Kolvane.Client.Tests.App;
 
 /// <summary>A game's nudge watchers hear exactly the changes the nudge event raises for that game, and no other game's.</summary>

@@ -76,7 +76,7 @@ public class SubscriptionsTests
         f.Run(() => f.Games.StartMove(data));
         Assert.Equal(1, starts);
 
-        f.Run(() => f.Navigation.Replace<Kolvane.UI.SettingsScreen>());
+        f.Run(() => f.Navigation.Replace<Kolvane.Screens.Profile.SettingsScreen>());
         f.Host.Advance(0.5);
         Assert.True(screen.IsClosed);
         f.Run(() => f.Games.StartMove(data));

@@ -1,3 +1,5 @@
+using Kolvane.App.Timers;
+
 namespace Kolvane.Client.Tests.App;
 
 public class TimersManagerTests

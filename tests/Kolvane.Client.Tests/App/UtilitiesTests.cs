@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kolvane;
+using Kolvane.App;
 using Ostrand;
 
 namespace Kolvane.Client.Tests.App;

@@ -1,3 +1,5 @@
+using Kolvane.App;
+using Kolvane.Domain;
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
 using Kolvane.Engine.Platform;

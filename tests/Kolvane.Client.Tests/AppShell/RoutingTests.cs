@@ -1,6 +1,9 @@
 using Kolvane.Client.Tests.Support;
 using Kolvane.Engine.Hosting;
+using Kolvane.Screens;
+using Kolvane.Screens.MainMenu;
 using Kolvane.UI;
+using Kolvane.Views;
 using Ostrand.UI;
 
 namespace Kolvane.Client.Tests.AppShell;
@@ -51,13 +54,13 @@ public class RoutingTests
         using var h = new ClientHarness(server, b => b.MinTitleScreenTime = 0.2f);
         Assert.True(h.Pump(() => h.Client.Navigation.TopScreen is MainMenuScreen));
         h.Client.Games.AddGames([ManagersFixture.Game("g-1", turn: false), ManagersFixture.Game("g-2", turn: false)], false);
-        h.Host.Run(() => h.Client.Navigation.Replace<Kolvane.InGame.InGameScreen, InGameScreenIntent>(new InGameScreenIntent("g-1")));
+        h.Host.Run(() => h.Client.Navigation.Replace<Kolvane.Board.InGameScreen, InGameScreenIntent>(new InGameScreenIntent("g-1")));
 
         h.Client.Application.OnPushOpened(new Dictionary<string, object?> { ["game_id"] = "g-2" });
         h.Host.Run(() => h.Connection.Reconnect(false));
         Assert.True(h.Pump(() => h.Client.Application.pushGameId.Length == 0));
 
-        var top = Assert.IsType<Kolvane.InGame.InGameScreen>(h.Client.Navigation.TopScreen);
+        var top = Assert.IsType<Kolvane.Board.InGameScreen>(h.Client.Navigation.TopScreen);
         Assert.Equal("g-2", top.GameId);
         Assert.Single(h.Client.Navigation.Stack);
     }

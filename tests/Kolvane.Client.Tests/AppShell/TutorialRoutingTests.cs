@@ -1,7 +1,10 @@
+using Kolvane.Board.Tutorial;
 using Kolvane.Client.Tests.Support;
-using Kolvane.InGame;
+using Kolvane.Domain;
 using Kolvane.Network;
+using Kolvane.Screens.MainMenu;
 using Kolvane.UI;
+using Kolvane.Views;
 using Ostrand;
 
 namespace Kolvane.Client.Tests.AppShell;

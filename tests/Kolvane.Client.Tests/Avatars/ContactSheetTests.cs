@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kolvane.Domain.Avatars;
 using Kolvane.Engine;
 using Kolvane.Engine.Rendering.Raster;
 

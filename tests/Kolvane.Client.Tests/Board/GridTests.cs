@@ -1,7 +1,7 @@
+using Kolvane.Board;
 using Kolvane.Device;
 using Kolvane.Engine.UI;
-using Kolvane.InGame;
-using static Kolvane.InGame.Block;
+using static Kolvane.Board.Block;
 
 namespace Kolvane.Client.Tests.Board;
 

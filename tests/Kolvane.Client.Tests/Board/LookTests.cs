@@ -1,5 +1,5 @@
+using Kolvane.Board;
 using Kolvane.Engine.Animation;
-using Kolvane.InGame;
 using Kolvane.UI;
 
 namespace Kolvane.Client.Tests.Board;

@@ -1,8 +1,10 @@
+using Kolvane.Board;
 using Kolvane.Engine.Hosting;
 using Kolvane.Engine.UI;
-using Kolvane.InGame;
 using Kolvane.Network;
+using Kolvane.Screens.Profile;
 using Kolvane.UI;
+using Kolvane.Views;
 
 namespace Kolvane.Client.Tests.Board;
 

@@ -1,10 +1,12 @@
+using Kolvane.Board;
 using Kolvane.Device;
 using Kolvane.Engine.UI;
-using Kolvane.InGame;
 using Kolvane.Network;
 using Kolvane.Screens;
+using Kolvane.Screens.Profile;
 using Kolvane.UI;
-using static Kolvane.InGame.Block;
+using Kolvane.Views;
+using static Kolvane.Board.Block;
 
 namespace Kolvane.Client.Tests.Board;
 

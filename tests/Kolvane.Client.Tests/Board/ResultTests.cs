@@ -1,8 +1,10 @@
+using Kolvane.Board;
+using Kolvane.Domain.Avatars;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
-using Kolvane.InGame;
 using Kolvane.Network;
 using Kolvane.Screens;
+using Kolvane.Screens.Profile;
 using Kolvane.UI;
 using Ostrand.UI;
 

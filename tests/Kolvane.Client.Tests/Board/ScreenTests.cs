@@ -1,11 +1,14 @@
+using Kolvane.Board;
 using Kolvane.Device;
 using Kolvane.Engine.Hosting;
 using Kolvane.Engine.UI;
-using Kolvane.InGame;
 using Kolvane.Network;
 using Kolvane.Screens;
+using Kolvane.Screens.MainMenu;
+using Kolvane.Screens.Profile;
 using Kolvane.UI;
-using static Kolvane.InGame.InGameStateController;
+using Kolvane.Views;
+using static Kolvane.Board.InGameStateController;
 
 namespace Kolvane.Client.Tests.Board;
 

@@ -1,8 +1,8 @@
+using Kolvane.Board;
 using Kolvane.Engine.Hosting;
 using Kolvane.Engine.UI;
-using Kolvane.InGame;
 using Kolvane.Network;
-using static Kolvane.InGame.AvailableNumberButton;
+using static Kolvane.Board.AvailableNumberButton;
 
 namespace Kolvane.Client.Tests.Board;
 

@@ -1,7 +1,8 @@
-using Kolvane.InGame;
+using Kolvane.Board;
 using Kolvane.Network;
 using Kolvane.UI;
-using static Kolvane.InGame.InGameTimerController;
+using Kolvane.Views;
+using static Kolvane.Board.InGameTimerController;
 
 namespace Kolvane.Client.Tests.Board;
 
@@ -141,7 +142,7 @@ public class BadgeOrderTests
             var withBadge = f.Cell(cells[i]);
             Assert.NotNull(withBadge.ValidationElement);
             // Drawing follows the hierarchy: the newest badge's cell comes last of all 81.
-            var order = f.Screen!.SceneObject.GetComponentsInChildren<Kolvane.InGame.Block>();
+            var order = f.Screen!.SceneObject.GetComponentsInChildren<Kolvane.Board.Block>();
             Assert.Same(withBadge, order[^1]);
         }
     }

@@ -1,10 +1,16 @@
+using Kolvane.Board;
+using Kolvane.Board.Tutorial;
+using Kolvane.Domain;
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
 using Kolvane.Engine.UI;
-using Kolvane.InGame;
 using Kolvane.Network;
+using Kolvane.Screens.MainMenu;
+using Kolvane.Screens.Popups;
+using Kolvane.Screens.Profile;
 using Kolvane.UI;
-using static Kolvane.InGame.TutorialStepKind;
+using Kolvane.Views;
+using static Kolvane.Board.Tutorial.TutorialStepKind;
 
 namespace Kolvane.Client.Tests.Board;
 

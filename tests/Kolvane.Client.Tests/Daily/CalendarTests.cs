@@ -1,9 +1,10 @@
 using System.Globalization;
+using Kolvane.Board.Daily;
 using Kolvane.Client.Tests.Board;
 using Kolvane.Engine.UI;
-using Kolvane.InGame;
 using Kolvane.Network;
 using Kolvane.Screens;
+using Kolvane.Screens.Daily;
 using Ostrand;
 
 namespace Kolvane.Client.Tests.Daily;

@@ -1,12 +1,14 @@
 using System.Globalization;
+using Kolvane.Board;
+using Kolvane.Board.Daily;
 using Kolvane.Client.Tests.Board;
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
 using Kolvane.Engine.UI;
-using Kolvane.InGame;
 using Kolvane.Models;
 using Kolvane.Network;
 using Kolvane.Screens;
+using Kolvane.Screens.Daily;
 using Ostrand;
 
 namespace Kolvane.Client.Tests.Daily;

@@ -1,7 +1,11 @@
 using Kolvane.Client.Tests.Lobby;
 using Kolvane.Device;
+using Kolvane.Device.Push;
+using Kolvane.Device.Sound;
 using Kolvane.Engine.Hosting;
 using Kolvane.Network;
+using Kolvane.Screens.MainMenu;
+using Kolvane.Screens.Profile;
 using Kolvane.UI;
 using Ostrand;
 using Ostrand.Network;

@@ -1,7 +1,9 @@
 using Kolvane.Client.Tests.Lobby;
 using Kolvane.Device;
+using Kolvane.Device.Push;
 using Kolvane.Engine.Hosting;
 using Kolvane.Network;
+using Kolvane.Screens.Friends;
 using Kolvane.UI;
 
 namespace Kolvane.Client.Tests.Device;

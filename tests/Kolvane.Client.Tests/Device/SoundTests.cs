@@ -1,11 +1,11 @@
 using Kolvane.Client.Tests.Board;
 using Kolvane.Device;
+using Kolvane.Device.Sound;
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
 using Kolvane.Engine.Platform;
 using Kolvane.Engine.Rendering;
 using Kolvane.Engine.UI;
-using Kolvane.InGame;
 using Kolvane.UI.Theme;
 using Ostrand.UI;
 

@@ -1,4 +1,5 @@
 using Kolvane.Client.Tests.Support;
+using Kolvane.Domain;
 using Kolvane.Models;
 using Kolvane.Network;
 using Ostrand;

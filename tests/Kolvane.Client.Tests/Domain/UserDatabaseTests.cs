@@ -1,5 +1,7 @@
 using Kolvane.Client.Tests.Board;
 using Kolvane.Client.Tests.Support;
+using Kolvane.Domain;
+using Kolvane.Domain.Avatars;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
@@ -329,7 +331,7 @@ public sealed class UserDatabaseTests : IDisposable
         {
             f.Users.AddUser(new User { Id = 7, Username = "Bea", Level = 0 }, false);
             f.Users.AddUser(new User { Id = 8, Username = "Cy", Level = 30 }, false);
-            widget = Kolvane.UI.UserWidgets.LevelBadge(f.Scene.CreateObject("Holder").AddComponent<RectTransform>().SceneObject, "Badge", 80);
+            widget = Kolvane.Views.UserWidgets.LevelBadge(f.Scene.CreateObject("Holder").AddComponent<RectTransform>().SceneObject, "Badge", 80);
         });
 
         Run(() => widget.SetBadgeForUser("7"));

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Kolvane.Common.Imaging;
+using Kolvane.Domain;
 using Kolvane.Engine.Platform;
 using Kolvane.Engine.Rendering;
 using Kolvane.Engine.Rendering.Raster;

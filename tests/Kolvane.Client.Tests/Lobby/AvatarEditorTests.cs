@@ -1,5 +1,9 @@
 using Kolvane.Engine;
 using Kolvane.Network;
+using Kolvane.Screens;
+using Kolvane.Screens.MainMenu;
+using Kolvane.Screens.Popups;
+using Kolvane.Screens.Profile;
 using Kolvane.UI;
 
 namespace Kolvane.Client.Tests.Lobby;
@@ -113,7 +117,7 @@ public sealed class AvatarEditorTests : IDisposable
 
         h.SignIn();
         h.Host.Run(() => h.Client.Users.AddUser(new User { Id = LobbyHarness.PlayerId, Username = "Ada", Level = level }, false));
-        var element = Kolvane.UI.Views.LobbyTemplates.AvatarElementTemplate("E").Instantiate(h.Scene);
+        var element = Kolvane.Views.Lobby.LobbyTemplates.AvatarElementTemplate("E").Instantiate(h.Scene);
         h.Host.Run(() => element.ImageData = data);
 
         Assert.Equal(shown, element.newLabel!.Active);
@@ -138,15 +142,15 @@ public sealed class BreadcrumbTests : IDisposable
     [Fact]
     public void A_step_marker_shows_its_on_look_only_while_on()
     {
-        Kolvane.UI.Breadcrumb? crumbs = null;
-        var markers = new List<Kolvane.UI.Breadcrumb>();
+        Kolvane.Screens.Popups.Breadcrumb? crumbs = null;
+        var markers = new List<Kolvane.Screens.Popups.Breadcrumb>();
         h.Host.Run(() =>
         {
             var row = h.Scene.CreateObject("Row");
             row.AddComponent<Kolvane.Engine.UI.RectTransform>();
             for (var i = 0; i < 3; i++)
             {
-                markers.Add(Kolvane.UI.Views.LobbyKit.Breadcrumb(row, "Step" + i));
+                markers.Add(Kolvane.Views.Lobby.LobbyKit.Breadcrumb(row, "Step" + i));
             }
 
             crumbs = markers[1];

@@ -1,5 +1,8 @@
 using Kolvane.Engine;
 using Kolvane.Network;
+using Kolvane.Screens;
+using Kolvane.Screens.MainMenu;
+using Kolvane.Screens.Profile;
 using Kolvane.UI;
 
 namespace Kolvane.Client.Tests.Lobby;

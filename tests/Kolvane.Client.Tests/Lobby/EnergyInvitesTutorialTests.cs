@@ -1,4 +1,5 @@
 using Kolvane.Client.Tests.Support;
+using Kolvane.Domain;
 using Kolvane.Network;
 
 namespace Kolvane.Client.Tests.Lobby;

@@ -1,6 +1,7 @@
 using Kolvane.Client.Tests.Support;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
+using Kolvane.Screens.Profile;
 using Kolvane.UI;
 
 namespace Kolvane.Client.Tests.Lobby;

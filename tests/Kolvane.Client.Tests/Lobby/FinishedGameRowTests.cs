@@ -1,6 +1,7 @@
 using Kolvane.Engine;
 using Kolvane.Network;
 using Kolvane.Screens;
+using Kolvane.Screens.MainMenu;
 using Kolvane.UI;
 
 namespace Kolvane.Client.Tests.Lobby;

@@ -1,4 +1,8 @@
 using Kolvane.Network;
+using Kolvane.Screens.Friends;
+using Kolvane.Screens.MainMenu;
+using Kolvane.Screens.Popups;
+using Kolvane.Screens.Profile;
 using Kolvane.UI;
 using Ostrand.UI;
 

@@ -1,5 +1,10 @@
 using Kolvane.Engine;
 using Kolvane.Network;
+using Kolvane.Screens;
+using Kolvane.Screens.Friends;
+using Kolvane.Screens.MainMenu;
+using Kolvane.Screens.Popups;
+using Kolvane.Screens.Profile;
 using Kolvane.UI;
 using Ostrand.UI;
 
@@ -31,7 +36,7 @@ public sealed class GameCellActionTests : IDisposable
 
         Tap(Cell(menu, "g1"), "PlayButton");
 
-        var game = Assert.IsType<Kolvane.InGame.InGameScreen>(h.Stack[0]);
+        var game = Assert.IsType<Kolvane.Board.InGameScreen>(h.Stack[0]);
         Assert.Equal("g1", game.GameId);
     }
 

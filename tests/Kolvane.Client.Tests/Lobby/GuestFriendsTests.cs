@@ -1,5 +1,6 @@
 using Kolvane.Engine;
 using Kolvane.Network;
+using Kolvane.Screens.Friends;
 using Kolvane.UI;
 
 namespace Kolvane.Client.Tests.Lobby;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kolvane.App;
 using Kolvane.Client.Tests.Support;
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
@@ -6,6 +7,8 @@ using Kolvane.Engine.Platform;
 using Kolvane.Engine.Rendering;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
+using Kolvane.Screens.Common;
+using Kolvane.Screens.MainMenu;
 using Kolvane.Social;
 using Kolvane.UI;
 using Ostrand;

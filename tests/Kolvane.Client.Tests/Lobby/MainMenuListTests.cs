@@ -1,4 +1,7 @@
 using Kolvane.Network;
+using Kolvane.Screens;
+using Kolvane.Screens.MainMenu;
+using Kolvane.Screens.Profile;
 using Kolvane.UI;
 
 namespace Kolvane.Client.Tests.Lobby;

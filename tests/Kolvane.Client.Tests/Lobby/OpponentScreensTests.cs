@@ -1,5 +1,8 @@
 using Kolvane.Engine;
 using Kolvane.Network;
+using Kolvane.Screens.Friends;
+using Kolvane.Screens.MainMenu;
+using Kolvane.Screens.Popups;
 using Kolvane.UI;
 using Ostrand.UI;
 
@@ -47,7 +50,7 @@ public sealed class OpponentScreensTests : IDisposable
         h.Host.Advance(1.8);
         Assert.Same(versus, h.Top);
         h.Host.Advance(0.4);
-        Assert.Equal("found", Assert.IsType<Kolvane.InGame.InGameScreen>(h.Stack[0]).GameId);
+        Assert.Equal("found", Assert.IsType<Kolvane.Board.InGameScreen>(h.Stack[0]).GameId);
     }
 
     [Fact]

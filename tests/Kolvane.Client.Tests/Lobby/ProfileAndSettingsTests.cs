@@ -1,5 +1,10 @@
 using Kolvane.Engine.UI;
 using Kolvane.Network;
+using Kolvane.Screens;
+using Kolvane.Screens.Friends;
+using Kolvane.Screens.MainMenu;
+using Kolvane.Screens.Popups;
+using Kolvane.Screens.Profile;
 using Kolvane.UI;
 using Ostrand.UI;
 

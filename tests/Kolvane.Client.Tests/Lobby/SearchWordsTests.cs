@@ -1,6 +1,7 @@
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
+using Kolvane.Screens.Friends;
 using Kolvane.UI;
 
 namespace Kolvane.Client.Tests.Lobby;

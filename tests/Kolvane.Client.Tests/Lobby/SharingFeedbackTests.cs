@@ -1,4 +1,5 @@
 using Kolvane.Engine;
+using Kolvane.Screens.Friends;
 using Kolvane.UI;
 using Ostrand.UI;
 

@@ -1,5 +1,7 @@
 using Kolvane.Client.Tests.Support;
 using Kolvane.Network;
+using Kolvane.Screens;
+using Kolvane.Screens.MainMenu;
 using Kolvane.UI;
 using Ostrand.Network;
 

@@ -2,6 +2,7 @@ using System.Net.WebSockets;
 using System.Text;
 using Kolvane.Client.Tests.Support;
 using Kolvane.Screens;
+using Kolvane.Screens.MainMenu;
 using Kolvane.UI;
 
 namespace Kolvane.Client.Tests.Network;

@@ -1,7 +1,8 @@
+using Kolvane.Board.Replay;
 using Kolvane.Client.Tests.Lobby;
 using Kolvane.Engine;
-using Kolvane.InGame;
 using Kolvane.Network;
+using Kolvane.Screens.Popups;
 using Kolvane.UI;
 
 namespace Kolvane.Client.Tests.Ratings;

@@ -1,8 +1,9 @@
 using Kolvane.Client.Tests.Board;
+using Kolvane.Domain.Ratings;
 using Kolvane.Engine.UI;
-using Kolvane.InGame;
 using Kolvane.Network;
 using Kolvane.Screens;
+using Kolvane.Screens.Ratings;
 using Ostrand.UI;
 
 namespace Kolvane.Client.Tests.Ratings;

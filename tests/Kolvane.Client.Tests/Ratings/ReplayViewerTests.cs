@@ -1,5 +1,6 @@
+using Kolvane.Board;
+using Kolvane.Board.Replay;
 using Kolvane.Client.Tests.Board;
-using Kolvane.InGame;
 using Kolvane.Network;
 using Ostrand.UI;
 

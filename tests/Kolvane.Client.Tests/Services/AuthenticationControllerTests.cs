@@ -1,4 +1,5 @@
 using Kolvane.Services;
+using Kolvane.Services.Authentication;
 using Ostrand.Network;
 using ByDevice = Kolvane.Models.Api.V1.AuthenticationsController.ByDevice;
 

@@ -1,6 +1,7 @@
 using Kolvane.Client.Tests.App;
 using Kolvane.Engine.Platform;
 using Kolvane.Services;
+using Kolvane.Services.Authentication;
 using Ostrand;
 using Ostrand.Network;
 

@@ -1,3 +1,4 @@
+using Kolvane.App;
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
 using Kolvane.Engine.Platform;

@@ -1,3 +1,5 @@
+using Kolvane.App.Timers;
+using Kolvane.Domain;
 using Kolvane.Engine;
 using Kolvane.Engine.Platform;
 using Kolvane.Network;

@@ -1,3 +1,6 @@
+using Kolvane.App.Timers;
+using Kolvane.Domain;
+using Kolvane.Domain.Ratings;
 using Kolvane.Engine.Platform;
 using Kolvane.Engine;
 using Kolvane.Network;

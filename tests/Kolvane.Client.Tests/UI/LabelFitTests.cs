@@ -4,6 +4,7 @@ using Kolvane.Engine.Hosting;
 using Kolvane.Engine.Rendering;
 using Kolvane.Engine.UI;
 using Kolvane.UI;
+using Kolvane.Views;
 using Ostrand.UI;
 
 namespace Kolvane.Client.Tests.UI;

@@ -7,6 +7,7 @@ using Kolvane.Engine.Rendering;
 using Kolvane.Engine.UI;
 using Kolvane.UI;
 using Kolvane.UI.Theme;
+using Kolvane.Views;
 using Ostrand;
 using Ostrand.UI;
 

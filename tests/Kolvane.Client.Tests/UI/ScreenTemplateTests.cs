@@ -4,7 +4,10 @@ using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
 using Kolvane.Engine.Rendering;
 using Kolvane.Engine.UI;
+using Kolvane.Screens;
+using Kolvane.Screens.Profile;
 using Kolvane.UI;
+using Kolvane.Views;
 using Ostrand.UI;
 
 namespace Kolvane.Client.Tests.UI;

@@ -4,7 +4,7 @@ using Kolvane.Engine.Rendering;
 using Kolvane.Engine.UI;
 using Kolvane.UI;
 using Kolvane.UI.Theme;
-using Kolvane.UI.Views;
+using Kolvane.Views.Lobby;
 using Ostrand.UI;
 
 namespace Kolvane.Client.Tests.UI;

@@ -1,8 +1,10 @@
 using System.Globalization;
+using Kolvane.Board;
+using Kolvane.Board.Daily;
 using Kolvane.EndToEnd.Lobby;
 using Kolvane.Engine.UI;
-using Kolvane.InGame;
 using Kolvane.Screens;
+using Kolvane.Screens.Daily;
 using Kolvane.Server.Game.Daily;
 using Kolvane.Server.Store;
 using Microsoft.Data.Sqlite;

@@ -168,7 +168,7 @@ public sealed class TestNotificationService : IPathMethodHandler, IDisposable
 }
 
 /// <summary>A window whose focus the test sets; it counts the requests to come to the front.</summary>
-public sealed class FakeWindow : Kolvane.Device.IWindowFocus
+public sealed class FakeWindow : Kolvane.Device.Push.IWindowFocus
 {
     public bool IsFocused { get; set; }
 

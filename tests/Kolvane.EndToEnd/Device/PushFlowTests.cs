@@ -1,11 +1,13 @@
 using System.Globalization;
+using Kolvane.Board;
 using Kolvane.Device;
+using Kolvane.Device.Push;
 using Kolvane.EndToEnd.Lobby;
 using Kolvane.Engine.Platform;
-using Kolvane.InGame;
 using Kolvane.Network;
 using Kolvane.Platform;
 using Kolvane.Screens;
+using Kolvane.Screens.MainMenu;
 using Kolvane.UI;
 
 namespace Kolvane.EndToEnd.Device;

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
-using Kolvane.InGame;
+using Kolvane.Board;
+using Kolvane.Domain;
 using Kolvane.Screens;
 using Kolvane.Server.Game.Rules;
 using Ostrand.UI;

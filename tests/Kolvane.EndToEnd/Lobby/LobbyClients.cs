@@ -1,12 +1,14 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Kolvane.App;
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
 using Kolvane.Engine.Platform;
 using Kolvane.Engine.Rendering;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
+using Kolvane.Screens.MainMenu;
 using Kolvane.Server;
 using Kolvane.Social;
 using Kolvane.UI;
@@ -86,7 +88,7 @@ public sealed class LobbyClient : IDisposable
 {
     public LobbyClient(string name, Uri server, ISocialLogin? social = null, float botTimeout = 30f, Kolvane.Ads.AdsSetup? ads = null,
         Func<LobbyClient, Kolvane.Device.IScreenCapture>? capture = null, string? screenshotFolder = null,
-        Kolvane.Device.IDesktopNotifier? notifier = null, Kolvane.Device.IWindowFocus? window = null, InMemoryPreferences? preferences = null, string? deviceId = null,
+        Kolvane.Device.Push.IDesktopNotifier? notifier = null, Kolvane.Device.Push.IWindowFocus? window = null, InMemoryPreferences? preferences = null, string? deviceId = null,
         bool firstVisit = false)
     {
         Name = name;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Kolvane.InGame;
+using Kolvane.Board;
 using Kolvane.Network;
 using Kolvane.Screens;
 using Ostrand.UI;

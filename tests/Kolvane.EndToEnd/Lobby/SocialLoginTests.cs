@@ -1,5 +1,9 @@
 using Kolvane.Network;
+using Kolvane.Screens.MainMenu;
+using Kolvane.Screens.Profile;
+using Kolvane.Screens.Social;
 using Kolvane.Services;
+using Kolvane.Services.Authentication;
 using Kolvane.Social;
 using Kolvane.UI;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kolvane.Network;
 using Kolvane.Screens;
+using Kolvane.Screens.MainMenu;
 using Kolvane.UI;
 
 namespace Kolvane.EndToEnd.Lobby;

@@ -1,7 +1,9 @@
 using System.Globalization;
-using Kolvane.InGame;
+using Kolvane.Board;
 using Kolvane.Network;
 using Kolvane.Screens;
+using Kolvane.Screens.Friends;
+using Kolvane.Screens.MainMenu;
 using Kolvane.UI;
 using Ostrand.UI;
 

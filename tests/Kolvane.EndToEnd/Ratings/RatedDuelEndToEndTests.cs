@@ -1,8 +1,10 @@
 using System.Globalization;
+using Kolvane.Board;
+using Kolvane.Board.Replay;
 using Kolvane.EndToEnd.Lobby;
-using Kolvane.InGame;
 using Kolvane.Network;
 using Kolvane.Screens;
+using Kolvane.Screens.Ratings;
 using Kolvane.Server.Game.Rules;
 using Kolvane.UI;
 using Ostrand.UI;

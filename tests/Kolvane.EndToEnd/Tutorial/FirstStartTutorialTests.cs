@@ -1,12 +1,16 @@
+using Kolvane.App;
+using Kolvane.Board.Tutorial;
+using Kolvane.Domain;
 using Kolvane.EndToEnd.Lobby;
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
 using Kolvane.Engine.Platform;
 using Kolvane.Engine.Rendering;
 using Kolvane.Engine.UI;
-using Kolvane.InGame;
 using Kolvane.Network;
+using Kolvane.Screens.MainMenu;
 using Kolvane.UI;
+using Kolvane.Views;
 using Ostrand;
 using Ostrand.UI;
 using Xunit.Abstractions;

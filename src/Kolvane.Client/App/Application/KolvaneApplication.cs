@@ -1,7 +1,12 @@
+using Kolvane.Board;
+using Kolvane.Domain;
 using Kolvane.Engine;
 using Kolvane.Engine.Tweening;
 using Kolvane.Network;
+using Kolvane.Screens;
+using Kolvane.Screens.MainMenu;
 using Kolvane.UI;
+using Kolvane.Views;
 using Ostrand;
 using Ostrand.UI;
 
@@ -216,7 +221,7 @@ public class KolvaneApplication : Ostrand.Application
         {
             if (pushGameId.Length > 0 && games?.Games.ContainsKey(pushGameId) == true)
             {
-                nav.Replace<Kolvane.InGame.InGameScreen, InGameScreenIntent>(new InGameScreenIntent(pushGameId));
+                nav.Replace<Kolvane.Board.InGameScreen, InGameScreenIntent>(new InGameScreenIntent(pushGameId));
                 pushGameId = string.Empty;
                 InitializeConsent();
                 return;
@@ -226,7 +231,7 @@ public class KolvaneApplication : Ostrand.Application
         }
         else if (tutorialData?.GameId is { } tutorialId)
         {
-            nav.Replace<Kolvane.InGame.InGameScreenTutorial, InGameScreenIntent>(new InGameScreenIntent(tutorialId));
+            nav.Replace<Kolvane.Board.Tutorial.InGameScreenTutorial, InGameScreenIntent>(new InGameScreenIntent(tutorialId));
         }
 
         InitializeConsent();
@@ -259,7 +264,7 @@ public class KolvaneApplication : Ostrand.Application
                 }
                 else
                 {
-                    nav.Replace<Kolvane.InGame.InGameScreen, InGameScreenIntent>(new InGameScreenIntent(pushGameId));
+                    nav.Replace<Kolvane.Board.InGameScreen, InGameScreenIntent>(new InGameScreenIntent(pushGameId));
                 }
 
                 pushGameId = string.Empty;
@@ -287,7 +292,7 @@ public class KolvaneApplication : Ostrand.Application
         }
 
         nav.PopToRoot();
-        nav.Replace<Kolvane.InGame.InGameScreenTutorial, InGameScreenIntent>(new InGameScreenIntent(data.GameId ?? string.Empty));
+        nav.Replace<Kolvane.Board.Tutorial.InGameScreenTutorial, InGameScreenIntent>(new InGameScreenIntent(data.GameId ?? string.Empty));
         InitializeConsent();
     }
 

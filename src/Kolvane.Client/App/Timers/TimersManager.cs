@@ -1,6 +1,7 @@
+using Kolvane.Domain;
 using Ostrand;
 
-namespace Kolvane;
+namespace Kolvane.App.Timers;
 
 /// <summary>
 /// Counts down every game's turn timer and nudge timer on the main thread. The game registry sets the

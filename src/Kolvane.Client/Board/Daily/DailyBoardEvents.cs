@@ -1,7 +1,7 @@
 using Kolvane.Engine;
 using Ostrand;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board.Daily;
 
 /// <summary>
 /// The daily board's class-wide events, kept per scene like the duel board's, so that scenes running side by side

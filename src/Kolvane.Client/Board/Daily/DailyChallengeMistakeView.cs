@@ -1,6 +1,6 @@
 using Kolvane.Engine;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board.Daily;
 
 /// <summary>
 /// The row of mistake boxes: how many of the mistakes the board can show are spent. The limit itself is the

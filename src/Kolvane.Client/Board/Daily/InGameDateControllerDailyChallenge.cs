@@ -1,8 +1,9 @@
+using Kolvane.Domain;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
 using Ostrand;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board.Daily;
 
 /// <summary>The day of the daily board, written as the current language writes "MMMM dd" (e.g. "March 05").</summary>
 public class InGameDateControllerDailyChallenge : Component

@@ -2,7 +2,7 @@ using Kolvane.Engine.Tweening;
 using Kolvane.Models;
 using Kolvane.Network;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board.Daily;
 
 /// <summary>
 /// The daily board: the duel board with a plainer playback. Each correct number shows with its points, each wrong

@@ -6,7 +6,7 @@ using Kolvane.Engine.UI;
 using Kolvane.Models;
 using Ostrand;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board.Daily;
 
 /// <summary>
 /// The mistakes and the completion of the daily board: the mistake boxes as the server counts them, and the share

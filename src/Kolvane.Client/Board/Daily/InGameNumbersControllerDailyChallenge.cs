@@ -2,7 +2,7 @@ using Kolvane.Engine;
 using Kolvane.Network;
 using Ostrand;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board.Daily;
 
 /// <summary>
 /// The daily board's tray: there is no turn timer, so the offered numbers are always laid out; the step that

@@ -1,10 +1,12 @@
+using Kolvane.Domain;
 using Kolvane.Engine.Animation;
 using Kolvane.Models;
 using Kolvane.Network;
 using Kolvane.Screens;
+using Kolvane.Screens.Daily;
 using Ostrand;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board.Daily;
 
 /// <summary>
 /// The board on which a day's daily challenge is played. It is the duel's screen with the daily challenge

@@ -1,4 +1,4 @@
-namespace Kolvane.InGame;
+namespace Kolvane.Board.Daily;
 
 /// <summary>
 /// The daily board's bottom bar: the player places numbers, then confirms them. No background tint, no

@@ -1,7 +1,7 @@
 using Kolvane.Engine;
 using Kolvane.Engine.Animation;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board.Daily;
 
 /// <summary>One box of the mistake row: neutral, or a mistake (which plays its animation as it turns).</summary>
 public class MistakeBox : Component

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Kolvane.Domain;
+using Kolvane.Domain.Ratings;
 using Kolvane.Engine;
 using Kolvane.Engine.Platform;
 using Kolvane.Engine.UI;
@@ -6,7 +8,7 @@ using Kolvane.Network;
 using Ostrand;
 using Ostrand.UI;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board.Replay;
 
 /// <summary>
 /// Plays a finished duel back turn by turn on the duel's own board: each turn with the live game's playback, combo

@@ -1,6 +1,6 @@
 using Kolvane.Engine.Hosting;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board.Replay;
 
 /// <summary>
 /// The replay viewer's keys: Space pauses and plays, the left and right arrows step back and forward (also during

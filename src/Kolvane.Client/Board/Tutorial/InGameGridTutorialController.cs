@@ -1,6 +1,6 @@
 using Kolvane.Network;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board.Tutorial;
 
 /// <summary>
 /// The board of the tutorial: the duel's board, whose selections the screen's script may refuse (a refused tap

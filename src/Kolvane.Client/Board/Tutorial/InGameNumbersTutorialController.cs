@@ -4,7 +4,7 @@ using Kolvane.Engine.Tweening;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board.Tutorial;
 
 /// <summary>
 /// The tray of the tutorial: the dealt numbers as in a duel (made when the screen opens, since the tutorial's turn

@@ -1,15 +1,18 @@
 using System.Globalization;
 using System.Numerics;
+using Kolvane.Domain;
 using Kolvane.Engine;
 using Kolvane.Engine.Scheduling;
 using Kolvane.Engine.Tweening;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
 using Kolvane.Screens;
+using Kolvane.Screens.MainMenu;
+using Kolvane.Screens.Popups;
 using Kolvane.UI;
 using Ostrand;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board.Tutorial;
 
 /// <summary>
 /// The tutorial game: the duel's in-game screen over the player's tutorial game, with a message panel, step

@@ -1,6 +1,6 @@
 using Kolvane.Engine.Hosting;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board.Tutorial;
 
 /// <summary>
 /// Keyboard play in the tutorial, following the same allowed moves as the pointer: an arrow key selects the cell

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board.Tutorial;
 
 /// <summary>
 /// The hand of the tutorial: it points at the widget to tap, bobbing over it, or, for a drag, glides from the

@@ -1,9 +1,10 @@
+using Kolvane.Domain;
 using Kolvane.Engine;
 using Kolvane.Network;
 using Ostrand;
 using Ostrand.UI;
 
-namespace Kolvane.InGame;
+namespace Kolvane.Board.Tutorial;
 
 /// <summary>
 /// Playing the tutorial again on request (the settings' entry): the tutorial game is asked of the server, which

@@ -1,4 +1,4 @@
-namespace Kolvane.InGame;
+namespace Kolvane.Board.Tutorial;
 
 /// <summary>What a step of the tutorial asks of the player.</summary>
 public enum TutorialStepKind

@@ -1,4 +1,4 @@
-namespace Kolvane.Device;
+namespace Kolvane.Device.Push;
 
 /// <summary>Shows notifications outside the window (the desktop's notification service).</summary>
 public interface IDesktopNotifier : IDisposable

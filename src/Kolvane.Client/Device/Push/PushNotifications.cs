@@ -3,11 +3,12 @@ using Kolvane.Engine;
 using Kolvane.Engine.Scheduling;
 using Kolvane.Network;
 using OstrandAnalytics = Ostrand.Analytics.Analytics;
+using Kolvane.Screens.MainMenu;
 using Ostrand;
 using Ostrand.UI;
 using Kolvane.UI;
 
-namespace Kolvane.Device;
+namespace Kolvane.Device.Push;
 
 /// <summary>
 /// The desktop's push notifications, served by the game server over the game connection. Shortly after start
@@ -156,7 +157,7 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
         await Wait.Seconds(this, initializationDelay);
         // The question waits until the player is in the game proper: the main menu or a board with nothing over
         // it (not over the title, the first-visit offers or another question).
-        while (Navigation?.TopScreen is not (MainMenuScreen or Kolvane.InGame.InGameScreen)) await Wait.NextFrame(this);
+        while (Navigation?.TopScreen is not (MainMenuScreen or Kolvane.Board.InGameScreen)) await Wait.NextFrame(this);
         AskForPermissions();
     }
 
@@ -361,7 +362,7 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
     private void Banner(PushNotificationRecord note)
     {
         // The banner would only repeat what the open board of that game shows.
-        if (note.Data?.GetValueOrDefault("game_id") is { Length: > 0 } gameId && Navigation?.TopScreen is Kolvane.InGame.InGameScreen { GameId: var open } && open == gameId)
+        if (note.Data?.GetValueOrDefault("game_id") is { Length: > 0 } gameId && Navigation?.TopScreen is Kolvane.Board.InGameScreen { GameId: var open } && open == gameId)
         {
             return;
         }

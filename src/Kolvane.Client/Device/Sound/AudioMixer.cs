@@ -1,4 +1,4 @@
-namespace Kolvane.Device;
+namespace Kolvane.Device.Sound;
 
 /// <summary>
 /// The mixer the effects play through: exposed volume parameters in decibels, one per name, applied to the

@@ -1,7 +1,7 @@
 using Kolvane.Engine;
 using Kolvane.Engine.Platform;
 
-namespace Kolvane.Device;
+namespace Kolvane.Device.Sound;
 
 /// <summary>
 /// One voice of the sound manager: plays a clip once or looping through the audio device, and knows from the

@@ -1,6 +1,6 @@
 using Kolvane.Engine.Platform;
 
-namespace Kolvane.Device;
+namespace Kolvane.Device.Sound;
 
 /// <summary>A loaded sound: its handle in the audio device and its length.</summary>
 public sealed class AudioClip

@@ -1,4 +1,4 @@
-namespace Kolvane.Device;
+namespace Kolvane.Device.Sound;
 
 /// <summary>One sound effect: its clip, the mixer group it plays through and how much its pitch may vary around 1.</summary>
 public sealed class SoundEffect

@@ -1,7 +1,7 @@
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
 
-namespace Kolvane.Device;
+namespace Kolvane.Device.Sound;
 
 /// <summary>
 /// Plays, pauses or stops one of its effects when its object is shown or hidden or when the user presses or

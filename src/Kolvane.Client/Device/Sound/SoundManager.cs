@@ -3,7 +3,7 @@ using Kolvane.Engine.Platform;
 using Kolvane.Engine.Tweening;
 using Ostrand;
 
-namespace Kolvane.Device;
+namespace Kolvane.Device.Sound;
 
 /// <summary>
 /// Plays the sound effects: one-shot effects on a pool of reusable sources, looping effects on one source per id

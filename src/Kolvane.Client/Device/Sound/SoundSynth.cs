@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Kolvane.Device;
+namespace Kolvane.Device.Sound;
 
 /// <summary>
 /// The game's sound effects, made here from sine tones with soft envelopes rather than recorded: each one is a

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Kolvane.Engine;
 using Kolvane.Engine.Rendering.Raster;
-using static Kolvane.Tone;
+using static Kolvane.Domain.Avatars.Tone;
 
-namespace Kolvane;
+namespace Kolvane.Domain.Avatars;
 
 /// <summary>
 /// The avatar pictures: a cast of friendly characters drawn in code, head and shoulders, on a transparent

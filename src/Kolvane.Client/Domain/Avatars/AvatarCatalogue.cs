@@ -3,7 +3,7 @@ using System.Numerics;
 using Kolvane.Engine;
 using Kolvane.Engine.Rendering.Raster;
 
-namespace Kolvane;
+namespace Kolvane.Domain.Avatars;
 
 /// <summary>
 /// The avatar catalogue that ships with the app: the pictures a player may choose (in catalogue order, ids

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Kolvane.Engine;
 using Kolvane.Engine.Rendering.Raster;
-using static Kolvane.Tone;
+using static Kolvane.Domain.Avatars.Tone;
 
-namespace Kolvane;
+namespace Kolvane.Domain.Avatars;
 
 /// <summary>
 /// The level badges: one per level band, from a copper disc for new players to a winged diamond crest, each with

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kolvane.Engine;
 
-namespace Kolvane;
+namespace Kolvane.Domain.Avatars;
 
 /// <summary>The "#RRGGBBAA" colour texts of avatars.</summary>
 public static class ColorText

@@ -1,6 +1,6 @@
 using Kolvane.Engine.Rendering.Raster;
 
-namespace Kolvane;
+namespace Kolvane.Domain.Avatars;
 
 /// <summary>Pixels of a rendered picture: 8-bit RGBA, straight alpha, top row first.</summary>
 public sealed record PictureImage(int Width, int Height, byte[] Rgba);

@@ -1,6 +1,6 @@
 using Kolvane.Engine;
 
-namespace Kolvane;
+namespace Kolvane.Domain.Avatars;
 
 /// <summary>
 /// A level badge, shown next to or over a player's picture for the levels from <see cref="UnlockLevel"/> up to

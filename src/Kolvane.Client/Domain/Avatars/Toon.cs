@@ -2,7 +2,7 @@ using System.Numerics;
 using Kolvane.Engine;
 using Kolvane.Engine.Rendering.Raster;
 
-namespace Kolvane;
+namespace Kolvane.Domain.Avatars;
 
 /// <summary>Colour arithmetic for the drawn pictures.</summary>
 internal static class Tone

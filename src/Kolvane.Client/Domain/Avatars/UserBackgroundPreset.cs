@@ -1,6 +1,6 @@
 using Kolvane.Engine;
 
-namespace Kolvane;
+namespace Kolvane.Domain.Avatars;
 
 /// <summary>
 /// A background colour pair for the user image: <see cref="Background"/> fills the disc behind the picture and

@@ -1,4 +1,4 @@
-namespace Kolvane;
+namespace Kolvane.Domain.Avatars;
 
 /// <summary>One avatar picture of the catalogue.</summary>
 public sealed class UserImageData

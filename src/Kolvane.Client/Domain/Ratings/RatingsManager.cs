@@ -1,7 +1,7 @@
 using Kolvane.Network;
 using Ostrand;
 
-namespace Kolvane;
+namespace Kolvane.Domain.Ratings;
 
 /// <summary>
 /// The player's rating, the rating changes of finished games, leaderboard pages and replays, as the server sends

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net.WebSockets;
 using System.Text.Json;
+using Kolvane.Domain;
 using Kolvane.Engine;
 using Kolvane.Engine.Scheduling;
 using Kolvane.Social;

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Kolvane.App.Timers;
+using Kolvane.Domain;
 using Kolvane.Engine.Scheduling;
 using Ostrand;
 using OstrandAnalytics = Ostrand.Analytics.Analytics;
@@ -306,7 +308,7 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>, IDailyMoveSend
                 {
                     Timers.UpdateNudgeTimer(nudge.GameId, nudge.NextNudgeIn, nudge.NextNudgeIn != 0);
                     // The player's own nudge is confirmed once per request; a nudge from the opponent is always told.
-                    var own = Kolvane.UI.LobbyRules.IsNudgeable(nudge);
+                    var own = Kolvane.Screens.LobbyRules.IsNudgeable(nudge);
                     if (nudge.Status is not null && (!own || pendingNudges.Remove(nudge.GameId))) Games.NudgeHeard(nudge);
                 }
 

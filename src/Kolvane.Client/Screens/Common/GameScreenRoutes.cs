@@ -3,7 +3,7 @@ using Kolvane.Network;
 using Ostrand;
 using Ostrand.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Common;
 
 /// <summary>
 /// Where the lobby sends the player for the screens that belong to a game (the board, the result screens, the
@@ -45,7 +45,7 @@ public static class GameScreenRoutes
 public sealed class ClientGameScreenRoutes : IGameScreenRoutes
 {
     public void OpenGame(INavigation navigation, string gameId) =>
-        navigation.Replace<Kolvane.InGame.InGameScreen, InGameScreenIntent>(new InGameScreenIntent(gameId));
+        navigation.Replace<Kolvane.Board.InGameScreen, InGameScreenIntent>(new InGameScreenIntent(gameId));
 
     public void ShowResult(INavigation navigation, string gameId, bool win) =>
         Kolvane.Screens.ResultScreen.Open(navigation, gameId, win, replaceGameScreen: false);
@@ -53,7 +53,7 @@ public sealed class ClientGameScreenRoutes : IGameScreenRoutes
     public void ConfirmResign(INavigation navigation, string gameId) =>
         navigation.Push<Kolvane.Screens.ConfirmResignScreen, InGameScreenIntent>(new InGameScreenIntent(gameId));
 
-    public void OpenDailyChallenge(INavigation navigation) => navigation.Replace<Kolvane.Screens.CalendarScreen>();
+    public void OpenDailyChallenge(INavigation navigation) => navigation.Replace<Kolvane.Screens.Daily.CalendarScreen>();
 
     public void OpenDebugInfo(INavigation navigation) => navigation.Replace<Kolvane.Device.DebugInfoScreen>();
 }

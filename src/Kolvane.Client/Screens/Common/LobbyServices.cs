@@ -3,7 +3,7 @@ using Kolvane.Engine.Platform;
 using Ostrand;
 using Ostrand.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Common;
 
 /// <summary>
 /// The platform services and authored settings the lobby screens use: the shell (links, clipboard), the window's

@@ -2,7 +2,7 @@ using System.Globalization;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
 
-namespace Kolvane.Screens;
+namespace Kolvane.Screens.Daily;
 
 /// <summary>
 /// One day of the calendar: its number, its state (locked, ready, in progress with the share of the board done,

@@ -1,9 +1,11 @@
-using Kolvane.InGame;
+using Kolvane.Domain;
+using Kolvane.Screens.MainMenu;
+using Kolvane.Screens.Profile;
 using Kolvane.UI;
 using Ostrand;
 using Ostrand.UI;
 
-namespace Kolvane.Screens;
+namespace Kolvane.Screens.Daily;
 
 /// <summary>
 /// The daily-challenge calendar. It opens on the current month with today chosen; Play asks the server for the

@@ -1,7 +1,7 @@
 using Kolvane.Engine;
 using Ostrand;
 
-namespace Kolvane.Screens;
+namespace Kolvane.Screens.Daily;
 
 /// <summary>
 /// "Today" of the daily-challenge screens: the device's local date without time. A scene may be given another

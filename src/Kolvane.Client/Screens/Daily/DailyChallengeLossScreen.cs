@@ -1,10 +1,10 @@
-using Kolvane.InGame;
+using Kolvane.Domain;
 using Kolvane.Network;
 using Kolvane.UI;
 using Ostrand;
 using Ostrand.UI;
 
-namespace Kolvane.Screens;
+namespace Kolvane.Screens.Daily;
 
 /// <summary>
 /// The mistake limit was reached: the day starts over from its puzzle (replay) or the player goes back to the

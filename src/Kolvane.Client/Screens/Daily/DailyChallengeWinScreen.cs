@@ -1,11 +1,14 @@
+using Kolvane.Board.Daily;
+using Kolvane.Domain;
 using Kolvane.Engine.UI;
-using Kolvane.InGame;
 using Kolvane.Models;
+using Kolvane.Screens.MainMenu;
+using Kolvane.Screens.Profile;
 using Kolvane.UI;
 using Ostrand;
 using Ostrand.UI;
 
-namespace Kolvane.Screens;
+namespace Kolvane.Screens.Daily;
 
 /// <summary>The day was solved: its date and the mistakes made on the way.</summary>
 public class DailyChallengeWinScreen : UIScreen<InGameScreenIntent>

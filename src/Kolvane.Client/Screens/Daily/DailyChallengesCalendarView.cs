@@ -1,10 +1,11 @@
 using System.Globalization;
+using Kolvane.Domain;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
 using Ostrand;
 
-namespace Kolvane.Screens;
+namespace Kolvane.Screens.Daily;
 
 /// <summary>
 /// The month grid of the calendar: six weeks of seven days (Sunday first), the month's title, how many of its
@@ -176,7 +177,7 @@ public class DailyChallengesCalendarView : Component
             selectedDayLabel.Value = item.State switch
             {
                 DailyChallengeState.InProgress => Localization.GetDateText(item.Date, "MMMM dd") + " · "
-                    + Kolvane.InGame.InGameMistakeControllerDailyChallenge.PercentText(item.CompletionPercentage) + " done",
+                    + Kolvane.Board.Daily.InGameMistakeControllerDailyChallenge.PercentText(item.CompletionPercentage) + " done",
                 DailyChallengeState.ReadyToStart => Localization.GetDateText(item.Date, "MMMM dd") + " · not played yet",
                 DailyChallengeState.Passed => Localization.GetDateText(item.Date, "MMMM dd") + " · solved",
                 _ => string.Empty,

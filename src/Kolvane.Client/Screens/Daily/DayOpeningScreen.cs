@@ -1,7 +1,8 @@
-using Kolvane.InGame;
+using Kolvane.Board.Daily;
+using Kolvane.Domain;
 using Ostrand.UI;
 
-namespace Kolvane.Screens;
+namespace Kolvane.Screens.Daily;
 
 /// <summary>
 /// A screen from which a daily challenge is asked for: while it is shown it listens for the daily registry to load a

@@ -1,3 +1,4 @@
+using Kolvane.Domain;
 using Ostrand;
 using System.Globalization;
 using Kolvane.Engine;
@@ -5,7 +6,7 @@ using Kolvane.Engine.UI;
 using Kolvane.Network;
 using Ostrand.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Friends;
 
 /// <summary>The result look of a battle-history cell.</summary>
 public enum BattleHistoryCellState

@@ -1,7 +1,7 @@
 using Kolvane.Social;
 using Ostrand.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Friends;
 
 /// <summary>Without a social login there are no friends to list: offers the login.</summary>
 public class FindFriendsScreen : UIScreen<EmptyIntent>

@@ -1,9 +1,10 @@
+using Kolvane.Domain;
 using Ostrand;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
 using Ostrand.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Friends;
 
 /// <summary>The selection look of a friend cell.</summary>
 public enum FriendCellState

@@ -1,7 +1,8 @@
+using Kolvane.Domain;
 using Kolvane.Engine;
 using Ostrand.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Friends;
 
 /// <summary>A list of players to challenge.</summary>
 public sealed class FriendsList : SimpleListView<FriendCell, UserDatabaseManager.UserInfo>

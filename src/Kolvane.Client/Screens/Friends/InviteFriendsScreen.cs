@@ -1,6 +1,6 @@
 using Ostrand.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Friends;
 
 /// <summary>The prompt of the first-visit sequence that leads to the invitation screen.</summary>
 public class InviteFriendsScreen : UIScreen<EmptyIntent>

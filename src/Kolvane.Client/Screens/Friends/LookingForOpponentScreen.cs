@@ -1,8 +1,10 @@
+using Kolvane.Domain;
 using Kolvane.Network;
+using Kolvane.Screens.MainMenu;
 using Ostrand.UI;
 using OstrandAnalytics = Ostrand.Analytics.Analytics;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Friends;
 
 /// <summary>
 /// Waits for the server to pair the player (with a human, or a bot after the waiting time); a found game opens the

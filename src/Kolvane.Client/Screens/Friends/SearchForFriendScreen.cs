@@ -1,10 +1,12 @@
 using System.Globalization;
+using Kolvane.Domain;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
+using Kolvane.Screens.Popups;
 using Ostrand.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Friends;
 
 /// <summary>The look of the search result area and of the invite button.</summary>
 public enum SearchState

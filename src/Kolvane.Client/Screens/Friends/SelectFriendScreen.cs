@@ -1,10 +1,12 @@
 using System.Globalization;
+using Kolvane.Domain;
 using Kolvane.Engine;
 using Kolvane.Network;
+using Kolvane.Screens.Popups;
 using Ostrand.UI;
 using OstrandAnalytics = Ostrand.Analytics.Analytics;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Friends;
 
 /// <summary>The player's social friends and recent human opponents, to pick and challenge together.</summary>
 public class SelectFriendScreen : UIScreen<EmptyIntent>

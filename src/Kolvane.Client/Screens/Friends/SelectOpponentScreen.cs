@@ -1,8 +1,9 @@
+using Kolvane.Domain;
 using Kolvane.Network;
 using Kolvane.Social;
 using Ostrand.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Friends;
 
 /// <summary>The three ways to a new duel: a random opponent, a friend, or an invitation.</summary>
 public class SelectOpponentScreen : UIScreen<EmptyIntent>

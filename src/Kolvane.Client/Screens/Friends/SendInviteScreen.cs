@@ -1,9 +1,12 @@
+using Kolvane.Domain;
+using Kolvane.Screens.Common;
+using Kolvane.Screens.Popups;
 using Kolvane.Social;
 using Ostrand;
 using Ostrand.UI;
 using OstrandAnalytics = Ostrand.Analytics.Analytics;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Friends;
 
 /// <summary>
 /// Sends the invitation link: by mail or text message (links through the desktop's safe opener), by a social

@@ -1,6 +1,6 @@
 using Kolvane.Engine.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Friends;
 
 /// <summary>The views of one side of the versus screen.</summary>
 public sealed class UserInfoElements

@@ -1,8 +1,10 @@
 using System.Globalization;
+using Kolvane.Domain;
 using Kolvane.Engine.Scheduling;
+using Kolvane.Screens.Common;
 using Ostrand.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Friends;
 
 /// <summary>Both players side by side for two seconds, then the board.</summary>
 public class VersusScreen : UIScreen<InGameScreenIntent>

@@ -1,3 +1,4 @@
+using Kolvane.Domain;
 using Ostrand;
 using System.Globalization;
 using Kolvane.Engine;
@@ -5,7 +6,7 @@ using Kolvane.Engine.UI;
 using Kolvane.Network;
 using Ostrand.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.MainMenu;
 
 /// <summary>What the button of a finished game does: offer a rematch, or show the result not yet seen.</summary>
 public enum CellState

@@ -2,8 +2,10 @@ using System.Globalization;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
+using Kolvane.Screens.Common;
+using Kolvane.Screens.Popups;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.MainMenu;
 
 /// <summary>A finished game: its result line, the result screen if not seen yet, then a rematch; and removal.</summary>
 public class GameCellCompleted : GameCell

@@ -1,4 +1,4 @@
-namespace Kolvane.UI;
+namespace Kolvane.Screens.MainMenu;
 
 /// <summary>The corner look of a cell: the first cell under a section's header, or any other.</summary>
 public enum GameCellCorners

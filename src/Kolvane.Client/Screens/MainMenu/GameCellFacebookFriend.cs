@@ -1,6 +1,7 @@
 using System.Globalization;
+using Kolvane.Domain;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.MainMenu;
 
 /// <summary>A friend suggestion: challenge the friend, or dismiss the suggestion.</summary>
 public class GameCellFacebookFriend : GameCell

@@ -1,4 +1,6 @@
-namespace Kolvane.UI;
+using Kolvane.Screens.Popups;
+
+namespace Kolvane.Screens.MainMenu;
 
 /// <summary>An invitation, sent or received: accept, decline or withdraw (and nudge a sent one).</summary>
 public class GameCellInvite : GameCellWithNudge

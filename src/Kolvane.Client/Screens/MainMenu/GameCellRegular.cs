@@ -1,7 +1,9 @@
 using System.Globalization;
+using Kolvane.App.Timers;
 using Kolvane.Network;
+using Kolvane.Screens.Common;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.MainMenu;
 
 /// <summary>A running game: play it or resign it (and nudge on the opponent's turn).</summary>
 public class GameCellRegular : GameCellWithNudge

@@ -1,6 +1,7 @@
+using Kolvane.App.Timers;
 using Kolvane.Engine.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.MainMenu;
 
 /// <summary>The nudge button: usable, cooling down (with its timer), or not offered.</summary>
 public enum NudgeState

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Kolvane.Domain;
 using Kolvane.Engine;
 using Kolvane.Engine.Animation;
 using Kolvane.Engine.Tweening;
@@ -7,7 +8,7 @@ using Kolvane.Engine.UI;
 using Kolvane.Network;
 using Ostrand;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.MainMenu;
 
 /// <summary>One section of the list: its kind and its container (first child: the header).</summary>
 public sealed record MainMenuContainer(MainMenuContainerType type, SceneObject container);

@@ -1,9 +1,14 @@
+using Kolvane.Domain;
 using Kolvane.Engine.UI;
+using Kolvane.Screens.Common;
+using Kolvane.Screens.Friends;
+using Kolvane.Screens.Popups;
+using Kolvane.Screens.Profile;
 using Ostrand;
 using Ostrand.UI;
 using OstrandAnalytics = Ostrand.Analytics.Analytics;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.MainMenu;
 
 /// <summary>
 /// The lobby every flow returns to: the player's name, picture and level progress at the top, the new-game,

@@ -1,6 +1,6 @@
 using Kolvane.Engine;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Popups;
 
 /// <summary>One step marker of the tutorial.</summary>
 public enum BreadcrumbState

@@ -1,4 +1,4 @@
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Popups;
 
 /// <summary>The invitation link was copied to the clipboard.</summary>
 public class ClipboardScreen : NoticeScreen

@@ -1,7 +1,8 @@
+using Kolvane.Domain;
 using Kolvane.Network;
 using Ostrand.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Popups;
 
 /// <summary>A question about one game: the confirm button sends one command and returns to the root screen.</summary>
 public abstract class GameConfirmationScreen : UIScreen<InGameScreenIntent>

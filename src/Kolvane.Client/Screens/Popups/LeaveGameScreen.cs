@@ -1,6 +1,7 @@
+using Kolvane.Screens.Common;
 using Ostrand.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Popups;
 
 /// <summary>The main menu's back key: leave (the window goes to the background) or stay.</summary>
 public class LeaveGameScreen : UIScreen<EmptyIntent>

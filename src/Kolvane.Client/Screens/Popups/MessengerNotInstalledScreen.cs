@@ -1,4 +1,4 @@
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Popups;
 
 /// <summary>Messenger is not installed; the link is on the clipboard instead.</summary>
 public class MessengerNotInstalledScreen : NoticeScreen

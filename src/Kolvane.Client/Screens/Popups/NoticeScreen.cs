@@ -1,6 +1,6 @@
 using Ostrand.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Popups;
 
 /// <summary>A popup with a fixed message and one close button (the base of the static notices).</summary>
 public abstract class NoticeScreen : UIScreen<EmptyIntent>

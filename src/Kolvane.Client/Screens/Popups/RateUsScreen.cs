@@ -1,6 +1,7 @@
+using Kolvane.Screens.Common;
 using Ostrand.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Popups;
 
 /// <summary>The rating request of the first-visit sequence.</summary>
 public class RateUsScreen : UIScreen<EmptyIntent>

@@ -1,4 +1,4 @@
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Popups;
 
 /// <summary>Remove a finished game from the list (it is hidden on the server).</summary>
 public class RemoveCellScreen : GameConfirmationScreen

@@ -1,4 +1,4 @@
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Popups;
 
 /// <summary>Withdraw a sent invitation or decline a received one.</summary>
 public class WithdrawInviteScreen : GameConfirmationScreen

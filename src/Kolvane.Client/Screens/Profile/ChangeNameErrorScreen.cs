@@ -1,7 +1,7 @@
 using Kolvane.Engine.UI;
 using Ostrand.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Profile;
 
 /// <summary>The server refused the name: its message, and back to the right name screen when closed.</summary>
 public class ChangeNameErrorScreen : UIScreen<ErrorIntent>

@@ -1,8 +1,9 @@
+using Kolvane.Domain;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
 using Ostrand.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Profile;
 
 /// <summary>
 /// Sends a new name to the server, which validates it; an error opens the error screen with the server's first

@@ -2,7 +2,7 @@ using Kolvane.Engine.UI;
 using Ostrand;
 using Ostrand.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Profile;
 
 /// <summary>
 /// Display settings, opened from the settings: the text size (three choices), the high-contrast look and reduced

@@ -1,8 +1,9 @@
 using System.Globalization;
+using Kolvane.Domain;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Profile;
 
 /// <summary>The player's energy as "count/maximum" (read when it starts).</summary>
 public class EnergyBar : Component

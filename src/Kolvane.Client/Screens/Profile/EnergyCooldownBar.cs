@@ -1,9 +1,10 @@
+using Kolvane.Domain;
 using Ostrand;
 using System.Globalization;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Profile;
 
 /// <summary>The time until energy refills, in an authored format ("hh:mm"), following the countdown while enabled.</summary>
 public class EnergyCooldownBar : Component

@@ -1,6 +1,7 @@
+using Kolvane.Screens.MainMenu;
 using Ostrand.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Profile;
 
 /// <summary>The end of the first run, shared by the sign-in offer and the first name choice.</summary>
 internal static class FirstRun

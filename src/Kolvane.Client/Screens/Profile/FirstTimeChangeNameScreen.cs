@@ -1,6 +1,6 @@
 using Kolvane.Social;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Profile;
 
 /// <summary>
 /// The first run's name choice (the guest path): an accepted name or a social login ends the first run, and the

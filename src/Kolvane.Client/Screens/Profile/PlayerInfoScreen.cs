@@ -1,9 +1,10 @@
 using System.Globalization;
+using Kolvane.Domain;
 using Kolvane.Engine.UI;
 using Ostrand.UI;
 using OstrandAnalytics = Ostrand.Analytics.Analytics;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Profile;
 
 /// <summary>The player's own profile: picture, name, level progress and statistics.</summary>
 public class PlayerInfoScreen : UIScreen<EmptyIntent>

@@ -1,4 +1,4 @@
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Profile;
 
 /// <summary>The name change from the profile: closes when the name is accepted.</summary>
 public class RegularChangeNameScreen : ChangeNameScreen

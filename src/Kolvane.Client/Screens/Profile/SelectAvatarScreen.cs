@@ -1,4 +1,6 @@
 using System.Globalization;
+using Kolvane.Domain;
+using Kolvane.Domain.Avatars;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
 using Kolvane.Screens;
@@ -6,7 +8,7 @@ using Kolvane.Social;
 using Ostrand;
 using Ostrand.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Profile;
 
 /// <summary>Which step of the avatar editor is shown.</summary>
 public enum SelectAvatarState

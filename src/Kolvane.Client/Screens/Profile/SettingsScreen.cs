@@ -1,12 +1,16 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Kolvane.App;
+using Kolvane.Domain;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
+using Kolvane.Screens.Common;
+using Kolvane.Screens.MainMenu;
 using Kolvane.Social;
 using Ostrand.UI;
 using OstrandAnalytics = Ostrand.Analytics.Analytics;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Profile;
 
 /// <summary>
 /// Sound, social login and logout, help and support links, and a hidden entry to the debug information
@@ -124,5 +128,5 @@ public class SettingsScreen : UIScreen<EmptyIntent>
     public void OnClickClose() => Close();
 
     /// <summary>Plays the tutorial again (it opens when the server has sent it).</summary>
-    public void OnClickReplayTutorial() => Kolvane.InGame.TutorialReplay.Start(Scene, Navigation);
+    public void OnClickReplayTutorial() => Kolvane.Board.Tutorial.TutorialReplay.Start(Scene, Navigation);
 }

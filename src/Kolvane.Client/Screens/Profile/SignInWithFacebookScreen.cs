@@ -2,7 +2,7 @@ using Kolvane.Social;
 using Ostrand.UI;
 using OstrandAnalytics = Ostrand.Analytics.Analytics;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Profile;
 
 /// <summary>The first run's offer: sign in with a social account, or play as a guest (and pick a name).</summary>
 public class SignInWithFacebookScreen : UIScreen<EmptyIntent>

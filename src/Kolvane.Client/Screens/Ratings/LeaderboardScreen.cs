@@ -1,10 +1,11 @@
 using System.Globalization;
+using Kolvane.Domain.Ratings;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
 using Ostrand.UI;
 
-namespace Kolvane.Screens;
+namespace Kolvane.Screens.Ratings;
 
 /// <summary>One row of a leaderboard: rank, name, games and points; the player's own row is tinted.</summary>
 public class LeaderboardRow : Component

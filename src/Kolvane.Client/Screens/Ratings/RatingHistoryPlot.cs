@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using Kolvane.Domain.Ratings;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
 
-namespace Kolvane.Screens;
+namespace Kolvane.Screens.Ratings;
 
 /// <summary>
 /// A small plot of a rating's history: one column per rated game, oldest on the left, its height the rating after

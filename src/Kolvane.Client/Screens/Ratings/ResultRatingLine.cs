@@ -1,12 +1,14 @@
+using Kolvane.Board.Replay;
+using Kolvane.Domain.Ratings;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
-using Kolvane.InGame;
 using Kolvane.Network;
+using Kolvane.Screens.MainMenu;
 using Ostrand;
 using Ostrand.UI;
 using Kolvane.UI;
 
-namespace Kolvane.Screens;
+namespace Kolvane.Screens.Ratings;
 
 /// <summary>
 /// The result screen's rating line: the player's new rating and its change in this game, once the server has told

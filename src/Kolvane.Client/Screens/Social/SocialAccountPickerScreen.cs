@@ -4,7 +4,7 @@ using Kolvane.Social;
 using Ostrand;
 using Ostrand.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Screens.Social;
 
 /// <summary>What the account picker offers and whom it tells.</summary>
 public sealed class SocialAccountPickerIntent

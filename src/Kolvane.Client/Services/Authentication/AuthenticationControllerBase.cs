@@ -2,7 +2,7 @@ using Kolvane.Models.Api.V1.AuthenticationsController;
 using Kolvane.Network;
 using Ostrand.Network;
 
-namespace Kolvane.Services;
+namespace Kolvane.Services.Authentication;
 
 /// <summary>
 /// The sign-in loop shared by both ways: one request after another until an answer carries a token or a user

@@ -1,6 +1,6 @@
 using ByDevice = Kolvane.Models.Api.V1.AuthenticationsController.ByDevice;
 
-namespace Kolvane.Services;
+namespace Kolvane.Services.Authentication;
 
 /// <summary>Sign-in with the device identity alone; always able.</summary>
 public class AuthenticationControllerByDevice(AuthenticationsController controller, DeviceIdentity identity)

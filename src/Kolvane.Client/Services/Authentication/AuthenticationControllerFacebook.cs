@@ -1,7 +1,7 @@
 using Kolvane.Social;
 using Facebook = Kolvane.Models.Api.V1.AuthenticationsController.Facebook;
 
-namespace Kolvane.Services;
+namespace Kolvane.Services.Authentication;
 
 /// <summary>Sign-in with the device identity plus the Facebook token; able exactly while the player is logged in.</summary>
 public class AuthenticationControllerFacebook(AuthenticationsController controller, DeviceIdentity identity, ISocialLogin socialLogin)

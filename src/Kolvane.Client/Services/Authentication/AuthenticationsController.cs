@@ -3,7 +3,7 @@ using ByDevice = Kolvane.Models.Api.V1.AuthenticationsController.ByDevice;
 using Facebook = Kolvane.Models.Api.V1.AuthenticationsController.Facebook;
 using SignOut = Kolvane.Models.Api.V1.AuthenticationsController.SignOut;
 
-namespace Kolvane.Services;
+namespace Kolvane.Services.Authentication;
 
 /// <summary>The sign-in web services: by device identity, and by device identity plus a Facebook token.</summary>
 public class AuthenticationsController : Controller

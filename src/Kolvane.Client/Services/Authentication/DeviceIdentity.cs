@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kolvane.Services;
+namespace Kolvane.Services.Authentication;
 
 /// <summary>Who this device is, for the sign-in requests.</summary>
 public sealed class DeviceIdentity

@@ -184,7 +184,7 @@ public static class UiKit
             b.Transition = TransitionKind.ColorTint;
             b.Colors = new ColorBlock(Color.White, new Color(0.96f, 0.97f, 1f), new Color(0.9f, 0.92f, 0.97f), Color.White, Color.White, FadeDuration: 0.08f);
         });
-        Kolvane.Device.ButtonSound.Add(rt.SceneObject);
+        Kolvane.Device.Sound.ButtonSound.Add(rt.SceneObject);
 
         var faceRect = faceImage.RectTransform;
         var restY = faceRect.AnchoredPosition.Y;

@@ -1,7 +1,7 @@
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.UI.Widgets;
 
 /// <summary>
 /// Keeps a graphic's transparency in step with another's, so a backing plate appears and fades with the text it

@@ -1,15 +1,17 @@
 using System.Numerics;
+using Kolvane.Board;
+using Kolvane.Board.Daily;
 using Kolvane.Engine;
 using Kolvane.Engine.Animation;
 using Kolvane.Engine.Tweening;
 using Kolvane.Engine.UI;
-using Kolvane.InGame;
 using Kolvane.Screens;
+using Kolvane.Screens.Daily;
 using Kolvane.UI.Theme;
-using Kolvane.UI.Views;
+using Kolvane.Views.Lobby;
 using Ostrand.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Views.Daily;
 
 /// <summary>
 /// The templates of the daily challenge: its board (the duel's board, tray and bottom bar under a card with the

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
+using Kolvane.Screens.Profile;
 using Kolvane.UI.Theme;
 using Ostrand;
 using Ostrand.UI;
 
-namespace Kolvane.UI.Views;
+namespace Kolvane.Views.Lobby;
 
 /// <summary>The display settings screen: a text-size choice and two switches, each with a line saying what it does.</summary>
 public static class DisplaySettingsTemplates

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
+using Kolvane.Screens.Popups;
 using Kolvane.UI.Theme;
 
-namespace Kolvane.UI.Views;
+namespace Kolvane.Views.Lobby;
 
 /// <summary>
 /// The building blocks of the lobby screens on top of the theme: the top bar, bodies and cards, glyph buttons,
@@ -318,7 +319,7 @@ public static class LobbyKit
             b.Transition = TransitionKind.ColorTint;
             b.Colors = new ColorBlock(Color.White, new Color(0.97f, 0.98f, 1f), new Color(0.92f, 0.94f, 0.99f), Color.White, new Color(1, 1, 1, 0.6f), FadeDuration: 0.08f);
         });
-        Kolvane.Device.ButtonSound.Add(card.SceneObject);
+        Kolvane.Device.Sound.ButtonSound.Add(card.SceneObject);
         var badgeSize = height * 0.56f;
         var badge = UiFactory.CreateImage(card.SceneObject, "Badge", colour);
         badge.Circle = true;

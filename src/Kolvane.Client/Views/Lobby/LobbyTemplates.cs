@@ -3,11 +3,16 @@ using Kolvane.Engine;
 using Kolvane.Engine.Animation;
 using Kolvane.Engine.Tweening;
 using Kolvane.Engine.UI;
+using Kolvane.Screens;
+using Kolvane.Screens.Friends;
+using Kolvane.Screens.Profile;
+using Kolvane.Screens.Social;
 using Kolvane.Social;
 using Kolvane.UI.Theme;
+using Kolvane.Views.Ratings;
 using Ostrand.UI;
 
-namespace Kolvane.UI.Views;
+namespace Kolvane.Views.Lobby;
 
 /// <summary>The templates of the lobby's full screens: opponents and friends, profile, name, sign-in and settings.</summary>
 public static class LobbyTemplates

@@ -2,9 +2,10 @@ using System.Numerics;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
 using Kolvane.Screens;
+using Kolvane.Screens.MainMenu;
 using Kolvane.UI.Theme;
 
-namespace Kolvane.UI.Views;
+namespace Kolvane.Views.Lobby;
 
 /// <summary>
 /// What the main menu's list shows while it has no game, invitation or suggestion at all (a new player): what to do

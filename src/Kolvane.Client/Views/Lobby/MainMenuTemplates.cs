@@ -3,9 +3,12 @@ using Kolvane.Engine;
 using Kolvane.Engine.Animation;
 using Kolvane.Engine.Tweening;
 using Kolvane.Engine.UI;
+using Kolvane.Screens;
+using Kolvane.Screens.MainMenu;
 using Kolvane.UI.Theme;
+using Kolvane.Views.Ratings;
 
-namespace Kolvane.UI.Views;
+namespace Kolvane.Views.Lobby;
 
 /// <summary>The main menu's template: the player header, the action buttons, the sections and the cell templates.</summary>
 public static class MainMenuTemplates

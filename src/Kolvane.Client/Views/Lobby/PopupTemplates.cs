@@ -1,10 +1,13 @@
 using System.Numerics;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
+using Kolvane.Screens.Friends;
+using Kolvane.Screens.Popups;
+using Kolvane.Screens.Profile;
 using Kolvane.UI.Theme;
 using Ostrand.UI;
 
-namespace Kolvane.UI.Views;
+namespace Kolvane.Views.Lobby;
 
 /// <summary>The templates of the lobby's popups: notices, confirmations and prompts, all over the screen below.</summary>
 public static class PopupTemplates

@@ -1,7 +1,7 @@
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
 
-namespace Kolvane.UI.Views;
+namespace Kolvane.Views.Lobby;
 
 /// <summary>
 /// Shows a switch's on look (its track, knob and mark) only while the switch is on. The toggle fades its checkmark

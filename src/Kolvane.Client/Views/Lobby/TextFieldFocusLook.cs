@@ -2,7 +2,7 @@ using Kolvane.Engine;
 using Kolvane.Engine.UI;
 using Kolvane.UI.Theme;
 
-namespace Kolvane.UI.Views;
+namespace Kolvane.Views.Lobby;
 
 /// <summary>
 /// Gives a focused text field a look of its own: a thicker outline in the player's colour on a white box, where

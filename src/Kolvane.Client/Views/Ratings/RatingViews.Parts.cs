@@ -1,13 +1,14 @@
 using System.Numerics;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
-using Kolvane.InGame;
 using Kolvane.Screens;
+using Kolvane.Screens.MainMenu;
+using Kolvane.Screens.Ratings;
 using Kolvane.UI.Theme;
-using Kolvane.UI.Views;
+using Kolvane.Views.Lobby;
 using Ostrand.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Views.Ratings;
 
 // The rating's parts on screens of their own: the profile's card, the result's line, the main menu's buttons.
 public static partial class RatingViews

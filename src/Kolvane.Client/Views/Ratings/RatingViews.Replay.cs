@@ -1,12 +1,13 @@
 using System.Numerics;
+using Kolvane.Board;
+using Kolvane.Board.Replay;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
-using Kolvane.InGame;
 using Kolvane.UI.Theme;
-using Kolvane.UI.Views;
+using Kolvane.Views.Lobby;
 using Ostrand.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Views.Ratings;
 
 public static partial class RatingViews
 {

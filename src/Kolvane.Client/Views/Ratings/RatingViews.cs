@@ -2,11 +2,12 @@ using System.Numerics;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
 using Kolvane.Screens;
+using Kolvane.Screens.Ratings;
 using Kolvane.UI.Theme;
-using Kolvane.UI.Views;
+using Kolvane.Views.Lobby;
 using Ostrand.UI;
 
-namespace Kolvane.UI;
+namespace Kolvane.Views.Ratings;
 
 /// <summary>Templates of the rating screens: the leaderboards, the profile's rating card and the result's rating line.</summary>
 public static partial class RatingViews
