@@ -68,8 +68,16 @@ public sealed class DesktopOptions
 
             string? Value()
             {
-                if (inline is not null) return inline;
-                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                if (inline is not null)
+                {
+                    return inline;
+                }
+
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    return args[++i];
+                }
+
                 return null;
             }
 
@@ -79,22 +87,33 @@ public sealed class DesktopOptions
                     o.ShowHelp = true;
                     break;
                 case "--gallery":
-                {
-                    o.Gallery = true;
-                    var page = Value();
-                    if (page is null) break;
-                    if (!GalleryPages.Contains(page, StringComparer.Ordinal))
-                        return Fail(out error, $"--gallery: unknown page '{page}' (pages: {string.Join(", ", GalleryPages)})");
-                    o.GalleryPage = page;
-                    break;
-                }
+                    {
+                        o.Gallery = true;
+                        var page = Value();
+                        if (page is null)
+                        {
+                            break;
+                        }
+
+                        if (!GalleryPages.Contains(page, StringComparer.Ordinal))
+                        {
+                            return Fail(out error, $"--gallery: unknown page '{page}' (pages: {string.Join(", ", GalleryPages)})");
+                        }
+
+                        o.GalleryPage = page;
+                        break;
+                    }
                 case "--showcase":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) return Fail(out error, "--showcase needs a folder");
-                    o.ShowcaseFolder = v;
-                    break;
-                }
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v))
+                        {
+                            return Fail(out error, "--showcase needs a folder");
+                        }
+
+                        o.ShowcaseFolder = v;
+                        break;
+                    }
                 case "--play-bot":
                     o.PlayBot = true;
                     break;
@@ -102,65 +121,104 @@ public sealed class DesktopOptions
                     o.TimeFirstFrame = true;
                     break;
                 case "--duel-shots":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) return Fail(out error, "--duel-shots needs a DIR");
-                    o.DuelShotsDirectory = v;
-                    break;
-                }
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v))
+                        {
+                            return Fail(out error, "--duel-shots needs a DIR");
+                        }
+
+                        o.DuelShotsDirectory = v;
+                        break;
+                    }
                 case "--profile":
-                {
-                    var v = Value();
-                    if (v is null) return Fail(out error, "--profile needs a NAME");
-                    if (!DataFolder.IsValidProfileName(v))
-                        return Fail(out error, $"invalid profile name '{v}': use 1 to 40 letters, digits, '_' or '-'");
-                    o.Profile = v;
-                    break;
-                }
+                    {
+                        var v = Value();
+                        if (v is null)
+                        {
+                            return Fail(out error, "--profile needs a NAME");
+                        }
+
+                        if (!DataFolder.IsValidProfileName(v))
+                        {
+                            return Fail(out error, $"invalid profile name '{v}': use 1 to 40 letters, digits, '_' or '-'");
+                        }
+
+                        o.Profile = v;
+                        break;
+                    }
                 case "--screenshot":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) return Fail(out error, "--screenshot needs a FILE");
-                    o.ScreenshotPath = v;
-                    break;
-                }
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v))
+                        {
+                            return Fail(out error, "--screenshot needs a FILE");
+                        }
+
+                        o.ScreenshotPath = v;
+                        break;
+                    }
                 case "--exit-after":
-                {
-                    var v = Value();
-                    if (v is null) return Fail(out error, "--exit-after needs SECONDS");
-                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0 || s > 86400)
-                        return Fail(out error, $"--exit-after: '{v}' is not a number of seconds between 0 and 86400");
-                    o.ExitAfterSeconds = s;
-                    break;
-                }
+                    {
+                        var v = Value();
+                        if (v is null)
+                        {
+                            return Fail(out error, "--exit-after needs SECONDS");
+                        }
+
+                        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0 || s > 86400)
+                        {
+                            return Fail(out error, $"--exit-after: '{v}' is not a number of seconds between 0 and 86400");
+                        }
+
+                        o.ExitAfterSeconds = s;
+                        break;
+                    }
                 case "--window":
-                {
-                    var v = Value();
-                    if (v is null) return Fail(out error, "--window needs WIDTHxHEIGHT");
-                    var parts = v.Split('x', 'X');
-                    if (parts.Length != 2
-                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-                        || w is < MinWindowSide or > MaxWindowSide || h is < MinWindowSide or > MaxWindowSide)
-                        return Fail(out error, $"--window: '{v}' is not WIDTHxHEIGHT with sides from {MinWindowSide} to {MaxWindowSide}");
-                    o.WindowWidth = w;
-                    o.WindowHeight = h;
-                    o.WindowGiven = true;
-                    break;
-                }
+                    {
+                        var v = Value();
+                        if (v is null)
+                        {
+                            return Fail(out error, "--window needs WIDTHxHEIGHT");
+                        }
+
+                        var parts = v.Split('x', 'X');
+                        if (parts.Length != 2
+                            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                            || w is < MinWindowSide or > MaxWindowSide || h is < MinWindowSide or > MaxWindowSide)
+                        {
+                            return Fail(out error, $"--window: '{v}' is not WIDTHxHEIGHT with sides from {MinWindowSide} to {MaxWindowSide}");
+                        }
+
+                        o.WindowWidth = w;
+                        o.WindowHeight = h;
+                        o.WindowGiven = true;
+                        break;
+                    }
                 case "--server":
-                {
-                    var v = Value();
-                    if (v is null) return Fail(out error, "--server needs a URL");
-                    if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || string.IsNullOrEmpty(uri.Host))
-                        return Fail(out error, $"--server: '{v}' is not an http or https address");
-                    o.ServerUrl = uri;
-                    break;
-                }
+                    {
+                        var v = Value();
+                        if (v is null)
+                        {
+                            return Fail(out error, "--server needs a URL");
+                        }
+
+                        if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || string.IsNullOrEmpty(uri.Host))
+                        {
+                            return Fail(out error, $"--server: '{v}' is not an http or https address");
+                        }
+
+                        o.ServerUrl = uri;
+                        break;
+                    }
                 default:
                     return Fail(out error, $"unknown option '{args[i]}'");
             }
-            if (inline is not null && arg is "--help" or "--play-bot" or "--time-first-frame") return Fail(out error, $"{arg} takes no value");
+            if (inline is not null && arg is "--help" or "--play-bot" or "--time-first-frame")
+            {
+                return Fail(out error, $"{arg} takes no value");
+            }
         }
         return o;
     }

@@ -36,7 +36,11 @@ public static class EmbeddedServer
     /// </summary>
     public static async Task<Reservation> ReserveAsync(string dataFile, int port = DefaultPort, TextWriter? log = null, CancellationToken cancellationToken = default)
     {
-        if (TryListen(port) is { } socket) return new Reservation(new Uri("http://127.0.0.1:" + port + "/"), socket, dataFile);
+        if (TryListen(port) is { } socket)
+        {
+            return new Reservation(new Uri("http://127.0.0.1:" + port + "/"), socket, dataFile);
+        }
+
         var preferred = new Uri("http://127.0.0.1:" + port + "/");
         if (await IsKolvaneServerAsync(preferred, cancellationToken))
         {
@@ -52,11 +56,18 @@ public static class EmbeddedServer
     /// <summary>Starts the server on a reservation's socket; a reservation of a running server starts nothing.</summary>
     public static async Task<Choice> StartAsync(Reservation reservation, TextWriter? log = null, CancellationToken cancellationToken = default)
     {
-        if (reservation.Socket is not { } socket) return new Choice(reservation.BaseAddress, null);
+        if (reservation.Socket is not { } socket)
+        {
+            return new Choice(reservation.BaseAddress, null);
+        }
+
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(reservation.DataFile))!);
         var options = new ServerOptions
         {
-            Urls = reservation.BaseAddress.AbsoluteUri.TrimEnd('/'), DataFile = reservation.DataFile, LogLevel = "Warning", SocialTestAccounts = true,
+            Urls = reservation.BaseAddress.AbsoluteUri.TrimEnd('/'),
+            DataFile = reservation.DataFile,
+            LogLevel = "Warning",
+            SocialTestAccounts = true,
         };
         try
         {
@@ -67,7 +78,11 @@ public static class EmbeddedServer
         catch
         {
             // Once the server took the socket over, it closes it; before that the socket is still ours.
-            if (!socket.SafeHandle.IsInvalid) socket.Dispose();
+            if (!socket.SafeHandle.IsInvalid)
+            {
+                socket.Dispose();
+            }
+
             throw;
         }
     }

@@ -25,7 +25,11 @@ public static class GamepadRumble
 
     public static void Play(HapticFeedbackType type)
     {
-        if (!Raylib.IsWindowReady() || !Raylib.IsGamepadAvailable(Gamepad)) return;
+        if (!Raylib.IsWindowReady() || !Raylib.IsGamepadAvailable(Gamepad))
+        {
+            return;
+        }
+
         var (left, right, seconds) = For(type);
         Raylib.SetGamepadVibration(Gamepad, left, right, seconds);
     }

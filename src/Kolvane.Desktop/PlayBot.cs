@@ -32,9 +32,17 @@ public sealed class PlayBot : Component
 
     protected override void Update()
     {
-        if (requested || facade is null) return;
+        if (requested || facade is null)
+        {
+            return;
+        }
+
         var app = KolvaneApplication.Require(Scene, this);
-        if (app.Navigation?.Stack.FirstOrDefault() is not MainMenuScreen || GameServerConnection.Require(Scene, this).IsConnected != true) return;
+        if (app.Navigation?.Stack.FirstOrDefault() is not MainMenuScreen || GameServerConnection.Require(Scene, this).IsConnected != true)
+        {
+            return;
+        }
+
         requested = true;
         Logger.Log("PlayBot: asking for a game against a bot.", LogGroups.Gameplay);
         facade.FindGame();
@@ -42,8 +50,16 @@ public sealed class PlayBot : Component
 
     private void OnGameFound(GameData data)
     {
-        if (opened || data.GameId is null || data.Status != GameData.StatusActive) return;
-        if (KolvaneApplication.Require(Scene, this).Navigation is not { } nav) return;
+        if (opened || data.GameId is null || data.Status != GameData.StatusActive)
+        {
+            return;
+        }
+
+        if (KolvaneApplication.Require(Scene, this).Navigation is not { } nav)
+        {
+            return;
+        }
+
         opened = true;
         GameId = data.GameId;
         nav.PopToRoot();

@@ -182,7 +182,11 @@ public static class Program
                     Notifier = notifier,
                     Window = new RaylibWindowFocus(),
                 });
-                if (scene.FindComponent<Kolvane.Device.HapticFeedback>() is { } haptics) haptics.Sink = GamepadRumble.Play;
+                if (scene.FindComponent<Kolvane.Device.HapticFeedback>() is { } haptics)
+                {
+                    haptics.Sink = GamepadRumble.Play;
+                }
+
                 if (options.PlayBot)
                 {
                     using var _ = scene.Enter();

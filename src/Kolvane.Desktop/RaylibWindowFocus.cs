@@ -11,8 +11,16 @@ public sealed class RaylibWindowFocus : IWindowFocus
 
     public void BringToFront()
     {
-        if (!Raylib.IsWindowReady()) return;
-        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        if (!Raylib.IsWindowReady())
+        {
+            return;
+        }
+
+        if (Raylib.IsWindowMinimized())
+        {
+            Raylib.RestoreWindow();
+        }
+
         Raylib.SetWindowFocused();
     }
 }

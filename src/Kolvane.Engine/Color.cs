@@ -24,8 +24,15 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     {
         var s = hex.StartsWith('#') ? hex[1..] : hex;
         if (s.Length is not (6 or 8) || !uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
+        {
             throw new FormatException($"Not a colour: '{hex}'");
-        if (s.Length == 6) v = (v << 8) | 0xFF;
+        }
+
+        if (s.Length == 6)
+        {
+            v = (v << 8) | 0xFF;
+        }
+
         return new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
     }
 

@@ -53,10 +53,16 @@ public static class KolvaneServer
         Validate(options);
         var listen = new Uri(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries)[0]);
         if (listen.Scheme != Uri.UriSchemeHttp)
+        {
             throw new ArgumentException("Urls must be an http:// address (put a TLS proxy in front for https).");
+        }
+
         var address = listen.Host == "localhost" ? IPAddress.Loopback : IPAddress.Parse(listen.Host);
         var reserved = hooks.ListenSocket?.LocalEndPoint as IPEndPoint;
-        if (reserved is not null) address = reserved.Address;
+        if (reserved is not null)
+        {
+            address = reserved.Address;
+        }
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -66,8 +72,15 @@ public static class KolvaneServer
         });
         builder.WebHost.UseKestrel(k =>
         {
-            if (hooks.ListenSocket is { } socket) k.ListenHandle(TakeDescriptor(socket));
-            else k.Listen(address, listen.Port);
+            if (hooks.ListenSocket is { } socket)
+            {
+                k.ListenHandle(TakeDescriptor(socket));
+            }
+            else
+            {
+                k.Listen(address, listen.Port);
+            }
+
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 64 * 1024;
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(options.RequestHeadersTimeoutSeconds);
@@ -76,9 +89,15 @@ public static class KolvaneServer
 
         builder.Logging.ClearProviders();
         if (hooks.ConsoleLog)
+        {
             builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
+        }
+
         foreach (var p in hooks.LoggerProviders)
+        {
             builder.Logging.AddProvider(p);
+        }
+
         builder.Logging.SetMinimumLevel(Enum.TryParse<LogLevel>(options.LogLevel, true, out var level) ? level : LogLevel.Information);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
@@ -125,7 +144,10 @@ public static class KolvaneServer
         {
             var r = ctx.HttpContext.Response;
             if (r.HasStarted || r.ContentLength > 0)
+            {
                 return;
+            }
+
             r.ContentType = "application/json; charset=utf-8";
             var code = r.StatusCode switch
             {
@@ -151,7 +173,10 @@ public static class KolvaneServer
         // Create the store and load the state before the port opens, so a broken data file fails the start.
         _ = app.Services.GetRequiredService<GameScheduler>();
         if (options.SocialTestAccounts && !IPAddress.IsLoopback(address))
+        {
             app.Logger.LogWarning("Social test accounts are on while listening on {Address}: anyone who reaches this server can sign in as a test-linked account. Turn them off with --social-test-accounts false.", address);
+        }
+
         Cluster.ClusterWiring.Attach(app.Services);
         await app.StartAsync(cancellationToken);
         var bound = reserved is not null
@@ -165,7 +190,11 @@ public static class KolvaneServer
     /// <summary>The socket's descriptor, which the web server owns from now on: the socket object no longer closes it.</summary>
     private static ulong TakeDescriptor(System.Net.Sockets.Socket socket)
     {
-        if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException("A reserved listening socket needs a Unix system.");
+        if (OperatingSystem.IsWindows())
+        {
+            throw new PlatformNotSupportedException("A reserved listening socket needs a Unix system.");
+        }
+
         var descriptor = (ulong)socket.Handle;
         // Disposing or finalising the object would shut the socket down under the server, so it is left without it.
         socket.SafeHandle.SetHandleAsInvalid();
@@ -177,7 +206,10 @@ public static class KolvaneServer
     {
         void Check(bool ok, string what)
         {
-            if (!ok) throw new ArgumentException("Invalid option: " + what);
+            if (!ok)
+            {
+                throw new ArgumentException("Invalid option: " + what);
+            }
         }
         Check(o.TurnLengthSeconds > 0, "TurnLengthSeconds must be > 0");
         Check(o.TurnGraceSeconds >= 0, "TurnGraceSeconds must be >= 0");
@@ -229,7 +261,10 @@ public sealed class RunningServer : IAsyncDisposable
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref stopped, 1) == 1)
+        {
             return;
+        }
+
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
         await app.StopAsync(cts.Token);
         await app.DisposeAsync();

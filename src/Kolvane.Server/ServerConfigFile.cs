@@ -24,10 +24,16 @@ internal static class ServerConfigFile
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
                 throw new ArgumentException($"The configuration file '{path}' must hold one JSON object of options.");
+            }
+
             var list = new List<(string, string)>();
             foreach (var p in doc.RootElement.EnumerateObject())
+            {
                 list.Add((p.Name, Text(path, p.Name, p.Value)));
+            }
+
             return list;
         }
     }

@@ -83,7 +83,11 @@ public static class ServerOptionsHelp
             sb.Append("  ").Append(name).Append(' ').AppendLine(Placeholder(p));
             var meaning = Meanings.TryGetValue(p.Name, out var m) ? m : ServerOptionsLoader.Kind(p.PropertyType);
             sb.Append("      ").Append(meaning);
-            if (Unit(p.Name) is { } unit) sb.Append(", in ").Append(unit);
+            if (Unit(p.Name) is { } unit)
+            {
+                sb.Append(", in ").Append(unit);
+            }
+
             sb.AppendLine();
             sb.Append("      default: ").Append(Show(p.GetValue(defaults))).Append("; env KOLVANE_").AppendLine(ServerOptionsLoader.Snake(p.Name));
         }
@@ -97,9 +101,21 @@ public static class ServerOptionsHelp
     private static string Placeholder(PropertyInfo p)
     {
         var t = p.PropertyType;
-        if (p.Name == nameof(ServerOptions.DataFile) || p.Name.EndsWith("File", StringComparison.Ordinal)) return "FILE";
-        if (p.Name.EndsWith("Url", StringComparison.Ordinal) || p.Name == nameof(ServerOptions.Urls)) return "URL";
-        if (p.Name.EndsWith("Seconds", StringComparison.Ordinal)) return "SECONDS";
+        if (p.Name == nameof(ServerOptions.DataFile) || p.Name.EndsWith("File", StringComparison.Ordinal))
+        {
+            return "FILE";
+        }
+
+        if (p.Name.EndsWith("Url", StringComparison.Ordinal) || p.Name == nameof(ServerOptions.Urls))
+        {
+            return "URL";
+        }
+
+        if (p.Name.EndsWith("Seconds", StringComparison.Ordinal))
+        {
+            return "SECONDS";
+        }
+
         return t == typeof(bool) ? "true|false" : t == typeof(string[]) ? "A,B,..." : t == typeof(string) ? "TEXT" : "NUMBER";
     }
 

@@ -40,21 +40,29 @@ public static class ServerOptionsLoader
             {
                 var key = Aliases.TryGetValue(name, out var alias) ? alias : name;
                 if (!byName.TryGetValue(key, out var prop))
+                {
                     throw new ArgumentException($"Unknown option '{name}' in the configuration file '{config}'.");
+                }
+
                 values[prop] = (value, $"{name} in {config}");
             }
         }
         foreach (var p in props)
         {
             if (environment.TryGetValue("KOLVANE_" + Snake(p.Name), out var v) && v is not null)
+            {
                 values[p] = (v, "KOLVANE_" + Snake(p.Name));
+            }
         }
 
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
             if (!a.StartsWith("--", StringComparison.Ordinal))
+            {
                 throw new ArgumentException($"Unexpected argument '{a}'. Options are given as --name value.");
+            }
+
             var name = a[2..];
             if (name == "config")
             {
@@ -62,7 +70,10 @@ public static class ServerOptionsLoader
                 continue;
             }
             if (name.StartsWith("config=", StringComparison.Ordinal))
+            {
                 continue;
+            }
+
             string? value = null;
             var typed = a.IndexOf('=') is var at and >= 0 ? a[..at] : a;
             var eq = name.IndexOf('=');
@@ -72,24 +83,39 @@ public static class ServerOptionsLoader
                 name = name[..eq];
             }
             if (Aliases.TryGetValue(name, out var alias))
+            {
                 name = alias;
+            }
+
             if (!byName.TryGetValue(name, out var prop))
+            {
                 throw new ArgumentException($"Unknown option '--{name}'.");
+            }
+
             if (value is null)
             {
                 if (prop.PropertyType == typeof(bool) && (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)))
+                {
                     value = "true";
+                }
                 else if (i + 1 < args.Count)
+                {
                     value = args[++i];
+                }
                 else
+                {
                     throw new ArgumentException($"Option '--{name}' needs a value.");
+                }
             }
             values[prop] = (value, typed);
         }
 
         object boxed = new ServerOptions();
         foreach (var (prop, (text, source)) in values)
+        {
             prop.SetValue(boxed, Convert(prop, text, source));
+        }
+
         return (ServerOptions)boxed;
     }
 
@@ -99,9 +125,14 @@ public static class ServerOptionsLoader
         for (var i = 0; i < args.Count; i++)
         {
             if (args[i] == "--config")
+            {
                 return i + 1 < args.Count ? args[i + 1] : throw new ArgumentException("Option '--config' needs a file.");
+            }
+
             if (args[i].StartsWith("--config=", StringComparison.Ordinal))
+            {
                 return args[i]["--config=".Length..];
+            }
         }
         return null;
     }
@@ -111,13 +142,35 @@ public static class ServerOptionsLoader
         var t = prop.PropertyType;
         try
         {
-            if (t == typeof(string)) return text;
-            if (t == typeof(int)) return int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
-            if (t == typeof(long)) return long.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
-            if (t == typeof(double)) return double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
-            if (t == typeof(bool)) return bool.Parse(text);
+            if (t == typeof(string))
+            {
+                return text;
+            }
+
+            if (t == typeof(int))
+            {
+                return int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
+            }
+
+            if (t == typeof(long))
+            {
+                return long.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
+            }
+
+            if (t == typeof(double))
+            {
+                return double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+            }
+
+            if (t == typeof(bool))
+            {
+                return bool.Parse(text);
+            }
+
             if (t == typeof(string[]))
+            {
                 return text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            }
         }
         catch (FormatException)
         {
@@ -148,7 +201,10 @@ public static class ServerOptionsLoader
         for (var i = 0; i < pascal.Length; i++)
         {
             if (i > 0 && char.IsUpper(pascal[i]) && !char.IsUpper(pascal[i - 1]))
+            {
                 sb.Append(sep);
+            }
+
             sb.Append(pascal[i]);
         }
         return sb.ToString();

@@ -104,7 +104,10 @@ public sealed class FastPathEqualityTests
             // The turn kept for the replay was stored before the players heard of it.
             Assert.Equal(turn + 1, StoredTurns(h.DataFile, d.GameId));
             if ((string)push["message"]!["message"]! == "game_completed")
+            {
                 return;
+            }
+
             mover = mover == d.A.Id ? d.B.Id : d.A.Id;
         }
         Assert.Fail("the duel did not end in 200 turns");

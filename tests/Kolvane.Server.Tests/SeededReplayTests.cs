@@ -96,7 +96,9 @@ public sealed class SeededReplayTests
             var body = next["message"]![kind]!;
             transcript.Add(Moves(body["game"]!["last_move"]!, mine: true));
             if (kind == "game_completed")
+            {
                 return Finish(transcript, body);
+            }
 
             // The bot thinks 3–10 s of server time before its turn.
             h.Advance(10.5);
@@ -106,7 +108,9 @@ public sealed class SeededReplayTests
             body = next["message"]![kind]!;
             transcript.Add(Moves(body["game"]!["last_move"]!, mine: false));
             if (kind == "game_completed")
+            {
                 return Finish(transcript, body);
+            }
         }
         Assert.Fail("the duel did not end within 100 rounds");
         return transcript;

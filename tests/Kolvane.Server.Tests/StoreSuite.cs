@@ -352,7 +352,10 @@ public abstract class StoreSuite
         using var s = OpenStore();
         var made = new List<PushNotificationRecord>();
         for (var i = 0; i < 4; i++)
+        {
             made.Add(await s.InsertNotificationAsync(7, "your_turn", "Your turn", "n" + i, new Dictionary<string, string> { ["game_id"] = "g" + i }, Now.AddMinutes(i)));
+        }
+
         await s.InsertNotificationAsync(8, "invitation", "New challenge", "other", new Dictionary<string, string>(), Now);
         Assert.Equal(made.Select(n => n.Id).Order(), made.Select(n => n.Id));
 

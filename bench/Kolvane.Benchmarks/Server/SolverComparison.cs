@@ -56,9 +56,15 @@ public static class SolverComparison
         using var w = new StreamWriter(file);
         Difficulty[] kinds = [Difficulty.Easy, Difficulty.Medium, Difficulty.Hard];
         for (int seed = 0; seed < n; seed++)
+        {
             w.WriteLine(Board.Format(SudokuGenerator.Generate(seed, kinds[seed % 3]).Givens));
+        }
+
         for (int seed = 0; seed < n; seed++)
+        {
             w.WriteLine(Board.Format(SolverSetBenchmarks.Minimal(seed)));
+        }
+
         return 0;
     }
 
@@ -69,21 +75,32 @@ public static class SolverComparison
         {
             var line = raw.Trim();
             if (line.Length < 81)
+            {
                 continue;
+            }
+
             var g = new byte[81];
             var ok = true;
             for (int i = 0; i < 81 && ok; i++)
             {
                 char c = line[i];
                 if (c is '.' or '0')
+                {
                     g[i] = 0;
+                }
                 else if (c is >= '1' and <= '9')
+                {
                     g[i] = (byte)(c - '0');
+                }
                 else
+                {
                     ok = false;
+                }
             }
             if (ok)
+            {
                 grids.Add(g);
+            }
         }
         return grids;
     }
@@ -91,8 +108,13 @@ public static class SolverComparison
     private static bool IsSolutionOf(byte[] grid, byte[] solution)
     {
         for (int i = 0; i < 81; i++)
+        {
             if (grid[i] != 0 && grid[i] != solution[i])
+            {
                 return false;
+            }
+        }
+
         return Board.IsSolved(solution);
     }
 
@@ -103,8 +125,13 @@ public static class SolverComparison
         long sink = 0;
         var warm = Stopwatch.StartNew();
         while (warm.ElapsedMilliseconds < 500)
+        {
             foreach (var g in grids)
+            {
                 sink += work(g);
+            }
+        }
+
         double best = double.MaxValue;
         for (int round = 0; round < 5; round++)
         {
@@ -113,7 +140,10 @@ public static class SolverComparison
             while (clock.ElapsedMilliseconds < 200)
             {
                 foreach (var g in grids)
+                {
                     sink += work(g);
+                }
+
                 solved += grids.Count;
             }
             best = Math.Min(best, clock.Elapsed.TotalMicroseconds / solved);

@@ -68,7 +68,9 @@ public class SolverSetBenchmarks
         {
             var path = Path.Combine(dir.FullName, "bench", "puzzles", name);
             if (File.Exists(path))
+            {
                 return SolverComparison.Load(path).ToArray();
+            }
         }
         throw new FileNotFoundException($"bench/puzzles/{name} not found above {AppContext.BaseDirectory}.");
     }

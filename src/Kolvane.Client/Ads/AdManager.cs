@@ -96,7 +96,10 @@ public class AdManager : PersistentSceneSingleton<AdManager>
         set
         {
             adsEnabled = value;
-            if (!value) HideBanner();
+            if (!value)
+            {
+                HideBanner();
+            }
         }
     }
 
@@ -133,7 +136,11 @@ public class AdManager : PersistentSceneSingleton<AdManager>
 
     protected override void Start()
     {
-        if (!IsInstance) return;
+        if (!IsInstance)
+        {
+            return;
+        }
+
         StartRoutine(StartUp);
     }
 
@@ -159,13 +166,20 @@ public class AdManager : PersistentSceneSingleton<AdManager>
         OnInitialized();
         Initialized = true;
         Wire(provider);
-        if (HasGDPRConsentStatus) provider.SetGDPRConsentStatus(GDPRConsentStatus);
+        if (HasGDPRConsentStatus)
+        {
+            provider.SetGDPRConsentStatus(GDPRConsentStatus);
+        }
+
         InterstitialShownTime = StoredTime(InterstitialShownTimeKey);
         RewardedShownTime = StoredTime(RewardedShownTimeKey);
         StartRoutine(PrefetchInterstitial);
         StartRoutine(PrefetchRewarded);
         StartRoutine(ShowWantedBanner);
-        if (AdvertisingIdSource?.Invoke() is { Length: > 0 } id) IDFA = id;
+        if (AdvertisingIdSource?.Invoke() is { Length: > 0 } id)
+        {
+            IDFA = id;
+        }
     }
 
     /// <summary>Raises <see cref="InitializeCompleted"/>.</summary>
@@ -236,7 +250,10 @@ public class AdManager : PersistentSceneSingleton<AdManager>
     private async Task ShowWantedBanner()
     {
         await Wait.Until(this, () => HasGDPRConsentStatus);
-        if (bannerShouldBeShown && bannerWaiting) ShowBanner();
+        if (bannerShouldBeShown && bannerWaiting)
+        {
+            ShowBanner();
+        }
     }
 
     // ------------------------------------------------------------------ requests
@@ -244,7 +261,11 @@ public class AdManager : PersistentSceneSingleton<AdManager>
     public virtual void RequestInterstitial(bool retry)
     {
         var p = adProvider;
-        if (p is null || !Initialized) return;
+        if (p is null || !Initialized)
+        {
+            return;
+        }
+
         if (!p.InterstitialAdsAvailable || p.InterstitialAdIsLoading || p.InterstitialAdIsLoaded)
         {
             Logger.Log(string.Format(CultureInfo.InvariantCulture, "RequestInterstitial skipped: available={0} loading={1} loaded={2}",
@@ -271,7 +292,11 @@ public class AdManager : PersistentSceneSingleton<AdManager>
     public virtual void RequestRewardedVideo(bool retry)
     {
         var p = adProvider;
-        if (p is null || !Initialized) return;
+        if (p is null || !Initialized)
+        {
+            return;
+        }
+
         if (!p.RewardedVideoAdsAvailable || p.RewardedVideoIsLoading || p.RewardedVideoIsLoaded)
         {
             Logger.Log(string.Format(CultureInfo.InvariantCulture, "RequestRewardedVideo skipped: available={0} loading={1} loaded={2}",
@@ -297,7 +322,11 @@ public class AdManager : PersistentSceneSingleton<AdManager>
 
     private async Task RetryInterstitial()
     {
-        if (interstitialRetryRequestPending) return;
+        if (interstitialRetryRequestPending)
+        {
+            return;
+        }
+
         interstitialRetryRequestPending = true;
         var delay = Math.Max(0f, Settings.GetFloat(AdSettingKeys.InterstitialRetryTimeout, interstitialAutoRequestInSeconds));
         Logger.Log(string.Format(CultureInfo.InvariantCulture, "Retry interstitial request in {0} seconds", delay), LogGroups.Advertising);
@@ -308,7 +337,11 @@ public class AdManager : PersistentSceneSingleton<AdManager>
 
     private async Task RetryRewarded()
     {
-        if (rewardedVideoRetryRequestPending) return;
+        if (rewardedVideoRetryRequestPending)
+        {
+            return;
+        }
+
         rewardedVideoRetryRequestPending = true;
         var delay = Math.Max(0f, Settings.GetFloat(AdSettingKeys.RewardedRetryTimeout, rewardedVideoAutoRequestInSeconds));
         Logger.Log(string.Format(CultureInfo.InvariantCulture, "Retry rewarded video request in {0} seconds", delay), LogGroups.Advertising);
@@ -424,7 +457,11 @@ public class AdManager : PersistentSceneSingleton<AdManager>
     /// </summary>
     public bool IsCapped(DateTime shownTime, float capSeconds)
     {
-        if (capSeconds <= 0 || shownTime == DateTime.MinValue) return false;
+        if (capSeconds <= 0 || shownTime == DateTime.MinValue)
+        {
+            return false;
+        }
+
         var since = (UtcNow - shownTime).TotalSeconds;
         return since >= 0 && since < capSeconds;
     }
@@ -459,14 +496,20 @@ public class AdManager : PersistentSceneSingleton<AdManager>
     {
         bannerShouldBeShown = true;
         bannerWaiting = !(Initialized && HasGDPRConsentStatus);
-        if (!bannerWaiting && adsEnabled && adProvider is { BannerAdsAvailable: true } p) p.ShowBanner(position);
+        if (!bannerWaiting && adsEnabled && adProvider is { BannerAdsAvailable: true } p)
+        {
+            p.ShowBanner(position);
+        }
     }
 
     public void HideBanner()
     {
         bannerShouldBeShown = false;
         bannerWaiting = false;
-        if (Initialized && adProvider is { BannerAdsAvailable: true } p) p.HideBanner();
+        if (Initialized && adProvider is { BannerAdsAvailable: true } p)
+        {
+            p.HideBanner();
+        }
     }
 
     public BannerType GetBannerType() => adProvider?.GetBannerType() ?? BannerType.Banner;
@@ -531,7 +574,10 @@ public class AdManager : PersistentSceneSingleton<AdManager>
 
     public void AdProvider_BannerAdLoaded()
     {
-        if (adsEnabled && adProvider is { BannerAdsAvailable: true }) Report("Ad_Impression_Banner", null);
+        if (adsEnabled && adProvider is { BannerAdsAvailable: true })
+        {
+            Report("Ad_Impression_Banner", null);
+        }
     }
 
     // ------------------------------------------------------------------ helpers
@@ -605,7 +651,11 @@ public class KolvaneAdManager : SceneSingleton<KolvaneAdManager>
             return;
         }
 
-        if (currentAdFrequencyValue <= 0) currentAdFrequencyValue = Settings.GetInt(AdFrequencyKey, 1);
+        if (currentAdFrequencyValue <= 0)
+        {
+            currentAdFrequencyValue = Settings.GetInt(AdFrequencyKey, 1);
+        }
+
         completed?.Invoke();
     }
 }

@@ -81,7 +81,10 @@ public sealed class AdPresenter : Component, IAdPresenter, IKeyHandler
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Ostrand.SceneLocal.Get<AdPresenter>(Scene), this)) Ostrand.SceneLocal.Set<AdPresenter>(Scene, null);
+        if (ReferenceEquals(Ostrand.SceneLocal.Get<AdPresenter>(Scene), this))
+        {
+            Ostrand.SceneLocal.Set<AdPresenter>(Scene, null);
+        }
         // An ad that leaves with its scene still reports its close, so nobody is left waiting on it.
         Finish();
     }
@@ -92,7 +95,11 @@ public sealed class AdPresenter : Component, IAdPresenter, IKeyHandler
 
     private bool Show(HouseAdCreative creative, AdShowHandlers showHandlers, bool rewarded)
     {
-        if (IsShowing || overlay is null) return false;
+        if (IsShowing || overlay is null)
+        {
+            return false;
+        }
+
         handlers = showHandlers;
         rewardedMode = rewarded;
         rewardEarned = false;
@@ -110,7 +117,11 @@ public sealed class AdPresenter : Component, IAdPresenter, IKeyHandler
 
     protected override void Update()
     {
-        if (!IsShowing) return;
+        if (!IsShowing)
+        {
+            return;
+        }
+
         elapsed += Scene.Time.UnscaledDeltaTime;
         if (rewardedMode && !rewardEarned && elapsed >= duration)
         {
@@ -127,9 +138,16 @@ public sealed class AdPresenter : Component, IAdPresenter, IKeyHandler
         closeButton?.Button.SceneObject.SetActive(canClose);
         countdownPill?.SetActive(!rewardedMode && !canClose);
         if (countdown is not null)
+        {
             countdown.Value = "Close in " + ((int)Math.Ceiling(SecondsLeft)).ToString(CultureInfo.InvariantCulture);
+        }
+
         progressRow?.SetActive(rewardedMode);
-        if (progress is not null) progress.SetValueWithoutNotify(Progress);
+        if (progress is not null)
+        {
+            progress.SetValueWithoutNotify(Progress);
+        }
+
         if (progressLabel is not null && rewardedMode)
         {
             progressLabel.Value = rewardEarned
@@ -141,30 +159,57 @@ public sealed class AdPresenter : Component, IAdPresenter, IKeyHandler
     /// <summary>The close button (and Escape once it shows).</summary>
     public void OnClickClose()
     {
-        if (!CanClose) return;
+        if (!CanClose)
+        {
+            return;
+        }
+
         Finish();
     }
 
     /// <summary>The creative's button: reported as a click.</summary>
     public void OnClickCreative()
     {
-        if (IsShowing) handlers?.Clicked?.Invoke();
+        if (IsShowing)
+        {
+            handlers?.Clicked?.Invoke();
+        }
     }
 
     private void Finish()
     {
         var done = handlers;
-        if (done is null) return;
+        if (done is null)
+        {
+            return;
+        }
+
         handlers = null;
-        if (overlay is { IsAlive: true }) overlay.SetActive(false);
-        if (IsAlive && UiSystem.For(Scene).EventSystem is { } events && events.Selected == SceneObject) events.SetSelected(null);
+        if (overlay is { IsAlive: true })
+        {
+            overlay.SetActive(false);
+        }
+
+        if (IsAlive && UiSystem.For(Scene).EventSystem is { } events && events.Selected == SceneObject)
+        {
+            events.SetSelected(null);
+        }
+
         done.Closed?.Invoke();
     }
 
     public bool OnKey(KeyEvent key)
     {
-        if (!IsShowing) return false;
-        if (key.Key == Key.Escape) OnClickClose();
+        if (!IsShowing)
+        {
+            return false;
+        }
+
+        if (key.Key == Key.Escape)
+        {
+            OnClickClose();
+        }
+
         return true;
     }
 
@@ -176,7 +221,11 @@ public sealed class AdPresenter : Component, IAdPresenter, IKeyHandler
 
     public void ShowBanner(BannerPosition position, HouseAdCreative? creative, Action? clicked)
     {
-        if (banner is null) return;
+        if (banner is null)
+        {
+            return;
+        }
+
         bannerClicked = clicked;
         BannerShownAt = position;
         if (creative is not null)
@@ -207,7 +256,11 @@ public sealed class AdPresenter : Component, IAdPresenter, IKeyHandler
 
     public static Color AccentOf(string? hex)
     {
-        if (string.IsNullOrEmpty(hex)) return Palette.Player;
+        if (string.IsNullOrEmpty(hex))
+        {
+            return Palette.Player;
+        }
+
         try
         {
             return Color.FromHex(hex);
@@ -227,12 +280,35 @@ public sealed class AdPresenter : Component, IAdPresenter, IKeyHandler
             creativeCard.GradientColor = Color.Lerp(accent, Palette.Ink, 0.22f);
         }
 
-        if (creativeGlyph is not null) creativeGlyph.Kind = GlyphOf(creative.Feature);
-        if (creativeGlyph is not null) creativeGlyph.Color = accent;
-        if (headline is not null) headline.Value = creative.Headline ?? string.Empty;
-        if (body is not null) body.Value = creative.Body ?? string.Empty;
-        if (callToAction is not null) callToAction.Label.Value = creative.CallToAction ?? "Learn more";
-        if (adTag is not null) adTag.Value = rewardedMode ? "Rewarded ad · Kolvane" : "Ad · Kolvane";
+        if (creativeGlyph is not null)
+        {
+            creativeGlyph.Kind = GlyphOf(creative.Feature);
+        }
+
+        if (creativeGlyph is not null)
+        {
+            creativeGlyph.Color = accent;
+        }
+
+        if (headline is not null)
+        {
+            headline.Value = creative.Headline ?? string.Empty;
+        }
+
+        if (body is not null)
+        {
+            body.Value = creative.Body ?? string.Empty;
+        }
+
+        if (callToAction is not null)
+        {
+            callToAction.Label.Value = creative.CallToAction ?? "Learn more";
+        }
+
+        if (adTag is not null)
+        {
+            adTag.Value = rewardedMode ? "Rewarded ad · Kolvane" : "Ad · Kolvane";
+        }
     }
 
     private void FillBanner(HouseAdCreative creative)
@@ -244,10 +320,25 @@ public sealed class AdPresenter : Component, IAdPresenter, IKeyHandler
             bannerFace.GradientColor = Color.Lerp(accent, Palette.Ink, 0.35f);
         }
 
-        if (bannerGlyph is not null) bannerGlyph.Kind = GlyphOf(creative.Feature);
-        if (bannerHeadline is not null) bannerHeadline.Value = creative.Headline ?? string.Empty;
-        if (bannerBody is not null) bannerBody.Value = creative.Body ?? string.Empty;
-        if (bannerCallToAction is not null) bannerCallToAction.Value = creative.CallToAction ?? "Open";
+        if (bannerGlyph is not null)
+        {
+            bannerGlyph.Kind = GlyphOf(creative.Feature);
+        }
+
+        if (bannerHeadline is not null)
+        {
+            bannerHeadline.Value = creative.Headline ?? string.Empty;
+        }
+
+        if (bannerBody is not null)
+        {
+            bannerBody.Value = creative.Body ?? string.Empty;
+        }
+
+        if (bannerCallToAction is not null)
+        {
+            bannerCallToAction.Value = creative.CallToAction ?? "Open";
+        }
     }
 
     // ------------------------------------------------------------------ views
@@ -345,7 +436,11 @@ public sealed class AdPresenter : Component, IAdPresenter, IKeyHandler
         presenter.progressLabel = UiKit.Label(progressRow.SceneObject, "Label", string.Empty, Typography.Caption, Palette.OnStrong, TextAnchor.MiddleCenter, wrap: false);
         presenter.progressLabel.RectTransform.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(920, 60), new Vector2(0.5f, 1));
         var bar = LobbyKit.ProgressBar(progressRow.SceneObject, "Bar", 40, Palette.Gold);
-        if (bar.FillRect?.GetComponent<Image>() is { } fillImage) fillImage.GradientColor = Palette.GoldDark;
+        if (bar.FillRect?.GetComponent<Image>() is { } fillImage)
+        {
+            fillImage.GradientColor = Palette.GoldDark;
+        }
+
         bar.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(920, 40), new Vector2(0.5f, 0));
         presenter.progress = bar;
         presenter.progressRow = progressRow.SceneObject;

@@ -67,7 +67,11 @@ public static class AdsComposition
             ScreenshotService.Build(ui, capture, screenshotFolder).Clock = clock ?? TimeProvider.System;
         }
 
-        if (setup is null) return null;
+        if (setup is null)
+        {
+            return null;
+        }
+
         var prefs = OSTPlayerPrefs.For(scene);
         var identifier = new AdvertisingIdentifier(prefs);
         AdvertisingIdentifier.Use(scene, identifier);

@@ -47,9 +47,16 @@ public sealed class HouseAdChannel : Component, IHouseAdSource
         var current = Connection;
         if (!ReferenceEquals(current, subscribed))
         {
-            if (subscribed is not null) subscribed.OnServerResponse -= OnServerResponse;
+            if (subscribed is not null)
+            {
+                subscribed.OnServerResponse -= OnServerResponse;
+            }
+
             subscribed = current;
-            if (subscribed is not null) subscribed.OnServerResponse += OnServerResponse;
+            if (subscribed is not null)
+            {
+                subscribed.OnServerResponse += OnServerResponse;
+            }
         }
 
         if (unsent.Count > 0 && current is { IsConnected: true })
@@ -58,16 +65,27 @@ public sealed class HouseAdChannel : Component, IHouseAdSource
             unsent.Clear();
             foreach (var r in waiting)
             {
-                if (pending.ContainsKey(r.Id)) Send(current, r.Id, r.Format, r.Personalised, r.AdId);
+                if (pending.ContainsKey(r.Id))
+                {
+                    Send(current, r.Id, r.Format, r.Personalised, r.AdId);
+                }
             }
         }
     }
 
     protected override void OnDestroy()
     {
-        if (subscribed is not null) subscribed.OnServerResponse -= OnServerResponse;
+        if (subscribed is not null)
+        {
+            subscribed.OnServerResponse -= OnServerResponse;
+        }
+
         subscribed = null;
-        foreach (var waiting in pending.Values) waiting.TrySetResult(Failure(null, NotConnectedCode));
+        foreach (var waiting in pending.Values)
+        {
+            waiting.TrySetResult(Failure(null, NotConnectedCode));
+        }
+
         pending.Clear();
     }
 
@@ -83,8 +101,15 @@ public sealed class HouseAdChannel : Component, IHouseAdSource
 
         var waiting = new TaskCompletionSource<HouseAdFill>();
         pending[id] = waiting;
-        if (connection.IsConnected) Send(connection, id, format, personalised, adId);
-        else unsent.Add((id, format, personalised, adId));
+        if (connection.IsConnected)
+        {
+            Send(connection, id, format, personalised, adId);
+        }
+        else
+        {
+            unsent.Add((id, format, personalised, adId));
+        }
+
         Scene.Routines.After(this, TimeoutSeconds, unscaled: true, () =>
         {
             unsent.RemoveAll(r => r.Id == id);
@@ -97,9 +122,13 @@ public sealed class HouseAdChannel : Component, IHouseAdSource
     {
         // Sent as its own record type, so the advertising id is on the wire only with a personalised request.
         if (personalised && !string.IsNullOrEmpty(adId))
+        {
             _ = connection.SendMessage(new PersonalisedAdRequestMessage { RequestId = id, Format = format, Personalised = true, AdId = adId });
+        }
         else
+        {
             _ = connection.SendMessage(new AdRequestMessage { RequestId = id, Format = format, Personalised = false });
+        }
     }
 
     public void ClaimReward(string impressionId)
@@ -128,7 +157,10 @@ public sealed class HouseAdChannel : Component, IHouseAdSource
 
     private void Complete(string id, HouseAdFill fill)
     {
-        if (pending.Remove(id, out var waiting)) waiting.TrySetResult(fill);
+        if (pending.Remove(id, out var waiting))
+        {
+            waiting.TrySetResult(fill);
+        }
     }
 
     private static HouseAdFill Failure(string? id, int code) => new() { RequestId = id, Status = HouseAdFill.Error, ErrorCode = code };
@@ -150,7 +182,11 @@ public sealed class MemoryHouseAdSource : IHouseAdSource
     public Task<HouseAdFill> RequestAsync(string format, bool personalised, string? adId)
     {
         Requests.Add((format, personalised, adId));
-        if (Scripted.Count > 0) return Task.FromResult(Scripted.Dequeue());
+        if (Scripted.Count > 0)
+        {
+            return Task.FromResult(Scripted.Dequeue());
+        }
+
         var creative = Creatives.FirstOrDefault(c => c.Format == format);
         return Task.FromResult(creative is null
             ? new HouseAdFill { Status = HouseAdFill.NoFill, ErrorCode = 204 }
@@ -165,20 +201,36 @@ public sealed class MemoryHouseAdSource : IHouseAdSource
         var source = new MemoryHouseAdSource();
         source.Creatives.Add(new HouseAdCreative
         {
-            Id = "house_daily_1", Format = "interstitial", Feature = "daily_challenge", Headline = "A new puzzle every day",
-            Body = "Solve today's Daily Challenge and fill your calendar.", CallToAction = "Play today's puzzle", Accent = "#F2AE2E",
+            Id = "house_daily_1",
+            Format = "interstitial",
+            Feature = "daily_challenge",
+            Headline = "A new puzzle every day",
+            Body = "Solve today's Daily Challenge and fill your calendar.",
+            CallToAction = "Play today's puzzle",
+            Accent = "#F2AE2E",
             DurationSeconds = 5,
         });
         source.Creatives.Add(new HouseAdCreative
         {
-            Id = "house_rewarded_2", Format = "rewarded", Feature = "invite_friend", Headline = "Bring a friend to the board",
-            Body = "Friends play without spending energy. Watch to the end for one energy.", CallToAction = "Invite a friend",
-            Accent = "#D81B55", DurationSeconds = 15,
+            Id = "house_rewarded_2",
+            Format = "rewarded",
+            Feature = "invite_friend",
+            Headline = "Bring a friend to the board",
+            Body = "Friends play without spending energy. Watch to the end for one energy.",
+            CallToAction = "Invite a friend",
+            Accent = "#D81B55",
+            DurationSeconds = 15,
         });
         source.Creatives.Add(new HouseAdCreative
         {
-            Id = "house_banner_1", Format = "banner", Feature = "daily_challenge", Headline = "Today's puzzle is waiting",
-            Body = "A new puzzle every day", CallToAction = "Play", Accent = "#F2AE2E", DurationSeconds = 30,
+            Id = "house_banner_1",
+            Format = "banner",
+            Feature = "daily_challenge",
+            Headline = "Today's puzzle is waiting",
+            Body = "A new puzzle every day",
+            CallToAction = "Play",
+            Accent = "#F2AE2E",
+            DurationSeconds = 30,
         });
         return source;
     }

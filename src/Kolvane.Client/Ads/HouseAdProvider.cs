@@ -107,7 +107,11 @@ public sealed class HouseAdProvider : AdProvider
 
     public override void RequestInterstitialAd()
     {
-        if (!initialized || InterstitialAdIsLoading || InterstitialAdIsLoaded) return;
+        if (!initialized || InterstitialAdIsLoading || InterstitialAdIsLoaded)
+        {
+            return;
+        }
+
         InterstitialAdIsLoading = true;
         _ = LoadInterstitial();
     }
@@ -138,7 +142,10 @@ public sealed class HouseAdProvider : AdProvider
             InterstitialAdIsLoaded = false;
             interstitial = null;
             RequestNextInterstitial?.Invoke(false);
-            if (!immediate) caller();
+            if (!immediate)
+            {
+                caller();
+            }
         });
         var ad = interstitial?.Creative;
         if (!InterstitialAdIsLoaded || ad is null)
@@ -167,14 +174,21 @@ public sealed class HouseAdProvider : AdProvider
             return;
         }
 
-        if (immediate) caller();
+        if (immediate)
+        {
+            caller();
+        }
     }
 
     // ------------------------------------------------------------------ rewarded
 
     public override void RequestRewardedVideo()
     {
-        if (!initialized || RewardedVideoIsLoading || RewardedVideoIsLoaded) return;
+        if (!initialized || RewardedVideoIsLoading || RewardedVideoIsLoaded)
+        {
+            return;
+        }
+
         RewardedVideoIsLoading = true;
         _ = LoadRewarded();
     }
@@ -221,9 +235,16 @@ public sealed class HouseAdProvider : AdProvider
             Clicked = OnRewardedAdClicked,
             RewardEarned = () =>
             {
-                if (RewardedVideoResult) return;
+                if (RewardedVideoResult)
+                {
+                    return;
+                }
+
                 RewardedVideoResult = true;
-                if (fill.ImpressionId is { Length: > 0 } impression) source.ClaimReward(impression);
+                if (fill.ImpressionId is { Length: > 0 } impression)
+                {
+                    source.ClaimReward(impression);
+                }
             },
             Closed = () =>
             {
@@ -242,29 +263,52 @@ public sealed class HouseAdProvider : AdProvider
 
     public override void ShowBanner(BannerPosition position)
     {
-        if (!initialized) return;
+        if (!initialized)
+        {
+            return;
+        }
+
         bannerPosition = position;
         bannerShown = true;
         presenter.ShowBanner(position, bannerCreative, OnBannerAdClicked);
-        if (bannerCreative is null) _ = LoadBanner();
+        if (bannerCreative is null)
+        {
+            _ = LoadBanner();
+        }
     }
 
     private async Task LoadBanner()
     {
-        if (bannerLoading) return;
+        if (bannerLoading)
+        {
+            return;
+        }
+
         bannerLoading = true;
         var fill = await Load(FormatBanner);
         bannerLoading = false;
-        if (!IsFilled(fill)) return; // banner failures are left alone; the next show tries again
+        if (!IsFilled(fill))
+        {
+            return; // banner failures are left alone; the next show tries again
+        }
+
         bannerCreative = fill.Creative;
-        if (!bannerShown) return;
+        if (!bannerShown)
+        {
+            return;
+        }
+
         presenter.ShowBanner(bannerPosition, bannerCreative, OnBannerAdClicked);
         OnBannerAdLoaded();
     }
 
     public override void HideBanner()
     {
-        if (!initialized) return;
+        if (!initialized)
+        {
+            return;
+        }
+
         bannerShown = false;
         presenter.HideBanner();
     }

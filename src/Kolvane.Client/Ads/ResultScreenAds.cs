@@ -21,7 +21,11 @@ public sealed class ResultScreenAds : Component
     protected override void Update()
     {
         var top = KolvaneApplication.Require(Scene).Navigation?.TopScreen;
-        if (top is not ResultScreen result || ReferenceEquals(result, lastSeen)) return;
+        if (top is not ResultScreen result || ReferenceEquals(result, lastSeen))
+        {
+            return;
+        }
+
         lastSeen = result;
         Chances++;
         hold.Show(Scene, Placement);

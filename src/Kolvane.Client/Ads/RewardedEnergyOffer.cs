@@ -31,13 +31,24 @@ public sealed class RewardedEnergyOffer : Component
         var energy = KolvaneEnergyManager.Require(Scene);
         var ads = AdManager.Optional(Scene);
         var wanted = ads is not null && energy.MaxEnergyCount > 0 && energy.CurrentEnergyCount < energy.MaxEnergyCount;
-        if (button is not null && button.Button.SceneObject.Active != wanted) button.Button.SceneObject.SetActive(wanted);
-        if (button is not null) button.Button.Interactable = !waiting;
+        if (button is not null && button.Button.SceneObject.Active != wanted)
+        {
+            button.Button.SceneObject.SetActive(wanted);
+        }
+
+        if (button is not null)
+        {
+            button.Button.Interactable = !waiting;
+        }
     }
 
     public void OnClickWatch()
     {
-        if (waiting || AdManager.Optional(Scene) is not { } ads) return;
+        if (waiting || AdManager.Optional(Scene) is not { } ads)
+        {
+            return;
+        }
+
         if (!ads.HasCachedRewardedVideo)
         {
             SetStatus("No video right now. Try again in a moment.");
@@ -59,7 +70,10 @@ public sealed class RewardedEnergyOffer : Component
 
     private void SetStatus(string text)
     {
-        if (status is not null) status.Value = text;
+        if (status is not null)
+        {
+            status.Value = text;
+        }
     }
 
     /// <summary>The button and its status line, in a layout row.</summary>

@@ -284,7 +284,10 @@ public static class CompositionRoot
             users = root.AddComponent<UserDatabaseManager>(u =>
             {
                 u.Storage = services.Storage;
-                if (DeviceServices.FilesFor(services) is { } files) u.Pictures.Downloader = new AvatarPictureDownloader(files);
+                if (DeviceServices.FilesFor(services) is { } files)
+                {
+                    u.Pictures.Downloader = new AvatarPictureDownloader(files);
+                }
             });
             games = root.AddComponent<GameManager>();
             daily = root.AddComponent<DailyChallengesManager>();
@@ -352,7 +355,11 @@ public static class CompositionRoot
             nav.AddComponent<Kolvane.Engine.UI.RectTransform>().Stretch();
             navigation = nav.AddComponent<NavigationScreen>(n => n.DisableHiddenScreens = true);
             BannerViews.NoConnection(ui);
-            if (services.DeviceIdLost) root.AddComponent<DeviceIdLostNotice>();
+            if (services.DeviceIdLost)
+            {
+                root.AddComponent<DeviceIdLostNotice>();
+            }
+
             DeviceServices.AddUi(ui);
             return application;
         }).Instantiate(scene);

@@ -51,7 +51,11 @@ public sealed class DisplaySettings
         }
         set
         {
-            if (Array.IndexOf(TextSizes, value) < 0) throw new ArgumentOutOfRangeException(nameof(value), value, "Not an offered text size.");
+            if (Array.IndexOf(TextSizes, value) < 0)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Not an offered text size.");
+            }
+
             Store(TextSizeKey, value);
         }
     }
@@ -70,7 +74,11 @@ public sealed class DisplaySettings
 
     private void Store(string key, int value)
     {
-        if (Prefs.GetInt(key, int.MinValue) == value) return;
+        if (Prefs.GetInt(key, int.MinValue) == value)
+        {
+            return;
+        }
+
         Prefs.SetInt(key, value);
         Apply();
         Changed?.Invoke();

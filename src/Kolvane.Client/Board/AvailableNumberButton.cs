@@ -55,7 +55,11 @@ public class AvailableNumberButton : Component, IBeginDragHandler, IDragHandler,
         {
             number = value;
             var text = value.ToString(CultureInfo.InvariantCulture);
-            foreach (var t in SceneObject.GetComponentsInChildren<Text>(includeInactive: true)) t.Value = text;
+            foreach (var t in SceneObject.GetComponentsInChildren<Text>(includeInactive: true))
+            {
+                t.Value = text;
+            }
+
             ResetNumberButton(false);
         }
     }
@@ -86,11 +90,21 @@ public class AvailableNumberButton : Component, IBeginDragHandler, IDragHandler,
         if (State == NumberState.Picked)
         {
             State = isNeedToHideNumber ? NumberState.None : NumberState.Idle;
-            if (!isNeedToHideNumber) HapticFeedback.Trigger(Scene, HapticFeedbackType.Warning);
+            if (!isNeedToHideNumber)
+            {
+                HapticFeedback.Trigger(Scene, HapticFeedbackType.Warning);
+            }
         }
 
-        if (canvasGroup is not null) canvasGroup.BlocksRaycasts = true;
-        if (canvas is not null) canvas.OverrideSorting = false;
+        if (canvasGroup is not null)
+        {
+            canvasGroup.BlocksRaycasts = true;
+        }
+
+        if (canvas is not null)
+        {
+            canvas.OverrideSorting = false;
+        }
     }
 
     /// <summary>Marks the drag as over without touching the look (the number was placed by the drop).</summary>
@@ -104,9 +118,17 @@ public class AvailableNumberButton : Component, IBeginDragHandler, IDragHandler,
             return;
         }
 
-        if (moveTransform is not null) moveTransform.LocalScale = new Vector2(DragScale);
+        if (moveTransform is not null)
+        {
+            moveTransform.LocalScale = new Vector2(DragScale);
+        }
+
         State = NumberState.Picked;
-        if (canvasGroup is not null) canvasGroup.BlocksRaycasts = false;
+        if (canvasGroup is not null)
+        {
+            canvasGroup.BlocksRaycasts = false;
+        }
+
         if (canvas is not null)
         {
             canvas.OverrideSorting = true;
@@ -123,17 +145,28 @@ public class AvailableNumberButton : Component, IBeginDragHandler, IDragHandler,
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused && IsDragged) ResetNumberButton(false);
+        if (paused && IsDragged)
+        {
+            ResetNumberButton(false);
+        }
     }
 
     /// <summary>Moves the moving part under the pointer: through the plane of the object under it, else to its position.</summary>
     private void FollowPointer(PointerEventData e)
     {
-        if (moveTransform is null) return;
+        if (moveTransform is null)
+        {
+            return;
+        }
+
         var over = e.PointerCurrentRaycast.Object?.GetComponent<RectTransform>();
         if (over is not null)
         {
-            if (over.ScreenToWorld(e.ScreenPosition, out var world)) moveTransform.Position = world;
+            if (over.ScreenToWorld(e.ScreenPosition, out var world))
+            {
+                moveTransform.Position = world;
+            }
+
             return;
         }
 

@@ -91,7 +91,11 @@ public class Block : Button, IBeginDragHandler, IDragHandler, IEndDragHandler, I
         set
         {
             number = value;
-            if (label is not null) label.Value = value == 0 ? string.Empty : value.ToString(CultureInfo.InvariantCulture);
+            if (label is not null)
+            {
+                label.Value = value == 0 ? string.Empty : value.ToString(CultureInfo.InvariantCulture);
+            }
+
             ownerMarks?.SetActive(value != 0);
         }
     }
@@ -101,7 +105,11 @@ public class Block : Button, IBeginDragHandler, IDragHandler, IEndDragHandler, I
         get => backState;
         set
         {
-            if (backState == value) return;
+            if (backState == value)
+            {
+                return;
+            }
+
             backState = value;
             backUIState.SetState(value, backgroundAnimation);
         }
@@ -112,7 +120,11 @@ public class Block : Button, IBeginDragHandler, IDragHandler, IEndDragHandler, I
         get => labelState;
         set
         {
-            if (labelState == value) return;
+            if (labelState == value)
+            {
+                return;
+            }
+
             labelState = value;
             labelUIState.SetState(value, labelAnimation);
         }
@@ -172,7 +184,11 @@ public class Block : Button, IBeginDragHandler, IDragHandler, IEndDragHandler, I
     {
         RemoveValidationElement();
         var template = isPlayer ? playerValidationTemplate : opponentValidationTemplate;
-        if (template is null) return;
+        if (template is null)
+        {
+            return;
+        }
+
         var parent = validationTransform is not null ? validationTransform.SceneObject : SceneObject;
         validationElement = template.Instantiate(parent);
         if (validationElement.GetComponent<RectTransform>() is { } rt)
@@ -193,15 +209,26 @@ public class Block : Button, IBeginDragHandler, IDragHandler, IEndDragHandler, I
     private void BringToFront()
     {
         var cell = SceneObject;
-        if (cell.Parent is not { } square) return;
+        if (cell.Parent is not { } square)
+        {
+            return;
+        }
+
         cell.SiblingIndex = square.ChildCount - 1;
-        if (square.Parent is { } grid && square.GetComponent<Block>() is null) square.SiblingIndex = grid.ChildCount - 1;
+        if (square.Parent is { } grid && square.GetComponent<Block>() is null)
+        {
+            square.SiblingIndex = grid.ChildCount - 1;
+        }
     }
 
     /// <summary>Removes the points badge, if any.</summary>
     public void RemoveValidationElement()
     {
-        if (validationElement is not null && validationElement.IsAlive) DestroyImmediate(validationElement.SceneObject);
+        if (validationElement is not null && validationElement.IsAlive)
+        {
+            DestroyImmediate(validationElement.SceneObject);
+        }
+
         validationElement = null;
     }
 
@@ -211,7 +238,10 @@ public class Block : Button, IBeginDragHandler, IDragHandler, IEndDragHandler, I
     public override void OnPointerEnter(PointerEventData e)
     {
         base.OnPointerEnter(e);
-        if (e.Dragging && e.PointerDrag is not null && IsInteractable()) Click();
+        if (e.Dragging && e.PointerDrag is not null && IsInteractable())
+        {
+            Click();
+        }
     }
 
     public void OnBeginDrag(PointerEventData e)
@@ -226,7 +256,11 @@ public class Block : Button, IBeginDragHandler, IDragHandler, IEndDragHandler, I
         button.OnBeginDrag(e);
         Number = 0;
         BoardEvents.For(Scene).LinkedNumberDrag?.Invoke();
-        if (tile is not null && tile.IsAlive) DestroyImmediate(tile.SceneObject);
+        if (tile is not null && tile.IsAlive)
+        {
+            DestroyImmediate(tile.SceneObject);
+        }
+
         tile = null;
     }
 
@@ -236,7 +270,11 @@ public class Block : Button, IBeginDragHandler, IDragHandler, IEndDragHandler, I
     {
         var dragged = e.PointerDrag;
         Logger.Log("Dropped object was: " + (dragged?.ToString() ?? "null"), LogGroups.Gameplay);
-        if (dragged is null) return;
+        if (dragged is null)
+        {
+            return;
+        }
+
         if (dragged.GetComponent<AvailableNumberButton>() is { } trayButton)
         {
             trayButton.Tap();
@@ -252,7 +290,10 @@ public class Block : Button, IBeginDragHandler, IDragHandler, IEndDragHandler, I
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused && IsDragged) EndNumberDrag();
+        if (paused && IsDragged)
+        {
+            EndNumberDrag();
+        }
     }
 
     /// <summary>
@@ -289,6 +330,9 @@ public class Block : Button, IBeginDragHandler, IDragHandler, IEndDragHandler, I
             tileObject.SiblingIndex = validationTransform.SceneObject.SiblingIndex;
         }
 
-        if (tileObject.GetComponent<RectTransform>() is { } rt) rt.Stretch();
+        if (tileObject.GetComponent<RectTransform>() is { } rt)
+        {
+            rt.Stretch();
+        }
     }
 }

@@ -35,7 +35,11 @@ public static class BoardGeometry
     {
         var row = Row(index);
         var cells = new int[Size];
-        for (var c = 0; c < Size; c++) cells[c] = Index(row, c);
+        for (var c = 0; c < Size; c++)
+        {
+            cells[c] = Index(row, c);
+        }
+
         return cells;
     }
 
@@ -44,7 +48,11 @@ public static class BoardGeometry
     {
         var column = Column(index);
         var cells = new int[Size];
-        for (var r = 0; r < Size; r++) cells[r] = Index(r, column);
+        for (var r = 0; r < Size; r++)
+        {
+            cells[r] = Index(r, column);
+        }
+
         return cells;
     }
 
@@ -56,8 +64,13 @@ public static class BoardGeometry
         var cells = new int[Size];
         var i = 0;
         for (var r = top; r < top + 3; r++)
+        {
             for (var c = left; c < left + 3; c++)
+            {
                 cells[i++] = Index(r, c);
+            }
+        }
+
         return cells;
     }
 }

@@ -25,20 +25,39 @@ public class BoardKeyboard : Component
     protected override void Update()
     {
         var input = Scene.Input;
-        if (input.KeysDown.Count == 0) return;
+        if (input.KeysDown.Count == 0)
+        {
+            return;
+        }
+
         foreach (var key in input.KeysDown)
         {
             // A board key takes the keyboard back from a focused widget, so Enter then ends the turn again.
-            if (HandleKey(key) && Kolvane.Engine.UI.UiSystem.For(Scene).EventSystem is { } events) events.SetSelected(null);
+            if (HandleKey(key) && Kolvane.Engine.UI.UiSystem.For(Scene).EventSystem is { } events)
+            {
+                events.SetSelected(null);
+            }
         }
     }
 
     /// <summary>Does what <paramref name="key"/> means on the board; false when it means nothing now.</summary>
     public virtual bool HandleKey(Key key)
     {
-        if (screen is null || grid is null || tray is null || screen.IsClosed || grid.IsPlayingBack) return false;
-        if (Kolvane.Ads.AdPresenter.IsBlockingInput(Scene)) return false;
-        if (!ReferenceEquals(screen.Navigation?.Stack.LastOrDefault(), screen)) return false;
+        if (screen is null || grid is null || tray is null || screen.IsClosed || grid.IsPlayingBack)
+        {
+            return false;
+        }
+
+        if (Kolvane.Ads.AdPresenter.IsBlockingInput(Scene))
+        {
+            return false;
+        }
+
+        if (!ReferenceEquals(screen.Navigation?.Stack.LastOrDefault(), screen))
+        {
+            return false;
+        }
+
         switch (key)
         {
             case Key.Left: return Move(0, -1);
@@ -46,11 +65,19 @@ public class BoardKeyboard : Component
             case Key.Up: return Move(-1, 0);
             case Key.Down: return Move(1, 0);
             case Key.Backspace or Key.Delete:
-                if (!grid.ReturnSelectedToTray()) return false;
+                if (!grid.ReturnSelectedToTray())
+                {
+                    return false;
+                }
+
                 tray.CheckEndTurn();
                 return true;
             case Key.Enter:
-                if (!tray.IsEndTurnReady) return false;
+                if (!tray.IsEndTurnReady)
+                {
+                    return false;
+                }
+
                 screen.OnClickEndTurn();
                 return true;
             case >= Key.D1 and <= Key.D9:
@@ -76,7 +103,11 @@ public class BoardKeyboard : Component
         }
 
         var block = grid.Blocks[target];
-        if (block is null || !block.IsInteractable()) return false;
+        if (block is null || !block.IsInteractable())
+        {
+            return false;
+        }
+
         block.Click();
         return true;
     }
@@ -84,7 +115,11 @@ public class BoardKeyboard : Component
     private bool Place(int value)
     {
         var button = tray!.FindInTray(value);
-        if (button is null) return false;
+        if (button is null)
+        {
+            return false;
+        }
+
         var cell = grid!.SelectedBlock;
         if (cell is null || cell.Number == 0)
         {
@@ -93,7 +128,11 @@ public class BoardKeyboard : Component
             return true;
         }
 
-        if (!grid.PlaceIntoSelected(button)) return false;
+        if (!grid.PlaceIntoSelected(button))
+        {
+            return false;
+        }
+
         tray.CheckEndTurn();
         return true;
     }

@@ -30,7 +30,11 @@ public static class InGameAdViews
     public static (RectTransform TopArea, RectTransform Contents)? Split(SceneObject root)
     {
         var topBar = root.Children.FirstOrDefault(c => c.Name == "TopBar");
-        if (topBar?.GetComponent<RectTransform>() is not { } rt) return null;
+        if (topBar?.GetComponent<RectTransform>() is not { } rt)
+        {
+            return null;
+        }
+
         var topArea = UiKit.Rect(root, "TopBarArea");
         topArea.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1080, InGameBannerBarController.ShortHeight), new Vector2(0.5f, 1));
         var contents = UiKit.Rect(root, "Contents");
@@ -38,7 +42,11 @@ public static class InGameAdViews
         var movable = root.Children.Where(c => c != topBar && c != topArea.SceneObject && c != contents.SceneObject
             && c.GetComponent<RectTransform>() is not null && c.Name is not ("Tint" or "Background")).ToList();
         var topIndex = topBar.SiblingIndex;
-        foreach (var child in movable) child.SetParent(contents.SceneObject);
+        foreach (var child in movable)
+        {
+            child.SetParent(contents.SceneObject);
+        }
+
         topBar.SetParent(topArea.SceneObject);
         // Kept at the bottom of its area: under the banner when the area is tall.
         rt.Place(new Vector2(0.5f, 0), new Vector2(0, InGameBannerBarController.ShortHeight - BoardLayout.TopBarY - rt.SizeDelta.Y),

@@ -29,12 +29,18 @@ public class InGameAdsController : Component, IInGameInterstitials
 
     protected override void Awake()
     {
-        if (bannerFromSettings) isAdsBannerEnabled |= AdManager.Optional(Scene)?.bannerInGame == true;
+        if (bannerFromSettings)
+        {
+            isAdsBannerEnabled |= AdManager.Optional(Scene)?.bannerInGame == true;
+        }
     }
 
     protected override void OnEnable()
     {
-        if (isBannerAvailable) AdManager.Optional(Scene)?.ShowBanner(BannerPosition.Top);
+        if (isBannerAvailable)
+        {
+            AdManager.Optional(Scene)?.ShowBanner(BannerPosition.Top);
+        }
     }
 
     protected override void OnDisable()

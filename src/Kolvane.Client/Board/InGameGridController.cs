@@ -105,7 +105,11 @@ public class InGameGridController : Component
     /// <summary>Finds the 81 cells under the 9 square containers and wires their taps.</summary>
     protected void InitializeGrid()
     {
-        if (gridContainer is null) return;
+        if (gridContainer is null)
+        {
+            return;
+        }
+
         for (var row = 0; row < BoardGeometry.Size; row++)
         {
             for (var column = 0; column < BoardGeometry.Size; column++)
@@ -123,7 +127,10 @@ public class InGameGridController : Component
             }
         }
 
-        for (var i = 0; i < highlightSequences.Length; i++) highlightSequences[i] = null;
+        for (var i = 0; i < highlightSequences.Length; i++)
+        {
+            highlightSequences[i] = null;
+        }
     }
 
     protected override void OnEnable()
@@ -178,7 +185,11 @@ public class InGameGridController : Component
         for (var i = 0; i < blocks.Length; i++)
         {
             var b = blocks[i];
-            if (b is null) continue;
+            if (b is null)
+            {
+                continue;
+            }
+
             highlightSequences[i]?.Kill();
             highlightSequences[i] = null;
             badgeSequences[i]?.Kill();
@@ -187,7 +198,10 @@ public class InGameGridController : Component
             b.BackState = Block.SquareBackState.Idle;
             b.LabelState = OwnerLabel(game, i, pending: false);
             b.RemoveValidationElement();
-            if (clearPlacedNumbers) b.LinkedNumberButton = null;
+            if (clearPlacedNumbers)
+            {
+                b.LinkedNumberButton = null;
+            }
         }
 
         selectedBlock = null;
@@ -196,18 +210,38 @@ public class InGameGridController : Component
     /// <summary>The number look of a cell at rest: the player's (or pending), the opponent's, or plain.</summary>
     private static Block.SquareLabelState OwnerLabel(Game? game, int index, bool pending)
     {
-        if (pending) return Block.SquareLabelState.PlayerPlaced;
-        if (game is null) return Block.SquareLabelState.Idle;
+        if (pending)
+        {
+            return Block.SquareLabelState.PlayerPlaced;
+        }
+
+        if (game is null)
+        {
+            return Block.SquareLabelState.Idle;
+        }
+
         var owner = game.cells[index].PlayerId;
-        if (owner != 0 && owner == game.gameData.PlayerId) return Block.SquareLabelState.PlayerPlaced;
-        if (owner != 0 && owner == game.gameData.OpponentId) return Block.SquareLabelState.OpponentPlaced;
+        if (owner != 0 && owner == game.gameData.PlayerId)
+        {
+            return Block.SquareLabelState.PlayerPlaced;
+        }
+
+        if (owner != 0 && owner == game.gameData.OpponentId)
+        {
+            return Block.SquareLabelState.OpponentPlaced;
+        }
+
         return Block.SquareLabelState.Idle;
     }
 
     /// <summary>A tap on a cell: it becomes the selected cell (tapping the selected cell again does nothing).</summary>
     public virtual void SelectBlock(Block block)
     {
-        if (ReferenceEquals(selectedBlock, block)) return;
+        if (ReferenceEquals(selectedBlock, block))
+        {
+            return;
+        }
+
         selectedBlock = block;
         HighlightSameAsSelected(block.Number, block);
         BoardEvents.For(Scene).BlockSelected?.Invoke(block);
@@ -224,7 +258,11 @@ public class InGameGridController : Component
         for (var i = 0; i < blocks.Length; i++)
         {
             var b = blocks[i];
-            if (b is null) continue;
+            if (b is null)
+            {
+                continue;
+            }
+
             highlightSequences[i]?.Kill();
             highlightSequences[i] = null;
             b.BackState = Block.SquareBackState.Idle;
@@ -236,20 +274,30 @@ public class InGameGridController : Component
         for (var i = 0; i < blocks.Length; i++)
         {
             var b = blocks[i];
-            if (b is null) continue;
+            if (b is null)
+            {
+                continue;
+            }
+
             var d = BoardGeometry.Distance(i, origin);
             var back = Block.SquareBackState.Idle;
             var label = rest[i];
             if (selected is not null && d == 0)
             {
                 back = Block.SquareBackState.Selected;
-                if (label == Block.SquareLabelState.PlayerPlaced) label = Block.SquareLabelState.Selected;
+                if (label == Block.SquareLabelState.PlayerPlaced)
+                {
+                    label = Block.SquareLabelState.Selected;
+                }
             }
 
             if (number != 0 && b.Number == number && back == Block.SquareBackState.Idle)
             {
                 back = Block.SquareBackState.SameAsSelected;
-                if (label == Block.SquareLabelState.PlayerPlaced) label = Block.SquareLabelState.SameAsSelected;
+                if (label == Block.SquareLabelState.PlayerPlaced)
+                {
+                    label = Block.SquareLabelState.SameAsSelected;
+                }
             }
 
             if (selected is not null && d > 0 && back == Block.SquareBackState.Idle && BoardGeometry.SharesUnit(i, origin))
@@ -332,8 +380,16 @@ public class InGameGridController : Component
     {
         ArgumentNullException.ThrowIfNull(button);
         var cell = selectedBlock;
-        if (cell is null || IsPlayingBack) return false;
-        if (cell.Number != 0 && cell.LinkedNumberButton is null) return false;
+        if (cell is null || IsPlayingBack)
+        {
+            return false;
+        }
+
+        if (cell.Number != 0 && cell.LinkedNumberButton is null)
+        {
+            return false;
+        }
+
         if (cell.LinkedNumberButton is { } previous && !ReferenceEquals(previous, button))
         {
             previous.ResetNumberButton(false);
@@ -348,7 +404,11 @@ public class InGameGridController : Component
     public bool ReturnSelectedToTray()
     {
         var cell = selectedBlock;
-        if (cell?.LinkedNumberButton is not { } button || IsPlayingBack) return false;
+        if (cell?.LinkedNumberButton is not { } button || IsPlayingBack)
+        {
+            return false;
+        }
+
         cell.Number = 0;
         cell.LinkedNumberButton = null;
         button.ResetNumberButton(false);
@@ -367,7 +427,11 @@ public class InGameGridController : Component
         var moves = new List<MoveData>();
         foreach (var b in blocks)
         {
-            if (b?.LinkedNumberButton is null) continue;
+            if (b?.LinkedNumberButton is null)
+            {
+                continue;
+            }
+
             moves.Add(new MoveData { Index = b.Index, Value = b.Number, Player = player });
         }
 
@@ -378,10 +442,17 @@ public class InGameGridController : Component
     public List<Block> GetMoveBlocks()
     {
         var result = new List<Block>();
-        if (Game?.moves is not { } moves) return result;
+        if (Game?.moves is not { } moves)
+        {
+            return result;
+        }
+
         foreach (var i in moves)
         {
-            if (i >= 0 && i < blocks.Length && blocks[i] is not null) result.Add(blocks[i]);
+            if (i >= 0 && i < blocks.Length && blocks[i] is not null)
+            {
+                result.Add(blocks[i]);
+            }
         }
 
         return result;
@@ -390,7 +461,10 @@ public class InGameGridController : Component
     /// <summary>Runs the game's finish playback when this board never played a turn back (a finished game opened).</summary>
     public void CheckLastTurn(MoveData[] moveData, MoveData[] incorrectMoveData)
     {
-        if (moveValidationSequence is null) OnScreenGameFinish(moveData, incorrectMoveData);
+        if (moveValidationSequence is null)
+        {
+            OnScreenGameFinish(moveData, incorrectMoveData);
+        }
     }
 
     // ------------------------------------------------------------------ screen events
@@ -404,8 +478,15 @@ public class InGameGridController : Component
 
     private void OnScreenMoveStart()
     {
-        if (selectedBlock is { } selected) SelectBlock(selected);
-        else RefreshGameField(true);
+        if (selectedBlock is { } selected)
+        {
+            SelectBlock(selected);
+        }
+        else
+        {
+            RefreshGameField(true);
+        }
+
         hollowOutBack?.SetActive(Data is { Turn: false });
     }
 
@@ -427,8 +508,15 @@ public class InGameGridController : Component
     private void EndOfTurn()
     {
         SetInteractable(true);
-        if (selectedBlock is { } selected) SelectBlock(selected);
-        else RefreshGameField(true);
+        if (selectedBlock is { } selected)
+        {
+            SelectBlock(selected);
+        }
+        else
+        {
+            RefreshGameField(true);
+        }
+
         var data = Data;
         hollowOutBack?.SetActive(data is { Turn: false });
         if (data is not null && data.Status != GameData.StatusTutorial && !data.Turn && GetComponent<IInGameInterstitials>() is { } ads)
@@ -443,7 +531,10 @@ public class InGameGridController : Component
     {
         foreach (var b in blocks)
         {
-            if (b is not null) b.Interactable = value;
+            if (b is not null)
+            {
+                b.Interactable = value;
+            }
         }
     }
 
@@ -469,7 +560,11 @@ public class InGameGridController : Component
         for (var k = 0; k < moveData.Length; k++)
         {
             var m = moveData[k];
-            if (!InBoard(m.Index)) continue;
+            if (!InBoard(m.Index))
+            {
+                continue;
+            }
+
             var cell = blocks[m.Index];
             var isPlayer = IsPlayerMove(m);
             if ((m.Squares > 0 || m.Rows > 0 || m.Columns > 0) && at < badgeShown[k])
@@ -487,8 +582,16 @@ public class InGameGridController : Component
         sequence.AppendInterval(delayBetweenMoves);
         sequence.OnComplete(() =>
         {
-            if (Game is { } game && game.gameData.Turn) game.IsLastMoveShowed = true;
-            if (silentCompletion) return;
+            if (Game is { } game && game.gameData.Turn)
+            {
+                game.IsLastMoveShowed = true;
+            }
+
+            if (silentCompletion)
+            {
+                return;
+            }
+
             BoardEvents.For(Scene).Validation?.Invoke();
             onFinish?.Invoke();
         });
@@ -510,7 +613,11 @@ public class InGameGridController : Component
         for (var k = 0; k < moveData.Length; k++)
         {
             var m = moveData[k];
-            if (!InBoard(m.Index)) continue;
+            if (!InBoard(m.Index))
+            {
+                continue;
+            }
+
             var cell = blocks[m.Index];
             cell.Number = 0;
             var isPlayer = isPlayerMove(m);
@@ -519,19 +626,31 @@ public class InGameGridController : Component
             badgeShown[k] = at + BadgeDelaySeconds + BadgeHoldSeconds;
             sequence.AppendCallback(() => ShowPlayedNumber(cell, value, true, isPlayer, points));
             sequence.AppendInterval(delayBetweenMoves);
-            if (afterStep is not null) sequence.AppendCallback(() => afterStep(true));
+            if (afterStep is not null)
+            {
+                sequence.AppendCallback(() => afterStep(true));
+            }
+
             at += delayBetweenMoves;
         }
 
         foreach (var m in incorrectMoveData)
         {
-            if (!InBoard(m.Index)) continue;
+            if (!InBoard(m.Index))
+            {
+                continue;
+            }
+
             var cell = blocks[m.Index];
             var isPlayer = isPlayerMove(m);
             var value = m.Value;
             sequence.AppendCallback(() => ShowPlayedNumber(cell, value, false, isPlayer, 0));
             sequence.AppendInterval(delayBetweenMoves);
-            if (afterStep is not null) sequence.AppendCallback(() => afterStep(false));
+            if (afterStep is not null)
+            {
+                sequence.AppendCallback(() => afterStep(false));
+            }
+
             at += delayBetweenMoves;
         }
 
@@ -545,7 +664,11 @@ public class InGameGridController : Component
     /// </summary>
     private float AppendCombo(Sequence sequence, Block cell, bool isPlayer, int points, int index, Func<int, int[]> unitCells, UiEvent hook)
     {
-        if (points <= 0) return 0f;
+        if (points <= 0)
+        {
+            return 0f;
+        }
+
         var unit = Cells(unitCells(index));
         sequence.AppendCallback(() =>
         {
@@ -568,7 +691,10 @@ public class InGameGridController : Component
             ? (isPlayer ? Block.SquareBackState.Correct : Block.SquareBackState.CorrectOpponent)
             : Block.SquareBackState.Wrong;
         block.LabelState = isCorrect ? Block.SquareLabelState.Idle : Block.SquareLabelState.Selected;
-        if (!isCorrect) return;
+        if (!isCorrect)
+        {
+            return;
+        }
 
         var index = block.Index;
         badgeSequences[index]?.Kill();
@@ -632,7 +758,10 @@ public class InGameGridController : Component
         tweens.KillAll(this);
         foreach (var b in blocks)
         {
-            if (b is not null && b.IsAlive) tweens.KillAll(b);
+            if (b is not null && b.IsAlive)
+            {
+                tweens.KillAll(b);
+            }
         }
 
         for (var i = 0; i < highlightSequences.Length; i++)

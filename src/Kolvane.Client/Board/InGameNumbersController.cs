@@ -92,7 +92,11 @@ public class InGameNumbersController : Component
     /// <summary>Creates the tray from the dealt numbers, once per turn (never over an existing tray).</summary>
     protected virtual void OnScreenMoveStart()
     {
-        if (!ShouldCreateNumbers() || numbersRoot is null || numbersRoot.ChildCount > 0 || numberTemplate is null) return;
+        if (!ShouldCreateNumbers() || numbersRoot is null || numbersRoot.ChildCount > 0 || numberTemplate is null)
+        {
+            return;
+        }
+
         var dealt = Game?.gameData.Numbers ?? [];
         foreach (var n in dealt)
         {
@@ -111,7 +115,11 @@ public class InGameNumbersController : Component
     {
         foreach (var b in numbers)
         {
-            if (b is null || !b.IsAlive || b.State == AvailableNumberButton.NumberState.None) continue;
+            if (b is null || !b.IsAlive || b.State == AvailableNumberButton.NumberState.None)
+            {
+                continue;
+            }
+
             b.State = ReferenceEquals(b, button) ? AvailableNumberButton.NumberState.Picked : AvailableNumberButton.NumberState.Idle;
         }
 
@@ -128,7 +136,11 @@ public class InGameNumbersController : Component
     {
         foreach (var b in numbers)
         {
-            if (b is null || !b.IsAlive || b.IsDragged || b.State == AvailableNumberButton.NumberState.None) continue;
+            if (b is null || !b.IsAlive || b.IsDragged || b.State == AvailableNumberButton.NumberState.None)
+            {
+                continue;
+            }
+
             b.State = AvailableNumberButton.NumberState.Idle;
         }
     }
@@ -144,14 +156,20 @@ public class InGameNumbersController : Component
     {
         foreach (var b in numbers)
         {
-            if (b is not null && b.IsAlive) DestroyImmediate(b.SceneObject);
+            if (b is not null && b.IsAlive)
+            {
+                DestroyImmediate(b.SceneObject);
+            }
         }
 
         numbers.Clear();
         if (numbersRoot is not null)
         {
             // Anything else left under the root (nothing normally) goes too, so a new tray can be made.
-            for (var i = numbersRoot.ChildCount - 1; i >= 0; i--) DestroyImmediate(numbersRoot.GetChild(i));
+            for (var i = numbersRoot.ChildCount - 1; i >= 0; i--)
+            {
+                DestroyImmediate(numbersRoot.GetChild(i));
+            }
         }
     }
 

@@ -77,15 +77,26 @@ public class InGameScoreController : Component
     {
         lastPlayerScore = playerScore;
         lastOpponentScore = opponentScore;
-        foreach (var l in playerScoreLabels) l?.SetValue(playerScore, animated);
-        foreach (var l in opponentScoreLabels) l?.SetValue(opponentScore, animated);
+        foreach (var l in playerScoreLabels)
+        {
+            l?.SetValue(playerScore, animated);
+        }
+
+        foreach (var l in opponentScoreLabels)
+        {
+            l?.SetValue(opponentScore, animated);
+        }
     }
 
     /// <summary>A turn result: the labels go back by this turn's points, which the playback then adds again.</summary>
     private void OnScreenMoveHandle(MoveData[] moveData, MoveData[] incorrectMoveData)
     {
         var data = Data;
-        if (data is null) return;
+        if (data is null)
+        {
+            return;
+        }
+
         var mine = moveData.Where(m => m.Player == data.PlayerId).Sum(m => m.Total);
         var theirs = moveData.Where(m => m.Player != data.PlayerId).Sum(m => m.Total);
         UpdateScore((data.YourScore?.Total ?? 0) - mine, (data.OpponentScore?.Total ?? 0) - theirs, animated: false);
@@ -99,8 +110,14 @@ public class InGameScoreController : Component
         call = Tween.NewSequence(this).AppendInterval(notificationDelay).AppendCallback(() =>
         {
             pendingNotifications.Remove(call!);
-            if (isPlayer) ShowPlayerScoreNotification();
-            else ShowOpponentScoreNotification();
+            if (isPlayer)
+            {
+                ShowPlayerScoreNotification();
+            }
+            else
+            {
+                ShowOpponentScoreNotification();
+            }
         });
         pendingNotifications.Add(call);
     }
@@ -110,7 +127,11 @@ public class InGameScoreController : Component
     {
         foreach (var l in playerScoreLabels)
         {
-            if (!playerScores.TryDequeue(out var amount)) return;
+            if (!playerScores.TryDequeue(out var amount))
+            {
+                return;
+            }
+
             lastPlayerScore += amount;
             l?.SetValue(lastPlayerScore, true);
         }
@@ -121,7 +142,11 @@ public class InGameScoreController : Component
     {
         foreach (var l in opponentScoreLabels)
         {
-            if (!opponentScores.TryDequeue(out var amount)) return;
+            if (!opponentScores.TryDequeue(out var amount))
+            {
+                return;
+            }
+
             lastOpponentScore += amount;
             l?.SetValue(lastOpponentScore, true);
         }
@@ -131,12 +156,24 @@ public class InGameScoreController : Component
     private void OnValidation()
     {
         // Counts still waiting for their moment run now, so that nothing of this turn stays queued.
-        foreach (var pending in pendingNotifications.ToArray()) pending.Kill(complete: true);
+        foreach (var pending in pendingNotifications.ToArray())
+        {
+            pending.Kill(complete: true);
+        }
+
         pendingNotifications.Clear();
         var data = Data;
-        if (data is null) return;
+        if (data is null)
+        {
+            return;
+        }
+
         UpdateScore(data.YourScore?.Total ?? 0, data.OpponentScore?.Total ?? 0, animated: false);
-        if (!data.IsGameFinished) return;
+        if (!data.IsGameFinished)
+        {
+            return;
+        }
+
         if (data.Status == GameData.StatusResigned && data.Win)
         {
             Screen?.Navigation.Push<OpponentResignedScreen, InGameScreenIntent>(new InGameScreenIntent(Screen.GameId), animated: true);
@@ -167,22 +204,35 @@ public class InGameScoreController : Component
 
         seq.AppendInterval(1f).AppendCallback(() =>
         {
-            if (animatorController is not null && animatorController.GetState(GameCompleteTrigger) is not null) animatorController.SetTrigger(GameCompleteTrigger);
-            else ShowResultScreen();
+            if (animatorController is not null && animatorController.GetState(GameCompleteTrigger) is not null)
+            {
+                animatorController.SetTrigger(GameCompleteTrigger);
+            }
+            else
+            {
+                ShowResultScreen();
+            }
         });
         tally = seq;
     }
 
     private void OnClipEnded(string state)
     {
-        if (state == GameCompleteTrigger) ShowResultScreen();
+        if (state == GameCompleteTrigger)
+        {
+            ShowResultScreen();
+        }
     }
 
     /// <summary>The in-game screen (with anything over it) gives way to the victory or the defeat screen.</summary>
     public void ShowResultScreen()
     {
         var s = Screen;
-        if (s is null || s.IsClosed) return;
+        if (s is null || s.IsClosed)
+        {
+            return;
+        }
+
         ResultScreen.Open(s.Navigation, s.GameId, Data?.Win == true, replaceGameScreen: true);
     }
 }

@@ -86,7 +86,9 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
         gridController ??= GetComponent<InGameGridController>();
         // The board plays with its own keys (arrows, digits, Enter): widgets take focus only once Tab is pressed.
         if (GetComponent<Kolvane.Engine.UI.FocusScope>() is null)
+        {
             SceneObject.AddComponent<Kolvane.Engine.UI.FocusScope>(f => { f.FocusOnOpen = false; f.ArrowsMoveFocus = false; });
+        }
     }
 
     // ------------------------------------------------------------------ life cycle
@@ -96,7 +98,11 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
         base.OnScreenLoading();
         IsClosed = false;
         Game = GetGame();
-        if (Game is null) Logger.LogWarning("InGameScreen: no game " + GameId + " in the registry.", LogGroups.Gameplay);
+        if (Game is null)
+        {
+            Logger.LogWarning("InGameScreen: no game " + GameId + " in the registry.", LogGroups.Gameplay);
+        }
+
         OnScreenOpen?.Invoke();
         Subscribe();
 
@@ -126,7 +132,10 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
     private void ShowStateOnOpen(GameData data)
     {
         var unseen = data.Status == GameData.StatusActive && !TimerRuns && data.Turn && !Game!.IsLastMoveShowed && data.LastMove is not null;
-        if (unseen || data.IsGameFinished) ShowLastTurn(data);
+        if (unseen || data.IsGameFinished)
+        {
+            ShowLastTurn(data);
+        }
     }
 
     public override void OnClose()
@@ -161,7 +170,11 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
 
     private void Subscribe()
     {
-        if (whileOpen is not { IsEmpty: true } subscriptions) return;
+        if (whileOpen is not { IsEmpty: true } subscriptions)
+        {
+            return;
+        }
+
         var registry = GameManager.Require(Scene);
         subscriptions
             .On(registry, r => r.OnMoveStart += OnMoveStart, r => r.OnMoveStart -= OnMoveStart)
@@ -182,7 +195,11 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
     public void TryMoveStart()
     {
         var data = Game?.gameData;
-        if (data is null || data.IsGameFinished || !data.Turn || TimerRuns) return;
+        if (data is null || data.IsGameFinished || !data.Turn || TimerRuns)
+        {
+            return;
+        }
+
         GameServerFacade.Require(Scene).MoveStart(GameId);
     }
 
@@ -200,7 +217,10 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
     /// </summary>
     public virtual void EndTurn()
     {
-        if (turnSent || gridController is null) return;
+        if (turnSent || gridController is null)
+        {
+            return;
+        }
         // Pressed again: what is placed now is the turn (held or not).
         var moves = gridController.GetPlayerMoveData().ToArray();
         if (!IsConnected)
@@ -217,7 +237,11 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
         turnSent = true;
         HeldTurn = null;
         sentTurn = moves;
-        if (Notice is { Kind: TurnNotice.NoticeKind.Waiting } notice) notice.Hide();
+        if (Notice is { Kind: TurnNotice.NoticeKind.Waiting } notice)
+        {
+            notice.Hide();
+        }
+
         var games = GameManager.Require(Scene);
         _ = AwaitSend(games.PlayerMoved(GameId, moves), moves, moveStarts);
     }
@@ -228,7 +252,11 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
         var sent = send.IsCompleted
             ? send.IsCompletedSuccessfully && send.Result
             : await send.ContinueWith(t => t.IsCompletedSuccessfully && t.Result, TaskScheduler.Default);
-        if (sent || IsClosed || moveStart != moveStarts || !ReferenceEquals(sentTurn, moves)) return;
+        if (sent || IsClosed || moveStart != moveStarts || !ReferenceEquals(sentTurn, moves))
+        {
+            return;
+        }
+
         turnSent = false;
         sentTurn = null;
         HoldTurn(moves);
@@ -246,7 +274,11 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
     /// </summary>
     private void OnConnectionReport(bool isConnected, bool isSilent)
     {
-        if (isConnected || sentTurn is not { } unanswered) return;
+        if (isConnected || sentTurn is not { } unanswered)
+        {
+            return;
+        }
+
         turnSent = false;
         sentTurn = null;
         HoldTurn(unanswered);
@@ -259,7 +291,11 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
     /// </summary>
     private void SettleHeldTurn(GameData fresh)
     {
-        if (HeldTurn is not { } held) return;
+        if (HeldTurn is not { } held)
+        {
+            return;
+        }
+
         if (fresh.Status == GameData.StatusActive && fresh.Turn && fresh.TimerActive && IsConnected)
         {
             SendTurn(held);
@@ -324,25 +360,47 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
 
     protected void OnMoveStart(string gameId)
     {
-        if (gameId != GameId) return;
+        if (gameId != GameId)
+        {
+            return;
+        }
+
         Game = GetGame();
-        if (Game is null) return;
+        if (Game is null)
+        {
+            return;
+        }
+
         turnSent = false;
         sentTurn = null;
         HeldTurn = null;
         moveStarts++;
-        if (Notice is { Kind: TurnNotice.NoticeKind.Waiting } waiting) waiting.Hide();
+        if (Notice is { Kind: TurnNotice.NoticeKind.Waiting } waiting)
+        {
+            waiting.Hide();
+        }
+
         Game.IsLastMoveShowed = false;
         OnScreenMoveStart?.Invoke();
-        if (Game.gameData.Turn) onMoveStart.Invoke();
+        if (Game.gameData.Turn)
+        {
+            onMoveStart.Invoke();
+        }
     }
 
     /// <summary>A validated turn: played back, or, when it ended the game, the finish.</summary>
     protected virtual void OnMoveHandle(string gameId, MoveData[] moveData, MoveData[] incorrectMoveData)
     {
-        if (gameId != GameId) return;
+        if (gameId != GameId)
+        {
+            return;
+        }
+
         Game = GetGame();
-        if (Game is null) return;
+        if (Game is null)
+        {
+            return;
+        }
         // The answer to the turn sent: a turn with numbers that comes back without any of them ran out on the
         // server before the numbers arrived.
         if (sentTurn is { } sent && !Game.gameData.Turn)
@@ -367,7 +425,10 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
             Navigation.PopToRoot();
             foreach (var b in topButtons)
             {
-                if (b is not null && b.IsAlive) b.SetActive(false);
+                if (b is not null && b.IsAlive)
+                {
+                    b.SetActive(false);
+                }
             }
         }
         else
@@ -379,15 +440,27 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
     /// <summary>The timer of the player's turn ran out: the turn ends with whatever is placed.</summary>
     protected virtual void OnTimerChanged(string gameId, float time)
     {
-        if (time != 0f || gameId != GameId || Game?.gameData.Turn != true) return;
-        if (!turnSent && HeldTurn is null) Notice?.Show(TurnNotice.TimeUpText, TurnNotice.NoticeKind.TimeUp, TurnNotice.ShowSeconds);
+        if (time != 0f || gameId != GameId || Game?.gameData.Turn != true)
+        {
+            return;
+        }
+
+        if (!turnSent && HeldTurn is null)
+        {
+            Notice?.Show(TurnNotice.TimeUpText, TurnNotice.NoticeKind.TimeUp, TurnNotice.ShowSeconds);
+        }
+
         EndTurn();
     }
 
     /// <summary>After a reconnection the game is shown again when the server has a newer state of it.</summary>
     protected virtual void OnGameListUpdated(bool isReconnected)
     {
-        if (!isReconnected || Game?.gameData.Status == GameData.StatusTutorial) return;
+        if (!isReconnected || Game?.gameData.Status == GameData.StatusTutorial)
+        {
+            return;
+        }
+
         var games = GameManager.Require(Scene);
         if (!games.Games.TryGetValue(GameId, out var fresh))
         {
@@ -398,7 +471,11 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
 
         SettleHeldTurn(fresh.gameData);
 
-        if (Game is not null && fresh.gameData.UpdatedAt == Game.gameData.UpdatedAt) return;
+        if (Game is not null && fresh.gameData.UpdatedAt == Game.gameData.UpdatedAt)
+        {
+            return;
+        }
+
         Game = fresh;
         OnScreenOpen?.Invoke();
         var data = fresh.gameData;

@@ -1,10 +1,10 @@
-using Kolvane.Screens.Popups;
-using Ostrand;
 using System.Globalization;
 using Kolvane.Ads;
 using Kolvane.Engine;
 using Kolvane.Network;
+using Kolvane.Screens.Popups;
 using Kolvane.UI;
+using Ostrand;
 
 namespace Kolvane.Board;
 
@@ -27,10 +27,26 @@ public class InGameScreenScreenshotController : Component
 
     public void OnScreenshotDetected()
     {
-        if (screen is null || screen.IsClosed || screen.Navigation is not { } nav) return;
-        if (nav.Stack.Count != 1 || !ReferenceEquals(nav.Stack[0], screen)) return;
-        if (GameServerConnection.Optional(Scene)?.IsInterstitialShowed == true || AdPresenter.IsBlockingInput(Scene)) return;
-        if (screen.Game?.gameData is not { } data || data.OpponentId <= 0) return;
+        if (screen is null || screen.IsClosed || screen.Navigation is not { } nav)
+        {
+            return;
+        }
+
+        if (nav.Stack.Count != 1 || !ReferenceEquals(nav.Stack[0], screen))
+        {
+            return;
+        }
+
+        if (GameServerConnection.Optional(Scene)?.IsInterstitialShowed == true || AdPresenter.IsBlockingInput(Scene))
+        {
+            return;
+        }
+
+        if (screen.Game?.gameData is not { } data || data.OpponentId <= 0)
+        {
+            return;
+        }
+
         nav.Push<ScreenshotNotifyScreen>(animated: true);
         GameServerFacade.Require(Scene).ScreenshotNotify(data.OpponentId.ToString(CultureInfo.InvariantCulture));
     }

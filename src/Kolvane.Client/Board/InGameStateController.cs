@@ -94,7 +94,10 @@ public class InGameStateController : Component
 
     protected override void Awake()
     {
-        foreach (var info in backgroundStates) backgroundStatesDictionary[info.state] = info.color;
+        foreach (var info in backgroundStates)
+        {
+            backgroundStatesDictionary[info.state] = info.color;
+        }
     }
 
     protected override void OnEnable()
@@ -132,20 +135,29 @@ public class InGameStateController : Component
     private void OnScreenMoveStart()
     {
         CheckState(false);
-        if (Screen?.Game?.gameData.Turn == false) HapticFeedback.Trigger(Scene, HapticFeedbackType.ImpactLight);
+        if (Screen?.Game?.gameData.Turn == false)
+        {
+            HapticFeedback.Trigger(Scene, HapticFeedbackType.ImpactLight);
+        }
     }
 
     private void OnTurnHandled(MoveData[] moveData, MoveData[] incorrectMoveData) => CheckState(false);
 
     private void OnGameListUpdated(bool isReconnected)
     {
-        if (isReconnected) CheckState(IsEndTurnReady);
+        if (isReconnected)
+        {
+            CheckState(IsEndTurnReady);
+        }
     }
 
     /// <summary>A lost connection closes an open start-your-turn screen (its button could not work).</summary>
     private void OnConnectionEstablished(bool isConnected, bool isSilent)
     {
-        if (!isConnected && StartYourTurn is not null) Screen?.Navigation.PopToRoot();
+        if (!isConnected && StartYourTurn is not null)
+        {
+            Screen?.Navigation.PopToRoot();
+        }
     }
 
     /// <summary>Works out the bar (and background) for the game as it stands; <paramref name="isEndTurn"/>: the turn may end.</summary>
@@ -153,7 +165,11 @@ public class InGameStateController : Component
     {
         var s = Screen;
         var game = s?.Game;
-        if (s is null || game is null || s.IsClosed) return;
+        if (s is null || game is null || s.IsClosed)
+        {
+            return;
+        }
+
         var data = game.gameData;
 
         if (background is not null && backgroundStatesDictionary.TryGetValue(data.Turn ? BackgroundState.Player : BackgroundState.Opponent, out var color))
@@ -199,9 +215,15 @@ public class InGameStateController : Component
         else if (data.IsGameFinished)
         {
             var opponentResigned = data.Status == GameData.StatusResigned && data.Win;
-            if (!opponentResigned) bar = BottomBarState.TallyUp;
+            if (!opponentResigned)
+            {
+                bar = BottomBarState.TallyUp;
+            }
         }
 
-        if (bar != BarState && BarState != BottomBarState.TallyUp) BarState = bar;
+        if (bar != BarState && BarState != BottomBarState.TallyUp)
+        {
+            BarState = bar;
+        }
     }
 }

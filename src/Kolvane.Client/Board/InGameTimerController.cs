@@ -100,7 +100,11 @@ public class InGameTimerController : Component
     private void ShowSide()
     {
         var s = Screen;
-        if (s?.Game is not { } game) return;
+        if (s?.Game is not { } game)
+        {
+            return;
+        }
+
         var data = game.gameData;
         if (data.IsGameFinished)
         {
@@ -121,16 +125,30 @@ public class InGameTimerController : Component
     private void OnTimerChanged(string gameId, float time)
     {
         var s = Screen;
-        if (s is null || gameId != s.GameId || s.Game is not { } game || game.gameData.IsGameFinished) return;
+        if (s is null || gameId != s.GameId || s.Game is not { } game || game.gameData.IsGameFinished)
+        {
+            return;
+        }
+
         var turn = PlayerSideShows(s, game);
         var max = game.gameData.Settings?.TurnLength ?? 0f;
         Write(turn ? playerElements : opponentElements, max, time);
         Write(redStateElements, max, time);
         var whole = (int)MathF.Ceiling(time);
-        if (turn && time > 0 && time < lastSecondsTime && whole != lastAnnouncedSecond) onLastSecond.Invoke(whole);
+        if (turn && time > 0 && time < lastSecondsTime && whole != lastAnnouncedSecond)
+        {
+            onLastSecond.Invoke(whole);
+        }
+
         lastAnnouncedSecond = whole;
-        if (time < highlightTime) timerState.SetState(TimerState.EndOfTime);
-        else timerState.SetState(turn ? TimerState.Player : TimerState.Opponent);
+        if (time < highlightTime)
+        {
+            timerState.SetState(TimerState.EndOfTime);
+        }
+        else
+        {
+            timerState.SetState(turn ? TimerState.Player : TimerState.Opponent);
+        }
     }
 
     private static void Write(TimerElements elements, float max, float time)
@@ -141,6 +159,9 @@ public class InGameTimerController : Component
             slider.Value = time;
         }
 
-        if (elements.timer is { } text) text.Value = time.ToString("0", CultureInfo.InvariantCulture);
+        if (elements.timer is { } text)
+        {
+            text.Value = time.ToString("0", CultureInfo.InvariantCulture);
+        }
     }
 }

@@ -56,7 +56,10 @@ public class InGameUserInfoController : Component
     protected override void OnEnable()
     {
         whileEnabled.Clear();
-        if (Screen is not { } s) return;
+        if (Screen is not { } s)
+        {
+            return;
+        }
         // The board also runs offline (the showcase), without a connection.
         connection = GameServerConnection.Optional(Scene);
         whileEnabled
@@ -79,7 +82,11 @@ public class InGameUserInfoController : Component
         }
 
         var data = Screen?.Game?.gameData;
-        if (data is null) return;
+        if (data is null)
+        {
+            return;
+        }
+
         var opponent = UserDatabaseManager.Require(Scene).GetInfo(data.OpponentId.ToString(CultureInfo.InvariantCulture));
         StatusState = opponent?.isOnline == true ? OpponentStatusState.Waiting : OpponentStatusState.Offline;
     }
@@ -88,7 +95,11 @@ public class InGameUserInfoController : Component
     private void Fill()
     {
         var data = Screen?.Game?.gameData;
-        if (data is null) return;
+        if (data is null)
+        {
+            return;
+        }
+
         var users = UserDatabaseManager.Require(Scene);
         var playerId = data.PlayerId.ToString(CultureInfo.InvariantCulture);
         var opponentId = data.OpponentId.ToString(CultureInfo.InvariantCulture);
@@ -101,9 +112,17 @@ public class InGameUserInfoController : Component
     private static void FillPanel(UserInfoElements elements, UserDatabaseManager? users, string id)
     {
         var info = users?.GetInfo(id);
-        if (elements.nameLabel is { } name) name.Value = info?.name ?? string.Empty;
+        if (elements.nameLabel is { } name)
+        {
+            name.Value = info?.name ?? string.Empty;
+        }
+
         elements.userImage?.InitializeWithUserId(id, false);
-        if (elements.levelLabel is { } level) level.Value = ((long)(info?.level ?? 0)).ToString(CultureInfo.InvariantCulture);
+        if (elements.levelLabel is { } level)
+        {
+            level.Value = ((long)(info?.level ?? 0)).ToString(CultureInfo.InvariantCulture);
+        }
+
         elements.badge?.SetBadgeForUser(id);
     }
 }

@@ -18,22 +18,44 @@ public sealed class InterstitialHold
     /// <summary>Asks the game's ad front for an interstitial at <paramref name="placement"/>, unless the server switched them off.</summary>
     public void Show(Scene scene, string placement)
     {
-        if (!UserDatabaseManager.Require(scene).IsInterstitialsEnabled) return;
-        if (KolvaneAdManager.Optional(scene) is not { } front) return;
+        if (!UserDatabaseManager.Require(scene).IsInterstitialsEnabled)
+        {
+            return;
+        }
+
+        if (KolvaneAdManager.Optional(scene) is not { } front)
+        {
+            return;
+        }
+
         var mine = ++generation;
         IsHolding = true;
-        if (GameServerConnection.Optional(scene) is { } connection) connection.IsInterstitialShowed = true;
+        if (GameServerConnection.Optional(scene) is { } connection)
+        {
+            connection.IsInterstitialShowed = true;
+        }
+
         front.ShowInterstitial(placement, () =>
         {
-            if (mine == generation) Release(scene);
+            if (mine == generation)
+            {
+                Release(scene);
+            }
         });
     }
 
     public void Release(Scene scene)
     {
-        if (!IsHolding) return;
+        if (!IsHolding)
+        {
+            return;
+        }
+
         IsHolding = false;
         generation++;
-        if (GameServerConnection.Optional(scene) is { } connection) connection.IsInterstitialShowed = false;
+        if (GameServerConnection.Optional(scene) is { } connection)
+        {
+            connection.IsInterstitialShowed = false;
+        }
     }
 }

@@ -16,7 +16,10 @@ public sealed class LookBuilder
         clip = new AnimationClip(name, length);
         clip.AddEvent(0f, () =>
         {
-            foreach (var c in captures) c();
+            foreach (var c in captures)
+            {
+                c();
+            }
         });
     }
 

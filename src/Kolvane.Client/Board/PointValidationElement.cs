@@ -51,7 +51,10 @@ public class PointValidationElement : Component
         Text = string.Format(CultureInfo.InvariantCulture, "+{0}", number);
         foreach (var label in pointsLabels)
         {
-            if (label is not null) label.Value = Text;
+            if (label is not null)
+            {
+                label.Value = Text;
+            }
         }
     }
 }

@@ -34,7 +34,10 @@ public class Tile : Component
         set
         {
             number = value;
-            if (label is not null) label.Value = value == 0 ? string.Empty : value.ToString(CultureInfo.InvariantCulture);
+            if (label is not null)
+            {
+                label.Value = value == 0 ? string.Empty : value.ToString(CultureInfo.InvariantCulture);
+            }
         }
     }
 
@@ -46,7 +49,11 @@ public class Tile : Component
         get => tileState;
         set
         {
-            if (tileState == value) return;
+            if (tileState == value)
+            {
+                return;
+            }
+
             tileState = value;
             tileUIState.SetState(value, animation);
         }

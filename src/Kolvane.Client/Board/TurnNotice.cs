@@ -50,7 +50,11 @@ public class TurnNotice : Component
         Message = text ?? string.Empty;
         Kind = kind;
         left = seconds;
-        if (label is not null) label.Value = Message;
+        if (label is not null)
+        {
+            label.Value = Message;
+        }
+
         uiState.SetState(kind);
         content?.SetActive(true);
     }
@@ -65,8 +69,15 @@ public class TurnNotice : Component
 
     protected override void Update()
     {
-        if (left <= 0f || !IsShown) return;
+        if (left <= 0f || !IsShown)
+        {
+            return;
+        }
+
         left -= Scene.Time.UnscaledDeltaTime;
-        if (left <= 0f) Hide();
+        if (left <= 0f)
+        {
+            Hide();
+        }
     }
 }

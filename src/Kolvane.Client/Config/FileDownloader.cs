@@ -10,7 +10,11 @@ public sealed class DownloadedTexture
     public DownloadedTexture(int width, int height, byte[] rgba)
     {
         ArgumentNullException.ThrowIfNull(rgba);
-        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4) throw new ArgumentException("The pixels do not match the size.", nameof(rgba));
+        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException("The pixels do not match the size.", nameof(rgba));
+        }
+
         Width = width;
         Height = height;
         Rgba = rgba;
@@ -102,7 +106,10 @@ public sealed class FileDownloader : IDisposable
     {
         get
         {
-            lock (sync) return activeDownloads.Count;
+            lock (sync)
+            {
+                return activeDownloads.Count;
+            }
         }
     }
 
@@ -125,10 +132,18 @@ public sealed class FileDownloader : IDisposable
     {
         var path = Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme != Uri.UriSchemeFile ? uri.AbsolutePath : url;
         var cut = path.IndexOfAny(['?', '#']);
-        if (cut >= 0) path = path[..cut];
+        if (cut >= 0)
+        {
+            path = path[..cut];
+        }
+
         var segment = path[(path.LastIndexOf('/') + 1)..];
         var dot = segment.LastIndexOf('.');
-        if (dot < 0) return string.Empty;
+        if (dot < 0)
+        {
+            return string.Empty;
+        }
+
         var ext = segment[(dot + 1)..];
         return ext.Length is > 0 and <= 8 && ext.All(char.IsAsciiLetterOrDigit) ? "." + ext.ToLowerInvariant() : string.Empty;
     }
@@ -143,15 +158,27 @@ public sealed class FileDownloader : IDisposable
     /// </summary>
     public Task<string?> DownloadFile(string url, bool allowLocalPath = false)
     {
-        if (string.IsNullOrEmpty(url)) return Task.FromResult<string?>(null);
+        if (string.IsNullOrEmpty(url))
+        {
+            return Task.FromResult<string?>(null);
+        }
+
         if (url.StartsWith('/'))
         {
             return Task.FromResult<string?>(allowLocalPath ? url : Refuse(url));
         }
 
-        if (!IsFetchable(url)) return Task.FromResult(Refuse(url));
+        if (!IsFetchable(url))
+        {
+            return Task.FromResult(Refuse(url));
+        }
+
         var local = LocalFilenameForUrl(url);
-        if (File.Exists(local)) return Task.FromResult<string?>(local);
+        if (File.Exists(local))
+        {
+            return Task.FromResult<string?>(local);
+        }
+
         return PushFileOntoQueue(url);
     }
 
@@ -164,7 +191,11 @@ public sealed class FileDownloader : IDisposable
     /// <summary>Downloads through the shared queue; every caller of one link shares one download and its outcome.</summary>
     public Task<string?> PushFileOntoQueue(string url, Action<float>? progressCallback = null)
     {
-        if (!IsFetchable(url)) return Task.FromResult(Refuse(url));
+        if (!IsFetchable(url))
+        {
+            return Task.FromResult(Refuse(url));
+        }
+
         FileDownloadTask task;
         lock (sync)
         {
@@ -193,7 +224,10 @@ public sealed class FileDownloader : IDisposable
             TaskCompletionSource? slot = null;
             lock (sync)
             {
-                if (activeDownloads.Count < Math.Max(1, MaxConcurrentDownloads) && waiting.Count == 0) activeDownloads.Add(task);
+                if (activeDownloads.Count < Math.Max(1, MaxConcurrentDownloads) && waiting.Count == 0)
+                {
+                    activeDownloads.Add(task);
+                }
                 else
                 {
                     slot = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -202,7 +236,10 @@ public sealed class FileDownloader : IDisposable
             }
 
             // Downloads waiting for a slot start in the order they were asked for.
-            if (slot is not null) await slot.Task.ConfigureAwait(false);
+            if (slot is not null)
+            {
+                await slot.Task.ConfigureAwait(false);
+            }
 
             result = await Fetch(url, task).ConfigureAwait(false);
         }
@@ -226,13 +263,20 @@ public sealed class FileDownloader : IDisposable
             }
 
             task.taskCompletionSource.TrySetResult(result);
-            foreach (var slot in next) slot.TrySetResult();
+            foreach (var slot in next)
+            {
+                slot.TrySetResult();
+            }
         }
     }
 
     private async Task<string?> Fetch(string url, FileDownloadTask task)
     {
-        lock (sync) RequestsSent++;
+        lock (sync)
+        {
+            RequestsSent++;
+        }
+
         var local = LocalFilenameForUrl(url);
         string? temp = null;
         try
@@ -245,7 +289,11 @@ public sealed class FileDownloader : IDisposable
             }
 
             var length = response.Content.Headers.ContentLength;
-            if (length > MaxFileBytes) return null;
+            if (length > MaxFileBytes)
+            {
+                return null;
+            }
+
             Directory.CreateDirectory(DownloadPath);
             temp = local + "." + Guid.NewGuid().ToString("N") + ".part";
             long received = 0;
@@ -257,13 +305,24 @@ public sealed class FileDownloader : IDisposable
                 while ((read = await body.ReadAsync(buffer).ConfigureAwait(false)) > 0)
                 {
                     received += read;
-                    if (received > MaxFileBytes) return null;
+                    if (received > MaxFileBytes)
+                    {
+                        return null;
+                    }
+
                     await file.WriteAsync(buffer.AsMemory(0, read)).ConfigureAwait(false);
-                    if (length > 0) task.progressCallback?.Invoke((float)received / length.Value);
+                    if (length > 0)
+                    {
+                        task.progressCallback?.Invoke((float)received / length.Value);
+                    }
                 }
             }
 
-            if (length is { } expected && received != expected) return null;
+            if (length is { } expected && received != expected)
+            {
+                return null;
+            }
+
             task.progressCallback?.Invoke(1f);
             File.Move(temp, local, overwrite: true);
             temp = null;
@@ -292,10 +351,18 @@ public sealed class FileDownloader : IDisposable
     /// <summary>The link's picture (PNG or JPEG) decoded, fetched once and shared; null when it cannot be had.</summary>
     public Task<DownloadedTexture?> DownloadTexture(string url)
     {
-        if (string.IsNullOrWhiteSpace(url)) return Task.FromResult<DownloadedTexture?>(null);
+        if (string.IsNullOrWhiteSpace(url))
+        {
+            return Task.FromResult<DownloadedTexture?>(null);
+        }
+
         lock (sync)
         {
-            if (downloadingTextures.TryGetValue(url, out var known)) return known;
+            if (downloadingTextures.TryGetValue(url, out var known))
+            {
+                return known;
+            }
+
             var task = LoadTexture(url);
             downloadingTextures[url] = task;
             return task;
@@ -306,7 +373,11 @@ public sealed class FileDownloader : IDisposable
     {
         await Task.Yield();
         var path = await DownloadFile(url).ConfigureAwait(false);
-        if (path is null) return null;
+        if (path is null)
+        {
+            return null;
+        }
+
         try
         {
             var bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
@@ -326,7 +397,11 @@ public sealed class FileDownloader : IDisposable
         try
         {
             var info = ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
-            if (info is not { } i || i.Width <= 0 || i.Height <= 0 || i.Width > MaxPictureSide || i.Height > MaxPictureSide) return null;
+            if (info is not { } i || i.Width <= 0 || i.Height <= 0 || i.Width > MaxPictureSide || i.Height > MaxPictureSide)
+            {
+                return null;
+            }
+
             var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             return new DownloadedTexture(image.Width, image.Height, image.Data);
         }
@@ -348,7 +423,11 @@ public sealed class FileDownloader : IDisposable
     /// <summary>Forgets the link's picture in memory (the file stays); false for a blank link or one not held.</summary>
     public bool RemoveFromCache(string url)
     {
-        if (string.IsNullOrWhiteSpace(url)) return false;
+        if (string.IsNullOrWhiteSpace(url))
+        {
+            return false;
+        }
+
         lock (sync)
         {
             return downloadingTextures.Remove(url, out var held) && (!held.IsCompleted || held.Result is not null);
@@ -362,7 +441,10 @@ public sealed class FileDownloader : IDisposable
         {
             foreach (var (url, task) in downloadingFiles.ToArray())
             {
-                if (task.taskCompletionSource.Task.IsCompleted) downloadingFiles.Remove(url);
+                if (task.taskCompletionSource.Task.IsCompleted)
+                {
+                    downloadingFiles.Remove(url);
+                }
             }
 
             downloadingTextures.Clear();
@@ -370,7 +452,10 @@ public sealed class FileDownloader : IDisposable
 
         try
         {
-            if (Directory.Exists(DownloadPath)) Directory.Delete(DownloadPath, recursive: true);
+            if (Directory.Exists(DownloadPath))
+            {
+                Directory.Delete(DownloadPath, recursive: true);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -380,6 +465,9 @@ public sealed class FileDownloader : IDisposable
 
     public void Dispose()
     {
-        if (ownsClient) http.Dispose();
+        if (ownsClient)
+        {
+            http.Dispose();
+        }
     }
 }

@@ -27,7 +27,11 @@ public sealed class AdvertisingIdentifier
         get
         {
             var stored = prefs.GetString(PreferenceKey, string.Empty);
-            if (Guid.TryParseExact(stored, "D", out _)) return stored;
+            if (Guid.TryParseExact(stored, "D", out _))
+            {
+                return stored;
+            }
+
             return Reset();
         }
     }

@@ -52,14 +52,22 @@ public class DebugInfoScreen : UIScreen<EmptyIntent>
             detailedAdsLogsToggle.OnValueChanged.AddListener(OnDetailedLogs);
         }
 
-        if (buildNumber is not null) buildNumber.Value = VersionText(services.AppVersion);
+        if (buildNumber is not null)
+        {
+            buildNumber.Value = VersionText(services.AppVersion);
+        }
+
         if (useStagingUrl is not null)
         {
             useStagingUrl.SetIsOnWithoutNotify(Prefs.GetInt(ServiceClientHost.ServerEnvironmentOverrideKey, 0) == 1);
             useStagingUrl.OnValueChanged.AddListener(OnStaging);
         }
 
-        if (adDebuggerButton is not null) adDebuggerButton.Interactable = AdDebugTools.For(Scene) is not null;
+        if (adDebuggerButton is not null)
+        {
+            adDebuggerButton.Interactable = AdDebugTools.For(Scene) is not null;
+        }
+
         ShowServer();
     }
 
@@ -72,7 +80,11 @@ public class DebugInfoScreen : UIScreen<EmptyIntent>
 
     private static void Fill(InputField? field, string value)
     {
-        if (field is null) return;
+        if (field is null)
+        {
+            return;
+        }
+
         field.ReadOnly = true;
         field.Text = value;
     }
@@ -85,13 +97,21 @@ public class DebugInfoScreen : UIScreen<EmptyIntent>
         var text = info?.InformationalVersion ?? string.Empty;
         var plus = text.IndexOf('+', StringComparison.Ordinal);
         var build = plus >= 0 && plus + 1 < text.Length ? text[(plus + 1)..] : assembly.GetName().Version?.ToString() ?? "0";
-        if (build.Length > 12) build = build[..12];
+        if (build.Length > 12)
+        {
+            build = build[..12];
+        }
+
         return (version.Length > 0 ? version : ClientSettings.DefaultAppVersion()) + " (" + build + ")";
     }
 
     private void ShowServer()
     {
-        if (serverText is null) return;
+        if (serverText is null)
+        {
+            return;
+        }
+
         var connection = GameServerConnection.Require(Scene);
         var host = connection.ServiceHost;
         var environment = host?.Environment.ToString() ?? "unknown";
@@ -144,7 +164,10 @@ public class DebugInfoScreen : UIScreen<EmptyIntent>
 
     private void Status(string text)
     {
-        if (statusText is not null) statusText.Value = text;
+        if (statusText is not null)
+        {
+            statusText.Value = text;
+        }
     }
 
     public override void OnAndroidBackPressed()

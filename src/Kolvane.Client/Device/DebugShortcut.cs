@@ -11,8 +11,16 @@ public sealed class DebugShortcut : Component
     protected override void Update()
     {
         var input = Scene.Input;
-        if (!input.Snapshot.Control || !input.Shift || !input.Snapshot.KeysDown.Contains(Key.D)) return;
-        if (KolvaneApplication.Require(Scene).Navigation is not { } nav || nav.TopScreen is null or DebugInfoScreen or TitleScreen) return;
+        if (!input.Snapshot.Control || !input.Shift || !input.Snapshot.KeysDown.Contains(Key.D))
+        {
+            return;
+        }
+
+        if (KolvaneApplication.Require(Scene).Navigation is not { } nav || nav.TopScreen is null or DebugInfoScreen or TitleScreen)
+        {
+            return;
+        }
+
         Kolvane.Screens.Common.GameScreenRoutes.For(Scene).OpenDebugInfo(nav);
     }
 }

@@ -9,7 +9,11 @@ public static class DeviceServices
     /// <summary>The file downloader caching in the data folder of the scene's storage, one per folder; none without storage.</summary>
     public static FileDownloader? FilesFor(ClientServices services)
     {
-        if (services.Storage is not { } storage) return null;
+        if (services.Storage is not { } storage)
+        {
+            return null;
+        }
+
         var folder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(storage.SavePath))!, FileDownloader.FolderName);
         lock (Downloaders)
         {

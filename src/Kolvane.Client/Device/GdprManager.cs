@@ -25,7 +25,11 @@ public class GdprManager : SceneSingleton<GdprManager>
     public void Initialize()
     {
         var ads = Ads;
-        if (ads is null) return;
+        if (ads is null)
+        {
+            return;
+        }
+
         if (!ads.HasGDPRConsentStatus)
         {
             ShowConsentDialog();
@@ -46,7 +50,11 @@ public class GdprManager : SceneSingleton<GdprManager>
 
     public void ShowConsentDialog()
     {
-        if (IsPending) return;
+        if (IsPending)
+        {
+            return;
+        }
+
         waiting = true;
         StartRoutine(async () =>
         {
@@ -58,7 +66,11 @@ public class GdprManager : SceneSingleton<GdprManager>
                 }
 
                 var ads = Ads!;
-                if (ads.HasGDPRConsentStatus) return;
+                if (ads.HasGDPRConsentStatus)
+                {
+                    return;
+                }
+
                 if (ads.AppliesForGDPRConsent)
                 {
                     KolvaneApplication.Require(Scene)!.Navigation!.Push<GdprScreen>(animated: true);

@@ -22,7 +22,11 @@ public class GdprScreen : UIScreen<EmptyIntent>
     {
         base.OnScreenLoading();
         AndroidBackClosesScreen = AdManager.Optional(Scene)?.HasGDPRConsentStatus == true;
-        if (privacyUrl.Length == 0) privacyUrl = LobbyServices.For(Scene).FaqUrl;
+        if (privacyUrl.Length == 0)
+        {
+            privacyUrl = LobbyServices.For(Scene).FaqUrl;
+        }
+
         Report("GDPR_View");
         Refresh();
     }
@@ -70,7 +74,10 @@ public class GdprScreen : UIScreen<EmptyIntent>
 
     public void OnClickPrivacy()
     {
-        if (privacyUrl.Length > 0) LobbyServices.For(Scene).Shell?.OpenUrl(privacyUrl);
+        if (privacyUrl.Length > 0)
+        {
+            LobbyServices.For(Scene).Shell?.OpenUrl(privacyUrl);
+        }
     }
 
     private void Report(string name) => OstrandAnalytics.Optional(Scene)?.Report(name, null);

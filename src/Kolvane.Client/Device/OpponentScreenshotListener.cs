@@ -18,20 +18,38 @@ public sealed class OpponentScreenshotListener : Component
     protected override void Update()
     {
         var current = GameServerFacade.Require(Scene).Connection ?? GameServerConnection.Require(Scene);
-        if (ReferenceEquals(current, subscribed)) return;
-        if (subscribed is not null) subscribed.OnServerResponse -= OnServerResponse;
+        if (ReferenceEquals(current, subscribed))
+        {
+            return;
+        }
+
+        if (subscribed is not null)
+        {
+            subscribed.OnServerResponse -= OnServerResponse;
+        }
+
         subscribed = current;
-        if (subscribed is not null) subscribed.OnServerResponse += OnServerResponse;
+        if (subscribed is not null)
+        {
+            subscribed.OnServerResponse += OnServerResponse;
+        }
     }
 
     protected override void OnDestroy()
     {
-        if (subscribed is not null) subscribed.OnServerResponse -= OnServerResponse;
+        if (subscribed is not null)
+        {
+            subscribed.OnServerResponse -= OnServerResponse;
+        }
     }
 
     private void OnServerResponse(ServerMessage message)
     {
-        if (message.Message != MessageKinds.Screenshot || message.Screenshot is not { } notice) return;
+        if (message.Message != MessageKinds.Screenshot || message.Screenshot is not { } notice)
+        {
+            return;
+        }
+
         Received.Add(notice);
         var name = UserDatabaseManager.Require(Scene).GetInfo(notice.OpponentId.ToString(CultureInfo.InvariantCulture))?.name is { Length: > 0 } known
             ? known

@@ -12,7 +12,10 @@ public class OpponentScreenshotScreen : UIScreen<OpponentScreenshotIntent>
     {
         base.OnScreenLoading();
         var name = Intent?.Username is { Length: > 0 } n ? n : "Your opponent";
-        if (message is not null) message.Value = name + " took a screenshot of your game.";
+        if (message is not null)
+        {
+            message.Value = name + " took a screenshot of your game.";
+        }
     }
 
     public void OnClickClose() => Close();

@@ -41,13 +41,25 @@ public static class PicturesFolder
     /// <summary>The value of <paramref name="key"/> in a user-dirs.dirs text (KEY="value" lines, # comments).</summary>
     public static string? UserDirsValue(string? text, string key)
     {
-        if (string.IsNullOrEmpty(text)) return null;
+        if (string.IsNullOrEmpty(text))
+        {
+            return null;
+        }
+
         foreach (var raw in text.Split('\n'))
         {
             var line = raw.Trim();
-            if (line.StartsWith('#') || !line.StartsWith(key + "=", StringComparison.Ordinal)) continue;
+            if (line.StartsWith('#') || !line.StartsWith(key + "=", StringComparison.Ordinal))
+            {
+                continue;
+            }
+
             var value = line[(key.Length + 1)..].Trim();
-            if (value.Length >= 2 && value[0] == '"' && value[^1] == '"') value = value[1..^1];
+            if (value.Length >= 2 && value[0] == '"' && value[^1] == '"')
+            {
+                value = value[1..^1];
+            }
+
             return value;
         }
 
@@ -56,14 +68,26 @@ public static class PicturesFolder
 
     private static string? Absolute(string? value, string? home)
     {
-        if (string.IsNullOrWhiteSpace(value)) return null;
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            return null;
+        }
+
         if (value.StartsWith("$HOME", StringComparison.Ordinal))
         {
-            if (string.IsNullOrEmpty(home)) return null;
+            if (string.IsNullOrEmpty(home))
+            {
+                return null;
+            }
+
             value = home + value[5..];
         }
 
-        if (!Path.IsPathRooted(value)) return null;
+        if (!Path.IsPathRooted(value))
+        {
+            return null;
+        }
+
         var full = Path.GetFullPath(value);
         // The home folder itself is what user-dirs uses for "disabled".
         return home is not null && string.Equals(full.TrimEnd('/'), Path.GetFullPath(home).TrimEnd('/'), StringComparison.Ordinal) ? null : full;

@@ -1,10 +1,10 @@
-using Kolvane.Device.Push;
-using Ostrand;
 using System.Numerics;
+using Kolvane.Device.Push;
 using Kolvane.Engine;
 using Kolvane.Engine.Tweening;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
+using Ostrand;
 
 namespace Kolvane.Device;
 
@@ -36,15 +36,30 @@ public sealed class PushBanner : Component
         push = PushNotifications.Optional(Scene);
         Subscriptions.Of(this).On(push, p => p.OnBannerRequested += Show, p => p.OnBannerRequested -= Show);
         button?.OnClick.AddListener(OnClick);
-        if (panel is not null) panel.SceneObject.SetActive(false);
+        if (panel is not null)
+        {
+            panel.SceneObject.SetActive(false);
+        }
     }
 
     public void Show(PushNotificationRecord note)
     {
-        if (panel is null) return;
+        if (panel is null)
+        {
+            return;
+        }
+
         current = note;
-        if (titleText is not null) titleText.Value = note.Title ?? string.Empty;
-        if (bodyText is not null) bodyText.Value = note.Body ?? string.Empty;
+        if (titleText is not null)
+        {
+            titleText.Value = note.Title ?? string.Empty;
+        }
+
+        if (bodyText is not null)
+        {
+            bodyText.Value = note.Body ?? string.Empty;
+        }
+
         panel.SceneObject.SetActive(true);
         sequence?.Kill();
         panel.AnchoredPosition = new Vector2(0, hiddenY);
@@ -65,7 +80,11 @@ public sealed class PushBanner : Component
 
     private void OnClick()
     {
-        if (current is not { } note) return;
+        if (current is not { } note)
+        {
+            return;
+        }
+
         Hide();
         push?.OpenFromBanner(note);
     }

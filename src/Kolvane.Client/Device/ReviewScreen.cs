@@ -1,9 +1,9 @@
-using Kolvane.Screens.Common;
-using Kolvane.Screens.Popups;
-using Ostrand;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
+using Kolvane.Screens.Common;
+using Kolvane.Screens.Popups;
 using Kolvane.UI;
+using Ostrand;
 using Ostrand.UI;
 
 namespace Kolvane.Device;
@@ -33,9 +33,21 @@ public class ReviewScreen : UIScreen<EmptyIntent>
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        if (titleText is not null) titleText.Value = RateUsScreen.rateUsTitle;
-        if (messageText is not null) messageText.Value = RateUsScreen.rateUsMessage;
-        if (commentField is not null) commentField.CharacterLimit = MaxComment;
+        if (titleText is not null)
+        {
+            titleText.Value = RateUsScreen.rateUsTitle;
+        }
+
+        if (messageText is not null)
+        {
+            messageText.Value = RateUsScreen.rateUsMessage;
+        }
+
+        if (commentField is not null)
+        {
+            commentField.CharacterLimit = MaxComment;
+        }
+
         connection = GameServerFacade.Require(Scene).Connection ?? GameServerConnection.Require(Scene);
         // Made again at each opening and undone at each close (and on destroy), so a dialog opened twice hears each event once.
         whileOpen ??= Subscriptions.Of(this);
@@ -56,21 +68,36 @@ public class ReviewScreen : UIScreen<EmptyIntent>
 
     private void Refresh()
     {
-        if (sendButton is not null) sendButton.Interactable = !sending && (stars?.Value ?? 0) > 0;
+        if (sendButton is not null)
+        {
+            sendButton.Interactable = !sending && (stars?.Value ?? 0) > 0;
+        }
     }
 
     public void OnClickSend()
     {
         var value = stars?.Value ?? 0;
-        if (value is < 1 or > 5 || sending) return;
+        if (value is < 1 or > 5 || sending)
+        {
+            return;
+        }
+
         if (connection is not { IsConnected: true })
         {
-            if (statusText is not null) statusText.Value = "No connection. Please try again in a moment.";
+            if (statusText is not null)
+            {
+                statusText.Value = "No connection. Please try again in a moment.";
+            }
+
             return;
         }
 
         sending = true;
-        if (statusText is not null) statusText.Value = "Sending…";
+        if (statusText is not null)
+        {
+            statusText.Value = "Sending…";
+        }
+
         Refresh();
         _ = connection.SendMessage(new ReviewMessage
         {
@@ -82,7 +109,11 @@ public class ReviewScreen : UIScreen<EmptyIntent>
 
     private void OnServerMessage(ServerMessage message)
     {
-        if (message.Message != PushMessageKinds.ReviewSaved || message.ReviewSaved is null || !sending) return;
+        if (message.Message != PushMessageKinds.ReviewSaved || message.ReviewSaved is null || !sending)
+        {
+            return;
+        }
+
         sending = false;
         IsSaved = true;
         KolvaneApplication.Require(Scene).IsNeedRateUs = false;

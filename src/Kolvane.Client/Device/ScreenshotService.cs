@@ -34,18 +34,29 @@ public sealed class ScreenshotService : Component
     protected override void Update()
     {
         var keys = Scene.Input.KeysDown;
-        if (keys.Contains(Key.F12) || keys.Contains(Key.PrintScreen)) TakeScreenshot();
+        if (keys.Contains(Key.F12) || keys.Contains(Key.PrintScreen))
+        {
+            TakeScreenshot();
+        }
+
         if (toastLeft > 0)
         {
             toastLeft -= Scene.Time.UnscaledDeltaTime;
-            if (toastLeft <= 0) toast?.SetActive(false);
+            if (toastLeft <= 0)
+            {
+                toast?.SetActive(false);
+            }
         }
     }
 
     /// <summary>Saves the window (at the end of this frame) under a new name; one at a time.</summary>
     public bool TakeScreenshot()
     {
-        if (capture is null || busy || folder.Length == 0) return false;
+        if (capture is null || busy || folder.Length == 0)
+        {
+            return false;
+        }
+
         string path;
         try
         {
@@ -70,14 +81,22 @@ public sealed class ScreenshotService : Component
     {
         var stem = "Kolvane " + local.ToString("yyyy-MM-dd HH-mm-ss", CultureInfo.InvariantCulture);
         var path = Path.Combine(folder, stem + ".png");
-        for (var n = 2; File.Exists(path); n++) path = Path.Combine(folder, stem + " (" + n.ToString(CultureInfo.InvariantCulture) + ").png");
+        for (var n = 2; File.Exists(path); n++)
+        {
+            path = Path.Combine(folder, stem + " (" + n.ToString(CultureInfo.InvariantCulture) + ").png");
+        }
+
         return path;
     }
 
     private void Saved(string path, bool ok)
     {
         busy = false;
-        if (!IsAlive) return;
+        if (!IsAlive)
+        {
+            return;
+        }
+
         if (!ok)
         {
             ShowToast("Could not save the screenshot.");
@@ -92,8 +111,16 @@ public sealed class ScreenshotService : Component
 
     private void ShowToast(string message)
     {
-        if (toast is null) return;
-        if (toastText is not null) toastText.Value = message;
+        if (toast is null)
+        {
+            return;
+        }
+
+        if (toastText is not null)
+        {
+            toastText.Value = message;
+        }
+
         toast.SetActive(true);
         toast.SetAsLastSibling();
         toastLeft = ToastSeconds;

@@ -16,9 +16,17 @@ public sealed class StarRating : Component
         set
         {
             var v = Math.Clamp(value, 0, 5);
-            if (v == this.value) return;
+            if (v == this.value)
+            {
+                return;
+            }
+
             this.value = v;
-            for (var i = 0; i < starShapes.Count; i++) starShapes[i].Filled = i < v;
+            for (var i = 0; i < starShapes.Count; i++)
+            {
+                starShapes[i].Filled = i < v;
+            }
+
             OnChanged?.Invoke(v);
         }
     }

@@ -16,7 +16,11 @@ public sealed class StarShape : Graphic
     {
         var r = ctx.ToDrawRect(ctx.LocalRect);
         var size = MathF.Min(r.Width, r.Height);
-        if (size <= 0) return;
+        if (size <= 0)
+        {
+            return;
+        }
+
         var c = ctx.Tint(Filled ? FilledColour : EmptyColour);
         var centre = new Vector2(r.Center.X, r.Center.Y + size * 0.04f);
         var outer = size * 0.40f;

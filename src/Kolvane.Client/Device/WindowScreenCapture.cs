@@ -14,9 +14,16 @@ public sealed class WindowScreenCapture : IScreenCapture
         get => host;
         set
         {
-            if (host is not null) host.ScreenshotFinished -= Finished;
+            if (host is not null)
+            {
+                host.ScreenshotFinished -= Finished;
+            }
+
             host = value;
-            if (host is not null) host.ScreenshotFinished += Finished;
+            if (host is not null)
+            {
+                host.ScreenshotFinished += Finished;
+            }
         }
     }
 
@@ -29,7 +36,11 @@ public sealed class WindowScreenCapture : IScreenCapture
         }
 
         var full = Path.GetFullPath(path);
-        lock (waiting) waiting[full] = done;
+        lock (waiting)
+        {
+            waiting[full] = done;
+        }
+
         host.RequestPlayerScreenshot(full);
     }
 
@@ -38,7 +49,10 @@ public sealed class WindowScreenCapture : IScreenCapture
         Action<bool>? done;
         lock (waiting)
         {
-            if (!waiting.Remove(path, out done)) return;
+            if (!waiting.Remove(path, out done))
+            {
+                return;
+            }
         }
 
         done(ok);

@@ -27,7 +27,11 @@ public sealed class AvatarPictureDownloader : IPictureDownloader
 
     public async Task<Sprite?> DownloadSprite(string url)
     {
-        if (!IsFetchable(url)) return null;
+        if (!IsFetchable(url))
+        {
+            return null;
+        }
+
         var texture = await Downloader.DownloadTexture(url).ConfigureAwait(false);
         return texture is null ? null : Sprite.FromPng(RoundPicture.Make(texture));
     }

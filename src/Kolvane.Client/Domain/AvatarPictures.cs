@@ -35,17 +35,30 @@ public sealed class AvatarPictures
         try
         {
             var info = users.GetInfo(id);
-            if (info is null) return;
+            if (info is null)
+            {
+                return;
+            }
             // Without the social connection nobody is logged in to it.
             var facebookIn = FacebookConnection.Optional(users.Scene)?.IsLoggedIn == true;
             string? link = null;
-            if (info.useFacebookPhotoIfExists && facebookIn && !string.IsNullOrEmpty(info.avatarLink)) link = info.avatarLink;
-            else if (!string.IsNullOrEmpty(info.avatarUrl)) link = info.avatarUrl;
+            if (info.useFacebookPhotoIfExists && facebookIn && !string.IsNullOrEmpty(info.avatarLink))
+            {
+                link = info.avatarLink;
+            }
+            else if (!string.IsNullOrEmpty(info.avatarUrl))
+            {
+                link = info.avatarUrl;
+            }
 
             if (link is not null)
             {
                 var downloaded = await Downloader.DownloadSprite(link);
-                if (downloaded is not null) ShowPicture(image, downloaded);
+                if (downloaded is not null)
+                {
+                    ShowPicture(image, downloaded);
+                }
+
                 return;
             }
 
@@ -60,9 +73,16 @@ public sealed class AvatarPictures
                 SetGradient(gradient, ColourOr(info.gradientColor, users.backgroundPresets.FirstOrDefault()?.GradientColor ?? Color.White));
             }
 
-            if (pictureId is null || image is null) return;
+            if (pictureId is null || image is null)
+            {
+                return;
+            }
+
             var sprite = await PictureSprite(pictureId, users.imageDatasDictionary[pictureId], AvatarCatalogue.PictureSize);
-            if (sprite is not null) ShowPicture(image, sprite);
+            if (sprite is not null)
+            {
+                ShowPicture(image, sprite);
+            }
         }
         catch (Exception e)
         {
@@ -77,7 +97,11 @@ public sealed class AvatarPictures
     public Task<Sprite?> PictureSprite(string key, DrawnPicture picture, int size)
     {
         ArgumentNullException.ThrowIfNull(picture);
-        if (pictureSprites.TryGetValue((key, size), out var existing)) return existing;
+        if (pictureSprites.TryGetValue((key, size), out var existing))
+        {
+            return existing;
+        }
+
         var task = Task.Run(() => (Sprite?)Sprite.FromPng(PictureBytes(picture, size)));
         pictureSprites[(key, size)] = task;
         return task;
@@ -98,7 +122,11 @@ public sealed class AvatarPictures
 
     private static void ShowPicture(Image? image, Sprite sprite)
     {
-        if (image is null || !image.IsAlive) return;
+        if (image is null || !image.IsAlive)
+        {
+            return;
+        }
+
         image.Sprite = sprite;
         image.SceneObject.SetActive(true);
     }
@@ -106,7 +134,11 @@ public sealed class AvatarPictures
     /// <summary>A gradient element shows its colour at the bottom, fading out towards the top.</summary>
     private static void SetGradient(Image gradient, Color colour)
     {
-        if (!gradient.IsAlive) return;
+        if (!gradient.IsAlive)
+        {
+            return;
+        }
+
         if (gradient.Gradient == GradientDirection.None)
         {
             gradient.Color = colour;
@@ -120,7 +152,11 @@ public sealed class AvatarPictures
     /// <summary>The colour of a "#RRGGBBAA" text; <paramref name="fallback"/> when it is empty; the parser's failure value (white) when it does not parse.</summary>
     public static Color ColourOr(string? text, Color fallback)
     {
-        if (string.IsNullOrEmpty(text)) return fallback;
+        if (string.IsNullOrEmpty(text))
+        {
+            return fallback;
+        }
+
         try
         {
             return ColorText.Parse(text);

@@ -40,7 +40,11 @@ public class DailyChallengesManager : SceneSingleton<DailyChallengesManager>
         index.Clear();
         foreach (var e in entries ?? [])
         {
-            if (e is null) continue;
+            if (e is null)
+            {
+                continue;
+            }
+
             if (!TryParseDay(e.Date, out var day))
             {
                 Logger.For(Scene).LogWarning("DailyChallengesManager: index entry with an unreadable date '" + e.Date + "' skipped.", LogGroups.Gameplay);
@@ -145,7 +149,11 @@ public class DailyChallengesManager : SceneSingleton<DailyChallengesManager>
     public static bool TryParseDay(string? text, out DateTime day)
     {
         day = default;
-        if (string.IsNullOrEmpty(text)) return false;
+        if (string.IsNullOrEmpty(text))
+        {
+            return false;
+        }
+
         if (DateTime.TryParseExact(text, DayFormats, CultureInfo.InvariantCulture, DateTimeStyles.None, out var plain))
         {
             day = plain.Date;

@@ -43,7 +43,10 @@ public class GameManager : SceneSingleton<GameManager>
     public void NudgeHeard(GameData seen)
     {
         ArgumentNullException.ThrowIfNull(seen);
-        if (seen.GameId is not { Length: > 0 } id) return;
+        if (seen.GameId is not { Length: > 0 } id)
+        {
+            return;
+        }
         // The game as the player sees it says which side of the nudge they are on: a game they could nudge in is one
         // they nudged; otherwise the nudge was theirs to get (their turn, or an invitation waiting for them).
         OnNudge?.Invoke(id, !Kolvane.Screens.LobbyRules.IsNudgeable(seen));

@@ -28,7 +28,11 @@ public static class RoundPicture
                 var dy = y + 0.5f - cy;
                 var d = MathF.Sqrt(dx * dx + dy * dy);
                 var cover = Math.Clamp(r - d + 0.5f, 0f, 1f);
-                if (cover >= 1f) continue;
+                if (cover >= 1f)
+                {
+                    continue;
+                }
+
                 var a = (y * width + x) * 4 + 3;
                 rgba[a] = (byte)(rgba[a] * cover);
             }

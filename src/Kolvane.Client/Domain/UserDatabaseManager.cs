@@ -92,12 +92,31 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
     {
         base.Awake();
         Catalogue ??= AvatarCatalogue.Create();
-        if (imageDatas.Count == 0) imageDatas.AddRange(Catalogue.Images);
-        if (backgroundPresets.Count == 0) backgroundPresets.AddRange(Catalogue.BackgroundPresets);
-        if (levelBadges.Count == 0) levelBadges.AddRange(Catalogue.LevelBadges);
-        for (var i = 0; i < imageDatas.Count; i++) imageDatas[i].UnlockLevel = i < 5 ? 1 : 2 * i - 7;
+        if (imageDatas.Count == 0)
+        {
+            imageDatas.AddRange(Catalogue.Images);
+        }
+
+        if (backgroundPresets.Count == 0)
+        {
+            backgroundPresets.AddRange(Catalogue.BackgroundPresets);
+        }
+
+        if (levelBadges.Count == 0)
+        {
+            levelBadges.AddRange(Catalogue.LevelBadges);
+        }
+
+        for (var i = 0; i < imageDatas.Count; i++)
+        {
+            imageDatas[i].UnlockLevel = i < 5 ? 1 : 2 * i - 7;
+        }
+
         imageDatasDictionary.Clear();
-        foreach (var image in imageDatas) imageDatasDictionary[image.UserImageId] = image.Sprite;
+        foreach (var image in imageDatas)
+        {
+            imageDatasDictionary[image.UserImageId] = image.Sprite;
+        }
     }
 
     // ------------------------------------------------------------------ the player and the tables
@@ -109,7 +128,11 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
         set
         {
             value ??= string.Empty;
-            if (value == PlayerId) return;
+            if (value == PlayerId)
+            {
+                return;
+            }
+
             Prefs.SetString(PlayerIdKey, value);
             ResetDatabase();
         }
@@ -120,8 +143,16 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
     /// <summary>The stored record of <paramref name="id"/>, or none.</summary>
     public UserInfo? GetInfo(string? id)
     {
-        if (string.IsNullOrEmpty(id) || !IsUserKey(id)) return null;
-        if (Storage is { } storage) return storage.Load<UserInfo>(id);
+        if (string.IsNullOrEmpty(id) || !IsUserKey(id))
+        {
+            return null;
+        }
+
+        if (Storage is { } storage)
+        {
+            return storage.Load<UserInfo>(id);
+        }
+
         return memoryRecords.TryGetValue(id, out var text) ? JSON.Deserialize<UserInfo>(text) : null;
     }
 
@@ -194,10 +225,17 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
         info.gradientColor = user.CustomAvatar?.GradientColor ?? string.Empty;
         info.useFacebookPhotoIfExists = user.CustomAvatar?.UseFacebookPhoto ?? false;
 
-        if (isPlayer) ApplyAvatarRules(info, user.Level);
+        if (isPlayer)
+        {
+            ApplyAvatarRules(info, user.Level);
+        }
 
         info.isFacebookFriend = isFacebookFriend;
-        if (isFacebookFriend && !facebookFriends.Contains(id)) facebookFriends.Add(id);
+        if (isFacebookFriend && !facebookFriends.Contains(id))
+        {
+            facebookFriends.Add(id);
+        }
+
         info.name = user.Username ?? string.Empty;
         info.isOnline = isPlayer || user.Online;
         info.isBot = user.Bot;
@@ -222,7 +260,11 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
     private void ApplyAvatarRules(UserInfo info, long level)
     {
         var available = imageDatas.Where(i => i.UnlockLevel <= level).ToList();
-        if (available.Count == 0) return;
+        if (available.Count == 0)
+        {
+            return;
+        }
+
         if (string.IsNullOrEmpty(info.userImageId))
         {
             info.userImageId = available[Random.Next(available.Count)].UserImageId;
@@ -248,7 +290,11 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
     /// <summary>Stores the record under its id and raises <see cref="OnUserInfoUpdated"/>.</summary>
     private void UpdateUserDatabase(UserInfo info)
     {
-        if (!IsUserKey(info.id)) return;
+        if (!IsUserKey(info.id))
+        {
+            return;
+        }
+
         if (Storage is { } storage)
         {
             try
@@ -275,14 +321,29 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
     private void UpdateInfoWithFacebook(string id)
     {
         var info = GetInfo(id);
-        if (info is null || string.IsNullOrEmpty(info.facebookId)) return;
+        if (info is null || string.IsNullOrEmpty(info.facebookId))
+        {
+            return;
+        }
         // Social pictures are an extra of the cache: a scene without the social connection stores none.
-        if (FacebookConnection.Optional(Scene) is not { } facebook) return;
+        if (FacebookConnection.Optional(Scene) is not { } facebook)
+        {
+            return;
+        }
+
         facebook.GetAvatar(info.facebookId, link =>
         {
-            if (string.IsNullOrEmpty(link)) return;
+            if (string.IsNullOrEmpty(link))
+            {
+                return;
+            }
+
             var record = GetInfo(id);
-            if (record is null || record.avatarLink == link) return;
+            if (record is null || record.avatarLink == link)
+            {
+                return;
+            }
+
             record.avatarLink = link;
             UpdateUserDatabase(record);
         });
@@ -292,7 +353,11 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
     public void UpdateAvatarInfo(string avatarLink, string imageId, string background, string gradient)
     {
         var info = PlayerInfo;
-        if (info is null) return;
+        if (info is null)
+        {
+            return;
+        }
+
         info.useFacebookPhotoIfExists = !string.IsNullOrEmpty(avatarLink);
         if (string.IsNullOrEmpty(avatarLink))
         {
@@ -308,11 +373,19 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
     /// <summary>The badge for a level: the last one whose unlock level is at most the level (the first when none is).</summary>
     public LevelBadgeData? BadgeForLevel(float level)
     {
-        if (levelBadges.Count == 0) return null;
+        if (levelBadges.Count == 0)
+        {
+            return null;
+        }
+
         var chosen = levelBadges[0];
         foreach (var badge in levelBadges)
         {
-            if (badge.UnlockLevel > level) break;
+            if (badge.UnlockLevel > level)
+            {
+                break;
+            }
+
             chosen = badge;
         }
 
@@ -334,14 +407,23 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
     public void RemoveFriendChallenge(int id, bool forceUpdateContainers)
     {
         friendChallengesDictionary.Remove(id);
-        if (forceUpdateContainers) OnFriendChallengesUpdated?.Invoke();
+        if (forceUpdateContainers)
+        {
+            OnFriendChallengesUpdated?.Invoke();
+        }
     }
 
     /// <summary>After a name-change answer: the first error, or success when there is none.</summary>
     public void SendChangeNameError(UsernameErrorResponse[]? errors)
     {
-        if (errors is { Length: > 0 }) OnUserChangeNameError?.Invoke(errors[0].Code, errors[0].Message ?? string.Empty);
-        else OnUserChangeNameSuccess?.Invoke();
+        if (errors is { Length: > 0 })
+        {
+            OnUserChangeNameError?.Invoke(errors[0].Code, errors[0].Message ?? string.Empty);
+        }
+        else
+        {
+            OnUserChangeNameSuccess?.Invoke();
+        }
     }
 
     public void UserFound(bool isFound, User? user) => OnUserFound?.Invoke(isFound, user);
@@ -371,14 +453,23 @@ public class UserDatabaseManager : SceneSingleton<UserDatabaseManager>
                     foreach (var file in Directory.EnumerateFiles(storage.SavePath, "*.json"))
                     {
                         var key = Path.GetFileNameWithoutExtension(file);
-                        if (IsUserKey(key)) storage.Delete(key);
+                        if (IsUserKey(key))
+                        {
+                            storage.Delete(key);
+                        }
                     }
                 }
 
                 var downloads = Path.Combine(Path.GetDirectoryName(storage.SavePath)!, DownloadDirectoryName);
                 // The downloader forgets what it fetched with its folder, so the new player's pictures are fetched anew.
-                if (Pictures.Downloader is AvatarPictureDownloader { Files: { } files } && Path.GetFullPath(files.DownloadPath) == Path.GetFullPath(downloads)) files.ClearCache();
-                else if (Directory.Exists(downloads)) Directory.Delete(downloads, recursive: true);
+                if (Pictures.Downloader is AvatarPictureDownloader { Files: { } files } && Path.GetFullPath(files.DownloadPath) == Path.GetFullPath(downloads))
+                {
+                    files.ClearCache();
+                }
+                else if (Directory.Exists(downloads))
+                {
+                    Directory.Delete(downloads, recursive: true);
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -45,8 +45,16 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
 
     private async Task<DBusConnection?> ConnectionAsync()
     {
-        if (connection is not null) return connection;
-        if (!HasBusAddress || DateTime.UtcNow - lastFailure < RetryAfter) return null;
+        if (connection is not null)
+        {
+            return connection;
+        }
+
+        if (!HasBusAddress || DateTime.UtcNow - lastFailure < RetryAfter)
+        {
+            return null;
+        }
+
         var c = new DBusConnection(address!);
         try
         {
@@ -60,7 +68,11 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
                 },
                 (Notification<(uint Id, string Key)> n) =>
                 {
-                    if (!n.HasValue) return;
+                    if (!n.HasValue)
+                    {
+                        return;
+                    }
+
                     bool ours;
                     lock (shownLock)
                     {
@@ -68,11 +80,17 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
                         if (!ours)
                         {
                             early.Enqueue(n.Value.Id);
-                            while (early.Count > 32) early.Dequeue();
+                            while (early.Count > 32)
+                            {
+                                early.Dequeue();
+                            }
                         }
                     }
 
-                    if (ours) ActionInvoked?.Invoke(n.Value.Id);
+                    if (ours)
+                    {
+                        ActionInvoked?.Invoke(n.Value.Id);
+                    }
                 },
                 ObserverFlags.None, false, null).ConfigureAwait(false);
             connection = c;
@@ -92,12 +110,20 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
 
     private async Task<uint?> ShowOnPoolAsync(string title, string body)
     {
-        if (disposed) return null;
+        if (disposed)
+        {
+            return null;
+        }
+
         await gate.WaitAsync().ConfigureAwait(false);
         try
         {
             var c = await ConnectionAsync().ConfigureAwait(false);
-            if (c is null) return null;
+            if (c is null)
+            {
+                return null;
+            }
+
             MessageBuffer message;
             using (var writer = c.GetMessageWriter())
             {
@@ -128,7 +154,11 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
                 clicked = early.Contains(id);
             }
 
-            if (clicked) ActionInvoked?.Invoke(id);
+            if (clicked)
+            {
+                ActionInvoked?.Invoke(id);
+            }
+
             return id;
         }
         catch (Exception e) when (e is DBusExceptionBase or IOException or ObjectDisposedException or InvalidOperationException)
@@ -154,7 +184,11 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
 
     public void Dispose()
     {
-        if (disposed) return;
+        if (disposed)
+        {
+            return;
+        }
+
         disposed = true;
         Drop();
         gate.Dispose();

@@ -92,7 +92,11 @@ public sealed class TestAccountSocialLogin : ISocialLogin, ITestAccountPickerHos
     {
         if (Picker is not { } picker || busy)
         {
-            if (Picker is null) Logger.LogWarning("Social login: no account picker to sign in with.", LogGroups.System);
+            if (Picker is null)
+            {
+                Logger.LogWarning("Social login: no account picker to sign in with.", LogGroups.System);
+            }
+
             onComplete?.Invoke();
             return;
         }
@@ -195,7 +199,11 @@ public sealed class TestAccountSocialLogin : ISocialLogin, ITestAccountPickerHos
     private StoredLogin? Valid()
     {
         var login = current;
-        if (login is null) return null;
+        if (login is null)
+        {
+            return null;
+        }
+
         if (DateTimeOffset.TryParse(login.ExpiresAt, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var expires) && expires > clock.GetUtcNow())
         {
             return login;
@@ -211,7 +219,11 @@ public sealed class TestAccountSocialLogin : ISocialLogin, ITestAccountPickerHos
     {
         try
         {
-            if (!File.Exists(tokenFile)) return null;
+            if (!File.Exists(tokenFile))
+            {
+                return null;
+            }
+
             if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(tokenFile) & ~AtomicFile.UserOnly) != 0)
             {
                 // Someone widened the file's rights: narrow them again before reading.
@@ -243,7 +255,10 @@ public sealed class TestAccountSocialLogin : ISocialLogin, ITestAccountPickerHos
     {
         try
         {
-            if (File.Exists(tokenFile)) File.Delete(tokenFile);
+            if (File.Exists(tokenFile))
+            {
+                File.Delete(tokenFile);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -33,10 +33,18 @@ public class LevelBadge : Component
     {
         var users = UserDatabaseManager.Require(Scene);
         var level = users.GetInfo(userId)?.level ?? 0;
-        if (levelText is not null) levelText.Value = ((long)level).ToString(CultureInfo.InvariantCulture);
+        if (levelText is not null)
+        {
+            levelText.Value = ((long)level).ToString(CultureInfo.InvariantCulture);
+        }
+
         var badge = users.BadgeForLevel(level);
         Badge = badge;
-        if (badge is null || users is null) return;
+        if (badge is null || users is null)
+        {
+            return;
+        }
+
         glow?.SceneObject.SetActive(badge.IdNeedGlow);
         shadow?.SceneObject.SetActive(badge.IsNeedShadow);
         if (levelText is not null)
@@ -63,7 +71,11 @@ public class LevelBadge : Component
         var halo = badge.IdNeedGlow ? users.Pictures.PictureSprite(badge.Id + "_glow", badge.GlowSprite, size) : Task.FromResult<Sprite?>(null);
         var drop = badge.IsNeedShadow ? users.Pictures.PictureSprite(badge.Id + "_shadow", badge.ShadowSprite, size) : Task.FromResult<Sprite?>(null);
         var sprites = await Task.WhenAll(main, halo, drop);
-        if (load != loads || !IsAlive) return;
+        if (load != loads || !IsAlive)
+        {
+            return;
+        }
+
         Show(badgeImage, sprites[0]);
         Show(glow, sprites[1]);
         Show(shadow, sprites[2]);
@@ -71,7 +83,11 @@ public class LevelBadge : Component
 
     private static void Show(Image? image, Sprite? sprite)
     {
-        if (image is null || sprite is null || !image.IsAlive) return;
+        if (image is null || sprite is null || !image.IsAlive)
+        {
+            return;
+        }
+
         image.Sprite = sprite;
         image.Color = Color.White;
         image.Circle = false;

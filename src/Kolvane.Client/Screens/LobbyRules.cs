@@ -61,11 +61,18 @@ public static class LobbyRules
     /// </summary>
     public static bool CanChallenge(GameManager? games, long opponentId)
     {
-        if (games is null) return true;
+        if (games is null)
+        {
+            return true;
+        }
+
         foreach (var game in games.Games.Values)
         {
             var d = game.gameData;
-            if (d.OpponentId == opponentId && d.Status is GameData.StatusActive or GameData.StatusInvite) return false;
+            if (d.OpponentId == opponentId && d.Status is GameData.StatusActive or GameData.StatusInvite)
+            {
+                return false;
+            }
         }
 
         return true;
@@ -77,15 +84,29 @@ public static class LobbyRules
     /// </summary>
     public static string? WhyNoChallenge(GameManager? games, long opponentId)
     {
-        if (games is null) return null;
+        if (games is null)
+        {
+            return null;
+        }
+
         string? reason = null;
         foreach (var game in games.Games.Values)
         {
             var d = game.gameData;
-            if (d.OpponentId != opponentId) continue;
-            if (d.Status == GameData.StatusActive) return "Game running";
+            if (d.OpponentId != opponentId)
+            {
+                continue;
+            }
+
+            if (d.Status == GameData.StatusActive)
+            {
+                return "Game running";
+            }
             // The invitation's turn is the player's while it waits for the opponent's answer.
-            if (d.Status == GameData.StatusInvite) reason ??= d.Turn ? "Invite sent" : "Invited you";
+            if (d.Status == GameData.StatusInvite)
+            {
+                reason ??= d.Turn ? "Invite sent" : "Invited you";
+            }
         }
 
         return reason;
@@ -122,7 +143,11 @@ public static class LobbyRules
     {
         var p = (long)Math.Max(0, played);
         var w = (long)Math.Max(0, won);
-        if (p == 0) return 0;
+        if (p == 0)
+        {
+            return 0;
+        }
+
         return (int)Math.Clamp(100L * Math.Min(w, p) / p, 0, 100);
     }
 
@@ -166,7 +191,11 @@ public static class LobbyRules
     public static bool TryParseServerTime(string? text, out DateTime value)
     {
         value = default;
-        if (string.IsNullOrWhiteSpace(text)) return false;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return false;
+        }
+
         if (DateTime.TryParseExact(text, ["dd/MM/yyyy", "yyyy-MM-dd"], CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out value))
         {
             return true;
@@ -196,7 +225,11 @@ public static class LobbyRules
     public static string InitialOf(string? name)
     {
         var trimmed = name?.Trim();
-        if (string.IsNullOrEmpty(trimmed)) return "?";
+        if (string.IsNullOrEmpty(trimmed))
+        {
+            return "?";
+        }
+
         return StringInfo.GetNextTextElement(trimmed).ToUpper(CultureInfo.InvariantCulture);
     }
 
@@ -210,7 +243,11 @@ public static class LobbyRules
             Kolvane.Engine.Color.FromHex("#F2C14E"), Kolvane.Engine.Color.FromHex("#67B7E1"),
         ];
         var hash = 17;
-        foreach (var ch in key ?? string.Empty) hash = unchecked(hash * 31 + ch);
+        foreach (var ch in key ?? string.Empty)
+        {
+            hash = unchecked(hash * 31 + ch);
+        }
+
         return colours[(hash & 0x7fffffff) % colours.Length];
     }
 

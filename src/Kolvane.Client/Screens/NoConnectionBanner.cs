@@ -1,6 +1,6 @@
-using Ostrand;
 using Kolvane.Engine;
 using Kolvane.Network;
+using Ostrand;
 
 namespace Kolvane.Screens;
 
@@ -28,7 +28,11 @@ public class NoConnectionBanner : Component
     /// <summary>A report of the connection: shown exactly when it is down; a silent report changes nothing.</summary>
     public void OnConnectionEstablished(bool isConnected, bool isSilent)
     {
-        if (isSilent) return;
+        if (isSilent)
+        {
+            return;
+        }
+
         Show(!isConnected);
     }
 
@@ -36,7 +40,13 @@ public class NoConnectionBanner : Component
 
     private void Show(bool shown)
     {
-        if (content is not null) content.SetActive(shown);
-        else SceneObject.SetActive(shown);
+        if (content is not null)
+        {
+            content.SetActive(shown);
+        }
+        else
+        {
+            SceneObject.SetActive(shown);
+        }
     }
 }

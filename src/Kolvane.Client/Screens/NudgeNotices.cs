@@ -30,7 +30,11 @@ public sealed class NudgeNotices : Component
     private void OnNudge(string gameId, bool received)
     {
         var navigation = KolvaneApplication.Require(Scene).Navigation;
-        if (navigation is null || games is null || !games.Games.TryGetValue(gameId, out var game)) return;
+        if (navigation is null || games is null || !games.Games.TryGetValue(gameId, out var game))
+        {
+            return;
+        }
+
         var name = OpponentName(game.gameData);
         if (!received)
         {
@@ -39,7 +43,11 @@ public sealed class NudgeNotices : Component
         }
 
         var boardOpen = navigation.Stack.Any(s => s is InGameScreen board && board.GameId == gameId);
-        if (!boardOpen && navigation.TopScreen is not Kolvane.Screens.MainMenu.MainMenuScreen) return;
+        if (!boardOpen && navigation.TopScreen is not Kolvane.Screens.MainMenu.MainMenuScreen)
+        {
+            return;
+        }
+
         var message = game.gameData.Status == GameData.StatusInvite
             ? "They are waiting for your answer to their invitation."
             : "It is your turn in your duel with them.";
@@ -50,7 +58,11 @@ public sealed class NudgeNotices : Component
     {
         var id = data.OpponentId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var name = UserDatabaseManager.Require(Scene).GetInfo(id)?.name;
-        if (string.IsNullOrWhiteSpace(name)) name = data.Opponent?.Username;
+        if (string.IsNullOrWhiteSpace(name))
+        {
+            name = data.Opponent?.Username;
+        }
+
         return string.IsNullOrWhiteSpace(name) ? "Your opponent" : name.Trim();
     }
 

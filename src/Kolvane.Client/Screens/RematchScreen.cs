@@ -32,9 +32,16 @@ public class RematchScreen : UIScreen<InGameScreenIntent>
         if (games.Games.TryGetValue(GameId, out var game))
         {
             var id = game.gameData.OpponentId.ToString(CultureInfo.InvariantCulture);
-            foreach (var a in opponentAvatars) a.InitializeWithUserId(id, false);
+            foreach (var a in opponentAvatars)
+            {
+                a.InitializeWithUserId(id, false);
+            }
+
             var level = (long)(users.GetInfo(id)?.level ?? 0);
-            foreach (var t in opponentLevels) t.Value = level.ToString(CultureInfo.InvariantCulture);
+            foreach (var t in opponentLevels)
+            {
+                t.Value = level.ToString(CultureInfo.InvariantCulture);
+            }
         }
 
         timer = AnswerSeconds;
@@ -43,7 +50,11 @@ public class RematchScreen : UIScreen<InGameScreenIntent>
 
     protected override void Update()
     {
-        if (timer <= 0f || closed) return;
+        if (timer <= 0f || closed)
+        {
+            return;
+        }
+
         timer -= Scene.Time.DeltaTime;
         if ((int)timer <= 0)
         {
@@ -57,7 +68,10 @@ public class RematchScreen : UIScreen<InGameScreenIntent>
 
     private void Show()
     {
-        if (timerLabel is not null) timerLabel.Value = ((int)Math.Max(0f, timer)).ToString(CultureInfo.InvariantCulture);
+        if (timerLabel is not null)
+        {
+            timerLabel.Value = ((int)Math.Max(0f, timer)).ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     public void OnClickAccept()

@@ -94,10 +94,20 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
     public static void Open(INavigation navigation, string gameId, bool win, bool replaceGameScreen)
     {
         ArgumentNullException.ThrowIfNull(navigation);
-        if (replaceGameScreen && navigation.Stack.Any(s => s is InGameScreen)) navigation.PopTo<InGameScreen>();
+        if (replaceGameScreen && navigation.Stack.Any(s => s is InGameScreen))
+        {
+            navigation.PopTo<InGameScreen>();
+        }
+
         var intent = new InGameScreenIntent(gameId);
-        if (win) navigation.Replace<VictoryScreen, InGameScreenIntent>(intent);
-        else navigation.Replace<DefeatScreen, InGameScreenIntent>(intent);
+        if (win)
+        {
+            navigation.Replace<VictoryScreen, InGameScreenIntent>(intent);
+        }
+        else
+        {
+            navigation.Replace<DefeatScreen, InGameScreenIntent>(intent);
+        }
     }
 
     public override void OnScreenLoading()
@@ -120,9 +130,21 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
         var opponent = users.GetInfo(opponentId);
 
         StartDetailedPointsSeq(data.YourScore ?? new ScoreData());
-        if (opponentScore is not null) opponentScore.Value = (data.OpponentScore?.Total ?? 0).ToString(CultureInfo.InvariantCulture);
-        if (playerScore is not null) playerScore.Value = (data.YourScore?.Total ?? 0).ToString(CultureInfo.InvariantCulture);
-        if (player is not null) StartScoreSliderAnimation(player);
+        if (opponentScore is not null)
+        {
+            opponentScore.Value = (data.OpponentScore?.Total ?? 0).ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (playerScore is not null)
+        {
+            playerScore.Value = (data.YourScore?.Total ?? 0).ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (player is not null)
+        {
+            StartScoreSliderAnimation(player);
+        }
+
         State = RematchButtonState.Active;
         if (header is not null)
         {
@@ -130,15 +152,46 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
             header.Value = Translate?.Invoke(term) ?? term;
         }
 
-        if (winnerText is not null) winnerText.Value = WinnerLine(data.Win, opponent?.name);
-        if (xpGainText is not null) xpGainText.Value = XpGainLine(data.YourScore?.Total ?? 0);
-        foreach (var a in opponentAvatars) a.InitializeWithUserId(opponentId, false);
-        foreach (var t in opponentNames) t.Value = opponent?.name ?? string.Empty;
-        foreach (var t in opponentLevels) t.Value = ((long)(opponent?.level ?? 0)).ToString(CultureInfo.InvariantCulture);
+        if (winnerText is not null)
+        {
+            winnerText.Value = WinnerLine(data.Win, opponent?.name);
+        }
+
+        if (xpGainText is not null)
+        {
+            xpGainText.Value = XpGainLine(data.YourScore?.Total ?? 0);
+        }
+
+        foreach (var a in opponentAvatars)
+        {
+            a.InitializeWithUserId(opponentId, false);
+        }
+
+        foreach (var t in opponentNames)
+        {
+            t.Value = opponent?.name ?? string.Empty;
+        }
+
+        foreach (var t in opponentLevels)
+        {
+            t.Value = ((long)(opponent?.level ?? 0)).ToString(CultureInfo.InvariantCulture);
+        }
+
         var playerId = users.PlayerId ?? data.PlayerId.ToString(CultureInfo.InvariantCulture);
-        foreach (var a in playerAvatars) a.InitializeWithUserId(playerId, false);
-        foreach (var t in playerNames) t.Value = player?.name ?? string.Empty;
-        foreach (var t in playerLevels) t.Value = ((long)(player?.level ?? 0)).ToString(CultureInfo.InvariantCulture);
+        foreach (var a in playerAvatars)
+        {
+            a.InitializeWithUserId(playerId, false);
+        }
+
+        foreach (var t in playerNames)
+        {
+            t.Value = player?.name ?? string.Empty;
+        }
+
+        foreach (var t in playerLevels)
+        {
+            t.Value = ((long)(player?.level ?? 0)).ToString(CultureInfo.InvariantCulture);
+        }
 
         WhileOpen.On(registry, r => r.OnGameFound += OnGameFound, r => r.OnGameFound -= OnGameFound);
         UpdateRematchState();
@@ -148,7 +201,11 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
     {
         base.OnClose();
         // This screen's timelines stop; others (the screen that takes its place) keep theirs.
-        foreach (var t in timelines) t.Kill();
+        foreach (var t in timelines)
+        {
+            t.Kill();
+        }
+
         timelines.Clear();
         Scene.Tweens.KillAll(this);
     }
@@ -179,7 +236,11 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
     /// </summary>
     public void UpdateRematchState()
     {
-        if (game is null || registry is null) return;
+        if (game is null || registry is null)
+        {
+            return;
+        }
+
         var opponent = game.gameData.OpponentId;
         var others = registry.Games.Values.Where(g => g.gameData.OpponentId == opponent).Select(g => g.gameData).ToList();
         if (others.Any(g => g.Status == GameData.StatusActive))
@@ -217,12 +278,20 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
     {
         ArgumentNullException.ThrowIfNull(scoreData);
         var text = detailedScoreText;
-        if (text is null) return;
+        if (text is null)
+        {
+            return;
+        }
+
         text.Color = text.Color with { A = 0f };
         var seq = Tween.NewSequence(this).AppendInterval(2f);
         foreach (var (format, amount) in new[] { ("Rows +{0} {1}", scoreData.Rows), ("Columns +{0} {1}", scoreData.Columns), ("Squares +{0} {1}", scoreData.Squares) })
         {
-            if (amount <= 0) continue;
+            if (amount <= 0)
+            {
+                continue;
+            }
+
             var line = string.Format(CultureInfo.InvariantCulture, format, amount, GetPointsLabel(amount));
             seq.AppendCallback(() => text.Value = line)
                 .Append(text.TweenColor(Color.White, 0.5f))
@@ -241,22 +310,41 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
     {
         ArgumentNullException.ThrowIfNull(playerInfo);
         var table = UserDatabaseManager.Require(Scene).LevelBounds;
-        if (table is not { Length: > 0 } || game is null) return;
+        if (table is not { Length: > 0 } || game is null)
+        {
+            return;
+        }
+
         var gained = game.gameData.YourScore?.Total ?? 0;
         var xp = playerInfo.xp;
         var newLevel = LevelOf(table, xp);
         var oldLevel = LevelOf(table, xp - gained);
         var start = Progress(table, oldLevel, xp - gained);
-        if (xpSlider is not null) xpSlider.Value = start;
+        if (xpSlider is not null)
+        {
+            xpSlider.Value = start;
+        }
+
         ShowLevels(table, oldLevel);
-        if (gained <= 0) return;
+        if (gained <= 0)
+        {
+            return;
+        }
+
         var target = Progress(table, newLevel, xp);
         var seq = Tween.NewSequence(this).AppendInterval(2f);
         if (newLevel == oldLevel)
         {
             seq.AppendCallback(() => SetIncreasing(true));
-            if (xpSlider is not null) seq.Append(xpSlider.TweenValue(target, 2f));
-            else seq.AppendInterval(2f);
+            if (xpSlider is not null)
+            {
+                seq.Append(xpSlider.TweenValue(target, 2f));
+            }
+            else
+            {
+                seq.AppendInterval(2f);
+            }
+
             seq.AppendCallback(() => SetIncreasing(false));
         }
         else
@@ -264,7 +352,10 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
             seq.AppendCallback(() =>
             {
                 SetIncreasing(true);
-                if (xpSlider is not null) timelines.Add(xpSlider.TweenValue(1f, 1.6f).SetEase(Ease.InCubic).SetOwner(this));
+                if (xpSlider is not null)
+                {
+                    timelines.Add(xpSlider.TweenValue(1f, 1.6f).SetEase(Ease.InCubic).SetOwner(this));
+                }
             })
             .AppendInterval(1f)
             .AppendCallback(() =>
@@ -277,10 +368,20 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
             {
                 ShowLevels(table, newLevel);
                 SetIncreasing(true);
-                if (xpSlider is not null) xpSlider.Value = 0f;
+                if (xpSlider is not null)
+                {
+                    xpSlider.Value = 0f;
+                }
             });
-            if (xpSlider is not null) seq.Append(xpSlider.TweenValue(target, 2f));
-            else seq.AppendInterval(2f);
+            if (xpSlider is not null)
+            {
+                seq.Append(xpSlider.TweenValue(target, 2f));
+            }
+            else
+            {
+                seq.AppendInterval(2f);
+            }
+
             seq.AppendCallback(() =>
             {
                 SetIncreasing(false);
@@ -296,8 +397,16 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
     {
         RewardsOffered = true;
         var users = UserDatabaseManager.Require(Scene);
-        if (users.PlayerInfo is not { level: > 1 }) return;
-        if (users.AvatarsForCurrentLevel.Count == 0 && users.BadgesForCurrentLevel.Count == 0) return;
+        if (users.PlayerInfo is not { level: > 1 })
+        {
+            return;
+        }
+
+        if (users.AvatarsForCurrentLevel.Count == 0 && users.BadgesForCurrentLevel.Count == 0)
+        {
+            return;
+        }
+
         Navigation.Push<RewardScreen>(animated: true);
     }
 
@@ -316,15 +425,32 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
     private void SetIncreasing(bool value)
     {
         xpSliderAnimator?.SetBool(PointsIncreasingParameter, value);
-        if (xpParticles is null) return;
-        if (value) xpParticles.Play();
-        else xpParticles.Stop();
+        if (xpParticles is null)
+        {
+            return;
+        }
+
+        if (value)
+        {
+            xpParticles.Play();
+        }
+        else
+        {
+            xpParticles.Stop();
+        }
     }
 
     private void ShowLevels(long[][] table, int level)
     {
-        if (currentLevel is not null) currentLevel.Value = level.ToString(CultureInfo.InvariantCulture);
-        if (nextLevel is not null) nextLevel.Value = level >= table.Length ? MaxLevelText : (level + 1).ToString(CultureInfo.InvariantCulture);
+        if (currentLevel is not null)
+        {
+            currentLevel.Value = level.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (nextLevel is not null)
+        {
+            nextLevel.Value = level >= table.Length ? MaxLevelText : (level + 1).ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     /// <summary>The first level (from 1) whose upper bound exceeds <paramref name="xp"/>; the last level when none does.</summary>
@@ -333,7 +459,10 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
         ArgumentNullException.ThrowIfNull(table);
         for (var i = 0; i < table.Length; i++)
         {
-            if (table[i] is { Length: >= 2 } pair && pair[1] > xp) return i + 1;
+            if (table[i] is { Length: >= 2 } pair && pair[1] > xp)
+            {
+                return i + 1;
+            }
         }
 
         return table.Length;
@@ -343,9 +472,17 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
     public static float Progress(long[][] table, int level, float xp)
     {
         var pair = table[Math.Clamp(level - 1, 0, table.Length - 1)];
-        if (pair is not { Length: >= 2 }) return 0f;
+        if (pair is not { Length: >= 2 })
+        {
+            return 0f;
+        }
+
         var width = pair[1] - pair[0];
-        if (width <= 0) return 1f;
+        if (width <= 0)
+        {
+            return 1f;
+        }
+
         return Math.Clamp((xp - pair[0]) / width, 0f, 1f);
     }
 
@@ -355,7 +492,11 @@ public class ResultScreen : UIScreen<InGameScreenIntent>
     /// </summary>
     public void OnClickRematch()
     {
-        if (game is null || State is RematchButtonState.Disabled) return;
+        if (game is null || State is RematchButtonState.Disabled)
+        {
+            return;
+        }
+
         if (State == RematchButtonState.HasInvite && PendingInvite() is { GameId: { } inviteId })
         {
             Navigation.Push<RematchScreen, InGameScreenIntent>(new InGameScreenIntent(inviteId), animated: true);

@@ -55,12 +55,22 @@ public abstract class RewardCell : ListViewCell<string>
     public void Appear()
     {
         SceneObject.SetActive(true);
-        if (cellAnimation is not null && cellAnimation.HasClip(AppearClip)) _ = cellAnimation.Play(AppearClip);
+        if (cellAnimation is not null && cellAnimation.HasClip(AppearClip))
+        {
+            _ = cellAnimation.Play(AppearClip);
+        }
     }
 
     public void Defocus()
     {
-        if (cellAnimation is not null && cellAnimation.HasClip(DefocusedClip)) _ = cellAnimation.Play(DefocusedClip);
-        if (GetComponent<RectTransform>() is { } rt) rt.TweenScale(DefocusedScale, 0.25f).SetOwner(this);
+        if (cellAnimation is not null && cellAnimation.HasClip(DefocusedClip))
+        {
+            _ = cellAnimation.Play(DefocusedClip);
+        }
+
+        if (GetComponent<RectTransform>() is { } rt)
+        {
+            rt.TweenScale(DefocusedScale, 0.25f).SetOwner(this);
+        }
     }
 }

@@ -11,7 +11,11 @@ public class RewardCellAvatar : RewardCell
     {
         var data = users?.imageDatas.FirstOrDefault(i => i.UserImageId == id);
         Description = data?.Description ?? string.Empty;
-        if (data is null || users is null || image is null) return;
+        if (data is null || users is null || image is null)
+        {
+            return;
+        }
+
         _ = ShowPicture(users, data.UserImageId, data.Sprite);
     }
 }

@@ -11,7 +11,11 @@ public class RewardCellBadge : RewardCell
     {
         var data = users?.levelBadges.FirstOrDefault(b => b.Id == id);
         Description = data?.Description ?? string.Empty;
-        if (data is null || users is null || image is null) return;
+        if (data is null || users is null || image is null)
+        {
+            return;
+        }
+
         _ = ShowPicture(users, data.Id, data.Sprite);
     }
 }

@@ -108,7 +108,11 @@ public class RewardScreen : UIScreen<EmptyIntent>
     {
         var users = UserDatabaseManager.Require(Scene);
         var player = users.PlayerInfo;
-        if (users is null || player is null || focusedRewardIndex >= allRewards.Count || !allRewards[focusedRewardIndex].IsAvatar) return;
+        if (users is null || player is null || focusedRewardIndex >= allRewards.Count || !allRewards[focusedRewardIndex].IsAvatar)
+        {
+            return;
+        }
+
         var id = allRewards[focusedRewardIndex].Model ?? string.Empty;
         users.UpdateAvatarInfo(string.Empty, id, player.backgroundColor, player.gradientColor);
         EquipState = EquipButtonState.Equipped;
@@ -123,22 +127,42 @@ public class RewardScreen : UIScreen<EmptyIntent>
 
     private void FocusReward(int index)
     {
-        if (index < 0 || index >= allRewards.Count) return;
-        if (index > 0) allRewards[index - 1].Defocus();
+        if (index < 0 || index >= allRewards.Count)
+        {
+            return;
+        }
+
+        if (index > 0)
+        {
+            allRewards[index - 1].Defocus();
+        }
+
         var cell = allRewards[index];
         cell.Appear();
         SnapTo(index);
         EquipState = cell.IsAvatar ? EquipButtonState.Equip : EquipButtonState.Share;
-        if (rewardDescription is not null) rewardDescription.Value = cell.Description;
+        if (rewardDescription is not null)
+        {
+            rewardDescription.Value = cell.Description;
+        }
+
         ContinueState = index == allRewards.Count - 1 ? ContinueButtonState.Close : ContinueButtonState.Continue;
     }
 
     /// <summary>Slides the strip so the focused reward sits in the middle.</summary>
     private void SnapTo(int targetIndex)
     {
-        if (moveContainer is null || allRewards.Count == 0) return;
+        if (moveContainer is null || allRewards.Count == 0)
+        {
+            return;
+        }
+
         var x = -0.5f * allRewards[0].MinimumWidth;
-        for (var i = 0; i <= targetIndex; i++) x += allRewards[i].MinimumWidth;
+        for (var i = 0; i <= targetIndex; i++)
+        {
+            x += allRewards[i].MinimumWidth;
+        }
+
         moveContainer.TweenAnchoredPositionX(-x, SnapSeconds).SetOwner(this);
     }
 
@@ -146,7 +170,11 @@ public class RewardScreen : UIScreen<EmptyIntent>
     public float SnapTarget(int targetIndex)
     {
         var x = -0.5f * allRewards[0].MinimumWidth;
-        for (var i = 0; i <= targetIndex; i++) x += allRewards[i].MinimumWidth;
+        for (var i = 0; i <= targetIndex; i++)
+        {
+            x += allRewards[i].MinimumWidth;
+        }
+
         return -x;
     }
 }

@@ -15,7 +15,11 @@ public class StartYourTurnScreen : UIScreen<InGameScreenIntent>
     {
         var facade = GameServerFacade.Require(Scene);
         var connected = (facade.Connection ?? (IWebSocketConnection?)GameServerConnection.Require(Scene))?.IsConnected == true;
-        if (!connected || facade is null) return;
+        if (!connected || facade is null)
+        {
+            return;
+        }
+
         facade.MoveStart(GameId);
         Navigation.PopToRoot();
     }

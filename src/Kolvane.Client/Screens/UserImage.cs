@@ -35,7 +35,10 @@ public class UserImage : Component
         set
         {
             isOnline = value;
-            if (onlineStatusIcon is not null) onlineStatusIcon.Color = value ? onlineColour : offlineColour;
+            if (onlineStatusIcon is not null)
+            {
+                onlineStatusIcon.Color = value ? onlineColour : offlineColour;
+            }
         }
     }
 
@@ -54,7 +57,11 @@ public class UserImage : Component
 
     public void SetUserImage(Sprite? sprite)
     {
-        if (userImage is null) return;
+        if (userImage is null)
+        {
+            return;
+        }
+
         userImage.Sprite = sprite;
         userImage.SceneObject.SetActive(sprite is not null);
         initial?.SceneObject.SetActive(sprite is null);
@@ -62,12 +69,19 @@ public class UserImage : Component
 
     public void SetBackgroundColour(float r, float g, float b, float a)
     {
-        if (background is not null) background.Color = new Color(r, g, b, a);
+        if (background is not null)
+        {
+            background.Color = new Color(r, g, b, a);
+        }
     }
 
     public void SetGradientColour(float r, float g, float b, float a)
     {
-        if (gradient is null) return;
+        if (gradient is null)
+        {
+            return;
+        }
+
         gradient.Color = new Color(r, g, b, 0f);
         gradient.GradientColor = new Color(r, g, b, a);
     }
@@ -85,7 +99,10 @@ public class UserImage : Component
 
     private void OnUserInfoUpdated(string id)
     {
-        if (id == userId) Refresh();
+        if (id == userId)
+        {
+            Refresh();
+        }
     }
 
     private void Refresh()
@@ -98,14 +115,25 @@ public class UserImage : Component
             initial.Value = name.Length > 0 ? char.ToUpper(name[0], CultureInfo.InvariantCulture).ToString() : "?";
         }
 
-        if (db is not null) Loading = Load(db, ++refreshes);
-        if (info is not null) IsOnline = !isForceOffline && info.isOnline;
+        if (db is not null)
+        {
+            Loading = Load(db, ++refreshes);
+        }
+
+        if (info is not null)
+        {
+            IsOnline = !isForceOffline && info.isOnline;
+        }
     }
 
     private async Task Load(UserDatabaseManager db, int refresh)
     {
         await db.Pictures.DownloadAvatarSprite(userId, userImage, background, gradient);
-        if (refresh != refreshes || !IsAlive) return;
+        if (refresh != refreshes || !IsAlive)
+        {
+            return;
+        }
+
         initial?.SceneObject.SetActive(!HasPicture);
     }
 }

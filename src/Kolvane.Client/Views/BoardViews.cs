@@ -157,7 +157,11 @@ public static class BoardViews
         });
         root.AddComponent<TKeys>();
         // The duel's own board carries the ads and the screenshot notice; the tutorial's guided board does not.
-        if (typeof(TScreen) == typeof(InGameScreen)) InGameAdViews.Attach(root);
+        if (typeof(TScreen) == typeof(InGameScreen))
+        {
+            InGameAdViews.Attach(root);
+        }
+
         return screen;
     }
 
@@ -167,7 +171,11 @@ public static class BoardViews
         var menu = UiKit.IconButton(bar.SceneObject, "MenuButton", IconKind.Dot, 112);
         menu.Rect.TopLeft(BoardLayout.Margin, 0, 112, 112);
         // A pause glyph: two rounded bars.
-        if (menu.Face.SceneObject.FindChild("Icon") is { } dot) dot.SetActive(false);
+        if (menu.Face.SceneObject.FindChild("Icon") is { } dot)
+        {
+            dot.SetActive(false);
+        }
+
         for (var i = 0; i < 2; i++)
         {
             var stripe = UiFactory.CreateImage(menu.Face.SceneObject, "Bar" + i, Palette.InkSoft, 5);
@@ -723,8 +731,15 @@ public static class BoardViews
         var backdrop = UiFactory.CreateImage(root, "Backdrop", Palette.Scrim.WithAlpha(backdropAlpha));
         backdrop.RectTransform.Stretch();
         var card = UiKit.Card(root, "Card", Elevation.High);
-        if (bottomSheet) card.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 48), new Vector2(PopupKit.CardWidth + 80, 400), new Vector2(0.5f, 0f));
-        else card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(PopupKit.CardWidth, 600));
+        if (bottomSheet)
+        {
+            card.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 48), new Vector2(PopupKit.CardWidth + 80, 400), new Vector2(0.5f, 0f));
+        }
+        else
+        {
+            card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(PopupKit.CardWidth, 600));
+        }
+
         var group = card.SceneObject.AddComponent<CanvasGroup>();
         var layout = card.SceneObject.AddComponent<VerticalLayoutGroup>();
         layout.Padding = new RectOffset(64, 64, 72, 64);
@@ -733,7 +748,11 @@ public static class BoardViews
         layout.ChildAlignment = TextAnchor.UpperCenter;
         card.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         UiKit.Label(card.SceneObject, "Title", title, Typography.Title, Palette.Ink, TextAnchor.MiddleCenter);
-        if (message.Length > 0) UiKit.Label(card.SceneObject, "Message", message, Typography.Body, Palette.InkSoft, TextAnchor.MiddleCenter);
+        if (message.Length > 0)
+        {
+            UiKit.Label(card.SceneObject, "Message", message, Typography.Body, Palette.InkSoft, TextAnchor.MiddleCenter);
+        }
+
         UiKit.Sized(UiKit.Rect(card.SceneObject, "Gap"), height: Spacing.XS);
         var made = new ThemedButton[buttons.Length];
         for (var i = 0; i < buttons.Length; i++)
@@ -743,7 +762,11 @@ public static class BoardViews
         }
 
         // The keyboard starts on the first button: the popup's main choice.
-        if (made.Length > 0) root.AddComponent<FocusScope>(f => f.InitialFocus = made[0].Button);
+        if (made.Length > 0)
+        {
+            root.AddComponent<FocusScope>(f => f.InitialFocus = made[0].Button);
+        }
+
         return (backdrop, card, group, made);
     }
 

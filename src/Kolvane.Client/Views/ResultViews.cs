@@ -54,7 +54,10 @@ public static class ResultViews
         var winner = ViewText.Line(ribbon.SceneObject, "Winner", string.Empty, Typography.Body, Palette.OnStrong.WithAlpha(0.9f), TextAnchor.MiddleCenter);
         winner.RectTransform.TopLeft(24, 206, 1080 - 2 * Spacing.ScreenMargin - 48, 64);
         screen.winnerText = winner;
-        if (victory) AddSparkles(ribbon.SceneObject);
+        if (victory)
+        {
+            AddSparkles(ribbon.SceneObject);
+        }
 
         var card = UiKit.Card(c, "Players");
         card.RaycastTarget = false;
@@ -230,7 +233,11 @@ public static class ResultViews
         });
         screen.xpParticles = fx;
 
-        if (!victory || c.Find("Ribbon/Emblem") is not { } emblem) return;
+        if (!victory || c.Find("Ribbon/Emblem") is not { } emblem)
+        {
+            return;
+        }
+
         emblem.AddComponent<SineWaveAnimation>(w => w._animationMotion = new Vector2(0, 8));
         var rt = emblem.GetComponent<RectTransform>()!;
         var glint = new AnimationClip("Glint", 0.5f)
@@ -345,7 +352,10 @@ public static class RewardViews
         close.Button.OnClick.AddListener(screen.OnClickContinue);
         screen.continueButtonStates.Add(RewardScreen.ContinueButtonState.Continue, next.Button.SceneObject);
         screen.continueButtonStates.Add(RewardScreen.ContinueButtonState.Close, close.Button.SceneObject);
-        foreach (var o in new[] { share.Button.SceneObject, equipped.Button.SceneObject, close.Button.SceneObject }) o.SetActive(false);
+        foreach (var o in new[] { share.Button.SceneObject, equipped.Button.SceneObject, close.Button.SceneObject })
+        {
+            o.SetActive(false);
+        }
 
         ScreenAnimations.Popup(screen, backdrop, group, card.RectTransform);
         return screen;

@@ -32,7 +32,11 @@ public static class ScreenShell
         root.AddComponent<RectTransform>().Stretch();
         root.AddComponent<CanvasGroup>();
         var screen = root.AddComponent<T>(init);
-        if (background) UiKit.ScreenBackground(root);
+        if (background)
+        {
+            UiKit.ScreenBackground(root);
+        }
+
         return screen;
     }
 

@@ -26,7 +26,10 @@ public class TitleScreen : UIScreen<EmptyIntent>
         get => GetComponent<Canvas>() is { OverrideSorting: true };
         set
         {
-            if (GetComponent<Canvas>() is { } canvas) canvas.OverrideSorting = value;
+            if (GetComponent<Canvas>() is { } canvas)
+            {
+                canvas.OverrideSorting = value;
+            }
         }
     }
 
@@ -36,7 +39,10 @@ public class TitleScreen : UIScreen<EmptyIntent>
         get => artwork?.ShowConnecting ?? false;
         set
         {
-            if (artwork is not null) artwork.ShowConnecting = value;
+            if (artwork is not null)
+            {
+                artwork.ShowConnecting = value;
+            }
         }
     }
 
@@ -46,7 +52,10 @@ public class TitleScreen : UIScreen<EmptyIntent>
         get => artwork?.hint ?? string.Empty;
         set
         {
-            if (artwork is not null) artwork.hint = value ?? string.Empty;
+            if (artwork is not null)
+            {
+                artwork.hint = value ?? string.Empty;
+            }
         }
     }
 
@@ -94,9 +103,17 @@ public sealed class TitleArtwork : Graphic
 
     public override void Draw(in DrawContext ctx)
     {
-        if (Scene.TextMeasurer is not { } text) return;
+        if (Scene.TextMeasurer is not { } text)
+        {
+            return;
+        }
+
         var area = ctx.ToDrawRect(ctx.LocalRect);
-        if (area.Width <= 0 || area.Height <= 0) return;
+        if (area.Width <= 0 || area.Height <= 0)
+        {
+            return;
+        }
+
         var k = area.Width / Width;
         var origin = new Vector2(area.X, area.Y);
         var list = ctx.List;
@@ -143,7 +160,11 @@ public sealed class TitleArtwork : Graphic
         var sub = text.Measure(regular, subtitle, subSize, spacing: 4 * k);
         list.Text(regular, subtitle, new Vector2(area.X + (area.Width - sub.X) / 2f, titlePos.Y + titleMeasure.Y + 10f * k), subSize, A(Soft), spacing: 4 * k);
 
-        if (!ShowConnecting) return;
+        if (!ShowConnecting)
+        {
+            return;
+        }
+
         float connSize = 44f * k, dot = 10f * k, gap = 32f * k;
         var word = text.Measure(regular, connectingText, connSize);
         var groupWidth = word.X + 22f * k + 2 * gap + 2 * dot;
@@ -159,12 +180,19 @@ public sealed class TitleArtwork : Graphic
             list.CircleSector(new Vector2(gx + word.X + 22f * k + dot + i * gap, dotY), r, 0, 360, A(Soft.WithAlpha(0.35f + 0.65f * pulse)));
         }
 
-        if (hint.Length == 0) return;
+        if (hint.Length == 0)
+        {
+            return;
+        }
         // One line, shrunk to the width it has.
         var hintSize = 34f * k;
         var hintWidth = text.Measure(regular, hint, hintSize).X;
         var room = (Width - 80f) * k;
-        if (hintWidth > room) hintSize *= room / hintWidth;
+        if (hintWidth > room)
+        {
+            hintSize *= room / hintWidth;
+        }
+
         var hm = text.Measure(regular, hint, hintSize);
         list.Text(regular, hint, new Vector2(area.X + (area.Width - hm.X) / 2f, gy + word.Y + 64f * k), hintSize, A(Soft.WithAlpha(0.85f)));
     }

@@ -61,7 +61,11 @@ public static class TutorialViews
     {
         var bar = root.FindChild("TopBar")!;
         // The duel's menu and settings give way to Skip; the title says where the player is.
-        foreach (var b in screen.topButtons) b.SetActive(false);
+        foreach (var b in screen.topButtons)
+        {
+            b.SetActive(false);
+        }
+
         screen.topButtons = [];
         if (bar.FindChild("Title")?.GetComponent<Text>() is { } title)
         {
@@ -78,7 +82,11 @@ public static class TutorialViews
         row.ChildForceExpandWidth = false;
         row.ChildForceExpandHeight = false;
         var list = new List<Breadcrumb>();
-        for (var i = 1; i <= TutorialScript.BreadcrumbCount; i++) list.Add(LobbyKit.Breadcrumb(crumbs.SceneObject, "Step" + i, 40));
+        for (var i = 1; i <= TutorialScript.BreadcrumbCount; i++)
+        {
+            list.Add(LobbyKit.Breadcrumb(crumbs.SceneObject, "Step" + i, 40));
+        }
+
         screen.breadcrumbs = list.ToArray();
 
         var skip = UiKit.Button(bar, "SkipButton", "Skip", ButtonVariant.Ghost, 200, 96);
@@ -204,7 +212,11 @@ public sealed class PointingHand : SquareGraphic
     /// <summary>The hand's outline grown by <paramref name="grow"/> (unit) and moved by <paramref name="shift"/>, filled.</summary>
     private static void Shape(DrawList list, RectF box, bool up, Vector2 shift, float grow, Color c)
     {
-        if (c.A <= 0) return;
+        if (c.A <= 0)
+        {
+            return;
+        }
+
         var s = box.Width;
         Vector2 P(float x, float y) => new(box.X + (x + shift.X) * s, box.Y + ((up ? 1f - y : y) + shift.Y) * s);
         // Palm and folded fingers.

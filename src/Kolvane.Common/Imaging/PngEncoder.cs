@@ -19,9 +19,14 @@ public static class PngEncoder
     public static byte[] Encode(ReadOnlySpan<byte> rgba, int width, int height)
     {
         if (width <= 0 || height <= 0 || width > MaxDimension || height > MaxDimension)
+        {
             throw new ArgumentOutOfRangeException(nameof(width), $"Unsupported image size {width}x{height}.");
+        }
+
         if (rgba.Length != width * height * 4)
+        {
             throw new ArgumentException($"Expected {width * height * 4} bytes of RGBA for {width}x{height}, got {rgba.Length}.", nameof(rgba));
+        }
 
         var png = new MemoryStream();
         png.Write(Signature);
@@ -47,7 +52,11 @@ public static class PngEncoder
         {
             var previous = new byte[stride];
             var candidates = new byte[5][];
-            for (var f = 0; f < 5; f++) candidates[f] = new byte[stride + 1];
+            for (var f = 0; f < 5; f++)
+            {
+                candidates[f] = new byte[stride + 1];
+            }
+
             for (var y = 0; y < height; y++)
             {
                 var row = rgba.Slice(y * stride, stride);

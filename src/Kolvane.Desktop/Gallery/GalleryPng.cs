@@ -18,13 +18,21 @@ internal static class GalleryPng
                 var dy = y - c;
                 var r = MathF.Sqrt(dx * dx + dy * dy) / (size / 2f);
                 var i = (y * size + x) * 4;
-                if (r > 1) continue;
+                if (r > 1)
+                {
+                    continue;
+                }
+
                 var edge = Math.Clamp((1 - r) * size / 2f, 0, 1);
                 (byte R, byte G, byte B) col = y < size * 0.55f ? ((byte)0x8E, (byte)0xC5, (byte)0xFF) : ((byte)0x3D, (byte)0x7B, (byte)0xF7);
                 // Head and shoulders.
                 var head = MathF.Sqrt(dx * dx + (y - size * 0.38f) * (y - size * 0.38f)) < size * 0.18f;
                 var body = MathF.Sqrt(dx * dx * 0.7f + (y - size * 0.92f) * (y - size * 0.92f)) < size * 0.36f;
-                if (head || body) col = (0xFF, 0xF4, 0xE6);
+                if (head || body)
+                {
+                    col = (0xFF, 0xF4, 0xE6);
+                }
+
                 rgba[i] = col.R;
                 rgba[i + 1] = col.G;
                 rgba[i + 2] = col.B;

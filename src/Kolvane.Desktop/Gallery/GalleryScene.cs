@@ -55,7 +55,10 @@ public static class GalleryScene
         Particles(content, driver);
 
         if (float.TryParse(Environment.GetEnvironmentVariable("KOLVANE_GALLERY_SCROLL"), NumberStyles.Float, CultureInfo.InvariantCulture, out var at))
+        {
             driver.StartAt = (page, 1 - Math.Clamp(at, 0, 1));
+        }
+
         return scene;
     }
 
@@ -64,9 +67,21 @@ public static class GalleryScene
     private static T Size<T>(T c, float width = -1, float height = -1, float flexibleWidth = -1) where T : Component
     {
         var le = c.SceneObject.GetComponent<LayoutElement>() ?? c.SceneObject.AddComponent<LayoutElement>();
-        if (width >= 0) le.PreferredWidth = width;
-        if (height >= 0) le.PreferredHeight = height;
-        if (flexibleWidth >= 0) le.FlexibleWidth = flexibleWidth;
+        if (width >= 0)
+        {
+            le.PreferredWidth = width;
+        }
+
+        if (height >= 0)
+        {
+            le.PreferredHeight = height;
+        }
+
+        if (flexibleWidth >= 0)
+        {
+            le.FlexibleWidth = flexibleWidth;
+        }
+
         return c;
     }
 
@@ -82,7 +97,11 @@ public static class GalleryScene
         v.ChildForceExpandHeight = false;
         var t = UiFactory.CreateText(card.SceneObject, "Title", title, 46, Ink);
         t.Bold = true;
-        if (note is not null) UiFactory.CreateText(card.SceneObject, "Note", note, Small, Muted);
+        if (note is not null)
+        {
+            UiFactory.CreateText(card.SceneObject, "Note", note, Small, Muted);
+        }
+
         return card.SceneObject;
     }
 
@@ -127,7 +146,11 @@ public static class GalleryScene
     {
         var t = UiFactory.CreateText(parent, text, text, size, color ?? Ink, align);
         t.Wrap = false;
-        if (width >= 0) Size(t, width);
+        if (width >= 0)
+        {
+            Size(t, width);
+        }
+
         return t;
     }
 
@@ -317,7 +340,10 @@ public static class GalleryScene
         var groupRow = Row(card, "Difficulty", 80, 12);
         var group = groupRow.AddComponent<ToggleGroup>();
         foreach (var (name, on) in new[] { ("Easy", false), ("Medium", true), ("Hard", false) })
+        {
             Size(UiFactory.CreateToggle(groupRow, name, name, on, group, Body), 290, 80);
+        }
+
         var free = Row(card, "Free", 80, 12);
         Size(UiFactory.CreateToggle(free, "Sound", "Sound", true, null, Body), 290, 80);
         Size(UiFactory.CreateToggle(free, "Music", "Music", false, null, Body), 290, 80);

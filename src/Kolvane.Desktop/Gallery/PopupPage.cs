@@ -50,19 +50,30 @@ internal sealed class PopupPageDriver : Component
 
     protected override void Start()
     {
-        if (Client is not null) Showcase.LobbyShowcase.OpenSampleMainMenu(Client);
+        if (Client is not null)
+        {
+            Showcase.LobbyShowcase.OpenSampleMainMenu(Client);
+        }
     }
 
     protected override void Update()
     {
-        if (Client?.Navigation is not { } navigation) return;
+        if (Client?.Navigation is not { } navigation)
+        {
+            return;
+        }
+
         if (navigation.TopScreen is not MainMenuScreen || navigation.IsInputDisabled)
         {
             closedFor = 0;
             return;
         }
         closedFor += Scene.Time.UnscaledDeltaTime;
-        if (closedFor < (shownOnce ? ReopenSeconds : FirstSeconds)) return;
+        if (closedFor < (shownOnce ? ReopenSeconds : FirstSeconds))
+        {
+            return;
+        }
+
         shownOnce = true;
         closedFor = 0;
         navigation.ShowPopup<SimplePopup>(PopupPage.LeaveIntent());

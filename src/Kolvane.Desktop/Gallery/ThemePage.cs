@@ -278,7 +278,10 @@ public static class ThemePage
                 UiKit.Sized(UiKit.Label(legend.SceneObject, "Look", BoardCellStyle.Caption(looks[r * 3 + c]), Typography.Caption, Palette.Ink, wrap: false), height: 44);
             }
 
-            if (r < 2) UiKit.Sized(UiKit.Rect(legend.SceneObject, "Gap"), height: 8);
+            if (r < 2)
+            {
+                UiKit.Sized(UiKit.Rect(legend.SceneObject, "Gap"), height: 8);
+            }
         }
 
         // The number looks.

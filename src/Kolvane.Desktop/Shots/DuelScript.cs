@@ -90,7 +90,11 @@ public sealed class DuelScript : Component
             new MoveData { Index = targets[1], Value = Digit(targets[1]), Player = Me, Total = 10 },
             new MoveData { Index = targets[2], Value = Digit(targets[2]), Player = Me, Total = 10 },
         };
-        foreach (var m in correct) empty.Remove(m.Index);
+        foreach (var m in correct)
+        {
+            empty.Remove(m.Index);
+        }
+
         var afterTurn = Game("duel", Rival, Board(empty, (targets, Me)), turn: false, mine: 190, theirs: 95);
         afterTurn.LastMove = new LastMoveData { ValidMoves = correct, InvalidMoves = [] };
         games.HandleMoves(afterTurn, correct, []);
@@ -161,11 +165,21 @@ public sealed class DuelScript : Component
         var skip = new HashSet<int>(empty);
         var owners = new Dictionary<int, long>();
         foreach (var (cells, owner) in placed)
-            foreach (var c in cells) owners[c] = owner;
+        {
+            foreach (var c in cells)
+            {
+                owners[c] = owner;
+            }
+        }
+
         var grid = new List<int[]>();
         for (var i = 0; i < 81; i++)
         {
-            if (skip.Contains(i)) continue;
+            if (skip.Contains(i))
+            {
+                continue;
+            }
+
             var owner = owners.TryGetValue(i, out var o) ? o : ((i * 7 + i / 9) % 5) switch { 0 or 1 => 0L, 2 or 3 => Me, _ => Rival };
             grid.Add([i, Digit(i), (int)owner]);
         }
@@ -240,7 +254,10 @@ public sealed class DuelScript : Component
     private async Task WaitFor(Func<bool> condition, float seconds)
     {
         var until = Scene.Time.TimeSinceStart + seconds;
-        while (!condition() && Scene.Time.TimeSinceStart < until) await Wait.NextFrame(this);
+        while (!condition() && Scene.Time.TimeSinceStart < until)
+        {
+            await Wait.NextFrame(this);
+        }
     }
 
     /// <summary>Saves the window as it is drawn at the end of this frame; the script goes on in the next one.</summary>

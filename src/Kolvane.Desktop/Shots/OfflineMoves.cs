@@ -15,7 +15,11 @@ public sealed class OfflineMoves : IGameMoveSender
     {
         var ok = !FailNext;
         FailNext = false;
-        if (ok) Sent.Add(moveDatas);
+        if (ok)
+        {
+            Sent.Add(moveDatas);
+        }
+
         return Task.FromResult(ok);
     }
 }

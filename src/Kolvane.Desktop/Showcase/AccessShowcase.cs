@@ -69,9 +69,18 @@ public static class AccessShowcase
         var grid = new List<int[]>();
         for (var i = 0; i < 81; i++)
         {
-            if (puzzle.Givens[i] != 0) grid.Add([i, puzzle.Givens[i], 0]);
-            else if (i % 7 == 2) grid.Add([i, puzzle.Solution[i], 1]);
-            else if (i % 7 == 5) grid.Add([i, puzzle.Solution[i], 101]);
+            if (puzzle.Givens[i] != 0)
+            {
+                grid.Add([i, puzzle.Givens[i], 0]);
+            }
+            else if (i % 7 == 2)
+            {
+                grid.Add([i, puzzle.Solution[i], 1]);
+            }
+            else if (i % 7 == 5)
+            {
+                grid.Add([i, puzzle.Solution[i], 101]);
+            }
         }
 
         client.Games.AddGames(
@@ -90,7 +99,10 @@ public static class AccessShowcase
         // The turn starts, so that the board and its tray show without the popup over them.
         client.Scene.Tweens.DelayedCall(0.5f, () =>
         {
-            if (client.Navigation.TopScreen is StartYourTurnScreen popup) popup.OnClickStartTurn();
+            if (client.Navigation.TopScreen is StartYourTurnScreen popup)
+            {
+                popup.OnClickStartTurn();
+            }
         });
     }
 }

@@ -25,8 +25,14 @@ public static class AdsShowcase
             var c = sample.Creatives.First(x => x.Format == format);
             return new HouseAdCreative
             {
-                Id = c.Id, Format = c.Format, Feature = c.Feature, Headline = c.Headline, Body = c.Body, CallToAction = c.CallToAction,
-                Accent = c.Accent, DurationSeconds = seconds,
+                Id = c.Id,
+                Format = c.Format,
+                Feature = c.Feature,
+                Headline = c.Headline,
+                Body = c.Body,
+                CallToAction = c.CallToAction,
+                Accent = c.Accent,
+                DurationSeconds = seconds,
             };
         }
 
@@ -34,28 +40,36 @@ public static class AdsShowcase
         {
             client.Navigation.PopToRoot();
             ads.Presenter.ShowInterstitial(Creative("interstitial", 0.6), new AdShowHandlers());
-        });
+        }
+        );
         yield return ("ad-rewarded", () =>
         {
             ads.Presenter.OnClickClose();
             ads.Presenter.ShowRewarded(Creative("rewarded", 3), new AdShowHandlers());
-        });
+        }
+        );
         yield return ("ad-banner", () =>
         {
             ads.Presenter.OnClickClose();
             ads.Manager.bannerInGame = true;
             client.Navigation.PopEverything();
             client.Navigation.Push<InGameScreen, InGameScreenIntent>(new InGameScreenIntent("g-their-1"), animated: false);
-        });
+        }
+        );
         yield return ("screenshot-notice", () =>
         {
-            if (client.Navigation.TopScreen is InGameScreen board) board.GetComponent<InGameScreenScreenshotController>()?.OnScreenshotDetected();
-        });
+            if (client.Navigation.TopScreen is InGameScreen board)
+            {
+                board.GetComponent<InGameScreenScreenshotController>()?.OnScreenshotDetected();
+            }
+        }
+        );
         yield return ("screenshot-notice-opponent", () =>
         {
             _ = client.Navigation.Pop(false);
             client.Navigation.Push<OpponentScreenshotScreen, OpponentScreenshotIntent>(new OpponentScreenshotIntent(104, "Farid Haddad"));
-        });
+        }
+        );
         yield return ("consent", () =>
         {
             ads.Manager.HideBanner();
@@ -63,6 +77,7 @@ public static class AdsShowcase
             client.Navigation.PopEverything();
             client.Navigation.Push<MainMenuScreen>(animated: false);
             client.Navigation.Push<GdprScreen>();
-        });
+        }
+        );
     }
 }

@@ -51,7 +51,10 @@ public static class DailyShowcase
         var added = 0;
         for (var i = 0; i < 81; i++)
         {
-            if (puzzle.Givens[i] != 0) grid.Add([i, puzzle.Givens[i], 0]);
+            if (puzzle.Givens[i] != 0)
+            {
+                grid.Add([i, puzzle.Givens[i], 0]);
+            }
             else if (added < filled && i % 3 == 1)
             {
                 grid.Add([i, puzzle.Solution[i], (int)player]);

@@ -20,9 +20,7 @@ public static class DeviceShowcase
             client.Navigation.Push<ReviewScreen>();
             if (client.Navigation.TopScreen is ReviewScreen review)
             {
-                if (review.stars is { } stars) stars.Value = 4;
-                if (review.commentField is { } comment) comment.Text = "Great duels with my friends!";
-            }
+                if (review.stars is { } stars) { stars.Value = 4; } if (review.commentField is { } comment) { comment.Text = "Great duels with my friends!"; } }
         }),
         ("notification-permission", () =>
         {

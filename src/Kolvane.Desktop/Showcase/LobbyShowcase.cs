@@ -1,5 +1,3 @@
-using Kolvane.Screens.Social;
-using Kolvane.Screens.Profile;
 using System.Globalization;
 using Kolvane.App;
 using Kolvane.Engine;
@@ -8,6 +6,8 @@ using Kolvane.Network;
 using Kolvane.Screens.Friends;
 using Kolvane.Screens.MainMenu;
 using Kolvane.Screens.Popups;
+using Kolvane.Screens.Profile;
+using Kolvane.Screens.Social;
 using Kolvane.UI;
 using Ostrand;
 using Ostrand.UI;
@@ -42,8 +42,7 @@ public static class LobbyShowcase
             ("avatar-editor", () => { client.Navigation.PopToRoot(); client.Navigation.Push<SelectAvatarScreen>(); }),
             ("avatar-background", () =>
             {
-                if (client.Navigation.TopScreen is not SelectAvatarScreen editor) return;
-                editor.imageToggles[3].toggle!.IsOn = true;
+                if (client.Navigation.TopScreen is not SelectAvatarScreen editor) { return; } editor.imageToggles[3].toggle!.IsOn = true;
                 editor.OnClickNext();
                 editor.imageBackgroundToggles[4].toggle!.IsOn = true;
             }),
@@ -124,9 +123,18 @@ public static class LobbyShowcase
         {
             var value = solution[i] - '0';
             var mix = (i * 7 + i / 9) % 6;
-            if (mix is 0 or 3) cells.Add([i, value, 0]);
-            else if (mix == 1) cells.Add([i, value, (int)player]);
-            else if (mix == 4 && i % 2 == 0) cells.Add([i, value, (int)opponent]);
+            if (mix is 0 or 3)
+            {
+                cells.Add([i, value, 0]);
+            }
+            else if (mix == 1)
+            {
+                cells.Add([i, value, (int)player]);
+            }
+            else if (mix == 4 && i % 2 == 0)
+            {
+                cells.Add([i, value, (int)opponent]);
+            }
         }
 
         return cells.ToArray();
@@ -165,7 +173,11 @@ public static class LobbyShowcase
 
     private static void SearchMissing(ClientScene client)
     {
-        if (client.Navigation.Stack[^1] is not SearchForFriendScreen screen) return;
+        if (client.Navigation.Stack[^1] is not SearchForFriendScreen screen)
+        {
+            return;
+        }
+
         screen.inputField!.Text = "Nobody Here";
         screen.OnClickSearch();
         client.Users.UserFound(false, null);
@@ -179,8 +191,18 @@ public static class LobbyShowcase
         users.LevelBounds = Enumerable.Range(0, 30).Select(i => new long[] { i * 500L, (i + 1) * 500L }).ToArray();
         users.AddUser(new User
         {
-            Id = 1, Username = "Ada Lovelace", Level = 7, Xp = 3320, GamesPlayed = 41, GamesWon = 27, TopScore = 1480,
-            CurrentWinningStreak = 3, LongestWinningStreak = 8, Energy = 3, EnergyCooldown = 4260, Online = true,
+            Id = 1,
+            Username = "Ada Lovelace",
+            Level = 7,
+            Xp = 3320,
+            GamesPlayed = 41,
+            GamesWon = 27,
+            TopScore = 1480,
+            CurrentWinningStreak = 3,
+            LongestWinningStreak = 8,
+            Energy = 3,
+            EnergyCooldown = 4260,
+            Online = true,
             CustomAvatar = new CustomAvatar { ImageId = "avatar_07", BackgroundColor = "#6C8EF5FF", GradientColor = "#3D5FD9FF" },
         }, false);
         client.Energy.MaxEnergyCount = 5;
@@ -188,16 +210,28 @@ public static class LobbyShowcase
         string Ago(double minutes) => now.AddMinutes(-minutes).ToString("O", CultureInfo.InvariantCulture);
         GameData G(string id, string status, bool turn, long opponent, string name, int you, int them, double minutes, bool win = false,
             bool bot = false, bool online = false, int nudge = 0, int[][]? grid = null) => new()
-        {
-            GameId = id, Status = status, Turn = turn, PlayerId = 1, OpponentId = opponent, Win = win, NextNudgeIn = nudge,
-            YourScore = new ScoreData { Total = you }, OpponentScore = new ScoreData { Total = them }, UpdatedAt = Ago(minutes),
-            Opponent = new User
             {
-                Id = opponent, Username = name, Level = 3 + opponent % 9, Bot = bot, Online = online,
-                CustomAvatar = AvatarOf(opponent),
-            },
-            Grid = grid ?? [],
-        };
+                GameId = id,
+                Status = status,
+                Turn = turn,
+                PlayerId = 1,
+                OpponentId = opponent,
+                Win = win,
+                NextNudgeIn = nudge,
+                YourScore = new ScoreData { Total = you },
+                OpponentScore = new ScoreData { Total = them },
+                UpdatedAt = Ago(minutes),
+                Opponent = new User
+                {
+                    Id = opponent,
+                    Username = name,
+                    Level = 3 + opponent % 9,
+                    Bot = bot,
+                    Online = online,
+                    CustomAvatar = AvatarOf(opponent),
+                },
+                Grid = grid ?? [],
+            };
         client.Games.AddGames(
         [
             G("g-your-1", GameData.StatusActive, true, 101, "Bruno Costa", 240, 180, 3, online: true),
@@ -299,7 +333,11 @@ public sealed class ShowcaseDriver : Component
     {
         frames++;
         seconds += Scene.Time.UnscaledDeltaTime;
-        if (!Settled()) return;
+        if (!Settled())
+        {
+            return;
+        }
+
         if (shotPending)
         {
             Screenshot?.Invoke(Path.Combine(Folder, Steps[next - 1].Name + ".png"));
@@ -334,7 +372,10 @@ public sealed class ShowcaseDriver : Component
         stable = unchanged ? stable + 1 : 0;
         stableSeconds = unchanged ? stableSeconds + Scene.Time.UnscaledDeltaTime : 0;
         last = state;
-        if (frames >= MaxFrames) return true;
+        if (frames >= MaxFrames)
+        {
+            return true;
+        }
         // After an act (and before the first, while the client starts) the whole settling; between a shot and the
         // next act only a short pause.
         return shotPending || next == 0

@@ -7,9 +7,9 @@ using Kolvane.Screens.MainMenu;
 using Kolvane.Screens.Profile;
 using Kolvane.Screens.Ratings;
 using Kolvane.Server.Game.Rules;
+using Kolvane.UI;
 using Ostrand;
 using Ostrand.UI;
-using Kolvane.UI;
 
 namespace Kolvane.Desktop.Showcase;
 
@@ -61,7 +61,11 @@ public static class RatingsShowcase
             Message = RatingMessageKinds.Leaderboard,
             Leaderboard = new LeaderboardResponse
             {
-                Board = LeaderboardResponse.BoardAllTime, Scope = LeaderboardResponse.ScopeEveryone, Offset = 0, Total = 1284, Entries = entries,
+                Board = LeaderboardResponse.BoardAllTime,
+                Scope = LeaderboardResponse.ScopeEveryone,
+                Offset = 0,
+                Total = 1284,
+                Entries = entries,
                 Own = new LeaderboardEntryData { Rank = 57, UserId = Me, Username = "Ada Lovelace", Points = 1503, Games = 24, Self = true },
             },
         });
@@ -148,21 +152,36 @@ public static class RatingsShowcase
                 var (rows, columns, squares) = Completed(board, cell);
                 var total = 10 + rows + columns + squares;
                 valid.Add(new MoveData { Index = cell, Value = puzzle.Solution[cell], Player = player, Rows = rows, Columns = columns, Squares = squares, Total = total });
-                if (player == Me) mine += total;
-                else theirs += total;
+                if (player == Me)
+                {
+                    mine += total;
+                }
+                else
+                {
+                    theirs += total;
+                }
             }
 
             turns.Add(new ReplayTurnData
             {
-                PlayerId = player, ValidMoves = valid.ToArray(), InvalidMoves = invalid.ToArray(),
-                YourScore = new ScoreData { Total = mine }, OpponentScore = new ScoreData { Total = theirs },
+                PlayerId = player,
+                ValidMoves = valid.ToArray(),
+                InvalidMoves = invalid.ToArray(),
+                YourScore = new ScoreData { Total = mine },
+                OpponentScore = new ScoreData { Total = theirs },
             });
         }
 
         var game = new GameData
         {
-            GameId = "g-done-1", PlayerId = Me, OpponentId = Rival, Status = GameData.StatusCompleted, Win = mine > theirs,
-            Opponent = final.Opponent, YourScore = new ScoreData { Total = mine }, OpponentScore = new ScoreData { Total = theirs },
+            GameId = "g-done-1",
+            PlayerId = Me,
+            OpponentId = Rival,
+            Status = GameData.StatusCompleted,
+            Win = mine > theirs,
+            Opponent = final.Opponent,
+            YourScore = new ScoreData { Total = mine },
+            OpponentScore = new ScoreData { Total = theirs },
         };
         return new ReplayResponse
         {

@@ -47,7 +47,10 @@ public static class TutorialShowcase
         client.Navigation.PopEverything();
         var screen = client.Navigation.Push<InGameScreenTutorial, InGameScreenIntent>(new InGameScreenIntent(GameId), animated: false);
         // A quicker playback, so the page catches the combo of the scoring.
-        if (screen.gridController is { } grid) grid.delayBetweenMoves = 0.2f;
+        if (screen.gridController is { } grid)
+        {
+            grid.delayBetweenMoves = 0.2f;
+        }
         // Messages print faster than in play, so each page shows its whole text.
         screen.tutorialMessageSpeed = 0.01f;
         screen.OnClickNextTutorialStep();
@@ -56,7 +59,11 @@ public static class TutorialShowcase
     /// <summary>The player's numbers go in through the allowed moves, the turn ends and the server's answer plays back.</summary>
     private static void PlayTurn(ClientScene client, TutorialBoard board)
     {
-        if (Screen(client) is not { Tray: { } tray, gridController: { } grid } screen) return;
+        if (Screen(client) is not { Tray: { } tray, gridController: { } grid } screen)
+        {
+            return;
+        }
+
         screen.OnClickNextTutorialStep();
         while (screen.Step.Kind is TutorialStepKind.TapToPlace or TutorialStepKind.DragToPlace)
         {
@@ -72,7 +79,13 @@ public static class TutorialShowcase
         var playerId = screen.Game!.gameData.PlayerId;
         var moves = result.Correct.Select(m => new MoveData
         {
-            Index = m.Index, Value = m.Value, Player = playerId, Rows = m.Rows, Columns = m.Columns, Squares = m.Squares, Total = m.Total,
+            Index = m.Index,
+            Value = m.Value,
+            Player = playerId,
+            Rows = m.Rows,
+            Columns = m.Columns,
+            Squares = m.Squares,
+            Total = m.Total,
         }).ToArray();
         var before = screen.Game.gameData;
         var after = new GameData
@@ -98,7 +111,11 @@ public static class TutorialShowcase
     /// <summary>Next after the playback: the reward.</summary>
     private static void End(ClientScene client)
     {
-        if (Screen(client) is not { Board: { } board } screen) return;
+        if (Screen(client) is not { Board: { } board } screen)
+        {
+            return;
+        }
+
         board.TryForceValidation();
         screen.OnValidationFinished();
         screen.OnClickNextTutorialStep();

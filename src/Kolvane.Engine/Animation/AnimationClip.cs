@@ -33,7 +33,10 @@ public sealed class KeyframeTrack<T> : AnimationTrack
         this.setter = setter ?? throw new ArgumentNullException(nameof(setter));
         this.lerp = lerp;
         this.keys = keys.OrderBy(k => k.Time).ToArray();
-        if (this.keys.Length == 0) throw new ArgumentException("A track needs at least one key.", nameof(keys));
+        if (this.keys.Length == 0)
+        {
+            throw new ArgumentException("A track needs at least one key.", nameof(keys));
+        }
     }
 
     /// <inheritdoc/>
@@ -42,13 +45,29 @@ public sealed class KeyframeTrack<T> : AnimationTrack
     /// <summary>The value at <paramref name="time"/> without applying it.</summary>
     public T Evaluate(float time)
     {
-        if (time <= keys[0].Time) return keys[0].Value;
+        if (time <= keys[0].Time)
+        {
+            return keys[0].Value;
+        }
+
         var last = keys.Length - 1;
-        if (time >= keys[last].Time) return keys[last].Value;
+        if (time >= keys[last].Time)
+        {
+            return keys[last].Value;
+        }
+
         var i = 0;
-        while (i < last && keys[i + 1].Time <= time) i++;
+        while (i < last && keys[i + 1].Time <= time)
+        {
+            i++;
+        }
+
         var a = keys[i];
-        if (lerp is null) return a.Value;
+        if (lerp is null)
+        {
+            return a.Value;
+        }
+
         var b = keys[i + 1];
         var span = b.Time - a.Time;
         var t = span > 0 ? (time - a.Time) / span : 1f;
@@ -73,7 +92,11 @@ public sealed class AnimationClip
     public AnimationClip(string name, float? length = null, bool loop = false)
     {
         Name = name ?? throw new ArgumentNullException(nameof(name));
-        if (length is < 0) throw new ArgumentOutOfRangeException(nameof(length));
+        if (length is < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(length));
+        }
+
         this.length = length;
         Loop = loop;
     }
@@ -89,10 +112,22 @@ public sealed class AnimationClip
     {
         get
         {
-            if (length is { } l) return l;
+            if (length is { } l)
+            {
+                return l;
+            }
+
             var end = 0f;
-            foreach (var t in tracks) end = MathF.Max(end, t.EndTime);
-            foreach (var e in events) end = MathF.Max(end, e.Time);
+            foreach (var t in tracks)
+            {
+                end = MathF.Max(end, t.EndTime);
+            }
+
+            foreach (var e in events)
+            {
+                end = MathF.Max(end, e.Time);
+            }
+
             return end;
         }
         set => length = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
@@ -116,7 +151,7 @@ public sealed class AnimationClip
     public AnimationClip KeyActive(SceneObject target, params (float Time, bool Value)[] keys)
     {
         ArgumentNullException.ThrowIfNull(target);
-        return KeyActive(v => { if (target.IsAlive) target.SetActive(v); }, keys);
+        return KeyActive(v => { if (target.IsAlive) { target.SetActive(v); } }, keys);
     }
 
     /// <summary>Keys a float (linear between keys).</summary>
@@ -156,7 +191,11 @@ public sealed class AnimationClip
     {
         ArgumentNullException.ThrowIfNull(action);
         var i = events.Count;
-        while (i > 0 && events[i - 1].Time > time) i--;
+        while (i > 0 && events[i - 1].Time > time)
+        {
+            i--;
+        }
+
         events.Insert(i, (Math.Max(0f, time), action));
         return this;
     }
@@ -165,7 +204,10 @@ public sealed class AnimationClip
     public void Sample(float time)
     {
         time = Math.Clamp(time, 0f, Length);
-        for (var i = 0; i < tracks.Count; i++) tracks[i].Sample(time);
+        for (var i = 0; i < tracks.Count; i++)
+        {
+            tracks[i].Sample(time);
+        }
     }
 
     /// <summary>Runs the events with <paramref name="from"/> &lt; time ≤ <paramref name="to"/> (both inside the clip); a negative <paramref name="from"/> includes events at 0.</summary>
@@ -174,7 +216,11 @@ public sealed class AnimationClip
         for (var i = 0; i < events.Count; i++)
         {
             var (t, action) = events[i];
-            if (t <= from || t > to) continue;
+            if (t <= from || t > to)
+            {
+                continue;
+            }
+
             try
             {
                 action();

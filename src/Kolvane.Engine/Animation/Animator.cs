@@ -117,7 +117,11 @@ public sealed class Animator : Component, IFrameTicker
         unchecked
         {
             var h = (int)2166136261;
-            foreach (var c in name) h = (h ^ c) * 16777619;
+            foreach (var c in name)
+            {
+                h = (h ^ c) * 16777619;
+            }
+
             return h;
         }
     }
@@ -148,7 +152,11 @@ public sealed class Animator : Component, IFrameTicker
     {
         get
         {
-            if (current is null) return 0f;
+            if (current is null)
+            {
+                return 0f;
+            }
+
             var len = current.Length;
             return len > 0f ? time / len : 1f;
         }
@@ -167,7 +175,11 @@ public sealed class Animator : Component, IFrameTicker
     public AnimatorState AddState(string name, AnimationClip? clip, float speed = 1f)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (states.ContainsKey(name)) throw new ArgumentException($"State '{name}' already exists.", nameof(name));
+        if (states.ContainsKey(name))
+        {
+            throw new ArgumentException($"State '{name}' already exists.", nameof(name));
+        }
+
         var s = new AnimatorState(name, clip, speed);
         states.Add(name, s);
         stateOrder.Add(s);
@@ -241,8 +253,16 @@ public sealed class Animator : Component, IFrameTicker
     /// </summary>
     public Task<bool> WaitForState(string stateName)
     {
-        if (IsInState(stateName)) return Task.FromResult(true);
-        if (!IsAlive) return Task.FromResult(false);
+        if (IsInState(stateName))
+        {
+            return Task.FromResult(true);
+        }
+
+        if (!IsAlive)
+        {
+            return Task.FromResult(false);
+        }
+
         var tcs = new TaskCompletionSource<bool>();
         stateWaiters.Add((stateName, tcs));
         return tcs.Task;
@@ -263,7 +283,11 @@ public sealed class Animator : Component, IFrameTicker
         }
         for (var i = stateWaiters.Count - 1; i >= 0; i--)
         {
-            if (stateWaiters[i].State != state.Name) continue;
+            if (stateWaiters[i].State != state.Name)
+            {
+                continue;
+            }
+
             var done = stateWaiters[i].Done;
             stateWaiters.RemoveAt(i);
             done.TrySetResult(true);
@@ -275,7 +299,11 @@ public sealed class Animator : Component, IFrameTicker
     {
         if (current is null)
         {
-            if (stateOrder.Count == 0) return;
+            if (stateOrder.Count == 0)
+            {
+                return;
+            }
+
             Enter(DefaultStateName is { } d ? Require(d) : stateOrder[0], 0f);
         }
         var state = current!;
@@ -292,7 +320,11 @@ public sealed class Animator : Component, IFrameTicker
         {
             clip?.Sample(0f);
         }
-        if (current != state) return; // an event switched state
+        if (current != state)
+        {
+            return; // an event switched state
+        }
+
         if (!state.Loop && !endRaised && time >= len)
         {
             endRaised = true;
@@ -308,7 +340,10 @@ public sealed class Animator : Component, IFrameTicker
                     Scene.ReportException(e, "ClipEnded handler", this);
                 }
             }
-            if (current != state) return;
+            if (current != state)
+            {
+                return;
+            }
         }
         TryTransition(state);
     }
@@ -318,24 +353,49 @@ public sealed class Animator : Component, IFrameTicker
         for (var i = 0; i < anyState.Count; i++)
         {
             var t = anyState[i];
-            if (t.To == state && !t.CanTransitionToSelf) continue;
-            if (TryTake(t)) return;
+            if (t.To == state && !t.CanTransitionToSelf)
+            {
+                continue;
+            }
+
+            if (TryTake(t))
+            {
+                return;
+            }
         }
         var own = state.transitions;
         for (var i = 0; i < own.Count; i++)
-            if (TryTake(own[i])) return;
+        {
+            if (TryTake(own[i]))
+            {
+                return;
+            }
+        }
     }
 
     private bool TryTake(AnimatorTransition t)
     {
-        if (t.ExitTime is { } exit && NormalizedTime < exit - 1e-5f) return false;
+        if (t.ExitTime is { } exit && NormalizedTime < exit - 1e-5f)
+        {
+            return false;
+        }
+
         var conds = t.conditions;
         for (var i = 0; i < conds.Count; i++)
-            if (!Holds(conds[i])) return false;
+        {
+            if (!Holds(conds[i]))
+            {
+                return false;
+            }
+        }
+
         for (var i = 0; i < conds.Count; i++)
         {
             var c = conds[i];
-            if (c.IsTrigger && parameters.TryGetValue(c.Hash, out var p)) parameters[c.Hash] = (p.Name, false, true);
+            if (c.IsTrigger && parameters.TryGetValue(c.Hash, out var p))
+            {
+                parameters[c.Hash] = (p.Name, false, true);
+            }
         }
         Enter(t.To, 0f);
         return true;
@@ -347,7 +407,11 @@ public sealed class Animator : Component, IFrameTicker
     /// <inheritdoc/>
     protected override void OnDestroy()
     {
-        foreach (var (_, done) in stateWaiters) done.TrySetResult(false);
+        foreach (var (_, done) in stateWaiters)
+        {
+            done.TrySetResult(false);
+        }
+
         stateWaiters.Clear();
     }
 }

@@ -20,7 +20,10 @@ public sealed class ClipPlayer : Component, IFrameTicker
         set
         {
             defaultClip = value;
-            if (value is not null) clips[value.Name] = value;
+            if (value is not null)
+            {
+                clips[value.Name] = value;
+            }
         }
     }
 
@@ -67,9 +70,20 @@ public sealed class ClipPlayer : Component, IFrameTicker
     /// <summary>Forgets a clip (stopping it if it plays).</summary>
     public void RemoveClip(string name)
     {
-        if (!clips.Remove(name, out var clip)) return;
-        if (playing == clip) Stop();
-        if (defaultClip == clip) defaultClip = null;
+        if (!clips.Remove(name, out var clip))
+        {
+            return;
+        }
+
+        if (playing == clip)
+        {
+            Stop();
+        }
+
+        if (defaultClip == clip)
+        {
+            defaultClip = null;
+        }
     }
 
     /// <summary>Plays the default clip (completes at once with false when there is none).</summary>
@@ -83,7 +97,11 @@ public sealed class ClipPlayer : Component, IFrameTicker
     public Task<bool> Play(AnimationClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (!clips.ContainsKey(clip.Name)) clips[clip.Name] = clip;
+        if (!clips.ContainsKey(clip.Name))
+        {
+            clips[clip.Name] = clip;
+        }
+
         return Start(clip);
     }
 
@@ -105,7 +123,10 @@ public sealed class ClipPlayer : Component, IFrameTicker
     /// <summary>Stops the clip <paramref name="name"/> if it is the one playing.</summary>
     public void Stop(string name)
     {
-        if (IsPlayingClip(name)) Stop();
+        if (IsPlayingClip(name))
+        {
+            Stop();
+        }
     }
 
     /// <summary>Applies the pose of the clip <paramref name="name"/> at <paramref name="normalizedTime"/> without playing it.</summary>
@@ -119,7 +140,11 @@ public sealed class ClipPlayer : Component, IFrameTicker
     public void Finish()
     {
         var clip = playing;
-        if (clip is null) return;
+        if (clip is null)
+        {
+            return;
+        }
+
         var len = clip.Length;
         if (clip.Loop)
         {
@@ -133,13 +158,25 @@ public sealed class ClipPlayer : Component, IFrameTicker
     private void Advance(float delta)
     {
         var clip = playing;
-        if (clip is null) return;
+        if (clip is null)
+        {
+            return;
+        }
+
         var done = playback;
         time = clip.Play(time, delta, Report, out var reachedEnd);
-        if (!reachedEnd || playing != clip || playback != done) return;
+        if (!reachedEnd || playing != clip || playback != done)
+        {
+            return;
+        }
+
         EndPlayback(true);
         var handler = ClipEnded;
-        if (handler is null) return;
+        if (handler is null)
+        {
+            return;
+        }
+
         try
         {
             handler(clip.Name);
@@ -166,7 +203,10 @@ public sealed class ClipPlayer : Component, IFrameTicker
     /// <inheritdoc/>
     protected override void OnEnable()
     {
-        if (PlayAutomatically && defaultClip is not null) Play();
+        if (PlayAutomatically && defaultClip is not null)
+        {
+            Play();
+        }
     }
 
     /// <inheritdoc/>

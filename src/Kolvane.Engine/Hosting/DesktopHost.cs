@@ -40,7 +40,9 @@ public sealed unsafe class DesktopHost
         this.options = options ?? new HostOptions();
         log = this.options.Log ?? Console.Error;
         if (this.options.WindowWidth <= 0 || this.options.WindowHeight <= 0)
+        {
             throw new ArgumentOutOfRangeException(nameof(options), "The window needs a positive size.");
+        }
     }
 
     /// <summary>How often a window is drawn although nothing changed, where the X server cannot tell when it was exposed.</summary>
@@ -73,7 +75,11 @@ public sealed unsafe class DesktopHost
     public void RequestPlayerScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
-        lock (playerScreenshots) playerScreenshots.Add(full);
+        lock (playerScreenshots)
+        {
+            playerScreenshots.Add(full);
+        }
+
         RequestScreenshot(full);
     }
 
@@ -118,7 +124,11 @@ public sealed unsafe class DesktopHost
     public int Run(Task<IHostedLoop> loop)
     {
         ArgumentNullException.ThrowIfNull(loop);
-        if (running) throw new InvalidOperationException("The host is already running.");
+        if (running)
+        {
+            throw new InvalidOperationException("The host is already running.");
+        }
+
         running = true;
         var signals = new List<PosixSignalRegistration>();
         try
@@ -139,7 +149,11 @@ public sealed unsafe class DesktopHost
         }
         finally
         {
-            foreach (var registration in signals) registration.Dispose();
+            foreach (var registration in signals)
+            {
+                registration.Dispose();
+            }
+
             buttonEvents?.Dispose();
             buttonEvents = null;
             running = false;
@@ -150,8 +164,16 @@ public sealed unsafe class DesktopHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
-        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+
+        if (options.Msaa)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
         Raylib.SetConfigFlags(flags);
         if (DisplayProbe.WhyNoWindow() is { } reason)
         {
@@ -186,7 +208,11 @@ public sealed unsafe class DesktopHost
             // wait, which spins for the last part of every frame, would cost a core's share on an idle window.
             Raylib.SetTargetFPS(0);
             Raylib.SetWindowMinSize(WindowPlacement.MinSide, WindowPlacement.MinSide);
-            if (options.FitToScreen) PlaceWindow();
+            if (options.FitToScreen)
+            {
+                PlaceWindow();
+            }
+
             buttonEvents = X11ButtonEvents.TryOpen();
             buttonEvents?.WatchOwnWindows();
             backend = pendingBackend.GetAwaiter().GetResult();
@@ -238,20 +264,31 @@ public sealed unsafe class DesktopHost
                 var viewport = loop.ViewportFor(width, height);
 
                 ReadInput(width, height);
-                if (buttonEvents?.TakeWindowDamage() == true) Redraw.Invalidate();
+                if (buttonEvents?.TakeWindowDamage() == true)
+                {
+                    Redraw.Invalidate();
+                }
+
                 loop.Frame(delta, input, viewport);
                 FrameCount++;
 
                 if (stopAfter is { } limit && clock.Elapsed.TotalSeconds >= limit)
                 {
                     quitAfterThisFrame = true;
-                    if (options.ScreenshotPath is { } finalShot) RequestScreenshot(finalShot);
+                    if (options.ScreenshotPath is { } finalShot)
+                    {
+                        RequestScreenshot(finalShot);
+                    }
                 }
 
                 drawList.Clear();
                 loop.Render(drawList);
                 var screenshot = Interlocked.Exchange(ref pendingScreenshot, null);
-                if (screenshot is not null || clock.Elapsed.TotalSeconds - lastDraw >= refreshSeconds) Redraw.Invalidate();
+                if (screenshot is not null || clock.Elapsed.TotalSeconds - lastDraw >= refreshSeconds)
+                {
+                    Redraw.Invalidate();
+                }
+
                 var drew = !minimised && Redraw.NeedsDraw(drawList, viewport, loop.ClearColor, backend.TextureVersion, input);
                 if (drew)
                 {
@@ -261,9 +298,17 @@ public sealed unsafe class DesktopHost
                     if (screenshot is not null)
                     {
                         bool byPlayer;
-                        lock (playerScreenshots) byPlayer = playerScreenshots.Remove(screenshot);
+                        lock (playerScreenshots)
+                        {
+                            byPlayer = playerScreenshots.Remove(screenshot);
+                        }
+
                         var ok = SaveScreenshot(screenshot);
-                        if (!ok && !byPlayer) exitCode = ExitScreenshotFailed;
+                        if (!ok && !byPlayer)
+                        {
+                            exitCode = ExitScreenshotFailed;
+                        }
+
                         ScreenshotFinished?.Invoke(screenshot, ok);
                     }
                     // Swaps the buffers and reads the window's events.
@@ -275,34 +320,59 @@ public sealed unsafe class DesktopHost
                         FirstFrameDrawn?.Invoke();
                     }
                 }
-                else if (screenshot is not null) Volatile.Write(ref pendingScreenshot, screenshot);
+                else if (screenshot is not null)
+                {
+                    Volatile.Write(ref pendingScreenshot, screenshot);
+                }
+
                 if (!resumeDelivered && !minimised)
                 {
                     resumeDelivered = true;
                     loop.Pause(false);
                 }
 
-                if (quitAfterThisFrame) break;
+                if (quitAfterThisFrame)
+                {
+                    break;
+                }
 
                 // Wait out the rest of the frame's time. A window that showed nothing new for a while runs its frames
                 // less often (timers and pushes still land within a fraction of a second) and wakes at once when the
                 // X server reports input or an exposure.
                 var now = clock.Elapsed.TotalSeconds;
-                if (!drew && input.KeysDown.Count == 0 && !input.PointerHeld) idleFrames++;
-                else idleFrames = 0;
+                if (!drew && input.KeysDown.Count == 0 && !input.PointerHeld)
+                {
+                    idleFrames++;
+                }
+                else
+                {
+                    idleFrames = 0;
+                }
+
                 var idle = idleFrames >= IdleFramesBeforeSlowing && buttonEvents?.WatchesExposure == true;
                 var rest = (idle ? IdleFrameSeconds : frameSeconds) - (now - frameStart);
                 if (rest > 0)
                 {
                     if (idle)
                     {
-                        if (buttonEvents!.WaitForEvents(TimeSpan.FromSeconds(rest))) idleFrames = 0;
+                        if (buttonEvents!.WaitForEvents(TimeSpan.FromSeconds(rest)))
+                        {
+                            idleFrames = 0;
+                        }
                     }
-                    else Thread.Sleep(TimeSpan.FromSeconds(rest));
+                    else
+                    {
+                        Thread.Sleep(TimeSpan.FromSeconds(rest));
+                    }
+
                     now = clock.Elapsed.TotalSeconds;
                 }
                 // A drawn frame read the window's events when it swapped; one not drawn reads them now, after the wait.
-                if (!drew) Raylib.PollInputEvents();
+                if (!drew)
+                {
+                    Raylib.PollInputEvents();
+                }
+
                 delta = now - frameStart;
                 frameStart = now;
             }
@@ -338,13 +408,23 @@ public sealed unsafe class DesktopHost
             var inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < width && mouse.Y < height;
             buttonEvents.Drain(press =>
             {
-                if (!press || inside) pointerEdges.Add(press);
+                if (!press || inside)
+                {
+                    pointerEdges.Add(press);
+                }
             });
         }
         else
         {
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pointerEdges.Add(true);
-            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) pointerEdges.Add(false);
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            {
+                pointerEdges.Add(true);
+            }
+
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            {
+                pointerEdges.Add(false);
+            }
         }
         (input.PointerPressed, input.PointerReleased) = pointerEdges.Next();
         input.PointerHeld = pointerEdges.Held;
@@ -360,24 +440,47 @@ public sealed unsafe class DesktopHost
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var raylibKey = (KeyboardKey)k;
-            if (raylibKey is KeyboardKey.LeftShift or KeyboardKey.RightShift) shift = true;
-            if (raylibKey is KeyboardKey.LeftControl or KeyboardKey.RightControl) control = true;
+            if (raylibKey is KeyboardKey.LeftShift or KeyboardKey.RightShift)
+            {
+                shift = true;
+            }
+
+            if (raylibKey is KeyboardKey.LeftControl or KeyboardKey.RightControl)
+            {
+                control = true;
+            }
+
             var key = Translate(raylibKey);
-            if (key != Key.None) input.KeysDown.Add(key);
+            if (key != Key.None)
+            {
+                input.KeysDown.Add(key);
+            }
+
             presses.Add(new TypingOrder.Press(key, TypesText(raylibKey) && !control, shift, control));
         }
         input.Control |= presses.Any(p => p.Control && p.Key != Key.None);
         foreach (var raylibKey in RepeatingKeys)
         {
-            if (!Raylib.IsKeyPressedRepeat(raylibKey)) continue;
+            if (!Raylib.IsKeyPressedRepeat(raylibKey))
+            {
+                continue;
+            }
+
             var key = Translate(raylibKey);
             input.KeysDown.Add(key);
             presses.Add(new TypingOrder.Press(key, false));
         }
         for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
         {
-            if (cp < 0x20 || cp is >= 0x7F and < 0xA0 || cp > 0x10FFFF || cp is >= 0xD800 and <= 0xDFFF) continue;
-            if (cp <= 0xFFFF) input.Text.Add((char)cp);
+            if (cp < 0x20 || cp is >= 0x7F and < 0xA0 || cp > 0x10FFFF || cp is >= 0xD800 and <= 0xDFFF)
+            {
+                continue;
+            }
+
+            if (cp <= 0xFFFF)
+            {
+                input.Text.Add((char)cp);
+            }
             else
             {
                 var s = char.ConvertFromUtf32(cp);
@@ -399,7 +502,11 @@ public sealed unsafe class DesktopHost
         var monitor = Raylib.GetCurrentMonitor();
         var origin = Raylib.GetMonitorPosition(monitor);
         var screen = new WindowRect((int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        if (screen.Width <= 0 || screen.Height <= 0) return;
+        if (screen.Width <= 0 || screen.Height <= 0)
+        {
+            return;
+        }
+
         var work = X11WorkArea.Read() is { } announced && announced.Intersect(screen) is { Width: > 0 } inside ? inside : screen;
         var place = WindowPlacement.Place(options.WindowWidth, options.WindowHeight, work, options.SavedPlacement, options.Slot);
         Raylib.SetWindowSize(place.Width, place.Height);
@@ -422,7 +529,10 @@ public sealed unsafe class DesktopHost
                 _ => "DEBUG",
             };
             Console.Out.WriteLine($"{prefix}: {message}");
-            if (!IsWindowSystemFailure(message)) return;
+            if (!IsWindowSystemFailure(message))
+            {
+                return;
+            }
             // This Raylib carries on without a window system and crashes in its GL set-up; end here with a clear word.
             Console.Out.Flush();
             Console.Error.WriteLine("Window: the window system did not start (GLFW could not use the display); try again, or check DISPLAY and the X server.");
@@ -477,7 +587,10 @@ public sealed unsafe class DesktopHost
         }
         finally
         {
-            if (image.Data != null) Raylib.UnloadImage(image);
+            if (image.Data != null)
+            {
+                Raylib.UnloadImage(image);
+            }
         }
     }
 
@@ -491,9 +604,21 @@ public sealed unsafe class DesktopHost
             (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
             (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown), (KeyboardKey.PrintScreen, Key.PrintScreen),
         };
-        for (var i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, Key.A + i));
-        for (var i = 0; i < 10; i++) map.Add((KeyboardKey.Zero + i, Key.D0 + i));
-        for (var i = 0; i < 12; i++) map.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        for (var i = 0; i < 26; i++)
+        {
+            map.Add((KeyboardKey.A + i, Key.A + i));
+        }
+
+        for (var i = 0; i < 10; i++)
+        {
+            map.Add((KeyboardKey.Zero + i, Key.D0 + i));
+        }
+
+        for (var i = 0; i < 12; i++)
+        {
+            map.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        }
+
         return map.ToArray();
     }
 
@@ -501,7 +626,10 @@ public sealed unsafe class DesktopHost
     {
         foreach (var (r, k) in KeyMap)
         {
-            if (r == key) return k;
+            if (r == key)
+            {
+                return k;
+            }
         }
         return Key.None;
     }

@@ -12,17 +12,30 @@ internal static partial class DisplayProbe
     /// <summary>Null when a window can be opened, else why not.</summary>
     public static string? WhyNoWindow()
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return null;
+        }
+
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
             return "no display (DISPLAY is unset; the window needs X11 or XWayland)";
+        }
         // The handle is deliberately kept: unloading the GL library here only for the window to load it again
         // moments later churns the driver's mappings for nothing.
         if (!NativeLibrary.TryLoad("libGL.so.1", out _) && !NativeLibrary.TryLoad("libGL.so", out _))
+        {
             return "no OpenGL library (libGL.so.1)";
+        }
+
         try
         {
             var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return $"cannot open the display '{Environment.GetEnvironmentVariable("DISPLAY")}'";
+            if (display == IntPtr.Zero)
+            {
+                return $"cannot open the display '{Environment.GetEnvironmentVariable("DISPLAY")}'";
+            }
+
             try
             {
                 return XQueryExtension(display, "GLX", out _, out _, out _) == 0 ? "the display has no OpenGL (GLX) support" : null;

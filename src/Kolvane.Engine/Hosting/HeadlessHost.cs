@@ -75,12 +75,23 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs frames of 1/<paramref name="fps"/> s until <paramref name="seconds"/> have passed (the last frame may be shorter).</summary>
     public void Advance(double seconds, int fps = 60)
     {
-        if (fps <= 0) throw new ArgumentOutOfRangeException(nameof(fps));
+        if (fps <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(fps));
+        }
+
         var dt = 1.0 / fps;
         var frames = (int)Math.Floor(seconds / dt + 1e-6);
-        for (var i = 0; i < frames; i++) Step(dt);
+        for (var i = 0; i < frames; i++)
+        {
+            Step(dt);
+        }
+
         var rest = seconds - frames * dt;
-        if (rest > 1e-9) Step(rest);
+        if (rest > 1e-9)
+        {
+            Step(rest);
+        }
     }
 
     /// <summary>Steps frames of 1/<paramref name="fps"/> s until <paramref name="predicate"/> holds (checked before each frame); false on timeout.</summary>
@@ -91,7 +102,11 @@ public sealed class HeadlessHost : IDisposable
         var steps = (int)Math.Ceiling(maxSeconds / dt);
         for (var i = 0; i < steps; i++)
         {
-            if (predicate()) return true;
+            if (predicate())
+            {
+                return true;
+            }
+
             Step(dt);
         }
         return predicate();
@@ -120,7 +135,11 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Presses the primary button at <paramref name="canvasPoint"/> (or where the pointer is) and runs one frame.</summary>
     public void PointerDown(Vector2? canvasPoint = null)
     {
-        if (canvasPoint is { } p) SetPointer(p);
+        if (canvasPoint is { } p)
+        {
+            SetPointer(p);
+        }
+
         input.PointerHeld = true;
         input.PointerPressed = true;
         Step();
@@ -129,7 +148,11 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Releases the primary button at <paramref name="canvasPoint"/> (or where the pointer is) and runs one frame.</summary>
     public void PointerUp(Vector2? canvasPoint = null)
     {
-        if (canvasPoint is { } p) SetPointer(p);
+        if (canvasPoint is { } p)
+        {
+            SetPointer(p);
+        }
+
         input.PointerHeld = false;
         input.PointerReleased = true;
         Step();
@@ -149,7 +172,11 @@ public sealed class HeadlessHost : IDisposable
         steps = Math.Max(1, steps);
         PointerMove(from);
         PointerDown();
-        for (var i = 1; i <= steps; i++) PointerMove(Vector2.Lerp(from, to, i / (float)steps));
+        for (var i = 1; i <= steps; i++)
+        {
+            PointerMove(Vector2.Lerp(from, to, i / (float)steps));
+        }
+
         PointerUp();
     }
 
@@ -191,7 +218,11 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Shuts the scene down.</summary>
     public void Dispose()
     {
-        if (disposed) return;
+        if (disposed)
+        {
+            return;
+        }
+
         disposed = true;
         Loop.Shutdown();
     }

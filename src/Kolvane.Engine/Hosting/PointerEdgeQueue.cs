@@ -22,14 +22,22 @@ public sealed class PointerEdgeQueue
         // A release with no press before it (the press happened before the window had the pointer) and a second press
         // without a release (a lost release) are dropped; they would leave the scene with a button stuck.
         var last = edges.Count > 0 ? edges.Last() : Held;
-        if (press == last) return;
+        if (press == last)
+        {
+            return;
+        }
+
         edges.Enqueue(press);
     }
 
     /// <summary>The edge for this frame: (pressed, released), at most one of them true; updates <see cref="Held"/>.</summary>
     public (bool Pressed, bool Released) Next()
     {
-        if (edges.Count == 0) return (false, false);
+        if (edges.Count == 0)
+        {
+            return (false, false);
+        }
+
         var press = edges.Dequeue();
         Held = press;
         return (press, !press);

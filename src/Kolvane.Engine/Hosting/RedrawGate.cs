@@ -50,7 +50,11 @@ public sealed class RedrawGate
         shownClear = clear;
         shownTextures = textureVersion;
         var commands = list.Commands;
-        if (shown.Length < commands.Length) shown = new DrawCommand[Math.Max(commands.Length, shown.Length * 2)];
+        if (shown.Length < commands.Length)
+        {
+            shown = new DrawCommand[Math.Max(commands.Length, shown.Length * 2)];
+        }
+
         commands.CopyTo(shown);
         shownCount = commands.Length;
         Drawn++;
@@ -62,10 +66,17 @@ public sealed class RedrawGate
 
     private bool SameAsShown(ReadOnlySpan<DrawCommand> commands)
     {
-        if (commands.Length != shownCount) return false;
+        if (commands.Length != shownCount)
+        {
+            return false;
+        }
+
         for (var i = 0; i < commands.Length; i++)
         {
-            if (!Same(in commands[i], in shown[i])) return false;
+            if (!Same(in commands[i], in shown[i]))
+            {
+                return false;
+            }
         }
         return true;
     }

@@ -25,13 +25,27 @@ public static class TypingOrder
         var next = 0;
         foreach (var press in presses)
         {
-            if (press.Key != Key.None) strokes.Add(Stroke.OfKey(press.Key, press.Shift, press.Control));
-            if (!press.TypesText || next >= text.Count) continue;
+            if (press.Key != Key.None)
+            {
+                strokes.Add(Stroke.OfKey(press.Key, press.Shift, press.Control));
+            }
+
+            if (!press.TypesText || next >= text.Count)
+            {
+                continue;
+            }
+
             strokes.Add(Stroke.OfChar(text[next++]));
             // A character outside the basic plane arrives as two halves; both belong to the same key.
-            if (char.IsHighSurrogate(text[next - 1]) && next < text.Count && char.IsLowSurrogate(text[next])) strokes.Add(Stroke.OfChar(text[next++]));
+            if (char.IsHighSurrogate(text[next - 1]) && next < text.Count && char.IsLowSurrogate(text[next]))
+            {
+                strokes.Add(Stroke.OfChar(text[next++]));
+            }
         }
-        for (; next < text.Count; next++) strokes.Add(Stroke.OfChar(text[next]));
+        for (; next < text.Count; next++)
+        {
+            strokes.Add(Stroke.OfChar(text[next]));
+        }
     }
 }
 

@@ -24,12 +24,18 @@ public readonly record struct WindowRect(int X, int Y, int Width, int Height)
     public static WindowRect? Parse(string? text)
     {
         var parts = (text ?? "").Split(',');
-        if (parts.Length != 4) return null;
+        if (parts.Length != 4)
+        {
+            return null;
+        }
+
         var v = new int[4];
         for (var i = 0; i < 4; i++)
         {
             if (!int.TryParse(parts[i], System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out v[i]))
+            {
                 return null;
+            }
         }
         return v[2] > 0 && v[3] > 0 ? new WindowRect(v[0], v[1], v[2], v[3]) : null;
     }
@@ -58,7 +64,10 @@ public static class WindowPlacement
     /// </summary>
     public static WindowRect Place(int width, int height, WindowRect workArea, WindowRect? saved, int slot)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "The window needs a positive size.");
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), "The window needs a positive size.");
+        }
         // The client area's room: below the title bar's allowance, inside the work area.
         var room = new WindowRect(workArea.X, workArea.Y + FrameAllowance,
             Math.Max(MinSide, workArea.Width), Math.Max(MinSide, workArea.Height - FrameAllowance));

@@ -37,9 +37,17 @@ internal sealed unsafe partial class X11ButtonEvents
     /// </summary>
     public void WatchOwnWindows()
     {
-        if (display == IntPtr.Zero) return;
+        if (display == IntPtr.Zero)
+        {
+            return;
+        }
+
         var pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
-        if (pidAtom == 0) return;
+        if (pidAtom == 0)
+        {
+            return;
+        }
+
         var pid = (nuint)Environment.ProcessId;
         _ = XGrabServer(display);
         try
@@ -55,7 +63,11 @@ internal sealed unsafe partial class X11ButtonEvents
 
     private void Walk(nuint window, int depth, nuint pidAtom, nuint pid)
     {
-        if (XQueryTree(display, window, out _, out _, out var children, out var count) == 0) return;
+        if (XQueryTree(display, window, out _, out _, out var children, out var count) == 0)
+        {
+            return;
+        }
+
         try
         {
             for (var i = 0; i < count; i++)
@@ -67,12 +79,18 @@ internal sealed unsafe partial class X11ButtonEvents
                     WatchesExposure = true;
                 }
                 // A reparenting window manager puts the client's window inside a frame of its own.
-                else if (depth < 2) Walk(child, depth + 1, pidAtom, pid);
+                else if (depth < 2)
+                {
+                    Walk(child, depth + 1, pidAtom, pid);
+                }
             }
         }
         finally
         {
-            if (children != null) _ = XFree(children);
+            if (children != null)
+            {
+                _ = XFree(children);
+            }
         }
     }
 
@@ -82,12 +100,18 @@ internal sealed unsafe partial class X11ButtonEvents
         try
         {
             if (XGetWindowProperty(display, window, pidAtom, 0, 1, 0, XaCardinal, out _, out var format, out var items, out _, out data) != 0)
+            {
                 return 0;
+            }
+
             return format == 32 && items == 1 && data != null ? *(nuint*)data : 0;
         }
         finally
         {
-            if (data != null) _ = XFree(data);
+            if (data != null)
+            {
+                _ = XFree(data);
+            }
         }
     }
 
@@ -97,8 +121,16 @@ internal sealed unsafe partial class X11ButtonEvents
     /// </summary>
     public bool WaitForEvents(TimeSpan timeout)
     {
-        if (display == IntPtr.Zero) return false;
-        if (XPending(display) > 0) return true;
+        if (display == IntPtr.Zero)
+        {
+            return false;
+        }
+
+        if (XPending(display) > 0)
+        {
+            return true;
+        }
+
         var fd = new PollFd { Fd = XConnectionNumber(display), Events = PollIn };
         var ms = (int)Math.Clamp(Math.Ceiling(timeout.TotalMilliseconds), 0, int.MaxValue);
         return poll(&fd, 1, ms) > 0 && XPending(display) > 0;
@@ -130,7 +162,10 @@ internal sealed unsafe partial class X11ButtonEvents
 
     private void NoteWindowEvent(int type)
     {
-        if (type is Expose or MapNotify or ConfigureNotify) windowDamaged = true;
+        if (type is Expose or MapNotify or ConfigureNotify)
+        {
+            windowDamaged = true;
+        }
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]

@@ -30,12 +30,24 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
 
     public static X11ButtonEvents? TryOpen()
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return null;
+        }
+
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return null;
+        }
+
         try
         {
             var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return null;
+            if (display == IntPtr.Zero)
+            {
+                return null;
+            }
+
             if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0)
             {
                 _ = XCloseDisplay(display);
@@ -73,15 +85,27 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
     /// <summary>Hands every primary-button edge that arrived since the last call to <paramref name="edge"/> (true = press).</summary>
     public void Drain(Action<bool> edge)
     {
-        if (display == IntPtr.Zero) return;
+        if (display == IntPtr.Zero)
+        {
+            return;
+        }
+
         var ev = stackalloc byte[XEventSize];
         while (XPending(display) > 0)
         {
             _ = XNextEvent(display, ev);
             var cookie = (XGenericEventCookie*)ev;
             NoteWindowEvent(cookie->Type);
-            if (cookie->Type != GenericEvent || cookie->Extension != opcode) continue;
-            if (XGetEventData(display, cookie) == 0) continue;
+            if (cookie->Type != GenericEvent || cookie->Extension != opcode)
+            {
+                continue;
+            }
+
+            if (XGetEventData(display, cookie) == 0)
+            {
+                continue;
+            }
+
             try
             {
                 switch (cookie->EvType)
@@ -104,7 +128,11 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
 
     public void Dispose()
     {
-        if (display == IntPtr.Zero) return;
+        if (display == IntPtr.Zero)
+        {
+            return;
+        }
+
         _ = XCloseDisplay(display);
         display = IntPtr.Zero;
     }

@@ -12,22 +12,45 @@ internal static unsafe partial class X11WorkArea
 
     public static WindowRect? Read()
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return null;
+        }
+
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return null;
+        }
+
         try
         {
             var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return null;
+            if (display == IntPtr.Zero)
+            {
+                return null;
+            }
+
             try
             {
                 var atom = XInternAtom(display, "_NET_WORKAREA", 1);
-                if (atom == 0) return null;
+                if (atom == 0)
+                {
+                    return null;
+                }
+
                 var status = XGetWindowProperty(display, XDefaultRootWindow(display), atom, 0, 4, 0, XaCardinal,
                     out _, out var format, out var count, out _, out var data);
-                if (status != 0 || data == IntPtr.Zero) return null;
+                if (status != 0 || data == IntPtr.Zero)
+                {
+                    return null;
+                }
+
                 try
                 {
-                    if (format != 32 || count < 4) return null;
+                    if (format != 32 || count < 4)
+                    {
+                        return null;
+                    }
                     // Format-32 properties come back as C longs.
                     var longs = (nint*)data;
                     var rect = new WindowRect((int)longs[0], (int)longs[1], (int)longs[2], (int)longs[3]);

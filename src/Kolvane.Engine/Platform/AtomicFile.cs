@@ -46,7 +46,11 @@ public static class AtomicFile
     private static FileStream OpenNew(string path, UnixFileMode? mode)
     {
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (mode is { } m && !OperatingSystem.IsWindows()) options.UnixCreateMode = m;
+        if (mode is { } m && !OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = m;
+        }
+
         return new FileStream(path, options);
     }
 
@@ -54,7 +58,10 @@ public static class AtomicFile
     {
         try
         {
-            if (File.Exists(path)) File.Delete(path);
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
         }
         catch (IOException)
         {

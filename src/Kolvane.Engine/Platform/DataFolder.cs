@@ -25,7 +25,11 @@ public sealed partial class DataFolder
 
     private DataFolder(string root, string? profile)
     {
-        if (profile is not null) ValidateProfileName(profile);
+        if (profile is not null)
+        {
+            ValidateProfileName(profile);
+        }
+
         Root = System.IO.Path.GetFullPath(root);
         Profile = profile;
         Path = profile is null ? Root : System.IO.Path.Combine(Root, ProfilesFolderName, profile);
@@ -47,12 +51,21 @@ public sealed partial class DataFolder
     {
         var xdg = environment("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg))
+        {
             return System.IO.Path.Combine(xdg, ApplicationFolderName);
+        }
+
         var home = environment("HOME");
         if (string.IsNullOrEmpty(home) || !System.IO.Path.IsPathRooted(home))
+        {
             home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        }
+
         if (string.IsNullOrEmpty(home))
+        {
             throw new InvalidOperationException("Cannot find the user's home folder: set HOME or XDG_DATA_HOME.");
+        }
+
         return System.IO.Path.Combine(home, ".local", "share", ApplicationFolderName);
     }
 
@@ -62,8 +75,10 @@ public sealed partial class DataFolder
     public static void ValidateProfileName(string? name)
     {
         if (!IsValidProfileName(name))
+        {
             throw new ArgumentException(
                 $"Invalid profile name '{name}': use 1 to 40 letters, digits, '_' or '-'.", nameof(name));
+        }
     }
 
     /// <summary>Creates this profile's folder if needed and returns it.</summary>
@@ -86,12 +101,17 @@ public sealed partial class DataFolder
     {
         ArgumentException.ThrowIfNullOrEmpty(relativePath);
         if (System.IO.Path.IsPathRooted(relativePath) || relativePath.Contains('\0'))
+        {
             throw new ArgumentException($"Not a relative path: '{relativePath}'", nameof(relativePath));
+        }
+
         var parts = relativePath.Split('/', '\\');
         foreach (var part in parts)
         {
             if (part is "" or "." or "..")
+            {
                 throw new ArgumentException($"Path '{relativePath}' must not contain empty, '.' or '..' parts", nameof(relativePath));
+            }
         }
         var folder = EnsureCreated();
         for (var i = 0; i < parts.Length - 1; i++)
@@ -106,9 +126,19 @@ public sealed partial class DataFolder
 
     private static void CreateFolder(string path)
     {
-        if (Directory.Exists(path)) return;
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
-        else Directory.CreateDirectory(path, FolderMode);
+        if (Directory.Exists(path))
+        {
+            return;
+        }
+
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(path);
+        }
+        else
+        {
+            Directory.CreateDirectory(path, FolderMode);
+        }
     }
 
     [GeneratedRegex(@"^[A-Za-z0-9_-]{1,40}\z")]

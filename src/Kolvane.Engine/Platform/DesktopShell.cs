@@ -59,7 +59,10 @@ public sealed class DesktopShell : IShell
         try
         {
             var exit = await starter.StartAndWatch(StartInfoFor(url), OpenerPatience).ConfigureAwait(false);
-            if (exit is null or 0) return true;
+            if (exit is null or 0)
+            {
+                return true;
+            }
             // xdg-open: 3 means no program handles the link, 4 that the one it found failed.
             log.WriteLine($"Shell: {Opener} could not open the link (exit code {exit}).");
             return false;

@@ -91,7 +91,11 @@ public sealed class DeviceFacts : IDeviceFacts
     /// <summary>Facts with a given id (tests and headless runs).</summary>
     public DeviceFacts(string deviceId, CultureInfo? culture = null)
     {
-        if (!IsValidDeviceId(deviceId)) throw new ArgumentException("A device id is 32 lower-case hex digits.", nameof(deviceId));
+        if (!IsValidDeviceId(deviceId))
+        {
+            throw new ArgumentException("A device id is 32 lower-case hex digits.", nameof(deviceId));
+        }
+
         DeviceId = deviceId;
         Culture = culture ?? CultureInfo.CurrentCulture;
         LanguageCode = LanguageOf(Culture);
@@ -112,17 +116,28 @@ public sealed class DeviceFacts : IDeviceFacts
         width = Math.Max(1, width);
         height = Math.Max(1, height);
         var next = new WindowState(width, height, dpi, monitorWidth > 0 ? monitorWidth : width, monitorHeight > 0 ? monitorHeight : height);
-        if (next == window) return;
+        if (next == window)
+        {
+            return;
+        }
+
         window = next;
         WindowChanged?.Invoke();
     }
 
     public static bool IsValidDeviceId(string? id)
     {
-        if (id is null || id.Length != 32) return false;
+        if (id is null || id.Length != 32)
+        {
+            return false;
+        }
+
         foreach (var c in id)
         {
-            if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c)) return false;
+            if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c))
+            {
+                return false;
+            }
         }
         return true;
     }
@@ -153,13 +168,24 @@ public sealed class DeviceFacts : IDeviceFacts
         if (state == StoredId.Valid)
         {
             TightenMode(path);
-            if (backupState != StoredId.Valid || backup != existing) WriteId(backupPath, existing!);
-            else TightenMode(backupPath);
+            if (backupState != StoredId.Valid || backup != existing)
+            {
+                WriteId(backupPath, existing!);
+            }
+            else
+            {
+                TightenMode(backupPath);
+            }
+
             recovery = DeviceIdRecovery.None;
             return existing!;
         }
 
-        if (state == StoredId.Invalid) KeepDamaged(path);
+        if (state == StoredId.Invalid)
+        {
+            KeepDamaged(path);
+        }
+
         if (backupState == StoredId.Valid)
         {
             WriteId(path, backup!);
@@ -167,7 +193,11 @@ public sealed class DeviceFacts : IDeviceFacts
             return backup!;
         }
 
-        if (backupState == StoredId.Invalid) KeepDamaged(backupPath);
+        if (backupState == StoredId.Invalid)
+        {
+            KeepDamaged(backupPath);
+        }
+
         recovery = state == StoredId.Invalid || backupState == StoredId.Invalid || ProfileWasUsed(path)
             ? DeviceIdRecovery.Lost
             : DeviceIdRecovery.None;
@@ -185,7 +215,10 @@ public sealed class DeviceFacts : IDeviceFacts
         try
         {
             File.Copy(path, path + DamagedSuffix, overwrite: true);
-            if (!System.OperatingSystem.IsWindows()) File.SetUnixFileMode(path + DamagedSuffix, AtomicFile.UserOnly);
+            if (!System.OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(path + DamagedSuffix, AtomicFile.UserOnly);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -199,12 +232,19 @@ public sealed class DeviceFacts : IDeviceFacts
     private static bool ProfileWasUsed(string path)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (folder is null || !Directory.Exists(folder)) return false;
+        if (folder is null || !Directory.Exists(folder))
+        {
+            return false;
+        }
+
         var own = Path.GetFileName(path);
         foreach (var entry in Directory.EnumerateFiles(folder))
         {
             var name = Path.GetFileName(entry);
-            if (!name.StartsWith(own, StringComparison.Ordinal)) return true;
+            if (!name.StartsWith(own, StringComparison.Ordinal))
+            {
+                return true;
+            }
         }
         return false;
     }
@@ -212,7 +252,11 @@ public sealed class DeviceFacts : IDeviceFacts
     private static FileStream AcquireLock(string lockPath)
     {
         var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
-        if (!System.OperatingSystem.IsWindows()) options.UnixCreateMode = AtomicFile.UserOnly;
+        if (!System.OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = AtomicFile.UserOnly;
+        }
+
         var deadline = Environment.TickCount64 + 10_000;
         while (true)
         {
@@ -250,10 +294,17 @@ public sealed class DeviceFacts : IDeviceFacts
 
     private static void TightenMode(string path)
     {
-        if (System.OperatingSystem.IsWindows()) return;
+        if (System.OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
         try
         {
-            if (File.GetUnixFileMode(path) != AtomicFile.UserOnly) File.SetUnixFileMode(path, AtomicFile.UserOnly);
+            if (File.GetUnixFileMode(path) != AtomicFile.UserOnly)
+            {
+                File.SetUnixFileMode(path, AtomicFile.UserOnly);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -277,12 +328,23 @@ public sealed class DeviceFacts : IDeviceFacts
     {
         try
         {
-            if (!File.Exists(path)) return null;
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+
             var text = File.ReadAllText(path).Trim();
-            if (text.Length > 80) text = text[..80];
+            if (text.Length > 80)
+            {
+                text = text[..80];
+            }
+
             foreach (var c in text)
             {
-                if (char.IsControl(c)) return null;
+                if (char.IsControl(c))
+                {
+                    return null;
+                }
             }
             return text;
         }

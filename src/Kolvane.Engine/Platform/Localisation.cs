@@ -40,7 +40,10 @@ public sealed class Localisation
             ArgumentNullException.ThrowIfNull(term);
             table[term] = text ?? term;
         }
-        if (string.Equals(language, Language, StringComparison.OrdinalIgnoreCase)) current = table;
+        if (string.Equals(language, Language, StringComparison.OrdinalIgnoreCase))
+        {
+            current = table;
+        }
     }
 
     /// <summary>Switches language ("de", or a culture name such as "de-AT").</summary>
@@ -53,7 +56,10 @@ public sealed class Localisation
         Culture = culture;
         Language = language;
         current = tables.GetValueOrDefault(language);
-        if (changed) OnLanguageChanged?.Invoke();
+        if (changed)
+        {
+            OnLanguageChanged?.Invoke();
+        }
     }
 
     public bool HasLanguage(string language) => tables.ContainsKey(language);

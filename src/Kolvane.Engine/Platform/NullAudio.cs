@@ -30,7 +30,10 @@ public sealed class NullAudio : IAudio
 
     public void Play(SoundHandle sound, float volume = 1f, float pitch = 1f)
     {
-        if (loaded.Contains(sound.Id)) PlayCount++;
+        if (loaded.Contains(sound.Id))
+        {
+            PlayCount++;
+        }
     }
 
     public void Stop(SoundHandle sound)

@@ -21,19 +21,28 @@ public abstract class PreferencesBase : IPreferences
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate) return entries.TryGetValue(key, out var e) && e.Type == PreferenceType.Int ? e.Int : defaultValue;
+        lock (gate)
+        {
+            return entries.TryGetValue(key, out var e) && e.Type == PreferenceType.Int ? e.Int : defaultValue;
+        }
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate) return entries.TryGetValue(key, out var e) && e.Type == PreferenceType.Float ? e.Float : defaultValue;
+        lock (gate)
+        {
+            return entries.TryGetValue(key, out var e) && e.Type == PreferenceType.Float ? e.Float : defaultValue;
+        }
     }
 
     public string GetString(string key, string defaultValue = "")
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate) return entries.TryGetValue(key, out var e) && e.Type == PreferenceType.String ? e.Text! : defaultValue;
+        lock (gate)
+        {
+            return entries.TryGetValue(key, out var e) && e.Type == PreferenceType.String ? e.Text! : defaultValue;
+        }
     }
 
     public void SetInt(string key, int value) => Set(key, Entry.OfInt(value));
@@ -50,13 +59,19 @@ public abstract class PreferencesBase : IPreferences
     public PreferenceType TypeOf(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate) return entries.TryGetValue(key, out var e) ? e.Type : PreferenceType.None;
+        lock (gate)
+        {
+            return entries.TryGetValue(key, out var e) ? e.Type : PreferenceType.None;
+        }
     }
 
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate) return entries.ContainsKey(key);
+        lock (gate)
+        {
+            return entries.ContainsKey(key);
+        }
     }
 
     public void DeleteKey(string key)
@@ -64,7 +79,10 @@ public abstract class PreferencesBase : IPreferences
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
-            if (entries.Remove(key)) PersistLocked();
+            if (entries.Remove(key))
+            {
+                PersistLocked();
+            }
         }
     }
 
@@ -72,7 +90,11 @@ public abstract class PreferencesBase : IPreferences
     {
         lock (gate)
         {
-            if (entries.Count == 0) return;
+            if (entries.Count == 0)
+            {
+                return;
+            }
+
             entries.Clear();
             PersistLocked();
         }
@@ -96,7 +118,11 @@ public abstract class PreferencesBase : IPreferences
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
-            if (entries.TryGetValue(key, out var old) && SameValue(old, entry)) return;
+            if (entries.TryGetValue(key, out var old) && SameValue(old, entry))
+            {
+                return;
+            }
+
             entries[key] = entry;
             PersistLocked();
         }
@@ -118,7 +144,10 @@ public abstract class PreferencesBase : IPreferences
         lock (gate)
         {
             entries.Clear();
-            foreach (var (k, v) in stored) entries[k] = v;
+            foreach (var (k, v) in stored)
+            {
+                entries[k] = v;
+            }
         }
     }
 
@@ -157,7 +186,11 @@ public sealed class Preferences : PreferencesBase
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
         this.log = log ?? Console.Error;
-        if (!File.Exists(FilePath)) return;
+        if (!File.Exists(FilePath))
+        {
+            return;
+        }
+
         try
         {
             Load(Read(File.ReadAllBytes(FilePath)));
@@ -210,8 +243,15 @@ public sealed class Preferences : PreferencesBase
                         break;
                     case PreferenceType.Float:
                         w.WriteString("type", "float");
-                        if (float.IsFinite(e.Float)) w.WriteNumber("value", e.Float);
-                        else w.WriteString("value", e.Float.ToString(CultureInfo.InvariantCulture));
+                        if (float.IsFinite(e.Float))
+                        {
+                            w.WriteNumber("value", e.Float);
+                        }
+                        else
+                        {
+                            w.WriteString("value", e.Float.ToString(CultureInfo.InvariantCulture));
+                        }
+
                         break;
                     default:
                         w.WriteString("type", "string");
@@ -229,7 +269,11 @@ public sealed class Preferences : PreferencesBase
     private static List<KeyValuePair<string, Entry>> Read(byte[] json)
     {
         var content = json.AsMemory();
-        if (content.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) content = content[3..];
+        if (content.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            content = content[3..];
+        }
+
         using var doc = JsonDocument.Parse(content);
         var values = doc.RootElement.GetProperty("values");
         var result = new List<KeyValuePair<string, Entry>>();

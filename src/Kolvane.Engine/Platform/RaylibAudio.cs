@@ -38,7 +38,10 @@ public sealed class RaylibAudio : IAudio
             this.log.WriteLine($"Audio: native library unavailable ({e.GetType().Name}); sound is off.");
             IsAvailable = false;
         }
-        if (!IsAvailable) this.log.WriteLine("Audio: no audio device; sound is off.");
+        if (!IsAvailable)
+        {
+            this.log.WriteLine("Audio: no audio device; sound is off.");
+        }
     }
 
     public float MasterVolume
@@ -47,7 +50,10 @@ public sealed class RaylibAudio : IAudio
         set
         {
             master = Math.Clamp(value, 0f, 1f);
-            if (IsAvailable && !disposed) Raylib.SetMasterVolume(master);
+            if (IsAvailable && !disposed)
+            {
+                Raylib.SetMasterVolume(master);
+            }
         }
     }
 
@@ -65,7 +71,10 @@ public sealed class RaylibAudio : IAudio
                 voices.Silent = !Raylib.IsSoundValid(voices.Main);
             }
             Raylib.UnloadWave(wave);
-            if (voices.Silent) log.WriteLine($"Audio: could not decode a {format} sound; it will stay silent.");
+            if (voices.Silent)
+            {
+                log.WriteLine($"Audio: could not decode a {format} sound; it will stay silent.");
+            }
         }
         var id = ++nextId;
         sounds[id] = voices;
@@ -76,7 +85,11 @@ public sealed class RaylibAudio : IAudio
 
     public void Play(SoundHandle sound, float volume = 1f, float pitch = 1f)
     {
-        if (disposed || !sounds.TryGetValue(sound.Id, out var v) || v.Silent) return;
+        if (disposed || !sounds.TryGetValue(sound.Id, out var v) || v.Silent)
+        {
+            return;
+        }
+
         var voice = FreeVoice(v);
         Raylib.SetSoundVolume(voice, Math.Clamp(volume, 0f, 1f));
         Raylib.SetSoundPitch(voice, float.IsFinite(pitch) && pitch > 0 ? pitch : 1f);
@@ -85,51 +98,98 @@ public sealed class RaylibAudio : IAudio
 
     public void Stop(SoundHandle sound)
     {
-        if (disposed || !sounds.TryGetValue(sound.Id, out var v) || v.Silent) return;
+        if (disposed || !sounds.TryGetValue(sound.Id, out var v) || v.Silent)
+        {
+            return;
+        }
+
         Raylib.StopSound(v.Main);
-        foreach (var a in v.Aliases) Raylib.StopSound(a);
+        foreach (var a in v.Aliases)
+        {
+            Raylib.StopSound(a);
+        }
     }
 
     public void SetVolume(SoundHandle sound, float volume)
     {
-        if (disposed || !sounds.TryGetValue(sound.Id, out var v) || v.Silent) return;
+        if (disposed || !sounds.TryGetValue(sound.Id, out var v) || v.Silent)
+        {
+            return;
+        }
+
         var level = Math.Clamp(volume, 0f, 1f);
         Raylib.SetSoundVolume(v.Main, level);
-        foreach (var a in v.Aliases) Raylib.SetSoundVolume(a, level);
+        foreach (var a in v.Aliases)
+        {
+            Raylib.SetSoundVolume(a, level);
+        }
     }
 
     public bool IsPlaying(SoundHandle sound)
     {
-        if (disposed || !sounds.TryGetValue(sound.Id, out var v) || v.Silent) return false;
-        if (Raylib.IsSoundPlaying(v.Main)) return true;
+        if (disposed || !sounds.TryGetValue(sound.Id, out var v) || v.Silent)
+        {
+            return false;
+        }
+
+        if (Raylib.IsSoundPlaying(v.Main))
+        {
+            return true;
+        }
+
         foreach (var a in v.Aliases)
         {
-            if (Raylib.IsSoundPlaying(a)) return true;
+            if (Raylib.IsSoundPlaying(a))
+            {
+                return true;
+            }
         }
         return false;
     }
 
     public void Unload(SoundHandle sound)
     {
-        if (disposed || !sounds.Remove(sound.Id, out var v)) return;
+        if (disposed || !sounds.Remove(sound.Id, out var v))
+        {
+            return;
+        }
+
         Release(v);
     }
 
     public void Dispose()
     {
-        if (disposed) return;
+        if (disposed)
+        {
+            return;
+        }
+
         disposed = true;
-        foreach (var v in sounds.Values) Release(v);
+        foreach (var v in sounds.Values)
+        {
+            Release(v);
+        }
+
         sounds.Clear();
-        if (IsAvailable) Raylib.CloseAudioDevice();
+        if (IsAvailable)
+        {
+            Raylib.CloseAudioDevice();
+        }
     }
 
     private static Sound FreeVoice(Voices v)
     {
-        if (!Raylib.IsSoundPlaying(v.Main)) return v.Main;
+        if (!Raylib.IsSoundPlaying(v.Main))
+        {
+            return v.Main;
+        }
+
         foreach (var a in v.Aliases)
         {
-            if (!Raylib.IsSoundPlaying(a)) return a;
+            if (!Raylib.IsSoundPlaying(a))
+            {
+                return a;
+            }
         }
         if (v.Aliases.Count < MaxVoices - 1)
         {
@@ -142,7 +202,11 @@ public sealed class RaylibAudio : IAudio
 
     private static void Release(Voices v)
     {
-        if (v.Silent) return;
+        if (v.Silent)
+        {
+            return;
+        }
+
         foreach (var a in v.Aliases)
         {
             Raylib.StopSound(a);

@@ -5,8 +5,16 @@ public static class SoundFormats
     /// <summary>Recognises a WAV ("RIFF"…"WAVE") or OGG ("OggS") header.</summary>
     public static SoundFormat Detect(ReadOnlySpan<byte> data)
     {
-        if (data.Length >= 12 && data[..4].SequenceEqual("RIFF"u8) && data.Slice(8, 4).SequenceEqual("WAVE"u8)) return SoundFormat.Wav;
-        if (data.Length >= 4 && data[..4].SequenceEqual("OggS"u8)) return SoundFormat.Ogg;
+        if (data.Length >= 12 && data[..4].SequenceEqual("RIFF"u8) && data.Slice(8, 4).SequenceEqual("WAVE"u8))
+        {
+            return SoundFormat.Wav;
+        }
+
+        if (data.Length >= 4 && data[..4].SequenceEqual("OggS"u8))
+        {
+            return SoundFormat.Ogg;
+        }
+
         return SoundFormat.None;
     }
 

@@ -12,27 +12,73 @@ public static class UrlPolicy
     /// <summary>Null when the link is allowed, else the reason it is refused (never containing the link itself).</summary>
     public static string? Check(string? url)
     {
-        if (string.IsNullOrEmpty(url)) return "empty link";
-        if (url.Length > MaxLength) return "link too long";
+        if (string.IsNullOrEmpty(url))
+        {
+            return "empty link";
+        }
+
+        if (url.Length > MaxLength)
+        {
+            return "link too long";
+        }
+
         foreach (var c in url)
         {
             // Printable ASCII only: no whitespace, control characters or anything a handler might re-interpret.
-            if (c <= ' ' || c >= '\u007f') return "whitespace, control or non-ASCII character";
-            if (c is '"' or '\'' or '`' or '\\') return "quote or backslash";
+            if (c <= ' ' || c >= '\u007f')
+            {
+                return "whitespace, control or non-ASCII character";
+            }
+
+            if (c is '"' or '\'' or '`' or '\\')
+            {
+                return "quote or backslash";
+            }
         }
         var colon = url.IndexOf(':');
-        if (colon <= 0) return "no scheme";
+        if (colon <= 0)
+        {
+            return "no scheme";
+        }
+
         var scheme = url[..colon];
-        if (!IsSchemeSyntax(scheme)) return "malformed scheme";
+        if (!IsSchemeSyntax(scheme))
+        {
+            return "malformed scheme";
+        }
+
         var lower = scheme.ToLowerInvariant();
-        if (Array.IndexOf(AllowedSchemes, lower) < 0) return $"scheme '{lower}' not allowed";
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return "malformed link";
-        if (!string.Equals(uri.Scheme, lower, StringComparison.Ordinal)) return "malformed link";
+        if (Array.IndexOf(AllowedSchemes, lower) < 0)
+        {
+            return $"scheme '{lower}' not allowed";
+        }
+
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        {
+            return "malformed link";
+        }
+
+        if (!string.Equals(uri.Scheme, lower, StringComparison.Ordinal))
+        {
+            return "malformed link";
+        }
+
         if (lower is "http" or "https")
         {
-            if (!url.AsSpan(colon + 1).StartsWith("//")) return "web link without host";
-            if (string.IsNullOrEmpty(uri.Host)) return "web link without host";
-            if (!string.IsNullOrEmpty(uri.UserInfo)) return "web link with user name";
+            if (!url.AsSpan(colon + 1).StartsWith("//"))
+            {
+                return "web link without host";
+            }
+
+            if (string.IsNullOrEmpty(uri.Host))
+            {
+                return "web link without host";
+            }
+
+            if (!string.IsNullOrEmpty(uri.UserInfo))
+            {
+                return "web link with user name";
+            }
         }
         else if (url.Length == colon + 1)
         {
@@ -43,10 +89,17 @@ public static class UrlPolicy
 
     private static bool IsSchemeSyntax(string scheme)
     {
-        if (!char.IsAsciiLetter(scheme[0])) return false;
+        if (!char.IsAsciiLetter(scheme[0]))
+        {
+            return false;
+        }
+
         foreach (var c in scheme)
         {
-            if (!char.IsAsciiLetterOrDigit(c) && c is not ('+' or '-' or '.')) return false;
+            if (!char.IsAsciiLetterOrDigit(c) && c is not ('+' or '-' or '.'))
+            {
+                return false;
+            }
         }
         return true;
     }

@@ -9,7 +9,11 @@ public sealed class WindowClipboard : IClipboard
 
     public string GetText()
     {
-        if (!WindowOpen()) return fallback.GetText();
+        if (!WindowOpen())
+        {
+            return fallback.GetText();
+        }
+
         return Raylib.GetClipboardText_() ?? "";
     }
 

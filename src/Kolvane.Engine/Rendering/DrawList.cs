@@ -64,7 +64,11 @@ public sealed class DrawList
 
     public void Add(in DrawCommand command)
     {
-        if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+        if (Count == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+        }
+
         items[Count++] = command;
     }
 

@@ -13,7 +13,11 @@ public sealed class FallbackFontMetrics(IFontMetrics primary, IFontMetrics fallb
 
     public int AdvanceUnits(char c)
     {
-        if (primary.HasGlyph(c) || !fallback.HasGlyph(c)) return primary.AdvanceUnits(c);
+        if (primary.HasGlyph(c) || !fallback.HasGlyph(c))
+        {
+            return primary.AdvanceUnits(c);
+        }
+
         return (int)MathF.Round(fallback.AdvanceUnits(c) * (float)primary.UnitsPerEm / fallback.UnitsPerEm);
     }
 

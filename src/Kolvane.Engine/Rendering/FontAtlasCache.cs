@@ -45,11 +45,27 @@ internal sealed unsafe class FontAtlasCache
     /// <summary>Rounds a wanted pixel height to the size an atlas is kept at.</summary>
     internal static int Quantize(float pixelHeight)
     {
-        if (!(pixelHeight > 6)) return 6;
+        if (!(pixelHeight > 6))
+        {
+            return 6;
+        }
+
         var h = pixelHeight - 0.01f;
-        if (h <= 48) return (int)MathF.Ceiling(h);
-        if (h <= 96) return 2 * (int)MathF.Ceiling(h / 2);
-        if (h <= 192) return 4 * (int)MathF.Ceiling(h / 4);
+        if (h <= 48)
+        {
+            return (int)MathF.Ceiling(h);
+        }
+
+        if (h <= 96)
+        {
+            return 2 * (int)MathF.Ceiling(h / 2);
+        }
+
+        if (h <= 192)
+        {
+            return 4 * (int)MathF.Ceiling(h / 4);
+        }
+
         return Math.Min(384, 8 * (int)MathF.Ceiling(h / 8));
     }
 
@@ -57,22 +73,40 @@ internal sealed unsafe class FontAtlasCache
     public FontAtlas? For(float emPx, string text)
     {
         var m = face.Metrics;
-        if (face.IsBuiltIn) return BuiltIn();
+        if (face.IsBuiltIn)
+        {
+            return BuiltIn();
+        }
+
         var wanted = Quantize(emPx * (m.Ascender - m.Descender) / m.UnitsPerEm);
         FontAtlas? exact = null, nearest = null;
         foreach (var a in atlases)
         {
-            if (a.PixelHeight == wanted) exact = a;
-            if (nearest is null || Math.Abs(a.PixelHeight - wanted) < Math.Abs(nearest.PixelHeight - wanted)) nearest = a;
+            if (a.PixelHeight == wanted)
+            {
+                exact = a;
+            }
+
+            if (nearest is null || Math.Abs(a.PixelHeight - wanted) < Math.Abs(nearest.PixelHeight - wanted))
+            {
+                nearest = a;
+            }
         }
         var atlas = exact;
         if (atlas is null)
         {
-            if (loadedThisFrame && nearest is not null) atlas = nearest;
+            if (loadedThisFrame && nearest is not null)
+            {
+                atlas = nearest;
+            }
             else
             {
                 atlas = Load(wanted, InitialCodepoints(wanted), null);
-                if (atlas is null) return nearest;
+                if (atlas is null)
+                {
+                    return nearest;
+                }
+
                 loadedThisFrame = true;
                 Add(atlas);
             }
@@ -96,14 +130,21 @@ internal sealed unsafe class FontAtlasCache
     {
         foreach (var a in atlases)
         {
-            if (windowOpen && !a.IsBuiltIn) Raylib.UnloadFont(a.Font);
+            if (windowOpen && !a.IsBuiltIn)
+            {
+                Raylib.UnloadFont(a.Font);
+            }
         }
         atlases.Clear();
     }
 
     private FontAtlas BuiltIn()
     {
-        if (atlases.Count > 0) return atlases[0];
+        if (atlases.Count > 0)
+        {
+            return atlases[0];
+        }
+
         var font = Raylib.GetFontDefault();
         var m = face.Metrics;
         var atlas = new FontAtlas
@@ -113,7 +154,11 @@ internal sealed unsafe class FontAtlasCache
             BaselineInAtlas = (int)((float)m.Ascender * font.BaseSize / (m.Ascender - m.Descender)),
             IsBuiltIn = true,
         };
-        for (var i = 0; i < font.GlyphCount; i++) atlas.Index[font.Glyphs[i].Value] = i;
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            atlas.Index[font.Glyphs[i].Value] = i;
+        }
+
         atlases.Add(atlas);
         return atlas;
     }
@@ -122,7 +167,10 @@ internal sealed unsafe class FontAtlasCache
     {
         foreach (var c in text)
         {
-            if (c > ' ' && !char.IsControl(c) && !char.IsSurrogate(c) && !atlas.Index.ContainsKey(c) && face.OwnMetrics.HasGlyph(c)) return true;
+            if (c > ' ' && !char.IsControl(c) && !char.IsSurrogate(c) && !atlas.Index.ContainsKey(c) && face.OwnMetrics.HasGlyph(c))
+            {
+                return true;
+            }
         }
         return false;
     }
@@ -133,7 +181,9 @@ internal sealed unsafe class FontAtlasCache
         foreach (var c in text)
         {
             if (c > ' ' && !char.IsControl(c) && !char.IsSurrogate(c) && !atlas.Index.ContainsKey(c) && face.OwnMetrics.HasGlyph(c) && !extra.Contains(c))
+            {
                 extra.Add(c);
+            }
         }
         return extra;
     }
@@ -144,12 +194,35 @@ internal sealed unsafe class FontAtlasCache
     /// </summary>
     private IEnumerable<int> InitialCodepoints(int pixelHeight)
     {
-        for (var c = 0x20; c <= 0x7E; c++) yield return c;
-        if (pixelHeight > 160) yield break;
-        for (var c = 0xA0; c <= 0xFF; c++) yield return c;
-        if (pixelHeight > 72) yield break;
-        for (var c = 0x100; c <= 0x17F; c++) yield return c;
-        foreach (var c in CommonSymbols) yield return c;
+        for (var c = 0x20; c <= 0x7E; c++)
+        {
+            yield return c;
+        }
+
+        if (pixelHeight > 160)
+        {
+            yield break;
+        }
+
+        for (var c = 0xA0; c <= 0xFF; c++)
+        {
+            yield return c;
+        }
+
+        if (pixelHeight > 72)
+        {
+            yield break;
+        }
+
+        for (var c = 0x100; c <= 0x17F; c++)
+        {
+            yield return c;
+        }
+
+        foreach (var c in CommonSymbols)
+        {
+            yield return c;
+        }
     }
 
     internal const string CommonSymbols = "–—‘’‚“”„†‡•…‰‹›€™←↑→↓↔✓✔✕✖✗★☆♥♡♦♣♠●○■□▲►▼◄◆◇⚑⏱⌛";
@@ -159,9 +232,16 @@ internal sealed unsafe class FontAtlasCache
         var set = new SortedSet<int>();
         foreach (var c in initial)
         {
-            if (c <= 0xFFFF && (c == ' ' || face.OwnMetrics.HasGlyph((char)c))) set.Add(c);
+            if (c <= 0xFFFF && (c == ' ' || face.OwnMetrics.HasGlyph((char)c)))
+            {
+                set.Add(c);
+            }
         }
-        if (extra is not null) set.UnionWith(extra);
+        if (extra is not null)
+        {
+            set.UnionWith(extra);
+        }
+
         var codepoints = set.ToArray();
         // Whatever the frame drew so far may reference an atlas about to be replaced.
         Rlgl.DrawRenderBatchActive();
@@ -178,12 +258,20 @@ internal sealed unsafe class FontAtlasCache
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
-        if (font.Texture.Id == 0 || font.GlyphCount == 0) return null;
+        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        {
+            return null;
+        }
+
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var m = face.Metrics;
         var scale = (float)pixelHeight / (m.Ascender - m.Descender);
         var atlas = new FontAtlas { Font = font, PixelHeight = pixelHeight, BaselineInAtlas = (int)(m.Ascender * scale) };
-        for (var i = 0; i < font.GlyphCount; i++) atlas.Index[font.Glyphs[i].Value] = i;
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            atlas.Index[font.Glyphs[i].Value] = i;
+        }
+
         return atlas;
     }
 
@@ -196,7 +284,10 @@ internal sealed unsafe class FontAtlasCache
             var oldest = atlases[0];
             foreach (var a in atlases)
             {
-                if (a.LastUsedFrame < oldest.LastUsedFrame) oldest = a;
+                if (a.LastUsedFrame < oldest.LastUsedFrame)
+                {
+                    oldest = a;
+                }
             }
             atlases.Remove(oldest);
             Unload(oldest);
@@ -205,7 +296,11 @@ internal sealed unsafe class FontAtlasCache
 
     private static void Unload(FontAtlas atlas)
     {
-        if (atlas.IsBuiltIn) return;
+        if (atlas.IsBuiltIn)
+        {
+            return;
+        }
+
         Rlgl.DrawRenderBatchActive();
         Raylib.UnloadFont(atlas.Font);
     }

@@ -16,10 +16,16 @@ public static class FontLocator
         foreach (var family in PreferredFamilies)
         {
             var answer = runFcMatch(["-f", "%{family}\n%{file}", $"{family}:weight={weight}"]);
-            if (answer is null) return null; // no fontconfig at all
+            if (answer is null)
+            {
+                return null; // no fontconfig at all
+            }
+
             var lines = answer.Split('\n');
             if (lines.Length >= 2 && lines[0].Split(',').Any(f => f.Trim().Equals(family, StringComparison.OrdinalIgnoreCase)) && IsUsable(lines[1]))
+            {
                 return lines[1];
+            }
         }
         var fallback = runFcMatch(["-f", "%{file}", $"sans-serif:weight={weight}"]);
         return fallback is not null && IsUsable(fallback) ? fallback : null;
@@ -28,7 +34,11 @@ public static class FontLocator
     private static bool IsUsable(string path)
     {
         path = path.Trim();
-        if (path.Length == 0 || !global::System.IO.Path.IsPathRooted(path) || !File.Exists(path)) return false;
+        if (path.Length == 0 || !global::System.IO.Path.IsPathRooted(path) || !File.Exists(path))
+        {
+            return false;
+        }
+
         try
         {
             Span<byte> head = stackalloc byte[12];
@@ -50,11 +60,19 @@ public static class FontLocator
             RedirectStandardError = true,
             CreateNoWindow = true,
         };
-        foreach (var a in arguments) info.ArgumentList.Add(a);
+        foreach (var a in arguments)
+        {
+            info.ArgumentList.Add(a);
+        }
+
         try
         {
             using var p = Process.Start(info);
-            if (p is null) return null;
+            if (p is null)
+            {
+                return null;
+            }
+
             var output = p.StandardOutput.ReadToEndAsync();
             _ = p.StandardError.ReadToEndAsync();
             if (!p.WaitForExit(5000))

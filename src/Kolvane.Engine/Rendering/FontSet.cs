@@ -37,7 +37,11 @@ public sealed class FontSet
     /// <summary>The shipped faces with <paramref name="fallback"/>'s faces for the characters they lack.</summary>
     public static FontSet Shipped(FontSet? fallback)
     {
-        if (fallback is null || fallback.UsesBuiltInFont) return Shipped();
+        if (fallback is null || fallback.UsesBuiltInFont)
+        {
+            return Shipped();
+        }
+
         return new FontSet(
             LoadShipped(new FontHandle(RegularId, false), "Inter-Regular.otf", fallback.Regular),
             LoadShipped(new FontHandle(BoldId, true), "Inter-Bold.otf", fallback.Bold));
@@ -96,7 +100,11 @@ public sealed class FontSet
     public static FontSet DiscoverSystem()
     {
         var regular = FontLocator.Find(bold: false);
-        if (regular is null) return Fixed;
+        if (regular is null)
+        {
+            return Fixed;
+        }
+
         var bold = FontLocator.Find(bold: true);
         try
         {

@@ -56,9 +56,15 @@ public sealed class HeadlessBackend : IRenderBackend
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (width <= 0 || height <= 0 || width > PngHeader.MaxDimension || height > PngHeader.MaxDimension)
+        {
             throw new ArgumentOutOfRangeException(nameof(width), $"Unsupported texture size {width}x{height}");
+        }
+
         if (rgba.Length != width * height * 4)
+        {
             throw new ArgumentException($"Expected {width * height * 4} bytes of RGBA for {width}x{height}, got {rgba.Length}", nameof(rgba));
+        }
+
         return Add(width, height);
     }
 
@@ -82,11 +88,20 @@ public sealed class HeadlessBackend : IRenderBackend
         foreach (ref readonly var c in list.Commands)
         {
             lastFrameByKind[(int)c.Kind]++;
-            if (c.Kind == DrawKind.PushClip) depth++;
+            if (c.Kind == DrawKind.PushClip)
+            {
+                depth++;
+            }
             else if (c.Kind == DrawKind.PopClip)
             {
-                if (depth == 0) unbalanced++;
-                else depth--;
+                if (depth == 0)
+                {
+                    unbalanced++;
+                }
+                else
+                {
+                    depth--;
+                }
             }
         }
         LastFrameUnbalancedClips = unbalanced + depth;

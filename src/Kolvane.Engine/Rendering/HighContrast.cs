@@ -30,7 +30,11 @@ public static class HighContrast
                     break;
                 case DrawKind.Rect:
                     c.Color = Surface(c.Color);
-                    if (c.OutlineWidth > 0) c.Color2 = Line(c.Color2);
+                    if (c.OutlineWidth > 0)
+                    {
+                        c.Color2 = Line(c.Color2);
+                    }
+
                     break;
                 case DrawKind.Gradient:
                     c.Color = Surface(c.Color);
@@ -54,7 +58,10 @@ public static class HighContrast
     public static Color Surface(Color c)
     {
         if (IsPale(c))
+        {
             return new Color(Clamp(1 - (1 - c.R) * LightSpread), Clamp(1 - (1 - c.G) * LightSpread), Clamp(1 - (1 - c.B) * LightSpread), c.A);
+        }
+
         return new Color(c.R * DarkFactor, c.G * DarkFactor, c.B * DarkFactor, c.A);
     }
 

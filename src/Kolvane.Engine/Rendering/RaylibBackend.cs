@@ -51,8 +51,15 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         measurer = new TextMeasurer(fonts);
         regularAtlases = new FontAtlasCache(fonts.Regular, MaxAtlasesPerFace);
         boldAtlases = new FontAtlasCache(fonts.Bold, MaxAtlasesPerFace);
-        if (fonts.Regular.Fallback is { } rf) regularFallbackAtlases = new FontAtlasCache(rf, MaxAtlasesPerFace);
-        if (fonts.Bold.Fallback is { } bf) boldFallbackAtlases = new FontAtlasCache(bf, MaxAtlasesPerFace);
+        if (fonts.Regular.Fallback is { } rf)
+        {
+            regularFallbackAtlases = new FontAtlasCache(rf, MaxAtlasesPerFace);
+        }
+
+        if (fonts.Bold.Fallback is { } bf)
+        {
+            boldFallbackAtlases = new FontAtlasCache(bf, MaxAtlasesPerFace);
+        }
     }
 
     public TextMeasurer Measurer => measurer;
@@ -76,9 +83,15 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         RequireWindow();
         if (width <= 0 || height <= 0 || width > PngHeader.MaxDimension || height > PngHeader.MaxDimension)
+        {
             throw new ArgumentOutOfRangeException(nameof(width), $"Unsupported texture size {width}x{height}");
+        }
+
         if (rgba.Length != width * height * 4)
+        {
             throw new ArgumentException($"Expected {width * height * 4} bytes of RGBA for {width}x{height}, got {rgba.Length}", nameof(rgba));
+        }
+
         Texture2D texture;
         fixed (byte* p = rgba)
         {
@@ -93,7 +106,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         PngHeader.ReadSize(png);
         RequireWindow();
         var image = Raylib.LoadImageFromMemory(".png", png.ToArray());
-        if (image.Data == null || image.Width <= 0 || image.Height <= 0) throw new FormatException("The PNG image could not be decoded.");
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+        {
+            throw new FormatException("The PNG image could not be decoded.");
+        }
+
         try
         {
             return Register(Raylib.LoadTextureFromImage(image));
@@ -106,7 +123,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public void DestroyTexture(TextureHandle texture)
     {
-        if (disposed || !textures.Remove(texture.Id, out var t)) return;
+        if (disposed || !textures.Remove(texture.Id, out var t))
+        {
+            return;
+        }
+
         TextureVersion++;
         Rlgl.DrawRenderBatchActive();
         Raylib.UnloadTexture(t);
@@ -152,13 +173,24 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     public void Dispose()
     {
-        if (disposed) return;
+        if (disposed)
+        {
+            return;
+        }
+
         disposed = true;
         var window = Raylib.IsWindowReady();
-        if (window) Rlgl.DrawRenderBatchActive();
+        if (window)
+        {
+            Rlgl.DrawRenderBatchActive();
+        }
+
         foreach (var t in textures.Values)
         {
-            if (window) Raylib.UnloadTexture(t);
+            if (window)
+            {
+                Raylib.UnloadTexture(t);
+            }
         }
         textures.Clear();
         regularAtlases.Dispose(window);
@@ -179,7 +211,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
         public RColor At(Vector2 p)
         {
-            if (!gradient) return ToRaylib(from);
+            if (!gradient)
+            {
+                return ToRaylib(from);
+            }
+
             var t = vertical ? (p.Y - y) / h : (p.X - x) / w;
             return ToRaylib(Color.Lerp(from, to, t));
         }
@@ -192,7 +228,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         var y = c.Rect.Y * s + v.OffsetY;
         var w = c.Rect.Width * s;
         var h = c.Rect.Height * s;
-        if (!(w > 0 && h > 0)) return;
+        if (!(w > 0 && h > 0))
+        {
+            return;
+        }
+
         var radius = MathF.Max(0, MathF.Min(c.CornerRadius * s, MathF.Min(w, h) / 2f));
         var outline = MathF.Min(MathF.Max(0, c.OutlineWidth * s), MathF.Min(w, h) / 2f);
         var fill = c.Color;
@@ -200,7 +240,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
         if (radius == 0 && c.Rotation == 0 && !hasOutline)
         {
-            if (fill.A > 0) AxisAlignedRect(x, y, w, h, fill);
+            if (fill.A > 0)
+            {
+                AxisAlignedRect(x, y, w, h, fill);
+            }
+
             return;
         }
 
@@ -224,7 +268,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         tess.ComputeNormals(false, count);
         tess.ComputeNormals(true, count);
         if (fill.A > 0 && w > 2 * outline && h > 2 * outline)
+        {
             Fill(center, tess.Inner(count), tess.InnerNormals(count), Paint.Solid(fill), smooth, underOutline: true);
+        }
+
         Ring(tess.Outer(count), tess.OuterNormals(count), tess.Inner(count), tess.InnerNormals(count), ToRaylib(c.Color2), smooth);
     }
 
@@ -261,7 +308,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         var y = c.Rect.Y * s + v.OffsetY;
         var w = c.Rect.Width * s;
         var h = c.Rect.Height * s;
-        if (!(w > 0 && h > 0)) return;
+        if (!(w > 0 && h > 0))
+        {
+            return;
+        }
+
         var radius = MathF.Max(0, MathF.Min(c.CornerRadius * s, MathF.Min(w, h) / 2f));
         var n = tess.RoundedRect(x, y, w, h, radius, Tessellator.CornerSegments(radius), intoInner: false);
         tess.ComputeNormals(false, n);
@@ -274,7 +325,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         var s = v.Scale;
         var center = new Vector2(c.Center.X * s + v.OffsetX, c.Center.Y * s + v.OffsetY);
         var radius = c.Radius * s;
-        if (!(radius > 0) || c.SweepAngle == 0 || c.Color.A <= 0) return;
+        if (!(radius > 0) || c.SweepAngle == 0 || c.Color.A <= 0)
+        {
+            return;
+        }
+
         var n = tess.Sector(center, radius, c.StartAngle, c.SweepAngle);
         tess.ComputeNormals(false, n);
         Fill(center, tess.Outer(n), tess.OuterNormals(n), Paint.Solid(c.Color), smooth: true);
@@ -289,7 +344,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private static void Fill(Vector2 center, ReadOnlySpan<Vector2> pts, ReadOnlySpan<Vector2> normals, Paint paint, bool smooth, bool underOutline = false)
     {
         var n = pts.Length;
-        if (n < 3) return;
+        if (n < 3)
+        {
+            return;
+        }
+
         var inset = !smooth ? 0f : underOutline ? -Fringe : Fringe;
         Rlgl.CheckRenderBatchLimit(n * 9);
         BeginTriangles();
@@ -336,7 +395,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             var ii = inner[i] + innerN[i] * f;
             var ij = inner[j] + innerN[j] * f;
             Quad(oi, color, oj, color, ij, color, ii, color);
-            if (!smooth) continue;
+            if (!smooth)
+            {
+                continue;
+            }
+
             Quad(outer[i] + outerN[i] * f, clear, outer[j] + outerN[j] * f, clear, oj, color, oi, color);
             Quad(ii, color, ij, color, inner[j] - innerN[j] * f, clear, inner[i] - innerN[i] * f, clear);
         }
@@ -378,11 +441,19 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     private void DrawTexture(in DrawCommand c, in Viewport v)
     {
-        if (!textures.TryGetValue(c.Texture.Id, out var texture)) return;
+        if (!textures.TryGetValue(c.Texture.Id, out var texture))
+        {
+            return;
+        }
+
         var s = v.Scale;
         var w = c.Rect.Width * s;
         var h = c.Rect.Height * s;
-        if (!(w > 0 && h > 0)) return;
+        if (!(w > 0 && h > 0))
+        {
+            return;
+        }
+
         var source = c.Source.Width != 0 && c.Source.Height != 0
             ? new Rectangle(c.Source.X, c.Source.Y, c.Source.Width, c.Source.Height)
             : new Rectangle(0, 0, texture.Width, texture.Height);
@@ -393,7 +464,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     private TextureHandle Register(Texture2D texture)
     {
-        if (texture.Id == 0) throw new InvalidOperationException("The GPU refused the texture.");
+        if (texture.Id == 0)
+        {
+            throw new InvalidOperationException("The GPU refused the texture.");
+        }
+
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         var handle = new TextureHandle(++nextTextureId, texture.Width, texture.Height);
@@ -407,14 +482,21 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private void DrawText(in DrawCommand c, in Viewport v)
     {
         var text = c.Text;
-        if (string.IsNullOrEmpty(text) || !(c.FontSize > 0) || c.Color.A <= 0) return;
+        if (string.IsNullOrEmpty(text) || !(c.FontSize > 0) || c.Color.A <= 0)
+        {
+            return;
+        }
+
         var face = measurer.Fonts.Get(c.Font);
         var cache = face.Handle.Id == FontSet.BoldId ? boldAtlases : regularAtlases;
         var m = face.Metrics;
         var s = v.Scale;
         var emPx = c.FontSize * s;
         var atlas = cache.For(emPx, text);
-        if (atlas is null) return;
+        if (atlas is null)
+        {
+            return;
+        }
 
         var unitsToCanvas = c.FontSize / m.UnitsPerEm;
         var k = emPx * (m.Ascender - m.Descender) / m.UnitsPerEm / atlas.PixelHeight;
@@ -428,7 +510,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             var ch = text[i];
             var penX = (c.Rect.X + units * unitsToCanvas + c.Spacing * i) * s + v.OffsetX;
             units += m.AdvanceUnits(ch);
-            if (ch == ' ' || char.IsControl(ch) || char.IsSurrogate(ch)) continue;
+            if (ch == ' ' || char.IsControl(ch) || char.IsSurrogate(ch))
+            {
+                continue;
+            }
+
             if (face.For(ch) is { } other && other != face)
             {
                 // A character the shipped face lacks: drawn from the system face, on the same baseline.
@@ -436,7 +522,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
                 {
                     var fallbackCache = face.Handle.Id == FontSet.BoldId ? boldFallbackAtlases : regularFallbackAtlases;
                     fallback = fallbackCache?.For(emPx, text);
-                    if (fallback is null) continue;
+                    if (fallback is null)
+                    {
+                        continue;
+                    }
+
                     var fm = other.OwnMetrics;
                     fallbackK = emPx * (fm.Ascender - fm.Descender) / fm.UnitsPerEm / fallback.PixelHeight;
                 }
@@ -449,12 +539,20 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     private static void DrawGlyph(FontAtlas atlas, float k, char ch, float penX, float baseline, Raylib_cs.Color tint)
     {
-        if (!atlas.Index.TryGetValue(ch, out var g)) return;
+        if (!atlas.Index.TryGetValue(ch, out var g))
+        {
+            return;
+        }
+
         var font = atlas.Font;
         var pad = font.GlyphPadding;
         var rec = font.Recs[g];
         var glyph = font.Glyphs[g];
-        if (rec.Width <= 0 || rec.Height <= 0) return;
+        if (rec.Width <= 0 || rec.Height <= 0)
+        {
+            return;
+        }
+
         var source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
         var dest = new Rectangle(
             MathF.Round(penX) + (glyph.OffsetX - pad) * k,
@@ -474,14 +572,22 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         var x1 = (int)MathF.Round(c.Rect.Right * s + v.OffsetX);
         var y1 = (int)MathF.Round(c.Rect.Bottom * s + v.OffsetY);
         var rect = new ClipRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)).Intersect(clips[clipDepth]);
-        if (clipDepth + 1 == clips.Length) Array.Resize(ref clips, clips.Length * 2);
+        if (clipDepth + 1 == clips.Length)
+        {
+            Array.Resize(ref clips, clips.Length * 2);
+        }
+
         clips[++clipDepth] = rect;
         ApplyClip();
     }
 
     private void PopClip()
     {
-        if (clipDepth == 0) return; // unbalanced pop: the canvas clip stays
+        if (clipDepth == 0)
+        {
+            return; // unbalanced pop: the canvas clip stays
+        }
+
         clipDepth--;
         ApplyClip();
     }
@@ -503,6 +609,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private void RequireWindow()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The Raylib backend needs an open window.");
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The Raylib backend needs an open window.");
+        }
     }
 }

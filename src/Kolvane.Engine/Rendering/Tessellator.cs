@@ -36,8 +36,14 @@ internal sealed class Tessellator
         var pts = innerBuffer ? inner : outer;
         if (innerBuffer ? innerNormals.Length < count : outerNormals.Length < count)
         {
-            if (innerBuffer) Array.Resize(ref innerNormals, pts.Length);
-            else Array.Resize(ref outerNormals, pts.Length);
+            if (innerBuffer)
+            {
+                Array.Resize(ref innerNormals, pts.Length);
+            }
+            else
+            {
+                Array.Resize(ref outerNormals, pts.Length);
+            }
         }
         var normals = innerBuffer ? innerNormals : outerNormals;
         var area = 0f;
@@ -70,7 +76,10 @@ internal sealed class Tessellator
         for (var k = 1; k < count; k++)
         {
             var q = pts[((i + step * k) % count + count) % count];
-            if (Vector2.DistanceSquared(p, q) > 1e-6f) return q;
+            if (Vector2.DistanceSquared(p, q) > 1e-6f)
+            {
+                return q;
+            }
         }
         return p + new Vector2(step, 0);
     }
@@ -80,7 +89,11 @@ internal sealed class Tessellator
     /// <summary>Segments needed for a quarter circle of this radius in pixels (0 for a sharp corner).</summary>
     public static int CornerSegments(float radiusPx)
     {
-        if (!(radiusPx >= 0.5f)) return 0;
+        if (!(radiusPx >= 0.5f))
+        {
+            return 0;
+        }
+
         var step = 2f * MathF.Acos(1f - MathF.Min(Tolerance / radiusPx, 1f));
         return Math.Clamp((int)MathF.Ceiling(MathF.PI / 2f / step), 1, MaxCornerSegments);
     }
@@ -88,7 +101,11 @@ internal sealed class Tessellator
     /// <summary>Segments for an arc of the given sweep (degrees) and radius in pixels.</summary>
     public static int ArcSegments(float radiusPx, float sweepDegrees)
     {
-        if (!(radiusPx > 0)) return 0;
+        if (!(radiusPx > 0))
+        {
+            return 0;
+        }
+
         var step = 2f * MathF.Acos(1f - MathF.Min(Tolerance / radiusPx, 1f));
         var full = MathF.Ceiling(2f * MathF.PI / step);
         return Math.Clamp((int)MathF.Ceiling(full * MathF.Min(MathF.Abs(sweepDegrees), 360f) / 360f), 3, MaxCircleSegments);
@@ -131,7 +148,11 @@ internal sealed class Tessellator
     /// <summary>Rotates the first <paramref name="count"/> points of a buffer about a centre (degrees, clockwise on screen).</summary>
     public void Rotate(bool innerBuffer, int count, Vector2 center, float degrees)
     {
-        if (degrees == 0) return;
+        if (degrees == 0)
+        {
+            return;
+        }
+
         var buffer = innerBuffer ? inner : outer;
         var (sin, cos) = MathF.SinCos(degrees * MathF.PI / 180f);
         for (var i = 0; i < count; i++)
@@ -157,7 +178,11 @@ internal sealed class Tessellator
         var start = startDegrees * MathF.PI / 180f;
         var sweep = Math.Clamp(sweepDegrees, -360f, 360f) * MathF.PI / 180f;
         var n = 0;
-        if (!full) outer[n++] = center;
+        if (!full)
+        {
+            outer[n++] = center;
+        }
+
         var last = full ? segments - 1 : segments;
         for (var i = 0; i <= last; i++)
         {

@@ -37,9 +37,17 @@ public sealed class TextMeasurer : ITextMeasurer
     {
         var m = Fonts.Get(font).Metrics;
         var units = 0L;
-        foreach (var c in text) units += m.AdvanceUnits(c);
+        foreach (var c in text)
+        {
+            units += m.AdvanceUnits(c);
+        }
+
         var width = units * fontSize / m.UnitsPerEm;
-        if (text.Length > 1) width += spacing * (text.Length - 1);
+        if (text.Length > 1)
+        {
+            width += spacing * (text.Length - 1);
+        }
+
         return new Vector2(width, (m.Ascender - m.Descender + m.LineGap) * fontSize / m.UnitsPerEm);
     }
 }

@@ -35,7 +35,11 @@ public sealed class TtfMetrics : IFontMetrics
 
     public int AdvanceUnits(char c)
     {
-        if (char.IsControl(c)) return 0;
+        if (char.IsControl(c))
+        {
+            return 0;
+        }
+
         var g = glyphOfChar[c];
         return advances[Math.Min(g, advances.Length - 1)];
     }
@@ -61,17 +65,29 @@ public sealed class TtfMetrics : IFontMetrics
     /// <summary>True when the bytes start like a single font (not a collection): TrueType, "true" or "OTTO".</summary>
     public static bool LooksLikeFont(ReadOnlySpan<byte> data)
     {
-        if (data.Length < 12) return false;
+        if (data.Length < 12)
+        {
+            return false;
+        }
+
         var tag = BinaryPrimitives.ReadUInt32BigEndian(data);
         return tag is 0x00010000 or 0x74727565 /* true */ or 0x4F54544F /* OTTO */;
     }
 
     public static TtfMetrics Parse(ReadOnlySpan<byte> data)
     {
-        if (!LooksLikeFont(data)) throw new FormatException("Not a TrueType/OpenType font (or a font collection).");
+        if (!LooksLikeFont(data))
+        {
+            throw new FormatException("Not a TrueType/OpenType font (or a font collection).");
+        }
+
         var r = new Reader(data);
         int numTables = r.U16(4);
-        if (numTables == 0 || numTables > 1024) throw new FormatException("Bad table count.");
+        if (numTables == 0 || numTables > 1024)
+        {
+            throw new FormatException("Bad table count.");
+        }
+
         Table head = default, hhea = default, hmtx = default, cmap = default, maxp = default;
         for (var i = 0; i < numTables; i++)
         {
@@ -79,7 +95,11 @@ public sealed class TtfMetrics : IFontMetrics
             var tag = r.U32(rec);
             var offset = r.U32(rec + 8);
             var length = r.U32(rec + 12);
-            if (offset > (uint)data.Length || length > (uint)data.Length - offset) throw new FormatException("Table outside the file.");
+            if (offset > (uint)data.Length || length > (uint)data.Length - offset)
+            {
+                throw new FormatException("Table outside the file.");
+            }
+
             var t = new Table((int)offset, (int)length);
             switch (tag)
             {
@@ -91,23 +111,46 @@ public sealed class TtfMetrics : IFontMetrics
             }
         }
         if (head.Length < 54 || hhea.Length < 36 || hmtx.Length < 4 || cmap.Length < 4)
+        {
             throw new FormatException("Missing or short head, hhea, hmtx or cmap table.");
-        if (r.U32(head.Offset + 12) != 0x5F0F3CF5) throw new FormatException("Bad head magic.");
+        }
+
+        if (r.U32(head.Offset + 12) != 0x5F0F3CF5)
+        {
+            throw new FormatException("Bad head magic.");
+        }
+
         int unitsPerEm = r.U16(head.Offset + 18);
-        if (unitsPerEm is < 16 or > 16384) throw new FormatException("Bad units per em.");
+        if (unitsPerEm is < 16 or > 16384)
+        {
+            throw new FormatException("Bad units per em.");
+        }
 
         int ascender = r.I16(hhea.Offset + 4);
         int descender = r.I16(hhea.Offset + 6);
         int lineGap = r.I16(hhea.Offset + 8);
         int numberOfHMetrics = r.U16(hhea.Offset + 34);
-        if (numberOfHMetrics == 0 || numberOfHMetrics * 4 > hmtx.Length) throw new FormatException("Bad horizontal metrics count.");
-        if (ascender - descender <= 0) throw new FormatException("Bad line height.");
+        if (numberOfHMetrics == 0 || numberOfHMetrics * 4 > hmtx.Length)
+        {
+            throw new FormatException("Bad horizontal metrics count.");
+        }
+
+        if (ascender - descender <= 0)
+        {
+            throw new FormatException("Bad line height.");
+        }
 
         var glyphCount = maxp.Length >= 6 ? r.U16(maxp.Offset + 4) : numberOfHMetrics;
-        if (glyphCount == 0) throw new FormatException("Font has no glyphs.");
+        if (glyphCount == 0)
+        {
+            throw new FormatException("Font has no glyphs.");
+        }
 
         var advances = new ushort[numberOfHMetrics];
-        for (var i = 0; i < numberOfHMetrics; i++) advances[i] = r.U16(hmtx.Offset + i * 4);
+        for (var i = 0; i < numberOfHMetrics; i++)
+        {
+            advances[i] = r.U16(hmtx.Offset + i * 4);
+        }
 
         var glyphOfChar = new ushort[65536];
         ReadCmap(r, cmap, glyphCount, glyphOfChar);
@@ -127,7 +170,11 @@ public sealed class TtfMetrics : IFontMetrics
             int platform = r.U16(rec);
             int encoding = r.U16(rec + 2);
             var offset = r.U32(rec + 4);
-            if (offset >= (uint)cmap.Length) continue;
+            if (offset >= (uint)cmap.Length)
+            {
+                continue;
+            }
+
             var sub = cmap.Offset + (int)offset;
             int format = r.U16(sub);
             var score = (platform, encoding, format) switch
@@ -144,10 +191,20 @@ public sealed class TtfMetrics : IFontMetrics
                 best = sub;
             }
         }
-        if (best < 0) throw new FormatException("No Unicode character map (format 4 or 12).");
+        if (best < 0)
+        {
+            throw new FormatException("No Unicode character map (format 4 or 12).");
+        }
+
         var end = cmap.Offset + cmap.Length;
-        if (r.U16(best) == 4) ReadFormat4(r, best, end, glyphCount, map);
-        else ReadFormat12(r, best, end, glyphCount, map);
+        if (r.U16(best) == 4)
+        {
+            ReadFormat4(r, best, end, glyphCount, map);
+        }
+        else
+        {
+            ReadFormat12(r, best, end, glyphCount, map);
+        }
     }
 
     private static void ReadFormat4(Reader r, int sub, int tableEnd, int glyphCount, ushort[] map)
@@ -155,13 +212,21 @@ public sealed class TtfMetrics : IFontMetrics
         int length = r.U16(sub + 2);
         var limit = Math.Min(tableEnd, sub + Math.Max(length, 14));
         int segCountX2 = r.U16(sub + 6);
-        if (segCountX2 == 0 || segCountX2 % 2 != 0) throw new FormatException("Bad cmap segment count.");
+        if (segCountX2 == 0 || segCountX2 % 2 != 0)
+        {
+            throw new FormatException("Bad cmap segment count.");
+        }
+
         var segCount = segCountX2 / 2;
         var endCodes = sub + 14;
         var startCodes = endCodes + segCountX2 + 2;
         var deltas = startCodes + segCountX2;
         var rangeOffsets = deltas + segCountX2;
-        if (rangeOffsets + segCountX2 > limit) throw new FormatException("cmap segments outside the table.");
+        if (rangeOffsets + segCountX2 > limit)
+        {
+            throw new FormatException("cmap segments outside the table.");
+        }
+
         var next = 0; // characters below this are already mapped: keeps the work bounded by 65536 even for overlapping segments
         for (var s = 0; s < segCount; s++)
         {
@@ -170,8 +235,16 @@ public sealed class TtfMetrics : IFontMetrics
             int delta = r.U16(deltas + s * 2);
             var rangeOffsetPos = rangeOffsets + s * 2;
             int rangeOffset = r.U16(rangeOffsetPos);
-            if (startCode < next) startCode = next;
-            if (startCode > endCode) continue;
+            if (startCode < next)
+            {
+                startCode = next;
+            }
+
+            if (startCode > endCode)
+            {
+                continue;
+            }
+
             for (var c = startCode; c <= endCode; c++)
             {
                 int glyph;
@@ -182,11 +255,21 @@ public sealed class TtfMetrics : IFontMetrics
                 else
                 {
                     var pos = rangeOffsetPos + rangeOffset + (c - startCode) * 2;
-                    if (pos < sub || pos + 2 > limit) continue;
+                    if (pos < sub || pos + 2 > limit)
+                    {
+                        continue;
+                    }
+
                     glyph = r.U16(pos);
-                    if (glyph != 0) glyph = (glyph + delta) & 0xFFFF;
+                    if (glyph != 0)
+                    {
+                        glyph = (glyph + delta) & 0xFFFF;
+                    }
                 }
-                if (c != 0xFFFF && glyph > 0 && glyph < glyphCount) map[c] = (ushort)glyph;
+                if (c != 0xFFFF && glyph > 0 && glyph < glyphCount)
+                {
+                    map[c] = (ushort)glyph;
+                }
             }
             next = endCode + 1;
         }
@@ -195,7 +278,11 @@ public sealed class TtfMetrics : IFontMetrics
     private static void ReadFormat12(Reader r, int sub, int tableEnd, int glyphCount, ushort[] map)
     {
         var groups = r.U32(sub + 12);
-        if (sub + 16 > tableEnd || groups > (uint)(tableEnd - sub - 16) / 12) throw new FormatException("cmap groups outside the table.");
+        if (sub + 16 > tableEnd || groups > (uint)(tableEnd - sub - 16) / 12)
+        {
+            throw new FormatException("cmap groups outside the table.");
+        }
+
         var next = 0;
         for (var g = 0; g < (int)groups; g++)
         {
@@ -203,13 +290,20 @@ public sealed class TtfMetrics : IFontMetrics
             var start = r.U32(rec);
             var end = r.U32(rec + 4);
             var startGlyph = r.U32(rec + 8);
-            if (start > 0xFFFF) break;
+            if (start > 0xFFFF)
+            {
+                break;
+            }
+
             var first = Math.Max((int)start, next);
             var last = (int)Math.Min(end, 0xFFFF);
             for (var c = first; c <= last; c++)
             {
                 var glyph = startGlyph + (uint)(c - (int)start);
-                if (glyph > 0 && glyph < (uint)glyphCount) map[c] = (ushort)glyph;
+                if (glyph > 0 && glyph < (uint)glyphCount)
+                {
+                    map[c] = (ushort)glyph;
+                }
             }
             next = Math.Max(next, last + 1);
         }

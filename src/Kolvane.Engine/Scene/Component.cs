@@ -57,9 +57,16 @@ public abstract class Component : EngineObject
         get => enabled;
         set
         {
-            if (enabled == value) return;
+            if (enabled == value)
+            {
+                return;
+            }
+
             enabled = value;
-            if (alive && sceneObject is not null) sceneObject.Scene.RefreshEnabledState(this);
+            if (alive && sceneObject is not null)
+            {
+                sceneObject.Scene.RefreshEnabledState(this);
+            }
         }
     }
 

@@ -32,14 +32,22 @@ public abstract class EngineObject
     /// </summary>
     public static void Destroy(EngineObject? obj)
     {
-        if (obj is null || !obj.alive || obj.destroyQueued) return;
+        if (obj is null || !obj.alive || obj.destroyQueued)
+        {
+            return;
+        }
+
         obj.Scene.QueueDestroy(obj);
     }
 
     /// <summary>Destroys the object at the end of the frame in which <paramref name="delaySeconds"/> of scene time have passed.</summary>
     public static void Destroy(EngineObject? obj, float delaySeconds)
     {
-        if (obj is null || !obj.alive) return;
+        if (obj is null || !obj.alive)
+        {
+            return;
+        }
+
         if (delaySeconds <= 0)
         {
             Destroy(obj);
@@ -51,7 +59,11 @@ public abstract class EngineObject
     /// <summary>Destroys the object at once: OnDisable and OnDestroy run before this returns.</summary>
     public static void DestroyImmediate(EngineObject? obj)
     {
-        if (obj is null || !obj.alive) return;
+        if (obj is null || !obj.alive)
+        {
+            return;
+        }
+
         obj.DestroyNow();
     }
 

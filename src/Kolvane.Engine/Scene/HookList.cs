@@ -31,8 +31,16 @@ internal sealed class HookList
     public void Add(Component c)
     {
         ref var slot = ref Slot(c);
-        if (slot >= 0) return;
-        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        if (slot >= 0)
+        {
+            return;
+        }
+
+        if (count == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+        }
+
         items[count] = c;
         slot = count++;
     }
@@ -40,11 +48,18 @@ internal sealed class HookList
     public void Remove(Component c)
     {
         ref var slot = ref Slot(c);
-        if (slot < 0) return;
+        if (slot < 0)
+        {
+            return;
+        }
+
         items[slot] = null;
         slot = -1;
         holes++;
-        if (running == 0 && holes > 32 && holes > count / 2) Compact();
+        if (running == 0 && holes > 32 && holes > count / 2)
+        {
+            Compact();
+        }
     }
 
     public void Run(Scene scene, float scaledDelta, float unscaledDelta)
@@ -56,7 +71,11 @@ internal sealed class HookList
             for (var i = 0; i < n; i++)
             {
                 var c = items[i];
-                if (c is null) continue;
+                if (c is null)
+                {
+                    continue;
+                }
+
                 try
                 {
                     switch (kind)
@@ -76,7 +95,10 @@ internal sealed class HookList
         {
             running--;
         }
-        if (running == 0 && holes > 0) Compact();
+        if (running == 0 && holes > 0)
+        {
+            Compact();
+        }
     }
 
     private void Compact()
@@ -85,7 +107,11 @@ internal sealed class HookList
         for (var r = 0; r < count; r++)
         {
             var c = items[r];
-            if (c is null) continue;
+            if (c is null)
+            {
+                continue;
+            }
+
             items[w] = c;
             Slot(c) = w;
             w++;

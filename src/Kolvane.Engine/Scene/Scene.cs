@@ -146,12 +146,23 @@ public sealed class Scene
     {
         ArgumentNullException.ThrowIfNull(path);
         var parts = path.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length == 0) return null;
+        if (parts.Length == 0)
+        {
+            return null;
+        }
+
         foreach (var r in roots)
         {
-            if (r.Name != parts[0]) continue;
+            if (r.Name != parts[0])
+            {
+                continue;
+            }
+
             var found = parts.Length == 1 ? r : r.Find(parts[1]);
-            if (found is not null) return found;
+            if (found is not null)
+            {
+                return found;
+            }
         }
         return null;
     }
@@ -162,18 +173,28 @@ public sealed class Scene
         foreach (var r in roots)
         {
             var f = FindWithTag(r, tag);
-            if (f is not null) return f;
+            if (f is not null)
+            {
+                return f;
+            }
         }
         return null;
     }
 
     private static SceneObject? FindWithTag(SceneObject o, string tag)
     {
-        if (o.Tag == tag) return o;
+        if (o.Tag == tag)
+        {
+            return o;
+        }
+
         foreach (var c in o.children)
         {
             var f = FindWithTag(c, tag);
-            if (f is not null) return f;
+            if (f is not null)
+            {
+                return f;
+            }
         }
         return null;
     }
@@ -184,7 +205,10 @@ public sealed class Scene
         foreach (var r in roots)
         {
             var c = r.GetComponentInChildren<T>(includeInactive);
-            if (c is not null) return c;
+            if (c is not null)
+            {
+                return c;
+            }
         }
         return null;
     }
@@ -193,7 +217,11 @@ public sealed class Scene
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var r in roots) r.GetComponentsInChildren(list, includeInactive);
+        foreach (var r in roots)
+        {
+            r.GetComponentsInChildren(list, includeInactive);
+        }
+
         return list;
     }
 
@@ -229,7 +257,11 @@ public sealed class Scene
         /// <summary>Restores the previous scene and context.</summary>
         public void Dispose()
         {
-            if (!active) return;
+            if (!active)
+            {
+                return;
+            }
+
             current = previousScene;
             System.Threading.SynchronizationContext.SetSynchronizationContext(previousContext);
         }
@@ -273,7 +305,11 @@ public sealed class Scene
 
     private void Awake(Component c)
     {
-        if (c.awoken || !c.alive) return;
+        if (c.awoken || !c.alive)
+        {
+            return;
+        }
+
         c.awoken = true;
         try
         {
@@ -291,17 +327,36 @@ public sealed class Scene
     {
         var batch = buildStack[^1];
         buildStack.RemoveAt(buildStack.Count - 1);
-        if (!runHooks) return;
-        for (var i = 0; i < batch.Count; i++) Awake(batch[i]);
-        for (var i = 0; i < batch.Count; i++) RefreshEnabledState(batch[i]);
+        if (!runHooks)
+        {
+            return;
+        }
+
+        for (var i = 0; i < batch.Count; i++)
+        {
+            Awake(batch[i]);
+        }
+
+        for (var i = 0; i < batch.Count; i++)
+        {
+            RefreshEnabledState(batch[i]);
+        }
     }
 
     /// <summary>Brings a component's OnEnable/OnDisable state in line with its flags; idempotent.</summary>
     internal void RefreshEnabledState(Component c)
     {
-        if (!c.awoken) return;
+        if (!c.awoken)
+        {
+            return;
+        }
+
         var want = c.alive && !c.destroying && c.Enabled && c.SceneObject.activeInHierarchy;
-        if (want == c.enabledState) return;
+        if (want == c.enabledState)
+        {
+            return;
+        }
+
         using var scope = Enter();
         c.enabledState = want;
         if (want)
@@ -315,8 +370,15 @@ public sealed class Scene
                 ReportException(e, "OnEnable", c);
             }
             // OnEnable may have switched it off again.
-            if (!c.enabledState) return;
-            if (c.started) JoinHooks(c);
+            if (!c.enabledState)
+            {
+                return;
+            }
+
+            if (c.started)
+            {
+                JoinHooks(c);
+            }
             else if (!c.startQueued)
             {
                 c.startQueued = true;
@@ -340,9 +402,20 @@ public sealed class Scene
     private void JoinHooks(Component c)
     {
         var info = c.typeInfo;
-        if (info.HasUpdate) updates.Add(c);
-        if (info.HasLateUpdate) lateUpdates.Add(c);
-        if (info.HasTick) tickers.Add(c);
+        if (info.HasUpdate)
+        {
+            updates.Add(c);
+        }
+
+        if (info.HasLateUpdate)
+        {
+            lateUpdates.Add(c);
+        }
+
+        if (info.HasTick)
+        {
+            tickers.Add(c);
+        }
     }
 
     private void LeaveHooks(Component c)
@@ -354,13 +427,21 @@ public sealed class Scene
 
     private void RunStarts()
     {
-        if (startQueue.Count == 0) return;
+        if (startQueue.Count == 0)
+        {
+            return;
+        }
+
         (startQueue, startRunning) = (startRunning, startQueue);
         for (var i = 0; i < startRunning.Count; i++)
         {
             var c = startRunning[i];
             c.startQueued = false;
-            if (!c.alive || c.started || !c.enabledState) continue;
+            if (!c.alive || c.started || !c.enabledState)
+            {
+                continue;
+            }
+
             c.started = true;
             try
             {
@@ -370,7 +451,10 @@ public sealed class Scene
             {
                 ReportException(e, "Start", c);
             }
-            if (c.enabledState && c.alive) JoinHooks(c);
+            if (c.enabledState && c.alive)
+            {
+                JoinHooks(c);
+            }
         }
         startRunning.Clear();
     }
@@ -389,7 +473,10 @@ public sealed class Scene
             for (var i = 0; i < destroyRunning.Count; i++)
             {
                 var o = destroyRunning[i];
-                if (o.alive) o.DestroyNow();
+                if (o.alive)
+                {
+                    o.DestroyNow();
+                }
             }
             destroyRunning.Clear();
         }
@@ -397,8 +484,16 @@ public sealed class Scene
 
     internal void DestroyComponent(Component c)
     {
-        if (!c.alive) return;
-        if (c.destroying) return;
+        if (!c.alive)
+        {
+            return;
+        }
+
+        if (c.destroying)
+        {
+            return;
+        }
+
         var obj = c.SceneObject;
         // OnDisable, then OnDestroy, then the component is gone.
         c.destroying = true;
@@ -411,7 +506,11 @@ public sealed class Scene
     /// <summary>Part of destroying an object: OnDestroy for one component whose OnDisable already ran.</summary>
     internal void DestroyComponentCore(Component c)
     {
-        if (!c.alive || c.destroying) return;
+        if (!c.alive || c.destroying)
+        {
+            return;
+        }
+
         c.destroying = true;
         RefreshEnabledState(c);
         DestroyComponentHooks(c);
@@ -421,7 +520,11 @@ public sealed class Scene
     private void DestroyComponentHooks(Component c)
     {
         LeaveHooks(c);
-        if (!c.awoken) return;
+        if (!c.awoken)
+        {
+            return;
+        }
+
         using var scope = Enter();
         try
         {
@@ -442,8 +545,16 @@ public sealed class Scene
     /// </summary>
     public void RunFrame(double unscaledDelta, InputSnapshot input, Viewport viewport)
     {
-        if (IsShutDown) return;
-        if (inFrame) throw new InvalidOperationException("A frame is already running.");
+        if (IsShutDown)
+        {
+            return;
+        }
+
+        if (inFrame)
+        {
+            throw new InvalidOperationException("A frame is already running.");
+        }
+
         mainThreadId = Environment.CurrentManagedThreadId;
         using var scope = Enter();
         inFrame = true;
@@ -489,7 +600,11 @@ public sealed class Scene
             }
         }
         var module = InputModule;
-        if (module is null) return;
+        if (module is null)
+        {
+            return;
+        }
+
         try
         {
             module.Process(this);
@@ -523,14 +638,26 @@ public sealed class Scene
     /// <summary>Delivers OnApplicationPause to every active, enabled component (hierarchy order), then <see cref="ApplicationPause"/>.</summary>
     public void SetPaused(bool paused)
     {
-        if (IsShutDown) return;
+        if (IsShutDown)
+        {
+            return;
+        }
+
         using var scope = Enter();
         IsPaused = paused;
         pauseTargets.Clear();
-        foreach (var r in roots) CollectEnabled(r, pauseTargets);
+        foreach (var r in roots)
+        {
+            CollectEnabled(r, pauseTargets);
+        }
+
         foreach (var c in pauseTargets)
         {
-            if (!c.enabledState) continue;
+            if (!c.enabledState)
+            {
+                continue;
+            }
+
             try
             {
                 c.CallOnApplicationPause(paused);
@@ -553,18 +680,39 @@ public sealed class Scene
 
     private static void CollectEnabled(SceneObject o, List<Component> into)
     {
-        if (!o.activeInHierarchy) return;
+        if (!o.activeInHierarchy)
+        {
+            return;
+        }
+
         foreach (var c in o.components)
-            if (c.enabledState) into.Add(c);
-        foreach (var ch in o.children) CollectEnabled(ch, into);
+        {
+            if (c.enabledState)
+            {
+                into.Add(c);
+            }
+        }
+
+        foreach (var ch in o.children)
+        {
+            CollectEnabled(ch, into);
+        }
     }
 
     /// <summary>Destroys every object (OnDisable and OnDestroy run), stops routines and tweens, drops queued work.</summary>
     public void Shutdown()
     {
-        if (IsShutDown) return;
+        if (IsShutDown)
+        {
+            return;
+        }
+
         using var scope = Enter();
-        while (roots.Count > 0) roots[^1].DestroyNow();
+        while (roots.Count > 0)
+        {
+            roots[^1].DestroyNow();
+        }
+
         RunDestroys();
         Tweens.KillAll();
         Routines.Clear();

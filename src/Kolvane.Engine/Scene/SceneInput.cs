@@ -61,7 +61,13 @@ public sealed class SceneInput
     {
         var keys = snapshot.KeysDown;
         for (var i = 0; i < keys.Count; i++)
-            if (keys[i] == key) return true;
+        {
+            if (keys[i] == key)
+            {
+                return true;
+            }
+        }
+
         return false;
     }
 

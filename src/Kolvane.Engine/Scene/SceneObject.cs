@@ -27,8 +27,16 @@ public sealed class SceneObject : EngineObject
         Name = name;
         if (parent is not null)
         {
-            if (parent.scene != scene) throw new ArgumentException("The parent belongs to another scene.", nameof(parent));
-            if (!parent.alive) throw new InvalidOperationException("The parent has been destroyed.");
+            if (parent.scene != scene)
+            {
+                throw new ArgumentException("The parent belongs to another scene.", nameof(parent));
+            }
+
+            if (!parent.alive)
+            {
+                throw new InvalidOperationException("The parent has been destroyed.");
+            }
+
             this.parent = parent;
             parent.children.Add(this);
         }
@@ -62,7 +70,11 @@ public sealed class SceneObject : EngineObject
         get
         {
             var o = this;
-            while (o.parent is not null) o = o.parent;
+            while (o.parent is not null)
+            {
+                o = o.parent;
+            }
+
             return o;
         }
     }
@@ -92,9 +104,17 @@ public sealed class SceneObject : EngineObject
         {
             var list = SiblingList;
             var old = list.IndexOf(this);
-            if (old < 0) return;
+            if (old < 0)
+            {
+                return;
+            }
+
             var target = Math.Clamp(value, 0, list.Count - 1);
-            if (target == old) return;
+            if (target == old)
+            {
+                return;
+            }
+
             list.RemoveAt(old);
             list.Insert(target, this);
         }
@@ -112,14 +132,32 @@ public sealed class SceneObject : EngineObject
     /// </summary>
     public void SetParent(SceneObject? newParent)
     {
-        if (!alive) throw new InvalidOperationException($"'{Name}' has been destroyed.");
-        if (newParent == parent) return;
+        if (!alive)
+        {
+            throw new InvalidOperationException($"'{Name}' has been destroyed.");
+        }
+
+        if (newParent == parent)
+        {
+            return;
+        }
+
         if (newParent is not null)
         {
-            if (newParent.scene != scene) throw new ArgumentException("The new parent belongs to another scene.", nameof(newParent));
-            if (!newParent.alive) throw new InvalidOperationException("The new parent has been destroyed.");
+            if (newParent.scene != scene)
+            {
+                throw new ArgumentException("The new parent belongs to another scene.", nameof(newParent));
+            }
+
+            if (!newParent.alive)
+            {
+                throw new InvalidOperationException("The new parent has been destroyed.");
+            }
+
             if (newParent == this || newParent.IsDescendantOf(this))
+            {
                 throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{newParent.Name}'.");
+            }
         }
         SiblingList.Remove(this);
         parent = newParent;
@@ -131,7 +169,13 @@ public sealed class SceneObject : EngineObject
     public bool IsDescendantOf(SceneObject ancestor)
     {
         for (var p = parent; p is not null; p = p.parent)
-            if (p == ancestor) return true;
+        {
+            if (p == ancestor)
+            {
+                return true;
+            }
+        }
+
         return false;
     }
 
@@ -144,9 +188,16 @@ public sealed class SceneObject : EngineObject
     /// <summary>Sets the own active flag; components below get OnEnable/OnDisable as their state changes.</summary>
     public void SetActive(bool value)
     {
-        if (activeSelf == value) return;
+        if (activeSelf == value)
+        {
+            return;
+        }
+
         activeSelf = value;
-        if (alive) RefreshActiveInHierarchy();
+        if (alive)
+        {
+            RefreshActiveInHierarchy();
+        }
     }
 
     private bool ComputeActiveInHierarchy() =>
@@ -155,12 +206,23 @@ public sealed class SceneObject : EngineObject
     internal void RefreshActiveInHierarchy()
     {
         var now = ComputeActiveInHierarchy();
-        if (now == activeInHierarchy) return;
+        if (now == activeInHierarchy)
+        {
+            return;
+        }
+
         activeInHierarchy = now;
         // Components first (parent before children), then the subtree. Each step re-reads the live state, so a
         // callback that changes the hierarchy in the middle leaves every object consistent.
-        for (var i = 0; i < components.Count; i++) scene.RefreshEnabledState(components[i]);
-        for (var i = 0; i < children.Count; i++) children[i].RefreshActiveInHierarchy();
+        for (var i = 0; i < components.Count; i++)
+        {
+            scene.RefreshEnabledState(components[i]);
+        }
+
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].RefreshActiveInHierarchy();
+        }
     }
 
     /// <summary>
@@ -176,7 +238,11 @@ public sealed class SceneObject : EngineObject
     /// </summary>
     public T AddComponent<T>(Action<T>? init) where T : Component, new()
     {
-        if (!alive) throw new InvalidOperationException($"Cannot add a component to destroyed '{Name}'.");
+        if (!alive)
+        {
+            throw new InvalidOperationException($"Cannot add a component to destroyed '{Name}'.");
+        }
+
         var c = new T();
         c.Attach(this);
         components.Add(c);
@@ -201,7 +267,13 @@ public sealed class SceneObject : EngineObject
     public T? GetComponent<T>() where T : class
     {
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is T t && components[i].alive) return t;
+        {
+            if (components[i] is T t && components[i].alive)
+            {
+                return t;
+            }
+        }
+
         return null;
     }
 
@@ -224,7 +296,12 @@ public sealed class SceneObject : EngineObject
     public void GetComponents<T>(List<T> results) where T : class
     {
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is T t && components[i].alive) results.Add(t);
+        {
+            if (components[i] is T t && components[i].alive)
+            {
+                results.Add(t);
+            }
+        }
     }
 
     /// <summary>
@@ -235,9 +312,16 @@ public sealed class SceneObject : EngineObject
     {
         for (var o = this; o is not null; o = o.parent)
         {
-            if (!includeInactive && !o.activeInHierarchy) continue;
+            if (!includeInactive && !o.activeInHierarchy)
+            {
+                continue;
+            }
+
             var c = o.GetComponent<T>();
-            if (c is not null) return c;
+            if (c is not null)
+            {
+                return c;
+            }
         }
         return null;
     }
@@ -248,13 +332,24 @@ public sealed class SceneObject : EngineObject
     /// </summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !activeInHierarchy) return null;
+        if (!includeInactive && !activeInHierarchy)
+        {
+            return null;
+        }
+
         var c = GetComponent<T>();
-        if (c is not null) return c;
+        if (c is not null)
+        {
+            return c;
+        }
+
         for (var i = 0; i < children.Count; i++)
         {
             c = children[i].GetComponentInChildren<T>(includeInactive);
-            if (c is not null) return c;
+            if (c is not null)
+            {
+                return c;
+            }
         }
         return null;
     }
@@ -270,16 +365,29 @@ public sealed class SceneObject : EngineObject
     /// <summary>Appends all <typeparamref name="T"/> on this object and its descendants to <paramref name="results"/>.</summary>
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !activeInHierarchy) return;
+        if (!includeInactive && !activeInHierarchy)
+        {
+            return;
+        }
+
         GetComponents(results);
-        for (var i = 0; i < children.Count; i++) children[i].GetComponentsInChildren(results, includeInactive);
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].GetComponentsInChildren(results, includeInactive);
+        }
     }
 
     /// <summary>The first child with this name, or null.</summary>
     public SceneObject? FindChild(string name)
     {
         for (var i = 0; i < children.Count; i++)
-            if (children[i].Name == name) return children[i];
+        {
+            if (children[i].Name == name)
+            {
+                return children[i];
+            }
+        }
+
         return null;
     }
 
@@ -294,7 +402,10 @@ public sealed class SceneObject : EngineObject
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             o = o.FindChild(part);
-            if (o is null) return null;
+            if (o is null)
+            {
+                return null;
+            }
         }
         return o;
     }
@@ -304,9 +415,17 @@ public sealed class SceneObject : EngineObject
     {
         get
         {
-            if (parent is null) return Name;
+            if (parent is null)
+            {
+                return Name;
+            }
+
             var sb = new StringBuilder(Name);
-            for (var p = parent; p is not null; p = p.parent) sb.Insert(0, '/').Insert(0, p.Name);
+            for (var p = parent; p is not null; p = p.parent)
+            {
+                sb.Insert(0, '/').Insert(0, p.Name);
+            }
+
             return sb.ToString();
         }
     }
@@ -316,7 +435,11 @@ public sealed class SceneObject : EngineObject
 
     internal override void DestroyNow()
     {
-        if (!alive || destroying) return;
+        if (!alive || destroying)
+        {
+            return;
+        }
+
         MarkDestroying();
         // OnDisable for everything that was enabled, parent first.
         RefreshAfterDestroyMark();
@@ -329,27 +452,48 @@ public sealed class SceneObject : EngineObject
     private void MarkDestroying()
     {
         destroying = true;
-        for (var i = 0; i < children.Count; i++) children[i].MarkDestroying();
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].MarkDestroying();
+        }
     }
 
     private void RefreshAfterDestroyMark()
     {
         activeInHierarchy = false;
-        for (var i = 0; i < components.Count; i++) scene.RefreshEnabledState(components[i]);
-        for (var i = 0; i < children.Count; i++) children[i].RefreshAfterDestroyMark();
+        for (var i = 0; i < components.Count; i++)
+        {
+            scene.RefreshEnabledState(components[i]);
+        }
+
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].RefreshAfterDestroyMark();
+        }
     }
 
     private void DestroyComponents()
     {
-        for (var i = 0; i < components.Count; i++) scene.DestroyComponentCore(components[i]);
-        for (var i = 0; i < children.Count; i++) children[i].DestroyComponents();
+        for (var i = 0; i < components.Count; i++)
+        {
+            scene.DestroyComponentCore(components[i]);
+        }
+
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].DestroyComponents();
+        }
     }
 
     private void MarkDead()
     {
         alive = false;
         scene.Routines.OwnerDestroyed(this);
-        for (var i = 0; i < children.Count; i++) children[i].MarkDead();
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].MarkDead();
+        }
+
         components.Clear();
     }
 

@@ -20,7 +20,10 @@ public sealed class SceneRenderer
         rootCount = 0;
         sequence = 0;
         var r = scene.roots;
-        for (var i = 0; i < r.Count; i++) Walk(r[i], list, null);
+        for (var i = 0; i < r.Count; i++)
+        {
+            Walk(r[i], list, null);
+        }
         // Draw the queued roots, lowest order first; drawing one may queue more.
         while (rootCount > 0)
         {
@@ -29,12 +32,19 @@ public sealed class SceneRenderer
             {
                 ref var a = ref roots[i];
                 ref var b = ref roots[best];
-                if (a.Order < b.Order || (a.Order == b.Order && a.Seq < b.Seq)) best = i;
+                if (a.Order < b.Order || (a.Order == b.Order && a.Seq < b.Seq))
+                {
+                    best = i;
+                }
             }
             var entry = roots[best];
             roots[best] = roots[--rootCount];
             roots[rootCount] = default;
-            if (!entry.Component.alive) continue;
+            if (!entry.Component.alive)
+            {
+                continue;
+            }
+
             try
             {
                 entry.Root.DrawRoot(list, this);
@@ -54,13 +64,21 @@ public sealed class SceneRenderer
 
     private void Walk(SceneObject obj, DrawList list, IDrawRoot? self)
     {
-        if (!obj.activeInHierarchy) return;
+        if (!obj.activeInHierarchy)
+        {
+            return;
+        }
+
         var comps = obj.components;
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is IDrawRoot root && comps[i].enabledState && !ReferenceEquals(root, self) && root.OverridesDrawing)
             {
-                if (rootCount == roots.Length) Array.Resize(ref roots, roots.Length * 2);
+                if (rootCount == roots.Length)
+                {
+                    Array.Resize(ref roots, roots.Length * 2);
+                }
+
                 roots[rootCount++] = (root, comps[i], root.SortOrder, sequence++);
                 return;
             }
@@ -81,7 +99,11 @@ public sealed class SceneRenderer
             }
         }
         var children = obj.children;
-        for (var i = 0; i < children.Count; i++) Walk(children[i], list, null);
+        for (var i = 0; i < children.Count; i++)
+        {
+            Walk(children[i], list, null);
+        }
+
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];

@@ -61,7 +61,10 @@ public sealed class Template<T> : ITemplate where T : Component
         try
         {
             result = build(root);
-            if (result is null) throw new InvalidOperationException($"Template '{Name}' returned no component.");
+            if (result is null)
+            {
+                throw new InvalidOperationException($"Template '{Name}' returned no component.");
+            }
         }
         catch
         {

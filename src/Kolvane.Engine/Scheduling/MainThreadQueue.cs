@@ -27,14 +27,20 @@ public sealed class MainThreadQueue
     public void Enqueue(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        lock (gate) pending.Add(new Entry(action, null, null));
+        lock (gate)
+        {
+            pending.Add(new Entry(action, null, null));
+        }
     }
 
     /// <summary>Adds a callback with its state (no closure is made); safe from any thread.</summary>
     public void Post(SendOrPostCallback callback, object? state)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        lock (gate) pending.Add(new Entry(null, callback, state));
+        lock (gate)
+        {
+            pending.Add(new Entry(null, callback, state));
+        }
     }
 
     /// <summary>Number of actions waiting.</summary>
@@ -42,7 +48,10 @@ public sealed class MainThreadQueue
     {
         get
         {
-            lock (gate) return pending.Count;
+            lock (gate)
+            {
+                return pending.Count;
+            }
         }
     }
 
@@ -53,22 +62,40 @@ public sealed class MainThreadQueue
     /// </summary>
     public int Drain(Func<bool>? holdWhile = null)
     {
-        if (holdWhile?.Invoke() == true) return 0;
+        if (holdWhile?.Invoke() == true)
+        {
+            return 0;
+        }
+
         lock (gate)
         {
-            if (pending.Count == 0) return 0;
+            if (pending.Count == 0)
+            {
+                return 0;
+            }
+
             (pending, running) = (running, pending);
         }
         var n = running.Count;
         var ran = 0;
         for (; ran < n; ran++)
         {
-            if (ran > 0 && holdWhile?.Invoke() == true) break;
+            if (ran > 0 && holdWhile?.Invoke() == true)
+            {
+                break;
+            }
+
             var entry = running[ran];
             try
             {
-                if (entry.Action is not null) entry.Action();
-                else entry.Callback!(entry.State);
+                if (entry.Action is not null)
+                {
+                    entry.Action();
+                }
+                else
+                {
+                    entry.Callback!(entry.State);
+                }
             }
             catch (Exception e)
             {
@@ -77,7 +104,10 @@ public sealed class MainThreadQueue
         }
         if (ran < n)
         {
-            lock (gate) pending.InsertRange(0, running.GetRange(ran, n - ran));
+            lock (gate)
+            {
+                pending.InsertRange(0, running.GetRange(ran, n - ran));
+            }
         }
         running.Clear();
         return ran;
@@ -86,7 +116,10 @@ public sealed class MainThreadQueue
     /// <summary>Drops the work waiting; safe from any thread.</summary>
     public void Clear()
     {
-        lock (gate) pending.Clear();
+        lock (gate)
+        {
+            pending.Clear();
+        }
     }
 
     private readonly record struct Entry(Action? Action, SendOrPostCallback? Callback, object? State);

@@ -30,7 +30,11 @@ public sealed class Routine
     /// <summary>Stops the routine; its current wait never resumes. Harmless when already finished.</summary>
     public void Stop()
     {
-        if (stopped || finished) return;
+        if (stopped || finished)
+        {
+            return;
+        }
+
         stopped = true;
         scheduler.Forget(this);
         completion.TrySetResult();
@@ -38,7 +42,11 @@ public sealed class Routine
 
     internal void Finish()
     {
-        if (finished) return;
+        if (finished)
+        {
+            return;
+        }
+
         finished = true;
         scheduler.Forget(this);
         completion.TrySetResult();

@@ -73,14 +73,27 @@ public sealed class RoutineScheduler
                 CurrentRoutineLocal.Value = previous;
             }
         }
-        if (task.IsCompleted) BodyDone(routine, task);
-        else task.ContinueWith(static (t, state) =>
+        if (task.IsCompleted)
+        {
+            BodyDone(routine, task);
+        }
+        else
+        {
+            task.ContinueWith(static (t, state) =>
         {
             var r = (Routine)state!;
             var s = r.Owner.Scene;
-            if (s.IsMainThread) BodyDone(r, t);
-            else s.MainThread.Enqueue(() => BodyDone(r, t));
+            if (s.IsMainThread)
+            {
+                BodyDone(r, t);
+            }
+            else
+            {
+                s.MainThread.Enqueue(() => BodyDone(r, t));
+            }
         }, routine, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+
         return routine;
     }
 
@@ -98,7 +111,12 @@ public sealed class RoutineScheduler
     public void StopAll(EngineObject owner)
     {
         for (var i = running.Count - 1; i >= 0; i--)
-            if (i < running.Count && running[i].Owner == owner) running[i].Stop();
+        {
+            if (i < running.Count && running[i].Owner == owner)
+            {
+                running[i].Stop();
+            }
+        }
     }
 
     internal void Forget(Routine routine) => running.Remove(routine);
@@ -106,7 +124,11 @@ public sealed class RoutineScheduler
     /// <summary>Stops the routines of a destroyed owner at once, so nothing keeps them.</summary>
     internal void OwnerDestroyed(EngineObject owner)
     {
-        if (running.Count == 0) return;
+        if (running.Count == 0)
+        {
+            return;
+        }
+
         StopAll(owner);
     }
 
@@ -116,8 +138,16 @@ public sealed class RoutineScheduler
     /// </summary>
     public Task Delay(int milliseconds, CancellationToken cancellationToken = default)
     {
-        if (cancellationToken.IsCancellationRequested) return Task.FromCanceled(cancellationToken);
-        if (milliseconds <= 0) return Task.CompletedTask;
+        if (cancellationToken.IsCancellationRequested)
+        {
+            return Task.FromCanceled(cancellationToken);
+        }
+
+        if (milliseconds <= 0)
+        {
+            return Task.CompletedTask;
+        }
+
         var tcs = new TaskCompletionSource();
         var entry = new Pending
         {
@@ -126,11 +156,14 @@ public sealed class RoutineScheduler
             Delay = tcs,
         };
         if (cancellationToken.CanBeCanceled)
+        {
             entry.Registration = cancellationToken.Register(static s =>
             {
                 var (t, token) = ((TaskCompletionSource, CancellationToken))s!;
                 t.TrySetCanceled(token);
             }, (tcs, cancellationToken));
+        }
+
         waits.Add(entry);
         return tcs.Task;
     }
@@ -161,7 +194,11 @@ public sealed class RoutineScheduler
     private void Register(WaitKind kind, double dueAt, EngineObject? owner, Func<bool>? predicate, Action continuation)
     {
         var routine = CurrentRoutineLocal.Value;
-        if (owner is { alive: false } || routine is { stopped: true } || routine is { Owner.alive: false }) return;
+        if (owner is { alive: false } || routine is { stopped: true } || routine is { Owner.alive: false })
+        {
+            return;
+        }
+
         waits.Add(new Pending { Kind = kind, Due = dueAt, Owner = owner, Routine = routine, Predicate = predicate, Continuation = continuation });
     }
 
@@ -176,7 +213,11 @@ public sealed class RoutineScheduler
     {
         var time = scene.Time;
         var n = waits.Count;
-        if (n == 0) return;
+        if (n == 0)
+        {
+            return;
+        }
+
         var w = 0;
         for (var r = 0; r < n; r++)
         {
@@ -204,8 +245,14 @@ public sealed class RoutineScheduler
                     }
                     break;
             }
-            if (ready) due.Add(p);
-            else waits[w++] = p;
+            if (ready)
+            {
+                due.Add(p);
+            }
+            else
+            {
+                waits[w++] = p;
+            }
         }
         waits.RemoveRange(w, n - w);
         for (var i = 0; i < due.Count; i++)
@@ -238,8 +285,16 @@ public sealed class RoutineScheduler
 
     internal void Clear()
     {
-        foreach (var r in running.ToArray()) r.Stop();
-        foreach (var p in waits) p.Registration.Dispose();
+        foreach (var r in running.ToArray())
+        {
+            r.Stop();
+        }
+
+        foreach (var p in waits)
+        {
+            p.Registration.Dispose();
+        }
+
         waits.Clear();
     }
 }

@@ -49,7 +49,10 @@ public sealed class SceneSynchronizationContext : SynchronizationContext
             }
         }, null);
         done.Wait();
-        if (error is not null) throw new InvalidOperationException("A callback sent to the main thread failed.", error);
+        if (error is not null)
+        {
+            throw new InvalidOperationException("A callback sent to the main thread failed.", error);
+        }
     }
 
     /// <inheritdoc/>

@@ -45,7 +45,11 @@ public readonly struct WaitAwaitable
         private void Schedule(Action continuation)
         {
             var w = wait;
-            if (!w.owner.alive) return;
+            if (!w.owner.alive)
+            {
+                return;
+            }
+
             var scheduler = w.owner.Scene.Routines;
             switch (w.kind)
             {

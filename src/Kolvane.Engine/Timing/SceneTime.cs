@@ -45,7 +45,11 @@ public sealed class SceneTime
 
     internal void Advance(double unscaledDelta)
     {
-        if (double.IsNaN(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
+        if (double.IsNaN(unscaledDelta) || unscaledDelta < 0)
+        {
+            unscaledDelta = 0;
+        }
+
         FrameCount++;
         UnscaledDeltaTime = (float)unscaledDelta;
         UnscaledTimeSinceStartAsDouble += unscaledDelta;

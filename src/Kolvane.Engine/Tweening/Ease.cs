@@ -34,8 +34,16 @@ public static class Easing
     /// <summary>The eased fraction for <paramref name="t"/> in 0..1 (clamped).</summary>
     public static float Evaluate(Ease ease, float t)
     {
-        if (t <= 0f) return 0f;
-        if (t >= 1f) return 1f;
+        if (t <= 0f)
+        {
+            return 0f;
+        }
+
+        if (t >= 1f)
+        {
+            return 1f;
+        }
+
         switch (ease)
         {
             case Ease.Linear: return t;
@@ -85,7 +93,11 @@ public static class Easing
     private static float Pow(float x, int n)
     {
         var r = 1f;
-        for (var i = 0; i < n; i++) r *= x;
+        for (var i = 0; i < n; i++)
+        {
+            r *= x;
+        }
+
         return r;
     }
 
@@ -93,7 +105,11 @@ public static class Easing
     {
         const float n1 = 7.5625f;
         const float d1 = 2.75f;
-        if (t < 1f / d1) return n1 * t * t;
+        if (t < 1f / d1)
+        {
+            return n1 * t * t;
+        }
+
         if (t < 2f / d1)
         {
             t -= 1.5f / d1;

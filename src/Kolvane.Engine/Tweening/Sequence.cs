@@ -45,12 +45,36 @@ public sealed class Sequence : Tween
     {
         ArgumentNullException.ThrowIfNull(tween);
         CheckOpen();
-        if (tween == this) throw new ArgumentException("A sequence cannot contain itself.", nameof(tween));
-        if (tween.scene != scene) throw new ArgumentException("The tween belongs to another scene.", nameof(tween));
-        if (tween.sequence is not null) throw new InvalidOperationException("The tween is already part of a sequence.");
-        if (tween.killed) throw new InvalidOperationException("The tween has been killed.");
-        if (tween.started) throw new InvalidOperationException("The tween has already started playing.");
-        if (tween.loops < 0) throw new ArgumentException("A tween inside a sequence cannot loop forever.", nameof(tween));
+        if (tween == this)
+        {
+            throw new ArgumentException("A sequence cannot contain itself.", nameof(tween));
+        }
+
+        if (tween.scene != scene)
+        {
+            throw new ArgumentException("The tween belongs to another scene.", nameof(tween));
+        }
+
+        if (tween.sequence is not null)
+        {
+            throw new InvalidOperationException("The tween is already part of a sequence.");
+        }
+
+        if (tween.killed)
+        {
+            throw new InvalidOperationException("The tween has been killed.");
+        }
+
+        if (tween.started)
+        {
+            throw new InvalidOperationException("The tween has already started playing.");
+        }
+
+        if (tween.loops < 0)
+        {
+            throw new ArgumentException("A tween inside a sequence cannot loop forever.", nameof(tween));
+        }
+
         tween.manager?.Detach(tween);
         tween.sequence = this;
         atSeconds = Math.Max(0f, atSeconds);
@@ -85,15 +109,26 @@ public sealed class Sequence : Tween
 
     private void CheckOpen()
     {
-        if (started) throw new InvalidOperationException("The sequence has already started; build it before it plays.");
-        if (killed) throw new InvalidOperationException("The sequence has been killed.");
+        if (started)
+        {
+            throw new InvalidOperationException("The sequence has already started; build it before it plays.");
+        }
+
+        if (killed)
+        {
+            throw new InvalidOperationException("The sequence has been killed.");
+        }
     }
 
     private void AddItem(Item item)
     {
         // Keep timeline order; equal times keep insertion order.
         var i = items.Count;
-        while (i > 0 && items[i - 1].At > item.At) i--;
+        while (i > 0 && items[i - 1].At > item.At)
+        {
+            i--;
+        }
+
         items.Insert(i, item);
     }
 
@@ -104,7 +139,11 @@ public sealed class Sequence : Tween
     private protected override void BeginLoop(int loopIndex, bool silent)
     {
         var forwardLoop = loopType != LoopType.Yoyo || (loopIndex & 1) == 0;
-        if (!forwardLoop) return;
+        if (!forwardLoop)
+        {
+            return;
+        }
+
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -115,7 +154,10 @@ public sealed class Sequence : Tween
         for (var i = items.Count - 1; i >= 0; i--)
         {
             var t = items[i].Tween;
-            if (t is { killed: false, started: true } && !OwnerGone(t)) t.GotoPosition(0f, true);
+            if (t is { killed: false, started: true } && !OwnerGone(t))
+            {
+                t.GotoPosition(0f, true);
+            }
         }
     }
 
@@ -126,27 +168,55 @@ public sealed class Sequence : Tween
         var time = duration > 0f ? eased * duration : 0f;
         for (var i = 0; i < items.Count; i++)
         {
-            if (killed) return;
+            if (killed)
+            {
+                return;
+            }
+
             var item = items[i];
             if (item.Callback is not null)
             {
-                if (!forward || item.Fired || time < item.At - 1e-5f) continue;
+                if (!forward || item.Fired || time < item.At - 1e-5f)
+                {
+                    continue;
+                }
+
                 item.Fired = true;
                 items[i] = item;
-                if (!silent) Invoke(item.Callback, "sequence callback");
+                if (!silent)
+                {
+                    Invoke(item.Callback, "sequence callback");
+                }
+
                 continue;
             }
             var t = item.Tween!;
-            if (t.killed || OwnerGone(t)) continue;
+            if (t.killed || OwnerGone(t))
+            {
+                continue;
+            }
+
             var local = time - item.At;
             if (local < 0f)
             {
-                if (t.started) t.GotoPosition(0f, true);
+                if (t.started)
+                {
+                    t.GotoPosition(0f, true);
+                }
+
                 continue;
             }
             var full = t.FullDuration;
-            if (local > full) local = full;
-            if (t.started && t.position == local && (t.complete || local < full)) continue;
+            if (local > full)
+            {
+                local = full;
+            }
+
+            if (t.started && t.position == local && (t.complete || local < full))
+            {
+                continue;
+            }
+
             t.GotoPosition(local, silent);
         }
     }

@@ -109,10 +109,18 @@ public abstract class Tween
     /// <summary>Rewinds to the beginning and plays again (for tweens kept with auto-kill off).</summary>
     public void Restart()
     {
-        if (killed) return;
+        if (killed)
+        {
+            return;
+        }
+
         paused = false;
         complete = false;
-        if (started) GotoPosition(0, silent: true);
+        if (started)
+        {
+            GotoPosition(0, silent: true);
+        }
+
         position = 0;
         completedLoops = 0;
     }
@@ -120,9 +128,16 @@ public abstract class Tween
     /// <summary>Jumps to the end: the remaining callbacks run in order, then OnComplete; then auto-kill applies.</summary>
     public void Complete()
     {
-        if (killed || complete) return;
+        if (killed || complete)
+        {
+            return;
+        }
+
         GotoEnd();
-        if (autoKill && sequence is null && !killed) Kill();
+        if (autoKill && sequence is null && !killed)
+        {
+            Kill();
+        }
     }
 
     /// <summary>
@@ -132,9 +147,21 @@ public abstract class Tween
     /// </summary>
     public void Kill(bool complete = false)
     {
-        if (killed) return;
-        if (complete && !this.complete) GotoEnd();
-        if (killed) return;
+        if (killed)
+        {
+            return;
+        }
+
+        if (complete && !this.complete)
+        {
+            GotoEnd();
+        }
+
+        if (killed)
+        {
+            return;
+        }
+
         killed = true;
         Invoke(onKill, "OnKill");
         completion?.TrySetResult();
@@ -144,7 +171,11 @@ public abstract class Tween
     /// <summary>A task that completes (never faults) when the tween completes or is killed.</summary>
     public Task ToTask()
     {
-        if (killed || complete) return Task.CompletedTask;
+        if (killed || complete)
+        {
+            return Task.CompletedTask;
+        }
+
         completion ??= new TaskCompletionSource();
         return completion.Task;
     }
@@ -159,7 +190,11 @@ public abstract class Tween
 
     internal void Advance(float dt)
     {
-        if (killed || paused || complete) return;
+        if (killed || paused || complete)
+        {
+            return;
+        }
+
         GotoPosition(position + dt, silent: false);
     }
 
@@ -185,7 +220,10 @@ public abstract class Tween
         {
             scene.ReportException(e, "tween start value", owner);
         }
-        if (!silent) Invoke(onStart, "OnStart");
+        if (!silent)
+        {
+            Invoke(onStart, "OnStart");
+        }
     }
 
     private void ComputeLoop(float local, out int loopIndex, out float loopTime, out bool done)
@@ -229,7 +267,11 @@ public abstract class Tween
     /// <summary>Moves the tween to <paramref name="t"/> seconds (delay included), firing callbacks when moving forward.</summary>
     internal void GotoPosition(float t, bool silent)
     {
-        if (t < 0f) t = 0f;
+        if (t < 0f)
+        {
+            t = 0f;
+        }
+
         var backward = t < position;
         position = t;
         if (t < delay)
@@ -246,13 +288,20 @@ public abstract class Tween
         if (!started)
         {
             Startup(silent);
-            if (killed) return;
+            if (killed)
+            {
+                return;
+            }
         }
         ComputeLoop(t - delay, out var loopIndex, out var loopTime, out var done);
         if (backward)
         {
             complete = false;
-            if (loopIndex != completedLoops) BeginLoop(loopIndex, true);
+            if (loopIndex != completedLoops)
+            {
+                BeginLoop(loopIndex, true);
+            }
+
             completedLoops = loopIndex;
             Render(loopTime, loopIndex, true);
             return;
@@ -260,17 +309,44 @@ public abstract class Tween
         while (completedLoops < loopIndex)
         {
             Render(duration, completedLoops, silent);
-            if (killed) return;
+            if (killed)
+            {
+                return;
+            }
+
             completedLoops++;
-            if (!silent) Invoke(onStepComplete, "OnStepComplete");
-            if (killed) return;
+            if (!silent)
+            {
+                Invoke(onStepComplete, "OnStepComplete");
+            }
+
+            if (killed)
+            {
+                return;
+            }
+
             BeginLoop(completedLoops, silent);
         }
         Render(loopTime, loopIndex, silent);
-        if (killed) return;
-        if (!silent) Invoke(onUpdate, "OnUpdate");
-        if (killed) return;
-        if (done && !complete) Finish(silent);
+        if (killed)
+        {
+            return;
+        }
+
+        if (!silent)
+        {
+            Invoke(onUpdate, "OnUpdate");
+        }
+
+        if (killed)
+        {
+            return;
+        }
+
+        if (done && !complete)
+        {
+            Finish(silent);
+        }
     }
 
     private void Finish(bool silent)
@@ -280,25 +356,43 @@ public abstract class Tween
         if (!silent)
         {
             Invoke(onStepComplete, "OnStepComplete");
-            if (killed) return;
+            if (killed)
+            {
+                return;
+            }
+
             Invoke(onComplete, "OnComplete");
         }
         completion?.TrySetResult();
-        if (!killed && autoKill && sequence is null && !silent) Kill();
+        if (!killed && autoKill && sequence is null && !silent)
+        {
+            Kill();
+        }
     }
 
     /// <summary>Jumps to the end state; runs the callbacks not yet reached in this loop, then OnComplete.</summary>
     internal void GotoEnd()
     {
-        if (killed || complete) return;
+        if (killed || complete)
+        {
+            return;
+        }
+
         if (!started)
         {
             Startup(false);
-            if (killed) return;
+            if (killed)
+            {
+                return;
+            }
         }
         var current = Math.Min(completedLoops, loops < 0 ? int.MaxValue : loops - 1);
         Render(duration, current, false);
-        if (killed) return;
+        if (killed)
+        {
+            return;
+        }
+
         var last = loops < 0 ? current : loops - 1;
         if (last != current)
         {
@@ -315,7 +409,11 @@ public abstract class Tween
 
     internal void Invoke(Action? callback, string what)
     {
-        if (callback is null) return;
+        if (callback is null)
+        {
+            return;
+        }
+
         try
         {
             callback();

@@ -25,7 +25,13 @@ public sealed class TweenManager
         {
             var n = 0;
             for (var i = 0; i < count; i++)
-                if (!items[i].killed && items[i].manager == this) n++;
+            {
+                if (!items[i].killed && items[i].manager == this)
+                {
+                    n++;
+                }
+            }
+
             return n;
         }
     }
@@ -60,14 +66,22 @@ public sealed class TweenManager
     {
         tween.manager = this;
         tween.addedFrame = scene.InFrame ? scene.Time.FrameCount : int.MinValue;
-        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        if (count == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+        }
+
         items[count++] = tween;
         return tween;
     }
 
     internal void Detach(Tween tween)
     {
-        if (tween.manager != this) return;
+        if (tween.manager != this)
+        {
+            return;
+        }
+
         tween.manager = null;
         dead++;
     }
@@ -100,7 +114,10 @@ public sealed class TweenManager
         for (var i = 0; i < count; i++)
         {
             var t = items[i];
-            if (!t.killed && t.manager == this && Owns(owner, t.owner)) return true;
+            if (!t.killed && t.manager == this && Owns(owner, t.owner))
+            {
+                return true;
+            }
         }
         return false;
     }
@@ -115,9 +132,21 @@ public sealed class TweenManager
         for (var i = 0; i < n && i < count; i++)
         {
             var t = items[i];
-            if (t.killed || t.manager != this) continue;
-            if (owner is not null && !Owns(owner, t.owner)) continue;
-            if (id is not null && !Equals(id, t.id)) continue;
+            if (t.killed || t.manager != this)
+            {
+                continue;
+            }
+
+            if (owner is not null && !Owns(owner, t.owner))
+            {
+                continue;
+            }
+
+            if (id is not null && !Equals(id, t.id))
+            {
+                continue;
+            }
+
             t.Kill(complete);
             killedCount++;
         }
@@ -127,19 +156,31 @@ public sealed class TweenManager
     /// <summary>Advances every playing tween; tweens created during this frame wait for the next.</summary>
     internal void Update(float scaledDelta, float unscaledDelta)
     {
-        if (scene.ReducedMotion) scaledDelta = unscaledDelta = Scene.ReducedMotionStep;
+        if (scene.ReducedMotion)
+        {
+            scaledDelta = unscaledDelta = Scene.ReducedMotionStep;
+        }
+
         var frame = scene.Time.FrameCount;
         var n = count;
         for (var i = 0; i < n; i++)
         {
             var t = items[i];
-            if (t.killed || t.manager != this) continue;
+            if (t.killed || t.manager != this)
+            {
+                continue;
+            }
+
             if (t.owner is { alive: false })
             {
                 t.Kill();
                 continue;
             }
-            if (t.paused || t.complete || t.addedFrame == frame) continue;
+            if (t.paused || t.complete || t.addedFrame == frame)
+            {
+                continue;
+            }
+
             try
             {
                 t.Advance(t.unscaled ? unscaledDelta : scaledDelta);
@@ -150,7 +191,10 @@ public sealed class TweenManager
                 t.Kill();
             }
         }
-        if (dead > 0) Compact();
+        if (dead > 0)
+        {
+            Compact();
+        }
     }
 
     private void Compact()
@@ -159,7 +203,11 @@ public sealed class TweenManager
         for (var r = 0; r < count; r++)
         {
             var t = items[r];
-            if (t.killed || t.manager != this) continue;
+            if (t.killed || t.manager != this)
+            {
+                continue;
+            }
+
             items[w++] = t;
         }
         Array.Clear(items, w, count - w);

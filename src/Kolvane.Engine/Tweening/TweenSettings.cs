@@ -21,7 +21,11 @@ public static class TweenSettings
     /// <summary>Waits <paramref name="seconds"/> before starting (the start value is read after the delay).</summary>
     public static T SetDelay<T>(this T tween, float seconds) where T : Tween
     {
-        if (tween.started) throw new InvalidOperationException("The tween has already started.");
+        if (tween.started)
+        {
+            throw new InvalidOperationException("The tween has already started.");
+        }
+
         tween.delay = Math.Max(0f, seconds);
         return tween;
     }
@@ -29,8 +33,16 @@ public static class TweenSettings
     /// <summary>Plays <paramref name="loops"/> loops (-1 forever) of the given kind.</summary>
     public static T SetLoops<T>(this T tween, int loops, LoopType loopType = LoopType.Restart) where T : Tween
     {
-        if (loops == 0 || loops < -1) throw new ArgumentOutOfRangeException(nameof(loops), "Use a positive count or -1.");
-        if (loops < 0 && tween.sequence is not null) throw new InvalidOperationException("A tween inside a sequence cannot loop forever.");
+        if (loops == 0 || loops < -1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(loops), "Use a positive count or -1.");
+        }
+
+        if (loops < 0 && tween.sequence is not null)
+        {
+            throw new InvalidOperationException("A tween inside a sequence cannot loop forever.");
+        }
+
         tween.loops = loops;
         tween.loopType = loopType;
         return tween;

@@ -39,8 +39,16 @@ public sealed class Tweener<T> : Tween where T : struct
     {
         hasFrom = true;
         from = value;
-        if (started) start = value;
-        if (applyNow) setter(value);
+        if (started)
+        {
+            start = value;
+        }
+
+        if (applyNow)
+        {
+            setter(value);
+        }
+
         return this;
     }
 

@@ -10,14 +10,22 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 
     public virtual void OnPointerClick(PointerEventData e)
     {
-        if (e.Button != PointerButton.Left) return;
+        if (e.Button != PointerButton.Left)
+        {
+            return;
+        }
+
         Click();
     }
 
     /// <summary>Clicks the button from code, as a tap would (nothing happens when it is inactive or not interactable).</summary>
     public void Click()
     {
-        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        if (!IsActiveAndEnabled || !IsInteractable())
+        {
+            return;
+        }
+
         OnClick.Invoke();
     }
 }

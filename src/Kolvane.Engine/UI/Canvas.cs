@@ -49,7 +49,11 @@ public sealed class Canvas : Component, IDrawRoot
         get
         {
             var c = this;
-            while (c.FindParentCanvas() is { } p) c = p;
+            while (c.FindParentCanvas() is { } p)
+            {
+                c = p;
+            }
+
             return c;
         }
     }
@@ -58,15 +62,27 @@ public sealed class Canvas : Component, IDrawRoot
     public Canvas? FindParentCanvas()
     {
         for (var r = RectTransform.ParentRect; r is not null; r = r.ParentRect)
-            if (r.OwnCanvas is { } c && c.IsActiveAndEnabled) return c;
+        {
+            if (r.OwnCanvas is { } c && c.IsActiveAndEnabled)
+            {
+                return c;
+            }
+        }
+
         return null;
     }
 
     /// <summary>Asks for the layout of the whole tree to be rebuilt before the next draw or ray cast.</summary>
     public void MarkLayoutDirty()
     {
-        if (FindParentCanvas() is { } p) p.MarkLayoutDirty();
-        else LayoutDirty = true;
+        if (FindParentCanvas() is { } p)
+        {
+            p.MarkLayoutDirty();
+        }
+        else
+        {
+            LayoutDirty = true;
+        }
     }
 
     /// <summary>Rebuilds the layout now if anything changed (for code that reads sizes right after building a view).</summary>
@@ -99,7 +115,11 @@ public sealed class Canvas : Component, IDrawRoot
 
     protected override void OnDestroy()
     {
-        if (RectTransform.OwnCanvas == this) RectTransform.OwnCanvas = null;
+        if (RectTransform.OwnCanvas == this)
+        {
+            RectTransform.OwnCanvas = null;
+        }
+
         RectTransform.ClearCanvasRoot();
     }
 }
@@ -135,7 +155,10 @@ public sealed class CanvasGroup : Component
 
     protected override void OnDisable()
     {
-        if (RectTransform.Group == this) RectTransform.Group = null;
+        if (RectTransform.Group == this)
+        {
+            RectTransform.Group = null;
+        }
     }
 
     /// <summary>True when no enabled group from <paramref name="rect"/> upwards makes it non-interactable.</summary>
@@ -145,10 +168,20 @@ public sealed class CanvasGroup : Component
         {
             if (r.Group is { } g && g.IsActiveAndEnabled)
             {
-                if (!g.Interactable) return false;
-                if (g.IgnoreParentGroups) return true;
+                if (!g.Interactable)
+                {
+                    return false;
+                }
+
+                if (g.IgnoreParentGroups)
+                {
+                    return true;
+                }
             }
-            if (r.IsCanvasRoot) break;
+            if (r.IsCanvasRoot)
+            {
+                break;
+            }
         }
         return true;
     }
@@ -172,6 +205,9 @@ public sealed class RectMask : Component
 
     protected override void OnDisable()
     {
-        if (RectTransform.Mask == this) RectTransform.Mask = null;
+        if (RectTransform.Mask == this)
+        {
+            RectTransform.Mask = null;
+        }
     }
 }

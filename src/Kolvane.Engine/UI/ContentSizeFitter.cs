@@ -32,20 +32,31 @@ public sealed class ContentSizeFitter : Component, ILayoutController
 
     protected override void OnDisable()
     {
-        if (RectTransform.Fitter == this) RectTransform.Fitter = null;
+        if (RectTransform.Fitter == this)
+        {
+            RectTransform.Fitter = null;
+        }
+
         RectTransform.MarkLayoutDirty();
     }
 
     public void SetLayout(int axis)
     {
         var mode = axis == 0 ? horizontal : vertical;
-        if (mode == FitMode.Unconstrained) return;
+        if (mode == FitMode.Unconstrained)
+        {
+            return;
+        }
+
         var rt = RectTransform;
         var v = mode == FitMode.MinSize ? (axis == 0 ? rt.LayoutMin.X : rt.LayoutMin.Y) : (axis == 0 ? rt.LayoutPreferred.X : rt.LayoutPreferred.Y);
         if (within && rt.ParentRect is { } parent)
         {
             var room = (axis == 0 ? parent.SizeUnchecked.X : parent.SizeUnchecked.Y) - 2 * ParentMargin;
-            if (room > 0) v = MathF.Min(v, room);
+            if (room > 0)
+            {
+                v = MathF.Min(v, room);
+            }
         }
         rt.SetSizeInPass(axis, v);
     }

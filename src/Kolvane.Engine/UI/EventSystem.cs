@@ -59,11 +59,22 @@ public sealed class EventSystem : Component
     /// <summary>Selects an object: the old one gets deselect, the new one select.</summary>
     public void SetSelected(SceneObject? obj)
     {
-        if (obj == Selected) return;
+        if (obj == Selected)
+        {
+            return;
+        }
+
         var old = Selected;
         selected = obj;
-        if (old is not null) ExecuteEvents.Execute<IDeselectHandler>(old, h => h.OnDeselect(this));
-        if (obj is not null && selected == obj) ExecuteEvents.Execute<ISelectHandler>(obj, h => h.OnSelect(this));
+        if (old is not null)
+        {
+            ExecuteEvents.Execute<IDeselectHandler>(old, h => h.OnDeselect(this));
+        }
+
+        if (obj is not null && selected == obj)
+        {
+            ExecuteEvents.Execute<ISelectHandler>(obj, h => h.OnSelect(this));
+        }
     }
 
     /// <summary>The topmost object at a canvas point (nothing while input is blocked).</summary>
@@ -73,7 +84,10 @@ public sealed class EventSystem : Component
     public void RaycastAll(Vector2 canvasPoint, List<RaycastResult> results)
     {
         results.Clear();
-        if (!Blocked) System.RaycastAll(canvasPoint, results);
+        if (!Blocked)
+        {
+            System.RaycastAll(canvasPoint, results);
+        }
     }
 
     /// <summary>True when the pointer is over a UI object that takes ray casts.</summary>
@@ -100,7 +114,11 @@ public sealed class EventSystem : Component
             Focus.PointerUsed();
             Press(current, cast);
         }
-        if (input.PointerReleased) Release(current);
+        if (input.PointerReleased)
+        {
+            Release(current);
+        }
+
         HandleEnterExit(current);
         Drag();
         if (input.WheelDelta != 0 && current is not null)
@@ -132,7 +150,11 @@ public sealed class EventSystem : Component
         var keys = input.KeysDown;
         for (var i = 0; i < keys.Count; i++)
         {
-            if (!Deliver(new KeyEvent(keys[i], input.Shift, input.Control))) continue;
+            if (!Deliver(new KeyEvent(keys[i], input.Shift, input.Control)))
+            {
+                continue;
+            }
+
             keys.RemoveAt(i);
             i--;
         }
@@ -144,10 +166,17 @@ public sealed class EventSystem : Component
         var run = new List<char>();
         void Flush()
         {
-            if (run.Count == 0) return;
+            if (run.Count == 0)
+            {
+                return;
+            }
+
             var text = run.ToArray();
             run.Clear();
-            if (Selected is { } target) ExecuteEvents.Execute<IKeyHandler>(target, h => h.OnText(text));
+            if (Selected is { } target)
+            {
+                ExecuteEvents.Execute<IKeyHandler>(target, h => h.OnText(text));
+            }
         }
         foreach (var stroke in input.Strokes)
         {
@@ -158,7 +187,10 @@ public sealed class EventSystem : Component
             }
             Flush();
             // As in the frame's keys: a key the keyboard focus used is not seen again by screens that read keys.
-            if (Deliver(new KeyEvent(stroke.Key, stroke.Shift || input.Shift, stroke.Control || input.Control))) input.KeysDown.Remove(stroke.Key);
+            if (Deliver(new KeyEvent(stroke.Key, stroke.Shift || input.Shift, stroke.Control || input.Control)))
+            {
+                input.KeysDown.Remove(stroke.Key);
+            }
         }
         Flush();
     }
@@ -172,11 +204,26 @@ public sealed class EventSystem : Component
         var used = false;
         var target = Selected;
         if (target is not null)
+        {
             ExecuteEvents.Execute<IKeyHandler>(target, h => used |= h.OnKey(key));
-        if (used) return false;
-        if (Focus.HandleKey(key)) return true;
+        }
+
+        if (used)
+        {
+            return false;
+        }
+
+        if (Focus.HandleKey(key))
+        {
+            return true;
+        }
+
         KeyDown?.Invoke(key);
-        if (key.Key == Key.Escape) BackPressed?.Invoke();
+        if (key.Key == Key.Escape)
+        {
+            BackPressed?.Invoke();
+        }
+
         return false;
     }
 
@@ -191,19 +238,33 @@ public sealed class EventSystem : Component
         p.PointerPressRaycast = cast;
 
         // Pressing anything but the selected object (or its children) drops the keyboard focus.
-        if (ExecuteEvents.GetEventHandler<ISelectHandler>(current) != Selected) SetSelected(null);
+        if (ExecuteEvents.GetEventHandler<ISelectHandler>(current) != Selected)
+        {
+            SetSelected(null);
+        }
+
         HandleEnterExit(current);
 
         var pressed = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(current, h => h.OnPointerDown(p))
                       ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
         var now = System.UnscaledTime;
-        if (pressed is not null && pressed == p.PointerPress && now - p.ClickTime < MultiClickTime) p.ClickCount++;
-        else p.ClickCount = 1;
+        if (pressed is not null && pressed == p.PointerPress && now - p.ClickTime < MultiClickTime)
+        {
+            p.ClickCount++;
+        }
+        else
+        {
+            p.ClickCount = 1;
+        }
+
         p.ClickTime = now;
         p.PointerPress = pressed;
         p.RawPointerPress = current;
         p.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(current);
-        if (p.PointerDrag is not null) ExecuteEvents.Execute<IInitializePotentialDragHandler>(p.PointerDrag, h => h.OnInitializePotentialDrag(p));
+        if (p.PointerDrag is not null)
+        {
+            ExecuteEvents.Execute<IInitializePotentialDragHandler>(p.PointerDrag, h => h.OnInitializePotentialDrag(p));
+        }
     }
 
     private void Release(SceneObject? current)
@@ -213,14 +274,23 @@ public sealed class EventSystem : Component
         ExecuteEvents.Execute<IPointerUpHandler>(press, h => h.OnPointerUp(p));
         var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
         if (press is not null && press == clickHandler && p.EligibleForClick)
+        {
             ExecuteEvents.Execute<IPointerClickHandler>(press, h => h.OnPointerClick(p));
+        }
+
         if (p.PointerDrag is not null && p.Dragging)
+        {
             ExecuteEvents.ExecuteHierarchy<IDropHandler>(current, h => h.OnDrop(p));
+        }
+
         p.EligibleForClick = false;
         p.PointerPress = null;
         p.RawPointerPress = null;
         if (p.PointerDrag is { } dragged && p.Dragging)
+        {
             ExecuteEvents.Execute<IEndDragHandler>(dragged, h => h.OnEndDrag(p));
+        }
+
         p.Dragging = false;
         p.PointerDrag = null;
         if (current != p.PointerEnter)
@@ -233,13 +303,21 @@ public sealed class EventSystem : Component
     private void Drag()
     {
         var p = Pointer;
-        if (p.PointerDrag is null || !p.IsPointerMoving) return;
+        if (p.PointerDrag is null || !p.IsPointerMoving)
+        {
+            return;
+        }
+
         if (!p.Dragging && (!p.UseDragThreshold || (p.PressPosition - p.Position).LengthSquared() >= DragThreshold * DragThreshold))
         {
             ExecuteEvents.Execute<IBeginDragHandler>(p.PointerDrag, h => h.OnBeginDrag(p));
             p.Dragging = true;
         }
-        if (!p.Dragging) return;
+        if (!p.Dragging)
+        {
+            return;
+        }
+
         if (p.PointerPress != p.PointerDrag)
         {
             // The drag takes over from the press: the pressed object is released without a click.
@@ -269,7 +347,11 @@ public sealed class EventSystem : Component
                 return;
             }
         }
-        if (p.PointerEnter == target) return;
+        if (p.PointerEnter == target)
+        {
+            return;
+        }
+
         var common = CommonRoot(p.PointerEnter, target);
         for (var t = p.PointerEnter; t is not null && t != common; t = t.Parent)
         {
@@ -278,7 +360,10 @@ public sealed class EventSystem : Component
         }
         p.PointerEnter = target;
         chain.Clear();
-        for (var t = target; t is not null && t != common; t = t.Parent) chain.Add(t);
+        for (var t = target; t is not null && t != common; t = t.Parent)
+        {
+            chain.Add(t);
+        }
         // Outer objects first, so a parent hears "enter" before its child.
         for (var i = chain.Count - 1; i >= 0; i--)
         {
@@ -289,10 +374,22 @@ public sealed class EventSystem : Component
 
     private static SceneObject? CommonRoot(SceneObject? a, SceneObject? b)
     {
-        if (a is null || b is null) return null;
+        if (a is null || b is null)
+        {
+            return null;
+        }
+
         for (var x = a; x is not null; x = x.Parent)
+        {
             for (var y = b; y is not null; y = y.Parent)
-                if (x == y) return x;
+            {
+                if (x == y)
+                {
+                    return x;
+                }
+            }
+        }
+
         return null;
     }
 
@@ -303,8 +400,16 @@ public sealed class EventSystem : Component
         System.Unregister(this);
         // Pressed and hovered objects hear the end of the pointer.
         var p = Pointer;
-        if (p.PointerPress is not null) ExecuteEvents.Execute<IPointerUpHandler>(p.PointerPress, h => h.OnPointerUp(p));
-        if (p.PointerDrag is not null && p.Dragging) ExecuteEvents.Execute<IEndDragHandler>(p.PointerDrag, h => h.OnEndDrag(p));
+        if (p.PointerPress is not null)
+        {
+            ExecuteEvents.Execute<IPointerUpHandler>(p.PointerPress, h => h.OnPointerUp(p));
+        }
+
+        if (p.PointerDrag is not null && p.Dragging)
+        {
+            ExecuteEvents.Execute<IEndDragHandler>(p.PointerDrag, h => h.OnEndDrag(p));
+        }
+
         HandleEnterExit(null);
         p.PointerPress = p.PointerDrag = p.RawPointerPress = null;
         p.Dragging = false;
@@ -319,8 +424,14 @@ public sealed class EventSystem : Component
         var pos = rt is not null ? rt.LocalToWorld(rt.Rect.Center) : Vector2.Zero;
         return new PointerEventData(this)
         {
-            Position = pos, PressPosition = pos, ScreenPosition = Scene.Viewport.CanvasToWindow(pos),
-            PointerPress = target, RawPointerPress = target, PointerEnter = target, EligibleForClick = true, ClickCount = 1,
+            Position = pos,
+            PressPosition = pos,
+            ScreenPosition = Scene.Viewport.CanvasToWindow(pos),
+            PointerPress = target,
+            RawPointerPress = target,
+            PointerEnter = target,
+            EligibleForClick = true,
+            ClickCount = 1,
             PointerCurrentRaycast = new RaycastResult(target, rt?.Graphics.Count > 0 ? rt.Graphics[0] : null, rt?.RootCanvas, pos, 0, 0),
         };
     }
@@ -333,7 +444,10 @@ public sealed class EventSystem : Component
                       ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(target);
         ExecuteEvents.Execute<IPointerUpHandler>(pressed, h => h.OnPointerUp(e));
         var click = ExecuteEvents.GetEventHandler<IPointerClickHandler>(target);
-        if (click is not null && click == pressed) ExecuteEvents.Execute<IPointerClickHandler>(click, h => h.OnPointerClick(e));
+        if (click is not null && click == pressed)
+        {
+            ExecuteEvents.Execute<IPointerClickHandler>(click, h => h.OnPointerClick(e));
+        }
     }
 
     public bool ExecutePointerEnter(SceneObject target) => ExecuteEvents.Execute<IPointerEnterHandler>(target, h => h.OnPointerEnter(Synthetic(target)));
@@ -354,13 +468,21 @@ public sealed class EventSystem : Component
     public bool ExecuteDragAndDrop(SceneObject source, SceneObject? dropTarget, params Vector2[] path)
     {
         var dragged = ExecuteEvents.GetEventHandler<IDragHandler>(source);
-        if (dragged is null) return false;
+        if (dragged is null)
+        {
+            return false;
+        }
+
         var e = Synthetic(source);
         e.PointerDrag = dragged;
         ExecuteEvents.Execute<IInitializePotentialDragHandler>(dragged, h => h.OnInitializePotentialDrag(e));
         ExecuteEvents.Execute<IBeginDragHandler>(dragged, h => h.OnBeginDrag(e));
         e.Dragging = true;
-        if (e.PointerDrag is null) return false;
+        if (e.PointerDrag is null)
+        {
+            return false;
+        }
+
         foreach (var point in path)
         {
             e.Delta = point - e.Position;

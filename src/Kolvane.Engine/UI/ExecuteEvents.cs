@@ -9,10 +9,18 @@ public static class ExecuteEvents
     /// Returns true when at least one handler was called.</summary>
     public static bool Execute<T>(SceneObject? target, Action<T> call) where T : class, IEventSystemHandler
     {
-        if (target is null || !target.IsAlive || !target.ActiveInHierarchy) return false;
+        if (target is null || !target.IsAlive || !target.ActiveInHierarchy)
+        {
+            return false;
+        }
+
         var list = scratch ??= new List<Component>(8);
         var start = list.Count;
-        for (var i = 0; i < target.ComponentCount; i++) list.Add(target.GetComponentAt(i));
+        for (var i = 0; i < target.ComponentCount; i++)
+        {
+            list.Add(target.GetComponentAt(i));
+        }
+
         var any = false;
         try
         {
@@ -36,17 +44,30 @@ public static class ExecuteEvents
     public static SceneObject? GetEventHandler<T>(SceneObject? start) where T : class, IEventSystemHandler
     {
         for (var o = start; o is not null; o = o.Parent)
-            if (CanHandle<T>(o)) return o;
+        {
+            if (CanHandle<T>(o))
+            {
+                return o;
+            }
+        }
+
         return null;
     }
 
     public static bool CanHandle<T>(SceneObject o) where T : class, IEventSystemHandler
     {
-        if (!o.IsAlive || !o.ActiveInHierarchy) return false;
+        if (!o.IsAlive || !o.ActiveInHierarchy)
+        {
+            return false;
+        }
+
         for (var i = 0; i < o.ComponentCount; i++)
         {
             var c = o.GetComponentAt(i);
-            if (c is T && c.IsActiveAndEnabled) return true;
+            if (c is T && c.IsActiveAndEnabled)
+            {
+                return true;
+            }
         }
         return false;
     }

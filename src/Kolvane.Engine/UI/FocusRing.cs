@@ -33,9 +33,17 @@ public sealed class FocusRing : Graphic
         get
         {
             var events = UiSystem.For(Scene).EventSystem;
-            if (events is null || !events.Focus.Visible) return null;
+            if (events is null || !events.Focus.Visible)
+            {
+                return null;
+            }
+
             var target = events.Focus.Current;
-            if (target is null || !KeyboardFocus.CanFocus(target)) return null;
+            if (target is null || !KeyboardFocus.CanFocus(target))
+            {
+                return null;
+            }
+
             var r = target.RectTransform.WorldRect;
             var p = Padding + Width / 2f;
             return new RectF(r.X - p, r.Y - p, r.Width + 2 * p, r.Height + 2 * p);
@@ -44,7 +52,11 @@ public sealed class FocusRing : Graphic
 
     public override void Draw(in DrawContext ctx)
     {
-        if (RingRect is not { } r) return;
+        if (RingRect is not { } r)
+        {
+            return;
+        }
+
         var outer = ctx.Snap(r);
         // Never rounder than a pill: a round control gets a round ring, a card a softly rounded one.
         var radius = MathF.Min(CornerRadius, MathF.Min(outer.Width, outer.Height) / 2f);

@@ -49,7 +49,10 @@ public readonly struct DrawContext
     public RectF Snap(RectF r)
     {
         var s = Viewport.Scale;
-        if (s <= 0) return r;
+        if (s <= 0)
+        {
+            return r;
+        }
         // The origin goes to the nearest pixel and the size is rounded on its own, so equal boxes stay equal wherever
         // they are. Sides thinner than a pixel keep their width (the backend fades them instead).
         var wx = r.Width * s;
@@ -64,7 +67,11 @@ public readonly struct DrawContext
     public Vector2 Snap(Vector2 p)
     {
         var s = Viewport.Scale;
-        if (s <= 0) return p;
+        if (s <= 0)
+        {
+            return p;
+        }
+
         return new Vector2((MathF.Floor(p.X * s + Viewport.OffsetX + 0.5f) - Viewport.OffsetX) / s, (MathF.Floor(p.Y * s + Viewport.OffsetY + 0.5f) - Viewport.OffsetY) / s);
     }
 
@@ -102,15 +109,27 @@ public abstract class Graphic : Component
 
     protected override void OnEnable()
     {
-        if (!RectTransform.Graphics.Contains(this)) RectTransform.Graphics.Add(this);
-        if (this is ILayoutElement le && !RectTransform.LayoutElements.Contains(le)) RectTransform.LayoutElements.Add(le);
+        if (!RectTransform.Graphics.Contains(this))
+        {
+            RectTransform.Graphics.Add(this);
+        }
+
+        if (this is ILayoutElement le && !RectTransform.LayoutElements.Contains(le))
+        {
+            RectTransform.LayoutElements.Add(le);
+        }
+
         RectTransform.MarkLayoutDirty();
     }
 
     protected override void OnDisable()
     {
         RectTransform.Graphics.Remove(this);
-        if (this is ILayoutElement le) RectTransform.LayoutElements.Remove(le);
+        if (this is ILayoutElement le)
+        {
+            RectTransform.LayoutElements.Remove(le);
+        }
+
         RectTransform.MarkLayoutDirty();
     }
 
@@ -168,7 +187,11 @@ public sealed class Sprite
     /// A PNG that does not decode gives no texture (the image then draws as its colour).</summary>
     public TextureHandle Resolve(IRenderBackend? backend)
     {
-        if (Texture.IsValid || png is null || backend is null) return Texture;
+        if (Texture.IsValid || png is null || backend is null)
+        {
+            return Texture;
+        }
+
         try
         {
             Texture = backend.CreateTextureFromPng(png);
@@ -184,7 +207,11 @@ public sealed class Sprite
     /// <summary>Frees the texture (for sprites made from PNG bytes, which own theirs).</summary>
     public void Release(IRenderBackend backend)
     {
-        if (Texture.IsValid) backend.DestroyTexture(Texture);
+        if (Texture.IsValid)
+        {
+            backend.DestroyTexture(Texture);
+        }
+
         Texture = default;
         png = null;
     }

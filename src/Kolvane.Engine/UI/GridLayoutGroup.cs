@@ -39,10 +39,20 @@ public sealed class GridLayoutGroup : LayoutGroup
     protected override void Arrange(int axis)
     {
         var n = Children.Count;
-        if (n == 0) return;
-        if (cells.Length < n) cells = new Vector2[Math.Max(n, cells.Length * 2)];
+        if (n == 0)
+        {
+            return;
+        }
+
+        if (cells.Length < n)
+        {
+            cells = new Vector2[Math.Max(n, cells.Length * 2)];
+        }
+
         Spec.Place(n, RectTransform.SizeUnchecked, cells);
         for (var i = 0; i < n; i++)
+        {
             SetChildAlongAxis(Children[i], axis, axis == 0 ? cells[i].X : cells[i].Y, axis == 0 ? cellSize.X : cellSize.Y);
+        }
     }
 }

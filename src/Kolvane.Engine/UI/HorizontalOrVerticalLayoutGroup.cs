@@ -58,7 +58,11 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     protected override void Arrange(int axis)
     {
         var n = Children.Count;
-        if (n == 0) return;
+        if (n == 0)
+        {
+            return;
+        }
+
         Prepare(axis);
         var size = axis == 0 ? RectTransform.SizeUnchecked.X : RectTransform.SizeUnchecked.Y;
         var stacking = (axis == 1) == IsVertical;
@@ -66,8 +70,15 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         var padEnd = axis == 0 ? Padding.Right : Padding.Bottom;
         var align = LayoutMath.Alignment(ChildAlignment, axis);
         var items = sizes.AsSpan(0, n);
-        if (stacking) LayoutMath.Stack(items, size, padStart, padEnd, spacing, align, positions, lengths);
-        else LayoutMath.Across(items, size, padStart, padEnd, align, positions, lengths);
+        if (stacking)
+        {
+            LayoutMath.Stack(items, size, padStart, padEnd, spacing, align, positions, lengths);
+        }
+        else
+        {
+            LayoutMath.Across(items, size, padStart, padEnd, align, positions, lengths);
+        }
+
         var control = axis == 0 ? controlWidth : controlHeight;
         for (var i = 0; i < n; i++)
         {

@@ -47,17 +47,27 @@ public sealed class Image : Graphic, ILayoutElement
     /// <summary>Sets the rectangle to the sprite's size.</summary>
     public void SetNativeSize()
     {
-        if (sprite is not null) RectTransform.SizeDelta = sprite.Size;
+        if (sprite is not null)
+        {
+            RectTransform.SizeDelta = sprite.Size;
+        }
     }
 
     public override void Draw(in DrawContext ctx)
     {
         var local = ctx.LocalRect;
-        if (local.Width <= 0 || local.Height <= 0) return;
+        if (local.Width <= 0 || local.Height <= 0)
+        {
+            return;
+        }
+
         var tex = sprite?.Resolve(ctx.System.Backend) ?? default;
         var src = sprite?.Source ?? default;
         if (tex.IsValid && PreserveAspect && src.Width > 0 && src.Height > 0)
+        {
             local = FitAspect(local, src.Width / src.Height);
+        }
+
         if (Circle && !tex.IsValid)
         {
             var s = MathF.Min(local.Width, local.Height);
@@ -65,12 +75,20 @@ public sealed class Image : Graphic, ILayoutElement
         }
 
         var filled = Type == ImageType.Filled && fillAmount < 1;
-        if (filled && fillAmount <= 0) return;
+        if (filled && fillAmount <= 0)
+        {
+            return;
+        }
+
         if (filled && FillMethod is FillMethod.Horizontal or FillMethod.Vertical)
         {
             // A linear fill keeps part of the rectangle (and the same part of the sprite), so rotation still works.
             var part = LinearPart(local, FillMethod, FillOrigin, fillAmount);
-            if (tex.IsValid) src = SourcePart(src, FillMethod, FillOrigin, fillAmount);
+            if (tex.IsValid)
+            {
+                src = SourcePart(src, FillMethod, FillOrigin, fillAmount);
+            }
+
             if (Circle && !tex.IsValid)
             {
                 ctx.List.PushClip(ctx.ToDrawRect(part));
@@ -95,13 +113,21 @@ public sealed class Image : Graphic, ILayoutElement
         var outline = ctx.Tint(OutlineColor * StateTint);
         var ow = OutlineWidth * ctx.Scale.X;
         // Invisible images (hit areas) still take ray casts but draw nothing.
-        if (color.A <= 0 && (ow <= 0 || outline.A <= 0) && (Gradient == GradientDirection.None || GradientColor.A <= 0)) return;
+        if (color.A <= 0 && (ow <= 0 || outline.A <= 0) && (Gradient == GradientDirection.None || GradientColor.A <= 0))
+        {
+            return;
+        }
+
         var rect = ctx.ToDrawRect(local);
         var rot = ctx.Rotation;
         if (tex.IsValid)
         {
             ctx.List.Texture(tex, src, rect, color, rot);
-            if (ow > 0) ctx.List.Rect(rect, Color.Clear, CornerRadius * ctx.Scale.X, ow, outline, rot);
+            if (ow > 0)
+            {
+                ctx.List.Rect(rect, Color.Clear, CornerRadius * ctx.Scale.X, ow, outline, rot);
+            }
+
             return;
         }
         if (Circle)
@@ -113,14 +139,22 @@ public sealed class Image : Graphic, ILayoutElement
                 ctx.List.CircleSector(center, r, 0, 360, outline);
                 r -= ow;
             }
-            if (r > 0) ctx.List.CircleSector(center, r, 0, 360, color);
+            if (r > 0)
+            {
+                ctx.List.CircleSector(center, r, 0, 360, color);
+            }
+
             return;
         }
         var radius = MathF.Min(CornerRadius * ctx.Scale.X, MathF.Min(rect.Width, rect.Height) / 2f);
         if (Gradient != GradientDirection.None)
         {
             ctx.List.Gradient(rect, color, ctx.Tint(GradientColor * StateTint), Gradient == GradientDirection.Vertical, radius);
-            if (ow > 0) ctx.List.Rect(rect, Color.Clear, radius, ow, outline, rot);
+            if (ow > 0)
+            {
+                ctx.List.Rect(rect, Color.Clear, radius, ow, outline, rot);
+            }
+
             return;
         }
         ctx.List.Rect(rect, color, radius, ow, outline, rot);
@@ -140,7 +174,11 @@ public sealed class Image : Graphic, ILayoutElement
                 ctx.List.CircleSector(rect.Center, r, shape.StartAngle, shape.SweepAngle, ctx.Tint(OutlineColor * StateTint));
                 r -= ow;
             }
-            if (r > 0) ctx.List.CircleSector(rect.Center, r, shape.StartAngle, shape.SweepAngle, color);
+            if (r > 0)
+            {
+                ctx.List.CircleSector(rect.Center, r, shape.StartAngle, shape.SweepAngle, color);
+            }
+
             return;
         }
         var fill = FillShape.Compute(rect, FillMethod, FillOrigin, FillClockwise, fillAmount);
@@ -186,8 +224,16 @@ public sealed class Image : Graphic, ILayoutElement
 
     public override bool HitTest(Vector2 worldPoint, in Matrix3x2 world, Vector2 size, Vector2 pivot)
     {
-        if (!Circle) return base.HitTest(worldPoint, world, size, pivot);
-        if (!Matrix3x2.Invert(world, out var inv)) return false;
+        if (!Circle)
+        {
+            return base.HitTest(worldPoint, world, size, pivot);
+        }
+
+        if (!Matrix3x2.Invert(world, out var inv))
+        {
+            return false;
+        }
+
         var p = Vector2.Transform(worldPoint, inv) + pivot * size - size / 2f;
         var r = MathF.Min(size.X, size.Y) / 2f;
         return p.LengthSquared() <= r * r;

@@ -41,8 +41,16 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
         get => textComponent;
         set
         {
-            if (textComponent == value) return;
-            if (caret is not null) caret.Enabled = false;
+            if (textComponent == value)
+            {
+                return;
+            }
+
+            if (caret is not null)
+            {
+                caret.Enabled = false;
+            }
+
             textComponent = value;
             caret = null;
             if (value is not null)
@@ -78,7 +86,10 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
         set
         {
             edit.MultiLine = value;
-            if (textComponent is not null) textComponent.Wrap = value;
+            if (textComponent is not null)
+            {
+                textComponent.Wrap = value;
+            }
         }
     }
 
@@ -117,31 +128,62 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
     /// <summary>Gives the field keyboard focus.</summary>
     public void ActivateInputField()
     {
-        if (!IsActiveAndEnabled || !IsInteractable()) return;
-        if (Events is { } es) es.SetSelected(SceneObject);
-        else Focus();
+        if (!IsActiveAndEnabled || !IsInteractable())
+        {
+            return;
+        }
+
+        if (Events is { } es)
+        {
+            es.SetSelected(SceneObject);
+        }
+        else
+        {
+            Focus();
+        }
     }
 
     /// <summary>Takes keyboard focus away (ending the edit).</summary>
     public void DeactivateInputField()
     {
-        if (Events is { } es && es.Selected == SceneObject) es.SetSelected(null);
-        else if (IsFocused) Unfocus();
+        if (Events is { } es && es.Selected == SceneObject)
+        {
+            es.SetSelected(null);
+        }
+        else if (IsFocused)
+        {
+            Unfocus();
+        }
     }
 
     private void SetText(string value, bool notify)
     {
         var before = edit.Text;
         edit.Text = value ?? "";
-        if (!IsFocused) edit.MoveTo(edit.Text.Length, false);
+        if (!IsFocused)
+        {
+            edit.MoveTo(edit.Text.Length, false);
+        }
+
         ShowText();
-        if (notify && before != edit.Text) OnValueChanged.Invoke(edit.Text);
+        if (notify && before != edit.Text)
+        {
+            OnValueChanged.Invoke(edit.Text);
+        }
     }
 
     private void ShowText()
     {
-        if (textComponent is not null) textComponent.Value = edit.Text;
-        if (Placeholder is { } p) p.Enabled = edit.Text.Length == 0;
+        if (textComponent is not null)
+        {
+            textComponent.Value = edit.Text;
+        }
+
+        if (Placeholder is { } p)
+        {
+            p.Enabled = edit.Text.Length == 0;
+        }
+
         KeepCaretVisible();
     }
 
@@ -163,8 +205,16 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
     {
         get
         {
-            if (!IsFocused) return false;
-            if (CaretBlinkRate <= 0) return true;
+            if (!IsFocused)
+            {
+                return false;
+            }
+
+            if (CaretBlinkRate <= 0)
+            {
+                return true;
+            }
+
             var phase = (Now - blinkStart) % CaretBlinkRate;
             return phase < CaretBlinkRate / 2;
         }
@@ -172,25 +222,48 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
 
     private void KeepCaretVisible()
     {
-        if (textComponent is null || edit.MultiLine) return;
+        if (textComponent is null || edit.MultiLine)
+        {
+            return;
+        }
+
         var rt = textComponent.RectTransform;
         var area = rt.ParentRect;
-        if (area is null) return;
+        if (area is null)
+        {
+            return;
+        }
+
         var width = area.Size.X;
         var layout = textComponent.Layout;
         var textWidth = layout.Size.X;
         var caretX = layout.CaretPosition(edit.Caret).X;
         var maxScroll = MathF.Max(0, textWidth + CaretWidth - width);
-        if (caretX - scrollX > width - CaretWidth) scrollX = caretX - width + CaretWidth;
-        if (caretX - scrollX < 0) scrollX = caretX;
+        if (caretX - scrollX > width - CaretWidth)
+        {
+            scrollX = caretX - width + CaretWidth;
+        }
+
+        if (caretX - scrollX < 0)
+        {
+            scrollX = caretX;
+        }
+
         scrollX = Math.Clamp(scrollX, 0, maxScroll);
         var ap = rt.AnchoredPosition;
-        if (ap.X != -scrollX) rt.AnchoredPosition = ap with { X = -scrollX };
+        if (ap.X != -scrollX)
+        {
+            rt.AnchoredPosition = ap with { X = -scrollX };
+        }
     }
 
     private int IndexAt(Vector2 world)
     {
-        if (textComponent is null) return edit.Text.Length;
+        if (textComponent is null)
+        {
+            return edit.Text.Length;
+        }
+
         var rt = textComponent.RectTransform;
         var local = rt.WorldToLocal(world);
         var r = rt.Rect;
@@ -202,11 +275,23 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
     public override void OnPointerDown(PointerEventData e)
     {
         base.OnPointerDown(e);
-        if (e.Button != PointerButton.Left || !IsActiveAndEnabled || !IsInteractable()) return;
+        if (e.Button != PointerButton.Left || !IsActiveAndEnabled || !IsInteractable())
+        {
+            return;
+        }
+
         var shift = IsFocused && e.Shift;
         focusedByPress = !IsFocused;
-        if (!IsFocused) ActivateInputField();
-        if (!IsFocused) return;
+        if (!IsFocused)
+        {
+            ActivateInputField();
+        }
+
+        if (!IsFocused)
+        {
+            return;
+        }
+
         edit.MoveTo(IndexAt(e.Position), shift);
         CaretMoved();
     }
@@ -222,18 +307,29 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
     public void OnBeginDrag(PointerEventData e)
     {
         dragSelecting = IsFocused && !focusedByPress && e.Button == PointerButton.Left;
-        if (dragSelecting) return;
+        if (dragSelecting)
+        {
+            return;
+        }
         // A drag that starts on a field that was not being edited belongs to what holds the field (a scrolling list).
         var parent = ExecuteEvents.GetEventHandler<IDragHandler>(SceneObject.Parent);
         e.PointerDrag = parent;
-        if (parent is null) return;
+        if (parent is null)
+        {
+            return;
+        }
+
         ExecuteEvents.Execute<IInitializePotentialDragHandler>(parent, h => h.OnInitializePotentialDrag(e));
         ExecuteEvents.Execute<IBeginDragHandler>(parent, h => h.OnBeginDrag(e));
     }
 
     public void OnDrag(PointerEventData e)
     {
-        if (!dragSelecting) return;
+        if (!dragSelecting)
+        {
+            return;
+        }
+
         edit.MoveTo(IndexAt(e.Position), true);
         CaretMoved();
     }
@@ -246,7 +342,11 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
 
     private void Focus()
     {
-        if (IsFocused) return;
+        if (IsFocused)
+        {
+            return;
+        }
+
         IsFocused = true;
         edit.MoveTo(edit.Text.Length, false);
         CaretMoved();
@@ -256,7 +356,11 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
 
     private void Unfocus()
     {
-        if (!IsFocused) return;
+        if (!IsFocused)
+        {
+            return;
+        }
+
         IsFocused = false;
         edit.MoveTo(edit.Caret, false);
         dragSelecting = false;
@@ -273,27 +377,47 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
 
     public bool OnKey(KeyEvent key)
     {
-        if (!IsFocused) return false;
+        if (!IsFocused)
+        {
+            return false;
+        }
+
         var ctrl = key.Control;
         var changed = false;
         switch (key.Key)
         {
             case Key.A when ctrl: edit.SelectAll(); break;
             case Key.C when ctrl:
-                if (edit.Copy() is { } copied) Clipboard.SetText(copied);
+                if (edit.Copy() is { } copied)
+                {
+                    Clipboard.SetText(copied);
+                }
+
                 break;
             case Key.X when ctrl:
-                if (ReadOnly) { if (edit.Copy() is { } c2) Clipboard.SetText(c2); break; }
+                if (ReadOnly) { if (edit.Copy() is { } c2) { Clipboard.SetText(c2); } break; }
                 if (edit.Cut() is { } cut) { Clipboard.SetText(cut); changed = true; }
                 break;
             case Key.V when ctrl:
-                if (!ReadOnly) changed = edit.Paste(Clipboard.GetText());
+                if (!ReadOnly)
+                {
+                    changed = edit.Paste(Clipboard.GetText());
+                }
+
                 break;
             case Key.Backspace:
-                if (!ReadOnly) changed = edit.Backspace(ctrl);
+                if (!ReadOnly)
+                {
+                    changed = edit.Backspace(ctrl);
+                }
+
                 break;
             case Key.Delete:
-                if (!ReadOnly) changed = edit.Delete(ctrl);
+                if (!ReadOnly)
+                {
+                    changed = edit.Delete(ctrl);
+                }
+
                 break;
             case Key.Left: edit.Left(key.Shift, ctrl); break;
             case Key.Right: edit.Right(key.Shift, ctrl); break;
@@ -320,8 +444,15 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
                 // Tab is left to keyboard focus, which moves on to the next control.
                 return !ctrl && key.Key is >= Key.A and <= Key.Z or >= Key.D0 and <= Key.D9 or Key.Space;
         }
-        if (changed) Changed();
-        else CaretMoved();
+        if (changed)
+        {
+            Changed();
+        }
+        else
+        {
+            CaretMoved();
+        }
+
         return true;
     }
 
@@ -329,8 +460,15 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
     {
         if (!edit.MultiLine || textComponent is null)
         {
-            if (lines < 0) edit.Home(extend);
-            else edit.End(extend);
+            if (lines < 0)
+            {
+                edit.Home(extend);
+            }
+            else
+            {
+                edit.End(extend);
+            }
+
             return;
         }
         var layout = textComponent.Layout;
@@ -341,8 +479,15 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
 
     public void OnText(ReadOnlySpan<char> text)
     {
-        if (!IsFocused || ReadOnly || text.Length == 0) return;
-        if (edit.Insert(text)) Changed();
+        if (!IsFocused || ReadOnly || text.Length == 0)
+        {
+            return;
+        }
+
+        if (edit.Insert(text))
+        {
+            Changed();
+        }
     }
 
     /// <summary>Draws the selection and the caret over the field's text.</summary>
@@ -359,7 +504,11 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
         public override void Draw(in DrawContext ctx)
         {
             var f = Field;
-            if (f is null || !f.IsFocused || f.textComponent is null || f.textComponent.SceneObject != SceneObject) return;
+            if (f is null || !f.IsFocused || f.textComponent is null || f.textComponent.SceneObject != SceneObject)
+            {
+                return;
+            }
+
             var layout = f.textComponent.Layout;
             var scale = ctx.Scale;
             var topLeft = Vector2.Transform(new Vector2(-ctx.Pivot.X * ctx.Size.X, (1 - ctx.Pivot.Y) * ctx.Size.Y), ctx.World);
@@ -379,7 +528,10 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
                     var right = MathF.Max(layout.Size.X, ctx.Size.X);
                     ctx.List.Rect(ctx.Snap(new RectF(topLeft.X + a.X * scale.X, topLeft.Y + a.Y * scale.Y, (right - a.X) * scale.X, lh)), color);
                     for (var y = a.Y + layout.LineHeight; y < b.Y - 0.5f; y += layout.LineHeight)
+                    {
                         ctx.List.Rect(ctx.Snap(new RectF(topLeft.X, topLeft.Y + y * scale.Y, right * scale.X, lh)), color);
+                    }
+
                     ctx.List.Rect(ctx.Snap(new RectF(topLeft.X, topLeft.Y + b.Y * scale.Y, b.X * scale.X, lh)), color);
                 }
             }

@@ -52,9 +52,17 @@ public sealed class KeyboardFocus
     /// <summary>Whether <paramref name="s"/> can take focus now: alive, shown, interactable, a tab stop, with an area.</summary>
     public static bool CanFocus(Selectable? s)
     {
-        if (s is null || !s.IsAlive || !s.IsActiveAndEnabled || !s.TabStop || !s.IsInteractable()) return false;
+        if (s is null || !s.IsAlive || !s.IsActiveAndEnabled || !s.TabStop || !s.IsInteractable())
+        {
+            return false;
+        }
+
         var size = s.RectTransform.Size;
-        if (size.X <= 0.5f || size.Y <= 0.5f) return false;
+        if (size.X <= 0.5f || size.Y <= 0.5f)
+        {
+            return false;
+        }
+
         return VisibleThroughGroups(s.RectTransform);
     }
 
@@ -63,9 +71,20 @@ public sealed class KeyboardFocus
         for (var o = rect.SceneObject; o is not null; o = o.Parent)
         {
             var g = o.GetComponent<CanvasGroup>();
-            if (g is null || !g.Enabled) continue;
-            if (g.Alpha <= 0.01f) return false;
-            if (g.IgnoreParentGroups) break;
+            if (g is null || !g.Enabled)
+            {
+                continue;
+            }
+
+            if (g.Alpha <= 0.01f)
+            {
+                return false;
+            }
+
+            if (g.IgnoreParentGroups)
+            {
+                break;
+            }
         }
         return true;
     }
@@ -88,27 +107,52 @@ public sealed class KeyboardFocus
         {
             var old = scope;
             var selected = events.Selected;
-            if (old is { IsAlive: true } && selected is not null && selected.IsDescendantOf(old)) remembered[old] = selected;
+            if (old is { IsAlive: true } && selected is not null && selected.IsDescendantOf(old))
+            {
+                remembered[old] = selected;
+            }
+
             scope = now;
             hasScope = true;
             last = null;
             Prune();
-            if (selected is not null && !InScope(selected)) events.SetSelected(null);
+            if (selected is not null && !InScope(selected))
+            {
+                events.SetSelected(null);
+            }
+
             entering = Visible && events.Selected is null;
             enterTries = 0;
             framesInScope = 0;
-            if (entering) Enter();
+            if (entering)
+            {
+                Enter();
+            }
+
             return;
         }
         framesInScope++;
         if (entering)
         {
-            if (!Visible || events.Selected is not null) entering = false;
-            else Enter();
+            if (!Visible || events.Selected is not null)
+            {
+                entering = false;
+            }
+            else
+            {
+                Enter();
+            }
         }
         var current = events.Selected;
-        if (current is not null) last = current;
-        if (current is not null && !InScope(current)) events.SetSelected(null);
+        if (current is not null)
+        {
+            last = current;
+        }
+
+        if (current is not null && !InScope(current))
+        {
+            events.SetSelected(null);
+        }
         else if (current is not null && current.GetComponent<Selectable>() is { } s && !CanFocus(s) && s is not InputField)
         {
             // The focused control went away or was switched off: the next one in reading order takes over, or,
@@ -116,7 +160,10 @@ public sealed class KeyboardFocus
             var settled = framesInScope > SettleFrames;
             last = settled ? current : null;
             var next = Visible && settled ? Neighbour(s, 1, wrap: true) : null;
-            if (next is not null) Select(next);
+            if (next is not null)
+            {
+                Select(next);
+            }
             else
             {
                 events.SetSelected(null);
@@ -128,7 +175,11 @@ public sealed class KeyboardFocus
 
     private void Enter()
     {
-        if (events.Blocked) return;
+        if (events.Blocked)
+        {
+            return;
+        }
+
         var root = Scope;
         if (root is not null && remembered.TryGetValue(root, out var back) && back.IsAlive && back.GetComponent<Selectable>() is { } b && CanFocus(b) && InScope(back))
         {
@@ -145,7 +196,11 @@ public sealed class KeyboardFocus
         if (marker?.InitialFocus is { IsAlive: true } initial && InScope(initial.SceneObject))
         {
             // The named first control, as soon as it can take focus.
-            if (!CanFocus(initial) && ++enterTries < MaxEnterTries) return;
+            if (!CanFocus(initial) && ++enterTries < MaxEnterTries)
+            {
+                return;
+            }
+
             if (CanFocus(initial))
             {
                 entering = false;
@@ -155,9 +210,16 @@ public sealed class KeyboardFocus
         }
         Collect(found);
         // Nothing to focus yet: the scope may still be opening; a few seconds of frames at most.
-        if (found.Count == 0 && ++enterTries < MaxEnterTries) return;
+        if (found.Count == 0 && ++enterTries < MaxEnterTries)
+        {
+            return;
+        }
+
         entering = false;
-        if (found.Count > 0 && found[0] is not InputField) Select(found[0]);
+        if (found.Count > 0 && found[0] is not InputField)
+        {
+            Select(found[0]);
+        }
     }
 
     private const int MaxEnterTries = 240;
@@ -172,8 +234,20 @@ public sealed class KeyboardFocus
     {
         List<SceneObject>? dead = null;
         foreach (var (k, v) in remembered)
-            if (!k.IsAlive || !v.IsAlive) (dead ??= new()).Add(k);
-        if (dead is not null) foreach (var k in dead) remembered.Remove(k);
+        {
+            if (!k.IsAlive || !v.IsAlive)
+            {
+                (dead ??= new()).Add(k);
+            }
+        }
+
+        if (dead is not null)
+        {
+            foreach (var k in dead)
+            {
+                remembered.Remove(k);
+            }
+        }
     }
 
     private bool InScope(SceneObject o) => Scope is not { } root || o == root || o.IsDescendantOf(root);
@@ -181,7 +255,11 @@ public sealed class KeyboardFocus
     /// <summary>Handles a key the focused object did not use; true when focus used it.</summary>
     internal bool HandleKey(KeyEvent key)
     {
-        if (events.Blocked) return false;
+        if (events.Blocked)
+        {
+            return false;
+        }
+
         switch (key.Key)
         {
             case Key.Tab:
@@ -190,24 +268,47 @@ public sealed class KeyboardFocus
                 Select(from is null || !from.IsAlive ? First(key.Shift) : Neighbour(from, key.Shift ? -1 : 1, wrap: true));
                 return true;
             case Key.Enter or Key.Space:
-            {
-                var target = events.Selected;
-                if (target is null || Current is not { } control || !CanFocus(control) || key.Control) return false;
-                Visible = true;
-                if (!ExecuteEvents.Execute<ISubmitHandler>(target, h => h.OnSubmit(events)) && ExecuteEvents.CanHandle<IPointerClickHandler>(target))
-                    events.ExecutePointerClick(target);
-                return true;
-            }
+                {
+                    var target = events.Selected;
+                    if (target is null || Current is not { } control || !CanFocus(control) || key.Control)
+                    {
+                        return false;
+                    }
+
+                    Visible = true;
+                    if (!ExecuteEvents.Execute<ISubmitHandler>(target, h => h.OnSubmit(events)) && ExecuteEvents.CanHandle<IPointerClickHandler>(target))
+                    {
+                        events.ExecutePointerClick(target);
+                    }
+
+                    return true;
+                }
             case Key.Left or Key.Right or Key.Up or Key.Down:
-            {
-                if (Current is not { } control || !CanFocus(control)) return false;
-                if (Scope?.GetComponent<FocusScope>() is { ArrowsMoveFocus: false }) return false;
-                Visible = true;
-                if (control is Slider slider && slider.Step(key.Key)) return true;
-                var next = Explicit(control, key.Key) ?? Nearest(control, key.Key);
-                if (next is not null) Select(next);
-                return true;
-            }
+                {
+                    if (Current is not { } control || !CanFocus(control))
+                    {
+                        return false;
+                    }
+
+                    if (Scope?.GetComponent<FocusScope>() is { ArrowsMoveFocus: false })
+                    {
+                        return false;
+                    }
+
+                    Visible = true;
+                    if (control is Slider slider && slider.Step(key.Key))
+                    {
+                        return true;
+                    }
+
+                    var next = Explicit(control, key.Key) ?? Nearest(control, key.Key);
+                    if (next is not null)
+                    {
+                        Select(next);
+                    }
+
+                    return true;
+                }
             default:
                 return false;
         }
@@ -228,35 +329,63 @@ public sealed class KeyboardFocus
     private void Select(Selectable? target)
     {
         var obj = target?.SceneObject;
-        if (obj == events.Selected) return;
+        if (obj == events.Selected)
+        {
+            return;
+        }
+
         events.SetSelected(obj);
-        if (obj is not null) last = obj;
-        if (target is not null) ScrollIntoView(target.RectTransform);
+        if (obj is not null)
+        {
+            last = obj;
+        }
+
+        if (target is not null)
+        {
+            ScrollIntoView(target.RectTransform);
+        }
+
         Moved?.Invoke(target);
     }
 
     private Selectable? First(bool backwards)
     {
         Collect(found);
-        if (found.Count == 0) return null;
+        if (found.Count == 0)
+        {
+            return null;
+        }
+
         return backwards ? found[^1] : found[0];
     }
 
     private Selectable? Neighbour(Selectable from, int step, bool wrap)
     {
         Collect(found);
-        if (found.Count == 0) return null;
+        if (found.Count == 0)
+        {
+            return null;
+        }
+
         var i = found.IndexOf(from);
         if (i < 0)
         {
             // Not a stop any more: continue from where it stood in reading order.
             var at = Position(from.RectTransform.WorldRect);
             i = 0;
-            while (i < found.Count && Compare(Position(found[i].RectTransform.WorldRect), at) < 0) i++;
+            while (i < found.Count && Compare(Position(found[i].RectTransform.WorldRect), at) < 0)
+            {
+                i++;
+            }
+
             return step > 0 ? found[i % found.Count] : found[(i - 1 + found.Count) % found.Count];
         }
         var n = i + step;
-        if (!wrap && (n < 0 || n >= found.Count)) return null;
+        if (!wrap && (n < 0 || n >= found.Count))
+        {
+            return null;
+        }
+
         return found[(n % found.Count + found.Count) % found.Count];
     }
 
@@ -281,15 +410,25 @@ public sealed class KeyboardFocus
         var bestScore = float.MaxValue;
         foreach (var s in found)
         {
-            if (s == from) continue;
+            if (s == from)
+            {
+                continue;
+            }
+
             var b = s.RectTransform.WorldRect;
             var d = b.Center - a.Center;
             var along = Vector2.Dot(d, dir);
-            if (along <= 1f) continue;
+            if (along <= 1f)
+            {
+                continue;
+            }
             // Only what lies within 45 degrees of the arrow, or overlaps the control across it, is in its direction.
             var across = dir.X != 0 ? Gap(a.Y, a.Bottom, b.Y, b.Bottom) : Gap(a.X, a.Right, b.X, b.Right);
             var offset = MathF.Abs(dir.X != 0 ? d.Y : d.X);
-            if (across > 0 && offset > along) continue;
+            if (across > 0 && offset > along)
+            {
+                continue;
+            }
             // The distance along the arrow plus the gap across it (counted heavier).
             var score = along + across * 3f;
             if (score < bestScore)
@@ -314,20 +453,30 @@ public sealed class KeyboardFocus
         into.Clear();
         var root = Scope;
         var all = new List<Selectable>();
-        if (root is not null) root.GetComponentsInChildren(all);
+        if (root is not null)
+        {
+            root.GetComponentsInChildren(all);
+        }
         else
+        {
             foreach (var r in events.Scene.Roots)
             {
                 var part = new List<Selectable>();
                 r.GetComponentsInChildren(part);
                 all.AddRange(part);
             }
+        }
+
         var blocks = new Dictionary<ScrollView, List<Item>>();
         var top = new List<Item>();
         for (var i = 0; i < all.Count; i++)
         {
             var s = all[i];
-            if (!CanFocus(s)) continue;
+            if (!CanFocus(s))
+            {
+                continue;
+            }
+
             var item = new Item(s, null, s.RectTransform.WorldRect, i);
             var view = EnclosingScroll(s, root);
             if (view is null)
@@ -345,8 +494,17 @@ public sealed class KeyboardFocus
         }
         foreach (var item in ReadingOrder(top))
         {
-            if (item.Control is not null) into.Add(item.Control);
-            else foreach (var inner in ReadingOrder(item.Members!)) into.Add(inner.Control!);
+            if (item.Control is not null)
+            {
+                into.Add(item.Control);
+            }
+            else
+            {
+                foreach (var inner in ReadingOrder(item.Members!))
+                {
+                    into.Add(inner.Control!);
+                }
+            }
         }
     }
 
@@ -355,7 +513,13 @@ public sealed class KeyboardFocus
     private static ScrollView? EnclosingScroll(Selectable s, SceneObject? root)
     {
         for (var o = s.SceneObject.Parent; o is not null && o != root?.Parent; o = o.Parent)
-            if (o.GetComponent<ScrollView>() is { IsActiveAndEnabled: true, Content: not null } sv) return sv;
+        {
+            if (o.GetComponent<ScrollView>() is { IsActiveAndEnabled: true, Content: not null } sv)
+            {
+                return sv;
+            }
+        }
+
         return null;
     }
 
@@ -371,7 +535,11 @@ public sealed class KeyboardFocus
             line.Clear();
             var head = sorted[k].Rect;
             line.Add(sorted[k++]);
-            while (k < sorted.Count && sorted[k].Rect.Center.Y <= head.Bottom) line.Add(sorted[k++]);
+            while (k < sorted.Count && sorted[k].Rect.Center.Y <= head.Bottom)
+            {
+                line.Add(sorted[k++]);
+            }
+
             line.Sort((x, y) => x.Rect.X != y.Rect.X ? x.Rect.X.CompareTo(y.Rect.X) : x.Order.CompareTo(y.Order));
             result.AddRange(line);
         }
@@ -382,6 +550,11 @@ public sealed class KeyboardFocus
     private static void ScrollIntoView(RectTransform target)
     {
         for (var o = target.SceneObject.Parent; o is not null; o = o.Parent)
-            if (o.GetComponent<ScrollView>() is { IsActiveAndEnabled: true } sv) sv.ScrollIntoView(target);
+        {
+            if (o.GetComponent<ScrollView>() is { IsActiveAndEnabled: true } sv)
+            {
+                sv.ScrollIntoView(target);
+            }
+        }
     }
 }

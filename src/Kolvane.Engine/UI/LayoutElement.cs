@@ -42,7 +42,11 @@ public sealed class LayoutElement : Component, ILayoutElement
 
     protected override void OnEnable()
     {
-        if (!RectTransform.LayoutElements.Contains(this)) RectTransform.LayoutElements.Add(this);
+        if (!RectTransform.LayoutElements.Contains(this))
+        {
+            RectTransform.LayoutElements.Add(this);
+        }
+
         RectTransform.LayoutOverride = this;
         RectTransform.MarkLayoutDirty();
     }
@@ -50,13 +54,21 @@ public sealed class LayoutElement : Component, ILayoutElement
     protected override void OnDisable()
     {
         RectTransform.LayoutElements.Remove(this);
-        if (RectTransform.LayoutOverride == this) RectTransform.LayoutOverride = null;
+        if (RectTransform.LayoutOverride == this)
+        {
+            RectTransform.LayoutOverride = null;
+        }
+
         RectTransform.MarkLayoutDirty();
     }
 
     private void Set<T>(ref T field, T value)
     {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        if (EqualityComparer<T>.Default.Equals(field, value))
+        {
+            return;
+        }
+
         field = value;
         RectTransform?.MarkLayoutDirty();
     }

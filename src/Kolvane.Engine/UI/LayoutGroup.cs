@@ -30,7 +30,11 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
 
     protected override void OnEnable()
     {
-        if (!RectTransform.LayoutElements.Contains(this)) RectTransform.LayoutElements.Add(this);
+        if (!RectTransform.LayoutElements.Contains(this))
+        {
+            RectTransform.LayoutElements.Add(this);
+        }
+
         RectTransform.LayoutGroup = this;
         UiSystem.For(Scene).Register(this);
         SetDirty();
@@ -39,7 +43,11 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     protected override void OnDisable()
     {
         RectTransform.LayoutElements.Remove(this);
-        if (RectTransform.LayoutGroup == this) RectTransform.LayoutGroup = null;
+        if (RectTransform.LayoutGroup == this)
+        {
+            RectTransform.LayoutGroup = null;
+        }
+
         UiSystem.For(Scene).Unregister(this);
         seen.Clear();
         SetDirty();
@@ -56,14 +64,28 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
         for (var i = 0; i < kids.Count; i++)
         {
             var k = kids[i];
-            if (!k.ActiveInHierarchy) continue;
+            if (!k.ActiveInHierarchy)
+            {
+                continue;
+            }
+
             if (n >= seen.Count || seen[n] != k) { changed = true; break; }
             n++;
         }
-        if (!changed && n == seen.Count) return;
+        if (!changed && n == seen.Count)
+        {
+            return;
+        }
+
         seen.Clear();
         for (var i = 0; i < kids.Count; i++)
-            if (kids[i].ActiveInHierarchy) seen.Add(kids[i]);
+        {
+            if (kids[i].ActiveInHierarchy)
+            {
+                seen.Add(kids[i]);
+            }
+        }
+
         SetDirty();
     }
 
@@ -71,14 +93,22 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
 
     protected void Set<T>(ref T field, T value)
     {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        if (EqualityComparer<T>.Default.Equals(field, value))
+        {
+            return;
+        }
+
         field = value;
         SetDirty();
     }
 
     public void CalculateLayoutInput(int axis, UiSystem? system)
     {
-        if (axis == 0) CollectChildren();
+        if (axis == 0)
+        {
+            CollectChildren();
+        }
+
         Calculate(axis);
     }
 
@@ -95,10 +125,22 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
         for (var i = 0; i < kids.Count; i++)
         {
             var k = kids[i];
-            if (!k.ActiveInHierarchy) continue;
+            if (!k.ActiveInHierarchy)
+            {
+                continue;
+            }
+
             var rt = k.GetComponent<RectTransform>();
-            if (rt is null) continue;
-            if (rt.LayoutOverride is { } le && le.IsActiveAndEnabled && le.IgnoreLayout) continue;
+            if (rt is null)
+            {
+                continue;
+            }
+
+            if (rt.LayoutOverride is { } le && le.IsActiveAndEnabled && le.IgnoreLayout)
+            {
+                continue;
+            }
+
             Children.Add(rt);
         }
     }
@@ -122,13 +164,27 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
         var sd = child.SizeDelta;
         if (size is { } s)
         {
-            if (axis == 0) sd.X = s;
-            else sd.Y = s;
+            if (axis == 0)
+            {
+                sd.X = s;
+            }
+            else
+            {
+                sd.Y = s;
+            }
+
             child.SizeDelta = sd;
         }
         var ap = child.AnchoredPosition;
-        if (axis == 0) ap.X = pos + sd.X * child.Pivot.X;
-        else ap.Y = -pos - sd.Y * (1 - child.Pivot.Y);
+        if (axis == 0)
+        {
+            ap.X = pos + sd.X * child.Pivot.X;
+        }
+        else
+        {
+            ap.Y = -pos - sd.Y * (1 - child.Pivot.Y);
+        }
+
         child.AnchoredPosition = ap;
     }
 

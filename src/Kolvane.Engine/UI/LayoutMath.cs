@@ -72,11 +72,21 @@ public static class LayoutMath
         var surplus = containerSize - total.Preferred;
         if (surplus > 0)
         {
-            if (total.Flexible == 0) pos = padStart + surplus * alignment;
-            else flexMultiplier = surplus / total.Flexible;
+            if (total.Flexible == 0)
+            {
+                pos = padStart + surplus * alignment;
+            }
+            else
+            {
+                flexMultiplier = surplus / total.Flexible;
+            }
         }
         var lerp = 0f;
-        if (total.Min != total.Preferred) lerp = Math.Clamp((containerSize - total.Min) / (total.Preferred - total.Min), 0f, 1f);
+        if (total.Min != total.Preferred)
+        {
+            lerp = Math.Clamp((containerSize - total.Min) / (total.Preferred - total.Min), 0f, 1f);
+        }
+
         for (var i = 0; i < children.Length; i++)
         {
             var c = children[i];
@@ -161,17 +171,27 @@ public readonly record struct GridSpec(
     /// <summary>Top-left of every cell (distances from the container's top-left) in a container of the given size.</summary>
     public void Place(int childCount, Vector2 containerSize, Span<Vector2> positions)
     {
-        if (childCount == 0) return;
+        if (childCount == 0)
+        {
+            return;
+        }
+
         int countX = 1, countY = 1;
         if (Constraint == GridConstraint.FixedColumnCount)
         {
             countX = Count;
-            if (childCount > countX) countY = (childCount + countX - 1) / countX;
+            if (childCount > countX)
+            {
+                countY = (childCount + countX - 1) / countX;
+            }
         }
         else if (Constraint == GridConstraint.FixedRowCount)
         {
             countY = Count;
-            if (childCount > countY) countX = (childCount + countY - 1) / countY;
+            if (childCount > countY)
+            {
+                countX = (childCount + countY - 1) / countY;
+            }
         }
         else
         {
@@ -204,8 +224,16 @@ public readonly record struct GridSpec(
             int x, y;
             if (StartAxis == GridAxis.Horizontal) { x = i % perMain; y = i / perMain; }
             else { x = i / perMain; y = i % perMain; }
-            if (cornerX == 1) x = actualX - 1 - x;
-            if (cornerY == 1) y = actualY - 1 - y;
+            if (cornerX == 1)
+            {
+                x = actualX - 1 - x;
+            }
+
+            if (cornerY == 1)
+            {
+                y = actualY - 1 - y;
+            }
+
             positions[i] = new Vector2(start.X + (CellSize.X + Spacing.X) * x, start.Y + (CellSize.Y + Spacing.Y) * y);
         }
     }

@@ -13,8 +13,16 @@ internal sealed class LayoutPass
         for (var axis = 0; axis < 2; axis++)
         {
             // Sizes are read unchecked during the pass: validate everything once, parents before children.
-            for (var i = 0; i < order.Count; i++) order[i].ValidateUnder();
-            for (var i = order.Count - 1; i >= 0; i--) Calculate(order[i], axis, system);
+            for (var i = 0; i < order.Count; i++)
+            {
+                order[i].ValidateUnder();
+            }
+
+            for (var i = order.Count - 1; i >= 0; i--)
+            {
+                Calculate(order[i], axis, system);
+            }
+
             for (var i = 0; i < order.Count; i++)
             {
                 var rt = order[i];
@@ -25,7 +33,10 @@ internal sealed class LayoutPass
                     f.SetLayout(axis);
                     rt.ValidateUnder();
                 }
-                if (rt.LayoutGroup is { } g && ((Component)g).IsActiveAndEnabled) g.SetLayout(axis);
+                if (rt.LayoutGroup is { } g && ((Component)g).IsActiveAndEnabled)
+                {
+                    g.SetLayout(axis);
+                }
             }
         }
         order.Clear();
@@ -38,16 +49,27 @@ internal sealed class LayoutPass
         for (var i = 0; i < kids.Count; i++)
         {
             var k = kids[i];
-            if (!k.Active) continue;
+            if (!k.Active)
+            {
+                continue;
+            }
+
             var c = k.GetComponent<RectTransform>();
-            if (c is not null) Collect(c);
+            if (c is not null)
+            {
+                Collect(c);
+            }
         }
     }
 
     private static void Calculate(RectTransform rt, int axis, UiSystem? system)
     {
         var elements = rt.LayoutElements;
-        for (var i = 0; i < elements.Count; i++) elements[i].CalculateLayoutInput(axis, system);
+        for (var i = 0; i < elements.Count; i++)
+        {
+            elements[i].CalculateLayoutInput(axis, system);
+        }
+
         var min = Property(elements, axis, 0, 0);
         var pref = MathF.Max(min, Property(elements, axis, 1, 0));
         var flex = Property(elements, axis, 2, 0);
@@ -65,13 +87,24 @@ internal sealed class LayoutPass
             var e = elements[i];
             var v = (axis, which) switch
             {
-                (0, 0) => e.MinWidth, (0, 1) => e.PreferredWidth, (0, _) => e.FlexibleWidth,
-                (_, 0) => e.MinHeight, (_, 1) => e.PreferredHeight, _ => e.FlexibleHeight,
+                (0, 0) => e.MinWidth,
+                (0, 1) => e.PreferredWidth,
+                (0, _) => e.FlexibleWidth,
+                (_, 0) => e.MinHeight,
+                (_, 1) => e.PreferredHeight,
+                _ => e.FlexibleHeight,
             };
-            if (v < 0) continue;
+            if (v < 0)
+            {
+                continue;
+            }
+
             var p = e.LayoutPriority;
             if (p > bestPriority) { bestPriority = p; best = v; }
-            else if (p == bestPriority && v > best) best = v;
+            else if (p == bestPriority && v > best)
+            {
+                best = v;
+            }
         }
         return best;
     }

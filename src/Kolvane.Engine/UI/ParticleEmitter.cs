@@ -71,7 +71,10 @@ public sealed class ParticleEmitter : Graphic
     protected override void OnEnable()
     {
         base.OnEnable();
-        if (PlayOnEnable) Play();
+        if (PlayOnEnable)
+        {
+            Play();
+        }
     }
 
     /// <summary>The emitter's world position (its pivot).</summary>
@@ -94,7 +97,10 @@ public sealed class ParticleEmitter : Graphic
     public void Stop(bool clear = false)
     {
         IsPlaying = false;
-        if (clear) simulation?.Clear();
+        if (clear)
+        {
+            simulation?.Clear();
+        }
     }
 
     public void Clear() => simulation?.Clear();
@@ -107,7 +113,11 @@ public sealed class ParticleEmitter : Graphic
     /// <summary>Advances the emitter by <paramref name="dt"/> seconds (called every frame).</summary>
     public void Step(float dt)
     {
-        if (dt <= 0) return;
+        if (dt <= 0)
+        {
+            return;
+        }
+
         if (IsPlaying)
         {
             playTime += dt;
@@ -116,9 +126,15 @@ public sealed class ParticleEmitter : Graphic
                 emitCarry += EmissionRate * dt;
                 var n = (int)emitCarry;
                 emitCarry -= n;
-                if (n > 0) Emit(n);
+                if (n > 0)
+                {
+                    Emit(n);
+                }
             }
-            if (Duration > 0 && playTime >= Duration) IsPlaying = false;
+            if (Duration > 0 && playTime >= Duration)
+            {
+                IsPlaying = false;
+            }
         }
         simulation?.Step(dt);
     }
@@ -126,18 +142,36 @@ public sealed class ParticleEmitter : Graphic
     public override void Draw(in DrawContext ctx)
     {
         var sim = simulation;
-        if (sim is null || sim.Count == 0) return;
+        if (sim is null || sim.Count == 0)
+        {
+            return;
+        }
+
         var scale = ctx.Scale.X;
         var tint = EffectiveColor;
         var circles = Settings.Circles;
         foreach (ref readonly var p in sim.Particles)
         {
             var color = ctx.Tint(sim.ColorOf(p) * tint);
-            if (color.A <= 0) continue;
+            if (color.A <= 0)
+            {
+                continue;
+            }
+
             var size = sim.SizeOf(p) * scale;
-            if (size <= 0) continue;
-            if (circles) ctx.List.CircleSector(p.Position, size / 2f, 0, 360, color);
-            else ctx.List.Rect(new RectF(p.Position.X - size / 2f, p.Position.Y - size / 2f, size, size), color, 0, 0, default, p.Rotation);
+            if (size <= 0)
+            {
+                continue;
+            }
+
+            if (circles)
+            {
+                ctx.List.CircleSector(p.Position, size / 2f, 0, 360, color);
+            }
+            else
+            {
+                ctx.List.Rect(new RectF(p.Position.X - size / 2f, p.Position.Y - size / 2f, size, size), color, 0, 0, default, p.Rotation);
+            }
         }
     }
 

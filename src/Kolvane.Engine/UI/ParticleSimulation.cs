@@ -140,7 +140,11 @@ public sealed class ParticleSimulation
     /// <summary>Ages and moves every particle by <paramref name="dt"/> seconds and removes the dead.</summary>
     public void Step(float dt)
     {
-        if (dt <= 0) return;
+        if (dt <= 0)
+        {
+            return;
+        }
+
         var s = Settings;
         var drag = s.Drag > 0 ? MathF.Max(0, 1 - s.Drag * dt) : 1;
         var i = 0;

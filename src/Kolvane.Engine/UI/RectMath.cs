@@ -76,7 +76,11 @@ public static class RectMath
     /// <summary>True when a world point lies inside the rectangle, also when the rectangle is rotated.</summary>
     public static bool Contains(in Matrix3x2 world, Vector2 size, Vector2 pivot, Vector2 point)
     {
-        if (!Matrix3x2.Invert(world, out var inverse)) return false;
+        if (!Matrix3x2.Invert(world, out var inverse))
+        {
+            return false;
+        }
+
         var p = Vector2.Transform(point, inverse) + pivot * size;
         return p.X >= 0 && p.Y >= 0 && p.X <= size.X && p.Y <= size.Y;
     }
@@ -122,17 +126,17 @@ public readonly record struct FillShape(bool IsSector, RectF Clip, Vector2 Cente
         switch (method)
         {
             case FillMethod.Horizontal:
-            {
-                var w = rect.Width * amount;
-                var x = origin == FillOrigin.Right ? rect.Right - w : rect.X;
-                return new FillShape(false, new RectF(x, rect.Y, w, rect.Height), default, 0, 0, 0);
-            }
+                {
+                    var w = rect.Width * amount;
+                    var x = origin == FillOrigin.Right ? rect.Right - w : rect.X;
+                    return new FillShape(false, new RectF(x, rect.Y, w, rect.Height), default, 0, 0, 0);
+                }
             case FillMethod.Vertical:
-            {
-                var h = rect.Height * amount;
-                var y = origin == FillOrigin.Top ? rect.Y : rect.Bottom - h;
-                return new FillShape(false, new RectF(rect.X, y, rect.Width, h), default, 0, 0, 0);
-            }
+                {
+                    var h = rect.Height * amount;
+                    var y = origin == FillOrigin.Top ? rect.Y : rect.Bottom - h;
+                    return new FillShape(false, new RectF(rect.X, y, rect.Width, h), default, 0, 0, 0);
+                }
         }
         Vector2 center;
         float start, span;
@@ -172,7 +176,10 @@ public readonly record struct FillShape(bool IsSector, RectF Clip, Vector2 Cente
             };
         }
         var sweep = span * amount;
-        if (!clockwise) start = start + span - sweep;
+        if (!clockwise)
+        {
+            start = start + span - sweep;
+        }
         // Far enough to reach every corner of the rectangle from the centre.
         var dx = MathF.Max(MathF.Abs(center.X - rect.X), MathF.Abs(rect.Right - center.X));
         var dy = MathF.Max(MathF.Abs(center.Y - rect.Y), MathF.Abs(rect.Bottom - center.Y));
@@ -189,11 +196,27 @@ public readonly record struct FillShape(bool IsSector, RectF Clip, Vector2 Cente
     /// <summary>True when a point lies in the filled part (used for ray casts against partly filled images).</summary>
     public bool Contains(Vector2 p)
     {
-        if (!Clip.Contains(p)) return false;
-        if (!IsSector) return true;
-        if (SweepAngle >= 360f) return true;
+        if (!Clip.Contains(p))
+        {
+            return false;
+        }
+
+        if (!IsSector)
+        {
+            return true;
+        }
+
+        if (SweepAngle >= 360f)
+        {
+            return true;
+        }
+
         var d = p - Center;
-        if (d.LengthSquared() < 1e-6f) return SweepAngle > 0;
+        if (d.LengthSquared() < 1e-6f)
+        {
+            return SweepAngle > 0;
+        }
+
         var angle = Normalize(MathF.Atan2(d.Y, d.X) * (180f / MathF.PI));
         var rel = Normalize(angle - StartAngle);
         return rel <= SweepAngle + 0.01f;

@@ -139,8 +139,16 @@ public sealed class RectTransform : Component
         set
         {
             var parent = ParentRect;
-            if (parent is null || IsCanvasRoot) return;
-            if (!Matrix3x2.Invert(parent.WorldMatrix, out var inv)) return;
+            if (parent is null || IsCanvasRoot)
+            {
+                return;
+            }
+
+            if (!Matrix3x2.Invert(parent.WorldMatrix, out var inv))
+            {
+                return;
+            }
+
             var local = Vector2.Transform(value, inv);
             AnchoredPosition += local - LocalPosition;
         }
@@ -152,7 +160,11 @@ public sealed class RectTransform : Component
         get
         {
             var parent = ParentRect;
-            if (parent is null) return anchoredPosition;
+            if (parent is null)
+            {
+                return anchoredPosition;
+            }
+
             var (_, pivotInParent) = RectMath.Resolve(parent.Size, anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta);
             return pivotInParent - parent.pivot * parent.Size;
         }
@@ -179,7 +191,13 @@ public sealed class RectTransform : Component
         {
             Canvas? found = null;
             for (var r = this; r is not null; r = r.ParentRect)
-                if (r.OwnCanvas is { } c && c.IsActiveAndEnabled) found = c;
+            {
+                if (r.OwnCanvas is { } c && c.IsActiveAndEnabled)
+                {
+                    found = c;
+                }
+            }
+
             return found;
         }
     }
@@ -190,7 +208,11 @@ public sealed class RectTransform : Component
     public void SetPositionAndSize(Vector2 anchored, Vector2 sizeDeltaValue)
     {
         var layout = sizeDelta != sizeDeltaValue;
-        if (anchoredPosition == anchored && !layout) return;
+        if (anchoredPosition == anchored && !layout)
+        {
+            return;
+        }
+
         anchoredPosition = anchored;
         sizeDelta = sizeDeltaValue;
         Changed(layout);
@@ -201,8 +223,15 @@ public sealed class RectTransform : Component
     {
         var parentSize = ParentRect?.Size ?? Vector2.Zero;
         var d = sizeDelta;
-        if (axis == 0) d.X = value - parentSize.X * (anchorMax.X - anchorMin.X);
-        else d.Y = value - parentSize.Y * (anchorMax.Y - anchorMin.Y);
+        if (axis == 0)
+        {
+            d.X = value - parentSize.X * (anchorMax.X - anchorMin.X);
+        }
+        else
+        {
+            d.Y = value - parentSize.Y * (anchorMax.Y - anchorMin.Y);
+        }
+
         SizeDelta = d;
     }
 
@@ -211,8 +240,15 @@ public sealed class RectTransform : Component
     {
         var parentSize = ParentRect?.SizeUnchecked ?? Vector2.Zero;
         var d = sizeDelta;
-        if (axis == 0) d.X = value - parentSize.X * (anchorMax.X - anchorMin.X);
-        else d.Y = value - parentSize.Y * (anchorMax.Y - anchorMin.Y);
+        if (axis == 0)
+        {
+            d.X = value - parentSize.X * (anchorMax.X - anchorMin.X);
+        }
+        else
+        {
+            d.Y = value - parentSize.Y * (anchorMax.Y - anchorMin.Y);
+        }
+
         SizeDelta = d;
     }
 
@@ -247,7 +283,11 @@ public sealed class RectTransform : Component
     /// <summary>World corners in the order bottom-left, top-left, top-right, bottom-right.</summary>
     public void GetWorldCorners(Span<Vector2> corners)
     {
-        if (corners.Length < 4) throw new ArgumentException("Needs room for four corners.", nameof(corners));
+        if (corners.Length < 4)
+        {
+            throw new ArgumentException("Needs room for four corners.", nameof(corners));
+        }
+
         Validate();
         RectMath.Corners(world, size, pivot, corners);
     }
@@ -278,8 +318,16 @@ public sealed class RectTransform : Component
     {
         worldPoint = default;
         var root = RootCanvas;
-        if (root is null) return false;
-        if (!Matrix3x2.Invert(WorldMatrix, out _)) return false;
+        if (root is null)
+        {
+            return false;
+        }
+
+        if (!Matrix3x2.Invert(WorldMatrix, out _))
+        {
+            return false;
+        }
+
         worldPoint = Scene.Viewport.WindowToCanvas(screen);
         return float.IsFinite(worldPoint.X) && float.IsFinite(worldPoint.Y);
     }
@@ -288,8 +336,16 @@ public sealed class RectTransform : Component
     public bool ScreenToLocal(Vector2 screen, out Vector2 local)
     {
         local = default;
-        if (!ScreenToWorld(screen, out var w)) return false;
-        if (!Matrix3x2.Invert(WorldMatrix, out var inv)) return false;
+        if (!ScreenToWorld(screen, out var w))
+        {
+            return false;
+        }
+
+        if (!Matrix3x2.Invert(WorldMatrix, out var inv))
+        {
+            return false;
+        }
+
         local = Vector2.Transform(w, inv);
         return true;
     }
@@ -305,8 +361,17 @@ public sealed class RectTransform : Component
     {
         Canvas? top = null;
         for (var r = this; r is not null; r = r.ParentRect)
-            if (r.OwnCanvas is { } c) top = c;
-        if (top is not null) top.LayoutDirty = true;
+        {
+            if (r.OwnCanvas is { } c)
+            {
+                top = c;
+            }
+        }
+
+        if (top is not null)
+        {
+            top.LayoutDirty = true;
+        }
     }
 
     protected override void OnEnable() => MarkLayoutDirty();
@@ -318,8 +383,14 @@ public sealed class RectTransform : Component
     private void MarkParentLayoutDirty()
     {
         var p = parentRect;
-        if (p is not null) p.MarkLayoutDirty();
-        else MarkLayoutDirty();
+        if (p is not null)
+        {
+            p.MarkLayoutDirty();
+        }
+        else
+        {
+            MarkLayoutDirty();
+        }
     }
 
     private Canvas? FindCanvas()
@@ -327,7 +398,11 @@ public sealed class RectTransform : Component
         RectTransform? r = this;
         while (r is not null)
         {
-            if (r.OwnCanvas is { } c) return c;
+            if (r.OwnCanvas is { } c)
+            {
+                return c;
+            }
+
             r = r.ParentRect;
         }
         return null;
@@ -335,7 +410,11 @@ public sealed class RectTransform : Component
 
     private void Set(ref Vector2 field, Vector2 value, bool layout)
     {
-        if (field == value) return;
+        if (field == value)
+        {
+            return;
+        }
+
         field = value;
         Changed(layout);
     }
@@ -343,12 +422,19 @@ public sealed class RectTransform : Component
     private void Changed(bool layout)
     {
         localVersion++;
-        if (layout) MarkLayoutDirty();
+        if (layout)
+        {
+            MarkLayoutDirty();
+        }
     }
 
     internal void SetCanvasSize(Vector2 canvasSize)
     {
-        if (IsCanvasRoot && CanvasSize == canvasSize) return;
+        if (IsCanvasRoot && CanvasSize == canvasSize)
+        {
+            return;
+        }
+
         IsCanvasRoot = true;
         CanvasSize = canvasSize;
         Changed(true);
@@ -356,7 +442,11 @@ public sealed class RectTransform : Component
 
     internal void ClearCanvasRoot()
     {
-        if (!IsCanvasRoot) return;
+        if (!IsCanvasRoot)
+        {
+            return;
+        }
+
         IsCanvasRoot = false;
         Changed(true);
     }
@@ -364,7 +454,11 @@ public sealed class RectTransform : Component
     private void ResolveParent()
     {
         var po = SceneObject.Parent;
-        if (parentResolved && po == parentObject && (parentRect is not null || po is null)) return;
+        if (parentResolved && po == parentObject && (parentRect is not null || po is null))
+        {
+            return;
+        }
+
         var old = parentRect;
         parentObject = po;
         parentRect = po?.GetComponent<RectTransform>();
@@ -394,7 +488,11 @@ public sealed class RectTransform : Component
     private void Recompute(RectTransform? p)
     {
         var pv = p?.worldVersion ?? 0;
-        if (seenLocalVersion == localVersion && seenParentVersion == pv && seenParent == p) return;
+        if (seenLocalVersion == localVersion && seenParentVersion == pv && seenParent == p)
+        {
+            return;
+        }
+
         if (IsCanvasRoot)
         {
             size = CanvasSize;
@@ -427,7 +525,11 @@ public sealed class RectTransform : Component
         get => transitionScale;
         set
         {
-            if (transitionScale == value) return;
+            if (transitionScale == value)
+            {
+                return;
+            }
+
             transitionScale = value;
             localVersion++;
         }

@@ -84,21 +84,41 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
     /// <summary>Moves the content the least that brings <paramref name="target"/> (inside the content) into the view.</summary>
     public void ScrollIntoView(RectTransform target)
     {
-        if (Content is null || !target.SceneObject.IsDescendantOf(Content.SceneObject)) return;
+        if (Content is null || !target.SceneObject.IsDescendantOf(Content.SceneObject))
+        {
+            return;
+        }
+
         var view = View.WorldRect;
         var t = target.WorldRect;
         var delta = Vector2.Zero;
         if (Vertical)
         {
-            if (t.Height >= view.Height || t.Y < view.Y) delta.Y = view.Y - t.Y;
-            else if (t.Bottom > view.Bottom) delta.Y = view.Bottom - t.Bottom;
+            if (t.Height >= view.Height || t.Y < view.Y)
+            {
+                delta.Y = view.Y - t.Y;
+            }
+            else if (t.Bottom > view.Bottom)
+            {
+                delta.Y = view.Bottom - t.Bottom;
+            }
         }
         if (Horizontal)
         {
-            if (t.Width >= view.Width || t.X < view.X) delta.X = view.X - t.X;
-            else if (t.Right > view.Right) delta.X = view.Right - t.Right;
+            if (t.Width >= view.Width || t.X < view.X)
+            {
+                delta.X = view.X - t.X;
+            }
+            else if (t.Right > view.Right)
+            {
+                delta.X = view.Right - t.Right;
+            }
         }
-        if (delta == Vector2.Zero) return;
+        if (delta == Vector2.Zero)
+        {
+            return;
+        }
+
         velocity = Vector2.Zero;
         Content.Position += delta;
         OnValueChanged.Invoke(NormalizedPosition);
@@ -137,13 +157,20 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
         var cmin = axis == 0 ? contentBounds.Min.X : contentBounds.Min.Y;
         var vmin = axis == 0 ? viewBounds.Min.X : viewBounds.Min.Y;
         if (content <= view + 0.001f)
+        {
             return vmin > cmin ? 1 : 0;
+        }
+
         return (vmin - cmin) / (content - view);
     }
 
     private void SetNormalized(float value, int axis)
     {
-        if (Content is null) return;
+        if (Content is null)
+        {
+            return;
+        }
+
         UpdateBounds();
         var content = axis == 0 ? contentBounds.Size.X : contentBounds.Size.Y;
         var view = axis == 0 ? viewBounds.Size.X : viewBounds.Size.Y;
@@ -152,11 +179,22 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
         var vmin = axis == 0 ? viewBounds.Min.X : viewBounds.Min.Y;
         var wantMin = vmin - value * hidden;
         var delta = wantMin - cmin;
-        if (MathF.Abs(delta) < 0.001f) return;
+        if (MathF.Abs(delta) < 0.001f)
+        {
+            return;
+        }
+
         var scale = ContentScaleInView(axis);
         var ap = Content.AnchoredPosition;
-        if (axis == 0) ap.X += delta / scale;
-        else ap.Y += delta / scale;
+        if (axis == 0)
+        {
+            ap.X += delta / scale;
+        }
+        else
+        {
+            ap.Y += delta / scale;
+        }
+
         Content.AnchoredPosition = ap;
         UpdateBounds();
         NotifyIfMoved();
@@ -214,22 +252,38 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
     private Vector2 CalculateOffset(Vector2 delta)
     {
         var offset = Vector2.Zero;
-        if (MovementType == ScrollMovement.Unrestricted) return offset;
+        if (MovementType == ScrollMovement.Unrestricted)
+        {
+            return offset;
+        }
+
         var min = contentBounds.Min + delta;
         var max = contentBounds.Max + delta;
         if (Horizontal)
         {
             var minOffset = viewBounds.Min.X - min.X;
             var maxOffset = viewBounds.Max.X - max.X;
-            if (minOffset < -0.001f) offset.X = minOffset;
-            else if (maxOffset > 0.001f) offset.X = maxOffset;
+            if (minOffset < -0.001f)
+            {
+                offset.X = minOffset;
+            }
+            else if (maxOffset > 0.001f)
+            {
+                offset.X = maxOffset;
+            }
         }
         if (Vertical)
         {
             var minOffset = viewBounds.Min.Y - min.Y;
             var maxOffset = viewBounds.Max.Y - max.Y;
-            if (maxOffset > 0.001f) offset.Y = maxOffset;
-            else if (minOffset < -0.001f) offset.Y = minOffset;
+            if (maxOffset > 0.001f)
+            {
+                offset.Y = maxOffset;
+            }
+            else if (minOffset < -0.001f)
+            {
+                offset.Y = minOffset;
+            }
         }
         return offset;
     }
@@ -244,7 +298,11 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
 
     public void OnBeginDrag(PointerEventData e)
     {
-        if (e.Button != PointerButton.Left || !IsActiveAndEnabled || Content is null) return;
+        if (e.Button != PointerButton.Left || !IsActiveAndEnabled || Content is null)
+        {
+            return;
+        }
+
         UpdateBounds();
         pointerStart = PointerLocal(e);
         contentStart = Content.AnchoredPosition;
@@ -253,56 +311,102 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
 
     public void OnDrag(PointerEventData e)
     {
-        if (!dragging || Content is null) return;
-        if (e.Button != PointerButton.Left || !IsActiveAndEnabled) return;
+        if (!dragging || Content is null)
+        {
+            return;
+        }
+
+        if (e.Button != PointerButton.Left || !IsActiveAndEnabled)
+        {
+            return;
+        }
+
         UpdateBounds();
         var delta = PointerLocal(e) - pointerStart;
         var scale = new Vector2(ContentScaleInView(0), ContentScaleInView(1));
         var position = contentStart + delta / scale;
-        if (!Horizontal) position.X = Content.AnchoredPosition.X;
-        if (!Vertical) position.Y = Content.AnchoredPosition.Y;
+        if (!Horizontal)
+        {
+            position.X = Content.AnchoredPosition.X;
+        }
+
+        if (!Vertical)
+        {
+            position.Y = Content.AnchoredPosition.Y;
+        }
+
         var offset = CalculateOffset((position - Content.AnchoredPosition) * scale);
         position += offset / scale;
         if (MovementType == ScrollMovement.Elastic)
         {
-            if (offset.X != 0) position.X -= RubberDelta(offset.X, viewBounds.Size.X) / scale.X;
-            if (offset.Y != 0) position.Y -= RubberDelta(offset.Y, viewBounds.Size.Y) / scale.Y;
+            if (offset.X != 0)
+            {
+                position.X -= RubberDelta(offset.X, viewBounds.Size.X) / scale.X;
+            }
+
+            if (offset.Y != 0)
+            {
+                position.Y -= RubberDelta(offset.Y, viewBounds.Size.Y) / scale.Y;
+            }
         }
         SetContentPosition(position);
     }
 
     public void OnEndDrag(PointerEventData e)
     {
-        if (e.Button != PointerButton.Left) return;
+        if (e.Button != PointerButton.Left)
+        {
+            return;
+        }
+
         dragging = false;
     }
 
     public void OnScroll(PointerEventData e)
     {
-        if (!IsActiveAndEnabled || Content is null) return;
+        if (!IsActiveAndEnabled || Content is null)
+        {
+            return;
+        }
+
         UpdateBounds();
         var delta = e.ScrollDelta;
         // Wheel up (positive) shows what is above: the content moves down.
         delta.Y *= -1;
         if (Vertical && !Horizontal)
         {
-            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta.Y = delta.X;
+            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y))
+            {
+                delta.Y = delta.X;
+            }
+
             delta.X = 0;
         }
         if (Horizontal && !Vertical)
         {
-            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
+            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X))
+            {
+                delta.X = delta.Y;
+            }
+
             delta.Y = 0;
         }
         var position = Content.AnchoredPosition + delta * ScrollSensitivity;
         if (MovementType == ScrollMovement.Clamped)
+        {
             position += CalculateOffset(position - Content.AnchoredPosition);
+        }
+
         SetContentPosition(position);
     }
 
     private void SetContentPosition(Vector2 position)
     {
-        if (Content is null || Content.AnchoredPosition == position) return;
+        if (Content is null || Content.AnchoredPosition == position)
+        {
+            return;
+        }
+
         Content.AnchoredPosition = position;
         UpdateBounds();
         NotifyIfMoved();
@@ -311,7 +415,11 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
     private void NotifyIfMoved()
     {
         var n = new Vector2(GetNormalizedCached(0), GetNormalizedCached(1));
-        if (n == lastNormalized) return;
+        if (n == lastNormalized)
+        {
+            return;
+        }
+
         lastNormalized = n;
         OnValueChanged.Invoke(n);
     }
@@ -322,15 +430,27 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
         var view = axis == 0 ? viewBounds.Size.X : viewBounds.Size.Y;
         var cmin = axis == 0 ? contentBounds.Min.X : contentBounds.Min.Y;
         var vmin = axis == 0 ? viewBounds.Min.X : viewBounds.Min.Y;
-        if (content <= view + 0.001f) return vmin > cmin ? 1 : 0;
+        if (content <= view + 0.001f)
+        {
+            return vmin > cmin ? 1 : 0;
+        }
+
         return (vmin - cmin) / (content - view);
     }
 
     protected override void LateUpdate()
     {
-        if (Content is null) return;
+        if (Content is null)
+        {
+            return;
+        }
+
         var dt = Scene.Time.UnscaledDeltaTime;
-        if (dt <= 0) return;
+        if (dt <= 0)
+        {
+            return;
+        }
+
         UpdateBounds();
         var offset = CalculateOffset(Vector2.Zero);
         if (!dragging && (offset != Vector2.Zero || velocity != Vector2.Zero))
@@ -350,12 +470,19 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
                 {
                     var scale = ContentScaleInView(axis);
                     p = SmoothDamp(p, p + off / scale, ref v, Elasticity, dt);
-                    if (MathF.Abs(v) < 1) v = 0;
+                    if (MathF.Abs(v) < 1)
+                    {
+                        v = 0;
+                    }
                 }
                 else if (Inertia)
                 {
                     v *= MathF.Pow(DecelerationRate, dt);
-                    if (MathF.Abs(v) < 1) v = 0;
+                    if (MathF.Abs(v) < 1)
+                    {
+                        v = 0;
+                    }
+
                     p += v * dt;
                 }
                 else

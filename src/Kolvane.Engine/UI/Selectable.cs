@@ -45,7 +45,11 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         get => interactable;
         set
         {
-            if (interactable == value) return;
+            if (interactable == value)
+            {
+                return;
+            }
+
             interactable = value;
             Refresh(false);
         }
@@ -115,20 +119,44 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 
     private SelectionState Evaluate()
     {
-        if (!IsInteractable()) return SelectionState.Disabled;
-        if (IsPointerDown) return IsPointerInside ? SelectionState.Pressed : SelectionState.Highlighted;
-        if (IsPointerInside) return SelectionState.Highlighted;
-        if (IsSelected) return SelectionState.Selected;
+        if (!IsInteractable())
+        {
+            return SelectionState.Disabled;
+        }
+
+        if (IsPointerDown)
+        {
+            return IsPointerInside ? SelectionState.Pressed : SelectionState.Highlighted;
+        }
+
+        if (IsPointerInside)
+        {
+            return SelectionState.Highlighted;
+        }
+
+        if (IsSelected)
+        {
+            return SelectionState.Selected;
+        }
+
         return SelectionState.Normal;
     }
 
     /// <summary>Re-evaluates the state; plays the transition when it changed.</summary>
     protected void Refresh(bool instant)
     {
-        if (RectTransform is null) return;
+        if (RectTransform is null)
+        {
+            return;
+        }
+
         var next = Evaluate();
         var graphicChanged = TargetGraphic != tintedGraphic;
-        if (next == state && !graphicChanged && !instant) return;
+        if (next == state && !graphicChanged && !instant)
+        {
+            return;
+        }
+
         var previous = state;
         state = next;
         StartTransition(instant || !begun);
@@ -141,7 +169,11 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 
     private void StartTransition(bool instant)
     {
-        if (tintedGraphic is not null && tintedGraphic != TargetGraphic) tintedGraphic.StateTint = Color.White;
+        if (tintedGraphic is not null && tintedGraphic != TargetGraphic)
+        {
+            tintedGraphic.StateTint = Color.White;
+        }
+
         tintedGraphic = TargetGraphic;
         if ((Transition & TransitionKind.ColorTint) != 0 && TargetGraphic is { } g)
         {
@@ -149,7 +181,10 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
             tintTo = Colors.For(state);
             tintDuration = instant ? 0 : Colors.FadeDuration;
             tintTime = 0;
-            if (tintDuration <= 0) g.StateTint = tintTo;
+            if (tintDuration <= 0)
+            {
+                g.StateTint = tintTo;
+            }
         }
         else if (TargetGraphic is { } plain)
         {
@@ -162,7 +197,10 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
             scaleTo = Scales.For(state);
             scaleDuration = instant ? 0 : Scales.Duration;
             scaleTime = 0;
-            if (scaleDuration <= 0) target.TransitionScale = scaleTo;
+            if (scaleDuration <= 0)
+            {
+                target.TransitionScale = scaleTo;
+            }
         }
         else
         {
@@ -177,7 +215,10 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
             tintTime += dt;
             var t = Math.Clamp(tintTime / tintDuration, 0f, 1f);
             g.StateTint = Color.Lerp(tintFrom, tintTo, t);
-            if (t >= 1) tintDuration = 0;
+            if (t >= 1)
+            {
+                tintDuration = 0;
+            }
         }
         if (scaleDuration > 0)
         {
@@ -185,7 +226,10 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
             var t = Math.Clamp(scaleTime / scaleDuration, 0f, 1f);
             var eased = 1 - (1 - t) * (1 - t);
             (ScaleTarget ?? RectTransform).TransitionScale = scaleFrom + (scaleTo - scaleFrom) * eased;
-            if (t >= 1) scaleDuration = 0;
+            if (t >= 1)
+            {
+                scaleDuration = 0;
+            }
         }
     }
 
@@ -203,14 +247,22 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 
     public virtual void OnPointerDown(PointerEventData e)
     {
-        if (e.Button != PointerButton.Left) return;
+        if (e.Button != PointerButton.Left)
+        {
+            return;
+        }
+
         IsPointerDown = true;
         Refresh(false);
     }
 
     public virtual void OnPointerUp(PointerEventData e)
     {
-        if (e.Button != PointerButton.Left) return;
+        if (e.Button != PointerButton.Left)
+        {
+            return;
+        }
+
         IsPointerDown = false;
         Refresh(false);
     }

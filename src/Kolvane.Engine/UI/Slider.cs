@@ -14,12 +14,31 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     /// </summary>
     public bool Step(Key key)
     {
-        if (!IsActiveAndEnabled || !IsInteractable()) return false;
+        if (!IsActiveAndEnabled || !IsInteractable())
+        {
+            return false;
+        }
+
         int sign;
-        if (Axis == 0) sign = key == Key.Right ? 1 : key == Key.Left ? -1 : 0;
-        else sign = key == Key.Up ? 1 : key == Key.Down ? -1 : 0;
-        if (sign == 0) return false;
-        if (Reversed) sign = -sign;
+        if (Axis == 0)
+        {
+            sign = key == Key.Right ? 1 : key == Key.Left ? -1 : 0;
+        }
+        else
+        {
+            sign = key == Key.Up ? 1 : key == Key.Down ? -1 : 0;
+        }
+
+        if (sign == 0)
+        {
+            return false;
+        }
+
+        if (Reversed)
+        {
+            sign = -sign;
+        }
+
         var step = wholeNumbers ? 1f : MathF.Abs(max - min) / 10f;
         Value = Value + sign * step * MathF.Sign(max - min == 0 ? 1 : max - min);
         return true;
@@ -63,11 +82,22 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         var lo = MathF.Min(min, max);
         var hi = MathF.Max(min, max);
         v = Math.Clamp(v, lo, hi);
-        if (wholeNumbers) v = MathF.Round(v);
-        if (v == value) return;
+        if (wholeNumbers)
+        {
+            v = MathF.Round(v);
+        }
+
+        if (v == value)
+        {
+            return;
+        }
+
         value = v;
         UpdateVisuals();
-        if (notify) OnValueChanged.Invoke(v);
+        if (notify)
+        {
+            OnValueChanged.Invoke(v);
+        }
     }
 
     private bool Reversed => direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
@@ -114,14 +144,20 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     public override void OnPointerDown(PointerEventData e)
     {
         base.OnPointerDown(e);
-        if (IsActiveAndEnabled && IsInteractable()) SetFromPointer(e.Position);
+        if (IsActiveAndEnabled && IsInteractable())
+        {
+            SetFromPointer(e.Position);
+        }
     }
 
     public void OnInitializePotentialDrag(PointerEventData e) => e.UseDragThreshold = false;
 
     public void OnDrag(PointerEventData e)
     {
-        if (IsActiveAndEnabled && IsInteractable()) SetFromPointer(e.Position);
+        if (IsActiveAndEnabled && IsInteractable())
+        {
+            SetFromPointer(e.Position);
+        }
     }
 
     private void SetFromPointer(Vector2 world)
@@ -130,7 +166,11 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         var local = area.WorldToLocal(world);
         var r = area.Rect;
         var size = Axis == 0 ? r.Width : r.Height;
-        if (size <= 0) return;
+        if (size <= 0)
+        {
+            return;
+        }
+
         var n = Math.Clamp(((Axis == 0 ? local.X - r.X : local.Y - r.Y)) / size, 0f, 1f);
         NormalizedValue = Reversed ? 1 - n : n;
     }

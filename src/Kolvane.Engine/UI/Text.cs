@@ -45,7 +45,11 @@ public sealed class Text : Graphic, ILayoutElement
         set
         {
             value ??= "";
-            if (string.Equals(this.value, value, StringComparison.Ordinal)) return;
+            if (string.Equals(this.value, value, StringComparison.Ordinal))
+            {
+                return;
+            }
+
             this.value = value;
             if (LayoutInputsUnchanged())
             {
@@ -142,7 +146,11 @@ public sealed class Text : Graphic, ILayoutElement
 
     private void Set<T>(ref T field, T v)
     {
-        if (EqualityComparer<T>.Default.Equals(field, v)) return;
+        if (EqualityComparer<T>.Default.Equals(field, v))
+        {
+            return;
+        }
+
         field = v;
         Invalidate();
     }
@@ -159,7 +167,11 @@ public sealed class Text : Graphic, ILayoutElement
     private void EnsureLayout(ITextMeasurer m, Vector2 size)
     {
         var wanted = TextScale;
-        if (layoutValid && size == layoutSize && m == layoutMeasurer && wanted == layoutTextScale) return;
+        if (layoutValid && size == layoutSize && m == layoutMeasurer && wanted == layoutTextScale)
+        {
+            return;
+        }
+
         appliedScale = 1;
         usedFontSize = fontSize;
         layout.Build(m, value, Settings, size.X, size.Y);
@@ -176,7 +188,11 @@ public sealed class Text : Graphic, ILayoutElement
                     break;
                 }
             }
-            if (appliedScale == 1) layout.Build(m, value, Settings, size.X, size.Y);
+            if (appliedScale == 1)
+            {
+                layout.Build(m, value, Settings, size.X, size.Y);
+            }
+
             usedFontSize = fontSize * appliedScale;
         }
         else if (layout.Truncated && minFontSize > 0 && minFontSize < fontSize)
@@ -192,8 +208,14 @@ public sealed class Text : Graphic, ILayoutElement
                 {
                     var mid = (fits + tooBig) / 2;
                     layout.Build(m, value, settings with { FontSize = mid }, size.X, size.Y);
-                    if (layout.Truncated) tooBig = mid;
-                    else fits = mid;
+                    if (layout.Truncated)
+                    {
+                        tooBig = mid;
+                    }
+                    else
+                    {
+                        fits = mid;
+                    }
                 }
             }
             usedFontSize = fits;
@@ -208,16 +230,28 @@ public sealed class Text : Graphic, ILayoutElement
 
     private bool Fits(Vector2 size)
     {
-        if (layout.Truncated) return false;
+        if (layout.Truncated)
+        {
+            return false;
+        }
+
         var used = layout.Size;
-        if (used.Y > size.Y + 0.5f) return false;
+        if (used.Y > size.Y + 0.5f)
+        {
+            return false;
+        }
+
         return wrap || used.X <= size.X + 0.5f;
     }
 
     private Vector2 Preferred(ITextMeasurer m)
     {
         var wanted = TextScale;
-        if (preferredValid && m == preferredMeasurer && wanted == preferredTextScale) return preferred;
+        if (preferredValid && m == preferredMeasurer && wanted == preferredTextScale)
+        {
+            return preferred;
+        }
+
         preferred = TextLayout.PreferredSize(m, value, SettingsAt(wanted), measure);
         preferredValid = true;
         preferredTextScale = wanted;
@@ -234,8 +268,16 @@ public sealed class Text : Graphic, ILayoutElement
 
     private float PreferredHeightAt(ITextMeasurer m, float width)
     {
-        if (!wrap) return Preferred(m).Y;
-        if (width == preferredHeightWidth && m == preferredMeasurer && preferredValid) return preferredHeight;
+        if (!wrap)
+        {
+            return Preferred(m).Y;
+        }
+
+        if (width == preferredHeightWidth && m == preferredMeasurer && preferredValid)
+        {
+            return preferredHeight;
+        }
+
         Preferred(m);
         measure.Build(m, value, SettingsAt(preferredTextScale) with { Overflow = TextOverflow.Overflow }, width, float.PositiveInfinity);
         preferredHeight = measure.Size.Y;
@@ -257,7 +299,11 @@ public sealed class Text : Graphic, ILayoutElement
     void ILayoutElement.CalculateLayoutInput(int axis, UiSystem? system)
     {
         var m = system?.Measurer ?? Measurer;
-        if (calcMeasurer != m) askedAxes = 0;
+        if (calcMeasurer != m)
+        {
+            askedAxes = 0;
+        }
+
         calcMeasurer = m;
         if (axis == 0)
         {
@@ -292,28 +338,63 @@ public sealed class Text : Graphic, ILayoutElement
         var rt = RectTransform;
         var read = rt.Fitter is { IsActiveAndEnabled: true }
             || rt.ParentRect?.LayoutGroup is Component { IsActiveAndEnabled: true };
-        if (!read) return true;
-        if (askedAxes == 0) return false;
+        if (!read)
+        {
+            return true;
+        }
+
+        if (askedAxes == 0)
+        {
+            return false;
+        }
+
         var m = calcMeasurer;
-        if (m is null || !ReferenceEquals(UiSystem.For(Scene).Measurer, m)) return false;
-        if ((askedAxes & 2) != 0 && RectTransform.SizeUnchecked.X != calcWidth) return false;
-        if ((askedAxes & 1) != 0 && Preferred(m).X != calcPreferredWidth) return false;
+        if (m is null || !ReferenceEquals(UiSystem.For(Scene).Measurer, m))
+        {
+            return false;
+        }
+
+        if ((askedAxes & 2) != 0 && RectTransform.SizeUnchecked.X != calcWidth)
+        {
+            return false;
+        }
+
+        if ((askedAxes & 1) != 0 && Preferred(m).X != calcPreferredWidth)
+        {
+            return false;
+        }
+
         if ((askedAxes & 2) != 0)
         {
-            if (PreferredHeightAt(m, calcWidth) != calcPreferredHeight) return false;
-            if ((TextScale > 1 ? AuthoredHeightAt(m, calcWidth) : 0) != calcMinHeight) return false;
+            if (PreferredHeightAt(m, calcWidth) != calcPreferredHeight)
+            {
+                return false;
+            }
+
+            if ((TextScale > 1 ? AuthoredHeightAt(m, calcWidth) : 0) != calcMinHeight)
+            {
+                return false;
+            }
         }
         return true;
     }
 
     public override void Draw(in DrawContext ctx)
     {
-        if (value.Length == 0) return;
+        if (value.Length == 0)
+        {
+            return;
+        }
+
         var m = ctx.System.Measurer;
         EnsureLayout(m, ctx.Size);
         var scale = ctx.Scale;
         var size = usedFontSize * scale.Y;
-        if (size <= 0.01f) return;
+        if (size <= 0.01f)
+        {
+            return;
+        }
+
         var topLeft = Vector2.Transform(new Vector2(-ctx.Pivot.X * ctx.Size.X, (1 - ctx.Pivot.Y) * ctx.Size.Y), ctx.World);
         var tint = EffectiveColor;
         var baseColor = ctx.Tint(tint);
@@ -323,7 +404,11 @@ public sealed class Text : Graphic, ILayoutElement
         {
             ref readonly var run = ref runs[i];
             // The "..." shows once everything before it shows.
-            if (run.IsEllipsis ? visible < run.FirstChar : run.FirstChar >= visible) break;
+            if (run.IsEllipsis ? visible < run.FirstChar : run.FirstChar >= visible)
+            {
+                break;
+            }
+
             var text = run.Text;
             if (!run.IsEllipsis && run.FirstChar + run.CharCount > visible)
             {
@@ -337,7 +422,11 @@ public sealed class Text : Graphic, ILayoutElement
                 text = cutText;
             }
             var color = run.HasColor ? ctx.Tint((run.Color * StateTint) with { A = run.Color.A * tint.A }) : baseColor;
-            if (color.A <= 0) continue;
+            if (color.A <= 0)
+            {
+                continue;
+            }
+
             var pos = ctx.Snap(topLeft + run.Offset * scale);
             ctx.List.Text(layout.Font(run.Bold), text, pos, size, color);
         }

@@ -26,7 +26,11 @@ public sealed class TextEditState
         set
         {
             var v = Filter(value ?? "", int.MaxValue);
-            if (CharacterLimit > 0 && v.Length > CharacterLimit) v = v[..CharacterLimit];
+            if (CharacterLimit > 0 && v.Length > CharacterLimit)
+            {
+                v = v[..CharacterLimit];
+            }
+
             text = v;
             Caret = Math.Min(Caret, text.Length);
             Anchor = Math.Min(Anchor, text.Length);
@@ -55,7 +59,10 @@ public sealed class TextEditState
     public void MoveTo(int position, bool extend)
     {
         Caret = Math.Clamp(position, 0, text.Length);
-        if (!extend) Anchor = Caret;
+        if (!extend)
+        {
+            Anchor = Caret;
+        }
     }
 
     public void Select(int anchor, int caret)
@@ -89,7 +96,11 @@ public sealed class TextEditState
     {
         var room = CharacterLimit > 0 ? CharacterLimit - (text.Length - (SelectionEnd - SelectionStart)) : int.MaxValue;
         var accepted = Filter(input, Math.Max(0, room), SelectionStart);
-        if (accepted.Length == 0) return false;
+        if (accepted.Length == 0)
+        {
+            return false;
+        }
+
         var start = SelectionStart;
         text = string.Concat(text.AsSpan(0, start), accepted, text.AsSpan(SelectionEnd));
         Caret = Anchor = start + accepted.Length;
@@ -99,8 +110,16 @@ public sealed class TextEditState
     /// <summary>Backspace: deletes the selection or the character (or word) before the caret.</summary>
     public bool Backspace(bool word = false)
     {
-        if (HasSelection) return DeleteSelection();
-        if (Caret == 0) return false;
+        if (HasSelection)
+        {
+            return DeleteSelection();
+        }
+
+        if (Caret == 0)
+        {
+            return false;
+        }
+
         var from = word ? WordStart(Caret) : Caret - 1;
         text = text.Remove(from, Caret - from);
         Caret = Anchor = from;
@@ -110,8 +129,16 @@ public sealed class TextEditState
     /// <summary>Delete: deletes the selection or the character (or word) after the caret.</summary>
     public bool Delete(bool word = false)
     {
-        if (HasSelection) return DeleteSelection();
-        if (Caret >= text.Length) return false;
+        if (HasSelection)
+        {
+            return DeleteSelection();
+        }
+
+        if (Caret >= text.Length)
+        {
+            return false;
+        }
+
         var to = word ? WordEnd(Caret) : Caret + 1;
         text = text.Remove(Caret, to - Caret);
         return true;
@@ -119,7 +146,11 @@ public sealed class TextEditState
 
     public bool DeleteSelection()
     {
-        if (!HasSelection) return false;
+        if (!HasSelection)
+        {
+            return false;
+        }
+
         var start = SelectionStart;
         text = text.Remove(start, SelectionEnd - start);
         Caret = Anchor = start;
@@ -133,34 +164,65 @@ public sealed class TextEditState
     public string? Cut()
     {
         var s = Copy();
-        if (s is not null) DeleteSelection();
+        if (s is not null)
+        {
+            DeleteSelection();
+        }
+
         return s;
     }
 
     /// <summary>Pastes over the selection: line breaks become spaces in a single-line field; the limit cuts the rest.</summary>
     public bool Paste(string? clip)
     {
-        if (string.IsNullOrEmpty(clip)) return false;
-        if (!MultiLine) clip = clip.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ');
+        if (string.IsNullOrEmpty(clip))
+        {
+            return false;
+        }
+
+        if (!MultiLine)
+        {
+            clip = clip.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ');
+        }
+
         return Insert(clip);
     }
 
     private string Filter(ReadOnlySpan<char> input, int room, int at = 0)
     {
-        if (room <= 0 || input.Length == 0) return "";
+        if (room <= 0 || input.Length == 0)
+        {
+            return "";
+        }
+
         var sb = new System.Text.StringBuilder(Math.Min(input.Length, room));
         foreach (var c in input)
         {
-            if (sb.Length >= room) break;
-            if (Accepts(c, at + sb.Length, sb)) sb.Append(c);
+            if (sb.Length >= room)
+            {
+                break;
+            }
+
+            if (Accepts(c, at + sb.Length, sb))
+            {
+                sb.Append(c);
+            }
         }
         return sb.ToString();
     }
 
     private bool Accepts(char c, int position, System.Text.StringBuilder pending)
     {
-        if (c == '\n') return MultiLine;
-        if (char.IsControl(c) && c != '\t') return false;
+        if (c == '\n')
+        {
+            return MultiLine;
+        }
+
+        if (char.IsControl(c) && c != '\t')
+        {
+            return false;
+        }
+
         return ContentType switch
         {
             InputContentType.IntegerNumber => char.IsAsciiDigit(c) || (c == '-' && position == 0 && !text.StartsWith('-') && pending.Length == 0),
@@ -172,30 +234,54 @@ public sealed class TextEditState
     private int WordStart(int from)
     {
         var i = Math.Max(0, from - 1);
-        while (i > 0 && char.IsWhiteSpace(text[i])) i--;
-        while (i > 0 && !char.IsWhiteSpace(text[i - 1])) i--;
+        while (i > 0 && char.IsWhiteSpace(text[i]))
+        {
+            i--;
+        }
+
+        while (i > 0 && !char.IsWhiteSpace(text[i - 1]))
+        {
+            i--;
+        }
+
         return i;
     }
 
     private int WordEnd(int from)
     {
         var i = from;
-        while (i < text.Length && char.IsWhiteSpace(text[i])) i++;
-        while (i < text.Length && !char.IsWhiteSpace(text[i])) i++;
+        while (i < text.Length && char.IsWhiteSpace(text[i]))
+        {
+            i++;
+        }
+
+        while (i < text.Length && !char.IsWhiteSpace(text[i]))
+        {
+            i++;
+        }
+
         return i;
     }
 
     private int LineStart(int from)
     {
         var i = from;
-        while (i > 0 && text[i - 1] != '\n') i--;
+        while (i > 0 && text[i - 1] != '\n')
+        {
+            i--;
+        }
+
         return i;
     }
 
     private int LineEnd(int from)
     {
         var i = from;
-        while (i < text.Length && text[i] != '\n') i++;
+        while (i < text.Length && text[i] != '\n')
+        {
+            i++;
+        }
+
         return i;
     }
 }

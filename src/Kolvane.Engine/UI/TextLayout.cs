@@ -159,15 +159,28 @@ public sealed class TextLayout
                     }
                 }
             }
-            if (c == '\r') continue;
+            if (c == '\r')
+            {
+                continue;
+            }
+
             var isBold = boldDepth > 0;
             var font = isBold ? bold : regular;
             var g = new Glyph
             {
-                C = c, Source = i, Bold = isBold, HasColor = hasColor, Color = color, Mono = mono,
+                C = c,
+                Source = i,
+                Bold = isBold,
+                HasColor = hasColor,
+                Color = color,
+                Mono = mono,
                 Advance = c == '\n' ? 0 : mono > 0 ? mono : measurer.Advance(font, c == '\t' ? ' ' : c, size),
             };
-            if (glyphCount == glyphs.Length) Array.Resize(ref glyphs, glyphs.Length * 2);
+            if (glyphCount == glyphs.Length)
+            {
+                Array.Resize(ref glyphs, glyphs.Length * 2);
+            }
+
             glyphs[glyphCount++] = g;
         }
     }
@@ -182,8 +195,14 @@ public sealed class TextLayout
             if (depth > 0)
             {
                 depth--;
-                if (depth == 0) hasColor = false;
-                else color = stack[depth - 1];
+                if (depth == 0)
+                {
+                    hasColor = false;
+                }
+                else
+                {
+                    color = stack[depth - 1];
+                }
             }
             return true;
         }
@@ -191,8 +210,16 @@ public sealed class TextLayout
         if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase))
         {
             var value = Unquote(tag[6..]);
-            if (!TryColor(value, out var c)) return false;
-            if (depth < stack.Length) stack[depth++] = c;
+            if (!TryColor(value, out var c))
+            {
+                return false;
+            }
+
+            if (depth < stack.Length)
+            {
+                stack[depth++] = c;
+            }
+
             hasColor = true;
             color = c;
             return true;
@@ -201,9 +228,20 @@ public sealed class TextLayout
         {
             var value = Unquote(tag[7..]);
             var em = value.EndsWith("em", StringComparison.OrdinalIgnoreCase);
-            if (em) value = value[..^2];
-            else if (value.EndsWith("px", StringComparison.OrdinalIgnoreCase)) value = value[..^2];
-            if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) || n < 0) return false;
+            if (em)
+            {
+                value = value[..^2];
+            }
+            else if (value.EndsWith("px", StringComparison.OrdinalIgnoreCase))
+            {
+                value = value[..^2];
+            }
+
+            if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) || n < 0)
+            {
+                return false;
+            }
+
             mono = em ? n * size : n;
             return true;
         }
@@ -220,7 +258,10 @@ public sealed class TextLayout
         {
             var hex = s[1..];
             if (hex.Length is not (3 or 4 or 6 or 8) || !uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
+            {
                 return false;
+            }
+
             if (hex.Length is 3 or 4)
             {
                 // #RGB / #RGBA: each digit doubled.
@@ -228,9 +269,16 @@ public sealed class TextLayout
                 uint full = 0;
                 for (var k = n - 1; k >= 0; k--) { var d = (v >> ((n - 1 - k) * 4)) & 0xF; full |= (d * 17) << ((n - 1 - k) * 8); }
                 v = full;
-                if (n == 3) v = (v << 8) | 0xFF;
+                if (n == 3)
+                {
+                    v = (v << 8) | 0xFF;
+                }
             }
-            else if (hex.Length == 6) v = (v << 8) | 0xFF;
+            else if (hex.Length == 6)
+            {
+                v = (v << 8) | 0xFF;
+            }
+
             color = new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
             return true;
         }
@@ -245,14 +293,22 @@ public sealed class TextLayout
             _ when s.Equals("orange", StringComparison.OrdinalIgnoreCase) => new Color(1, 0.5f, 0),
             _ => null,
         };
-        if (named is null) return false;
+        if (named is null)
+        {
+            return false;
+        }
+
         color = named.Value;
         return true;
     }
 
     private void AddLine(int start, int end, float width)
     {
-        if (lineCount == lines.Length) Array.Resize(ref lines, lines.Length * 2);
+        if (lineCount == lines.Length)
+        {
+            Array.Resize(ref lines, lines.Length * 2);
+        }
+
         lines[lineCount++] = new Line { Start = start, End = end, Width = width };
     }
 
@@ -297,19 +353,30 @@ public sealed class TextLayout
             }
             g.X = x;
             x += g.Advance;
-            if (isSpace) lastSpace = i;
+            if (isSpace)
+            {
+                lastSpace = i;
+            }
         }
         AddLine(start, glyphCount, TrimmedWidth(start, glyphCount));
         for (var l = 0; l < lineCount; l++)
+        {
             for (var i = lines[l].Start; i < lines[l].End; i++)
+            {
                 glyphs[i].Line = l;
+            }
+        }
     }
 
     /// <summary>Width of glyphs [start, end) without trailing spaces.</summary>
     private float TrimmedWidth(int start, int end)
     {
         var e = end;
-        while (e > start && glyphs[e - 1].C is ' ' or '\t' or '\n') e--;
+        while (e > start && glyphs[e - 1].C is ' ' or '\t' or '\n')
+        {
+            e--;
+        }
+
         return e > start ? glyphs[e - 1].X + glyphs[e - 1].Advance - glyphs[start].X : 0;
     }
 
@@ -323,7 +390,10 @@ public sealed class TextLayout
             if (!float.IsInfinity(height) && height >= 0)
             {
                 var maxLines = Math.Max(0, (int)MathF.Floor((height + 0.01f) / lineHeight));
-                if (maxLines < lineCount) lineCount = maxLines;
+                if (maxLines < lineCount)
+                {
+                    lineCount = maxLines;
+                }
             }
             // A line wider than the rectangle (no wrapping, or one glyph wider than the line) is cut at the last
             // character that fits.
@@ -333,18 +403,35 @@ public sealed class TextLayout
                 for (var l = 0; l < lineCount; l++)
                 {
                     ref var line = ref lines[l];
-                    if (line.Width <= width + 0.001f) continue;
+                    if (line.Width <= width + 0.001f)
+                    {
+                        continue;
+                    }
+
                     var x0 = glyphs[line.Start].X;
                     var e = line.Start;
-                    while (e < line.End && glyphs[e].X + glyphs[e].Advance - x0 <= width + 0.001f) e++;
-                    for (var k = e; k < line.End; k++) glyphs[k].Hidden = true;
+                    while (e < line.End && glyphs[e].X + glyphs[e].Advance - x0 <= width + 0.001f)
+                    {
+                        e++;
+                    }
+
+                    for (var k = e; k < line.End; k++)
+                    {
+                        glyphs[k].Hidden = true;
+                    }
+
                     line.Width = TrimmedWidth(line.Start, e);
-                    if (firstCut < 0) firstCut = l;
+                    if (firstCut < 0)
+                    {
+                        firstCut = l;
+                    }
                 }
             }
             Truncated = lineCount < allLines || firstCut >= 0;
             if (s.Overflow == TextOverflow.Ellipsis && Truncated && lineCount > 0)
+            {
                 PlaceEllipsis(measurer, size, width, lineCount < allLines ? lineCount - 1 : firstCut);
+            }
         }
 
         FirstHiddenChar = lineCount < allLines ? (lineCount > 0 ? lines[lineCount].Start : 0) : glyphCount;
@@ -364,14 +451,25 @@ public sealed class TextLayout
         ref var line = ref lines[target];
         var x0 = glyphs[line.Start].X;
         var lastVisible = line.End;
-        while (lastVisible > line.Start && (glyphs[lastVisible - 1].Hidden || glyphs[lastVisible - 1].C == '\n')) lastVisible--;
+        while (lastVisible > line.Start && (glyphs[lastVisible - 1].Hidden || glyphs[lastVisible - 1].C == '\n'))
+        {
+            lastVisible--;
+        }
+
         var style = glyphs[Math.Max(line.Start, lastVisible - 1)];
         var dots = measurer.Advance(style.Bold ? bold : regular, '.', size) * 3;
         var limit = float.IsInfinity(width) ? float.PositiveInfinity : width - dots;
         var end = lastVisible;
         while (end > line.Start && (glyphs[end - 1].X + glyphs[end - 1].Advance - x0 > limit + 0.001f || glyphs[end - 1].C is ' ' or '\t'))
+        {
             end--;
-        for (var k = end; k < line.End; k++) glyphs[k].Hidden = true;
+        }
+
+        for (var k = end; k < line.End; k++)
+        {
+            glyphs[k].Hidden = true;
+        }
+
         ellipsisX = end > line.Start ? glyphs[end - 1].X + glyphs[end - 1].Advance - x0 : 0;
         line.Width = ellipsisX + dots;
         ellipsisLine = target;
@@ -391,10 +489,18 @@ public sealed class TextLayout
         var w = float.IsInfinity(width) ? 0 : width;
         var h = float.IsInfinity(height) ? 0 : height;
         var maxWidth = 0f;
-        for (var l = 0; l < lineCount; l++) maxWidth = MathF.Max(maxWidth, lines[l].Width);
+        for (var l = 0; l < lineCount; l++)
+        {
+            maxWidth = MathF.Max(maxWidth, lines[l].Width);
+        }
+
         var total = lineCount * lineHeight;
         var y0 = row switch { 0 => 0, 1 => (h - total) / 2f, _ => h - total };
-        if (float.IsInfinity(height)) y0 = 0;
+        if (float.IsInfinity(height))
+        {
+            y0 = 0;
+        }
+
         for (var l = 0; l < lineCount; l++)
         {
             var lw = lines[l].Width;
@@ -407,7 +513,11 @@ public sealed class TextLayout
 
     private void AddRun(in TextRun run)
     {
-        if (runCount == runs.Length) Array.Resize(ref runs, runs.Length * 2);
+        if (runCount == runs.Length)
+        {
+            Array.Resize(ref runs, runs.Length * 2);
+        }
+
         runs[runCount++] = run;
     }
 
@@ -435,8 +545,13 @@ public sealed class TextLayout
                         var natural = measurerForMono!.Advance(font, g.C, fontSizeForMono);
                         AddRun(new TextRun
                         {
-                            Text = CharString(g.C), Offset = new Vector2(line.X + g.X + (g.Mono - natural) / 2f, line.Y),
-                            Bold = g.Bold, HasColor = g.HasColor, Color = g.Color, FirstChar = i, CharCount = 1,
+                            Text = CharString(g.C),
+                            Offset = new Vector2(line.X + g.X + (g.Mono - natural) / 2f, line.Y),
+                            Bold = g.Bold,
+                            HasColor = g.HasColor,
+                            Color = g.Color,
+                            FirstChar = i,
+                            CharCount = 1,
                         });
                     }
                     i++;
@@ -448,23 +563,37 @@ public sealed class TextLayout
                 {
                     ref var h = ref glyphs[i];
                     if (h.Hidden || h.C == '\n' || h.Mono > 0 || h.Bold != g.Bold || h.HasColor != g.HasColor || (h.HasColor && h.Color != g.Color))
+                    {
                         break;
+                    }
+
                     sb.Append(h.C == '\t' ? ' ' : h.C);
                     i++;
                 }
                 // Trailing spaces of a run are kept: they matter only for the caret, and drawing them costs nothing.
                 AddRun(new TextRun
                 {
-                    Text = sb.ToString(), Offset = new Vector2(line.X + g.X, line.Y),
-                    Bold = g.Bold, HasColor = g.HasColor, Color = g.Color, FirstChar = start, CharCount = i - start,
+                    Text = sb.ToString(),
+                    Offset = new Vector2(line.X + g.X, line.Y),
+                    Bold = g.Bold,
+                    HasColor = g.HasColor,
+                    Color = g.Color,
+                    FirstChar = start,
+                    CharCount = i - start,
                 });
             }
             if (l == ellipsisLine)
             {
                 AddRun(new TextRun
                 {
-                    Text = "...", Offset = new Vector2(line.X + ellipsisX, line.Y), Bold = ellipsisStyle.Bold,
-                    HasColor = ellipsisStyle.HasColor, Color = ellipsisStyle.Color, FirstChar = ellipsisChar, CharCount = 0, IsEllipsis = true,
+                    Text = "...",
+                    Offset = new Vector2(line.X + ellipsisX, line.Y),
+                    Bold = ellipsisStyle.Bold,
+                    HasColor = ellipsisStyle.HasColor,
+                    Color = ellipsisStyle.Color,
+                    FirstChar = ellipsisChar,
+                    CharCount = 0,
+                    IsEllipsis = true,
                 });
             }
         }
@@ -478,7 +607,11 @@ public sealed class TextLayout
     private static string[] BuildAscii()
     {
         var a = new string[128];
-        for (var i = 0; i < 128; i++) a[i] = ((char)i).ToString();
+        for (var i = 0; i < 128; i++)
+        {
+            a[i] = ((char)i).ToString();
+        }
+
         return a;
     }
 
@@ -490,7 +623,11 @@ public sealed class TextLayout
     /// </summary>
     public Vector2 CaretPosition(int charIndex)
     {
-        if (lineCount == 0) return Vector2.Zero;
+        if (lineCount == 0)
+        {
+            return Vector2.Zero;
+        }
+
         charIndex = Math.Clamp(charIndex, 0, glyphCount);
         int lineIndex;
         float x;
@@ -522,15 +659,26 @@ public sealed class TextLayout
     /// <summary>The visible-character index of the caret position closest to a point relative to the layout rectangle.</summary>
     public int CharIndexAt(Vector2 point)
     {
-        if (lineCount == 0 || glyphCount == 0) return 0;
+        if (lineCount == 0 || glyphCount == 0)
+        {
+            return 0;
+        }
+
         var l = Math.Clamp((int)MathF.Floor((point.Y - lines[0].Y) / lineHeight), 0, lineCount - 1);
         ref var line = ref lines[l];
         var end = line.End;
-        if (end > line.Start && glyphs[end - 1].C == '\n') end--;
+        if (end > line.Start && glyphs[end - 1].C == '\n')
+        {
+            end--;
+        }
+
         for (var i = line.Start; i < end; i++)
         {
             var mid = line.X + glyphs[i].X + glyphs[i].Advance / 2f;
-            if (point.X < mid) return i;
+            if (point.X < mid)
+            {
+                return i;
+            }
         }
         return end;
     }

@@ -6,7 +6,10 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     /// <summary>Enter or Space while the toggle has keyboard focus: the same as a tap.</summary>
     public virtual void OnSubmit(EventSystem eventSystem)
     {
-        if (IsActiveAndEnabled && IsInteractable()) IsOn = !isOn;
+        if (IsActiveAndEnabled && IsInteractable())
+        {
+            IsOn = !isOn;
+        }
     }
 
     private bool isOn;
@@ -40,13 +43,20 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         get => group;
         set
         {
-            if (group == value) return;
+            if (group == value)
+            {
+                return;
+            }
+
             group?.Unregister(this);
             group = value;
             if (group is not null && IsActiveAndEnabled)
             {
                 group.Register(this);
-                if (isOn) group.NotifyToggleOn(this, true);
+                if (isOn)
+                {
+                    group.NotifyToggleOn(this, true);
+                }
             }
         }
     }
@@ -66,7 +76,11 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     internal void Set(bool value, bool notify)
     {
-        if (isOn == value) return;
+        if (isOn == value)
+        {
+            return;
+        }
+
         isOn = value;
         if (group is not null && group.IsActiveAndEnabled && IsActiveAndEnabled)
         {
@@ -75,21 +89,34 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
                 var wasOn = !value;
                 isOn = true;
                 group.NotifyToggleOn(this, notify);
-                if (wasOn) return; // refused to switch off: nothing changed
+                if (wasOn)
+                {
+                    return; // refused to switch off: nothing changed
+                }
             }
         }
         UpdateCheckmark();
-        if (notify) OnValueChanged.Invoke(isOn);
+        if (notify)
+        {
+            OnValueChanged.Invoke(isOn);
+        }
     }
 
     private void UpdateCheckmark()
     {
-        if (checkmark is { } c) c.StateTint = c.StateTint with { A = isOn ? 1 : 0 };
+        if (checkmark is { } c)
+        {
+            c.StateTint = c.StateTint with { A = isOn ? 1 : 0 };
+        }
     }
 
     public virtual void OnPointerClick(PointerEventData e)
     {
-        if (e.Button != PointerButton.Left || !IsActiveAndEnabled || !IsInteractable()) return;
+        if (e.Button != PointerButton.Left || !IsActiveAndEnabled || !IsInteractable())
+        {
+            return;
+        }
+
         IsOn = !isOn;
     }
 }

@@ -12,7 +12,10 @@ public class ToggleGroup : Component
 
     internal void Register(Toggle t)
     {
-        if (!toggles.Contains(t)) toggles.Add(t);
+        if (!toggles.Contains(t))
+        {
+            toggles.Add(t);
+        }
     }
 
     internal void Unregister(Toggle t) => toggles.Remove(t);
@@ -21,13 +24,24 @@ public class ToggleGroup : Component
     public void NotifyToggleOn(Toggle on, bool notify = true)
     {
         foreach (var t in toggles.ToArray())
-            if (t != on) t.Set(false, notify);
+        {
+            if (t != on)
+            {
+                t.Set(false, notify);
+            }
+        }
     }
 
     public bool AnyTogglesOn()
     {
         foreach (var t in toggles)
-            if (t.IsOn) return true;
+        {
+            if (t.IsOn)
+            {
+                return true;
+            }
+        }
+
         return false;
     }
 
@@ -41,7 +55,10 @@ public class ToggleGroup : Component
         AllowSwitchOff = true;
         try
         {
-            foreach (var t in toggles.ToArray()) t.Set(false, notify);
+            foreach (var t in toggles.ToArray())
+            {
+                t.Set(false, notify);
+            }
         }
         finally
         {
@@ -52,9 +69,16 @@ public class ToggleGroup : Component
     /// <summary>Without switch-off, one toggle is on (the first, if none was); never more than one.</summary>
     public void EnsureValidState()
     {
-        if (!AllowSwitchOff && !AnyTogglesOn() && toggles.Count > 0) toggles[0].IsOn = true;
+        if (!AllowSwitchOff && !AnyTogglesOn() && toggles.Count > 0)
+        {
+            toggles[0].IsOn = true;
+        }
+
         var first = FirstActiveToggle;
-        if (first is not null) NotifyToggleOn(first);
+        if (first is not null)
+        {
+            NotifyToggleOn(first);
+        }
     }
 
     protected override void Start() => EnsureValidState();

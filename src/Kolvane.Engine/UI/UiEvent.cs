@@ -15,8 +15,15 @@ public sealed class UiEvent
 
     public void Invoke()
     {
-        if (listeners.Count == 0) return;
-        foreach (var l in listeners.ToArray()) l();
+        if (listeners.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var l in listeners.ToArray())
+        {
+            l();
+        }
     }
 }
 
@@ -35,7 +42,14 @@ public sealed class UiEvent<T>
 
     public void Invoke(T value)
     {
-        if (listeners.Count == 0) return;
-        foreach (var l in listeners.ToArray()) l(value);
+        if (listeners.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var l in listeners.ToArray())
+        {
+            l(value);
+        }
     }
 }

@@ -70,13 +70,20 @@ public sealed class UiSystem : IInputModule
         set
         {
             var v = Math.Clamp(float.IsFinite(value) ? value : 1, 0.5f, 3f);
-            if (v == textScale) return;
+            if (v == textScale)
+            {
+                return;
+            }
+
             textScale = v;
             var texts = new List<Text>();
             foreach (var root in Scene.Roots)
             {
                 root.GetComponentsInChildren(texts, includeInactive: true);
-                foreach (var t in texts) t.TextScaleChanged();
+                foreach (var t in texts)
+                {
+                    t.TextScaleChanged();
+                }
             }
         }
     }
@@ -96,21 +103,33 @@ public sealed class UiSystem : IInputModule
         get
         {
             for (var i = 0; i < eventSystems.Count; i++)
-                if (eventSystems[i].IsActiveAndEnabled) return eventSystems[i];
+            {
+                if (eventSystems[i].IsActiveAndEnabled)
+                {
+                    return eventSystems[i];
+                }
+            }
+
             return null;
         }
     }
 
     internal void Register(EventSystem e)
     {
-        if (!eventSystems.Contains(e)) eventSystems.Add(e);
+        if (!eventSystems.Contains(e))
+        {
+            eventSystems.Add(e);
+        }
     }
 
     internal void Unregister(EventSystem e) => eventSystems.Remove(e);
 
     internal void Register(LayoutGroup g)
     {
-        if (!groups.Contains(g)) groups.Add(g);
+        if (!groups.Contains(g))
+        {
+            groups.Add(g);
+        }
     }
 
     internal void Unregister(LayoutGroup g) => groups.Remove(g);
@@ -125,14 +144,25 @@ public sealed class UiSystem : IInputModule
     public void UpdateLayout()
     {
         // Layout groups notice added, removed, reordered and (de)activated children themselves.
-        for (var i = 0; i < groups.Count; i++) groups[i].CheckChildren();
+        for (var i = 0; i < groups.Count; i++)
+        {
+            groups[i].CheckChildren();
+        }
+
         var roots = Scene.Roots;
-        for (var i = 0; i < roots.Count; i++) LayoutRoots(roots[i]);
+        for (var i = 0; i < roots.Count; i++)
+        {
+            LayoutRoots(roots[i]);
+        }
     }
 
     private void LayoutRoots(SceneObject o)
     {
-        if (!o.ActiveInHierarchy) return;
+        if (!o.ActiveInHierarchy)
+        {
+            return;
+        }
+
         var rt = o.GetComponent<RectTransform>();
         if (rt?.OwnCanvas is { } canvas && canvas.IsActiveAndEnabled)
         {
@@ -140,7 +170,10 @@ public sealed class UiSystem : IInputModule
             return;
         }
         var kids = o.Children;
-        for (var i = 0; i < kids.Count; i++) LayoutRoots(kids[i]);
+        for (var i = 0; i < kids.Count; i++)
+        {
+            LayoutRoots(kids[i]);
+        }
     }
 
     /// <summary>Sizes a root canvas to the window's canvas and rebuilds its layout when dirty.</summary>
@@ -156,7 +189,11 @@ public sealed class UiSystem : IInputModule
             canvas.LaidOutWith = m;
             canvas.LayoutDirty = true;
         }
-        if (!canvas.LayoutDirty) return;
+        if (!canvas.LayoutDirty)
+        {
+            return;
+        }
+
         layoutPass.Run(rt, this);
         // Moving rectangles during the pass raises the flag again; what the pass did is current.
         canvas.LayoutDirty = false;
@@ -171,7 +208,11 @@ public sealed class UiSystem : IInputModule
         var blocks = true;
         if (canvas.FindParentCanvas() is null)
         {
-            for (var i = 0; i < groups.Count; i++) groups[i].CheckChildren();
+            for (var i = 0; i < groups.Count; i++)
+            {
+                groups[i].CheckChildren();
+            }
+
             PrepareRoot(canvas, rt);
         }
         else
@@ -199,7 +240,10 @@ public sealed class UiSystem : IInputModule
                 blocks &= g.BlocksRaycasts;
                 ignoreRest = g.IgnoreParentGroups;
             }
-            if (r.IsCanvasRoot) break;
+            if (r.IsCanvasRoot)
+            {
+                break;
+            }
         }
     }
 
@@ -224,7 +268,10 @@ public sealed class UiSystem : IInputModule
         public void Visit(RectTransform rt, float alpha, RectF? clip, bool blocks)
         {
             if (rt.CullSubtreeOutsideClip && clip is { } outer && !Overlaps(rt, outer))
+            {
                 return;
+            }
+
             if (rt.Group is { } g && g.IsActiveAndEnabled)
             {
                 alpha *= g.Alpha;
@@ -252,7 +299,11 @@ public sealed class UiSystem : IInputModule
                         for (var i = 0; i < graphics.Count; i++)
                         {
                             var gr = graphics[i];
-                            if (!gr.IsActiveAndEnabled || (outside && gr.CullOutsideClip)) continue;
+                            if (!gr.IsActiveAndEnabled || (outside && gr.CullOutsideClip))
+                            {
+                                continue;
+                            }
+
                             try
                             {
                                 gr.Draw(ctx);
@@ -278,26 +329,48 @@ public sealed class UiSystem : IInputModule
             for (var i = 0; i < kids.Count; i++)
             {
                 var k = kids[i];
-                if (!k.ActiveInHierarchy) continue;
+                if (!k.ActiveInHierarchy)
+                {
+                    continue;
+                }
+
                 var child = k.GetComponent<RectTransform>();
-                if (child is null) continue;
+                if (child is null)
+                {
+                    continue;
+                }
+
                 child.ValidateUnder();
                 if (child.OwnCanvas is { } nested)
                 {
                     child.ClearCanvasRoot();
-                    if (!nested.IsActiveAndEnabled) continue;
+                    if (!nested.IsActiveAndEnabled)
+                    {
+                        continue;
+                    }
+
                     if (nested.OverrideSorting)
                     {
                         // Drawn later at its own order by the scene renderer (or, for ray casts, queued likewise).
-                        if (renderer is not null) renderer.DrawSubtree(k, list!);
-                        else system.Enqueue(nested);
+                        if (renderer is not null)
+                        {
+                            renderer.DrawSubtree(k, list!);
+                        }
+                        else
+                        {
+                            system.Enqueue(nested);
+                        }
+
                         continue;
                     }
                 }
                 Visit(child, alpha, clip, blocks);
             }
 
-            if (masked) list?.PopClip();
+            if (masked)
+            {
+                list?.PopClip();
+            }
         }
     }
 
@@ -318,8 +391,16 @@ public sealed class UiSystem : IInputModule
         {
             var gr = graphics[i];
             sequence++;
-            if (!gr.IsActiveAndEnabled || !gr.RaycastTarget) continue;
-            if (!gr.HitTest(rayPoint, rt.WorldMatrixUnchecked, rt.SizeUnchecked, rt.Pivot)) continue;
+            if (!gr.IsActiveAndEnabled || !gr.RaycastTarget)
+            {
+                continue;
+            }
+
+            if (!gr.HitTest(rayPoint, rt.WorldMatrixUnchecked, rt.SizeUnchecked, rt.Pivot))
+            {
+                continue;
+            }
+
             hits.Add(new Hit(new RaycastResult(gr.SceneObject, gr, canvas, rayPoint, canvas.SortingOrder, sequence), canvasRank, sequence));
         }
     }
@@ -330,10 +411,20 @@ public sealed class UiSystem : IInputModule
     public RaycastResult Raycast(Vector2 canvasPoint)
     {
         Cast(canvasPoint);
-        if (hits.Count == 0) return default;
+        if (hits.Count == 0)
+        {
+            return default;
+        }
+
         var best = 0;
         for (var i = 1; i < hits.Count; i++)
-            if (hitOrder(hits[i], hits[best]) < 0) best = i;
+        {
+            if (hitOrder(hits[i], hits[best]) < 0)
+            {
+                best = i;
+            }
+        }
+
         return hits[best].Result;
     }
 
@@ -343,7 +434,10 @@ public sealed class UiSystem : IInputModule
         results.Clear();
         Cast(canvasPoint);
         hits.Sort(hitOrder);
-        for (var i = 0; i < hits.Count; i++) results.Add(hits[i].Result);
+        for (var i = 0; i < hits.Count; i++)
+        {
+            results.Add(hits[i].Result);
+        }
     }
 
     /// <summary>
@@ -360,7 +454,11 @@ public sealed class UiSystem : IInputModule
         canvasRank = 0;
         queueSequence = 0;
         var roots = Scene.Roots;
-        for (var i = 0; i < roots.Count; i++) FindCanvases(roots[i]);
+        for (var i = 0; i < roots.Count; i++)
+        {
+            FindCanvases(roots[i]);
+        }
+
         while (queue.Count > 0)
         {
             var best = 0;
@@ -368,13 +466,20 @@ public sealed class UiSystem : IInputModule
             {
                 var a = queue[i];
                 var b = queue[best];
-                if (a.Order < b.Order || (a.Order == b.Order && a.Sequence < b.Sequence)) best = i;
+                if (a.Order < b.Order || (a.Order == b.Order && a.Sequence < b.Sequence))
+                {
+                    best = i;
+                }
             }
             var entry = queue[best];
             queue[best] = queue[^1];
             queue.RemoveAt(queue.Count - 1);
             var canvas = entry.Canvas;
-            if (!canvas.IsAlive || !canvas.IsActiveAndEnabled) continue;
+            if (!canvas.IsAlive || !canvas.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
             canvasRank++;
             var rt = canvas.RectTransform;
             float alpha = 1;
@@ -391,7 +496,11 @@ public sealed class UiSystem : IInputModule
 
     private void FindCanvases(SceneObject o)
     {
-        if (!o.ActiveInHierarchy) return;
+        if (!o.ActiveInHierarchy)
+        {
+            return;
+        }
+
         var rt = o.GetComponent<RectTransform>();
         if (rt?.OwnCanvas is { } c && c.IsActiveAndEnabled)
         {
@@ -399,7 +508,10 @@ public sealed class UiSystem : IInputModule
             return;
         }
         var kids = o.Children;
-        for (var i = 0; i < kids.Count; i++) FindCanvases(kids[i]);
+        for (var i = 0; i < kids.Count; i++)
+        {
+            FindCanvases(kids[i]);
+        }
     }
 
     /// <summary>Metrics used until a backend is attached: every character half the font size wide.</summary>

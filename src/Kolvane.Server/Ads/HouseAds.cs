@@ -85,7 +85,10 @@ public sealed class HouseAdService
 
         double draw;
         lock (randomLock)
+        {
             draw = random.NextDouble();
+        }
+
         if (draw < options.HouseAdFailureRate)
         {
             fill.Status = HouseAdFill.Error;
@@ -162,10 +165,15 @@ public sealed class HouseAdService
     {
         var mine = impressions.Values.Where(i => i.UserId == userId).OrderBy(i => i.FilledAt).ToList();
         foreach (var old in mine.Where(i => now - i.FilledAt > ImpressionLifetime))
+        {
             impressions.TryRemove(old.Id, out _);
+        }
+
         var alive = mine.Where(i => now - i.FilledAt <= ImpressionLifetime).ToList();
         for (var i = 0; i <= alive.Count - MaxImpressionsPerUser; i++)
+        {
             impressions.TryRemove(alive[i].Id, out _);
+        }
     }
 
     private static string NewImpressionId() => "imp_" + Convert.ToHexString(RandomNumberGenerator.GetBytes(12)).ToLowerInvariant();
@@ -185,16 +193,27 @@ public sealed class AdRequestCommand(HouseAdService ads, ServerOptions options, 
         var requestId = CommandRouter.RequiredString(data, "request_id");
         var format = CommandRouter.RequiredString(data, "format");
         if (requestId.Length is 0 or > 64)
+        {
             throw new Refusal("bad_request_id");
+        }
+
         if (format is not (HouseAdService.Interstitial or HouseAdService.Rewarded or HouseAdService.Banner))
+        {
             throw new Refusal("bad_format");
+        }
+
         var personalised = data.TryGetProperty("personalised", out var p) && p.ValueKind == JsonValueKind.True;
         if (data.TryGetProperty("ad_id", out var adId) && adId.ValueKind == JsonValueKind.String)
         {
             if (!personalised)
+            {
                 throw new Refusal("ad_id_without_consent");
+            }
+
             if (!Guid.TryParseExact(adId.GetString(), "D", out _))
+            {
                 throw new Refusal("bad_ad_id");
+            }
         }
 
         var fill = ads.Fill(context.UserId, requestId, format, personalised);
@@ -222,11 +241,16 @@ public sealed class AdRewardCommand(HouseAdService ads, GameService games) : ICh
     {
         var impression = CommandRouter.RequiredString(data, "impression_id");
         if (impression.Length is 0 or > 64)
+        {
             throw new Refusal("bad_impression_id");
+        }
+
         var answer = await ads.ClaimAsync(context.UserId, impression);
         context.Reply(MessageKinds.AdReward, answer);
         if (answer.Granted)
+        {
             context.Reply(MessageKinds.UserProfile, games.ProfileFor(context.UserId));
+        }
     }
 }
 

@@ -51,7 +51,10 @@ public static class AnalyticsEndpoints
         }
         var (doc, error) = await HttpBodies.ReadJsonAsync(http, SessionBodyBytes);
         if (error is not null)
+        {
             return error;
+        }
+
         using (doc)
         {
             var service = http.RequestServices.GetRequiredService<AnalyticsService>();
@@ -73,10 +76,16 @@ public static class AnalyticsEndpoints
         var service = http.RequestServices.GetRequiredService<AnalyticsService>();
         var user = service.UserOf(http.Request.Cookies[AnalyticsService.CookieName]);
         if (user is null)
+        {
             return Endpoints.Error(401, "no_session", "A valid analytics session cookie is required; open a session first.");
+        }
+
         var (doc, error) = await HttpBodies.ReadJsonAsync(http, StatsBodyBytes);
         if (error is not null)
+        {
             return error;
+        }
+
         using (doc)
         {
             var batch = StatBatchReader.Read(doc!.RootElement, service.Now, out var refusal);

@@ -37,13 +37,18 @@ public sealed class AnalyticsService(IKolvaneStore store, TimeProvider clock, Se
         var candidate = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
         string userId = candidate;
         if (hasSession && Text(session, "device_id", 256) is { Length: > 0 } deviceId)
+        {
             userId = await store.AnalyticsUserForAsync(CredentialHash.Of(DevicePurpose, deviceId), candidate, now);
+        }
 
         var details = new JsonObject();
         if (hasSession)
         {
             foreach (var name in KeptTexts)
+            {
                 details[name] = Text(session, name, 128);
+            }
+
             if (session.TryGetProperty("screen", out var screen) && screen.ValueKind == JsonValueKind.Object)
             {
                 details["screen"] = new JsonObject
@@ -67,16 +72,24 @@ public sealed class AnalyticsService(IKolvaneStore store, TimeProvider clock, Se
     public string? UserOf(string? cookie)
     {
         if (string.IsNullOrEmpty(cookie) || cookie.Length > 128)
+        {
             return null;
+        }
+
         return store.FindAnalyticsSession(CredentialHash.Of(CookiePurpose, cookie), clock.GetUtcNow());
     }
 
     public async Task StoreAsync(string ostUserId, StatBatch batch)
     {
         if (batch.Accepted.Count > 0)
+        {
             await store.InsertStatsAsync(ostUserId, batch.Accepted, clock.GetUtcNow());
+        }
+
         if (batch.Dropped > 0)
+        {
             log.LogInformation("Dropped {Count} malformed stats of analytics user {User}", batch.Dropped, ostUserId);
+        }
     }
 
     public IReadOnlyList<StatRecord> StatsOf(string ostUserId) => store.LoadStats(ostUserId);

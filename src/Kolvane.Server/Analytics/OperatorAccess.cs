@@ -20,7 +20,10 @@ public sealed class OperatorAccess
     public OperatorAccess(ServerOptions options)
     {
         if (string.IsNullOrWhiteSpace(options.OperatorKeyFile))
+        {
             return;
+        }
+
         string key;
         try
         {
@@ -31,7 +34,10 @@ public sealed class OperatorAccess
             throw new InvalidOperationException($"The operator key file {options.OperatorKeyFile} cannot be read: {e.Message}", e);
         }
         if (key.Length < MinimumKeyLength)
+        {
             throw new InvalidOperationException($"The operator key in {options.OperatorKeyFile} must be at least {MinimumKeyLength} characters.");
+        }
+
         keyHash = SHA256.HashData(Encoding.UTF8.GetBytes(key));
         cookieValue = Convert.ToBase64String(HMACSHA256.HashData(Encoding.UTF8.GetBytes(key), "kolvane-operator-page"u8))
             .TrimEnd('=').Replace('+', '-').Replace('/', '_');
@@ -47,10 +53,16 @@ public sealed class OperatorAccess
     public bool IsOperator(HttpRequest request)
     {
         if (keyHash is null)
+        {
             return false;
+        }
+
         var auth = request.Headers.Authorization.ToString();
         if (auth.StartsWith("Bearer ", StringComparison.Ordinal) && IsKey(auth["Bearer ".Length..].Trim()))
+        {
             return true;
+        }
+
         var cookie = request.Cookies[CookieName];
         return cookie is not null && cookieValue is not null
             && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(cookie), Encoding.ASCII.GetBytes(cookieValue));

@@ -25,14 +25,20 @@ public static class OperatorEndpoints
         var options = app.Services.GetRequiredService<ServerOptions>();
         var access = new OperatorAccess(options);
         if (!access.Enabled)
+        {
             return;
+        }
+
         var days = Math.Clamp(options.OperatorStatsDays, 1, 366);
 
         app.MapGet(PagePath, (HttpContext http) =>
         {
             Harden(http);
             if (!access.IsOperator(http.Request))
+            {
                 return Results.Content(OperatorStatsPage.SignIn(failed: false), "text/html; charset=utf-8", null, 401);
+            }
+
             var (data, today, now) = Load(http, days, TopNames);
             return Results.Content(OperatorStatsPage.Render(data, today, days, now), "text/html; charset=utf-8", null, 200);
         });
@@ -41,7 +47,10 @@ public static class OperatorEndpoints
         {
             Harden(http);
             if (!access.IsOperator(http.Request))
+            {
                 return Results.Json(new { error = "operator_key", message = "The operator key is required." }, statusCode: 401);
+            }
+
             var top = int.TryParse(http.Request.Query["names"], out var asked) ? Math.Clamp(asked, 1, 1000) : TopNames;
             var (data, today, _) = Load(http, days, top);
             var shown = OperatorStatsPage.Days(today, days);
@@ -69,7 +78,10 @@ public static class OperatorEndpoints
                 key = form["key"].ToString();
             }
             if (!access.IsKey(key))
+            {
                 return Results.Content(OperatorStatsPage.SignIn(failed: true), "text/html; charset=utf-8", null, 401);
+            }
+
             http.Response.Cookies.Append(OperatorAccess.CookieName, access.CookieValue, new CookieOptions
             {
                 HttpOnly = true,

@@ -82,15 +82,22 @@ public static class OperatorStatsPage
             {
                 var v = series[s].PerDay.GetValueOrDefault(days[d]);
                 if (v <= 0)
+                {
                     continue;
+                }
+
                 var h = plotHeight * v / (double)scaleTop;
                 svg.Append(CultureInfo.InvariantCulture,
                     $"<rect x=\"{x0 + (s * bar):0.##}\" y=\"{top + plotHeight - h:0.##}\" width=\"{bar:0.##}\" height=\"{h:0.##}\" fill=\"{series[s].Colour}\" rx=\"1\"><title>{Encode(days[d])}: {v}</title></rect>");
             }
             if (d == days.Count - 1)
+            {
                 svg.Append(CultureInfo.InvariantCulture, $"<text x=\"{x0 + slot - 1:0.#}\" y=\"{height - bottom + 14}\" text-anchor=\"end\">{Encode(days[d][5..])}</text>");
+            }
             else if (d % 5 == 0 && d < days.Count - 3)
+            {
                 svg.Append(CultureInfo.InvariantCulture, $"<text x=\"{x0 + (slot / 2):0.#}\" y=\"{height - bottom + 14}\" text-anchor=\"middle\">{Encode(days[d][5..])}</text>");
+            }
         }
         svg.Append(CultureInfo.InvariantCulture, $"<line x1=\"{left}\" x2=\"{width - 4}\" y1=\"{top + plotHeight}\" y2=\"{top + plotHeight}\" stroke=\"#9AA5B4\"/></svg>");
         return svg.ToString();
@@ -100,7 +107,10 @@ public static class OperatorStatsPage
     public static string NameBars(IReadOnlyList<KeyValuePair<string, long>> names)
     {
         if (names.Count == 0)
+        {
             return "<p class=\"legend\">No events yet.</p>";
+        }
+
         const int width = 520, row = 16, labelWidth = 190;
         var shown = names.Take(20).ToList();
         var height = (shown.Count * row) + 6;
@@ -138,7 +148,9 @@ public static class OperatorStatsPage
         foreach (var step in new long[] { 1, 2, 4, 5, 10 })
         {
             if (step * magnitude >= max && (step * magnitude) % 4 == 0)
+            {
                 return step * magnitude;
+            }
         }
         return Math.Max(4, ((max + 3) / 4) * 4);
     }

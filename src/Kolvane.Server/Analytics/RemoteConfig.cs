@@ -68,7 +68,10 @@ public sealed class RemoteConfigSource
     public string AnswerJson()
     {
         if (path is null)
+        {
             return current;
+        }
+
         lock (gate)
         {
             var stamp = File.Exists(path) ? File.GetLastWriteTimeUtc(path) : DateTime.MinValue;
@@ -99,7 +102,9 @@ public sealed class RemoteConfigSource
         if (overrides is not null)
         {
             foreach (var (key, value) in overrides)
+            {
                 config[key] = value?.DeepClone();
+            }
         }
         return new JsonObject { ["config"] = config }.ToJsonString();
     }
@@ -117,9 +122,15 @@ public sealed class RemoteConfigSource
             throw new InvalidDataException($"{file} is not JSON: {ex.Message}");
         }
         if (node is not JsonObject obj)
+        {
             throw new InvalidDataException($"{file} must hold one JSON object of settings.");
+        }
+
         if (obj.Count == 1 && obj["config"] is JsonObject inner)
+        {
             obj = inner;
+        }
+
         return obj;
     }
 }

@@ -44,7 +44,10 @@ public static class StatBatchReader
             return null;
         }
         if (!root.TryGetProperty("stats", out var stats) || stats.ValueKind == JsonValueKind.Null)
+        {
             return new StatBatch([], 0);
+        }
+
         if (stats.ValueKind != JsonValueKind.Array)
         {
             error = "bad_stats";
@@ -60,9 +63,13 @@ public static class StatBatchReader
         foreach (var item in stats.EnumerateArray())
         {
             if (TryReadStat(item, receivedAt, out var stat))
+            {
                 accepted.Add(stat);
+            }
             else
+            {
                 dropped++;
+            }
         }
         return new StatBatch(accepted, dropped);
     }
@@ -72,30 +79,52 @@ public static class StatBatchReader
     {
         stat = null!;
         if (item.ValueKind != JsonValueKind.Object)
+        {
             return false;
+        }
+
         if (!OptionalString(item, "message", MaxMessageLength, out var message))
+        {
             return false;
+        }
+
         if (!TryType(item, out var type))
+        {
             return false;
+        }
+
         if (!OptionalString(item, "app_version", MaxAppVersionLength, out var appVersion))
+        {
             return false;
+        }
 
         DateTimeOffset createdAt = receivedAt;
         if (!OptionalString(item, "created_at", 64, out var createdText))
+        {
             return false;
+        }
+
         if (createdText is not null && !TryParseTime(createdText, out createdAt))
+        {
             return false;
+        }
 
         Dictionary<string, string>? payload = null;
         if (item.TryGetProperty("payload", out var p) && p.ValueKind != JsonValueKind.Null)
         {
             if (p.ValueKind != JsonValueKind.Object)
+            {
                 return false;
+            }
+
             payload = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var entry in p.EnumerateObject())
             {
                 if (payload.Count >= MaxPayloadEntries || entry.Name.Length is 0 or > MaxKeyLength)
+                {
                     return false;
+                }
+
                 var value = entry.Value.ValueKind switch
                 {
                     JsonValueKind.String => entry.Value.GetString()!,
@@ -103,7 +132,10 @@ public static class StatBatchReader
                     _ => null,
                 };
                 if (value is null || value.Length > MaxValueLength)
+                {
                     return false;
+                }
+
                 payload[entry.Name] = value;
             }
         }
@@ -127,9 +159,15 @@ public static class StatBatchReader
         message ??= "";
         // An event needs a name; a user property is nameless but carries the property.
         if (type == EventType && message.Length == 0)
+        {
             return false;
+        }
+
         if (type == UserPropertyType && (payload is null || payload.Count == 0))
+        {
             return false;
+        }
+
         stat = new StatRecord(message, type, payload, createdAt, appVersion, warning);
         return true;
     }
@@ -144,7 +182,10 @@ public static class StatBatchReader
     {
         type = EventType;
         if (!item.TryGetProperty("type", out var t) || t.ValueKind == JsonValueKind.Null)
+        {
             return true;
+        }
+
         if (t.ValueKind == JsonValueKind.String)
         {
             switch (t.GetString())
@@ -170,9 +211,15 @@ public static class StatBatchReader
     {
         value = null;
         if (!item.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
+        {
             return true;
+        }
+
         if (v.ValueKind != JsonValueKind.String)
+        {
             return false;
+        }
+
         value = v.GetString()!;
         return value.Length <= maxLength;
     }

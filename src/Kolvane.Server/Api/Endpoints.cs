@@ -38,10 +38,15 @@ public static class Endpoints
     {
         var limits = http.RequestServices.GetRequiredService<Limits.SignInLimits>();
         if (!limits.TrySignIn(http, out var retryAfter))
+        {
             return TooMany(http, retryAfter, "Too many sign-ins from this address; retry later.");
+        }
+
         var feature = http.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (feature is { IsReadOnly: false })
+        {
             feature.MaxRequestBodySize = MaxBodyBytes;
+        }
 
         byte[] body;
         try
@@ -68,23 +73,41 @@ public static class Endpoints
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
+            {
                 return Error(400, "bad_request", "The request body must be a JSON object.");
+            }
+
             if (!TryString(root, "app_version", out var appVersion) || !AppVersion.TryParse(appVersion, out var version))
+            {
                 return Error(400, "bad_app_version", "app_version must be a version text such as 1.2.3.");
+            }
+
             var options = http.RequestServices.GetRequiredService<ServerOptions>();
             AppVersion.TryParse(options.MinimumAppVersion, out var minimum);
             if (version < minimum)
+            {
                 return Json(new VersionConflictBody("app_version_conflict", "This app version is no longer supported; please update.", options.MinimumAppVersion), 409);
+            }
+
             if (!root.TryGetProperty("identity", out var identity) || identity.ValueKind != JsonValueKind.Object)
+            {
                 return Error(400, "bad_identity", "identity must be an object.");
+            }
+
             if (!TryString(identity, "device_id", out var deviceId) || deviceId!.Length is 0 or > 256)
+            {
                 return Error(400, "bad_device_id", "identity.device_id must be a non-empty text.");
+            }
+
             TryString(identity, "platform", out var platform);
             // A social token that is missing or unusable is treated like one the verifier rejects: the device
             // account signs in, so the client's sign-in loop always ends.
             string? socialToken = null;
             if (social && TryString(identity, "facebook_access_token", out var given) && given!.Length is > 0 and <= 4096)
+            {
                 socialToken = given;
+            }
+
             TryString(root, "date", out var date);
 
             // A device the server has never seen makes a new account: those are limited per address on their own.
@@ -107,7 +130,10 @@ public static class Endpoints
             }
             var store = http.RequestServices.GetRequiredService<Store.IKolvaneStore>();
             if (store.FindDeviceUser(CredentialHash.Of("device", deviceId)) is null && !limits.TryNewAccount(http, out var wait))
+            {
                 return TooMany(http, wait, "Too many new accounts from this address; retry later.");
+            }
+
             var answer = await signIn.SignInAsync(deviceId, platform, socialToken, date, http.RequestAborted);
             return Json(answer, 200);
         }
@@ -123,7 +149,10 @@ public static class Endpoints
     {
         value = null;
         if (!obj.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String)
+        {
             return false;
+        }
+
         value = v.GetString();
         return true;
     }

@@ -39,7 +39,10 @@ public sealed class SignInService(
     {
         var gates = new SemaphoreSlim[count];
         for (var i = 0; i < gates.Length; i++)
+        {
             gates[i] = new SemaphoreSlim(1, 1);
+        }
+
         return gates;
     }
 
@@ -65,14 +68,22 @@ public sealed class SignInService(
         {
             social = await verifier.VerifyAsync(socialToken, ct);
             if (social is null)
+            {
                 log.LogInformation("Social sign-in token rejected; signing in with the device account");
+            }
         }
         if (social is null && store is IDeviceSignInStore oneWrite)
+        {
             return await DeviceSignInAsync(oneWrite, deviceId, platform, date, mayCreateAccount, ct);
+        }
+
         var socialGate = social is not null ? accountGate : null;
         var deviceGate = DeviceGate(deviceId);
         if (socialGate is not null)
+        {
             await socialGate.WaitAsync(ct);
+        }
+
         try
         {
             await deviceGate.WaitAsync(ct);
@@ -103,7 +114,10 @@ public sealed class SignInService(
             socialGate?.Release();
         }
         if (social is not null && SocialSignedIn is not null)
+        {
             await SocialSignedIn(userId, social);
+        }
+
         return Answer(userId, await (token ?? tokens.IssueAsync(userId, deviceId)), date);
     }
 
@@ -132,22 +146,35 @@ public sealed class SignInService(
             catch
             {
                 if (newUser.IsValueCreated)
+                {
                     users.DropNewPlayer(newUser.Value);
+                }
+
                 throw;
             }
             if (result.Created)
+            {
                 users.AdoptNewPlayer(newUser.Value);
+            }
             else if (newUser.IsValueCreated)
+            {
                 users.DropNewPlayer(newUser.Value);
+            }
         }
         finally
         {
             gate.Release();
         }
         if (result.Refused)
+        {
             throw new NewAccountRefusedException();
+        }
+
         if (result.Created)
+        {
             log.LogInformation("New account {User} created", result.UserId);
+        }
+
         return Answer(result.UserId, issued.Token, date, newAccount: result.Created);
     }
 
@@ -158,7 +185,10 @@ public sealed class SignInService(
     {
         var hash = CredentialHash.Of("device", deviceId);
         if (store.FindDeviceUser(hash) is { } existing && users.Find(existing) is not null)
+        {
             return (existing, Task.CompletedTask);
+        }
+
         var user = await users.CreatePlayerAsync();
         log.LogInformation("New account {User} created", user.Id);
         return (user.Id, store.LinkDeviceAsync(hash, platform, user.Id, users.Now));
@@ -168,7 +198,10 @@ public sealed class SignInService(
     {
         var hash = CredentialHash.Of("device", deviceId);
         if (store.FindDeviceUser(hash) is { } existing && users.Find(existing) is not null)
+        {
             return existing;
+        }
+
         var user = await users.CreatePlayerAsync();
         await store.LinkDeviceAsync(hash, platform, user.Id, users.Now);
         log.LogInformation("New account {User} created", user.Id);
@@ -179,7 +212,9 @@ public sealed class SignInService(
     {
         var subject = CredentialHash.Of("social:" + social.Provider, social.Subject);
         if (store.FindSocialUser(social.Provider, subject) is { } linked && users.Find(linked) is not null)
+        {
             return linked;
+        }
         // An unknown social identity is linked to the device's account.
         var userId = await DeviceAccountAsync(deviceId, platform);
         await store.LinkSocialAsync(social.Provider, subject, userId, users.Now);

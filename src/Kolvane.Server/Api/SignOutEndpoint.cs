@@ -23,7 +23,10 @@ public static class SignOutEndpoint
     {
         var header = request.Headers.Authorization.ToString();
         if (header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
+        {
             return header["Bearer ".Length..].Trim();
+        }
+
         return request.Cookies["access_token"];
     }
 
@@ -32,7 +35,10 @@ public static class SignOutEndpoint
         var tokens = http.RequestServices.GetRequiredService<TokenService>();
         var (revoked, hash) = await tokens.RevokeAsync(TokenOf(http.Request));
         if (!revoked)
+        {
             return Endpoints.Error(401, "unauthorized", "A valid access token is required to sign out.");
+        }
+
         var closed = http.RequestServices.GetRequiredService<CableLimits>().CloseSocketsOf(hash);
         http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(SignOutEndpoint))
             .LogInformation("Signed out; {Sockets} socket(s) closed", closed);

@@ -45,7 +45,10 @@ public sealed class TokenService
     public async Task<string> IssueAsync(long userId, string deviceId)
     {
         if (revocations is null)
+        {
             return await IssueAsync(userId);
+        }
+
         var token = Base64Url(RandomNumberGenerator.GetBytes(32));
         var now = clock.GetUtcNow();
         await revocations.ReplaceDeviceTokenAsync(CredentialHash.Of("token", token), userId, DeviceHash(deviceId), now, now + lifetime);
@@ -65,7 +68,10 @@ public sealed class TokenService
     public async Task<(bool Revoked, string TokenHash)> RevokeAsync(string? token)
     {
         if (Validate(token) is null || revocations is null)
+        {
             return (false, "");
+        }
+
         var hash = CredentialHash.Of("token", token!);
         return (await revocations.RevokeTokenAsync(hash) > 0, hash);
     }
@@ -77,7 +83,10 @@ public sealed class TokenService
     public long? Validate(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 128)
+        {
             return null;
+        }
+
         return store.FindTokenUser(CredentialHash.Of("token", token), clock.GetUtcNow());
     }
 
@@ -110,19 +119,30 @@ public static class AppVersion
     {
         version = new Version(0, 0);
         if (string.IsNullOrWhiteSpace(text) || text.Length > 64)
+        {
             return false;
+        }
+
         var core = text.Trim();
         var cut = core.IndexOfAny(['-', '+', ' ']);
         if (cut >= 0)
+        {
             core = core[..cut];
+        }
+
         var parts = core.Split('.');
         if (parts.Length is < 1 or > 4)
+        {
             return false;
+        }
+
         var nums = new int[4];
         for (var i = 0; i < parts.Length; i++)
         {
             if (!int.TryParse(parts[i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out nums[i]))
+            {
                 return false;
+            }
         }
         version = new Version(nums[0], nums[1], nums[2], nums[3]);
         return true;

@@ -115,7 +115,10 @@ public sealed class CableConnection
             // Wait for the next frame without a buffer: most sockets are idle most of the time.
             var first = await socket.ReceiveAsync(Memory<byte>.Empty, token);
             if (first.MessageType == WebSocketMessageType.Close)
+            {
                 return;
+            }
+
             var buffer = pool.Rent(Math.Min(limit + 1, 4096));
             try
             {
@@ -142,12 +145,20 @@ public sealed class CableConnection
                     }
                     result = await socket.ReceiveAsync(buffer.AsMemory(length), token);
                     if (result.MessageType == WebSocketMessageType.Close)
+                    {
                         return;
+                    }
+
                     length += result.Count;
                     if (length > limit)
+                    {
                         tooLarge = true;
+                    }
+
                     if (tooLarge)
+                    {
                         length = 0;
+                    }
                 }
                 while (!result.EndOfMessage);
 
@@ -178,7 +189,9 @@ public sealed class CableConnection
             finally
             {
                 if (buffer is not null)
+                {
                     pool.Return(buffer);
+                }
             }
         }
     }

@@ -62,7 +62,10 @@ public sealed class CableEndpoint(
         {
             var last = registry.RemoveSocket(conn);
             if (last)
+            {
                 games.DropTickets(conn.UserId);
+            }
+
             log.LogInformation("User {User} disconnected (connection {Connection})", userId.Value, conn.Id);
         }
     }
@@ -134,7 +137,9 @@ public sealed class CableEndpoint(
         limits.Subscribed(conn);
         conn.Enqueue(Frames.ConfirmSubscription(identifier));
         if (cameOnline)
+        {
             games.BroadcastState(conn.UserId);
+        }
     }
 
     /// <summary>The channel named by an identifier text (itself JSON), or null when it names none.</summary>
@@ -196,7 +201,9 @@ public sealed class CableEndpoint(
             {
                 conn.Enqueue(Frames.Error(identifier, action, r.Reason));
                 if (CommandRouter.TurnActions.Contains(action))
+                {
                     registry.Send(conn.UserId, MessageKinds.Games, games.GamesListFor(conn.UserId));
+                }
             }
             catch (Exception ex)
             {

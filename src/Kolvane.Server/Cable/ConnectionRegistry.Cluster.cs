@@ -28,14 +28,19 @@ public sealed partial class ConnectionRegistry
     {
         var e = Entry(userId);
         if (e is null)
+        {
             return;
+        }
+
         List<(CableConnection, string)> targets = new(1);
         lock (e)
         {
             foreach (var c in e.List)
             {
                 foreach (var i in c.Identifiers)
+                {
                     targets.Add((c, i));
+                }
             }
         }
         byte[]? frame = null;

@@ -50,7 +50,9 @@ public sealed partial class ConnectionRegistry : IPlayerPush, IDisposable
     public int SocketCount => sockets.Values.Sum(e =>
     {
         lock (e)
+        {
             return e.List.Count;
+        }
     });
 
     public void AddSocket(CableConnection c)
@@ -61,7 +63,10 @@ public sealed partial class ConnectionRegistry : IPlayerPush, IDisposable
             lock (e)
             {
                 if (e.Dead)
+                {
                     continue; // removed meanwhile: take the new entry
+                }
+
                 e.List.Add(c);
                 break;
             }
@@ -75,20 +80,30 @@ public sealed partial class ConnectionRegistry : IPlayerPush, IDisposable
     private void StartPinger()
     {
         if (pinger is not null)
+        {
             return;
+        }
+
         var tick = pingInterval / PingSlices;
         lock (pingGate)
+        {
             pinger ??= TimeProvider.System.CreateTimer(_ => PingSlice(), null, tick, tick);
+        }
     }
 
     private void PingSlice()
     {
         var slice = pingSlices[(int)((uint)Interlocked.Increment(ref pingTick) % PingSlices)];
         if (slice.IsEmpty)
+        {
             return;
+        }
+
         var frame = CableConnection.Utf8(Frames.Ping(clock.GetUtcNow()));
         foreach (var (c, _) in slice)
+        {
             c.Enqueue(frame);
+        }
     }
 
     /// <summary>Adds a subscription; true when the user has just come online (nobody saw them online before).</summary>
@@ -99,19 +114,28 @@ public sealed partial class ConnectionRegistry : IPlayerPush, IDisposable
         {
             var e = Entry(c.UserId);
             if (e is null)
+            {
                 return false;
+            }
+
             lock (e)
             {
                 firstHere = !HasSubscriptionLocked(e);
                 var wasOnline = !firstHere || pendingOffline.ContainsKey(c.UserId);
                 if (!c.Identifiers.Contains(identifier))
+                {
                     c.Identifiers.Add(identifier);
+                }
+
                 pendingOffline.TryRemove(c.UserId, out _);
                 cameOnline = !wasOnline;
             }
         }
         if (firstHere)
+        {
             AnnounceSubscription(c.UserId);
+        }
+
         return cameOnline;
     }
 
@@ -121,9 +145,14 @@ public sealed partial class ConnectionRegistry : IPlayerPush, IDisposable
     {
         var e = Entry(c.UserId);
         if (e is null)
+        {
             return false;
+        }
+
         lock (e)
+        {
             return c.Identifiers.Contains(identifier);
+        }
     }
 
     public void Unsubscribe(CableConnection c, string identifier)
@@ -132,11 +161,16 @@ public sealed partial class ConnectionRegistry : IPlayerPush, IDisposable
         {
             var e = Entry(c.UserId);
             if (e is null)
+            {
                 return;
+            }
+
             lock (e)
             {
                 if (c.Identifiers.Remove(identifier))
+                {
                     MarkOfflineIfIdle(c.UserId, e);
+                }
             }
         }
     }
@@ -149,17 +183,29 @@ public sealed partial class ConnectionRegistry : IPlayerPush, IDisposable
         {
             var e = Entry(c.UserId);
             if (e is null)
+            {
                 return false;
+            }
+
             lock (e)
             {
                 var hadSubscription = c.Identifiers.Count > 0;
                 c.Identifiers.Clear();
                 if (!e.List.Remove(c))
+                {
                     return false;
+                }
+
                 if (hadSubscription)
+                {
                     MarkOfflineIfIdle(c.UserId, e);
+                }
+
                 if (e.List.Count > 0)
+                {
                     return false;
+                }
+
                 e.Dead = true;
                 sockets.TryRemove(new KeyValuePair<long, UserSockets>(c.UserId, e));
                 return true;
@@ -172,7 +218,9 @@ public sealed partial class ConnectionRegistry : IPlayerPush, IDisposable
         // Called only after a subscription went away: the user was online, and is now offline unless another
         // subscription remains or one comes back before the delay ends.
         if (!HasSubscriptionLocked(e))
+        {
             pendingOffline.TryAdd(userId, clock.GetUtcNow() + offlineDelay);
+        }
     }
 
     private static bool HasSubscriptionLocked(UserSockets e)
@@ -180,7 +228,9 @@ public sealed partial class ConnectionRegistry : IPlayerPush, IDisposable
         foreach (var s in e.List)
         {
             if (s.Identifiers.Count > 0)
+            {
                 return true;
+            }
         }
         return false;
     }
@@ -189,9 +239,14 @@ public sealed partial class ConnectionRegistry : IPlayerPush, IDisposable
     {
         var e = Entry(userId);
         if (e is null)
+        {
             return false;
+        }
+
         lock (e)
+        {
             return HasSubscriptionLocked(e);
+        }
     }
 
     public bool IsOnline(long userId) => HasSubscription(userId) || pendingOffline.ContainsKey(userId) || Cluster?.RemoteOnline(userId) == true;
@@ -210,18 +265,26 @@ public sealed partial class ConnectionRegistry : IPlayerPush, IDisposable
             foreach (var (user, at) in pendingOffline)
             {
                 if (at > now)
+                {
                     continue;
+                }
+
                 var e = Entry(user);
                 if (e is null)
                 {
                     if (pendingOffline.TryRemove(new KeyValuePair<long, DateTimeOffset>(user, at)))
+                    {
                         due.Add(user);
+                    }
+
                     continue;
                 }
                 lock (e)
                 {
                     if (!HasSubscriptionLocked(e) && pendingOffline.TryRemove(new KeyValuePair<long, DateTimeOffset>(user, at)))
+                    {
                         due.Add(user);
+                    }
                 }
             }
             return due;
@@ -240,10 +303,16 @@ public sealed partial class ConnectionRegistry : IPlayerPush, IDisposable
         Observer?.Invoke(userId, kind, payload);
         // Only a push another node must hand to a socket goes through Redis.
         if (Cluster is { } cluster && cluster.RemoteHasSubscriber(userId))
+        {
             cluster.PublishPush(userId, kind, Frames.Payload(payload));
+        }
+
         var e = Entry(userId);
         if (e is null)
+        {
             return;
+        }
+
         CableConnection? only = null;
         string? onlyIdentifier = null;
         List<(CableConnection, string)>? more = null;
@@ -266,7 +335,10 @@ public sealed partial class ConnectionRegistry : IPlayerPush, IDisposable
             }
         }
         if (only is null)
+        {
             return;
+        }
+
         if (more is null)
         {
             only.Enqueue(Frames.DataUtf8(onlyIdentifier!, kind, payload));
@@ -276,7 +348,9 @@ public sealed partial class ConnectionRegistry : IPlayerPush, IDisposable
         var frame = Frames.DataUtf8(onlyIdentifier!, kind, payloadJson);
         only.Enqueue(frame);
         foreach (var (c, identifier) in more)
+        {
             c.Enqueue(identifier == onlyIdentifier ? frame : Frames.DataUtf8(identifier, kind, payloadJson));
+        }
     }
 
     public void Dispose()

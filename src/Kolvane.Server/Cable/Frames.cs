@@ -82,7 +82,10 @@ public static class Frames
         Append(buffer, "}}"u8);
         var frame = buffer.WrittenSpan.ToArray();
         if (buffer.Capacity > 1 << 20)
+        {
             frameBuffer = null; // an unusually large push: do not keep its buffer
+        }
+
         return frame;
     }
 
@@ -98,10 +101,16 @@ public static class Frames
     private static byte[] Quoted(string text)
     {
         if (quoted.TryGetValue(text, out var bytes))
+        {
             return bytes;
+        }
+
         bytes = System.Text.Encoding.UTF8.GetBytes(WireJson.Quote(text));
         if (quoted.Count < 1024 && text.Length <= 256)
+        {
             quoted.TryAdd(text, bytes);
+        }
+
         return bytes;
     }
 
@@ -116,8 +125,16 @@ public static class Frames
         {
             w.WriteStartObject();
             w.WriteString("type", "error");
-            if (identifier is not null) w.WriteString("identifier", identifier);
-            if (action is not null) w.WriteString("action", action);
+            if (identifier is not null)
+            {
+                w.WriteString("identifier", identifier);
+            }
+
+            if (action is not null)
+            {
+                w.WriteString("action", action);
+            }
+
             w.WriteString("reason", reason);
             w.WriteEndObject();
         }

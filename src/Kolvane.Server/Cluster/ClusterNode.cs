@@ -145,9 +145,13 @@ public sealed class ClusterNode : IDisposable
                 // Counted from before the request: the lease may have been set any time after it was sent.
                 Volatile.Write(ref leaseValidUntil, held ? asked + ms * 3 / 4 : 0);
                 if (held && !wasLeader)
+                {
                     log.LogInformation("Node {Node} leads the cluster", Name);
+                }
                 else if (!held && wasLeader)
+                {
                     log.LogWarning("Node {Node} lost the lead", Name);
+                }
             }
             catch (Exception ex) when (ex is RedisException or TimeoutException)
             {
@@ -187,13 +191,24 @@ public sealed class ClusterNode : IDisposable
     {
         byte[] msg = value!;
         if (msg.Length == 0)
+        {
             return Task.CompletedTask;
+        }
+
         if (msg[0] == (byte)'c')
+        {
             return OnChangeAsync(Encoding.UTF8.GetString(msg, 1, msg.Length - 1));
+        }
+
         if (msg[0] == (byte)'p')
+        {
             OnPush(msg.AsSpan(1));
+        }
         else if (msg[0] == (byte)'s')
+        {
             OnSubscribed(Encoding.UTF8.GetString(msg, 1, msg.Length - 1));
+        }
+
         return Task.CompletedTask;
     }
 
@@ -204,7 +219,10 @@ public sealed class ClusterNode : IDisposable
             var nameLength = r[0];
             var from = Encoding.UTF8.GetString(r.Slice(1, nameLength));
             if (from == Name)
+            {
                 return;
+            }
+
             r = r[(1 + nameLength)..];
             var user = BitConverter.ToInt64(r);
             var kind = Encoding.UTF8.GetString(r.Slice(9, r[8]));
@@ -228,12 +246,18 @@ public sealed class ClusterNode : IDisposable
     {
         var parts = text.Split('\n', 3);
         if (parts.Length != 3 || parts[0] == Name)
+        {
             return;
+        }
+
         try
         {
             if (parts[1] == "g" && GameChanged is { } g)
+            {
                 await g(parts[2]);
+            }
             else if (parts[1] == "u" && UserChanged is { } u && long.TryParse(parts[2], System.Globalization.CultureInfo.InvariantCulture, out var id))
+            {
                 // Off the ordered path: pushes never wait for a profile to be read again, and a user's own
                 // changes are made from the stored record anyway.
                 _ = Task.Run(async () =>
@@ -247,6 +271,7 @@ public sealed class ClusterNode : IDisposable
                         log.LogWarning(ex, "User {User} changed on node {Node} could not be loaded", id, parts[0]);
                     }
                 });
+            }
         }
         catch (Exception ex)
         {
@@ -266,12 +291,17 @@ public sealed class ClusterNode : IDisposable
     internal bool RemoteHasSubscriber(long userId)
     {
         if (remotes.IsEmpty)
+        {
             return false;
+        }
+
         var now = Environment.TickCount64;
         foreach (var n in Live())
         {
             if (n.Subscribed.Contains(userId) || (n.Announced.TryGetValue(userId, out var at) && now - at < AnnouncedFor))
+            {
                 return true;
+            }
         }
         return false;
     }
@@ -284,7 +314,10 @@ public sealed class ClusterNode : IDisposable
     {
         var parts = text.Split('\n', 2);
         if (parts.Length != 2 || parts[0] == Name || !long.TryParse(parts[1], System.Globalization.CultureInfo.InvariantCulture, out var user))
+        {
             return;
+        }
+
         var node = remotes.GetOrAdd(parts[0], _ => new RemoteNode());
         var now = Environment.TickCount64;
         node.Announced[user] = now;
@@ -300,7 +333,9 @@ public sealed class ClusterNode : IDisposable
         foreach (var n in remotes.Values)
         {
             if (Volatile.Read(ref n.HeardAt) >= oldest)
+            {
                 yield return n;
+            }
         }
     }
 
@@ -343,7 +378,10 @@ public sealed class ClusterNode : IDisposable
     {
         var parts = ((string)value!).Split('\n');
         if (parts.Length != 3 || parts[0] == Name)
+        {
             return;
+        }
+
         static HashSet<long> Ids(string text) =>
             text.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s => long.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToHashSet();
         var subscribed = Ids(parts[1]);
@@ -357,7 +395,9 @@ public sealed class ClusterNode : IDisposable
         foreach (var (user, at) in node.Announced)
         {
             if (now - at >= AnnouncedFor)
+            {
                 node.Announced.TryRemove(new KeyValuePair<long, long>(user, at));
+            }
         }
         Volatile.Write(ref node.HeardAt, now);
     }
@@ -376,7 +416,10 @@ public sealed class ClusterNode : IDisposable
     public void Dispose()
     {
         if (stop.IsCancellationRequested)
+        {
             return;
+        }
+
         stop.Cancel();
         try
         {
@@ -390,8 +433,10 @@ public sealed class ClusterNode : IDisposable
             redis.GetDatabase().KeyDelete(aliveKey);
             // Hand the lead over at once instead of letting the lease run out.
             if (Volatile.Read(ref leaseValidUntil) != 0)
+            {
                 redis.GetDatabase().ScriptEvaluate(LuaScript.Prepare("if redis.call('GET', @key) == @me then return redis.call('DEL', @key) else return 0 end"),
                     new { key = leaderKey, me = Name });
+            }
         }
         catch (RedisException)
         {

@@ -12,7 +12,10 @@ internal static class ClusterWiring
     public static void AddServices(IServiceCollection s, ServerOptions o)
     {
         if (string.IsNullOrWhiteSpace(o.Redis))
+        {
             return;
+        }
+
         s.AddSingleton(sp => ClusterNode.Connect(o, (PostgresStore)sp.GetRequiredService<IKolvaneStore>(),
             sp.GetRequiredService<ILogger<ClusterNode>>()));
     }
@@ -21,7 +24,10 @@ internal static class ClusterWiring
     public static void Attach(IServiceProvider sp)
     {
         if (sp.GetService<ClusterNode>() is not { } node)
+        {
             return;
+        }
+
         var conns = sp.GetRequiredService<ConnectionRegistry>();
         var games = sp.GetRequiredService<GameService>();
         var users = sp.GetRequiredService<UserService>();
@@ -31,9 +37,15 @@ internal static class ClusterWiring
         users.Cluster = node;
         sp.GetRequiredService<GameScheduler>().Cluster = node;
         if (sp.GetService<Modules.Housekeeping>() is { } housekeeping)
+        {
             housekeeping.Leads = () => node.IsLeader;
+        }
+
         if (sp.GetService<Push.PushReminders>() is { } reminders)
+        {
             reminders.Leads = () => node.IsLeader;
+        }
+
         node.LocalPresence = conns.LocalPresence;
         node.DeliverLocal = conns.DeliverLocal;
         node.GameChanged = games.ReloadAsync;

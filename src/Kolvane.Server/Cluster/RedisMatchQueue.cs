@@ -96,7 +96,9 @@ internal sealed class RedisMatchQueue(ClusterNode node) : IMatchQueue
     {
         // In reverse, so the first one given ends up first in line.
         foreach (var t in list.Reverse())
+        {
             await node.Database.ScriptEvaluateAsync(RequeueScript, Keys, [Id(t.UserId), t.Id, node.Name]);
+        }
     }
 
     public Task DropAsync(long userId) => node.Database.ScriptEvaluateAsync(TakeScript, Keys, [Id(userId), "", node.Name]);

@@ -89,12 +89,12 @@ public sealed class CommandRouter(GameService service, IEnumerable<IChannelComma
                 await service.HideGameAsync(ctx, RequiredString(data, "game_id"));
                 break;
             case CustomAvatarMessage.ActionName:
-            {
-                var a = Required(data, "custom_avatar", JsonValueKind.Object);
-                await service.SetCustomAvatarAsync(ctx, RequiredString(a, "background_color"), RequiredString(a, "gradient_color"),
-                    RequiredString(a, "image_id"), OptionalBool(a, "use_facebook_photo"));
-                break;
-            }
+                {
+                    var a = Required(data, "custom_avatar", JsonValueKind.Object);
+                    await service.SetCustomAvatarAsync(ctx, RequiredString(a, "background_color"), RequiredString(a, "gradient_color"),
+                        RequiredString(a, "image_id"), OptionalBool(a, "use_facebook_photo"));
+                    break;
+                }
             case MoveStartMessage.ActionName when Separate(data) is { } other:
                 await other.MoveStartAsync(ctx, RequiredString(data, "game_id"));
                 break;
@@ -130,9 +130,15 @@ public sealed class CommandRouter(GameService service, IEnumerable<IChannelComma
     public static JsonElement Required(JsonElement data, string name, JsonValueKind kind)
     {
         if (!data.TryGetProperty(name, out var v))
+        {
             throw new Refusal("missing_" + name);
+        }
+
         if (v.ValueKind != kind)
+        {
             throw new Refusal("bad_" + name);
+        }
+
         return v;
     }
 
@@ -140,14 +146,20 @@ public sealed class CommandRouter(GameService service, IEnumerable<IChannelComma
     {
         var s = Required(data, name, JsonValueKind.String).GetString()!;
         if (s.Length > 256)
+        {
             throw new Refusal("bad_" + name);
+        }
+
         return s;
     }
 
     public static bool OptionalBool(JsonElement data, string name)
     {
         if (!data.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
+        {
             return false;
+        }
+
         return v.ValueKind switch
         {
             JsonValueKind.True => true,
@@ -176,12 +188,18 @@ public sealed class CommandRouter(GameService service, IEnumerable<IChannelComma
     {
         var arr = Required(data, "actions", JsonValueKind.Array);
         if (arr.GetArrayLength() > 81)
+        {
             throw new Refusal("bad_actions");
+        }
+
         var list = new List<CellPlacement>();
         foreach (var m in arr.EnumerateArray())
         {
             if (m.ValueKind != JsonValueKind.Object)
+            {
                 throw new Refusal("bad_actions");
+            }
+
             list.Add(new CellPlacement(RequiredInt32(m, "index"), RequiredInt32(m, "value")));
         }
         return list;

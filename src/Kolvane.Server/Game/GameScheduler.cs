@@ -49,7 +49,10 @@ public sealed class GameScheduler : BackgroundService
                 return;
             }
             if (planned.TryGetValue(gameId, out var existing) && existing == due.Value)
+            {
                 return;
+            }
+
             planned[gameId] = due.Value;
             queue.Enqueue(gameId, due.Value);
             // Replaced plans stay in the queue until their time; drop them when they outnumber the live ones.
@@ -57,7 +60,9 @@ public sealed class GameScheduler : BackgroundService
             {
                 queue.Clear();
                 foreach (var (id, at) in planned)
+                {
                     queue.Enqueue(id, at);
+                }
             }
         }
     }
@@ -67,7 +72,9 @@ public sealed class GameScheduler : BackgroundService
         get
         {
             lock (gate)
+            {
                 return planned.Count;
+            }
         }
     }
 
@@ -110,11 +117,16 @@ public sealed class GameScheduler : BackgroundService
     {
         var now = clock.GetUtcNow();
         foreach (var user in conns.TakeDueOffline(now))
+        {
             gamesService.BroadcastState(user);
+        }
         // With several nodes only the leader runs deadlines and clean-up; the others keep their plans for when
         // the lead passes to them.
         if (Cluster is { IsLeader: false })
+        {
             return;
+        }
+
         var due = new List<string>();
         lock (gate)
         {
@@ -129,7 +141,9 @@ public sealed class GameScheduler : BackgroundService
             }
         }
         foreach (var id in due)
+        {
             _ = gamesService.RunDueAsync(id);
+        }
 
         if (now >= nextTokenSweep)
         {

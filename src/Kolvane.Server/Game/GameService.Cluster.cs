@@ -14,11 +14,17 @@ public sealed partial class GameService
     private GameActor? LoadActor(string id)
     {
         if (Cluster is null || store.LoadGame(id) is not { } stored)
+        {
             return null;
+        }
+
         lock (indexLock)
         {
             if (games.TryGetValue(id, out var known))
+            {
                 return known;
+            }
+
             var actor = new GameActor(stored);
             Index(actor);
             Scheduler?.Schedule(id, NextDue(stored));
@@ -33,12 +39,18 @@ public sealed partial class GameService
     private async Task<IAsyncDisposable?> OwnAsync(GameActor actor)
     {
         if (Cluster is not { } cluster)
+        {
             return null;
+        }
+
         var held = await cluster.LockGameAsync(actor.Current.Id);
         try
         {
             if (store.LoadGame(actor.Current.Id) is { } stored)
+            {
                 Adopt(actor, stored);
+            }
+
             return held;
         }
         catch
@@ -55,7 +67,10 @@ public sealed partial class GameService
     private async Task<IAsyncDisposable?> ClaimPairAsync(GameRecord g)
     {
         if (Cluster is not { } cluster)
+        {
             return null;
+        }
+
         var held = await cluster.LockPairAsync(g.PlayerA, g.PlayerB);
         try
         {
@@ -79,7 +94,10 @@ public sealed partial class GameService
     {
         var before = actor.Current;
         if (stored.UpdatedAt < before.UpdatedAt)
+        {
             return;
+        }
+
         actor.Current = stored;
         if (before.IsOpen && !stored.IsOpen)
         {
@@ -87,7 +105,9 @@ public sealed partial class GameService
             {
                 var pair = Pair(stored.PlayerA, stored.PlayerB);
                 if (openPairs.TryGetValue(pair, out var id) && id == stored.Id)
+                {
                     openPairs.Remove(pair);
+                }
             }
         }
         Scheduler?.Schedule(stored.Id, NextDue(stored));
@@ -105,7 +125,9 @@ public sealed partial class GameService
         try
         {
             if (store.LoadGame(gameId) is { } stored)
+            {
                 Adopt(actor, stored);
+            }
         }
         finally
         {

@@ -37,7 +37,10 @@ public sealed partial class GameService
         }
         ctx.Reply(MessageKinds.GameInitiated, new GameInitiatedResponse { GameId = mine.Id });
         if (partner is null)
+        {
             return;
+        }
+
         try
         {
             var g = NewGameRecord(GameKind.Random, partner.UserId, ctx.UserId, GameData.StatusActive, now);
@@ -66,7 +69,10 @@ public sealed partial class GameService
     public async Task BotRequestAsync(CommandContext ctx, string ticketId)
     {
         if (!await Queue.TakeAsync(ctx.UserId, ticketId))
+        {
             throw new Refusal("no_such_request");
+        }
+
         var now = Now;
         var human = users.Get(ctx.UserId);
         for (var attempt = 0; ; attempt++)
@@ -95,7 +101,10 @@ public sealed partial class GameService
         var level = users.LevelOf(human);
         var picked = users.PickBot(b => Math.Abs(users.LevelOf(b) - level) <= o.BotLevelSpread && !PairIsOpen(b.Id, human.Id), random.Random);
         if (picked is not null)
+        {
             return picked;
+        }
+
         var botLevel = Math.Clamp(level + random.Random.Next(-o.BotLevelSpread, o.BotLevelSpread + 1), 1, users.Levels.Count);
         return await users.CreateBotAsync(botLevel, random.Random);
     }
@@ -103,7 +112,9 @@ public sealed partial class GameService
     public async Task AbortAsync(CommandContext ctx, string ticketId)
     {
         if (!await Queue.TakeAsync(ctx.UserId, ticketId))
+        {
             throw new Refusal("no_such_request");
+        }
     }
 
     /// <summary>A user's last socket closed: their matchmaking request is dropped (in the background).</summary>
@@ -148,16 +159,25 @@ public sealed partial class GameService
     private async Task CreateInviteAsync(CommandContext ctx, long inviter, long invitee)
     {
         if (inviter == invitee)
+        {
             throw new Refusal("cannot_invite_self");
+        }
+
         var other = inviter == ctx.UserId ? invitee : inviter;
         _ = users.Find(other) ?? throw new Refusal("unknown_user");
         var now = Now;
         var g = NewGameRecord(GameKind.Invite, inviter, invitee, GameData.StatusInvite, now);
         if (!g.FriendGame && !users.CanSpendEnergy(users.Get(ctx.UserId), now))
+        {
             throw new Refusal("no_energy");
+        }
+
         var tx = new Tx(g, now);
         if (IsBot(invitee))
+        {
             g.BotDueAt = now + BotThink();
+        }
+
         tx.AfterCommit.Add(done =>
         {
             SendGame(done.PlayerA, MessageKinds.InviteSent, done);
@@ -171,18 +191,29 @@ public sealed partial class GameService
     public async Task RemoveChallengeAsync(CommandContext ctx, int id)
     {
         if (!await store.DeleteFriendChallengeAsync(id, ctx.UserId))
+        {
             throw new Refusal("unknown_challenge");
+        }
     }
 
     public Task RematchAcceptAsync(CommandContext ctx, string gameId) => ChangeAsync(gameId, tx =>
     {
         var g = Own(tx, ctx);
         if (g.Status != GameData.StatusInvite)
+        {
             throw new Refusal("not_an_invite");
+        }
+
         if (g.PlayerB != ctx.UserId)
+        {
             throw new Refusal("not_the_invitee");
+        }
+
         if (!g.FriendGame && !users.CanSpendEnergy(users.Get(ctx.UserId), tx.Now))
+        {
             throw new Refusal("no_energy");
+        }
+
         Activate(tx);
     });
 
@@ -190,14 +221,20 @@ public sealed partial class GameService
     {
         var g = Own(tx, ctx);
         if (g.Status != GameData.StatusInvite)
+        {
             throw new Refusal("not_an_invite");
+        }
+
         CloseInvite(tx);
     });
 
     private static GameRecord Own(Tx tx, CommandContext ctx)
     {
         if (!tx.Game.Has(ctx.UserId))
+        {
             throw new Refusal("not_your_game");
+        }
+
         return tx.Game;
     }
 
@@ -207,16 +244,24 @@ public sealed partial class GameService
     {
         var g = Own(tx, ctx);
         if (!Nudgeable(g, ctx.UserId))
+        {
             throw new Refusal("not_nudgeable");
+        }
+
         if (NudgeWait(g, ctx.UserId, tx.Now) > 0)
         {
             ctx.Reply(MessageKinds.NudgeSent, View(g, ctx.UserId, tx.Now));
             throw new Refusal("nudge_too_soon");
         }
         if (ctx.UserId == g.PlayerA)
+        {
             g.LastNudgeA = tx.Now;
+        }
         else
+        {
             g.LastNudgeB = tx.Now;
+        }
+
         log.LogInformation("User {User} nudged the opponent in game {Game}", ctx.UserId, g.Id);
         tx.AfterCommit.Add(done =>
         {
@@ -224,7 +269,10 @@ public sealed partial class GameService
             // The nudged player hears of it too, in the same kind with the game as they see it (their turn, or
             // the invitation waiting for them), so a client with the game open can say so.
             var nudged = ctx.UserId == done.PlayerA ? done.PlayerB : done.PlayerA;
-            if (nudged != 0) conns.Send(nudged, MessageKinds.NudgeSent, View(done, nudged, Now));
+            if (nudged != 0)
+            {
+                conns.Send(nudged, MessageKinds.NudgeSent, View(done, nudged, Now));
+            }
         });
     });
 
@@ -232,19 +280,31 @@ public sealed partial class GameService
     {
         var g = Own(tx, ctx);
         if (g.Status != GameData.StatusActive)
+        {
             throw new Refusal("not_active");
+        }
+
         Finish(tx, GameData.StatusResigned, g.Other(ctx.UserId));
     });
 
     public async Task SendEmojiAsync(CommandContext ctx, string gameId, string emoji)
     {
         if (!o.EmojiIds.Contains(emoji, StringComparer.Ordinal))
+        {
             throw new Refusal("unknown_emoji");
+        }
+
         var g = Find(gameId) ?? throw new Refusal("unknown_game");
         if (!g.Has(ctx.UserId))
+        {
             throw new Refusal("not_your_game");
+        }
+
         if (!g.IsOpen)
+        {
             throw new Refusal("game_finished");
+        }
+
         var payload = new EmojiSentResponse { Emoji = emoji, GameId = g.Id, SenderId = ctx.UserId, ReceiverId = g.Other(ctx.UserId) };
         // Under the game's gate so the emoji lands in order with the game's other pushes.
         var actor = FindActor(gameId)!;
@@ -263,25 +323,41 @@ public sealed partial class GameService
     {
         var g = Own(tx, ctx);
         if (!g.IsFinished)
+        {
             throw new Refusal("not_finished");
+        }
+
         if (ctx.UserId == g.PlayerA)
+        {
             g.HiddenA = true;
+        }
         else
+        {
             g.HiddenB = true;
+        }
+
         tx.AfterCommit.Add(done => conns.Send(ctx.UserId, MessageKinds.GameHidden, new GameInitiatedResponse { GameId = done.Id }));
     });
 
     public void Screenshot(CommandContext ctx, long opponentId)
     {
         if (opponentId == ctx.UserId || users.Find(opponentId) is not { } opponent)
+        {
             throw new Refusal("unknown_user");
+        }
         // Only someone the sender really plays (or played) is told; anything else would let a client send
         // notices to any user id it guesses.
         if (!GamesOf(ctx.UserId).Any(g => g.Other(ctx.UserId) == opponentId))
+        {
             throw new Refusal("not_your_opponent");
+        }
+
         log.LogInformation("User {User} took a screenshot of a game against {Opponent}", ctx.UserId, opponentId);
         if (opponent.IsBot)
+        {
             return;
+        }
+
         var me = users.Get(ctx.UserId);
         conns.Send(opponentId, MessageKinds.Screenshot, new ScreenshotTakenResponse { OpponentId = ctx.UserId, Username = me.Username });
     }
@@ -300,13 +376,21 @@ public sealed partial class GameService
         var name = requested.Trim();
         var errors = new List<UsernameErrorResponse>();
         if (name.Length < 3)
+        {
             errors.Add(new UsernameErrorResponse { Code = NameTooShort, Message = "The name must have at least 3 characters." });
+        }
         else if (name.Length > 20)
+        {
             errors.Add(new UsernameErrorResponse { Code = NameTooLong, Message = "The name may have at most 20 characters." });
+        }
         else if (!NameCharacters.IsMatch(name) || name.Contains("  ", StringComparison.Ordinal))
+        {
             errors.Add(new UsernameErrorResponse { Code = NameInvalid, Message = "The name may hold letters, digits, spaces, '_', '-' and '.'." });
+        }
         else if (users.FindIdByName(name) is { } holder && holder != ctx.UserId)
+        {
             errors.Add(new UsernameErrorResponse { Code = NameTaken, Message = "This name is taken." });
+        }
 
         var me = users.Get(ctx.UserId);
         if (errors.Count == 0 && me.Username != name)
@@ -327,7 +411,9 @@ public sealed partial class GameService
             Errors = errors.ToArray(),
         });
         if (errors.Count == 0)
+        {
             BroadcastState(ctx.UserId);
+        }
     }
 
     public void FindUser(CommandContext ctx, string name)
@@ -347,9 +433,15 @@ public sealed partial class GameService
     public async Task SetCustomAvatarAsync(CommandContext ctx, string background, string gradient, string imageId, bool useFacebookPhoto)
     {
         if (!Colour.IsMatch(background) || !Colour.IsMatch(gradient))
+        {
             throw new Refusal("bad_colour");
+        }
+
         if (!ImageId.IsMatch(imageId))
+        {
             throw new Refusal("bad_image_id");
+        }
+
         var me = await users.UpdateAsync(ctx.UserId, u =>
         {
             u.AvatarBackground = background.ToUpperInvariant();
@@ -367,9 +459,15 @@ public sealed partial class GameService
     {
         var g = Own(tx, ctx);
         if (g.Status != GameData.StatusActive)
+        {
             throw new Refusal("not_active");
+        }
+
         if (g.TurnUserId != ctx.UserId)
+        {
             throw new Refusal("not_your_turn");
+        }
+
         if (g.TurnStartedAt is { } started)
         {
             if (tx.Now >= started + TurnDeadline)
@@ -392,11 +490,20 @@ public sealed partial class GameService
     {
         var g = Own(tx, ctx);
         if (g.Status != GameData.StatusActive)
+        {
             throw new Refusal("not_active");
+        }
+
         if (g.TurnUserId != ctx.UserId)
+        {
             throw new Refusal("not_your_turn");
+        }
+
         if (g.TurnStartedAt is not { } started)
+        {
             throw new Refusal("turn_not_started");
+        }
+
         if (tx.Now >= started + TurnDeadline)
         {
             EndTurn(tx, ctx.UserId, EmptyTurn(g));
@@ -407,7 +514,10 @@ public sealed partial class GameService
         CheckPlacements(g, placements);
         var scored = rules.Score(g.Board, g.Solution, placements, g.Dealt, ctx.UserId);
         if (!scored.Accepted)
+        {
             throw new Refusal(scored.Refusal ?? "turn_refused");
+        }
+
         EndTurn(tx, ctx.UserId, scored);
         PushTurn(tx);
     });
@@ -416,21 +526,38 @@ public sealed partial class GameService
     private static void CheckPlacements(GameRecord g, IReadOnlyList<CellPlacement> placements)
     {
         if (placements.Count > g.Dealt.Length)
+        {
             throw new Refusal("too_many_numbers");
+        }
+
         var cells = new HashSet<int>();
         var left = g.Dealt.ToList();
         foreach (var p in placements)
         {
             if (p.Index is < 0 or > 80)
+            {
                 throw new Refusal("cell_out_of_range");
+            }
+
             if (p.Value is < 1 or > 9)
+            {
                 throw new Refusal("value_out_of_range");
+            }
+
             if (!cells.Add(p.Index))
+            {
                 throw new Refusal("duplicate_cell");
+            }
+
             if (g.Board[p.Index] != 0)
+            {
                 throw new Refusal("cell_not_empty");
+            }
+
             if (!left.Remove(p.Value))
+            {
                 throw new Refusal("number_not_dealt");
+            }
         }
     }
 }

@@ -19,15 +19,21 @@ public sealed partial class GameService
         switch (g.Status)
         {
             case GameData.StatusInvite:
-            {
-                var lapse = g.CreatedAt + TimeSpan.FromSeconds(o.InviteLifetimeSeconds);
-                return g.BotDueAt is { } bot && bot < lapse ? bot : lapse;
-            }
+                {
+                    var lapse = g.CreatedAt + TimeSpan.FromSeconds(o.InviteLifetimeSeconds);
+                    return g.BotDueAt is { } bot && bot < lapse ? bot : lapse;
+                }
             case GameData.StatusActive:
                 if (g.TurnStartedAt is { } started)
+                {
                     return started + TurnDeadline;
+                }
+
                 if (IsBot(g.TurnUserId))
+                {
                     return g.BotDueAt ?? g.TurnAssignedAt;
+                }
+
                 return g.TurnAssignedAt + TimeSpan.FromSeconds(o.StartTurnTimeoutSeconds);
             default:
                 return null;
@@ -46,7 +52,9 @@ public sealed partial class GameService
                 // Nothing was due after all (the plan was early): plan again. This runs under the game's gate, so
                 // it cannot overwrite the plan of a change that commits after it.
                 if (!tx.Changed && NextDue(tx.Game) is { } next)
+                {
                     Scheduler?.Schedule(gameId, next > tx.Now ? next : tx.Now + TimeSpan.FromSeconds(1));
+                }
             });
         }
         catch (Refusal)
@@ -79,7 +87,10 @@ public sealed partial class GameService
             return;
         }
         if (g.Status != GameData.StatusActive)
+        {
             return;
+        }
+
         if (g.TurnStartedAt is { } started)
         {
             if (now >= started + TurnDeadline)
@@ -120,7 +131,9 @@ public sealed partial class GameService
         if (!g.FriendGame)
         {
             foreach (var p in new[] { g.PlayerA, g.PlayerB })
+            {
                 tx.UserChanges.Add((p, u => users.SpendEnergy(u, tx.Now)));
+            }
         }
         tx.AfterCommit.Add(done =>
         {
@@ -200,7 +213,13 @@ public sealed partial class GameService
 
     private static MoveRecord Stamp(MoveRecord m, long player) => new()
     {
-        Index = m.Index, Value = m.Value, Player = player, Rows = m.Rows, Columns = m.Columns, Squares = m.Squares, Total = m.Total,
+        Index = m.Index,
+        Value = m.Value,
+        Player = player,
+        Rows = m.Rows,
+        Columns = m.Columns,
+        Squares = m.Squares,
+        Total = m.Total,
     };
 
     /// <summary>Pushes a finished turn to both players (unless it finished the game, which pushes the result).</summary>
@@ -209,7 +228,10 @@ public sealed partial class GameService
         tx.AfterCommit.Add(done =>
         {
             if (done.IsFinished)
+            {
                 return;
+            }
+
             SendGame(done.PlayerA, MessageKinds.Step, done);
             SendGame(done.PlayerB, MessageKinds.Step, done);
         });
@@ -244,7 +266,8 @@ public sealed partial class GameService
                 {
                     u.CurrentStreak = 0;
                 }
-            }));
+            }
+            ));
         }
         tx.AfterCommit.Add(done =>
         {

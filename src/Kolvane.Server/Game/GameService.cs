@@ -60,16 +60,25 @@ public sealed partial class GameService
         {
             var filled = 81 - g.Board.AsSpan().Count((byte)0);
             if (before is not null && before.Length == filled && Same(g, before))
+            {
                 return before;
+            }
+
             var grid = new int[filled][];
             var at = 0;
             var n = 0;
             for (var i = 0; i < 81; i++)
             {
                 if (g.Board[i] == 0)
+                {
                     continue;
+                }
+
                 while (before is not null && at < before.Length && before[at][0] < i)
+                {
                     at++;
+                }
+
                 grid[n++] = before is not null && at < before.Length && Is(before[at], g, i) ? before[at] : [i, g.Board[i], (int)g.Owners[i]];
             }
             return grid;
@@ -84,7 +93,9 @@ public sealed partial class GameService
             for (var i = 0; i < 81; i++)
             {
                 if (g.Board[i] != 0 && !Is(grid[at++], g, i))
+                {
                     return false;
+                }
             }
             return true;
         }
@@ -93,10 +104,16 @@ public sealed partial class GameService
         {
             var valid = new MoveData[t.Valid.Count];
             for (var i = 0; i < valid.Length; i++)
+            {
                 valid[i] = Wire(t.Valid[i]);
+            }
+
             var invalid = new MoveData[t.Invalid.Count];
             for (var i = 0; i < invalid.Length; i++)
+            {
                 invalid[i] = Wire(t.Invalid[i]);
+            }
+
             return new LastMoveData { ValidMoves = valid, InvalidMoves = invalid };
         }
     }
@@ -105,10 +122,16 @@ public sealed partial class GameService
     private SharedView SharedOf(GameRecord g)
     {
         if (!games.TryGetValue(g.Id, out var actor) || !ReferenceEquals(actor.Current, g))
+        {
             return new SharedView(g, null);
+        }
+
         var shared = actor.Shared;
         if (shared is null || !ReferenceEquals(shared.Version, g))
+        {
             actor.Shared = shared = new SharedView(g, shared);
+        }
+
         return shared;
     }
 
@@ -136,7 +159,9 @@ public sealed partial class GameService
         this.rules = rules;
         this.log = log;
         foreach (var g in store.LoadAllGames())
+        {
             Index(new GameActor(g));
+        }
     }
 
     public DateTimeOffset Now => clock.GetUtcNow();
@@ -146,9 +171,14 @@ public sealed partial class GameService
     {
         List<GameRecord> open;
         lock (indexLock)
+        {
             open = games.Values.Select(a => a.Current).Where(g => g.IsOpen).ToList();
+        }
+
         foreach (var g in open)
+        {
             Scheduler?.Schedule(g.Id, NextDue(g));
+        }
     }
 
     private static (long, long) Pair(long a, long b) => a < b ? (a, b) : (b, a);
@@ -160,11 +190,16 @@ public sealed partial class GameService
         foreach (var p in new[] { g.PlayerA, g.PlayerB })
         {
             if (!byUser.TryGetValue(p, out var set))
+            {
                 byUser[p] = set = new HashSet<string>(StringComparer.Ordinal);
+            }
+
             set.Add(g.Id);
         }
         if (g.IsOpen)
+        {
             openPairs[Pair(g.PlayerA, g.PlayerB)] = g.Id;
+        }
     }
 
     private GameActor? FindActor(string id) => games.TryGetValue(id, out var a) ? a : LoadActor(id);
@@ -175,7 +210,9 @@ public sealed partial class GameService
     public bool PairIsOpen(long a, long b)
     {
         lock (indexLock)
+        {
             return openPairs.ContainsKey(Pair(a, b));
+        }
     }
 
     public IReadOnlyList<GameRecord> GamesOf(long userId)
@@ -183,7 +220,10 @@ public sealed partial class GameService
         lock (indexLock)
         {
             if (!byUser.TryGetValue(userId, out var ids))
+            {
                 return [];
+            }
+
             return ids.Select(id => games[id].Current).OrderByDescending(g => g.UpdatedAt).ToList();
         }
     }
@@ -199,7 +239,10 @@ public sealed partial class GameService
         Span<char> chars = stackalloc char[21];
         chars[0] = prefix;
         for (var i = 1; i < chars.Length; i++)
+        {
             chars[i] = alphabet[RandomNumberGenerator.GetInt32(alphabet.Length)];
+        }
+
         return new string(chars);
     }
 
@@ -221,7 +264,10 @@ public sealed partial class GameService
             var tx = new Tx(before.Clone(), Now);
             change(tx);
             if (!tx.Changed)
+            {
                 return;
+            }
+
             await CommitAsync(actor, before, tx);
             refuse = tx.RefuseAfterCommit;
         }
@@ -230,7 +276,9 @@ public sealed partial class GameService
             actor.Gate.Release();
         }
         if (refuse is not null)
+        {
             throw new Refusal(refuse);
+        }
     }
 
     private async Task CommitAsync(GameActor actor, GameRecord before, Tx tx)
@@ -243,33 +291,50 @@ public sealed partial class GameService
         var observer = CommitObserver;
         var recorded = observer?.StoringAsync(before, g);
         await persisted;
-        if (recorded is not null) await recorded;
+        if (recorded is not null)
+        {
+            await recorded;
+        }
+
         actor.Current = g;
-        if (observer is not null) await observer.CommittedAsync(before, g);
+        if (observer is not null)
+        {
+            await observer.CommittedAsync(before, g);
+        }
+
         if (before.IsOpen && !g.IsOpen)
         {
             lock (indexLock)
             {
                 var pair = Pair(g.PlayerA, g.PlayerB);
                 if (openPairs.TryGetValue(pair, out var id) && id == g.Id)
+                {
                     openPairs.Remove(pair);
+                }
             }
         }
         Scheduler?.Schedule(g.Id, NextDue(g));
         foreach (var a in tx.AfterCommit)
+        {
             a(g);
+        }
     }
 
     private Task PersistAsync(Tx tx)
     {
         if (tx.UserChanges.Count == 0)
+        {
             return store.SaveGameAsync(tx.Game);
+        }
+
         return users.UpdateWithGameAsync(tx.Game, tx.UserChanges.Select(c => c.Id).ToList(), u =>
         {
             foreach (var (id, change) in tx.UserChanges)
             {
                 if (id == u.Id)
+                {
                     change(u);
+                }
             }
         });
     }
@@ -286,7 +351,10 @@ public sealed partial class GameService
             lock (indexLock)
             {
                 if (openPairs.ContainsKey(Pair(g.PlayerA, g.PlayerB)))
+                {
                     throw new Refusal("already_playing");
+                }
+
                 Index(actor);
             }
             try
@@ -306,7 +374,9 @@ public sealed partial class GameService
             }
             Scheduler?.Schedule(g.Id, NextDue(g));
             foreach (var a in tx.AfterCommit)
+            {
                 a(g);
+            }
         }
         finally
         {
@@ -340,7 +410,10 @@ public sealed partial class GameService
         // A bot, or a player with no socket open, gets no push: the view is not worth building, unless the push
         // service reads it for a player who is away.
         if (!conns.HasSubscriber(userId) && !(conns.HasObserver && users.Find(userId) is { IsBot: false }))
+        {
             return;
+        }
+
         conns.Send(userId, kind, new GameActiveResponse { Game = View(g, userId, Now) });
     }
 
@@ -348,7 +421,10 @@ public sealed partial class GameService
     {
         var u = users.Find(userId);
         if (u is null || u.IsBot || (!conns.HasSubscriber(userId) && !conns.HasObserver))
+        {
             return;
+        }
+
         conns.Send(userId, MessageKinds.GameCompleted, new GameCompletedResponse
         {
             Game = View(g, userId, Now),
@@ -400,7 +476,10 @@ public sealed partial class GameService
         if (g.Status == GameData.StatusActive && g.TurnStartedAt is { } started)
         {
             if (g.TurnUserId == viewer)
+            {
                 d.Numbers = (int[])g.Dealt.Clone();
+            }
+
             var left = o.TurnLengthSeconds - (now - started).TotalSeconds;
             d.Timer = (long)Math.Max(0, Math.Ceiling(left));
             d.TimerActive = true;
@@ -417,7 +496,13 @@ public sealed partial class GameService
 
     private static MoveData Wire(MoveRecord m) => new()
     {
-        Index = m.Index, Value = m.Value, Player = m.Player, Rows = m.Rows, Columns = m.Columns, Squares = m.Squares, Total = m.Total,
+        Index = m.Index,
+        Value = m.Value,
+        Player = m.Player,
+        Rows = m.Rows,
+        Columns = m.Columns,
+        Squares = m.Squares,
+        Total = m.Total,
     };
 
     private static bool Nudgeable(GameRecord g, long viewer) =>
@@ -426,10 +511,16 @@ public sealed partial class GameService
     private int NudgeWait(GameRecord g, long viewer, DateTimeOffset now)
     {
         if (!Nudgeable(g, viewer))
+        {
             return 0;
+        }
+
         var last = viewer == g.PlayerA ? g.LastNudgeA : g.LastNudgeB;
         if (last is null)
+        {
             return 0;
+        }
+
         var left = (last.Value + TimeSpan.FromSeconds(o.NudgeIntervalSeconds) - now).TotalSeconds;
         return left <= 0 ? 0 : (int)Math.Ceiling(left);
     }
@@ -441,11 +532,16 @@ public sealed partial class GameService
     {
         var u = users.Find(userId);
         if (u is null)
+        {
             return;
+        }
+
         var now = Now;
         var payload = new StateChangeResponse { User = users.ToWire(u, self: false, conns.IsOnline(userId), now) };
         foreach (var other in RelatedUsers(userId))
+        {
             conns.Send(other, MessageKinds.StateChange, payload);
+        }
     }
 
     private IEnumerable<long> RelatedUsers(long userId) =>

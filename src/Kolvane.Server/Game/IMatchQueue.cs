@@ -41,12 +41,20 @@ internal sealed class LocalMatchQueue : IMatchQueue
         lock (gate)
         {
             if (waiting.FirstOrDefault(t => t.UserId == mine.UserId) is { } existing)
+            {
                 return Task.FromResult(new MatchJoin(existing.Id, null));
+            }
+
             var partner = pair ? waiting.FirstOrDefault(t => !busyWith.Contains(t.UserId)) : null;
             if (partner is not null)
+            {
                 waiting.Remove(partner);
+            }
             else
+            {
                 waiting.Add(mine);
+            }
+
             return Task.FromResult(new MatchJoin(null, partner));
         }
     }
@@ -54,26 +62,36 @@ internal sealed class LocalMatchQueue : IMatchQueue
     public Task<bool> TakeAsync(long userId, string ticketId)
     {
         lock (gate)
+        {
             return Task.FromResult(waiting.RemoveAll(t => t.UserId == userId && t.Id == ticketId) > 0);
+        }
     }
 
     public Task RequeueAsync(params MatchTicket[] tickets)
     {
         lock (gate)
+        {
             waiting.InsertRange(0, tickets.Where(t => !waiting.Any(w => w.UserId == t.UserId)));
+        }
+
         return Task.CompletedTask;
     }
 
     public Task DropAsync(long userId)
     {
         lock (gate)
+        {
             waiting.RemoveAll(t => t.UserId == userId);
+        }
+
         return Task.CompletedTask;
     }
 
     public bool Has(long userId)
     {
         lock (gate)
+        {
             return waiting.Any(t => t.UserId == userId);
+        }
     }
 }

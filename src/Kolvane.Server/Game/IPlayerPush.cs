@@ -15,7 +15,9 @@ public interface IPlayerPush
     {
         Send(game.PlayerA, kind, payload);
         if (game.PlayerB != 0 && game.PlayerB != game.PlayerA)
+        {
             Send(game.PlayerB, kind, payload);
+        }
     }
 
     /// <summary>True when a push to the user would reach at least one subscription (so it is worth building).</summary>

@@ -12,8 +12,16 @@ public sealed class LevelTable
 
     public LevelTable(int levels, long baseXp, long growth)
     {
-        if (levels < 1) throw new ArgumentOutOfRangeException(nameof(levels));
-        if (baseXp < 1 || growth < 0) throw new ArgumentOutOfRangeException(nameof(baseXp));
+        if (levels < 1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(levels));
+        }
+
+        if (baseXp < 1 || growth < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(baseXp));
+        }
+
         lower = new long[levels];
         var bounds = new List<long[]>(levels);
         long at = 0;
@@ -33,7 +41,10 @@ public sealed class LevelTable
     {
         var level = 1;
         for (var n = 1; n < lower.Length && lower[n] <= xp; n++)
+        {
             level = n + 1;
+        }
+
         return level;
     }
 

@@ -49,7 +49,13 @@ public sealed class SudokuRules : IGameRules
 
     private static MoveRecord Move(ScoredMove m, long player) => new()
     {
-        Index = m.Index, Value = m.Value, Player = player, Rows = m.Rows, Columns = m.Columns, Squares = m.Squares, Total = m.Total,
+        Index = m.Index,
+        Value = m.Value,
+        Player = player,
+        Rows = m.Rows,
+        Columns = m.Columns,
+        Squares = m.Squares,
+        Total = m.Total,
     };
 
     public IReadOnlyList<CellPlacement> PlanBot(byte[] board, byte[] solution, IReadOnlyList<int> dealt, double accuracy, Random rng) =>

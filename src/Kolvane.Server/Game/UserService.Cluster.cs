@@ -18,16 +18,25 @@ public sealed partial class UserService
     private Entry? LoadEntry(long id)
     {
         if (Cluster is null || store.LoadUser(id) is not { } stored)
+        {
             return null;
+        }
+
         lock (indexLock)
         {
             if (users.TryGetValue(id, out var known))
+            {
                 return known;
+            }
+
             var entry = new Entry(stored);
             users[id] = entry;
             names[SqliteStore.NameKey(stored.Username)] = id;
             if (stored.IsBot)
+            {
                 Volatile.Write(ref bots, [.. bots, entry]);
+            }
+
             return entry;
         }
     }
@@ -39,14 +48,19 @@ public sealed partial class UserService
     private async Task<IAsyncDisposable?> OwnAsync(IReadOnlyList<Entry> entries)
     {
         if (Cluster is not { } cluster)
+        {
             return null;
+        }
+
         var held = await cluster.LockUsersAsync(entries.Select(e => e.Current.Id));
         try
         {
             foreach (var e in entries)
             {
                 if (store.LoadUser(e.Current.Id) is { } stored)
+                {
                     Adopt(e, stored);
+                }
             }
             return held;
         }
@@ -75,12 +89,17 @@ public sealed partial class UserService
     internal async Task ReloadAsync(long id)
     {
         if (!users.TryGetValue(id, out var e))
+        {
             return;
+        }
+
         await e.Gate.WaitAsync();
         try
         {
             if (store.LoadUser(id) is { } stored)
+            {
                 Adopt(e, stored);
+            }
         }
         finally
         {

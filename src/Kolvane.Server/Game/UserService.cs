@@ -46,10 +46,15 @@ public sealed partial class UserService
             var entry = new Entry(u);
             users[u.Id] = entry;
             if (u.IsBot)
+            {
                 loadedBots.Add(entry);
+            }
+
             names[SqliteStore.NameKey(u.Username)] = u.Id;
             foreach (var r in u.Rewards)
+            {
                 nextRewardId = Math.Max(nextRewardId, r.Id);
+            }
         }
         bots = loadedBots.ToArray();
     }
@@ -72,12 +77,17 @@ public sealed partial class UserService
     {
         var all = Volatile.Read(ref bots);
         if (all.Length == 0)
+        {
             return null;
+        }
+
         for (var draw = 0; draw < 32; draw++)
         {
             var b = all[rng.Next(all.Length)].Current;
             if (accept(b))
+            {
                 return b;
+            }
         }
         var fitting = all.Select(e => e.Current).Where(accept).ToList();
         return fitting.Count == 0 ? null : fitting[rng.Next(fitting.Count)];
@@ -86,7 +96,9 @@ public sealed partial class UserService
     public long? FindIdByName(string name)
     {
         lock (indexLock)
+        {
             return names.TryGetValue(SqliteStore.NameKey(name), out var id) ? id : StoredName(name);
+        }
     }
 
     /// <summary>Creates a human account with a generated unique name and the new-player reward.</summary>
@@ -164,7 +176,9 @@ public sealed partial class UserService
     private void ReleaseName(UserRecord u)
     {
         lock (indexLock)
+        {
             names.Remove(SqliteStore.NameKey(u.Username));
+        }
     }
 
     private void Register(UserRecord u)
@@ -175,7 +189,9 @@ public sealed partial class UserService
             var entry = new Entry(u);
             users[u.Id] = entry;
             if (u.IsBot)
+            {
                 Volatile.Write(ref bots, [.. bots, entry]);
+            }
         }
     }
 
@@ -193,7 +209,9 @@ public sealed partial class UserService
                 + Nouns[RandomNumberGenerator.GetInt32(Nouns.Length)]
                 + RandomNumberGenerator.GetInt32(digits).ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (!names.ContainsKey(SqliteStore.NameKey(name)) && StoredName(name) is null)
+            {
                 return name;
+            }
         }
     }
 
@@ -205,10 +223,15 @@ public sealed partial class UserService
         {
             var unlock = i < 5 ? 1 : 2 * i - 7;
             if (unlock <= level)
+            {
                 list.Add(options.AvatarImageIds[i]);
+            }
         }
         if (list.Count == 0 && options.AvatarImageIds.Length > 0)
+        {
             list.Add(options.AvatarImageIds[0]);
+        }
+
         return list;
     }
 
@@ -235,7 +258,10 @@ public sealed partial class UserService
                 lock (indexLock)
                 {
                     if (names.ContainsKey(newKey) || StoredName(copy.Username) is { } holder && holder != id)
+                    {
                         throw new Refusal("name_taken");
+                    }
+
                     names[newKey] = id; // reserved while the store writes
                 }
             }
@@ -248,14 +274,18 @@ public sealed partial class UserService
                 if (oldKey != newKey)
                 {
                     lock (indexLock)
+                    {
                         names.Remove(newKey);
+                    }
                 }
                 throw;
             }
             if (oldKey != newKey)
             {
                 lock (indexLock)
+                {
                     names.Remove(oldKey);
+                }
             }
             e.Current = copy;
             return copy;
@@ -274,7 +304,10 @@ public sealed partial class UserService
     {
         var entries = new List<Entry>(ids.Count);
         foreach (var id in ids.Distinct().Order())
+        {
             entries.Add(EntryOf(id));
+        }
+
         var held = 0;
         try
         {
@@ -286,15 +319,22 @@ public sealed partial class UserService
             await using var owner = await OwnAsync(entries);
             var copies = entries.Select(e => e.Current.Clone()).ToList();
             foreach (var c in copies)
+            {
                 change(c);
+            }
+
             await store.SaveGameWithUsersAsync(game, copies);
             for (var i = 0; i < entries.Count; i++)
+            {
                 entries[i].Current = copies[i];
+            }
         }
         finally
         {
             for (var i = 0; i < held; i++)
+            {
                 entries[i].Gate.Release();
+            }
         }
     }
 
@@ -305,7 +345,10 @@ public sealed partial class UserService
     {
         var (energy, anchor) = Refilled(u, now);
         if (energy >= options.MaxEnergy)
+        {
             return (energy, 0);
+        }
+
         var next = anchor + TimeSpan.FromSeconds(options.EnergyRefillSeconds) - now;
         return (energy, Math.Max(1, (long)Math.Ceiling(next.TotalSeconds)));
     }
@@ -313,14 +356,23 @@ public sealed partial class UserService
     private (int Energy, DateTimeOffset Anchor) Refilled(UserRecord u, DateTimeOffset now)
     {
         if (u.Energy >= options.MaxEnergy)
+        {
             return (u.Energy, now);
+        }
+
         var period = TimeSpan.FromSeconds(options.EnergyRefillSeconds);
         var elapsed = now - u.EnergyAnchor;
         if (elapsed < TimeSpan.Zero)
+        {
             return (u.Energy, now);
+        }
+
         var points = (long)(elapsed.Ticks / Math.Max(1, period.Ticks));
         if (u.Energy + points >= options.MaxEnergy)
+        {
             return (options.MaxEnergy, now);
+        }
+
         return ((int)(u.Energy + points), u.EnergyAnchor + TimeSpan.FromTicks(period.Ticks * points));
     }
 
@@ -335,10 +387,16 @@ public sealed partial class UserService
     public void SpendEnergy(UserRecord u, DateTimeOffset now)
     {
         if (u.IsBot || HasUnlimitedEnergy(u, now))
+        {
             return;
+        }
+
         var (energy, anchor) = Refilled(u, now);
         if (energy >= options.MaxEnergy)
+        {
             anchor = now; // the refill clock starts when the meter drops below full
+        }
+
         u.Energy = Math.Max(0, energy - 1);
         u.EnergyAnchor = anchor;
     }
@@ -347,7 +405,10 @@ public sealed partial class UserService
     public void AddEnergy(UserRecord u, DateTimeOffset now, int points)
     {
         if (points <= 0)
+        {
             return;
+        }
+
         var (energy, anchor) = Refilled(u, now);
         var next = Math.Min(options.MaxEnergy, energy + points);
         u.Energy = Math.Max(energy, next);
@@ -390,7 +451,9 @@ public sealed partial class UserService
             {
                 var left = (r.ExpiresAt - now).TotalSeconds;
                 if (left > 0)
+                {
                     rewards.Add(new Reward { Id = r.Id, ExpiresIn = (int)Math.Min(int.MaxValue, Math.Ceiling(left)), Data = new RewardData { Type = r.Type } });
+                }
             }
             w.Rewards = rewards.ToArray();
         }

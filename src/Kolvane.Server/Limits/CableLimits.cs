@@ -62,7 +62,9 @@ public sealed class CableLimits
     public bool AllowFrame(CableConnection conn)
     {
         if (!leases.TryGetValue(conn, out var lease))
+        {
             return true;
+        }
         // Both buckets are asked, so a socket over its own rate does not spend its address's tokens.
         return connectionRate.TryTake(conn.Id) && addressRate.TryTake(lease.Address);
     }
@@ -71,7 +73,9 @@ public sealed class CableLimits
     public void Subscribed(CableConnection conn)
     {
         if (leases.TryGetValue(conn, out var lease))
+        {
             lease.Subscribed = true;
+        }
     }
 
     /// <summary>Closes every open socket that was opened with the token (at sign-out).</summary>
@@ -93,7 +97,10 @@ public sealed class CableLimits
     {
         var ip = http.Connection.RemoteIpAddress;
         if (ip is null)
+        {
             return "unknown";
+        }
+
         return (ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip).ToString();
     }
 
@@ -116,9 +123,13 @@ public sealed class CableLimits
         if (counts.TryGetValue(key, out var n))
         {
             if (n <= 1)
+            {
                 counts.Remove(key);
+            }
             else
+            {
                 counts[key] = n - 1;
+            }
         }
     }
 
@@ -163,7 +174,10 @@ public sealed class CableLimits
         public void Dispose()
         {
             if (Interlocked.Exchange(ref disposed, 1) == 1)
+            {
                 return;
+            }
+
             timer?.Cancel();
             timer?.Dispose();
             owner.Release(this);

@@ -34,10 +34,15 @@ public sealed class RateBuckets
             b.Refill(now, burst, perTick);
             ok = b.Tokens >= 1;
             if (ok)
+            {
                 b.Tokens -= 1;
+            }
         }
         if (buckets.Count > SweepAbove)
+        {
             Sweep(now);
+        }
+
         return ok;
     }
 
@@ -45,7 +50,10 @@ public sealed class RateBuckets
     public bool HasToken(string key)
     {
         if (!buckets.TryGetValue(key, out var b))
+        {
             return true;
+        }
+
         lock (b)
         {
             b.Refill(Stopwatch.GetTimestamp(), burst, perTick);
@@ -57,7 +65,10 @@ public sealed class RateBuckets
     public int SecondsUntilToken(string key)
     {
         if (!buckets.TryGetValue(key, out var b) || perTick <= 0)
+        {
             return perTick <= 0 ? 3600 : 0;
+        }
+
         lock (b)
         {
             var missing = 1 - b.Tokens;
@@ -71,14 +82,19 @@ public sealed class RateBuckets
     {
         var last = Interlocked.Read(ref lastSweep);
         if (now - last < Stopwatch.Frequency || Interlocked.CompareExchange(ref lastSweep, now, last) != last)
+        {
             return;
+        }
+
         foreach (var (key, b) in buckets)
         {
             lock (b)
             {
                 b.Refill(now, burst, perTick);
                 if (b.Tokens >= burst)
+                {
                     buckets.TryRemove(key, out _);
+                }
             }
         }
     }

@@ -31,7 +31,10 @@ public sealed class Housekeeping(IKolvaneStore store, TimeProvider clock, ILogge
     internal async Task SweepAsync()
     {
         if (!Leads())
+        {
             return;
+        }
+
         try
         {
             var now = clock.GetUtcNow();

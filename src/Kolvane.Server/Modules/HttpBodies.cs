@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Kolvane.Server.Protocol;
 using Kolvane.Server.Api;
+using Kolvane.Server.Protocol;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 
@@ -17,9 +17,14 @@ public static class HttpBodies
     {
         var feature = http.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (feature is { IsReadOnly: false })
+        {
             feature.MaxRequestBodySize = maxBytes;
+        }
+
         if (http.Request.ContentLength > maxBytes)
+        {
             return (null, Endpoints.Error(413, "body_too_large", "The request body is too large."));
+        }
 
         byte[] body;
         try
@@ -31,7 +36,10 @@ public static class HttpBodies
             {
                 // Counted here too: the limit feature is read-only once the body has been touched elsewhere.
                 if (ms.Length + read > maxBytes)
+                {
                     return (null, Endpoints.Error(413, "body_too_large", "The request body is too large."));
+                }
+
                 ms.Write(buffer, 0, read);
             }
             body = ms.ToArray();
@@ -42,7 +50,10 @@ public static class HttpBodies
         }
 
         if (body.AsSpan().Trim(" \t\r\n"u8).IsEmpty)
+        {
             return (JsonDocument.Parse("{}"), null);
+        }
+
         try
         {
             return (StrictJson.Parse(body, new JsonDocumentOptions { MaxDepth = 32 }), null);

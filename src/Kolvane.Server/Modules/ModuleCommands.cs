@@ -48,7 +48,11 @@ public sealed class DailyMakeMovesCommand(DailyChallengeService daily) : IChanne
         {
             // A refused round changes nothing. The day as stored goes back before the refusal, so that a client
             // whose board drifted from it (a lost answer, a second window of the same player) can draw it again.
-            if (daily.Current(context.UserId, date) is { } current) context.Reply(MessageKinds.DailyChallenge, current);
+            if (daily.Current(context.UserId, date) is { } current)
+            {
+                context.Reply(MessageKinds.DailyChallenge, current);
+            }
+
             throw;
         }
 

@@ -43,7 +43,10 @@ public static class ServerModules
         s.AddSingleton<TestSocialTokens>();
         // Without a verifier of the embedding program's own, test-account tokens are checked (the default rejects all).
         if (hooks.SocialVerifier is null && options.SocialTestAccounts)
+        {
             s.AddSingleton<ISocialTokenVerifier, TestAccountVerifier>();
+        }
+
         s.AddSingleton<SocialLinker>();
         s.AddSingleton<PublicAddress>();
         s.AddSingleton<PictureService>();

@@ -72,7 +72,10 @@ public sealed record AvatarStyle(
         // A face never melts into its background: skip skin tones too close to it.
         int skinIndex = rng.NextInt(SkinTones.Length);
         while (Distance(SkinTones[skinIndex], bg) < 0.3)
+        {
             skinIndex = (skinIndex + 3) % SkinTones.Length; // a stride prime to 8 visits every tone
+        }
+
         var skin = SkinTones[skinIndex];
         var hair = HairColours[rng.NextInt(HairColours.Length)];
         var cut = (HairShape)rng.NextInt(5);
@@ -109,7 +112,10 @@ public readonly record struct Rgb(double R, double G, double B)
     public static Rgb Hex(string text)
     {
         if (!TryHex(text, out var c))
+        {
             throw new FormatException($"'{text}' is not a colour of the form #RRGGBB.");
+        }
+
         return c;
     }
 
@@ -117,11 +123,20 @@ public readonly record struct Rgb(double R, double G, double B)
     {
         colour = default;
         if (text is null || text.Length is not (7 or 9) || text[0] != '#')
+        {
             return false;
+        }
+
         if (!uint.TryParse(text.AsSpan(1, 6), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v))
+        {
             return false;
+        }
+
         if (text.Length == 9 && !byte.TryParse(text.AsSpan(7, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _))
+        {
             return false;
+        }
+
         colour = new Rgb(((v >> 16) & 0xFF) / 255.0, ((v >> 8) & 0xFF) / 255.0, (v & 0xFF) / 255.0);
         return true;
     }
@@ -178,7 +193,9 @@ public static class AvatarPainter
         var bottom = style.Background.Darker(0.10);
         canvas.Gradient(top, bottom);
         foreach (var (x, y, r) in Confetti(style.Pattern))
+        {
             canvas.Fill(p => Circle(p, x, y, r), style.Background.Lighter(0.35), 0.28);
+        }
 
         const double cx = 0.5, cy = 0.55, head = 0.30;
         var skin = style.Skin;
@@ -332,11 +349,13 @@ public static class AvatarPainter
         public void Gradient(Rgb from, Rgb to)
         {
             for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
             {
-                var c = from.Mix(to, (x + y) / (2.0 * (size - 1)));
-                int i = y * size + x;
-                (r[i], g[i], b[i]) = (c.R, c.G, c.B);
+                for (int x = 0; x < size; x++)
+                {
+                    var c = from.Mix(to, (x + y) / (2.0 * (size - 1)));
+                    int i = y * size + x;
+                    (r[i], g[i], b[i]) = (c.R, c.G, c.B);
+                }
             }
         }
 
@@ -345,17 +364,22 @@ public static class AvatarPainter
         {
             double pixel = 1.0 / size;
             for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
             {
-                double d = distance(new Point((x + 0.5) * pixel, (y + 0.5) * pixel));
-                // One pixel wide ramp centred on the edge.
-                double coverage = Math.Clamp(0.5 - d * size, 0, 1) * opacity;
-                if (coverage <= 0)
-                    continue;
-                int i = y * size + x;
-                r[i] += (colour.R - r[i]) * coverage;
-                g[i] += (colour.G - g[i]) * coverage;
-                b[i] += (colour.B - b[i]) * coverage;
+                for (int x = 0; x < size; x++)
+                {
+                    double d = distance(new Point((x + 0.5) * pixel, (y + 0.5) * pixel));
+                    // One pixel wide ramp centred on the edge.
+                    double coverage = Math.Clamp(0.5 - d * size, 0, 1) * opacity;
+                    if (coverage <= 0)
+                    {
+                        continue;
+                    }
+
+                    int i = y * size + x;
+                    r[i] += (colour.R - r[i]) * coverage;
+                    g[i] += (colour.G - g[i]) * coverage;
+                    b[i] += (colour.B - b[i]) * coverage;
+                }
             }
         }
 

@@ -17,7 +17,10 @@ public static class PictureEndpoints
         {
             var pictures = http.RequestServices.GetRequiredService<PictureService>();
             if (!TryUserId(file, out var id))
+            {
                 return Results.NotFound();
+            }
+
             var png = pictures.Avatar(id);
             return png is null ? Results.NotFound() : Png(http, png);
         });
@@ -25,7 +28,10 @@ public static class PictureEndpoints
         {
             var pictures = http.RequestServices.GetRequiredService<PictureService>();
             if (!SocialId.IsMatch(socialId))
+            {
                 return Results.NotFound();
+            }
+
             var png = pictures.SocialPicture(socialId, type);
             return png is null ? Results.NotFound() : Png(http, png);
         });
@@ -36,7 +42,10 @@ public static class PictureEndpoints
     {
         id = 0;
         if (!file.EndsWith(".png", StringComparison.Ordinal))
+        {
             return false;
+        }
+
         var digits = file.AsSpan(0, file.Length - 4);
         return digits.Length is > 0 and <= 19 && !digits.ContainsAnyExcept("0123456789")
             && long.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out id) && id > 0;

@@ -16,7 +16,9 @@ public sealed class PublicAddress
     public PublicAddress(ServerOptions options)
     {
         if (!string.IsNullOrWhiteSpace(options.PublicBaseUrl))
+        {
             value = Normalise(new Uri(options.PublicBaseUrl, UriKind.Absolute));
+        }
     }
 
     /// <summary>The base address ending in "/", or null before the server has started.</summary>
@@ -57,14 +59,26 @@ public sealed class PictureService(UserService users, TestIdentityFixture fixtur
     public byte[]? Avatar(long userId)
     {
         if (userId == Game.Tutorial.Tutor.UserId)
+        {
             return Render("tutor", Rgb.Hex("#6C8EF5"), AvatarPainter.DefaultSize);
+        }
+
         var u = users.Find(userId);
         if (u is null)
+        {
             return null;
+        }
+
         if (u.IsBot)
+        {
             return Render("user:" + userId.ToString(System.Globalization.CultureInfo.InvariantCulture), null, AvatarPainter.DefaultSize);
+        }
+
         if (u.FacebookId is { } social && fixture.FindById(social) is { } identity)
+        {
             return SocialPicture(identity, AvatarPainter.DefaultSize);
+        }
+
         return null;
     }
 
@@ -77,10 +91,16 @@ public sealed class PictureService(UserService users, TestIdentityFixture fixtur
     private byte[] Render(string key, Rgb? background, int size)
     {
         if (cache.TryGetValue((key, size), out var png))
+        {
             return png;
+        }
+
         png = AvatarPainter.Png(AvatarStyle.For(key, background), size);
         if (cache.Count >= CacheLimit)
+        {
             cache.Clear();
+        }
+
         cache[(key, size)] = png;
         return png;
     }

@@ -25,7 +25,10 @@ public static class StrictJson
     {
         // The reader does not check the bytes inside strings; a string that is not UTF-8 would throw only when read.
         if (!System.Text.Unicode.Utf8.IsValid(utf8))
+        {
             throw new JsonException("The JSON text is not valid UTF-8.");
+        }
+
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions
         {
             MaxDepth = options.MaxDepth,

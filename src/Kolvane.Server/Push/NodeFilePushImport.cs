@@ -18,7 +18,10 @@ internal static class NodeFilePushImport
     public static PushRowsImported Run(string dataFile, PostgresStore store)
     {
         if (!File.Exists(dataFile))
+        {
             return default;
+        }
+
         using var c = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = Path.GetFullPath(dataFile),
@@ -31,7 +34,9 @@ internal static class NodeFilePushImport
         // rows would reach the wrong players, so they stay where they are.
         var present = Tables.Where(t => Exists(c, t)).ToList();
         if (present.Count == 0 || Exists(c, "users"))
+        {
             return default;
+        }
 
         var rows = new PushRows(
             present.Contains("push_devices") ? Read(c, "SELECT push_user_id, user_id, token_hash, permission, tags, last_daily_day, updated_at FROM push_devices",
@@ -72,7 +77,10 @@ internal static class NodeFilePushImport
         using var r = cmd.ExecuteReader();
         var list = new List<T>();
         while (r.Read())
+        {
             list.Add(row(r));
+        }
+
         return list;
     }
 

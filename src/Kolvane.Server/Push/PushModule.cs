@@ -31,8 +31,10 @@ public static class PushModule
             {
                 var moved = NodeFilePushImport.Run(options.DataFile, shared);
                 if (moved.Total > 0)
+                {
                     log.LogInformation("Copied {Devices} push registrations, {Notifications} notifications and {Reviews} reviews from {File} into the database",
                         moved.Devices, moved.Notifications, moved.Reviews, options.DataFile);
+                }
             }
             catch (Exception ex) when (ex is Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException or IOException or FormatException)
             {

@@ -51,7 +51,11 @@ public sealed class PushService(IPushStore store, ConnectionRegistry conns, Time
     public async Task<PushRegisteredResponse> RegisterAsync(long userId, JsonElement data)
     {
         var permission = CommandRouter.RequiredString(data, "permission");
-        if (!PushPermission.IsKnown(permission)) throw new Refusal("bad_permission");
+        if (!PushPermission.IsKnown(permission))
+        {
+            throw new Refusal("bad_permission");
+        }
+
         var tags = Tags(data);
         var givenId = data.TryGetProperty("push_user_id", out var idElement) && idElement.ValueKind == JsonValueKind.String ? idElement.GetString() ?? "" : "";
         var givenToken = data.TryGetProperty("push_token", out var tokenElement) && tokenElement.ValueKind == JsonValueKind.String ? tokenElement.GetString() ?? "" : "";
@@ -61,7 +65,10 @@ public sealed class PushService(IPushStore store, ConnectionRegistry conns, Time
         {
             // Only the holder of the device's token may change it (another player signing in on the same device holds it).
             if (!CryptographicOperations.FixedTimeEquals(Convert.FromHexString(known.TokenHash), Convert.FromHexString(CredentialHash.Of(TokenPurpose, givenToken))))
+            {
                 throw new Refusal("bad_push_token");
+            }
+
             pushUserId = givenId;
             token = givenToken;
         }
@@ -86,22 +93,39 @@ public sealed class PushService(IPushStore store, ConnectionRegistry conns, Time
     public bool HasAuthorizedDevice(long userId)
     {
         if (authorized is not null && authorized.TryGetValue(userId, out var known))
+        {
             return known;
+        }
+
         var yes = store.LoadPushDevices(userId).Any(d => d.Permission == PushPermission.Authorized);
         if (authorized is not null)
+        {
             authorized[userId] = yes;
+        }
+
         return yes;
     }
 
     private static Dictionary<string, string> Tags(JsonElement data)
     {
         var tags = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (!data.TryGetProperty("tags", out var t) || t.ValueKind == JsonValueKind.Null) return tags;
-        if (t.ValueKind != JsonValueKind.Object) throw new Refusal("bad_tags");
+        if (!data.TryGetProperty("tags", out var t) || t.ValueKind == JsonValueKind.Null)
+        {
+            return tags;
+        }
+
+        if (t.ValueKind != JsonValueKind.Object)
+        {
+            throw new Refusal("bad_tags");
+        }
+
         foreach (var p in t.EnumerateObject())
         {
             if (p.Value.ValueKind != JsonValueKind.String || p.Name.Length is 0 or > MaxTagText || p.Value.GetString()!.Length > MaxTagText || tags.Count >= MaxTags)
+            {
                 throw new Refusal("bad_tags");
+            }
+
             tags[p.Name] = p.Value.GetString()!;
         }
 
@@ -113,7 +137,11 @@ public sealed class PushService(IPushStore store, ConnectionRegistry conns, Time
     /// <summary>Makes a notification for a user with a device that allowed them; null for anyone else.</summary>
     public async Task<PushNotificationRecord?> NotifyAsync(long userId, string kind, (string Title, string Body) text, Dictionary<string, string> data)
     {
-        if (!HasAuthorizedDevice(userId)) return null;
+        if (!HasAuthorizedDevice(userId))
+        {
+            return null;
+        }
+
         var record = await store.InsertNotificationAsync(userId, kind, text.Title, text.Body, data, clock.GetUtcNow());
         conns.Send(userId, PushMessageKinds.Notification, record);
         return record;
@@ -125,11 +153,19 @@ public sealed class PushService(IPushStore store, ConnectionRegistry conns, Time
     public async Task<int> AckAsync(long userId, JsonElement data)
     {
         var ids = CommandRouter.Required(data, "ids", JsonValueKind.Array);
-        if (ids.GetArrayLength() > 200) throw new Refusal("bad_ids");
+        if (ids.GetArrayLength() > 200)
+        {
+            throw new Refusal("bad_ids");
+        }
+
         var list = new List<long>();
         foreach (var id in ids.EnumerateArray())
         {
-            if (id.ValueKind != JsonValueKind.Number || !id.TryGetInt64(out var value)) throw new Refusal("bad_ids");
+            if (id.ValueKind != JsonValueKind.Number || !id.TryGetInt64(out var value))
+            {
+                throw new Refusal("bad_ids");
+            }
+
             list.Add(value);
         }
 
@@ -186,17 +222,35 @@ public sealed class PushService(IPushStore store, ConnectionRegistry conns, Time
     /// </summary>
     public async Task<int> SendDailyRemindersAsync(DateTimeOffset now)
     {
-        if (now.UtcDateTime.Hour < options.PushDailyReminderHourUtc) return 0;
+        if (now.UtcDateTime.Hour < options.PushDailyReminderHourUtc)
+        {
+            return 0;
+        }
+
         var day = now.UtcDateTime.ToString("dd/MM/yyyy", CultureInfo.InvariantCulture);
         var progressDay = Game.Daily.DailyDates.Format(DateOnly.FromDateTime(now.UtcDateTime));
         var sent = 0;
         foreach (var user in store.LoadAuthorizedPushDevices().GroupBy(d => d.UserId))
         {
-            if (user.Any(d => d.LastDailyDay == day)) continue;
+            if (user.Any(d => d.LastDailyDay == day))
+            {
+                continue;
+            }
             // Another node sending the reminders at the same time marked it first: it sends this one.
-            if (!await store.MarkDailyReminderSentAsync(user.Key, day)) continue;
-            if (games?.LoadDailyProgress(user.Key, progressDay) is not null) continue;
-            if (await NotifyAsync(user.Key, NotificationKinds.DailyChallenge, DailyText(), new() { ["daily_challenge"] = day }) is not null) sent++;
+            if (!await store.MarkDailyReminderSentAsync(user.Key, day))
+            {
+                continue;
+            }
+
+            if (games?.LoadDailyProgress(user.Key, progressDay) is not null)
+            {
+                continue;
+            }
+
+            if (await NotifyAsync(user.Key, NotificationKinds.DailyChallenge, DailyText(), new() { ["daily_challenge"] = day }) is not null)
+            {
+                sent++;
+            }
         }
 
         return sent;
@@ -207,11 +261,23 @@ public sealed class PushService(IPushStore store, ConnectionRegistry conns, Time
     public async Task<ReviewSavedResponse> SaveReviewAsync(long userId, JsonElement data)
     {
         var stars = CommandRouter.RequiredInt32(data, "stars");
-        if (stars is < 1 or > 5) throw new Refusal("bad_stars");
+        if (stars is < 1 or > 5)
+        {
+            throw new Refusal("bad_stars");
+        }
+
         var comment = data.TryGetProperty("comment", out var c) && c.ValueKind == JsonValueKind.String ? c.GetString() ?? "" : "";
-        if (comment.Length > MaxCommentLength) throw new Refusal("bad_comment");
+        if (comment.Length > MaxCommentLength)
+        {
+            throw new Refusal("bad_comment");
+        }
+
         var version = data.TryGetProperty("app_version", out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
-        if (version.Length > 64) throw new Refusal("bad_app_version");
+        if (version.Length > 64)
+        {
+            throw new Refusal("bad_app_version");
+        }
+
         var id = await store.InsertReviewAsync(userId, stars, comment.Trim(), version, clock.GetUtcNow());
         log.LogInformation("User {User} rated the game {Stars} stars", userId, stars);
         return new ReviewSavedResponse { Id = id, Stars = stars };
@@ -236,7 +302,9 @@ public sealed class PushReminders(PushService push, TimeProvider clock, ILogger<
                 try
                 {
                     if (Leads())
+                    {
                         await push.SendDailyRemindersAsync(clock.GetUtcNow());
+                    }
                 }
                 catch (Exception ex) when (ex is not OperationCanceledException)
                 {

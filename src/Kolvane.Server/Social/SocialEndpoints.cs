@@ -61,22 +61,37 @@ public static class SocialEndpoints
     {
         var (doc, error) = await HttpBodies.ReadJsonAsync(http, 4 * 1024);
         if (error is not null)
+        {
             return error;
+        }
+
         using (doc)
         {
             var root = doc!.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
+            {
                 return Endpoints.Error(400, "bad_request", "The body must be a JSON object.");
+            }
+
             var fixture = http.RequestServices.GetRequiredService<TestIdentityFixture>();
             TestIdentity? identity = null;
             if (Text(root, "name") is { } name)
+            {
                 identity = fixture.FindByName(name);
+            }
             else if (Text(root, "id") is { } id)
+            {
                 identity = fixture.FindById(id);
+            }
             else
+            {
                 return Endpoints.Error(400, "missing_name", "Give the test identity's \"name\" (or \"id\").");
+            }
+
             if (identity is null)
+            {
                 return Endpoints.Error(404, "unknown_identity", "No test identity has that name.");
+            }
 
             var (token, expires) = await http.RequestServices.GetRequiredService<TestSocialTokens>().IssueAsync(identity);
             var address = http.RequestServices.GetRequiredService<PublicAddress>().Base;
@@ -127,10 +142,15 @@ public static class SocialEndpoints
     {
         var values = http.Request.Query["opponent_id"];
         if (values.Count != 1 || !TryOpponentId(values[0], out var id))
+        {
             return Page(http, 400, "This invitation link is not valid", "<p>The link does not name a player.</p>");
+        }
+
         var user = http.RequestServices.GetRequiredService<UserService>().Find(id);
         if (user is null || user.IsBot)
+        {
             return Page(http, 404, "This invitation link is not valid", "<p>No player has this invitation link.</p>");
+        }
 
         var options = http.RequestServices.GetRequiredService<ServerOptions>();
         var idText = id.ToString(CultureInfo.InvariantCulture);

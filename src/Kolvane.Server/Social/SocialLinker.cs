@@ -37,7 +37,10 @@ public sealed class SocialLinker(IKolvaneStore store, UserService users, GameSer
     {
         var before = users.Find(userId);
         if (before is null)
+        {
             return;
+        }
+
         bool firstLink = before.FacebookId != identity.Subject;
         if (firstLink)
         {
@@ -49,7 +52,9 @@ public sealed class SocialLinker(IKolvaneStore store, UserService users, GameSer
                 {
                     u.FacebookId = identity.Subject;
                     if (rename)
+                    {
                         u.Username = name!;
+                    }
                 });
             }
             catch (Refusal)
@@ -63,9 +68,15 @@ public sealed class SocialLinker(IKolvaneStore store, UserService users, GameSer
         {
             var friendId = store.FindSocialUser(identity.Provider, SubjectHash(identity.Provider, subject));
             if (friendId is not { } f || f == userId || users.Find(f) is null)
+            {
                 continue;
+            }
+
             if (!await store.AddFriendshipAsync(userId, f))
+            {
                 continue;
+            }
+
             await store.InsertFriendChallengeAsync(new FriendChallengeRecord { UserId = f, OpponentId = userId, CreatedAt = users.Now });
             log.LogInformation("Users {User} and {Friend} are now friends", userId, f);
             conns.Send(f, MessageKinds.UserProfile, games.ProfileFor(f));

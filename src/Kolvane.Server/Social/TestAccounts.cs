@@ -26,7 +26,10 @@ public sealed class TestSocialTokens(IKolvaneStore store, TimeProvider clock, Se
     public string? IdentityOf(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 128 || !token.StartsWith(Prefix, StringComparison.Ordinal))
+        {
             return null;
+        }
+
         return store.FindSocialTestToken(CredentialHash.Of(Purpose, token), clock.GetUtcNow());
     }
 }

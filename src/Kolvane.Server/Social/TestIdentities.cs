@@ -35,13 +35,24 @@ public sealed class TestIdentityFixture
         foreach (var i in list)
         {
             if (!IdPattern.IsMatch(i.Id))
+            {
                 throw new InvalidDataException($"Test identity id '{i.Id}' must be 1–64 letters, digits, '_' or '-'.");
+            }
+
             if (!NamePattern.IsMatch(i.Name) || i.Name != i.Name.Trim() || i.Name.Contains("  ", StringComparison.Ordinal))
+            {
                 throw new InvalidDataException($"Test identity name '{i.Name}' must be 3–20 letters, digits, spaces, '_', '-' or '.'.");
+            }
+
             if (!byId.TryAdd(i.Id, i))
+            {
                 throw new InvalidDataException($"Test identity id '{i.Id}' appears twice.");
+            }
+
             if (!byName.TryAdd(i.Name, i))
+            {
                 throw new InvalidDataException($"Test identity name '{i.Name}' appears twice.");
+            }
         }
         // Make friendship mutual and check every reference.
         var friends = list.ToDictionary(i => i.Id, _ => new SortedSet<string>(StringComparer.Ordinal), StringComparer.Ordinal);
@@ -50,9 +61,15 @@ public sealed class TestIdentityFixture
             foreach (var f in i.Friends)
             {
                 if (!byId.ContainsKey(f))
+                {
                     throw new InvalidDataException($"Test identity '{i.Id}' names an unknown friend '{f}'.");
+                }
+
                 if (f == i.Id)
+                {
                     continue;
+                }
+
                 friends[i.Id].Add(f);
                 friends[f].Add(i.Id);
             }
@@ -86,19 +103,28 @@ public sealed class TestIdentityFixture
             throw new InvalidDataException($"{source} is not JSON: {ex.Message}");
         }
         if (root is not JsonObject obj || obj["identities"] is not JsonArray items)
+        {
             throw new InvalidDataException($"{source} must be an object with an \"identities\" array.");
+        }
+
         var list = new List<TestIdentity>();
         foreach (var item in items)
         {
             if (item is not JsonObject o)
+            {
                 throw new InvalidDataException($"{source}: every identity must be an object.");
+            }
+
             var id = Text(o, "id", source);
             var name = Text(o, "name", source);
             Rgb? background = null;
             if (o["picture"] is JsonObject picture && picture["background"] is JsonNode bgNode)
             {
                 if (bgNode.GetValueKind() != JsonValueKind.String || !Rgb.TryHex(bgNode.GetValue<string>(), out var bg))
+                {
                     throw new InvalidDataException($"{source}: identity '{id}' has a picture background that is not #RRGGBB.");
+                }
+
                 background = bg;
             }
             var friends = new List<string>();
@@ -107,7 +133,10 @@ public sealed class TestIdentityFixture
                 foreach (var f in fa)
                 {
                     if (f is null || f.GetValueKind() != JsonValueKind.String)
+                    {
                         throw new InvalidDataException($"{source}: identity '{id}' has a friend that is not a text.");
+                    }
+
                     friends.Add(f.GetValue<string>());
                 }
             }

@@ -197,8 +197,11 @@ internal static class Migrations
     {
         var current = UserVersion(c);
         if (current > Steps.Length)
+        {
             throw new InvalidOperationException(
                 $"The data file has schema version {current}, newer than this server knows ({Steps.Length}).");
+        }
+
         for (var v = current; v < Steps.Length; v++)
         {
             using var tx = c.BeginTransaction();

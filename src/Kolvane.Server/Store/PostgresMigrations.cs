@@ -215,8 +215,11 @@ internal static class PostgresMigrations
             Exec(c, tx, "CREATE TABLE IF NOT EXISTS kolvane_schema(version INTEGER NOT NULL)");
             var current = Version(c, tx);
             if (current > Steps.Length)
+            {
                 throw new InvalidOperationException(
                     $"The database has schema version {current}, newer than this server knows ({Steps.Length}).");
+            }
+
             if (current == Steps.Length)
             {
                 tx.Commit();

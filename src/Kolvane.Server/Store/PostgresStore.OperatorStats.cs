@@ -23,12 +23,20 @@ public sealed partial class PostgresStore
         using (var r = names.ExecuteReader())
         {
             while (r.Read())
+            {
                 data.EventsPerName.Add(new KeyValuePair<string, long>(r.GetString(0), r.GetInt64(1)));
+            }
         }
         using (var users = Cmd(c, null, "SELECT COUNT(*) FROM analytics_users", []))
+        {
             data.AnalyticsUsers = (long)users.ExecuteScalar()!;
+        }
+
         using (var sessions = Cmd(c, null, "SELECT COUNT(*) FROM analytics_sessions WHERE created_at >= $1", [since]))
+        {
             data.AnalyticsSessionsKept = (long)sessions.ExecuteScalar()!;
+        }
+
         return data;
     });
 
@@ -37,6 +45,8 @@ public sealed partial class PostgresStore
         using var cmd = Cmd(c, null, sql, [since]);
         using var r = cmd.ExecuteReader();
         while (r.Read())
+        {
             into[r.GetString(0)] = r.GetInt64(1);
+        }
     }
 }

@@ -18,7 +18,9 @@ public sealed partial class PostgresStore
         await using (var seen = Cmd(c, tx, "SELECT 1 FROM rating_history WHERE game_id = $1 LIMIT 1", [game.HistoryA.GameId]))
         {
             if (await seen.ExecuteScalarAsync() is not null)
+            {
                 return false;
+            }
         }
         var first = true;
         foreach (var (row, history) in new[] { (game.A, game.HistoryA), (game.B, game.HistoryB) })
@@ -31,7 +33,10 @@ public sealed partial class PostgresStore
                 history.UserId, history.GameId, history.At, history.OpponentId, history.Score, history.RatingBefore,
                 history.Rating, history.Deviation, history.Volatility, history.Change);
             if (first && added == 0)
+            {
                 return false;
+            }
+
             first = false;
             await Run(c, tx,
                 "INSERT INTO ratings(user_id, rating, deviation, volatility, points, games, updated_at) VALUES($1, $2, $3, $4, $5, $6, $7) " +
@@ -79,16 +84,24 @@ public sealed partial class PostgresStore
         using (var r = cmd.ExecuteReader())
         {
             while (r.Read())
+            {
                 rows.Add((r.GetInt64(0), r.GetInt32(1), r.GetInt32(2)));
+            }
         }
         var list = new List<LeaderboardRow>(rows.Count);
         if (rows.Count == 0)
+        {
             return (IReadOnlyList<LeaderboardRow>)list;
+        }
+
         var rank = Above(c, table, rows[0].Points) + 1;
         for (var i = 0; i < rows.Count; i++)
         {
             if (i > 0 && rows[i].Points != rows[i - 1].Points)
+            {
                 rank = offset + i + 1;
+            }
+
             list.Add(new LeaderboardRow(rank, rows[i].User, rows[i].Points, rows[i].Games, offset + i));
         }
         return (IReadOnlyList<LeaderboardRow>)list;
@@ -112,7 +125,10 @@ public sealed partial class PostgresStore
         using (var r = cmd.ExecuteReader())
         {
             if (!r.Read())
+            {
                 return null;
+            }
+
             points = r.GetInt32(0);
             games = r.GetInt32(1);
         }

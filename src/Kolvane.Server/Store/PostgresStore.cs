@@ -29,9 +29,14 @@ public sealed partial class PostgresStore : IKolvaneStore
     private void Written(string? game, IEnumerable<long> users)
     {
         if (game is not null)
+        {
             GameWritten?.Invoke(game);
+        }
+
         foreach (var u in users)
+        {
             UserWritten?.Invoke(u);
+        }
     }
 
     /// <param name="poolSize">Most pooled connections; null keeps the connection string's (or Npgsql's) value.</param>
@@ -39,7 +44,10 @@ public sealed partial class PostgresStore : IKolvaneStore
     public PostgresStore(string connectionString, int? poolSize = null, double? poolTimeoutSeconds = null)
     {
         if (string.IsNullOrWhiteSpace(connectionString))
+        {
             throw new ArgumentException("The PostgreSQL store needs a connection string (--postgres \"Host=...;Database=...\").");
+        }
+
         NpgsqlConnectionStringBuilder csb;
         try
         {
@@ -51,16 +59,25 @@ public sealed partial class PostgresStore : IKolvaneStore
         }
         // Statements used again and again are prepared on each connection (unless the operator chose otherwise).
         if (csb.MaxAutoPrepare == 0)
+        {
             csb.MaxAutoPrepare = 64;
+        }
+
         if (poolSize is { } size)
         {
             csb.MaxPoolSize = size;
             csb.MinPoolSize = Math.Min(csb.MinPoolSize, size);
         }
         if (poolTimeoutSeconds is { } wait)
+        {
             csb.Timeout = (int)Math.Ceiling(wait);
+        }
+
         if (string.IsNullOrEmpty(csb.ApplicationName))
+        {
             csb.ApplicationName = "kolvane-server";
+        }
+
         db = new NpgsqlDataSourceBuilder(csb.ConnectionString).Build();
         try
         {
@@ -84,7 +101,10 @@ public sealed partial class PostgresStore : IKolvaneStore
     {
         var cmd = new NpgsqlCommand(sql, c, tx);
         foreach (var a in args)
+        {
             cmd.Parameters.Add(new NpgsqlParameter { Value = Db(a) });
+        }
+
         return cmd;
     }
 
@@ -115,7 +135,10 @@ public sealed partial class PostgresStore : IKolvaneStore
         using var r = cmd.ExecuteReader();
         var list = new List<T>();
         while (r.Read())
+        {
             list.Add(row(r));
+        }
+
         return list;
     });
 
@@ -179,7 +202,10 @@ public sealed partial class PostgresStore : IKolvaneStore
         await using (var cmd = Cmd(c, tx,
             "INSERT INTO users(username, username_key, is_bot, created_at, profile) VALUES($1, $2, $3, $4, '{}') RETURNING id",
             [user.Username, SqliteStore.NameKey(user.Username), user.IsBot, user.CreatedAt]))
+        {
             user.Id = (long)(await cmd.ExecuteScalarAsync())!;
+        }
+
         await Run(c, tx, "UPDATE users SET profile = $1 WHERE id = $2", RecordJson.Serialize(user), user.Id);
         return user.Id;
     });
@@ -189,7 +215,9 @@ public sealed partial class PostgresStore : IKolvaneStore
         var n = await Run(c, tx, "UPDATE users SET username = $1, username_key = $2, is_bot = $3, profile = $4 WHERE id = $5",
             name, SqliteStore.NameKey(name), bot, json, id);
         if (n != 1)
+        {
             throw new InvalidOperationException($"User {id} is not stored.");
+        }
     }
 
     public async Task SaveUserAsync(UserRecord user)
@@ -252,7 +280,10 @@ public sealed partial class PostgresStore : IKolvaneStore
         {
             await UpsertGame(c, tx, g, json);
             foreach (var u in rows)
+            {
                 await UpdateUser(c, tx, u.Id, u.Username, u.IsBot, u.Json);
+            }
+
             return 0;
         });
         Written(g.Id, rows.Select(u => u.Id));
@@ -363,7 +394,10 @@ public sealed partial class PostgresStore : IKolvaneStore
     public void Dispose()
     {
         if (Interlocked.Exchange(ref disposed, 1) == 1)
+        {
             return;
+        }
+
         db.Dispose();
     }
 }

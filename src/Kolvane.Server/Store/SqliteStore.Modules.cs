@@ -39,7 +39,10 @@ public sealed partial class SqliteStore
         using var r = cmd.ExecuteReader();
         var list = new List<string>();
         while (r.Read())
+        {
             list.Add(r.GetString(0));
+        }
+
         return (IReadOnlyList<string>)list;
     });
 
@@ -74,7 +77,10 @@ public sealed partial class SqliteStore
         using var cmd = Cmd(c, null, "SELECT identity_id, expires_at FROM social_test_tokens WHERE token_hash = $h", ("$h", tokenHash));
         using var r = cmd.ExecuteReader();
         if (!r.Read())
+        {
             return null;
+        }
+
         return ParseTime(r.GetString(1)) > now ? r.GetString(0) : null;
     });
 
@@ -120,7 +126,10 @@ public sealed partial class SqliteStore
         using var cmd = Cmd(c, null, "SELECT ost_user_id, expires_at FROM analytics_sessions WHERE token_hash = $h", ("$h", tokenHash));
         using var r = cmd.ExecuteReader();
         if (!r.Read())
+        {
             return null;
+        }
+
         return ParseTime(r.GetString(1)) > now ? r.GetString(0) : null;
     });
 

@@ -19,12 +19,20 @@ public sealed partial class SqliteStore
         using (var r = names.ExecuteReader())
         {
             while (r.Read())
+            {
                 data.EventsPerName.Add(new KeyValuePair<string, long>(r.GetString(0), r.GetInt64(1)));
+            }
         }
         using (var users = Cmd(c, null, "SELECT COUNT(*) FROM analytics_users"))
+        {
             data.AnalyticsUsers = (long)users.ExecuteScalar()!;
+        }
+
         using (var sessions = Cmd(c, null, "SELECT COUNT(*) FROM analytics_sessions WHERE created_at >= $f", ("$f", from)))
+        {
             data.AnalyticsSessionsKept = (long)sessions.ExecuteScalar()!;
+        }
+
         return data;
     });
 
@@ -33,6 +41,8 @@ public sealed partial class SqliteStore
         using var cmd = Cmd(c, null, sql, ("$f", from));
         using var r = cmd.ExecuteReader();
         while (r.Read())
+        {
             into[r.GetString(0)] = r.GetInt64(1);
+        }
     }
 }

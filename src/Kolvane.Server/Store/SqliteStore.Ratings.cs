@@ -13,7 +13,10 @@ public sealed partial class SqliteStore
         cmd.Transaction = tx;
         cmd.CommandText = sql;
         foreach (var (name, value) in args)
+        {
             cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        }
+
         return cmd;
     }
 
@@ -37,7 +40,9 @@ public sealed partial class SqliteStore
         using (var seen = RatingCmd(c, tx, "SELECT 1 FROM rating_history WHERE game_id = $g LIMIT 1", ("$g", game.HistoryA.GameId)))
         {
             if (seen.ExecuteScalar() is not null)
+            {
                 return false;
+            }
         }
         foreach (var (row, history) in new[] { (game.A, game.HistoryA), (game.B, game.HistoryB) })
         {
@@ -47,19 +52,27 @@ public sealed partial class SqliteStore
                        "points = excluded.points, games = excluded.games, updated_at = excluded.updated_at",
                        ("$u", row.UserId), ("$r", row.Rating), ("$d", row.Deviation), ("$v", row.Volatility), ("$p", row.Points),
                        ("$n", row.Games), ("$t", RatingTime(row.UpdatedAt))))
+            {
                 up.ExecuteNonQuery();
+            }
+
             using (var h = RatingCmd(c, tx,
                        "INSERT INTO rating_history(user_id, game_id, at, opponent_id, score, rating_before, rating, deviation, volatility, change) " +
                        "VALUES($u, $g, $t, $o, $s, $b, $r, $d, $v, $c)",
                        ("$u", history.UserId), ("$g", history.GameId), ("$t", RatingTime(history.At)), ("$o", history.OpponentId),
                        ("$s", history.Score), ("$b", history.RatingBefore), ("$r", history.Rating), ("$d", history.Deviation),
                        ("$v", history.Volatility), ("$c", history.Change)))
+            {
                 h.ExecuteNonQuery();
+            }
+
             using (var w = RatingCmd(c, tx,
                        "INSERT INTO weekly_ratings(week, user_id, points, games) VALUES($w, $u, $c, 1) " +
                        "ON CONFLICT(week, user_id) DO UPDATE SET points = points + excluded.points, games = games + 1",
                        ("$w", game.WeekStart), ("$u", history.UserId), ("$c", history.Change)))
+            {
                 w.ExecuteNonQuery();
+            }
         }
         return true;
     });
@@ -78,7 +91,10 @@ public sealed partial class SqliteStore
         using var r = cmd.ExecuteReader();
         var list = new List<RatingHistoryRow>();
         while (r.Read())
+        {
             list.Add(ReadHistory(r));
+        }
+
         list.Reverse();
         return (IReadOnlyList<RatingHistoryRow>)list;
     });
@@ -107,16 +123,24 @@ public sealed partial class SqliteStore
         using (var r = cmd.ExecuteReader())
         {
             while (r.Read())
+            {
                 rows.Add((r.GetInt64(0), r.GetInt32(1), r.GetInt32(2)));
+            }
         }
         var list = new List<LeaderboardRow>(rows.Count);
         if (rows.Count == 0)
+        {
             return (IReadOnlyList<LeaderboardRow>)list;
+        }
+
         var rank = Above(c, table, rows[0].Points) + 1;
         for (var i = 0; i < rows.Count; i++)
         {
             if (i > 0 && rows[i].Points != rows[i - 1].Points)
+            {
                 rank = offset + i + 1;
+            }
+
             list.Add(new LeaderboardRow(rank, rows[i].User, rows[i].Points, rows[i].Games, offset + i));
         }
         return (IReadOnlyList<LeaderboardRow>)list;
@@ -139,7 +163,10 @@ public sealed partial class SqliteStore
         using var cmd = RatingCmd(c, null, $"SELECT points, games FROM {TableSource(table)} AND user_id = $u", WeekArg(table), ("$u", userId));
         using var r = cmd.ExecuteReader();
         if (!r.Read())
+        {
             return null;
+        }
+
         var points = r.GetInt32(0);
         var games = r.GetInt32(1);
         var above = Above(c, table, points);
@@ -182,7 +209,10 @@ public sealed partial class SqliteStore
         using var r = cmd.ExecuteReader();
         var list = new List<(int, string)>();
         while (r.Read())
+        {
             list.Add((r.GetInt32(0), r.GetString(1)));
+        }
+
         return (IReadOnlyList<(int, string)>)list;
     });
 }

@@ -49,7 +49,10 @@ public sealed partial class SqliteStore : IKolvaneStore
         var full = Path.GetFullPath(dataFile);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir))
+        {
             Directory.CreateDirectory(dir);
+        }
+
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = full,
@@ -116,7 +119,10 @@ public sealed partial class SqliteStore : IKolvaneStore
             batch.Clear();
             batch.Add(first);
             while (batch.Count < MaxBatch && queue.TryTake(out var more))
+            {
                 batch.Add(more);
+            }
+
             if (batch.Count > 1 && TryCommit(batch))
             {
                 continue;
@@ -124,7 +130,9 @@ public sealed partial class SqliteStore : IKolvaneStore
             // One job alone, or a batch in which some job failed: each job in its own transaction, so a failing
             // write fails alone and the others still commit.
             foreach (var job in batch)
+            {
                 TryCommit([job]);
+            }
         }
     }
 
@@ -136,18 +144,27 @@ public sealed partial class SqliteStore : IKolvaneStore
             using (var tx = writer.BeginTransaction())
             {
                 foreach (var job in jobs)
+                {
                     job.Run(writer, tx);
+                }
+
                 tx.Commit();
             }
         }
         catch (Exception ex)
         {
             if (jobs.Count == 1)
+            {
                 jobs[0].Fail(ex);
+            }
+
             return false;
         }
         foreach (var job in jobs)
+        {
             job.Complete();
+        }
+
         return true;
     }
 
@@ -172,7 +189,10 @@ public sealed partial class SqliteStore : IKolvaneStore
     private T Read<T>(Func<SqliteConnection, T> action)
     {
         if (!readers.TryTake(out var c))
+        {
             c = Open();
+        }
+
         var keep = false;
         try
         {
@@ -183,9 +203,13 @@ public sealed partial class SqliteStore : IKolvaneStore
         finally
         {
             if (keep && Volatile.Read(ref disposed) == 0 && readers.Count < MaxIdleReaders)
+            {
                 readers.Add(c);
+            }
             else
+            {
                 c.Dispose();
+            }
         }
     }
 
@@ -204,12 +228,18 @@ public sealed partial class SqliteStore : IKolvaneStore
             cmd = writer.CreateCommand();
             cmd.CommandText = sql;
             foreach (var (name, _) in args)
+            {
                 cmd.Parameters.Add(new SqliteParameter { ParameterName = name });
+            }
+
             prepared[sql] = cmd;
         }
         cmd.Transaction = tx;
         foreach (var (name, value) in args)
+        {
             cmd.Parameters[name].Value = value ?? DBNull.Value;
+        }
+
         return cmd;
     }
 
@@ -219,7 +249,10 @@ public sealed partial class SqliteStore : IKolvaneStore
         cmd.Transaction = tx;
         cmd.CommandText = sql;
         foreach (var (name, value) in args)
+        {
             cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        }
+
         return cmd;
     }
 
@@ -258,7 +291,10 @@ public sealed partial class SqliteStore : IKolvaneStore
         using var cmd = Cmd(c, null, "SELECT user_id, expires_at FROM tokens WHERE token_hash = $h", ("$h", tokenHash));
         using var r = cmd.ExecuteReader();
         if (!r.Read())
+        {
             return (long?)null;
+        }
+
         return ParseTime(r.GetString(1)) > now ? r.GetInt64(0) : null;
     });
 
@@ -310,7 +346,10 @@ public sealed partial class SqliteStore : IKolvaneStore
         using var r = cmd.ExecuteReader();
         var list = new List<UserRecord>();
         while (r.Read())
+        {
             list.Add(RecordJson.Deserialize<UserRecord>(r.GetString(0)));
+        }
+
         return (IReadOnlyList<UserRecord>)list;
     });
 
@@ -328,11 +367,17 @@ public sealed partial class SqliteStore : IKolvaneStore
     public IReadOnlyList<long> LoadFriends(long userId)
     {
         if (friendLists.TryGetValue(userId, out var known))
+        {
             return known;
+        }
+
         var version = Interlocked.Read(ref friendVersion);
         var list = ReadFriends(userId);
         if (Interlocked.Read(ref friendVersion) == version)
+        {
             friendLists.TryAdd(userId, list);
+        }
+
         return list;
     }
 
@@ -349,7 +394,10 @@ public sealed partial class SqliteStore : IKolvaneStore
         using var r = cmd.ExecuteReader();
         var list = new List<long>();
         while (r.Read())
+        {
             list.Add(r.GetInt64(0));
+        }
+
         return (IReadOnlyList<long>)list;
     });
 
@@ -359,7 +407,10 @@ public sealed partial class SqliteStore : IKolvaneStore
         using var r = cmd.ExecuteReader();
         var list = new List<FriendChallengeRecord>();
         while (r.Read())
+        {
             list.Add(new FriendChallengeRecord { Id = r.GetInt32(0), UserId = r.GetInt64(1), OpponentId = r.GetInt64(2), CreatedAt = ParseTime(r.GetString(3)) });
+        }
+
         return (IReadOnlyList<FriendChallengeRecord>)list;
     });
 
@@ -399,7 +450,9 @@ public sealed partial class SqliteStore : IKolvaneStore
         var n = W(tx, "UPDATE users SET username = $n, username_key = $k, is_bot = $b, profile = $p WHERE id = $id",
             ("$n", u.Name), ("$k", u.Key), ("$b", u.Bot), ("$p", u.Json), ("$id", u.Id));
         if (n != 1)
+        {
             throw new InvalidOperationException($"User {u.Id} is not stored.");
+        }
     }
 
     public Task SaveGameAsync(GameRecord game)
@@ -420,7 +473,10 @@ public sealed partial class SqliteStore : IKolvaneStore
         {
             UpsertGame(tx, row);
             foreach (var u in userRows)
+            {
                 UpdateUser(tx, u);
+            }
+
             return 0;
         });
     }
@@ -437,7 +493,10 @@ public sealed partial class SqliteStore : IKolvaneStore
         using var r = cmd.ExecuteReader();
         var list = new List<GameRecord>();
         while (r.Read())
+        {
             list.Add(RecordJson.Deserialize<GameRecord>(r.GetString(0)));
+        }
+
         return (IReadOnlyList<GameRecord>)list;
     });
 
@@ -445,16 +504,25 @@ public sealed partial class SqliteStore : IKolvaneStore
     public void Dispose()
     {
         if (Interlocked.Exchange(ref disposed, 1) == 1)
+        {
             return;
+        }
+
         stopCheckpoints.Set();
         checkpointThread.Join();
         queue.CompleteAdding();
         writerThread.Join();
         foreach (var cmd in prepared.Values)
+        {
             cmd.Dispose();
+        }
+
         writer.Dispose();
         while (readers.TryTake(out var r))
+        {
             r.Dispose();
+        }
+
         SqliteConnection.ClearPool(new SqliteConnection(connectionString));
         queue.Dispose();
         stopCheckpoints.Dispose();

@@ -27,12 +27,17 @@ internal static class StoreCheck
                 {
                     var line = r.GetString(0);
                     if (!string.Equals(line, "ok", StringComparison.Ordinal))
+                    {
                         problems.Add(line);
+                    }
                 }
             }
             if (problems.Count > 0)
+            {
                 throw new StoreDamagedException(
                     $"The data file {file} is damaged ({string.Join("; ", problems)}). It was left as it is: restore a backup, or move it away to start with an empty store.");
+            }
+
             return c;
         }
         catch (SqliteException ex)

@@ -1,8 +1,8 @@
 using Kolvane.App.Timers;
-using Kolvane.Domain;
-using Kolvane.Engine.Platform;
 using Kolvane.Client.Tests.Support;
+using Kolvane.Domain;
 using Kolvane.Engine;
+using Kolvane.Engine.Platform;
 using Kolvane.Network;
 using Ostrand;
 

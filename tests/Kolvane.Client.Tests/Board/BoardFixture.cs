@@ -1,14 +1,14 @@
 using System.Globalization;
 using Kolvane.App.Timers;
 using Kolvane.Board;
+using Kolvane.Client.Tests.Support;
+using Kolvane.Device;
 using Kolvane.Domain;
 using Kolvane.Domain.Avatars;
 using Kolvane.Domain.Ratings;
-using Kolvane.Engine.Platform;
-using Kolvane.Client.Tests.Support;
-using Kolvane.Device;
 using Kolvane.Engine;
 using Kolvane.Engine.Hosting;
+using Kolvane.Engine.Platform;
 using Kolvane.Engine.Rendering;
 using Kolvane.Engine.UI;
 using Kolvane.Network;

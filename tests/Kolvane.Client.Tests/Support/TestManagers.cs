@@ -1,8 +1,8 @@
 using Kolvane.App.Timers;
 using Kolvane.Domain;
 using Kolvane.Domain.Ratings;
-using Kolvane.Engine.Platform;
 using Kolvane.Engine;
+using Kolvane.Engine.Platform;
 using Kolvane.Network;
 using Kolvane.Social;
 using Ostrand;
@@ -18,7 +18,11 @@ public static class TestManagers
     public static SceneObject Add(Scene scene)
     {
         using var _ = scene.Enter();
-        if (SceneLocal.Get<TypedPreferences>(scene) is null) OSTPlayerPrefs.UseForScene(scene, new InMemoryPreferences());
+        if (SceneLocal.Get<TypedPreferences>(scene) is null)
+        {
+            OSTPlayerPrefs.UseForScene(scene, new InMemoryPreferences());
+        }
+
         var root = scene.CreateObject("Managers");
         root.AddComponent<TimersManager>();
         root.AddComponent<UserDatabaseManager>(u => u.Catalogue = Kolvane.Client.Tests.Board.BoardFixture.SharedCatalogue);

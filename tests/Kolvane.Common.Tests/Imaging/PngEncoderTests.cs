@@ -47,17 +47,20 @@ public sealed class PngEncoderTests
         var rgba = new byte[width * height * 4];
         var rng = new Random(11);
         for (var y = 0; y < height; y++)
-        for (var x = 0; x < width; x++)
         {
-            var i = (y * width + x) * 4;
-            var kind = pattern == Pattern.Mixed ? (Pattern)(y % 3) : pattern;
-            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = kind switch
+            for (var x = 0; x < width; x++)
             {
-                Pattern.Flat => ((byte)200, (byte)40, (byte)90, (byte)255),
-                Pattern.Gradient => ((byte)(x * 7), (byte)(y * 5), (byte)(255 - x * 3), (byte)(x * 2 + y)),
-                _ => ((byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256)),
-            };
+                var i = (y * width + x) * 4;
+                var kind = pattern == Pattern.Mixed ? (Pattern)(y % 3) : pattern;
+                (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = kind switch
+                {
+                    Pattern.Flat => ((byte)200, (byte)40, (byte)90, (byte)255),
+                    Pattern.Gradient => ((byte)(x * 7), (byte)(y * 5), (byte)(255 - x * 3), (byte)(x * 2 + y)),
+                    _ => ((byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256)),
+                };
+            }
         }
+
         return rgba;
     }
 }

@@ -94,7 +94,15 @@ public sealed class WireGoldenTests
 
     private static readonly RatingChangeData Change = new()
     {
-        GameId = "g1a2b", UserId = 1, OpponentId = 7, Score = 0.5, Previous = 1500, Rating = 1512, Change = 12, Deviation = 290, At = "2025-03-01T10:00:00.0000000Z",
+        GameId = "g1a2b",
+        UserId = 1,
+        OpponentId = 7,
+        Score = 0.5,
+        Previous = 1500,
+        Rating = 1512,
+        Change = 12,
+        Deviation = 290,
+        At = "2025-03-01T10:00:00.0000000Z",
     };
 
     private const string ChangeJson =
@@ -107,7 +115,12 @@ public sealed class WireGoldenTests
 
     private static readonly PushNotificationRecord Notification = new()
     {
-        Id = 11, Kind = "your_turn", Title = "Your turn", Body = "Zoë has played.", Data = new() { ["game_id"] = "g1a2b" }, CreatedAt = "2025-03-01T10:00:00.0000000Z",
+        Id = 11,
+        Kind = "your_turn",
+        Title = "Your turn",
+        Body = "Zoë has played.",
+        Data = new() { ["game_id"] = "g1a2b" },
+        CreatedAt = "2025-03-01T10:00:00.0000000Z",
     };
 
     private const string NotificationJson =
@@ -126,9 +139,14 @@ public sealed class WireGoldenTests
             "\"energy\":0,\"energy_cooldown\":0,\"rewards\":[]}"),
         ["game"] = (Game(), GameJson),
         ["game finished, no last move"] = (new GameData
-            {
-                GameId = "g9", Grid = [], Numbers = [], Status = GameData.StatusResigned, Win = true, Settings = new GameSettings { TurnLength = 0.5f },
-            },
+        {
+            GameId = "g9",
+            Grid = [],
+            Numbers = [],
+            Status = GameData.StatusResigned,
+            Win = true,
+            Settings = new GameSettings { TurnLength = 0.5f },
+        },
             "{\"game_id\":\"g9\",\"grid\":[],\"player_id\":0,\"opponent_id\":0,\"numbers\":[],\"turn\":false,\"opponent_score\":null,\"your_score\":null," +
             "\"status\":\"resigned\",\"opponent\":null,\"timer\":0,\"timer_active\":false,\"win\":true,\"settings\":{\"turn_length\":0.5}," +
             "\"updated_at\":null,\"created_at\":null,\"next_nudge_in\":0,\"last_move\":null,\"seconds_since_started\":0}"),
@@ -153,26 +171,32 @@ public sealed class WireGoldenTests
         ["friend challenge"] = (new FriendChallengeResponse { Id = 12, OpponentId = 7 }, "{\"id\":12,\"opponent_id\":7}"),
         ["screenshot"] = (new ScreenshotTakenResponse { OpponentId = 7, Username = "Zoë" }, "{\"opponent_id\":7,\"username\":\"Zoë\"}"),
         ["rating"] = (new RatingResponse
-            {
-                Rating = new RatingData { UserId = 1, Rating = 1512, Deviation = 290, Volatility = 0.06, Games = 1, Rated = true, Rank = 3 },
-                History = [Change],
-                GameChange = Change,
-            },
+        {
+            Rating = new RatingData { UserId = 1, Rating = 1512, Deviation = 290, Volatility = 0.06, Games = 1, Rated = true, Rank = 3 },
+            History = [Change],
+            GameChange = Change,
+        },
             "{\"rating\":{\"user_id\":1,\"rating\":1512,\"deviation\":290,\"volatility\":0.06,\"games\":1,\"rated\":true,\"rank\":3}," +
             "\"history\":[" + ChangeJson + "],\"game_change\":" + ChangeJson + "}"),
         ["rating changed"] = (Change, ChangeJson),
         ["leaderboard"] = (new LeaderboardResponse
-            {
-                Board = LeaderboardResponse.BoardWeek, Scope = LeaderboardResponse.ScopeFriends, Week = "2025-02-24", Offset = 0, Total = 1, Entries = [Entry], Own = null,
-            },
+        {
+            Board = LeaderboardResponse.BoardWeek,
+            Scope = LeaderboardResponse.ScopeFriends,
+            Week = "2025-02-24",
+            Offset = 0,
+            Total = 1,
+            Entries = [Entry],
+            Own = null,
+        },
             "{\"board\":\"week\",\"scope\":\"friends\",\"week\":\"2025-02-24\",\"offset\":0,\"total\":1,\"entries\":[" + EntryJson + "],\"own\":null}"),
         ["replay"] = (new ReplayResponse
-            {
-                GameId = "g1a2b",
-                Unavailable = null,
-                Game = Game(),
-                Givens = [[0, 5, 0]],
-                Turns =
+        {
+            GameId = "g1a2b",
+            Unavailable = null,
+            Game = Game(),
+            Givens = [[0, 5, 0]],
+            Turns =
                 [
                     new ReplayTurnData
                     {
@@ -183,21 +207,31 @@ public sealed class WireGoldenTests
                         OpponentScore = new ScoreData { Total = 55, Rows = 45 },
                     },
                 ],
-            },
+        },
             "{\"game_id\":\"g1a2b\",\"unavailable\":null,\"game\":" + GameJson + ",\"givens\":[[0,5,0]],\"turns\":[{\"player_id\":7,\"valid_moves\":[" +
             MoveJson(10, 3, 55) + "],\"invalid_moves\":[],\"your_score\":{\"total\":0,\"rows\":0,\"columns\":0,\"squares\":0}," +
             "\"opponent_score\":{\"total\":55,\"rows\":45,\"columns\":0,\"squares\":0}}]}"),
         ["no replay"] = (new ReplayResponse { GameId = "g9", Unavailable = "no_replay", Givens = [], Turns = [] },
             "{\"game_id\":\"g9\",\"unavailable\":\"no_replay\",\"game\":null,\"givens\":[],\"turns\":[]}"),
         ["ad fill"] = (new HouseAdFill
+        {
+            RequestId = "r1",
+            Status = HouseAdFill.Filled,
+            ErrorCode = 0,
+            ImpressionId = "i9",
+            Personalised = false,
+            Creative = new HouseAdCreative
             {
-                RequestId = "r1", Status = HouseAdFill.Filled, ErrorCode = 0, ImpressionId = "i9", Personalised = false,
-                Creative = new HouseAdCreative
-                {
-                    Id = "daily_1", Format = "interstitial", Feature = "daily_challenge", Headline = "Daily puzzle", Body = "A new board every day.",
-                    CallToAction = "Play", Accent = "#3366FF", DurationSeconds = 2.5,
-                },
+                Id = "daily_1",
+                Format = "interstitial",
+                Feature = "daily_challenge",
+                Headline = "Daily puzzle",
+                Body = "A new board every day.",
+                CallToAction = "Play",
+                Accent = "#3366FF",
+                DurationSeconds = 2.5,
             },
+        },
             "{\"request_id\":\"r1\",\"status\":\"filled\",\"error_code\":0,\"impression_id\":\"i9\",\"personalised\":false," +
             "\"creative\":{\"ad_id\":\"daily_1\",\"format\":\"interstitial\",\"feature\":\"daily_challenge\",\"headline\":\"Daily puzzle\"," +
             "\"body\":\"A new board every day.\",\"call_to_action\":\"Play\",\"accent\":\"#3366FF\",\"duration_seconds\":2.5}}"),

@@ -32,7 +32,10 @@ public sealed class NodeFilePushImportTests : IDisposable
         using var r = cmd.ExecuteReader();
         var names = new List<string>();
         while (r.Read())
+        {
             names.Add(r.GetString(0));
+        }
+
         return names;
     }
 

@@ -20,7 +20,9 @@ public sealed class PushRoutingTests
         {
             byte[] msg = m.Message!;
             if (msg.Length > 10 && msg[0] == (byte)'p')
+            {
                 forwarded.Enqueue(BitConverter.ToInt64(msg, 2 + msg[1]));
+            }
         });
 
         var (a, ac) = await n1.NewPlayerAsync();
@@ -37,7 +39,10 @@ public sealed class PushRoutingTests
 
         // Forwarded pushes are heard in the order node 1 sent them: once C's is heard, any earlier one would be too.
         for (var round = 0; round < 200 && !forwarded.Contains(c.Id); round++)
+        {
             await Task.Delay(10);
+        }
+
         Assert.Contains(c.Id, forwarded);
         Assert.DoesNotContain(a.Id, forwarded);
         Assert.DoesNotContain(b.Id, forwarded);

@@ -39,7 +39,9 @@ public sealed class SharedMatchmakingTests
         await using var cluster = await ClusterNodes.StartAsync(2);
         var players = new List<(Player P, CableClient C)>();
         for (var i = 0; i < 6; i++)
+        {
             players.Add(await cluster.Nodes[i % 2].NewPlayerAsync());
+        }
 
         await Task.WhenAll(players.Select(p => p.C.SendAsync("new_game")));
         var games = await Task.WhenAll(players.Select(async p => (await p.C.ExpectMessageAsync("game_active"))["game"]!));
@@ -53,7 +55,9 @@ public sealed class SharedMatchmakingTests
             Assert.Equal(g.First().Opponent, g.Last().Player);
         });
         foreach (var (_, c) in players)
+        {
             Assert.Single(await c.GamesAsync());
+        }
 
         // Alone in the queue, a player still gets the bot game the search offers.
         var (lone, lc) = await cluster.Nodes[1].NewPlayerAsync();

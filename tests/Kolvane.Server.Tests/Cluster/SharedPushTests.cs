@@ -49,14 +49,18 @@ public sealed class SharedPushTests
         await PushTests.RegisterAsync(bc);
         await bc.CloseAsync();
         for (var round = 0; round < 250 && n2.Server.Services.GetService(typeof(Kolvane.Server.Cable.ConnectionRegistry)) is Kolvane.Server.Cable.ConnectionRegistry r && r.HasSocket(b.Id); round++)
+        {
             await Task.Delay(20);
+        }
 
         await ac.SendAsync("invite", ("opponent_id", b.Id.ToString()), ("is_invite", true));
         var game = (string)(await ac.ExpectMessageAsync("invite_sent"))["game"]!["game_id"]!;
         // The inviter hears of the game before B's notification is stored: wait for it in bounded rounds.
         using var store = new Kolvane.Server.Store.PostgresStore(cluster.Database);
         for (var round = 0; round < 250 && store.LoadPendingNotifications(b.Id, DateTimeOffset.MinValue, 50).Count == 0; round++)
+        {
             await Task.Delay(20);
+        }
 
         var back = await n2.ConnectAsync(b);
         await back.SendAsync("push_pending");
@@ -82,6 +86,8 @@ public sealed class SharedPushTests
         var sent = await Task.WhenAll(Push(n1).SendDailyRemindersAsync(n1.Clock.GetUtcNow()), Push(n2).SendDailyRemindersAsync(n2.Clock.GetUtcNow()));
         Assert.Equal(4, sent.Sum());
         foreach (var p in players)
+        {
             Assert.Equal("daily_challenge", Assert.Single(Push(n1).Store.LoadPendingNotifications(p.Id, DateTimeOffset.MinValue, 50)).Kind);
+        }
     }
 }

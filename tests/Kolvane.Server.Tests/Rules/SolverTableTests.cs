@@ -17,12 +17,17 @@ public class SolverTableTests
         {
             byte v = grid[cell];
             if (v == 0)
+            {
                 continue;
+            }
+
             grid[cell] = 0;
             bool fits = v <= 9 && Fits(grid, cell, v);
             grid[cell] = v;
             if (!fits)
+            {
                 return 0;
+            }
         }
         return Search(grid, limit);
     }
@@ -31,12 +36,18 @@ public class SolverTableTests
     {
         int cell = Array.IndexOf(grid, (byte)0);
         if (cell < 0)
+        {
             return 1;
+        }
+
         int count = 0;
         for (byte v = 1; v <= 9 && count < limit; v++)
         {
             if (!Fits(grid, cell, v))
+            {
                 continue;
+            }
+
             grid[cell] = v;
             count += Search(grid, limit - count);
             grid[cell] = 0;
@@ -50,7 +61,9 @@ public class SolverTableTests
         for (int k = 0; k < 9; k++)
         {
             if (grid[row * 9 + k] == v || grid[k * 9 + column] == v || grid[(top + k / 3) * 9 + left + k % 3] == v)
+            {
                 return false;
+            }
         }
         return true;
     }
@@ -118,11 +131,14 @@ public class SolverTableTests
         bool transpose = rng.Next(2) == 0;
         var result = new byte[81];
         for (int r = 0; r < 9; r++)
+        {
             for (int c = 0; c < 9; c++)
             {
                 int from = transpose ? columns[c] * 9 + rows[r] : rows[r] * 9 + columns[c];
                 result[r * 9 + c] = grid[from] == 0 ? (byte)0 : (byte)digits[grid[from] - 1];
             }
+        }
+
         return result;
     }
 

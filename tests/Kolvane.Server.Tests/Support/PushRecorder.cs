@@ -24,7 +24,10 @@ public sealed class PushRecorder(IPlayerPush inner) : IPlayerPush
     {
         sent.Enqueue((userId, kind, payload));
         while (sent.Count > Kept)
+        {
             sent.TryDequeue(out _);
+        }
+
         inner.Send(userId, kind, payload);
     }
 

@@ -23,7 +23,11 @@ public sealed class DeviceIdLostNotice : Component
 
     protected override void Update()
     {
-        if (Shown || ++frames < DelayFrames) return;
+        if (Shown || ++frames < DelayFrames)
+        {
+            return;
+        }
+
         Shown = true;
         InAppAlert.For(Scene).ShowMessage(Title, Message, "OK", () => { });
         Enabled = false;

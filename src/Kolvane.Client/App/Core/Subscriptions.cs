@@ -23,7 +23,11 @@ public sealed class Subscriptions : IDisposable
     {
         ArgumentNullException.ThrowIfNull(subscribe);
         ArgumentNullException.ThrowIfNull(unsubscribe);
-        if (source is null) return this;
+        if (source is null)
+        {
+            return this;
+        }
+
         subscribe(source);
         undo.Add(() => unsubscribe(source));
         return this;
@@ -74,7 +78,11 @@ public sealed class SubscriptionsCloser : Component
 
     protected override void OnDestroy()
     {
-        foreach (var set in Sets) set.Clear();
+        foreach (var set in Sets)
+        {
+            set.Clear();
+        }
+
         Sets.Clear();
     }
 }

@@ -23,7 +23,11 @@ public static class FileSystem
         ArgumentNullException.ThrowIfNull(folder);
         try
         {
-            if (!Directory.Exists(folder)) return 0;
+            if (!Directory.Exists(folder))
+            {
+                return 0;
+            }
+
             var drive = new DriveInfo(Path.GetFullPath(folder));
             return drive.IsReady ? (ulong)Math.Max(0L, figure(drive)) : 0;
         }

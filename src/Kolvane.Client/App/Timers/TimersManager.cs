@@ -32,7 +32,9 @@ public class TimersManager : SceneSingleton<TimersManager>
     public void UpdateNudgeTimer(string gameId, float seconds, bool active)
     {
         if (Update(NudgeTimers, OnNudgeTimerChanged, gameId, seconds, active) && nudgeWatchers.TryGetValue(gameId, out var watchers))
+        {
             watchers(gameId, seconds);
+        }
     }
 
     // Handlers of one game's nudge timer: a change reaches the handlers of its game only, so a list of many games
@@ -49,12 +51,19 @@ public class TimersManager : SceneSingleton<TimersManager>
     public void UnwatchNudge(string gameId, Action<string, float> handler)
     {
         if (!nudgeWatchers.TryGetValue(gameId, out var existing))
+        {
             return;
+        }
+
         var rest = existing - handler;
         if (rest is null)
+        {
             nudgeWatchers.Remove(gameId);
+        }
         else
+        {
             nudgeWatchers[gameId] = rest;
+        }
     }
 
     /// <summary>Every frame: counts down the timers of the games in the scene's game registry.</summary>

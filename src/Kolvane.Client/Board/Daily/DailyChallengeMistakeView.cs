@@ -21,7 +21,10 @@ public class DailyChallengeMistakeView : Component
     {
         foreach (var b in mistakeBoxes)
         {
-            if (b is not null) b.State = MistakeBox.MistakeState.Neutral;
+            if (b is not null)
+            {
+                b.State = MistakeBox.MistakeState.Neutral;
+            }
         }
     }
 
@@ -31,8 +34,16 @@ public class DailyChallengeMistakeView : Component
         var left = mistakesCount;
         foreach (var b in mistakeBoxes)
         {
-            if (left <= 0) break;
-            if (b is null || b.State == MistakeBox.MistakeState.Mistake) continue;
+            if (left <= 0)
+            {
+                break;
+            }
+
+            if (b is null || b.State == MistakeBox.MistakeState.Mistake)
+            {
+                continue;
+            }
+
             b.State = MistakeBox.MistakeState.Mistake;
             left--;
         }

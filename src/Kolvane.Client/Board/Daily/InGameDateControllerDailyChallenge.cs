@@ -28,7 +28,11 @@ public class InGameDateControllerDailyChallenge : Component
     /// <summary>Writes the day of the screen's game id; nothing when the id is not a day.</summary>
     public void Show()
     {
-        if (dateLabel is null || Screen is not { } s) return;
+        if (dateLabel is null || Screen is not { } s)
+        {
+            return;
+        }
+
         dateLabel.Value = DayText(s.GameId);
     }
 

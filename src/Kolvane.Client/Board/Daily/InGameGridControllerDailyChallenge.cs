@@ -47,7 +47,11 @@ public class InGameGridControllerDailyChallenge : InGameGridController
         sequence.AppendInterval(delayBetweenMoves);
         sequence.OnComplete(() =>
         {
-            if (silentCompletion) return;
+            if (silentCompletion)
+            {
+                return;
+            }
+
             SetInteractable(true);
             RefreshGameField(true);
             hollowOutBack?.SetActive(Data is { Turn: false });

@@ -64,14 +64,22 @@ public class InGameMistakeControllerDailyChallenge : Component
     /// <summary>Shows the challenge as stored: its mistakes and its completion.</summary>
     public void Show()
     {
-        if (Screen?.Game?.gameData is not DailyChallengeGameData data) return;
+        if (Screen?.Game?.gameData is not DailyChallengeGameData data)
+        {
+            return;
+        }
+
         fillTween?.Kill();
         mistakeView?.ResetBoxes();
         mistakeView?.AddMistake(data.Mistakes);
         var rate = data.CompletionRate;
         completionRateCurrent = rate is { Length: >= 2 } ? rate[0] : 0;
         completionRateMax = rate is { Length: >= 2 } ? rate[1] : 0;
-        if (completionFill is not null) completionFill.FillAmount = Completion;
+        if (completionFill is not null)
+        {
+            completionFill.FillAmount = Completion;
+        }
+
         WriteLabel();
     }
 
@@ -86,7 +94,11 @@ public class InGameMistakeControllerDailyChallenge : Component
 
         completionRateCurrent++;
         WriteLabel();
-        if (completionFill is null) return;
+        if (completionFill is null)
+        {
+            return;
+        }
+
         fillTween?.Kill();
         fillTween = completionFill.TweenFillAmount(Completion, FillSeconds).SetOwner(this)
             .OnStart(() => pointsIncreaseAnimator?.SetTrigger(PointsIncreasingTrigger))
@@ -95,6 +107,9 @@ public class InGameMistakeControllerDailyChallenge : Component
 
     private void WriteLabel()
     {
-        if (completionLabel is not null) completionLabel.Value = PercentText(completionRateCurrent, completionRateMax);
+        if (completionLabel is not null)
+        {
+            completionLabel.Value = PercentText(completionRateCurrent, completionRateMax);
+        }
     }
 }

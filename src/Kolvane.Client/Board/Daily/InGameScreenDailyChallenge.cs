@@ -73,9 +73,17 @@ public class InGameScreenDailyChallenge : InGameScreen
     /// <summary>Sends the placed numbers of the round while connected, once per round.</summary>
     public override void EndTurn()
     {
-        if (roundSent || !IsConnected || gridController is null || IsClosed) return;
+        if (roundSent || !IsConnected || gridController is null || IsClosed)
+        {
+            return;
+        }
+
         var moves = gridController.GetPlayerMoveData().ToArray();
-        if (moves.Length == 0) return;
+        if (moves.Length == 0)
+        {
+            return;
+        }
+
         roundSent = true;
         DailyChallengesManager.Require(Scene).PlayerMoved(GameId, moves);
     }
@@ -100,7 +108,11 @@ public class InGameScreenDailyChallenge : InGameScreen
     /// <summary>The board gives way to the win screen of the day.</summary>
     public void ShowResultScreen()
     {
-        if (IsClosed) return;
+        if (IsClosed)
+        {
+            return;
+        }
+
         Navigation.PopToRoot();
         Navigation.Replace<DailyChallengeWinScreen, InGameScreenIntent>(new InGameScreenIntent(GameId));
     }
@@ -108,9 +120,17 @@ public class InGameScreenDailyChallenge : InGameScreen
     /// <summary>After a step's playback: the loss screen, the win, or the next round.</summary>
     public void OnDailyChallengeValidationFinish()
     {
-        if (IsClosed) return;
+        if (IsClosed)
+        {
+            return;
+        }
+
         var game = GetGame();
-        if (game?.gameData is not DailyChallengeGameData data || data.GameId != GameId) return;
+        if (game?.gameData is not DailyChallengeGameData data || data.GameId != GameId)
+        {
+            return;
+        }
+
         if (data.Failed)
         {
             Navigation.Push<DailyChallengeLossScreen, InGameScreenIntent>(new InGameScreenIntent(GameId), animated: true);
@@ -139,8 +159,15 @@ public class InGameScreenDailyChallenge : InGameScreen
     /// </summary>
     private void OnConnectionEstablished(bool isConnected, bool isSilent)
     {
-        if (!isConnected || IsClosed || !roundSent) return;
-        if (DailyChallengesManager.TryParseDay(GameId, out var day)) GameServerFacade.Require(Scene).ShowDailyChallenge(day);
+        if (!isConnected || IsClosed || !roundSent)
+        {
+            return;
+        }
+
+        if (DailyChallengesManager.TryParseDay(GameId, out var day))
+        {
+            GameServerFacade.Require(Scene).ShowDailyChallenge(day);
+        }
     }
 
     /// <summary>
@@ -149,8 +176,16 @@ public class InGameScreenDailyChallenge : InGameScreen
     /// </summary>
     private void OnGameFound()
     {
-        if (IsClosed || Navigation.Stack.Count == 0 || Navigation.Stack[^1] != this || gridController is { IsPlayingBack: true }) return;
-        if (GetGame()?.gameData is not DailyChallengeGameData data || data.GameId != GameId) return;
+        if (IsClosed || Navigation.Stack.Count == 0 || Navigation.Stack[^1] != this || gridController is { IsPlayingBack: true })
+        {
+            return;
+        }
+
+        if (GetGame()?.gameData is not DailyChallengeGameData data || data.GameId != GameId)
+        {
+            return;
+        }
+
         if (data.IsCompleted)
         {
             ShowResultScreen();
@@ -170,6 +205,9 @@ public class InGameScreenDailyChallenge : InGameScreen
 
     private void OnClipEnded(string state)
     {
-        if (state == InGameScoreController.GameCompleteTrigger) ShowResultScreen();
+        if (state == InGameScoreController.GameCompleteTrigger)
+        {
+            ShowResultScreen();
+        }
     }
 }

@@ -9,8 +9,15 @@ public class InGameStateControllerDailyChallenge : InGameStateController
     public override void CheckState(bool isEndTurn)
     {
         var s = Screen;
-        if (s is null || s.Game is null || s.IsClosed) return;
+        if (s is null || s.Game is null || s.IsClosed)
+        {
+            return;
+        }
+
         var bar = isEndTurn ? BottomBarState.EndTurn : BottomBarState.PlayerTurn;
-        if (bar != BarState) BarState = bar;
+        if (bar != BarState)
+        {
+            BarState = bar;
+        }
     }
 }

@@ -29,10 +29,17 @@ public class MistakeBox : Component
         get => state;
         set
         {
-            if (state == value) return;
+            if (state == value)
+            {
+                return;
+            }
+
             state = value;
             uiState.SetState(value);
-            if (value == MistakeState.Mistake && mistakeAnimation is not null) _ = mistakeAnimation.Play();
+            if (value == MistakeState.Mistake && mistakeAnimation is not null)
+            {
+                _ = mistakeAnimation.Play();
+            }
         }
     }
 }

@@ -66,7 +66,10 @@ public class InGameScreenReplay : InGameScreen
         hideGame = false;
         foreach (var b in topButtons)
         {
-            if (b is not null && b.IsAlive) b.SetActive(true);
+            if (b is not null && b.IsAlive)
+            {
+                b.SetActive(true);
+            }
         }
 
         baseTimeScale = Scene.Time.TimeScale;
@@ -96,7 +99,10 @@ public class InGameScreenReplay : InGameScreen
 
     private void OnReplay(ReplayResponse r)
     {
-        if (r.GameId == GameId && !IsClosed) Load(r);
+        if (r.GameId == GameId && !IsClosed)
+        {
+            Load(r);
+        }
     }
 
     /// <summary>Starts the replay from its opening board.</summary>
@@ -119,10 +125,22 @@ public class InGameScreenReplay : InGameScreen
     protected override void Update()
     {
         base.Update();
-        if (!IsPlaying || replay is null || IsClosed) return;
-        if (gridController?.IsPlayingBack == true) return;
+        if (!IsPlaying || replay is null || IsClosed)
+        {
+            return;
+        }
+
+        if (gridController?.IsPlayingBack == true)
+        {
+            return;
+        }
+
         wait -= Scene.Time.DeltaTime;
-        if (wait > 0) return;
+        if (wait > 0)
+        {
+            return;
+        }
+
         if (Step < TurnCount)
         {
             PlayTurn(Step + 1);
@@ -149,7 +167,11 @@ public class InGameScreenReplay : InGameScreen
     /// <summary>Shows the board after <paramref name="turns"/> turns at once.</summary>
     public void Seek(int turns)
     {
-        if (replay is null) return;
+        if (replay is null)
+        {
+            return;
+        }
+
         FinishPlayback();
         Step = Math.Clamp(turns, 0, TurnCount);
         current = StateAfter(Step);
@@ -160,12 +182,19 @@ public class InGameScreenReplay : InGameScreen
     /// <summary>A turn being played back ends at once (its points counted).</summary>
     private void FinishPlayback()
     {
-        if (gridController?.MoveValidationSequence is { IsActive: true, IsComplete: false } running) running.Kill(complete: true);
+        if (gridController?.MoveValidationSequence is { IsActive: true, IsComplete: false } running)
+        {
+            running.Kill(complete: true);
+        }
     }
 
     public void OnClickPlayPause()
     {
-        if (replay is null) return;
+        if (replay is null)
+        {
+            return;
+        }
+
         if (!IsPlaying && Step >= TurnCount)
         {
             Seek(0);
@@ -190,16 +219,30 @@ public class InGameScreenReplay : InGameScreen
     /// <summary>The next turn, played back; the replay pauses.</summary>
     public void OnClickStepForward()
     {
-        if (replay is null) return;
+        if (replay is null)
+        {
+            return;
+        }
+
         IsPlaying = false;
-        if (Step < TurnCount) PlayTurn(Step + 1);
-        else UpdateTexts();
+        if (Step < TurnCount)
+        {
+            PlayTurn(Step + 1);
+        }
+        else
+        {
+            UpdateTexts();
+        }
     }
 
     /// <summary>The board before the turn shown; the replay pauses.</summary>
     public void OnClickStepBack()
     {
-        if (replay is null) return;
+        if (replay is null)
+        {
+            return;
+        }
+
         IsPlaying = false;
         Seek(Step - 1);
     }
@@ -266,11 +309,19 @@ public class InGameScreenReplay : InGameScreen
             OpponentScore = new ScoreData(),
         };
         var grid = new List<int[]>();
-        foreach (var g in r.Givens ?? []) grid.Add([g[0], g[1], 0]);
+        foreach (var g in r.Givens ?? [])
+        {
+            grid.Add([g[0], g[1], 0]);
+        }
+
         var played = r.Turns ?? [];
         for (var i = 0; i < turns && i < played.Length; i++)
         {
-            foreach (var m in played[i].ValidMoves ?? []) grid.Add([m.Index, m.Value, (int)m.Player]);
+            foreach (var m in played[i].ValidMoves ?? [])
+            {
+                grid.Add([m.Index, m.Value, (int)m.Player]);
+            }
+
             data.YourScore = played[i].YourScore ?? data.YourScore;
             data.OpponentScore = played[i].OpponentScore ?? data.OpponentScore;
         }
@@ -282,14 +333,21 @@ public class InGameScreenReplay : InGameScreen
 
         data.Grid = grid.ToArray();
         var game = new Game(data, scratch);
-        foreach (var cell in data.Grid) Game.ApplyMove(game, cell);
+        foreach (var cell in data.Grid)
+        {
+            Game.ApplyMove(game, cell);
+        }
+
         return game;
     }
 
     private void Show(string? message)
     {
         (messagePanel ?? messageText?.SceneObject)?.SetActive(message is not null);
-        if (messageText is not null) messageText.Value = message ?? string.Empty;
+        if (messageText is not null)
+        {
+            messageText.Value = message ?? string.Empty;
+        }
     }
 
     private void UpdateTexts()
@@ -302,7 +360,11 @@ public class InGameScreenReplay : InGameScreen
                 : string.Format(CultureInfo.InvariantCulture, "Turn {0} of {1} · {2}", Step, TurnCount, Mover(Step));
         }
 
-        if (speedText is not null) speedText.Value = Speed.ToString("0", CultureInfo.InvariantCulture) + "×";
+        if (speedText is not null)
+        {
+            speedText.Value = Speed.ToString("0", CultureInfo.InvariantCulture) + "×";
+        }
+
         playGlyph?.SetActive(!IsPlaying);
         pauseGlyph?.SetActive(IsPlaying);
     }
@@ -310,7 +372,11 @@ public class InGameScreenReplay : InGameScreen
     private string Mover(int turn)
     {
         var t = replay!.Turns![turn - 1];
-        if (t.PlayerId == replay.Game!.PlayerId) return "you";
+        if (t.PlayerId == replay.Game!.PlayerId)
+        {
+            return "you";
+        }
+
         return replay.Game.Opponent?.Username ?? "opponent";
     }
 }

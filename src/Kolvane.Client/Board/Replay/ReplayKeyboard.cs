@@ -11,8 +11,16 @@ public class ReplayKeyboard : BoardKeyboard
 {
     public override bool HandleKey(Key key)
     {
-        if (screen is not InGameScreenReplay replay || replay.IsClosed || !replay.IsLoaded) return false;
-        if (!ReferenceEquals(replay.Navigation?.Stack.LastOrDefault(), replay)) return false;
+        if (screen is not InGameScreenReplay replay || replay.IsClosed || !replay.IsLoaded)
+        {
+            return false;
+        }
+
+        if (!ReferenceEquals(replay.Navigation?.Stack.LastOrDefault(), replay))
+        {
+            return false;
+        }
+
         switch (key)
         {
             case Key.Space:

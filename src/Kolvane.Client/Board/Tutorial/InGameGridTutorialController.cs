@@ -31,14 +31,21 @@ public class InGameGridTutorialController : InGameGridController
     public override void SelectBlock(Block block)
     {
         var scripted = Tray is { IsScriptActing: true };
-        if (!scripted && IsDragging) DragHoverCell = block;
+        if (!scripted && IsDragging)
+        {
+            DragHoverCell = block;
+        }
+
         if (scripted || Tutorial is not { } t || t.AllowsSelect(block))
         {
             base.SelectBlock(block);
             return;
         }
 
-        if (!IsDragging) t.ShowHint();
+        if (!IsDragging)
+        {
+            t.ShowHint();
+        }
     }
 
     /// <summary>Keyboard placing follows the script like taps do.</summary>
@@ -86,7 +93,10 @@ public class InGameGridTutorialController : InGameGridController
         KillBoardAnimations();
         RefreshGameField(true);
         hollowOutBack?.SetActive(Data is { Turn: false });
-        if (stopped) BoardEvents.For(Scene).Validation?.Invoke();
+        if (stopped)
+        {
+            BoardEvents.For(Scene).Validation?.Invoke();
+        }
     }
 
     /// <summary>The board redrawn from the game, placed numbers cleared.</summary>

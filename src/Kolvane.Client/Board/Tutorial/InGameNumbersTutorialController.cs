@@ -56,12 +56,18 @@ public class InGameNumbersTutorialController : InGameNumbersController
     {
         base.OnScreenMoveStart();
         randomBlocks.Clear();
-        if (Screen is InGameScreenTutorial tutorial) randomBlocks.AddRange(tutorial.GetMoveBlocks());
+        if (Screen is InGameScreenTutorial tutorial)
+        {
+            randomBlocks.AddRange(tutorial.GetMoveBlocks());
+        }
         // A number without a target cell has nowhere to go in the tutorial: it leaves the tray, so the turn can
         // still end with the numbers that have one.
         for (var k = PairCount; k < numbers.Count; k++)
         {
-            if (numbers[k] is { IsAlive: true } extra) extra.SceneObject.SetActive(false);
+            if (numbers[k] is { IsAlive: true } extra)
+            {
+                extra.SceneObject.SetActive(false);
+            }
         }
     }
 
@@ -88,9 +94,17 @@ public class InGameNumbersTutorialController : InGameNumbersController
 
     public override bool CanDragNumber(AvailableNumberButton button)
     {
-        if (acting) return true;
+        if (acting)
+        {
+            return true;
+        }
+
         (Screen?.gridController as InGameGridTutorialController)?.OnNumberDragStarted();
-        if (Tutorial is not { } t || t.AllowsNumberDrag(button)) return true;
+        if (Tutorial is not { } t || t.AllowsNumberDrag(button))
+        {
+            return true;
+        }
+
         t.ShowHint();
         return false;
     }
@@ -104,13 +118,24 @@ public class InGameNumbersTutorialController : InGameNumbersController
     {
         var button = ButtonFor(k);
         var cell = TargetFor(k);
-        if (button is null || cell is null || !button.IsAlive || button.State == AvailableNumberButton.NumberState.None) return false;
+        if (button is null || cell is null || !button.IsAlive || button.State == AvailableNumberButton.NumberState.None)
+        {
+            return false;
+        }
+
         var buttonRect = button.GetComponent<RectTransform>();
         var cellRect = cell.GetComponent<RectTransform>();
-        if (buttonRect is null || cellRect is null) return false;
+        if (buttonRect is null || cellRect is null)
+        {
+            return false;
+        }
 
         isBlockMoved = true;
-        if (!demonstrated.Contains(k)) demonstrated.Add(k);
+        if (!demonstrated.Contains(k))
+        {
+            demonstrated.Add(k);
+        }
+
         var from = buttonRect.WorldRect.Center;
         var to = cellRect.WorldRect.Center;
         var e = new PointerEventData(UiSystem.For(Scene).EventSystem) { Dragging = true, PointerDrag = button.SceneObject, Position = from, PressPosition = from };
@@ -144,7 +169,11 @@ public class InGameNumbersTutorialController : InGameNumbersController
         foreach (var hit in hits)
         {
             var cell = hit.Object?.GetComponentInParent<Block>();
-            if (cell is null || ReferenceEquals(cell, demonstrationCell)) continue;
+            if (cell is null || ReferenceEquals(cell, demonstrationCell))
+            {
+                continue;
+            }
+
             demonstrationCell = cell;
             Act(() => cell.OnPointerEnter(e));
             break;
@@ -164,7 +193,11 @@ public class InGameNumbersTutorialController : InGameNumbersController
         Act(() =>
         {
             // The drop lands on the target even if the pointer-enter of the last frame was missed.
-            if (!ReferenceEquals(Screen?.gridController?.SelectedBlock, cell)) Screen?.gridController?.SelectBlock(cell);
+            if (!ReferenceEquals(Screen?.gridController?.SelectedBlock, cell))
+            {
+                Screen?.gridController?.SelectBlock(cell);
+            }
+
             e.PointerCurrentRaycast = new RaycastResult(cell.SceneObject, null, null, e.Position, 0, 0);
             cell.OnDrop(e);
         });
@@ -183,7 +216,11 @@ public class InGameNumbersTutorialController : InGameNumbersController
     /// </summary>
     public void TryForceMoveBlocks()
     {
-        if (!isBlockMoved) return;
+        if (!isBlockMoved)
+        {
+            return;
+        }
+
         isBlockMoved = false;
         var running = demonstration;
         demonstration = null;
@@ -198,7 +235,11 @@ public class InGameNumbersTutorialController : InGameNumbersController
         {
             var button = ButtonFor(k);
             var cell = TargetFor(k);
-            if (button is null || cell is null || !button.IsAlive) continue;
+            if (button is null || cell is null || !button.IsAlive)
+            {
+                continue;
+            }
+
             if (!ReferenceEquals(cell.LinkedNumberButton, button))
             {
                 grid?.SelectBlock(cell);
@@ -225,7 +266,11 @@ public class InGameNumbersTutorialController : InGameNumbersController
         KillTrayAnimations();
         foreach (var b in numbers)
         {
-            if (b is null || !b.IsAlive) continue;
+            if (b is null || !b.IsAlive)
+            {
+                continue;
+            }
+
             b.SceneObject.SetActive(true);
             b.ResetNumberButton(false);
             b.State = AvailableNumberButton.NumberState.Idle;
@@ -240,8 +285,16 @@ public class InGameNumbersTutorialController : InGameNumbersController
     {
         foreach (var cell in randomBlocks)
         {
-            if (cell is null || !cell.IsAlive) continue;
-            if (cell.LinkedNumberButton is not null) cell.Number = 0;
+            if (cell is null || !cell.IsAlive)
+            {
+                continue;
+            }
+
+            if (cell.LinkedNumberButton is not null)
+            {
+                cell.Number = 0;
+            }
+
             cell.LinkedNumberButton = null;
         }
     }
@@ -277,7 +330,10 @@ public class InGameNumbersTutorialController : InGameNumbersController
         tweens.KillAll(this);
         foreach (var b in numbers)
         {
-            if (b is not null && b.IsAlive) tweens.KillAll(b);
+            if (b is not null && b.IsAlive)
+            {
+                tweens.KillAll(b);
+            }
         }
     }
 }

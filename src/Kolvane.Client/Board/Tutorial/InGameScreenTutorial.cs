@@ -104,7 +104,11 @@ public class InGameScreenTutorial : InGameScreen
         HideNextButton();
         goToMenuButtonContainer?.SetActive(false);
         rewardPanel?.SetActive(false);
-        if (hintText is not null) hintText.SceneObject.SetActive(false);
+        if (hintText is not null)
+        {
+            hintText.SceneObject.SetActive(false);
+        }
+
         var data = Game?.gameData;
         var pairs = data is { Turn: true } ? Tray?.PairCount ?? 0 : 0;
         steps = TutorialScript.For(pairs);
@@ -123,16 +127,28 @@ public class InGameScreenTutorial : InGameScreen
     /// <summary>Goes on to the next step (the script's "Continue").</summary>
     public void Continue()
     {
-        if (ended || stepIndex + 1 >= steps.Count) return;
+        if (ended || stepIndex + 1 >= steps.Count)
+        {
+            return;
+        }
+
         stepIndex++;
         Enter(steps[stepIndex]);
     }
 
     private void Enter(TutorialStep step)
     {
-        if (step.Breadcrumb != breadcrumb) EnableBreadcrumb(step.Breadcrumb);
+        if (step.Breadcrumb != breadcrumb)
+        {
+            EnableBreadcrumb(step.Breadcrumb);
+        }
+
         SetTutorialMessage(step.Message);
-        if (hintText is not null) hintText.SceneObject.SetActive(false);
+        if (hintText is not null)
+        {
+            hintText.SceneObject.SetActive(false);
+        }
+
         HideNextButton();
         SetGlow(null);
         PlaceMessagePanel(bottom: step.Kind is TutorialStepKind.Scoring or TutorialStepKind.Finish);
@@ -146,7 +162,11 @@ public class InGameScreenTutorial : InGameScreen
                 ShowNextButton();
                 break;
             case TutorialStepKind.TapToPlace or TutorialStepKind.DragToPlace:
-                if (Tray?.TargetFor(step.Pair) is { } cell) SetGlow(cell);
+                if (Tray?.TargetFor(step.Pair) is { } cell)
+                {
+                    SetGlow(cell);
+                }
+
                 break;
             case TutorialStepKind.Finish:
                 ShowReward();
@@ -178,7 +198,11 @@ public class InGameScreenTutorial : InGameScreen
         switch (step.Kind)
         {
             case TutorialStepKind.Welcome or TutorialStepKind.Demonstration or TutorialStepKind.Scoring:
-                if (nextButtonContainer is { ActiveInHierarchy: true }) target = nextButtonContainer;
+                if (nextButtonContainer is { ActiveInHierarchy: true })
+                {
+                    target = nextButtonContainer;
+                }
+
                 break;
             case TutorialStepKind.TapToPlace:
                 if (tray?.TargetFor(step.Pair) is { } cell && tray.ButtonFor(step.Pair) is { } button)
@@ -197,10 +221,18 @@ public class InGameScreenTutorial : InGameScreen
                 break;
             case TutorialStepKind.EndTurn:
                 // Once the turn is on its way there is nothing to do but wait for the server's answer.
-                if (!IsTurnSent && endTurnButton is { ActiveInHierarchy: true }) target = endTurnButton;
+                if (!IsTurnSent && endTurnButton is { ActiveInHierarchy: true })
+                {
+                    target = endTurnButton;
+                }
+
                 break;
             case TutorialStepKind.Finish:
-                if (goToMenuButtonContainer is { ActiveInHierarchy: true }) target = goToMenuButtonContainer;
+                if (goToMenuButtonContainer is { ActiveInHierarchy: true })
+                {
+                    target = goToMenuButtonContainer;
+                }
+
                 break;
         }
 
@@ -230,7 +262,11 @@ public class InGameScreenTutorial : InGameScreen
     /// <summary>Something else than the step's action was tried: the hint shows, nothing else changes.</summary>
     public void ShowHint()
     {
-        if (ended) return;
+        if (ended)
+        {
+            return;
+        }
+
         HintCount++;
         if (hintText is not null)
         {
@@ -262,7 +298,11 @@ public class InGameScreenTutorial : InGameScreen
     public bool AllowsNumberTap(AvailableNumberButton? button)
     {
         var step = Step;
-        if (button is null || step.Kind is not (TutorialStepKind.TapToPlace or TutorialStepKind.DragToPlace) || Tray is not { } tray) return false;
+        if (button is null || step.Kind is not (TutorialStepKind.TapToPlace or TutorialStepKind.DragToPlace) || Tray is not { } tray)
+        {
+            return false;
+        }
+
         var target = tray.TargetFor(step.Pair);
         return ReferenceEquals(tray.ButtonFor(step.Pair), button)
                && ReferenceEquals(gridController?.SelectedBlock, target)
@@ -294,10 +334,18 @@ public class InGameScreenTutorial : InGameScreen
     /// <summary>The Next button.</summary>
     public void OnClickNextTutorialStep()
     {
-        if (ended || nextButtonContainer is not { ActiveInHierarchy: true }) return;
+        if (ended || nextButtonContainer is not { ActiveInHierarchy: true })
+        {
+            return;
+        }
+
         HideNextButton();
         Tray?.TryForceMoveBlocks();
-        if (Board is { IsValidationActive: true } board) board.TryForceValidation();
+        if (Board is { IsValidationActive: true } board)
+        {
+            board.TryForceValidation();
+        }
+
         Continue();
     }
 
@@ -310,7 +358,11 @@ public class InGameScreenTutorial : InGameScreen
     /// <summary>Prints message <paramref name="index"/> one character at a time; a new message replaces one still printing.</summary>
     public void SetTutorialMessage(int index)
     {
-        if (tutorialText is null || index < 0 || index >= tutorialMessages.Length) return;
+        if (tutorialText is null || index < 0 || index >= tutorialMessages.Length)
+        {
+            return;
+        }
+
         var text = tutorialMessages[index];
         var version = ++messageVersion;
         tutorialText.SceneObject.SetActive(true);
@@ -336,7 +388,10 @@ public class InGameScreenTutorial : InGameScreen
     public void ClearTutorialMessage()
     {
         messageVersion++;
-        if (tutorialText is not null) tutorialText.Value = string.Empty;
+        if (tutorialText is not null)
+        {
+            tutorialText.Value = string.Empty;
+        }
     }
 
     /// <summary>Marker <paramref name="number"/> (from 1) on, the others off; reported to analytics.</summary>
@@ -346,7 +401,10 @@ public class InGameScreenTutorial : InGameScreen
         Report(string.Format(CultureInfo.InvariantCulture, AnalyticsEventKeys.TutorialStepMask, number));
         for (var i = 0; i < breadcrumbs.Length; i++)
         {
-            if (breadcrumbs[i] is { } crumb) crumb.State = i + 1 == number ? BreadcrumbState.On : BreadcrumbState.Off;
+            if (breadcrumbs[i] is { } crumb)
+            {
+                crumb.State = i + 1 == number ? BreadcrumbState.On : BreadcrumbState.Off;
+            }
         }
     }
 
@@ -356,7 +414,11 @@ public class InGameScreenTutorial : InGameScreen
     /// <summary>The finish button.</summary>
     public void FinishTutorial()
     {
-        if (ended) return;
+        if (ended)
+        {
+            return;
+        }
+
         Report(AnalyticsEventKeys.TutorialFinish);
         EndTutorial();
     }
@@ -364,7 +426,11 @@ public class InGameScreenTutorial : InGameScreen
     /// <summary>The Skip button.</summary>
     public void SkipTutorial()
     {
-        if (ended) return;
+        if (ended)
+        {
+            return;
+        }
+
         Report(AnalyticsEventKeys.TutorialSkip);
         EndTutorial();
     }
@@ -386,7 +452,11 @@ public class InGameScreenTutorial : InGameScreen
     /// </summary>
     public override void HandleNotification(string pushGameId)
     {
-        if (pushGameId == GameId) return;
+        if (pushGameId == GameId)
+        {
+            return;
+        }
+
         ended = true;
         SetGlow(null);
         pointer?.Point(null, null);
@@ -408,7 +478,10 @@ public class InGameScreenTutorial : InGameScreen
     protected override void OnMoveHandle(string gameId, MoveData[] moveData, MoveData[] incorrectMoveData)
     {
         base.OnMoveHandle(gameId, moveData, incorrectMoveData);
-        if (gameId == GameId && Step.Kind == TutorialStepKind.EndTurn) Continue();
+        if (gameId == GameId && Step.Kind == TutorialStepKind.EndTurn)
+        {
+            Continue();
+        }
     }
 
     /// <summary>The tray's demonstration ended (the number is in its target).</summary>
@@ -417,7 +490,11 @@ public class InGameScreenTutorial : InGameScreen
     /// <summary>The playback of the turn ended: Next is offered.</summary>
     public void OnValidationFinished()
     {
-        if (ended) return;
+        if (ended)
+        {
+            return;
+        }
+
         ShowNextButton();
         UpdateHint();
     }
@@ -444,17 +521,32 @@ public class InGameScreenTutorial : InGameScreen
 
     private void PlaceMessagePanel(bool bottom)
     {
-        if (messagePanel is null) return;
+        if (messagePanel is null)
+        {
+            return;
+        }
+
         messagePanel.AnchoredPosition = bottom ? messageBottomPosition : messageTopPosition;
     }
 
     private void SetGlow(Block? cell)
     {
-        if (ReferenceEquals(cell, glowCell) && (cell is null || glow is { IsAlive: true })) return;
-        if (glow is { IsAlive: true }) DestroyImmediate(glow);
+        if (ReferenceEquals(cell, glowCell) && (cell is null || glow is { IsAlive: true }))
+        {
+            return;
+        }
+
+        if (glow is { IsAlive: true })
+        {
+            DestroyImmediate(glow);
+        }
+
         glow = null;
         glowCell = cell;
-        if (cell is not null && targetGlowFactory is not null) glow = targetGlowFactory(cell);
+        if (cell is not null && targetGlowFactory is not null)
+        {
+            glow = targetGlowFactory(cell);
+        }
     }
 
     /// <summary>The glow on the target cell now, if any.</summary>

@@ -13,8 +13,16 @@ public class TutorialBoardKeyboard : BoardKeyboard
     public override bool HandleKey(Key key)
     {
         if (screen is not InGameScreenTutorial tutorial || grid is null || tray is not InGameNumbersTutorialController t
-            || tutorial.IsClosed || tutorial.IsEnded || grid.IsPlayingBack) return false;
-        if (!ReferenceEquals(tutorial.Navigation?.Stack.LastOrDefault(), tutorial)) return false;
+            || tutorial.IsClosed || tutorial.IsEnded || grid.IsPlayingBack)
+        {
+            return false;
+        }
+
+        if (!ReferenceEquals(tutorial.Navigation?.Stack.LastOrDefault(), tutorial))
+        {
+            return false;
+        }
+
         var step = tutorial.Step;
         var placing = step.Kind is TutorialStepKind.TapToPlace or TutorialStepKind.DragToPlace;
         switch (key)
@@ -26,7 +34,11 @@ public class TutorialBoardKeyboard : BoardKeyboard
                     return true;
                 }
 
-                if (placing && t.TargetFor(step.Pair) is not null) return true;
+                if (placing && t.TargetFor(step.Pair) is not null)
+                {
+                    return true;
+                }
+
                 return Refuse(tutorial);
             case >= Key.D1 and <= Key.D9:
                 if (placing && t.ButtonFor(step.Pair) is { } button && button.Number == key - Key.D0 && tutorial.AllowsNumberTap(button))

@@ -47,7 +47,11 @@ public class TutorialPointer : Component
     /// <summary>Points at <paramref name="tapTarget"/> (none: hides), as a drag from <paramref name="dragFrom"/> when given.</summary>
     public void Point(SceneObject? tapTarget, SceneObject? dragFrom)
     {
-        if (ReferenceEquals(tapTarget, target) && ReferenceEquals(dragFrom, from)) return;
+        if (ReferenceEquals(tapTarget, target) && ReferenceEquals(dragFrom, from))
+        {
+            return;
+        }
+
         target = tapTarget;
         from = dragFrom;
         phase = 0f;
@@ -67,15 +71,26 @@ public class TutorialPointer : Component
 
     private void Place()
     {
-        if (hand is null) return;
-        var to = Tip(target);
-        if (to is not { } end)
+        if (hand is null)
         {
-            if (hand.SceneObject.Active) hand.SceneObject.SetActive(false);
             return;
         }
 
-        if (!hand.SceneObject.Active) hand.SceneObject.SetActive(true);
+        var to = Tip(target);
+        if (to is not { } end)
+        {
+            if (hand.SceneObject.Active)
+            {
+                hand.SceneObject.SetActive(false);
+            }
+
+            return;
+        }
+
+        if (!hand.SceneObject.Active)
+        {
+            hand.SceneObject.SetActive(true);
+        }
         // The hand points down from above the widget, or, high on the screen, up from below it.
         var up = end.Y < pointUpAbove;
         pointUp?.Invoke(up);
@@ -96,14 +111,22 @@ public class TutorialPointer : Component
             tip = end + new Vector2(0, away * bob * bobDistance);
         }
 
-        if (nudge > 0f) tip += new Vector2(MathF.Sin(nudge * 60f) * 14f * nudge / 0.45f, 0);
+        if (nudge > 0f)
+        {
+            tip += new Vector2(MathF.Sin(nudge * 60f) * 14f * nudge / 0.45f, 0);
+        }
+
         hand.Position = tip - offset;
     }
 
     /// <summary>Where the fingertip goes on a widget: a little off its centre, so the widget's text stays in sight.</summary>
     private Vector2? Tip(SceneObject? o)
     {
-        if (o is null || !o.IsAlive || !o.ActiveInHierarchy || o.GetComponent<RectTransform>() is not { } rt) return null;
+        if (o is null || !o.IsAlive || !o.ActiveInHierarchy || o.GetComponent<RectTransform>() is not { } rt)
+        {
+            return null;
+        }
+
         var r = rt.WorldRect;
         var up = r.Center.Y < pointUpAbove;
         return new Vector2(r.Center.X + r.Width * 0.12f, up ? r.Y + r.Height * 0.72f : r.Y + r.Height * 0.3f);

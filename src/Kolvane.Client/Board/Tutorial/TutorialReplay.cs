@@ -22,7 +22,11 @@ public sealed class TutorialReplay
         ArgumentNullException.ThrowIfNull(navigation);
         var games = GameManager.Require(scene);
         var facade = GameServerFacade.Require(scene);
-        if (games is null || facade is null || facade.Connection?.IsConnected != true) return false;
+        if (games is null || facade is null || facade.Connection?.IsConnected != true)
+        {
+            return false;
+        }
+
         var replay = SceneLocal.Get<TutorialReplay>(scene);
         if (replay is null)
         {
@@ -35,7 +39,11 @@ public sealed class TutorialReplay
             Action<GameData>? handler = null;
             handler = data =>
             {
-                if (data.Status != GameData.StatusTutorial || data.GameId is not { } id) return;
+                if (data.Status != GameData.StatusTutorial || data.GameId is not { } id)
+                {
+                    return;
+                }
+
                 games.OnTutorialGameFound -= handler;
                 replay.pending = null;
                 navigation.PopToRoot();

@@ -2,11 +2,11 @@ using System.Globalization;
 using Kolvane.Engine;
 using Kolvane.Engine.Scheduling;
 using Kolvane.Network;
-using OstrandAnalytics = Ostrand.Analytics.Analytics;
 using Kolvane.Screens.MainMenu;
+using Kolvane.UI;
 using Ostrand;
 using Ostrand.UI;
-using Kolvane.UI;
+using OstrandAnalytics = Ostrand.Analytics.Analytics;
 
 namespace Kolvane.Device.Push;
 
@@ -71,10 +71,21 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            if (ReferenceEquals(value, notifier)) return;
-            if (listening) notifier.ActionInvoked -= OnDesktopAction;
+            if (ReferenceEquals(value, notifier))
+            {
+                return;
+            }
+
+            if (listening)
+            {
+                notifier.ActionInvoked -= OnDesktopAction;
+            }
+
             notifier = value;
-            if (listening) notifier.ActionInvoked += OnDesktopAction;
+            if (listening)
+            {
+                notifier.ActionInvoked += OnDesktopAction;
+            }
         }
     }
 
@@ -112,15 +123,25 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
         get => Storage is { } s ? s.Load<string>(TagsKey) ?? string.Empty : memoryTags ?? string.Empty;
         set
         {
-            if (Storage is { } s) s.Save(TagsKey, value);
-            else memoryTags = value;
+            if (Storage is { } s)
+            {
+                s.Save(TagsKey, value);
+            }
+            else
+            {
+                memoryTags = value;
+            }
         }
     }
 
     protected override void Start()
     {
         base.Start();
-        if (!IsInstance) return;
+        if (!IsInstance)
+        {
+            return;
+        }
+
         connection = GameServerConnection.Require(Scene);
         // Commands and messages go through the facade's channel (the game connection unless a test set another).
         channel = GameServerFacade.Require(Scene).Connection ?? connection;
@@ -152,12 +173,24 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
         sdkStarted = true;
         UserId = Prefs.GetString(PushUserIdKey, string.Empty);
         PushToken = Prefs.GetString(PushTokenKey, string.Empty);
-        if (channel?.IsConnected == true && !registerAfterGames) Register();
-        if (!initializeOnStart) return;
+        if (channel?.IsConnected == true && !registerAfterGames)
+        {
+            Register();
+        }
+
+        if (!initializeOnStart)
+        {
+            return;
+        }
+
         await Wait.Seconds(this, initializationDelay);
         // The question waits until the player is in the game proper: the main menu or a board with nothing over
         // it (not over the title, the first-visit offers or another question).
-        while (Navigation?.TopScreen is not (MainMenuScreen or Kolvane.Board.InGameScreen)) await Wait.NextFrame(this);
+        while (Navigation?.TopScreen is not (MainMenuScreen or Kolvane.Board.InGameScreen))
+        {
+            await Wait.NextFrame(this);
+        }
+
         AskForPermissions();
     }
 
@@ -167,8 +200,14 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
     public void OnFinish(Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        if (pushInitialized) callback();
-        else onFinish = callback;
+        if (pushInitialized)
+        {
+            callback();
+        }
+        else
+        {
+            onFinish = callback;
+        }
     }
 
     /// <summary>
@@ -177,8 +216,16 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
     /// </summary>
     public void AskForPermissions()
     {
-        if (Permission != NotDetermined) return;
-        if (Navigation is not { } nav || nav.TopScreen is PushPermissionScreen) return;
+        if (Permission != NotDetermined)
+        {
+            return;
+        }
+
+        if (Navigation is not { } nav || nav.TopScreen is PushPermissionScreen)
+        {
+            return;
+        }
+
         nav.Push<PushPermissionScreen>();
     }
 
@@ -192,7 +239,10 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
             OstrandAnalytics.Optional(Scene)?.Report(allowed ? "PushNotification_Permission_Authorized" : "PushNotification_Permission_Denied", null);
         }
 
-        if (channel?.IsConnected == true) Register();
+        if (channel?.IsConnected == true)
+        {
+            Register();
+        }
     }
 
     private void OnConnection(bool isConnected, bool isSilent)
@@ -205,7 +255,11 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
 
     private void Register()
     {
-        if (channel is null) return;
+        if (channel is null)
+        {
+            return;
+        }
+
         var message = new PushRegisterMessage
         {
             PushUserId = UserId.Length > 0 ? UserId : null,
@@ -218,7 +272,10 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
         }
 
         _ = channel.SendMessage(message);
-        if (Permission == Authorized) _ = channel.SendMessage(new PushPendingMessage());
+        if (Permission == Authorized)
+        {
+            _ = channel.SendMessage(new PushPendingMessage());
+        }
     }
 
     private const string GroupTagKey = "push_group_tag";
@@ -251,7 +308,11 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
                     callback?.Invoke();
                 }
 
-                if (enableGroupTags && !tagSent && Prefs.GetString(GroupTagKey, string.Empty).Length == 0) SetRandomGroupTag();
+                if (enableGroupTags && !tagSent && Prefs.GetString(GroupTagKey, string.Empty).Length == 0)
+                {
+                    SetRandomGroupTag();
+                }
+
                 break;
             case PushMessageKinds.Notification when message.PushNotification is { } note:
                 Receive([note]);
@@ -290,7 +351,10 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
             var list = RemoteString("push_notifications_tags") is { Length: > 0 } remote ? remote : DefaultTags;
             entries = list.Split(';', StringSplitOptions.RemoveEmptyEntries)
                 .Select(e => (Key: Random.Next(), Value: e)).OrderBy(e => e.Key).Select(e => e.Value).ToArray();
-            if (entries.Length == 0) entries = DefaultTags.Split(';');
+            if (entries.Length == 0)
+            {
+                entries = DefaultTags.Split(';');
+            }
         }
         else
         {
@@ -309,13 +373,24 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
         var shown = new List<long>();
         foreach (var note in notes)
         {
-            if (!seen.Add(note.Id)) continue;
-            if (Permission != Authorized) continue;
+            if (!seen.Add(note.Id))
+            {
+                continue;
+            }
+
+            if (Permission != Authorized)
+            {
+                continue;
+            }
+
             Show(note);
             shown.Add(note.Id);
         }
 
-        if (shown.Count > 0) _ = channel?.SendMessage(new PushAckMessage { Ids = shown.ToArray() });
+        if (shown.Count > 0)
+        {
+            _ = channel?.SendMessage(new PushAckMessage { Ids = shown.ToArray() });
+        }
     }
 
     /// <summary>In the game when the window has the focus, else on the desktop (or in the game when the desktop cannot).</summary>
@@ -324,7 +399,11 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
         var focused = Window?.IsFocused ?? true;
         if (focused)
         {
-            if (!disableInFocusNotifications) Banner(note);
+            if (!disableInFocusNotifications)
+            {
+                Banner(note);
+            }
+
             return;
         }
 
@@ -346,7 +425,11 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
 
         Scene.MainThread.Enqueue(() =>
         {
-            if (!IsAlive) return;
+            if (!IsAlive)
+            {
+                return;
+            }
+
             if (id is not { } shownId)
             {
                 Banner(note);
@@ -355,7 +438,10 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
 
             onDesktop[shownId] = note;
             // A click can be reported before this answer is handled.
-            if (earlyClicks.Remove(shownId)) OnDesktopActionOnMain(shownId);
+            if (earlyClicks.Remove(shownId))
+            {
+                OnDesktopActionOnMain(shownId);
+            }
         });
     }
 
@@ -374,14 +460,21 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
 
     private void OnDesktopAction(uint id) => Scene.MainThread.Enqueue(() =>
     {
-        if (IsAlive) OnDesktopActionOnMain(id);
+        if (IsAlive)
+        {
+            OnDesktopActionOnMain(id);
+        }
     });
 
     private void OnDesktopActionOnMain(uint id)
     {
         if (!onDesktop.Remove(id, out var note))
         {
-            if (earlyClicks.Count < 32) earlyClicks.Add(id);
+            if (earlyClicks.Count < 32)
+            {
+                earlyClicks.Add(id);
+            }
+
             return;
         }
 
@@ -394,7 +487,11 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
     /// <summary>Shows a notification made here, on the desktop when possible (the debug screen's test); false while notifications are off.</summary>
     public bool ShowTestNotification()
     {
-        if (Permission != Authorized) return false;
+        if (Permission != Authorized)
+        {
+            return false;
+        }
+
         _ = ShowOnDesktop(new PushNotificationRecord
         {
             Id = -1,
@@ -416,6 +513,9 @@ public sealed class PushNotifications : PersistentSceneSingleton<PushNotificatio
         OnPushNotificationOpened?.Invoke(data);
         // As a phone resumes the app from a notification: the connection signs in again, and the application
         // routes to the game the notification names once it is connected.
-        if (data.ContainsKey("game_id") && connection?.IsConnected == true) connection.Reconnect(isSilent: true);
+        if (data.ContainsKey("game_id") && connection?.IsConnected == true)
+        {
+            connection.Reconnect(isSilent: true);
+        }
     }
 }

@@ -15,7 +15,11 @@ public sealed class AudioMixer
 
     public bool SetFloat(string name, float decibels)
     {
-        if (string.IsNullOrEmpty(name) || !float.IsFinite(decibels)) return false;
+        if (string.IsNullOrEmpty(name) || !float.IsFinite(decibels))
+        {
+            return false;
+        }
+
         parameters[name] = Math.Clamp(decibels, Silent, 20f);
         return true;
     }
@@ -25,7 +29,11 @@ public sealed class AudioMixer
     /// <summary>The linear gain of a group: 1 for a group without a volume parameter, 0 at −80 dB.</summary>
     public float GroupGain(string group)
     {
-        if (!GroupVolumes.TryGetValue(group, out var parameter) || !parameters.TryGetValue(parameter, out var db)) return 1f;
+        if (!GroupVolumes.TryGetValue(group, out var parameter) || !parameters.TryGetValue(parameter, out var db))
+        {
+            return 1f;
+        }
+
         return db <= Silent ? 0f : MathF.Pow(10f, db / 20f);
     }
 }

@@ -37,7 +37,10 @@ public sealed class AudioSource : Component
         set
         {
             volume = Math.Clamp(value, 0f, 1f);
-            if (isPlaying && clip is not null) Audio?.SetVolume(clip.Handle, EffectiveVolume);
+            if (isPlaying && clip is not null)
+            {
+                Audio?.SetVolume(clip.Handle, EffectiveVolume);
+            }
         }
     }
 
@@ -45,7 +48,11 @@ public sealed class AudioSource : Component
 
     public void Play()
     {
-        if (clip is null || Audio is null) return;
+        if (clip is null || Audio is null)
+        {
+            return;
+        }
+
         elapsed = 0f;
         isPaused = false;
         isPlaying = true;
@@ -54,7 +61,11 @@ public sealed class AudioSource : Component
 
     public void Pause()
     {
-        if (!isPlaying || clip is null) return;
+        if (!isPlaying || clip is null)
+        {
+            return;
+        }
+
         isPlaying = false;
         isPaused = true;
         Audio?.Stop(clip.Handle);
@@ -65,21 +76,35 @@ public sealed class AudioSource : Component
         var was = isPlaying;
         isPlaying = false;
         isPaused = false;
-        if (was && clip is not null) Audio?.Stop(clip.Handle);
+        if (was && clip is not null)
+        {
+            Audio?.Stop(clip.Handle);
+        }
     }
 
     /// <summary>The mixer's volume changed: playing sounds follow at once.</summary>
     public void ApplyMixer()
     {
-        if (isPlaying && clip is not null) Audio?.SetVolume(clip.Handle, EffectiveVolume);
+        if (isPlaying && clip is not null)
+        {
+            Audio?.SetVolume(clip.Handle, EffectiveVolume);
+        }
     }
 
     protected override void Update()
     {
-        if (!isPlaying || clip is null) return;
+        if (!isPlaying || clip is null)
+        {
+            return;
+        }
+
         elapsed += Scene.Time.UnscaledDeltaTime;
         var length = clip.Length / Math.Max(0.01f, pitch);
-        if (elapsed < length) return;
+        if (elapsed < length)
+        {
+            return;
+        }
+
         if (loop && length > 0)
         {
             elapsed -= length;

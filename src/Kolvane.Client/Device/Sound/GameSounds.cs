@@ -39,7 +39,11 @@ public static class GameSounds
     public static byte[]? Load(string name)
     {
         using var stream = typeof(GameSounds).Assembly.GetManifestResourceStream("Sounds/" + name + ".wav");
-        if (stream is null) return null;
+        if (stream is null)
+        {
+            return null;
+        }
+
         using var copy = new MemoryStream();
         stream.CopyTo(copy);
         return copy.ToArray();
@@ -52,7 +56,11 @@ public static class GameSounds
         foreach (var name in SoundSynth.Effects.Keys)
         {
             var bytes = Load(name);
-            if (bytes is null) continue;
+            if (bytes is null)
+            {
+                continue;
+            }
+
             var clip = new AudioClip(name, audio.LoadSound(bytes), SoundSynth.WavSeconds(bytes));
             var variation = name is PlaceNumber or CorrectNumber or Button ? 0.05f : 0f;
             effects[name] = new SoundEffect(name, clip, EffectsGroup, variation);

@@ -62,7 +62,11 @@ public sealed class SoundEffectPlayer : Component, IPointerDownHandler, IPointer
             if (soundEffects.Length == 0 && effectNames.Length > 0 && Manager is { } m)
             {
                 var found = effectNames.Select(n => m.Effects.GetValueOrDefault(n)).OfType<SoundEffect>().ToArray();
-                if (found.Length == effectNames.Length) soundEffects = found;
+                if (found.Length == effectNames.Length)
+                {
+                    soundEffects = found;
+                }
+
                 return found;
             }
 
@@ -76,47 +80,94 @@ public sealed class SoundEffectPlayer : Component, IPointerDownHandler, IPointer
 
     public void OnPointerDown(PointerEventData e)
     {
-        if (Usable) Fire(Occurrence.Click);
+        if (Usable)
+        {
+            Fire(Occurrence.Click);
+        }
     }
 
     public void OnPointerUp(PointerEventData e)
     {
-        if (Usable) Fire(Occurrence.Release);
+        if (Usable)
+        {
+            Fire(Occurrence.Release);
+        }
     }
 
     private bool Usable => (selectable ??= GetComponent<Selectable>()) is { } s && s.IsInteractable();
 
     private void Fire(Occurrence occurrence)
     {
-        if (playOn.HasFlag(occurrence)) Play();
-        if (pauseOn.HasFlag(occurrence)) Pause();
-        if (stopOn.HasFlag(occurrence)) Stop();
+        if (playOn.HasFlag(occurrence))
+        {
+            Play();
+        }
+
+        if (pauseOn.HasFlag(occurrence))
+        {
+            Pause();
+        }
+
+        if (stopOn.HasFlag(occurrence))
+        {
+            Stop();
+        }
     }
 
     /// <summary>Chooses the next effect (by the order) and plays it, looping under its name when <see cref="loop"/> is set.</summary>
     public void Play()
     {
         var effects = Effects;
-        if (effects.Length == 0) return;
+        if (effects.Length == 0)
+        {
+            return;
+        }
+
         int index;
-        if (effects.Length < 2) index = 0;
-        else if (playOrder == Order.Sequential) index = currentIndex + 1 >= effects.Length ? 0 : currentIndex + 1;
-        else index = Random.Next(effects.Length);
+        if (effects.Length < 2)
+        {
+            index = 0;
+        }
+        else if (playOrder == Order.Sequential)
+        {
+            index = currentIndex + 1 >= effects.Length ? 0 : currentIndex + 1;
+        }
+        else
+        {
+            index = Random.Next(effects.Length);
+        }
+
         currentIndex = index;
         var manager = Manager;
-        if (manager is null) return;
-        if (loop) manager.PlayLoopingSoundEffect(effects[index], effects[index].name);
-        else manager.PlaySoundEffect(effects[index]);
+        if (manager is null)
+        {
+            return;
+        }
+
+        if (loop)
+        {
+            manager.PlayLoopingSoundEffect(effects[index], effects[index].name);
+        }
+        else
+        {
+            manager.PlaySoundEffect(effects[index]);
+        }
     }
 
     public void Pause()
     {
-        if (Current is { } effect) Manager?.PauseLoopingSoundEffect(effect.name);
+        if (Current is { } effect)
+        {
+            Manager?.PauseLoopingSoundEffect(effect.name);
+        }
     }
 
     public void Stop()
     {
-        if (Current is { } effect) Manager?.StopLoopingSoundEffect(effect.name);
+        if (Current is { } effect)
+        {
+            Manager?.StopLoopingSoundEffect(effect.name);
+        }
     }
 
     public void ResetIndex() => currentIndex = -1;

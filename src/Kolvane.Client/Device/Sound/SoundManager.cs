@@ -54,10 +54,21 @@ public sealed class SoundManager : SceneSingleton<SoundManager>
         set
         {
             soundEnabled = value;
-            if (audioMixer is null) return;
+            if (audioMixer is null)
+            {
+                return;
+            }
+
             audioMixer.SetFloat(soundEffectsVolume, value ? 0f : AudioMixer.Silent);
-            foreach (var s in audioSourcePool) s.ApplyMixer();
-            foreach (var s in loopingAudioSources.Values) s.ApplyMixer();
+            foreach (var s in audioSourcePool)
+            {
+                s.ApplyMixer();
+            }
+
+            foreach (var s in loopingAudioSources.Values)
+            {
+                s.ApplyMixer();
+            }
         }
     }
 
@@ -73,7 +84,10 @@ public sealed class SoundManager : SceneSingleton<SoundManager>
     /// <summary>Plays the game's effect <paramref name="name"/> once on the manager of <paramref name="scene"/>; nothing without one.</summary>
     public static void Play(Scene scene, string name)
     {
-        if (Optional(scene) is { } manager && manager.Effects.TryGetValue(name, out var effect)) manager.PlaySoundEffect(effect);
+        if (Optional(scene) is { } manager && manager.Effects.TryGetValue(name, out var effect))
+        {
+            manager.PlaySoundEffect(effect);
+        }
     }
 
     /// <summary>Without a mixer a switched-off manager plays nothing; with one the mixer does the muting.</summary>
@@ -82,7 +96,11 @@ public sealed class SoundManager : SceneSingleton<SoundManager>
     public void PlaySoundEffect(SoundEffect soundEffect)
     {
         ArgumentNullException.ThrowIfNull(soundEffect);
-        if (!Gate) return;
+        if (!Gate)
+        {
+            return;
+        }
+
         var source = audioSourcePool.FirstOrDefault(s => s.IsAlive && !s.isPlaying);
         if (source is null)
         {
@@ -98,7 +116,11 @@ public sealed class SoundManager : SceneSingleton<SoundManager>
     {
         ArgumentNullException.ThrowIfNull(soundEffect);
         ArgumentNullException.ThrowIfNull(id);
-        if (!Gate) return;
+        if (!Gate)
+        {
+            return;
+        }
+
         if (!loopingAudioSources.TryGetValue(id, out var source) || !source.IsAlive)
         {
             source = CreateSource();
@@ -111,13 +133,20 @@ public sealed class SoundManager : SceneSingleton<SoundManager>
 
     public void PauseLoopingSoundEffect(string id)
     {
-        if (loopingAudioSources.TryGetValue(id, out var source)) source.Pause();
+        if (loopingAudioSources.TryGetValue(id, out var source))
+        {
+            source.Pause();
+        }
     }
 
     /// <summary>Removes the id at once, fades its source to silence over half a second, then destroys it.</summary>
     public void StopLoopingSoundEffect(string id)
     {
-        if (!loopingAudioSources.Remove(id, out var source)) return;
+        if (!loopingAudioSources.Remove(id, out var source))
+        {
+            return;
+        }
+
         Tween.To(source, () => source.Volume, v => source.Volume = v, 0f, FadeOutSeconds)
             .SetEase(Ease.Linear)
             .OnComplete(() => SceneObject.Destroy(source.SceneObject));

@@ -41,22 +41,35 @@ public static class SoundSynth
     public static byte[] Combo() => Wav(Render(0.42f, (t, b) =>
     {
         float[] notes = [523.25f, 659.25f, 783.99f, 1046.5f];
-        for (var i = 0; i < notes.Length; i++) Note(b, t, i * 0.07f, notes[i], 0.2f, 0.38f, harmonics: [1f, 0.3f]);
+        for (var i = 0; i < notes.Length; i++)
+        {
+            Note(b, t, i * 0.07f, notes[i], 0.2f, 0.38f, harmonics: [1f, 0.3f]);
+        }
     }));
 
     /// <summary>A short fanfare ending on a held chord.</summary>
     public static byte[] Victory() => Wav(Render(1.1f, (t, b) =>
     {
         float[] notes = [523.25f, 659.25f, 783.99f];
-        for (var i = 0; i < notes.Length; i++) Note(b, t, i * 0.12f, notes[i], 0.16f, 0.36f, harmonics: [1f, 0.4f, 0.15f]);
-        foreach (var f in new[] { 523.25f, 659.25f, 783.99f, 1046.5f }) Note(b, t, 0.38f, f, 0.7f, 0.2f, harmonics: [1f, 0.3f]);
+        for (var i = 0; i < notes.Length; i++)
+        {
+            Note(b, t, i * 0.12f, notes[i], 0.16f, 0.36f, harmonics: [1f, 0.4f, 0.15f]);
+        }
+
+        foreach (var f in new[] { 523.25f, 659.25f, 783.99f, 1046.5f })
+        {
+            Note(b, t, 0.38f, f, 0.7f, 0.2f, harmonics: [1f, 0.3f]);
+        }
     }));
 
     /// <summary>A slow falling minor line.</summary>
     public static byte[] Defeat() => Wav(Render(1.05f, (t, b) =>
     {
         float[] notes = [392f, 311.13f, 261.63f];
-        for (var i = 0; i < notes.Length; i++) Note(b, t, i * 0.22f, notes[i], i == notes.Length - 1 ? 0.6f : 0.24f, 0.4f, glide: i == notes.Length - 1 ? -0.03f : 0f, harmonics: [1f, 0.45f, 0.2f]);
+        for (var i = 0; i < notes.Length; i++)
+        {
+            Note(b, t, i * 0.22f, notes[i], i == notes.Length - 1 ? 0.6f : 0.24f, 0.4f, glide: i == notes.Length - 1 ? -0.03f : 0f, harmonics: [1f, 0.45f, 0.2f]);
+        }
     }));
 
     /// <summary>A light tick for buttons.</summary>
@@ -73,14 +86,25 @@ public static class SoundSynth
     {
         var count = (int)(seconds * SampleRate);
         var times = new float[count];
-        for (var i = 0; i < count; i++) times[i] = (float)i / SampleRate;
+        for (var i = 0; i < count; i++)
+        {
+            times[i] = (float)i / SampleRate;
+        }
+
         var buffer = new float[count];
         voices(times, buffer);
         var peak = 0f;
-        foreach (var v in buffer) peak = MathF.Max(peak, MathF.Abs(v));
+        foreach (var v in buffer)
+        {
+            peak = MathF.Max(peak, MathF.Abs(v));
+        }
+
         if (peak > 0.9f)
         {
-            for (var i = 0; i < count; i++) buffer[i] *= 0.9f / peak;
+            for (var i = 0; i < count; i++)
+            {
+                buffer[i] *= 0.9f / peak;
+            }
         }
 
         return buffer;
@@ -95,13 +119,25 @@ public static class SoundSynth
         for (var i = 0; i < buffer.Length; i++)
         {
             var t = times[i] - start;
-            if (t < 0) continue;
-            if (t > length) break;
+            if (t < 0)
+            {
+                continue;
+            }
+
+            if (t > length)
+            {
+                break;
+            }
+
             var f = frequency * (1f + glide * t / length);
             phase += 2 * Math.PI * f / SampleRate;
             var envelope = (t < attack ? t / attack : MathF.Exp(-5f * (t - attack) / length)) * MathF.Min(1f, (length - t) / 0.004f);
             var sample = 0f;
-            for (var h = 0; h < harmonics.Length; h++) sample += harmonics[h] * (float)Math.Sin(phase * (h + 1));
+            for (var h = 0; h < harmonics.Length; h++)
+            {
+                sample += harmonics[h] * (float)Math.Sin(phase * (h + 1));
+            }
+
             buffer[i] += gain * envelope * sample / harmonics.Sum();
         }
     }
@@ -137,16 +173,32 @@ public static class SoundSynth
     /// <summary>The length in seconds of a PCM WAV (its "fmt " and "data" chunks); 0 when the bytes are not one.</summary>
     public static float WavSeconds(ReadOnlySpan<byte> wav)
     {
-        if (wav.Length < 12 || !wav[..4].SequenceEqual("RIFF"u8) || !wav.Slice(8, 4).SequenceEqual("WAVE"u8)) return 0f;
+        if (wav.Length < 12 || !wav[..4].SequenceEqual("RIFF"u8) || !wav.Slice(8, 4).SequenceEqual("WAVE"u8))
+        {
+            return 0f;
+        }
+
         var pos = 12;
         var byteRate = 0;
         while (pos + 8 <= wav.Length)
         {
             var id = wav.Slice(pos, 4);
             var size = BinaryPrimitives.ReadInt32LittleEndian(wav[(pos + 4)..]);
-            if (size < 0) return 0f;
-            if (id.SequenceEqual("fmt "u8) && size >= 16 && pos + 24 <= wav.Length) byteRate = BinaryPrimitives.ReadInt32LittleEndian(wav[(pos + 16)..]);
-            if (id.SequenceEqual("data"u8)) return byteRate > 0 ? (float)Math.Min(size, wav.Length - pos - 8) / byteRate : 0f;
+            if (size < 0)
+            {
+                return 0f;
+            }
+
+            if (id.SequenceEqual("fmt "u8) && size >= 16 && pos + 24 <= wav.Length)
+            {
+                byteRate = BinaryPrimitives.ReadInt32LittleEndian(wav[(pos + 16)..]);
+            }
+
+            if (id.SequenceEqual("data"u8))
+            {
+                return byteRate > 0 ? (float)Math.Min(size, wav.Length - pos - 8) / byteRate : 0f;
+            }
+
             pos += 8 + size + (size & 1);
         }
 

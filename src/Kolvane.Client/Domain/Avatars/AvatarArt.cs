@@ -54,7 +54,10 @@ internal static class AvatarArt
     {
         var body = VectorPath.Ellipse(128, top + 70, width, 78);
         t.Part(body, fill, 0.8f);
-        if (chest is { } ch) t.Within(body, () => t.Patch(VectorPath.Ellipse(128, top + 62, width * 0.42f, 58), ch, 0.4f));
+        if (chest is { } ch)
+        {
+            t.Within(body, () => t.Patch(VectorPath.Ellipse(128, top + 62, width * 0.42f, 58), ch, 0.4f));
+        }
     }
 
     private static void Cat(RasterCanvas c) => Portrait(c, Hex("#5B2F1E"), t =>
@@ -303,11 +306,13 @@ internal static class AvatarArt
         {
             t.Patch(VectorPath.Ellipse(128, 232, 56, 60), belly, 0.3f);
             for (var row = 0; row < 3; row++)
-            for (var k = -2; k <= 2; k++)
             {
-                var x = 128 + k * 22 + (row % 2) * 11;
-                var y = 196 + row * 16;
-                t.Line(new VectorPath().ArcTo(V(x, y - 6), 8, 6, 20, 140), 3f, Hex("#7E9CCB"));
+                for (var k = -2; k <= 2; k++)
+                {
+                    var x = 128 + k * 22 + (row % 2) * 11;
+                    var y = 196 + row * 16;
+                    t.Line(new VectorPath().ArcTo(V(x, y - 6), 8, 6, 20, 140), 3f, Hex("#7E9CCB"));
+                }
             }
         });
         t.Both(() => t.Part(VectorPath.Ellipse(40, 196, 26, 58, 12), Hex("#56739F")));
@@ -564,7 +569,10 @@ internal static class AvatarArt
             var tube = Toon.Tentacle(arm, 34, 13);
             t.Part(tube, skin, 0.6f);
             var along = Toon.SampleSpline(arm, 9);
-            for (var i = 2; i < 7; i += 2) c.FillCircle(along[i], 4.5f - i * 0.3f, lighter);
+            for (var i = 2; i < 7; i += 2)
+            {
+                c.FillCircle(along[i], 4.5f - i * 0.3f, lighter);
+            }
         }
         var head = VectorPath.SmoothClosed(V(128, 22), V(188, 42), V(212, 100), V(202, 154), V(164, 180), V(128, 184),
             V(92, 180), V(54, 154), V(44, 100), V(68, 42));
@@ -608,7 +616,10 @@ internal static class AvatarArt
         t.Part(horn, lemon, 0.8f);
         t.Within(horn, () =>
         {
-            for (var k = 0; k < 4; k++) t.Line(new VectorPath().MoveTo(108, 62 - k * 14).LineTo(148, 50 - k * 14), 3.5f, Hex("#F2B53A"));
+            for (var k = 0; k < 4; k++)
+            {
+                t.Line(new VectorPath().MoveTo(108, 62 - k * 14).LineTo(148, 50 - k * 14), 3.5f, Hex("#F2B53A"));
+            }
         });
         // Forelock: three locks sweeping across the forehead.
         t.Part(VectorPath.SmoothClosed(V(96, 66), V(130, 64), V(134, 88), V(110, 106), V(84, 98)), pink);
@@ -676,14 +687,19 @@ internal static class AvatarArt
             t.Part(w, Hex("#B7A2F6"), 0.6f);
             t.Line(new VectorPath().MoveTo(84, 186).LineTo(knuckle), 6f, bone);
             foreach (var tip in new[] { V(12, 125), V(18, 167), V(40, 198) })
+            {
                 t.Line(new VectorPath().MoveTo(knuckle).LineTo(tip), 3.5f, bone);
+            }
         });
         var body = VectorPath.Ellipse(128, 268, 92, 80);
         t.Part(body, scales, 0.8f);
         t.Within(body, () =>
         {
             t.Patch(VectorPath.Ellipse(128, 262, 42, 66), belly, 0.3f);
-            for (var k = 0; k < 3; k++) t.Line(new VectorPath().MoveTo(98, 212 + k * 16).QuadTo(V(128, 220 + k * 16), V(158, 212 + k * 16)), 3f, Hex("#E8B863"));
+            for (var k = 0; k < 3; k++)
+            {
+                t.Line(new VectorPath().MoveTo(98, 212 + k * 16).QuadTo(V(128, 220 + k * 16), V(158, 212 + k * 16)), 3f, Hex("#E8B863"));
+            }
         });
         t.Both(() => t.Part(new VectorPath().MoveTo(78, 88).CubicTo(V(64, 64), V(62, 42), V(72, 22)).CubicTo(V(82, 46), V(96, 62), V(108, 72)).Close(), horn, 0.6f));
         var head = VectorPath.Ellipse(128, 132, 80, 70);

@@ -99,7 +99,11 @@ public sealed class AvatarCatalogue
         var chosen = LevelBadges[0];
         foreach (var badge in LevelBadges)
         {
-            if (badge.UnlockLevel > level) break;
+            if (badge.UnlockLevel > level)
+            {
+                break;
+            }
+
             chosen = badge;
         }
         return chosen;
@@ -126,8 +130,16 @@ public sealed class AvatarCatalogue
     {
         ArgumentNullException.ThrowIfNull(badge);
         var canvas = new RasterCanvas(size, size);
-        if (badge.IdNeedGlow) canvas.DrawImage(badge.GlowSprite.Render(size, size), 0, 0);
-        if (badge.IsNeedShadow) canvas.DrawImage(badge.ShadowSprite.Render(size, size), 0, 0);
+        if (badge.IdNeedGlow)
+        {
+            canvas.DrawImage(badge.GlowSprite.Render(size, size), 0, 0);
+        }
+
+        if (badge.IsNeedShadow)
+        {
+            canvas.DrawImage(badge.ShadowSprite.Render(size, size), 0, 0);
+        }
+
         canvas.DrawImage(badge.Sprite.Render(size, size), 0, 0);
         return canvas;
     }

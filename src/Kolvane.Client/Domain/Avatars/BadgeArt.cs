@@ -242,7 +242,11 @@ internal static class BadgeArt
     private static Vector2[] StarPoints(Vector2 centre, float outer, float inner, int points, float rotation = -90)
     {
         var pts = new Vector2[points * 2];
-        for (var i = 0; i < pts.Length; i++) pts[i] = centre + VectorPath.Polar(i % 2 == 0 ? outer : inner, rotation + 180f * i / points);
+        for (var i = 0; i < pts.Length; i++)
+        {
+            pts[i] = centre + VectorPath.Polar(i % 2 == 0 ? outer : inner, rotation + 180f * i / points);
+        }
+
         return pts;
     }
 
@@ -252,7 +256,11 @@ internal static class BadgeArt
         for (var side = 0; side < 2; side++)
         {
             c.Save();
-            if (side == 1) c.ScaleBy(-1, 1, V(128, 0));
+            if (side == 1)
+            {
+                c.ScaleBy(-1, 1, V(128, 0));
+            }
+
             float[] angles = [-150, -165, -180, -195];
             float[] lengths = [74, 80, 72, 58];
             for (var i = angles.Length - 1; i >= 0; i--)
@@ -275,7 +283,11 @@ internal static class BadgeArt
         for (var side = 0; side < 2; side++)
         {
             c.Save();
-            if (side == 1) c.ScaleBy(-1, 1, V(128, 0));
+            if (side == 1)
+            {
+                c.ScaleBy(-1, 1, V(128, 0));
+            }
+
             c.Stroke(new VectorPath().ArcTo(mid, radius - 6, radius - 6, 100, 110), 5, ink);
             for (var k = 0; k < 7; k++)
             {
@@ -323,7 +335,11 @@ internal static class BadgeArt
         for (var side = 0; side < 2; side++)
         {
             c.Save();
-            if (side == 1) c.ScaleBy(-1, 1, V(128, 0));
+            if (side == 1)
+            {
+                c.ScaleBy(-1, 1, V(128, 0));
+            }
+
             var tail = Toon.RoundPoly(3, V(96, y - 30), V(126, y - 12), V(100, y + 46), V(88, y + 30), V(72, y + 38));
             c.Stroke(tail, 10, m.Ink);
             c.Fill(tail, new LinearGradient(V(80, y - 20), V(110, y + 40), Lighten(m.Enamel, 0.2f), Darken(m.Enamel, 0.2f)));

@@ -10,7 +10,11 @@ public static class ColorText
     public static Color Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        if (!text.StartsWith('#')) throw new FormatException($"Not a colour text: '{text}'");
+        if (!text.StartsWith('#'))
+        {
+            throw new FormatException($"Not a colour text: '{text}'");
+        }
+
         return Color.FromHex(text);
     }
 

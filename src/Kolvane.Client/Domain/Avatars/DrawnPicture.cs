@@ -46,14 +46,21 @@ public sealed class DrawnPicture
     {
         lock (sync)
         {
-            if (cache.TryGetValue((width, height), out var image)) return image;
+            if (cache.TryGetValue((width, height), out var image))
+            {
+                return image;
+            }
         }
         var canvas = Render(width, height);
         var rendered = new PictureImage(width, height, canvas.ToRgba());
         lock (sync)
         {
             // Another thread may have rendered the same size meanwhile; both results are identical.
-            if (cache.TryGetValue((width, height), out var existing)) return existing;
+            if (cache.TryGetValue((width, height), out var existing))
+            {
+                return existing;
+            }
+
             cache[(width, height)] = rendered;
             return rendered;
         }

@@ -53,7 +53,11 @@ internal sealed class Toon(RasterCanvas canvas, Color ink, float line = 5.5f)
     /// <summary>Light from the upper left: lighter there, the base colour in the middle, a little darker at the far rim.</summary>
     public static Paint Shaded(VectorPath path, Color fill, float amount)
     {
-        if (amount <= 0) return fill;
+        if (amount <= 0)
+        {
+            return fill;
+        }
+
         var (min, max) = path.Bounds;
         var size = Vector2.Max(max - min, new Vector2(1));
         var centre = min + size * new Vector2(0.38f, 0.3f);
@@ -136,8 +140,15 @@ internal sealed class Toon(RasterCanvas canvas, Color ink, float line = 5.5f)
             var d2 = MathF.Min(radius, Vector2.Distance(next, p) / 2);
             var a = p + Vector2.Normalize(prev - p) * d1;
             var b = p + Vector2.Normalize(next - p) * d2;
-            if (i == 0) path.MoveTo(a);
-            else path.LineTo(a);
+            if (i == 0)
+            {
+                path.MoveTo(a);
+            }
+            else
+            {
+                path.LineTo(a);
+            }
+
             path.QuadTo(p, b);
         }
         return path.Close();
@@ -148,7 +159,10 @@ internal sealed class Toon(RasterCanvas canvas, Color ink, float line = 5.5f)
     {
         var pts = new Vector2[bumps * 2];
         for (var i = 0; i < pts.Length; i++)
+        {
             pts[i] = centre + VectorPath.Polar(i % 2 == 0 ? radius : radius - depth, rotationDegrees + 180f * i / bumps);
+        }
+
         return new VectorPath().AddSmoothClosed(pts);
     }
 
@@ -187,7 +201,11 @@ internal sealed class Toon(RasterCanvas canvas, Color ink, float line = 5.5f)
             var b = outline[(i + 1) % outline.Length];
             area += a.X * b.Y - b.X * a.Y;
         }
-        if (area < 0) Array.Reverse(outline);
+        if (area < 0)
+        {
+            Array.Reverse(outline);
+        }
+
         return new VectorPath().AddPolygon(outline).AddCircle(centre[^1], endWidth / 2);
     }
 

@@ -64,7 +64,11 @@ public class RatingsManager : SceneSingleton<RatingsManager>
 
         // The facade's connection is the one every command goes through.
         IWebSocketConnection? c = GameServerFacade.Require(Scene).Connection ?? connection ?? GameServerConnection.Require(Scene);
-        if (c is null) return;
+        if (c is null)
+        {
+            return;
+        }
+
         _ = message switch
         {
             RatingMessage m => c.SendMessage(m),
@@ -97,7 +101,10 @@ public class RatingsManager : SceneSingleton<RatingsManager>
                     Own = rating;
                     foreach (var h in rating.History ?? [])
                     {
-                        if (h.GameId is not null) changes.TryAdd(h.GameId, h);
+                        if (h.GameId is not null)
+                        {
+                            changes.TryAdd(h.GameId, h);
+                        }
                     }
 
                     OnOwnRating?.Invoke(rating);

@@ -514,7 +514,11 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
         // (the opened event that also clears the flag comes just after it, and a main-thread frame may fall
         // between the two), while the states of the new socket before it opens stay unreported.
         var open = newState == SocketState.Open;
-        if (!open) subscriptionQueued = false;
+        if (!open)
+        {
+            subscriptionQueued = false;
+        }
+
         if (open)
         {
             isReconnection = false;

@@ -129,7 +129,11 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>, IDailyMoveSend
 
     public void NudgeOpponent(string gameId)
     {
-        if (!string.IsNullOrEmpty(gameId)) pendingNudges.Add(gameId);
+        if (!string.IsNullOrEmpty(gameId))
+        {
+            pendingNudges.Add(gameId);
+        }
+
         Send(new NudgeMessage { GameId = gameId }, AnalyticsEventKeys.NudgeSent);
     }
 
@@ -309,7 +313,10 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>, IDailyMoveSend
                     Timers.UpdateNudgeTimer(nudge.GameId, nudge.NextNudgeIn, nudge.NextNudgeIn != 0);
                     // The player's own nudge is confirmed once per request; a nudge from the opponent is always told.
                     var own = Kolvane.Screens.LobbyRules.IsNudgeable(nudge);
-                    if (nudge.Status is not null && (!own || pendingNudges.Remove(nudge.GameId))) Games.NudgeHeard(nudge);
+                    if (nudge.Status is not null && (!own || pendingNudges.Remove(nudge.GameId)))
+                    {
+                        Games.NudgeHeard(nudge);
+                    }
                 }
 
                 break;

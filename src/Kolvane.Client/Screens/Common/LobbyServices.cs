@@ -60,7 +60,11 @@ public sealed class LobbyServices
             return false;
         }
 
-        if (Shell.OpenUrl(url)) return true;
+        if (Shell.OpenUrl(url))
+        {
+            return true;
+        }
+
         Logger.LogWarning("A link was refused or could not be opened.", LogGroups.UI);
         return false;
     }
@@ -79,7 +83,11 @@ public sealed class LobbyServices
 
         // The scene's context brings the continuation back to the main thread.
         var opened = await Shell.OpenUrlChecked(url);
-        if (!opened) Logger.LogWarning("A link was refused or no program could open it.", LogGroups.UI);
+        if (!opened)
+        {
+            Logger.LogWarning("A link was refused or no program could open it.", LogGroups.UI);
+        }
+
         return opened;
     }
 
@@ -89,7 +97,11 @@ public sealed class LobbyServices
     /// <summary>Puts text on the clipboard; false when there is no clipboard.</summary>
     public bool CopyToClipboard(string text)
     {
-        if (Shell is null) return false;
+        if (Shell is null)
+        {
+            return false;
+        }
+
         Shell.Clipboard.SetText(text ?? string.Empty);
         return true;
     }
@@ -113,7 +125,10 @@ public static class ReviewRequest
 
         InAppAlert.For(scene).ShowDialog(title, message, yes, later, rate =>
         {
-            if (rate && storeUrl.Length > 0) LobbyServices.For(scene).OpenUrl(storeUrl);
+            if (rate && storeUrl.Length > 0)
+            {
+                LobbyServices.For(scene).OpenUrl(storeUrl);
+            }
         });
     }
 }

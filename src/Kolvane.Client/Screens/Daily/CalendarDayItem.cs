@@ -56,14 +56,21 @@ public class CalendarDayItem : Component
 
     private void Listen()
     {
-        if (listening || toggle is null) return;
+        if (listening || toggle is null)
+        {
+            return;
+        }
+
         toggle.OnValueChanged.AddListener(OnToggle);
         listening = true;
     }
 
     private void OnToggle(bool isOn)
     {
-        if (isOn) Selected?.Invoke(this);
+        if (isOn)
+        {
+            Selected?.Invoke(this);
+        }
     }
 
     /// <summary>Shows <paramref name="date"/> in <paramref name="state"/>, in the group, with its completion.</summary>
@@ -74,8 +81,16 @@ public class CalendarDayItem : Component
         var text = state == DailyChallengeState.Passed || state == DailyChallengeState.None
             ? string.Empty
             : date.Day.ToString(CultureInfo.InvariantCulture);
-        if (readyToStartText is not null) readyToStartText.Value = text;
-        if (lockedText is not null) lockedText.Value = text;
+        if (readyToStartText is not null)
+        {
+            readyToStartText.Value = text;
+        }
+
+        if (lockedText is not null)
+        {
+            lockedText.Value = text;
+        }
+
         if (toggle is not null)
         {
             toggle.Group = toggleGroup;
@@ -83,7 +98,11 @@ public class CalendarDayItem : Component
         }
 
         CompletionPercentage = Math.Clamp(float.IsFinite(completionPercentage) ? completionPercentage : 0f, 0f, 1f);
-        if (inProgressFillImage is not null) inProgressFillImage.FillAmount = CompletionPercentage;
+        if (inProgressFillImage is not null)
+        {
+            inProgressFillImage.FillAmount = CompletionPercentage;
+        }
+
         todayMarker?.SetActive(isToday && state != DailyChallengeState.None);
         State = state;
     }
@@ -91,13 +110,19 @@ public class CalendarDayItem : Component
     /// <summary>Turns the day on (raises <see cref="Selected"/>).</summary>
     public void Select()
     {
-        if (toggle is not null) toggle.IsOn = true;
+        if (toggle is not null)
+        {
+            toggle.IsOn = true;
+        }
     }
 
     /// <summary>Turns the day off.</summary>
     public void Deselect()
     {
-        if (toggle is not null) toggle.IsOn = false;
+        if (toggle is not null)
+        {
+            toggle.IsOn = false;
+        }
     }
 
     public void Enable() => SceneObject.SetActive(true);

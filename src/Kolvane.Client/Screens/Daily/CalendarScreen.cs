@@ -24,7 +24,10 @@ public class CalendarScreen : DayOpeningScreen<EmptyIntent>
     protected override void OnGameFound(DailyChallengesManager daily)
     {
         var id = daily.Game?.gameData.GameId;
-        if (!string.IsNullOrEmpty(id)) OpenDayBoard(id, fromRoot: false);
+        if (!string.IsNullOrEmpty(id))
+        {
+            OpenDayBoard(id, fromRoot: false);
+        }
     }
 
     public void OnClickMainMenu() => Navigation.Replace<MainMenuScreen>();

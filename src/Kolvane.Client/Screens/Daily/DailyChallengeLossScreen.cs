@@ -26,7 +26,10 @@ public class DailyChallengeLossScreen : DayOpeningScreen<InGameScreenIntent>
     /// <summary>Asks the server to show the same day again (a failed day starts over).</summary>
     public void OnClickReplayChallenge()
     {
-        if (DailyChallengesManager.TryParseDay(gameId, out var day)) GameServerFacade.Require(Scene).ShowDailyChallenge(day);
+        if (DailyChallengesManager.TryParseDay(gameId, out var day))
+        {
+            GameServerFacade.Require(Scene).ShowDailyChallenge(day);
+        }
     }
 
     public void OnClickBackToCalendar()

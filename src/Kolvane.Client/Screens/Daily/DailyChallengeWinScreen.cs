@@ -26,10 +26,17 @@ public class DailyChallengeWinScreen : UIScreen<InGameScreenIntent>
         base.OnScreenLoading();
         game = DailyChallengesManager.Require(Scene).Game;
         var data = game?.gameData as DailyChallengeGameData;
-        if (dateLabel is not null) dateLabel.Value = InGameDateControllerDailyChallenge.DayText(data?.GameId ?? Intent?.GameId);
+        if (dateLabel is not null)
+        {
+            dateLabel.Value = InGameDateControllerDailyChallenge.DayText(data?.GameId ?? Intent?.GameId);
+        }
+
         mistakeView?.ResetBoxes();
         mistakeView?.AddMistake(data?.Mistakes ?? 0);
-        if (mistakesLabel is not null) mistakesLabel.Value = MistakesText(data?.Mistakes ?? 0);
+        if (mistakesLabel is not null)
+        {
+            mistakesLabel.Value = MistakesText(data?.Mistakes ?? 0);
+        }
     }
 
     public static string MistakesText(int mistakes) => mistakes switch

@@ -70,7 +70,11 @@ public class DailyChallengesCalendarView : Component
     /// <summary>Creates the 42 items, week by week, each in its weekday's column; writes the weekday names.</summary>
     private void BuildGrid()
     {
-        if (dayItems.Count > 0 || dayItemTemplate is null || dayColumns.Length < 7) return;
+        if (dayItems.Count > 0 || dayItemTemplate is null || dayColumns.Length < 7)
+        {
+            return;
+        }
+
         for (var week = 0; week < 6; week++)
         {
             for (var column = 0; column < 7; column++)
@@ -91,7 +95,10 @@ public class DailyChallengesCalendarView : Component
         var sunday = new DateTime(1995, 1, 1);
         for (var k = 0; k < weekDaysLabels.Length && k < 7; k++)
         {
-            if (weekDaysLabels[k] is { } label) label.Value = Localization.GetDateText(sunday.AddDays(k), "ddd");
+            if (weekDaysLabels[k] is { } label)
+            {
+                label.Value = Localization.GetDateText(sunday.AddDays(k), "ddd");
+            }
         }
     }
 
@@ -143,7 +150,11 @@ public class DailyChallengesCalendarView : Component
     /// <summary>A day's state and completion: locked in the future, else from the registry's index.</summary>
     public (DailyChallengeState State, float Percentage) GetDayState(DateTime date)
     {
-        if (date.Date > Today) return (DailyChallengeState.Locked, 0f);
+        if (date.Date > Today)
+        {
+            return (DailyChallengeState.Locked, 0f);
+        }
+
         var index = DailyChallengesManager.Require(Scene).IndexDictionary;
         if (index is not null && index.TryGetValue(date.Date, out var data))
         {
@@ -167,8 +178,14 @@ public class DailyChallengesCalendarView : Component
         var playable = item.State is DailyChallengeState.InProgress or DailyChallengeState.ReadyToStart;
         if (playButtonLabel is not null)
         {
-            if (item.State == DailyChallengeState.InProgress) playButtonLabel.Value = ContinueText;
-            else if (item.State == DailyChallengeState.ReadyToStart) playButtonLabel.Value = PlayText;
+            if (item.State == DailyChallengeState.InProgress)
+            {
+                playButtonLabel.Value = ContinueText;
+            }
+            else if (item.State == DailyChallengeState.ReadyToStart)
+            {
+                playButtonLabel.Value = PlayText;
+            }
         }
 
         playButton?.SceneObject.SetActive(playable);
@@ -188,12 +205,27 @@ public class DailyChallengesCalendarView : Component
     private void UpdateLabels()
     {
         var title = Localization.Text.GetCalendarMonthText(FirstDayOfDisplayedMonth);
-        if (calendarHeaderLabel is not null) calendarHeaderLabel.Value = title;
-        if (calendarHeaderLabelBack is not null) calendarHeaderLabelBack.Value = title;
+        if (calendarHeaderLabel is not null)
+        {
+            calendarHeaderLabel.Value = title;
+        }
+
+        if (calendarHeaderLabelBack is not null)
+        {
+            calendarHeaderLabelBack.Value = title;
+        }
+
         var passed = dayItems.Count(i => i.State == DailyChallengeState.Passed);
         var playable = dayItems.Count(i => i.State is not (DailyChallengeState.None or DailyChallengeState.Locked));
-        if (progressLabel is not null) progressLabel.Value = string.Format(CultureInfo.InvariantCulture, ProgressFormat, passed, playable);
-        if (progressFill is not null) progressFill.FillAmount = playable == 0 ? 0f : (float)passed / playable;
+        if (progressLabel is not null)
+        {
+            progressLabel.Value = string.Format(CultureInfo.InvariantCulture, ProgressFormat, passed, playable);
+        }
+
+        if (progressFill is not null)
+        {
+            progressFill.FillAmount = playable == 0 ? 0f : (float)passed / playable;
+        }
     }
 
     /// <summary>
@@ -208,9 +240,16 @@ public class DailyChallengesCalendarView : Component
 
     private static void SetArrow(Button? button, bool usable)
     {
-        if (button is null) return;
+        if (button is null)
+        {
+            return;
+        }
+
         button.Interactable = usable;
-        if (button.GetComponent<CanvasGroup>() is { } group) group.Alpha = usable ? 1f : 0.3f;
+        if (button.GetComponent<CanvasGroup>() is { } group)
+        {
+            group.Alpha = usable ? 1f : 0.3f;
+        }
     }
 
     private static bool IsSameMonth(DateTime a, DateTime b) => a.Year == b.Year && a.Month == b.Month;
@@ -218,14 +257,22 @@ public class DailyChallengesCalendarView : Component
     public void OnClickPrevButton()
     {
         var candidate = FirstDayOfDisplayedMonth.AddMonths(-1);
-        if (Math.Abs(Today.TotalMonth() - candidate.TotalMonth()) > displayedMonthCount - 1) return;
+        if (Math.Abs(Today.TotalMonth() - candidate.TotalMonth()) > displayedMonthCount - 1)
+        {
+            return;
+        }
+
         FirstDayOfDisplayedMonth = candidate;
         UpdateView();
     }
 
     public void OnClickNextButton()
     {
-        if (IsSameMonth(FirstDayOfDisplayedMonth, Today)) return;
+        if (IsSameMonth(FirstDayOfDisplayedMonth, Today))
+        {
+            return;
+        }
+
         FirstDayOfDisplayedMonth = FirstDayOfDisplayedMonth.AddMonths(1);
         UpdateView();
     }
@@ -233,7 +280,11 @@ public class DailyChallengesCalendarView : Component
     /// <summary>Asks the server to show the chosen day (the registry's answer opens the board).</summary>
     public void OnClickPlayButton()
     {
-        if (selectedDate > Today) return;
+        if (selectedDate > Today)
+        {
+            return;
+        }
+
         GameServerFacade.Require(Scene).ShowDailyChallenge(selectedDate);
     }
 }

@@ -36,12 +36,19 @@ public abstract class DayOpeningScreen<TIntent> : UIScreen<TIntent>
         // Heard once: the board that opens takes over.
         WhileOpen.Clear();
         Daily = null;
-        if (fromRoot) Navigation.PopToRoot();
+        if (fromRoot)
+        {
+            Navigation.PopToRoot();
+        }
+
         Navigation.Replace<InGameScreenDailyChallenge, InGameScreenIntent>(new InGameScreenIntent(gameId));
     }
 
     private void HandleGameFound()
     {
-        if (Daily is { } daily) OnGameFound(daily);
+        if (Daily is { } daily)
+        {
+            OnGameFound(daily);
+        }
     }
 }

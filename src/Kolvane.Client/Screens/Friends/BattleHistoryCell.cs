@@ -1,9 +1,9 @@
-using Kolvane.Domain;
-using Ostrand;
 using System.Globalization;
+using Kolvane.Domain;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
+using Ostrand;
 using Ostrand.UI;
 
 namespace Kolvane.Screens.Friends;
@@ -47,7 +47,11 @@ public class BattleHistoryCell : ListViewCell<GameData>
 
     protected override void ModelUpdated()
     {
-        if (Model is not { } m) return;
+        if (Model is not { } m)
+        {
+            return;
+        }
+
         RefreshOpponent(OpponentId);
         State = m.Win ? BattleHistoryCellState.Win : BattleHistoryCellState.Lose;
     }
@@ -80,15 +84,30 @@ public class BattleHistoryCell : ListViewCell<GameData>
 
     private void RefreshOpponent(string id)
     {
-        if (Model is not { } m || id != OpponentId) return;
+        if (Model is not { } m || id != OpponentId)
+        {
+            return;
+        }
+
         opponentAvatar?.InitializeWithUserId(id, false);
-        if (opponentNameLabel is not null) opponentNameLabel.Value = UserDatabaseManager.Require(Scene).GetInfo(id)?.name ?? m.Opponent?.Username ?? string.Empty;
-        if (opponentLevel is not null) opponentLevel.Value = (m.Opponent?.Level ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (opponentNameLabel is not null)
+        {
+            opponentNameLabel.Value = UserDatabaseManager.Require(Scene).GetInfo(id)?.name ?? m.Opponent?.Username ?? string.Empty;
+        }
+
+        if (opponentLevel is not null)
+        {
+            opponentLevel.Value = (m.Opponent?.Level ?? 0).ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     public void RequestRematch()
     {
-        if (Model is null) return;
+        if (Model is null)
+        {
+            return;
+        }
+
         GameServerFacade.Require(Scene).SendChallenge(OpponentId, isInvite: false);
     }
 }

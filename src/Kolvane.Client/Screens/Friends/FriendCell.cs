@@ -1,7 +1,7 @@
 using Kolvane.Domain;
-using Ostrand;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
+using Ostrand;
 using Ostrand.UI;
 
 namespace Kolvane.Screens.Friends;
@@ -51,8 +51,16 @@ public class FriendCell : ListViewCell<UserDatabaseManager.UserInfo>
 
     protected override void ModelUpdated()
     {
-        if (Model is not { } m) return;
-        foreach (var label in userNames) label.Value = m.name;
+        if (Model is not { } m)
+        {
+            return;
+        }
+
+        foreach (var label in userNames)
+        {
+            label.Value = m.name;
+        }
+
         State = FriendCellState.Idle;
         userAvatar?.InitializeWithUserId(m.id, false);
         UpdateToggle();
@@ -86,7 +94,11 @@ public class FriendCell : ListViewCell<UserDatabaseManager.UserInfo>
     /// </summary>
     public void RequestRematch(Action<bool>? onFinish = null)
     {
-        if (State != FriendCellState.Selected || Model is not { } m) return;
+        if (State != FriendCellState.Selected || Model is not { } m)
+        {
+            return;
+        }
+
         GameServerFacade.Require(Scene).SendChallenge(m.id, isInvite: true);
         onFinish?.Invoke(IsRematchAvailable);
     }

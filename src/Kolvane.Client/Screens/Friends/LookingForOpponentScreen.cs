@@ -38,7 +38,10 @@ public class LookingForOpponentScreen : UIScreen<EmptyIntent>
 
     private void OnConnectionEstablished(bool isConnected, bool isSilent)
     {
-        if (!isConnected) AbortSearching();
+        if (!isConnected)
+        {
+            AbortSearching();
+        }
     }
 
     public void AbortSearching()

@@ -40,10 +40,20 @@ public class SearchForFriendScreen : UIScreen<EmptyIntent>
         get => searchResultState;
         set
         {
-            if (searchResultState == value) return;
+            if (searchResultState == value)
+            {
+                return;
+            }
+
             searchResultState = value;
-            if (value == SearchState.Inactive) animationController?.PlayCloseAnimation();
-            else if (value == SearchState.Active) animationController?.PlayOpenAnimation();
+            if (value == SearchState.Inactive)
+            {
+                animationController?.PlayCloseAnimation();
+            }
+            else if (value == SearchState.Active)
+            {
+                animationController?.PlayOpenAnimation();
+            }
         }
     }
 
@@ -122,13 +132,24 @@ public class SearchForFriendScreen : UIScreen<EmptyIntent>
     /// <summary>The server's answer to the search (an answer for a text changed since is ignored).</summary>
     public void OnUserFound(bool isFound, User? user)
     {
-        if (!searchPending) return;
+        if (!searchPending)
+        {
+            return;
+        }
+
         searchPending = false;
         var info = isFound && user is not null ? UserDatabaseManager.Require(Scene).GetInfo(user.Id.ToString(CultureInfo.InvariantCulture)) : null;
         var found = info is not null;
         foundFriendCell?.SceneObject.SetActive(found);
-        if (found) errorMessage?.SetActive(false);
-        else ShowError(null);
+        if (found)
+        {
+            errorMessage?.SetActive(false);
+        }
+        else
+        {
+            ShowError(null);
+        }
+
         if (found && foundFriendCell is not null)
         {
             foundFriendCell.SetModel(info);
@@ -142,17 +163,30 @@ public class SearchForFriendScreen : UIScreen<EmptyIntent>
     /// <summary>Challenges the player found; closes when that was possible, else says a game with them exists.</summary>
     public void OnClickSendInvite()
     {
-        if (foundFriendCell is null) return;
+        if (foundFriendCell is null)
+        {
+            return;
+        }
+
         foundFriendCell.RequestRematch(available =>
         {
-            if (available) Close();
-            else Navigation.Replace<AlreadyPlayedScreen>();
+            if (available)
+            {
+                Close();
+            }
+            else
+            {
+                Navigation.Replace<AlreadyPlayedScreen>();
+            }
         });
     }
 
     private void SetButton(SearchState state)
     {
         buttonUIState.SetState(state);
-        if (inviteButton is not null) inviteButton.Interactable = state == SearchState.Active;
+        if (inviteButton is not null)
+        {
+            inviteButton.Interactable = state == SearchState.Active;
+        }
     }
 }

@@ -35,9 +35,20 @@ public class SelectFriendScreen : UIScreen<EmptyIntent>
         foreach (var game in games.Games.Values)
         {
             var d = game.gameData;
-            if (d.Status == GameData.StatusTutorial || d.Opponent is not { Bot: false }) continue;
-            if (friendSet.Contains(d.OpponentId.ToString(CultureInfo.InvariantCulture))) continue;
-            if (seen.Add(d.OpponentId)) recent.Add(d);
+            if (d.Status == GameData.StatusTutorial || d.Opponent is not { Bot: false })
+            {
+                continue;
+            }
+
+            if (friendSet.Contains(d.OpponentId.ToString(CultureInfo.InvariantCulture)))
+            {
+                continue;
+            }
+
+            if (seen.Add(d.OpponentId))
+            {
+                recent.Add(d);
+            }
         }
 
         var recentProfiles = recent
@@ -63,7 +74,11 @@ public class SelectFriendScreen : UIScreen<EmptyIntent>
             return;
         }
 
-        foreach (var cell in selected) cell.RequestRematch();
+        foreach (var cell in selected)
+        {
+            cell.RequestRematch();
+        }
+
         Close();
     }
 

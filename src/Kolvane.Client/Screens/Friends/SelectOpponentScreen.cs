@@ -12,7 +12,11 @@ public class SelectOpponentScreen : UIScreen<EmptyIntent>
     public void OnClickRandomBattle()
     {
         var facade = GameServerFacade.Require(Scene);
-        if (facade.Connection is not { IsConnected: true }) return;
+        if (facade.Connection is not { IsConnected: true })
+        {
+            return;
+        }
+
         Navigation.PopToRoot();
         Navigation.Replace<LookingForOpponentScreen>();
         facade.FindGame();
@@ -25,8 +29,13 @@ public class SelectOpponentScreen : UIScreen<EmptyIntent>
     public void OnClickFriendBattle()
     {
         if (FacebookConnection.Optional(Scene)?.IsLoggedIn == true || HasPastHumanOpponent(GameManager.Require(Scene)))
+        {
             Navigation.Replace<SelectFriendScreen>();
-        else Navigation.Replace<FindFriendsScreen>();
+        }
+        else
+        {
+            Navigation.Replace<FindFriendsScreen>();
+        }
     }
 
     /// <summary>True when any game (other than the tutorial) was against a person, not a bot.</summary>

@@ -49,9 +49,17 @@ public class SendInviteScreen : UIScreen<EmptyIntent>
     /// </summary>
     private async Task OpenOrExplain(string link, string title, string invitation)
     {
-        if (await Services.OpenUrlChecked(link)) return;
+        if (await Services.OpenUrlChecked(link))
+        {
+            return;
+        }
+
         Services.CopyToClipboard(invitation);
-        if (!IsAlive || !Navigation.Stack.Contains(this)) return;
+        if (!IsAlive || !Navigation.Stack.Contains(this))
+        {
+            return;
+        }
+
         Navigation.ShowPopup<SimplePopup>(NoProgramPopup(title));
     }
 
@@ -73,8 +81,15 @@ public class SendInviteScreen : UIScreen<EmptyIntent>
         {
             facebook.InviteFriends(link, shared =>
             {
-                if (!shared) Services.CopyToClipboard(link);
-                if (IsAlive && Navigation.Stack.Contains(this)) Navigation.Push<ClipboardScreen>();
+                if (!shared)
+                {
+                    Services.CopyToClipboard(link);
+                }
+
+                if (IsAlive && Navigation.Stack.Contains(this))
+                {
+                    Navigation.Push<ClipboardScreen>();
+                }
             });
         }
 

@@ -41,7 +41,11 @@ public class VersusScreen : UIScreen<InGameScreenIntent>
     /// <summary>Fills the side of <paramref name="id"/>: the player's or the opponent's; other ids are ignored.</summary>
     public void Fill(string id)
     {
-        if (game is null) return;
+        if (game is null)
+        {
+            return;
+        }
+
         var users = UserDatabaseManager.Require(Scene);
         UserInfoElements side;
         UserDatabaseManager.UserInfo? info;
@@ -60,9 +64,17 @@ public class VersusScreen : UIScreen<InGameScreenIntent>
             return;
         }
 
-        if (side.nameLabel is not null) side.nameLabel.Value = info?.name ?? (side == opponentElements ? game.gameData.Opponent?.Username ?? string.Empty : string.Empty);
+        if (side.nameLabel is not null)
+        {
+            side.nameLabel.Value = info?.name ?? (side == opponentElements ? game.gameData.Opponent?.Username ?? string.Empty : string.Empty);
+        }
+
         side.userImage?.InitializeWithUserId(id, false);
-        if (side.level is not null) side.level.Value = ((long)(info?.level ?? 0)).ToString(CultureInfo.InvariantCulture);
+        if (side.level is not null)
+        {
+            side.level.Value = ((long)(info?.level ?? 0)).ToString(CultureInfo.InvariantCulture);
+        }
+
         side.badge?.SetBadgeForUser(id);
     }
 }

@@ -1,9 +1,9 @@
-using Kolvane.Domain;
-using Ostrand;
 using System.Globalization;
+using Kolvane.Domain;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
+using Ostrand;
 using Ostrand.UI;
 
 namespace Kolvane.Screens.MainMenu;
@@ -88,9 +88,17 @@ public class GameCell : ListViewCell<GameData>
     /// <summary>A profile changed: when it is the opponent's, show its name and picture (bots always look offline).</summary>
     protected virtual void OnUserInfoUpdatedInternal(string id, bool isForceOffline)
     {
-        if (Model is null || id != OpponentIdText) return;
+        if (Model is null || id != OpponentIdText)
+        {
+            return;
+        }
+
         userInfo = UserDatabaseManager.Require(Scene).GetInfo(id);
-        if (userName is not null) userName.Value = userInfo?.name is { Length: > 0 } name ? name : Model.Opponent?.Username ?? string.Empty;
+        if (userName is not null)
+        {
+            userName.Value = userInfo?.name is { Length: > 0 } name ? name : Model.Opponent?.Username ?? string.Empty;
+        }
+
         userImage?.InitializeWithUserId(id, isForceOffline);
     }
 }

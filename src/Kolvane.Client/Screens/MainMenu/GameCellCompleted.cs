@@ -38,17 +38,31 @@ public class GameCellCompleted : GameCell
     protected override void OnUserInfoUpdatedInternal(string id, bool isForceOffline)
     {
         base.OnUserInfoUpdatedInternal(id, isForceOffline);
-        if (Model is not { } m || id != OpponentIdText) return;
+        if (Model is not { } m || id != OpponentIdText)
+        {
+            return;
+        }
+
         wonLabel?.SceneObject.SetActive(m.Win);
         lostLabel?.SceneObject.SetActive(!m.Win);
         if (ResultText(m) is { } text)
         {
-            if (wonLabel is not null) wonLabel.Value = text;
-            if (lostLabel is not null) lostLabel.Value = text;
+            if (wonLabel is not null)
+            {
+                wonLabel.Value = text;
+            }
+
+            if (lostLabel is not null)
+            {
+                lostLabel.Value = text;
+            }
         }
 
         rematchLabel?.SetActive(IsRematchAvailable);
-        if (rematchReason is not null) rematchReason.Value = LobbyRules.WhyNoChallenge(Games, m.OpponentId) ?? string.Empty;
+        if (rematchReason is not null)
+        {
+            rematchReason.Value = LobbyRules.WhyNoChallenge(Games, m.OpponentId) ?? string.Empty;
+        }
     }
 
     /// <summary>Under a Rematch that cannot be sent: the reason ("Game running", "Invite sent", "Invited you").</summary>
@@ -74,7 +88,11 @@ public class GameCellCompleted : GameCell
 
     public void OnClickRematch()
     {
-        if (Model is not { } m || Navigation is not { } nav) return;
+        if (Model is not { } m || Navigation is not { } nav)
+        {
+            return;
+        }
+
         if (CompletedCellState == CellState.Results)
         {
             GameScreenRoutes.For(Scene).ShowResult(nav, GameId, m.Win);

@@ -23,7 +23,11 @@ public class GameCellRegular : GameCellWithNudge
     /// <summary>Opens the board from the root and reports a resumed turn.</summary>
     public void OnClickPlay()
     {
-        if (Navigation is not { } nav || Model is not { } data) return;
+        if (Navigation is not { } nav || Model is not { } data)
+        {
+            return;
+        }
+
         var gameId = GameId;
         nav.PopToRoot();
         GameScreenRoutes.For(Scene).OpenGame(nav, gameId);
@@ -36,6 +40,9 @@ public class GameCellRegular : GameCellWithNudge
 
     public void OnClickResign()
     {
-        if (Navigation is { } nav) GameScreenRoutes.For(Scene).ConfirmResign(nav, GameId);
+        if (Navigation is { } nav)
+        {
+            GameScreenRoutes.For(Scene).ConfirmResign(nav, GameId);
+        }
     }
 }

@@ -35,7 +35,11 @@ public class GameCellWithNudge : GameCell
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (watched is not null) timers?.UnwatchNudge(watched, OnNudgeTimerChanged);
+        if (watched is not null)
+        {
+            timers?.UnwatchNudge(watched, OnNudgeTimerChanged);
+        }
+
         watched = null;
         timers = null;
     }
@@ -51,10 +55,22 @@ public class GameCellWithNudge : GameCell
     private void Rewatch()
     {
         var id = Model?.GameId;
-        if (id == watched) return;
-        if (watched is not null) timers?.UnwatchNudge(watched, OnNudgeTimerChanged);
+        if (id == watched)
+        {
+            return;
+        }
+
+        if (watched is not null)
+        {
+            timers?.UnwatchNudge(watched, OnNudgeTimerChanged);
+        }
+
         watched = null;
-        if (id is null || timers is null) return;
+        if (id is null || timers is null)
+        {
+            return;
+        }
+
         timers.WatchNudge(id, OnNudgeTimerChanged);
         watched = id;
     }
@@ -67,7 +83,11 @@ public class GameCellWithNudge : GameCell
 
     public void UpdateNudge(string gameId)
     {
-        if (Model is null || gameId != GameId) return;
+        if (Model is null || gameId != GameId)
+        {
+            return;
+        }
+
         if (!LobbyRules.IsNudgeable(Model))
         {
             nudgeUIState.SetState(NudgeState.Disabled);

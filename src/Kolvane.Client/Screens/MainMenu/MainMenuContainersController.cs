@@ -58,15 +58,25 @@ public class MainMenuContainersController : Component
 
     protected override void Awake()
     {
-        foreach (var c in containers) containersDictionary[c.type] = c.container;
-        foreach (var c in cells) cellsDictionary[c.state] = c.cell;
+        foreach (var c in containers)
+        {
+            containersDictionary[c.type] = c.container;
+        }
+
+        foreach (var c in cells)
+        {
+            cellsDictionary[c.state] = c.cell;
+        }
     }
 
     protected override void Start()
     {
         foreach (var container in containersDictionary.Values)
         {
-            for (var i = container.ChildCount - 1; i >= 1; i--) DestroyImmediate(container.GetChild(i));
+            for (var i = container.ChildCount - 1; i >= 1; i--)
+            {
+                DestroyImmediate(container.GetChild(i));
+            }
         }
 
         UpdateContainersVisibility();
@@ -128,14 +138,21 @@ public class MainMenuContainersController : Component
 
         if (withCleanup)
         {
-            foreach (var cell in cellsStorage.Values.ToArray()) DestroyCell(cell);
+            foreach (var cell in cellsStorage.Values.ToArray())
+            {
+                DestroyCell(cell);
+            }
+
             cellsStorage.Clear();
         }
 
         var ids = new HashSet<string>(list.Select(g => g.GameId), StringComparer.Ordinal);
         foreach (var key in cellsStorage.Keys.ToArray())
         {
-            if (!ids.Contains(key)) DestroyCell(cellsStorage[key]);
+            if (!ids.Contains(key))
+            {
+                DestroyCell(cellsStorage[key]);
+            }
         }
 
         foreach (var game in list)
@@ -144,7 +161,11 @@ public class MainMenuContainersController : Component
             var container = placement is { } p ? containersDictionary.GetValueOrDefault(p.Section) : null;
             if (cellsStorage.TryGetValue(game.GameId, out var existing))
             {
-                if (container is not null && existing.SceneObject.Parent == container) continue;
+                if (container is not null && existing.SceneObject.Parent == container)
+                {
+                    continue;
+                }
+
                 DestroyCell(existing);
             }
 
@@ -156,14 +177,21 @@ public class MainMenuContainersController : Component
             foreach (var challenge in userDb.FriendChallenges)
             {
                 var opponent = challenge.opponentId.ToString(CultureInfo.InvariantCulture);
-                if (userDb.GetInfo(opponent) is null) continue;
+                if (userDb.GetInfo(opponent) is null)
+                {
+                    continue;
+                }
+
                 var data = new GameData
                 {
                     GameId = challenge.id.ToString(CultureInfo.InvariantCulture),
                     Status = LobbyRules.StatusFacebookFriend,
                     OpponentId = challenge.opponentId,
                 };
-                if (GenerateGameCell(data) is { } cell) Place(cell, friends);
+                if (GenerateGameCell(data) is { } cell)
+                {
+                    Place(cell, friends);
+                }
             }
         }
 
@@ -173,12 +201,23 @@ public class MainMenuContainersController : Component
             .ToList();
         foreach (var game in ordered)
         {
-            if (!cellsStorage.TryGetValue(game.GameId, out var cell)) continue;
-            if (LobbyRules.Placement(game.gameData) is not { } p || !containersDictionary.TryGetValue(p.Section, out var container)) continue;
+            if (!cellsStorage.TryGetValue(game.GameId, out var cell))
+            {
+                continue;
+            }
+
+            if (LobbyRules.Placement(game.gameData) is not { } p || !containersDictionary.TryGetValue(p.Section, out var container))
+            {
+                continue;
+            }
+
             Place(cell, container);
         }
 
-        foreach (var cell in cellsStorage.Values) cell.RefreshModel();
+        foreach (var cell in cellsStorage.Values)
+        {
+            cell.RefreshModel();
+        }
 
         UpdateContainersVisibility();
         UpdatePlayButton(list.Count);
@@ -187,7 +226,11 @@ public class MainMenuContainersController : Component
     /// <summary>Makes the cell of a game (none for a status without a section) and stores it under the game id.</summary>
     public GameCell? GenerateGameCell(GameData gameData)
     {
-        if (LobbyRules.Placement(gameData) is not { } placement || !cellsDictionary.TryGetValue(placement.Cell, out var template)) return null;
+        if (LobbyRules.Placement(gameData) is not { } placement || !cellsDictionary.TryGetValue(placement.Cell, out var template))
+        {
+            return null;
+        }
+
         var holder = cellsHolder ?? SceneObject;
         var cell = template.Instantiate(holder);
         cell.SetModel(gameData);
@@ -198,8 +241,15 @@ public class MainMenuContainersController : Component
     private void DestroyCell(GameCell cell)
     {
         var key = cellsStorage.FirstOrDefault(kv => ReferenceEquals(kv.Value, cell)).Key;
-        if (key is not null) cellsStorage.Remove(key);
-        if (cell.IsAlive) DestroyImmediate(cell.SceneObject);
+        if (key is not null)
+        {
+            cellsStorage.Remove(key);
+        }
+
+        if (cell.IsAlive)
+        {
+            DestroyImmediate(cell.SceneObject);
+        }
     }
 
     private static void Place(GameCell cell, SceneObject container)
@@ -232,10 +282,17 @@ public class MainMenuContainersController : Component
 
     private void UpdatePlayButton(int gameCount)
     {
-        if (playButtonAnimation is null || !playButtonAnimation.HasClip(PulseClipName)) return;
+        if (playButtonAnimation is null || !playButtonAnimation.HasClip(PulseClipName))
+        {
+            return;
+        }
+
         if (gameCount == 0)
         {
-            if (!playButtonAnimation.IsPlayingClip(PulseClipName)) _ = playButtonAnimation.Play(PulseClipName);
+            if (!playButtonAnimation.IsPlayingClip(PulseClipName))
+            {
+                _ = playButtonAnimation.Play(PulseClipName);
+            }
         }
         else
         {
@@ -249,14 +306,21 @@ public class MainMenuContainersController : Component
         if (backToTopButton is not null && contentTransform is not null)
         {
             var show = contentTransform.AnchoredPosition.Y > BackToTopThreshold;
-            if (backToTopButton.Active != show) backToTopButton.SetActive(show);
+            if (backToTopButton.Active != show)
+            {
+                backToTopButton.SetActive(show);
+            }
         }
     }
 
     /// <summary>Scrolls smoothly back to the top (once at a time).</summary>
     public void OnClickBackToTop()
     {
-        if (scrollingToTop || scroll is null) return;
+        if (scrollingToTop || scroll is null)
+        {
+            return;
+        }
+
         scrollingToTop = true;
         scroll.StopMovement();
         var view = scroll;

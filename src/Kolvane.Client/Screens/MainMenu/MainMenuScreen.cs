@@ -40,7 +40,11 @@ public class MainMenuScreen : UIScreen<EmptyIntent>
         base.OnScreenLoading();
         users = UserDatabaseManager.Require(Scene);
         games = GameManager.Require(Scene);
-        if (users?.PlayerInfo is not null) OnUserInfoUpdated(users.PlayerId);
+        if (users?.PlayerInfo is not null)
+        {
+            OnUserInfoUpdated(users.PlayerId);
+        }
+
         WhileOpen
             .On(users, u => u.OnUserInfoUpdated += OnUserInfoUpdated, u => u.OnUserInfoUpdated -= OnUserInfoUpdated)
             .On(games, g => g.OnInviteAccept += OnInviteAccept, g => g.OnInviteAccept -= OnInviteAccept);
@@ -59,14 +63,34 @@ public class MainMenuScreen : UIScreen<EmptyIntent>
     public void OnUserInfoUpdated(string id)
     {
         var db = UserDatabaseManager.Require(Scene);
-        if (db.PlayerId == "0" || db.PlayerId.Length == 0 || id != db.PlayerId) return;
+        if (db.PlayerId == "0" || db.PlayerId.Length == 0 || id != db.PlayerId)
+        {
+            return;
+        }
+
         var player = db.GetInfo(id);
-        if (player is null) return;
-        if (playerNameText is not null) playerNameText.Value = player.name;
+        if (player is null)
+        {
+            return;
+        }
+
+        if (playerNameText is not null)
+        {
+            playerNameText.Value = player.name;
+        }
+
         userImage?.InitializeWithUserId(id, false);
         var level = LobbyRules.Level(db.LevelBounds, player.xp);
-        if (currentLevel is not null) currentLevel.Value = level.CurrentText;
-        if (nextLevel is not null) nextLevel.Value = level.NextText;
+        if (currentLevel is not null)
+        {
+            currentLevel.Value = level.CurrentText;
+        }
+
+        if (nextLevel is not null)
+        {
+            nextLevel.Value = level.NextText;
+        }
+
         xpSlider?.SetValueWithoutNotify(level.Fraction);
         levelBadge?.SetBadgeForUser(id);
     }
@@ -81,7 +105,11 @@ public class MainMenuScreen : UIScreen<EmptyIntent>
     public void ShowFTUESequence()
     {
         // The first-visit flags are the application object's; a menu shown without one (the showcase) opens nothing.
-        if (KolvaneApplication.Optional(Scene) is not { } app) return;
+        if (KolvaneApplication.Optional(Scene) is not { } app)
+        {
+            return;
+        }
+
         if (app.IsNeedLoginScreen)
         {
             Navigation.Push<SignInWithFacebookScreen>();
@@ -95,7 +123,10 @@ public class MainMenuScreen : UIScreen<EmptyIntent>
         }
 
         var analytics = KolvaneAnalytics.Optional(Scene);
-        if (analytics is null) return;
+        if (analytics is null)
+        {
+            return;
+        }
         // Reached or passed: two wins between visits must not skip the request for good.
         if (analytics.WinsCount >= app.RateUsWinsCount && app.IsNeedRateUs)
         {

@@ -10,7 +10,11 @@ public class WithdrawInviteScreen : GameConfirmationScreen
     {
         base.OnScreenLoading();
         var sent = Game?.gameData.Turn ?? true;
-        if (titleText is not null) titleText.Value = sent ? "Withdraw the invitation?" : "Decline the invitation?";
+        if (titleText is not null)
+        {
+            titleText.Value = sent ? "Withdraw the invitation?" : "Decline the invitation?";
+        }
+
         if (messageText is not null)
         {
             var name = Game?.gameData.Opponent?.Username;

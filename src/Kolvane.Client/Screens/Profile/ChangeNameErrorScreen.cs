@@ -20,8 +20,14 @@ public class ChangeNameErrorScreen : UIScreen<ErrorIntent>
     public override void OnClose()
     {
         base.OnClose();
-        if (KolvaneApplication.Require(Scene).IsNeedLoginScreen) Navigation.Push<FirstTimeChangeNameScreen>();
-        else Navigation.Push<RegularChangeNameScreen>();
+        if (KolvaneApplication.Require(Scene).IsNeedLoginScreen)
+        {
+            Navigation.Push<FirstTimeChangeNameScreen>();
+        }
+        else
+        {
+            Navigation.Push<RegularChangeNameScreen>();
+        }
     }
 
     public void OnClickClose() => Close();

@@ -26,7 +26,10 @@ public class DisplaySettingsScreen : UIScreen<EmptyIntent>
             textSizeToggles[i].SetIsOnWithoutNotify(percent == size);
             textSizeToggles[i].OnValueChanged.AddListener(on =>
             {
-                if (on) DisplaySettings.For(Scene).TextSizePercent = percent;
+                if (on)
+                {
+                    DisplaySettings.For(Scene).TextSizePercent = percent;
+                }
             });
         }
 

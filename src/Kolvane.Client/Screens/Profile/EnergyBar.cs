@@ -14,7 +14,11 @@ public class EnergyBar : Component
 
     public void Refresh()
     {
-        if (energyCount is null) return;
+        if (energyCount is null)
+        {
+            return;
+        }
+
         var energy = KolvaneEnergyManager.Require(Scene);
         var count = Math.Clamp(energy.CurrentEnergyCount, 0, Math.Max(0, energy.MaxEnergyCount));
         energyCount.Value = count.ToString(CultureInfo.InvariantCulture) + "/" + energy.MaxEnergyCount.ToString(CultureInfo.InvariantCulture);

@@ -1,8 +1,8 @@
-using Kolvane.Domain;
-using Ostrand;
 using System.Globalization;
+using Kolvane.Domain;
 using Kolvane.Engine;
 using Kolvane.Engine.UI;
+using Ostrand;
 
 namespace Kolvane.Screens.Profile;
 
@@ -38,7 +38,10 @@ public class EnergyCooldownBar : Component
 
     public void OnCooldownChanged(float seconds)
     {
-        if (energyCooldown is null) return;
+        if (energyCooldown is null)
+        {
+            return;
+        }
         // A running countdown is shown as the server gives it; only its end needs words of its own.
         energyCooldown.Value = seconds > 0
             ? string.Format(CultureInfo.InvariantCulture, outOfEnergyString, LobbyRules.HoursMinutes(seconds))

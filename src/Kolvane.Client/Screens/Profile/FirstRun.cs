@@ -11,6 +11,9 @@ internal static class FirstRun
         KolvaneApplication.Require(screen.Scene).IsNeedLoginScreen = false;
         var navigation = screen.Navigation;
         screen.Close();
-        if (navigation.Stack.Count > 0 && navigation.Stack[0] is MainMenuScreen menu) menu.ShowFTUESequence();
+        if (navigation.Stack.Count > 0 && navigation.Stack[0] is MainMenuScreen menu)
+        {
+            menu.ShowFTUESequence();
+        }
     }
 }

@@ -27,7 +27,10 @@ public class FirstTimeChangeNameScreen : ChangeNameScreen
 
     private void OnFacebookLogin(bool isLoggedIn)
     {
-        if (isLoggedIn) Approve();
+        if (isLoggedIn)
+        {
+            Approve();
+        }
     }
 
     public override void OnUserChangeNameSuccess() => Approve();

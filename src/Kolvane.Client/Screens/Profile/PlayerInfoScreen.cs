@@ -44,21 +44,53 @@ public class PlayerInfoScreen : UIScreen<EmptyIntent>
     public void Fill(string id)
     {
         var db = UserDatabaseManager.Require(Scene);
-        if (id != db.PlayerId || db.GetInfo(id) is not { } p) return;
-        if (playerNameText is not null) playerNameText.Value = p.name;
+        if (id != db.PlayerId || db.GetInfo(id) is not { } p)
+        {
+            return;
+        }
+
+        if (playerNameText is not null)
+        {
+            playerNameText.Value = p.name;
+        }
+
         userImage?.InitializeWithUserId(id, false);
-        if (gamesWon is not null) gamesWon.Value = LobbyRules.Figure(p.gamesWon);
-        if (topScore is not null) topScore.Value = LobbyRules.Figure(p.topScore);
-        if (currentWinStreak is not null) currentWinStreak.Value = LobbyRules.Figure(p.currentWinningStreak);
-        if (bestWinStreak is not null) bestWinStreak.Value = LobbyRules.Figure(p.longestWinningStreak);
+        if (gamesWon is not null)
+        {
+            gamesWon.Value = LobbyRules.Figure(p.gamesWon);
+        }
+
+        if (topScore is not null)
+        {
+            topScore.Value = LobbyRules.Figure(p.topScore);
+        }
+
+        if (currentWinStreak is not null)
+        {
+            currentWinStreak.Value = LobbyRules.Figure(p.currentWinningStreak);
+        }
+
+        if (bestWinStreak is not null)
+        {
+            bestWinStreak.Value = LobbyRules.Figure(p.longestWinningStreak);
+        }
+
         if (percentageOfGamesWon is not null)
         {
             percentageOfGamesWon.Value = LobbyRules.WinPercentage(p.gamesPlayed, p.gamesWon).ToString(CultureInfo.InvariantCulture) + "%";
         }
 
         var level = LobbyRules.Level(db.LevelBounds, p.xp);
-        if (currentLevel is not null) currentLevel.Value = level.CurrentText;
-        if (nextLevel is not null) nextLevel.Value = level.NextText;
+        if (currentLevel is not null)
+        {
+            currentLevel.Value = level.CurrentText;
+        }
+
+        if (nextLevel is not null)
+        {
+            nextLevel.Value = level.NextText;
+        }
+
         totalXpBar?.SetValueWithoutNotify(level.Fraction);
         levelBadge?.SetBadgeForUser(id);
     }
@@ -71,7 +103,11 @@ public class PlayerInfoScreen : UIScreen<EmptyIntent>
     /// <summary>Closes once: a second call (a double tap, the back key during the close) does nothing.</summary>
     public override void Close()
     {
-        if (isClosed) return;
+        if (isClosed)
+        {
+            return;
+        }
+
         isClosed = true;
         base.Close();
     }

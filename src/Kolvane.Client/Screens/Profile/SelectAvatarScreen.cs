@@ -76,7 +76,10 @@ public class AvatarElement : Component
         get => imageData is not null && OSTPlayerPrefs.For(Scene).GetInt(NewAvatarPrefixKey + imageData.UserImageId, 1) == 1;
         set
         {
-            if (imageData is not null) OSTPlayerPrefs.For(Scene).SetInt(NewAvatarPrefixKey + imageData.UserImageId, value ? 1 : 0);
+            if (imageData is not null)
+            {
+                OSTPlayerPrefs.For(Scene).SetInt(NewAvatarPrefixKey + imageData.UserImageId, value ? 1 : 0);
+            }
         }
     }
 
@@ -86,7 +89,11 @@ public class AvatarElement : Component
         set
         {
             imageData = value;
-            if (value is null) return;
+            if (value is null)
+            {
+                return;
+            }
+
             var users = UserDatabaseManager.Require(Scene);
             var player = users.PlayerInfo;
             if (image is not null)
@@ -99,7 +106,11 @@ public class AvatarElement : Component
             }
 
             IsLocked = (player?.level ?? 0) < value.UnlockLevel;
-            if (lockLevel is not null) lockLevel.Value = value.UnlockLevel.ToString(CultureInfo.InvariantCulture);
+            if (lockLevel is not null)
+            {
+                lockLevel.Value = value.UnlockLevel.ToString(CultureInfo.InvariantCulture);
+            }
+
             newLabel?.SetActive(IsNew && !IsLocked && value.UnlockLevel > 1);
             IsNew = false;
         }
@@ -109,7 +120,11 @@ public class AvatarElement : Component
     {
         ShownPictureId = data.UserImageId;
         var picture = await users.Pictures.PictureSprite(data.UserImageId, data.Sprite, PictureSize);
-        if (picture is null || !IsAlive || (keepData && !ReferenceEquals(imageData, data))) return;
+        if (picture is null || !IsAlive || (keepData && !ReferenceEquals(imageData, data)))
+        {
+            return;
+        }
+
         sprite = picture;
         image?.SetUserImage(picture);
     }
@@ -123,7 +138,11 @@ public class AvatarElement : Component
         set
         {
             backgroundPreset = value;
-            if (value is null || image is null) return;
+            if (value is null || image is null)
+            {
+                return;
+            }
+
             var b = value.BackgroundColor;
             var g = value.GradientColor;
             image.SetBackgroundColour(b.R, b.G, b.B, b.A);
@@ -132,7 +151,10 @@ public class AvatarElement : Component
                 var users = UserDatabaseManager.Require(Scene);
                 // The player's current picture on this background.
                 var current = users.imageDatas.FirstOrDefault(i => i.UserImageId == users.PlayerInfo?.userImageId) ?? users.imageDatas.FirstOrDefault();
-                if (current is not null) Loading = ShowPicture(users, current, keepData: false);
+                if (current is not null)
+                {
+                    Loading = ShowPicture(users, current, keepData: false);
+                }
             }
         }
     }
@@ -153,7 +175,11 @@ public class AvatarElement : Component
         avatarLink = link ?? string.Empty;
         var users = UserDatabaseManager.Require(Scene);
         var downloaded = users is null ? null : await users.Pictures.Downloader.DownloadSprite(avatarLink);
-        if (downloaded is null || !IsAlive) return;
+        if (downloaded is null || !IsAlive)
+        {
+            return;
+        }
+
         sprite = downloaded;
         image?.SetUserImage(downloaded);
         IsLocked = false;
@@ -200,7 +226,11 @@ public class SelectAvatarScreen : UIScreen<EmptyIntent>
         imageToggles.Clear();
         if (imageRoot is not null)
         {
-            for (var i = imageRoot.ChildCount - 1; i >= 0; i--) DestroyImmediate(imageRoot.GetChild(i));
+            for (var i = imageRoot.ChildCount - 1; i >= 0; i--)
+            {
+                DestroyImmediate(imageRoot.GetChild(i));
+            }
+
             var photoLink = PhotoLink(player);
             if (photoLink.Length > 0 && SocialLoggedIn && imageToggleTemplate is not null)
             {
@@ -212,10 +242,18 @@ public class SelectAvatarScreen : UIScreen<EmptyIntent>
 
             foreach (var data in Images)
             {
-                if (imageToggleTemplate is null) break;
+                if (imageToggleTemplate is null)
+                {
+                    break;
+                }
+
                 var element = AddElement(imageToggleTemplate, imageRoot, imageToggles);
                 element.ImageData = data;
-                if (element.toggle is not null) element.toggle.Interactable = !element.IsLocked;
+                if (element.toggle is not null)
+                {
+                    element.toggle.Interactable = !element.IsLocked;
+                }
+
                 Bind(element, () => OnPicture(element));
             }
         }
@@ -223,17 +261,29 @@ public class SelectAvatarScreen : UIScreen<EmptyIntent>
         imageBackgroundToggles.Clear();
         if (imageBackgroundRoot is not null)
         {
-            for (var i = imageBackgroundRoot.ChildCount - 1; i >= 0; i--) DestroyImmediate(imageBackgroundRoot.GetChild(i));
+            for (var i = imageBackgroundRoot.ChildCount - 1; i >= 0; i--)
+            {
+                DestroyImmediate(imageBackgroundRoot.GetChild(i));
+            }
+
             foreach (var preset in Backgrounds)
             {
-                if (imageBackgroundToggleTemplate is null) break;
+                if (imageBackgroundToggleTemplate is null)
+                {
+                    break;
+                }
+
                 var element = AddElement(imageBackgroundToggleTemplate, imageBackgroundRoot, imageBackgroundToggles);
                 element.BackgroundPreset = preset;
                 Bind(element, () => OnBackground(element));
             }
         }
 
-        if (users is not null) currentImage?.InitializeWithUserId(users.PlayerId, false);
+        if (users is not null)
+        {
+            currentImage?.InitializeWithUserId(users.PlayerId, false);
+        }
+
         if (player is { useFacebookPhotoIfExists: true } && SocialLoggedIn)
         {
             bottomButtonState.SetState(BottomButtonState.Confirm);
@@ -283,7 +333,11 @@ public class SelectAvatarScreen : UIScreen<EmptyIntent>
     private static AvatarElement AddElement(Template<AvatarElement> template, SceneObject parent, List<AvatarElement> list)
     {
         var element = template.Instantiate(parent);
-        if (element.GetComponent<RectTransform>() is { } rt) rt.LocalScale = System.Numerics.Vector2.One;
+        if (element.GetComponent<RectTransform>() is { } rt)
+        {
+            rt.LocalScale = System.Numerics.Vector2.One;
+        }
+
         list.Add(element);
         return element;
     }
@@ -291,21 +345,31 @@ public class SelectAvatarScreen : UIScreen<EmptyIntent>
     private static void Bind(AvatarElement element, Action onSelected) =>
         element.toggle?.OnValueChanged.AddListener(isOn =>
         {
-            if (isOn) onSelected();
+            if (isOn)
+            {
+                onSelected();
+            }
         });
 
     private void TurnOthersOff(List<AvatarElement> list, AvatarElement keep)
     {
         foreach (var e in list)
         {
-            if (!ReferenceEquals(e, keep) && e.toggle is { IsOn: true } t) t.IsOn = false;
+            if (!ReferenceEquals(e, keep) && e.toggle is { IsOn: true } t)
+            {
+                t.IsOn = false;
+            }
         }
     }
 
     private void OnFacebookPicture(AvatarElement element)
     {
         TurnOthersOff(imageToggles, element);
-        if (element.sprite is not null) currentImage?.SetUserImage(element.sprite);
+        if (element.sprite is not null)
+        {
+            currentImage?.SetUserImage(element.sprite);
+        }
+
         bottomButtonState.SetState(BottomButtonState.Confirm);
         avatarLink = element.AvatarLink;
     }
@@ -314,11 +378,17 @@ public class SelectAvatarScreen : UIScreen<EmptyIntent>
     {
         TurnOthersOff(imageToggles, element);
         imageId = element.ImageData?.UserImageId ?? string.Empty;
-        if (element.sprite is not null) currentImage?.SetUserImage(element.sprite);
+        if (element.sprite is not null)
+        {
+            currentImage?.SetUserImage(element.sprite);
+        }
         // The background step shows the picture just picked on every swatch.
         if (element.ImageData is { } picked)
         {
-            foreach (var swatch in imageBackgroundToggles) swatch.ShowPictureOf(picked);
+            foreach (var swatch in imageBackgroundToggles)
+            {
+                swatch.ShowPictureOf(picked);
+            }
         }
         bottomButtonState.SetState(BottomButtonState.Next);
         avatarLink = string.Empty;
@@ -327,7 +397,11 @@ public class SelectAvatarScreen : UIScreen<EmptyIntent>
     private void OnBackground(AvatarElement element)
     {
         TurnOthersOff(imageBackgroundToggles, element);
-        if (element.BackgroundPreset is not { } preset) return;
+        if (element.BackgroundPreset is not { } preset)
+        {
+            return;
+        }
+
         var b = preset.BackgroundColor;
         var g = preset.GradientColor;
         currentImage?.SetBackgroundColour(b.R, b.G, b.B, b.A);

@@ -38,11 +38,23 @@ public class SettingsScreen : UIScreen<EmptyIntent>
         base.OnScreenLoading();
         facebook = FacebookConnection.Require(Scene);
         var services = LobbyServices.For(Scene);
-        if (faqUrl.Length == 0) faqUrl = services.FaqUrl;
-        if (contactUsUrl.Length == 0) contactUsUrl = services.ContactUsAddress;
+        if (faqUrl.Length == 0)
+        {
+            faqUrl = services.FaqUrl;
+        }
+
+        if (contactUsUrl.Length == 0)
+        {
+            contactUsUrl = services.ContactUsAddress;
+        }
+
         ShowLoginState(facebook?.IsLoggedIn ?? false);
         WhileOpen.On(facebook, f => f.OnFacebookLogin += OnFacebookLogin, f => f.OnFacebookLogin -= OnFacebookLogin);
-        if (versionText is not null) versionText.Value = "Version " + (services.AppVersion.Length > 0 ? services.AppVersion : ClientSettings.DefaultAppVersion());
+        if (versionText is not null)
+        {
+            versionText.Value = "Version " + (services.AppVersion.Length > 0 ? services.AppVersion : ClientSettings.DefaultAppVersion());
+        }
+
         if (soundToggle is not null)
         {
             // The sound switch is the application object's; settings shown without one (the showcase) show it on.
@@ -95,7 +107,10 @@ public class SettingsScreen : UIScreen<EmptyIntent>
 
     public void OnClickFAQ()
     {
-        if (faqUrl.Length > 0) LobbyServices.For(Scene).OpenUrl(faqUrl);
+        if (faqUrl.Length > 0)
+        {
+            LobbyServices.For(Scene).OpenUrl(faqUrl);
+        }
     }
 
     public void OnClickContactUs()
@@ -120,7 +135,11 @@ public class SettingsScreen : UIScreen<EmptyIntent>
     public void OnClickShowDebugInfo()
     {
         clicksCount++;
-        if (clicksCount < clicksForDebugInfo) return;
+        if (clicksCount < clicksForDebugInfo)
+        {
+            return;
+        }
+
         clicksCount = 0;
         GameScreenRoutes.For(Scene).OpenDebugInfo(Navigation);
     }

@@ -24,7 +24,10 @@ public class SignInWithFacebookScreen : UIScreen<EmptyIntent>
 
     private void OnFacebookLogin(bool isLoggedIn)
     {
-        if (isLoggedIn) FirstRun.Finish(this);
+        if (isLoggedIn)
+        {
+            FirstRun.Finish(this);
+        }
     }
 
     public void OnClickFacebook() => FacebookConnection.Require(Scene).LogIn();

@@ -25,12 +25,35 @@ public class LeaderboardRow : Component
     {
         Entry = entry;
         SceneObject.SetActive(entry is not null);
-        if (entry is null) return;
-        if (rank is not null) rank.Value = entry.Rank.ToString(CultureInfo.InvariantCulture);
-        if (name is not null) name.Value = entry.Self ? (entry.Username ?? "You") + " (you)" : entry.Username ?? "Player " + entry.UserId.ToString(CultureInfo.InvariantCulture);
-        if (detail is not null) detail.Value = RatingTexts.Games(entry.Games);
-        if (points is not null) points.Value = weekly ? RatingTexts.Signed(entry.Points) : entry.Points.ToString(CultureInfo.InvariantCulture);
-        if (background is not null) background.Color = entry.Self ? ownColor : idleColor;
+        if (entry is null)
+        {
+            return;
+        }
+
+        if (rank is not null)
+        {
+            rank.Value = entry.Rank.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (name is not null)
+        {
+            name.Value = entry.Self ? (entry.Username ?? "You") + " (you)" : entry.Username ?? "Player " + entry.UserId.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (detail is not null)
+        {
+            detail.Value = RatingTexts.Games(entry.Games);
+        }
+
+        if (points is not null)
+        {
+            points.Value = weekly ? RatingTexts.Signed(entry.Points) : entry.Points.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (background is not null)
+        {
+            background.Color = entry.Self ? ownColor : idleColor;
+        }
     }
 }
 
@@ -96,8 +119,16 @@ public class LeaderboardScreen : UIScreen<EmptyIntent>
     {
         Current = tab;
         Offset = 0;
-        for (var i = 0; i < tabMarks.Length; i++) tabMarks[i].SetActive(i == (int)tab);
-        for (var i = 0; i < tabLabels.Length; i++) tabLabels[i].Bold = i == (int)tab;
+        for (var i = 0; i < tabMarks.Length; i++)
+        {
+            tabMarks[i].SetActive(i == (int)tab);
+        }
+
+        for (var i = 0; i < tabLabels.Length; i++)
+        {
+            tabLabels[i].Bold = i == (int)tab;
+        }
+
         Ask();
     }
 
@@ -105,7 +136,11 @@ public class LeaderboardScreen : UIScreen<EmptyIntent>
 
     public void OnClickNext()
     {
-        if (Shown is null || Offset + PageSize >= Shown.Total) return;
+        if (Shown is null || Offset + PageSize >= Shown.Total)
+        {
+            return;
+        }
+
         Offset += PageSize;
         Ask();
     }
@@ -113,16 +148,28 @@ public class LeaderboardScreen : UIScreen<EmptyIntent>
     /// <summary>The page that holds the player's own row.</summary>
     public void OnClickOwnRank()
     {
-        if (Shown?.Own is not { Position: >= 0 } own) return;
+        if (Shown?.Own is not { Position: >= 0 } own)
+        {
+            return;
+        }
+
         var page = own.Position / PageSize * PageSize;
-        if (page == Offset) return;
+        if (page == Offset)
+        {
+            return;
+        }
+
         Offset = page;
         Ask();
     }
 
     public void OnClickPrevious()
     {
-        if (Offset == 0) return;
+        if (Offset == 0)
+        {
+            return;
+        }
+
         Offset = Math.Max(0, Offset - PageSize);
         Ask();
     }
@@ -139,7 +186,10 @@ public class LeaderboardScreen : UIScreen<EmptyIntent>
     private void OnLeaderboard(LeaderboardResponse page)
     {
         var (board, scope) = TableOf(Current);
-        if (page.Board == board && page.Scope == scope && page.Offset == Offset) Show(page);
+        if (page.Board == board && page.Scope == scope && page.Offset == Offset)
+        {
+            Show(page);
+        }
     }
 
     private void Show(LeaderboardResponse? page)
@@ -147,7 +197,11 @@ public class LeaderboardScreen : UIScreen<EmptyIntent>
         Shown = page;
         var weekly = TableOf(Current).Board == LeaderboardResponse.BoardWeek;
         var entries = page?.Entries ?? [];
-        for (var i = 0; i < rows.Length; i++) rows[i].Fill(i < entries.Length ? entries[i] : null, weekly);
+        for (var i = 0; i < rows.Length; i++)
+        {
+            rows[i].Fill(i < entries.Length ? entries[i] : null, weekly);
+        }
+
         if (emptyText is not null)
         {
             emptyText.SceneObject.SetActive(page is null || entries.Length == 0);
@@ -161,10 +215,22 @@ public class LeaderboardScreen : UIScreen<EmptyIntent>
                 : string.Format(CultureInfo.InvariantCulture, "{0}–{1} of {2}", page.Offset + 1, page.Offset + entries.Length, page.Total);
         }
 
-        if (previousButton is not null) previousButton.Interactable = page is not null && Offset > 0;
-        if (nextButton is not null) nextButton.Interactable = page is not null && Offset + PageSize < page.Total;
+        if (previousButton is not null)
+        {
+            previousButton.Interactable = page is not null && Offset > 0;
+        }
+
+        if (nextButton is not null)
+        {
+            nextButton.Interactable = page is not null && Offset + PageSize < page.Total;
+        }
+
         var own = page?.Own;
-        if (ownRank is not null) ownRank.Value = own is null ? "Not ranked yet" : "Your rank: #" + own.Rank.ToString(CultureInfo.InvariantCulture);
+        if (ownRank is not null)
+        {
+            ownRank.Value = own is null ? "Not ranked yet" : "Your rank: #" + own.Rank.ToString(CultureInfo.InvariantCulture);
+        }
+
         if (ownPoints is not null)
         {
             ownPoints.Value = own is null ? RatingTexts.NotRankedHint(Current) : weekly ? RatingTexts.Signed(own.Points) + " this week" : own.Points.ToString(CultureInfo.InvariantCulture) + " rating";

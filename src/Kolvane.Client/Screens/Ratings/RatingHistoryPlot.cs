@@ -41,13 +41,20 @@ public class RatingHistoryPlot : Component
 
     protected override void LateUpdate()
     {
-        if (GetComponent<RectTransform>() is { } rt && rt.Rect.Size != laidOutFor) Layout();
+        if (GetComponent<RectTransform>() is { } rt && rt.Rect.Size != laidOutFor)
+        {
+            Layout();
+        }
     }
 
     private void Layout()
     {
         var rt = GetComponent<RectTransform>();
-        if (rt is null) return;
+        if (rt is null)
+        {
+            return;
+        }
+
         var size = rt.Rect.Size;
         laidOutFor = size;
         while (marks.Count < values.Length)
@@ -68,8 +75,16 @@ public class RatingHistoryPlot : Component
 
         if (values.Length == 0 || size.X <= 0 || size.Y <= 0)
         {
-            if (lowText is not null) lowText.Value = string.Empty;
-            if (highText is not null) highText.Value = string.Empty;
+            if (lowText is not null)
+            {
+                lowText.Value = string.Empty;
+            }
+
+            if (highText is not null)
+            {
+                highText.Value = string.Empty;
+            }
+
             return;
         }
 
@@ -78,8 +93,16 @@ public class RatingHistoryPlot : Component
         // A flat history still shows as a line in the middle.
         var span = Math.Max(20, high - low);
         var floor = low - (span - (high - low)) / 2f;
-        if (lowText is not null) lowText.Value = low.ToString(CultureInfo.InvariantCulture);
-        if (highText is not null) highText.Value = high.ToString(CultureInfo.InvariantCulture);
+        if (lowText is not null)
+        {
+            lowText.Value = low.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (highText is not null)
+        {
+            highText.Value = high.ToString(CultureInfo.InvariantCulture);
+        }
+
         const float dotSize = 22;
         var slot = size.X / MaxPoints;
         var columnWidth = Math.Max(6, slot * 0.45f);
@@ -124,7 +147,11 @@ public class ProfileRatingCard : Component
         if (ratings is not null)
         {
             ratings.OnOwnRating += Fill;
-            if (ratings.Own is { } own) Fill(own);
+            if (ratings.Own is { } own)
+            {
+                Fill(own);
+            }
+
             ratings.RequestOwnRating();
         }
     }
@@ -132,15 +159,27 @@ public class ProfileRatingCard : Component
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (ratings is not null) ratings.OnOwnRating -= Fill;
+        if (ratings is not null)
+        {
+            ratings.OnOwnRating -= Fill;
+        }
+
         ratings = null;
     }
 
     public void Fill(RatingResponse r)
     {
         var rating = r.Rating;
-        if (rating is null) return;
-        if (ratingText is not null) ratingText.Value = rating.Rating.ToString(CultureInfo.InvariantCulture);
+        if (rating is null)
+        {
+            return;
+        }
+
+        if (ratingText is not null)
+        {
+            ratingText.Value = rating.Rating.ToString(CultureInfo.InvariantCulture);
+        }
+
         if (detailText is not null)
         {
             detailText.Value = !rating.Rated

@@ -4,9 +4,9 @@ using Kolvane.Engine;
 using Kolvane.Engine.UI;
 using Kolvane.Network;
 using Kolvane.Screens.MainMenu;
+using Kolvane.UI;
 using Ostrand;
 using Ostrand.UI;
-using Kolvane.UI;
 
 namespace Kolvane.Screens.Ratings;
 
@@ -54,18 +54,28 @@ public class ResultRatingLine : Component
 
     protected override void LateUpdate()
     {
-        if ((screen?.GameId ?? string.Empty) != shownGame) Refresh();
+        if ((screen?.GameId ?? string.Empty) != shownGame)
+        {
+            Refresh();
+        }
     }
 
     private void OnChanged(RatingChangeData change)
     {
-        if (change.GameId == screen?.GameId) Refresh();
+        if (change.GameId == screen?.GameId)
+        {
+            Refresh();
+        }
     }
 
     private void Refresh()
     {
         var gameId = screen?.GameId ?? string.Empty;
-        if (gameId != shownGame) asked = false;
+        if (gameId != shownGame)
+        {
+            asked = false;
+        }
+
         shownGame = gameId;
         Shown = gameId.Length == 0 ? null : ratings?.ChangeOf(gameId);
         panel?.SetActive(Shown is not null);
@@ -81,16 +91,31 @@ public class ResultRatingLine : Component
             return;
         }
 
-        if (ratingText is not null) ratingText.Value = "Rating " + Shown.Rating.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (changeText is not null) changeText.Value = RatingTexts.Signed(Shown.Change);
-        if (changeBadge is not null) changeBadge.Color = Shown.Change > 0 ? gainColor : Shown.Change < 0 ? lossColor : evenColor;
+        if (ratingText is not null)
+        {
+            ratingText.Value = "Rating " + Shown.Rating.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        if (changeText is not null)
+        {
+            changeText.Value = RatingTexts.Signed(Shown.Change);
+        }
+
+        if (changeBadge is not null)
+        {
+            changeBadge.Color = Shown.Change > 0 ? gainColor : Shown.Change < 0 ? lossColor : evenColor;
+        }
     }
 
     /// <summary>Opens the replay of the game over the result.</summary>
     public void OnClickReplay()
     {
         var gameId = screen?.GameId;
-        if (string.IsNullOrEmpty(gameId) || screen?.Navigation is not { } nav) return;
+        if (string.IsNullOrEmpty(gameId) || screen?.Navigation is not { } nav)
+        {
+            return;
+        }
+
         nav.Push<InGameScreenReplay, InGameScreenIntent>(new InGameScreenIntent(gameId), animated: true);
     }
 }
@@ -101,6 +126,8 @@ public static class GameCellReplay
     public static void OpenReplay(this GameCell cell)
     {
         if (cell.Navigation is { } nav && cell.GameId.Length > 0 && cell.Model is { IsGameFinished: true })
+        {
             nav.Push<InGameScreenReplay, InGameScreenIntent>(new InGameScreenIntent(cell.GameId), animated: true);
+        }
     }
 }

@@ -34,8 +34,16 @@ public class SocialAccountPickerScreen : UIScreen<SocialAccountPickerIntent>
 
     public override async Task<bool> LoadScreenAsync()
     {
-        if (statusText is not null) statusText.Value = "Loading accounts…";
-        if (Intent?.LoadAccounts is not { } load) return ShowError();
+        if (statusText is not null)
+        {
+            statusText.Value = "Loading accounts…";
+        }
+
+        if (Intent?.LoadAccounts is not { } load)
+        {
+            return ShowError();
+        }
+
         try
         {
             Accounts = await load();
@@ -46,12 +54,23 @@ public class SocialAccountPickerScreen : UIScreen<SocialAccountPickerIntent>
             return ShowError();
         }
 
-        if (!IsAlive) return false;
-        if (Accounts.Count == 0) return ShowError("No accounts are offered by this server.");
+        if (!IsAlive)
+        {
+            return false;
+        }
+
+        if (Accounts.Count == 0)
+        {
+            return ShowError("No accounts are offered by this server.");
+        }
+
         statusText?.SceneObject.SetActive(false);
         if (listContent is not null && rowBuilder is not null)
         {
-            foreach (var account in Accounts) rowBuilder(listContent, account, this);
+            foreach (var account in Accounts)
+            {
+                rowBuilder(listContent, account, this);
+            }
         }
 
         return true;
@@ -71,7 +90,11 @@ public class SocialAccountPickerScreen : UIScreen<SocialAccountPickerIntent>
     /// <summary>Signs in as <paramref name="account"/> (the picker closes first).</summary>
     public void Pick(TestAccount account)
     {
-        if (answered) return;
+        if (answered)
+        {
+            return;
+        }
+
         picked = account;
         Close();
     }
@@ -81,7 +104,11 @@ public class SocialAccountPickerScreen : UIScreen<SocialAccountPickerIntent>
     public override void OnClose()
     {
         base.OnClose();
-        if (answered) return;
+        if (answered)
+        {
+            return;
+        }
+
         answered = true;
         Intent?.OnPicked?.Invoke(picked);
     }

@@ -15,7 +15,11 @@ public static class ScreenFocus
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(navigation);
         var events = UiSystem.For(scene).EventSystem;
-        if (events is null) return;
+        if (events is null)
+        {
+            return;
+        }
+
         events.Focus.ScopeProvider = () =>
             InAppAlert.Existing(scene)?.TopAlert ?? (navigation.IsAlive ? navigation.TopScreen?.SceneObject : null);
 

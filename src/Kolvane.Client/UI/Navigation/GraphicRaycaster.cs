@@ -26,11 +26,17 @@ public sealed class GraphicRaycaster : Component
     protected override void OnDisable()
     {
         // An inactive object takes no input anyway; only an explicit switch-off must close the gate.
-        if (!Enabled) Apply(false);
+        if (!Enabled)
+        {
+            Apply(false);
+        }
     }
 
     private void Apply(bool receives)
     {
-        if (IsAlive) Group.BlocksRaycasts = receives;
+        if (IsAlive)
+        {
+            Group.BlocksRaycasts = receives;
+        }
     }
 }

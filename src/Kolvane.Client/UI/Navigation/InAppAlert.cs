@@ -52,7 +52,11 @@ public sealed class InAppAlert : INativeAlert
     /// <summary>The back key while an alert is open: answers the top alert with "no". False when none is open.</summary>
     public bool HandleBackKey()
     {
-        if (open.Count == 0) return false;
+        if (open.Count == 0)
+        {
+            return false;
+        }
+
         open[^1].Finish(false);
         return true;
     }
@@ -69,7 +73,11 @@ public sealed class InAppAlert : INativeAlert
         var finished = false;
         void Finish(bool yes)
         {
-            if (finished) return;
+            if (finished)
+            {
+                return;
+            }
+
             finished = true;
             open.RemoveAll(e => e.Root == root);
             canvas.SceneObject.GetComponent<GraphicRaycaster>()!.Enabled = false;

@@ -111,7 +111,10 @@ public class NavigationScreen : UIScreenWithoutIntent, INavigation
         }
 
         // The template's screen component is asked as a plain object, before anything is created.
-        if (new TScreen().ScreenTemplateOverride(intent) is { } replacement) template = replacement;
+        if (new TScreen().ScreenTemplateOverride(intent) is { } replacement)
+        {
+            template = replacement;
+        }
 
         if (navigationStack.Count > 0)
         {
@@ -134,7 +137,11 @@ public class NavigationScreen : UIScreenWithoutIntent, INavigation
         if (DisableHiddenScreens && !screen.Transparent && navigationStack.Count > 0)
         {
             var below = navigationStack[^1];
-            if (FinishAnimationsOnDisabledScreens) FinishAnimations(below.SceneObject);
+            if (FinishAnimationsOnDisabledScreens)
+            {
+                FinishAnimations(below.SceneObject);
+            }
+
             below.SceneObject.SetActive(false);
         }
         else if (DisableHiddenScreens && screen.Transparent)
@@ -144,8 +151,15 @@ public class NavigationScreen : UIScreenWithoutIntent, INavigation
             for (var i = navigationStack.Count - 1; i >= 0; i--)
             {
                 var below = navigationStack[i];
-                if (below.IsAlive && !below.SceneObject.Active) below.SceneObject.SetActive(true);
-                if (!below.Transparent) break;
+                if (below.IsAlive && !below.SceneObject.Active)
+                {
+                    below.SceneObject.SetActive(true);
+                }
+
+                if (!below.Transparent)
+                {
+                    break;
+                }
             }
         }
 
@@ -154,11 +168,18 @@ public class NavigationScreen : UIScreenWithoutIntent, INavigation
             var canvas = screen.GetComponent<Canvas>() ?? screen.SceneObject.AddComponent<Canvas>();
             canvas.OverrideSorting = true;
             canvas.SortingOrder = StartingSortingOrder + SortingOrderIncrement * (navigationStack.Count + 1);
-            if (screen.GetComponent<GraphicRaycaster>() is null) screen.SceneObject.AddComponent<GraphicRaycaster>();
+            if (screen.GetComponent<GraphicRaycaster>() is null)
+            {
+                screen.SceneObject.AddComponent<GraphicRaycaster>();
+            }
         }
 
         navigationStack.Add(screen);
-        if (animated) screen.StartOpenAnimation();
+        if (animated)
+        {
+            screen.StartOpenAnimation();
+        }
+
         screen.SetIntent(intent);
         return screen;
     }
@@ -207,8 +228,14 @@ public class NavigationScreen : UIScreenWithoutIntent, INavigation
         {
             alert.ShowDialog(popupIntent.Title, popupIntent.Message, popupIntent.YesButtonText, popupIntent.NoButtonText, yes =>
             {
-                if (yes) popupIntent.YesButtonAction?.Invoke();
-                else popupIntent.NoButtonAction?.Invoke();
+                if (yes)
+                {
+                    popupIntent.YesButtonAction?.Invoke();
+                }
+                else
+                {
+                    popupIntent.NoButtonAction?.Invoke();
+                }
             });
         }
         else
@@ -229,14 +256,22 @@ public class NavigationScreen : UIScreenWithoutIntent, INavigation
     /// <inheritdoc/>
     public void PopTo<TScreen>() where TScreen : UIScreenWithoutIntent
     {
-        while (navigationStack.Count > 1 && navigationStack[^1] is not TScreen) _ = PopInternal(true);
+        while (navigationStack.Count > 1 && navigationStack[^1] is not TScreen)
+        {
+            _ = PopInternal(true);
+        }
+
         ResumeLastScreen();
     }
 
     /// <inheritdoc/>
     public void PopToRoot()
     {
-        while (navigationStack.Count > 1) _ = PopInternal(true);
+        while (navigationStack.Count > 1)
+        {
+            _ = PopInternal(true);
+        }
+
         ResumeLastScreen();
     }
 
@@ -254,7 +289,11 @@ public class NavigationScreen : UIScreenWithoutIntent, INavigation
     /// </summary>
     protected async Task PopInternal(bool animated)
     {
-        if (navigationStack.Count == 0) return;
+        if (navigationStack.Count == 0)
+        {
+            return;
+        }
+
         var screen = navigationStack[^1];
         navigationStack.RemoveAt(navigationStack.Count - 1);
         var blocked = false;
@@ -274,8 +313,15 @@ public class NavigationScreen : UIScreenWithoutIntent, INavigation
         }
         finally
         {
-            if (blocked) EnableInput();
-            if (screen.IsAlive) Destroy(screen.SceneObject);
+            if (blocked)
+            {
+                EnableInput();
+            }
+
+            if (screen.IsAlive)
+            {
+                Destroy(screen.SceneObject);
+            }
         }
     }
 
@@ -308,9 +354,17 @@ public class NavigationScreen : UIScreenWithoutIntent, INavigation
     /// <summary>Activates (when hidden screens are deactivated) and resumes the top screen, if any.</summary>
     protected void ResumeLastScreen()
     {
-        if (navigationStack.Count == 0) return;
+        if (navigationStack.Count == 0)
+        {
+            return;
+        }
+
         var top = navigationStack[^1];
-        if (DisableHiddenScreens && top.IsAlive) top.SceneObject.SetActive(true);
+        if (DisableHiddenScreens && top.IsAlive)
+        {
+            top.SceneObject.SetActive(true);
+        }
+
         top.OnResume();
         ScreenResumed?.Invoke(top);
     }
@@ -321,17 +375,32 @@ public class NavigationScreen : UIScreenWithoutIntent, INavigation
         ArgumentNullException.ThrowIfNull(screenObject);
         foreach (var a in screenObject.GetComponentsInChildren<Animator>(includeInactive: true))
         {
-            if (a.CurrentState is not { } state || state.Loop) continue;
+            if (a.CurrentState is not { } state || state.Loop)
+            {
+                continue;
+            }
+
             var normalized = a.NormalizedTime;
-            if (normalized >= 1f) continue;
+            if (normalized >= 1f)
+            {
+                continue;
+            }
+
             var speed = a.Speed * state.Speed;
-            if (speed <= 0f) continue;
+            if (speed <= 0f)
+            {
+                continue;
+            }
+
             a.Advance(state.Length * (1f - normalized) / speed);
         }
 
         foreach (var player in screenObject.GetComponentsInChildren<ClipPlayer>(includeInactive: true))
         {
-            if (player.IsPlaying && player.CurrentClipName is { } name && player.GetClip(name) is { Length: > 0f }) player.Finish();
+            if (player.IsPlaying && player.CurrentClipName is { } name && player.GetClip(name) is { Length: > 0f })
+            {
+                player.Finish();
+            }
         }
     }
 
@@ -340,27 +409,57 @@ public class NavigationScreen : UIScreenWithoutIntent, INavigation
     /// <inheritdoc/>
     public void DisableInput()
     {
-        if (!DisableInputUponAnimations) return;
+        if (!DisableInputUponAnimations)
+        {
+            return;
+        }
+
         inputDisabled = true;
-        if (graphicRaycaster is not null && graphicRaycaster.IsAlive) graphicRaycaster.Enabled = false;
-        if (UIBlocker is not null && UIBlocker.IsAlive) UIBlocker.SetActive(true);
+        if (graphicRaycaster is not null && graphicRaycaster.IsAlive)
+        {
+            graphicRaycaster.Enabled = false;
+        }
+
+        if (UIBlocker is not null && UIBlocker.IsAlive)
+        {
+            UIBlocker.SetActive(true);
+        }
     }
 
     /// <inheritdoc/>
     public void EnableInput()
     {
-        if (!DisableInputUponAnimations) return;
+        if (!DisableInputUponAnimations)
+        {
+            return;
+        }
+
         inputDisabled = false;
-        if (graphicRaycaster is not null && graphicRaycaster.IsAlive) graphicRaycaster.Enabled = true;
-        if (UIBlocker is not null && UIBlocker.IsAlive) UIBlocker.SetActive(false);
+        if (graphicRaycaster is not null && graphicRaycaster.IsAlive)
+        {
+            graphicRaycaster.Enabled = true;
+        }
+
+        if (UIBlocker is not null && UIBlocker.IsAlive)
+        {
+            UIBlocker.SetActive(false);
+        }
     }
 
     /// <summary>Gives the back key to an open alert, else to the top screen; false when there is neither.</summary>
     public bool HandleBackKey()
     {
         // An open alert is modal: it takes the key first.
-        if (InAppAlert.Existing(Scene) is { } alert && alert.HandleBackKey()) return true;
-        if (navigationStack.Count == 0) return false;
+        if (InAppAlert.Existing(Scene) is { } alert && alert.HandleBackKey())
+        {
+            return true;
+        }
+
+        if (navigationStack.Count == 0)
+        {
+            return false;
+        }
+
         navigationStack[^1].OnAndroidBackPressed();
         return true;
     }

@@ -63,7 +63,10 @@ public class ScreenManager : SceneSingleton<ScreenManager>
             ScreenChanged?.Invoke();
             StartRoutine(Tick);
             await Wait.NextFrame(this);
-            if (IsWideScreen()) Screen.EnableAutoRotation(allowPortraitUpsideDown: !HasTopSafeArea());
+            if (IsWideScreen())
+            {
+                Screen.EnableAutoRotation(allowPortraitUpsideDown: !HasTopSafeArea());
+            }
         });
     }
 
@@ -78,7 +81,10 @@ public class ScreenManager : SceneSingleton<ScreenManager>
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (!paused) UpdateOrientationAndResolution();
+        if (!paused)
+        {
+            UpdateOrientationAndResolution();
+        }
     }
 
     /// <summary>Looks at the canvas width and the orientation; raises <see cref="ScreenChanged"/> when either changed.</summary>
@@ -108,7 +114,10 @@ public class ScreenManager : SceneSingleton<ScreenManager>
             changed |= !first;
         }
 
-        if (changed) ScreenChanged?.Invoke();
+        if (changed)
+        {
+            ScreenChanged?.Invoke();
+        }
     }
 
     /// <summary>Reads the platform's safe area; one that is all zeros (not reported) keeps the values cached before.</summary>
@@ -116,7 +125,11 @@ public class ScreenManager : SceneSingleton<ScreenManager>
     {
         var area = Screen.SafeArea;
         static bool Zero(float v) => MathF.Abs(v) < 1e-3f;
-        if (Zero(area.X) && Zero(area.Right) && Zero(area.Y) && Zero(area.Bottom)) return;
+        if (Zero(area.X) && Zero(area.Right) && Zero(area.Y) && Zero(area.Bottom))
+        {
+            return;
+        }
+
         safeAreaMinY = area.Y;
         safeAreaMaxY = area.Bottom;
     }
@@ -149,13 +162,21 @@ public class ScreenManager : SceneSingleton<ScreenManager>
 
     public bool IsPortraitOrientation()
     {
-        if (ignoreSystemScreenOrientation) return Screen.Width < Screen.Height;
+        if (ignoreSystemScreenOrientation)
+        {
+            return Screen.Width < Screen.Height;
+        }
+
         return Screen.Orientation is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown or ScreenOrientation.Unknown;
     }
 
     public bool IsLandscapeOrientation()
     {
-        if (ignoreSystemScreenOrientation) return Screen.Width >= Screen.Height;
+        if (ignoreSystemScreenOrientation)
+        {
+            return Screen.Width >= Screen.Height;
+        }
+
         return Screen.Orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
     }
 

@@ -23,10 +23,26 @@ public class SimplePopup : UIScreen<SimplePopupIntent>
     {
         base.OnScreenLoading();
         var intent = Intent ?? new SimplePopupIntent();
-        if (title is not null) title.Value = intent.Title;
-        if (text is not null) text.Value = intent.Message ?? string.Empty;
-        if (yesButtonText is not null) yesButtonText.Value = intent.YesButtonText;
-        if (noButtonText is not null) noButtonText.Value = intent.NoButtonText;
+        if (title is not null)
+        {
+            title.Value = intent.Title;
+        }
+
+        if (text is not null)
+        {
+            text.Value = intent.Message ?? string.Empty;
+        }
+
+        if (yesButtonText is not null)
+        {
+            yesButtonText.Value = intent.YesButtonText;
+        }
+
+        if (noButtonText is not null)
+        {
+            noButtonText.Value = intent.NoButtonText;
+        }
+
         noButton?.SetActive(intent.HasNoButton);
         closeAction = intent.HasNoButton ? intent.NoButtonAction : intent.YesButtonAction;
     }

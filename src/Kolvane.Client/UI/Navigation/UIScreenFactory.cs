@@ -39,7 +39,10 @@ public sealed class UIScreenFactory : SceneSingleton<UIScreenFactory>
         {
             foreach (var t in factory.ScreenTemplates)
             {
-                if (t is not null && screenType.IsAssignableFrom(t.RootType)) return t;
+                if (t is not null && screenType.IsAssignableFrom(t.RootType))
+                {
+                    return t;
+                }
             }
         }
 

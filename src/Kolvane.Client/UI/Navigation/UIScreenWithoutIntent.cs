@@ -79,7 +79,10 @@ public abstract class UIScreenWithoutIntent : Component
     public virtual void StartOpenAnimation()
     {
         animator = SceneObject.GetComponent<Animator>();
-        if (animator is not null) animator.SetTrigger(TriggerOpenName);
+        if (animator is not null)
+        {
+            animator.SetTrigger(TriggerOpenName);
+        }
     }
 
     /// <summary>
@@ -90,12 +93,24 @@ public abstract class UIScreenWithoutIntent : Component
     public virtual async Task StartCloseAnimation()
     {
         var a = animator;
-        if (a is null) return;
+        if (a is null)
+        {
+            return;
+        }
+
         a.SetTrigger(TriggerCloseName);
         while (true)
         {
-            if (!Alive(a) || !a.IsActiveAndEnabled) return;
-            if (a.CurrentStateName is { } name && Animator.StringToHash(name) == AnimatorStateOff) return;
+            if (!Alive(a) || !a.IsActiveAndEnabled)
+            {
+                return;
+            }
+
+            if (a.CurrentStateName is { } name && Animator.StringToHash(name) == AnimatorStateOff)
+            {
+                return;
+            }
+
             await Scene.Delay(CloseAnimationPollMilliseconds);
         }
     }
@@ -111,6 +126,9 @@ public abstract class UIScreenWithoutIntent : Component
     /// <summary>The back key: closes the screen when <see cref="AndroidBackClosesScreen"/>.</summary>
     public virtual void OnAndroidBackPressed()
     {
-        if (AndroidBackClosesScreen) Close();
+        if (AndroidBackClosesScreen)
+        {
+            Close();
+        }
     }
 }

@@ -85,15 +85,25 @@ public class UIState<T> : UIStateBaseClassForCustomPropertyDrawer where T : stru
     /// </summary>
     public void SetState(T key, ClipPlayer? animation = null, Action? callback = null)
     {
-        if (EqualityComparer<T>.Default.Equals(currentKey, key)) return;
+        if (EqualityComparer<T>.Default.Equals(currentKey, key))
+        {
+            return;
+        }
+
         var index = keys.IndexOf(key);
         if (index >= 0)
         {
             animationComponent = animation;
             previousState = currentState;
             currentState = values[index];
-            if (animation is null) ApplyInstant(values[index], callback);
-            else _ = Animate(animation, callback);
+            if (animation is null)
+            {
+                ApplyInstant(values[index], callback);
+            }
+            else
+            {
+                _ = Animate(animation, callback);
+            }
         }
 
         currentKey = key;
@@ -107,14 +117,20 @@ public class UIState<T> : UIStateBaseClassForCustomPropertyDrawer where T : stru
         {
             foreach (var o in v.Objects)
             {
-                if (o is not null) all.Add(o);
+                if (o is not null)
+                {
+                    all.Add(o);
+                }
             }
         }
 
         var shown = new HashSet<SceneObject>(state.Objects.Where(o => o is not null));
         foreach (var o in all)
         {
-            if (o.IsAlive) o.SetActive(shown.Contains(o));
+            if (o.IsAlive)
+            {
+                o.SetActive(shown.Contains(o));
+            }
         }
 
         // An animated change still running is not cancelled: it goes on waiting but plays nothing more.
@@ -128,9 +144,16 @@ public class UIState<T> : UIStateBaseClassForCustomPropertyDrawer where T : stru
             animationProcess.IsActive = false;
             var process = new AnimationProcess { IsActive = true };
             animationProcess = process;
-            if (previousState is not null && process.IsActive && previousState.OutAnimation is { } outClip) await PlayAnimation(outClip);
+            if (previousState is not null && process.IsActive && previousState.OutAnimation is { } outClip)
+            {
+                await PlayAnimation(outClip);
+            }
             // The state entered is read now, after the wait: a newer change may have moved it on.
-            if (process.IsActive && currentState?.InAnimation is { } inClip) await PlayAnimation(inClip);
+            if (process.IsActive && currentState?.InAnimation is { } inClip)
+            {
+                await PlayAnimation(inClip);
+            }
+
             callback?.Invoke();
         }
         catch (Exception e)
@@ -143,8 +166,16 @@ public class UIState<T> : UIStateBaseClassForCustomPropertyDrawer where T : stru
     private async Task PlayAnimation(AnimationClip clip)
     {
         var player = animationComponent;
-        if (player is null || !player.IsAlive) return;
-        if (!player.HasClip(clip.Name)) player.AddClip(clip);
+        if (player is null || !player.IsAlive)
+        {
+            return;
+        }
+
+        if (!player.HasClip(clip.Name))
+        {
+            player.AddClip(clip);
+        }
+
         _ = player.Play(clip.Name);
         await player.Scene.Delay(HoldMilliseconds(clip));
     }

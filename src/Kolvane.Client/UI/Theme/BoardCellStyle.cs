@@ -112,7 +112,10 @@ public static class BoardCellStyle
         backs[CellLook.ComboOpponent] = WithBadge(Gloss(Fill(cell, "ComboOpponent", ComboOpponentFill)), IconKind.Sparkle, Palette.OpponentDark, badge, round: false);
         backs[CellLook.CorrectOpponent] = WithBadge(Ring(Fill(cell, "CorrectOpponent", Palette.OpponentSoft), Palette.Opponent, ring, size * 0.04f),
             IconKind.Check, Palette.OpponentDark, badge, round: false);
-        foreach (var (look, o) in backs) o.SetActive(look == CellLook.Idle);
+        foreach (var (look, o) in backs)
+        {
+            o.SetActive(look == CellLook.Idle);
+        }
 
         var number = UiKit.Label(cell.SceneObject, "Number", string.Empty, Typography.CellNumber with { Size = size * 0.5f }, Palette.Ink,
             TextAnchor.MiddleCenter, wrap: false);
@@ -123,7 +126,10 @@ public static class BoardCellStyle
     /// <summary>Shows the background of <paramref name="look"/> and hides the others (instant).</summary>
     public static void Show(BoardCellParts parts, CellLook look)
     {
-        foreach (var (l, o) in parts.Backs) o.SetActive(l == look);
+        foreach (var (l, o) in parts.Backs)
+        {
+            o.SetActive(l == look);
+        }
     }
 
     private static SceneObject Fill(RectTransform cell, string name, Color color)

@@ -14,7 +14,11 @@ public sealed class Icon : SquareGraphic
     protected override void DrawSquare(in DrawContext ctx, RectF box)
     {
         var color = ctx.Tint(EffectiveColor);
-        if (color.A <= 0) return;
+        if (color.A <= 0)
+        {
+            return;
+        }
+
         new IconPen(ctx.List, box, box.Width * (Stroke ?? IconPen.UsualStroke(Kind)), color).Draw(Kind);
     }
 }

@@ -173,7 +173,10 @@ internal readonly struct IconPen(DrawList list, RectF box, float t, Color c)
 
     public void Draw(IconKind kind)
     {
-        foreach (var mark in Marks(kind)) Draw(mark);
+        foreach (var mark in Marks(kind))
+        {
+            Draw(mark);
+        }
     }
 
     private void Draw(in Mark m)
@@ -186,24 +189,31 @@ internal readonly struct IconPen(DrawList list, RectF box, float t, Color c)
                 list.RoundLine(P(m.X, m.Y), P(m.W, m.H), width, color);
                 break;
             case Shape.Ring:
-            {
-                var r = S(m.Radius);
-                var centre = P(m.X, m.Y);
-                list.Rect(new RectF(centre.X - r, centre.Y - r, r * 2, r * 2), Color.Clear, r, width, color);
-                break;
-            }
+                {
+                    var r = S(m.Radius);
+                    var centre = P(m.X, m.Y);
+                    list.Rect(new RectF(centre.X - r, centre.Y - r, r * 2, r * 2), Color.Clear, r, width, color);
+                    break;
+                }
             case Shape.Disc:
                 list.CircleSector(P(m.X, m.Y), S(m.Radius), 0, 360, color);
                 break;
             case Shape.Box:
             case Shape.FilledBox:
-            {
-                var at = P(m.X, m.Y);
-                var rect = new RectF(at.X, at.Y, S(m.W), S(m.H));
-                if (m.Shape == Shape.FilledBox) list.Rect(rect, color, S(m.Radius), 0, default, m.Angle);
-                else list.Rect(rect, Color.Clear, S(m.Radius), width, color, m.Angle);
-                break;
-            }
+                {
+                    var at = P(m.X, m.Y);
+                    var rect = new RectF(at.X, at.Y, S(m.W), S(m.H));
+                    if (m.Shape == Shape.FilledBox)
+                    {
+                        list.Rect(rect, color, S(m.Radius), 0, default, m.Angle);
+                    }
+                    else
+                    {
+                        list.Rect(rect, Color.Clear, S(m.Radius), width, color, m.Angle);
+                    }
+
+                    break;
+                }
         }
     }
 

@@ -31,7 +31,10 @@ public static class ScreenAnimations
         var restY = content?.AnchoredPosition.Y ?? 0f;
         void Y(float y)
         {
-            if (content is not null) content.AnchoredPosition = content.AnchoredPosition with { Y = y };
+            if (content is not null)
+            {
+                content.AnchoredPosition = content.AnchoredPosition with { Y = y };
+            }
         }
 
         var shown = new AnimationClip(ShownState).KeyFloat(a => group.Alpha = a, (0f, 1f)).KeyFloat(Y, (0f, restY));
@@ -83,7 +86,10 @@ public static class ScreenAnimations
         animator.AddTransition(CloseState, UIScreenWithoutIntent.StateOffName).WithExitTime();
         animator.ClipEnded += state =>
         {
-            if (state == CloseState && screen.IsAlive) screen.CloseAnimationComplete();
+            if (state == CloseState && screen.IsAlive)
+            {
+                screen.CloseAnimationComplete();
+            }
         };
         return animator;
     }

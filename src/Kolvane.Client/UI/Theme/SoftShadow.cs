@@ -41,7 +41,11 @@ public sealed class SoftShadow : Graphic
     public override void Draw(in DrawContext ctx)
     {
         var local = ctx.LocalRect;
-        if (local.Width <= 0 || local.Height <= 0 || Color.A <= 0 || Layers <= 0) return;
+        if (local.Width <= 0 || local.Height <= 0 || Color.A <= 0 || Layers <= 0)
+        {
+            return;
+        }
+
         var scale = ctx.Scale.X;
         var baseRect = ctx.ToDrawRect(local);
         var offset = OffsetY * scale;
@@ -59,7 +63,11 @@ public sealed class SoftShadow : Graphic
             var grow = blur * (0.9f * f - 0.2f);
             var dy = offset * (0.35f + 0.65f * f);
             var r = new RectF(baseRect.X - grow, baseRect.Y - grow + dy, baseRect.Width + 2 * grow, baseRect.Height + 2 * grow);
-            if (r.Width <= 0 || r.Height <= 0) continue;
+            if (r.Width <= 0 || r.Height <= 0)
+            {
+                continue;
+            }
+
             var radius = MathF.Max(0f, CornerRadius * scale + grow);
             ctx.List.Rect(r, color, MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2f), 0, default, ctx.Rotation);
         }

@@ -21,7 +21,11 @@ public abstract class SquareGraphic : Graphic
     public sealed override void Draw(in DrawContext ctx)
     {
         var local = ctx.LocalRect;
-        if (local.Width <= 0 || local.Height <= 0) return;
+        if (local.Width <= 0 || local.Height <= 0)
+        {
+            return;
+        }
+
         var r = ctx.ToDrawRect(local);
         var s = MathF.Min(r.Width, r.Height);
         DrawSquare(ctx, new RectF(r.Center.X - s / 2f, r.Center.Y - s / 2f, s, s));

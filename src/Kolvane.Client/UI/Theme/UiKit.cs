@@ -226,9 +226,21 @@ public static class UiKit
     public static T Sized<T>(T c, float width = -1, float height = -1, float flexibleWidth = -1) where T : Component
     {
         var le = c.SceneObject.GetComponent<LayoutElement>() ?? c.SceneObject.AddComponent<LayoutElement>();
-        if (width >= 0) le.PreferredWidth = width;
-        if (height >= 0) le.PreferredHeight = height;
-        if (flexibleWidth >= 0) le.FlexibleWidth = flexibleWidth;
+        if (width >= 0)
+        {
+            le.PreferredWidth = width;
+        }
+
+        if (height >= 0)
+        {
+            le.PreferredHeight = height;
+        }
+
+        if (flexibleWidth >= 0)
+        {
+            le.FlexibleWidth = flexibleWidth;
+        }
+
         return c;
     }
 }

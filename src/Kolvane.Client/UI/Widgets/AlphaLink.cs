@@ -20,7 +20,11 @@ public sealed class AlphaLink : Component
     /// <summary>Copies the transparency now.</summary>
     public void Follow()
     {
-        if (Source is null || Target is null) return;
+        if (Source is null || Target is null)
+        {
+            return;
+        }
+
         Target.Alpha = Source.Color.A * MaxAlpha;
     }
 }

@@ -12,12 +12,18 @@ public class AnimationController : Component
     protected override void Awake()
     {
         animationComponent ??= GetComponent<ClipPlayer>();
-        if (playOnEnable && animationComponent is not null) animationComponent.PlayAutomatically = false;
+        if (playOnEnable && animationComponent is not null)
+        {
+            animationComponent.PlayAutomatically = false;
+        }
     }
 
     protected override void OnEnable()
     {
-        if (playOnEnable) PlayOpenAnimation();
+        if (playOnEnable)
+        {
+            PlayOpenAnimation();
+        }
     }
 
     public void PlayOpenAnimation() => Play(openAnimation);
@@ -26,8 +32,16 @@ public class AnimationController : Component
 
     private void Play(AnimationClip? clip)
     {
-        if (clip is null || animationComponent is null) return;
-        if (!animationComponent.HasClip(clip.Name)) animationComponent.AddClip(clip);
+        if (clip is null || animationComponent is null)
+        {
+            return;
+        }
+
+        if (!animationComponent.HasClip(clip.Name))
+        {
+            animationComponent.AddClip(clip);
+        }
+
         _ = animationComponent.Play(clip.Name);
     }
 }

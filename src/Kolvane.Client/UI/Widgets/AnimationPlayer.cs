@@ -9,7 +9,11 @@ public class AnimationPlayer : Component
     public void Play()
     {
         var player = animation ??= GetComponent<ClipPlayer>();
-        if (player is null) return;
+        if (player is null)
+        {
+            return;
+        }
+
         player.Stop();
         _ = player.Play();
     }

@@ -24,7 +24,10 @@ public abstract class BaseControlAnimation : Component
         animationComponent ??= GetComponent<ClipPlayer>() ?? SceneObject.AddComponent<ClipPlayer>(p => p.PlayAutomatically = false);
         foreach (var clip in new[] { activeStateAnimation, normalStateAnimation, disabledAnimation, enabledAnimation })
         {
-            if (clip is not null && !animationComponent.HasClip(clip.Name)) animationComponent.AddClip(clip);
+            if (clip is not null && !animationComponent.HasClip(clip.Name))
+            {
+                animationComponent.AddClip(clip);
+            }
         }
     }
 
@@ -36,7 +39,10 @@ public abstract class BaseControlAnimation : Component
 
     protected override void OnEnable()
     {
-        if (initialized) SetupInitialState();
+        if (initialized)
+        {
+            SetupInitialState();
+        }
     }
 
     /// <summary>Shows the resting look at once (the clips sampled at their end).</summary>
@@ -45,16 +51,32 @@ public abstract class BaseControlAnimation : Component
     /// <summary>Applies the end pose of <paramref name="clip"/> without playing it.</summary>
     protected void SampleAtEnd(AnimationClip? clip)
     {
-        if (clip is null || animationComponent is null) return;
-        if (!animationComponent.HasClip(clip.Name)) animationComponent.AddClip(clip);
+        if (clip is null || animationComponent is null)
+        {
+            return;
+        }
+
+        if (!animationComponent.HasClip(clip.Name))
+        {
+            animationComponent.AddClip(clip);
+        }
+
         animationComponent.Sample(clip.Name, 1f);
     }
 
     /// <summary>Plays <paramref name="clip"/> by name (adding it when missing); whatever played before stops.</summary>
     protected void Play(AnimationClip? clip)
     {
-        if (clip is null || animationComponent is null || !animationComponent.IsAlive) return;
-        if (!animationComponent.HasClip(clip.Name)) animationComponent.AddClip(clip);
+        if (clip is null || animationComponent is null || !animationComponent.IsAlive)
+        {
+            return;
+        }
+
+        if (!animationComponent.HasClip(clip.Name))
+        {
+            animationComponent.AddClip(clip);
+        }
+
         _ = animationComponent.Play(clip.Name);
     }
 

@@ -7,7 +7,11 @@ public class ButtonAnimation : BaseControlAnimation
     {
         base.Awake();
         button ??= GetComponent<OstrandButton>();
-        if (button is null) return;
+        if (button is null)
+        {
+            return;
+        }
+
         button.onSetInteractable.AddListener(OnSetInteractable);
         button.onFingerMoveOutWhilePressed.AddListener(OnFingerMoveOut);
         button.onPointerDown.AddListener(OnPointerDown);
@@ -25,17 +29,27 @@ public class ButtonAnimation : BaseControlAnimation
 
     private void OnPointerDown()
     {
-        if (Interactable) Play(activeStateAnimation);
+        if (Interactable)
+        {
+            Play(activeStateAnimation);
+        }
     }
 
     private void OnPointerUp()
     {
-        if (Interactable && button is { FingerMovedOutWhilePressed: false }) Play(normalStateAnimation);
+        if (Interactable && button is { FingerMovedOutWhilePressed: false })
+        {
+            Play(normalStateAnimation);
+        }
     }
 
     private void OnFingerMoveOut(bool movedOut)
     {
-        if (!Interactable) return;
+        if (!Interactable)
+        {
+            return;
+        }
+
         Play(movedOut ? normalStateAnimation : activeStateAnimation);
     }
 
@@ -44,7 +58,11 @@ public class ButtonAnimation : BaseControlAnimation
 
     protected override void OnDestroy()
     {
-        if (button is null) return;
+        if (button is null)
+        {
+            return;
+        }
+
         button.onSetInteractable.RemoveListener(OnSetInteractable);
         button.onFingerMoveOutWhilePressed.RemoveListener(OnFingerMoveOut);
         button.onPointerDown.RemoveListener(OnPointerDown);

@@ -1,6 +1,6 @@
-using Ostrand;
 using System.Numerics;
 using Kolvane.Engine;
+using Ostrand;
 
 /// <summary>
 /// Chooses the canvas reference resolution: the phone's, or on a wide screen (tablet) the portrait or landscape

@@ -50,7 +50,10 @@ public class IPhoneXCheck : Component
     /// <summary>Runs the check of every instance in the current scene that has not run it yet.</summary>
     public static void ForceApply()
     {
-        if (Scene.Current is { } scene) ForceApply(scene);
+        if (Scene.Current is { } scene)
+        {
+            ForceApply(scene);
+        }
     }
 
     /// <summary>Runs the check of every instance in <paramref name="scene"/> that has not run it yet.</summary>
@@ -59,7 +62,10 @@ public class IPhoneXCheck : Component
         ArgumentNullException.ThrowIfNull(scene);
         foreach (var check in scene.FindComponents<IPhoneXCheck>(includeInactive: true))
         {
-            if (!check.applied) check.Check();
+            if (!check.applied)
+            {
+                check.Check();
+            }
         }
     }
 
@@ -83,7 +89,11 @@ public class IPhoneXCheck : Component
                 break;
         }
 
-        if (needed == adjustmentEnabled) return;
+        if (needed == adjustmentEnabled)
+        {
+            return;
+        }
+
         ApplyOffset(needed ? padding : -padding);
         adjustmentEnabled = needed;
     }
@@ -94,25 +104,53 @@ public class IPhoneXCheck : Component
         switch (mode)
         {
             case Mode.Position:
-                if (rt is not null) rt.AnchoredPosition += new Vector2(0, offset);
+                if (rt is not null)
+                {
+                    rt.AnchoredPosition += new Vector2(0, offset);
+                }
+
                 break;
             case Mode.PreferredHeight:
-                if (GetComponent<LayoutElement>() is { } element) element.PreferredHeight += offset;
+                if (GetComponent<LayoutElement>() is { } element)
+                {
+                    element.PreferredHeight += offset;
+                }
+
                 break;
             case Mode.TopPadding:
-                if (rt is not null) rt.OffsetMax += new Vector2(0, offset);
+                if (rt is not null)
+                {
+                    rt.OffsetMax += new Vector2(0, offset);
+                }
+
                 break;
             case Mode.BottomPadding:
-                if (rt is not null) rt.OffsetMin += new Vector2(0, offset);
+                if (rt is not null)
+                {
+                    rt.OffsetMin += new Vector2(0, offset);
+                }
+
                 break;
             case Mode.LayoutGroupTopPadding:
-                if (GetComponent<LayoutGroup>() is { } top) top.Padding = top.Padding with { Top = top.Padding.Top + (int)offset };
+                if (GetComponent<LayoutGroup>() is { } top)
+                {
+                    top.Padding = top.Padding with { Top = top.Padding.Top + (int)offset };
+                }
+
                 break;
             case Mode.LayoutGroupBottomPadding:
-                if (GetComponent<LayoutGroup>() is { } bottom) bottom.Padding = bottom.Padding with { Bottom = bottom.Padding.Bottom + (int)offset };
+                if (GetComponent<LayoutGroup>() is { } bottom)
+                {
+                    bottom.Padding = bottom.Padding with { Bottom = bottom.Padding.Bottom + (int)offset };
+                }
+
                 break;
             case Mode.Height:
-                if (rt is not null) rt.SizeDelta += new Vector2(0, offset);
+                if (rt is not null)
+                {
+                    rt.SizeDelta += new Vector2(0, offset);
+                }
+
                 break;
         }
     }

@@ -16,7 +16,11 @@ public class InputFieldMoveController : Component
 
     protected override void Awake()
     {
-        if (nameField is null) return;
+        if (nameField is null)
+        {
+            return;
+        }
+
         nameField.OnSelect.AddListener(_ => OnInputFieldSelect());
         nameField.OnDeselect.AddListener(_ => OnInputFieldDeselect());
     }
@@ -26,14 +30,21 @@ public class InputFieldMoveController : Component
     public void OnInputFieldDeselect()
     {
         MoveTo(0f);
-        if (nameField is not null && string.IsNullOrEmpty(nameField.Text)) nameField.Text = " ";
+        if (nameField is not null && string.IsNullOrEmpty(nameField.Text))
+        {
+            nameField.Text = " ";
+        }
     }
 
     private void MoveTo(float y)
     {
         keyboardTween?.Kill();
         keyboardTween = null;
-        if (rootContainer is null) return;
+        if (rootContainer is null)
+        {
+            return;
+        }
+
         keyboardTween = rootContainer.TweenAnchoredPositionY(y, MoveSeconds);
     }
 

@@ -35,7 +35,10 @@ public class OstrandButton : Button
     {
         transitions.Raise(state, onSetInteractable);
 
-        if (!pressed) return;
+        if (!pressed)
+        {
+            return;
+        }
         // Still held, pointer outside: the finger slid off (the engine shows such a button as highlighted).
         if (state == SelectionState.Highlighted && IsPointerDown && !FingerMovedOutWhilePressed)
         {
@@ -107,7 +110,10 @@ internal sealed class InteractableTransitions
         var before = stateChanges;
         baseOnEnable();
         // The engine reports only changes; an enabling is a visual state transition of its own.
-        if (stateChanges == before) handleState(selectable.CurrentState);
+        if (stateChanges == before)
+        {
+            handleState(selectable.CurrentState);
+        }
     }
 
     /// <summary>Counts a state change the engine reported and handles it.</summary>

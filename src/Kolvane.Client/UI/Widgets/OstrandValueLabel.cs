@@ -79,12 +79,20 @@ public class OstrandValueLabel : Component
         {
             if (displayNotification && notificationLabel is not null)
             {
-                if (!isUpdating) initialValue = startingValue;
+                if (!isUpdating)
+                {
+                    initialValue = startingValue;
+                }
+
                 notificationLabel.ShowValue(targetValue - initialValue);
             }
 
             elapsedTime = 0f;
-            if (!isUpdating) StartRoutine(Count);
+            if (!isUpdating)
+            {
+                StartRoutine(Count);
+            }
+
             return;
         }
 
@@ -104,7 +112,11 @@ public class OstrandValueLabel : Component
             await Wait.NextFrame(this);
         }
 
-        if (displayNotification && notificationLabel is { HasCloseAnimation: true }) notificationLabel.HideValue();
+        if (displayNotification && notificationLabel is { HasCloseAnimation: true })
+        {
+            notificationLabel.HideValue();
+        }
+
         await Wait.NextFrame(this);
         currentValue = targetValue;
         WriteText();
@@ -114,16 +126,31 @@ public class OstrandValueLabel : Component
     /// <summary>Writes <see cref="currentValue"/> unless it is what was written last.</summary>
     protected void WriteText()
     {
-        if (currentValue == previousValue) return;
+        if (currentValue == previousValue)
+        {
+            return;
+        }
+
         var text = useCommaSeparatorFormat
             ? string.Format(CultureInfo.InvariantCulture, "{0:n0}", currentValue)
             : string.Format(CultureInfo.InvariantCulture, "{0}", currentValue);
-        if (monospaceFont) text = "<mspace=" + monospaceWidth.ToString(CultureInfo.InvariantCulture) + "em>" + text;
+        if (monospaceFont)
+        {
+            text = "<mspace=" + monospaceWidth.ToString(CultureInfo.InvariantCulture) + "em>" + text;
+        }
+
         currentValueString = text;
-        if (Label is { } t) t.Value = text;
+        if (Label is { } t)
+        {
+            t.Value = text;
+        }
+
         var first = previousValue == NothingWritten;
         previousValue = currentValue;
-        if (!first) onValueChanged.Invoke();
+        if (!first)
+        {
+            onValueChanged.Invoke();
+        }
     }
 }
 
@@ -159,7 +186,11 @@ public class OstrandValueNotificationLabel : Component
     /// <summary>Shows a change; 0 shows nothing.</summary>
     public void ShowValue(long value)
     {
-        if (value == 0) return;
+        if (value == 0)
+        {
+            return;
+        }
+
         if (label is not null)
         {
             if (value > 0)
@@ -180,14 +211,25 @@ public class OstrandValueNotificationLabel : Component
     /// <summary>Plays the close clip, if there is one.</summary>
     public void HideValue()
     {
-        if (hasCloseAnimation) PlayClip(closeAnimation);
+        if (hasCloseAnimation)
+        {
+            PlayClip(closeAnimation);
+        }
     }
 
     private void PlayClip(AnimationClip? clip)
     {
-        if (clip is null || animationComponent is null) return;
+        if (clip is null || animationComponent is null)
+        {
+            return;
+        }
+
         animationComponent.Stop();
-        if (!animationComponent.HasClip(clip.Name)) animationComponent.AddClip(clip);
+        if (!animationComponent.HasClip(clip.Name))
+        {
+            animationComponent.AddClip(clip);
+        }
+
         _ = animationComponent.Play(clip.Name);
     }
 }

@@ -34,14 +34,22 @@ public class ParticleAttractor : Component
 
     protected override void OnEnable()
     {
-        if (events is null) return;
+        if (events is null)
+        {
+            return;
+        }
+
         events.ParticleBorn += OnBorn;
         events.ParticleDied += OnDied;
     }
 
     protected override void OnDisable()
     {
-        if (events is null) return;
+        if (events is null)
+        {
+            return;
+        }
+
         events.ParticleBorn -= OnBorn;
         events.ParticleDied -= OnDied;
     }
@@ -68,9 +76,17 @@ public class ParticleAttractor : Component
 
     protected override void LateUpdate()
     {
-        if (ps is null || !ps.SceneObject.ActiveInHierarchy || targetObject is not { IsAlive: true }) return;
+        if (ps is null || !ps.SceneObject.ActiveInHierarchy || targetObject is not { IsAlive: true })
+        {
+            return;
+        }
+
         var target = targetObject.GetComponent<RectTransform>() is { } rt ? rt.Position : Vector2.Zero;
-        if (particles.Length < ps.Settings.MaxParticles) particles = new Particle[ps.Settings.MaxParticles];
+        if (particles.Length < ps.Settings.MaxParticles)
+        {
+            particles = new Particle[ps.Settings.MaxParticles];
+        }
+
         numParticlesAlive = ps.GetParticles(particles);
         var t = speed * Scene.Time.DeltaTime;
         for (var i = 0; i < numParticlesAlive; i++)
@@ -90,7 +106,10 @@ public class ParticleAttractor : Component
     {
         if (waitUntilAllParticlesAreDead)
         {
-            while (IsAlive && (ps?.ParticleCount ?? 0) > 0) await Scene.Delay(50);
+            while (IsAlive && (ps?.ParticleCount ?? 0) > 0)
+            {
+                await Scene.Delay(50);
+            }
         }
 
         targetObject = newTargetObject;

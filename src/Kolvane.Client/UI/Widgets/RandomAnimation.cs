@@ -25,7 +25,11 @@ public class RandomAnimation : Component
                 var lo = Math.Min(minTime, maxTime);
                 var hi = Math.Max(minTime, maxTime);
                 await Wait.Seconds(this, lo + (hi - lo) * Random.NextSingle());
-                if (!IsActiveAndEnabled) return;
+                if (!IsActiveAndEnabled)
+                {
+                    return;
+                }
+
                 PlayAnimation();
             }
         });
@@ -39,7 +43,11 @@ public class RandomAnimation : Component
 
     public void PlayAnimation()
     {
-        if (animationComponent is null) return;
+        if (animationComponent is null)
+        {
+            return;
+        }
+
         _ = animationComponent.Play();
     }
 }

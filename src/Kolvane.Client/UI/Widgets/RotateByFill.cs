@@ -19,7 +19,11 @@ public class RotateByFill : Component
 
     protected override void Update()
     {
-        if (fillImage is null) return;
+        if (fillImage is null)
+        {
+            return;
+        }
+
         direction = fillImage.FillClockwise ? -1f : 1f;
         offset = (Origin)fillImage.FillOrigin switch
         {
@@ -29,6 +33,9 @@ public class RotateByFill : Component
             Origin.Left => 90f,
             _ => 0f,
         };
-        if (GetComponent<RectTransform>() is { } rt) rt.Rotation = fillImage.FillAmount * 360f * direction + offset;
+        if (GetComponent<RectTransform>() is { } rt)
+        {
+            rt.Rotation = fillImage.FillAmount * 360f * direction + offset;
+        }
     }
 }

@@ -10,6 +10,9 @@ public class RotateRectTransform : Component
     protected override void Update()
     {
         var rt = theRectTransform ??= GetComponent<RectTransform>();
-        if (rt is not null) rt.Rotation += rotateSpeed;
+        if (rt is not null)
+        {
+            rt.Rotation += rotateSpeed;
+        }
     }
 }

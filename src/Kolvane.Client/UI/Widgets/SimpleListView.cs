@@ -34,7 +34,11 @@ public class SimpleListView<TCell, TModel> : IListView where TCell : ListViewCel
         ArgumentNullException.ThrowIfNull(items);
         var parent = content ?? throw new InvalidOperationException("The list view has no content object.");
         var template = cellTemplate ?? throw new InvalidOperationException("The list view has no cell template.");
-        for (var i = parent.ChildCount - 1; i >= 0; i--) EngineObject.Destroy(parent.GetChild(i));
+        for (var i = parent.ChildCount - 1; i >= 0; i--)
+        {
+            EngineObject.Destroy(parent.GetChild(i));
+        }
+
         cells.Clear();
         foreach (var item in items)
         {
@@ -48,7 +52,10 @@ public class SimpleListView<TCell, TModel> : IListView where TCell : ListViewCel
     public void RefreshItems(IReadOnlyList<TModel> items)
     {
         ArgumentNullException.ThrowIfNull(items);
-        for (var i = 0; i < items.Count; i++) cells[i].SetModel(items[i]);
+        for (var i = 0; i < items.Count; i++)
+        {
+            cells[i].SetModel(items[i]);
+        }
     }
 
     /// <summary>Not supported: a refresh needs the models.</summary>

@@ -7,7 +7,10 @@ public class ToggleAnimation : BaseControlAnimation
     {
         base.Awake();
         toggle ??= GetComponent<OstrandToggle>();
-        if (toggle is null) return;
+        if (toggle is null)
+        {
+            return;
+        }
         // Removed first, then added: never twice.
         toggle.OnValueChanged.RemoveListener(OnValueChanged);
         toggle.OnValueChanged.AddListener(OnValueChanged);
@@ -33,7 +36,11 @@ public class ToggleAnimation : BaseControlAnimation
 
     protected override void OnDestroy()
     {
-        if (toggle is null) return;
+        if (toggle is null)
+        {
+            return;
+        }
+
         toggle.OnValueChanged.RemoveListener(OnValueChanged);
         toggle.onSetInteractable.RemoveListener(OnSetInteractable);
     }

@@ -90,7 +90,10 @@ public static class DailyViews
         screen.animatorController = animator;
         // The failed day's interstitial ("daily_challenge"); the daily board has no banner bar.
         if (Ostrand.Ads.AdManager.Optional(root.Scene) is not null)
+        {
             root.AddComponent<InGameAdsController>(c => c.bannerFromSettings = false);
+        }
+
         root.AddComponent<InGameMistakeControllerDailyChallenge>(m =>
         {
             m.mistakeView = card.Mistakes;
@@ -152,8 +155,15 @@ public static class DailyViews
     /// <summary>The bottom bar of the daily board says what it does: confirm the numbers.</summary>
     private static void RelabelBottomBar(SceneObject root)
     {
-        if (root.Find("BottomBar/EndTurn")?.GetComponentInChildren<Text>() is { } endTurn) endTurn.Value = "Check numbers";
-        if (root.Find("BottomBar/PlayerTurn/Label")?.GetComponent<Text>() is { } hint) hint.Value = "Place your numbers";
+        if (root.Find("BottomBar/EndTurn")?.GetComponentInChildren<Text>() is { } endTurn)
+        {
+            endTurn.Value = "Check numbers";
+        }
+
+        if (root.Find("BottomBar/PlayerTurn/Label")?.GetComponent<Text>() is { } hint)
+        {
+            hint.Value = "Place your numbers";
+        }
     }
 
     private static SceneObject BuildSolvedBanner(SceneObject root)
@@ -193,7 +203,11 @@ public static class DailyViews
     private static DailyChallengeMistakeView MistakeRow(SceneObject parent)
     {
         var boxes = new MistakeBox[MistakeBoxCount];
-        for (var i = 0; i < boxes.Length; i++) boxes[i] = Box(parent, i);
+        for (var i = 0; i < boxes.Length; i++)
+        {
+            boxes[i] = Box(parent, i);
+        }
+
         return parent.AddComponent<DailyChallengeMistakeView>(v => v.mistakeBoxes = boxes);
     }
 
@@ -379,7 +393,11 @@ public static class DailyViews
             d.dailyChallengeUIState.Add(DailyChallengeState.Locked, locked.SceneObject);
             d.dailyChallengeUIState.Add(DailyChallengeState.None);
         });
-        foreach (var o in new[] { face.SceneObject, ready.SceneObject, ring.SceneObject, passed.SceneObject, locked.SceneObject }) o.SetActive(false);
+        foreach (var o in new[] { face.SceneObject, ready.SceneObject, ring.SceneObject, passed.SceneObject, locked.SceneObject })
+        {
+            o.SetActive(false);
+        }
+
         return item;
     });
 

@@ -88,7 +88,11 @@ public static class LobbyKit
         h.ChildForceExpandWidth = false;
         h.ChildForceExpandHeight = false;
         h.ChildAlignment = TextAnchor.MiddleLeft;
-        if (height > 0) UiKit.Sized(row, height: height);
+        if (height > 0)
+        {
+            UiKit.Sized(row, height: height);
+        }
+
         return row;
     }
 
@@ -97,8 +101,15 @@ public static class LobbyKit
     {
         var s = UiKit.Rect(parent, "Spacer");
         var le = s.SceneObject.AddComponent<LayoutElement>();
-        if (height >= 0) le.PreferredHeight = height;
-        else le.FlexibleWidth = 1;
+        if (height >= 0)
+        {
+            le.PreferredHeight = height;
+        }
+        else
+        {
+            le.FlexibleWidth = 1;
+        }
+
         return s;
     }
 
@@ -107,7 +118,11 @@ public static class LobbyKit
         ButtonVariant variant = ButtonVariant.Secondary)
     {
         var b = UiKit.Button(parent, name, string.Empty, variant, size, size);
-        if (variant == ButtonVariant.Secondary) b.Face.OutlineWidth = 0;
+        if (variant == ButtonVariant.Secondary)
+        {
+            b.Face.OutlineWidth = 0;
+        }
+
         var color = iconColor ?? (variant is ButtonVariant.Primary or ButtonVariant.Danger ? Palette.OnStrong : Palette.InkSoft);
         Glyph(b.Face.SceneObject, "Glyph", glyph, color, size * 0.5f);
         UiKit.Sized(b.Button, width: size, height: size);
@@ -130,8 +145,15 @@ public static class LobbyKit
         float width = -1, IconKind? glyph = null)
     {
         var b = UiKit.Button(parent, name, text, variant, width > 0 ? width : 560, height);
-        if (width > 0) UiKit.Sized(b.Button, width: width, height: height);
-        else UiKit.Sized(b.Button, height: height, flexibleWidth: 1);
+        if (width > 0)
+        {
+            UiKit.Sized(b.Button, width: width, height: height);
+        }
+        else
+        {
+            UiKit.Sized(b.Button, height: height, flexibleWidth: 1);
+        }
+
         if (glyph is { } g)
         {
             var color = variant is ButtonVariant.Primary or ButtonVariant.Danger ? Palette.OnStrong : Palette.PlayerText;
@@ -147,7 +169,10 @@ public static class LobbyKit
     public static void MakeDanger(ThemedButton button)
     {
         button.Face.Color = Palette.Danger;
-        if (button.Rect.SceneObject.FindChild("Lip")?.GetComponent<Image>() is { } lip) lip.Color = Palette.DangerDark;
+        if (button.Rect.SceneObject.FindChild("Lip")?.GetComponent<Image>() is { } lip)
+        {
+            lip.Color = Palette.DangerDark;
+        }
     }
 
     /// <summary>A small pill button for list cells: <see cref="SmallButtonHeight"/> high, a smaller bold label.</summary>
@@ -165,7 +190,11 @@ public static class LobbyKit
     {
         var image = UserWidgets.UserImage(parent, name, size, isPlayer);
         UiKit.Sized(image, width: size, height: size);
-        if (!withStatus) image.onlineStatusIcon?.SceneObject.SetActive(false);
+        if (!withStatus)
+        {
+            image.onlineStatusIcon?.SceneObject.SetActive(false);
+        }
+
         return image;
     }
 
@@ -291,14 +320,22 @@ public static class LobbyKit
             });
         }
 
-        if (field.Placeholder is Text ph) ph.Color = Palette.InkMuted;
+        if (field.Placeholder is Text ph)
+        {
+            ph.Color = Palette.InkMuted;
+        }
+
         if (field.TextComponent is { } t)
         {
             t.Color = Palette.Ink;
             t.Alignment = TextAnchor.MiddleLeft;
         }
 
-        if (field.Placeholder is Text p) p.Alignment = TextAnchor.MiddleLeft;
+        if (field.Placeholder is Text p)
+        {
+            p.Alignment = TextAnchor.MiddleLeft;
+        }
+
         field.CaretColor = Palette.Player;
         UiKit.Sized(field, height: height);
         return field;
@@ -382,7 +419,11 @@ public static class LobbyKit
     public static Text SectionTitle(SceneObject parent, string name, string text, Color? colour = null)
     {
         var row = Row(parent, name, 96, Spacing.S);
-        if (row.SceneObject.GetComponent<HorizontalLayoutGroup>() is { } h) h.Padding = new RectOffset(12, 12, 16, 0);
+        if (row.SceneObject.GetComponent<HorizontalLayoutGroup>() is { } h)
+        {
+            h.Padding = new RectOffset(12, 12, 16, 0);
+        }
+
         var dot = UiFactory.CreateImage(row.SceneObject, "Dot", colour ?? Palette.Player);
         dot.Circle = true;
         dot.RaycastTarget = false;

@@ -70,7 +70,11 @@ public static class LobbyTemplates
 
         // Energy: what a random game costs, and when more comes.
         var energyRow = LobbyKit.Row(col.SceneObject, "Energy", 72, Spacing.S);
-        if (energyRow.SceneObject.GetComponent<HorizontalLayoutGroup>() is { } eh) eh.Padding = new RectOffset(24, 24, 0, 0);
+        if (energyRow.SceneObject.GetComponent<HorizontalLayoutGroup>() is { } eh)
+        {
+            eh.Padding = new RectOffset(24, 24, 0, 0);
+        }
+
         var bolt = UiKit.Rect(energyRow.SceneObject, "Bolt");
         UiKit.Sized(bolt, width: 56, height: 56);
         LobbyKit.Glyph(bolt.SceneObject, "Glyph", IconKind.Bolt, Palette.GoldDark, 52);
@@ -654,7 +658,11 @@ public static class LobbyTemplates
             });
             var picture = LobbyKit.Picture(row.SceneObject, "Picture", 116, withStatus: false);
             picture.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(116, 116));
-            if (picture.initial is not null) picture.initial.Value = LobbyRules.InitialOf(account.Name);
+            if (picture.initial is not null)
+            {
+                picture.initial.Value = LobbyRules.InitialOf(account.Name);
+            }
+
             var colour = LobbyRules.ColourFor(account.Id);
             picture.SetBackgroundColour(colour.R, colour.G, colour.B, 1f);
             var name = UiKit.Label(row.SceneObject, "Name", account.Name, Typography.Subtitle, Palette.Ink, TextAnchor.MiddleLeft, wrap: false);
@@ -684,7 +692,14 @@ public sealed class HideWhenEmpty : Component
     protected override void LateUpdate()
     {
         var empty = SceneObject.ChildCount == 0;
-        if (image is not null) image.Enabled = !empty;
-        if (shadow is not null) shadow.Enabled = !empty;
+        if (image is not null)
+        {
+            image.Enabled = !empty;
+        }
+
+        if (shadow is not null)
+        {
+            shadow.Enabled = !empty;
+        }
     }
 }

@@ -126,7 +126,11 @@ public static class MainMenuTemplates
         {
             var container = LobbyKit.Card(content, "Section" + type, new RectOffset(0, 0, 8, 16), 0);
             var headerRow = LobbyKit.SectionTitle(container.SceneObject, "Header", title, colour);
-            if (headerRow.SceneObject.Parent?.GetComponent<HorizontalLayoutGroup>() is { } hh) hh.Padding = new RectOffset(44, 44, 20, 4);
+            if (headerRow.SceneObject.Parent?.GetComponent<HorizontalLayoutGroup>() is { } hh)
+            {
+                hh.Padding = new RectOffset(44, 44, 20, 4);
+            }
+
             controller.containers.Add(new MainMenuContainer(type, container.SceneObject));
         }
 
@@ -204,7 +208,10 @@ public static class MainMenuTemplates
                 b.TargetGraphic = hit;
                 b.Transition = TransitionKind.None;
             });
-            if (cell is GameCellRegular regular) button.OnClick.AddListener(regular.OnClickPlay);
+            if (cell is GameCellRegular regular)
+            {
+                button.OnClick.AddListener(regular.OnClickPlay);
+            }
         }
 
         cell.userImage = picture;

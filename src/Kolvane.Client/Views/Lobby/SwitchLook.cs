@@ -18,7 +18,11 @@ public sealed class SwitchLook : Component
 
     private void Apply()
     {
-        if (Toggle is null || OnLook is null || OnLook.Active == Toggle.IsOn) return;
+        if (Toggle is null || OnLook is null || OnLook.Active == Toggle.IsOn)
+        {
+            return;
+        }
+
         OnLook.SetActive(Toggle.IsOn);
     }
 }

@@ -24,9 +24,17 @@ public sealed class TextFieldFocusLook : Component
 
     private void Apply()
     {
-        if (Field is null || Box is null) return;
+        if (Field is null || Box is null)
+        {
+            return;
+        }
+
         var focused = Field.IsFocused;
-        if (shown == focused) return;
+        if (shown == focused)
+        {
+            return;
+        }
+
         shown = focused;
         Box.OutlineColor = focused ? Palette.Player : Palette.Line;
         Box.OutlineWidth = focused ? FocusedOutline : IdleOutline;

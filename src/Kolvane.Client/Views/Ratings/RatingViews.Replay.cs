@@ -18,8 +18,15 @@ public static partial class RatingViews
     public static Template<InGameScreenReplay> Replay() => new("InGameScreenReplay", root =>
     {
         var screen = BoardViews.BuildInGame<InGameScreenReplay, InGameGridController, InGameNumbersController, ReplayKeyboard>(root);
-        foreach (var name in new[] { "Timer", "BottomBar", "Tray" }) root.FindChild(name)?.SetActive(false);
-        if (root.Find("TopBar/Title")?.GetComponent<Text>() is { } title) title.Value = "Replay";
+        foreach (var name in new[] { "Timer", "BottomBar", "Tray" })
+        {
+            root.FindChild(name)?.SetActive(false);
+        }
+
+        if (root.Find("TopBar/Title")?.GetComponent<Text>() is { } title)
+        {
+            title.Value = "Replay";
+        }
 
         var step = UiKit.Label(root, "Step", string.Empty, Typography.BodyStrong, Palette.InkSoft, TextAnchor.MiddleCenter, wrap: false);
         step.Overflow = TextOverflow.Ellipsis;

@@ -41,11 +41,17 @@ public abstract class Gradient : Paint
     protected Gradient(IReadOnlyList<GradientStop> stops)
     {
         ArgumentNullException.ThrowIfNull(stops);
-        if (stops.Count == 0) throw new ArgumentException("A gradient needs at least one stop.", nameof(stops));
+        if (stops.Count == 0)
+        {
+            throw new ArgumentException("A gradient needs at least one stop.", nameof(stops));
+        }
         // Stable order by offset, so equal offsets make a hard edge in the order given.
         var sorted = stops.Select((s, i) => (s, i)).OrderBy(p => p.s.Offset).ThenBy(p => p.i).Select(p => p.s).ToArray();
         Stops = sorted;
-        for (var i = 0; i < TableSize; i++) table[i] = Interpolate(sorted, (float)i / (TableSize - 1));
+        for (var i = 0; i < TableSize; i++)
+        {
+            table[i] = Interpolate(sorted, (float)i / (TableSize - 1));
+        }
     }
 
     public IReadOnlyList<GradientStop> Stops { get; }
@@ -53,17 +59,33 @@ public abstract class Gradient : Paint
     /// <summary>Colour at position <paramref name="t"/> (clamped to 0..1), premultiplied.</summary>
     internal Vector4 At(float t)
     {
-        if (!(t > 0)) return table[0];
-        if (t >= 1) return table[TableSize - 1];
+        if (!(t > 0))
+        {
+            return table[0];
+        }
+
+        if (t >= 1)
+        {
+            return table[TableSize - 1];
+        }
+
         return table[(int)(t * (TableSize - 1) + 0.5f)];
     }
 
     private static Vector4 Interpolate(GradientStop[] stops, float t)
     {
-        if (t <= stops[0].Offset) return Premultiplied.From(stops[0].Color);
+        if (t <= stops[0].Offset)
+        {
+            return Premultiplied.From(stops[0].Color);
+        }
+
         for (var i = 1; i < stops.Length; i++)
         {
-            if (t > stops[i].Offset) continue;
+            if (t > stops[i].Offset)
+            {
+                continue;
+            }
+
             var a = stops[i - 1];
             var b = stops[i];
             var span = b.Offset - a.Offset;
@@ -120,7 +142,11 @@ public sealed class RadialGradient : Gradient
     public RadialGradient(Vector2 centre, float radiusX, float radiusY, params IReadOnlyList<GradientStop> stops)
         : base(stops)
     {
-        if (!(radiusX > 0) || !(radiusY > 0)) throw new ArgumentOutOfRangeException(nameof(radiusX), "Radii must be positive.");
+        if (!(radiusX > 0) || !(radiusY > 0))
+        {
+            throw new ArgumentOutOfRangeException(nameof(radiusX), "Radii must be positive.");
+        }
+
         Centre = centre;
         RadiusX = radiusX;
         RadiusY = radiusY;

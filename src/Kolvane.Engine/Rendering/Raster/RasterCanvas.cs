@@ -40,7 +40,10 @@ public sealed class RasterCanvas
     public RasterCanvas(int width, int height)
     {
         if (width <= 0 || height <= 0 || width > PngHeader.MaxDimension || height > PngHeader.MaxDimension)
+        {
             throw new ArgumentOutOfRangeException(nameof(width), $"Unsupported canvas size {width}x{height}.");
+        }
+
         Width = width;
         Height = height;
         colour = new float[width * height * 4];
@@ -75,7 +78,11 @@ public sealed class RasterCanvas
     /// <summary>The 8-bit straight-alpha colour of one pixel.</summary>
     public (byte R, byte G, byte B, byte A) GetPixel(int x, int y)
     {
-        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(nameof(x));
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(x));
+        }
+
         var p = Pixels;
         var i = (y * Width + x) * 4;
         return (p[i], p[i + 1], p[i + 2], p[i + 3]);
@@ -86,7 +93,11 @@ public sealed class RasterCanvas
 
     public void Restore()
     {
-        if (saved.Count == 0) throw new InvalidOperationException("Restore without a matching Save.");
+        if (saved.Count == 0)
+        {
+            throw new InvalidOperationException("Restore without a matching Save.");
+        }
+
         var s = saved.Pop();
         Transform = s.Transform;
         clip = s.Clip;
@@ -124,7 +135,11 @@ public sealed class RasterCanvas
         ArgumentNullException.ThrowIfNull(path);
         var lines = path.Flatten(Transform, Tolerance);
         var bounds = PixelRect.Around(lines).Intersect(clipBounds);
-        if (bounds.IsEmpty) return;
+        if (bounds.IsEmpty)
+        {
+            return;
+        }
+
         Composite(Scanline.Rasterize(lines, rule, bounds), paint, 1f);
     }
 
@@ -136,16 +151,27 @@ public sealed class RasterCanvas
     {
         ArgumentNullException.ThrowIfNull(path);
         var scale = Scale;
-        if (!(width > 0) || !(scale > 0)) return;
+        if (!(width > 0) || !(scale > 0))
+        {
+            return;
+        }
+
         var userTolerance = Tolerance / scale;
         var capsules = Stroker.Capsules(path.Flatten(Matrix3x2.Identity, userTolerance), width / 2, userTolerance);
         for (var i = 0; i < capsules.Count; i++)
         {
             var pts = capsules[i].Points;
-            for (var j = 0; j < pts.Length; j++) pts[j] = Vector2.Transform(pts[j], Transform);
+            for (var j = 0; j < pts.Length; j++)
+            {
+                pts[j] = Vector2.Transform(pts[j], Transform);
+            }
         }
         var bounds = PixelRect.Around(capsules).Intersect(clipBounds);
-        if (bounds.IsEmpty) return;
+        if (bounds.IsEmpty)
+        {
+            return;
+        }
+
         Composite(Scanline.Rasterize(capsules, FillRule.NonZero, bounds), paint, 1f);
     }
 
@@ -165,10 +191,22 @@ public sealed class RasterCanvas
 
     public void StrokePolyline(ReadOnlySpan<Vector2> points, float width, Paint paint, bool closed = false)
     {
-        if (points.Length == 0) return;
+        if (points.Length == 0)
+        {
+            return;
+        }
+
         var path = new VectorPath().MoveTo(points[0]);
-        for (var i = 1; i < points.Length; i++) path.LineTo(points[i]);
-        if (closed) path.Close();
+        for (var i = 1; i < points.Length; i++)
+        {
+            path.LineTo(points[i]);
+        }
+
+        if (closed)
+        {
+            path.Close();
+        }
+
         Stroke(path, width, paint);
     }
 
@@ -221,7 +259,11 @@ public sealed class RasterCanvas
     {
         ArgumentNullException.ThrowIfNull(image);
         var area = new PixelRect(x, y, image.Width, image.Height).Intersect(clipBounds);
-        if (area.IsEmpty) return;
+        if (area.IsEmpty)
+        {
+            return;
+        }
+
         var gain = Math.Clamp(opacity * Opacity, 0f, 1f);
         for (var py = area.Y; py < area.Bottom; py++)
         {
@@ -245,18 +287,27 @@ public sealed class RasterCanvas
         ArgumentNullException.ThrowIfNull(image);
         var reach = Blur.Reach(blurPixels);
         var bounds = new PixelRect(x, y, image.Width, image.Height).Inflate(reach).Intersect(clipBounds.Inflate(reach));
-        if (bounds.IsEmpty) return;
+        if (bounds.IsEmpty)
+        {
+            return;
+        }
+
         var mask = new CoverageMask(bounds);
         var values = mask.Values;
         for (var py = Math.Max(bounds.Y, y); py < Math.Min(bounds.Bottom, y + image.Height); py++)
         {
             for (var px = Math.Max(bounds.X, x); px < Math.Min(bounds.Right, x + image.Width); px++)
+            {
                 values[(py - bounds.Y) * bounds.Width + (px - bounds.X)] = image.colour[((py - y) * image.Width + (px - x)) * 4 + 3];
+            }
         }
         Blur.Apply(values, bounds.Width, bounds.Height, blurPixels);
         if (strength != 1f)
         {
-            for (var i = 0; i < values.Length; i++) values[i] = MathF.Min(1f, values[i] * strength);
+            for (var i = 0; i < values.Length; i++)
+            {
+                values[i] = MathF.Min(1f, values[i] * strength);
+            }
         }
         var saved = Transform;
         Transform = Matrix3x2.Identity;
@@ -273,13 +324,20 @@ public sealed class RasterCanvas
         var reach = Blur.Reach(sigma);
         // Parts of the shape outside the canvas still spread light into it, so the mask may reach past the edges.
         var bounds = PixelRect.Around(lines).Inflate(reach).Intersect(clipBounds.Inflate(reach));
-        if (bounds.IsEmpty) return;
+        if (bounds.IsEmpty)
+        {
+            return;
+        }
+
         var mask = Scanline.Rasterize(lines, rule, bounds);
         Blur.Apply(mask.Values, bounds.Width, bounds.Height, sigma);
         if (gain != 1f)
         {
             var v = mask.Values;
-            for (var i = 0; i < v.Length; i++) v[i] = MathF.Min(1f, v[i] * gain);
+            for (var i = 0; i < v.Length; i++)
+            {
+                v[i] = MathF.Min(1f, v[i] * gain);
+            }
         }
         Composite(mask, color, 1f);
     }
@@ -287,7 +345,11 @@ public sealed class RasterCanvas
     private void Composite(CoverageMask mask, Paint paint, float gain)
     {
         var area = mask.Bounds.Intersect(clipBounds).Intersect(Full);
-        if (area.IsEmpty) return;
+        if (area.IsEmpty)
+        {
+            return;
+        }
+
         var sampler = paint.Bind(Transform);
         var solid = sampler.IsSolid ? sampler.Sample(0, 0) : default;
         var alpha = Math.Clamp(gain * Opacity, 0f, 1f);
@@ -299,10 +361,18 @@ public sealed class RasterCanvas
             for (var x = area.X; x < area.Right; x++)
             {
                 var coverage = values[rowStart + x];
-                if (coverage <= 0f) continue;
+                if (coverage <= 0f)
+                {
+                    continue;
+                }
+
                 var i = y * Width + x;
                 var a = coverage * alpha * (clip is null ? 1f : clip[i]);
-                if (a <= 0f) continue;
+                if (a <= 0f)
+                {
+                    continue;
+                }
+
                 Blend(i, sampler.IsSolid ? solid : sampler.Sample(x + 0.5f, y + 0.5f), a);
             }
         }
@@ -318,31 +388,31 @@ public sealed class RasterCanvas
         switch (Mode)
         {
             case CompositeMode.SourceOver:
-            {
-                var k = 1f - s.W;
-                colour[o] = s.X + colour[o] * k;
-                colour[o + 1] = s.Y + colour[o + 1] * k;
-                colour[o + 2] = s.Z + colour[o + 2] * k;
-                colour[o + 3] = s.W + dstA * k;
-                break;
-            }
+                {
+                    var k = 1f - s.W;
+                    colour[o] = s.X + colour[o] * k;
+                    colour[o + 1] = s.Y + colour[o + 1] * k;
+                    colour[o + 2] = s.Z + colour[o + 2] * k;
+                    colour[o + 3] = s.W + dstA * k;
+                    break;
+                }
             case CompositeMode.SourceAtop:
-            {
-                var k = 1f - s.W;
-                colour[o] = s.X * dstA + colour[o] * k;
-                colour[o + 1] = s.Y * dstA + colour[o + 1] * k;
-                colour[o + 2] = s.Z * dstA + colour[o + 2] * k;
-                break;
-            }
+                {
+                    var k = 1f - s.W;
+                    colour[o] = s.X * dstA + colour[o] * k;
+                    colour[o + 1] = s.Y * dstA + colour[o + 1] * k;
+                    colour[o + 2] = s.Z * dstA + colour[o + 2] * k;
+                    break;
+                }
             case CompositeMode.DestinationOut:
-            {
-                var k = 1f - s.W;
-                colour[o] *= k;
-                colour[o + 1] *= k;
-                colour[o + 2] *= k;
-                colour[o + 3] = dstA * k;
-                break;
-            }
+                {
+                    var k = 1f - s.W;
+                    colour[o] *= k;
+                    colour[o + 1] *= k;
+                    colour[o + 2] *= k;
+                    colour[o + 3] = dstA * k;
+                    break;
+                }
         }
     }
 
@@ -352,7 +422,11 @@ public sealed class RasterCanvas
         for (var i = 0; i < colour.Length; i += 4)
         {
             var a = colour[i + 3];
-            if (a <= 0f) continue;
+            if (a <= 0f)
+            {
+                continue;
+            }
+
             var inverse = 1f / a;
             result[i] = ToByte(colour[i] * inverse);
             result[i + 1] = ToByte(colour[i + 1] * inverse);

@@ -27,14 +27,22 @@ internal readonly record struct PixelRect(int X, int Y, int Width, int Height)
         {
             foreach (var v in p.Points)
             {
-                if (!float.IsFinite(v.X) || !float.IsFinite(v.Y)) continue;
+                if (!float.IsFinite(v.X) || !float.IsFinite(v.Y))
+                {
+                    continue;
+                }
+
                 x0 = MathF.Min(x0, v.X);
                 y0 = MathF.Min(y0, v.Y);
                 x1 = MathF.Max(x1, v.X);
                 y1 = MathF.Max(y1, v.Y);
             }
         }
-        if (x1 < x0) return default;
+        if (x1 < x0)
+        {
+            return default;
+        }
+
         const float Limit = 1 << 24;
         int ix0 = (int)MathF.Floor(Math.Clamp(x0, -Limit, Limit)), iy0 = (int)MathF.Floor(Math.Clamp(y0, -Limit, Limit));
         int ix1 = (int)MathF.Ceiling(Math.Clamp(x1, -Limit, Limit)), iy1 = (int)MathF.Ceiling(Math.Clamp(y1, -Limit, Limit));
@@ -81,9 +89,17 @@ internal static class Scanline
     public static CoverageMask Rasterize(IReadOnlyList<Polyline> polylines, FillRule rule, PixelRect target)
     {
         var mask = new CoverageMask(target);
-        if (target.IsEmpty) return mask;
+        if (target.IsEmpty)
+        {
+            return mask;
+        }
+
         var edges = BuildEdges(polylines, target);
-        if (edges.Count == 0) return mask;
+        if (edges.Count == 0)
+        {
+            return mask;
+        }
+
         edges.Sort(static (a, b) => a.YTop.CompareTo(b.YTop));
 
         int width = target.Width;
@@ -102,7 +118,11 @@ internal static class Scanline
             for (var k = 0; k < SubRows; k++)
             {
                 var sy = py + (k + 0.5f) * Weight;
-                while (next < edges.Count && edges[next].YTop <= sy) active.Add(edges[next++]);
+                while (next < edges.Count && edges[next].YTop <= sy)
+                {
+                    active.Add(edges[next++]);
+                }
+
                 var count = 0;
                 for (var i = active.Count - 1; i >= 0; i--)
                 {
@@ -113,11 +133,23 @@ internal static class Scanline
                         active.RemoveAt(active.Count - 1);
                         continue;
                     }
-                    if (e.YTop > sy) continue;
-                    if (count == crossings.Length) Array.Resize(ref crossings, count * 2);
+                    if (e.YTop > sy)
+                    {
+                        continue;
+                    }
+
+                    if (count == crossings.Length)
+                    {
+                        Array.Resize(ref crossings, count * 2);
+                    }
+
                     crossings[count++] = new Crossing { X = e.XAtTop + (sy - e.YTop) * e.Slope, Direction = e.Direction };
                 }
-                if (count < 2) continue;
+                if (count < 2)
+                {
+                    continue;
+                }
+
                 SortByX(crossings, count);
                 var winding = 0;
                 var spanStart = 0f;
@@ -126,7 +158,10 @@ internal static class Scanline
                     var wasInside = Inside(winding, rule);
                     winding += crossings[i].Direction;
                     var isInside = Inside(winding, rule);
-                    if (!wasInside && isInside) spanStart = crossings[i].X;
+                    if (!wasInside && isInside)
+                    {
+                        spanStart = crossings[i].X;
+                    }
                     else if (wasInside && !isInside)
                     {
                         AddSpan(partial, runs, spanStart, crossings[i].X, left, right, Weight);
@@ -134,7 +169,11 @@ internal static class Scanline
                     }
                 }
             }
-            if (!touched) continue;
+            if (!touched)
+            {
+                continue;
+            }
+
             var values = mask.Values;
             var offset = row * width;
             var run = 0f;
@@ -158,9 +197,21 @@ internal static class Scanline
     /// <summary>Adds the span [x0, x1) of one sub-row: fractional ends directly, whole pixels as a run.</summary>
     private static void AddSpan(float[] partial, float[] runs, float x0, float x1, float left, float right, float weight)
     {
-        if (x0 < left) x0 = left;
-        if (x1 > right) x1 = right;
-        if (!(x1 > x0)) return;
+        if (x0 < left)
+        {
+            x0 = left;
+        }
+
+        if (x1 > right)
+        {
+            x1 = right;
+        }
+
+        if (!(x1 > x0))
+        {
+            return;
+        }
+
         var i0 = (int)MathF.Floor(x0 - left);
         var i1 = (int)MathF.Floor(x1 - left);
         var f0 = x0 - left - i0;
@@ -198,15 +249,31 @@ internal static class Scanline
         foreach (var poly in polylines)
         {
             var pts = poly.Points;
-            if (pts.Length < 2) continue;
+            if (pts.Length < 2)
+            {
+                continue;
+            }
+
             for (var i = 0; i < pts.Length; i++)
             {
                 var a = pts[i];
                 var b = pts[(i + 1) % pts.Length];
-                if (a.Y == b.Y || !IsFinite(a) || !IsFinite(b)) continue;
+                if (a.Y == b.Y || !IsFinite(a) || !IsFinite(b))
+                {
+                    continue;
+                }
+
                 var dir = b.Y > a.Y ? 1 : -1;
-                if (dir < 0) (a, b) = (b, a);
-                if (b.Y <= top || a.Y >= bottom) continue;
+                if (dir < 0)
+                {
+                    (a, b) = (b, a);
+                }
+
+                if (b.Y <= top || a.Y >= bottom)
+                {
+                    continue;
+                }
+
                 var slope = (b.X - a.X) / (b.Y - a.Y);
                 edges.Add(new Edge { YTop = a.Y, YBottom = b.Y, XAtTop = a.X, Slope = slope, Direction = dir });
             }

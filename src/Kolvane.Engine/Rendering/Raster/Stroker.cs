@@ -11,23 +11,38 @@ internal static class Stroker
     public static List<Polyline> Capsules(IReadOnlyList<Polyline> lines, float halfWidth, float tolerance)
     {
         var result = new List<Polyline>();
-        if (!(halfWidth > 0)) return result;
+        if (!(halfWidth > 0))
+        {
+            return result;
+        }
+
         var arcSteps = ArcSteps(halfWidth, tolerance);
         foreach (var line in lines)
         {
             var pts = line.Points;
-            if (pts.Length == 0) continue;
+            if (pts.Length == 0)
+            {
+                continue;
+            }
+
             var pieces = line.Closed ? pts.Length : pts.Length - 1;
             var drewAny = false;
             for (var i = 0; i < pieces; i++)
             {
                 var a = pts[i];
                 var b = pts[(i + 1) % pts.Length];
-                if (Vector2.DistanceSquared(a, b) < 1e-8f) continue;
+                if (Vector2.DistanceSquared(a, b) < 1e-8f)
+                {
+                    continue;
+                }
+
                 result.Add(Capsule(a, b, halfWidth, arcSteps));
                 drewAny = true;
             }
-            if (!drewAny) result.Add(Disc(pts[0], halfWidth, arcSteps * 2));
+            if (!drewAny)
+            {
+                result.Add(Disc(pts[0], halfWidth, arcSteps * 2));
+            }
         }
         return result;
     }
@@ -35,7 +50,11 @@ internal static class Stroker
     /// <summary>Pieces of a half circle so that the chords stay within <paramref name="tolerance"/> of the arc.</summary>
     private static int ArcSteps(float radius, float tolerance)
     {
-        if (radius <= tolerance) return 2;
+        if (radius <= tolerance)
+        {
+            return 2;
+        }
+
         var step = 2 * MathF.Acos(1 - tolerance / radius);
         return Math.Clamp((int)MathF.Ceiling(MathF.PI / step), 2, 64);
     }

@@ -104,9 +104,20 @@ public sealed class VectorPath
     public VectorPath ArcTo(Vector2 centre, float radiusX, float radiusY, float startDegrees, float sweepDegrees)
     {
         var start = centre + new Vector2(radiusX * MathF.Cos(Rad(startDegrees)), radiusY * MathF.Sin(Rad(startDegrees)));
-        if (open) LineTo(start);
-        else MoveTo(start);
-        if (sweepDegrees == 0) return this;
+        if (open)
+        {
+            LineTo(start);
+        }
+        else
+        {
+            MoveTo(start);
+        }
+
+        if (sweepDegrees == 0)
+        {
+            return this;
+        }
+
         var pieces = (int)MathF.Ceiling(MathF.Abs(sweepDegrees) / 90f - 1e-4f);
         var step = Rad(sweepDegrees) / pieces;
         var k = 4f / 3f * MathF.Tan(step / 4f);
@@ -128,7 +139,11 @@ public sealed class VectorPath
     /// <summary>Closes the current sub-path with a line back to its first point.</summary>
     public VectorPath Close()
     {
-        if (!open) return this;
+        if (!open)
+        {
+            return this;
+        }
+
         commands.Add(new Command(Verb.Close, default, default, default));
         current = subpathStart;
         open = false;
@@ -176,9 +191,17 @@ public sealed class VectorPath
     /// <summary>Adds a closed polygon through the points, in the order given.</summary>
     public VectorPath AddPolygon(ReadOnlySpan<Vector2> points)
     {
-        if (points.Length == 0) return this;
+        if (points.Length == 0)
+        {
+            return this;
+        }
+
         MoveTo(points[0]);
-        for (var i = 1; i < points.Length; i++) LineTo(points[i]);
+        for (var i = 1; i < points.Length; i++)
+        {
+            LineTo(points[i]);
+        }
+
         return Close();
     }
 
@@ -187,7 +210,11 @@ public sealed class VectorPath
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(corners, 3);
         Span<Vector2> pts = stackalloc Vector2[corners];
-        for (var i = 0; i < corners; i++) pts[i] = centre + Polar(radius, rotationDegrees + 360f * i / corners);
+        for (var i = 0; i < corners; i++)
+        {
+            pts[i] = centre + Polar(radius, rotationDegrees + 360f * i / corners);
+        }
+
         return AddPolygon(pts);
     }
 
@@ -197,7 +224,10 @@ public sealed class VectorPath
         ArgumentOutOfRangeException.ThrowIfLessThan(points, 2);
         var pts = new Vector2[points * 2];
         for (var i = 0; i < pts.Length; i++)
+        {
             pts[i] = centre + Polar(i % 2 == 0 ? outerRadius : innerRadius, rotationDegrees + 180f * i / points);
+        }
+
         return AddPolygon(pts);
     }
 
@@ -208,7 +238,11 @@ public sealed class VectorPath
     public VectorPath AddSmoothClosed(ReadOnlySpan<Vector2> points, float tension = 1f)
     {
         var n = points.Length;
-        if (n < 3) return AddPolygon(points);
+        if (n < 3)
+        {
+            return AddPolygon(points);
+        }
+
         MoveTo(points[0]);
         for (var i = 0; i < n; i++)
         {
@@ -228,9 +262,17 @@ public sealed class VectorPath
     public VectorPath AddSmoothOpen(ReadOnlySpan<Vector2> points, float tension = 1f)
     {
         var n = points.Length;
-        if (n == 0) return this;
+        if (n == 0)
+        {
+            return this;
+        }
+
         MoveTo(points[0]);
-        if (n == 1) return this;
+        if (n == 1)
+        {
+            return this;
+        }
+
         for (var i = 0; i < n - 1; i++)
         {
             var p0 = points[Math.Max(i - 1, 0)];
@@ -308,7 +350,11 @@ public sealed class VectorPath
         var last = Vector2.Zero;
         void Finish(bool closed)
         {
-            if (points is { Count: > 0 }) result.Add(new Polyline(points.ToArray(), closed));
+            if (points is { Count: > 0 })
+            {
+                result.Add(new Polyline(points.ToArray(), closed));
+            }
+
             points = null;
         }
         foreach (var c in commands)
@@ -325,38 +371,38 @@ public sealed class VectorPath
                     points!.Add(last);
                     break;
                 case Verb.Quad:
-                {
-                    var p1 = Vector2.Transform(c.A, transform);
-                    var p2 = Vector2.Transform(c.B, transform);
-                    var dd = (last - 2 * p1 + p2).Length();
-                    var n = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(0.25f * dd / tolerance)), 1, 256);
-                    for (var i = 1; i <= n; i++)
                     {
-                        var t = (float)i / n;
-                        var u = 1 - t;
-                        points!.Add(u * u * last + 2 * u * t * p1 + t * t * p2);
+                        var p1 = Vector2.Transform(c.A, transform);
+                        var p2 = Vector2.Transform(c.B, transform);
+                        var dd = (last - 2 * p1 + p2).Length();
+                        var n = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(0.25f * dd / tolerance)), 1, 256);
+                        for (var i = 1; i <= n; i++)
+                        {
+                            var t = (float)i / n;
+                            var u = 1 - t;
+                            points!.Add(u * u * last + 2 * u * t * p1 + t * t * p2);
+                        }
+                        points![^1] = p2;
+                        last = p2;
+                        break;
                     }
-                    points![^1] = p2;
-                    last = p2;
-                    break;
-                }
                 case Verb.Cubic:
-                {
-                    var p1 = Vector2.Transform(c.A, transform);
-                    var p2 = Vector2.Transform(c.B, transform);
-                    var p3 = Vector2.Transform(c.C, transform);
-                    var dd = MathF.Max((last - 2 * p1 + p2).Length(), (p1 - 2 * p2 + p3).Length());
-                    var n = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(0.75f * dd / tolerance)), 1, 256);
-                    for (var i = 1; i <= n; i++)
                     {
-                        var t = (float)i / n;
-                        var u = 1 - t;
-                        points!.Add(u * u * u * last + 3 * u * u * t * p1 + 3 * u * t * t * p2 + t * t * t * p3);
+                        var p1 = Vector2.Transform(c.A, transform);
+                        var p2 = Vector2.Transform(c.B, transform);
+                        var p3 = Vector2.Transform(c.C, transform);
+                        var dd = MathF.Max((last - 2 * p1 + p2).Length(), (p1 - 2 * p2 + p3).Length());
+                        var n = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(0.75f * dd / tolerance)), 1, 256);
+                        for (var i = 1; i <= n; i++)
+                        {
+                            var t = (float)i / n;
+                            var u = 1 - t;
+                            points!.Add(u * u * u * last + 3 * u * u * t * p1 + 3 * u * t * t * p2 + t * t * t * p3);
+                        }
+                        points![^1] = p3;
+                        last = p3;
+                        break;
                     }
-                    points![^1] = p3;
-                    last = p3;
-                    break;
-                }
                 case Verb.Close:
                     Finish(true);
                     break;
@@ -368,7 +414,10 @@ public sealed class VectorPath
 
     private void EnsureOpen()
     {
-        if (!open) MoveTo(current);
+        if (!open)
+        {
+            MoveTo(current);
+        }
     }
 
     internal static float Rad(float degrees) => degrees * (MathF.PI / 180f);

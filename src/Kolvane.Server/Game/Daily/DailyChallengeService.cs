@@ -109,9 +109,14 @@ public sealed class DailyChallengeService : Api.IDailyChallengeIndexSource
             var round = DailyChallengeRules.Play(before, solution, placements, rules, userId, NewSeed(), clock.GetUtcNow());
             await SaveAsync(userId, round.After);
             if (round.After.Failed)
+            {
                 log.LogInformation("User {User} failed the daily challenge of {Day}", userId, key);
+            }
             else if (round.After.Completed)
+            {
                 log.LogInformation("User {User} completed the daily challenge of {Day}", userId, key);
+            }
+
             return new DailyChallengeStepResponse
             {
                 Progress = DailyChallengeRules.ToWire(round.After, userId),
@@ -152,7 +157,8 @@ public sealed class DailyChallengeService : Api.IDailyChallengeIndexSource
         var givens = BoardText.Parse(row.Givens);
         var solution = BoardText.Parse(row.Solution);
         var puzzle = new Puzzle(givens, solution, Geometry.CellCount - Board.CountEmpty(givens),
-            Enum.TryParse<Difficulty>(row.Difficulty, out var d) ? d : Difficulty.None) { Seed = row.Seed };
+            Enum.TryParse<Difficulty>(row.Difficulty, out var d) ? d : Difficulty.None)
+        { Seed = row.Seed };
         return (givens, solution, puzzle);
     }
 
@@ -174,9 +180,15 @@ public sealed class DailyChallengeService : Api.IDailyChallengeIndexSource
     private static DateOnly ParseDay(string dateText)
     {
         if (!DailyDates.TryParse(dateText, out var day))
+        {
             throw new Refusal("bad_date");
+        }
+
         if (day < DailyDates.FirstDay)
+        {
             throw new Refusal("too_early");
+        }
+
         return day;
     }
 
@@ -185,7 +197,10 @@ public sealed class DailyChallengeService : Api.IDailyChallengeIndexSource
     {
         var day = ParseDay(dateText);
         if (day > DailyDates.LatestDay(clock.GetUtcNow()))
+        {
             throw new Refusal("future_day");
+        }
+
         return day;
     }
 
@@ -206,10 +221,16 @@ public static class BoardText
     public static string Format(ReadOnlySpan<byte> cells)
     {
         if (cells.Length != Geometry.CellCount)
+        {
             throw new ArgumentException("A board has 81 cells.", nameof(cells));
+        }
+
         Span<char> text = stackalloc char[Geometry.CellCount];
         for (int i = 0; i < text.Length; i++)
+        {
             text[i] = cells[i] <= 9 ? (char)('0' + cells[i]) : throw new ArgumentException("A cell holds 0–9.", nameof(cells));
+        }
+
         return new string(text);
     }
 

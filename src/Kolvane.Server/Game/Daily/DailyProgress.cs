@@ -77,14 +77,22 @@ public static class DailyChallengeRules
         DailyRules rules, long player, long dealSeed, DateTimeOffset now)
     {
         if (before.Failed)
+        {
             throw new Refusal("challenge_failed");
+        }
+
         if (before.Completed)
+        {
             throw new Refusal("challenge_completed");
+        }
+
         var scoring = new ScoringRules { PointsPerNumber = rules.PointsPerNumber, PointsPerRow = 0, PointsPerColumn = 0, PointsPerSquare = 0 };
         var result = TurnScorer.Score(before.Board, solution,
             placements.Select(p => new Placement(p.Index, p.Value)).ToArray(), before.Offered, scoring);
         if (!result.Accepted)
+        {
             throw new Refusal(RefusalText(result.Refusal));
+        }
 
         var after = before.Clone();
         after.Board = result.BoardAfter;
@@ -121,7 +129,9 @@ public static class DailyChallengeRules
         for (int i = 0; i < Geometry.CellCount; i++)
         {
             if (p.Board[i] != 0)
+            {
                 grid.Add([i, p.Board[i], p.Givens[i] != 0 ? 0 : (int)player]);
+            }
         }
         w.Grid = grid.ToArray();
         return w;
@@ -129,7 +139,10 @@ public static class DailyChallengeRules
 
     private static MoveData Move(int index, int value, long player, int points) => new()
     {
-        Index = index, Value = value, Player = player, Total = points,
+        Index = index,
+        Value = value,
+        Player = player,
+        Total = points,
     };
 
     public static string RefusalText(TurnRefusal refusal) => refusal switch

@@ -30,7 +30,10 @@ public sealed class Glicko2
     public Glicko2(double tau = 0.5, double epsilon = 0.000001, double maxDeviation = 350)
     {
         if (!(tau > 0) || !(epsilon > 0) || !(maxDeviation > 0))
+        {
             throw new ArgumentOutOfRangeException(nameof(tau), "tau, epsilon and the largest deviation must be positive");
+        }
+
         Tau = tau;
         Epsilon = epsilon;
         MaxDeviation = maxDeviation;
@@ -54,7 +57,10 @@ public sealed class Glicko2
         foreach (var r in results)
         {
             if (r.Score is < 0 or > 1 || double.IsNaN(r.Score))
+            {
                 throw new ArgumentOutOfRangeException(nameof(results), "a score is between 0 and 1");
+            }
+
             var muJ = (r.Opponent.Rating - 1500) / Scale;
             var phiJ = r.Opponent.Deviation / Scale;
             var g = G(phiJ);
@@ -104,7 +110,10 @@ public sealed class Glicko2
         {
             var k = 1;
             while (F(a - k * Tau) < 0)
+            {
                 k++;
+            }
+
             bigB = a - k * Tau;
         }
 

@@ -43,7 +43,10 @@ public sealed class RatingService(IKolvaneStore store, UserService users, IPlaye
     public bool IsRated(GameRecord g)
     {
         if (!g.IsFinished || g.Kind == GameKind.Bot || g.ActivatedAt is null || g.PlayerA == g.PlayerB)
+        {
             return false;
+        }
+
         var a = users.Find(g.PlayerA);
         var b = users.Find(g.PlayerB);
         return a is { IsBot: false } && b is { IsBot: false };
@@ -56,7 +59,10 @@ public sealed class RatingService(IKolvaneStore store, UserService users, IPlaye
     public async Task<RatedGame?> RateAsync(GameRecord g)
     {
         if (!IsRated(g))
+        {
             return null;
+        }
+
         var at = g.FinishedAt ?? g.UpdatedAt;
         var scoreA = g.WinnerId == g.PlayerA ? 1.0 : g.WinnerId == g.PlayerB ? 0.0 : 0.5;
         await gate.WaitAsync();
@@ -72,7 +78,9 @@ public sealed class RatingService(IKolvaneStore store, UserService users, IPlaye
                 Row(g.PlayerA, afterA, rowA, at), History(g, g.PlayerA, g.PlayerB, scoreA, before.A, afterA, at),
                 Row(g.PlayerB, afterB, rowB, at), History(g, g.PlayerB, g.PlayerA, 1 - scoreA, before.B, afterB, at));
             if (!await store.SaveRatedGameAsync(rated))
+            {
                 return null;
+            }
         }
         finally
         {
@@ -93,10 +101,16 @@ public sealed class RatingService(IKolvaneStore store, UserService users, IPlaye
     {
         var s = Standing(r);
         if (r is null || at <= r.UpdatedAt)
+        {
             return s;
+        }
+
         var periods = (int)Math.Min(MaxIdlePeriods, Math.Floor((at - r.UpdatedAt) / IdlePeriod));
         for (var i = 0; i < periods; i++)
+        {
             s = glicko.Update(s, []);
+        }
+
         return s;
     }
 
@@ -143,16 +157,25 @@ public sealed class RatingService(IKolvaneStore store, UserService users, IPlaye
         };
         // A game's change is the viewer's own business: asked only about the viewer.
         if (gameId is not null && userId == viewer && store.LoadRatingChange(gameId, userId) is { } change)
+        {
             response.GameChange = Wire(change);
+        }
+
         return response;
     }
 
     public LeaderboardResponse Leaderboard(long viewer, bool weekly, bool friends, int offset, int count, DateTimeOffset now)
     {
         if (offset < 0)
+        {
             throw new Refusal("bad_offset");
+        }
+
         if (count is < 1 or > MaxPageSize)
+        {
             throw new Refusal("bad_count");
+        }
+
         var table = weekly ? new LeaderboardTable(WeekStart(now)) : LeaderboardTable.AllTime;
         var response = new LeaderboardResponse
         {

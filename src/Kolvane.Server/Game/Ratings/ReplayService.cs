@@ -25,7 +25,10 @@ public sealed class ReplayService(IKolvaneStore store, GameService games, ILogge
     public Task RecordAsync(GameRecord before, GameRecord after)
     {
         if (after.TurnCount <= before.TurnCount || after.LastTurn is not { } t)
+        {
             return Task.CompletedTask;
+        }
+
         var turn = new StoredTurn
         {
             PlayerId = t.PlayerId,
@@ -42,20 +45,30 @@ public sealed class ReplayService(IKolvaneStore store, GameService games, ILogge
     {
         var g = games.Find(gameId) ?? throw new Refusal("unknown_game");
         if (!g.Has(viewer))
+        {
             throw new Refusal("not_your_game");
+        }
+
         if (!g.IsFinished)
+        {
             throw new Refusal("game_not_finished");
+        }
         // A finished game without a replay (an invitation never accepted, turns from before turns were kept) is
         // answered as such, so that the viewer can say so.
         if (g.ActivatedAt is null || Turns(g) is not { } turns)
+        {
             return new ReplayResponse { GameId = g.Id, Unavailable = "no_replay", Givens = [], Turns = [] };
+        }
+
         var other = g.Other(viewer);
         var response = new ReplayResponse { GameId = g.Id, Game = games.View(g, viewer, games.Now) };
         var givens = new List<int[]>(81);
         for (var i = 0; i < 81; i++)
         {
             if (g.Givens[i] != 0)
+            {
                 givens.Add([i, g.Givens[i], 0]);
+            }
         }
         response.Givens = givens.ToArray();
         var replayTurns = new List<ReplayTurnData>(turns.Count);
@@ -79,7 +92,10 @@ public sealed class ReplayService(IKolvaneStore store, GameService games, ILogge
     {
         var rows = store.LoadGameTurns(g.Id);
         if (rows.Count != g.TurnCount)
+        {
             return Incomplete(g, $"{rows.Count} of {g.TurnCount} turns stored");
+        }
+
         var board = (byte[])g.Givens.Clone();
         var owners = new long[81];
         var turns = new List<StoredTurn>(rows.Count);
@@ -87,14 +103,23 @@ public sealed class ReplayService(IKolvaneStore store, GameService games, ILogge
         for (var i = 0; i < rows.Count; i++)
         {
             if (rows[i].Number != i + 1)
+            {
                 return Incomplete(g, $"turn {i + 1} missing");
+            }
+
             var t = RecordJson.Deserialize<StoredTurn>(rows[i].Turn);
             if (!g.Has(t.PlayerId))
+            {
                 return Incomplete(g, $"turn {i + 1} names another player");
+            }
+
             foreach (var m in t.Valid)
             {
                 if (m.Index is < 0 or > 80 || board[m.Index] != 0)
+                {
                     return Incomplete(g, $"turn {i + 1} places on a filled cell");
+                }
+
                 board[m.Index] = (byte)m.Value;
                 owners[m.Index] = t.PlayerId;
             }
@@ -102,9 +127,15 @@ public sealed class ReplayService(IKolvaneStore store, GameService games, ILogge
             last = t;
         }
         if (!board.AsSpan().SequenceEqual(g.Board) || !owners.AsSpan().SequenceEqual(g.Owners))
+        {
             return Incomplete(g, "the turns do not lead to the final board");
+        }
+
         if (!Same(last.ScoreA, g.ScoreA) || !Same(last.ScoreB, g.ScoreB))
+        {
             return Incomplete(g, "the turns do not lead to the final scores");
+        }
+
         return turns;
     }
 
@@ -121,7 +152,13 @@ public sealed class ReplayService(IKolvaneStore store, GameService games, ILogge
 
     private static MoveData Wire(MoveRecord m) => new()
     {
-        Index = m.Index, Value = m.Value, Player = m.Player, Rows = m.Rows, Columns = m.Columns, Squares = m.Squares, Total = m.Total,
+        Index = m.Index,
+        Value = m.Value,
+        Player = m.Player,
+        Rows = m.Rows,
+        Columns = m.Columns,
+        Squares = m.Squares,
+        Total = m.Total,
     };
 }
 
@@ -144,7 +181,10 @@ public sealed class DuelHistoryObserver(ReplayService replays, RatingService rat
     public async Task CommittedAsync(GameRecord before, GameRecord after)
     {
         if (before.IsFinished || !after.IsFinished)
+        {
             return;
+        }
+
         try
         {
             await ratings.RateAsync(after);

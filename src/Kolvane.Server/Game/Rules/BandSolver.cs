@@ -35,7 +35,10 @@ internal static class BandSolver
     {
         var c = new uint[9];
         for (int i = 0; i < 9; i++)
+        {
             c[i] = 1u << i | 1u << (i + 9) | 1u << (i + 18);
+        }
+
         return c;
     }
 
@@ -57,7 +60,10 @@ internal static class BandSolver
     {
         var stack = Stack();
         if (!Load(grid, stack[..Words]))
+        {
             return false;
+        }
+
         var s = new Search(stack, 1, solution);
         s.Run(0);
         return s.Found > 0;
@@ -68,7 +74,10 @@ internal static class BandSolver
     {
         var stack = Stack();
         if (!Load(grid, stack[..Words]))
+        {
             return 0;
+        }
+
         var s = new Search(stack, limit, default);
         s.Run(0);
         return s.Found;
@@ -80,7 +89,10 @@ internal static class BandSolver
         var stack = Stack();
         var root = stack[..Words];
         if (!Load(grid, root))
+        {
             return false;
+        }
+
         root[(value - 1) * Bands + cell / 27] &= ~(1u << (cell % 27));
         var s = new Search(stack, 1, default);
         s.Run(0);
@@ -90,15 +102,23 @@ internal static class BandSolver
     private static bool Load(ReadOnlySpan<byte> grid, Span<uint> state)
     {
         if (grid.Length != Geometry.CellCount)
+        {
             return false;
+        }
+
         state.Fill(FullBand);
         for (int cell = 0; cell < Geometry.CellCount; cell++)
         {
             int v = grid[cell];
             if (v == 0)
+            {
                 continue;
+            }
+
             if (v > 9 || !Place(ref MemoryMarshal.GetReference(state), v - 1, cell))
+            {
                 return false;
+            }
         }
         return true;
     }
@@ -112,14 +132,20 @@ internal static class BandSolver
         uint bit = 1u << pos;
         int b = d * Bands;
         if ((Unsafe.Add(ref s, b + band) & bit) == 0)
+        {
             return false;
+        }
+
         uint column = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(columnBits), pos % 9);
         Unsafe.Add(ref s, b) &= ~column;
         Unsafe.Add(ref s, b + 1) &= ~column;
         Unsafe.Add(ref s, b + 2) &= ~column;
         Unsafe.Add(ref s, b + band) = (Unsafe.Add(ref s, b + band) & ~Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bandPeers), cell)) | bit;
         for (int e = band; e < Unsolved; e += Bands)
+        {
             Unsafe.Add(ref s, e) &= ~bit;
+        }
+
         Unsafe.Add(ref s, b + band) |= bit;
         Unsafe.Add(ref s, Unsolved + band) &= ~bit;
         return true;
@@ -135,14 +161,25 @@ internal static class BandSolver
         {
             int placed = Singles(ref s);
             if (placed < 0)
+            {
                 return false;
+            }
+
             if (placed > 0)
+            {
                 continue;
+            }
+
             if (lockedDone)
+            {
                 return true;
+            }
+
             lockedDone = true;
             if (LockedCandidates(ref s) == 0)
+            {
                 return true;
+            }
         }
     }
 
@@ -155,7 +192,10 @@ internal static class BandSolver
         {
             uint open = Unsafe.Add(ref s, Unsolved + band);
             if (open == 0)
+            {
                 continue;
+            }
+
             uint once = 0, twice = 0;
             for (int d = 0; d < 9; d++)
             {
@@ -164,7 +204,10 @@ internal static class BandSolver
                 once |= x;
             }
             if ((open & ~once) != 0)
+            {
                 return -1;               // a cell with no number left
+            }
+
             uint single = open & ~twice;
             while (single != 0)
             {
@@ -175,12 +218,20 @@ internal static class BandSolver
                 while ((Unsafe.Add(ref s, d * Bands + band) & bit) == 0)
                 {
                     if (++d == 9)
+                    {
                         return -1;       // emptied by a placement of this pass
+                    }
                 }
                 if ((Unsafe.Add(ref s, Unsolved + band) & bit) == 0)
+                {
                     continue;
+                }
+
                 if (!Place(ref s, d, band * 27 + pos))
+                {
                     return -1;
+                }
+
                 placed++;
             }
         }
@@ -196,7 +247,10 @@ internal static class BandSolver
                 uint x = Unsafe.Add(ref s, b + band);
                 int lone = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(loneSegments), (int)Occupancy(x));
                 if (lone < 0)
+                {
                     return -1;           // a row or square of the band with no place left for d
+                }
+
                 uint cells = x & Segments((uint)lone & ~Crowded(x)) & Unsafe.Add(ref s, Unsolved + band);
                 while (cells != 0)
                 {
@@ -204,7 +258,10 @@ internal static class BandSolver
                     cells &= cells - 1;
                     // Placing one single of d may take another's cell away: that unit is left with no place.
                     if (!Place(ref s, d, band * 27 + pos))
+                    {
                         return -1;
+                    }
+
                     placed++;
                 }
             }
@@ -214,7 +271,10 @@ internal static class BandSolver
             uint o0 = ColumnsOf(x0), o1 = ColumnsOf(x1), o2 = ColumnsOf(x2);
             uint once = o0 | o1 | o2;
             if (once != 0x1FF)
+            {
                 return -1;               // a column with no place left for d
+            }
+
             uint twice = Twice(x0) | Twice(x1) | Twice(x2) | (o0 & o1) | (o0 & o2) | (o1 & o2);
             uint single = once & ~twice
                 & (ColumnsOf(x0 & Unsafe.Add(ref s, Unsolved)) | ColumnsOf(x1 & Unsafe.Add(ref s, Unsolved + 1))
@@ -228,11 +288,17 @@ internal static class BandSolver
                 // column has no place left); nothing else changes the column here.
                 uint y0 = Unsafe.Add(ref s, b) & mask, y1 = Unsafe.Add(ref s, b + 1) & mask, y2 = Unsafe.Add(ref s, b + 2) & mask;
                 if ((y0 | y1 | y2) == 0)
+                {
                     return -1;
+                }
+
                 int band = y0 != 0 ? 0 : y1 != 0 ? 1 : 2;
                 uint bit = band == 0 ? y0 : band == 1 ? y1 : y2;
                 if (!Place(ref s, d, band * 27 + BitOperations.TrailingZeroCount(bit)))
+                {
                     return -1;
+                }
+
                 placed++;
             }
         }
@@ -256,19 +322,39 @@ internal static class BandSolver
             {
                 int rows = 0, row = -1;
                 for (int r = 0; r < 3; r++)
+                {
                     if ((occ >> (r * 3 + j) & 1) != 0) { rows++; row = r; }
+                }
+
                 if (rows == 1)
+                {
                     for (int other = 0; other < 3; other++)
-                        if (other != j) clear |= 1 << (row * 3 + other);
+                    {
+                        if (other != j)
+                        {
+                            clear |= 1 << (row * 3 + other);
+                        }
+                    }
+                }
             }
             for (int r = 0; r < 3; r++)
             {
                 int squares = 0, square = -1;
                 for (int j = 0; j < 3; j++)
+                {
                     if ((occ >> (r * 3 + j) & 1) != 0) { squares++; square = j; }
+                }
+
                 if (squares == 1)
+                {
                     for (int other = 0; other < 3; other++)
-                        if (other != r) clear |= 1 << (other * 3 + square);
+                    {
+                        if (other != r)
+                        {
+                            clear |= 1 << (other * 3 + square);
+                        }
+                    }
+                }
             }
             keep[occ] = (ushort)(occ & ~clear);
         }
@@ -291,14 +377,18 @@ internal static class BandSolver
                 int row = occ >> (3 * r) & 7;
                 empty |= row == 0;
                 if ((row & (row - 1)) == 0)
+                {
                     result |= row << (3 * r);
+                }
             }
             for (int j = 0; j < 3; j++)
             {
                 int square = occ & (0b1001001 << j);
                 empty |= square == 0;
                 if ((square & (square - 1)) == 0)
+                {
                     result |= square;
+                }
             }
             lone[occ] = empty ? (short)-1 : (short)result;
         }
@@ -329,7 +419,10 @@ internal static class BandSolver
     {
         uint occ = 0;
         for (int i = 0; i < 9; i++)
+        {
             occ |= (t >> (3 * i) & 1) << i;
+        }
+
         return occ;
     }
 
@@ -337,7 +430,10 @@ internal static class BandSolver
     {
         uint spread = 0;
         for (int i = 0; i < 9; i++)
+        {
             spread |= (keep >> i & 1) << (3 * i);
+        }
+
         return spread;
     }
 
@@ -396,10 +492,14 @@ internal static class BandSolver
                     uint box = mine & stack;
                     // Pointing: the square has the number in one column only; the column's other bands lose it.
                     if (box != 0 && (box & (box - 1)) == 0)
+                    {
                         pointing |= box;
+                    }
                     // Claiming: a column has it in this band only; the square's other columns lose it.
                     if ((only & stack) != 0)
+                    {
                         keep &= ~stack | (only & stack);
+                    }
                 }
                 if (keep != 0x1FF)
                 {
@@ -417,7 +517,10 @@ internal static class BandSolver
                     for (int other = 0; other < Bands; other++)
                     {
                         if (other == band)
+                        {
                             continue;
+                        }
+
                         ref uint x = ref Unsafe.Add(ref b, other);
                         uint kept = x & clear;
                         if (kept != x)
@@ -452,11 +555,17 @@ internal static class BandSolver
             var span = stack.Slice(level * Words, Words);
             ref uint s = ref MemoryMarshal.GetReference(span);
             if (!Propagate(ref s))
+            {
                 return false;
+            }
+
             if ((Unsafe.Add(ref s, Unsolved) | Unsafe.Add(ref s, Unsolved + 1) | Unsafe.Add(ref s, Unsolved + 2)) == 0)
             {
                 if (Found == 0 && !solution.IsEmpty)
+                {
                     Write(ref s, solution);
+                }
+
                 return ++Found >= limit;
             }
             int cell = BranchCell(ref s);
@@ -467,10 +576,15 @@ internal static class BandSolver
             for (int d = 0; d < 9; d++)
             {
                 if ((Unsafe.Add(ref s, d * Bands + band) & bit) == 0)
+                {
                     continue;
+                }
+
                 span.CopyTo(next);
                 if (Place(ref n, d, cell) && Run(level + 1))
+                {
                     return true;
+                }
                 // That number is wrong here: the state itself loses it, so the next branch starts narrower.
                 Unsafe.Add(ref s, d * Bands + band) &= ~bit;
             }
@@ -485,7 +599,10 @@ internal static class BandSolver
             {
                 uint open = Unsafe.Add(ref s, Unsolved + band);
                 if (open == 0)
+                {
                     continue;
+                }
+
                 uint one = 0, two = 0, three = 0;
                 for (int d = 0; d < 9; d++)
                 {
@@ -496,16 +613,25 @@ internal static class BandSolver
                 }
                 uint pair = open & two & ~three;
                 if (pair != 0)
+                {
                     return band * 27 + BitOperations.TrailingZeroCount(pair);
+                }
+
                 if (bestCount <= 3)
+                {
                     continue;
+                }
+
                 for (uint rest = open; rest != 0; rest &= rest - 1)
                 {
                     int pos = BitOperations.TrailingZeroCount(rest);
                     uint bit = 1u << pos;
                     int count = 0;
                     for (int d = 0; d < 9; d++)
+                    {
                         count += (Unsafe.Add(ref s, d * Bands + band) & bit) != 0 ? 1 : 0;
+                    }
+
                     if (count < bestCount)
                     {
                         bestCount = count;
@@ -524,7 +650,10 @@ internal static class BandSolver
                 int band = cell / 27;
                 int d = 0;
                 while ((Unsafe.Add(ref s, d * Bands + band) & bit) == 0)
+                {
                     d++;
+                }
+
                 grid[cell] = (byte)(d + 1);
             }
         }

@@ -19,9 +19,15 @@ public static class Board
         foreach (char ch in text)
         {
             if (char.IsWhiteSpace(ch))
+            {
                 continue;
+            }
+
             if (n == Geometry.CellCount)
+            {
                 throw new FormatException("A grid has 81 cells; the text holds more.");
+            }
+
             grid[n++] = ch switch
             {
                 '.' or '0' => 0,
@@ -30,7 +36,10 @@ public static class Board
             };
         }
         if (n != Geometry.CellCount)
+        {
             throw new FormatException($"A grid has 81 cells; the text holds {n}.");
+        }
+
         return grid;
     }
 
@@ -39,7 +48,10 @@ public static class Board
     {
         var sb = new StringBuilder(grid.Length);
         foreach (byte value in grid)
+        {
             sb.Append(value <= 9 ? (char)('0' + value) : '?');
+        }
+
         return sb.ToString();
     }
 
@@ -48,8 +60,13 @@ public static class Board
     {
         int empty = 0;
         foreach (byte value in grid)
+        {
             if (value == 0)
+            {
                 empty++;
+            }
+        }
+
         return empty;
     }
 
@@ -63,10 +80,18 @@ public static class Board
     public static bool IsWellFormed(ReadOnlySpan<byte> grid)
     {
         if (grid.Length != Geometry.CellCount)
+        {
             return false;
+        }
+
         foreach (byte value in grid)
+        {
             if (value > 9)
+            {
                 return false;
+            }
+        }
+
         ReadOnlySpan<byte> units = Geometry.AllUnits;
         for (int u = 0; u < Geometry.UnitCount; u++)
         {
@@ -75,10 +100,16 @@ public static class Board
             {
                 int value = grid[cell];
                 if (value == 0)
+                {
                     continue;
+                }
+
                 int bit = 1 << value;
                 if ((seen & bit) != 0)
+                {
                     return false;
+                }
+
                 seen |= bit;
             }
         }
@@ -92,10 +123,18 @@ public static class Board
     public static bool Agrees(ReadOnlySpan<byte> grid, ReadOnlySpan<byte> solution)
     {
         if (grid.Length != Geometry.CellCount || solution.Length != Geometry.CellCount)
+        {
             return false;
+        }
+
         for (int i = 0; i < Geometry.CellCount; i++)
+        {
             if (grid[i] != 0 && grid[i] != solution[i])
+            {
                 return false;
+            }
+        }
+
         return true;
     }
 }

@@ -26,16 +26,26 @@ public static class BotPlanner
         ReadOnlySpan<byte> board, ReadOnlySpan<byte> solution, IReadOnlyList<int> dealt, double accuracy, ref SplitMix rng)
     {
         if (board.Length != Geometry.CellCount)
+        {
             throw new ArgumentException("A board has 81 cells.", nameof(board));
+        }
+
         if (solution.Length != Geometry.CellCount)
+        {
             throw new ArgumentException("A solution has 81 cells.", nameof(solution));
+        }
+
         ArgumentNullException.ThrowIfNull(dealt);
         if (!(accuracy >= 0 && accuracy <= 1))
+        {
             throw new ArgumentOutOfRangeException(nameof(accuracy), accuracy, "Accuracy is a probability, 0–1.");
+        }
 
         int count = dealt.Count;
         if (count == 0)
+        {
             return [];
+        }
 
         Span<bool> used = stackalloc bool[Geometry.CellCount];
         Span<int> cells = count <= 16 ? stackalloc int[count] : new int[count];
@@ -48,19 +58,38 @@ public static class BotPlanner
 
         // First the numbers meant to be right, then those meant to be wrong, then whatever could not get its kind.
         for (int i = 0; i < count; i++)
+        {
             if (wantRight[i])
+            {
                 cells[i] = PickCell(board, solution, used, dealt[i], right: true, ref rng);
+            }
+        }
+
         for (int i = 0; i < count; i++)
+        {
             if (!wantRight[i])
+            {
                 cells[i] = PickCell(board, solution, used, dealt[i], right: false, ref rng);
+            }
+        }
+
         for (int i = 0; i < count; i++)
+        {
             if (cells[i] < 0)
+            {
                 cells[i] = PickCell(board, solution, used, dealt[i], right: !wantRight[i], ref rng);
+            }
+        }
 
         var plan = new List<Placement>(count);
         for (int i = 0; i < count; i++)
+        {
             if (cells[i] >= 0)
+            {
                 plan.Add(new Placement(cells[i], dealt[i]));
+            }
+        }
+
         return plan.ToArray();
     }
 
@@ -73,12 +102,20 @@ public static class BotPlanner
         for (int cell = 0; cell < Geometry.CellCount; cell++)
         {
             if (board[cell] != 0 || used[cell])
+            {
                 continue;
+            }
+
             if ((solution[cell] == value) == right)
+            {
                 candidates[n++] = (byte)cell;
+            }
         }
         if (n == 0)
+        {
             return -1;
+        }
+
         int chosen = candidates[rng.NextInt(n)];
         used[chosen] = true;
         return chosen;

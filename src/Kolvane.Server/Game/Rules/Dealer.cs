@@ -30,20 +30,33 @@ public static class Dealer
     public static int[] Deal(ReadOnlySpan<byte> board, ReadOnlySpan<byte> solution, int count, ref SplitMix rng)
     {
         if (board.Length != Geometry.CellCount)
+        {
             throw new ArgumentException("A board has 81 cells.", nameof(board));
+        }
+
         if (solution.Length != Geometry.CellCount)
+        {
             throw new ArgumentException("A solution has 81 cells.", nameof(solution));
+        }
+
         ArgumentOutOfRangeException.ThrowIfNegative(count);
 
         Span<byte> empty = stackalloc byte[Geometry.CellCount];
         int n = 0;
         for (int cell = 0; cell < Geometry.CellCount; cell++)
+        {
             if (board[cell] == 0)
+            {
                 empty[n++] = (byte)cell;
+            }
+        }
 
         int dealt = Math.Min(count, n);
         if (dealt == 0)
+        {
             return [];
+        }
+
         var numbers = new int[dealt];
         // Partial Fisher–Yates: the first `dealt` slots end up a uniform random selection in random order.
         for (int i = 0; i < dealt; i++)
@@ -52,7 +65,10 @@ public static class Dealer
             (empty[i], empty[j]) = (empty[j], empty[i]);
             int value = solution[empty[i]];
             if (value is < 1 or > 9)
+            {
                 throw new ArgumentException($"The solution has no number at cell {empty[i]}.", nameof(solution));
+            }
+
             numbers[i] = value;
         }
         return numbers;

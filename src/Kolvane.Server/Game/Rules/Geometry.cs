@@ -85,14 +85,20 @@ public static class Geometry
     private static int CheckCell(int cell)
     {
         if ((uint)cell >= CellCount)
+        {
             throw new ArgumentOutOfRangeException(nameof(cell), cell, "A cell index is 0–80.");
+        }
+
         return cell;
     }
 
     private static int CheckLine(int value, string name)
     {
         if ((uint)value >= Size)
+        {
             throw new ArgumentOutOfRangeException(name, value, "Rows, columns and squares are numbered 0–8.");
+        }
+
         return value;
     }
 
@@ -122,7 +128,9 @@ public static class Geometry
             {
                 if (other != cell && (other / Size == cell / Size || other % Size == cell % Size
                     || (other % Size) / 3 + 3 * (other / Size / 3) == (cell % Size) / 3 + 3 * (cell / Size / 3)))
+                {
                     result[cell * PeerCount + n++] = (byte)other;
+                }
             }
         }
         return result;

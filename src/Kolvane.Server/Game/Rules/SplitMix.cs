@@ -34,7 +34,9 @@ public struct SplitMix
     public int NextInt(int exclusiveMax)
     {
         if (exclusiveMax <= 0)
+        {
             throw new ArgumentOutOfRangeException(nameof(exclusiveMax), exclusiveMax, "The bound must be positive.");
+        }
         // Lemire's multiply-and-reject on 32 bits taken from the top of the 64-bit output.
         uint bound = (uint)exclusiveMax;
         ulong product = (NextUInt64() >> 32) * bound;
@@ -56,7 +58,10 @@ public struct SplitMix
     {
         long span = (long)max - min + 1;
         if (span <= 0 || span > int.MaxValue)
+        {
             throw new ArgumentOutOfRangeException(nameof(max), max, "The range must hold 1 to int.MaxValue values.");
+        }
+
         return min + NextInt((int)span);
     }
 

@@ -54,20 +54,30 @@ public static class SudokuGenerator
     private static int RemoveGivens(byte[] givens, int target, Span<byte> order, ref SplitMix rng)
     {
         for (int i = 0; i < order.Length; i++)
+        {
             order[i] = (byte)i;
+        }
+
         rng.Shuffle(order);
         int count = Geometry.CellCount;
         foreach (byte cell in order)
         {
             if (count <= target)
+            {
                 break;
+            }
+
             byte value = givens[cell];
             givens[cell] = 0;
             // The grid was unique with `value` here; it stays unique unless the cell admits another number.
             if (!SudokuSolver.HasSolutionWithout(givens, cell, value))
+            {
                 count--;
+            }
             else
+            {
                 givens[cell] = value;
+            }
         }
         return count;
     }

@@ -56,7 +56,10 @@ public static class SudokuSolver
     public static bool TrySolve(ReadOnlySpan<byte> grid, Span<byte> solution)
     {
         if (solution.Length < Geometry.CellCount)
+        {
             throw new ArgumentException("The solution buffer needs 81 cells.", nameof(solution));
+        }
+
         return BandSolver.TrySolve(grid, solution[..Geometry.CellCount]);
     }
 
@@ -67,7 +70,10 @@ public static class SudokuSolver
     public static int CountSolutions(ReadOnlySpan<byte> grid, int limit = 2)
     {
         if (limit < 1)
+        {
             throw new ArgumentOutOfRangeException(nameof(limit), limit, "The limit must be at least 1.");
+        }
+
         return BandSolver.CountSolutions(grid, limit);
     }
 
@@ -84,9 +90,15 @@ public static class SudokuSolver
     public static bool HasSolutionWithout(ReadOnlySpan<byte> grid, int cell, int value)
     {
         if ((uint)cell >= Geometry.CellCount || grid.Length != Geometry.CellCount || grid[cell] != 0)
+        {
             throw new ArgumentException("The cell must be an empty cell of an 81-cell grid.", nameof(cell));
+        }
+
         if (value is < 1 or > 9)
+        {
             throw new ArgumentOutOfRangeException(nameof(value), value, "Numbers are 1 to 9.");
+        }
+
         return BandSolver.HasSolutionWithout(grid, cell, value);
     }
 
@@ -97,14 +109,19 @@ public static class SudokuSolver
     internal static void FillRandom(Span<byte> solution, ref SplitMix rng)
     {
         if (solution.Length < Geometry.CellCount)
+        {
             throw new ArgumentException("The solution buffer needs 81 cells.", nameof(solution));
+        }
+
         Span<ushort> stack = Scratch();
         stack[..StateLength].Fill(All);
         var search = new Search(stack, 1, solution[..Geometry.CellCount]) { Rng = rng };
         search.Run(0, AllUnits);
         rng = search.Rng;
         if (search.Found == 0)
+        {
             throw new InvalidOperationException("An empty board always has a solution.");
+        }
     }
 
     // Places one number and removes it from the peers; peers reduced to one possibility are placed in turn.
@@ -127,16 +144,27 @@ public static class SudokuSolver
             ref ushort slot = ref Unsafe.Add(ref state, peer);
             int mask = slot;
             if ((mask & bit) == 0)
+            {
                 continue;
+            }
+
             if ((mask & Placed) != 0)
+            {
                 return false;
+            }
+
             mask &= ~bit;
             if (mask == 0)
+            {
                 return false;
+            }
+
             slot = (ushort)mask;
             dirty |= Unsafe.Add(ref units, peer);
             if ((mask & (mask - 1)) == 0 && !Assign(ref state, peer, mask, ref dirty))
+            {
                 return false;
+            }
         }
         return true;
     }
@@ -168,14 +196,19 @@ public static class SudokuSolver
             }
             placed &= All;
             if ((once | placed) != All)
+            {
                 return false;
+            }
+
             int single = once & ~twice & ~placed;
             while (single != 0)
             {
                 int bit = single & -single;
                 single ^= bit;
                 if (!PlaceHiddenSingle(ref state, ref unit, bit, ref dirty))
+                {
                     return false;
+                }
             }
         }
         return true;
@@ -190,7 +223,10 @@ public static class SudokuSolver
             int cell = Unsafe.Add(ref unit, k);
             int mask = Unsafe.Add(ref state, cell);
             if ((mask & bit) == 0)
+            {
                 continue;
+            }
+
             return (mask & Placed) != 0 || Assign(ref state, cell, bit, ref dirty);
         }
         return false;
@@ -199,7 +235,9 @@ public static class SudokuSolver
     private static void Write(ReadOnlySpan<ushort> state, Span<byte> grid)
     {
         for (int cell = 0; cell < Geometry.CellCount; cell++)
+        {
             grid[cell] = (byte)(BitOperations.TrailingZeroCount(state[cell] & All) + 1);
+        }
     }
 
     // Depth-first search over a stack of states, one per level.
@@ -224,28 +262,38 @@ public static class SudokuSolver
         {
             Span<ushort> state = stack.Slice(level * StateLength, StateLength);
             if (!Propagate(state, dirty))
+            {
                 return false;
+            }
 
             int best = -1, bestCount = 10;
             for (int cell = 0; cell < Geometry.CellCount; cell++)
             {
                 int mask = state[cell];
                 if ((mask & Placed) != 0)
+                {
                     continue;
+                }
+
                 int count = BitOperations.PopCount((uint)mask);
                 if (count < bestCount)
                 {
                     bestCount = count;
                     best = cell;
                     if (count == 2)
+                    {
                         break;
+                    }
                 }
             }
 
             if (best < 0)
             {
                 if (Found == 0 && !firstSolution.IsEmpty)
+                {
                     Write(state, firstSolution);
+                }
+
                 Found++;
                 return Found >= limit;
             }
@@ -267,7 +315,9 @@ public static class SudokuSolver
                 state.CopyTo(next);
                 int changed = 0;
                 if (Assign(next, best, bit, ref changed) && Run(level + 1, changed))
+                {
                     return true;
+                }
             }
             return false;
         }

@@ -73,7 +73,10 @@ public sealed class TurnResult
     public static TurnResult Refused(TurnRefusal reason, byte[] board, int placement = -1)
     {
         if (reason == TurnRefusal.None)
+        {
             throw new ArgumentException("A refused turn needs a reason.", nameof(reason));
+        }
+
         ArgumentNullException.ThrowIfNull(board);
         return new TurnResult(reason, placement, noMoves, noMoves, board, 0, 0, 0, 0, noUnits, noUnits, noUnits);
     }

@@ -25,17 +25,26 @@ public static class TurnScorer
         ArgumentNullException.ThrowIfNull(rules);
 
         if (!IsBoard(board, solution))
+        {
             return TurnResult.Refused(TurnRefusal.InvalidBoard, Copy(board));
+        }
 
         byte[] after = board.ToArray();
         var (refusal, offender) = Validate(board, placements, dealt);
         if (refusal != TurnRefusal.None)
+        {
             return TurnResult.Refused(refusal, after, offender);
+        }
 
         int correctCount = 0;
         for (int i = 0; i < placements.Count; i++)
+        {
             if (solution[placements[i].Index] == placements[i].Value)
+            {
                 correctCount++;
+            }
+        }
+
         var correct = correctCount == 0 ? [] : new ScoredMove[correctCount];
         var incorrect = correctCount == placements.Count ? [] : new ScoredMove[placements.Count - correctCount];
 
@@ -104,12 +113,18 @@ public static class TurnScorer
         ArgumentNullException.ThrowIfNull(placements);
         ArgumentNullException.ThrowIfNull(dealt);
         if (board.Length != Geometry.CellCount)
+        {
             return (TurnRefusal.InvalidBoard, -1);
+        }
 
         Span<int> available = stackalloc int[10];
         for (int i = 0; i < dealt.Count; i++)
+        {
             if (dealt[i] is >= 1 and <= 9)
+            {
                 available[dealt[i]]++;
+            }
+        }
 
         // Cells used so far in this turn, one bit per cell.
         UInt128 used = 0;
@@ -117,16 +132,31 @@ public static class TurnScorer
         {
             var (index, value) = placements[i];
             if ((uint)index >= Geometry.CellCount)
+            {
                 return (TurnRefusal.IndexOutOfRange, i);
+            }
+
             if (value is < 1 or > 9)
+            {
                 return (TurnRefusal.ValueOutOfRange, i);
+            }
+
             UInt128 bit = UInt128.One << index;
             if ((used & bit) != 0)
+            {
                 return (TurnRefusal.DuplicateCell, i);
+            }
+
             if (board[index] != 0)
+            {
                 return (TurnRefusal.CellOccupied, i);
+            }
+
             if (--available[value] < 0)
+            {
                 return (TurnRefusal.NotDealt, i);
+            }
+
             used |= bit;
         }
         return (TurnRefusal.None, -1);
@@ -135,18 +165,31 @@ public static class TurnScorer
     private static bool IsBoard(ReadOnlySpan<byte> board, ReadOnlySpan<byte> solution)
     {
         if (board.Length != Geometry.CellCount || solution.Length != Geometry.CellCount)
+        {
             return false;
+        }
+
         for (int i = 0; i < Geometry.CellCount; i++)
+        {
             if (board[i] > 9 || solution[i] is < 1 or > 9)
+            {
                 return false;
+            }
+        }
+
         return true;
     }
 
     private static bool IsComplete(byte[] board, ReadOnlySpan<byte> unit)
     {
         foreach (byte cell in unit)
+        {
             if (board[cell] == 0)
+            {
                 return false;
+            }
+        }
+
         return true;
     }
 

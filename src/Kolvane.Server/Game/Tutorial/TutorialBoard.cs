@@ -27,11 +27,19 @@ public static class TutorialBoards
 
         // Fill the rest of that row and that square from the solution; the targets stay empty.
         foreach (var cell in Geometry.CellsOfRow(row))
+        {
             board[cell] = puzzle.Solution[cell];
+        }
+
         foreach (var cell in Geometry.CellsOfSquare(square))
+        {
             board[cell] = puzzle.Solution[cell];
+        }
+
         foreach (var cell in targets)
+        {
             board[cell] = 0;
+        }
         // Emptying the targets may have taken givens away and opened a second solution; more cells of the
         // solution close it again (with every other cell shown, the targets are decided by their row).
         while (SudokuSolver.CountSolutions(board, 2) != 1)

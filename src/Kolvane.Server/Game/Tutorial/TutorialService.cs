@@ -99,10 +99,15 @@ public sealed class TutorialService
             var record = Own(userId, gameId);
             var g = record.Game;
             if (g.TurnUserId != userId)
+            {
                 throw new Refusal("not_your_turn");
+            }
+
             var result = TurnScorer.Score(g.Board, g.Solution, placements.Select(p => new Placement(p.Index, p.Value)).ToArray(), g.Dealt, scoring);
             if (!result.Accepted)
+            {
                 throw new Refusal(Daily.DailyChallengeRules.RefusalText(result.Refusal));
+            }
 
             var valid = result.Correct.Select(m => Move(m, userId)).ToList();
             var invalid = result.Incorrect.Select(m => Move(m, userId)).ToList();
@@ -137,7 +142,10 @@ public sealed class TutorialService
     {
         var record = Own(userId, gameId);
         if (record.Game.TurnUserId != userId)
+        {
             throw new Refusal("not_your_turn");
+        }
+
         return new GameActiveResponse { Game = View(record, userId, clock.GetUtcNow()) };
     }
 
@@ -186,7 +194,10 @@ public sealed class TutorialService
     {
         var record = Load(userId);
         if (record is null || record.Game.Id != gameId)
+        {
             throw new Refusal(IsTutorialGame(gameId) ? "not_your_game" : "unknown_game");
+        }
+
         return record;
     }
 
@@ -204,7 +215,13 @@ public sealed class TutorialService
 
     private static MoveRecord Move(ScoredMove m, long player) => new()
     {
-        Index = m.Index, Value = m.Value, Player = player, Rows = m.Rows, Columns = m.Columns, Squares = m.Squares, Total = m.Total,
+        Index = m.Index,
+        Value = m.Value,
+        Player = player,
+        Rows = m.Rows,
+        Columns = m.Columns,
+        Squares = m.Squares,
+        Total = m.Total,
     };
 
     private TutorialRecord? Load(long userId) =>
