@@ -253,8 +253,19 @@ public sealed partial class ConnectionRegistry : IPlayerPush, IDisposable
 
     public bool HasSocket(long userId) => sockets.ContainsKey(userId);
 
-    /// <summary>True when a push to the user would reach at least one subscription (so it is worth building).</summary>
-    public bool HasSubscriber(long userId) => HasSubscription(userId) || Cluster?.RemoteHasSubscriber(userId) == true;
+    /// <summary>
+    /// True when a push to the user may reach a subscription (so it is worth building). With several nodes a user
+    /// without a subscription here may have one elsewhere that this node has not heard of yet (a subscription's
+    /// announcement travels through Redis), so the push is built and forwarded.
+    /// </summary>
+    public bool HasSubscriber(long userId) => HasSubscription(userId) || Cluster is not null;
+
+    /// <summary>
+    /// Whether a push must also go through Redis: unless the user is subscribed here and no other node reports
+    /// them, another node may hold their socket (one that subscribed a moment ago is not known here yet).
+    /// </summary>
+    private bool ForwardsThroughCluster(Kolvane.Server.Cluster.ClusterNode cluster, long userId) =>
+        !HasSubscription(userId) || cluster.RemoteHasSubscriber(userId);
 
     /// <summary>Users whose offline delay has run out; each is reported once.</summary>
     public List<long> TakeDueOffline(DateTimeOffset now)
@@ -301,8 +312,8 @@ public sealed partial class ConnectionRegistry : IPlayerPush, IDisposable
     public void Send(long userId, string kind, object payload)
     {
         Observer?.Invoke(userId, kind, payload);
-        // Only a push another node must hand to a socket goes through Redis.
-        if (Cluster is { } cluster && cluster.RemoteHasSubscriber(userId))
+        // A push for a user subscribed only on this node does not go through Redis.
+        if (Cluster is { } cluster && ForwardsThroughCluster(cluster, userId))
         {
             cluster.PublishPush(userId, kind, Frames.Payload(payload));
         }

@@ -409,7 +409,7 @@ public sealed partial class GameService
     {
         // A bot, or a player with no socket open, gets no push: the view is not worth building, unless the push
         // service reads it for a player who is away.
-        if (!conns.HasSubscriber(userId) && !(conns.HasObserver && users.Find(userId) is { IsBot: false }))
+        if (users.Find(userId) is { IsBot: true } || (!conns.HasSubscriber(userId) && !conns.HasObserver))
         {
             return;
         }

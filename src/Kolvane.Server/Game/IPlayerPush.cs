@@ -20,7 +20,7 @@ public interface IPlayerPush
         }
     }
 
-    /// <summary>True when a push to the user would reach at least one subscription (so it is worth building).</summary>
+    /// <summary>True when a push to the user may reach a subscription (so it is worth building).</summary>
     bool HasSubscriber(long userId);
 
     /// <summary>Someone reads messages for users with no socket (so a push for them is still worth building).</summary>
