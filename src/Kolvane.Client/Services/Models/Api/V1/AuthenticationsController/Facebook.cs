@@ -19,10 +19,6 @@ public class IdentityHash
     public string? Platform;
 }
 
-public class Request : SignInRequest<IdentityHash>
-{
-}
+public class Request : SignInRequest<IdentityHash>;
 
-public class Response : SignInResponse
-{
-}
+public class Response : SignInResponse;
