@@ -162,6 +162,30 @@ public class JsonReadTests
     }
 
     [Fact]
+    public void Numbers_read_back_at_their_own_precision_and_non_finite_names_too()
+    {
+        var numbers = JSON.Deserialize<JsonWriteTests.Numbers>("""{"F":"NaN","D":"-Infinity","Big":"Infinity","Small":0.1,"Whole":16777217}""")!;
+        Assert.True(float.IsNaN(numbers.F));
+        Assert.Equal(double.NegativeInfinity, numbers.D);
+        Assert.Equal(double.PositiveInfinity, numbers.Big);
+        Assert.Equal(0.1, numbers.Small);
+        Assert.Equal(16777216f, numbers.Whole);
+
+        var single = JSON.Deserialize<JsonWriteTests.Numbers>("""{"F":"-Infinity","Whole":0.1}""")!;
+        Assert.Equal(float.NegativeInfinity, single.F);
+        Assert.Equal(0.1f, single.Whole);
+    }
+
+    [Theory]
+    [InlineData("""{"F":"many"}""")]
+    [InlineData("""{"D":"nan"}""")]
+    [InlineData("""{"D":true}""")]
+    public void A_number_that_is_neither_a_number_nor_a_non_finite_name_is_a_failure(string json)
+    {
+        Assert.Throws<JsonException>(() => JSON.Deserialize<JsonWriteTests.Numbers>(json));
+    }
+
+    [Fact]
     public void An_unparseable_date_time_is_a_failure()
     {
         Assert.Throws<JsonException>(() => JSON.Deserialize<JsonWriteTests.Times>("""{"Utc":"yesterday"}"""));

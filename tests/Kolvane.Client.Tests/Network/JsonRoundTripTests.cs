@@ -54,6 +54,10 @@ public class JsonRoundTripTests
         { typeof(ByDevice.Response), SignInAnswerJson },
         { typeof(Facebook.Response), SignInAnswerJson },
         {
+            typeof(ByDevice.Request),
+            """{"localtime":null,"app_version":"1.0.0","date":"20/12/2019","identity":{"device_id":"dev","platform":"Linux"}}"""
+        },
+        {
             typeof(Facebook.Request),
             """{"localtime":null,"app_version":"1.0.0","date":"20/12/2019","identity":{"facebook_access_token":"fb","device_id":"dev","platform":"Linux"}}"""
         },

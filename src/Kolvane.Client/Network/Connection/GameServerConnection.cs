@@ -34,21 +34,9 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
     private readonly GameAnalyticsReporter gameAnalytics;
 
     // The registries, resolved once on first use; a scene without one fails naming it.
-    private GameManager? gamesManager;
+    private SceneRegistries? registries;
 
-    private GameManager Games => gamesManager ??= GameManager.Require(Scene, this);
-
-    private UserDatabaseManager? usersManager;
-
-    private UserDatabaseManager Users => usersManager ??= UserDatabaseManager.Require(Scene, this);
-
-    private DailyChallengesManager? dailyManager;
-
-    private DailyChallengesManager Daily => dailyManager ??= DailyChallengesManager.Require(Scene, this);
-
-    private KolvaneEnergyManager? energyManager;
-
-    private KolvaneEnergyManager Energy => energyManager ??= KolvaneEnergyManager.Require(Scene, this);
+    private SceneRegistries Registries => registries ??= new SceneRegistries(this);
     private FacebookConnection? facebook;
     private int connectGeneration;
     private int instanceCounter;
@@ -380,7 +368,7 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
 
     private void ApplyAuthentication(AuthenticationInfo info)
     {
-        var users = Users;
+        var users = Registries.Users;
         if (info.User is not null)
         {
             users.PlayerId = info.User.Id.ToString(CultureInfo.InvariantCulture);
@@ -390,7 +378,7 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
             users.AddFriendChallenges(info.FriendChallenges);
         }
 
-        var games = Games;
+        var games = Registries.Games;
         if (games.Games.Count == 0)
         {
             games.AddGames(info.Games ?? [], withCleanup: true);
@@ -398,10 +386,10 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
 
         if (info.DailyChallenges is not null)
         {
-            Daily.SetIndex(info.DailyChallenges);
+            Registries.Daily.SetIndex(info.DailyChallenges);
         }
 
-        Energy.MaxEnergyCount = info.Settings?.DefaultEnergy ?? 0;
+        Registries.Energy.MaxEnergyCount = info.Settings?.DefaultEnergy ?? 0;
     }
 
     /// <summary>Opens a socket with the access token in the "Cookie" header; an existing socket is retired first.</summary>
@@ -660,10 +648,10 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
         gameAnalytics.GameStarted(game, friend);
         if (!friend)
         {
-            Energy.CurrentEnergyCount -= 1;
+            Registries.Energy.CurrentEnergyCount -= 1;
         }
 
-        var games = Games;
+        var games = Registries.Games;
         games.AddActiveGame(game);
         gameAnalytics.ActiveBoards(games.Games.Values.Count(g => g.gameData.Status == GameData.StatusActive));
     }
@@ -674,10 +662,10 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
         gameAnalytics.GameCompleted(game);
         if (completed.UserProfile is not null)
         {
-            Users.AddUser(completed.UserProfile, false);
+            Registries.Users.AddUser(completed.UserProfile, false);
         }
 
-        Games.HandleMoves(game, game.LastMove?.ValidMoves, game.LastMove?.InvalidMoves);
+        Registries.Games.HandleMoves(game, game.LastMove?.ValidMoves, game.LastMove?.InvalidMoves);
     }
 
     private void MatchmakingHandOff(string? gameId) => botTimer.HandOff(gameId);
@@ -696,7 +684,7 @@ public class GameServerConnection : SceneSingleton<GameServerConnection>, IWebSo
         send.ContinueWith(
             _ => Enqueue(() =>
             {
-                var game = moveDatas.Length == 0 && gameId is not null && Games.Games.TryGetValue(gameId, out var g) ? g : null;
+                var game = moveDatas.Length == 0 && gameId is not null && Registries.Games.Games.TryGetValue(gameId, out var g) ? g : null;
                 gameAnalytics.TurnSent(gameId, game?.gameData, moveDatas.Length);
             }),
             CancellationToken.None,

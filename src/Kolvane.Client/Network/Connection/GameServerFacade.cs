@@ -20,25 +20,9 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>, IDailyMoveSend
     private IWebSocketConnection? connection;
 
     // The registries, resolved once on first use; a scene without one fails naming it.
-    private GameManager? gamesManager;
+    private SceneRegistries? registries;
 
-    private GameManager Games => gamesManager ??= GameManager.Require(Scene, this);
-
-    private UserDatabaseManager? usersManager;
-
-    private UserDatabaseManager Users => usersManager ??= UserDatabaseManager.Require(Scene, this);
-
-    private DailyChallengesManager? dailyManager;
-
-    private DailyChallengesManager Daily => dailyManager ??= DailyChallengesManager.Require(Scene, this);
-
-    private TimersManager? timersManager;
-
-    private TimersManager Timers => timersManager ??= TimersManager.Require(Scene, this);
-
-    private TutorialManager? tutorialManager;
-
-    private TutorialManager Tutorial => tutorialManager ??= TutorialManager.Require(Scene, this);
+    private SceneRegistries Registries => registries ??= new SceneRegistries(this);
 
     /// <summary>An inviter's user id waiting to be sent as a self-invitation.</summary>
     public string? selfChallengeOpponentId { get; private set; }
@@ -102,7 +86,7 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>, IDailyMoveSend
     {
         GetUserProfile();
         RequestAllGames();
-        if (Tutorial.IsNeedTutorial)
+        if (Registries.Tutorial.IsNeedTutorial)
         {
             RequestTutorialGame();
         }
@@ -155,7 +139,7 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>, IDailyMoveSend
     /// <summary>Hides a finished game; "Game_Hidden" carries the game's payload taken from the registry before the send.</summary>
     public void RemoveCompletedGame(string gameId)
     {
-        var game = Games.Games.GetValueOrDefault(gameId)?.gameData;
+        var game = Registries.Games.Games.GetValueOrDefault(gameId)?.gameData;
         Send(new HideMessage { GameId = gameId }, AnalyticsEventKeys.GameHidden, () => Payload(game ?? new GameData { GameId = gameId }));
     }
 
@@ -230,12 +214,12 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>, IDailyMoveSend
         switch (message.Message)
         {
             case MessageKinds.Games:
-                Games.AddGames(message.Games?.Games ?? [], withCleanup: true);
+                Registries.Games.AddGames(message.Games?.Games ?? [], withCleanup: true);
                 break;
             case MessageKinds.GameHidden:
                 if (message.GameHidden?.GameId is { } hidden)
                 {
-                    Games.RemoveCompletedGame(hidden);
+                    Registries.Games.RemoveCompletedGame(hidden);
                 }
 
                 break;
@@ -247,7 +231,7 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>, IDailyMoveSend
                         Report(AnalyticsEventKeys.EndTurn, EndTurnPayload(step));
                     }
 
-                    Games.HandleMoves(step, step.LastMove?.ValidMoves, step.LastMove?.InvalidMoves);
+                    Registries.Games.HandleMoves(step, step.LastMove?.ValidMoves, step.LastMove?.InvalidMoves);
                 }
 
                 break;
@@ -256,12 +240,12 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>, IDailyMoveSend
                 {
                     if (profile.Profile is not null)
                     {
-                        Users.AddUser(profile.Profile, isFacebookFriend: false);
+                        Registries.Users.AddUser(profile.Profile, isFacebookFriend: false);
                     }
 
                     foreach (var friend in profile.Friends ?? [])
                     {
-                        Users.AddUser(friend, true);
+                        Registries.Users.AddUser(friend, true);
                     }
                 }
 
@@ -274,14 +258,14 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>, IDailyMoveSend
                         Report(AnalyticsEventKeys.ChallengeReceived, null);
                     }
 
-                    Games.AddActiveGame(invite);
+                    Registries.Games.AddActiveGame(invite);
                 }
 
                 break;
             case MessageKinds.RematchDeclined:
                 if (message.RematchDeclined?.Game is { } declined)
                 {
-                    Games.AddActiveGame(declined);
+                    Registries.Games.AddActiveGame(declined);
                 }
 
                 break;
@@ -289,33 +273,33 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>, IDailyMoveSend
                 if (message.MoveStarted?.Game is { } moveStarted)
                 {
                     Report(AnalyticsEventKeys.StartTurn, Payload(moveStarted));
-                    Games.StartMove(moveStarted);
+                    Registries.Games.StartMove(moveStarted);
                 }
 
                 break;
             case MessageKinds.EmojiSent:
                 if (message.EmojiSent is { } emoji)
                 {
-                    Games.EmojiSent(emoji);
+                    Registries.Games.EmojiSent(emoji);
                 }
 
                 break;
             case MessageKinds.TutorialActive:
                 if (message.TutorialActive?.Game is { } tutorial)
                 {
-                    Games.AddTutorialGame(tutorial, message.TutorialActive.Moves);
+                    Registries.Games.AddTutorialGame(tutorial, message.TutorialActive.Moves);
                 }
 
                 break;
             case MessageKinds.NudgeSent:
                 if (message.NudgeSent is { GameId: not null } nudge)
                 {
-                    Timers.UpdateNudgeTimer(nudge.GameId, nudge.NextNudgeIn, nudge.NextNudgeIn != 0);
+                    Registries.Timers.UpdateNudgeTimer(nudge.GameId, nudge.NextNudgeIn, nudge.NextNudgeIn != 0);
                     // The player's own nudge is confirmed once per request; a nudge from the opponent is always told.
                     var own = Kolvane.Screens.LobbyRules.IsNudgeable(nudge);
                     if (nudge.Status is not null && (!own || pendingNudges.Remove(nudge.GameId)))
                     {
-                        Games.NudgeHeard(nudge);
+                        Registries.Games.NudgeHeard(nudge);
                     }
                 }
 
@@ -323,7 +307,7 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>, IDailyMoveSend
             case MessageKinds.CustomAvatarSet:
                 if (message.CustomAvatarSet?.User is { } avatarUser)
                 {
-                    Users.AddUser(avatarUser, false);
+                    Registries.Users.AddUser(avatarUser, false);
                 }
 
                 break;
@@ -339,10 +323,10 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>, IDailyMoveSend
                 {
                     if (rename.User is not null)
                     {
-                        Users.AddUser(rename.User, false);
+                        Registries.Users.AddUser(rename.User, false);
                     }
 
-                    Users.SendChangeNameError(rename.Errors);
+                    Registries.Users.SendChangeNameError(rename.Errors);
                 }
 
                 break;
@@ -351,27 +335,27 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>, IDailyMoveSend
                 {
                     if (found.UserFound && found.User is not null)
                     {
-                        Users.AddUser(found.User, false);
+                        Registries.Users.AddUser(found.User, false);
                     }
 
-                    Users.UserFound(found.UserFound, found.User);
+                    Registries.Users.UserFound(found.UserFound, found.User);
                 }
 
                 break;
             case MessageKinds.DailyChallengeIndex:
-                Daily.SetIndex(message.DailyChallengeIndex);
+                Registries.Daily.SetIndex(message.DailyChallengeIndex);
                 break;
             case MessageKinds.DailyChallenge:
                 if (message.DailyChallenge?.Progress is { } progress)
                 {
-                    Daily.AddDailyChallengeGame(progress, progress.Date);
+                    Registries.Daily.AddDailyChallengeGame(progress, progress.Date);
                 }
 
                 break;
             case MessageKinds.DailyChallengeStep:
                 if (message.DailyChallengeStep is { Progress: not null } dcStep)
                 {
-                    Daily.HandleMoves(dcStep.Progress, dcStep.CorrectMoves, dcStep.IncorrectMoves);
+                    Registries.Daily.HandleMoves(dcStep.Progress, dcStep.CorrectMoves, dcStep.IncorrectMoves);
                 }
 
                 break;
@@ -384,7 +368,7 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>, IDailyMoveSend
         var payload = Payload(game);
         var valid = game.LastMove?.ValidMoves ?? [];
         var invalid = game.LastMove?.InvalidMoves ?? [];
-        var timeLeft = game.GameId is not null && Timers.Timers.TryGetValue(game.GameId, out var left) ? left : 0f;
+        var timeLeft = game.GameId is not null && Registries.Timers.Timers.TryGetValue(game.GameId, out var left) ? left : 0f;
         payload["Correct"] = valid.Length.ToString(CultureInfo.InvariantCulture);
         payload["Mistake"] = invalid.Length.ToString(CultureInfo.InvariantCulture);
         payload["RowCombo"] = valid.Sum(m => m.Rows).ToString(CultureInfo.InvariantCulture);
@@ -400,7 +384,7 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>, IDailyMoveSend
         pendingStatusUpdate = null;
         if (user.Online)
         {
-            Users.AddUser(user, false);
+            Registries.Users.AddUser(user, false);
             return;
         }
 
@@ -408,7 +392,7 @@ public class GameServerFacade : SceneSingleton<GameServerFacade>, IDailyMoveSend
         {
             await Wait.Seconds(this, OfflineStatusDelay);
             pendingStatusUpdate = null;
-            Users.AddUser(user, false);
+            Registries.Users.AddUser(user, false);
         });
     }
 

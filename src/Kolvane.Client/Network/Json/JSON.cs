@@ -97,10 +97,10 @@ public static class JSON
         }
 
         options.Converters.Add(new WireEnumConverterFactory());
-        options.Converters.Add(new RoundTripDateTimeConverter());
-        options.Converters.Add(new RoundTripDateTimeOffsetConverter());
-        options.Converters.Add(new InvariantDoubleConverter());
-        options.Converters.Add(new InvariantSingleConverter());
+        options.Converters.Add(new RoundTripDateTimeConverter<DateTime>(DateTime.TryParse));
+        options.Converters.Add(new RoundTripDateTimeConverter<DateTimeOffset>(DateTimeOffset.TryParse));
+        options.Converters.Add(new InvariantFloatingConverter<double>(static (ref reader) => reader.GetDouble()));
+        options.Converters.Add(new InvariantFloatingConverter<float>(static (ref reader) => reader.GetSingle()));
         options.Converters.Add(new ByteArrayAsListConverter());
         options.MakeReadOnly();
         return options;

@@ -1,15 +1,23 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace Ostrand;
 
-/// <summary>Date-times travel as quoted round-trip ISO 8601 text ("O": seven fraction digits, "Z" for UTC).</summary>
-internal sealed class RoundTripDateTimeConverter : JsonConverter<DateTime>
+/// <summary>
+/// Date-times, with or without an offset, travel as quoted round-trip ISO 8601 text ("O": seven fraction digits,
+/// "Z" for UTC) and are read back with the kind or offset the text carries.
+/// </summary>
+internal sealed class RoundTripDateTimeConverter<T>(RoundTripDateTimeConverter<T>.Parser tryParse) : JsonConverter<T>
+    where T : struct, IFormattable
 {
-    public override DateTime Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    /// <summary>The type's own TryParse taking a format provider and styles.</summary>
+    public delegate bool Parser(string text, IFormatProvider provider, DateTimeStyles styles, out T value);
+
+    public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
         if (reader.TokenType != JsonTokenType.String)
         {
@@ -17,7 +25,7 @@ internal sealed class RoundTripDateTimeConverter : JsonConverter<DateTime>
         }
 
         var text = reader.GetString()!;
-        if (!DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var value))
+        if (!tryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var value))
         {
             throw new JsonException($"\"{text}\" is not a date-time.");
         }
@@ -25,80 +33,38 @@ internal sealed class RoundTripDateTimeConverter : JsonConverter<DateTime>
         return value;
     }
 
-    public override void Write(Utf8JsonWriter writer, DateTime value, JsonSerializerOptions options) =>
-        writer.WriteStringValue(value.ToString("O", CultureInfo.InvariantCulture));
-}
-
-/// <summary>Date-times with offset in the same "O" form.</summary>
-internal sealed class RoundTripDateTimeOffsetConverter : JsonConverter<DateTimeOffset>
-{
-    public override DateTimeOffset Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-    {
-        if (reader.TokenType != JsonTokenType.String)
-        {
-            throw new JsonException($"Expected a date-time string, found {reader.TokenType}.");
-        }
-
-        var text = reader.GetString()!;
-        if (!DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var value))
-        {
-            throw new JsonException($"\"{text}\" is not a date-time.");
-        }
-
-        return value;
-    }
-
-    public override void Write(Utf8JsonWriter writer, DateTimeOffset value, JsonSerializerOptions options) =>
+    public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) =>
         writer.WriteStringValue(value.ToString("O", CultureInfo.InvariantCulture));
 }
 
 /// <summary>
-/// Doubles in the invariant shortest round-trip form (0.1, 1E+20). JSON has no literal for NaN and the
-/// infinities, so those are written as the quoted texts "NaN", "Infinity" and "-Infinity" and read back.
+/// Floating-point numbers in the invariant shortest round-trip form of their own precision (0.1, 1E+20; 0.1f is
+/// written 0.1). JSON has no literal for NaN and the infinities, so those are written as the quoted texts "NaN",
+/// "Infinity" and "-Infinity" and read back.
 /// </summary>
-internal sealed class InvariantDoubleConverter : JsonConverter<double>
+internal sealed class InvariantFloatingConverter<T>(InvariantFloatingConverter<T>.NumberReader readNumber) : JsonConverter<T>
+    where T : struct, IBinaryFloatingPointIeee754<T>
 {
-    public override double Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+    /// <summary>Reads the current number token at the type's own precision (GetDouble, GetSingle).</summary>
+    public delegate T NumberReader(ref Utf8JsonReader reader);
+
+    public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
         reader.TokenType switch
         {
-            JsonTokenType.Number => reader.GetDouble(),
-            JsonTokenType.String => FloatingText.ParseNamed(reader.GetString()!),
+            JsonTokenType.Number => readNumber(ref reader),
+            JsonTokenType.String => T.CreateSaturating(FloatingText.ParseNamed(reader.GetString()!)),
             _ => throw new JsonException($"Expected a number, found {reader.TokenType}."),
         };
 
-    public override void Write(Utf8JsonWriter writer, double value, JsonSerializerOptions options)
+    public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options)
     {
-        if (double.IsFinite(value))
+        if (T.IsFinite(value))
         {
             writer.WriteRawValue(value.ToString("R", CultureInfo.InvariantCulture), skipInputValidation: true);
         }
         else
         {
-            writer.WriteStringValue(FloatingText.Named(value));
-        }
-    }
-}
-
-/// <summary>Single-precision numbers in their own shortest round-trip form (0.1f is written 0.1).</summary>
-internal sealed class InvariantSingleConverter : JsonConverter<float>
-{
-    public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
-        reader.TokenType switch
-        {
-            JsonTokenType.Number => reader.GetSingle(),
-            JsonTokenType.String => (float)FloatingText.ParseNamed(reader.GetString()!),
-            _ => throw new JsonException($"Expected a number, found {reader.TokenType}."),
-        };
-
-    public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options)
-    {
-        if (float.IsFinite(value))
-        {
-            writer.WriteRawValue(value.ToString("R", CultureInfo.InvariantCulture), skipInputValidation: true);
-        }
-        else
-        {
-            writer.WriteStringValue(FloatingText.Named(value));
+            writer.WriteStringValue(FloatingText.Named(double.CreateSaturating(value)));
         }
     }
 }
