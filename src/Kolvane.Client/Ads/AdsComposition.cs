@@ -59,12 +59,13 @@ public static class AdsComposition
         TimeProvider? clock = null)
     {
         using var _ = scene.Enter();
+        var time = clock ?? TimeProvider.System;
         var ui = app.SceneObject.Children.FirstOrDefault(c => c.Name == "UI") ?? app.SceneObject;
         var listeners = scene.CreateObject("Notices");
         listeners.AddComponent<OpponentScreenshotListener>();
         if (capture is not null && !string.IsNullOrEmpty(screenshotFolder))
         {
-            ScreenshotService.Build(ui, capture, screenshotFolder).Clock = clock ?? TimeProvider.System;
+            ScreenshotService.Build(ui, capture, screenshotFolder).Clock = time;
         }
 
         if (setup is null)
@@ -104,7 +105,7 @@ public static class AdsComposition
             m.interstitialPrefetchDelay = setup.InterstitialPrefetchDelay;
             m.rewardedVideoPrefetchDelay = setup.RewardedPrefetchDelay;
             m.AdvertisingIdSource = () => identifier.Current;
-            m.Clock = clock ?? TimeProvider.System;
+            m.Clock = time;
         });
         // The id goes with a request only when the player consented (the provider asks for it only then).
         provider.AdvertisingId = () => manager.GDPRConsentStatus ? identifier.Current : null;

@@ -157,6 +157,17 @@ public class Analytics : Component
         }
     }
 
+    /// <summary>
+    /// Puts a new tracker of type <typeparamref name="T"/> on the analytics object, set up by
+    /// <paramref name="init"/> before it wakes, and adds it to the destinations.
+    /// </summary>
+    public T AddTracker<T>(Action<T>? init = null) where T : AnalyticsTracker, new()
+    {
+        var tracker = SceneObject.AddComponent(init);
+        AddTracker(tracker);
+        return tracker;
+    }
+
     /// <summary>Adds a tracker created after the facade collected its trackers (composition and tests).</summary>
     public void AddTracker(AnalyticsTracker tracker)
     {

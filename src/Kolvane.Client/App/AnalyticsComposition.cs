@@ -13,17 +13,18 @@ public static class AnalyticsComposition
     public static (RemoteConfig Config, OstrandAnalyticsTracker? Tracker) AddTrackers(KolvaneAnalytics analytics, ClientSettings settings, ClientServices services)
     {
         var host = analytics.SceneObject;
+        Func<DateTime> utcNow = () => services.Clock.GetUtcNow().UtcDateTime;
         var config = host.AddComponent<RemoteConfig>(c =>
         {
             c.Storage = services.Storage;
-            c.UtcNow = () => services.Clock.GetUtcNow().UtcDateTime;
+            c.UtcNow = utcNow;
         });
         config.Initialize();
 
         OstrandAnalyticsTracker? tracker = null;
         if (!string.IsNullOrWhiteSpace(settings.AnalyticsUrl))
         {
-            tracker = host.AddComponent<OstrandAnalyticsTracker>(t =>
+            tracker = analytics.AddTracker<OstrandAnalyticsTracker>(t =>
             {
                 t.ServerUrl = settings.AnalyticsUrl;
                 t.AppVersion = settings.AppVersion;
@@ -33,20 +34,18 @@ public static class AnalyticsComposition
                 t.Storage = services.Storage;
                 t.Device = services.Device;
                 t.DeviceId = services.DeviceId;
-                t.UtcNow = () => services.Clock.GetUtcNow().UtcDateTime;
+                t.UtcNow = utcNow;
             });
-            analytics.AddTracker(tracker);
         }
 
         host.AddComponent<DeepLinkCallbacks>();
         if (services.DataFolder is { } folder)
         {
-            var file = host.AddComponent<DesktopEventFileTracker>(t =>
+            analytics.AddTracker<DesktopEventFileTracker>(t =>
             {
                 t.Folder = folder;
                 t.CustomerUserId = () => tracker?.UserId;
             });
-            analytics.AddTracker(file);
         }
 
         return (config, tracker);

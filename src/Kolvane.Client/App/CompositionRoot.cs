@@ -249,13 +249,12 @@ public static class CompositionRoot
 
         // Analytics first, so every manager finds the facade when it wakes.
         var analytics = scene.CreateObject("Analytics").AddComponent<KolvaneAnalytics>(a => a.AppVersion = settings.AppVersion);
-        analytics.AddTracker(analytics.SceneObject.AddComponent<LogAnalyticsTracker>());
+        analytics.AddTracker<LogAnalyticsTracker>();
         var (remoteConfig, firstParty) = AnalyticsComposition.AddTrackers(analytics, settings, services);
         MemoryAnalyticsTracker? memory = null;
         if (services.KeepAnalyticsInMemory)
         {
-            memory = analytics.SceneObject.AddComponent<MemoryAnalyticsTracker>();
-            analytics.AddTracker(memory);
+            memory = analytics.AddTracker<MemoryAnalyticsTracker>();
         }
 
         GameServerConnection? connection = null;

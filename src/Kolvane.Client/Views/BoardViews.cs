@@ -88,41 +88,20 @@ public static class BoardViews
         where TKeys : BoardKeyboard, new()
     {
         var screen = ScreenShell.FullScreen<TScreen>(root);
-        var tint = UiFactory.CreateImage(root, "Tint", Palette.Player.WithAlpha(0.10f));
-        tint.RaycastTarget = false;
-        tint.Gradient = GradientDirection.Vertical;
-        tint.GradientColor = Color.Clear;
-        tint.RectTransform.Stretch();
+        var tint = BuildTint(root);
 
         var topButtons = BuildTopBar(root);
         var panels = BuildPlayersCard(root);
         var timer = BuildTimer(root);
         var board = BuildBoard(root);
         var bar = BuildBottomBar(root, screen);
-        var trayRoot = UiKit.Rect(root, "Tray").TopLeft(0, BoardLayout.TrayY, 1080, BoardLayout.TrayHeight);
-        var trayLayout = trayRoot.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        trayLayout.Spacing = 36;
-        trayLayout.ChildAlignment = TextAnchor.MiddleCenter;
-        trayLayout.ChildForceExpandWidth = false;
-        trayLayout.ChildForceExpandHeight = false;
+        var tray = BuildTray(root);
 
-        var gameOver = BuildGameOverBanner(root);
+        var gameOver = BuildBanner(root, "GameOver", "Game over");
         TurnNoticeViews.Build(root);
 
         screen.topButtons = topButtons;
-        var grid = root.AddComponent<TGrid>(g =>
-        {
-            g.gridContainer = board.Container;
-            g.hollowOutBack = board.HollowOutBack;
-            g.delayBetweenMoves = BoardLayout.DelayBetweenMoves;
-            g.delayBetweenValidation = BoardLayout.DelayBetweenValidation;
-        });
-        screen.gridController = grid;
-        root.AddComponent<TTray>(n =>
-        {
-            n.numberTemplate = NumberButton();
-            n.numbersRoot = trayRoot.SceneObject;
-        });
+        AddBoardControllers<TGrid, TTray>(root, screen, board, tray);
         root.AddComponent<InGameStateController>(s =>
         {
             s.bottomBarState = bar.States;
@@ -146,7 +125,7 @@ public static class BoardViews
             u.opponentStatusState = panels.Status;
         });
         var animator = ScreenShell.FinishFullScreen(screen).GetComponent<Animator>()!;
-        AddGameComplete(animator, gameOver);
+        AddBannerClip(animator, gameOver, GameOverSeconds);
         root.AddComponent<InGameScoreController>(s =>
         {
             s.playerScoreLabels = [panels.PlayerScore];
@@ -163,6 +142,48 @@ public static class BoardViews
         }
 
         return screen;
+    }
+
+    /// <summary>The screen's wash in the player's colour, fading out towards the bottom.</summary>
+    internal static Image BuildTint(SceneObject root)
+    {
+        var tint = UiFactory.CreateImage(root, "Tint", Palette.Player.WithAlpha(0.10f));
+        tint.RaycastTarget = false;
+        tint.Gradient = GradientDirection.Vertical;
+        tint.GradientColor = Color.Clear;
+        tint.RectTransform.Stretch();
+        return tint;
+    }
+
+    /// <summary>The row under the board that the tray's number buttons are laid out in.</summary>
+    internal static SceneObject BuildTray(SceneObject root)
+    {
+        var tray = UiKit.Rect(root, "Tray").TopLeft(0, BoardLayout.TrayY, 1080, BoardLayout.TrayHeight);
+        var layout = tray.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 36;
+        layout.ChildAlignment = TextAnchor.MiddleCenter;
+        layout.ChildForceExpandWidth = false;
+        layout.ChildForceExpandHeight = false;
+        return tray.SceneObject;
+    }
+
+    /// <summary>The board's controller over <paramref name="board"/> (handed to the screen) and the tray's over <paramref name="tray"/>.</summary>
+    internal static void AddBoardControllers<TGrid, TTray>(SceneObject root, InGameScreen screen, BoardParts board, SceneObject tray)
+        where TGrid : InGameGridController, new()
+        where TTray : InGameNumbersController, new()
+    {
+        screen.gridController = root.AddComponent<TGrid>(g =>
+        {
+            g.gridContainer = board.Container;
+            g.hollowOutBack = board.HollowOutBack;
+            g.delayBetweenMoves = BoardLayout.DelayBetweenMoves;
+            g.delayBetweenValidation = BoardLayout.DelayBetweenValidation;
+        });
+        root.AddComponent<TTray>(n =>
+        {
+            n.numberTemplate = NumberButton();
+            n.numbersRoot = tray;
+        });
     }
 
     private static SceneObject[] BuildTopBar(SceneObject root)
@@ -436,26 +457,33 @@ public static class BoardViews
         return pill.SceneObject;
     }
 
-    private static SceneObject BuildGameOverBanner(SceneObject root)
+    /// <summary>How long the game-over banner shows before the result screens take over.</summary>
+    private const float GameOverSeconds = 1.6f;
+
+    /// <summary>A hidden banner over the middle of the board: a star and <paramref name="text"/>.</summary>
+    internal static SceneObject BuildBanner(SceneObject root, string name, string text)
     {
-        var banner = UiKit.Surface(root, "GameOver", Palette.Surface, Radius.Card, Elevation.High);
+        var banner = UiKit.Surface(root, name, Palette.Surface, Radius.Card, Elevation.High);
         banner.RaycastTarget = false;
         banner.RectTransform.Centered(540, BoardLayout.BoardY + BoardLayout.BoardSize / 2f, 640, 220);
         banner.SceneObject.AddComponent<CanvasGroup>();
         var star = UiKit.Badge(banner.SceneObject, "Star", IconKind.Sparkle, Palette.Gold, 96);
         star.RectTransform.Centered(120, 110, 96, 96);
-        var label = ViewText.Line(banner.SceneObject, "Label", "Game over", Typography.Headline, Palette.Ink, TextAnchor.MiddleLeft);
+        var label = ViewText.Line(banner.SceneObject, "Label", text, Typography.Headline, Palette.Ink, TextAnchor.MiddleLeft);
         label.RectTransform.TopLeft(200, 40, 420, 140);
         banner.SceneObject.SetActive(false);
         return banner.SceneObject;
     }
 
-    /// <summary>The end of the game on the screen's animator: the banner pops up over the board and stays a moment.</summary>
-    private static void AddGameComplete(Animator animator, SceneObject banner)
+    /// <summary>
+    /// The end of the game on the screen's animator: <paramref name="banner"/> pops up over the board and stays
+    /// until <paramref name="seconds"/> have passed, when the clip ends.
+    /// </summary>
+    internal static void AddBannerClip(Animator animator, SceneObject banner, float seconds)
     {
         var rt = banner.GetComponent<RectTransform>()!;
         var group = banner.GetComponent<CanvasGroup>()!;
-        var clip = new AnimationClip(InGameScoreController.GameCompleteTrigger, 1.6f)
+        var clip = new AnimationClip(InGameScoreController.GameCompleteTrigger, seconds)
             .KeyActive(banner, (0f, true))
             .KeyFloat(a => group.Alpha = a, new Keyframe<float>(0f, 0f, Ease.OutQuad), new Keyframe<float>(0.25f, 1f))
             .KeyVector2(s => rt.LocalScale = s, new Keyframe<Vector2>(0f, new Vector2(0.7f), Ease.OutBack), new Keyframe<Vector2>(0.4f, Vector2.One));

@@ -39,11 +39,7 @@ public static class DailyViews
     public static Template<InGameScreenDailyChallenge> Board() => new("InGameScreenDailyChallenge", root =>
     {
         var screen = ScreenShell.FullScreen<InGameScreenDailyChallenge>(root);
-        var tint = UiFactory.CreateImage(root, "Tint", Palette.Player.WithAlpha(0.10f));
-        tint.RaycastTarget = false;
-        tint.Gradient = GradientDirection.Vertical;
-        tint.GradientColor = Color.Clear;
-        tint.RectTransform.Stretch();
+        BoardViews.BuildTint(root);
 
         // Top bar: back to the calendar, the title, help and settings.
         var bar = UiKit.Rect(root, "TopBar").TopLeft(0, BoardLayout.TopBarY, 1080, 112);
@@ -61,32 +57,16 @@ public static class DailyViews
         var board = BoardViews.BuildBoard(root);
         var bottom = BoardViews.BuildBottomBar(root, screen);
         RelabelBottomBar(root);
-        var trayRoot = UiKit.Rect(root, "Tray").TopLeft(0, BoardLayout.TrayY, 1080, BoardLayout.TrayHeight);
-        var trayLayout = trayRoot.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        trayLayout.Spacing = 36;
-        trayLayout.ChildAlignment = TextAnchor.MiddleCenter;
-        trayLayout.ChildForceExpandWidth = false;
-        trayLayout.ChildForceExpandHeight = false;
-        var solved = BuildSolvedBanner(root);
+        var tray = BoardViews.BuildTray(root);
+        var solved = BoardViews.BuildBanner(root, "Solved", "Solved!");
 
         screen.topButtons = [back.Button.SceneObject, help.Button.SceneObject, settings.Button.SceneObject];
-        var grid = root.AddComponent<InGameGridControllerDailyChallenge>(g =>
-        {
-            g.gridContainer = board.Container;
-            g.hollowOutBack = board.HollowOutBack;
-            g.delayBetweenMoves = BoardLayout.DelayBetweenMoves;
-            g.delayBetweenValidation = BoardLayout.DelayBetweenValidation;
-        });
-        screen.gridController = grid;
-        root.AddComponent<InGameNumbersControllerDailyChallenge>(n =>
-        {
-            n.numberTemplate = BoardViews.NumberButton();
-            n.numbersRoot = trayRoot.SceneObject;
-        });
+        BoardViews.AddBoardControllers<InGameGridControllerDailyChallenge, InGameNumbersControllerDailyChallenge>(root, screen, board, tray);
         root.AddComponent<InGameStateControllerDailyChallenge>(s => s.bottomBarState = bottom.States);
         root.AddComponent<InGameDateControllerDailyChallenge>(d => d.dateLabel = card.Date);
         var animator = ScreenShell.FinishFullScreen(screen).GetComponent<Animator>()!;
-        AddSolved(animator, solved);
+        // The end of the solved banner's clip opens the win screen.
+        BoardViews.AddBannerClip(animator, solved, SolvedSeconds);
         screen.animatorController = animator;
         // The failed day's interstitial ("daily_challenge"); the daily board has no banner bar.
         if (Ostrand.Ads.AdManager.Optional(root.Scene) is not null)
@@ -166,32 +146,8 @@ public static class DailyViews
         }
     }
 
-    private static SceneObject BuildSolvedBanner(SceneObject root)
-    {
-        var banner = UiKit.Surface(root, "Solved", Palette.Surface, Radius.Card, Elevation.High);
-        banner.RaycastTarget = false;
-        banner.RectTransform.Centered(540, BoardLayout.BoardY + BoardLayout.BoardSize / 2f, 640, 220);
-        banner.SceneObject.AddComponent<CanvasGroup>();
-        var star = UiKit.Badge(banner.SceneObject, "Star", IconKind.Sparkle, Palette.Gold, 96);
-        star.RectTransform.Centered(120, 110, 96, 96);
-        var label = ViewText.Line(banner.SceneObject, "Label", "Solved!", Typography.Headline, Palette.Ink);
-        label.RectTransform.TopLeft(200, 40, 420, 140);
-        banner.SceneObject.SetActive(false);
-        return banner.SceneObject;
-    }
-
-    /// <summary>The solved banner pops over the board; the end of its clip opens the win screen.</summary>
-    private static void AddSolved(Animator animator, SceneObject banner)
-    {
-        var rt = banner.GetComponent<RectTransform>()!;
-        var group = banner.GetComponent<CanvasGroup>()!;
-        var clip = new AnimationClip(InGameScoreController.GameCompleteTrigger, 1.4f)
-            .KeyActive(banner, (0f, true))
-            .KeyFloat(a => group.Alpha = a, new Keyframe<float>(0f, 0f, Ease.OutQuad), new Keyframe<float>(0.25f, 1f))
-            .KeyVector2(s => rt.LocalScale = s, new Keyframe<Vector2>(0f, new Vector2(0.7f), Ease.OutBack), new Keyframe<Vector2>(0.4f, Vector2.One));
-        animator.AddState(InGameScoreController.GameCompleteTrigger, clip);
-        animator.AddAnyStateTransition(InGameScoreController.GameCompleteTrigger).WhenTrigger(InGameScoreController.GameCompleteTrigger);
-    }
+    /// <summary>How long the solved banner shows before the win screen opens.</summary>
+    private const float SolvedSeconds = 1.4f;
 
     // ------------------------------------------------------------------ mistakes
 
