@@ -218,9 +218,10 @@ public sealed unsafe class DesktopHost
             backend = pendingBackend.GetAwaiter().GetResult();
             loop = pendingLoop.GetAwaiter().GetResult();
             loop.Attach(backend);
-            // The resume after start comes after the first frame, as on the headless host: what it starts (the
-            // connection, the session) need not hold up the first picture.
-            var resumeDelivered = false;
+            // The resume after start is delivered before the first frame, as it always was here: components that
+            // have not started yet do not hear it, so a scene's start is not followed by a reconnect.
+            loop.Pause(false);
+            var resumeDelivered = true;
 
             var clock = Stopwatch.StartNew();
             var stopAfter = options.StopAfter;

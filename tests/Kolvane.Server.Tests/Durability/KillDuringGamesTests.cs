@@ -149,7 +149,7 @@ public sealed class KillDuringGamesTests(Xunit.Abstractions.ITestOutputHelper ou
 
         var applied = grid.Count != known.Grid.Count;
         Assert.True(Same(grid, known.Grid) || (known.InFlight is not null && Same(grid, withInFlight)),
-            $"Round {round}: the board has {grid.Count} numbers; confirmed {known.Grid.Count}, in flight {withInFlight.Count - known.Grid.Count}.");
+            $"Round {round}: the board has {grid.Count} numbers; confirmed {known.Grid.Count}, in flight {withInFlight.Count - known.Grid.Count}; game {known.GameId} {(string?)game["status"]}, steps confirmed {known.StepsConfirmed}, games finished {known.GamesFinished}.");
         Assert.True(TotalOf(game) >= known.ScoreTotal, $"Round {round}: the scores went back.");
         if (!applied)
         {
