@@ -41,6 +41,15 @@ public sealed class KillDuringGamesTests(Xunit.Abstractions.ITestOutputHelper ou
         public long InFlightBy;
         public int StepsConfirmed;
         public int GamesFinished;
+        /// <summary>Games seen finished: a games list pushed before their end may still show them open.</summary>
+        public HashSet<string> Finished = new();
+
+        public void Finish()
+        {
+            Finished.Add(GameId!);
+            GameId = null;
+            GamesFinished++;
+        }
     }
 
     private static Dictionary<int, int> GridOf(JsonNode game) =>
@@ -172,8 +181,7 @@ public sealed class KillDuringGamesTests(Xunit.Abstractions.ITestOutputHelper ou
         known.InFlight = null;
         if (GameData.IsFinishedStatus((string)game["status"]!))
         {
-            known.GameId = null;
-            known.GamesFinished++;
+            known.Finish();
         }
         foreach (var c in clients.Values)
         {
@@ -202,7 +210,8 @@ public sealed class KillDuringGamesTests(Xunit.Abstractions.ITestOutputHelper ou
         var (aId, bId) = (clients.Keys.First(), clients.Keys.Last());
         if (known.GameId is null)
         {
-            var open = (await a.GamesAsync()).FirstOrDefault(g => (string?)g!["status"] is GameData.StatusInvite or GameData.StatusActive);
+            var open = (await a.GamesAsync()).FirstOrDefault(g => (string?)g!["status"] is GameData.StatusInvite or GameData.StatusActive
+                && !known.Finished.Contains((string)g["game_id"]!));
             if (open is null)
             {
                 await a.SendAsync("invite", ("opponent_id", bId.ToString()), ("is_invite", true));
@@ -223,8 +232,7 @@ public sealed class KillDuringGamesTests(Xunit.Abstractions.ITestOutputHelper ou
         var mine = await GameAsync(a, known.GameId!, known.Grid.Count);
         if (GameData.IsFinishedStatus((string)mine["status"]!))
         {
-            known.GameId = null;
-            known.GamesFinished++;
+            known.Finish();
             return;
         }
         var moverId = (bool)mine["turn"]! ? aId : bId;
@@ -265,8 +273,7 @@ public sealed class KillDuringGamesTests(Xunit.Abstractions.ITestOutputHelper ou
         known.StepsConfirmed++;
         if (GameData.IsFinishedStatus((string)done["status"]!))
         {
-            known.GameId = null;
-            known.GamesFinished++;
+            known.Finish();
         }
     }
 }
