@@ -42,7 +42,12 @@ public static class LobbyShowcase
             ("avatar-editor", () => { client.Navigation.PopToRoot(); client.Navigation.Push<SelectAvatarScreen>(); }),
             ("avatar-background", () =>
             {
-                if (client.Navigation.TopScreen is not SelectAvatarScreen editor) { return; } editor.imageToggles[3].toggle!.IsOn = true;
+                if (client.Navigation.TopScreen is not SelectAvatarScreen editor)
+                {
+                    return;
+                }
+
+                editor.imageToggles[3].toggle!.IsOn = true;
                 editor.OnClickNext();
                 editor.imageBackgroundToggles[4].toggle!.IsOn = true;
             }),
