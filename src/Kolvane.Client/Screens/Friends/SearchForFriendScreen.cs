@@ -32,7 +32,6 @@ public class SearchForFriendScreen : UIScreen<EmptyIntent>
     public Button? inviteButton;
 
     private SearchState searchResultState = SearchState.Inactive;
-    private UserDatabaseManager? users;
     private bool searchPending;
 
     public SearchState SearchResultState
@@ -60,18 +59,11 @@ public class SearchForFriendScreen : UIScreen<EmptyIntent>
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        users = UserDatabaseManager.Require(Scene);
-        WhileOpen.On(users, u => u.OnUserFound += OnUserFound, u => u.OnUserFound -= OnUserFound);
+        WhileOpen.On(UserDatabaseManager.Require(Scene), u => u.OnUserFound += OnUserFound, u => u.OnUserFound -= OnUserFound);
         foundFriendCell?.SceneObject.SetActive(false);
         SetButton(SearchState.Inactive);
         OnInputChanged(string.Empty);
         inputField?.SetTextWithoutNotify(" ");
-    }
-
-    public override void OnClose()
-    {
-        base.OnClose();
-        users = null;
     }
 
     /// <summary>The text changed: hide the result and the error, and forget the player found before.</summary>

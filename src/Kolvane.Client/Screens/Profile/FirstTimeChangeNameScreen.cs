@@ -8,19 +8,10 @@ namespace Kolvane.Screens.Profile;
 /// </summary>
 public class FirstTimeChangeNameScreen : ChangeNameScreen
 {
-    private FacebookConnection? facebook;
-
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        facebook = FacebookConnection.Require(Scene);
-        WhileOpen.On(facebook, f => f.OnFacebookLogin += OnFacebookLogin, f => f.OnFacebookLogin -= OnFacebookLogin);
-    }
-
-    public override void OnClose()
-    {
-        base.OnClose();
-        facebook = null;
+        WhileOpen.On(FacebookConnection.Require(Scene), f => f.OnFacebookLogin += OnFacebookLogin, f => f.OnFacebookLogin -= OnFacebookLogin);
     }
 
     public void OnClickFacebook() => FacebookConnection.Require(Scene).LogIn();

@@ -22,22 +22,14 @@ public class PlayerInfoScreen : UIScreen<EmptyIntent>
     public Kolvane.Screens.LevelBadge? levelBadge;
     public bool isClosed;
 
-    private UserDatabaseManager? users;
-
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        users = UserDatabaseManager.Require(Scene);
+        var users = UserDatabaseManager.Require(Scene);
         Fill(users.PlayerId);
         WhileOpen.On(users, u => u.OnUserInfoUpdated += Fill, u => u.OnUserInfoUpdated -= Fill);
 
         OstrandAnalytics.Optional(Scene)?.Report(AnalyticsEventKeys.ProfileOpen, null);
-    }
-
-    public override void OnClose()
-    {
-        base.OnClose();
-        users = null;
     }
 
     /// <summary>Fills the screen from the player's own profile (other profiles are ignored).</summary>

@@ -31,12 +31,10 @@ public class SettingsScreen : UIScreen<EmptyIntent>
     public int clicksForDebugInfo = 8;
     public int clicksCount;
 
-    private FacebookConnection? facebook;
-
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        facebook = FacebookConnection.Require(Scene);
+        var facebook = FacebookConnection.Require(Scene);
         var services = LobbyServices.For(Scene);
         if (faqUrl.Length == 0)
         {
@@ -48,7 +46,7 @@ public class SettingsScreen : UIScreen<EmptyIntent>
             contactUsUrl = services.ContactUsAddress;
         }
 
-        ShowLoginState(facebook?.IsLoggedIn ?? false);
+        ShowLoginState(facebook.IsLoggedIn);
         WhileOpen.On(facebook, f => f.OnFacebookLogin += OnFacebookLogin, f => f.OnFacebookLogin -= OnFacebookLogin);
         if (versionText is not null)
         {
@@ -68,7 +66,6 @@ public class SettingsScreen : UIScreen<EmptyIntent>
     public override void OnClose()
     {
         base.OnClose();
-        facebook = null;
         soundToggle?.OnValueChanged.RemoveListener(OnSoundToggle);
     }
 

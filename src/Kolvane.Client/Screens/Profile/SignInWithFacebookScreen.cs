@@ -7,19 +7,10 @@ namespace Kolvane.Screens.Profile;
 /// <summary>The first run's offer: sign in with a social account, or play as a guest (and pick a name).</summary>
 public class SignInWithFacebookScreen : UIScreen<EmptyIntent>
 {
-    private FacebookConnection? facebook;
-
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        facebook = FacebookConnection.Require(Scene);
-        WhileOpen.On(facebook, f => f.OnFacebookLogin += OnFacebookLogin, f => f.OnFacebookLogin -= OnFacebookLogin);
-    }
-
-    public override void OnClose()
-    {
-        base.OnClose();
-        facebook = null;
+        WhileOpen.On(FacebookConnection.Require(Scene), f => f.OnFacebookLogin += OnFacebookLogin, f => f.OnFacebookLogin -= OnFacebookLogin);
     }
 
     private void OnFacebookLogin(bool isLoggedIn)

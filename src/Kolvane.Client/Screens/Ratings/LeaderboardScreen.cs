@@ -84,8 +84,6 @@ public class LeaderboardScreen : UIScreen<EmptyIntent>
     public Button? previousButton;
     public Button? nextButton;
 
-    private RatingsManager? ratings;
-
     public Tab Current { get; private set; } = Tab.AllTime;
 
     public int Offset { get; private set; }
@@ -104,15 +102,8 @@ public class LeaderboardScreen : UIScreen<EmptyIntent>
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        ratings = RatingsManager.Require(Scene);
-        WhileOpen.On(ratings, r => r.OnLeaderboard += OnLeaderboard, r => r.OnLeaderboard -= OnLeaderboard);
+        WhileOpen.On(RatingsManager.Require(Scene), r => r.OnLeaderboard += OnLeaderboard, r => r.OnLeaderboard -= OnLeaderboard);
         Select(Current);
-    }
-
-    public override void OnClose()
-    {
-        base.OnClose();
-        ratings = null;
     }
 
     public void Select(Tab tab)
