@@ -15,7 +15,6 @@ namespace Kolvane.Desktop;
 /// </summary>
 public sealed class PlayBot : Component
 {
-    private GameManager? games;
     private GameServerFacade? facade;
     private bool requested;
     private bool opened;
@@ -25,7 +24,7 @@ public sealed class PlayBot : Component
 
     protected override void Start()
     {
-        games = GameManager.Require(Scene, this);
+        var games = GameManager.Require(Scene, this);
         facade = GameServerFacade.Require(Scene, this);
         Subscriptions.Of(this).On(games, g => g.OnGameFound += OnGameFound, g => g.OnGameFound -= OnGameFound);
     }

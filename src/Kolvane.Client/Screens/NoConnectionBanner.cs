@@ -13,13 +13,11 @@ public class NoConnectionBanner : Component
     /// <summary>The banner's visible part (the object itself when not set).</summary>
     public SceneObject? content;
 
-    private GameServerConnection? connection;
-
     public bool IsShown => (content ?? SceneObject).Active;
 
     protected override void Start()
     {
-        connection = GameServerConnection.Require(Scene);
+        var connection = GameServerConnection.Require(Scene);
         Subscriptions.Of(this)
             .On(connection, c => c.OnConnectionEstablished += OnConnectionEstablished, c => c.OnConnectionEstablished -= OnConnectionEstablished)
             .On(connection, c => c.OnAppVersionConflict += OnAppVersionConflict, c => c.OnAppVersionConflict -= OnAppVersionConflict);

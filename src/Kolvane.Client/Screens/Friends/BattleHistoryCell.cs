@@ -30,8 +30,6 @@ public class BattleHistoryCell : ListViewCell<GameData>
     public SceneObject? rematchButton;
 
     private BattleHistoryCellState backState;
-    private UserDatabaseManager? users;
-    private GameManager? games;
 
     public BattleHistoryCellState State
     {
@@ -60,8 +58,8 @@ public class BattleHistoryCell : ListViewCell<GameData>
 
     protected override void OnEnable()
     {
-        users = UserDatabaseManager.Require(Scene);
-        games = GameManager.Require(Scene);
+        var users = UserDatabaseManager.Require(Scene);
+        var games = GameManager.Require(Scene);
         whileEnabled.Clear();
         whileEnabled
             .On(users, u => u.OnUserInfoUpdated += RefreshOpponent, u => u.OnUserInfoUpdated -= RefreshOpponent)
@@ -73,8 +71,6 @@ public class BattleHistoryCell : ListViewCell<GameData>
     protected override void OnDisable()
     {
         whileEnabled.Clear();
-        users = null;
-        games = null;
     }
 
     private void OnGameFound(GameData data) => UpdateRematch();

@@ -34,7 +34,6 @@ public class FriendCell : ListViewCell<UserDatabaseManager.UserInfo>
     public bool toggleAllowed = true;
 
     private FriendCellState backState;
-    private GameManager? games;
 
     public FriendCellState State
     {
@@ -68,7 +67,7 @@ public class FriendCell : ListViewCell<UserDatabaseManager.UserInfo>
 
     protected override void OnEnable()
     {
-        games = GameManager.Require(Scene);
+        var games = GameManager.Require(Scene);
         whileEnabled.Clear();
         whileEnabled.On(games, g => g.OnGameFound += OnGameFound, g => g.OnGameFound -= OnGameFound);
     }
@@ -76,7 +75,6 @@ public class FriendCell : ListViewCell<UserDatabaseManager.UserInfo>
     protected override void OnDisable()
     {
         whileEnabled.Clear();
-        games = null;
     }
 
     private readonly Subscriptions whileEnabled = new();

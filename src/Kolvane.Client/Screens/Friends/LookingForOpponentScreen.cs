@@ -12,13 +12,12 @@ namespace Kolvane.Screens.Friends;
 /// </summary>
 public class LookingForOpponentScreen : UIScreen<EmptyIntent>
 {
-    private GameManager? games;
     private GameServerConnection? connection;
 
     public override void OnScreenLoading()
     {
         base.OnScreenLoading();
-        games = GameManager.Require(Scene);
+        var games = GameManager.Require(Scene);
         connection = GameServerConnection.Require(Scene);
         WhileOpen
             .On(games, g => g.OnGameFound += GameFound, g => g.OnGameFound -= GameFound)
@@ -29,7 +28,6 @@ public class LookingForOpponentScreen : UIScreen<EmptyIntent>
     public override void OnClose()
     {
         base.OnClose();
-        games = null;
         connection = null;
     }
 

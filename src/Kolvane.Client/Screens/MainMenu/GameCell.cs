@@ -37,8 +37,6 @@ public class GameCell : ListViewCell<GameData>
     /// <summary>A line under the name saying where the game stands (authored per cell kind).</summary>
     public Text? statusText;
 
-    private UserDatabaseManager? users;
-
     /// <summary>The navigator of the nearest screen holding the cell.</summary>
     public INavigation? Navigation => SceneObject.GetComponentInParent<UIScreenWithoutIntent>(includeInactive: true)?.Navigation;
 
@@ -66,7 +64,7 @@ public class GameCell : ListViewCell<GameData>
 
     protected override void OnEnable()
     {
-        users = UserDatabaseManager.Require(Scene);
+        var users = UserDatabaseManager.Require(Scene);
         whileEnabled.Clear();
         whileEnabled.On(users, u => u.OnUserInfoUpdated += OnUserInfoUpdated, u => u.OnUserInfoUpdated -= OnUserInfoUpdated);
     }
@@ -74,7 +72,6 @@ public class GameCell : ListViewCell<GameData>
     protected override void OnDisable()
     {
         whileEnabled.Clear();
-        users = null;
     }
 
     private readonly Subscriptions whileEnabled = new();

@@ -46,7 +46,6 @@ public class MainMenuContainersController : Component
     private bool started;
     private bool? missedUpdate;
     private GameManager? games;
-    private UserDatabaseManager? users;
 
     /// <summary>Every cell on the list by game id (friend suggestions by their id in decimal).</summary>
     public IReadOnlyDictionary<string, GameCell> CellsStorage => cellsStorage;
@@ -96,7 +95,7 @@ public class MainMenuContainersController : Component
         if (games is null)
         {
             games = GameManager.Require(Scene);
-            users = UserDatabaseManager.Require(Scene);
+            var users = UserDatabaseManager.Require(Scene);
             // Kept while the menu is hidden (a missed update is caught up on enable); undone when it is destroyed.
             Subscriptions.Of(this)
                 .On(games, g => g.OnGameListUpdated += OnRegistryUpdated, g => g.OnGameListUpdated -= OnRegistryUpdated)
@@ -113,7 +112,6 @@ public class MainMenuContainersController : Component
     protected override void OnDestroy()
     {
         games = null;
-        users = null;
     }
 
     private void OnRegistryUpdated(bool withCleanup)

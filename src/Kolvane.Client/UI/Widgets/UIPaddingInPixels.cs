@@ -36,14 +36,12 @@ public class UIPaddingInPixels : Component
     /// <summary>The display metrics; <see cref="DeviceDisplay.Source"/> unless set.</summary>
     public Func<DeviceDisplay.Metrics>? displayMetrics;
 
-    private ScreenManager? screens;
-
     /// <summary>The offset applied now (canvas units).</summary>
     public Vector2 AppliedOffset => previousUiOffset;
 
     protected override void Start()
     {
-        screens = ScreenManager.Require(Scene);
+        var screens = ScreenManager.Require(Scene);
         Subscriptions.Of(this).On(screens, s => s.ScreenChanged += OnScreenChanged, s => s.ScreenChanged -= OnScreenChanged);
         OnScreenChanged();
     }
