@@ -50,6 +50,7 @@ public class DuelFrameBenchmark
             var root = scene.CreateObject("Managers");
             root.AddComponent<Kolvane.Device.HapticFeedback>();
             root.AddComponent<TimersManager>();
+            root.AddComponent<KolvaneEnergyManager>();
             var users = root.AddComponent<UserDatabaseManager>();
             games = root.AddComponent<GameManager>();
             games.MoveSender = new NoMoves();
@@ -110,13 +111,8 @@ public class DuelFrameBenchmark
     {
         if (frameMilliseconds.Count > 0)
         {
-            var sorted = frameMilliseconds.OrderBy(x => x).ToArray();
-            double At(double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Floor(p * (sorted.Length - 1)))];
-            var line = string.Format(CultureInfo.InvariantCulture,
-                "In-game screen during a playback with combo waves: {0} frames, p50 {1:0.000} ms, p99 {2:0.000} ms, max {3:0.000} ms per frame",
-                sorted.Length, At(0.5), At(0.99), sorted[^1]);
-            Console.WriteLine(line);
-            File.AppendAllText("duel-frames.txt", line + Environment.NewLine);
+            TimingReport.Write("In-game screen during a playback with combo waves: " + TimingReport.Describe(frameMilliseconds, "frames") + " per frame",
+                "duel-frames.txt");
         }
 
         host.Dispose();

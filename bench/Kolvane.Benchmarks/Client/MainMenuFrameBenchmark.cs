@@ -117,13 +117,8 @@ public class MainMenuFrameBenchmark
     {
         if (frameMilliseconds.Count > 0)
         {
-            var sorted = frameMilliseconds.OrderBy(x => x).ToArray();
-            double At(double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Floor(p * (sorted.Length - 1)))];
-            var line = string.Format(CultureInfo.InvariantCulture,
-                "Main menu with {0} games, nothing changing: {1} frames, p50 {2:0.000} ms, p99 {3:0.000} ms, max {4:0.000} ms per frame",
-                Games, sorted.Length, At(0.5), At(0.99), sorted[^1]);
-            Console.WriteLine(line);
-            File.AppendAllText("main-menu-frames.txt", line + Environment.NewLine);
+            TimingReport.Write(string.Format(CultureInfo.InvariantCulture, "Main menu with {0} games, nothing changing: {1} per frame",
+                Games, TimingReport.Describe(frameMilliseconds, "frames")), "main-menu-frames.txt");
         }
         host.Dispose();
         client.Dispose();

@@ -141,13 +141,8 @@ public class LeaderboardBenchmarks
     {
         foreach (var (name, list) in timings)
         {
-            var sorted = list.OrderBy(x => x).ToArray();
-            double At(double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Floor(p * (sorted.Length - 1)))];
-            var line = string.Format(CultureInfo.InvariantCulture,
-                "Leaderboard at {0:N0} players, {1}: {2} queries, p50 {3:0.000} ms, p99 {4:0.000} ms, max {5:0.000} ms",
-                Players, name, sorted.Length, At(0.5), At(0.99), sorted[^1]);
-            Console.WriteLine(line);
-            File.AppendAllText("leaderboard-queries.txt", line + Environment.NewLine);
+            TimingReport.Write(string.Format(CultureInfo.InvariantCulture, "Leaderboard at {0:N0} players, {1}: {2}",
+                Players, name, TimingReport.Describe(list, "queries")), "leaderboard-queries.txt");
         }
         timings.Clear();
         store.Dispose();
