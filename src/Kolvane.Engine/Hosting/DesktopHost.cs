@@ -221,7 +221,6 @@ public sealed unsafe class DesktopHost
             // The resume after start is delivered before the first frame, as it always was here: components that
             // have not started yet do not hear it, so a scene's start is not followed by a reconnect.
             loop.Pause(false);
-            var resumeDelivered = true;
 
             var clock = Stopwatch.StartNew();
             var stopAfter = options.StopAfter;
@@ -242,7 +241,6 @@ public sealed unsafe class DesktopHost
                 if (nowMinimised != minimised)
                 {
                     minimised = nowMinimised;
-                    resumeDelivered = true;
                     loop.Pause(minimised);
                     Redraw.Invalidate();
                 }
@@ -324,12 +322,6 @@ public sealed unsafe class DesktopHost
                 else if (screenshot is not null)
                 {
                     Volatile.Write(ref pendingScreenshot, screenshot);
-                }
-
-                if (!resumeDelivered && !minimised)
-                {
-                    resumeDelivered = true;
-                    loop.Pause(false);
                 }
 
                 if (quitAfterThisFrame)
