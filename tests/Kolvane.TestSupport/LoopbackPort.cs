@@ -15,4 +15,26 @@ public static class LoopbackPort
         l.Stop();
         return port;
     }
+
+    /// <summary>
+    /// Starts <paramref name="listener"/> on a free port of 127.0.0.1 and returns the port; a port taken between
+    /// the pick and the start is given up for another pick, a few times.
+    /// </summary>
+    public static int StartHttpListener(HttpListener listener)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var port = Free();
+            listener.Prefixes.Clear();
+            listener.Prefixes.Add("http://127.0.0.1:" + port + "/");
+            try
+            {
+                listener.Start();
+                return port;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+            }
+        }
+    }
 }

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 
 namespace Kolvane.Client.Tests.Support;
 
@@ -33,24 +32,7 @@ public sealed class LoopbackHttpServer : IDisposable
 
     public LoopbackHttpServer()
     {
-        for (var attempt = 0; ; attempt++)
-        {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            Port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            listener.Prefixes.Clear();
-            listener.Prefixes.Add("http://127.0.0.1:" + Port + "/");
-            try
-            {
-                listener.Start();
-                break;
-            }
-            catch (HttpListenerException) when (attempt < 5)
-            {
-            }
-        }
-
+        Port = LoopbackPort.StartHttpListener(listener);
         loop = Task.Run(AcceptLoop);
     }
 

@@ -18,21 +18,7 @@ public sealed class LoopbackWebSocketServer : IDisposable
 
     public LoopbackWebSocketServer()
     {
-        for (var attempt = 0; ; attempt++)
-        {
-            Port = LoopbackPort.Free();
-            listener.Prefixes.Clear();
-            listener.Prefixes.Add("http://127.0.0.1:" + Port + "/");
-            try
-            {
-                listener.Start();
-                break;
-            }
-            catch (HttpListenerException) when (attempt < 5)
-            {
-            }
-        }
-
+        Port = LoopbackPort.StartHttpListener(listener);
         loop = Task.Run(AcceptLoop);
     }
 
