@@ -72,20 +72,30 @@ public sealed class ServerProcess : IDisposable
         }
     }
 
-    /// <summary>Starts the program and waits (at most a minute) until it listens.</summary>
+    /// <summary>
+    /// Starts the program and waits (at most a minute) until it listens. The free port is picked before the program
+    /// binds it, so another socket may take it in between: then the program is started again on another port.
+    /// </summary>
     public static async Task<ServerProcess> StartAsync(string dataFile, params string[] extraArgs)
     {
-        var p = new ServerProcess(dataFile, extraArgs);
-        try
+        for (var attempt = 0; ; attempt++)
         {
-            await p.listening.Task.WaitAsync(TimeSpan.FromMinutes(1));
+            var p = new ServerProcess(dataFile, extraArgs);
+            try
+            {
+                await p.listening.Task.WaitAsync(TimeSpan.FromMinutes(1));
+                return p;
+            }
+            catch (InvalidOperationException) when (attempt < 3 && p.Output.Contains("address already in use", StringComparison.Ordinal))
+            {
+                p.Dispose();
+            }
+            catch
+            {
+                p.Dispose();
+                throw;
+            }
         }
-        catch
-        {
-            p.Dispose();
-            throw;
-        }
-        return p;
     }
 
     /// <summary>Runs the program to its end (at most a minute): the exit code and everything it wrote.</summary>
