@@ -210,8 +210,8 @@ public sealed class SignInService(
                 InterstitialsEnabled = options.InterstitialsEnabled,
                 DefaultEnergy = options.MaxEnergy,
             },
-            DailyChallenges = dailyChallenges.IndexFor(userId, date).ToList(),
-            // An account made by this sign-in has no challenges yet: no read for it.
+            // An account made by this sign-in has no daily progress and no challenges yet: no reads for it.
+            DailyChallenges = newAccount ? [] : dailyChallenges.IndexFor(userId, date).ToList(),
             Challenges = newAccount ? [] : store.LoadFriendChallenges(userId)
                 .Select(c => new FriendChallengeResponse { Id = c.Id, OpponentId = c.OpponentId }).ToList(),
         };
