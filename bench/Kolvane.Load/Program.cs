@@ -61,7 +61,8 @@ namespace Kolvane.Load
             var runTag = Guid.NewGuid().ToString("N")[..8];
 
             // 1. Sign-ins, many at once, in one wave or more.
-            var (signedIn, waves) = await SignInWaves.RunAsync(o, server.BaseAddress, recorder, runTag, abort.Token);
+            var (signedIn, waves) = await SignInWaves.RunAsync(o, server.BaseAddress, recorder, runTag, abort.Token,
+                serverCpu: server.CpuTime);
             var signIns = waves[0].SortedMs;
             if (o.SignInOnly)
             {

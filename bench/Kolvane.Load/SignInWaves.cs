@@ -4,7 +4,9 @@ using System.Text.Json.Nodes;
 namespace Kolvane.Load;
 
 /// <summary>One wave of sign-ins: its times in milliseconds (sorted) and how long the whole wave took.</summary>
-public sealed record SignInWave(double[] SortedMs, double Seconds)
+/// <param name="ServerCpuMs">The server's CPU time over the wave (null when unknown), in milliseconds.</param>
+/// <param name="ClientCpuMs">This tool's own CPU time over the wave, in milliseconds.</param>
+public sealed record SignInWave(double[] SortedMs, double Seconds, double? ServerCpuMs = null, double? ClientCpuMs = null)
 {
     public double P50 => LoadRecorder.Quantile(SortedMs, 0.50);
     public double P99 => LoadRecorder.Quantile(SortedMs, 0.99);
@@ -17,6 +19,8 @@ public sealed record SignInWave(double[] SortedMs, double Seconds)
         ["max_ms"] = Math.Round(Max, 2),
         ["seconds"] = Math.Round(Seconds, 3),
         ["per_second"] = Math.Round(SortedMs.Length / Seconds),
+        ["server_cpu_ms_per_signin"] = ServerCpuMs is { } s ? Math.Round(s / SortedMs.Length, 3) : null,
+        ["client_cpu_ms_per_signin"] = ClientCpuMs is { } c ? Math.Round(c / SortedMs.Length, 3) : null,
     };
 }
 
@@ -28,7 +32,8 @@ public sealed record SignInWave(double[] SortedMs, double Seconds)
 public static class SignInWaves
 {
     public static async Task<((LoadPlayer Player, string Token)[] First, List<SignInWave> Waves)> RunAsync(
-        LoadOptions o, Uri server, LoadRecorder recorder, string runTag, CancellationToken ct, bool quiet = false)
+        LoadOptions o, Uri server, LoadRecorder recorder, string runTag, CancellationToken ct, bool quiet = false,
+        Func<TimeSpan?>? serverCpu = null)
     {
         var waves = new List<SignInWave>();
         (LoadPlayer Player, string Token)[] first = [];
@@ -40,7 +45,15 @@ public static class SignInWaves
                 await Task.Delay(1000, ct);
             }
 
+            var serverBefore = serverCpu?.Invoke();
+            var clientBefore = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
             var (players, wave) = await OneAsync(o, server, recorder, w == 0 ? $"load-{runTag}" : $"load-{runTag}-w{w}", ct);
+            var serverAfter = serverCpu?.Invoke();
+            wave = wave with
+            {
+                ServerCpuMs = serverBefore is { } b && serverAfter is { } a ? (a - b).TotalMilliseconds : null,
+                ClientCpuMs = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - clientBefore).TotalMilliseconds,
+            };
             if (w == 0)
             {
                 first = players;
@@ -55,7 +68,7 @@ public static class SignInWaves
             waves.Add(wave);
             if (!quiet)
             {
-                Console.WriteLine($"sign-in wave {w + 1}: {o.Players} in {wave.Seconds:F2} s, p50 {wave.P50:F1} ms, p99 {wave.P99:F1} ms, max {wave.Max:F1} ms");
+                Console.WriteLine($"sign-in wave {w + 1}: {o.Players} in {wave.Seconds:F2} s, p50 {wave.P50:F1} ms, p99 {wave.P99:F1} ms, max {wave.Max:F1} ms; CPU per sign-in: server {wave.ServerCpuMs / o.Players:F2} ms, this tool {wave.ClientCpuMs / o.Players:F2} ms");
             }
         }
         return (first, waves);
@@ -106,12 +119,12 @@ public static class SignInWaves
             ["conditions"] = conditions,
         };
         Console.WriteLine();
-        Console.WriteLine("| wave | p50 ms | p99 ms | max ms | seconds | per second |");
-        Console.WriteLine("|---|---|---|---|---|---|");
+        Console.WriteLine("| wave | p50 ms | p99 ms | max ms | seconds | per second | server CPU ms per sign-in | tool CPU ms per sign-in |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
         for (var i = 0; i < waves.Count; i++)
         {
             var w = waves[i];
-            Console.WriteLine($"| {i + 1} | {w.P50:F1} | {w.P99:F1} | {w.Max:F1} | {w.Seconds:F2} | {w.SortedMs.Length / w.Seconds:F0} |");
+            Console.WriteLine($"| {i + 1} | {w.P50:F1} | {w.P99:F1} | {w.Max:F1} | {w.Seconds:F2} | {w.SortedMs.Length / w.Seconds:F0} | {w.ServerCpuMs / w.SortedMs.Length:F2} | {w.ClientCpuMs / w.SortedMs.Length:F2} |");
         }
         Console.WriteLine();
         if (o.Json is { } file)
