@@ -18,6 +18,14 @@ public sealed record LoadOptions
     /// <summary>Mean think time before a player sends its turn, in milliseconds (each turn draws 0.5× to 1.5× of it).</summary>
     public double ThinkMs { get; init; } = 1000;
     public int SignInConcurrency { get; init; } = 1000;
+    /// <summary>Waves of <see cref="Players"/> new devices signed in one after the other (the first wave's players play).</summary>
+    public int SignInWaves { get; init; } = 1;
+    /// <summary>The server program (Kolvane.Server.dll) the tool starts; default: the one next to the tool.</summary>
+    public string? ServerProgram { get; init; }
+    /// <summary>Time the first wave with the tool's own sign-in client cold (no warm-up against its stand-in listener).</summary>
+    public bool ColdClient { get; init; }
+    /// <summary>Stop after the sign-in waves: no sockets, no play.</summary>
+    public bool SignInOnly { get; init; }
     public int ConnectConcurrency { get; init; } = 256;
     /// <summary>Time after the play phase for pushes still on their way.</summary>
     public double DrainSeconds { get; init; } = 5;
@@ -44,10 +52,17 @@ public sealed record LoadOptions
           --seconds S           length of the play phase (default 30)
           --think-ms MS         mean think time before each turn (default 1000; each turn 0.5x to 1.5x of it)
           --signin-concurrency  sign-ins in flight at once (default 1000)
+          --signin-waves N      sign in N waves of --players new devices one after the other, each wave on new
+                                connections; the first wave's players go on to play (default 1)
+          --signin-only         stop after the sign-in waves (no sockets, no play)
+          --cold-client         skip the warm-up of the tool's own sign-in client (against a stand-in listener of
+                                its own, before the server is asked anything)
           --connect-concurrency socket openings in flight at once (default 256)
           --drain-seconds S     wait for pushes still on their way after the play phase (default 5)
           --push-timeout S      a push missing this long after it was due is lost (default 30)
           --json FILE           write the results as JSON
+          --server-program DLL  the server program to start (default: Kolvane.Server.dll next to the tool), e.g.
+                                another build of it to compare with
           --server-env N=V      an environment variable for the server this tool starts (repeatable)
           --storm               reconnect storm: after the play phase kill the server (SIGKILL), start it again on
                                 the same port and data file, and report how the players come back (own server only)
@@ -74,6 +89,10 @@ public sealed record LoadOptions
                 "--seconds" => o with { Seconds = Num() },
                 "--think-ms" => o with { ThinkMs = Math.Max(0, Num()) },
                 "--signin-concurrency" => o with { SignInConcurrency = Positive(Int(), "--signin-concurrency") },
+                "--signin-waves" => o with { SignInWaves = Positive(Int(), "--signin-waves") },
+                "--signin-only" => o with { SignInOnly = true },
+                "--cold-client" => o with { ColdClient = true },
+                "--server-program" => o with { ServerProgram = Path.GetFullPath(Next()) },
                 "--connect-concurrency" => o with { ConnectConcurrency = Positive(Int(), "--connect-concurrency") },
                 "--drain-seconds" => o with { DrainSeconds = Math.Max(0, Num()) },
                 "--push-timeout" => o with { PushTimeoutSeconds = Math.Max(1, Num()) },

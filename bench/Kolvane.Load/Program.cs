@@ -47,40 +47,27 @@ namespace Kolvane.Load
             Console.WriteLine($"load run: {o.Players} players ({duelPlayers} in duels, {botPlayers} against bots, {o.Players - active} idle), "
                 + $"{o.Seconds:0.#} s, think {o.ThinkMs:0} ms; {conditions}");
 
+            if (!o.ColdClient)
+            {
+                using var warmUp = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+                await ClientWarmUp.RunAsync(o, warmUp.Token);
+            }
+
             await using var server = o.Server is null ? await ServerProcess.StartAsync(o) : ServerProcess.Attach(o.Server, o.ServerPid);
             Console.WriteLine($"server at {server.BaseAddress}{(server.Pid is { } pid ? $" (process {pid})" : "")}");
             var cable = new UriBuilder(server.BaseAddress) { Scheme = "ws", Path = "/cable" }.Uri;
             var recorder = new LoadRecorder();
             using var abort = new CancellationTokenSource(TimeSpan.FromSeconds(o.Seconds + o.DrainSeconds + 600));
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = o.SignInConcurrency, PooledConnectionIdleTimeout = TimeSpan.FromSeconds(5) })
-            {
-                BaseAddress = server.BaseAddress,
-                Timeout = TimeSpan.FromSeconds(60),
-            };
             var runTag = Guid.NewGuid().ToString("N")[..8];
 
-            // 1. Sign-ins, many at once.
-            var signIns = new double[o.Players];
-            var signedIn = new (LoadPlayer Player, string Token)[o.Players];
-            var gate = new SemaphoreSlim(o.SignInConcurrency);
-            var signInClock = Stopwatch.StartNew();
-            await Task.WhenAll(Enumerable.Range(0, o.Players).Select(async i =>
+            // 1. Sign-ins, many at once, in one wave or more.
+            var (signedIn, waves) = await SignInWaves.RunAsync(o, server.BaseAddress, recorder, runTag, abort.Token,
+                serverCpu: server.CpuTime);
+            var signIns = waves[0].SortedMs;
+            if (o.SignInOnly)
             {
-                await gate.WaitAsync(abort.Token);
-                try
-                {
-                    var (p, token, ms) = await LoadPlayer.SignInAsync(http, $"load-{runTag}-{i}", recorder, i, abort.Token);
-                    signIns[i] = ms;
-                    signedIn[i] = (p, token);
-                }
-                finally
-                {
-                    gate.Release();
-                }
-            }));
-            signInClock.Stop();
-            Array.Sort(signIns);
-            Console.WriteLine($"{o.Players} sign-ins in {signInClock.Elapsed.TotalSeconds:F1} s");
+                return await SignInWaves.ReportAsync(o, waves, recorder, conditions);
+            }
 
             // 2. Sockets, opened and subscribed; memory before and after, once things have settled.
             await Task.Delay(2000);
@@ -158,6 +145,7 @@ namespace Kolvane.Load
                 ["signin_p99_ms"] = R(LoadRecorder.Quantile(signIns, 0.99)),
                 ["signin_max_ms"] = R(LoadRecorder.Quantile(signIns, 1.0)),
                 ["signin_concurrency"] = o.SignInConcurrency,
+                ["signin_waves"] = new JsonArray(waves.Select(w => (JsonNode)w.ToJson()).ToArray()),
                 ["steps_timed"] = steps.Length,
                 ["step_p50_ms"] = R(LoadRecorder.Quantile(steps, 0.50)),
                 ["step_p99_ms"] = R(LoadRecorder.Quantile(steps, 0.99)),

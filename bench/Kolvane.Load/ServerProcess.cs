@@ -33,7 +33,7 @@ public sealed class ServerProcess : IAsyncDisposable
     /// <summary>Starts the server next to this program; bots think about as long as the players.</summary>
     public static async Task<ServerProcess> StartAsync(LoadOptions o)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Kolvane.Server.dll");
+        var dll = ServerProgram(o);
         if (!File.Exists(dll))
         {
             throw new FileNotFoundException("The server program is not next to the load tool.", dll);
@@ -62,10 +62,12 @@ public sealed class ServerProcess : IAsyncDisposable
         child.Dispose();
         child = null;
         Pid = null;
-        var p = await LaunchAsync(options, Path.Combine(AppContext.BaseDirectory, "Kolvane.Server.dll"), BaseAddress.Port, folder!);
+        var p = await LaunchAsync(options, ServerProgram(options), BaseAddress.Port, folder!);
         child = p;
         Pid = p.Id;
     }
+
+    private static string ServerProgram(LoadOptions o) => o.ServerProgram ?? Path.Combine(AppContext.BaseDirectory, "Kolvane.Server.dll");
 
     private static async Task<Process> LaunchAsync(LoadOptions o, string dll, int port, string folder)
     {

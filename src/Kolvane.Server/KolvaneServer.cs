@@ -45,6 +45,9 @@ public sealed class ServerHooks
 /// <summary>Starts the server in-process: <c>await using var server = await KolvaneServer.StartAsync(options, ct);</c></summary>
 public static class KolvaneServer
 {
+    /// <summary>Connections waiting to be accepted on the server's own listening socket (Kestrel's default is 512).</summary>
+    public const int ListenBacklog = 4096;
+
     public static Task<RunningServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default) =>
         StartAsync(options, new ServerHooks(), cancellationToken);
 
@@ -70,6 +73,10 @@ public static class KolvaneServer
             ApplicationName = typeof(KolvaneServer).Assembly.GetName().Name,
             ContentRootPath = AppContext.BaseDirectory,
         });
+        // A wave of new connections (a thousand clients signing in at once) waits in the listen queue rather than
+        // overflowing it: an overflowed handshake is retried by the client only after a time-out. The kernel caps
+        // the queue at its own limit (net.core.somaxconn).
+        builder.WebHost.UseSockets(t => t.Backlog = ListenBacklog);
         builder.WebHost.UseKestrel(k =>
         {
             if (hooks.ListenSocket is { } socket)

@@ -119,6 +119,67 @@ public sealed class SignInWaveTests
     }
 
     [Fact]
+    public async Task A_sign_in_whose_rows_fail_fails_alone_and_the_others_of_its_wave_are_stored()
+    {
+        await using var h = await StartAsync();
+        // Only the device link of one platform fails to be written, as a constraint of the file would refuse it.
+        Exec(h.DataFile, "CREATE TRIGGER refuse_platform BEFORE INSERT ON devices WHEN NEW.platform = 'refused' BEGIN SELECT RAISE(ABORT, 'refused'); END;");
+        const int failing = 5;
+        var bodies = Enumerable.Range(0, Wave).Select(i =>
+        {
+            var body = ServerHarness.SignInBody($"group-device-{i}");
+            if (i == failing)
+            {
+                body["identity"]!["platform"] = "refused";
+            }
+
+            return body;
+        });
+
+        var answers = await Task.WhenAll(bodies.Select(b => h.PostAsync(Endpoints.ByDevicePath, b)));
+
+        Assert.True(answers[failing].Status >= 500, $"the failing sign-in was answered {answers[failing].Status}");
+        Assert.False(answers[failing].Body.ContainsKey("access_token"));
+        var tokens = h.Server.Services.GetRequiredService<TokenService>();
+        for (var i = 0; i < Wave; i++)
+        {
+            if (i != failing)
+            {
+                Assert.Equal(200, answers[i].Status);
+                Assert.Equal((long)answers[i].Body["user"]!["id"]!, tokens.Validate((string)answers[i].Body["access_token"]!));
+            }
+        }
+        // Nothing of the failed one is kept: one account, device link and token fewer than the wave.
+        Assert.Equal(Wave - 1, CountRows(h.DataFile, "users WHERE is_bot = 0"));
+        Assert.Equal(Wave - 1, CountRows(h.DataFile, "devices"));
+        Assert.Equal(Wave - 1, CountRows(h.DataFile, "tokens"));
+    }
+
+    [Fact]
+    public async Task Accounts_made_by_a_wave_and_by_other_writes_at_the_same_time_never_share_an_id_and_store_their_own()
+    {
+        await using var h = await StartAsync();
+        var rng = new Random(7);
+
+        var signIns = Task.WhenAll(Enumerable.Range(0, Wave).Select(i => h.SignInAsync($"id-device-{i}")));
+        var bots = Task.WhenAll(Enumerable.Range(0, 8).Select(_ => h.Users.CreateBotAsync(2, rng)));
+        var players = await signIns;
+        var made = await bots;
+
+        var ids = players.Select(p => p.Id).Concat(made.Select(b => b.Id)).ToList();
+        Assert.Equal(ids.Count, ids.Distinct().Count());
+        foreach (var p in players)
+        {
+            Assert.Equal(p.Id, h.Users.Get(p.Id).Id);
+            Assert.Equal(p.Id, (long)p.SignIn["user"]!["id"]!);
+        }
+        // Each stored account's record carries its own row's id, so it loads back as itself.
+        Assert.Equal(0, CountRows(h.DataFile, "users WHERE json_extract(profile, '$.id') IS NOT id"));
+        var later = await h.Users.CreateBotAsync(3, rng);
+        Assert.True(later.Id > ids.Max());
+    }
+
+    [Fact]
     public async Task A_wave_over_the_new_account_limit_makes_exactly_the_allowed_accounts_and_known_devices_still_sign_in()
     {
         await using var h = await ServerHarness.StartAsync(o => o with

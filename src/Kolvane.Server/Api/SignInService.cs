@@ -30,23 +30,9 @@ public sealed class SignInService(
     ILogger<SignInService> log)
 {
     // Social sign-ins run one at a time (an identity is never linked twice); device sign-ins only wait for others of
-    // the same device (a device never gets two accounts), through one of a fixed set of gates picked by its id. The
-    // set is large, so a wave of a thousand sign-ins of different devices seldom has two of them share a gate.
+    // the same device (a device never gets two accounts), so sign-ins of different devices never wait for each other.
     private readonly SemaphoreSlim accountGate = new(1, 1);
-    private readonly SemaphoreSlim[] deviceGates = NewGates(4096);
-
-    private static SemaphoreSlim[] NewGates(int count)
-    {
-        var gates = new SemaphoreSlim[count];
-        for (var i = 0; i < gates.Length; i++)
-        {
-            gates[i] = new SemaphoreSlim(1, 1);
-        }
-
-        return gates;
-    }
-
-    private SemaphoreSlim DeviceGate(string deviceId) => deviceGates[(uint)StringComparer.Ordinal.GetHashCode(deviceId) % (uint)deviceGates.Length];
+    private readonly KeyedGate deviceGate = new();
 
     /// <summary>Optional hook run after a social sign-in was accepted (name, friends, friend suggestions).</summary>
     public Func<long, SocialIdentity, Task>? SocialSignedIn { get; set; }
@@ -78,7 +64,6 @@ public sealed class SignInService(
         }
 
         var socialGate = social is not null ? accountGate : null;
-        var deviceGate = DeviceGate(deviceId);
         if (socialGate is not null)
         {
             await socialGate.WaitAsync(ct);
@@ -86,8 +71,7 @@ public sealed class SignInService(
 
         try
         {
-            await deviceGate.WaitAsync(ct);
-            try
+            using (await deviceGate.EnterAsync(deviceId, ct))
             {
                 if (social is not null)
                 {
@@ -103,10 +87,6 @@ public sealed class SignInService(
                     token = tokens.IssueAsync(userId, deviceId);
                     await Task.WhenAll(linking, token);
                 }
-            }
-            finally
-            {
-                deviceGate.Release();
             }
         }
         finally
@@ -131,10 +111,8 @@ public sealed class SignInService(
     {
         var issued = tokens.NewDeviceToken(deviceId);
         var newUser = new Lazy<UserRecord>(users.PrepareNewPlayer);
-        var gate = DeviceGate(deviceId);
-        await gate.WaitAsync(ct);
         DeviceSignInResult result;
-        try
+        using (await deviceGate.EnterAsync(deviceId, ct))
         {
             try
             {
@@ -160,10 +138,6 @@ public sealed class SignInService(
             {
                 users.DropNewPlayer(newUser.Value);
             }
-        }
-        finally
-        {
-            gate.Release();
         }
         if (result.Refused)
         {
@@ -236,8 +210,8 @@ public sealed class SignInService(
                 InterstitialsEnabled = options.InterstitialsEnabled,
                 DefaultEnergy = options.MaxEnergy,
             },
-            DailyChallenges = dailyChallenges.IndexFor(userId, date).ToList(),
-            // An account made by this sign-in has no challenges yet: no read for it.
+            // An account made by this sign-in has no daily progress and no challenges yet: no reads for it.
+            DailyChallenges = newAccount ? [] : dailyChallenges.IndexFor(userId, date).ToList(),
             Challenges = newAccount ? [] : store.LoadFriendChallenges(userId)
                 .Select(c => new FriendChallengeResponse { Id = c.Id, OpponentId = c.OpponentId }).ToList(),
         };

@@ -166,10 +166,21 @@ public sealed partial class UserService
 
     private void ReserveName(UserRecord u)
     {
-        lock (indexLock)
+        // Names are drawn outside the lock (a wave of sign-ins would otherwise queue on it); each is checked and
+        // reserved under it.
+        for (var attempt = 0; ; attempt++)
         {
-            u.Username = UniqueName();
-            names[SqliteStore.NameKey(u.Username)] = -1; // reserved until the store has given the id
+            var name = CandidateName(attempt);
+            var key = SqliteStore.NameKey(name);
+            lock (indexLock)
+            {
+                if (!names.ContainsKey(key) && StoredName(name) is null)
+                {
+                    u.Username = name;
+                    names[key] = -1; // reserved until the store has given the id
+                    return;
+                }
+            }
         }
     }
 
@@ -200,19 +211,12 @@ public sealed partial class UserService
     private static readonly string[] Nouns =
         ["Otter", "Falcon", "Fox", "Panda", "Lynx", "Heron", "Badger", "Koala", "Raven", "Tiger", "Dolphin", "Owl"];
 
-    private string UniqueName()
+    private static string CandidateName(int attempt)
     {
-        for (var attempt = 0; ; attempt++)
-        {
-            var digits = attempt < 20 ? 1000 : 1000000;
-            var name = Adjectives[RandomNumberGenerator.GetInt32(Adjectives.Length)]
-                + Nouns[RandomNumberGenerator.GetInt32(Nouns.Length)]
-                + RandomNumberGenerator.GetInt32(digits).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (!names.ContainsKey(SqliteStore.NameKey(name)) && StoredName(name) is null)
-            {
-                return name;
-            }
-        }
+        var digits = attempt < 20 ? 1000 : 1000000;
+        return Adjectives[RandomNumberGenerator.GetInt32(Adjectives.Length)]
+            + Nouns[RandomNumberGenerator.GetInt32(Nouns.Length)]
+            + RandomNumberGenerator.GetInt32(digits).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Avatar ids a player of <paramref name="level"/> may use: position i unlocks at 1 for i &lt; 5, else 2i − 7.</summary>

@@ -6,7 +6,10 @@ namespace Kolvane.Server.Store;
 /// <param name="DeviceHash">The device's credential hash (the account's key).</param>
 /// <param name="TokenHash">The new token's hash.</param>
 /// <param name="TokenDeviceHash">The device's hash for token bookkeeping (its earlier tokens are retired).</param>
-/// <param name="NewUser">The account to create when the device has none (made on first use, with its name reserved).</param>
+/// <param name="NewUser">
+/// The account to create when the device has none (with its name reserved). The store may make it before it knows
+/// whether the device needs it, so the caller drops it unless the result says <see cref="DeviceSignInResult.Created"/>.
+/// </param>
 /// <param name="IsKnownUser">Whether a stored device link points at a live account (else the device gets a new one).</param>
 /// <param name="MayCreate">Asked once, only when an account would be made: false refuses the sign-in, writing nothing.</param>
 public sealed record DeviceSignInWrite(
