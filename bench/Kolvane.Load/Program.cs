@@ -117,12 +117,15 @@ namespace Kolvane.Load
             using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(o.Seconds));
             using var drain = new CancellationTokenSource(TimeSpan.FromSeconds(o.Seconds + o.DrainSeconds));
             var cpuBefore = server.CpuTime();
+            var toolRuntime = new ToolRuntime();
             var play = Stopwatch.StartNew();
             var tasks = playing.Select(p => Task.Run(() => p.PlayAsync(o, stop.Token, drain.Token))).ToArray();
             await Task.WhenAny(Task.WhenAll(tasks), Task.Delay(TimeSpan.FromSeconds(o.Seconds)));
             var cpuAfter = server.CpuTime();
             var playSeconds = play.Elapsed.TotalSeconds;
             var rssPlay = server.ResidentKiB();
+            var toolFigures = toolRuntime.Figures().ToList();
+            toolRuntime.Dispose();
             await Task.WhenAll(tasks);
             var botTurnsHadTime = o.DrainSeconds >= o.ThinkMs * 1.5 / 1000 + 1;
             JsonObject? storm = null;
@@ -175,6 +178,7 @@ namespace Kolvane.Load
                 ["server_rss_mib_play"] = rssPlay is { } rp ? R(rp / 1024.0) : null,
                 ["kib_per_idle_socket"] = kibPerSocket is { } k ? R(k) : null,
                 ["storm"] = storm,
+                ["tool"] = new JsonObject(toolFigures.Select(f => KeyValuePair.Create(f.Name, (JsonNode?)JsonValue.Create(R(f.Value))))),
                 ["errors"] = recorder.Errors,
                 ["lost_or_doubled"] = recorder.LostOrDoubledCount,
                 ["problems"] = new JsonArray(recorder.Problems.Select(p => (JsonNode?)JsonValue.Create(p)).ToArray()),
