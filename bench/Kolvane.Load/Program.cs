@@ -148,6 +148,7 @@ namespace Kolvane.Load
             var steps = recorder.StepMs();
             var duel = recorder.DuelStepMs();
             var bot = recorder.BotStepMs();
+            var toolPaused = recorder.ToolPausedStepMs();
             double? cores = cpuBefore is { } c0 && cpuAfter is { } c1 ? (c1 - c0).TotalSeconds / playSeconds : null;
             var report = new JsonObject
             {
@@ -166,6 +167,11 @@ namespace Kolvane.Load
                 ["step_p99_ms"] = R(LoadRecorder.Quantile(steps, 0.99)),
                 ["step_p999_ms"] = R(LoadRecorder.Quantile(steps, 0.999)),
                 ["step_max_ms"] = R(LoadRecorder.Quantile(steps, 1.0)),
+                ["steps_with_tool_gc"] = toolPaused.Length,
+                ["steps_over_10ms"] = steps.Count(v => v > 10),
+                ["steps_over_10ms_with_tool_gc"] = toolPaused.Count(v => v > 10),
+                ["step_p99_ms_without_tool_gc"] = R(LoadRecorder.QuantileWithout(steps, toolPaused, 0.99)),
+                ["step_p999_ms_without_tool_gc"] = R(LoadRecorder.QuantileWithout(steps, toolPaused, 0.999)),
                 ["duel_step_p99_ms"] = R(LoadRecorder.Quantile(duel, 0.99)),
                 ["bot_step_p99_ms"] = R(LoadRecorder.Quantile(bot, 0.99)),
                 ["player_steps"] = recorder.PlayerSteps,
