@@ -49,7 +49,8 @@ public sealed class LoadPlayer : IAsyncDisposable
     public LoadRecorder Recorder { get; }
 
     /// <summary>Stopwatch time of this player's last step, per game: the start of the step-to-step time.</summary>
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> stepSentAt = new(StringComparer.Ordinal);
+    /// <summary>Also this process's collector pause total at that time, to tell which steps one of its own pauses delayed.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (long At, TimeSpan Paused)> stepSentAt = new(StringComparer.Ordinal);
 
     /// <summary>The board of each unfinished game as the last turn result this player received showed it.</summary>
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> confirmedBoards = new(StringComparer.Ordinal);
@@ -202,13 +203,13 @@ public sealed class LoadPlayer : IAsyncDisposable
                         length += r.Count;
                     }
                     while (!r.EndOfMessage);
-                    var frame = buffer.AsSpan(0, length);
-                    if (length == 0 || Push.IsPing(frame))
+                    var frame = buffer.AsMemory(0, length);
+                    if (length == 0 || Push.IsPing(frame.Span))
                     {
                         continue;
                     }
 
-                    var push = Push.Parse(frame, Stopwatch.GetTimestamp());
+                    var push = Push.Parse(frame, Stopwatch.GetTimestamp(), GC.GetTotalPauseDuration());
                     if (push.IsTurnResult)
                     {
                         Check(push);
@@ -259,7 +260,7 @@ public sealed class LoadPlayer : IAsyncDisposable
             // In a duel the opponent's copy of this result is the one timed.
             if (!duel && stepSentAt.TryRemove(id, out var sent))
             {
-                Recorder.Step(push.ArrivedAt - sent, duel: false);
+                Recorder.Step(push.ArrivedAt - sent.At, push.PausedAt - sent.Paused, duel: false);
             }
         }
         else if (duel && Pair is { } pair)
@@ -267,7 +268,7 @@ public sealed class LoadPlayer : IAsyncDisposable
             var other = pair.Inviter == this ? pair.Invitee : pair.Inviter;
             if (other.stepSentAt.TryGetValue(id, out var sent))
             {
-                Recorder.Step(push.ArrivedAt - sent, duel: true);
+                Recorder.Step(push.ArrivedAt - sent.At, push.PausedAt - sent.Paused, duel: true);
             }
         }
         else if (!duel)
@@ -459,7 +460,7 @@ public sealed class LoadPlayer : IAsyncDisposable
 
             var actions = Placements(started.Board!, started.Numbers, solution);
             at("step");
-            stepSentAt[gameId] = Stopwatch.GetTimestamp();
+            stepSentAt[gameId] = (Stopwatch.GetTimestamp(), GC.GetTotalPauseDuration());
             Pair?.CountStep();
             await SendAsync(new JsonObject { ["action"] = "step", ["game_id"] = gameId, ["actions"] = actions }, drain);
             Recorder.PlayerStep();

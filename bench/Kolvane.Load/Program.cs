@@ -104,12 +104,15 @@ namespace Kolvane.Load
             using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(o.Seconds));
             using var drain = new CancellationTokenSource(TimeSpan.FromSeconds(o.Seconds + o.DrainSeconds));
             var cpuBefore = server.CpuTime();
+            var toolRuntime = new ToolRuntime();
             var play = Stopwatch.StartNew();
             var tasks = playing.Select(p => Task.Run(() => p.PlayAsync(o, stop.Token, drain.Token))).ToArray();
             await Task.WhenAny(Task.WhenAll(tasks), Task.Delay(TimeSpan.FromSeconds(o.Seconds)));
             var cpuAfter = server.CpuTime();
             var playSeconds = play.Elapsed.TotalSeconds;
             var rssPlay = server.ResidentKiB();
+            var toolFigures = toolRuntime.Figures().ToList();
+            toolRuntime.Dispose();
             await Task.WhenAll(tasks);
             var botTurnsHadTime = o.DrainSeconds >= o.ThinkMs * 1.5 / 1000 + 1;
             JsonObject? storm = null;
@@ -132,6 +135,7 @@ namespace Kolvane.Load
             var steps = recorder.StepMs();
             var duel = recorder.DuelStepMs();
             var bot = recorder.BotStepMs();
+            var toolPaused = recorder.ToolPausedStepMs();
             double? cores = cpuBefore is { } c0 && cpuAfter is { } c1 ? (c1 - c0).TotalSeconds / playSeconds : null;
             var report = new JsonObject
             {
@@ -151,6 +155,11 @@ namespace Kolvane.Load
                 ["step_p99_ms"] = R(LoadRecorder.Quantile(steps, 0.99)),
                 ["step_p999_ms"] = R(LoadRecorder.Quantile(steps, 0.999)),
                 ["step_max_ms"] = R(LoadRecorder.Quantile(steps, 1.0)),
+                ["steps_with_tool_gc"] = toolPaused.Length,
+                ["steps_over_10ms"] = steps.Count(v => v > 10),
+                ["steps_over_10ms_with_tool_gc"] = toolPaused.Count(v => v > 10),
+                ["step_p99_ms_without_tool_gc"] = R(LoadRecorder.QuantileWithout(steps, toolPaused, 0.99)),
+                ["step_p999_ms_without_tool_gc"] = R(LoadRecorder.QuantileWithout(steps, toolPaused, 0.999)),
                 ["duel_step_p99_ms"] = R(LoadRecorder.Quantile(duel, 0.99)),
                 ["bot_step_p99_ms"] = R(LoadRecorder.Quantile(bot, 0.99)),
                 ["player_steps"] = recorder.PlayerSteps,
@@ -163,6 +172,7 @@ namespace Kolvane.Load
                 ["server_rss_mib_play"] = rssPlay is { } rp ? R(rp / 1024.0) : null,
                 ["kib_per_idle_socket"] = kibPerSocket is { } k ? R(k) : null,
                 ["storm"] = storm,
+                ["tool"] = new JsonObject(toolFigures.Select(f => KeyValuePair.Create(f.Name, (JsonNode?)JsonValue.Create(R(f.Value))))),
                 ["errors"] = recorder.Errors,
                 ["lost_or_doubled"] = recorder.LostOrDoubledCount,
                 ["problems"] = new JsonArray(recorder.Problems.Select(p => (JsonNode?)JsonValue.Create(p)).ToArray()),

@@ -22,6 +22,8 @@ public sealed class Push
     public byte[]? Board { get; private init; }
     public int[] Numbers { get; private init; } = [];
     public long ArrivedAt { get; init; }
+    /// <summary>This process's collector pause total when the frame arrived.</summary>
+    public TimeSpan PausedAt { get; init; }
     /// <summary>For a "games" list: each game's id and board.</summary>
     public IReadOnlyList<(string GameId, byte[] Board)> Games { get; private init; } = [];
 
@@ -33,9 +35,10 @@ public sealed class Push
 
     public static bool IsPing(ReadOnlySpan<byte> frame) => frame.StartsWith(PingStart);
 
-    public static Push Parse(ReadOnlySpan<byte> utf8, long arrivedAt)
+    /// <summary>Reads a frame in place: the document is done with before this returns, so the buffer is not copied.</summary>
+    public static Push Parse(ReadOnlyMemory<byte> utf8, long arrivedAt, TimeSpan pausedAt)
     {
-        using var doc = JsonDocument.Parse(utf8.ToArray());
+        using var doc = JsonDocument.Parse(utf8);
         var root = doc.RootElement;
         if (!root.TryGetProperty("message", out var m) || m.ValueKind != JsonValueKind.Object)
         {
@@ -45,12 +48,13 @@ public sealed class Push
                 Action = Str(root, "action"),
                 Reason = Str(root, "reason"),
                 ArrivedAt = arrivedAt,
+                PausedAt = pausedAt,
             };
         }
         var kind = Str(m, "message");
         if (kind is null || !m.TryGetProperty(kind, out var payload) || payload.ValueKind != JsonValueKind.Object)
         {
-            return new Push { Kind = kind, ArrivedAt = arrivedAt };
+            return new Push { Kind = kind, ArrivedAt = arrivedAt, PausedAt = pausedAt };
         }
 
         if (payload.TryGetProperty("games", out var games) && games.ValueKind == JsonValueKind.Array)
@@ -59,6 +63,7 @@ public sealed class Push
             {
                 Kind = kind,
                 ArrivedAt = arrivedAt,
+                PausedAt = pausedAt,
                 Games = games.EnumerateArray()
                     .Where(g => g.ValueKind == JsonValueKind.Object && Str(g, "game_id") is not null && g.TryGetProperty("grid", out var gr) && gr.ValueKind == JsonValueKind.Array)
                     .Select(g => (Str(g, "game_id")!, ReadBoard(g.GetProperty("grid")))).ToList(),
@@ -66,12 +71,12 @@ public sealed class Push
         }
         if (!payload.TryGetProperty("game", out var game) || game.ValueKind != JsonValueKind.Object)
         {
-            return new Push { Kind = kind, GameId = Str(payload, "game_id"), ArrivedAt = arrivedAt };
+            return new Push { Kind = kind, GameId = Str(payload, "game_id"), ArrivedAt = arrivedAt, PausedAt = pausedAt };
         }
 
         if (!game.TryGetProperty("grid", out var grid) || grid.ValueKind != JsonValueKind.Array)
         {
-            return new Push { Kind = kind, GameId = Str(game, "game_id"), ArrivedAt = arrivedAt };
+            return new Push { Kind = kind, GameId = Str(game, "game_id"), ArrivedAt = arrivedAt, PausedAt = pausedAt };
         }
 
         var board = ReadBoard(grid);
@@ -101,6 +106,7 @@ public sealed class Push
             Board = board,
             Numbers = numbers,
             ArrivedAt = arrivedAt,
+            PausedAt = pausedAt,
         };
     }
 

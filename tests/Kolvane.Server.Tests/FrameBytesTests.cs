@@ -25,5 +25,9 @@ public sealed class FrameBytesTests
         Assert.Equal(text, Encoding.UTF8.GetString(Frames.DataUtf8(identifier, kind, payload)));
         // The thread's buffer is reused: a second, different frame carries nothing of the first.
         Assert.Equal(Frames.Data("x", "y", "{}"), Encoding.UTF8.GetString(Frames.DataUtf8("x", "y", new object())));
+        // In a pooled array: the frame is its first Length bytes, whatever the array held before.
+        var pooled = Frames.DataPooled(identifier, kind, payload);
+        Assert.Equal(text, Encoding.UTF8.GetString(pooled.Array, 0, pooled.Length));
+        System.Buffers.ArrayPool<byte>.Shared.Return(pooled.Array);
     }
 }

@@ -16,7 +16,9 @@ namespace Kolvane.Server.Cable;
 public sealed class CableConnection
 {
     private readonly WebSocket socket;
-    private readonly Channel<byte[]> outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    // A frame to send: its bytes, and whether the array goes back to the shared pool once it is sent.
+    private readonly Channel<(byte[] Bytes, int Length, bool Pooled)> outgoing =
+        Channel.CreateUnbounded<(byte[] Bytes, int Length, bool Pooled)>(new UnboundedChannelOptions { SingleReader = true });
     private readonly ServerOptions options;
     private readonly ILogger log;
     private int queued;
@@ -47,7 +49,12 @@ public sealed class CableConnection
     public void Enqueue(string frame) => Enqueue(Utf8(frame));
 
     /// <summary>Queues a text frame already in UTF-8; the array must not change afterwards (it may be shared).</summary>
-    public void Enqueue(byte[] frame)
+    public void Enqueue(byte[] frame) => Enqueue((frame, frame.Length, false));
+
+    /// <summary>Queues a frame in a pooled array that this socket alone holds; the array goes back to the pool once sent.</summary>
+    public void Enqueue(PooledFrame frame) => Enqueue((frame.Array, frame.Length, true));
+
+    private void Enqueue((byte[] Bytes, int Length, bool Pooled) frame)
     {
         if (Interlocked.Increment(ref queued) > options.MaxQueuedFrames)
         {
@@ -55,6 +62,7 @@ public sealed class CableConnection
             closing.Cancel();
             return;
         }
+        // A frame not taken (the socket is closing) is left to the collector, never returned while queued.
         outgoing.Writer.TryWrite(frame);
     }
 
@@ -200,10 +208,14 @@ public sealed class CableConnection
 
     private async Task WriteLoopAsync(CancellationToken token)
     {
-        await foreach (var frame in outgoing.Reader.ReadAllAsync(token))
+        await foreach (var (bytes, length, pooled) in outgoing.Reader.ReadAllAsync(token))
         {
             Interlocked.Decrement(ref queued);
-            await socket.SendAsync(frame, WebSocketMessageType.Text, true, token);
+            await socket.SendAsync(bytes.AsMemory(0, length), WebSocketMessageType.Text, true, token);
+            if (pooled)
+            {
+                ArrayPool<byte>.Shared.Return(bytes);
+            }
         }
     }
 }

@@ -352,7 +352,7 @@ public sealed partial class ConnectionRegistry : IPlayerPush, IDisposable
 
         if (more is null)
         {
-            only.Enqueue(Frames.DataUtf8(onlyIdentifier!, kind, payload));
+            only.Enqueue(Frames.DataPooled(onlyIdentifier!, kind, payload));
             return;
         }
         var payloadJson = Frames.Payload(payload);

@@ -4,6 +4,9 @@ using Kolvane.Server.Protocol;
 
 namespace Kolvane.Server.Cable;
 
+/// <summary>A frame in the first <see cref="Length"/> bytes of an array rented from the shared pool.</summary>
+public readonly record struct PooledFrame(byte[] Array, int Length);
+
 /// <summary>Text of the frames the server writes, in the ActionCable shapes the client reads.</summary>
 public static class Frames
 {
@@ -65,6 +68,29 @@ public static class Frames
     /// </summary>
     public static byte[] DataUtf8(string identifier, string kind, object payload)
     {
+        var buffer = Write(identifier, kind, payload);
+        var frame = buffer.WrittenSpan.ToArray();
+        Release(buffer);
+        return frame;
+    }
+
+    /// <summary>
+    /// As <see cref="DataUtf8(string, string, object)"/>, in an array rented from the shared pool (longer than the
+    /// frame): whoever sends it gives it back. Most pushes go to one socket, which sends the frame and is done with it,
+    /// so the frames of a busy server are not new arrays each.
+    /// </summary>
+    public static PooledFrame DataPooled(string identifier, string kind, object payload)
+    {
+        var buffer = Write(identifier, kind, payload);
+        var rented = System.Buffers.ArrayPool<byte>.Shared.Rent(buffer.WrittenCount);
+        buffer.WrittenSpan.CopyTo(rented);
+        var frame = new PooledFrame(rented, buffer.WrittenCount);
+        Release(buffer);
+        return frame;
+    }
+
+    private static System.Buffers.ArrayBufferWriter<byte> Write(string identifier, string kind, object payload)
+    {
         var buffer = frameBuffer ??= new System.Buffers.ArrayBufferWriter<byte>(4096);
         buffer.ResetWrittenCount();
         Append(buffer, "{\"identifier\":"u8);
@@ -80,13 +106,15 @@ public static class Frames
         JsonSerializer.Serialize(writer, payload, WireJsonContext.For(payload.GetType()));
         writer.Flush();
         Append(buffer, "}}"u8);
-        var frame = buffer.WrittenSpan.ToArray();
+        return buffer;
+    }
+
+    private static void Release(System.Buffers.ArrayBufferWriter<byte> buffer)
+    {
         if (buffer.Capacity > 1 << 20)
         {
             frameBuffer = null; // an unusually large push: do not keep its buffer
         }
-
-        return frame;
     }
 
     private static void Append(System.Buffers.ArrayBufferWriter<byte> buffer, ReadOnlySpan<byte> bytes)

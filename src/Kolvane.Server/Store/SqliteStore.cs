@@ -25,6 +25,9 @@ public sealed partial class SqliteStore : IKolvaneStore
 
     private abstract class WriteJob
     {
+        /// <summary>Stopwatch time the job was queued, for the writer's wait figures.</summary>
+        public long QueuedAt { get; } = System.Diagnostics.Stopwatch.GetTimestamp();
+
         public abstract void Run(SqliteConnection c, SqliteTransaction tx);
         public abstract void Complete();
         public abstract void Fail(Exception ex);
@@ -139,6 +142,7 @@ public sealed partial class SqliteStore : IKolvaneStore
     /// <summary>Runs the jobs in one transaction; completes them all after the commit, or none.</summary>
     private bool TryCommit(IReadOnlyList<WriteJob> jobs)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             using (var tx = writer.BeginTransaction())
@@ -160,8 +164,11 @@ public sealed partial class SqliteStore : IKolvaneStore
 
             return false;
         }
+        var committed = System.Diagnostics.Stopwatch.GetTimestamp();
+        StoreMeters.Committed(jobs.Count, started, committed);
         foreach (var job in jobs)
         {
+            StoreMeters.Waited(job.QueuedAt, committed);
             job.Complete();
         }
 
