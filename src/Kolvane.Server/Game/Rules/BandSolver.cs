@@ -19,6 +19,7 @@ internal static class BandSolver
     private const int Unsolved = 9 * Bands;
     private const uint FullBand = (1u << 27) - 1;
     private const int MaxLevels = Geometry.CellCount + 1;
+    private const uint AllNumbers = 0x1FF;
 
     // Within a band: the bits of a row (r = 0..2), of a column (c = 0..8), and of a square (j = 0..2).
     private static readonly uint[] rowBits = [0x1FFu, 0x1FFu << 9, 0x1FFu << 18];
@@ -80,6 +81,22 @@ internal static class BandSolver
 
         var s = new Search(stack, limit, default);
         s.Run(0);
+        return s.Found;
+    }
+
+    /// <summary>Counts solutions up to <paramref name="limit"/>, with the branch points the search took (for the benchmarks).</summary>
+    internal static int CountSolutions(ReadOnlySpan<byte> grid, int limit, out int branchPoints)
+    {
+        var stack = Stack();
+        branchPoints = 0;
+        if (!Load(grid, stack[..Words]))
+        {
+            return 0;
+        }
+
+        var s = new Search(stack, limit, default);
+        s.Run(0);
+        branchPoints = s.BranchPoints;
         return s.Found;
     }
 
@@ -151,41 +168,123 @@ internal static class BandSolver
         return true;
     }
 
-    // Naked and hidden singles, then locked candidates, until nothing changes. False on a contradiction.
-    // Singles to a fixed point, then one round of locked candidates and, when it took anything away, singles to a
-    // fixed point again. (More rounds of locked candidates save few branches and cost more than they save.)
-    private static bool Propagate(ref uint s)
+    // Places number d (0–8) in a cell like Place, and gives the numbers whose boards changed (d and every other
+    // number the cell still had), or −1 when d is no longer possible there.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int PlaceTracked(ref uint s, int d, int cell)
+    {
+        int band = cell / 27, pos = cell % 27;
+        uint bit = 1u << pos;
+        int b = d * Bands;
+        if ((Unsafe.Add(ref s, b + band) & bit) == 0)
+        {
+            return -1;
+        }
+
+        uint column = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(columnBits), pos % 9);
+        Unsafe.Add(ref s, b) &= ~column;
+        Unsafe.Add(ref s, b + 1) &= ~column;
+        Unsafe.Add(ref s, b + 2) &= ~column;
+        Unsafe.Add(ref s, b + band) &= ~Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bandPeers), cell);
+        uint touched = 0;
+        for (int e = 0; e < 9; e++)
+        {
+            ref uint x = ref Unsafe.Add(ref s, e * Bands + band);
+            touched |= (x >> pos & 1) << e;
+            x &= ~bit;
+        }
+
+        Unsafe.Add(ref s, b + band) |= bit;
+        Unsafe.Add(ref s, Unsolved + band) &= ~bit;
+        return (int)(touched | 1u << d);
+    }
+
+    // Places number d in a cell where it is the last number left: its row, column and square lose d.
+    // False when d is no longer possible there.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool PlaceLast(ref uint s, int d, int band, int pos)
+    {
+        uint bit = 1u << pos;
+        int b = d * Bands;
+        uint x = Unsafe.Add(ref s, b + band);
+        if ((x & bit) == 0)
+        {
+            return false;
+        }
+
+        uint column = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(columnBits), pos % 9);
+        Unsafe.Add(ref s, b) &= ~column;
+        Unsafe.Add(ref s, b + 1) &= ~column;
+        Unsafe.Add(ref s, b + 2) &= ~column;
+        Unsafe.Add(ref s, b + band) = (x & ~Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bandPeers), band * 27 + pos)) | bit;
+        Unsafe.Add(ref s, Unsolved + band) &= ~bit;
+        return true;
+    }
+
+    // Naked and hidden singles to a fixed point, then one round of locked candidates and, when it took anything
+    // away, singles to a fixed point again. False on a contradiction. `dirty` holds the numbers whose boards may
+    // have changed since they were last found without a hidden single; only those are scanned for hidden singles
+    // (a number whose boards did not change cannot have gained one). Naked singles are cheap to find for all cells
+    // at once, so they run to their own fixed point before each scan for hidden singles. The fixed point does not
+    // depend on the order in which singles are placed, so the search tree is the one a full rescan would give.
+    // (More rounds of locked candidates save few branches and cost more than they save.)
+    private static bool Propagate(ref uint s, uint dirty)
     {
         var lockedDone = false;
         while (true)
         {
-            int placed = Singles(ref s);
-            if (placed < 0)
+            int placed;
+            do
             {
-                return false;
+                placed = NakedSingles(ref s, ref dirty);
+                if (placed < 0)
+                {
+                    return false;
+                }
+            }
+            while (placed > 0);
+
+            if ((Unsafe.Add(ref s, Unsolved) | Unsafe.Add(ref s, Unsolved + 1) | Unsafe.Add(ref s, Unsolved + 2)) == 0)
+            {
+                return true;         // every cell placed, each where its number was still possible: solved
             }
 
-            if (placed > 0)
+            if (dirty == 0)
             {
+                if (lockedDone)
+                {
+                    return true;
+                }
+
+                lockedDone = true;
+                dirty = LockedCandidates(ref s);
+                if (dirty == 0)
+                {
+                    return true;
+                }
+
                 continue;
             }
 
-            if (lockedDone)
+            // Hidden singles of every number whose boards changed (then naked singles first again).
+            uint scan = dirty;
+            dirty = 0;
+            do
             {
-                return true;
+                int d = BitOperations.TrailingZeroCount(scan);
+                scan &= scan - 1;
+                if (HiddenSingles(ref s, d, ref dirty) < 0)
+                {
+                    return false;
+                }
             }
-
-            lockedDone = true;
-            if (LockedCandidates(ref s) == 0)
-            {
-                return true;
-            }
+            while (scan != 0);
         }
     }
 
-    // One pass of naked singles, then hidden singles on the boards they left (in the same pass: fewer passes per
-    // branch point); the number placed, or −1 on a contradiction.
-    private static int Singles(ref uint s)
+    // One pass of naked singles over every band; the number placed, or −1 on a contradiction (a cell with no
+    // number left).
+    private static int NakedSingles(ref uint s, ref uint dirty)
     {
         int placed = 0;
         for (int band = 0; band < Bands; band++)
@@ -205,102 +304,120 @@ internal static class BandSolver
             }
             if ((open & ~once) != 0)
             {
-                return -1;               // a cell with no number left
+                return -1;
             }
 
             uint single = open & ~twice;
-            while (single != 0)
+            if (single == 0)
             {
-                int pos = BitOperations.TrailingZeroCount(single);
-                single &= single - 1;
-                uint bit = 1u << pos;
-                int d = 0;
-                while ((Unsafe.Add(ref s, d * Bands + band) & bit) == 0)
-                {
-                    if (++d == 9)
-                    {
-                        return -1;       // emptied by a placement of this pass
-                    }
-                }
-                if ((Unsafe.Add(ref s, Unsolved + band) & bit) == 0)
+                continue;
+            }
+
+            // The cells with one number left, number by number. Such a cell has no other number that its
+            // placement would have to take away; a placement of this pass may take its last one (a contradiction).
+            for (int d = 0; d < 9 && single != 0; d++)
+            {
+                uint mine = single & Unsafe.Add(ref s, d * Bands + band);
+                if (mine == 0)
                 {
                     continue;
                 }
 
-                if (!Place(ref s, d, band * 27 + pos))
+                single &= ~mine;
+                dirty |= 1u << d;
+                do
                 {
-                    return -1;
-                }
-
-                placed++;
-            }
-        }
-
-        // Hidden singles: a number with one place left in a row, a square or a column.
-        for (int d = 0; d < 9; d++)
-        {
-            int b = d * Bands;
-            // Rows and squares, band by band, by segments (a row's three cells inside one square): a segment that
-            // is the only one of its row or of its square holding d, and holds one cell, is that unit's single.
-            for (int band = 0; band < Bands; band++)
-            {
-                uint x = Unsafe.Add(ref s, b + band);
-                int lone = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(loneSegments), (int)Occupancy(x));
-                if (lone < 0)
-                {
-                    return -1;           // a row or square of the band with no place left for d
-                }
-
-                uint cells = x & Segments((uint)lone & ~Crowded(x)) & Unsafe.Add(ref s, Unsolved + band);
-                while (cells != 0)
-                {
-                    int pos = BitOperations.TrailingZeroCount(cells);
-                    cells &= cells - 1;
-                    // Placing one single of d may take another's cell away: that unit is left with no place.
-                    if (!Place(ref s, d, band * 27 + pos))
+                    int pos = BitOperations.TrailingZeroCount(mine);
+                    mine &= mine - 1;
+                    if (!PlaceLast(ref s, d, band, pos))
                     {
                         return -1;
                     }
 
                     placed++;
                 }
+                while (mine != 0);
             }
-            // Columns, all nine at once: per band the columns holding d at least once and at least twice, then
-            // across the bands. A column left with one cell for d is a hidden single unless that cell is solved.
-            uint x0 = Unsafe.Add(ref s, b), x1 = Unsafe.Add(ref s, b + 1), x2 = Unsafe.Add(ref s, b + 2);
-            uint o0 = ColumnsOf(x0), o1 = ColumnsOf(x1), o2 = ColumnsOf(x2);
-            uint once = o0 | o1 | o2;
-            if (once != 0x1FF)
+        }
+        return placed;
+    }
+
+    // Hidden singles of number d: a row, a square or a column with one place left for it. The number placed, or −1
+    // on a contradiction (a unit with no place left for d).
+    private static int HiddenSingles(ref uint s, int d, ref uint dirty)
+    {
+        int placed = 0;
+        int b = d * Bands;
+        uint u0 = Unsafe.Add(ref s, Unsolved), u1 = Unsafe.Add(ref s, Unsolved + 1), u2 = Unsafe.Add(ref s, Unsolved + 2);
+        if (((Unsafe.Add(ref s, b) & u0) | (Unsafe.Add(ref s, b + 1) & u1) | (Unsafe.Add(ref s, b + 2) & u2)) == 0)
+        {
+            return 0;                // d is placed in all nine rows: nothing left to find
+        }
+
+        // Rows and squares, band by band, by segments (a row's three cells inside one square): a segment that
+        // is the only one of its row or of its square holding d, and holds one cell, is that unit's single.
+        for (int band = 0; band < Bands; band++)
+        {
+            uint x = Unsafe.Add(ref s, b + band);
+            int lone = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(loneSegments), (int)Occupancy(x));
+            if (lone < 0)
             {
-                return -1;               // a column with no place left for d
+                return -1;           // a row or square of the band with no place left for d
             }
 
-            uint twice = Twice(x0) | Twice(x1) | Twice(x2) | (o0 & o1) | (o0 & o2) | (o1 & o2);
-            uint single = once & ~twice
-                & (ColumnsOf(x0 & Unsafe.Add(ref s, Unsolved)) | ColumnsOf(x1 & Unsafe.Add(ref s, Unsolved + 1))
-                   | ColumnsOf(x2 & Unsafe.Add(ref s, Unsolved + 2)));
-            while (single != 0)
+            uint cells = x & Segments((uint)lone & ~Crowded(x)) & Unsafe.Add(ref s, Unsolved + band);
+            while (cells != 0)
             {
-                int c = BitOperations.TrailingZeroCount(single);
-                single &= single - 1;
-                uint mask = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(columnBits), c);
-                // A placement of d in another column of this pass may have taken the cell away since (then the
-                // column has no place left); nothing else changes the column here.
-                uint y0 = Unsafe.Add(ref s, b) & mask, y1 = Unsafe.Add(ref s, b + 1) & mask, y2 = Unsafe.Add(ref s, b + 2) & mask;
-                if ((y0 | y1 | y2) == 0)
+                int pos = BitOperations.TrailingZeroCount(cells);
+                cells &= cells - 1;
+                // Placing one single of d may take another's cell away: that unit is left with no place.
+                int touched = PlaceTracked(ref s, d, band * 27 + pos);
+                if (touched < 0)
                 {
                     return -1;
                 }
 
-                int band = y0 != 0 ? 0 : y1 != 0 ? 1 : 2;
-                uint bit = band == 0 ? y0 : band == 1 ? y1 : y2;
-                if (!Place(ref s, d, band * 27 + BitOperations.TrailingZeroCount(bit)))
-                {
-                    return -1;
-                }
-
+                dirty |= (uint)touched;
                 placed++;
             }
+        }
+        // Columns, all nine at once: per band the columns holding d at least once and at least twice, then
+        // across the bands. A column left with one cell for d is a hidden single unless that cell is solved.
+        uint x0 = Unsafe.Add(ref s, b), x1 = Unsafe.Add(ref s, b + 1), x2 = Unsafe.Add(ref s, b + 2);
+        uint o0 = ColumnsOf(x0), o1 = ColumnsOf(x1), o2 = ColumnsOf(x2);
+        uint once = o0 | o1 | o2;
+        if (once != 0x1FF)
+        {
+            return -1;               // a column with no place left for d
+        }
+
+        uint twice = Twice(x0) | Twice(x1) | Twice(x2) | (o0 & o1) | (o0 & o2) | (o1 & o2);
+        uint single = once & ~twice
+            & (ColumnsOf(x0 & Unsafe.Add(ref s, Unsolved)) | ColumnsOf(x1 & Unsafe.Add(ref s, Unsolved + 1))
+               | ColumnsOf(x2 & Unsafe.Add(ref s, Unsolved + 2)));
+        while (single != 0)
+        {
+            int c = BitOperations.TrailingZeroCount(single);
+            single &= single - 1;
+            uint mask = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(columnBits), c);
+            // A placement of d in another column of this pass may have taken the cell away since (then the
+            // column has no place left); nothing else changes the column here.
+            uint y0 = Unsafe.Add(ref s, b) & mask, y1 = Unsafe.Add(ref s, b + 1) & mask, y2 = Unsafe.Add(ref s, b + 2) & mask;
+            if ((y0 | y1 | y2) == 0)
+            {
+                return -1;
+            }
+
+            int band = y0 != 0 ? 0 : y1 != 0 ? 1 : 2;
+            uint bit = band == 0 ? y0 : band == 1 ? y1 : y2;
+            int touched = PlaceTracked(ref s, d, band * 27 + BitOperations.TrailingZeroCount(bit));
+            if (touched < 0)
+            {
+                return -1;
+            }
+
+            dirty |= (uint)touched;
+            placed++;
         }
         return placed;
     }
@@ -460,13 +577,19 @@ internal static class BandSolver
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint Spread(uint columns) => columns | columns << 9 | columns << 18;
 
-    // Locked candidates in rows and columns: the number of boards changed.
-    private static int LockedCandidates(ref uint s)
+    // Locked candidates in rows and columns: the numbers whose boards changed.
+    private static uint LockedCandidates(ref uint s)
     {
-        int changed = 0;
+        uint changed = 0;
+        uint u0 = Unsafe.Add(ref s, Unsolved), u1 = Unsafe.Add(ref s, Unsolved + 1), u2 = Unsafe.Add(ref s, Unsolved + 2);
         for (int d = 0; d < 9; d++)
         {
             ref uint b = ref Unsafe.Add(ref s, d * Bands);
+            if (((b & u0) | (Unsafe.Add(ref b, 1) & u1) | (Unsafe.Add(ref b, 2) & u2)) == 0)
+            {
+                continue;            // d is placed everywhere: one cell per row, column and square, nothing to take
+            }
+
             // Rows and squares, band by band.
             for (int band = 0; band < Bands; band++)
             {
@@ -475,7 +598,7 @@ internal static class BandSolver
                 if (kept != x)
                 {
                     x = kept;
-                    changed++;
+                    changed |= 1u << d;
                 }
             }
             // Columns and squares, across the bands.
@@ -508,7 +631,7 @@ internal static class BandSolver
                     if (kept != x)
                     {
                         x = kept;
-                        changed++;
+                        changed |= 1u << d;
                     }
                 }
                 if (pointing != 0)
@@ -526,7 +649,7 @@ internal static class BandSolver
                         if (kept != x)
                         {
                             x = kept;
-                            changed++;
+                            changed |= 1u << d;
                         }
                     }
                 }
@@ -541,6 +664,7 @@ internal static class BandSolver
         private readonly Span<byte> solution;
         private readonly int limit;
         public int Found;
+        public int BranchPoints;
 
         public Search(Span<uint> stack, int limit, Span<byte> solution)
         {
@@ -549,46 +673,58 @@ internal static class BandSolver
             this.solution = solution;
         }
 
-        // True when the search should stop (the limit is reached).
-        public bool Run(int level)
+        // True when the search should stop (the limit is reached). `dirty`: the numbers whose boards changed since
+        // the state was last at a fixed point (all of them for a new grid).
+        public bool Run(int level, uint dirty = AllNumbers)
         {
             var span = stack.Slice(level * Words, Words);
             ref uint s = ref MemoryMarshal.GetReference(span);
-            if (!Propagate(ref s))
-            {
-                return false;
-            }
-
-            if ((Unsafe.Add(ref s, Unsolved) | Unsafe.Add(ref s, Unsolved + 1) | Unsafe.Add(ref s, Unsolved + 2)) == 0)
-            {
-                if (Found == 0 && !solution.IsEmpty)
-                {
-                    Write(ref s, solution);
-                }
-
-                return ++Found >= limit;
-            }
-            int cell = BranchCell(ref s);
-            int band = cell / 27;
-            uint bit = 1u << (cell % 27);
             var next = stack.Slice((level + 1) * Words, Words);
             ref uint n = ref MemoryMarshal.GetReference(next);
-            for (int d = 0; d < 9; d++)
+            while (true)
             {
-                if ((Unsafe.Add(ref s, d * Bands + band) & bit) == 0)
+                if (!Propagate(ref s, dirty))
                 {
-                    continue;
+                    return false;
                 }
 
-                span.CopyTo(next);
-                if (Place(ref n, d, cell) && Run(level + 1))
+                if ((Unsafe.Add(ref s, Unsolved) | Unsafe.Add(ref s, Unsolved + 1) | Unsafe.Add(ref s, Unsolved + 2)) == 0)
                 {
-                    return true;
+                    if (Found == 0 && !solution.IsEmpty)
+                    {
+                        Write(ref s, solution);
+                    }
+
+                    return ++Found >= limit;
                 }
-                // That number is wrong here: the state itself loses it, so the next branch starts narrower.
-                Unsafe.Add(ref s, d * Bands + band) &= ~bit;
+                BranchPoints++;
+                int cell = BranchCell(ref s);
+                int band = cell / 27;
+                int pos = cell % 27;
+                uint options = 0;
+                for (int d = 0; d < 9; d++)
+                {
+                    options |= (Unsafe.Add(ref s, d * Bands + band) >> pos & 1) << d;
+                }
+
+                // Each branch's state differs from this fixed point only in the numbers of this cell.
+                dirty = options;
+                while ((options & (options - 1)) != 0)
+                {
+                    int d = BitOperations.TrailingZeroCount(options);
+                    options &= options - 1;
+                    span.CopyTo(next);
+                    PlaceTracked(ref n, d, cell);
+                    if (Run(level + 1, dirty))
+                    {
+                        return true;
+                    }
+                    // That number is wrong here: the state itself loses it, so the next branch starts narrower.
+                    Unsafe.Add(ref s, d * Bands + band) &= ~(1u << pos);
+                }
+                // The last number left is tried on this level's own state: nothing to copy, no deeper level.
+                PlaceTracked(ref s, BitOperations.TrailingZeroCount(options), cell);
             }
-            return false;
         }
 
         // An open cell with two possibilities when there is one, else one with the fewest.
