@@ -349,9 +349,12 @@ internal static class BandSolver
         int placed = 0;
         int b = d * Bands;
         uint u0 = Unsafe.Add(ref s, Unsolved), u1 = Unsafe.Add(ref s, Unsolved + 1), u2 = Unsafe.Add(ref s, Unsolved + 2);
-        if (((Unsafe.Add(ref s, b) & u0) | (Unsafe.Add(ref s, b + 1) & u1) | (Unsafe.Add(ref s, b + 2) & u2)) == 0)
+        uint x0 = Unsafe.Add(ref s, b), x1 = Unsafe.Add(ref s, b + 1), x2 = Unsafe.Add(ref s, b + 2);
+        if (((x0 & u0) | (x1 & u1) | (x2 & u2)) == 0)
         {
-            return 0;                // d is placed in all nine rows: nothing left to find
+            // Only placed cells hold d: nothing to find when it is placed nine times (once in every unit, as each
+            // placement took it from the cell's peers), else some unit has no place left for it.
+            return BitOperations.PopCount(x0) + BitOperations.PopCount(x1) + BitOperations.PopCount(x2) == 9 ? 0 : -1;
         }
 
         // Rows and squares, band by band, by segments (a row's three cells inside one square): a segment that
@@ -383,7 +386,9 @@ internal static class BandSolver
         }
         // Columns, all nine at once: per band the columns holding d at least once and at least twice, then
         // across the bands. A column left with one cell for d is a hidden single unless that cell is solved.
-        uint x0 = Unsafe.Add(ref s, b), x1 = Unsafe.Add(ref s, b + 1), x2 = Unsafe.Add(ref s, b + 2);
+        x0 = Unsafe.Add(ref s, b);
+        x1 = Unsafe.Add(ref s, b + 1);
+        x2 = Unsafe.Add(ref s, b + 2);
         uint o0 = ColumnsOf(x0), o1 = ColumnsOf(x1), o2 = ColumnsOf(x2);
         uint once = o0 | o1 | o2;
         if (once != 0x1FF)
@@ -577,82 +582,89 @@ internal static class BandSolver
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint Spread(uint columns) => columns | columns << 9 | columns << 18;
 
+    // Across the bands, for the nine columns of one band as nine bits (column c = bit c): the columns that are the
+    // only one of their stack (three columns, one square of the band) holding the number, and, for the columns
+    // holding it in this band only, the columns of the band that keep it (a stack with such a column keeps only its
+    // columns of that kind; a stack without one keeps all three).
+    private static readonly ushort[] pointingColumns = BuildPointing();
+    private static readonly ushort[] claimingKeep = BuildClaiming();
+
+    private static ushort[] BuildPointing()
+    {
+        var table = new ushort[512];
+        for (int columns = 0; columns < 512; columns++)
+        {
+            int result = 0;
+            for (int j = 0; j < 3; j++)
+            {
+                int box = columns & 7 << (3 * j);
+                if (box != 0 && (box & (box - 1)) == 0)
+                {
+                    result |= box;
+                }
+            }
+            table[columns] = (ushort)result;
+        }
+        return table;
+    }
+
+    private static ushort[] BuildClaiming()
+    {
+        var table = new ushort[512];
+        for (int only = 0; only < 512; only++)
+        {
+            int keep = 0x1FF;
+            for (int j = 0; j < 3; j++)
+            {
+                int stack = 7 << (3 * j);
+                if ((only & stack) != 0)
+                {
+                    keep &= ~stack | (only & stack);
+                }
+            }
+            table[only] = (ushort)keep;
+        }
+        return table;
+    }
+
     // Locked candidates in rows and columns: the numbers whose boards changed.
     private static uint LockedCandidates(ref uint s)
     {
         uint changed = 0;
         uint u0 = Unsafe.Add(ref s, Unsolved), u1 = Unsafe.Add(ref s, Unsolved + 1), u2 = Unsafe.Add(ref s, Unsolved + 2);
+        ref ushort keepRef = ref MemoryMarshal.GetArrayDataReference(keepSegments);
+        ref ushort pointingRef = ref MemoryMarshal.GetArrayDataReference(pointingColumns);
+        ref ushort claimingRef = ref MemoryMarshal.GetArrayDataReference(claimingKeep);
         for (int d = 0; d < 9; d++)
         {
             ref uint b = ref Unsafe.Add(ref s, d * Bands);
-            if (((b & u0) | (Unsafe.Add(ref b, 1) & u1) | (Unsafe.Add(ref b, 2) & u2)) == 0)
+            uint x0 = b, x1 = Unsafe.Add(ref b, 1), x2 = Unsafe.Add(ref b, 2);
+            if (((x0 & u0) | (x1 & u1) | (x2 & u2)) == 0)
             {
-                continue;            // d is placed everywhere: one cell per row, column and square, nothing to take
+                continue;            // only placed cells hold d: nothing to take away
             }
 
             // Rows and squares, band by band.
-            for (int band = 0; band < Bands; band++)
+            uint y0 = x0 & Segments(Unsafe.Add(ref keepRef, (int)Occupancy(x0)));
+            uint y1 = x1 & Segments(Unsafe.Add(ref keepRef, (int)Occupancy(x1)));
+            uint y2 = x2 & Segments(Unsafe.Add(ref keepRef, (int)Occupancy(x2)));
+            // Columns and squares, across the bands. Pointing: a square has the number in one column only, so that
+            // column's other bands lose it. Claiming: a column has it in one band only, so the square's other
+            // columns in that band lose it.
+            uint c0 = ColumnsOf(y0), c1 = ColumnsOf(y1), c2 = ColumnsOf(y2);
+            uint p0 = Unsafe.Add(ref pointingRef, (int)c0), p1 = Unsafe.Add(ref pointingRef, (int)c1), p2 = Unsafe.Add(ref pointingRef, (int)c2);
+            uint k0 = Unsafe.Add(ref claimingRef, (int)(c0 & ~(c1 | c2)));
+            uint k1 = Unsafe.Add(ref claimingRef, (int)(c1 & ~(c0 | c2)));
+            uint k2 = Unsafe.Add(ref claimingRef, (int)(c2 & ~(c0 | c1)));
+            y0 &= Spread(k0 & ~(p1 | p2));
+            y1 &= Spread(k1 & ~(p0 | p2));
+            y2 &= Spread(k2 & ~(p0 | p1));
+            if ((y0 ^ x0 | y1 ^ x1 | y2 ^ x2) != 0)
             {
-                ref uint x = ref Unsafe.Add(ref b, band);
-                uint kept = x & Segments(Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(keepSegments), (int)Occupancy(x)));
-                if (kept != x)
-                {
-                    x = kept;
-                    changed |= 1u << d;
-                }
-            }
-            // Columns and squares, across the bands.
-            uint c0 = ColumnsOf(b), c1 = ColumnsOf(Unsafe.Add(ref b, 1)), c2 = ColumnsOf(Unsafe.Add(ref b, 2));
-            for (int band = 0; band < Bands; band++)
-            {
-                uint mine = band == 0 ? c0 : band == 1 ? c1 : c2;
-                uint others = band == 0 ? c1 | c2 : band == 1 ? c0 | c2 : c0 | c1;
-                uint pointing = 0, keep = 0x1FF;
-                uint only = mine & ~others;   // columns that have the number in this band only
-                for (int j = 0; j < 3; j++)
-                {
-                    uint stack = 0x7u << (3 * j);
-                    uint box = mine & stack;
-                    // Pointing: the square has the number in one column only; the column's other bands lose it.
-                    if (box != 0 && (box & (box - 1)) == 0)
-                    {
-                        pointing |= box;
-                    }
-                    // Claiming: a column has it in this band only; the square's other columns lose it.
-                    if ((only & stack) != 0)
-                    {
-                        keep &= ~stack | (only & stack);
-                    }
-                }
-                if (keep != 0x1FF)
-                {
-                    ref uint x = ref Unsafe.Add(ref b, band);
-                    uint kept = x & Spread(keep);
-                    if (kept != x)
-                    {
-                        x = kept;
-                        changed |= 1u << d;
-                    }
-                }
-                if (pointing != 0)
-                {
-                    uint clear = ~Spread(pointing);
-                    for (int other = 0; other < Bands; other++)
-                    {
-                        if (other == band)
-                        {
-                            continue;
-                        }
-
-                        ref uint x = ref Unsafe.Add(ref b, other);
-                        uint kept = x & clear;
-                        if (kept != x)
-                        {
-                            x = kept;
-                            changed |= 1u << d;
-                        }
-                    }
-                }
+                b = y0;
+                Unsafe.Add(ref b, 1) = y1;
+                Unsafe.Add(ref b, 2) = y2;
+                changed |= 1u << d;
             }
         }
         return changed;
