@@ -289,6 +289,7 @@ internal static class BandSolver
         int placed = 0;
         for (int band = 0; band < Bands; band++)
         {
+        again:
             uint open = Unsafe.Add(ref s, Unsolved + band);
             if (open == 0)
             {
@@ -338,6 +339,7 @@ internal static class BandSolver
                 }
                 while (mine != 0);
             }
+            goto again;
         }
         return placed;
     }
@@ -790,19 +792,18 @@ internal static class BandSolver
             return best;
         }
 
+        // In a solved state each number's boards hold exactly its nine cells.
         private static void Write(ref uint s, Span<byte> grid)
         {
-            for (int cell = 0; cell < Geometry.CellCount; cell++)
+            for (int d = 0; d < 9; d++)
             {
-                uint bit = 1u << (cell % 27);
-                int band = cell / 27;
-                int d = 0;
-                while ((Unsafe.Add(ref s, d * Bands + band) & bit) == 0)
+                for (int band = 0; band < Bands; band++)
                 {
-                    d++;
+                    for (uint x = Unsafe.Add(ref s, d * Bands + band); x != 0; x &= x - 1)
+                    {
+                        grid[band * 27 + BitOperations.TrailingZeroCount(x)] = (byte)(d + 1);
+                    }
                 }
-
-                grid[cell] = (byte)(d + 1);
             }
         }
     }
