@@ -231,18 +231,19 @@ internal static class BandSolver
     private static bool Propagate(ref uint s, uint dirty)
     {
         var lockedDone = false;
+        var naked = true;            // something changed since the last pass of naked singles
         while (true)
         {
-            int placed;
-            do
+            while (naked)
             {
-                placed = NakedSingles(ref s, ref dirty);
+                int placed = NakedSingles(ref s, ref dirty);
                 if (placed < 0)
                 {
                     return false;
                 }
+
+                naked = placed > 0;
             }
-            while (placed > 0);
 
             if ((Unsafe.Add(ref s, Unsolved) | Unsafe.Add(ref s, Unsolved + 1) | Unsafe.Add(ref s, Unsolved + 2)) == 0)
             {
@@ -263,20 +264,25 @@ internal static class BandSolver
                     return true;
                 }
 
+                naked = true;
                 continue;
             }
 
-            // Hidden singles of every number whose boards changed (then naked singles first again).
+            // Hidden singles of every number whose boards changed (then naked singles first again, when they placed
+            // any).
             uint scan = dirty;
             dirty = 0;
             do
             {
                 int d = BitOperations.TrailingZeroCount(scan);
                 scan &= scan - 1;
-                if (HiddenSingles(ref s, d, ref dirty) < 0)
+                int placed = HiddenSingles(ref s, d, ref dirty);
+                if (placed < 0)
                 {
                     return false;
                 }
+
+                naked |= placed > 0;
             }
             while (scan != 0);
         }
