@@ -28,6 +28,9 @@ internal static class BandSolver
     // For each cell: its band's row and square, whose cells lose the cell's number when it is placed.
     private static readonly uint[] bandPeers = BuildBandPeers();
 
+    // For each cell, its row, column and square as three bands (the cell itself included).
+    private static readonly uint[] peerBands = BuildPeerBands();
+
     [ThreadStatic]
     private static uint[]? scratch;
 
@@ -50,6 +53,22 @@ internal static class BandSolver
         {
             int row = cell / 9 % 3, column = cell % 9;
             p[cell] = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(rowBits), row) | Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(squareBits), column / 3);
+        }
+        return p;
+    }
+
+    private static uint[] BuildPeerBands()
+    {
+        var p = new uint[Geometry.CellCount * Bands];
+        for (int cell = 0; cell < Geometry.CellCount; cell++)
+        {
+            int band = cell / 27, column = cell % 9;
+            for (int other = 0; other < Bands; other++)
+            {
+                p[cell * Bands + other] = columnBits[column];
+            }
+
+            p[cell * Bands + band] |= bandPeers[cell];
         }
         return p;
     }
@@ -747,10 +766,13 @@ internal static class BandSolver
             }
         }
 
-        // An open cell with two possibilities when there is one, else one with the fewest.
+        // Of the open cells with two possibilities, the one with the most open peers (its placement narrows the
+        // most cells, so both branches tend to end sooner); when there is none, the first with the fewest.
         private static int BranchCell(ref uint s)
         {
-            int best = -1, bestCount = 10;
+            uint u0 = Unsafe.Add(ref s, Unsolved), u1 = Unsafe.Add(ref s, Unsolved + 1), u2 = Unsafe.Add(ref s, Unsolved + 2);
+            ref uint peers = ref MemoryMarshal.GetArrayDataReference(peerBands);
+            int best = -1, bestScore = -1;
             for (int band = 0; band < Bands; band++)
             {
                 uint open = Unsafe.Add(ref s, Unsolved + band);
@@ -767,18 +789,28 @@ internal static class BandSolver
                     two |= one & x;
                     one |= x;
                 }
-                uint pair = open & two & ~three;
-                if (pair != 0)
+                for (uint pair = open & two & ~three; pair != 0; pair &= pair - 1)
                 {
-                    return band * 27 + BitOperations.TrailingZeroCount(pair);
+                    int cell = band * 27 + BitOperations.TrailingZeroCount(pair);
+                    ref uint p = ref Unsafe.Add(ref peers, cell * Bands);
+                    int score = BitOperations.PopCount(u0 & p) + BitOperations.PopCount(u1 & Unsafe.Add(ref p, 1))
+                        + BitOperations.PopCount(u2 & Unsafe.Add(ref p, 2));
+                    if (score > bestScore)
+                    {
+                        bestScore = score;
+                        best = cell;
+                    }
                 }
+            }
+            return best >= 0 ? best : FewestCell(ref s);
+        }
 
-                if (bestCount <= 3)
-                {
-                    continue;
-                }
-
-                for (uint rest = open; rest != 0; rest &= rest - 1)
+        private static int FewestCell(ref uint s)
+        {
+            int best = -1, bestCount = 10;
+            for (int band = 0; band < Bands; band++)
+            {
+                for (uint rest = Unsafe.Add(ref s, Unsolved + band); rest != 0; rest &= rest - 1)
                 {
                     int pos = BitOperations.TrailingZeroCount(rest);
                     uint bit = 1u << pos;
