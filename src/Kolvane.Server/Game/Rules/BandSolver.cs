@@ -321,13 +321,15 @@ internal static class BandSolver
                 continue;
             }
 
-            uint once = 0, twice = 0;
-            for (int d = 0; d < 9; d++)
-            {
-                uint x = Unsafe.Add(ref s, d * Bands + band);
-                twice |= once & x;
-                once |= x;
-            }
+            // The cells holding some number, and two or more, in a tree of pairs (a short chain of dependent steps).
+            ref uint x = ref Unsafe.Add(ref s, band);
+            uint a = x, b = Unsafe.Add(ref x, Bands), c = Unsafe.Add(ref x, 2 * Bands), e = Unsafe.Add(ref x, 3 * Bands);
+            uint f = Unsafe.Add(ref x, 4 * Bands), g = Unsafe.Add(ref x, 5 * Bands), h = Unsafe.Add(ref x, 6 * Bands), i = Unsafe.Add(ref x, 7 * Bands);
+            uint j = Unsafe.Add(ref x, 8 * Bands);
+            uint ab = a | b, ce = c | e, fg = f | g, hi = h | i;
+            uint abce = ab | ce, fghi = fg | hi;
+            uint once = abce | fghi | j;
+            uint twice = (a & b) | (c & e) | (f & g) | (h & i) | (ab & ce) | (fg & hi) | (abce & fghi) | ((abce | fghi) & j);
             if ((open & ~once) != 0)
             {
                 return -1;
