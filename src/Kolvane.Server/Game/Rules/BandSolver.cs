@@ -752,8 +752,8 @@ internal static class BandSolver
                 dirty = options;
                 while ((options & (options - 1)) != 0)
                 {
-                    int d = BitOperations.TrailingZeroCount(options);
-                    options &= options - 1;
+                    int d = FirstToTry(ref s, options);
+                    options &= ~(1u << d);
                     span.CopyTo(next);
                     PlaceTracked(ref n, d, cell);
                     if (Run(level + 1, dirty))
@@ -806,6 +806,28 @@ internal static class BandSolver
             }
             return best >= 0 ? best : FewestCell(ref s);
         }
+
+        // The number with the most open places in the grid is tried first (the likelier one to be right there,
+        // which a search for the first solution gains from); of equals, the lowest.
+        private static int FirstToTry(ref uint s, uint options)
+        {
+            int best = BitOperations.TrailingZeroCount(options), most = OpenPlaces(ref s, best);
+            for (uint rest = options & (options - 1); rest != 0; rest &= rest - 1)
+            {
+                int d = BitOperations.TrailingZeroCount(rest), places = OpenPlaces(ref s, d);
+                if (places > most)
+                {
+                    most = places;
+                    best = d;
+                }
+            }
+            return best;
+        }
+
+        private static int OpenPlaces(ref uint s, int d)
+            => BitOperations.PopCount(Unsafe.Add(ref s, d * Bands) & Unsafe.Add(ref s, Unsolved))
+            + BitOperations.PopCount(Unsafe.Add(ref s, d * Bands + 1) & Unsafe.Add(ref s, Unsolved + 1))
+            + BitOperations.PopCount(Unsafe.Add(ref s, d * Bands + 2) & Unsafe.Add(ref s, Unsolved + 2));
 
         private static int FewestCell(ref uint s)
         {
