@@ -205,13 +205,26 @@ internal static class BandSolver
         Unsafe.Add(ref s, b + 1) &= ~column;
         Unsafe.Add(ref s, b + 2) &= ~column;
         Unsafe.Add(ref s, b + band) &= ~Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bandPeers), cell);
-        uint touched = 0;
-        for (int e = 0; e < 9; e++)
-        {
-            ref uint x = ref Unsafe.Add(ref s, e * Bands + band);
-            touched |= (x >> pos & 1) << e;
-            x &= ~bit;
-        }
+        // The cell leaves every number's board (written out: nine independent steps, no loop to carry).
+        ref uint x = ref Unsafe.Add(ref s, band);
+        uint touched = (x >> pos & 1)
+            | (Unsafe.Add(ref x, Bands) >> pos & 1) << 1
+            | (Unsafe.Add(ref x, 2 * Bands) >> pos & 1) << 2
+            | (Unsafe.Add(ref x, 3 * Bands) >> pos & 1) << 3
+            | (Unsafe.Add(ref x, 4 * Bands) >> pos & 1) << 4
+            | (Unsafe.Add(ref x, 5 * Bands) >> pos & 1) << 5
+            | (Unsafe.Add(ref x, 6 * Bands) >> pos & 1) << 6
+            | (Unsafe.Add(ref x, 7 * Bands) >> pos & 1) << 7
+            | (Unsafe.Add(ref x, 8 * Bands) >> pos & 1) << 8;
+        x &= ~bit;
+        Unsafe.Add(ref x, Bands) &= ~bit;
+        Unsafe.Add(ref x, 2 * Bands) &= ~bit;
+        Unsafe.Add(ref x, 3 * Bands) &= ~bit;
+        Unsafe.Add(ref x, 4 * Bands) &= ~bit;
+        Unsafe.Add(ref x, 5 * Bands) &= ~bit;
+        Unsafe.Add(ref x, 6 * Bands) &= ~bit;
+        Unsafe.Add(ref x, 7 * Bands) &= ~bit;
+        Unsafe.Add(ref x, 8 * Bands) &= ~bit;
 
         Unsafe.Add(ref s, b + band) |= bit;
         Unsafe.Add(ref s, Unsolved + band) &= ~bit;
@@ -253,16 +266,12 @@ internal static class BandSolver
         var naked = true;            // something changed since the last pass of naked singles
         while (true)
         {
-            while (naked)
+            if (naked && NakedSingles(ref s, ref dirty) < 0)
             {
-                int placed = NakedSingles(ref s, ref dirty);
-                if (placed < 0)
-                {
-                    return false;
-                }
-
-                naked = placed > 0;
+                return false;
             }
+
+            naked = false;
 
             if ((Unsafe.Add(ref s, Unsolved) | Unsafe.Add(ref s, Unsolved + 1) | Unsafe.Add(ref s, Unsolved + 2)) == 0)
             {
@@ -307,14 +316,21 @@ internal static class BandSolver
         }
     }
 
-    // One pass of naked singles over every band; the number placed, or −1 on a contradiction (a cell with no
-    // number left).
+    // Naked singles to a fixed point, band by band in turn until three bands in a row have none; the number
+    // placed, or −1 on a contradiction (a cell with no number left).
     private static int NakedSingles(ref uint s, ref uint dirty)
     {
         int placed = 0;
-        for (int band = 0; band < Bands; band++)
+        uint pending = 7;            // the bands to scan: all, and all again after a placement in any of them
+        for (int band = 0; pending != 0; band = band == Bands - 1 ? 0 : band + 1)
         {
         again:
+            if ((pending & 1u << band) == 0)
+            {
+                continue;
+            }
+
+            pending &= ~(1u << band);
             uint open = Unsafe.Add(ref s, Unsolved + band);
             if (open == 0)
             {
@@ -366,6 +382,7 @@ internal static class BandSolver
                 }
                 while (mine != 0);
             }
+            pending = 7;
             goto again;
         }
         return placed;
