@@ -162,30 +162,7 @@ internal static class BandSolver
     // Places number d (0–8) in a cell: the cell's row, column and square lose d, the cell loses every other number.
     // False when d is no longer possible there.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Place(ref uint s, int d, int cell)
-    {
-        int band = cell / 27, pos = cell % 27;
-        uint bit = 1u << pos;
-        int b = d * Bands;
-        if ((Unsafe.Add(ref s, b + band) & bit) == 0)
-        {
-            return false;
-        }
-
-        uint column = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(columnBits), pos % 9);
-        Unsafe.Add(ref s, b) &= ~column;
-        Unsafe.Add(ref s, b + 1) &= ~column;
-        Unsafe.Add(ref s, b + 2) &= ~column;
-        Unsafe.Add(ref s, b + band) = (Unsafe.Add(ref s, b + band) & ~Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bandPeers), cell)) | bit;
-        for (int e = band; e < Unsolved; e += Bands)
-        {
-            Unsafe.Add(ref s, e) &= ~bit;
-        }
-
-        Unsafe.Add(ref s, b + band) |= bit;
-        Unsafe.Add(ref s, Unsolved + band) &= ~bit;
-        return true;
-    }
+    private static bool Place(ref uint s, int d, int cell) => PlaceTracked(ref s, d, cell) >= 0;
 
     // Places number d (0–8) in a cell like Place, and gives the numbers whose boards changed (d and every other
     // number the cell still had), or −1 when d is no longer possible there.
