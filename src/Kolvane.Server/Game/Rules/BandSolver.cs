@@ -8,9 +8,11 @@ namespace Kolvane.Server.Game.Rules;
 /// The exact solver behind <see cref="SudokuSolver"/>'s solving and counting, on per-number bit boards: for each
 /// number, the cells that may still hold it, as three bands of 27 bits (rows 3b to 3b+2, bit 9·row + column
 /// inside the band), plus the cells not yet solved. Placing a number is a handful of mask operations; naked
-/// singles, hidden singles and locked candidates run to a fixed point before the search branches on a cell with
-/// the fewest possibilities. A state is 30 words, copied once per branch into a stack reused by the thread, so a
-/// solve allocates nothing.
+/// singles, hidden singles and locked candidates run to a fixed point before the search branches. Only the numbers
+/// whose boards changed are scanned for hidden singles again. The branch cell is the two-possibility cell with the
+/// most open peers (else one with the fewest possibilities), and its number with the most open places in the grid
+/// is tried first. A state is 30 words, copied once per branch but the last into a stack reused by the thread (the
+/// last branch runs on the level's own state), so a solve allocates nothing.
 /// </summary>
 internal static class BandSolver
 {
