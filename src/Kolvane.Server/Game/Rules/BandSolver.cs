@@ -121,6 +121,87 @@ internal static class BandSolver
         return s.Found;
     }
 
+    /// <summary>
+    /// A random completed grid, drawn exactly as a search on per-cell masks would draw it: naked and hidden singles
+    /// only (no locked candidates) to their fixed point, then a branch on the first open cell with two
+    /// possibilities, else the first with the fewest, its numbers tried in an order shuffled by <paramref name="rng"/>
+    /// (ascending, then shuffled), each branch from the same fixed point. The fixed point of singles does not depend
+    /// on the order they are placed in, so the branches, and with them the draws and the grid, are those of that
+    /// search: a seed keeps its grid.
+    /// </summary>
+    public static void FillRandom(Span<byte> solution, ref SplitMix rng)
+    {
+        var stack = Stack();
+        stack[..Words].Fill(FullBand);
+        var fill = new Fill(stack, solution) { Rng = rng };
+        bool found = fill.Run(0, AllNumbers);
+        rng = fill.Rng;
+        if (!found)
+        {
+            throw new InvalidOperationException("An empty board always has a solution.");
+        }
+    }
+
+    private ref struct Fill
+    {
+        private readonly Span<uint> stack;
+        private readonly Span<byte> solution;
+        public SplitMix Rng;
+
+        public Fill(Span<uint> stack, Span<byte> solution)
+        {
+            this.stack = stack;
+            this.solution = solution;
+        }
+
+        public bool Run(int level, uint dirty)
+        {
+            var span = stack.Slice(level * Words, Words);
+            ref uint s = ref MemoryMarshal.GetReference(span);
+            if (!Propagate(ref s, dirty, locked: false))
+            {
+                return false;
+            }
+
+            if ((Unsafe.Add(ref s, Unsolved) | Unsafe.Add(ref s, Unsolved + 1) | Unsafe.Add(ref s, Unsolved + 2)) == 0)
+            {
+                Search.Write(ref s, solution);
+                return true;
+            }
+
+            int cell = Search.FirstPairCell(ref s);
+            if (cell < 0)
+            {
+                cell = Search.FewestCell(ref s);
+            }
+
+            int band = cell / 27, pos = cell % 27;
+            Span<int> order = stackalloc int[9];
+            int n = 0;
+            for (int d = 0; d < 9; d++)
+            {
+                if ((Unsafe.Add(ref s, d * Bands + band) >> pos & 1) != 0)
+                {
+                    order[n++] = d;
+                }
+            }
+            order = order[..n];
+            Rng.Shuffle(order);
+            var next = stack.Slice((level + 1) * Words, Words);
+            ref uint x = ref MemoryMarshal.GetReference(next);
+            foreach (int d in order)
+            {
+                span.CopyTo(next);
+                int touched = PlaceTracked(ref x, d, cell);
+                if (touched >= 0 && Run(level + 1, (uint)touched))
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
     /// <summary>True when some solution has another number than <paramref name="value"/> in the empty <paramref name="cell"/>.</summary>
     public static bool HasSolutionWithout(ReadOnlySpan<byte> grid, int cell, int value)
     {
@@ -239,9 +320,9 @@ internal static class BandSolver
     // at once, so they run to their own fixed point before each scan for hidden singles. The fixed point does not
     // depend on the order in which singles are placed, so the search tree is the one a full rescan would give.
     // (More rounds of locked candidates save few branches and cost more than they save.)
-    private static bool Propagate(ref uint s, uint dirty)
+    private static bool Propagate(ref uint s, uint dirty, bool locked = true)
     {
-        var lockedDone = false;
+        var lockedDone = !locked;
         var naked = true;            // something changed since the last pass of naked singles
         while (true)
         {
@@ -825,7 +906,35 @@ internal static class BandSolver
             + BitOperations.PopCount(Unsafe.Add(ref s, d * Bands + 1) & Unsafe.Add(ref s, Unsolved + 1))
             + BitOperations.PopCount(Unsafe.Add(ref s, d * Bands + 2) & Unsafe.Add(ref s, Unsolved + 2));
 
-        private static int FewestCell(ref uint s)
+        // The first open cell (in reading order) with two possibilities, or −1.
+        internal static int FirstPairCell(ref uint s)
+        {
+            for (int band = 0; band < Bands; band++)
+            {
+                uint open = Unsafe.Add(ref s, Unsolved + band);
+                if (open == 0)
+                {
+                    continue;
+                }
+
+                uint one = 0, two = 0, three = 0;
+                for (int d = 0; d < 9; d++)
+                {
+                    uint x = Unsafe.Add(ref s, d * Bands + band);
+                    three |= two & x;
+                    two |= one & x;
+                    one |= x;
+                }
+                uint pair = open & two & ~three;
+                if (pair != 0)
+                {
+                    return band * 27 + BitOperations.TrailingZeroCount(pair);
+                }
+            }
+            return -1;
+        }
+
+        internal static int FewestCell(ref uint s)
         {
             int best = -1, bestCount = 10;
             for (int band = 0; band < Bands; band++)
@@ -851,7 +960,7 @@ internal static class BandSolver
         }
 
         // In a solved state each number's boards hold exactly its nine cells.
-        private static void Write(ref uint s, Span<byte> grid)
+        internal static void Write(ref uint s, Span<byte> grid)
         {
             for (int d = 0; d < 9; d++)
             {
