@@ -934,29 +934,49 @@ internal static class BandSolver
             return -1;
         }
 
+        // The first open cell (in reading order) with the fewest possibilities. Each band's cells count their
+        // numbers in four bit planes at once (a carry-save count over the nine boards); then, from two
+        // possibilities up, the first count some open cell has.
         internal static int FewestCell(ref uint s)
         {
-            int best = -1, bestCount = 10;
+            Span<uint> c0 = stackalloc uint[Bands], c1 = stackalloc uint[Bands], c2 = stackalloc uint[Bands], c3 = stackalloc uint[Bands];
             for (int band = 0; band < Bands; band++)
             {
-                for (uint rest = Unsafe.Add(ref s, Unsolved + band); rest != 0; rest &= rest - 1)
+                uint b0 = 0, b1 = 0, b2 = 0, b3 = 0;
+                for (int d = 0; d < 9; d++)
                 {
-                    int pos = BitOperations.TrailingZeroCount(rest);
-                    uint bit = 1u << pos;
-                    int count = 0;
-                    for (int d = 0; d < 9; d++)
+                    uint carry = Unsafe.Add(ref s, d * Bands + band);
+                    uint next = b0 & carry;
+                    b0 ^= carry;
+                    carry = next;
+                    next = b1 & carry;
+                    b1 ^= carry;
+                    carry = next;
+                    next = b2 & carry;
+                    b2 ^= carry;
+                    b3 |= next;
+                }
+                c0[band] = b0;
+                c1[band] = b1;
+                c2[band] = b2;
+                c3[band] = b3;
+            }
+            for (int count = 0; count <= 9; count++)
+            {
+                for (int band = 0; band < Bands; band++)
+                {
+                    uint match = Unsafe.Add(ref s, Unsolved + band)
+                        & ((count & 1) != 0 ? c0[band] : ~c0[band])
+                        & ((count & 2) != 0 ? c1[band] : ~c1[band])
+                        & ((count & 4) != 0 ? c2[band] : ~c2[band])
+                        & ((count & 8) != 0 ? c3[band] : ~c3[band]);
+                    if (match != 0)
                     {
-                        count += (Unsafe.Add(ref s, d * Bands + band) & bit) != 0 ? 1 : 0;
-                    }
-
-                    if (count < bestCount)
-                    {
-                        bestCount = count;
-                        best = band * 27 + pos;
+                        return band * 27 + BitOperations.TrailingZeroCount(match);
                     }
                 }
             }
-            return best;
+            return -1;
         }
 
         // In a solved state each number's boards hold exactly its nine cells.
