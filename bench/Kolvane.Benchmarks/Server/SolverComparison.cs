@@ -48,6 +48,65 @@ public static class SolverComparison
     }
 
     /// <summary>
+    /// <c>--solver-stats FILE...</c>: branch points per puzzle (cells the search had to guess in) when solving and when
+    /// counting to two, for each file; the figure a faster branch point is weighed against.
+    /// </summary>
+    public static int Stats(IReadOnlyList<string> files)
+    {
+        Console.WriteLine($"{"file",-28} {"puzzles",8} {"solve bp",10} {"count2 bp",10}");
+        foreach (var file in files)
+        {
+            var grids = Load(file);
+            long solve = 0, count = 0;
+            foreach (var g in grids)
+            {
+                BandSolver.CountSolutions(g, 1, out int a);
+                BandSolver.CountSolutions(g, 2, out int b);
+                solve += a;
+                count += b;
+            }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{Path.GetFileName(file),-28} {grids.Count,8} {(double)solve / grids.Count,10:F1} {(double)count / grids.Count,10:F1}"));
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// <c>--solver-answers OUT FILE...</c>: every answer the solver gives on the files, one puzzle a line (the count up
+    /// to two, the solution found, and for up to nine givens of a unique puzzle whether the grid without that given
+    /// admits another number there), so two builds can be compared with <c>cmp</c>.
+    /// </summary>
+    public static int Answers(string output, IReadOnlyList<string> files)
+    {
+        using var w = new StreamWriter(output);
+        var solution = new byte[81];
+        foreach (var file in files)
+        {
+            foreach (var g in Load(file))
+            {
+                int n = SudokuSolver.CountSolutions(g, 2);
+                var solved = SudokuSolver.TrySolve(g, solution);
+                w.Write(string.Create(CultureInfo.InvariantCulture, $"{n} {(solved ? Board.Format(solution) : "-")}"));
+                for (int cell = 0, asked = 0; cell < 81 && n == 1 && asked < 9; cell++)
+                {
+                    if (g[cell] == 0)
+                    {
+                        continue;
+                    }
+
+                    var value = g[cell];
+                    g[cell] = 0;
+                    w.Write(SudokuSolver.HasSolutionWithout(g, cell, value) ? " y" : " n");
+                    g[cell] = value;
+                    asked++;
+                }
+                w.WriteLine();
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>
     /// <c>--write-generated FILE N</c>: N puzzles of our generator (seeds 0 to N−1, the difficulties in turn) and
     /// N minimal puzzles made from its hard ones, one a line, for the comparison files.
     /// </summary>

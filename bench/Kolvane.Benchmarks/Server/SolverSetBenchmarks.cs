@@ -103,7 +103,7 @@ public class SolverSetBenchmarks
         var solved = 0;
         for (var i = 0; i < 32; i++)
         {
-            solved += SudokuSolver.TrySolve(grids[i % grids.Length], solution) ? 1 : 0;
+            solved += SudokuSolver.TrySolve(Next(), solution) ? 1 : 0;
         }
 
         return solved;
@@ -115,7 +115,7 @@ public class SolverSetBenchmarks
         var total = 0;
         for (var i = 0; i < 32; i++)
         {
-            total += SudokuSolver.CountSolutions(grids[i % grids.Length], 2);
+            total += SudokuSolver.CountSolutions(Next(), 2);
         }
 
         return total;

@@ -8,9 +8,11 @@ namespace Kolvane.Server.Game.Rules;
 /// The exact solver behind <see cref="SudokuSolver"/>'s solving and counting, on per-number bit boards: for each
 /// number, the cells that may still hold it, as three bands of 27 bits (rows 3b to 3b+2, bit 9·row + column
 /// inside the band), plus the cells not yet solved. Placing a number is a handful of mask operations; naked
-/// singles, hidden singles and locked candidates run to a fixed point before the search branches on a cell with
-/// the fewest possibilities. A state is 30 words, copied once per branch into a stack reused by the thread, so a
-/// solve allocates nothing.
+/// singles, hidden singles and locked candidates run to a fixed point before the search branches. Only the numbers
+/// whose boards changed are scanned for hidden singles again. The branch cell is the two-possibility cell with the
+/// most open peers (else one with the fewest possibilities), and its number with the most open places in the grid
+/// is tried first. A state is 30 words, copied once per branch but the last into a stack reused by the thread (the
+/// last branch runs on the level's own state), so a solve allocates nothing.
 /// </summary>
 internal static class BandSolver
 {
@@ -19,6 +21,7 @@ internal static class BandSolver
     private const int Unsolved = 9 * Bands;
     private const uint FullBand = (1u << 27) - 1;
     private const int MaxLevels = Geometry.CellCount + 1;
+    private const uint AllNumbers = 0x1FF;
 
     // Within a band: the bits of a row (r = 0..2), of a column (c = 0..8), and of a square (j = 0..2).
     private static readonly uint[] rowBits = [0x1FFu, 0x1FFu << 9, 0x1FFu << 18];
@@ -26,6 +29,9 @@ internal static class BandSolver
     private static readonly uint[] squareBits = [0x1C0E07u, 0x1C0E07u << 3, 0x1C0E07u << 6];
     // For each cell: its band's row and square, whose cells lose the cell's number when it is placed.
     private static readonly uint[] bandPeers = BuildBandPeers();
+
+    // For each cell, its row, column and square as three bands (the cell itself included).
+    private static readonly uint[] peerBands = BuildPeerBands();
 
     [ThreadStatic]
     private static uint[]? scratch;
@@ -49,6 +55,22 @@ internal static class BandSolver
         {
             int row = cell / 9 % 3, column = cell % 9;
             p[cell] = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(rowBits), row) | Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(squareBits), column / 3);
+        }
+        return p;
+    }
+
+    private static uint[] BuildPeerBands()
+    {
+        var p = new uint[Geometry.CellCount * Bands];
+        for (int cell = 0; cell < Geometry.CellCount; cell++)
+        {
+            int band = cell / 27, column = cell % 9;
+            for (int other = 0; other < Bands; other++)
+            {
+                p[cell * Bands + other] = columnBits[column];
+            }
+
+            p[cell * Bands + band] |= bandPeers[cell];
         }
         return p;
     }
@@ -81,6 +103,103 @@ internal static class BandSolver
         var s = new Search(stack, limit, default);
         s.Run(0);
         return s.Found;
+    }
+
+    /// <summary>Counts solutions up to <paramref name="limit"/>, with the branch points the search took (for the benchmarks).</summary>
+    internal static int CountSolutions(ReadOnlySpan<byte> grid, int limit, out int branchPoints)
+    {
+        var stack = Stack();
+        branchPoints = 0;
+        if (!Load(grid, stack[..Words]))
+        {
+            return 0;
+        }
+
+        var s = new Search(stack, limit, default);
+        s.Run(0);
+        branchPoints = s.BranchPoints;
+        return s.Found;
+    }
+
+    /// <summary>
+    /// A random completed grid, drawn exactly as a search on per-cell masks would draw it: naked and hidden singles
+    /// only (no locked candidates) to their fixed point, then a branch on the first open cell with two
+    /// possibilities, else the first with the fewest, its numbers tried in an order shuffled by <paramref name="rng"/>
+    /// (ascending, then shuffled), each branch from the same fixed point. The fixed point of singles does not depend
+    /// on the order they are placed in, so the branches, and with them the draws and the grid, are those of that
+    /// search: a seed keeps its grid.
+    /// </summary>
+    public static void FillRandom(Span<byte> solution, ref SplitMix rng)
+    {
+        var stack = Stack();
+        stack[..Words].Fill(FullBand);
+        var fill = new Fill(stack, solution) { Rng = rng };
+        bool found = fill.Run(0, AllNumbers);
+        rng = fill.Rng;
+        if (!found)
+        {
+            throw new InvalidOperationException("An empty board always has a solution.");
+        }
+    }
+
+    private ref struct Fill
+    {
+        private readonly Span<uint> stack;
+        private readonly Span<byte> solution;
+        public SplitMix Rng;
+
+        public Fill(Span<uint> stack, Span<byte> solution)
+        {
+            this.stack = stack;
+            this.solution = solution;
+        }
+
+        public bool Run(int level, uint dirty)
+        {
+            var span = stack.Slice(level * Words, Words);
+            ref uint s = ref MemoryMarshal.GetReference(span);
+            if (!Propagate(ref s, dirty, locked: false))
+            {
+                return false;
+            }
+
+            if ((Unsafe.Add(ref s, Unsolved) | Unsafe.Add(ref s, Unsolved + 1) | Unsafe.Add(ref s, Unsolved + 2)) == 0)
+            {
+                Search.Write(ref s, solution);
+                return true;
+            }
+
+            int cell = Search.FirstPairCell(ref s);
+            if (cell < 0)
+            {
+                cell = Search.FewestCell(ref s);
+            }
+
+            int band = cell / 27, pos = cell % 27;
+            Span<int> order = stackalloc int[9];
+            int n = 0;
+            for (int d = 0; d < 9; d++)
+            {
+                if ((Unsafe.Add(ref s, d * Bands + band) >> pos & 1) != 0)
+                {
+                    order[n++] = d;
+                }
+            }
+            order = order[..n];
+            Rng.Shuffle(order);
+            var next = stack.Slice((level + 1) * Words, Words);
+            ref uint x = ref MemoryMarshal.GetReference(next);
+            foreach (int d in order)
+            {
+                span.CopyTo(next);
+                int touched = PlaceTracked(ref x, d, cell);
+                if (touched >= 0 && Run(level + 1, (uint)touched))
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
     }
 
     /// <summary>True when some solution has another number than <paramref name="value"/> in the empty <paramref name="cell"/>.</summary>
@@ -126,12 +245,61 @@ internal static class BandSolver
     // Places number d (0–8) in a cell: the cell's row, column and square lose d, the cell loses every other number.
     // False when d is no longer possible there.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Place(ref uint s, int d, int cell)
+    private static bool Place(ref uint s, int d, int cell) => PlaceTracked(ref s, d, cell) >= 0;
+
+    // Places number d (0–8) in a cell like Place, and gives the numbers whose boards changed (d and every other
+    // number the cell still had), or −1 when d is no longer possible there.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int PlaceTracked(ref uint s, int d, int cell)
     {
         int band = cell / 27, pos = cell % 27;
         uint bit = 1u << pos;
         int b = d * Bands;
         if ((Unsafe.Add(ref s, b + band) & bit) == 0)
+        {
+            return -1;
+        }
+
+        uint column = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(columnBits), pos % 9);
+        Unsafe.Add(ref s, b) &= ~column;
+        Unsafe.Add(ref s, b + 1) &= ~column;
+        Unsafe.Add(ref s, b + 2) &= ~column;
+        Unsafe.Add(ref s, b + band) &= ~Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bandPeers), cell);
+        // The cell leaves every number's board (written out: nine independent steps, no loop to carry).
+        ref uint x = ref Unsafe.Add(ref s, band);
+        uint touched = (x >> pos & 1)
+            | (Unsafe.Add(ref x, Bands) >> pos & 1) << 1
+            | (Unsafe.Add(ref x, 2 * Bands) >> pos & 1) << 2
+            | (Unsafe.Add(ref x, 3 * Bands) >> pos & 1) << 3
+            | (Unsafe.Add(ref x, 4 * Bands) >> pos & 1) << 4
+            | (Unsafe.Add(ref x, 5 * Bands) >> pos & 1) << 5
+            | (Unsafe.Add(ref x, 6 * Bands) >> pos & 1) << 6
+            | (Unsafe.Add(ref x, 7 * Bands) >> pos & 1) << 7
+            | (Unsafe.Add(ref x, 8 * Bands) >> pos & 1) << 8;
+        x &= ~bit;
+        Unsafe.Add(ref x, Bands) &= ~bit;
+        Unsafe.Add(ref x, 2 * Bands) &= ~bit;
+        Unsafe.Add(ref x, 3 * Bands) &= ~bit;
+        Unsafe.Add(ref x, 4 * Bands) &= ~bit;
+        Unsafe.Add(ref x, 5 * Bands) &= ~bit;
+        Unsafe.Add(ref x, 6 * Bands) &= ~bit;
+        Unsafe.Add(ref x, 7 * Bands) &= ~bit;
+        Unsafe.Add(ref x, 8 * Bands) &= ~bit;
+
+        Unsafe.Add(ref s, b + band) |= bit;
+        Unsafe.Add(ref s, Unsolved + band) &= ~bit;
+        return (int)(touched | 1u << d);
+    }
+
+    // Places number d in a cell where it is the last number left: its row, column and square lose d.
+    // False when d is no longer possible there.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool PlaceLast(ref uint s, int d, int band, int pos)
+    {
+        uint bit = 1u << pos;
+        int b = d * Bands;
+        uint x = Unsafe.Add(ref s, b + band);
+        if ((x & bit) == 0)
         {
             return false;
         }
@@ -140,167 +308,227 @@ internal static class BandSolver
         Unsafe.Add(ref s, b) &= ~column;
         Unsafe.Add(ref s, b + 1) &= ~column;
         Unsafe.Add(ref s, b + 2) &= ~column;
-        Unsafe.Add(ref s, b + band) = (Unsafe.Add(ref s, b + band) & ~Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bandPeers), cell)) | bit;
-        for (int e = band; e < Unsolved; e += Bands)
-        {
-            Unsafe.Add(ref s, e) &= ~bit;
-        }
-
-        Unsafe.Add(ref s, b + band) |= bit;
+        Unsafe.Add(ref s, b + band) = (x & ~Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bandPeers), band * 27 + pos)) | bit;
         Unsafe.Add(ref s, Unsolved + band) &= ~bit;
         return true;
     }
 
-    // Naked and hidden singles, then locked candidates, until nothing changes. False on a contradiction.
-    // Singles to a fixed point, then one round of locked candidates and, when it took anything away, singles to a
-    // fixed point again. (More rounds of locked candidates save few branches and cost more than they save.)
-    private static bool Propagate(ref uint s)
+    // Naked and hidden singles to a fixed point, then one round of locked candidates and, when it took anything
+    // away, singles to a fixed point again. False on a contradiction. `dirty` holds the numbers whose boards may
+    // have changed since they were last found without a hidden single; only those are scanned for hidden singles
+    // (a number whose boards did not change cannot have gained one). Naked singles are cheap to find for all cells
+    // at once, so they run to their own fixed point before each scan for hidden singles. The fixed point does not
+    // depend on the order in which singles are placed, so the search tree is the one a full rescan would give.
+    // (More rounds of locked candidates save few branches and cost more than they save.)
+    private static bool Propagate(ref uint s, uint dirty, bool locked = true)
     {
-        var lockedDone = false;
+        var lockedDone = !locked;
+        var naked = true;            // something changed since the last pass of naked singles
         while (true)
         {
-            int placed = Singles(ref s);
-            if (placed < 0)
+            if (naked && NakedSingles(ref s, ref dirty) < 0)
             {
                 return false;
             }
 
-            if (placed > 0)
+            naked = false;
+
+            if ((Unsafe.Add(ref s, Unsolved) | Unsafe.Add(ref s, Unsolved + 1) | Unsafe.Add(ref s, Unsolved + 2)) == 0)
+            {
+                return true;         // every cell placed, each where its number was still possible: solved
+            }
+
+            if (dirty == 0)
+            {
+                if (lockedDone)
+                {
+                    return true;
+                }
+
+                lockedDone = true;
+                dirty = LockedCandidates(ref s);
+                if (dirty == 0)
+                {
+                    return true;
+                }
+
+                naked = true;
+                continue;
+            }
+
+            // Hidden singles of every number whose boards changed (then naked singles first again, when they placed
+            // any).
+            uint scan = dirty;
+            dirty = 0;
+            do
+            {
+                int d = BitOperations.TrailingZeroCount(scan);
+                scan &= scan - 1;
+                int placed = HiddenSingles(ref s, d, ref dirty);
+                if (placed < 0)
+                {
+                    return false;
+                }
+
+                naked |= placed > 0;
+            }
+            while (scan != 0);
+        }
+    }
+
+    // Naked singles to a fixed point, band by band in turn until three bands in a row have none; the number
+    // placed, or −1 on a contradiction (a cell with no number left).
+    private static int NakedSingles(ref uint s, ref uint dirty)
+    {
+        int placed = 0;
+        uint pending = 7;            // the bands to scan: all, and all again after a placement in any of them
+        for (int band = 0; pending != 0; band = band == Bands - 1 ? 0 : band + 1)
+        {
+        again:
+            if ((pending & 1u << band) == 0)
             {
                 continue;
             }
 
-            if (lockedDone)
-            {
-                return true;
-            }
-
-            lockedDone = true;
-            if (LockedCandidates(ref s) == 0)
-            {
-                return true;
-            }
-        }
-    }
-
-    // One pass of naked singles, then hidden singles on the boards they left (in the same pass: fewer passes per
-    // branch point); the number placed, or −1 on a contradiction.
-    private static int Singles(ref uint s)
-    {
-        int placed = 0;
-        for (int band = 0; band < Bands; band++)
-        {
+            pending &= ~(1u << band);
             uint open = Unsafe.Add(ref s, Unsolved + band);
             if (open == 0)
             {
                 continue;
             }
 
-            uint once = 0, twice = 0;
-            for (int d = 0; d < 9; d++)
-            {
-                uint x = Unsafe.Add(ref s, d * Bands + band);
-                twice |= once & x;
-                once |= x;
-            }
+            // The cells holding some number, and two or more, in a tree of pairs (a short chain of dependent steps).
+            ref uint x = ref Unsafe.Add(ref s, band);
+            uint a = x, b = Unsafe.Add(ref x, Bands), c = Unsafe.Add(ref x, 2 * Bands), e = Unsafe.Add(ref x, 3 * Bands);
+            uint f = Unsafe.Add(ref x, 4 * Bands), g = Unsafe.Add(ref x, 5 * Bands), h = Unsafe.Add(ref x, 6 * Bands), i = Unsafe.Add(ref x, 7 * Bands);
+            uint j = Unsafe.Add(ref x, 8 * Bands);
+            uint ab = a | b, ce = c | e, fg = f | g, hi = h | i;
+            uint abce = ab | ce, fghi = fg | hi;
+            uint once = abce | fghi | j;
+            uint twice = (a & b) | (c & e) | (f & g) | (h & i) | (ab & ce) | (fg & hi) | (abce & fghi) | ((abce | fghi) & j);
             if ((open & ~once) != 0)
             {
-                return -1;               // a cell with no number left
+                return -1;
             }
 
             uint single = open & ~twice;
-            while (single != 0)
+            if (single == 0)
             {
-                int pos = BitOperations.TrailingZeroCount(single);
-                single &= single - 1;
-                uint bit = 1u << pos;
-                int d = 0;
-                while ((Unsafe.Add(ref s, d * Bands + band) & bit) == 0)
-                {
-                    if (++d == 9)
-                    {
-                        return -1;       // emptied by a placement of this pass
-                    }
-                }
-                if ((Unsafe.Add(ref s, Unsolved + band) & bit) == 0)
+                continue;
+            }
+
+            // The cells with one number left, number by number. Such a cell has no other number that its
+            // placement would have to take away; a placement of this pass may take its last one (a contradiction).
+            for (int d = 0; d < 9 && single != 0; d++)
+            {
+                uint mine = single & Unsafe.Add(ref s, d * Bands + band);
+                if (mine == 0)
                 {
                     continue;
                 }
 
-                if (!Place(ref s, d, band * 27 + pos))
+                single &= ~mine;
+                dirty |= 1u << d;
+                do
                 {
-                    return -1;
-                }
-
-                placed++;
-            }
-        }
-
-        // Hidden singles: a number with one place left in a row, a square or a column.
-        for (int d = 0; d < 9; d++)
-        {
-            int b = d * Bands;
-            // Rows and squares, band by band, by segments (a row's three cells inside one square): a segment that
-            // is the only one of its row or of its square holding d, and holds one cell, is that unit's single.
-            for (int band = 0; band < Bands; band++)
-            {
-                uint x = Unsafe.Add(ref s, b + band);
-                int lone = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(loneSegments), (int)Occupancy(x));
-                if (lone < 0)
-                {
-                    return -1;           // a row or square of the band with no place left for d
-                }
-
-                uint cells = x & Segments((uint)lone & ~Crowded(x)) & Unsafe.Add(ref s, Unsolved + band);
-                while (cells != 0)
-                {
-                    int pos = BitOperations.TrailingZeroCount(cells);
-                    cells &= cells - 1;
-                    // Placing one single of d may take another's cell away: that unit is left with no place.
-                    if (!Place(ref s, d, band * 27 + pos))
+                    int pos = BitOperations.TrailingZeroCount(mine);
+                    mine &= mine - 1;
+                    if (!PlaceLast(ref s, d, band, pos))
                     {
                         return -1;
                     }
 
                     placed++;
                 }
+                while (mine != 0);
             }
-            // Columns, all nine at once: per band the columns holding d at least once and at least twice, then
-            // across the bands. A column left with one cell for d is a hidden single unless that cell is solved.
-            uint x0 = Unsafe.Add(ref s, b), x1 = Unsafe.Add(ref s, b + 1), x2 = Unsafe.Add(ref s, b + 2);
-            uint o0 = ColumnsOf(x0), o1 = ColumnsOf(x1), o2 = ColumnsOf(x2);
-            uint once = o0 | o1 | o2;
-            if (once != 0x1FF)
+            pending = 7;
+            goto again;
+        }
+        return placed;
+    }
+
+    // Hidden singles of number d: a row, a square or a column with one place left for it. The number placed, or −1
+    // on a contradiction (a unit with no place left for d).
+    private static int HiddenSingles(ref uint s, int d, ref uint dirty)
+    {
+        int placed = 0;
+        int b = d * Bands;
+        uint u0 = Unsafe.Add(ref s, Unsolved), u1 = Unsafe.Add(ref s, Unsolved + 1), u2 = Unsafe.Add(ref s, Unsolved + 2);
+        uint x0 = Unsafe.Add(ref s, b), x1 = Unsafe.Add(ref s, b + 1), x2 = Unsafe.Add(ref s, b + 2);
+        if (((x0 & u0) | (x1 & u1) | (x2 & u2)) == 0)
+        {
+            // Only placed cells hold d: nothing to find when it is placed nine times (once in every unit, as each
+            // placement took it from the cell's peers), else some unit has no place left for it.
+            return BitOperations.PopCount(x0) + BitOperations.PopCount(x1) + BitOperations.PopCount(x2) == 9 ? 0 : -1;
+        }
+
+        // Rows and squares, band by band, by segments (a row's three cells inside one square): a segment that
+        // is the only one of its row or of its square holding d, and holds one cell, is that unit's single.
+        for (int band = 0; band < Bands; band++)
+        {
+            uint x = Unsafe.Add(ref s, b + band);
+            int lone = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(loneSegments), (int)Occupancy(x));
+            if (lone < 0)
             {
-                return -1;               // a column with no place left for d
+                return -1;           // a row or square of the band with no place left for d
             }
 
-            uint twice = Twice(x0) | Twice(x1) | Twice(x2) | (o0 & o1) | (o0 & o2) | (o1 & o2);
-            uint single = once & ~twice
-                & (ColumnsOf(x0 & Unsafe.Add(ref s, Unsolved)) | ColumnsOf(x1 & Unsafe.Add(ref s, Unsolved + 1))
-                   | ColumnsOf(x2 & Unsafe.Add(ref s, Unsolved + 2)));
-            while (single != 0)
+            uint cells = x & Segments((uint)lone & ~Crowded(x)) & Unsafe.Add(ref s, Unsolved + band);
+            while (cells != 0)
             {
-                int c = BitOperations.TrailingZeroCount(single);
-                single &= single - 1;
-                uint mask = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(columnBits), c);
-                // A placement of d in another column of this pass may have taken the cell away since (then the
-                // column has no place left); nothing else changes the column here.
-                uint y0 = Unsafe.Add(ref s, b) & mask, y1 = Unsafe.Add(ref s, b + 1) & mask, y2 = Unsafe.Add(ref s, b + 2) & mask;
-                if ((y0 | y1 | y2) == 0)
+                int pos = BitOperations.TrailingZeroCount(cells);
+                cells &= cells - 1;
+                // Placing one single of d may take another's cell away: that unit is left with no place.
+                int touched = PlaceTracked(ref s, d, band * 27 + pos);
+                if (touched < 0)
                 {
                     return -1;
                 }
 
-                int band = y0 != 0 ? 0 : y1 != 0 ? 1 : 2;
-                uint bit = band == 0 ? y0 : band == 1 ? y1 : y2;
-                if (!Place(ref s, d, band * 27 + BitOperations.TrailingZeroCount(bit)))
-                {
-                    return -1;
-                }
-
+                dirty |= (uint)touched;
                 placed++;
             }
+        }
+        // Columns, all nine at once: per band the columns holding d at least once and at least twice, then
+        // across the bands. A column left with one cell for d is a hidden single unless that cell is solved.
+        x0 = Unsafe.Add(ref s, b);
+        x1 = Unsafe.Add(ref s, b + 1);
+        x2 = Unsafe.Add(ref s, b + 2);
+        uint o0 = ColumnsOf(x0), o1 = ColumnsOf(x1), o2 = ColumnsOf(x2);
+        uint once = o0 | o1 | o2;
+        if (once != 0x1FF)
+        {
+            return -1;               // a column with no place left for d
+        }
+
+        uint twice = Twice(x0) | Twice(x1) | Twice(x2) | (o0 & o1) | (o0 & o2) | (o1 & o2);
+        uint single = once & ~twice
+            & (ColumnsOf(x0 & Unsafe.Add(ref s, Unsolved)) | ColumnsOf(x1 & Unsafe.Add(ref s, Unsolved + 1))
+               | ColumnsOf(x2 & Unsafe.Add(ref s, Unsolved + 2)));
+        while (single != 0)
+        {
+            int c = BitOperations.TrailingZeroCount(single);
+            single &= single - 1;
+            uint mask = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(columnBits), c);
+            // A placement of d in another column of this pass may have taken the cell away since (then the
+            // column has no place left); nothing else changes the column here.
+            uint y0 = Unsafe.Add(ref s, b) & mask, y1 = Unsafe.Add(ref s, b + 1) & mask, y2 = Unsafe.Add(ref s, b + 2) & mask;
+            if ((y0 | y1 | y2) == 0)
+            {
+                return -1;
+            }
+
+            int band = y0 != 0 ? 0 : y1 != 0 ? 1 : 2;
+            uint bit = band == 0 ? y0 : band == 1 ? y1 : y2;
+            int touched = PlaceTracked(ref s, d, band * 27 + BitOperations.TrailingZeroCount(bit));
+            if (touched < 0)
+            {
+                return -1;
+            }
+
+            dirty |= (uint)touched;
+            placed++;
         }
         return placed;
     }
@@ -460,76 +688,89 @@ internal static class BandSolver
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint Spread(uint columns) => columns | columns << 9 | columns << 18;
 
-    // Locked candidates in rows and columns: the number of boards changed.
-    private static int LockedCandidates(ref uint s)
+    // Across the bands, for the nine columns of one band as nine bits (column c = bit c): the columns that are the
+    // only one of their stack (three columns, one square of the band) holding the number, and, for the columns
+    // holding it in this band only, the columns of the band that keep it (a stack with such a column keeps only its
+    // columns of that kind; a stack without one keeps all three).
+    private static readonly ushort[] pointingColumns = BuildPointing();
+    private static readonly ushort[] claimingKeep = BuildClaiming();
+
+    private static ushort[] BuildPointing()
     {
-        int changed = 0;
+        var table = new ushort[512];
+        for (int columns = 0; columns < 512; columns++)
+        {
+            int result = 0;
+            for (int j = 0; j < 3; j++)
+            {
+                int box = columns & 7 << (3 * j);
+                if (box != 0 && (box & (box - 1)) == 0)
+                {
+                    result |= box;
+                }
+            }
+            table[columns] = (ushort)result;
+        }
+        return table;
+    }
+
+    private static ushort[] BuildClaiming()
+    {
+        var table = new ushort[512];
+        for (int only = 0; only < 512; only++)
+        {
+            int keep = 0x1FF;
+            for (int j = 0; j < 3; j++)
+            {
+                int stack = 7 << (3 * j);
+                if ((only & stack) != 0)
+                {
+                    keep &= ~stack | (only & stack);
+                }
+            }
+            table[only] = (ushort)keep;
+        }
+        return table;
+    }
+
+    // Locked candidates in rows and columns: the numbers whose boards changed.
+    private static uint LockedCandidates(ref uint s)
+    {
+        uint changed = 0;
+        uint u0 = Unsafe.Add(ref s, Unsolved), u1 = Unsafe.Add(ref s, Unsolved + 1), u2 = Unsafe.Add(ref s, Unsolved + 2);
+        ref ushort keepRef = ref MemoryMarshal.GetArrayDataReference(keepSegments);
+        ref ushort pointingRef = ref MemoryMarshal.GetArrayDataReference(pointingColumns);
+        ref ushort claimingRef = ref MemoryMarshal.GetArrayDataReference(claimingKeep);
         for (int d = 0; d < 9; d++)
         {
             ref uint b = ref Unsafe.Add(ref s, d * Bands);
-            // Rows and squares, band by band.
-            for (int band = 0; band < Bands; band++)
+            uint x0 = b, x1 = Unsafe.Add(ref b, 1), x2 = Unsafe.Add(ref b, 2);
+            if (((x0 & u0) | (x1 & u1) | (x2 & u2)) == 0)
             {
-                ref uint x = ref Unsafe.Add(ref b, band);
-                uint kept = x & Segments(Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(keepSegments), (int)Occupancy(x)));
-                if (kept != x)
-                {
-                    x = kept;
-                    changed++;
-                }
+                continue;            // only placed cells hold d: nothing to take away
             }
-            // Columns and squares, across the bands.
-            uint c0 = ColumnsOf(b), c1 = ColumnsOf(Unsafe.Add(ref b, 1)), c2 = ColumnsOf(Unsafe.Add(ref b, 2));
-            for (int band = 0; band < Bands; band++)
-            {
-                uint mine = band == 0 ? c0 : band == 1 ? c1 : c2;
-                uint others = band == 0 ? c1 | c2 : band == 1 ? c0 | c2 : c0 | c1;
-                uint pointing = 0, keep = 0x1FF;
-                uint only = mine & ~others;   // columns that have the number in this band only
-                for (int j = 0; j < 3; j++)
-                {
-                    uint stack = 0x7u << (3 * j);
-                    uint box = mine & stack;
-                    // Pointing: the square has the number in one column only; the column's other bands lose it.
-                    if (box != 0 && (box & (box - 1)) == 0)
-                    {
-                        pointing |= box;
-                    }
-                    // Claiming: a column has it in this band only; the square's other columns lose it.
-                    if ((only & stack) != 0)
-                    {
-                        keep &= ~stack | (only & stack);
-                    }
-                }
-                if (keep != 0x1FF)
-                {
-                    ref uint x = ref Unsafe.Add(ref b, band);
-                    uint kept = x & Spread(keep);
-                    if (kept != x)
-                    {
-                        x = kept;
-                        changed++;
-                    }
-                }
-                if (pointing != 0)
-                {
-                    uint clear = ~Spread(pointing);
-                    for (int other = 0; other < Bands; other++)
-                    {
-                        if (other == band)
-                        {
-                            continue;
-                        }
 
-                        ref uint x = ref Unsafe.Add(ref b, other);
-                        uint kept = x & clear;
-                        if (kept != x)
-                        {
-                            x = kept;
-                            changed++;
-                        }
-                    }
-                }
+            // Rows and squares, band by band.
+            uint y0 = x0 & Segments(Unsafe.Add(ref keepRef, (int)Occupancy(x0)));
+            uint y1 = x1 & Segments(Unsafe.Add(ref keepRef, (int)Occupancy(x1)));
+            uint y2 = x2 & Segments(Unsafe.Add(ref keepRef, (int)Occupancy(x2)));
+            // Columns and squares, across the bands. Pointing: a square has the number in one column only, so that
+            // column's other bands lose it. Claiming: a column has it in one band only, so the square's other
+            // columns in that band lose it.
+            uint c0 = ColumnsOf(y0), c1 = ColumnsOf(y1), c2 = ColumnsOf(y2);
+            uint p0 = Unsafe.Add(ref pointingRef, (int)c0), p1 = Unsafe.Add(ref pointingRef, (int)c1), p2 = Unsafe.Add(ref pointingRef, (int)c2);
+            uint k0 = Unsafe.Add(ref claimingRef, (int)(c0 & ~(c1 | c2)));
+            uint k1 = Unsafe.Add(ref claimingRef, (int)(c1 & ~(c0 | c2)));
+            uint k2 = Unsafe.Add(ref claimingRef, (int)(c2 & ~(c0 | c1)));
+            y0 &= Spread(k0 & ~(p1 | p2));
+            y1 &= Spread(k1 & ~(p0 | p2));
+            y2 &= Spread(k2 & ~(p0 | p1));
+            if ((y0 ^ x0 | y1 ^ x1 | y2 ^ x2) != 0)
+            {
+                b = y0;
+                Unsafe.Add(ref b, 1) = y1;
+                Unsafe.Add(ref b, 2) = y2;
+                changed |= 1u << d;
             }
         }
         return changed;
@@ -541,6 +782,7 @@ internal static class BandSolver
         private readonly Span<byte> solution;
         private readonly int limit;
         public int Found;
+        public int BranchPoints;
 
         public Search(Span<uint> stack, int limit, Span<byte> solution)
         {
@@ -549,52 +791,124 @@ internal static class BandSolver
             this.solution = solution;
         }
 
-        // True when the search should stop (the limit is reached).
-        public bool Run(int level)
+        // True when the search should stop (the limit is reached). `dirty`: the numbers whose boards changed since
+        // the state was last at a fixed point (all of them for a new grid).
+        public bool Run(int level, uint dirty = AllNumbers)
         {
             var span = stack.Slice(level * Words, Words);
             ref uint s = ref MemoryMarshal.GetReference(span);
-            if (!Propagate(ref s))
-            {
-                return false;
-            }
-
-            if ((Unsafe.Add(ref s, Unsolved) | Unsafe.Add(ref s, Unsolved + 1) | Unsafe.Add(ref s, Unsolved + 2)) == 0)
-            {
-                if (Found == 0 && !solution.IsEmpty)
-                {
-                    Write(ref s, solution);
-                }
-
-                return ++Found >= limit;
-            }
-            int cell = BranchCell(ref s);
-            int band = cell / 27;
-            uint bit = 1u << (cell % 27);
             var next = stack.Slice((level + 1) * Words, Words);
             ref uint n = ref MemoryMarshal.GetReference(next);
-            for (int d = 0; d < 9; d++)
+            while (true)
             {
-                if ((Unsafe.Add(ref s, d * Bands + band) & bit) == 0)
+                if (!Propagate(ref s, dirty))
+                {
+                    return false;
+                }
+
+                if ((Unsafe.Add(ref s, Unsolved) | Unsafe.Add(ref s, Unsolved + 1) | Unsafe.Add(ref s, Unsolved + 2)) == 0)
+                {
+                    if (Found == 0 && !solution.IsEmpty)
+                    {
+                        Write(ref s, solution);
+                    }
+
+                    return ++Found >= limit;
+                }
+                BranchPoints++;
+                int cell = BranchCell(ref s);
+                int band = cell / 27;
+                int pos = cell % 27;
+                uint options = 0;
+                for (int d = 0; d < 9; d++)
+                {
+                    options |= (Unsafe.Add(ref s, d * Bands + band) >> pos & 1) << d;
+                }
+
+                // Each branch's state differs from this fixed point only in the numbers of this cell.
+                dirty = options;
+                while ((options & (options - 1)) != 0)
+                {
+                    int d = FirstToTry(ref s, options);
+                    options &= ~(1u << d);
+                    span.CopyTo(next);
+                    PlaceTracked(ref n, d, cell);
+                    if (Run(level + 1, dirty))
+                    {
+                        return true;
+                    }
+                    // That number is wrong here: the state itself loses it, so the next branch starts narrower.
+                    Unsafe.Add(ref s, d * Bands + band) &= ~(1u << pos);
+                }
+                // The last number left is tried on this level's own state: nothing to copy, no deeper level.
+                PlaceTracked(ref s, BitOperations.TrailingZeroCount(options), cell);
+            }
+        }
+
+        // Of the open cells with two possibilities, the one with the most open peers (its placement narrows the
+        // most cells, so both branches tend to end sooner); when there is none, the first with the fewest.
+        private static int BranchCell(ref uint s)
+        {
+            uint u0 = Unsafe.Add(ref s, Unsolved), u1 = Unsafe.Add(ref s, Unsolved + 1), u2 = Unsafe.Add(ref s, Unsolved + 2);
+            ref uint peers = ref MemoryMarshal.GetArrayDataReference(peerBands);
+            int best = -1, bestScore = -1;
+            for (int band = 0; band < Bands; band++)
+            {
+                uint open = Unsafe.Add(ref s, Unsolved + band);
+                if (open == 0)
                 {
                     continue;
                 }
 
-                span.CopyTo(next);
-                if (Place(ref n, d, cell) && Run(level + 1))
+                uint one = 0, two = 0, three = 0;
+                for (int d = 0; d < 9; d++)
                 {
-                    return true;
+                    uint x = Unsafe.Add(ref s, d * Bands + band);
+                    three |= two & x;
+                    two |= one & x;
+                    one |= x;
                 }
-                // That number is wrong here: the state itself loses it, so the next branch starts narrower.
-                Unsafe.Add(ref s, d * Bands + band) &= ~bit;
+                for (uint pair = open & two & ~three; pair != 0; pair &= pair - 1)
+                {
+                    int cell = band * 27 + BitOperations.TrailingZeroCount(pair);
+                    ref uint p = ref Unsafe.Add(ref peers, cell * Bands);
+                    int score = BitOperations.PopCount(u0 & p) + BitOperations.PopCount(u1 & Unsafe.Add(ref p, 1))
+                        + BitOperations.PopCount(u2 & Unsafe.Add(ref p, 2));
+                    if (score > bestScore)
+                    {
+                        bestScore = score;
+                        best = cell;
+                    }
+                }
             }
-            return false;
+            return best >= 0 ? best : FewestCell(ref s);
         }
 
-        // An open cell with two possibilities when there is one, else one with the fewest.
-        private static int BranchCell(ref uint s)
+        // The number with the most open places in the grid is tried first (the likelier one to be right there,
+        // which a search for the first solution gains from); of equals, the lowest.
+        private static int FirstToTry(ref uint s, uint options)
         {
-            int best = -1, bestCount = 10;
+            int best = BitOperations.TrailingZeroCount(options), most = OpenPlaces(ref s, best);
+            for (uint rest = options & (options - 1); rest != 0; rest &= rest - 1)
+            {
+                int d = BitOperations.TrailingZeroCount(rest), places = OpenPlaces(ref s, d);
+                if (places > most)
+                {
+                    most = places;
+                    best = d;
+                }
+            }
+            return best;
+        }
+
+        private static int OpenPlaces(ref uint s, int d)
+            => BitOperations.PopCount(Unsafe.Add(ref s, d * Bands) & Unsafe.Add(ref s, Unsolved))
+            + BitOperations.PopCount(Unsafe.Add(ref s, d * Bands + 1) & Unsafe.Add(ref s, Unsolved + 1))
+            + BitOperations.PopCount(Unsafe.Add(ref s, d * Bands + 2) & Unsafe.Add(ref s, Unsolved + 2));
+
+        // The first open cell (in reading order) with two possibilities, or −1.
+        internal static int FirstPairCell(ref uint s)
+        {
             for (int band = 0; band < Bands; band++)
             {
                 uint open = Unsafe.Add(ref s, Unsolved + band);
@@ -616,45 +930,67 @@ internal static class BandSolver
                 {
                     return band * 27 + BitOperations.TrailingZeroCount(pair);
                 }
+            }
+            return -1;
+        }
 
-                if (bestCount <= 3)
+        // The first open cell (in reading order) with the fewest possibilities. Each band's cells count their
+        // numbers in four bit planes at once (a carry-save count over the nine boards); then, from two
+        // possibilities up, the first count some open cell has.
+        internal static int FewestCell(ref uint s)
+        {
+            Span<uint> c0 = stackalloc uint[Bands], c1 = stackalloc uint[Bands], c2 = stackalloc uint[Bands], c3 = stackalloc uint[Bands];
+            for (int band = 0; band < Bands; band++)
+            {
+                uint b0 = 0, b1 = 0, b2 = 0, b3 = 0;
+                for (int d = 0; d < 9; d++)
                 {
-                    continue;
+                    uint carry = Unsafe.Add(ref s, d * Bands + band);
+                    uint next = b0 & carry;
+                    b0 ^= carry;
+                    carry = next;
+                    next = b1 & carry;
+                    b1 ^= carry;
+                    carry = next;
+                    next = b2 & carry;
+                    b2 ^= carry;
+                    b3 |= next;
                 }
-
-                for (uint rest = open; rest != 0; rest &= rest - 1)
+                c0[band] = b0;
+                c1[band] = b1;
+                c2[band] = b2;
+                c3[band] = b3;
+            }
+            for (int count = 0; count <= 9; count++)
+            {
+                for (int band = 0; band < Bands; band++)
                 {
-                    int pos = BitOperations.TrailingZeroCount(rest);
-                    uint bit = 1u << pos;
-                    int count = 0;
-                    for (int d = 0; d < 9; d++)
+                    uint match = Unsafe.Add(ref s, Unsolved + band)
+                        & ((count & 1) != 0 ? c0[band] : ~c0[band])
+                        & ((count & 2) != 0 ? c1[band] : ~c1[band])
+                        & ((count & 4) != 0 ? c2[band] : ~c2[band])
+                        & ((count & 8) != 0 ? c3[band] : ~c3[band]);
+                    if (match != 0)
                     {
-                        count += (Unsafe.Add(ref s, d * Bands + band) & bit) != 0 ? 1 : 0;
-                    }
-
-                    if (count < bestCount)
-                    {
-                        bestCount = count;
-                        best = band * 27 + pos;
+                        return band * 27 + BitOperations.TrailingZeroCount(match);
                     }
                 }
             }
-            return best;
+            return -1;
         }
 
-        private static void Write(ref uint s, Span<byte> grid)
+        // In a solved state each number's boards hold exactly its nine cells.
+        internal static void Write(ref uint s, Span<byte> grid)
         {
-            for (int cell = 0; cell < Geometry.CellCount; cell++)
+            for (int d = 0; d < 9; d++)
             {
-                uint bit = 1u << (cell % 27);
-                int band = cell / 27;
-                int d = 0;
-                while ((Unsafe.Add(ref s, d * Bands + band) & bit) == 0)
+                for (int band = 0; band < Bands; band++)
                 {
-                    d++;
+                    for (uint x = Unsafe.Add(ref s, d * Bands + band); x != 0; x &= x - 1)
+                    {
+                        grid[band * 27 + BitOperations.TrailingZeroCount(x)] = (byte)(d + 1);
+                    }
                 }
-
-                grid[cell] = (byte)(d + 1);
             }
         }
     }
