@@ -15,6 +15,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupMarks.Mark("main");
         var options = DesktopOptions.Parse(args, out var error);
         if (options is null)
         {
@@ -39,6 +40,7 @@ public static class Program
             // The game's display metrics follow the window the host reports (size, monitor, scale).
             Ostrand.DeviceDisplay.Follow(device);
             preferences = Preferences.In(folder, Console.Error);
+            StartupMarks.Mark("data folder and preferences");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -114,7 +116,13 @@ public static class Program
             Console.Error.WriteLine($"Kolvane: cannot start the game server: {e.Message}");
             return 1;
         }
-        var serverStart = Task.Run(() => EmbeddedServer.StartAsync(reservation, Console.Out));
+        StartupMarks.Mark("server port reserved");
+        var serverStart = Task.Run(async () =>
+        {
+            var started = await EmbeddedServer.StartAsync(reservation, Console.Out);
+            StartupMarks.Mark("server started");
+            return started;
+        });
 
         IDisposable? client = null;
         RaylibAudio? audio = null;
@@ -143,6 +151,7 @@ public static class Program
                 host.FirstFrameDrawn += () =>
                 {
                     Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame {StartupTime.GetTimeFromStartup()} ms after process start"));
+                    StartupMarks.Print(Console.Out);
                     host.RequestStop();
                 };
             }
@@ -156,6 +165,7 @@ public static class Program
             // The game's objects are made while the window opens; they touch no graphics before the first frame.
             var loop = Task.Run<IHostedLoop>(() =>
             {
+                StartupMarks.Mark("game objects: start");
                 var scene = new Scene("Kolvane");
                 var settings = DesktopComposition.Settings(reservation.BaseAddress, options.PlayBot);
                 // Notifications on the desktop's notification service (the session bus); the in-game banner without one.
@@ -192,6 +202,7 @@ public static class Program
                     using var _ = scene.Enter();
                     scene.CreateObject("PlayBot").AddComponent<PlayBot>();
                 }
+                StartupMarks.Mark("game objects: built");
                 return new EngineLoop(scene);
             });
             var exit = host.Run(loop);
