@@ -29,6 +29,12 @@ public static class Program
             return 0;
         }
 
+        if (!options.Gallery && options.ShowcaseFolder is null && options.DuelShotsDirectory is null)
+        {
+            // What the last start compiled on first call is compiled on other cores from here on.
+            StartupJitProfile.Start();
+        }
+
         DataFolder folder;
         DeviceFacts device;
         Preferences preferences;
