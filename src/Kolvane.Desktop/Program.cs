@@ -54,6 +54,10 @@ public static class Program
             return 1;
         }
 
+        // The OpenGL driver loads on another thread while the window is prepared (started after the runtime loaded
+        // its own native libraries above, which would otherwise wait for the library loader behind it).
+        GraphicsPreload.Start();
+
         if (options.Gallery)
         {
             var gallery = options.GalleryPage switch
@@ -91,13 +95,6 @@ public static class Program
             return Shots.DuelShots.Run(shots, options.WindowWidth, options.WindowHeight, device);
         }
 
-        // Say so now, before the embedded server is started only to be stopped again.
-        if (DesktopHost.WhyNoWindow() is { } noWindow)
-        {
-            Console.Error.WriteLine($"Kolvane: Window: {noWindow}.");
-            return DesktopHost.ExitNoWindow;
-        }
-
         var crash = FileCrashReporter.In(folder);
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
@@ -111,11 +108,13 @@ public static class Program
         // The server's address is settled now (its port reserved); the server itself starts on another thread while
         // the window opens and shows the title screen. Requests that come before it is up wait in the port's queue.
         EmbeddedServer.Reservation reservation;
+        // What the reservation says is told once the window is known to open.
+        var reservationLog = new StringWriter();
         try
         {
             reservation = options.ServerUrl is { } url
                 ? new EmbeddedServer.Reservation(url, null, "")
-                : EmbeddedServer.ReserveAsync(folder.GetFilePath(EmbeddedServer.DataFileName), log: Console.Out).GetAwaiter().GetResult();
+                : EmbeddedServer.ReserveAsync(folder.GetFilePath(EmbeddedServer.DataFileName), log: reservationLog).GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException or System.Net.Sockets.SocketException)
         {
@@ -123,6 +122,18 @@ public static class Program
             return 1;
         }
         StartupMarks.Mark("server port reserved");
+
+        // Say so now, before the embedded server is started only to be stopped again. (Asked after the work above,
+        // which the graphics libraries' loading on the other thread does not hold up, while this check does.)
+        if (DesktopHost.WhyNoWindow() is { } noWindow)
+        {
+            reservation.Socket?.Dispose();
+            Console.Error.WriteLine($"Kolvane: Window: {noWindow}.");
+            return DesktopHost.ExitNoWindow;
+        }
+
+        Console.Out.Write(reservationLog.ToString());
+
         var serverStart = Task.Run(async () =>
         {
             var started = await EmbeddedServer.StartAsync(reservation, Console.Out);
@@ -209,6 +220,9 @@ public static class Program
                     scene.CreateObject("PlayBot").AddComponent<PlayBot>();
                 }
                 StartupMarks.Mark("game objects: built");
+                // The log's settings and the console's writers are made here rather than by the first line logged
+                // on the main thread before the first frame.
+                Logger.Prepare();
                 return new EngineLoop(scene);
             });
             var exit = host.Run(loop);
