@@ -6,8 +6,8 @@
 #   new-profile (default)  a fresh data folder; the user's caches (Mesa's shader cache, the start's compile profile
 #                          in ~/.cache/Kolvane) as they are on the machine
 #   first-ever             a fresh data folder and a fresh cache folder (XDG_CACHE_HOME): nothing cached anywhere
-#   usual                  a fresh data folder and cache folder, started once unmeasured, then the measured second
-#                          start of the same profile
+#   usual                  a fresh data folder that a 4-second session (unmeasured: title, sign-in) used first, then
+#                          the measured second start of that profile; the user's caches as they are
 # KOLVANE_STARTUP_MARKS=1 in the environment also prints each run's breakdown.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -18,17 +18,22 @@ bin=src/Kolvane.Desktop/bin/Release/net10.0/Kolvane.Desktop
 start() {
   env "$@" xvfb-run -a -s "-screen 0 1280x1024x24" "$bin" --window 540x960 --time-first-frame "${extra[@]}" 2>/dev/null || true
 }
+# The unmeasured start of "usual": a short session, so the profile holds what real use leaves (a signed-in device,
+# stored preferences, queued analytics).
+session() {
+  env "$@" xvfb-run -a -s "-screen 0 1280x1024x24" "$bin" --window 540x960 --exit-after 4 "${extra[@]}" >/dev/null 2>&1 || true
+}
 extra=("$@")
 times=()
 for i in $(seq 1 "$runs"); do
   data=$(mktemp -d)
   vars=("XDG_DATA_HOME=$data")
-  if [ "$mode" != new-profile ]; then
+  if [ "$mode" = first-ever ]; then
     cache=$(mktemp -d)
     vars+=("XDG_CACHE_HOME=$cache")
   fi
   if [ "$mode" = usual ]; then
-    start "${vars[@]}" >/dev/null
+    session "${vars[@]}"
   fi
   out=$(start "${vars[@]}")
   rm -rf "$data" ${cache:+"$cache"}
