@@ -179,6 +179,9 @@ public static class Program
                 host.RequestStop();
             }, TaskContinuationOptions.OnlyOnFaulted);
 
+            // The log's settings and the console's writers are made on another thread meanwhile, rather than by the
+            // first line logged on the main thread before the first frame.
+            _ = Task.Run(Logger.Prepare);
             // The game's objects are made while the window opens; they touch no graphics before the first frame.
             var loop = Task.Run<IHostedLoop>(() =>
             {
@@ -220,9 +223,6 @@ public static class Program
                     scene.CreateObject("PlayBot").AddComponent<PlayBot>();
                 }
                 StartupMarks.Mark("game objects: built");
-                // The log's settings and the console's writers are made here rather than by the first line logged
-                // on the main thread before the first frame.
-                Logger.Prepare();
                 return new EngineLoop(scene);
             });
             var exit = host.Run(loop);
