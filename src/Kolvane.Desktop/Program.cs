@@ -15,6 +15,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupMarks.Mark("main");
         var options = DesktopOptions.Parse(args, out var error);
         if (options is null)
         {
@@ -28,6 +29,12 @@ public static class Program
             return 0;
         }
 
+        if (!options.Gallery && options.ShowcaseFolder is null && options.DuelShotsDirectory is null)
+        {
+            // What the last start compiled on first call is compiled on other cores from here on.
+            StartupJitProfile.Start();
+        }
+
         DataFolder folder;
         DeviceFacts device;
         Preferences preferences;
@@ -39,12 +46,17 @@ public static class Program
             // The game's display metrics follow the window the host reports (size, monitor, scale).
             Ostrand.DeviceDisplay.Follow(device);
             preferences = Preferences.In(folder, Console.Error);
+            StartupMarks.Mark("data folder and preferences");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Console.Error.WriteLine($"Kolvane: cannot use the data folder: {e.Message}");
             return 1;
         }
+
+        // The OpenGL driver loads on another thread while the window is prepared (started after the runtime loaded
+        // its own native libraries above, which would otherwise wait for the library loader behind it).
+        GraphicsPreload.Start();
 
         if (options.Gallery)
         {
@@ -83,13 +95,6 @@ public static class Program
             return Shots.DuelShots.Run(shots, options.WindowWidth, options.WindowHeight, device);
         }
 
-        // Say so now, before the embedded server is started only to be stopped again.
-        if (DesktopHost.WhyNoWindow() is { } noWindow)
-        {
-            Console.Error.WriteLine($"Kolvane: Window: {noWindow}.");
-            return DesktopHost.ExitNoWindow;
-        }
-
         var crash = FileCrashReporter.In(folder);
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
@@ -103,18 +108,38 @@ public static class Program
         // The server's address is settled now (its port reserved); the server itself starts on another thread while
         // the window opens and shows the title screen. Requests that come before it is up wait in the port's queue.
         EmbeddedServer.Reservation reservation;
+        // What the reservation says is told once the window is known to open.
+        var reservationLog = new StringWriter();
         try
         {
             reservation = options.ServerUrl is { } url
                 ? new EmbeddedServer.Reservation(url, null, "")
-                : EmbeddedServer.ReserveAsync(folder.GetFilePath(EmbeddedServer.DataFileName), log: Console.Out).GetAwaiter().GetResult();
+                : EmbeddedServer.ReserveAsync(folder.GetFilePath(EmbeddedServer.DataFileName), log: reservationLog).GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException or System.Net.Sockets.SocketException)
         {
             Console.Error.WriteLine($"Kolvane: cannot start the game server: {e.Message}");
             return 1;
         }
-        var serverStart = Task.Run(() => EmbeddedServer.StartAsync(reservation, Console.Out));
+        StartupMarks.Mark("server port reserved");
+
+        // Say so now, before the embedded server is started only to be stopped again. (Asked after the work above,
+        // which the graphics libraries' loading on the other thread does not hold up, while this check does.)
+        if (DesktopHost.WhyNoWindow() is { } noWindow)
+        {
+            reservation.Socket?.Dispose();
+            Console.Error.WriteLine($"Kolvane: Window: {noWindow}.");
+            return DesktopHost.ExitNoWindow;
+        }
+
+        Console.Out.Write(reservationLog.ToString());
+
+        var serverStart = Task.Run(async () =>
+        {
+            var started = await EmbeddedServer.StartAsync(reservation, Console.Out);
+            StartupMarks.Mark("server started");
+            return started;
+        });
 
         IDisposable? client = null;
         RaylibAudio? audio = null;
@@ -143,6 +168,7 @@ public static class Program
                 host.FirstFrameDrawn += () =>
                 {
                     Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame {StartupTime.GetTimeFromStartup()} ms after process start"));
+                    StartupMarks.Print(Console.Out);
                     host.RequestStop();
                 };
             }
@@ -153,9 +179,13 @@ public static class Program
                 host.RequestStop();
             }, TaskContinuationOptions.OnlyOnFaulted);
 
+            // The log's settings and the console's writers are made on another thread meanwhile, rather than by the
+            // first line logged on the main thread before the first frame.
+            _ = Task.Run(Logger.Prepare);
             // The game's objects are made while the window opens; they touch no graphics before the first frame.
             var loop = Task.Run<IHostedLoop>(() =>
             {
+                StartupMarks.Mark("game objects: start");
                 var scene = new Scene("Kolvane");
                 var settings = DesktopComposition.Settings(reservation.BaseAddress, options.PlayBot);
                 // Notifications on the desktop's notification service (the session bus); the in-game banner without one.
@@ -192,6 +222,7 @@ public static class Program
                     using var _ = scene.Enter();
                     scene.CreateObject("PlayBot").AddComponent<PlayBot>();
                 }
+                StartupMarks.Mark("game objects: built");
                 return new EngineLoop(scene);
             });
             var exit = host.Run(loop);

@@ -185,12 +185,16 @@ public sealed unsafe class DesktopHost
         var fonts = options.Fonts;
         var pendingBackend = Task.Run(() =>
         {
+            StartupMarks.Mark("fonts: start");
             var made = new RaylibBackend(fonts ?? FontSet.System);
             _ = made.Measure(made.DefaultFont(false), "Kolvane", 40);
             _ = made.Measure(made.DefaultFont(true), "Kolvane", 40);
+            StartupMarks.Mark("fonts: loaded");
             return made;
         });
+        StartupMarks.Mark("window: opening");
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
+        StartupMarks.Mark("window: open");
         if (!Raylib.IsWindowReady())
         {
             log.WriteLine("Window: could not open the window (no display or no OpenGL).");
@@ -215,8 +219,10 @@ public sealed unsafe class DesktopHost
 
             buttonEvents = X11ButtonEvents.TryOpen();
             buttonEvents?.WatchOwnWindows();
+            StartupMarks.Mark("window: placed, X events watched");
             backend = pendingBackend.GetAwaiter().GetResult();
             loop = pendingLoop.GetAwaiter().GetResult();
+            StartupMarks.Mark("backend and game objects taken");
             loop.Attach(backend);
             // The resume after start is delivered before the first frame, as it always was here: components that
             // have not started yet do not hear it, so a scene's start is not followed by a reconnect.
@@ -269,6 +275,11 @@ public sealed unsafe class DesktopHost
                 }
 
                 loop.Frame(delta, input, viewport);
+                if (FrameCount == 0)
+                {
+                    StartupMarks.Mark("first frame: scene run");
+                }
+
                 FrameCount++;
 
                 if (stopAfter is { } limit && clock.Elapsed.TotalSeconds >= limit)
@@ -282,6 +293,11 @@ public sealed unsafe class DesktopHost
 
                 drawList.Clear();
                 loop.Render(drawList);
+                if (!firstFrameReported)
+                {
+                    StartupMarks.Mark("frame: draw list made");
+                }
+
                 var screenshot = Interlocked.Exchange(ref pendingScreenshot, null);
                 if (screenshot is not null || clock.Elapsed.TotalSeconds - lastDraw >= refreshSeconds)
                 {
@@ -312,6 +328,11 @@ public sealed unsafe class DesktopHost
                     }
                     // Swaps the buffers and reads the window's events.
                     Raylib.EndDrawing();
+                    if (!firstFrameReported)
+                    {
+                        StartupMarks.Mark("first frame: drawn and swapped");
+                    }
+
                     lastDraw = clock.Elapsed.TotalSeconds;
                     if (!firstFrameReported)
                     {

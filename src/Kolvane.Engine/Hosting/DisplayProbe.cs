@@ -9,6 +9,10 @@ namespace Kolvane.Engine.Hosting;
 /// </summary>
 internal static partial class DisplayProbe
 {
+    // The display a check found: the program asks before it starts its work and the host again before it opens the
+    // window, moments later, and the second answer for the same display would be the same.
+    private static volatile string? displayFound;
+
     /// <summary>Null when a window can be opened, else why not.</summary>
     public static string? WhyNoWindow()
     {
@@ -17,6 +21,19 @@ internal static partial class DisplayProbe
             return null;
         }
 
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (display is { Length: > 0 } && display == displayFound)
+        {
+            return null;
+        }
+
+        var reason = Probe();
+        displayFound = reason is null ? display : null;
+        return reason;
+    }
+
+    private static string? Probe()
+    {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             return "no display (DISPLAY is unset; the window needs X11 or XWayland)";

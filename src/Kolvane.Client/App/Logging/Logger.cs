@@ -54,6 +54,17 @@ public static class Logger
         set => Shared.IgnoreSettings = value;
     }
 
+    /// <summary>
+    /// Reads the settings and opens the console's writers now (any thread), so that the first line logged does not
+    /// pay for them; logging works the same without it.
+    /// </summary>
+    public static void Prepare()
+    {
+        _ = Settings.Value;
+        _ = Console.Out;
+        _ = Console.Error;
+    }
+
     public static void Log(string message, LogGroups group = LogGroups.Ungrouped) => Shared.Log(message, group);
 
     public static void LogWarning(string message, LogGroups group = LogGroups.Ungrouped) => Shared.LogWarning(message, group);
