@@ -66,7 +66,11 @@ public sealed class CableConnection
         outgoing.Writer.TryWrite(frame);
     }
 
-    public async Task RunAsync(Func<CableConnection, string, Task> onText, Func<CableConnection, string, Task> onRefused, CancellationToken stopping)
+    /// <summary>
+    /// Runs the socket until it closes. Each text frame goes to <paramref name="onText"/> as its UTF-8 bytes (checked
+    /// to be UTF-8), which are valid only until the returned task completes: the buffer goes back to the pool then.
+    /// </summary>
+    public async Task RunAsync(Func<CableConnection, ReadOnlyMemory<byte>, Task> onText, Func<CableConnection, string, Task> onRefused, CancellationToken stopping)
     {
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(stopping, closing.Token);
         var token = linked.Token;
@@ -114,7 +118,7 @@ public sealed class CableConnection
         }
     }
 
-    private async Task ReadLoopAsync(Func<CableConnection, string, Task> onText, Func<CableConnection, string, Task> onRefused, CancellationToken token)
+    private async Task ReadLoopAsync(Func<CableConnection, ReadOnlyMemory<byte>, Task> onText, Func<CableConnection, string, Task> onRefused, CancellationToken token)
     {
         var limit = options.MaxFrameBytes;
         var pool = ArrayPool<byte>.Shared;
@@ -180,19 +184,13 @@ public sealed class CableConnection
                     await onRefused(this, "binary_frame");
                     continue;
                 }
-                string text;
-                try
-                {
-                    text = StrictUtf8.GetString(buffer, 0, length);
-                }
-                catch (DecoderFallbackException)
+                if (!System.Text.Unicode.Utf8.IsValid(buffer.AsSpan(0, length)))
                 {
                     await onRefused(this, "not_utf8");
                     continue;
                 }
-                pool.Return(buffer);
-                buffer = null;
-                await onText(this, text);
+                // The frame is parsed from the bytes it came in; the buffer is held until the handler is done.
+                await onText(this, buffer.AsMemory(0, length));
             }
             finally
             {
@@ -203,8 +201,6 @@ public sealed class CableConnection
             }
         }
     }
-
-    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
     private async Task WriteLoopAsync(CancellationToken token)
     {

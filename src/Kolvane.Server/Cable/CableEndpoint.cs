@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Kolvane.Server.Auth;
 using Kolvane.Server.Game;
@@ -76,7 +78,7 @@ public sealed class CableEndpoint(
         return Task.CompletedTask;
     }
 
-    private async Task OnTextAsync(CableConnection conn, string text)
+    private async Task OnTextAsync(CableConnection conn, ReadOnlyMemory<byte> text)
     {
         if (!limits.AllowFrame(conn))
         {
@@ -171,16 +173,24 @@ public sealed class CableEndpoint(
             conn.Enqueue(Frames.Error(identifier, null, "bad_data"));
             return;
         }
+        // The command is parsed from the unescaped UTF-8 of the data string, in a pooled buffer, with no text between.
+        var raw = JsonMarshal.GetRawUtf8Value(dataEl);
+        var unescaped = ArrayPool<byte>.Shared.Rent(raw.Length);
         JsonDocument data;
         try
         {
-            data = StrictJson.Parse(dataEl.GetString()!, new JsonDocumentOptions { MaxDepth = 16 });
+            var reader = new Utf8JsonReader(raw);
+            reader.Read();
+            var length = reader.CopyString(unescaped);
+            data = StrictJson.Parse(unescaped.AsMemory(0, length), new JsonDocumentOptions { MaxDepth = 16 });
         }
         catch (JsonException)
         {
+            ArrayPool<byte>.Shared.Return(unescaped);
             conn.Enqueue(Frames.Error(identifier, null, "data_not_json"));
             return;
         }
+        using var returned = new ReturnToPool(unescaped);
         using (data)
         {
             var command = data.RootElement;
@@ -211,5 +221,11 @@ public sealed class CableEndpoint(
                 conn.Enqueue(Frames.Error(identifier, action, "server_error"));
             }
         }
+    }
+
+    // Gives a rented array back when disposed, after the document parsed from it.
+    private readonly struct ReturnToPool(byte[] array) : IDisposable
+    {
+        public void Dispose() => ArrayPool<byte>.Shared.Return(array);
     }
 }
