@@ -296,13 +296,22 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
             return;
         }
 
-        if (fresh.Status == GameData.StatusActive && fresh.Turn && fresh.TimerActive && IsConnected)
+        // The player's turn again is not enough: while the connection was down the server may have run the held
+        // turn out, let the opponent play and begun the player's next turn, which the held numbers do not belong to.
+        if (fresh.Status == GameData.StatusActive && fresh.Turn && fresh.TimerActive && IsConnected
+            && (Game is null || !MovedOn(Game.gameData, fresh)))
         {
             SendTurn(held);
             return;
         }
 
         HeldTurn = null;
+        TellHeldTurnEnded(fresh);
+    }
+
+    /// <summary>A held turn whose turn is over: no word when the server counted it, else that it ran out offline.</summary>
+    private void TellHeldTurnEnded(GameData fresh)
+    {
         if (CountsMovesOf(fresh.LastMove?.ValidMoves, fresh.LastMove?.InvalidMoves, fresh.PlayerId))
         {
             Notice?.Hide();
@@ -311,6 +320,16 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
 
         Notice?.Show(TurnNotice.RanOutOfflineText, TurnNotice.NoticeKind.TimeUp, TurnNotice.ShowSeconds);
     }
+
+    /// <summary>Whether a turn was played on the server between the two states: more numbers placed, or another last turn.</summary>
+    private static bool MovedOn(GameData before, GameData fresh) =>
+        (fresh.Grid?.Length ?? 0) != (before.Grid?.Length ?? 0) || !SameMoves(before.LastMove, fresh.LastMove);
+
+    private static bool SameMoves(LastMoveData? a, LastMoveData? b) =>
+        MovesOf(a).SequenceEqual(MovesOf(b));
+
+    private static IEnumerable<(int Index, int Value, long Player)> MovesOf(LastMoveData? m) =>
+        (m?.ValidMoves ?? []).Concat(m?.InvalidMoves ?? []).Select(x => (x.Index, x.Value, x.Player));
 
     private static bool CountsMovesOf(IEnumerable<MoveData>? valid, IEnumerable<MoveData>? invalid, long player) =>
         (valid ?? []).Concat(invalid ?? []).Any(m => m.Player == player);
@@ -371,6 +390,9 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
             return;
         }
 
+        // A turn held for the connection cannot go out once the server starts another turn: the player hears what
+        // became of it (this start may come before the game list that would otherwise settle it).
+        var heldEnded = HeldTurn is not null;
         turnSent = false;
         sentTurn = null;
         HeldTurn = null;
@@ -378,6 +400,11 @@ public class InGameScreen : UIScreen<InGameScreenIntent>, IGameScreen
         if (Notice is { Kind: TurnNotice.NoticeKind.Waiting } waiting)
         {
             waiting.Hide();
+        }
+
+        if (heldEnded)
+        {
+            TellHeldTurnEnded(Game.gameData);
         }
 
         Game.IsLastMoveShowed = false;

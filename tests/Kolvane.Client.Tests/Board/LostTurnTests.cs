@@ -130,6 +130,43 @@ public class LostTurnTests
         Assert.False(Notice(f).IsShown);
     }
 
+    /// <summary>
+    /// While the connection was down the server ran the turn out, the opponent played, and the player's next turn
+    /// began: the held numbers belong to the turn that ran out, so they are not sent into the new one, whether the
+    /// game list or the new turn's start arrives first.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_turn_that_ran_out_offline_is_not_sent_into_the_next_turn(bool startArrivesFirst)
+    {
+        using var f = new BoardFixture();
+        PlaceOne(f);
+        f.Connection.IsConnected = false;
+        EndTurn(f);
+        Assert.NotNull(f.Screen!.HeldTurn);
+
+        var next = BoardFixture.Game([(10, 5, O)], turn: true, updatedAt: "t2");
+        next.LastMove = new LastMoveData { ValidMoves = [BoardFixture.Move(10, 5, O)], InvalidMoves = [] };
+        next.Numbers = [3];
+        next.Timer = 60;
+        next.TimerActive = true;
+        if (startArrivesFirst)
+        {
+            f.Connection.IsConnected = true;
+            f.StartTurn(next, 3);
+        }
+        else
+        {
+            Reconnect(f, next);
+        }
+
+        Assert.Empty(f.Sender.Sent);
+        Assert.Null(f.Screen.HeldTurn);
+        Assert.Equal(TurnNotice.RanOutOfflineText, Notice(f).Message);
+        Assert.True(Notice(f).IsShown);
+    }
+
     [Fact]
     public void A_turn_sent_just_before_the_loss_that_the_server_counted_needs_no_word()
     {
