@@ -180,17 +180,7 @@ namespace Kolvane.Load
                 ["conditions"] = conditions,
             };
             PrintTable(report);
-            if (o.Json is { } file)
-            {
-                var dir = Path.GetDirectoryName(Path.GetFullPath(file));
-                if (!string.IsNullOrEmpty(dir))
-                {
-                    Directory.CreateDirectory(dir);
-                }
-
-                await File.WriteAllTextAsync(file, report.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-                Console.WriteLine("results written to " + file);
-            }
+            await ReportFile.WriteAsync(o.Json, report);
             if (recorder.LostOrDoubledCount > 0)
             {
                 Console.Error.WriteLine($"FAILED: {recorder.LostOrDoubledCount} lost or doubled push(es)");

@@ -21,9 +21,9 @@ public sealed class Push
     /// <summary>The board: 0 for an empty cell.</summary>
     public byte[]? Board { get; private init; }
     public int[] Numbers { get; private init; } = [];
-    public long ArrivedAt { get; init; }
+    public long ArrivedAt { get; private set; }
     /// <summary>This process's collector pause total when the frame arrived.</summary>
-    public TimeSpan PausedAt { get; init; }
+    public TimeSpan PausedAt { get; private set; }
     /// <summary>For a "games" list: each game's id and board.</summary>
     public IReadOnlyList<(string GameId, byte[] Board)> Games { get; private init; } = [];
 
@@ -39,7 +39,14 @@ public sealed class Push
     public static Push Parse(ReadOnlyMemory<byte> utf8, long arrivedAt, TimeSpan pausedAt)
     {
         using var doc = JsonDocument.Parse(utf8);
-        var root = doc.RootElement;
+        var push = Read(doc.RootElement);
+        push.ArrivedAt = arrivedAt;
+        push.PausedAt = pausedAt;
+        return push;
+    }
+
+    private static Push Read(JsonElement root)
+    {
         if (!root.TryGetProperty("message", out var m) || m.ValueKind != JsonValueKind.Object)
         {
             return new Push
@@ -47,14 +54,12 @@ public sealed class Push
                 Type = Str(root, "type"),
                 Action = Str(root, "action"),
                 Reason = Str(root, "reason"),
-                ArrivedAt = arrivedAt,
-                PausedAt = pausedAt,
             };
         }
         var kind = Str(m, "message");
         if (kind is null || !m.TryGetProperty(kind, out var payload) || payload.ValueKind != JsonValueKind.Object)
         {
-            return new Push { Kind = kind, ArrivedAt = arrivedAt, PausedAt = pausedAt };
+            return new Push { Kind = kind };
         }
 
         if (payload.TryGetProperty("games", out var games) && games.ValueKind == JsonValueKind.Array)
@@ -62,8 +67,6 @@ public sealed class Push
             return new Push
             {
                 Kind = kind,
-                ArrivedAt = arrivedAt,
-                PausedAt = pausedAt,
                 Games = games.EnumerateArray()
                     .Where(g => g.ValueKind == JsonValueKind.Object && Str(g, "game_id") is not null && g.TryGetProperty("grid", out var gr) && gr.ValueKind == JsonValueKind.Array)
                     .Select(g => (Str(g, "game_id")!, ReadBoard(g.GetProperty("grid")))).ToList(),
@@ -71,12 +74,12 @@ public sealed class Push
         }
         if (!payload.TryGetProperty("game", out var game) || game.ValueKind != JsonValueKind.Object)
         {
-            return new Push { Kind = kind, GameId = Str(payload, "game_id"), ArrivedAt = arrivedAt, PausedAt = pausedAt };
+            return new Push { Kind = kind, GameId = Str(payload, "game_id") };
         }
 
         if (!game.TryGetProperty("grid", out var grid) || grid.ValueKind != JsonValueKind.Array)
         {
-            return new Push { Kind = kind, GameId = Str(game, "game_id"), ArrivedAt = arrivedAt, PausedAt = pausedAt };
+            return new Push { Kind = kind, GameId = Str(game, "game_id") };
         }
 
         var board = ReadBoard(grid);
@@ -105,8 +108,6 @@ public sealed class Push
                 && op.TryGetProperty("bot", out var bot) && bot.ValueKind == JsonValueKind.True,
             Board = board,
             Numbers = numbers,
-            ArrivedAt = arrivedAt,
-            PausedAt = pausedAt,
         };
     }
 

@@ -127,17 +127,7 @@ public static class SignInWaves
             Console.WriteLine($"| {i + 1} | {w.P50:F1} | {w.P99:F1} | {w.Max:F1} | {w.Seconds:F2} | {w.SortedMs.Length / w.Seconds:F0} | {w.ServerCpuMs / w.SortedMs.Length:F2} | {w.ClientCpuMs / w.SortedMs.Length:F2} |");
         }
         Console.WriteLine();
-        if (o.Json is { } file)
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
-
-            await File.WriteAllTextAsync(file, report.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
-            Console.WriteLine("results written to " + file);
-        }
+        await ReportFile.WriteAsync(o.Json, report);
         if (recorder.Errors > 0)
         {
             Console.Error.WriteLine($"FAILED: {recorder.Errors} error(s)");
