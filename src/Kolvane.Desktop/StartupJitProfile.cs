@@ -40,19 +40,8 @@ public static class StartupJitProfile
         FilePrefix + typeof(StartupJitProfile).Assembly.ManifestModule.ModuleVersionId.ToString("N") + FileExtension;
 
     /// <summary>$XDG_CACHE_HOME/Kolvane when that is an absolute path, else $HOME/.cache/Kolvane; null without either.</summary>
-    public static string? CacheFolder(Func<string, string?> environment)
-    {
-        var xdg = environment("XDG_CACHE_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
-        {
-            return Path.Combine(xdg, Engine.Platform.DataFolder.ApplicationFolderName);
-        }
-
-        var home = environment("HOME");
-        return string.IsNullOrEmpty(home) || !Path.IsPathRooted(home)
-            ? null
-            : Path.Combine(home, ".cache", Engine.Platform.DataFolder.ApplicationFolderName);
-    }
+    public static string? CacheFolder(Func<string, string?> environment) =>
+        Engine.Platform.DataFolder.UserRoot(environment, "XDG_CACHE_HOME", ".cache");
 
     /// <summary>
     /// Creates the folder and returns the path of the profile <paramref name="name"/> in it; when that profile is not

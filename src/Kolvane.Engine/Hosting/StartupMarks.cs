@@ -49,7 +49,7 @@ public static class StartupMarks
         }
 
         Array.Sort(marks, (a, b) => a.Ticks.CompareTo(b.Ticks));
-        var sinceStart = ProcessAge();
+        var sinceStart = ProcessStart.Age;
         var nowTicks = Stopwatch.GetTimestamp();
         var text = new StringBuilder();
         foreach (var (ticks, thread, name) in marks)
@@ -59,12 +59,5 @@ public static class StartupMarks
         }
 
         to.Write(text.ToString());
-    }
-
-    /// <summary>How long ago the process started.</summary>
-    private static TimeSpan ProcessAge()
-    {
-        using var process = Process.GetCurrentProcess();
-        return DateTime.Now - process.StartTime;
     }
 }

@@ -49,24 +49,36 @@ public sealed partial class DataFolder
     /// <summary>$XDG_DATA_HOME/Kolvane when that is an absolute path, else $HOME/.local/share/Kolvane.</summary>
     public static string DefaultRoot(Func<string, string?> environment)
     {
-        var xdg = environment("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg))
+        if (UserRoot(environment, "XDG_DATA_HOME", ".local", "share") is { } root)
         {
-            return System.IO.Path.Combine(xdg, ApplicationFolderName);
+            return root;
         }
 
-        var home = environment("HOME");
-        if (string.IsNullOrEmpty(home) || !System.IO.Path.IsPathRooted(home))
-        {
-            home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        }
-
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (string.IsNullOrEmpty(home))
         {
             throw new InvalidOperationException("Cannot find the user's home folder: set HOME or XDG_DATA_HOME.");
         }
 
         return System.IO.Path.Combine(home, ".local", "share", ApplicationFolderName);
+    }
+
+    /// <summary>
+    /// The program's folder under one of the user's base folders: $<paramref name="variable"/>/Kolvane when that is an
+    /// absolute path, else $HOME/<paramref name="underHome"/>/Kolvane; null when neither is an absolute path.
+    /// </summary>
+    public static string? UserRoot(Func<string, string?> environment, string variable, params string[] underHome)
+    {
+        var xdg = environment(variable);
+        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg))
+        {
+            return System.IO.Path.Combine(xdg, ApplicationFolderName);
+        }
+
+        var home = environment("HOME");
+        return string.IsNullOrEmpty(home) || !System.IO.Path.IsPathRooted(home)
+            ? null
+            : System.IO.Path.Combine([home, .. underHome, ApplicationFolderName]);
     }
 
     public static bool IsValidProfileName(string? name) => name is not null && ProfileName().IsMatch(name);
